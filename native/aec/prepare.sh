@@ -19,10 +19,14 @@ fi
 
 mkdir -p "$deps/debs" "$deps/root"
 cd "$deps/debs"
+# As root apt hands downloads to its own unprivileged user, which cannot write into this folder.
+apt_opts=()
+if [ "$(id -u)" -eq 0 ]; then apt_opts=(-o APT::Sandbox::User=root); fi
 for pkg in "${packages[@]}"; do
   if ! ls "${pkg}"_*.deb >/dev/null 2>&1; then
     echo "aec prepare: downloading $pkg"
-    apt-get download -qq "$pkg" || { apt-get update -qq && apt-get download -qq "$pkg"; }
+    apt-get "${apt_opts[@]}" download -qq "$pkg" \
+      || { apt-get update -qq && apt-get "${apt_opts[@]}" download -qq "$pkg"; }
   fi
 done
 for deb in ./*.deb; do

@@ -21,6 +21,7 @@
 #include "modules/audio_processing/include/audio_processing.h"
 #include "modules/audio_processing/ns/noise_suppressor.h"
 #include "modules/audio_processing/ns/ns_config.h"
+#include "rtc_base/logging.h"
 
 // The packaged WebRTC archive was compiled as executable code and reaches the C library's stdout and
 // stderr directly; the build renames those references to these two pointers (see prepare.sh).
@@ -66,6 +67,12 @@ std::shared_mutex registryLock;
 std::unordered_set<const void*> liveEcho;
 std::unordered_set<const void*> liveNoise;
 
+// The library announces every new instance on standard error; only its warnings are worth seeing.
+void QuietenLibraryLog() {
+  static std::once_flag once;
+  std::call_once(once, [] { rtc::LogMessage::LogToDebug(rtc::LS_WARNING); });
+}
+
 std::unique_ptr<webrtc::AudioBuffer> MakeBuffer() {
   return std::make_unique<webrtc::AudioBuffer>(kSampleRate, 1, kSampleRate, 1, kSampleRate, 1);
 }
@@ -101,6 +108,7 @@ struct Wrapper_Metrics {
 __attribute__((visibility("default"))) void* Wrapper_InitWebrtcAec3(int32_t sample_rate) {
   if (sample_rate != kSampleRate) return nullptr;
   try {
+    QuietenLibraryLog();
     auto instance = std::make_unique<EchoInstance>();
     webrtc::EchoCanceller3Factory factory{webrtc::EchoCanceller3Config()};
     instance->aec = factory.Create(kSampleRate, 1, 1);
@@ -193,6 +201,7 @@ __attribute__((visibility("default"))) int32_t Wrapper_DestroyWebrtcAec3(void* i
 __attribute__((visibility("default"))) void* Wrapper_WebRtcNs_Init(int32_t sample_rate, int32_t level) {
   if (sample_rate != kSampleRate || level < 0 || level > 3) return nullptr;
   try {
+    QuietenLibraryLog();
     static constexpr webrtc::NsConfig::SuppressionLevel kLevels[] = {
         webrtc::NsConfig::SuppressionLevel::k6dB, webrtc::NsConfig::SuppressionLevel::k12dB,
         webrtc::NsConfig::SuppressionLevel::k18dB, webrtc::NsConfig::SuppressionLevel::k21dB};
