@@ -6,19 +6,23 @@ using System.Runtime.InteropServices;
 /// </summary>
 static class WebrtcAECLibrary
 {
-    static readonly Lazy<string?> probe = new(Probe, LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<string?> probe = new(() =>
+    {
+        string? reason = Probe(WebrtcAEC.importDLL);
+        if (reason != null) Engine.Debug.LogError(reason);
+        return reason;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static bool IsAvailable => probe.Value == null;
 
     public static string? UnavailableReason => probe.Value;
 
-    static string? Probe()
+    /// <summary>Null when the library loads, else what the user is told.</summary>
+    internal static string? Probe(string libraryName)
     {
         // The same search the imports use, so a successful probe means the imports resolve.
-        if (NativeLibrary.TryLoad(WebrtcAEC.importDLL, typeof(WebrtcAEC).Assembly, null, out _)) return null;
-        string reason = "The echo canceller library (lib" + WebrtcAEC.importDLL + ".so) is missing: "
+        if (NativeLibrary.TryLoad(libraryName, typeof(WebrtcAEC).Assembly, null, out _)) return null;
+        return "The echo canceller library (lib" + libraryName + ".so) is missing: "
             + "echo cancelling and noise suppression are off. Build the native shims with scripts/setup.";
-        Engine.Debug.LogError(reason);
-        return reason;
     }
 }
