@@ -135,6 +135,9 @@ public static class BinaryJsonParser
         {
             if (stream.ReadAtLeast(text.AsSpan(0, length), length, throwOnEndOfStream: false) < length)
                 throw new InvalidDataException("Binary JSON text is truncated: " + length + " bytes declared.");
+            // The JSON reader skips unknown members without looking at their bytes.
+            if (!System.Text.Unicode.Utf8.IsValid(text.AsSpan(0, length)))
+                throw new InvalidDataException("Binary JSON text is not valid UTF-8.");
             object? message;
             try
             {
