@@ -1,10 +1,10 @@
-namespace Selvio.Tests.App;
+namespace SelvioTests.app;
 
-// The pools are process-wide: tests that look at their contents run alone.
-[CollectionDefinition(nameof(PoolStateCollection), DisableParallelization = true)]
-public sealed class PoolStateCollection { }
+// Pools and the scene are process-wide: tests that look at their contents run alone.
+[CollectionDefinition(nameof(ProcessWideStateCollection), DisableParallelization = true)]
+public sealed class ProcessWideStateCollection { }
 
-[Collection(nameof(PoolStateCollection))]
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class ByteBufferPoolTests : IDisposable
 {
     public void Dispose() => ByteBufferPool.ResetForTesting();
@@ -161,7 +161,7 @@ public sealed class ByteBufferPoolTests : IDisposable
     }
 }
 
-[Collection(nameof(PoolStateCollection))]
+[Collection(nameof(ProcessWideStateCollection))]
 public sealed class FloatBufferPoolTests : IDisposable
 {
     public void Dispose() => FloatBufferPool.ResetForTesting([2000]);

@@ -1,4 +1,4 @@
-namespace Selvio.Tests.App;
+namespace SelvioTests.app;
 
 public sealed class SmallContainerTests
 {
@@ -42,5 +42,34 @@ public sealed class SmallContainerTests
         Assert.Equal(0, calls);
         Assert.Equal(1, new List<int> { 1, 4, 4 }.IndexOf(x => x == 4));
         Assert.Null(new List<int> { 1 }.IndexOf(x => x == 4));
+    }
+}
+
+[Collection(nameof(ProcessWideStateCollection))]
+public sealed class ComponentExtensionTests
+{
+    private sealed class Marker : Engine.Component { }
+
+    [Fact]
+    public void Component_adds_only_when_missing_and_the_child_query_reuses_one_list()
+    {
+        var root = new Engine.SceneObject("extensions-root");
+        var child = new Engine.SceneObject("extensions-child", root);
+        try
+        {
+            Marker first = root.Component<Marker>();
+            Assert.Same(first, root.Component<Marker>());
+            child.Component<Marker>();
+
+            List<Marker> found = first.GetComponentsInChildrenNonAlloc<Marker>();
+            Assert.Equal(2, found.Count);
+            child.SetActive(false);
+            Assert.Same(found, first.GetComponentsInChildrenNonAlloc<Marker>());
+            Assert.Single(found);
+        }
+        finally
+        {
+            Engine.SceneObject.DestroyImmediate(root);
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using QOV;
 
-namespace Selvio.Tests.App;
+namespace SelvioTests.app;
 
 public sealed class SynchronizedCollectionTests
 {

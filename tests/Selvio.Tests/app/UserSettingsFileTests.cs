@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using QOV;
 
-namespace Selvio.Tests.App;
+namespace SelvioTests.app;
 
 public sealed class SettingsFixture : BinaryJsonBase
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 public sealed class ImageMessage : BinaryJsonBase
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 public sealed class BinaryPacketTests
 {

@@ -8,7 +8,7 @@ using Org.BouncyCastle.Crypto.Generators;
 using Org.BouncyCastle.Crypto.Parameters;
 using QOV;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 public sealed class EncryptingTests
 {
