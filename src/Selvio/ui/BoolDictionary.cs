@@ -1,0 +1,1 @@
+public class BoolDictionary : SerializableDictionary2<string, bool> { }

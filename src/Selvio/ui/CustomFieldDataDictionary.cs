@@ -1,0 +1,1 @@
+public class CustomFieldDataDictionary : SerializableDictionary2<string, CustomFieldData> { }

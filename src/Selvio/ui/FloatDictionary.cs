@@ -1,0 +1,1 @@
+public class FloatDictionary : SerializableDictionary2<string, float> { }

@@ -1,0 +1,1 @@
+public class IntDictionary : SerializableDictionary2<string, int> { }

@@ -1,0 +1,1 @@
+public class StringDictionary : SerializableDictionary2<string, string> { }
