@@ -21,7 +21,9 @@ public class Translate : Behaviour
     {
         currentFormattingStrings = formattingStrings;
         if (textMesh == null && HasOwner) textMesh = GetComponent<ITextLabel>();
-        if (textMesh != null)
+        // With no English text yet there is nothing to translate; writing "" would wipe the scene text that
+        // start-up takes as the English text.
+        if (textMesh != null && originalText.Length > 0)
         {
             translatedText = Localizer.TranslateIdForContext(translationIdentifier, context, originalText) ?? "";
             string shown = UserFacingText.TryFormat(translatedText, formattingStrings, out var formatted) ? formatted : translatedText;
