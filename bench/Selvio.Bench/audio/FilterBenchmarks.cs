@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using FilterDesign;
 
-namespace Selvio.Bench.audio;
+namespace SelvioBench.audio;
 
 /// <summary>CPU per second of 16 kHz mono audio through the pipeline's cascades.</summary>
 [MemoryDiagnoser]

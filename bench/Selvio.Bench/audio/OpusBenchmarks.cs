@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 
-namespace Selvio.Bench.audio;
+namespace SelvioBench.audio;
 
 /// <summary>CPU per 60 ms voice frame (960 samples, 16 kHz mono) at the voice encoder's settings.</summary>
 [MemoryDiagnoser]

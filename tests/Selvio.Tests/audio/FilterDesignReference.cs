@@ -1,4 +1,4 @@
-namespace Selvio.Tests.audio;
+namespace SelvioTests.audio;
 
 /// <summary>
 /// Independent reference values for the filter tests: analog prototype magnitudes, elliptic stopband

@@ -1,8 +1,8 @@
 using System.Numerics;
 using FilterDesign;
-using static Selvio.Tests.audio.FilterDesignReference;
+using static SelvioTests.audio.FilterDesignReference;
 
-namespace Selvio.Tests.audio;
+namespace SelvioTests.audio;
 
 public class FilterDesignTests
 {

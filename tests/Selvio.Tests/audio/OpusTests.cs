@@ -1,4 +1,4 @@
-namespace Selvio.Tests.audio;
+namespace SelvioTests.audio;
 
 public class OpusTests
 {
