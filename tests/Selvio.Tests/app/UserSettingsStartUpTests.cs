@@ -34,7 +34,14 @@ public class UserSettingsStartUpTests : IDisposable
         Assert.True(InitializationManager._createUserSettings);
         first.Settings.userSettings!.ContactsChecksum = "12345";
         first.Initialization.RequestSaveUserSettings(false, false);
-        Assert.True(_loop!.RunUntil(() => !InitializationManager._createUserSettings, maxFrames: 2000));
+        // The encryption runs on the thread pool: give it real time, frame by frame.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (InitializationManager._createUserSettings && DateTime.UtcNow < deadline)
+        {
+            _loop!.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        Assert.False(InitializationManager._createUserSettings);
         Assert.True(File.Exists(InitializationManager.UserSettingsPath));
 
         var again = Start("device-a");
