@@ -143,7 +143,7 @@ public sealed class DesktopHost
     internal void OnFrame()
     {
         if (_loop == null) return;
-        if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) Application.RequestQuit();
+        if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) AskToQuit();
         UpdateScreenSize();
         _loop.Step();
         if (Application.QuitRequested) _game!.Exit();
@@ -208,7 +208,22 @@ public sealed class DesktopHost
     internal bool OnPlatformExiting()
     {
         if (Application.QuitRequested) return true;
-        return Application.RequestQuit();
+        return AskToQuit();
+    }
+
+    private static bool AskToQuit()
+    {
+        try
+        {
+            return Application.RequestQuit();
+        }
+        catch (Exception e)
+        {
+            // A window that can never close is worse than skipping a broken handler: quit anyway.
+            Debug.LogException(e, "quit request");
+            Application.Quit();
+            return true;
+        }
     }
 
     internal void OnActivationChanged(bool active)

@@ -137,6 +137,18 @@ public class OffscreenHostTests
         Assert.True(probe!.QuitHookRan);
     }
 
+    [Fact]
+    public void A_missing_font_is_reported_before_any_window_opens()
+    {
+        var built = false;
+        var options = Options;
+        options.FontPath = "/nonexistent/Missing.ttf";
+        var error = Assert.Throws<FileNotFoundException>(() => DesktopHost.Run(_ => built = true, options));
+        Assert.Contains("fonts-dejavu-core", error.Message);
+        Assert.False(built);
+        Assert.Null(DesktopHost.Current);
+    }
+
     private static void AssertPixel(byte[] pixels, int x, int y, byte r, byte g, byte b)
     {
         var i = (y * Width + x) * 4;
