@@ -81,6 +81,7 @@ public sealed class MainScene
 
         var ui = new SceneObject("UI", s.Root);
         s.Messages = ui.AddComponent<MessagePanels>();
+        MessagePanelsView.Create(ui, s.Messages);
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = shared.AddComponent<SharedResourceManager>();
