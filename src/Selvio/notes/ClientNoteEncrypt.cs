@@ -115,9 +115,6 @@ public sealed class ClientNoteEncrypt
     private static IBufferedCipher CreateCipher(bool forEncryption, byte[] key, byte[] iv)
     {
         var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(blockBitSize)), new Pkcs7Padding());
-        // The engine takes any vector length without complaint; the stored format only ever has whole blocks.
-        if (iv.Length != BlockByteSize)
-            throw new CryptographicException($"Specified initialization vector (IV) does not match the block size for this algorithm ({iv.Length} bytes).");
         cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
         return cipher;
     }
