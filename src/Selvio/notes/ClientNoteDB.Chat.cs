@@ -8,7 +8,7 @@ public partial class ClientNoteDB
         CheckAndOpenIfClosed();
         var db = connection ?? throw new InvalidOperationException("The notes database is not open.");
         var enciphered = EncryptHelper.EncryptChatString(chatjson, sessionId);
-        db.CreateTable<ChatTable>();
+        NotesSchema.EnsureTable<ChatTable>(db);
         db.RunInTransaction(() =>
         {
             db.DeleteAll<ChatTable>();

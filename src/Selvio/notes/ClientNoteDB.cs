@@ -54,10 +54,10 @@ public partial class ClientNoteDB : Behaviour
         try
         {
             var heldNotesBefore = HoldsAnyNoteRows(connection);
-            connection.CreateTable<ClientNote>();
-            connection.CreateTable<ClientNoteContent>();
-            connection.CreateTable<ClientContentMedia>();
-            connection.CreateTable<ClientNotebook>();
+            NotesSchema.EnsureTable<ClientNote>(connection);
+            NotesSchema.EnsureTable<ClientNoteContent>(connection);
+            NotesSchema.EnsureTable<ClientContentMedia>(connection);
+            NotesSchema.EnsureTable<ClientNotebook>(connection);
             EnsureVersionTable(connection, heldNotesBefore);
             CheckVersionAndUpdate();
         }
@@ -98,7 +98,7 @@ public partial class ClientNoteDB : Behaviour
         }
         catch (SQLiteException)
         {
-            db.CreateTable<DatabaseVersion>();
+            NotesSchema.EnsureTable<DatabaseVersion>(db);
             if (!heldNotesBefore) db.Insert(new DatabaseVersion { version = CurrentVersion });
         }
     }
