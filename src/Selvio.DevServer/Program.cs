@@ -1,4 +1,4 @@
-namespace Selvio.DevServer;
+namespace SelvioDevServer;
 
 public static class Program
 {
