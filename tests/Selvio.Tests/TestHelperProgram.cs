@@ -1,4 +1,4 @@
-namespace Selvio.Tests;
+namespace SelvioTests;
 
 /// <summary>
 /// Entry point of the test assembly when it is started as a process (`dotnet Selvio.Tests.dll MODE ...`):
@@ -8,7 +8,7 @@ public static class TestHelperProgram
 {
     private static readonly Dictionary<string, Func<string[], int>> Modes = new()
     {
-        ["notes-open"] = Notes.NotesChildProcess.OpenDatabase,
+        ["notes-open"] = notes.NotesChildProcess.OpenDatabase,
     };
 
     public static int Main(string[] args)

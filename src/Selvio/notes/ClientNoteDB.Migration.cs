@@ -113,8 +113,8 @@ public partial class ClientNoteDB
     private static int? MoveNotesIntoMigratedNotebook(SQLiteConnection db)
     {
         if (db.ExecuteScalar<int>("SELECT COUNT(*) FROM clientNote") < 1) return null;
-        var metadata = new NotebookMetadata { name = MigratedNotebookName, timeZone = NotesServices.LocalTimeZoneNow() };
-        var now = NotesServices.CorrectedTimestamp();
+        var metadata = new NotebookMetadata { name = MigratedNotebookName, timeZone = UnixTime.GetLocalTimeZone(DateTime.Now) };
+        var now = UnixTime.GenerateCorrectedTimestamp();
         var notebook = new ClientNotebook(EncryptHelper.EncryptString(MetadataJson.Serialize(metadata)), now, now, 1);
         db.Insert(notebook);
         notebook.notebookId = -notebook.clientNotebookId;

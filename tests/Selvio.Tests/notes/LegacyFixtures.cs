@@ -2,7 +2,7 @@ using System.Text;
 using QOV;
 using SQLite;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 /// <summary>
 /// Notes files as older versions left them, written with plain SQL: the content table keeps its texts in

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using QOV;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 public class NoteCipherTests
 {

@@ -1,6 +1,6 @@
 using QOV;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 public class NoteRecordTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 /// <summary>Helper modes run in a separate process so a test can kill it in the middle of a write.</summary>
 internal static class NotesChildProcess

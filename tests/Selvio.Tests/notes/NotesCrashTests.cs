@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using QOV;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 public class NotesCrashTests : IDisposable
 {
@@ -22,7 +22,7 @@ public class NotesCrashTests : IDisposable
         LegacyFixtures.WritePlain(_h.File, LegacyFixtures.VersionTable.Empty, mediaCount: pictures, mediaBytes: 100_000);
         var journal = _h.File + "-journal";
 
-        using (var child = Process.Start(Selvio.Tests.TestHelperProgram.StartInfo("notes-open", _h.DataDir))!)
+        using (var child = Process.Start(SelvioTests.TestHelperProgram.StartInfo("notes-open", _h.DataDir))!)
         {
             // The rollback journal exists while a write is under way; the table changes of the opening write
             // small ones, the migration's one transaction a large one (the original pages of the pictures).

@@ -1,7 +1,7 @@
 using QOV;
 using SQLite;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 public class NotesDatabaseTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 /// <summary>A notes database component in a headless scene, over a fresh data folder, with the note key set.</summary>
 internal sealed class NotesDbHarness : IDisposable

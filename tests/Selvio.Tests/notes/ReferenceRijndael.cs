@@ -1,4 +1,4 @@
-namespace Selvio.Tests.Notes;
+namespace SelvioTests.notes;
 
 /// <summary>
 /// A small, slow Rijndael written from the cipher's definition (block of Nb words, key of Nk words), with its
