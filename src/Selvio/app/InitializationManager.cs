@@ -60,7 +60,8 @@ public sealed partial class InitializationManager : Behaviour
     public static long _deviceId;
     public static string _userId = "";
     public static string _password = "";
-    public static string _clientNotePassword = "";
+    /// <summary>The notes key, derived from the login record (32 bytes); none until a record is loaded.</summary>
+    public static byte[]? _clientNotePassword;
     public static string _userFirstName = "", _userLastName = "", _userName = "", _userMessage = "";
     public static string _userEmailAddress = "";
     public static bool _userEmailValidated, _emailEntryRequired, _emailPINRequired;

@@ -5,5 +5,5 @@
 internal static class NotesServices
 {
     /// <summary>The 32-byte note key; none until the saved login record has been loaded.</summary>
-    public static Func<byte[]?> NotePassword = () => null;
+    public static Func<byte[]?> NotePassword = () => InitializationManager._clientNotePassword;
 }
