@@ -1,4 +1,4 @@
-namespace Selvio.Desktop;
+namespace SelvioDesktop;
 
 public static class Program
 {

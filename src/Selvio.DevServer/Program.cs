@@ -1,4 +1,4 @@
-namespace Selvio.DevServer;
+namespace SelvioDevServer;
 
 /// <summary>
 /// Runs the DevServer on its own: `dotnet run --project src/Selvio.DevServer [-- --port N]`. It writes the

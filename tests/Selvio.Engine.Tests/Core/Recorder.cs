@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Selvio.Engine.Tests.Core;
+namespace EngineTests.Core;
 
 /// <summary>A component that writes every hook it receives into a shared log.</summary>
 public class Recorder : Behaviour

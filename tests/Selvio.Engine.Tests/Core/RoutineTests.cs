@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Selvio.Engine.Tests.Core;
+namespace EngineTests.Core;
 
 public class RoutineTests
 {

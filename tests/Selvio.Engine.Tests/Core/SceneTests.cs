@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Selvio.Engine.Tests.Core;
+namespace EngineTests.Core;
 
 public class SceneTests
 {

@@ -1,0 +1,109 @@
+using Engine;
+
+/// <summary>
+/// Builds the main scene: every object, component, reference and scene-set value of the application. The
+/// stage objects start switched off; the stage machine switches them on as the application walks forward.
+/// </summary>
+public sealed class MainScene
+{
+    public SceneObject Root = null!;
+    public SelvioMain Main = null!;
+    public ComponentController Controller = null!;
+    public SelvioQuit Quit = null!;
+    public SceneObject InitializationObject = null!, ConnectionObject = null!, RegistrationObject = null!;
+    public SceneObject LoginObject = null!, SessionObject = null!, CallObject = null!;
+    public InitializationManager Initialization = null!;
+    public ConnectionManager Connection = null!;
+    public RegistrationManager Registration = null!;
+    public LoginManager Login = null!;
+    public SessionManager Session = null!;
+    public SceneObject WorkspaceObject = null!;
+    public SharedResourceManager SharedResources = null!;
+
+    /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
+    public static MainScene Build(BuildConfiguration configuration)
+    {
+        var s = new MainScene();
+        s.Root = new SceneObject("Selvio");
+        s.Root.SetActive(false);
+
+        var mainObject = new SceneObject("Main", s.Root);
+        s.Main = mainObject.AddComponent<SelvioMain>();
+        s.Controller = mainObject.AddComponent<ComponentController>();
+        s.Quit = mainObject.AddComponent<SelvioQuit>();
+
+        var stages = new SceneObject("Stages", s.Root);
+        s.InitializationObject = Stage("Initialization", stages);
+        s.ConnectionObject = Stage("Connection", stages);
+        s.RegistrationObject = Stage("Registration", stages);
+        s.LoginObject = Stage("Login", stages);
+        s.SessionObject = Stage("Session", stages);
+        s.CallObject = Stage("Call", stages);
+
+        s.Initialization = s.InitializationObject.AddComponent<InitializationManager>();
+        s.Initialization.entryServers = configuration.EntryServers;
+        s.Initialization.SelectEntryServer(configuration.EntryServer
+            ?? throw new EntryServerConfigurationException("the build configuration names no entry server"));
+        s.Initialization.ChooseEntryServer(); // refuse a build that names no usable entry server before anything runs
+        s.Connection = s.ConnectionObject.AddComponent<ConnectionManager>();
+        s.Registration = s.RegistrationObject.AddComponent<RegistrationManager>();
+        s.Login = s.LoginObject.AddComponent<LoginManager>();
+        s.Login._heartbeatObject = Stage("Heartbeat", s.LoginObject);
+        s.Login._globalEventObject = Stage("GlobalEvents", s.LoginObject);
+        s.Session = s.SessionObject.AddComponent<SessionManager>();
+
+        s.WorkspaceObject = new SceneObject("Workspace", s.Root);
+        s.WorkspaceObject.SetActive(false);
+        s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
+
+        var shared = new SceneObject("SharedResources", s.Root);
+        s.SharedResources = shared.AddComponent<SharedResourceManager>();
+
+        // Scene references.
+        s.Controller._initializationObject = s.InitializationObject;
+        s.Controller._connectionObject = s.ConnectionObject;
+        s.Controller._registrationObject = s.RegistrationObject;
+        s.Controller._loginObject = s.LoginObject;
+        s.Controller._sessionObject = s.SessionObject;
+        s.Controller._callObject = s.CallObject;
+        s.Controller._selvioMain = s.Main;
+        s.Main._componentController = s.Controller;
+        s.Main._selvioQuit = s.Quit;
+        s.Quit._componentController = s.Controller;
+        s.Quit._selvioMain = s.Main;
+        s.Quit._initializationManager = s.Initialization;
+        s.Quit._sessionManager = s.Session;
+        s.Initialization._componentController = s.Controller;
+        s.Initialization._loginManager = s.Login;
+        s.Initialization._selvioMain = s.Main;
+        s.Initialization._sessionManager = s.Session;
+        s.Initialization.registrationManager = s.Registration;
+        s.Registration._initializationManager = s.Initialization;
+
+        Adapter<InitializationInterface>(s, s.InitializationObject);
+        Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;
+        Adapter<RegistrationInterface>(s, s.RegistrationObject)._registrationManager = s.Registration;
+        Adapter<LoginInterface>(s, s.LoginObject)._loginManager = s.Login;
+        Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
+        Adapter<CallInterface>(s, s.CallObject);
+
+        s.Root.SetActive(true);
+        return s;
+    }
+
+    private static SceneObject Stage(string name, SceneObject parent)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static T Adapter<T>(MainScene s, SceneObject stage) where T : StageInterface, new()
+    {
+        var adapter = stage.AddComponent<T>();
+        adapter._componentController = s.Controller;
+        adapter._initializationManager = s.Initialization;
+        adapter._selvioMain = s.Main;
+        return adapter;
+    }
+}

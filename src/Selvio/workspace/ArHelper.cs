@@ -1,0 +1,10 @@
+using Engine;
+
+/// <summary>The AR session's availability; phones with a supported OS run one, the desktop does not.</summary>
+public static class ArHelper
+{
+    public static bool arInited;
+
+    public static bool InitialTestAndStart() =>
+        Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+}

@@ -1,0 +1,68 @@
+using ComponentControllerNamespace;
+using Engine;
+using QuitNamespace;
+
+namespace SelvioTests.app;
+
+/// <summary>The main scene on a manual clock, with the stage bus and the user messages recorded.</summary>
+public sealed class SpineHarness : IDisposable
+{
+    public readonly ManualClock Clock = new();
+    public readonly EngineLoop Loop;
+    public readonly MainScene S;
+    public readonly List<(TransitionContext, TransitionType)> Bus = new();
+    public readonly List<(string? Text, float Seconds, bool Flag)> Notifications = new();
+    public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
+    private readonly string _dataFolder;
+
+    public SpineHarness(bool start = true)
+    {
+        ResetStatics();
+        _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = _dataFolder;
+        Loop = new EngineLoop(Clock);
+        ComponentController.CoreEventStateTransition += Record;
+        CoreEventNotificationClass.coreEventNotification += OnNotification;
+        CoreEventErrorClass.coreEventError += OnError;
+        S = MainScene.Build(Configuration());
+        if (start) Loop.Step();
+    }
+
+    public static BuildConfiguration Configuration(string entry = "development") => new()
+    {
+        EntryServer = entry,
+        EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
+    };
+
+    public static void ResetStatics()
+    {
+        Scene.Clear();
+        ComponentController.ResetBus();
+        Selvio.Reset();
+        InitializationManager.releaseHold = true;
+        InitializationManager._isConnected = false;
+        InitializationManager.DeviceIdentifierOverride = "test-device";
+        ConnectionManager.ServerProbe = null;
+        ConnectionManager._loginAfterConnectionLoss = false;
+        SelvioQuit._quitType = QuitType.normal;
+        SelvioQuit._errorCode = ErrorType.legacy_noerror;
+        SessionManager.quitCallOnSelvioExit = true;
+    }
+
+    private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
+    private void OnNotification(UserFacingText? m, float s, bool q) => Notifications.Add((m?.translatedText, s, q));
+    private void OnError(UserFacingText? m, float s, bool sound) => Errors.Add((m?.translatedText, s, sound));
+
+    public bool Active(SceneObject stage) => stage.ActiveInHierarchy;
+
+    public TransitionContext Deepest => S.Controller.DeepestActiveStage();
+
+    public void Dispose()
+    {
+        ComponentController.CoreEventStateTransition -= Record;
+        CoreEventNotificationClass.coreEventNotification -= OnNotification;
+        CoreEventErrorClass.coreEventError -= OnError;
+        ResetStatics();
+        try { Directory.Delete(_dataFolder, true); } catch (IOException) { }
+    }
+}
