@@ -7,12 +7,12 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Selvio.DevServer.Certificates;
-using Selvio.DevServer.Endpoints;
-using Selvio.DevServer.Faults;
-using Selvio.DevServer.Recording;
+using SelvioDevServer.Certificates;
+using SelvioDevServer.Endpoints;
+using SelvioDevServer.Faults;
+using SelvioDevServer.Recording;
 
-namespace Selvio.DevServer;
+namespace SelvioDevServer;
 
 /// <summary>
 /// The loopback stand-in for the back-end service: HTTPS on 127.0.0.1 with its own certificate. Started

@@ -1,4 +1,4 @@
-namespace Selvio.DevServer;
+namespace SelvioDevServer;
 
 /// <summary>How one DevServer instance listens and where it keeps and publishes its files.</summary>
 public sealed class DevServerOptions

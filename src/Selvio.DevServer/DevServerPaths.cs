@@ -1,4 +1,4 @@
-namespace Selvio.DevServer;
+namespace SelvioDevServer;
 
 /// <summary>The URL layout the client expects of its back-end.</summary>
 public static class DevServerPaths

@@ -3,7 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Selvio.DevServer.Certificates;
+namespace SelvioDevServer.Certificates;
 
 /// <summary>
 /// Publishes what a development build of the client needs to talk to this server: the entry URL, the

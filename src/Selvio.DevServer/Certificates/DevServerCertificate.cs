@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Selvio.DevServer.Certificates;
+namespace SelvioDevServer.Certificates;
 
 /// <summary>
 /// The server's self-signed certificate: created at first start and kept in the data folder, so the pins the

@@ -1,4 +1,4 @@
-namespace Selvio.DevServer.Endpoints;
+namespace SelvioDevServer.Endpoints;
 
 /// <summary>What endpoints may know about the running server.</summary>
 public sealed class DevServerContext

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
-namespace Selvio.DevServer.Endpoints;
+namespace SelvioDevServer.Endpoints;
 
 /// <summary>
 /// The entry server's pages: the ping the connection check sends, and the lookup of the user's server, which

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Routing;
 
-namespace Selvio.DevServer.Endpoints;
+namespace SelvioDevServer.Endpoints;
 
 /// <summary>One group of back-end endpoints; each service gets its own small file.</summary>
 public interface IDevServerEndpoints

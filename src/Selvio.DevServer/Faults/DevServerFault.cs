@@ -1,4 +1,4 @@
-namespace Selvio.DevServer.Faults;
+namespace SelvioDevServer.Faults;
 
 public enum DevServerFaultKind
 {

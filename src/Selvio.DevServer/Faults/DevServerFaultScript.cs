@@ -1,4 +1,4 @@
-namespace Selvio.DevServer.Faults;
+namespace SelvioDevServer.Faults;
 
 /// <summary>
 /// Faults scripted by tests. Each entry matches requests by the end of their path and applies a given number

@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Connections.Features;
 
-namespace Selvio.DevServer.Faults;
+namespace SelvioDevServer.Faults;
 
 /// <summary>Applies the scripted fault of a request, if any, instead of its endpoint.</summary>
 internal sealed class FaultMiddleware

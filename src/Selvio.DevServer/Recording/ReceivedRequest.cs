@@ -1,4 +1,4 @@
-namespace Selvio.DevServer.Recording;
+namespace SelvioDevServer.Recording;
 
 /// <summary>A request as it arrived at the server, kept so tests can see what the client really sent.</summary>
 public sealed record ReceivedRequest(

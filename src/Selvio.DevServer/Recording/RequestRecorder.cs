@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Http;
 
-namespace Selvio.DevServer.Recording;
+namespace SelvioDevServer.Recording;
 
 /// <summary>Keeps every request (with its whole body) in arrival order; bounded so a long run does not grow.</summary>
 public sealed class RequestRecorder

@@ -80,10 +80,6 @@ public sealed class UserSettingsContainer
     public string? error;
 }
 
-public sealed class ProxyServerSettings
-{
-}
-
 public enum ErrorType
 {
     legacy_noerror = 1000,

@@ -7,7 +7,7 @@ using System.Security.Authentication;
 /// <summary>
 /// The process-wide HTTP client the short requests run on: one connection pool whose TLS handshakes are
 /// checked by the certificate pins, one without pins for plain downloads, a shared in-memory cookie jar and
-/// the switchable proxy. Configured once at start-up.
+/// the switchable proxy. Its handlers are built from <see cref="HttpStackSettings"/> on first use.
 /// </summary>
 public static class QOVHTTPClient
 {
@@ -22,22 +22,6 @@ public static class QOVHTTPClient
 
     /// <summary>Cookies the server set; memory only, never stored on disk.</summary>
     public static CookieContainer CookieJar { get; private set; } = new();
-
-    public static int MaxConnectionsPerServer { get; private set; } = 254;
-    public static TimeSpan PooledConnectionIdleTimeout { get; private set; } = TimeSpan.FromSeconds(120);
-    public static TimeSpan ConnectTimeout { get; private set; } = TimeSpan.FromSeconds(12);
-
-    /// <summary>Replaces the connection settings; requests already running keep their old client.</summary>
-    public static void Configure(int maxConnectionsPerServer, TimeSpan pooledConnectionIdleTimeout, TimeSpan connectTimeout)
-    {
-        lock (ClientLock)
-        {
-            MaxConnectionsPerServer = maxConnectionsPerServer;
-            PooledConnectionIdleTimeout = pooledConnectionIdleTimeout;
-            ConnectTimeout = connectTimeout;
-            ResetConnections();
-        }
-    }
 
     /// <summary>Drops pooled connections, so the next request hands-shakes (and is pin-checked) again.</summary>
     public static void ResetConnections()
@@ -69,9 +53,9 @@ public static class QOVHTTPClient
     {
         var handler = new SocketsHttpHandler
         {
-            MaxConnectionsPerServer = MaxConnectionsPerServer,
-            PooledConnectionIdleTimeout = PooledConnectionIdleTimeout,
-            ConnectTimeout = ConnectTimeout,
+            MaxConnectionsPerServer = HttpStackSettings.MaxConnectionsPerServer,
+            PooledConnectionIdleTimeout = HttpStackSettings.PooledConnectionIdleTimeout,
+            ConnectTimeout = HttpStackSettings.ConnectTimeout,
             UseCookies = false, // cookies are written by the request itself (session cookies first)
             AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
@@ -83,7 +67,7 @@ public static class QOVHTTPClient
             Expect100ContinueTimeout = TimeSpan.Zero,
             ConnectCallback = ConnectAsync,
         };
-        handler.SslOptions.EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+        handler.SslOptions.EnabledSslProtocols = HttpStackSettings.TlsOnly12 ? SslProtocols.Tls12 : SslProtocols.Tls12 | SslProtocols.Tls13;
         if (pinned)
             handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
                 QOVHTTPCertificate.CheckValidity(certificate, errors);
@@ -92,7 +76,7 @@ public static class QOVHTTPClient
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = HttpStackSettings.NoDelay };
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, cancellation);

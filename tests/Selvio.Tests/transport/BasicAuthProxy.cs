@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 /// <summary>
 /// A small HTTP CONNECT proxy on 127.0.0.1 that demands Basic credentials: a tunnel request without the

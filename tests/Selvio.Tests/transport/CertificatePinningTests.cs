@@ -1,6 +1,6 @@
 using System.Security.Authentication;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, IDisposable
 {

@@ -1,6 +1,6 @@
-using Selvio.DevServer;
+using SelvioDevServer;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 /// <summary>
 /// One in-process DevServer on a free loopback port, with its own certificate folder and client data folder,

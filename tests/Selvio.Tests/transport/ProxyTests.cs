@@ -1,6 +1,6 @@
 using QOV;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 public sealed class ProxyTests : IClassFixture<DevServerFixture>, IDisposable
 {

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Selvio.Tests.Transport;
+namespace SelvioTests.transport;
 
 /// <summary>Self-signed certificates for the pin checks, made with chosen names and validity.</summary>
 internal static class TestCertificates

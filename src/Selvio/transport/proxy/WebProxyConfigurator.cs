@@ -8,17 +8,15 @@ public class WebProxyConfigurator
     public const string ProxyFileName = "Proxy.txt";
     public const string ProxyTemplateResource = "Proxy";
 
-    /// <summary>Reads the application's proxy inputs; wired to the settings holder at start-up.</summary>
-    public static Func<ProxyApplicationSettings> ApplicationSettings { get; set; } = () => new ProxyApplicationSettings();
+    /// <summary>Reads the application's proxy inputs (the settings holder's advanced network page and debug switch).</summary>
+    public static Func<ProxyApplicationSettings> ApplicationSettings { get; set; } = () => new ProxyApplicationSettings(proxyDebug: Settings.proxyDebug);
 
-    /// <summary>Shows a proxy notice as an error toast (text, seconds, sound); wired to the event classes at start-up.</summary>
-    public static Action<string, float, bool> ShowErrorToast { get; set; } = (text, _, _) => Engine.Debug.Log(text);
+    /// <summary>Shows a proxy notice as an error toast (text, seconds, sound).</summary>
+    public static Action<string, float, bool> ShowErrorToast { get; set; } = (text, seconds, sound) =>
+        CoreEventErrorClass.CallCoreEventError(new UserFacingText(text), seconds, sound);
 
     /// <summary>The folder holding "Proxy.txt"; the persistent data folder unless a test points elsewhere.</summary>
     public static Func<string> DataFolder { get; set; } = () => Engine.Application.PersistentDataPath;
-
-    /// <summary>The record in use, absent until discovered and after a reset.</summary>
-    public static ProxyServerSettings? CurrentSettings { get; set; }
 
     /// <summary>The application settings when they are switched on and name a proxy; else the text file's.</summary>
     public static ProxyServerSettings? GetProxyServerSettings()
@@ -84,7 +82,7 @@ public class WebProxyConfigurator
     }
 
     /// <summary>The entry server address the system source resolves proxies for; wired at start-up.</summary>
-    public static Func<string> InitializationEntryServer { get; set; } = () => "";
+    public static Func<string> InitializationEntryServer { get; set; } = () => InitializationManager._entryOperationalUnit ?? "";
 
     /// <summary>
     /// Installs a proxy that names an address and port as the HTTP client's proxy, with Basic credentials
@@ -103,7 +101,7 @@ public class WebProxyConfigurator
     /// <summary>Forgets the discovered record and the client's proxy: requests and streams go direct.</summary>
     public static void ResetWebProxySettings()
     {
-        CurrentSettings = null;
+        InitializationManager.ProxyServerSettings = null;
         QOVHTTPClient.Proxy.Clear();
     }
 
