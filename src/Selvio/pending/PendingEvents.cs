@@ -79,8 +79,3 @@ public sealed class UserSettingsContainer
 {
     public string? error;
 }
-
-public enum ErrorType
-{
-    legacy_noerror = 1000,
-}
