@@ -35,7 +35,7 @@ public abstract class Behaviour : Component
         if (!HasOwner || IsDestroyed || !Owner.ActiveInHierarchy)
         {
             Debug.LogWarning($"routine {name} not started: {GetType().Name} on {Name} is inactive");
-            routine.Stop();
+            routine.Refuse();
             return routine;
         }
         _routines.Add(routine);

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A resumable routine run by its behaviour. Its first step runs when it is started; later steps run once per
 /// frame after the per-frame step, when the value it last yielded stops asking to wait. Yielding an
-/// <see cref="IEnumerator"/> runs it nested, at once; yielding a <see cref="Routine"/> waits for it to end.
+/// <see cref="IEnumerator"/> runs it nested, at once; yielding a <see cref="Routine"/> waits for it to end (at least one frame).
 /// </summary>
 public sealed class Routine : IWaitable
 {
@@ -27,13 +27,24 @@ public sealed class Routine : IWaitable
     /// <summary>True when the routine was stopped before it ran to its end.</summary>
     public bool WasStopped { get; private set; }
 
-    public bool KeepWaiting => !IsDone;
+    /// <summary>
+    /// A routine that was stopped never releases the routines waiting on it: they stay until they are stopped
+    /// themselves, so stopping a helper routine cannot make its waiter carry on as if it had finished.
+    /// </summary>
+    public bool KeepWaiting => !IsDone || WasStopped;
 
     internal void Stop()
     {
         if (IsDone) return;
         WasStopped = true;
         Finish();
+    }
+
+    /// <summary>Ends a routine that could not start; its waiters go on after one frame.</summary>
+    internal void Refuse()
+    {
+        IsDone = true;
+        _stack.Clear();
     }
 
     /// <summary>The first step, run synchronously by StartRoutine.</summary>
@@ -80,8 +91,10 @@ public sealed class Routine : IWaitable
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
-                case Routine other when other.IsDone:
-                    continue;
+                case Routine other when other.IsDone && !other.WasStopped:
+                    // A routine that already ended still costs the waiter one frame, as any yield does.
+                    _wait = null;
+                    return;
                 case IWaitable waitable:
                     (waitable as IBeginWait)?.Begin();
                     _wait = waitable;

@@ -249,13 +249,10 @@ public sealed partial class InitializationManager : Behaviour
         LaunchParameters.ReadAndStartAutoCall(this);
         _isInitialized = true;
         Settings.initialized = true;
-        var offlineReady = false;
+        // The routine runs here: the registration stage object is not switched on yet.
         var registration = registrationManager;
-        if (registration != null && registration.HasOwner)
-        {
-            yield return registration.StartRoutine(registration.SetupOfflineMode(_ => offlineReady = true), nameof(RegistrationManager.SetupOfflineMode));
-        }
-        _ = offlineReady;
+        if (registration != null)
+            yield return StartRoutine(registration.SetupOfflineMode(_ => { }), nameof(RegistrationManager.SetupOfflineMode));
     }
 
     /// <summary>

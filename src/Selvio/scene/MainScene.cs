@@ -19,6 +19,7 @@ public sealed class MainScene
     public SessionManager Session = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
+    public MessagePanels Messages = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -55,6 +56,9 @@ public sealed class MainScene
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
         s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
+
+        var ui = new SceneObject("UI", s.Root);
+        s.Messages = ui.AddComponent<MessagePanels>();
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = shared.AddComponent<SharedResourceManager>();

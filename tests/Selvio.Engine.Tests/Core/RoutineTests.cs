@@ -140,4 +140,19 @@ public class RoutineTests
         _loop.RunFrames(2);
         Assert.True(t.IsDone);
     }
+
+    [Fact]
+    public void A_waiter_of_a_stopped_routine_stays_waiting_until_it_is_stopped_itself()
+    {
+        var log = new List<string>();
+        var inner = _host.StartRoutine(Steps(log, new WaitFrames(100)));
+        IEnumerator Outer() { yield return inner; log.Add("outer resumed"); }
+        var outer = _host.StartRoutine(Outer());
+        _host.StopRoutine(inner);
+        _loop.RunFrames(5);
+        Assert.DoesNotContain("outer resumed", log);
+        Assert.False(outer.IsDone);
+        _host.StopRoutine(outer);
+        Assert.True(outer.IsDone);
+    }
 }

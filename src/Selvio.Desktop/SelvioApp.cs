@@ -1,0 +1,86 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace SelvioDesktop;
+
+/// <summary>Start-up shared by the window and the headless run: configuration, log, scene.</summary>
+public static class SelvioApp
+{
+    /// <summary>Reads the build configuration and the command line; null with a message when it cannot start.</summary>
+    public static BuildConfiguration? Prepare(string[] args, out string? error)
+    {
+        error = null;
+        DebugLog.Install();
+        var configPath = BuildConfiguration.DefaultPath;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--config" && i + 1 < args.Length) configPath = args[++i];
+            else if (args[i] == "--data" && i + 1 < args.Length) Application.PersistentDataPath = args[++i];
+            else if (args[i].Contains("://", StringComparison.Ordinal)) Application.AbsoluteUrl = args[i];
+        }
+        try
+        {
+            return BuildConfiguration.Load(configPath);
+        }
+        catch (EntryServerConfigurationException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Builds the main scene on a fresh loop; null with a message when the build configuration is unusable.</summary>
+    public static MainScene? BuildScene(BuildConfiguration configuration, out string? error)
+    {
+        error = null;
+        try
+        {
+            return MainScene.Build(configuration);
+        }
+        catch (EntryServerConfigurationException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>SIGINT and SIGTERM are the platform's quit request, as closing the window is.</summary>
+    public static IDisposable[] HandleSignals(Action quitRequest)
+    {
+        PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            quitRequest();
+        });
+        return [Register(PosixSignal.SIGINT), Register(PosixSignal.SIGTERM)];
+    }
+
+    /// <summary>Runs the scene with no window: a real clock paced at a modest rate until the application quits.</summary>
+    public static int RunHeadless(BuildConfiguration configuration)
+    {
+        var loop = new EngineLoop(new RealClock());
+        if (BuildScene(configuration, out var error) == null)
+        {
+            Console.Error.WriteLine("selvio: " + error);
+            return 2;
+        }
+        var quitRequested = 0;
+        using var signals = new CompositeDisposable(HandleSignals(() => Interlocked.Exchange(ref quitRequested, 1)));
+        while (!Application.QuitRequested)
+        {
+            if (Interlocked.Exchange(ref quitRequested, 0) == 1) Application.RequestQuit();
+            loop.Step();
+            loop.Clock.Sleep(1.0 / 30);
+        }
+        loop.NotifyQuit();
+        return Application.ExitCode;
+    }
+
+    private sealed class CompositeDisposable(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
+        }
+    }
+}

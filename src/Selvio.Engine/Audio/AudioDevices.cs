@@ -1,0 +1,41 @@
+using Engine.Audio.Pulse;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// Where the application gets its audio devices. The desktop uses PulseAudio; tests and headless hosts
+/// install their own factories (array devices). Opening fails with <see cref="NoAudioHardwareException"/>
+/// when there is no sound system, which callers treat as "no sound", not as an error of their own.
+/// </summary>
+public static class AudioDevices
+{
+    public delegate IAudioOutputDevice OutputFactory(int sampleRate, int channels, int bufferFrames);
+
+    /// <param name="deviceName">A source name, or null for the default microphone.</param>
+    public delegate IAudioCaptureDevice CaptureFactory(string? deviceName, int sampleRate, int channels);
+
+    static OutputFactory output = DefaultOutput;
+    static CaptureFactory capture = DefaultCapture;
+
+    public static IAudioOutputDevice OpenOutput(int sampleRate, int channels, int bufferFrames) =>
+        Volatile.Read(ref output)(sampleRate, channels, bufferFrames);
+
+    public static IAudioCaptureDevice OpenCapture(string? deviceName, int sampleRate, int channels) =>
+        Volatile.Read(ref capture)(deviceName, sampleRate, channels);
+
+    public static void Use(OutputFactory outputFactory, CaptureFactory captureFactory)
+    {
+        ArgumentNullException.ThrowIfNull(outputFactory);
+        ArgumentNullException.ThrowIfNull(captureFactory);
+        Volatile.Write(ref output, outputFactory);
+        Volatile.Write(ref capture, captureFactory);
+    }
+
+    public static void UseDefaults() => Use(DefaultOutput, DefaultCapture);
+
+    static IAudioOutputDevice DefaultOutput(int sampleRate, int channels, int bufferFrames) =>
+        new PulseAudioOutput(sampleRate, channels, bufferFrames);
+
+    static IAudioCaptureDevice DefaultCapture(string? deviceName, int sampleRate, int channels) =>
+        new PulseAudioCapture(sampleRate, channels, 0, new PulseAudioSettings { Device = deviceName });
+}

@@ -1,0 +1,116 @@
+namespace Engine.Audio.Pulse;
+
+/// <summary>
+/// Output through PulseAudio: a thread of its own ("Engine audio output") fills one buffer through the
+/// callback and writes it; the write blocks while the server's buffer is full, which paces the callback.
+/// The server keeps about two buffers queued.
+/// </summary>
+public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
+{
+    readonly object streamLock = new();
+    IntPtr stream;
+    Thread? thread;
+    volatile bool stopRequested;
+    volatile AudioDeviceException? fault;
+    volatile int latencyMs = -1;
+
+    /// <summary>Opens the stream at once; throws <see cref="NoAudioHardwareException"/> without a sound server.</summary>
+    public PulseAudioOutput(int sampleRate, int channels, int bufferFrames, PulseAudioSettings? settings = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bufferFrames, 1);
+        SampleRate = sampleRate;
+        Channels = channels;
+        BufferFrames = bufferFrames;
+        uint bufferBytes = (uint)(bufferFrames * channels * sizeof(float));
+        var attr = new PulseSimple.BufferAttr
+        {
+            maxlength = PulseSimple.Default,
+            tlength = bufferBytes * 2,
+            prebuf = PulseSimple.Default,
+            minreq = bufferBytes,
+            fragsize = PulseSimple.Default,
+        };
+        stream = PulseSimple.Open(settings ?? new PulseAudioSettings(), PulseSimple.StreamPlayback,
+            PulseSimple.SampleFloat32LE, sampleRate, channels, attr);
+    }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public int BufferFrames { get; }
+
+    public bool IsRunning => thread is { IsAlive: true };
+
+    public AudioDeviceException? Fault => fault;
+
+    /// <summary>Measured by the audio thread after each write; -1 before the first.</summary>
+    public int LatencyMs => latencyMs;
+
+    public void Start(AudioOutputCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ObjectDisposedException.ThrowIf(stream == IntPtr.Zero, this);
+        if (IsRunning) throw new InvalidOperationException("The output is already running.");
+        stopRequested = false;
+        fault = null;
+        latencyMs = -1;
+        var runner = new AudioCallbackRunner(callback, Channels);
+        thread = new Thread(() => Run(runner))
+        {
+            Name = "Engine audio output",
+            IsBackground = true,
+            Priority = ThreadPriority.AboveNormal,
+        };
+        thread.Start();
+    }
+
+    void Run(AudioCallbackRunner runner)
+    {
+        var buffer = new float[BufferFrames * Channels];
+        nuint bytes = (nuint)(buffer.Length * sizeof(float));
+        while (!stopRequested)
+        {
+            runner.Fill(buffer);
+            int result, error;
+            lock (streamLock)
+            {
+                fixed (float* data = buffer) result = PulseSimple.pa_simple_write(stream, data, bytes, out error);
+                if (result >= 0)
+                {
+                    // The buffer just written counts too: its first frame is heard only after it.
+                    ulong usec = PulseSimple.pa_simple_get_latency(stream, out _);
+                    if (usec != ulong.MaxValue) latencyMs = (int)Math.Min(int.MaxValue, usec / 1000);
+                }
+            }
+            if (result < 0)
+            {
+                fault = new AudioDeviceException($"PulseAudio output failed: {PulseSimple.ErrorText(error)}.");
+                Debug.LogWarning(fault.Message);
+                return;
+            }
+        }
+    }
+
+    public void Stop()
+    {
+        stopRequested = true;
+        // A write blocks for at most about one buffer.
+        thread?.Join();
+        thread = null;
+        lock (streamLock)
+        {
+            if (stream != IntPtr.Zero) PulseSimple.pa_simple_flush(stream, out _);
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        lock (streamLock)
+        {
+            if (stream != IntPtr.Zero) PulseSimple.pa_simple_free(stream);
+            stream = IntPtr.Zero;
+        }
+    }
+}
