@@ -79,3 +79,24 @@ public sealed class UserSettingsContainer
 {
     public string? error;
 }
+
+public static class UiEventPrompterClass
+{
+    public delegate void uiEventPrompterDelegate(int requestId, bool answerState);
+    public static event uiEventPrompterDelegate? uiEventPrompter;
+    internal static void Raise_uiEventPrompter(int requestId, bool answerState) => uiEventPrompter?.Invoke(requestId, answerState);
+}
+
+public static class CoreEventPinCodeClass
+{
+    public delegate void coreEventPinCodeDelegate(bool pinCodeSuccess);
+    public static event coreEventPinCodeDelegate? coreEventPinCode;
+    public static void CallCoreEventPinCode(bool pinCodeSuccess) => coreEventPinCode?.Invoke(pinCodeSuccess);
+}
+
+public static class CoreEventRegisterClass
+{
+    public delegate void coreEventRegisterDelegate(bool registerSuccess);
+    public static event coreEventRegisterDelegate? coreEventRegister;
+    public static void CallCoreEventRegister(bool registerSuccess) => coreEventRegister?.Invoke(registerSuccess);
+}
