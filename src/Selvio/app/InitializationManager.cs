@@ -72,7 +72,7 @@ public sealed partial class InitializationManager : Behaviour
     public static string? _entryOperationalUnit;
     public static bool _firstLogin = true;
     public static bool releaseHold = true;
-    public static UserSettingsContainer _userSettings = new();
+    public static UserSettingsContainer _userSettings = new(1);
     public static QOV.ProxyServerSettings? ProxyServerSettings;
     public static float maxCameraCaptureFPS = 30;
     public static bool _pushToTalkEnabled, _microphoneEnabled = true, _echoCancellationEnabled = true;
@@ -170,7 +170,7 @@ public sealed partial class InitializationManager : Behaviour
         LoadUserSettings();
         Application.DeepLinkActivated += OnDeepLinkActivated;
         ArHelper.InitialTestAndStart();
-        if (Settings.enableLms && GetComponent<LmsSubmissionManager>() == null) Owner.AddComponent<LmsSubmissionManager>();
+        if (Settings.instance?.enableLms == true && GetComponent<LmsSubmissionManager>() == null) Owner.AddComponent<LmsSubmissionManager>();
     }
 
     protected override void OnActivate()
@@ -248,7 +248,7 @@ public sealed partial class InitializationManager : Behaviour
         _timeWhenLastSuccesfullHeartbeat = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         LaunchParameters.ReadAndStartAutoCall(this);
         _isInitialized = true;
-        Settings.initialized = true;
+        if (Settings.instance != null) Settings.instance.initialized = true;
         // The routine runs here: the registration stage object is not switched on yet.
         var registration = registrationManager;
         if (registration != null)
@@ -305,8 +305,8 @@ public sealed partial class InitializationManager : Behaviour
         HttpStackSettings.UseCookies = true;
         HttpStackSettings.PersistCookies = false;
         // The client's level counts down: 5 logs nothing, 0 everything.
-        HttpStackSettings.ClientLogLevel = _useDevelopmentServer && Settings.httpClientDebug is >= 0 and <= 5
-            ? 5 - Settings.httpClientDebug
+        HttpStackSettings.ClientLogLevel = _useDevelopmentServer && Settings.instance?.httpClientDebug is >= 0 and <= 5
+            ? 5 - Settings.instance.httpClientDebug
             : HttpStackSettings.ClientLogOff;
         yield return StartRoutine(InitializeProxy(), nameof(InitializeProxy));
         yield return null;
@@ -316,7 +316,7 @@ public sealed partial class InitializationManager : Behaviour
     {
         ProxyServerSettings = QOV.WebProxyConfigurator.GetProxyServerSettings();
         QOV.WebProxyConfigurator.SetWebProxySettings_HttpClient(ProxyServerSettings);
-        if (Settings.proxyDebug) yield return new WaitSeconds(0.3);
+        if (Settings.instance?.proxyDebug == true) yield return new WaitSeconds(0.3);
     }
 
     public static void SetupServicePoint()

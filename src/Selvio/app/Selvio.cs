@@ -7,8 +7,8 @@ public static class Selvio
     public static LoginManager? loginManager;
     public static WorkspaceSessionManager? wsSesMngr;
     public static Component? protocolError;
-    public static Component? settingsRenderer;
-    public static object? debugSettings;
+    public static SettingsRenderer? settingsRenderer;
+    public static Settings? debugSettings;
     public static Component? magnifyingGlass;
     public static SharedResourceManager? sharedResourceManager;
     public static object? deviceSessionState;

@@ -160,7 +160,7 @@ public sealed class SelvioQuit : Behaviour
             yield return new WaitSeconds(0.5);
         }
 
-        if (Application.IsDevelopmentBuild && Settings.saveLogsToDisk)
+        if (Application.IsDevelopmentBuild && Settings.instance?.saveLogsToDisk == true)
         {
             CopyDebugLogsAndroid();
             yield return new WaitSeconds(1);

@@ -20,6 +20,9 @@ public sealed class MainScene
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
     public MessagePanels Messages = null!;
+    public Settings Settings = null!;
+    public SettingsRenderer SettingsRenderer = null!;
+    public Localizer Localizer = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -27,6 +30,25 @@ public sealed class MainScene
         var s = new MainScene();
         s.Root = new SceneObject("Selvio");
         s.Root.SetActive(false);
+
+        // The settings holder, its page and the translations come first: the start-up manager reads them.
+        var settingsObject = new SceneObject("Settings", s.Root);
+        s.Settings = settingsObject.AddComponent<Settings>();
+        s.Settings.userSettings = Record<QOV.UserSettings>(settingsObject, "User settings");
+        s.Settings.userSettings.advancedUserSettings = Record<QOV.AdvancedUserSettings>(settingsObject, "Advanced user settings");
+        s.Settings.videoSettings = Record<QOV.VideoSettings>(settingsObject, "Video settings");
+        s.Settings.videoSettings.advancedVideoSettings = Record<QOV.AdvancedVideoSettings>(settingsObject, "Advanced video settings");
+        s.Settings.audioSettings = Record<QOV.AudioSettings>(settingsObject, "Audio settings");
+        s.Settings.audioSettings.advancedAudioSettings = Record<QOV.AdvancedAudioSettings>(settingsObject, "Advanced audio settings");
+        s.Settings.networkSettings = Record<QOV.NetworkSettings>(settingsObject, "Network settings");
+        s.Settings.networkSettings.advancedNetworkSettings = Record<QOV.AdvancedNetworkSettings>(settingsObject, "Advanced network settings");
+        s.Settings.debugSettings = Record<QOV.DebugSettings>(settingsObject, "Debug settings");
+        s.SettingsRenderer = settingsObject.AddComponent<SettingsRenderer>();
+        s.SettingsRenderer.target = s.Settings;
+        s.Localizer = settingsObject.AddComponent<Localizer>();
+        foreach (var language in new[] { "eng", "fra", "cmn", "ara" })
+            foreach (var context in new[] { "client", "notification" })
+                s.Localizer.localTranslationJsonFiles.Add($"translations/{language}_{context}.json");
 
         var mainObject = new SceneObject("Main", s.Root);
         s.Main = mainObject.AddComponent<SelvioMain>();
@@ -94,6 +116,9 @@ public sealed class MainScene
         s.Root.SetActive(true);
         return s;
     }
+
+    private static T Record<T>(SceneObject parent, string name) where T : Component, new() =>
+        new SceneObject(name, parent).AddComponent<T>();
 
     private static SceneObject Stage(string name, SceneObject parent)
     {

@@ -32,7 +32,7 @@ public sealed class MessagePanels : Behaviour
 
     private void OnError(UserFacingText? message, float seconds, bool sound)
     {
-        ErrorText = message?.translatedText;
+        ErrorText = message?.TextForDisplay();
         _errorUntil = seconds > 0 ? Time.Now + seconds : double.MaxValue;
         if (ErrorText != null) DebugLog.Log($"error toast: {ErrorText}");
         Changed?.Invoke();
@@ -40,7 +40,7 @@ public sealed class MessagePanels : Behaviour
 
     private void OnNotification(UserFacingText? message, float seconds, bool queue)
     {
-        NotificationText = message?.translatedText;
+        NotificationText = message?.TextForDisplay();
         _notificationUntil = seconds > 0 ? Time.Now + seconds : double.MaxValue;
         if (NotificationText != null) DebugLog.Log($"notification: {NotificationText}");
         Changed?.Invoke();
@@ -48,7 +48,7 @@ public sealed class MessagePanels : Behaviour
 
     private void OnPrompter(int state, UserFacingText? header, UserFacingText? message)
     {
-        PrompterText = state == 0 ? null : $"{header?.translatedText}: {message?.translatedText}";
+        PrompterText = state == 0 ? null : $"{header?.TextForDisplay()}: {message?.TextForDisplay()}";
         if (PrompterText != null) DebugLog.Log($"prompter {state}: {PrompterText}");
         Changed?.Invoke();
     }

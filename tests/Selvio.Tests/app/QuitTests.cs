@@ -93,7 +93,7 @@ public class QuitTests : IDisposable
     [Fact]
     public void The_quit_button_goes_through_the_same_question()
     {
-        UiEventQuitClass.triggerQuitFunction();
+        new UiEventQuitClass().triggerQuitFunction();
         Assert.False(_h.S.Main._toMain);
         _h.Loop.RunSeconds(3, fps: 20);
         Assert.True(Application.QuitRequested);
@@ -103,7 +103,7 @@ public class QuitTests : IDisposable
     public void The_debug_log_is_saved_at_quit_when_enabled()
     {
         Application.IsDevelopmentBuild = true;
-        Settings.saveLogsToDisk = true;
+        _h.S.Settings.saveLogsToDisk = true;
         try
         {
             DebugLog.Log("something worth keeping");
@@ -116,7 +116,7 @@ public class QuitTests : IDisposable
         }
         finally
         {
-            Settings.saveLogsToDisk = false;
+            _h.S.Settings.saveLogsToDisk = false;
             Application.IsDevelopmentBuild = false;
         }
     }

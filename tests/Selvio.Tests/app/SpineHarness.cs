@@ -51,8 +51,8 @@ public sealed class SpineHarness : IDisposable
     }
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
-    private void OnNotification(UserFacingText? m, float s, bool q) => Notifications.Add((m?.translatedText, s, q));
-    private void OnError(UserFacingText? m, float s, bool sound) => Errors.Add((m?.translatedText, s, sound));
+    private void OnNotification(UserFacingText? m, float s, bool q) => Notifications.Add((m?.TextForDisplay(), s, q));
+    private void OnError(UserFacingText? m, float s, bool sound) => Errors.Add((m?.TextForDisplay(), s, sound));
 
     public bool Active(SceneObject stage) => stage.ActiveInHierarchy;
 

@@ -71,8 +71,8 @@ public sealed class ProtocolErrorTests : IDisposable
     }
 
     private void OnBus(TransitionContext c, TransitionType t) => _bus.Add($"{c}:{t}");
-    private void OnError(UserFacingText? m, float s, bool sound) => _errors.Add($"{m?.translatedText}|{s}");
-    private void OnPrompt(int state, UserFacingText? h, UserFacingText? m) => _prompts.Add((state, h?.translatedText, m?.translatedText));
+    private void OnError(UserFacingText? m, float s, bool sound) => _errors.Add($"{m?.TextForDisplay()}|{s}");
+    private void OnPrompt(int state, UserFacingText? h, UserFacingText? m) => _prompts.Add((state, h?.TextForDisplay(), m?.TextForDisplay()));
 
     private Routine Resolve(ErrorContext context, int code) => _protocolError.StartResolve(context, (ErrorType)code);
 

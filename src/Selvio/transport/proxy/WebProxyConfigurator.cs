@@ -9,7 +9,17 @@ public class WebProxyConfigurator
     public const string ProxyTemplateResource = "Proxy";
 
     /// <summary>Reads the application's proxy inputs (the settings holder's advanced network page and debug switch).</summary>
-    public static Func<ProxyApplicationSettings> ApplicationSettings { get; set; } = () => new ProxyApplicationSettings(proxyDebug: Settings.proxyDebug);
+    public static Func<ProxyApplicationSettings> ApplicationSettings { get; set; } = FromSettingsHolder;
+
+    private static ProxyApplicationSettings FromSettingsHolder()
+    {
+        var settings = Settings.instance;
+        var network = settings?.networkSettings?.advancedNetworkSettings;
+        var debug = settings?.proxyDebug == true;
+        if (network == null) return new ProxyApplicationSettings(proxyDebug: debug);
+        return new ProxyApplicationSettings(network.useSelvioProxySettings, network.proxyUrl, network.proxyPort,
+            network.useSelvioProxyCredentials, network.proxyUsername, network.proxyPassword, debug);
+    }
 
     /// <summary>Shows a proxy notice as an error toast (text, seconds, sound).</summary>
     public static Action<string, float, bool> ShowErrorToast { get; set; } = (text, seconds, sound) =>

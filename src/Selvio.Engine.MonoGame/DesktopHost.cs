@@ -1,0 +1,260 @@
+using System.Runtime.InteropServices;
+using Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Engine.Rendering.Texture2D;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine.MonoGameHost;
+
+/// <summary>
+/// Runs the engine in a MonoGame window (or offscreen): one engine frame per MonoGame tick, then every
+/// active canvas drawn into a frame target that is shown in the window and can be read back.
+/// Closing the window, SDL's quit event, SIGINT and SIGTERM are the platform's quit request and go through
+/// <see cref="Application.RequestQuit"/>; when that refuses, the window stays open and the process ends
+/// once the system calls <see cref="Application.Quit"/>. Main thread only.
+/// </summary>
+public sealed class DesktopHost
+{
+    private static bool _offscreenDriverSet;
+    private readonly DesktopHostOptions _options;
+    private readonly Action<EngineLoop> _buildScene;
+    private readonly UiDrawList _drawList = new();
+    private HostGame? _game;
+    private EngineLoop? _loop;
+    private FontCache? _fonts;
+    private UiRenderer? _renderer;
+    private RenderTarget2D? _frame;
+    private int _signalled;
+    private bool _resizing;
+    private double _lastPacedAt = double.NaN;
+    private string? _lastDrawError;
+
+    private DesktopHost(Action<EngineLoop> buildScene, DesktopHostOptions options)
+    {
+        _buildScene = buildScene;
+        _options = options;
+        IsOffscreen = options.Offscreen ?? (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                                            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+    }
+
+    /// <summary>The running host, or null outside <see cref="Run"/>.</summary>
+    public static DesktopHost? Current { get; private set; }
+
+    public bool IsOffscreen { get; }
+
+    /// <summary>SDL's video driver in use ("x11", "offscreen", ...).</summary>
+    public string VideoDriver { get; private set; } = "";
+
+    public EngineLoop Loop => _loop ?? throw new InvalidOperationException("the engine loop starts when the graphics device is ready");
+
+    public GraphicsDevice GraphicsDevice => _game?.GraphicsDevice ?? throw new InvalidOperationException("no graphics device yet");
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Opens the window, creates the engine loop on a real clock, lets <paramref name="buildScene"/> build the
+    /// scene (textures created there already reach the GPU), and runs until the application quits.
+    /// Returns <see cref="Application.ExitCode"/>. Throws <see cref="FileNotFoundException"/> before any
+    /// window opens when the UI font is missing.
+    /// </summary>
+    public static int Run(Action<EngineLoop> buildScene, DesktopHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(buildScene);
+        if (Current != null) throw new InvalidOperationException("a desktop host is running already");
+        var host = new DesktopHost(buildScene, options ?? new DesktopHostOptions());
+        return host.RunInternal();
+    }
+
+    /// <summary>The last drawn frame as RGBA bytes, top row first.</summary>
+    public byte[] CaptureFrame(out int width, out int height)
+    {
+        var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
+        width = frame.Width;
+        height = frame.Height;
+        var pixels = new byte[width * height * 4];
+        frame.GetData(pixels);
+        return pixels;
+    }
+
+    private int RunInternal()
+    {
+        _fonts = new FontCache(_options.FontPath);
+        // SDL reads its driver choice when MonoGame initialises it, in the Game constructor.
+        if (IsOffscreen)
+        {
+            NativeMethods.SetNativeEnvironment("SDL_VIDEODRIVER", "offscreen");
+            _offscreenDriverSet = true;
+        }
+        else if (_offscreenDriverSet)
+        {
+            // An earlier offscreen run in this process chose the driver; a window needs SDL's own choice.
+            NativeMethods.ClearNativeEnvironment("SDL_VIDEODRIVER");
+            _offscreenDriverSet = false;
+        }
+        NativeMethods.PinGraphicsLibraries();
+        var signals = new List<PosixSignalRegistration>();
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+                signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
+        }
+        Current = this;
+        try
+        {
+            using (_game = new HostGame(this, _options))
+            {
+                VideoDriver = NativeMethods.VideoDriver();
+                _game.Run();
+                _loop?.NotifyQuit();
+                _renderer?.Dispose();
+                _frame?.Dispose();
+            }
+        }
+        finally
+        {
+            foreach (var registration in signals) registration.Dispose();
+            EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
+            _fonts.Dispose();
+            _game = null;
+            Current = null;
+        }
+        return Application.ExitCode;
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // Runs on a signal thread: keep the process alive and let the next frame ask the system.
+        context.Cancel = true;
+        Interlocked.Exchange(ref _signalled, 1);
+    }
+
+    internal void OnDeviceReady()
+    {
+        var game = _game!;
+        EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
+        _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
+        Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
+        UpdateScreenSize();
+        _loop = new EngineLoop(new RealClock());
+        _buildScene(_loop);
+    }
+
+    internal void OnFrame()
+    {
+        if (_loop == null) return;
+        if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) AskToQuit();
+        UpdateScreenSize();
+        _loop.Step();
+        if (Application.QuitRequested) _game!.Exit();
+    }
+
+    internal void OnDraw()
+    {
+        if (_renderer == null) return;
+        var device = _game!.GraphicsDevice;
+        try
+        {
+            if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
+            {
+                _frame?.Dispose();
+                _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                    RenderTargetUsage.PreserveContents);
+            }
+            _drawList.Build(_fonts!);
+            device.SetRenderTarget(_frame);
+            var clear = _options.ClearColor;
+            device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
+            _renderer.Draw(_drawList.Commands);
+            device.SetRenderTarget(null);
+            if (!IsOffscreen)
+            {
+                device.Clear(XnaColor.Black);
+                _renderer.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+                _renderer.Batch.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
+                _renderer.Batch.End();
+            }
+            FramesDrawn++;
+        }
+        catch (Exception e)
+        {
+            device.SetRenderTarget(null);
+            // One broken frame must not end a call; the same fault is logged once, not every frame.
+            var message = e.ToString();
+            if (message != _lastDrawError) Debug.LogException(e, "drawing the frame");
+            _lastDrawError = message;
+        }
+    }
+
+    internal void OnPresented()
+    {
+        if (_loop == null) return;
+        if (_options.Pacer != null)
+        {
+            _options.Pacer(_loop);
+            return;
+        }
+        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        var now = _loop.Clock.Seconds;
+        if (!double.IsNaN(_lastPacedAt))
+        {
+            var wait = 1.0 / fps - (now - _lastPacedAt);
+            if (wait > 0) _loop.Clock.Sleep(wait);
+        }
+        _lastPacedAt = _loop.Clock.Seconds;
+    }
+
+    /// <summary>The platform asks to close: true lets MonoGame end its loop now.</summary>
+    internal bool OnPlatformExiting()
+    {
+        if (Application.QuitRequested) return true;
+        return AskToQuit();
+    }
+
+    private static bool AskToQuit()
+    {
+        try
+        {
+            return Application.RequestQuit();
+        }
+        catch (Exception e)
+        {
+            // A window that can never close is worse than skipping a broken handler: quit anyway.
+            Debug.LogException(e, "quit request");
+            Application.Quit();
+            return true;
+        }
+    }
+
+    internal void OnActivationChanged(bool active)
+    {
+        if (_loop == null) return;
+        _loop.NotifyFocus(active);
+        if (_options.PauseWhenInactive) _loop.NotifyPause(!active);
+    }
+
+    internal void OnClientSizeChanged()
+    {
+        if (_resizing || _game == null || IsOffscreen) return;
+        var bounds = _game.Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _resizing = true;
+        try
+        {
+            _game.Graphics.PreferredBackBufferWidth = bounds.Width;
+            _game.Graphics.PreferredBackBufferHeight = bounds.Height;
+            _game.Graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        var pp = _game!.GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0 && (pp.BackBufferWidth != Screen.Width || pp.BackBufferHeight != Screen.Height))
+            Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+}

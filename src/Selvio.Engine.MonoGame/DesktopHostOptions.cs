@@ -1,0 +1,39 @@
+namespace Engine.MonoGameHost;
+
+/// <summary>How <see cref="DesktopHost"/> opens its window and paces its frames.</summary>
+public sealed class DesktopHostOptions
+{
+    public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public string Title { get; set; } = "Selvio";
+
+    /// <summary>Initial client size in pixels (the window is resizable; offscreen it stays this size).</summary>
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    /// <summary>
+    /// Draw without a display through SDL's offscreen video driver. Null: offscreen exactly when neither
+    /// DISPLAY nor WAYLAND_DISPLAY is set.
+    /// </summary>
+    public bool? Offscreen { get; set; }
+
+    /// <summary>The TrueType font every label is drawn with (Debian package fonts-dejavu-core).</summary>
+    public string FontPath { get; set; } = DefaultFontPath;
+
+    /// <summary>
+    /// Runs after each presented frame and may sleep until the next one is due. Null caps the loop at
+    /// <see cref="Application.TargetFrameRate"/> (60 when that is unset). A system that paces itself
+    /// passes a hook of its own (or one that does nothing).
+    /// </summary>
+    public Action<EngineLoop>? Pacer { get; set; }
+
+    /// <summary>
+    /// Also report losing the window's focus as an application pause. Off by default: on the desktop a
+    /// window in the background keeps running (pause handlers stop voice output and the camera).
+    /// </summary>
+    public bool PauseWhenInactive { get; set; }
+
+    /// <summary>What shows where no canvas draws.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+}

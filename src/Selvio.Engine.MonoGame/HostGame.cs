@@ -1,0 +1,50 @@
+using Microsoft.Xna.Framework;
+
+namespace Engine.MonoGameHost;
+
+/// <summary>The MonoGame side of <see cref="DesktopHost"/>: forwards MonoGame's calls and events.</summary>
+internal sealed class HostGame : Game
+{
+    private readonly DesktopHost _host;
+
+    public HostGame(DesktopHost host, DesktopHostOptions options)
+    {
+        _host = host;
+        Graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            // The system paces the loop itself; waiting for the display's refresh would fight that.
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsFixedTimeStep = false;
+        // MonoGame would otherwise sleep every frame while the window lacks focus; a call in a background
+        // window must keep its frame rate.
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => _host.OnClientSizeChanged();
+        Exiting += (_, e) => e.Cancel = !_host.OnPlatformExiting();
+        Activated += (_, _) => _host.OnActivationChanged(true);
+        Deactivated += (_, _) => _host.OnActivationChanged(false);
+    }
+
+    public GraphicsDeviceManager Graphics { get; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _host.OnDeviceReady();
+    }
+
+    protected override void Update(GameTime gameTime) => _host.OnFrame();
+
+    protected override void Draw(GameTime gameTime) => _host.OnDraw();
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _host.OnPresented();
+    }
+}

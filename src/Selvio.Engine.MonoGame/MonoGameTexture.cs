@@ -1,0 +1,42 @@
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Engine.Rendering.Texture2D;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Engine.MonoGameHost;
+
+/// <summary>The GPU copy of one engine texture, recreated when the texture's size changes.</summary>
+public sealed class MonoGameTexture : Rendering.ITextureBackend
+{
+    private readonly GraphicsDevice _device;
+    private byte[]? _converted;
+
+    internal MonoGameTexture(GraphicsDevice device) => _device = device;
+
+    /// <summary>The texture to draw; null until the first upload.</summary>
+    public XnaTexture? Native { get; private set; }
+
+    public void Upload(EngineTexture texture)
+    {
+        if (Native == null || Native.Width != texture.Width || Native.Height != texture.Height)
+        {
+            Native?.Dispose();
+            Native = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        }
+        var pixels = texture.Width * texture.Height;
+        if (texture.Format == Rendering.TextureFormat.RGBA32)
+        {
+            Native.SetData(texture.Pixels, 0, pixels * 4);
+            return;
+        }
+        if (_converted == null || _converted.Length != pixels * 4) _converted = new byte[pixels * 4];
+        PixelConverter.ToRgba(texture.Format, texture.Pixels, _converted, pixels);
+        Native.SetData(_converted);
+    }
+
+    public void Dispose()
+    {
+        Native?.Dispose();
+        Native = null;
+        _converted = null;
+    }
+}

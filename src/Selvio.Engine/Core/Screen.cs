@@ -1,0 +1,39 @@
+namespace Engine;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    AutoRotation,
+}
+
+/// <summary>
+/// The drawing surface in pixels. The host writes the size every frame before the frame's logic runs;
+/// headless runs and tests set it themselves.
+/// </summary>
+public static class Screen
+{
+    public static int Width { get; private set; } = 1280;
+    public static int Height { get; private set; } = 720;
+
+    /// <summary>Dots per inch of the display; 96 where the platform does not tell.</summary>
+    public static float Dpi { get; set; } = 96f;
+
+    /// <summary>Follows the aspect of the surface on the desktop; settable where a device rotates.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    /// <summary>The part of the screen not covered by notches or system bars: all of it on the desktop.</summary>
+    public static Rect SafeArea => new(0, 0, Width, Height);
+
+    public static Rect Bounds => new(0, 0, Width, Height);
+
+    public static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height}");
+        Width = width;
+        Height = height;
+        Orientation = width >= height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    }
+}

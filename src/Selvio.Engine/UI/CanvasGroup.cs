@@ -1,0 +1,13 @@
+namespace Engine.UI;
+
+/// <summary>Fades a UI object and everything under it; nested groups multiply.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+}

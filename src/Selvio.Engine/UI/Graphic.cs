@@ -1,0 +1,10 @@
+namespace Engine.UI;
+
+/// <summary>Something a canvas draws in its object's rectangle, tinted by <see cref="Color"/>.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Adds this graphic's draw commands for a rectangle already laid out.</summary>
+    protected internal abstract void Populate(UiDrawContext context);
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Placement of a UI object inside its parent's rectangle. The anchors pick a point or a stretch of the
+/// parent (0..1 on each axis, 0 = left/bottom); the pivot is the point of the object that
+/// <see cref="AnchoredPosition"/> places relative to the anchors; <see cref="SizeDelta"/> is the size on
+/// top of what the anchors span. Positions and sizes are in canvas units, which the canvas scale factor
+/// and the transforms' local scales turn into pixels. An object without one fills its parent.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>Distance of the lower-left corner from the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var change = value - OffsetMin;
+            SizeDelta -= change;
+            AnchoredPosition += change * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>Distance of the upper-right corner from the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        set
+        {
+            var change = value - OffsetMax;
+            SizeDelta += change;
+            AnchoredPosition += change * Pivot;
+        }
+    }
+
+    /// <summary>Anchors at the parent's corners and no offsets: the object covers its parent exactly.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The object's rectangle in the space of <paramref name="parent"/>, where one canvas unit is
+    /// <paramref name="scale"/> of that space. Own local scale is not applied (see <see cref="Place"/>).
+    /// </summary>
+    public Rect ComputeRect(Rect parent, float scale = 1f) => ComputeRect(parent, new Vector2(scale));
+
+    public Rect ComputeRect(Rect parent, Vector2 scale)
+    {
+        var anchorLow = parent.Min + AnchorMin * parent.Size;
+        var anchorHigh = parent.Min + AnchorMax * parent.Size;
+        var size = anchorHigh - anchorLow + SizeDelta * scale;
+        var pivotPoint = anchorLow + (anchorHigh - anchorLow) * Pivot + AnchoredPosition * scale;
+        var min = pivotPoint - size * Pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>
+    /// Lays out one object of a UI tree: its rectangle with its own local scale applied around the pivot,
+    /// and the scale its children inherit. <paramref name="rect"/> may be null (the object fills its parent).
+    /// </summary>
+    public static (Rect Rect, Vector2 Scale) Place(RectTransform? rect, Transform transform, Rect parent, Vector2 scale)
+    {
+        var own = new Vector2(transform.LocalScale.X, transform.LocalScale.Y);
+        if (rect == null)
+        {
+            if (own == Vector2.One) return (parent, scale);
+            var centre = parent.Center;
+            var scaled = parent.Size * own;
+            return (new Rect(centre.X - scaled.X / 2, centre.Y - scaled.Y / 2, scaled.X, scaled.Y), scale * own);
+        }
+        var laidOut = rect.ComputeRect(parent, scale);
+        if (own == Vector2.One) return (laidOut, scale);
+        var pivotPoint = laidOut.Min + laidOut.Size * rect.Pivot;
+        var size = laidOut.Size * own;
+        var min = pivotPoint - size * rect.Pivot;
+        return (new Rect(min.X, min.Y, size.X, size.Y), scale * own);
+    }
+
+    /// <summary>
+    /// The rectangle on screen in pixels (origin bottom-left), found by laying out every parent up to the
+    /// nearest root canvas. Off any canvas the object is laid out against the whole screen.
+    /// </summary>
+    public Rect GetScreenRect() => UiLayout.ScreenRectOf(Owner).Rect;
+}

@@ -1,0 +1,49 @@
+namespace QOV.Activities;
+
+public class ActivityEvent<T0, T1> : ActivityEventBase
+{
+    private object?[]? m_InvokeArray;
+
+    public void AddListener(ActivityAction<T0, T1> call) => AddCall(new InvokableCall<T0, T1>(call));
+
+    public void RemoveListener(ActivityAction<T0, T1> call) => RemoveListener(call.Target, call.Method);
+
+    /// <summary>
+    /// Runs every handler in order on this thread. A failing handler is swallowed and the rest still run;
+    /// handlers added or removed meanwhile take effect from the next raise.
+    /// </summary>
+    public void Invoke(T0 arg0, T1 arg1)
+    {
+        var calls = PrepareInvoke();
+        for (int i = 0; calls.TryGetExecuting(i, out var entry); i++)
+        {
+            if (entry is InvokableCall<T0, T1> typed)
+            {
+                try { typed.Invoke(arg0, arg1); } catch (Exception) { }
+            }
+            else if (entry is InvokableCall plain)
+            {
+                try { plain.Invoke(); } catch (Exception) { }
+            }
+            else
+            {
+                m_InvokeArray ??= new object?[2];
+                m_InvokeArray[0] = arg0;
+                m_InvokeArray[1] = arg1;
+                entry.Invoke(m_InvokeArray);
+            }
+        }
+    }
+
+    public static ActivityEvent<T0, T1> operator +(ActivityEvent<T0, T1> channel, ActivityAction<T0, T1> action)
+    {
+        channel.AddListener(action);
+        return channel;
+    }
+
+    public static ActivityEvent<T0, T1> operator -(ActivityEvent<T0, T1> channel, ActivityAction<T0, T1> action)
+    {
+        channel.RemoveListener(action);
+        return channel;
+    }
+}

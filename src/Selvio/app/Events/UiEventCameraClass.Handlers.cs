@@ -1,0 +1,6 @@
+public partial class UiEventCameraClass
+{
+    public void enableCamera() => Raise_uiEventCamera(true);
+
+    public void disableCamera() => Raise_uiEventCamera(false);
+}

@@ -1,0 +1,4 @@
+public class UserSettingsCommon
+{
+    public long userid = -1;
+}

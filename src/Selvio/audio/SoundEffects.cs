@@ -1,0 +1,13 @@
+// Minimal stand-in: the nine interface sounds, in the order they are listed.
+public enum SoundEffects
+{
+    Click = 0,
+    Swoosh = 1,
+    Trash = 2,
+    Error = 3,
+    Blop = 4,
+    Ring = 5,
+    Undo = 6,
+    Stamp = 7,
+    Capture = 8,
+}

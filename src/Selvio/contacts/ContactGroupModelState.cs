@@ -1,0 +1,5 @@
+public enum ContactGroupModelState
+{
+    Unselected = 0,
+    Selected = 1,
+}

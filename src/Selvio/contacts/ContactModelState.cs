@@ -1,0 +1,5 @@
+public enum ContactModelState
+{
+    Unselected = 0,
+    Selected = 1,
+}

@@ -1,0 +1,5 @@
+public enum ContactModelTransition
+{
+    Select = 0,
+    Deselect = 1,
+}

@@ -1,0 +1,8 @@
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = true, Inherited = true)]
+public class AddToSettingsSaveAllAttribute : AddToSettingsAttribute
+{
+    public AddToSettingsSaveAllAttribute()
+    {
+        save = 999;
+    }
+}

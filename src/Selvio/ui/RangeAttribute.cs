@@ -1,0 +1,7 @@
+/// <summary>Allowed range of a numeric development switch in the inspector.</summary>
+[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
+public sealed class RangeAttribute(float min, float max) : Attribute
+{
+    public float min { get; } = min;
+    public float max { get; } = max;
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+// Minimal stand-in until the tooltips land.
+public class TooltipManager : Behaviour
+{
+    public virtual void ScaleTooltip() { }
+}

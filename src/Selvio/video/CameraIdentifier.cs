@@ -1,0 +1,7 @@
+// Minimal stand-in until the camera backends land: what the settings need of a camera list entry.
+public class CameraIdentifier
+{
+    public string description = "";
+    public Type? cameraClassType;
+    public bool isFrontFacing;
+}

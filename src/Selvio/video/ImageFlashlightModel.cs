@@ -1,0 +1,9 @@
+public class ImageFlashlightModel : Model
+{
+    public ImageFlashlightState state;
+
+    public override Dictionary<int, string> GetModelStates() => StatesOf<ImageFlashlightState>();
+    public override int GetCurrentStateIndex() => (int)state;
+    public override object? GetModelIdentifier() => this;
+    public override Model CloneModel() => (ImageFlashlightModel)MemberwiseClone();
+}

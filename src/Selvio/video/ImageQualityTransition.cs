@@ -1,0 +1,5 @@
+// Minimal stand-in: only the no-change value is fixed so far; the control adds its transitions.
+public enum ImageQualityTransition
+{
+    None = 0,
+}

@@ -1,0 +1,9 @@
+public class ImageZoomModel : Model
+{
+    public ImageZoomState state;
+
+    public override Dictionary<int, string> GetModelStates() => StatesOf<ImageZoomState>();
+    public override int GetCurrentStateIndex() => (int)state;
+    public override object? GetModelIdentifier() => this;
+    public override Model CloneModel() => (ImageZoomModel)MemberwiseClone();
+}

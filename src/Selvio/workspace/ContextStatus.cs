@@ -1,0 +1,6 @@
+public enum ContextStatus
+{
+    none = -1,
+    sharing = 0,
+    viewing = 1,
+}

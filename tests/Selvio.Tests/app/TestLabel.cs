@@ -1,0 +1,7 @@
+using Engine;
+
+/// <summary>A bare text label for the translation tests.</summary>
+public class TestLabel : Behaviour, ITextLabel
+{
+    public string text { get; set; } = "";
+}
