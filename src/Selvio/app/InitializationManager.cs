@@ -74,7 +74,7 @@ public sealed partial class InitializationManager : Behaviour
     public static bool _firstLogin = true;
     public static bool releaseHold = true;
     public static UserSettingsContainer _userSettings = new(1);
-    public static ProxyServerSettings? ProxyServerSettings;
+    public static QOV.ProxyServerSettings? ProxyServerSettings;
     public static float maxCameraCaptureFPS = 30;
     public static bool _pushToTalkEnabled, _microphoneEnabled = true, _echoCancellationEnabled = true;
     public static float _volumeLevelUI = 1, _volumeLevelDefault = 1, volumeLevelCurrent = 1, _volumeLevelDampen = 0.05f;
@@ -315,8 +315,8 @@ public sealed partial class InitializationManager : Behaviour
 
     public static IEnumerator InitializeProxy()
     {
-        ProxyServerSettings = ProxySetup.GetProxyServerSettings();
-        ProxySetup.Apply(ProxyServerSettings);
+        ProxyServerSettings = QOV.WebProxyConfigurator.GetProxyServerSettings();
+        QOV.WebProxyConfigurator.SetWebProxySettings_HttpClient(ProxyServerSettings);
         if (Settings.instance?.proxyDebug == true) yield return new WaitSeconds(0.3);
     }
 
