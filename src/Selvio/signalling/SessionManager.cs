@@ -6,6 +6,9 @@ public sealed class SessionManager : Behaviour
 {
     public static bool quitCallOnSelvioExit = true;
 
+    public bool _sessionError;
+    public string _phoneNumberSubmitted = "";
+
     /// <summary>Until the session poll is built, whether this stand-in finds a call due.</summary>
     public bool standInCallDue;
 
