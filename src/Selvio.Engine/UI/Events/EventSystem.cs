@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>
 /// Turns the frame's pointers (the mouse's left button and every touch) into events on UI objects. A press
 /// goes to the front-most graphic under the pointer, in the order the canvases draw; each event goes to
-/// the first component up that graphic's parent chain that handles it. Moving further than
+/// the nearest object up that graphic's parent chain that handles it (to each of its handlers). Moving further than
 /// <see cref="DragThresholdPixels"/> from the press turns it into a drag: no click and no long press
 /// follow. A click needs the release over the control that was pressed. Runs before other components'
 /// per-frame steps, so they see this frame's events already delivered.
@@ -75,7 +75,7 @@ public sealed class EventSystem : Behaviour
         {
             if (data.Dragging || data.LongPressSent || Time.Now - data.PressTime < LongPressSeconds) continue;
             data.LongPressSent = true;
-            if (Alive(data.LongPressHandler)) data.LongPressHandler!.OnLongPress(data);
+            Execute<ILongPressHandler>(data.LongPressTarget, h => h.OnLongPress(data));
         }
     }
 
@@ -93,17 +93,32 @@ public sealed class EventSystem : Behaviour
         return _hits;
     }
 
-    /// <summary>The first component from <paramref name="start"/> up its parents that handles <typeparamref name="T"/>.</summary>
-    public static T? FindHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
+    /// <summary>
+    /// The first object from <paramref name="start"/> up its parents with an active component that handles
+    /// <typeparamref name="T"/>; every such component on it gets the event.
+    /// </summary>
+    public static SceneObject? FindHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
     {
         for (var node = start; node != null; node = node.Parent)
         {
             foreach (var component in node.Components)
-            {
-                if (component is T handler && HandlerActive(component)) return handler;
-            }
+                if (component is T && HandlerActive(component)) return node;
         }
         return null;
+    }
+
+    /// <summary>Runs the event on every active handler component of the object, in component order.</summary>
+    public static bool Execute<T>(SceneObject? target, Action<T> handle) where T : class, IEventSystemHandler
+    {
+        if (target == null || target.IsDestroyed) return false;
+        var handled = false;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is not T handler || !HandlerActive(component)) continue;
+            handle(handler);
+            handled = true;
+        }
+        return handled;
     }
 
     private void Press(int pointerId, Vector2 position)
@@ -119,14 +134,15 @@ public sealed class EventSystem : Behaviour
             EligibleForClick = true,
             PressRaycast = hit,
             CurrentRaycast = hit,
-            DownHandler = FindHandler<IPointerDownHandler>(target),
-            UpHandler = FindHandler<IPointerUpHandler>(target),
-            ClickHandler = FindHandler<IPointerClickHandler>(target),
-            LongPressHandler = FindHandler<ILongPressHandler>(target),
-            DragHandler = FindHandler<IDragHandler>(target),
+            UpTarget = FindHandler<IPointerUpHandler>(target),
+            ClickTarget = FindHandler<IPointerClickHandler>(target),
+            LongPressTarget = FindHandler<ILongPressHandler>(target),
+            DragTarget = FindHandler<IDragHandler>(target),
         };
+        var downTarget = FindHandler<IPointerDownHandler>(target);
+        data.PointerPress = downTarget ?? data.ClickTarget;
         _pressed[pointerId] = data;
-        data.DownHandler?.OnPointerDown(data);
+        Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
     }
 
     private void Move(int pointerId, Vector2 position)
@@ -138,9 +154,9 @@ public sealed class EventSystem : Behaviour
         {
             data.Dragging = true;
             data.EligibleForClick = false;
-            if (data.DragHandler is IBeginDragHandler begin && Alive(data.DragHandler)) begin.OnBeginDrag(data);
+            Execute<IBeginDragHandler>(data.DragTarget, h => h.OnBeginDrag(data));
         }
-        if (data.Dragging && data.Delta != Vector2.Zero && Alive(data.DragHandler)) data.DragHandler!.OnDrag(data);
+        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler>(data.DragTarget, h => h.OnDrag(data));
     }
 
     private void Lift(int pointerId, Vector2 position, bool cancelled)
@@ -153,14 +169,15 @@ public sealed class EventSystem : Behaviour
 
     private void Release(PointerEventData data, bool cancelled)
     {
-        if (Alive(data.UpHandler)) data.UpHandler!.OnPointerUp(data);
-        if (!cancelled && data.EligibleForClick && Alive(data.ClickHandler))
+        Execute<IPointerUpHandler>(data.UpTarget, h => h.OnPointerUp(data));
+        if (!cancelled && data.EligibleForClick && data.ClickTarget != null)
         {
             var hit = FrontMost(data.Position);
             data.CurrentRaycast = hit;
-            if (ReferenceEquals(FindHandler<IPointerClickHandler>(hit?.Owner), data.ClickHandler)) data.ClickHandler!.OnPointerClick(data);
+            if (FindHandler<IPointerClickHandler>(hit?.Owner) == data.ClickTarget)
+                Execute<IPointerClickHandler>(data.ClickTarget, h => h.OnPointerClick(data));
         }
-        if (data.Dragging && data.DragHandler is IEndDragHandler end && Alive(data.DragHandler)) end.OnEndDrag(data);
+        if (data.Dragging) Execute<IEndDragHandler>(data.DragTarget, h => h.OnEndDrag(data));
     }
 
     private Graphic? FrontMost(Vector2 position)
@@ -171,6 +188,4 @@ public sealed class EventSystem : Behaviour
 
     private static bool HandlerActive(Component component) =>
         component is Behaviour behaviour ? behaviour.IsActiveAndEnabled : component.IsActiveAndEnabled;
-
-    private static bool Alive(object? handler) => handler is Component component && HandlerActive(component);
 }

@@ -34,9 +34,11 @@ public sealed class PointerEventData
 
     public Graphic? CurrentRaycast { get; set; }
 
-    internal IPointerDownHandler? DownHandler { get; set; }
-    internal IPointerUpHandler? UpHandler { get; set; }
-    internal IPointerClickHandler? ClickHandler { get; set; }
-    internal ILongPressHandler? LongPressHandler { get; set; }
-    internal IDragHandler? DragHandler { get; set; }
+    /// <summary>The objects that handle this press's events (each is the nearest one up the hit's parent chain).</summary>
+    public SceneObject? PointerPress { get; internal set; }
+
+    internal SceneObject? UpTarget { get; set; }
+    internal SceneObject? ClickTarget { get; set; }
+    internal SceneObject? LongPressTarget { get; set; }
+    internal SceneObject? DragTarget { get; set; }
 }
