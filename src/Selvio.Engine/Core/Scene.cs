@@ -1,0 +1,275 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The loaded scene: its root objects, every live component in hook order, the running routines and the
+/// objects waiting for end-of-frame destruction. Main thread only.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<SceneObject> RootList = new();
+    private static readonly List<Component> ComponentList = new();
+    private static readonly List<Routine> RoutineList = new();
+    private static readonly List<SceneObject> PendingObjects = new();
+    private static readonly List<Component> PendingComponents = new();
+    private static long _creationCounter;
+
+    public static IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>Live components in hook order (execution order, then creation).</summary>
+    public static IReadOnlyList<Component> Components => ComponentList;
+
+    public static IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in ComponentList.ToArray())
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) yield return t;
+    }
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    /// <summary>Destroys every object at once; tests use it to start from an empty scene.</summary>
+    public static void Clear()
+    {
+        foreach (var root in RootList.ToArray()) DestroyNow(root);
+        RootList.Clear();
+        ComponentList.Clear();
+        RoutineList.Clear();
+        PendingObjects.Clear();
+        PendingComponents.Clear();
+    }
+
+    internal static void AddRoot(SceneObject obj) => RootList.Add(obj);
+
+    internal static void RemoveRoot(SceneObject obj) => RootList.Remove(obj);
+
+    internal static void RegisterComponent(Component component)
+    {
+        component.CreationIndex = ++_creationCounter;
+        // Insert after every component that runs no later, so equal orders keep creation order.
+        var index = ComponentList.Count;
+        while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
+        ComponentList.Insert(index, component);
+        if (component.Owner.ActiveInHierarchy) Create(component);
+    }
+
+    private static void Create(Component component)
+    {
+        if (component.Created) return;
+        component.Created = true;
+        Guard(component, static c => c.OnCreate(), "creation");
+        UpdateActivation(component);
+    }
+
+    internal static void UpdateActivation(Component component)
+    {
+        if (component.IsDestroyed || !component.HasOwner) return;
+        var want = component.IsActiveAndEnabled;
+        if (want && !component.Activated)
+        {
+            component.Activated = true;
+            Guard(component, static c => c.OnActivate(), "activation");
+        }
+        else if (!want && component.Activated)
+        {
+            component.Activated = false;
+            Guard(component, static c => c.OnDeactivate(), "deactivation");
+        }
+        if (!component.Owner.ActiveInHierarchy && component is Behaviour b) b.StopAllRoutines();
+    }
+
+    internal static void PropagateActivation(SceneObject obj)
+    {
+        var now = obj.ComputeActive();
+        var changed = now != obj.ActiveInHierarchy;
+        obj.ActiveInHierarchy = now;
+        if (changed)
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c.IsDestroyed) continue;
+                if (now && !c.Created) Create(c);
+                else UpdateActivation(c);
+            }
+        }
+        foreach (var child in obj.Children.ToArray())
+            if (child.ActiveInHierarchy != child.ComputeActive()) PropagateActivation(child);
+    }
+
+    internal static void RoutineStarted(Routine routine) => RoutineList.Add(routine);
+
+    internal static void DestroyLater(SceneObject obj)
+    {
+        if (!PendingObjects.Contains(obj)) PendingObjects.Add(obj);
+    }
+
+    internal static void DestroyComponentLater(Component component)
+    {
+        if (!PendingComponents.Contains(component)) PendingComponents.Add(component);
+    }
+
+    internal static void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Deactivate the whole tree first so every component sees its deactivation before its destruction.
+        obj.SetActiveSelfSilently(false);
+        PropagateActivation(obj);
+        foreach (var node in obj.SelfAndDescendants().Reverse().ToArray())
+        {
+            foreach (var c in node.Components.ToArray()) DestroyComponentNow(c);
+            node.IsDestroyed = true;
+        }
+        if (obj.Parent != null)
+        {
+            obj.Parent.RemoveChildInternal(obj);
+            obj.DetachFromParent();
+        }
+        else RootList.Remove(obj);
+    }
+
+    internal static void DestroyComponentNow(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (component.Activated)
+        {
+            component.Activated = false;
+            Guard(component, static c => c.OnDeactivate(), "deactivation");
+        }
+        if (component is Behaviour b) b.StopAllRoutines();
+        component.IsDestroyed = true;
+        if (component.Created) Guard(component, static c => c.OnDestroyed(), "destruction");
+        ComponentList.Remove(component);
+        if (component.HasOwner) component.Owner.RemoveComponentInternal(component);
+    }
+
+    internal static SceneObject Clone(SceneObject original, SceneObject? parent)
+    {
+        var objectMap = new Dictionary<SceneObject, SceneObject>();
+        var componentMap = new Dictionary<Component, Component>();
+        // Build the tree inactive, fix references, then switch it on so hooks see a complete clone.
+        var root = CloneTree(original, parent, objectMap, componentMap);
+        foreach (var (_, copy) in componentMap) RemapReferences(copy, objectMap, componentMap);
+        foreach (var (_, copy) in componentMap) Guard(copy, static c => c.OnCloned(), "clone");
+        root.SetActiveSelfSilently(original.ActiveSelf);
+        foreach (var node in root.SelfAndDescendants())
+            foreach (var c in node.Components) RegisterComponentInactive(c);
+        PropagateActivation(root);
+        return root;
+    }
+
+    private static SceneObject CloneTree(SceneObject source, SceneObject? parent,
+        Dictionary<SceneObject, SceneObject> objectMap, Dictionary<Component, Component> componentMap)
+    {
+        var copy = new SceneObject(source.Name, parent) { Tag = source.Tag, Layer = source.Layer };
+        copy.SetActiveSelfSilently(false);
+        copy.ActiveInHierarchy = false;
+        copy.Transform.CopyFrom(source.Transform);
+        objectMap[source] = copy;
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneShallow();
+            cc.Attach(copy);
+            copy.AddComponentInternalNoRegister(cc);
+            componentMap[c] = cc;
+        }
+        foreach (var child in source.Children)
+        {
+            var childCopy = CloneTree(child, copy, objectMap, componentMap);
+            childCopy.SetActiveSelfSilently(child.ActiveSelf);
+        }
+        return copy;
+    }
+
+    private static void RegisterComponentInactive(Component component)
+    {
+        component.CreationIndex = ++_creationCounter;
+        var index = ComponentList.Count;
+        while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
+        ComponentList.Insert(index, component);
+    }
+
+    private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,
+        Dictionary<Component, Component> components)
+    {
+        for (var type = copy.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = field.GetValue(copy);
+                switch (value)
+                {
+                    case SceneObject o when objects.TryGetValue(o, out var mapped):
+                        field.SetValue(copy, mapped);
+                        break;
+                    case Component c when components.TryGetValue(c, out var mappedComponent):
+                        field.SetValue(copy, mappedComponent);
+                        break;
+                    case Transform t when objects.TryGetValue(t.SceneObject, out var mappedOwner):
+                        field.SetValue(copy, mappedOwner.Transform);
+                        break;
+                }
+            }
+        }
+    }
+
+    // ---- frame phases, driven by EngineLoop ----
+
+    internal static void RunStarts()
+    {
+        foreach (var c in ComponentList.ToArray())
+        {
+            if (c.Started || !c.Activated || c.IsDestroyed) continue;
+            c.Started = true;
+            Guard(c, static x => x.OnStart(), "start");
+        }
+    }
+
+    internal static void RunUpdates()
+    {
+        foreach (var c in ComponentList.ToArray())
+            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnUpdate(), "update");
+    }
+
+    internal static void RunRoutines()
+    {
+        foreach (var r in RoutineList.ToArray()) r.Tick();
+        RoutineList.RemoveAll(static r => r.IsDone);
+    }
+
+    internal static void RunLateUpdates()
+    {
+        foreach (var c in ComponentList.ToArray())
+            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnLateUpdate(), "late update");
+    }
+
+    internal static void RunPendingDestroys()
+    {
+        while (PendingComponents.Count > 0 || PendingObjects.Count > 0)
+        {
+            foreach (var c in PendingComponents.ToArray()) DestroyComponentNow(c);
+            PendingComponents.Clear();
+            foreach (var o in PendingObjects.ToArray()) DestroyNow(o);
+            PendingObjects.Clear();
+        }
+    }
+
+    internal static void Broadcast(Action<Component> hook, string what)
+    {
+        foreach (var c in ComponentList.ToArray())
+            if (c.Created && !c.IsDestroyed) Guard(c, hook, what);
+    }
+
+    private static void Guard(Component component, Action<Component> hook, string what)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, $"{what} of {component}");
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using Engine;
+
+namespace Selvio.Engine.Tests.Core;
+
+public class SceneTests
+{
+    private readonly EngineLoop _loop = new(new ManualClock());
+
+    private static Recorder Add(SceneObject obj, List<string> log, string tag, int order = 0)
+    {
+        // Execution order must be known when the component registers, so set it through a subclass-free path.
+        var r = new Recorder { Log = log, Tag = tag, Order = order };
+        obj.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void Hooks_run_in_phase_order_then_execution_order_then_creation_order()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("a");
+        Add(obj, log, "late", order: 10);
+        Add(obj, log, "first");
+        Add(obj, log, "early", order: -5);
+        Assert.Equal(new[] { "late.create", "late.activate", "first.create", "first.activate", "early.create", "early.activate" }, log);
+        log.Clear();
+        _loop.Step();
+        Assert.Equal(new[]
+        {
+            "early.start", "first.start", "late.start",
+            "early.update", "first.update", "late.update",
+            "early.late", "first.late", "late.late",
+        }, log);
+    }
+
+    [Fact]
+    public void Effective_activity_follows_parents_and_fires_hooks_only_on_change()
+    {
+        var log = new List<string>();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root);
+        child.SetActive(false);
+        var r = Add(child, log, "c");
+        Assert.Empty(log); // created only when first active
+        root.SetActive(false);
+        child.SetActive(true);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Empty(log);
+        root.SetActive(true);
+        Assert.Equal(new[] { "c.create", "c.activate" }, log);
+        r.Enabled = false;
+        r.Enabled = false;
+        Assert.Equal("c.deactivate", log[^1]);
+        Assert.Equal(3, log.Count);
+        root.SetActive(false);
+        Assert.Equal(3, log.Count); // disabled behaviour does not deactivate twice
+        r.Enabled = true;
+        Assert.Equal(3, log.Count);
+        root.SetActive(true);
+        Assert.Equal("c.activate", log[^1]);
+    }
+
+    [Fact]
+    public void Find_sees_active_objects_by_name_and_types_including_inactive_on_request()
+    {
+        var log = new List<string>();
+        var root = new SceneObject("root");
+        var hidden = new SceneObject("hidden", root);
+        Add(hidden, log, "h");
+        hidden.SetActive(false);
+        Assert.Same(root, SceneObject.Find("root"));
+        Assert.Null(SceneObject.Find("hidden"));
+        Assert.Empty(Scene.FindObjectsOfType<Recorder>());
+        Assert.Single(Scene.FindObjectsOfType<Recorder>(includeInactive: true));
+        Assert.Same(hidden, root.FindChild("hidden"));
+        Assert.Single(root.GetComponentsInChildren<Recorder>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Recorder>());
+    }
+
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_and_deactivates_before_destroying()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("doomed");
+        var child = new SceneObject("child", obj);
+        Add(obj, log, "p");
+        Add(child, log, "c");
+        _loop.Step();
+        log.Clear();
+        SceneObject.Destroy(obj);
+        Assert.False(obj.IsDestroyed);
+        _loop.Step();
+        Assert.True(obj.IsDestroyed && child.IsDestroyed);
+        Assert.Equal(new[] { "p.update", "c.update", "p.late", "c.late", "p.deactivate", "c.deactivate", "c.destroy", "p.destroy" }, log);
+        Assert.DoesNotContain(obj, Scene.Roots);
+        log.Clear();
+        _loop.Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Instantiate_clones_children_components_and_internal_references()
+    {
+        var template = SceneObject.CreateTemplate("item");
+        var label = new SceneObject("label", template);
+        var holder = new Holder();
+        template.AddComponent(holder);
+        holder.Target = label;
+        holder.Value = 7;
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Empty(Scene.FindObjectsOfType<Holder>(includeInactive: true));
+
+        var parent = new SceneObject("list");
+        var copy = SceneObject.Instantiate(template, parent);
+        var cloned = copy.GetComponent<Holder>()!;
+        Assert.NotSame(holder, cloned);
+        Assert.Equal(7, cloned.Value);
+        Assert.Same(copy.FindChild("label"), cloned.Target);
+        Assert.Equal(1, cloned.Created);
+        Assert.Equal(0, holder.Created);
+        Assert.Same(parent, copy.Parent);
+    }
+
+    [Fact]
+    public void Pause_and_quit_reach_every_created_component()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("o");
+        Add(obj, log, "a");
+        log.Clear();
+        _loop.NotifyPause(true);
+        _loop.NotifyPause(false);
+        _loop.NotifyQuit();
+        Assert.Equal(new[] { "a.pause", "a.resume", "a.quit" }, log);
+    }
+
+    [Fact]
+    public void A_failing_hook_does_not_stop_the_others()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("o");
+        obj.AddComponent<Throwing>();
+        Add(obj, log, "b");
+        _loop.Step();
+        Assert.Contains("b.update", log);
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public SceneObject? Target;
+        public int Value;
+        public int Created;
+        protected override void OnCreate() => Created++;
+    }
+
+    private sealed class Throwing : Behaviour
+    {
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+    }
+}
