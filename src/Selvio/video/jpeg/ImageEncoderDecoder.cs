@@ -127,6 +127,7 @@ public sealed class ImageEncoderDecoder : Behaviour
     /// </summary>
     internal void AcquireDecoder(LibJPEGdecoder decoder, int ticket)
     {
+        if (decoder.lockedNumber == ticket || decoder.TryClaim(ticket)) return;
         long start = millisecondClock();
         while (decoder.lockedNumber != ticket && !decoder.TryClaim(ticket))
         {

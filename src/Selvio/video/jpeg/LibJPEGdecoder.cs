@@ -236,9 +236,12 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
         }
     }
 
+    /// <summary>
+    /// Destroys the native handle once no native call is running on it. Waiting for the idle flag instead
+    /// would hang for ever on a slot that was claimed but never given work.
+    /// </summary>
     public void Dispose()
     {
-        while (!IsFinished) Thread.Sleep(1);
         lock (_nativeLock)
         {
             if (_libjpegDecompressor != 0) tjDestroy_QOV(_libjpegDecompressor);
