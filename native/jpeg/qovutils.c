@@ -90,13 +90,19 @@ QOV_API void QOV_SimdYuv420pToRgba(const uint8_t *y, int yStride, const uint8_t 
         const uint8_t *ur = u + (size_t)(row / 2) * (size_t)uStride;
         const uint8_t *vr = v + (size_t)(row / 2) * (size_t)vStride;
         uint8_t *out = rgba + (size_t)row * (size_t)rgbaStride;
-        for (int x = 0; x < width; x++) {
-            const int cy = 298 * (yr[x] - 16) + 128;
+        /* Two pixels share one chroma sample: its three terms are worked out once per pair. */
+        for (int x = 0; x < width; x += 2) {
             const int d = ur[x >> 1] - 128, e = vr[x >> 1] - 128;
-            out[4 * x + 0] = clamp255((cy + 409 * e) >> 8);
-            out[4 * x + 1] = clamp255((cy - 100 * d - 208 * e) >> 8);
-            out[4 * x + 2] = clamp255((cy + 516 * d) >> 8);
-            out[4 * x + 3] = alpha;
+            const int rTerm = 409 * e + 128, gTerm = -100 * d - 208 * e + 128, bTerm = 516 * d + 128;
+            const int pair = x + 1 < width ? 2 : 1;
+            for (int k = 0; k < pair; k++) {
+                const int cy = 298 * (yr[x + k] - 16);
+                uint8_t *px = out + 4 * (x + k);
+                px[0] = clamp255((cy + rTerm) >> 8);
+                px[1] = clamp255((cy + gTerm) >> 8);
+                px[2] = clamp255((cy + bTerm) >> 8);
+                px[3] = alpha;
+            }
         }
     }
 }
