@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 
-namespace Selvio.Bench.video;
+namespace SelvioBenchvideo;
 
 /// <summary>
 /// One 1280 x 720 camera-like frame (RGBA, bottom row first, 4:2:0, Annex K tables at quality 75, fast DCT):

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using BenchmarkDotNet.Attributes;
 
-namespace Selvio.Bench.video;
+namespace SelvioBenchvideo;
 
 /// <summary>
 /// The native pixel helpers on a 1280 x 720 frame, with managed vector versions of the two heaviest loops to

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Selvio.Bench.video;
+namespace SelvioBenchvideo;
 
 /// <summary>The platform's stock TurboJPEG 2.1 library, called directly as the speed reference.</summary>
 internal static partial class ReferenceTurboJpeg

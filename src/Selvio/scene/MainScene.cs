@@ -25,6 +25,8 @@ public sealed class MainScene
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
     public ProtocolError ProtocolError = null!;
+    public ImageEncoderDecoder EncoderDecoder = null!;
+    public Utilities Utilities = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -88,6 +90,11 @@ public sealed class MainScene
         ui.AddComponent<UiEventSpeakClass>();
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
+
+        var video = new SceneObject("Video", s.Root);
+        s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
+        s.Utilities = video.AddComponent<Utilities>();
+        s.Utilities.encoderDecoder = s.EncoderDecoder;
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();

@@ -1,6 +1,6 @@
 using Engine.Rendering;
 
-namespace Selvio.Tests.video;
+namespace SelvioTests.video;
 
 public sealed class JpegConcurrencyTests : IDisposable
 {

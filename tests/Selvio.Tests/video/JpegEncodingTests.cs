@@ -1,4 +1,4 @@
-namespace Selvio.Tests.video;
+namespace SelvioTests.video;
 
 public sealed class JpegEncodingTests(JpegServiceFixture fixture) : IClassFixture<JpegServiceFixture>
 {

@@ -1,4 +1,4 @@
-namespace Selvio.Tests.video;
+namespace SelvioTests.video;
 
 /// <summary>A JPEG service with all its coders, outside any scene.</summary>
 public sealed class JpegServiceFixture : IDisposable

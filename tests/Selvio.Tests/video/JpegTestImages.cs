@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Selvio.Tests.video;
+namespace SelvioTests.video;
 
 /// <summary>Frames, JPEG marker walking and the platform's reference tools for the JPEG tests.</summary>
 internal static class JpegTestImages

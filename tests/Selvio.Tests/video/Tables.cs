@@ -1,4 +1,4 @@
-namespace Selvio.Tests.video;
+namespace SelvioTests.video;
 
 /// <summary>The quantisation tables as the camera settings define them (natural order), written out independently.</summary>
 internal static class Tables
