@@ -74,7 +74,7 @@ public sealed partial class InitializationManager : Behaviour
     public static bool _firstLogin = true;
     public static bool releaseHold = true;
     public static UserSettingsContainer _userSettings = new(1);
-    public static ProxyServerSettings? ProxyServerSettings;
+    public static QOV.ProxyServerSettings? ProxyServerSettings;
     public static float maxCameraCaptureFPS = 30;
     public static bool _pushToTalkEnabled, _microphoneEnabled = true, _echoCancellationEnabled = true;
     public static float _volumeLevelUI = 1, _volumeLevelDefault = 1, volumeLevelCurrent = 1, _volumeLevelDampen = 0.05f;
@@ -225,6 +225,7 @@ public sealed partial class InitializationManager : Behaviour
     {
         yield return null;
         if (_useDevelopmentServer) _developmentServerMarker?.SetActive(true);
+        UseDevelopmentServerSettings();
         try
         {
             _entryOperationalUnit = ChooseEntryServer();
@@ -278,6 +279,19 @@ public sealed partial class InitializationManager : Behaviour
         return url.EndsWith(_selvioServerApplicationName, StringComparison.Ordinal) ? url : url + _selvioServerApplicationName;
     }
 
+    /// <summary>
+    /// A development build trusts the local development server through the file it writes into the data
+    /// folder: its entry URL and its certificate pins. Other builds keep their configured trust.
+    /// </summary>
+    private void UseDevelopmentServerSettings()
+    {
+        if (!_useDevelopmentServer || _useBackendIntegrationServer || _useBackendIntegrationServer2 || _useBackendIntegrationServerSG) return;
+        var settings = DevelopmentServerSettings.Load(Application.PersistentDataPath);
+        if (settings == null) return;
+        entryServers.development = settings.EntryServer!;
+        QOVHTTPCertificate.Configure(settings.ToPinSettings());
+    }
+
     /// <summary>Sets the four server switches from the one server name a build configuration gives.</summary>
     public void SelectEntryServer(string name)
     {
@@ -315,8 +329,8 @@ public sealed partial class InitializationManager : Behaviour
 
     public static IEnumerator InitializeProxy()
     {
-        ProxyServerSettings = ProxySetup.GetProxyServerSettings();
-        ProxySetup.Apply(ProxyServerSettings);
+        ProxyServerSettings = QOV.WebProxyConfigurator.GetProxyServerSettings();
+        QOV.WebProxyConfigurator.SetWebProxySettings_HttpClient(ProxyServerSettings);
         if (Settings.instance?.proxyDebug == true) yield return new WaitSeconds(0.3);
     }
 

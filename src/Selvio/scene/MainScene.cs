@@ -24,6 +24,7 @@ public sealed class MainScene
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
+    public ProtocolError ProtocolError = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -55,6 +56,7 @@ public sealed class MainScene
         s.Main = mainObject.AddComponent<SelvioMain>();
         s.Controller = mainObject.AddComponent<ComponentController>();
         s.Quit = mainObject.AddComponent<SelvioQuit>();
+        s.ProtocolError = mainObject.AddComponent<ProtocolError>();
 
         var stages = new SceneObject("Stages", s.Root);
         s.InitializationObject = Stage("Initialization", stages);
@@ -110,6 +112,14 @@ public sealed class MainScene
         s.Initialization._sessionManager = s.Session;
         s.Initialization.registrationManager = s.Registration;
         s.Registration._initializationManager = s.Initialization;
+        s.ProtocolError._initializationManager = s.Initialization;
+        s.ProtocolError._connectionManager = s.Connection;
+        s.ProtocolError._registrationManager = s.Registration;
+        s.ProtocolError._LoginManager = s.Login;
+        s.ProtocolError._sessionManager = s.Session;
+        s.ProtocolError._componentController = s.Controller;
+        s.ProtocolError._selvioQuit = s.Quit;
+        ProtocolError.ShowRegistrationUi = () => QOV.Activities.ActivityManager.ShowRegistrationUi.Invoke();
 
         Adapter<InitializationInterface>(s, s.InitializationObject);
         Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;

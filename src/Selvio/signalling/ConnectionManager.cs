@@ -18,7 +18,15 @@ public sealed class ConnectionManager : Behaviour
     {
         while (true)
         {
-            if (ServerProbe != null && ServerProbe())
+            var answered = false;
+            if (ServerProbe != null) answered = ServerProbe();
+            else if (!string.IsNullOrEmpty(InitializationManager._entryOperationalUnit))
+            {
+                var ping = new QOVHTTPRequest(InitializationManager._entryOperationalUnit + "/pages/serverping.jsp", false, false);
+                yield return ping;
+                answered = !ping.RequestError();
+            }
+            if (answered)
             {
                 InitializationManager._isConnected = true;
                 InitializationManager.releaseHold = true;

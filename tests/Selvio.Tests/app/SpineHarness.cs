@@ -1,3 +1,4 @@
+using ProtocolErrorNamespace;
 using ComponentControllerNamespace;
 using Engine;
 using QuitNamespace;
@@ -42,7 +43,7 @@ public sealed class SpineHarness : IDisposable
         InitializationManager.releaseHold = true;
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
-        ConnectionManager.ServerProbe = null;
+        ConnectionManager.ServerProbe = () => false;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;
         SelvioQuit._errorCode = ErrorType.legacy_noerror;
