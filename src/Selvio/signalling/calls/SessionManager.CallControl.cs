@@ -367,6 +367,7 @@ public sealed partial class SessionManager
     public void LaunchPhoneNumberCall(string phoneNumberSubmitted)
     {
         if (!IsActiveAndEnabled) return;
+        _phoneNumberSubmitted = phoneNumberSubmitted ?? "";
         StartRoutine(PhoneNumberCall(phoneNumberSubmitted), nameof(PhoneNumberCall));
         CopyInvitationLink();
     }

@@ -25,6 +25,10 @@ public sealed partial class SessionManager : Behaviour
     public List<SessionParticipantModel> currentSessionParticipantsModelList = new();
     public long currentSessionContextProviderDeviceId;
 
+    // Written by the error recovery: a session conversation failed, and the number shown in its message.
+    public bool _sessionError;
+    public string _phoneNumberSubmitted = "";
+
     /// <summary>The invitation link put on the clipboard after a call is placed; a setting.</summary>
     public string invitationLinkBase = "https://127.0.0.1/invite";
 
