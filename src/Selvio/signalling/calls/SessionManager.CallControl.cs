@@ -368,7 +368,7 @@ public sealed partial class SessionManager
     {
         if (!IsActiveAndEnabled) return;
         _phoneNumberSubmitted = phoneNumberSubmitted ?? "";
-        StartRoutine(PhoneNumberCall(phoneNumberSubmitted), nameof(PhoneNumberCall));
+        StartRoutine(PhoneNumberCall(_phoneNumberSubmitted), nameof(PhoneNumberCall));
         CopyInvitationLink();
     }
 
@@ -465,8 +465,8 @@ public sealed partial class SessionManager
         {
             if (init.launchParametersProvided)
             {
-                Toast("Automatic call to: {0}", 15, false, init._autoCallPhonenumber);
-                StartRoutine(PhoneNumberCall(init._autoCallPhonenumber), nameof(PhoneNumberCall));
+                Toast("Automatic call to: {0}", 15, false, init._autoCallPhonenumber ?? "");
+                StartRoutine(PhoneNumberCall(init._autoCallPhonenumber ?? ""), nameof(PhoneNumberCall));
             }
             init._autoCall = false;
             init._autoCallPhonenumber = init._autoCallTicketId = init._autoCallEmail = init._autoCallSource = "";
