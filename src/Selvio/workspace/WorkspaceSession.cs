@@ -122,7 +122,8 @@ public sealed class WorkspaceSession : Behaviour
     public bool OneOtherUserActiveOrInactive()
     {
         long thisDevice = InitializationManager._deviceId;
-        if (thisDevice == 0) return false;
+        // No users (the default session) means nobody answered.
+        if (thisDevice == 0 || users.Count == 0) return false;
         foreach (var u in users.Values)
         {
             bool takesPart = u.devices.Values.Any(d => d.deviceid != thisDevice && d.devicestatus != "added");
