@@ -53,6 +53,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestRecorder Recorder { get; } = new();
 
+    /// <summary>Users, calls, presence and global events of the session service.</summary>
+    public Sessions.DevSessions Sessions { get; } = new();
+
     public async Task StartAsync(bool logToConsole = false)
     {
         if (_app != null) throw new InvalidOperationException("The DevServer is already started.");
@@ -94,6 +97,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
+        new Sessions.SessionEndpoints(Sessions).Map(app, context);
 
         await app.StartAsync();
         _app = app;

@@ -24,7 +24,7 @@ public sealed partial class InitializationManager : Behaviour
     public bool _toConnected, _isConnectedHold;
     public bool _toRegistered, _isRegistered, _isRegisteredHold;
     public bool _toLoggedin, _isLoggedin, _isLoggedinHold;
-    public bool _toSession, _isSessionHold;
+    public bool _toSession, _isSession, _isSessionHold;
     public bool _toCall, _isCallHold;
 
     // ---- references set in the scene ----

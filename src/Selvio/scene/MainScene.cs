@@ -17,6 +17,9 @@ public sealed class MainScene
     public RegistrationManager Registration = null!;
     public LoginManager Login = null!;
     public SessionManager Session = null!;
+    public NotificationRinger Ringer = null!;
+    public Heartbeat Heartbeat = null!;
+    public GlobalEventManager GlobalEvents = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
     public MessagePanels Messages = null!;
@@ -78,7 +81,10 @@ public sealed class MainScene
         s.Login = s.LoginObject.AddComponent<LoginManager>();
         s.Login._heartbeatObject = Stage("Heartbeat", s.LoginObject);
         s.Login._globalEventObject = Stage("GlobalEvents", s.LoginObject);
+        s.Heartbeat = s.Login._heartbeatObject.AddComponent<Heartbeat>();
+        s.GlobalEvents = s.Login._globalEventObject.AddComponent<GlobalEventManager>();
         s.Session = s.SessionObject.AddComponent<SessionManager>();
+        s.Ringer = s.SessionObject.AddComponent<NotificationRinger>();
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
@@ -122,6 +128,11 @@ public sealed class MainScene
         s.Initialization._sessionManager = s.Session;
         s.Initialization.registrationManager = s.Registration;
         s.Registration._initializationManager = s.Initialization;
+        s.Session._componentController = s.Controller;
+        s.Session._loginManager = s.Login;
+        s.Session._notifRinger = s.Ringer;
+        s.Ringer._sessionManager = s.Session;
+        s.GlobalEvents._componentController = s.Controller;
         s.ProtocolError._initializationManager = s.Initialization;
         s.ProtocolError._connectionManager = s.Connection;
         s.ProtocolError._registrationManager = s.Registration;
