@@ -6,6 +6,7 @@ public sealed class WorkspaceSession : Behaviour
 {
     public long sessionid;
     public SessionOnlineResources? onlineResources;
+    public WorkspaceContextManager? contextManager;
 
     /// <summary>The call's initialisation; the call stage waits for its end.</summary>
     public IEnumerator ExecuteCall()
