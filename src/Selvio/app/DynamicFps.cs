@@ -76,11 +76,37 @@ public sealed class DynamicFps : Behaviour
     public int reportCounter;
     public bool GCworkLeft = true;
 
-    /// <summary>Last among the per-frame steps: the sleep closes the frame's logic.</summary>
+    /// <summary>Last among the late steps: the sleep closes the frame's logic.</summary>
     public override int ExecutionOrder => int.MaxValue;
+
+    /// <summary>The running pacer, for a host that paces from its own end of frame.</summary>
+    public static DynamicFps? instance;
+
+    /// <summary>
+    /// Set once a host calls <see cref="PaceEndOfFrame"/> after drawing; the pacer then leaves its late step
+    /// alone, so a woken frame is drawn before the next sleep rather than after it.
+    /// </summary>
+    public static bool hostPaced;
+
+    /// <summary>The host's end of frame: paces and answers true, or false when no pacer runs.</summary>
+    public static bool PaceEndOfFrame()
+    {
+        hostPaced = true;
+        var pacer = instance;
+        if (pacer == null || !pacer.IsActiveAndEnabled) return false;
+        pacer.PaceFrame();
+        return true;
+    }
 
     /// <summary>Keeps the loop at the fast rate for <see cref="recoverTime"/> from now.</summary>
     public static void SpeedBurst() => burstTime = (float)Time.Now;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
 
     protected override void OnStart()
     {
@@ -95,7 +121,13 @@ public sealed class DynamicFps : Behaviour
         if (!pausing) burstTime = (float)Time.Now;
     }
 
-    protected override void OnUpdate()
+    protected override void OnLateUpdate()
+    {
+        if (!hostPaced) PaceFrame();
+    }
+
+    /// <summary>The per-frame step: statistics, the target rate, the sleep.</summary>
+    private void PaceFrame()
     {
         lastFrameStart = Ticks();
         var now = (float)Time.Now;
