@@ -30,6 +30,7 @@ public sealed class MainScene
     public ProtocolError ProtocolError = null!;
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
+    public DynamicFps Pacer = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -58,6 +59,7 @@ public sealed class MainScene
                 s.Localizer.localTranslationJsonFiles.Add($"translations/{language}_{context}.json");
 
         var mainObject = new SceneObject("Main", s.Root);
+        s.Pacer = mainObject.AddComponent<DynamicFps>();
         s.Main = mainObject.AddComponent<SelvioMain>();
         s.Controller = mainObject.AddComponent<ComponentController>();
         s.Quit = mainObject.AddComponent<SelvioQuit>();

@@ -4,4 +4,5 @@ using Engine;
 public sealed class SessionOnlineResources : Behaviour
 {
     public OnlineStatusManager? onlineStatusManager;
+    public GetImage? getImage;
 }

@@ -11,7 +11,12 @@ public class WorkspaceContextManager : Behaviour
     public ContextType CurrentContextType => focusedContext?.contextType ?? ContextType.None;
 
     /// <summary>Safe from any thread: one read of a 64-bit field.</summary>
-    public bool isContextProvider() => Interlocked.Read(ref m_contextProviderDeviceid) == InitializationManager._deviceId;
+    public bool isContextProvider()
+    {
+        var provider = Interlocked.Read(ref m_contextProviderDeviceid);
+        // Before the login both ids are 0: "no provider" must not read as "this device provides".
+        return provider != 0 && provider == InitializationManager._deviceId;
+    }
 
     public void ModifyContextProvider(long deviceId, bool swapToOtherUserOnExit)
     {
