@@ -5,6 +5,7 @@ using Engine;
 public sealed class WorkspaceSession : Behaviour
 {
     public long sessionid;
+    public WorkspaceContextManager? contextManager;
     public SessionOnlineResources? onlineResources;
 
     /// <summary>The call's initialisation; the call stage waits for its end.</summary>
