@@ -178,7 +178,9 @@ public sealed class GetLocalState : Behaviour
             foreach (var entry in r.individual)
             {
                 if (entry == null || entry.deviceid != provider) continue;
-                yield return ApplyProviderEntry(r, entry, contexts, mode);
+                // Stepped here rather than as a nested routine, so a malformed entry fails this apply only.
+                var steps = ApplyProviderEntry(r, entry, contexts, mode);
+                while (steps.MoveNext()) yield return steps.Current;
             }
         }
 

@@ -26,6 +26,9 @@ public sealed class SetLocalState : Behaviour
     {
         expectingMyLocalStateUpdateToReturn = false;
         localStateServerTimestamp = 0;
+        // A minimum left from before would let a state read before this device's next update count as
+        // its echo, and undo the command just given.
+        expectedMinimumLocalStateUpdateTimestamp = 0;
     }
 
     public bool CheckEnabledAndNotOffline()
