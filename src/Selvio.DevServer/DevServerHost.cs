@@ -34,6 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public static IReadOnlyList<IDevServerEndpoints> EndpointGroups { get; } = new IDevServerEndpoints[]
     {
         new EntryServerEndpoints(),
+        new LocalState.LocalStateEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -55,6 +56,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>Users, calls, presence and global events of the session service.</summary>
     public Sessions.DevSessions Sessions { get; } = new();
+    /// <summary>The call states of the sessions; tests fill its directory.</summary>
+    public LocalState.LocalStateStore LocalState { get; } = new();
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -86,6 +89,7 @@ public sealed class DevServerHost : IAsyncDisposable
             kestrel.AllowSynchronousIO = false;
         });
         builder.Services.AddRouting();
+        builder.Services.AddSingleton(LocalState);
 
         var app = builder.Build();
         var context = new DevServerContext(() => _baseUrl);

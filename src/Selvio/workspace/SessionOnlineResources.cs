@@ -5,4 +5,6 @@ public sealed class SessionOnlineResources : Behaviour
 {
     public OnlineStatusManager? onlineStatusManager;
     public GetImage? getImage;
+    public GetLocalState? getLocalState;
+    public SetLocalState? setLocalState;
 }

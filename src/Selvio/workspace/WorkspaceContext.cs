@@ -1,9 +1,41 @@
-using Engine;
-
-// Minimal stand-in until the workspace lands: one shared view of a session.
-public class WorkspaceContext : Behaviour
+/// <summary>
+/// One shared view of a session (least form: identity, levels and pause; display and scene are the
+/// workspace's). This device's own privacy pause is kept apart from pauses asked for by others.
+/// </summary>
+public sealed class WorkspaceContext
 {
     public long contextId;
-    public ContextType contextType = ContextType.None;
+    public ContextType contextType;
+    public long contextMetaValue;
+    public long currentFrameNumber;
+    public long ownerDeviceId;
+    public bool paused;
+    public int qualitylevel, zoomlevel, flashlightlevel;
+    public ContextMode contextMode;
+    public bool transferViaBinaryExchange;
+    public readonly BackgroundDisplayManager backgroundDisplayManager = new();
+    public WorkspaceContextManager? manager;
     public ContextScene? scene;
+
+    /// <summary>The local user's privacy pause of this device's shared view; only the local user lifts it.</summary>
+    public bool privacyPaused;
+
+    public int localStateUpdateReads;
+    public bool imageVisible;
+
+    /// <summary>The local user pauses or resumes; a privacy pause is a pause nobody else can lift.</summary>
+    public void SetMyPause(bool pause) => paused = pause || privacyPaused;
+
+    /// <summary>A peer asks this provider to pause or resume; when privacy keeps it paused, the peers are told.</summary>
+    public void SetMyPauseWithPrivacyCheck(bool pause)
+    {
+        SetMyPause(pause);
+        if (paused != pause) manager?.setLocalState?.ConstructLocalStatePause(paused, !paused);
+    }
+
+    public void SetOtherParticipantPause(bool pause) => paused = pause;
+
+    public void LocalStateUpdateRead() => localStateUpdateReads++;
+
+    public void SetImageVisible() => imageVisible = true;
 }

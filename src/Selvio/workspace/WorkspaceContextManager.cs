@@ -1,12 +1,21 @@
 using Engine;
 
-// Minimal stand-in until the workspace lands: the session's contexts as the controls read them, and who
-// provides the shared view.
-public class WorkspaceContextManager : Behaviour
+/// <summary>
+/// The session's shared views (least form): the contexts by id, the focused and selected one, who
+/// provides the shared view, and the levels and pauses that arrive from the call state.
+/// </summary>
+public sealed class WorkspaceContextManager : Behaviour
 {
-    public WorkspaceContext? focusedContext;
-
     public long m_contextProviderDeviceid;
+    public WorkspaceContext? focusedContext;
+    public long selectedContextId;
+    public readonly Dictionary<long, WorkspaceContext> contexts = new();
+    public SetLocalState? setLocalState;
+
+    /// <summary>How often each remote handler ran: the call-state exchange's observable effects.</summary>
+    public int remoteLevelUpdates, remotePauseAnnouncements, remoteProviderChanges;
+
+    public WorkspaceContext? SelectedContext => FindContext(selectedContextId);
 
     public ContextType CurrentContextType => focusedContext?.contextType ?? ContextType.None;
 
@@ -28,6 +37,51 @@ public class WorkspaceContextManager : Behaviour
         }
         if (deviceId == -1) return;
         Interlocked.Exchange(ref m_contextProviderDeviceid, deviceId);
-        CoreEvent_ContextProvider.CallCoreEventContextProvider(deviceId == 0 ? ContextStatus.none : ContextStatus.sharing, deviceId, null, null, null);
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(
+            deviceId == 0 ? ContextStatus.none : ContextStatus.sharing,
+            deviceId, null, null, null);
+        if (setLocalState != null && setLocalState.IsActiveAndEnabled) setLocalState.SetContextProvider(deviceId);
+    }
+
+    public void ModifyContextProviderFromRemote(long deviceid)
+    {
+        remoteProviderChanges++;
+        Interlocked.Exchange(ref m_contextProviderDeviceid, deviceid);
+        if (deviceid == InitializationManager._deviceId && SelectedContext != null) focusedContext = SelectedContext;
+    }
+
+    public WorkspaceContext? FindContext(long contextId) => contexts.GetValueOrDefault(contextId);
+
+    public WorkspaceContext FindOrCreateContext(long contextId, long ownerDeviceId, ContextType type, long metaValue, ContextMode mode)
+    {
+        if (contexts.TryGetValue(contextId, out var existing)) return existing;
+        var context = new WorkspaceContext
+        {
+            contextId = contextId, ownerDeviceId = ownerDeviceId, contextType = type, contextMetaValue = metaValue,
+            contextMode = mode, manager = this,
+        };
+        contexts[contextId] = context;
+        return context;
+    }
+
+    public void FocusContext(long contextId)
+    {
+        if (contexts.TryGetValue(contextId, out var context)) focusedContext = context;
+    }
+
+    public void UpdateMyQualityStateByOtherDevice(int level) => SetFocused(c => c.qualitylevel = level);
+    public void UpdateOtherQualityStateByOtherDevice(int level) => SetFocused(c => c.qualitylevel = level);
+    public void UpdateMyZoomStateByOtherDevice(int level) => SetFocused(c => c.zoomlevel = level);
+    public void UpdateOtherZoomStateByOtherDevice(int level) => SetFocused(c => c.zoomlevel = level);
+    public void UpdateMyFlashlightStateByOtherDevice(int level) => SetFocused(c => c.flashlightlevel = level);
+    public void UpdateOtherFlashlightStateByOtherDevice(int level) => SetFocused(c => c.flashlightlevel = level);
+
+    public void UpdateRemotePauseState() => remotePauseAnnouncements++;
+
+    private void SetFocused(Action<WorkspaceContext> apply)
+    {
+        if (focusedContext == null) return;
+        remoteLevelUpdates++;
+        apply(focusedContext);
     }
 }

@@ -1,0 +1,17 @@
+/// <summary>A context's background still (least form: it keeps the stills; drawing them is the workspace's).</summary>
+public sealed class BackgroundDisplayManager
+{
+    public readonly ContextImage pauseAndViewContextImage = new();
+    public readonly ContextImage selectedContextImage = new();
+    public string? lastSource;
+
+    /// <summary>Takes both pooled items over as the pause-and-view still.</summary>
+    public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, string source)
+    {
+        pauseAndViewContextImage.image = image.SafeCopy();
+        pauseAndViewContextImage.depth = depth.buffer == null ? null : depth.SafeCopy();
+        image.ReleaseToReuse();
+        if (depth.buffer != null) depth.ReleaseToReuse();
+        lastSource = source;
+    }
+}
