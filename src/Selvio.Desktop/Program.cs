@@ -1,3 +1,6 @@
+using Engine;
+using Engine.MonoGameHost;
+
 namespace SelvioDesktop;
 
 public static class Program
@@ -11,6 +14,19 @@ public static class Program
             Console.Error.WriteLine("selvio: " + error);
             return 2;
         }
-        return SelvioApp.RunHeadless(configuration);
+        if (args.Contains("--headless")) return SelvioApp.RunHeadless(configuration);
+
+        string? buildError = null;
+        try
+        {
+            return DesktopHost.Run(_ =>
+            {
+                if (SelvioApp.BuildScene(configuration, out buildError) == null) Application.Quit(2);
+            }, new DesktopHostOptions { Pacer = SelvioApp.Pace });
+        }
+        finally
+        {
+            if (buildError != null) Console.Error.WriteLine("selvio: " + buildError);
+        }
     }
 }

@@ -1,9 +1,52 @@
 namespace SelvioDevServer;
 
+/// <summary>
+/// Runs the DevServer on its own: `dotnet run --project src/Selvio.DevServer [-- --port N]`. It writes the
+/// client's development settings (entry URL and certificate pins) into the client's data folder and serves
+/// until stopped with Ctrl+C.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int DefaultPort = 8443;
+
+    public static async Task<int> Main(string[] args)
     {
+        var options = new DevServerOptions { Port = DefaultPort };
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var port) && port is >= 0 and <= 65535:
+                    options.Port = port;
+                    i++;
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    options.DataFolder = args[++i];
+                    break;
+                case "--client-data" when i + 1 < args.Length:
+                    options.ClientDataFolder = args[++i];
+                    break;
+                default:
+                    await Console.Error.WriteLineAsync(
+                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER]");
+                    return 2;
+            }
+        }
+
+        await using var host = new DevServerHost(options);
+        await host.StartAsync(logToConsole: true);
+        Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
+        if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
+
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        await stop.Task;
+        await host.StopAsync();
         return 0;
     }
 }

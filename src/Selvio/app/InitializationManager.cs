@@ -60,7 +60,8 @@ public sealed partial class InitializationManager : Behaviour
     public static long _deviceId;
     public static string _userId = "";
     public static string _password = "";
-    public static string _clientNotePassword = "";
+    /// <summary>The notes key, derived from the login record (32 bytes); none until a record is loaded.</summary>
+    public static byte[]? _clientNotePassword;
     public static string _userFirstName = "", _userLastName = "", _userName = "", _userMessage = "";
     public static string _userEmailAddress = "";
     public static bool _userEmailValidated, _emailEntryRequired, _emailPINRequired;
@@ -73,7 +74,7 @@ public sealed partial class InitializationManager : Behaviour
     public static bool _firstLogin = true;
     public static bool releaseHold = true;
     public static UserSettingsContainer _userSettings = new(1);
-    public static ProxyServerSettings? ProxyServerSettings;
+    public static QOV.ProxyServerSettings? ProxyServerSettings;
     public static float maxCameraCaptureFPS = 30;
     public static bool _pushToTalkEnabled, _microphoneEnabled = true, _echoCancellationEnabled = true;
     public static float _volumeLevelUI = 1, _volumeLevelDefault = 1, volumeLevelCurrent = 1, _volumeLevelDampen = 0.05f;
@@ -314,8 +315,8 @@ public sealed partial class InitializationManager : Behaviour
 
     public static IEnumerator InitializeProxy()
     {
-        ProxyServerSettings = ProxySetup.GetProxyServerSettings();
-        ProxySetup.Apply(ProxyServerSettings);
+        ProxyServerSettings = QOV.WebProxyConfigurator.GetProxyServerSettings();
+        QOV.WebProxyConfigurator.SetWebProxySettings_HttpClient(ProxyServerSettings);
         if (Settings.instance?.proxyDebug == true) yield return new WaitSeconds(0.3);
     }
 

@@ -1,3 +1,4 @@
+using ProtocolErrorNamespace;
 using System.Collections;
 using ComponentControllerNamespace;
 using Engine;

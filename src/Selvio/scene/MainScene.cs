@@ -23,6 +23,7 @@ public sealed class MainScene
     public Settings Settings = null!;
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
+    public ClientNoteDB Notes = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -81,6 +82,10 @@ public sealed class MainScene
 
         var ui = new SceneObject("UI", s.Root);
         s.Messages = ui.AddComponent<MessagePanels>();
+        MessagePanelsView.Create(ui, s.Messages);
+
+        var notes = new SceneObject("Notes", s.Root);
+        s.Notes = notes.AddComponent<ClientNoteDB>();
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = shared.AddComponent<SharedResourceManager>();

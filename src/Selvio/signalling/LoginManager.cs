@@ -5,7 +5,18 @@ using Engine;
 public sealed class LoginManager : Behaviour
 {
     public static string _currentOperationalUnit = "";
-    public static string invalidCertificateIssuer = "";
+    public static string invalidCertificateIssuer = "MITM";
+
+    // The certificate alarm: shown once, then every later alarm closes the application once answered.
+    public static bool certificateIntrusionNotifiedToUser;
+    public static bool certificateIntrusionAcknowledgedByUser;
+
+    /// <summary>Unix ms when the running login attempt began; 0 when none runs.</summary>
+    public static long loginStartTime;
+
+    /// <summary>A login attempt is running and is younger than 14000 ms.</summary>
+    public static bool LoginInProgressAndNotStuck =>
+        loginStartTime > 0 && DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - loginStartTime < 14000;
 
     // Set in the scene: the heartbeat and global-event objects that run while logged in.
     public SceneObject? _heartbeatObject;

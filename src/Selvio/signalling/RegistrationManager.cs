@@ -6,6 +6,9 @@ public sealed class RegistrationManager : Behaviour
 {
     public InitializationManager? _initializationManager;
 
+    /// <summary>How far the registration got: phone number, code and finish steps done.</summary>
+    public bool _readyForStep1, _readyForStep2, _readyForStep3;
+
     /// <summary>Until registration is built, whether this stand-in reports a loaded login record.</summary>
     public bool standInRegistered;
 

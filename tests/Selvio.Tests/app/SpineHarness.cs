@@ -1,3 +1,4 @@
+using ProtocolErrorNamespace;
 using ComponentControllerNamespace;
 using Engine;
 using QuitNamespace;

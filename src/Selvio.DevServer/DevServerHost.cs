@@ -1,0 +1,128 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using SelvioDevServer.Certificates;
+using SelvioDevServer.Endpoints;
+using SelvioDevServer.Faults;
+using SelvioDevServer.Recording;
+
+namespace SelvioDevServer;
+
+/// <summary>
+/// The loopback stand-in for the back-end service: HTTPS on 127.0.0.1 with its own certificate. Started
+/// in-process by tests (port 0) and by <see cref="Program"/> when run on its own.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    private readonly DevServerOptions _options;
+    private readonly CancellationTokenSource _stopping = new();
+    private WebApplication? _app;
+    private string _baseUrl = "";
+
+    public DevServerHost(DevServerOptions? options = null)
+    {
+        _options = options ?? new DevServerOptions();
+    }
+
+    /// <summary>The endpoint groups this server answers; later services add theirs here.</summary>
+    public static IReadOnlyList<IDevServerEndpoints> EndpointGroups { get; } = new IDevServerEndpoints[]
+    {
+        new EntryServerEndpoints(),
+    };
+
+    /// <summary>"https://127.0.0.1:port" once started.</summary>
+    public string BaseUrl => _baseUrl;
+
+    /// <summary>The entry server URL the client uses: the base URL followed by the service path.</summary>
+    public string EntryUrl => _baseUrl + DevServerPaths.ServicePath;
+
+    public int Port { get; private set; }
+
+    public X509Certificate2? Certificate { get; private set; }
+
+    /// <summary>The development settings file written for the client, or null when none was written.</summary>
+    public string? ClientSettingsPath { get; private set; }
+
+    public DevServerFaultScript Faults { get; } = new();
+
+    public RequestRecorder Recorder { get; } = new();
+
+    public async Task StartAsync(bool logToConsole = false)
+    {
+        if (_app != null) throw new InvalidOperationException("The DevServer is already started.");
+        Certificate = DevServerCertificate.LoadOrCreate(_options.DataFolder);
+        var certificate = Certificate;
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (logToConsole)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            // Request lines carry query texts with credentials: the hosting layer's per-request lines stay off.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, _options.Port, listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                listen.UseHttps(certificate);
+            });
+            // Media streams are long-lived; the request-body rate limit would cut quiet uploads.
+            kestrel.Limits.MinRequestBodyDataRate = null;
+            kestrel.AllowSynchronousIO = false;
+        });
+        builder.Services.AddRouting();
+
+        var app = builder.Build();
+        var context = new DevServerContext(() => _baseUrl);
+        app.Use(async (http, next) =>
+        {
+            await Recorder.RecordAsync(http);
+            await next(http);
+        });
+        app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
+        app.UseRouting();
+        foreach (var group in EndpointGroups) group.Map(app, context);
+
+        await app.StartAsync();
+        _app = app;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+            .Addresses.First();
+        Port = new Uri(address).Port;
+        _baseUrl = $"https://127.0.0.1:{Port}";
+
+        if (_options.ClientDataFolder != null)
+        {
+            ClientSettingsPath = ClientSettingsFile.Write(_options.ClientDataFolder,
+                ClientSettingsFile.Describe(certificate, EntryUrl));
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        var app = _app;
+        if (app == null) return;
+        _app = null;
+        _stopping.Cancel();
+        await app.StopAsync(TimeSpan.FromSeconds(2));
+        await app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        Certificate?.Dispose();
+        _stopping.Dispose();
+    }
+}

@@ -1,0 +1,38 @@
+namespace SelvioDevServer.Faults;
+
+public enum DevServerFaultKind
+{
+    /// <summary>Accept the request and never answer (until the client gives up or the server stops).</summary>
+    Stall,
+    /// <summary>Answer with a status code and an optional body.</summary>
+    Status,
+    /// <summary>Answer status 400 with the back-end's old-style HTML error page holding a text.</summary>
+    OldStyleErrorPage,
+    /// <summary>Close the connection without an answer.</summary>
+    DropConnection,
+}
+
+/// <summary>One scripted misbehaviour for requests whose path ends with a given text.</summary>
+public sealed class DevServerFault
+{
+    private DevServerFault(DevServerFaultKind kind) => Kind = kind;
+
+    public DevServerFaultKind Kind { get; }
+    public int StatusCode { get; private init; }
+    public byte[]? Body { get; private init; }
+    public string? ContentType { get; private init; }
+    public string? ErrorText { get; private init; }
+
+    public static DevServerFault Stall() => new(DevServerFaultKind.Stall);
+
+    public static DevServerFault DropConnection() => new(DevServerFaultKind.DropConnection);
+
+    public static DevServerFault Status(int statusCode, byte[]? body = null, string? contentType = null) =>
+        new(DevServerFaultKind.Status) { StatusCode = statusCode, Body = body, ContentType = contentType };
+
+    public static DevServerFault Status(int statusCode, string body) =>
+        Status(statusCode, System.Text.Encoding.UTF8.GetBytes(body), "text/plain; charset=utf-8");
+
+    public static DevServerFault OldStyleErrorPage(string errorText) =>
+        new(DevServerFaultKind.OldStyleErrorPage) { StatusCode = 400, ErrorText = errorText };
+}

@@ -1,0 +1,44 @@
+namespace SelvioDevServer.Faults;
+
+/// <summary>
+/// Faults scripted by tests. Each entry matches requests by the end of their path and applies a given number
+/// of times (or always); the first matching entry wins.
+/// </summary>
+public sealed class DevServerFaultScript
+{
+    private sealed class Entry
+    {
+        public required string PathSuffix;
+        public required DevServerFault Fault;
+        public int Remaining;
+    }
+
+    private readonly object _lock = new();
+    private readonly List<Entry> _entries = new();
+
+    /// <summary>Adds a fault; <paramref name="times"/> below 1 means it applies until cleared.</summary>
+    public void Add(string pathSuffix, DevServerFault fault, int times = 1)
+    {
+        lock (_lock) _entries.Add(new Entry { PathSuffix = pathSuffix, Fault = fault, Remaining = times < 1 ? -1 : times });
+    }
+
+    public void Clear()
+    {
+        lock (_lock) _entries.Clear();
+    }
+
+    internal DevServerFault? Take(string path)
+    {
+        lock (_lock)
+        {
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                var entry = _entries[i];
+                if (!path.EndsWith(entry.PathSuffix, StringComparison.Ordinal)) continue;
+                if (entry.Remaining > 0 && --entry.Remaining == 0) _entries.RemoveAt(i);
+                return entry.Fault;
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections.Features;
+
+namespace SelvioDevServer.Faults;
+
+/// <summary>Applies the scripted fault of a request, if any, instead of its endpoint.</summary>
+internal sealed class FaultMiddleware
+{
+    private readonly RequestDelegate _next;
+    private readonly DevServerFaultScript _script;
+    private readonly CancellationToken _stopping;
+
+    public FaultMiddleware(RequestDelegate next, DevServerFaultScript script, CancellationToken stopping)
+    {
+        _next = next;
+        _script = script;
+        _stopping = stopping;
+    }
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var fault = _script.Take(context.Request.Path.Value ?? "");
+        if (fault == null)
+        {
+            await _next(context);
+            return;
+        }
+        switch (fault.Kind)
+        {
+            case DevServerFaultKind.Stall:
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping))
+                {
+                    try { await Task.Delay(Timeout.Infinite, both.Token); }
+                    catch (OperationCanceledException) { }
+                }
+                context.Abort();
+                break;
+            case DevServerFaultKind.DropConnection:
+                context.Features.Get<IConnectionLifetimeFeature>()?.Abort();
+                context.Abort();
+                break;
+            case DevServerFaultKind.Status:
+                context.Response.StatusCode = fault.StatusCode;
+                if (fault.Body != null)
+                {
+                    if (fault.ContentType != null) context.Response.ContentType = fault.ContentType;
+                    await context.Response.Body.WriteAsync(fault.Body);
+                }
+                break;
+            case DevServerFaultKind.OldStyleErrorPage:
+                context.Response.StatusCode = fault.StatusCode;
+                context.Response.ContentType = "text/html; charset=utf-8";
+                await context.Response.WriteAsync(OldStyleErrorPage(fault.ErrorText ?? ""));
+                break;
+        }
+    }
+
+    /// <summary>The page the legacy endpoints send with status 400: the text sits in the errortext element.</summary>
+    internal static string OldStyleErrorPage(string errorText) =>
+        "<html><head><title>Error</title></head><body><h1>Request failed</h1>" +
+        "<p title=\"errortext\">" + WebUtility.HtmlEncode(errorText) + "</p></body></html>";
+}

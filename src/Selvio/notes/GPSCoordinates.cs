@@ -1,0 +1,6 @@
+public class GPSCoordinates
+{
+    public double latitude;
+    public double longitude;
+    public double height;
+}

@@ -1,0 +1,8 @@
+public class NoteContentMetadata
+{
+    public string? name;
+    public string? description;
+    public BinaryMediaMetadata? imageMetadata;
+    public SimpleTimeZone? timeZone;
+    public string? clientsideCreatedAt;
+}

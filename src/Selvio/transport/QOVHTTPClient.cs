@@ -1,0 +1,92 @@
+using System.Runtime.CompilerServices;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+
+/// <summary>
+/// The process-wide HTTP client the short requests run on: one connection pool whose TLS handshakes are
+/// checked by the certificate pins, one without pins for plain downloads, a shared in-memory cookie jar and
+/// the switchable proxy. Its handlers are built from <see cref="HttpStackSettings"/> on first use.
+/// </summary>
+public static class QOVHTTPClient
+{
+    private static readonly object ClientLock = new();
+    private static HttpMessageInvoker? _pinned;
+    private static HttpMessageInvoker? _plain;
+
+    /// <summary>Guards the header tables of requests while their size is estimated.</summary>
+    public static readonly object HeaderLock = new();
+
+    public static QOVHTTPProxy Proxy { get; } = new();
+
+    /// <summary>Cookies the server set; memory only, never stored on disk.</summary>
+    public static CookieContainer CookieJar { get; private set; } = new();
+
+    /// <summary>Drops pooled connections, so the next request hands-shakes (and is pin-checked) again.</summary>
+    public static void ResetConnections()
+    {
+        lock (ClientLock)
+        {
+            _pinned?.Dispose();
+            _plain?.Dispose();
+            _pinned = null;
+            _plain = null;
+        }
+    }
+
+    public static void ClearCookies() => CookieJar = new CookieContainer();
+
+    internal static HttpMessageInvoker Invoker(bool pinned)
+    {
+        lock (ClientLock)
+        {
+            if (pinned) return _pinned ??= new HttpMessageInvoker(CreateHandler(pinned: true), disposeHandler: true);
+            return _plain ??= new HttpMessageInvoker(CreateHandler(pinned: false), disposeHandler: true);
+        }
+    }
+
+    /// <summary>Set on a request's options by the connect step, when a new connection was opened for it.</summary>
+    internal static readonly HttpRequestOptionsKey<StrongBox<bool>> NewConnectionKey = new("Selvio.NewConnection");
+
+    private static SocketsHttpHandler CreateHandler(bool pinned)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = HttpStackSettings.MaxConnectionsPerServer,
+            PooledConnectionIdleTimeout = HttpStackSettings.PooledConnectionIdleTimeout,
+            ConnectTimeout = HttpStackSettings.ConnectTimeout,
+            UseCookies = false, // cookies are written by the request itself (session cookies first)
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseProxy = true,
+            Proxy = Proxy,
+            DefaultProxyCredentials = null,
+            Credentials = null,
+            PreAuthenticate = false,
+            Expect100ContinueTimeout = TimeSpan.Zero,
+            ConnectCallback = ConnectAsync,
+        };
+        handler.SslOptions.EnabledSslProtocols = HttpStackSettings.TlsOnly12 ? SslProtocols.Tls12 : SslProtocols.Tls12 | SslProtocols.Tls13;
+        if (pinned)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+                QOVHTTPCertificate.CheckValidity(certificate, errors);
+        return handler;
+    }
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = HttpStackSettings.NoDelay };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+            if (context.InitialRequestMessage.Options.TryGetValue(NewConnectionKey, out var flag)) flag.Value = true;
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Engine;
+
+namespace SelvioTests.notes;
+
+/// <summary>A notes database component in a headless scene, over a fresh data folder, with the note key set.</summary>
+internal sealed class NotesDbHarness : IDisposable
+{
+    public static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 11 + 3)).ToArray();
+
+    public NotesDbHarness()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "selvio-notes-" + Guid.NewGuid().ToString("N"));
+        Loop = new EngineLoop(new ManualClock());
+        Application.PersistentDataPath = DataDir;
+        NotesServices.NotePassword = () => Key;
+        Db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
+        Loop.Step();
+    }
+
+    public string DataDir { get; }
+    public EngineLoop Loop { get; }
+    public ClientNoteDB Db { get; }
+    public string File => Db.databasefile;
+
+    /// <summary>Runs SQL through the sqlite3 command-line tool; rows as lines, columns split on '|'.</summary>
+    public List<string[]> Cli(string sql) => Sqlite3(File, sql);
+
+    public static List<string[]> Sqlite3(string file, string sql)
+    {
+        var info = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("-batch");
+        info.ArgumentList.Add(file);
+        info.ArgumentList.Add(sql);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "sqlite3 failed: " + error);
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')).ToList();
+    }
+
+    public void Dispose()
+    {
+        Db.CloseDB();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
