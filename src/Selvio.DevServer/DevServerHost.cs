@@ -34,6 +34,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public static IReadOnlyList<IDevServerEndpoints> EndpointGroups { get; } = new IDevServerEndpoints[]
     {
         new EntryServerEndpoints(),
+        new Accounts.RegistrationEndpoints(),
+        new Accounts.LoginEndpoints(),
+        new Accounts.EmailEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -52,6 +55,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerFaultScript Faults { get; } = new();
 
     public RequestRecorder Recorder { get; } = new();
+
+    /// <summary>Users, devices, sessions and the codes "sent"; tests read and script it.</summary>
+    public Accounts.DevServerState State { get; } = new();
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -85,7 +91,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Services.AddRouting();
 
         var app = builder.Build();
-        var context = new DevServerContext(() => _baseUrl);
+        var context = new DevServerContext(() => _baseUrl, State);
         app.Use(async (http, next) =>
         {
             await Recorder.RecordAsync(http);

@@ -34,6 +34,7 @@ public static class Program
         }
 
         await using var host = new DevServerHost(options);
+        host.State.Log = Console.WriteLine;
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
