@@ -24,6 +24,9 @@ public sealed class MainScene
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
+    public ProtocolError ProtocolError = null!;
+    public WorkspaceSessionManager Workspace = null!;
+    public EntryPanels Entry = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -55,6 +58,7 @@ public sealed class MainScene
         s.Main = mainObject.AddComponent<SelvioMain>();
         s.Controller = mainObject.AddComponent<ComponentController>();
         s.Quit = mainObject.AddComponent<SelvioQuit>();
+        s.ProtocolError = mainObject.AddComponent<ProtocolError>();
 
         var stages = new SceneObject("Stages", s.Root);
         s.InitializationObject = Stage("Initialization", stages);
@@ -78,11 +82,12 @@ public sealed class MainScene
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
-        s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
+        s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
+        s.Entry = EntryPanels.Create(ui);
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
@@ -110,6 +115,26 @@ public sealed class MainScene
         s.Initialization._sessionManager = s.Session;
         s.Initialization.registrationManager = s.Registration;
         s.Registration._initializationManager = s.Initialization;
+        s.Registration._selvioMain = s.Main;
+        s.Registration._connectionManager = s.Connection;
+        s.Registration._componentController = s.Controller;
+        s.Registration._clientNoteDB = s.Notes;
+        s.Registration.workspaceSessionManager = s.Workspace;
+        s.Connection._initializationManager = s.Initialization;
+        s.Connection.advancedUserSettings = s.Settings.userSettings.advancedUserSettings;
+        s.Login._selvioQuit = s.Quit;
+        s.Login._componentController = s.Controller;
+        s.Login._initializationManager = s.Initialization;
+        s.Login._connectionManager = s.Connection;
+        s.Login._registrationManager = s.Registration;
+        s.Login._sessionManager = s.Session;
+        s.ProtocolError._initializationManager = s.Initialization;
+        s.ProtocolError._connectionManager = s.Connection;
+        s.ProtocolError._registrationManager = s.Registration;
+        s.ProtocolError._LoginManager = s.Login;
+        s.ProtocolError._sessionManager = s.Session;
+        s.ProtocolError._componentController = s.Controller;
+        s.ProtocolError._selvioQuit = s.Quit;
 
         Adapter<InitializationInterface>(s, s.InitializationObject);
         Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;
