@@ -79,6 +79,12 @@ public sealed class ConnectionManager : Behaviour
                 init._retryCountForCheckingInternetConnection = 0;
                 yield break;
             }
+            // Leaving while offline: the stages must be free to step down, or the quit would wait for a server.
+            if (init._selvioMain is { _toMain: false })
+            {
+                InitializationManager.releaseHold = true;
+                yield break;
+            }
             if (LoginManager.certificateIntrusionNotifiedToUser && !LoginManager.certificateIntrusionAcknowledgedByUser)
             {
                 yield return new WaitSeconds(6);

@@ -228,9 +228,9 @@ public sealed class RegistrationManager : Behaviour
             yield return SignallingRequest.Resolve(ErrorContext.register, SignallingRequest.Code(request));
             yield break;
         }
-        string reply = SignallingRequest.Text(request);
-        if (OkWord.IsMatch(reply)) phoneEntryResponse = "ok";
-        else if (EmailWord.IsMatch(reply))
+        var classified = ClassifyPhoneReply(SignallingRequest.Text(request));
+        if (classified == "ok") phoneEntryResponse = "ok";
+        else if (classified == "email")
         {
             phoneEntryResponse = "email";
             CoreEventNotificationClass.CallCoreEventNotification(
@@ -244,6 +244,10 @@ public sealed class RegistrationManager : Behaviour
         _readyForStep2 = true;
         StartRoutine(WaitForPhoneEntryRetry(), nameof(WaitForPhoneEntryRetry));
     }
+
+    /// <summary>"ok" or "email" when the phone-number reply holds that word (any case); else null.</summary>
+    public static string? ClassifyPhoneReply(string reply) =>
+        OkWord.IsMatch(reply) ? "ok" : EmailWord.IsMatch(reply) ? "email" : null;
 
     public IEnumerator WaitForPhoneEntryRetry()
     {
