@@ -28,6 +28,14 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerHost(DevServerOptions? options = null)
     {
         _options = options ?? new DevServerOptions();
+        // The session service knows the users and devices that logged in here, by their session cookie.
+        var identifyOther = Sessions.Identify;
+        Sessions.Identify = http =>
+            State.Login(http.Request.Cookies.TryGetValue("JSESSIONID", out var cookie) ? cookie : null) is { } login
+                ? (login.UserId, login.DeviceId)
+                : identifyOther(http);
+        State.LoggedIn += (user, _) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
+            State.Devices.Where(d => d.UserId == user.UserId).Select(d => d.DeviceId).ToArray());
     }
 
     /// <summary>The endpoint groups this server answers; later services add theirs here.</summary>
@@ -58,6 +66,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>Users, devices, sessions and the codes "sent"; tests read and script it.</summary>
     public Accounts.DevServerState State { get; } = new();
+    /// <summary>Users, calls, presence and global events of the session service.</summary>
+    public Sessions.DevSessions Sessions { get; } = new();
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -100,6 +110,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
+        new Sessions.SessionEndpoints(Sessions).Map(app, context);
 
         await app.StartAsync();
         _app = app;

@@ -137,6 +137,7 @@ public sealed class DesktopHost
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());
+        Input.SetSource(new MonoGameInputSource(() => game.IsActive));
         _buildScene(_loop);
     }
 

@@ -139,10 +139,19 @@ public sealed class DevServerState
 
     // ---- logins ----
 
+    /// <summary>Run after every login with the user and the device that logged in (outside the lock).</summary>
+    public event Action<DevUser, DevDevice>? LoggedIn;
+
     public string StartLogin(DevDevice device)
     {
         var sessionId = NewSessionId();
-        lock (_lock) _logins[sessionId] = new LoginSession { UserId = device.UserId, DeviceId = device.DeviceId };
+        DevUser? user;
+        lock (_lock)
+        {
+            _logins[sessionId] = new LoginSession { UserId = device.UserId, DeviceId = device.DeviceId };
+            user = _users.GetValueOrDefault(device.UserId);
+        }
+        if (user != null) LoggedIn?.Invoke(user, device);
         return sessionId;
     }
 

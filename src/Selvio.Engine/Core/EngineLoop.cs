@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One frame: starts of new components, per-frame steps, routines, late steps, end-of-frame
+/// The frame loop. One frame: the input read, starts of new components, per-frame steps, routines, late steps, end-of-frame
 /// destruction, then <see cref="FrameEnded"/> (where a host draws). A window host calls <see cref="Step"/>
 /// from its own loop; tests drive it with a <see cref="ManualClock"/>.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed class EngineLoop
         if (clearScene) Scene.Clear();
         Application.ResetForNewRun();
         Time.Reset(clock);
+        Input.Reset();
         Application.IsPlaying = true;
     }
 
@@ -28,6 +29,7 @@ public sealed class EngineLoop
         Time.DeltaTime = Time.FrameCount == 0 ? 0f : (float)(now - Time.Now);
         Time.Now = now;
         Time.FrameCount++;
+        Input.BeginFrame();
         Scene.RunStarts();
         Scene.RunUpdates();
         Scene.RunRoutines();

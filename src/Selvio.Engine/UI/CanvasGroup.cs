@@ -5,6 +5,9 @@ public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
 
+    /// <summary>Off: the controls under this group ignore pointers (they still draw and still block).</summary>
+    public bool Interactable { get; set; } = true;
+
     public float Alpha
     {
         get => _alpha;

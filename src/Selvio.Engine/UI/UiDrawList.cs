@@ -10,16 +10,21 @@ namespace Engine.UI;
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = new();
+    private readonly List<UiDrawnGraphic> _graphics = new();
     private readonly UiDrawContext _context;
 
     public UiDrawList() => _context = new UiDrawContext(_commands);
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
+    /// <summary>The graphics drawn, back-most first, with their rectangles: what pointer raycasts walk.</summary>
+    public IReadOnlyList<UiDrawnGraphic> Graphics => _graphics;
+
     /// <summary>Rebuilds the commands for the current scene at the current <see cref="Screen"/> size.</summary>
     public void Build(ITextMeasurer measurer)
     {
         _commands.Clear();
+        _graphics.Clear();
         _context.Measurer = measurer;
         _context.ScreenHeight = Screen.Height;
         var canvases = Scene.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas).OrderBy(c => c.SortOrder).ToList();
@@ -49,6 +54,7 @@ public sealed class UiDrawList
             _context.Rect = rect;
             _context.Scale = scale;
             _context.Alpha = alpha;
+            _graphics.Add(new UiDrawnGraphic(graphic, rect));
             graphic.Populate(_context);
         }
         foreach (var child in obj.Children) Visit(child, rect, scale, alpha, root: false);

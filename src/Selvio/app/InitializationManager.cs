@@ -24,7 +24,7 @@ public sealed partial class InitializationManager : Behaviour
     public bool _toConnected, _isConnectedHold;
     public bool _toRegistered, _isRegistered, _isRegisteredHold;
     public bool _toLoggedin, _isLoggedin, _isLoggedinHold;
-    public bool _toSession, _isSessionHold;
+    public bool _toSession, _isSession, _isSessionHold;
     public bool _toCall, _isCallHold;
 
     // ---- references set in the scene ----
@@ -226,6 +226,7 @@ public sealed partial class InitializationManager : Behaviour
     {
         yield return null;
         if (_useDevelopmentServer) _developmentServerMarker?.SetActive(true);
+        UseDevelopmentServerSettings();
         try
         {
             _entryOperationalUnit = ChooseEntryServer();
@@ -277,6 +278,19 @@ public sealed partial class InitializationManager : Behaviour
             throw new EntryServerConfigurationException($"the build names the {name} entry server but gives no URL for it");
         url = url.TrimEnd('/');
         return url.EndsWith(_selvioServerApplicationName, StringComparison.Ordinal) ? url : url + _selvioServerApplicationName;
+    }
+
+    /// <summary>
+    /// A development build trusts the local development server through the file it writes into the data
+    /// folder: its entry URL and its certificate pins. Other builds keep their configured trust.
+    /// </summary>
+    private void UseDevelopmentServerSettings()
+    {
+        if (!_useDevelopmentServer || _useBackendIntegrationServer || _useBackendIntegrationServer2 || _useBackendIntegrationServerSG) return;
+        var settings = DevelopmentServerSettings.Load(Application.PersistentDataPath);
+        if (settings == null) return;
+        entryServers.development = settings.EntryServer!;
+        QOVHTTPCertificate.Configure(settings.ToPinSettings());
     }
 
     /// <summary>Sets the four server switches from the one server name a build configuration gives.</summary>

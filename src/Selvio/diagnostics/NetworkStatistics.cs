@@ -31,7 +31,7 @@ public static class NetworkStatistics
     {
         try
         {
-            Interlocked.Exchange(ref lastSendTime, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            Interlocked.Exchange(ref lastSendTime, UnixTime.GenerateCorrectedTimestamp());
             lock (CountersLock)
             {
                 var counter = Counters[countername];

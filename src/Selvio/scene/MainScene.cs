@@ -17,6 +17,9 @@ public sealed class MainScene
     public RegistrationManager Registration = null!;
     public LoginManager Login = null!;
     public SessionManager Session = null!;
+    public NotificationRinger Ringer = null!;
+    public Heartbeat Heartbeat = null!;
+    public GlobalEventManager GlobalEvents = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
     public MessagePanels Messages = null!;
@@ -27,6 +30,8 @@ public sealed class MainScene
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
+    public ImageEncoderDecoder EncoderDecoder = null!;
+    public Utilities Utilities = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -78,16 +83,27 @@ public sealed class MainScene
         s.Login = s.LoginObject.AddComponent<LoginManager>();
         s.Login._heartbeatObject = Stage("Heartbeat", s.LoginObject);
         s.Login._globalEventObject = Stage("GlobalEvents", s.LoginObject);
+        s.Heartbeat = s.Login._heartbeatObject.AddComponent<Heartbeat>();
+        s.GlobalEvents = s.Login._globalEventObject.AddComponent<GlobalEventManager>();
         s.Session = s.SessionObject.AddComponent<SessionManager>();
+        s.Ringer = s.SessionObject.AddComponent<NotificationRinger>();
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
         s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
+        ui.AddComponent<Engine.UI.EventSystem>();
+        // The push-to-talk key works without any screen: it acts on the push-to-talk trigger when one is shown.
+        ui.AddComponent<UiEventSpeakClass>();
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
+
+        var video = new SceneObject("Video", s.Root);
+        s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
+        s.Utilities = video.AddComponent<Utilities>();
+        s.Utilities.encoderDecoder = s.EncoderDecoder;
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
@@ -128,6 +144,11 @@ public sealed class MainScene
         s.Login._connectionManager = s.Connection;
         s.Login._registrationManager = s.Registration;
         s.Login._sessionManager = s.Session;
+        s.Session._componentController = s.Controller;
+        s.Session._loginManager = s.Login;
+        s.Session._notifRinger = s.Ringer;
+        s.Ringer._sessionManager = s.Session;
+        s.GlobalEvents._componentController = s.Controller;
         s.ProtocolError._initializationManager = s.Initialization;
         s.ProtocolError._connectionManager = s.Connection;
         s.ProtocolError._registrationManager = s.Registration;
@@ -135,6 +156,7 @@ public sealed class MainScene
         s.ProtocolError._sessionManager = s.Session;
         s.ProtocolError._componentController = s.Controller;
         s.ProtocolError._selvioQuit = s.Quit;
+        ProtocolError.ShowRegistrationUi = () => QOV.Activities.ActivityManager.ShowRegistrationUi.Invoke();
 
         Adapter<InitializationInterface>(s, s.InitializationObject);
         Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;

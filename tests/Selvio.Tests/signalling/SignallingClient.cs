@@ -48,7 +48,9 @@ public sealed class SignallingClient : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("timed out waiting for " + what + "; errors: " + string.Join(" | ", Errors.TakeLast(5))
+                    + "; notifications: " + string.Join(" | ", Notifications.TakeLast(5)));
             Clock.Advance(1.0 / 30);
             Loop.Step();
             Thread.Sleep(1);

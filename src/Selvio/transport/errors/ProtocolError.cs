@@ -213,6 +213,33 @@ public sealed class ProtocolError : Behaviour
         Transition(TransitionContext.connection, TransitionType.hold);
     }
 
+    // ---- session (defined for the session layer; no recovery row uses them) ----
+
+    public IEnumerator SessionError()
+    {
+        var sessions = _sessionManager ?? Scene.FindObjectsOfType<SessionManager>(true).FirstOrDefault();
+        if (sessions != null) sessions._sessionError = true;
+        var init = Init;
+        if (init != null) init._toSession = false;
+        Transition(_transitionContext, TransitionType.execute);
+        yield break;
+    }
+
+    public IEnumerator CheckSessionAgain()
+    {
+        Transition(_transitionContext, TransitionType.execute);
+        yield break;
+    }
+
+    public IEnumerator InvalidPhoneNumberWhenCallingError()
+    {
+        var sessions = _sessionManager ?? Scene.FindObjectsOfType<SessionManager>(true).FirstOrDefault();
+        CoreEventErrorClass.CallCoreEventError(
+            new UserFacingText("Invalid phone number: {0}", sessions?._phoneNumberSubmitted ?? ""), 5, true);
+        CoreEventNumberCallClass.CallCoreEventNumberCall(false);
+        yield break;
+    }
+
     // ---- registration ----
 
     public IEnumerator RestartRegistration()

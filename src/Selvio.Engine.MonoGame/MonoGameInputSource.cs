@@ -1,0 +1,67 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Engine.MonoGameHost;
+
+/// <summary>
+/// Keyboard, mouse and wheel of the window, read once per frame. MonoGame reports the mouse from the
+/// window's top-left; the engine's pointer space starts bottom-left, so y is flipped against the surface.
+/// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches.
+/// </summary>
+internal sealed class MonoGameInputSource : IInputSource
+{
+    private const float WheelUnitsPerNotch = 120f;
+    private static readonly (Keys Xna, KeyCode Key)[] KeyMap = BuildKeyMap();
+    private readonly Func<bool> _windowActive;
+    private int _lastWheel;
+    private int _lastHorizontalWheel;
+    private bool _wheelKnown;
+
+    public MonoGameInputSource(Func<bool> windowActive) => _windowActive = windowActive;
+
+    public void Fill(InputSnapshot snapshot)
+    {
+        var mouse = Mouse.GetState();
+        if (!_wheelKnown)
+        {
+            (_lastWheel, _lastHorizontalWheel, _wheelKnown) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue, true);
+        }
+        var wheel = new Vector2(mouse.HorizontalScrollWheelValue - _lastHorizontalWheel, mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch;
+        (_lastWheel, _lastHorizontalWheel) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
+        // A window in the background must not act on keys typed into another program.
+        if (!_windowActive()) return;
+
+        var keyboard = Keyboard.GetState();
+        foreach (var (xna, key) in KeyMap)
+            if (keyboard.IsKeyDown(xna)) snapshot.KeysHeld.Add(key);
+
+        snapshot.MousePresent = true;
+        snapshot.MousePosition = new Vector2(mouse.X, Screen.Height - 1 - mouse.Y);
+        snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed;
+        snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed;
+        snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed;
+        snapshot.ScrollDelta = wheel;
+        snapshot.DeviceOrientation = Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+    }
+
+    private static (Keys, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(Keys, KeyCode)>
+        {
+            (Keys.Back, KeyCode.Backspace), (Keys.Tab, KeyCode.Tab), (Keys.Enter, KeyCode.Return), (Keys.Escape, KeyCode.Escape),
+            (Keys.Space, KeyCode.Space), (Keys.Delete, KeyCode.Delete),
+            (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Right, KeyCode.RightArrow), (Keys.Left, KeyCode.LeftArrow),
+            (Keys.LeftShift, KeyCode.LeftShift), (Keys.RightShift, KeyCode.RightShift),
+            (Keys.LeftControl, KeyCode.LeftControl), (Keys.RightControl, KeyCode.RightControl),
+            (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),
+        };
+        for (var i = 0; i < 26; i++) map.Add((Keys.A + i, KeyCode.A + i));
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((Keys.D0 + i, KeyCode.Alpha0 + i));
+            map.Add((Keys.NumPad0 + i, KeyCode.Keypad0 + i));
+        }
+        for (var i = 0; i < 12; i++) map.Add((Keys.F1 + i, KeyCode.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The frame's input. At the start of every frame the loop asks the source for its state
+/// (<see cref="BeginFrame"/>); held keys and buttons are read from that state, and "down" and "up" are true
+/// for exactly the frame in which the state changed. Without a source nothing is held. Main thread only.
+/// </summary>
+public static class Input
+{
+    private static InputSnapshot _current = new();
+    private static InputSnapshot _previous = new();
+    private static IInputSource? _source;
+
+    public static IInputSource? Source => _source;
+
+    /// <summary>Sets where the next frames read their input; null leaves every key released.</summary>
+    public static void SetSource(IInputSource? source) => _source = source;
+
+    /// <summary>Forgets the source and all state (a new engine run starts with nothing held).</summary>
+    public static void Reset()
+    {
+        _source = null;
+        _current.Clear();
+        _previous.Clear();
+    }
+
+    /// <summary>Takes this frame's state from the source. The engine loop calls it before any component runs.</summary>
+    public static void BeginFrame()
+    {
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+        if (_source == null) return;
+        try
+        {
+            _source.Fill(_current);
+        }
+        catch (Exception e)
+        {
+            // A broken device read must not stop the frame: this frame simply has no input.
+            Debug.LogException(e, "reading input");
+            _current.Clear();
+        }
+    }
+
+    public static bool GetKey(KeyCode key) => _current.KeysHeld.Contains(key);
+
+    public static bool GetKeyDown(KeyCode key) => _current.KeysHeld.Contains(key) && !_previous.KeysHeld.Contains(key);
+
+    public static bool GetKeyUp(KeyCode key) => !_current.KeysHeld.Contains(key) && _previous.KeysHeld.Contains(key);
+
+    public static bool AnyKey => _current.KeysHeld.Count > 0 || _current.MouseButtons.Any(b => b);
+
+    public static Vector2 MousePosition => _current.MousePosition;
+
+    public static bool MousePresent => _current.MousePresent;
+
+    public static bool GetMouseButton(int button) => Button(_current, button);
+
+    public static bool GetMouseButtonDown(int button) => Button(_current, button) && !Button(_previous, button);
+
+    public static bool GetMouseButtonUp(int button) => !Button(_current, button) && Button(_previous, button);
+
+    public static Vector2 MouseScrollDelta => _current.ScrollDelta;
+
+    public static int TouchCount => _current.Touches.Count;
+
+    public static IReadOnlyList<Touch> Touches => _current.Touches;
+
+    public static Touch GetTouch(int index) => _current.Touches[index];
+
+    public static GyroscopeState Gyroscope => _current.Gyroscope;
+
+    public static DeviceOrientation DeviceOrientation => _current.DeviceOrientation;
+
+    private static bool Button(InputSnapshot s, int button) =>
+        (uint)button < InputSnapshot.MouseButtonCount && s.MouseButtons[button];
+}

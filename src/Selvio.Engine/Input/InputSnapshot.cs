@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Everything an input source reports for one frame: what is held now, not what changed. The frame's
+/// edges (pressed, released) come from comparing two snapshots, so a source only has to tell the state.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public const int MouseButtonCount = 3;
+
+    public HashSet<KeyCode> KeysHeld { get; } = new();
+
+    /// <summary>Pixels, origin bottom-left, y up (the UI's space).</summary>
+    public Vector2 MousePosition { get; set; }
+
+    public bool MousePresent { get; set; }
+
+    /// <summary>Left (0), right (1), middle (2).</summary>
+    public bool[] MouseButtons { get; } = new bool[MouseButtonCount];
+
+    /// <summary>Wheel movement since the previous frame, in notches (y up is away from the user).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    public List<Touch> Touches { get; } = new();
+
+    public GyroscopeState Gyroscope { get; set; } = GyroscopeState.None;
+
+    public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Unknown;
+
+    internal void CopyFrom(InputSnapshot other)
+    {
+        KeysHeld.Clear();
+        KeysHeld.UnionWith(other.KeysHeld);
+        MousePosition = other.MousePosition;
+        MousePresent = other.MousePresent;
+        Array.Copy(other.MouseButtons, MouseButtons, MouseButtonCount);
+        ScrollDelta = other.ScrollDelta;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        Gyroscope = other.Gyroscope;
+        DeviceOrientation = other.DeviceOrientation;
+    }
+
+    public void Clear()
+    {
+        KeysHeld.Clear();
+        MousePosition = Vector2.Zero;
+        MousePresent = false;
+        Array.Clear(MouseButtons);
+        ScrollDelta = Vector2.Zero;
+        Touches.Clear();
+        Gyroscope = GyroscopeState.None;
+        DeviceOrientation = DeviceOrientation.Unknown;
+    }
+}

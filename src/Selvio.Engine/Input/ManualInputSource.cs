@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Input a test or a scripted run sets by hand: keys and buttons stay held until released, the wheel and
+/// touch phases are reported for one frame each, as a device would.
+/// </summary>
+public sealed class ManualInputSource : IInputSource
+{
+    private readonly HashSet<KeyCode> _keys = new();
+    private readonly bool[] _buttons = new bool[InputSnapshot.MouseButtonCount];
+    private readonly List<Touch> _touches = new();
+    private Vector2 _scroll;
+
+    public Vector2 MousePosition { get; set; }
+    public bool MousePresent { get; set; } = true;
+    public GyroscopeState Gyroscope { get; set; } = GyroscopeState.None;
+    public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Unknown;
+
+    public void Press(KeyCode key) => _keys.Add(key);
+
+    public void Release(KeyCode key) => _keys.Remove(key);
+
+    public void PressMouse(int button = 0) => _buttons[button] = true;
+
+    public void ReleaseMouse(int button = 0) => _buttons[button] = false;
+
+    public void Scroll(Vector2 notches) => _scroll += notches;
+
+    public void BeginTouch(int fingerId, Vector2 position)
+    {
+        _touches.RemoveAll(t => t.FingerId == fingerId);
+        _touches.Add(new Touch(fingerId, TouchPhase.Began, position));
+    }
+
+    public void MoveTouch(int fingerId, Vector2 position) =>
+        Replace(fingerId, t => t with { Phase = t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved, Position = position });
+
+    public void EndTouch(int fingerId) => Replace(fingerId, t => t with { Phase = TouchPhase.Ended });
+
+    public void Fill(InputSnapshot snapshot)
+    {
+        snapshot.KeysHeld.UnionWith(_keys);
+        Array.Copy(_buttons, snapshot.MouseButtons, _buttons.Length);
+        snapshot.MousePosition = MousePosition;
+        snapshot.MousePresent = MousePresent;
+        snapshot.ScrollDelta = _scroll;
+        _scroll = Vector2.Zero;
+        snapshot.Touches.AddRange(_touches);
+        snapshot.Gyroscope = Gyroscope;
+        snapshot.DeviceOrientation = DeviceOrientation;
+        // What was reported once moves on: new and moved fingers rest, lifted ones are gone.
+        _touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (var i = 0; i < _touches.Count; i++) _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
+    }
+
+    private void Replace(int fingerId, Func<Touch, Touch> change)
+    {
+        var index = _touches.FindIndex(t => t.FingerId == fingerId);
+        if (index < 0) throw new InvalidOperationException($"finger {fingerId} is not down");
+        _touches[index] = change(_touches[index]);
+    }
+}
