@@ -28,6 +28,14 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerHost(DevServerOptions? options = null)
     {
         _options = options ?? new DevServerOptions();
+        // The session service knows the users and devices that logged in here, by their session cookie.
+        var identifyOther = Sessions.Identify;
+        Sessions.Identify = http =>
+            State.Login(http.Request.Cookies.TryGetValue("JSESSIONID", out var cookie) ? cookie : null) is { } login
+                ? (login.UserId, login.DeviceId)
+                : identifyOther(http);
+        State.LoggedIn += (user, _) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
+            State.Devices.Where(d => d.UserId == user.UserId).Select(d => d.DeviceId).ToArray());
     }
 
     /// <summary>The endpoint groups this server answers; later services add theirs here.</summary>
@@ -35,6 +43,9 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         new EntryServerEndpoints(),
         new LocalState.LocalStateEndpoints(),
+        new Accounts.RegistrationEndpoints(),
+        new Accounts.LoginEndpoints(),
+        new Accounts.EmailEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -54,6 +65,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestRecorder Recorder { get; } = new();
 
+    /// <summary>Users, devices, sessions and the codes "sent"; tests read and script it.</summary>
+    public Accounts.DevServerState State { get; } = new();
     /// <summary>Users, calls, presence and global events of the session service.</summary>
     public Sessions.DevSessions Sessions { get; } = new();
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
@@ -92,7 +105,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.Services.AddSingleton(LocalState);
 
         var app = builder.Build();
-        var context = new DevServerContext(() => _baseUrl);
+        var context = new DevServerContext(() => _baseUrl, State);
         app.Use(async (http, next) =>
         {
             await Recorder.RecordAsync(http);

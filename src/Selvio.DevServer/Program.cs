@@ -34,17 +34,20 @@ public static class Program
         }
 
         await using var host = new DevServerHost(options);
+        host.State.Log = Console.WriteLine;
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
 
+        // Ctrl+C and SIGTERM both stop the server cleanly (the run command stops it with SIGTERM).
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        }
+        using var onInterrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         await stop.Task;
         await host.StopAsync();
         return 0;

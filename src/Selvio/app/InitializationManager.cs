@@ -69,6 +69,7 @@ public sealed partial class InitializationManager : Behaviour
     public static string userFeedbackUrl = "";
     public static bool userFeedbackRequired, userFeedbackPending, userFeedbackAsked;
     public static string userFeedbackHeader = "", userFeedbackText = "";
+    public static string webstoreUrl = "";
     public static string? _cloudId, _cloudType;
     public static string? _entryOperationalUnit;
     public static bool _firstLogin = true;

@@ -28,6 +28,8 @@ public sealed class MainScene
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
     public ProtocolError ProtocolError = null!;
+    public WorkspaceSessionManager Workspace = null!;
+    public EntryPanels Entry = null!;
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
@@ -90,7 +92,7 @@ public sealed class MainScene
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
-        s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
+        s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
         ui.AddComponent<Engine.UI.EventSystem>();
@@ -98,6 +100,7 @@ public sealed class MainScene
         ui.AddComponent<UiEventSpeakClass>();
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
+        s.Entry = EntryPanels.Create(ui);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
@@ -130,6 +133,19 @@ public sealed class MainScene
         s.Initialization._sessionManager = s.Session;
         s.Initialization.registrationManager = s.Registration;
         s.Registration._initializationManager = s.Initialization;
+        s.Registration._selvioMain = s.Main;
+        s.Registration._connectionManager = s.Connection;
+        s.Registration._componentController = s.Controller;
+        s.Registration._clientNoteDB = s.Notes;
+        s.Registration.workspaceSessionManager = s.Workspace;
+        s.Connection._initializationManager = s.Initialization;
+        s.Connection.advancedUserSettings = s.Settings.userSettings.advancedUserSettings;
+        s.Login._selvioQuit = s.Quit;
+        s.Login._componentController = s.Controller;
+        s.Login._initializationManager = s.Initialization;
+        s.Login._connectionManager = s.Connection;
+        s.Login._registrationManager = s.Registration;
+        s.Login._sessionManager = s.Session;
         s.Session._componentController = s.Controller;
         s.Session._loginManager = s.Login;
         s.Session._notifRinger = s.Ringer;

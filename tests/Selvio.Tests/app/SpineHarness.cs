@@ -26,6 +26,8 @@ public sealed class SpineHarness : IDisposable
         CoreEventNotificationClass.coreEventNotification += OnNotification;
         CoreEventErrorClass.coreEventError += OnError;
         S = MainScene.Build(Configuration());
+        // The frame pacer's sleeps would move the manual clock between frames; its own tests cover it.
+        S.Pacer.Enabled = false;
         if (start) Loop.Step();
     }
 
@@ -43,7 +45,10 @@ public sealed class SpineHarness : IDisposable
         InitializationManager.releaseHold = true;
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
-        ConnectionManager.ServerProbe = () => false;
+        ConnectionManager.ServerProbe = () => false; // the spine never reaches a network
+        RegistrationManager.StoredRecordProbe = null;
+        LoginManager.LoginProbe = null;
+        LoginManager.loginStartTime = 0;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;
         SelvioQuit._errorCode = ErrorType.legacy_noerror;
@@ -51,8 +56,23 @@ public sealed class SpineHarness : IDisposable
     }
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
-    private void OnNotification(UserFacingText? m, float s, bool q) => Notifications.Add((m?.TextForDisplay(), s, q));
-    private void OnError(UserFacingText? m, float s, bool sound) => Errors.Add((m?.TextForDisplay(), s, sound));
+    // The connection check talks to the user on its own while the spine runs; the spine's tests look past it.
+    private static readonly HashSet<string?> ConnectionCheckTexts = new()
+    {
+        "Checking for Internet connection...", "Internet connection problem", "Connected",
+    };
+
+    private void OnNotification(UserFacingText? m, float s, bool q)
+    {
+        var text = m?.TextForDisplay();
+        if (!ConnectionCheckTexts.Contains(text)) Notifications.Add((text, s, q));
+    }
+
+    private void OnError(UserFacingText? m, float s, bool sound)
+    {
+        var text = m?.TextForDisplay();
+        if (!ConnectionCheckTexts.Contains(text)) Errors.Add((text, s, sound));
+    }
 
     public bool Active(SceneObject stage) => stage.ActiveInHierarchy;
 

@@ -29,8 +29,8 @@ public class StageWalkTests : IDisposable
     public void With_every_manager_succeeding_the_chain_reaches_the_call_stage()
     {
         ConnectionManager.ServerProbe = () => true;
-        _h.S.Registration.standInRegistered = true;
-        _h.S.Login.standInLoggedIn = true;
+        RegistrationManager.StoredRecordProbe = () => true;
+        LoginManager.LoginProbe = () => true;
         _h.S.Initialization._toCall = true; // as a poll that found a call due leaves it
         _h.Loop.Step();
         Selvio.wsSesMngr = null; // no workspace: the call stage stays without a call to run
@@ -46,7 +46,14 @@ public class StageWalkTests : IDisposable
     public void A_failing_registration_steps_back_and_the_connection_stage_executes_again()
     {
         ConnectionManager.ServerProbe = () => true;
-        _h.Loop.RunFrames(40);
+        // No record and no registration server (nothing listens on the entry port): the lookup fails for real,
+        // so the loop also needs real time for the refused connections.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_h.Bus.Count(b => b == (TransitionContext.connection, TransitionType.execute)) < 2 && DateTime.UtcNow < deadline)
+        {
+            _h.Loop.RunFrames(1);
+            Thread.Sleep(1);
+        }
         Assert.Contains((TransitionContext.registration, TransitionType.execute), _h.Bus);
         var executes = _h.Bus.Count(b => b == (TransitionContext.connection, TransitionType.execute));
         Assert.True(executes >= 2, $"connection executed {executes} times");
@@ -74,8 +81,8 @@ public class StageWalkTests : IDisposable
     public void A_hold_walks_down_stage_by_stage_to_the_main_stage()
     {
         ConnectionManager.ServerProbe = () => true;
-        _h.S.Registration.standInRegistered = true;
-        _h.S.Login.standInLoggedIn = true;
+        RegistrationManager.StoredRecordProbe = () => true;
+        LoginManager.LoginProbe = () => true;
         _h.Loop.RunFrames(10);
         Assert.Equal(TransitionContext.session, _h.Deepest);
         InitializationManager.releaseHold = false;
@@ -116,8 +123,8 @@ public class StageWalkTests : IDisposable
     public void Login_checks_fail_while_a_login_after_connection_loss_is_pending_and_log_out()
     {
         ConnectionManager.ServerProbe = () => true;
-        _h.S.Registration.standInRegistered = true;
-        _h.S.Login.standInLoggedIn = true;
+        RegistrationManager.StoredRecordProbe = () => true;
+        LoginManager.LoginProbe = () => true;
         _h.Loop.RunFrames(10);
         Assert.True(_h.S.Initialization._isLoggedin);
         ConnectionManager._loginAfterConnectionLoss = true;

@@ -28,6 +28,8 @@ public class DesktopRunTests
         start.ArgumentList.Add(data);
         start.Environment.Remove("DISPLAY"); // SDL's offscreen driver: real drawing, no X server
         start.Environment.Remove("WAYLAND_DISPLAY");
+        // Nothing listens here: the connection stage keeps waiting for a server, as with no network.
+        start.Environment["SELVIO_DEV_ENTRY_SERVER"] = "https://127.0.0.1:9";
         using var process = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };

@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+
+/// <summary>The first and last name form of a new user.</summary>
+public partial class UiEventNameEntryClass
+{
+    // Letters of any script, space separators, decimal digits and dashes stay; everything else goes at once.
+    private static readonly Regex NotANameCharacter = new(@"[^\p{L}\p{Zs}\p{Nd}\p{Pd}]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    public EntryCanvasGroup nameEntryCanvasGroup = new();
+    public EntryInputField firstNameTextField = new();
+    public EntryInputField lastNameTextField = new();
+    public EntryInputField firstNameInputField = new();
+    public EntryInputField lastNameInputField = new();
+    public EntryAnimator firstNameAnimator = new();
+    public EntryAnimator lastNameAnimator = new();
+    public EntrySound? swooshAudio;
+    public EntrySound? errorAudio;
+    public string firstNameString = "";
+    public string lastNameString = "";
+
+    public static string CleanName(string text) => NotANameCharacter.Replace(text ?? "", "");
+
+    public void CheckFirstnameContent() => firstNameInputField.text = CleanName(firstNameInputField.text);
+
+    public void CheckLastnameContent() => lastNameInputField.text = CleanName(lastNameInputField.text);
+
+    public void firstNameKeyboard() => OnScreenKeyboard.Open("", emailLayout: true);
+
+    public void lastNameKeyboard() => OnScreenKeyboard.Open("", emailLayout: true);
+
+    public void triggerNameEntryFunction()
+    {
+        firstNameString = firstNameTextField.text;
+        lastNameString = lastNameTextField.text;
+        if (firstNameString.Length > 0 && lastNameString.Length > 0)
+        {
+            Raise_uiEventNameEntry(firstNameString, lastNameString);
+            nameEntryCanvasGroup.interactable = false;
+            swooshAudio?.Play();
+            return;
+        }
+        if (firstNameString.Length == 0) Shake(firstNameAnimator);
+        if (lastNameString.Length == 0) Shake(lastNameAnimator);
+        errorAudio?.Play();
+    }
+
+    private static void Shake(EntryAnimator animator)
+    {
+        if (!animator.enabled) animator.enabled = true;
+        animator.SetTrigger("ShakeTrigger");
+    }
+}

@@ -1,0 +1,40 @@
+/// <summary>The call keypad: a number to call, or to add to the running call.</summary>
+public partial class UiEventNumberCallClass
+{
+    public EntryInputField textField = new();
+    public EntryInputField countryCode = new();
+    public CoreEventKeypadListenerClass? _coreEventKeypadListenerClass;
+    public string phoneNumberString = "";
+    public AnimateButtonImpulseClass? _errorShake;
+    public bool enterDown;
+
+    public void triggerNumberCallFunction()
+    {
+        phoneNumberString = PhoneNumberEntry.Normalize(textField.text, countryCode.text);
+        if (phoneNumberString.Length == 0)
+        {
+            _errorShake?.triggerShakeAnimation();
+            return;
+        }
+        Raise_uiEventNumberCall(phoneNumberString);
+    }
+
+    protected override void OnUpdate()
+    {
+        var panel = _coreEventKeypadListenerClass;
+        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState != -1 && !enterDown && EntryKeys.ReturnOrEnterPressed())
+        {
+            enterDown = true;
+            textField.text = PhoneNumberEntry.WithoutLineFeeds(textField.text);
+            countryCode.text = PhoneNumberEntry.WithoutLineFeeds(countryCode.text);
+            if (textField.text.Length == 0 && countryCode.text.Length < 6)
+            {
+                textField.ActivateInputField();
+                return;
+            }
+            triggerNumberCallFunction();
+            return;
+        }
+        enterDown = false;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Collections;
+using Engine;
+
+/// <summary>The code keypad: the registration code of the text message (state 2) or the mailed code (state 3).</summary>
+public partial class UiEventPinCodeClass
+{
+    public const int CodeLength = 5;
+    public const float SubmitLockSeconds = 1.5f;
+
+    public EntryInputField numberField = new();
+    public EntrySound? swooshAudio;
+    public EntryButton submitButton = new();
+    public string pinCodeString = "";
+    public CoreEventKeypadListenerClass? _coreEventKeypadListenerClass;
+    public bool enterDown;
+    public AnimateButtonImpulseClass? _errorShake;
+    public double lastSubmitTime;
+
+    public void triggerPinCodeFunction() => Submit(playSwoosh: true);
+
+    public void CancelPinCodeSubmission() => Raise_uiEventPinCode("", -1, true);
+
+    private void Submit(bool playSwoosh)
+    {
+        pinCodeString = numberField.text;
+        if (pinCodeString.Length == CodeLength)
+        {
+            Raise_uiEventPinCode(pinCodeString, _coreEventKeypadListenerClass?.keypadState ?? -1, false);
+            if (playSwoosh) swooshAudio?.Play();
+            return;
+        }
+        _errorShake?.triggerShakeAnimation();
+        StartRoutine(LockSubmitButton(), nameof(LockSubmitButton));
+    }
+
+    private IEnumerator LockSubmitButton()
+    {
+        submitButton.interactable = false;
+        yield return new WaitSeconds(SubmitLockSeconds);
+        submitButton.interactable = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var panel = _coreEventKeypadListenerClass;
+        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState is 2 or 3 && !enterDown
+            && EntryKeys.ReturnOrEnterPressed() && Time.Now - lastSubmitTime > SubmitLockSeconds)
+        {
+            enterDown = true;
+            lastSubmitTime = Time.Now;
+            Submit(playSwoosh: false);
+            return;
+        }
+        enterDown = false;
+    }
+}
