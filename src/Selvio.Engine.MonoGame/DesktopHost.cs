@@ -143,7 +143,7 @@ public sealed class DesktopHost
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());
-        Input.SetSource(new MonoGameInputSource(() => game.IsActive));
+        Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
         _buildScene(_loop);
     }
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Text;
+using GameWindow = Microsoft.Xna.Framework.GameWindow;
+using TextInputEventArgs = Microsoft.Xna.Framework.TextInputEventArgs;
 using Microsoft.Xna.Framework.Input;
 
 namespace Engine.MonoGameHost;
@@ -6,7 +9,8 @@ namespace Engine.MonoGameHost;
 /// <summary>
 /// Keyboard, mouse and wheel of the window, read once per frame. MonoGame reports the mouse from the
 /// window's top-left; the engine's pointer space starts bottom-left, so y is flipped against the surface.
-/// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches.
+/// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches. Typed text comes
+/// from the window's text input (keyboard layout and dead keys applied) and leaves as the frame's text.
 /// </summary>
 internal sealed class MonoGameInputSource : IInputSource
 {
@@ -16,8 +20,19 @@ internal sealed class MonoGameInputSource : IInputSource
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
+    private readonly StringBuilder _typed = new();
 
-    public MonoGameInputSource(Func<bool> windowActive) => _windowActive = windowActive;
+    public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
+    {
+        _windowActive = windowActive;
+        if (window != null) window.TextInput += OnTextInput;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Backspace, Tab and Enter also arrive here as characters; they are keys, read as keys.
+        if (!char.IsControl(e.Character)) _typed.Append(e.Character);
+    }
 
     public void Fill(InputSnapshot snapshot)
     {
@@ -28,6 +43,8 @@ internal sealed class MonoGameInputSource : IInputSource
         }
         var wheel = new Vector2(mouse.HorizontalScrollWheelValue - _lastHorizontalWheel, mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch;
         (_lastWheel, _lastHorizontalWheel) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
+        var typed = _typed.ToString();
+        _typed.Clear();
         // A window in the background must not act on keys typed into another program.
         if (!_windowActive()) return;
 
@@ -41,6 +58,7 @@ internal sealed class MonoGameInputSource : IInputSource
         snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed;
         snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed;
         snapshot.ScrollDelta = wheel;
+        snapshot.TypedText = typed;
         snapshot.DeviceOrientation = Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
     }
 

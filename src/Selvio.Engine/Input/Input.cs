@@ -50,6 +50,9 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => !_current.KeysHeld.Contains(key) && _previous.KeysHeld.Contains(key);
 
+    /// <summary>The text typed in this frame (empty when none); control keys come through <see cref="GetKeyDown"/>.</summary>
+    public static string InputString => _current.TypedText;
+
     public static bool AnyKey => _current.KeysHeld.Count > 0 || _current.MouseButtons.Any(b => b);
 
     public static Vector2 MousePosition => _current.MousePosition;

@@ -29,6 +29,9 @@ public sealed class InputSnapshot
 
     public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Unknown;
 
+    /// <summary>The characters typed since the previous frame, in order, as the keyboard layout produced them.</summary>
+    public string TypedText { get; set; } = "";
+
     internal void CopyFrom(InputSnapshot other)
     {
         KeysHeld.Clear();
@@ -41,6 +44,7 @@ public sealed class InputSnapshot
         Touches.AddRange(other.Touches);
         Gyroscope = other.Gyroscope;
         DeviceOrientation = other.DeviceOrientation;
+        TypedText = other.TypedText;
     }
 
     public void Clear()
@@ -53,5 +57,6 @@ public sealed class InputSnapshot
         Touches.Clear();
         Gyroscope = GyroscopeState.None;
         DeviceOrientation = DeviceOrientation.Unknown;
+        TypedText = "";
     }
 }

@@ -12,6 +12,7 @@ public sealed class ManualInputSource : IInputSource
     private readonly bool[] _buttons = new bool[InputSnapshot.MouseButtonCount];
     private readonly List<Touch> _touches = new();
     private Vector2 _scroll;
+    private string _typed = "";
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
@@ -27,6 +28,9 @@ public sealed class ManualInputSource : IInputSource
     public void ReleaseMouse(int button = 0) => _buttons[button] = false;
 
     public void Scroll(Vector2 notches) => _scroll += notches;
+
+    /// <summary>Text typed before the next frame; reported once, as a keyboard's text input is.</summary>
+    public void Type(string text) => _typed += text;
 
     public void BeginTouch(int fingerId, Vector2 position)
     {
@@ -47,6 +51,8 @@ public sealed class ManualInputSource : IInputSource
         snapshot.MousePresent = MousePresent;
         snapshot.ScrollDelta = _scroll;
         _scroll = Vector2.Zero;
+        snapshot.TypedText = _typed;
+        _typed = "";
         snapshot.Touches.AddRange(_touches);
         snapshot.Gyroscope = Gyroscope;
         snapshot.DeviceOrientation = DeviceOrientation;

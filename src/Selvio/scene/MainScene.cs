@@ -101,6 +101,7 @@ public sealed class MainScene
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
+        EntryPanelsView.Create(ui, s.Entry, s.Workspace);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();

@@ -50,6 +50,17 @@ public class InputEdgeTests
     }
 
     [Fact]
+    public void Typed_text_is_reported_for_one_frame()
+    {
+        _source.Type("+4");
+        _source.Type("9é");
+        _loop.Step();
+        Assert.Equal("+49é", Engine.Input.InputString);
+        _loop.Step();
+        Assert.Equal("", Engine.Input.InputString);
+    }
+
+    [Fact]
     public void Touches_report_each_phase_once()
     {
         var phases = new List<TouchPhase>();
