@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using GameWindow = Microsoft.Xna.Framework.GameWindow;
+using InputKeyEventArgs = Microsoft.Xna.Framework.InputKeyEventArgs;
 using TextInputEventArgs = Microsoft.Xna.Framework.TextInputEventArgs;
 using Microsoft.Xna.Framework.Input;
 
@@ -11,6 +12,8 @@ namespace Engine.MonoGameHost;
 /// window's top-left; the engine's pointer space starts bottom-left, so y is flipped against the surface.
 /// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches. Typed text comes
 /// from the window's text input (keyboard layout and dead keys applied) and leaves as the frame's text.
+/// A key pressed and released between two frames still counts as held in the next one, so a short tap is
+/// never lost to a slow frame.
 /// </summary>
 internal sealed class MonoGameInputSource : IInputSource
 {
@@ -21,12 +24,17 @@ internal sealed class MonoGameInputSource : IInputSource
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<Keys> _pressedSinceLastFrame = new();
 
     public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
     {
         _windowActive = windowActive;
-        if (window != null) window.TextInput += OnTextInput;
+        if (window == null) return;
+        window.TextInput += OnTextInput;
+        window.KeyDown += OnKeyDown;
     }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) => _pressedSinceLastFrame.Add(e.Key);
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
@@ -46,11 +54,16 @@ internal sealed class MonoGameInputSource : IInputSource
         var typed = _typed.ToString();
         _typed.Clear();
         // A window in the background must not act on keys typed into another program.
-        if (!_windowActive()) return;
+        if (!_windowActive())
+        {
+            _pressedSinceLastFrame.Clear();
+            return;
+        }
 
         var keyboard = Keyboard.GetState();
         foreach (var (xna, key) in KeyMap)
-            if (keyboard.IsKeyDown(xna)) snapshot.KeysHeld.Add(key);
+            if (keyboard.IsKeyDown(xna) || _pressedSinceLastFrame.Contains(xna)) snapshot.KeysHeld.Add(key);
+        _pressedSinceLastFrame.Clear();
 
         snapshot.MousePresent = true;
         snapshot.MousePosition = new Vector2(mouse.X, Screen.Height - 1 - mouse.Y);

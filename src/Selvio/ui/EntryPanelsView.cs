@@ -18,6 +18,7 @@ public sealed class EntryPanelsView : Behaviour
     public WorkspaceSessionManager? workspace;
 
     private SceneObject _panel = null!;
+    private RectTransform _panelRect = null!;
     private Label _title = null!, _hint = null!;
     private readonly (SceneObject Row, Label Caption, Label Text)[] _rows = new (SceneObject, Label, Label)[MaximumFields];
     private EntryForm? _shown;
@@ -39,9 +40,12 @@ public sealed class EntryPanelsView : Behaviour
 
         view._panel = new SceneObject("Entry panel", canvasObject);
         var rect = view._panel.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = new Vector2(0, 150);
-        rect.SizeDelta = new Vector2(640, 60 + 40 + MaximumFields * 56);
+        // Hung from its top edge, just below the notification strip, so it grows downwards with its fields.
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, 256);
+        rect.SizeDelta = new Vector2(640, PanelHeight(MaximumFields));
+        view._panelRect = rect;
         view._panel.AddComponent<Image>().Color = new Color(0.12f, 0.14f, 0.18f, 0.95f);
         view._title = Text(view._panel, "Title", new Vector2(20, -12), new Vector2(600, 40), 24, TextAnchor.MiddleCenter);
         view._hint = Text(view._panel, "Hint", new Vector2(20, -52), new Vector2(600, 30), 16, TextAnchor.MiddleCenter);
@@ -72,6 +76,8 @@ public sealed class EntryPanelsView : Behaviour
         CoreEventKeypadClass.coreEventKeypad += view.OnKeypad;
         return view;
     }
+
+    private static float PanelHeight(int fields) => 100 + fields * 56;
 
     private static Label Text(SceneObject parent, string name, Vector2 topLeft, Vector2 size, float fontSize, TextAnchor alignment)
     {
@@ -153,6 +159,7 @@ public sealed class EntryPanelsView : Behaviour
         var form = _shown;
         _panel.SetActive(form != null);
         if (form == null) return;
+        _panelRect.SizeDelta = new Vector2(_panelRect.SizeDelta.X, PanelHeight(form.Fields.Length));
         _title.Text = form.Title;
         _hint.Text = form.Hint;
         for (var i = 0; i < MaximumFields; i++)
