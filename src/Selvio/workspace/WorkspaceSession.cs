@@ -8,6 +8,14 @@ public sealed class WorkspaceSession : Behaviour
     public SessionOnlineResources? onlineResources;
     public WorkspaceContextManager? contextManager;
 
+    /// <summary>Frame counters of the scene and voice uploads; the call's initialisation seeds them.</summary>
+    public long sceneFrameNumber, voiceFrameNumber;
+
+    /// <summary>Plain increments: only the main thread (scene) and the encoder thread (voice) advance them.</summary>
+    public long IncreaseSceneFrameNumber() => ++sceneFrameNumber;
+
+    public long IncreaseVoiceFrameNumber() => ++voiceFrameNumber;
+
     /// <summary>The call's initialisation; the call stage waits for its end.</summary>
     public IEnumerator ExecuteCall()
     {
