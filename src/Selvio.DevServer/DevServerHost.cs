@@ -11,6 +11,7 @@ using SelvioDevServer.Certificates;
 using SelvioDevServer.Endpoints;
 using SelvioDevServer.Faults;
 using SelvioDevServer.Recording;
+using SelvioDevServer.Streaming;
 
 namespace SelvioDevServer;
 
@@ -53,6 +54,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestRecorder Recorder { get; } = new();
 
+    /// <summary>The media relay and network control of this server.</summary>
+    public StreamingService Streaming { get; } = new();
+
     public async Task StartAsync(bool logToConsole = false)
     {
         if (_app != null) throw new InvalidOperationException("The DevServer is already started.");
@@ -88,12 +92,16 @@ public sealed class DevServerHost : IAsyncDisposable
         var context = new DevServerContext(() => _baseUrl);
         app.Use(async (http, next) =>
         {
-            await Recorder.RecordAsync(http);
+            // Media streams live for minutes: their bodies are relayed, never recorded.
+            var path = http.Request.Path.Value ?? "";
+            if (path != StreamingService.UpstreamPath && path != StreamingService.DownstreamPath)
+                await Recorder.RecordAsync(http);
             await next(http);
         });
         app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
+        Streaming.Map(app, context);
 
         await app.StartAsync();
         _app = app;
@@ -115,6 +123,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (app == null) return;
         _app = null;
         _stopping.Cancel();
+        Streaming.Relay.EndAll();
         await app.StopAsync(TimeSpan.FromSeconds(2));
         await app.DisposeAsync();
     }
