@@ -60,7 +60,7 @@ public sealed class GetImage : GetSetBase
         NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_VIDEO);
     }
 
-    protected override void FrameStep() => CheckVideoDecoderFinished();
+    public override void FrameStep() => CheckVideoDecoderFinished();
 
     /// <summary>The image download streams' delegate, on their threads; takes the payload over.</summary>
     public void OnImageMedia(ByteBufferItem payload, long deviceId, long contextProviderId, long frameNumber, long timestamp, byte frameflags)

@@ -31,7 +31,7 @@ public sealed class GetScene : GetSetBase
         NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_SCENE);
     }
 
-    protected override void FrameStep() => CheckMediaPool();
+    public override void FrameStep() => CheckMediaPool();
 
     public void CheckMediaPool()
     {

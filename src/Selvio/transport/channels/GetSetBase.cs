@@ -43,7 +43,7 @@ public abstract class GetSetBase : Behaviour
     }
 
     /// <summary>The channel's own step after the stream maintenance; failures are swallowed by each channel.</summary>
-    protected virtual void FrameStep() { }
+    public virtual void FrameStep() { }
 
     protected override void OnApplicationPause(bool paused) => HandlePause(paused);
 

@@ -69,7 +69,7 @@ public sealed class SetImage : GetSetBase
         NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.SEND_VIDEO);
     }
 
-    protected override void FrameStep() => CheckCongestion();
+    public override void FrameStep() => CheckCongestion();
 
     /// <summary>Takes the JPEG and depth items over: they go into the payload or back to the pool.</summary>
     public void SetImageData(ByteBufferItem jpgToSend, ByteBufferItem depthData, long frameNumberToSend, BackgroundMetadata? metadata)

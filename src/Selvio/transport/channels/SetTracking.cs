@@ -35,7 +35,7 @@ public sealed class SetTracking : GetSetBase
         NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.SEND_SCENE);
     }
 
-    protected override void FrameStep()
+    public override void FrameStep()
     {
         try
         {
