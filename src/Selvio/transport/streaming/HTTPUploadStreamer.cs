@@ -216,7 +216,9 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
                 exitThread = true;
                 return;
             }
-            bool signalled = handle.WaitOne(KeepAliveTriggerMs);
+            // Items left after this stream's share would otherwise wait for a keep-alive timer: a burst sets
+            // every handle once and then wakes nobody, so take the next share at once.
+            bool signalled = mediaPool.Count > 0 || handle.WaitOne(KeepAliveTriggerMs);
             handle.Reset();
             if (exitThread || requestStream == null || StreamState != HttpStreamStates.Open) return;
             if (!signalled) UploadKeepAliveMessageToStreamingChannel();
