@@ -12,7 +12,7 @@ public static class Program
         if (configuration == null)
         {
             Console.Error.WriteLine("selvio: " + error);
-            return 2;
+            return SelvioApp.HandedOverToRunningInstance ? 0 : 2;
         }
         if (args.Contains("--headless")) return SelvioApp.RunHeadless(configuration);
 

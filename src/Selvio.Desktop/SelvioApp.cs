@@ -18,6 +18,12 @@ public static class SelvioApp
             else if (args[i] == "--data" && i + 1 < args.Length) Application.PersistentDataPath = args[++i];
             else if (args[i].Contains("://", StringComparison.Ordinal)) Application.AbsoluteUrl = args[i];
         }
+        if (!SingleInstance.Claim(Application.AbsoluteUrl, out var handOver))
+        {
+            HandedOverToRunningInstance = handOver == SingleInstance.HandedOverMessage;
+            error = handOver;
+            return null;
+        }
         try
         {
             return BuildConfiguration.Load(configPath);
@@ -29,13 +35,18 @@ public static class SelvioApp
         }
     }
 
+    /// <summary>Set when <see cref="Prepare"/> ended because another instance took this start's link.</summary>
+    public static bool HandedOverToRunningInstance { get; private set; }
+
     /// <summary>Builds the main scene on a fresh loop; null with a message when the build configuration is unusable.</summary>
     public static MainScene? BuildScene(BuildConfiguration configuration, out string? error)
     {
         error = null;
         try
         {
-            return MainScene.Build(configuration);
+            var scene = MainScene.Build(configuration);
+            SingleInstance.AttachPump();
+            return scene;
         }
         catch (EntryServerConfigurationException e)
         {
@@ -52,7 +63,7 @@ public static class SelvioApp
             PacerOverride(loop);
             return;
         }
-        loop.Clock.Sleep(1.0 / 30);
+        if (!DynamicFps.PaceEndOfFrame()) loop.Clock.Sleep(1.0 / 30);
     }
 
     /// <summary>Installed by the frame pacer when it takes over the loop's sleeping.</summary>
@@ -84,7 +95,7 @@ public static class SelvioApp
         {
             if (Interlocked.Exchange(ref quitRequested, 0) == 1) Application.RequestQuit();
             loop.Step();
-            loop.Clock.Sleep(1.0 / 30);
+            Pace(loop);
         }
         loop.NotifyQuit();
         return Application.ExitCode;

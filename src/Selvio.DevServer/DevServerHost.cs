@@ -35,6 +35,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public static IReadOnlyList<IDevServerEndpoints> EndpointGroups { get; } = new IDevServerEndpoints[]
     {
         new EntryServerEndpoints(),
+        new LocalState.LocalStateEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -56,6 +57,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>The media relay and network control of this server.</summary>
     public StreamingService Streaming { get; } = new();
+
+    /// <summary>Users, calls, presence and global events of the session service.</summary>
+    public Sessions.DevSessions Sessions { get; } = new();
+    /// <summary>The call states of the sessions; tests fill its directory.</summary>
+    public LocalState.LocalStateStore LocalState { get; } = new();
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -87,6 +93,7 @@ public sealed class DevServerHost : IAsyncDisposable
             kestrel.AllowSynchronousIO = false;
         });
         builder.Services.AddRouting();
+        builder.Services.AddSingleton(LocalState);
 
         var app = builder.Build();
         var context = new DevServerContext(() => _baseUrl);
@@ -101,6 +108,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
+        new Sessions.SessionEndpoints(Sessions).Map(app, context);
         Streaming.Map(app, context);
 
         await app.StartAsync();

@@ -28,6 +28,12 @@ public sealed class DesktopHost
     private bool _resizing;
     private double _lastPacedAt = double.NaN;
     private string? _lastDrawError;
+    private readonly List<UiDrawCommand> _lastDrawn = new();
+    private readonly List<int> _lastTextureVersions = new();
+    private double _lastDrawnAt = double.NegativeInfinity;
+
+    /// <summary>An unchanged frame is still drawn at least this often (window damage, a changed backdrop).</summary>
+    private const double RedrawAtLeastEvery = 1.0;
 
     private DesktopHost(Action<EngineLoop> buildScene, DesktopHostOptions options)
     {
@@ -147,7 +153,40 @@ public sealed class DesktopHost
         if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) AskToQuit();
         UpdateScreenSize();
         _loop.Step();
-        if (Application.QuitRequested) _game!.Exit();
+        if (Application.QuitRequested)
+        {
+            _game!.Exit();
+            return;
+        }
+        if (_renderer == null) return;
+        // Software GL makes every presented frame cost real time: a frame that would look exactly like the
+        // last one is not drawn again, only paced.
+        _drawList.Build(_fonts!);
+        if (FrameUnchanged())
+        {
+            _game!.SuppressDraw();
+            OnPresented();
+        }
+    }
+
+    private bool FrameUnchanged()
+    {
+        var commands = _drawList.Commands;
+        var now = _loop!.Clock.Seconds;
+        var same = _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
+            && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count;
+        for (var i = 0; same && i < commands.Count; i++)
+            same = commands[i].Equals(_lastDrawn[i]) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];
+        if (same) return true;
+        _lastDrawn.Clear();
+        _lastTextureVersions.Clear();
+        foreach (var c in commands)
+        {
+            _lastDrawn.Add(c);
+            _lastTextureVersions.Add(c.Texture?.Version ?? 0);
+        }
+        _lastDrawnAt = now;
+        return false;
     }
 
     internal void OnDraw()
@@ -162,7 +201,6 @@ public sealed class DesktopHost
                 _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                     RenderTargetUsage.PreserveContents);
             }
-            _drawList.Build(_fonts!);
             device.SetRenderTarget(_frame);
             var clear = _options.ClearColor;
             device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));

@@ -1,7 +1,7 @@
 namespace SelvioTests;
 
 /// <summary>
-/// Entry point of the test assembly when it is started as a process (`dotnet Selvio.Tests.dll MODE ...`):
+/// Entry point of the test assembly when it is started as a process (`dotnet SelvioTests.dll MODE ...`):
 /// tests that must kill a process in the middle of its work start one here. The test runner never calls it.
 /// </summary>
 public static class TestHelperProgram

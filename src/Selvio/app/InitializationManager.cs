@@ -24,7 +24,7 @@ public sealed partial class InitializationManager : Behaviour
     public bool _toConnected, _isConnectedHold;
     public bool _toRegistered, _isRegistered, _isRegisteredHold;
     public bool _toLoggedin, _isLoggedin, _isLoggedinHold;
-    public bool _toSession, _isSessionHold;
+    public bool _toSession, _isSession, _isSessionHold;
     public bool _toCall, _isCallHold;
 
     // ---- references set in the scene ----
@@ -35,7 +35,7 @@ public sealed partial class InitializationManager : Behaviour
     public RegistrationManager? registrationManager;
 
     // ---- launch data ----
-    public string launchArguments = "";
+    public string[]? launchArguments;
     public bool launchParametersProvided;
     public bool _autoCall;
     public string _autoCallPhonenumber = "";
@@ -44,7 +44,7 @@ public sealed partial class InitializationManager : Behaviour
     public string _autoCallSource = "";
     public string _autoAnswerToken = "";
     public string _autoDismissToken = "";
-    public object? lastLaunchParameters;
+    public LaunchParameters? lastLaunchParameters;
 
     // ---- conversation state ----
     public long _timeWhenLastSuccesfullHeartbeat;
@@ -169,7 +169,7 @@ public sealed partial class InitializationManager : Behaviour
         SetThreadPoolThreads();
         FillSettingsLabels();
         LoadUserSettings();
-        Application.DeepLinkActivated += OnDeepLinkActivated;
+        Application.DeepLinkActivated += onDeepLinkActivated;
         ArHelper.InitialTestAndStart();
         if (Settings.instance?.enableLms == true && GetComponent<LmsSubmissionManager>() == null) Owner.AddComponent<LmsSubmissionManager>();
     }
@@ -210,14 +210,8 @@ public sealed partial class InitializationManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        Application.DeepLinkActivated -= OnDeepLinkActivated;
+        Application.DeepLinkActivated -= onDeepLinkActivated;
         if (Selvio.initializationManager == this) Selvio.initializationManager = null;
-    }
-
-    private void OnDeepLinkActivated(string url)
-    {
-        launchArguments = url;
-        launchParametersProvided = true;
     }
 
     /// <summary>The initialization stage's work.</summary>
@@ -248,7 +242,7 @@ public sealed partial class InitializationManager : Behaviour
         Application.TargetFrameRate = frameRateEngineSkipSleep;
         Application.SleepTimeout = 60;
         _timeWhenLastSuccesfullHeartbeat = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        LaunchParameters.ReadAndStartAutoCall(this);
+        ReadLaunchArguments();
         _isInitialized = true;
         if (Settings.instance != null) Settings.instance.initialized = true;
         // The routine runs here: the registration stage object is not switched on yet.

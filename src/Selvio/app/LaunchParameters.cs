@@ -1,18 +1,33 @@
-/// <summary>Launch arguments and the delayed automatic call; the deep-link formats arrive with their own work.</summary>
-public static class LaunchParameters
+/// <summary>What a "zuruvidez://" link carries, as URL-escaped JSON; every member is optional.</summary>
+public sealed class LaunchParameters
 {
-    public static void ReadAndStartAutoCall(InitializationManager manager)
-    {
-        if (string.IsNullOrEmpty(manager.launchArguments) && !string.IsNullOrEmpty(Engine.Application.AbsoluteUrl))
-        {
-            manager.launchArguments = Engine.Application.AbsoluteUrl;
-            manager.launchParametersProvided = true;
-        }
-    }
-}
+    public CrmLaunch? crmlaunch;
+    public Notification? notification;
+    public LmsParameters? lms;
 
-/// <summary>Store pages for an out-of-date version.</summary>
-public static class LaunchLinks
-{
-    public static void OpenStorePage() => DebugLog.Log("the store page would open here: this build has no store");
+    /// <summary>The number to call and the ticket, e-mail and source system recorded with the call.</summary>
+    public sealed class CrmLaunch
+    {
+        public string? phonenumber;
+        public string? ticketid;
+        public string? email;
+        public string? callsource;
+    }
+
+    public sealed class Notification
+    {
+        /// <summary>The token of a ringing call to answer.</summary>
+        public string? answertoken;
+        public string? callhistory;
+    }
+
+    /// <summary>Identifiers of a training exercise, read by the learning-platform submission.</summary>
+    public sealed class LmsParameters
+    {
+        public string? organization_id;
+        public string? trainee_id;
+        public string? course_id;
+        public string? task_id;
+        public string? training_id;
+    }
 }

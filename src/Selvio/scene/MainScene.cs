@@ -17,6 +17,9 @@ public sealed class MainScene
     public RegistrationManager Registration = null!;
     public LoginManager Login = null!;
     public SessionManager Session = null!;
+    public NotificationRinger Ringer = null!;
+    public Heartbeat Heartbeat = null!;
+    public GlobalEventManager GlobalEvents = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
     public MessagePanels Messages = null!;
@@ -25,6 +28,9 @@ public sealed class MainScene
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
     public ProtocolError ProtocolError = null!;
+    public ImageEncoderDecoder EncoderDecoder = null!;
+    public Utilities Utilities = null!;
+    public DynamicFps Pacer = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -53,6 +59,7 @@ public sealed class MainScene
                 s.Localizer.localTranslationJsonFiles.Add($"translations/{language}_{context}.json");
 
         var mainObject = new SceneObject("Main", s.Root);
+        s.Pacer = mainObject.AddComponent<DynamicFps>();
         s.Main = mainObject.AddComponent<SelvioMain>();
         s.Controller = mainObject.AddComponent<ComponentController>();
         s.Quit = mainObject.AddComponent<SelvioQuit>();
@@ -76,7 +83,10 @@ public sealed class MainScene
         s.Login = s.LoginObject.AddComponent<LoginManager>();
         s.Login._heartbeatObject = Stage("Heartbeat", s.LoginObject);
         s.Login._globalEventObject = Stage("GlobalEvents", s.LoginObject);
+        s.Heartbeat = s.Login._heartbeatObject.AddComponent<Heartbeat>();
+        s.GlobalEvents = s.Login._globalEventObject.AddComponent<GlobalEventManager>();
         s.Session = s.SessionObject.AddComponent<SessionManager>();
+        s.Ringer = s.SessionObject.AddComponent<NotificationRinger>();
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
@@ -88,6 +98,11 @@ public sealed class MainScene
         ui.AddComponent<UiEventSpeakClass>();
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
+
+        var video = new SceneObject("Video", s.Root);
+        s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
+        s.Utilities = video.AddComponent<Utilities>();
+        s.Utilities.encoderDecoder = s.EncoderDecoder;
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
@@ -115,6 +130,11 @@ public sealed class MainScene
         s.Initialization._sessionManager = s.Session;
         s.Initialization.registrationManager = s.Registration;
         s.Registration._initializationManager = s.Initialization;
+        s.Session._componentController = s.Controller;
+        s.Session._loginManager = s.Login;
+        s.Session._notifRinger = s.Ringer;
+        s.Ringer._sessionManager = s.Session;
+        s.GlobalEvents._componentController = s.Controller;
         s.ProtocolError._initializationManager = s.Initialization;
         s.ProtocolError._connectionManager = s.Connection;
         s.ProtocolError._registrationManager = s.Registration;

@@ -1,19 +1,25 @@
-// Minimal stand-in until the workspace lands: the context's pause-and-view still.
-public class BackgroundDisplayManager
+/// <summary>A context's background still (least form: it keeps the stills; drawing them is the workspace's).</summary>
+public sealed class BackgroundDisplayManager
 {
-    public ByteBufferItem pauseAndViewImage;
-    public ByteBufferItem pauseAndViewDepth;
+    public readonly ContextImage pauseAndViewContextImage = new();
+    public readonly ContextImage selectedContextImage = new();
+    public string? lastSource;
     public BackgroundMetadata? metadata;
-    public string? source;
 
-    /// <summary>Takes both pooled items over as the context's still, releasing the previous ones.</summary>
+    /// <summary>The same, with the still's metadata.</summary>
     public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source)
     {
-        pauseAndViewImage.ReleaseToReuse();
-        pauseAndViewDepth.ReleaseToReuse();
-        pauseAndViewImage = image;
-        pauseAndViewDepth = depth;
         this.metadata = metadata;
-        this.source = source;
+        SetPausedOrViewBinary(image, depth, source);
+    }
+
+    /// <summary>Takes both pooled items over as the pause-and-view still.</summary>
+    public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, string source)
+    {
+        pauseAndViewContextImage.image = image.SafeCopy();
+        pauseAndViewContextImage.depth = depth.buffer == null ? null : depth.SafeCopy();
+        image.ReleaseToReuse();
+        if (depth.buffer != null) depth.ReleaseToReuse();
+        lastSource = source;
     }
 }

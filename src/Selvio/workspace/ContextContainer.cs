@@ -1,4 +1,7 @@
-/// <summary>The per-frame context record: binary JSON with the named attachments "image", "depth", "scene" and "tracking".</summary>
+/// <summary>
+/// The per-frame record of a context (least form: identity and the image and depth attachments; the
+/// metadata and scene attachments belong to the media pipeline).
+/// </summary>
 public class ContextContainer : BinaryJsonBase
 {
     public long contextMetaValue;
@@ -10,22 +13,13 @@ public class ContextContainer : BinaryJsonBase
     public string? trackingMetadata;
     public SceneMetadata? sceneMetadata;
 
-    public void SetImage(ByteBufferItem item) => SetPayload("image", false, item);
-    public void SetDepth(ByteBufferItem item) => SetPayload("depth", false, item);
     public void SetScene(ByteBufferItem item) => SetPayload("scene", false, item);
+
     public void SetTracking(ByteBufferItem item) => SetPayload("tracking", false, item);
 
-    public ByteBufferItem GetImage() => Take("image");
-    public ByteBufferItem GetDepth() => Take("depth");
     public ByteBufferItem GetScene() => Take("scene");
+
     public ByteBufferItem GetTracking() => Take("tracking");
-
-    /// <summary>Hands an attachment out once; the caller owns it afterwards.</summary>
-    private ByteBufferItem Take(string name) =>
-        (GetBinaryByName(name) ?? throw new KeyNotFoundException("The context container has no \"" + name + "\" attachment."))
-        .GetBinaryAsByteBufferItem();
-
-    public bool HasAttachment(string name) => GetBinaryByName(name) != null;
 
     /// <summary>Gives back the attachments that nobody took.</summary>
     public void ReleaseAttachments()
@@ -34,4 +28,19 @@ public class ContextContainer : BinaryJsonBase
         foreach (var element in binaries)
             if (element.content.buffer != null) element.GetBinaryAsByteBufferItem().ReleaseToReuse();
     }
+
+    public void SetImage(ByteBufferItem item) => SetPayload("image", false, item);
+
+    public void SetDepth(ByteBufferItem item) => SetPayload("depth", false, item);
+
+    /// <summary>Hands the image out once; the caller owns it then.</summary>
+    public ByteBufferItem GetImage() => Take("image");
+
+    public ByteBufferItem GetDepth() => Take("depth");
+
+    public bool HasAttachment(string name) => GetBinaryByName(name) != null;
+
+    private ByteBufferItem Take(string name) =>
+        (GetBinaryByName(name) ?? throw new InvalidDataException("The context record has no \"" + name + "\" attachment."))
+        .GetBinaryAsByteBufferItem();
 }

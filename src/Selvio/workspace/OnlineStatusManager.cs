@@ -1,14 +1,24 @@
 using Engine;
 
-// Minimal stand-in until the presence monitor lands: whether anybody else is online in the call.
-public class OnlineStatusManager : Behaviour
+/// <summary>The session's presence records of the other devices in the call.</summary>
+public sealed class OnlineStatusManager : Behaviour
 {
-    private volatile bool _otherPartyOnlineInCall;
+    public readonly List<OnlineStatus> onlineStateList = new();
 
     /// <summary>Read on the main thread and on the audio encoder thread.</summary>
-    public bool otherPartyOnlineInCall
+    public volatile bool otherPartyOnlineInCall;
+
+    public bool FindOnlineStatus(long id, out OnlineStatus? status)
     {
-        get => _otherPartyOnlineInCall;
-        set => _otherPartyOnlineInCall = value;
+        foreach (var s in onlineStateList)
+        {
+            if (s.id == id)
+            {
+                status = s;
+                return true;
+            }
+        }
+        status = null;
+        return false;
     }
 }

@@ -6,6 +6,8 @@ public sealed class SharedResourceManager : Behaviour
     public static SharedResourceManager? instance;
 
     public AndroidBluetoothManager? androidBluetoothManager;
+    public CameraCapture? cameraCapture;
+    public ScreenCapture? screenCapture;
 
     protected override void OnCreate()
     {

@@ -1,49 +1,87 @@
 using Engine;
 
-// Minimal stand-in until the workspace lands: the session's contexts as the controls and media channels read them.
-public class WorkspaceContextManager : Behaviour
+/// <summary>
+/// The session's shared views (least form): the contexts by id, the focused and selected one, who
+/// provides the shared view, and the levels and pauses that arrive from the call state.
+/// </summary>
+public sealed class WorkspaceContextManager : Behaviour
 {
+    public long m_contextProviderDeviceid;
     public WorkspaceContext? focusedContext;
     public long selectedContextId;
-    public long m_contextProviderDeviceid;
-    private readonly Dictionary<long, WorkspaceContext> _contexts = new();
+    public readonly Dictionary<long, WorkspaceContext> contexts = new();
+    public SetLocalState? setLocalState;
+
+    /// <summary>How often each remote handler ran: the call-state exchange's observable effects.</summary>
+    public int remoteLevelUpdates, remotePauseAnnouncements, remoteProviderChanges;
+
+    public WorkspaceContext? SelectedContext => FindContext(selectedContextId);
 
     public ContextType CurrentContextType => focusedContext?.contextType ?? ContextType.None;
 
-    public WorkspaceContext? SelectedContext
+    /// <summary>Safe from any thread: one read of a 64-bit field.</summary>
+    public bool isContextProvider()
     {
-        get
+        var provider = Interlocked.Read(ref m_contextProviderDeviceid);
+        // Before the login both ids are 0: "no provider" must not read as "this device provides".
+        return provider != 0 && provider == InitializationManager._deviceId;
+    }
+
+    public void ModifyContextProvider(long deviceId, bool swapToOtherUserOnExit)
+    {
+        _ = swapToOtherUserOnExit;
+        if (Selvio.initializationManager is { _isCallHold: true })
         {
-            lock (_contexts) return _contexts.GetValueOrDefault(selectedContextId);
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText("Offline: Swap not possible"), 5, true);
+            return;
         }
+        if (deviceId == -1) return;
+        Interlocked.Exchange(ref m_contextProviderDeviceid, deviceId);
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(
+            deviceId == 0 ? ContextStatus.none : ContextStatus.sharing,
+            deviceId, null, null, null);
+        if (setLocalState != null && setLocalState.IsActiveAndEnabled) setLocalState.SetContextProvider(deviceId);
     }
 
-    /// <summary>Safe from any thread: the streamers ask it on their workers.</summary>
-    public bool isContextProvider() => Interlocked.Read(ref m_contextProviderDeviceid) == InitializationManager._deviceId;
-
-    public WorkspaceContext? FindContext(long contextId)
+    public void ModifyContextProviderFromRemote(long deviceid)
     {
-        lock (_contexts) return _contexts.GetValueOrDefault(contextId);
+        remoteProviderChanges++;
+        Interlocked.Exchange(ref m_contextProviderDeviceid, deviceid);
+        if (deviceid == InitializationManager._deviceId && SelectedContext != null) focusedContext = SelectedContext;
     }
 
-    public WorkspaceContext FindOrCreateContext(long contextId, long ownerDeviceId, ContextType type, long metaValue)
+    public WorkspaceContext? FindContext(long contextId) => contexts.GetValueOrDefault(contextId);
+
+    public WorkspaceContext FindOrCreateContext(long contextId, long ownerDeviceId, ContextType type, long metaValue, ContextMode mode)
     {
-        lock (_contexts)
+        if (contexts.TryGetValue(contextId, out var existing)) return existing;
+        var context = new WorkspaceContext
         {
-            if (_contexts.TryGetValue(contextId, out var found)) return found;
-            var holder = new SceneObject("Context " + contextId, Owner);
-            var context = holder.AddComponent<WorkspaceContext>();
-            context.contextId = contextId;
-            context.ownerDeviceId = ownerDeviceId;
-            context.contextType = type;
-            context.contextMetaValue = metaValue;
-            var scene = holder.AddComponent<ContextScene>();
-            scene.sceneManager = holder.AddComponent<SceneManager>();
-            context.scene = scene;
-            _contexts[contextId] = context;
-            return context;
-        }
+            contextId = contextId, ownerDeviceId = ownerDeviceId, contextType = type, contextMetaValue = metaValue,
+            contextMode = mode, manager = this,
+        };
+        contexts[contextId] = context;
+        return context;
     }
 
-    public void FocusContext(long contextId) => focusedContext = FindContext(contextId);
+    public void FocusContext(long contextId)
+    {
+        if (contexts.TryGetValue(contextId, out var context)) focusedContext = context;
+    }
+
+    public void UpdateMyQualityStateByOtherDevice(int level) => SetFocused(c => c.qualitylevel = level);
+    public void UpdateOtherQualityStateByOtherDevice(int level) => SetFocused(c => c.qualitylevel = level);
+    public void UpdateMyZoomStateByOtherDevice(int level) => SetFocused(c => c.zoomlevel = level);
+    public void UpdateOtherZoomStateByOtherDevice(int level) => SetFocused(c => c.zoomlevel = level);
+    public void UpdateMyFlashlightStateByOtherDevice(int level) => SetFocused(c => c.flashlightlevel = level);
+    public void UpdateOtherFlashlightStateByOtherDevice(int level) => SetFocused(c => c.flashlightlevel = level);
+
+    public void UpdateRemotePauseState() => remotePauseAnnouncements++;
+
+    private void SetFocused(Action<WorkspaceContext> apply)
+    {
+        if (focusedContext == null) return;
+        remoteLevelUpdates++;
+        apply(focusedContext);
+    }
 }

@@ -5,7 +5,7 @@ using Engine.MonoGameHost;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Selvio.Engine.Tests.Host;
+namespace EngineTests.Host;
 
 /// <summary>
 /// The MonoGame host on SDL's offscreen driver: real GPU pixels (software rendering) with no display.

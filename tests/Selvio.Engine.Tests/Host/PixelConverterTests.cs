@@ -1,7 +1,7 @@
 using Engine.MonoGameHost;
 using Engine.Rendering;
 
-namespace Selvio.Engine.Tests.Host;
+namespace EngineTests.Host;
 
 public class PixelConverterTests
 {

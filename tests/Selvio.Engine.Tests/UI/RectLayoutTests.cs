@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Selvio.Engine.Tests.UI;
+namespace EngineTests.UI;
 
 public class RectLayoutTests
 {

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Selvio.Engine.Tests.UI;
+namespace EngineTests.UI;
 
 public class TextLayoutTests
 {

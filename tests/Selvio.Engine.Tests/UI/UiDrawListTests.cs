@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Selvio.Engine.Tests.UI;
+namespace EngineTests.UI;
 
 /// <summary>What the canvases hand a backend, checked with no backend at all.</summary>
 public class UiDrawListTests

@@ -31,10 +31,12 @@ public class StageWalkTests : IDisposable
         ConnectionManager.ServerProbe = () => true;
         _h.S.Registration.standInRegistered = true;
         _h.S.Login.standInLoggedIn = true;
-        _h.S.Session.standInCallDue = true;
+        _h.S.Initialization._toCall = true; // as a poll that found a call due leaves it
         _h.Loop.Step();
         Selvio.wsSesMngr = null; // no workspace: the call stage stays without a call to run
-        _h.Loop.RunFrames(20);
+        // The poll's request fails in real time (no server is known); the stage then moves on.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_h.Deepest != TransitionContext.call && DateTime.UtcNow < until) _h.Loop.RunFrames(1);
         Assert.Equal(TransitionContext.call, _h.Deepest);
         Assert.True(_h.S.Login._heartbeatObject!.ActiveSelf);
         Assert.True(_h.S.Login._globalEventObject!.ActiveSelf);

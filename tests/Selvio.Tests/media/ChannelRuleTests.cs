@@ -76,7 +76,9 @@ public class ChannelRuleTests
     {
         NetworkStatistics.UpdateBandwidth("Video", NETWORKSTAT_DIRECTION.SEND, bytesPerSecond);
         NetworkStatistics.SetAudioReceiveJitterForTesting(7000);
-        var record = new SceneObject("control").AddComponent<NetworkControl>().BuildRequestRecord();
+        var control = new SceneObject("control").AddComponent<NetworkControl>();
+        var record = control.BuildRequestRecord();
+        SceneObject.DestroyImmediate(control.Owner);
         Assert.Equal((reported, 5000), (record.bandwidthup, record.jitterdown));
     }
 }

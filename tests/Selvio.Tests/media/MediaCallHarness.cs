@@ -36,7 +36,9 @@ internal sealed class MediaCallHarness : IDisposable
             Session.onlineResources = Resources;
             Resources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
-            Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0);
+            var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing);
+            context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
+            context.scene.sceneManager = context.scene.Owner.AddComponent<SceneManager>();
             Session.contextManager.selectedContextId = ContextId;
             Session.contextManager.FocusContext(ContextId);
         }
@@ -126,6 +128,9 @@ internal sealed class MediaCallHarness : IDisposable
         UseCookies("");
         InitializationManager._isConnected = false;
         InitializationManager._isCall = false;
+        InitializationManager._binaryPath = null; // later tests must not talk to this stopped server
+        SceneManager._sceneUpdateNeeded = false;
+        NetworkStatistics.setImageClientFPS = 0;
         HTTPStreamerBase.DefaultReadWriteTimeoutMs = HTTPStreamerBase.HTTP_STREAM_READ_WRITE_TIMEOUT;
         StreamWatchdog.PeriodMs = 250;
     }

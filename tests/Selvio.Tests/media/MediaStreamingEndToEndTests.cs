@@ -41,6 +41,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         getVoice.decoder = new AudioDecoder();
         var utilities = new SceneObject("utilities").AddComponent<Utilities>();
         utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
+        Assert.True(ImageEncoderDecoder.Problem == null, ImageEncoderDecoder.Problem);
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
         sessions.currentSession = _call.B.Session;
 
@@ -65,7 +66,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.InRange(texture.Pixels[1], 15, 45);
         Assert.Equal(1, _call.B.Context.currentFrameNumber);
         Assert.Equal(64, _call.B.Context.shownMetadata!.width);
-        Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.source);
+        Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
         _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
         SceneManager._sceneUpdateNeeded = true;

@@ -30,7 +30,7 @@ public sealed class GetImage : GetSetBase
     public override HttpStreamTypes getStreamType() => HttpStreamTypes.Download;
     public override HttpStreamPayloadTypes getPayloadType() => HttpStreamPayloadTypes.Image;
 
-    private static ImageEncoderDecoder? Decoder => Utilities.instance?.encoderDecoder;
+    private static ImageEncoderDecoder? Decoder => Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
 
     public override void CreateStreamer(int replaceStream) =>
         streamer = new HTTPDownloadStreamer(OnImageMedia, Address("/downstream?streamtype=image&sid="), getPayloadType(),
@@ -119,7 +119,7 @@ public sealed class GetImage : GetSetBase
             }
             image.Clear();
             depth.Clear();
-            decoder.StartDecodeThread(state.receivedImageBinary, state.decodedImageBuffer, slot);
+            decoder.StartDecodeThread(state.receivedImageBinary.buffer!, state.receivedImageBinary.Length, state.decodedImageBuffer, slot);
         }
         catch (Exception)
         {

@@ -1,7 +1,7 @@
 /// <summary>One decoder slot of the image download channel: the frame being decoded and where it goes.</summary>
 public sealed class GetImageDecoderState
 {
-    public byte[] decodedImageBuffer = Array.Empty<byte>();
+    public byte[]? decodedImageBuffer;
     public long frameNumber;
     public long timestamp;
     public WorkspaceContext? targetContext;

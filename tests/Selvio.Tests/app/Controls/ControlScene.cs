@@ -49,10 +49,10 @@ public sealed class ControlScene : IDisposable
         var session = manager.currentSession!;
         session.contextManager = session.Owner.AddComponent<WorkspaceContextManager>();
         if (contextId == null) return null;
-        var context = new SceneObject("Context", session.Owner).AddComponent<WorkspaceContext>();
-        context.contextId = contextId.Value;
-        context.scene = context.Owner.AddComponent<ContextScene>();
-        context.scene.sceneManager = context.Owner.AddComponent<SceneManager>();
+        var context = new WorkspaceContext { contextId = contextId.Value };
+        var contextObject = new SceneObject("Context", session.Owner);
+        context.scene = contextObject.AddComponent<ContextScene>();
+        context.scene.sceneManager = contextObject.AddComponent<SceneManager>();
         context.scene.sceneManager.arMode = arMode;
         session.contextManager.focusedContext = context;
         return context;

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
 /// <summary>The TurboJPEG 2.1 entry points the least decoder needs; `unsigned long` sizes are CULong.</summary>
+namespace SelvioTests.media;
+
 internal static unsafe partial class TurboJpegNative
 {
     // Loaded by soname: the unversioned name exists only with the development package.

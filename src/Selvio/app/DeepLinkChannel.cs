@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Text;
+
+/// <summary>
+/// One running instance per data folder, and the way a second start hands its link to it: the first start
+/// holds a lock file and listens on a local socket beside it; a later start finds the lock taken, sends its
+/// link over the socket and leaves. Links are queued here on the socket's thread and taken on the main thread.
+/// </summary>
+public sealed class DeepLinkChannel : IDisposable
+{
+    public const string LockFileName = "selvio.lock";
+    public const string SocketFileName = "selvio.sock";
+
+    /// <summary>An escaped link of the longest accepted JSON stays well below this.</summary>
+    public const int MaximumLinkBytes = 1024 * 1024;
+
+    private static readonly TimeSpan PeerTimeout = TimeSpan.FromSeconds(2);
+
+    private readonly FileStream _lock;
+    private readonly Socket _listener;
+    private readonly string _socketPath;
+    private readonly Action? _onReceived;
+    private readonly ConcurrentQueue<string> _links = new();
+    private readonly Thread _thread;
+    private volatile bool _disposed;
+
+    private DeepLinkChannel(FileStream lockFile, Socket listener, string socketPath, Action? onReceived)
+    {
+        _lock = lockFile;
+        _listener = listener;
+        _socketPath = socketPath;
+        _onReceived = onReceived;
+        _thread = new Thread(AcceptLoop) { IsBackground = true, Name = "deep link channel" };
+        _thread.Start();
+    }
+
+    /// <summary>
+    /// Becomes the running instance of the folder and listens, or answers null when another instance holds it.
+    /// <paramref name="onReceived"/> runs on the socket's thread after a link was queued.
+    /// </summary>
+    public static DeepLinkChannel? TryListen(string dataFolder, Action? onReceived = null)
+    {
+        Directory.CreateDirectory(dataFolder);
+        FileStream lockFile;
+        try
+        {
+            // Exclusive sharing takes an advisory lock that the system drops when the process ends, crash included.
+            lockFile = new FileStream(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        var socketPath = Path.Combine(dataFolder, SocketFileName);
+        Socket? listener = null;
+        try
+        {
+            // Holding the lock means a socket file left here belongs to an instance that is gone.
+            File.Delete(socketPath);
+            listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            listener.Bind(new UnixDomainSocketEndPoint(socketPath));
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            listener.Listen(8);
+            return new DeepLinkChannel(lockFile, listener, socketPath, onReceived);
+        }
+        catch
+        {
+            listener?.Dispose();
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Hands a link to the running instance; true once it confirmed receipt.</summary>
+    public static bool Send(string dataFolder, string link)
+    {
+        var payload = Encoding.UTF8.GetBytes(link);
+        if (payload.Length > MaximumLinkBytes) return false;
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTimeout.TotalMilliseconds;
+        try
+        {
+            socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataFolder, SocketFileName)));
+            socket.Send(payload);
+            socket.Shutdown(SocketShutdown.Send);
+            var ack = new byte[1];
+            return socket.Receive(ack) == 1 && ack[0] == 1;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The next received link, oldest first; main thread.</summary>
+    public bool TryTake(out string link) => _links.TryDequeue(out link!);
+
+    private void AcceptLoop()
+    {
+        while (!_disposed)
+        {
+            Socket peer;
+            try
+            {
+                peer = _listener.Accept();
+            }
+            catch (SocketException)
+            {
+                if (_disposed) return;
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            using (peer) Receive(peer);
+        }
+    }
+
+    private void Receive(Socket peer)
+    {
+        peer.ReceiveTimeout = peer.SendTimeout = (int)PeerTimeout.TotalMilliseconds;
+        try
+        {
+            using var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int read;
+            while ((read = peer.Receive(chunk)) > 0)
+            {
+                if (buffer.Length + read > MaximumLinkBytes)
+                {
+                    DebugLog.LogWarning("deep link from a second start refused: too long");
+                    return;
+                }
+                buffer.Write(chunk, 0, read);
+            }
+            var link = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length).Trim();
+            if (link.Length > 0)
+            {
+                _links.Enqueue(link);
+                _onReceived?.Invoke();
+            }
+            peer.Send([1]);
+        }
+        catch (SocketException e)
+        {
+            DebugLog.LogWarning("deep link from a second start lost: " + e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _listener.Dispose();
+        _thread.Join(TimeSpan.FromSeconds(2));
+        try
+        {
+            File.Delete(_socketPath);
+        }
+        catch (IOException) { }
+        _lock.Dispose();
+    }
+}

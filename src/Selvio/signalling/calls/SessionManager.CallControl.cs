@@ -1,0 +1,476 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using ProtocolErrorNamespace;
+
+public sealed partial class SessionManager
+{
+    public const int MAX_NUMBER_OF_SESSION_MEMBERS_EXCEEDED = (int)SessionManagerErrorCodes.MAX_NUMBER_OF_SESSION_MEMBERS_EXCEEDED;
+    public const int MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED = (int)SessionManagerErrorCodes.MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED;
+    private const int PageRequestAttempts = 6;
+    private const float PageRetryWait = 0.25f;
+    private const string ActiveLimitText = "Group call maximum active participants limit reached!";
+
+    private static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Sends one session-manager request; a reply with code 0 is sent again 2 s later, five requests at most.</summary>
+    private static IEnumerator SessionManagerRequest(string pathAndQuery, SessionRequestOutcome outcome)
+    {
+        int k = 0;
+        while (true)
+        {
+            var request = new QOVHTTPRequest(InitializationManager._binaryPath + pathAndQuery, true, false);
+            yield return request;
+            var reply = EndpointResultHandler.GetResponseBinaryJson<BinaryJsonBase>(request, ErrorGroups.SESSIONMANAGER);
+            if (reply == null)
+            {
+                outcome.kind = SessionRequestOutcome.Kind.NullReply;
+                yield break;
+            }
+            if (reply.error == null)
+            {
+                outcome.kind = SessionRequestOutcome.Kind.Success;
+                yield break;
+            }
+            if (reply.error.errorcode != 0)
+            {
+                outcome.kind = SessionRequestOutcome.Kind.ErrorCode;
+                outcome.errorcode = reply.error.errorcode;
+                yield break;
+            }
+            yield return new WaitSeconds(InitializationManager._defaultRetryWait);
+            if (++k >= InitializationManager._maximumRequestRetryCount)
+            {
+                outcome.kind = SessionRequestOutcome.Kind.GaveUp;
+                yield break;
+            }
+        }
+    }
+
+    private static void Relogin() =>
+        Recovery?.StartRoutine(Recovery.ReloginOnRecoverableNetworkError(), nameof(ProtocolError.ReloginOnRecoverableNetworkError));
+
+    private static IEnumerator ReloginAfterWait()
+    {
+        yield return new WaitSeconds(5);
+        Relogin();
+    }
+
+    public IEnumerator SessionCreate(long userId)
+    {
+        Notify("Calling", 5);
+        var outcome = new SessionRequestOutcome();
+        yield return SessionManagerRequest(userId == 0 ? "/sessionmanager/sessioncreate" : "/sessionmanager/sessioncreate?userid=" + Decimal(userId), outcome);
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.Success:
+                expectingNotificationRing = true;
+                Notify("Calling", 5);
+                break;
+            case SessionRequestOutcome.Kind.NullReply:
+                Toast("Unable to call, try again", 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                Toast("Unable to call, try again", 5, true);
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
+    public IEnumerator SessionAccept(long sessionIdToAccept)
+    {
+        var outcome = new SessionRequestOutcome();
+        yield return SessionManagerRequest("/sessionmanager/sessionaccept?sid=" + Decimal(sessionIdToAccept), outcome);
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.Success:
+                sessionIdToAcceptOrReject = 0;
+                break;
+            case SessionRequestOutcome.Kind.NullReply:
+                Toast("Incoming call failed", 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED:
+                Toast(ActiveLimitText, 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                Toast("Incoming call failed", 5, true);
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
+    public IEnumerator SessionActivate(long sessionIdOnHold)
+    {
+        var outcome = new SessionRequestOutcome();
+        yield return SessionManagerRequest("/sessionmanager/sessionactivate?sid=" + Decimal(sessionIdOnHold), outcome);
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED:
+                Toast(ActiveLimitText, 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
+    public IEnumerator SessionAdd(long userIdToAdd, long sessionIdToAdd)
+    {
+        var outcome = new SessionRequestOutcome();
+        yield return SessionManagerRequest("/sessionmanager/sessionadduser?sid=" + Decimal(sessionIdToAdd) + "&userid=" + Decimal(userIdToAdd), outcome);
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.Success:
+                _notifRinger?.StartRing(CurrentSession?.sessionid ?? sessionIdToAdd);
+                break;
+            case SessionRequestOutcome.Kind.NullReply:
+                Toast("Unable to call, try again", 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_SESSION_MEMBERS_EXCEEDED:
+                Toast("Group call maximum invited participants limit reached!", 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                Toast("Unable to call, try again", 5, true);
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
+    /// <summary>The query of a quit request: the first of the user, all-my-devices and device parameters that applies.</summary>
+    public static string QuitParameters(long sessionIdToQuit, long userIdToQuit, long deviceIdToQuit, bool quitForMyAllDevices)
+    {
+        if (sessionIdToQuit == 0) return "";
+        string query = "?sid=" + Decimal(sessionIdToQuit);
+        if (userIdToQuit != 0) return query + "&uninviteuserid=" + Decimal(userIdToQuit);
+        if (quitForMyAllDevices) return query + "&quitmydevices=true";
+        if (deviceIdToQuit != 0) return query + "&deviceid=" + Decimal(deviceIdToQuit);
+        return query;
+    }
+
+    public IEnumerator SessionQuit(long sessionIdToQuit, long userIdToQuit, long deviceIdToQuit, bool quitForAllParticipants,
+        bool quitForMyAllDevices, Action<QuitResult>? callback)
+    {
+        _ = quitForAllParticipants;
+        if (ProviderRoleToHandOver(sessionIdToQuit, out var contextManager))
+        {
+            contextManager!.ModifyContextProvider(0, true);
+            yield return new WaitSeconds(0.25);
+        }
+
+        var outcome = new SessionRequestOutcome();
+        yield return SessionManagerRequest("/sessionmanager/sessionquit" + QuitParameters(sessionIdToQuit, userIdToQuit, deviceIdToQuit, quitForMyAllDevices), outcome);
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.Success:
+                sessionIdToAcceptOrReject = 0;
+                callback?.Invoke(new QuitResult(sessionIdToQuit, true));
+                break;
+            case SessionRequestOutcome.Kind.NullReply:
+                callback?.Invoke(new QuitResult(sessionIdToQuit, false));
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                callback?.Invoke(new QuitResult(sessionIdToQuit, false));
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
+    /// <summary>This device, or another device of my user, provides the view of the session being left while others are in it.</summary>
+    private static bool ProviderRoleToHandOver(long sessionIdToQuit, out WorkspaceContextManager? contextManager)
+    {
+        contextManager = null;
+        try
+        {
+            var current = CurrentSession;
+            var manager = current?.contextManager;
+            if (current == null || manager == null || current.sessionid != sessionIdToQuit || current.users.Count <= 1) return false;
+            bool mine = manager.isContextProvider() || current.GetUserWithDeviceId(manager.m_contextProviderDeviceid)!.userid == MyUserId;
+            contextManager = manager;
+            return mine;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The last quit result kept by the quits that use their own callback.</summary>
+    public QuitResult lastQuitResult = new();
+
+    private void KeepQuitResult(QuitResult result) => lastQuitResult = result;
+
+    public IEnumerator QuitCallForMyThisDevice(long sessionIdToQuit, Action<QuitResult>? callback = null)
+    {
+        _ = callback;
+        yield return SessionQuit(sessionIdToQuit, 0, InitializationManager._deviceId, false, false, KeepQuitResult);
+    }
+
+    public IEnumerator QuitCallForMyAllDevices(long sessionIdToQuit, Action<QuitResult>? callback = null)
+    {
+        _ = callback;
+        yield return SessionQuit(sessionIdToQuit, 0, 0, false, true, KeepQuitResult);
+        var current = CurrentSession;
+        if (current != null && !CurrentIsDefault && current.sessionid == sessionIdToQuit && InitializationManager._isCall)
+            StartRoutine(current.EndCall(), nameof(WorkspaceSession.EndCall));
+    }
+
+    public IEnumerator QuitCallForOneParticipant(long sessionIdToQuit, long deviceid, Action<QuitResult>? callback)
+    {
+        yield return SessionQuit(sessionIdToQuit, 0, deviceid, false, false, callback);
+    }
+
+    public IEnumerator QuitCallForAllParticipants(long sessionIdToQuit, Action<QuitResult>? callback)
+    {
+        yield return SessionQuit(sessionIdToQuit, 0, InitializationManager._deviceId, true, false, callback);
+    }
+
+    public IEnumerator QuitCallUninviteWithStateAdded(long useridToUninvite, Action<QuitResult>? callback)
+    {
+        yield return SessionQuit(CurrentSession?.sessionid ?? 0, useridToUninvite, 0, false, false, callback);
+    }
+
+    // ---- page requests ----
+
+    /// <summary>Sends a page request, again after 0.25 s while nothing answers, six attempts at most.</summary>
+    private static IEnumerator PageRequest(string url, QOVHTTPRequest?[] last)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var request = new QOVHTTPRequest(url, true, false);
+            yield return request;
+            last[0] = request;
+            if (!request.RequestError()) yield break;
+            if (request.ReceivedError!.errorcode != (int)ErrorType.legacy_nullresponse || attempt >= PageRequestAttempts) yield break;
+            yield return new WaitSeconds(PageRetryWait);
+        }
+    }
+
+    private IEnumerator ResolveAndWait(ErrorContext context, int code)
+    {
+        var recovery = Recovery;
+        if (recovery == null) yield break;
+        yield return recovery.StartResolve(context, (ErrorType)code);
+    }
+
+    public IEnumerator PhoneNumberCall(string phoneNumberToCall)
+    {
+        var last = new QOVHTTPRequest?[1];
+        yield return PageRequest(InitializationManager._jspPath + "connectbyphonenumber.jsp?phone=" + Uri.EscapeDataString(phoneNumberToCall ?? ""), last);
+        var request = last[0]!;
+        if (request.RequestError())
+        {
+            CoreEventNumberCallClass.CallCoreEventNumberCall(false);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            yield return ResolveAndWait(ErrorContext.connectbyphonenumber, request.ReceivedError!.errorcode);
+            yield break;
+        }
+        var parts = (request.Response?.DataAsText ?? "").Trim().Split(',');
+        if (parts.Length == 4 && parts[0] == "call" && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long userId))
+        {
+            CoreEventNumberCallClass.CallCoreEventNumberCall(true);
+            yield return new WaitSeconds(0.5);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            if (CurrentType is SessionType.ongoing or SessionType.outgoing)
+            {
+                StartRoutine(SessionAdd(userId, CurrentSession?.sessionid ?? 0), nameof(SessionAdd));
+                yield break;
+            }
+            yield return SessionCreate(userId);
+        }
+        else if (parts.Length == 2 && parts[0] == "invite" && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long invitee))
+        {
+            CoreEventNumberCallClass.CallCoreEventNumberCall(true);
+            yield return new WaitSeconds(0.5);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            yield return InviteUser(invitee);
+        }
+        else if (parts.Length == 1 && parts[0] == "invalidphonenumber")
+        {
+            CoreEventNumberCallClass.CallCoreEventNumberCall(false);
+            yield return new WaitSeconds(0.5);
+            Toast("Invalid mobile phone number, use valid international format", 5, true);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            yield return new WaitSeconds(1.5);
+            CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
+        }
+        else
+        {
+            yield return ResolveAndWait(ErrorContext.connectbyphonenumber, (int)ErrorType.legacy_responseparsing);
+        }
+    }
+
+    public IEnumerator InviteUser(long userIdToInvite)
+    {
+        var last = new QOVHTTPRequest?[1];
+        yield return PageRequest(InitializationManager._jspPath + "invite.jsp?inviteehashcode=" + Decimal(userIdToInvite), last);
+        var request = last[0]!;
+        if (request.RequestError())
+        {
+            yield return ResolveAndWait(ErrorContext.invite, request.ReceivedError!.errorcode);
+            yield break;
+        }
+        var parts = (request.Response?.DataAsText ?? "").Trim().Split(',');
+        if (parts.Length == 1) Notify(parts[0] == "alreadyinvited" ? "Selvio invitation already sent" : "Selvio invitation sent", 5);
+        else yield return ResolveAndWait(ErrorContext.invite, (int)ErrorType.legacy_responseparsing);
+    }
+
+    // ---- user actions ----
+
+    public void ContactsCallOrInvite(ContactModel selectedContact)
+    {
+        if (selectedContact == null || !IsActiveAndEnabled) return;
+        long.TryParse(selectedContact.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out long contactId);
+        switch (selectedContact.contactAction)
+        {
+            case ContactAction.add:
+                Notify("{0} added to the group call..", 5, selectedContact.firstName + " " + selectedContact.lastName);
+                StartRoutine(SessionAdd(contactId, CurrentSession?.sessionid ?? 0), nameof(SessionAdd));
+                break;
+            case ContactAction.invite:
+                StartRoutine(InviteUser(contactId), nameof(InviteUser));
+                break;
+            case ContactAction.call:
+                StartRoutine(SessionCreate(contactId), nameof(SessionCreate));
+                CopyInvitationLink();
+                break;
+        }
+    }
+
+    private void CopyInvitationLink()
+    {
+        try
+        {
+            CopyToClipboard(invitationLinkBase);
+        }
+        catch (Exception)
+        {
+            // Nothing lost when the clipboard refuses.
+        }
+        Toast("Invite link copied to clipboard!", 5, false);
+    }
+
+    public void LaunchPhoneNumberCall(string phoneNumberSubmitted)
+    {
+        if (!IsActiveAndEnabled) return;
+        _phoneNumberSubmitted = phoneNumberSubmitted ?? "";
+        StartRoutine(PhoneNumberCall(_phoneNumberSubmitted), nameof(PhoneNumberCall));
+        CopyInvitationLink();
+    }
+
+    public void LaunchAnswerCall(int prompterState, bool answerState)
+    {
+        if (prompterState != 2 || !IsActiveAndEnabled) return;
+        HideIncomingPrompt();
+        if (answerState)
+        {
+            Notify("Joining call...", 5);
+            StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
+        }
+        else
+        {
+            Notify("Closing call...", 5);
+            StartRoutine(EndCall(), nameof(EndCall));
+        }
+    }
+
+    public void LaunchEndCall()
+    {
+        if (IsActiveAndEnabled) StartRoutine(EndCall(), nameof(EndCall));
+    }
+
+    public void LaunchServerEndCall() => LaunchEndCall();
+
+    public IEnumerator EndCall()
+    {
+        if (Init is { _isCallHold: true })
+        {
+            Toast("Offline: Not possible to end call", 5, true);
+            yield break;
+        }
+        var current = CurrentSession;
+        if (CurrentIsDefault || current == null || current.sessionid == 0)
+        {
+            if (sessionIdToAcceptOrReject == 0) yield break;
+            yield return QuitCallForMyAllDevices(sessionIdToAcceptOrReject);
+            yield break;
+        }
+        yield return QuitCallForMyAllDevices(current.sessionid);
+    }
+
+    public void LaunchRemoveParticipant(SessionParticipantModel participant)
+    {
+        if (participant == null || !IsActiveAndEnabled) return;
+        StartRoutine(QuitCallUninviteWithStateAdded(participant.userId, KeepQuitResult), nameof(QuitCallUninviteWithStateAdded));
+    }
+
+    public void LaunchAnswerFeedbackPrompter(int prompterState, bool answerState)
+    {
+        if (prompterState != 3 || !IsActiveAndEnabled) return;
+        StartRoutine(ReceiveFeedback(answerState), nameof(ReceiveFeedback));
+    }
+
+    private IEnumerator ReceiveFeedback(bool answerState)
+    {
+        CoreEventPrompterClass.CallCoreEventPrompter(0, null, null);
+        if (!answerState)
+        {
+            InitializationManager.userFeedbackAsked = false;
+            yield break;
+        }
+        yield return new WaitSeconds(0.2);
+        SubmitFeedback();
+        InitializationManager.userFeedbackAsked = true;
+    }
+
+    public void SubmitFeedback()
+    {
+        try
+        {
+            if (Uri.TryCreate(InitializationManager.userFeedbackUrl, UriKind.Absolute, out var feedback)) OpenUrl(feedback);
+            else if (Uri.TryCreate(productWebSite, UriKind.Absolute, out var site)) OpenUrl(site);
+        }
+        catch (Exception)
+        {
+            // A browser that does not open loses nothing.
+        }
+    }
+
+    /// <summary>Starts the automatic call of the launch parameters when this component runs.</summary>
+    public bool LaunchAutomaticCall()
+    {
+        if (!IsActiveAndEnabled) return false;
+        StartRoutine(AutomaticCall(), nameof(AutomaticCall));
+        return true;
+    }
+
+    public IEnumerator AutomaticCall()
+    {
+        var init = Init;
+        if (init != null && init._autoCall)
+        {
+            if (init.launchParametersProvided)
+            {
+                Toast("Automatic call to: {0}", 15, false, init._autoCallPhonenumber ?? "");
+                StartRoutine(PhoneNumberCall(init._autoCallPhonenumber ?? ""), nameof(PhoneNumberCall));
+            }
+            init._autoCall = false;
+            init._autoCallPhonenumber = init._autoCallTicketId = init._autoCallEmail = init._autoCallSource = "";
+        }
+        yield return null;
+    }
+}

@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Globalization;
+using ComponentControllerNamespace;
+using QOV.Activities;
+
+public sealed partial class SessionManager
+{
+    /// <summary>Carries out one call transition, then brings the workspace sessions and the participant list in line.</summary>
+    public IEnumerator ExecuteSessionTransition(Session deviceNewSession, CallTransition callTransition)
+    {
+        var init = Init;
+        var current = CurrentSession;
+        var currentType = CurrentType;
+        bool currentIsDefault = CurrentIsDefault;
+        long currentId = current?.sessionid ?? 0;
+        long myUserId = MyUserId;
+        string NewNames() => deviceNewSession.OtherUsersNames(myUserId);
+        string CurrentNames() => current?.OtherUsersNames(myUserId) ?? "Unknown User";
+
+        switch (callTransition)
+        {
+            case CallTransition.error:
+                if (!currentIsDefault && current != null)
+                {
+                    if (currentType == SessionType.outgoing) _notifRinger?.StopRing();
+                    if (InitializationManager._isCall) yield return current.EndCall();
+                }
+                ActivityManager.CallStateChanged.Invoke(false);
+                if (init != null) init._isSession = false;
+                HideIncomingPrompt();
+                break;
+            case CallTransition.start:
+                break;
+            case CallTransition.none:
+                if (currentType == SessionType.outgoing && !currentIsDefault) Notify("Calling {0}", 0, CurrentNames());
+                if (currentType == SessionType.ongoing)
+                {
+                    if (init != null) init._toCall = init._isSession = true;
+                    ActivityManager.CallStateChanged.Invoke(true);
+                }
+                break;
+            case CallTransition.create:
+                Notify("Calling {0}", 0, NewNames());
+                if (expectingNotificationRing)
+                {
+                    expectingNotificationRing = false;
+                    _notifRinger?.StartRing(deviceNewSession.sessionid);
+                }
+                if (init != null) init._isSession = true;
+                ActivityManager.CallStateChanged.Invoke(true);
+                break;
+            case CallTransition.receive:
+                Receive(deviceNewSession, current);
+                break;
+            case CallTransition.proceed:
+                _notifRinger?.StopRing();
+                SetCallFlags(true, true);
+                break;
+            case CallTransition.answer:
+            case CallTransition.join:
+                if (init != null) init._toCall = init._isSession = true;
+                ActivityManager.CallStateChanged.Invoke(true);
+                break;
+            case CallTransition.reject:
+                Toast("{0} is busy, call discarded!", 5, true, CurrentNames());
+                if (currentType == SessionType.outgoing) ClearNotification();
+                StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
+                _notifRinger?.StopRing();
+                if (init != null) init._isSession = false;
+                ActivityManager.CallStateChanged.Invoke(false);
+                break;
+            case CallTransition.close:
+                if (currentIsDefault)
+                {
+                    StartRoutine(QuitCallForMyAllDevices(deviceNewSession.sessionid), nameof(QuitCallForMyAllDevices));
+                    break;
+                }
+                Notify("Call with {0} closed...", 5, CurrentNames());
+                if (currentType is SessionType.incoming or SessionType.blocking)
+                    StartRoutine(QuitCallForMyAllDevices(currentId), nameof(QuitCallForMyAllDevices));
+                else
+                    StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
+                if (InitializationManager._isCall && current != null) yield return current.EndCall();
+                break;
+            case CallTransition.discard:
+                Toast("Busy, call with {0} discarded!", 5, false, NewNames());
+                StartRoutine(QuitCallForMyAllDevices(deviceNewSession.sessionid), nameof(QuitCallForMyAllDevices));
+                break;
+            case CallTransition.block:
+                Notify("Other device in a call...", 0);
+                HideIncomingPrompt();
+                SetCallFlags(false, true);
+                break;
+            case CallTransition.end:
+                if (currentIsDefault && sessionIdToAcceptOrReject == 0)
+                {
+                    Notify("Call ended...", 5);
+                    break;
+                }
+                if (currentType != SessionType.closing) Notify("Call with {0} ended...", 5, CurrentNames());
+                if (currentType == SessionType.outgoing)
+                {
+                    ClearNotification();
+                    _notifRinger?.StopRing();
+                }
+                if (InitializationManager._isCall && current != null) StartRoutine(current.EndCall(), nameof(WorkspaceSession.EndCall));
+                SetCallFlags(false, false);
+                HideIncomingPrompt();
+                break;
+            case CallTransition.hold:
+                Toast("Call with {0} on hold...", 5, false, NewNames());
+                HideIncomingPrompt();
+                if (init != null) init._isSession = false;
+                ActivityManager.CallStateChanged.Invoke(true);
+                break;
+            case CallTransition.unhold:
+                Toast("Call with {0} unholded...", 5, false, NewNames());
+                yield return SessionActivate(sessionIdToAcceptOrReject);
+                if (init != null)
+                {
+                    init._toCall = true;
+                    if (!init._isSession)
+                    {
+                        init._isSession = true;
+                        ActivityManager.CallStateChanged.Invoke(true);
+                    }
+                }
+                break;
+            case CallTransition.relocate:
+                LoginManager._currentOperationalUnit = deviceNewSession.operationalunit ?? "";
+                break;
+            default:
+                StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
+                if (init != null) init._toLoggedin = false;
+                ResolveStage(TransitionContext.session, TransitionType.execute);
+                break;
+        }
+
+        CommonTail(deviceNewSession, callTransition);
+        yield return null;
+    }
+
+    private void CommonTail(Session deviceNewSession, CallTransition callTransition)
+    {
+        var init = Init;
+        var workspace = Workspace;
+        if (parsedServerSessionState != null) workspace?.UpdateSessionState(parsedServerSessionState);
+
+        switch (callTransition)
+        {
+            case CallTransition.error:
+            case CallTransition.end:
+                if (CurrentSession != null) CurrentSession.sessiontype = SessionType.idling;
+                // The default session carries no call once this one is over: a stale type would end it again.
+                if (workspace?.defaultSession != null) workspace.defaultSession.sessiontype = SessionType.idling;
+                workspace?.ActivateSession(workspace.defaultSession);
+                if (init != null) init._toLoggedin = false;
+                ResolveStage(TransitionContext.session, TransitionType.execute);
+                break;
+            case CallTransition.discard:
+                break;
+            case CallTransition.relocate:
+                if (CurrentSession != null) CurrentSession.sessiontype = deviceNewSession.sessiontype;
+                workspace?.ActivateSession(workspace.defaultSession);
+                if (init != null) init._toLoggedin = false;
+                ResolveStage(TransitionContext.session, TransitionType.execute);
+                break;
+            default:
+                // The type goes to the session this device takes part in, so the default session keeps none.
+                if (deviceNewSession.ContainsDeviceId(InitializationManager._deviceId))
+                    workspace?.ActivateSession(workspace.GetSession(deviceNewSession.sessionid));
+                if (CurrentSession != null) CurrentSession.sessiontype = deviceNewSession.sessiontype;
+                break;
+        }
+
+        RebuildParticipantList();
+        quitCallOnSelvioExit = init?._toCall ?? false;
+    }
+
+    private void RebuildParticipantList()
+    {
+        currentSessionParticipantsModelList.Clear();
+        var current = CurrentSession;
+        if (current != null && !CurrentIsDefault &&
+            current.sessiontype is SessionType.outgoing or SessionType.incoming or SessionType.ongoing or SessionType.blocking or SessionType.holding)
+        {
+            foreach (var user in current.users.Values)
+            {
+                foreach (var device in user.devices.Values)
+                {
+                    currentSessionParticipantsModelList.Add(new SessionParticipantModel
+                    {
+                        userId = user.userid,
+                        deviceId = device.deviceid,
+                        firstName = user.firstname,
+                        lastName = user.lastname,
+                        description = user.description,
+                        state = device.deviceid == currentSessionContextProviderDeviceId && device.deviceid != 0
+                            ? ContextStatus.sharing : ContextStatus.viewing,
+                    });
+                }
+            }
+        }
+        ActivityManager.SessionParticipantListModelChange.Invoke(currentSessionParticipantsModelList);
+    }
+
+    private void Receive(Session deviceNewSession, WorkspaceSession? current)
+    {
+        var init = Init;
+        if (init != null) init._autoDismissToken = "";
+        bool contactAnswerDue = false;
+        if (deviceNewSession.user != null)
+        {
+            foreach (var user in deviceNewSession.user)
+            {
+                if (user?.device == null || !_autoAnswerUserIds.Contains(user.userid.ToString(CultureInfo.InvariantCulture))) continue;
+                foreach (var device in user.device)
+                {
+                    if (device?.devicestatus != "active") continue;
+                    Toast("Automatic answer from Contacts!", 5, false);
+                    contactAnswerDue = true;
+                }
+            }
+        }
+
+        if (init != null && !string.IsNullOrEmpty(init._autoAnswerToken) && deviceNewSession.AnswerTokenFound(init._autoAnswerToken))
+        {
+            init._autoAnswerToken = "";
+            Toast("Automatic answer from Notification!", 5, false);
+            StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
+        }
+        else if (contactAnswerDue)
+        {
+            StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
+        }
+        else if ((current?.sessionid ?? 0) != deviceNewSession.sessionid && !_incomingCallPopupVisible)
+        {
+            _incomingCallPopupVisible = true;
+            CoreEventPrompterClass.CallCoreEventPrompter(2, new UserFacingText("Incoming call from"),
+                new UserFacingText("{0}", deviceNewSession.OtherUsersNames(MyUserId)));
+        }
+    }
+
+    private static void HideIncomingPrompt()
+    {
+        if (!_incomingCallPopupVisible) return;
+        _incomingCallPopupVisible = false;
+        CoreEventPrompterClass.CallCoreEventPrompter(0, null, null);
+    }
+
+    private void SetCallFlags(bool callDue, bool announce)
+    {
+        var init = Init;
+        if (init != null) init._toCall = init._isSession = callDue;
+        ActivityManager.CallStateChanged.Invoke(announce);
+    }
+
+    public void updateContextProvider(ContextStatus contextProvider, long contextProviderDeviceId,
+        UserFacingText? firstDescription, UserFacingText? secondDescription, UserFacingText? thirdDescription)
+    {
+        currentSessionContextProviderDeviceId = contextProviderDeviceId;
+        foreach (var model in currentSessionParticipantsModelList)
+            model.state = contextProvider == ContextStatus.sharing && model.deviceId == contextProviderDeviceId && contextProviderDeviceId != 0
+                ? ContextStatus.sharing : ContextStatus.viewing;
+        ActivityManager.SessionParticipantListModelChange.Invoke(currentSessionParticipantsModelList);
+    }
+}

@@ -1,0 +1,5 @@
+/// <summary>The global-event poll's reply.</summary>
+public class GlobalEventContainer : BinaryJsonBase
+{
+    public GlobalEvent[]? globalEvents;
+}

@@ -1,0 +1,5 @@
+public enum ContextMode
+{
+    Viewing = 0,
+    Sharing = 1,
+}

@@ -1,0 +1,156 @@
+using System.Text;
+using SelvioDevServer.Faults;
+using SelvioTests.transport;
+
+namespace SelvioTests.signalling;
+
+/// <summary>Two participants exchange the call state through the DevServer.</summary>
+[Collection("call state")]
+public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, IDisposable
+{
+    private static readonly byte[] PausedStill = Encoding.ASCII.GetBytes("paused-jpeg");
+    private static readonly byte[] SelectedStill = Encoding.ASCII.GetBytes("selected-jpeg");
+
+    private readonly CallStateCall _call;
+    private readonly CallStateClient _a, _b;
+    private readonly WorkspaceContext _camera;
+
+    public CallStateExchangeTests(DevServerFixture fixture)
+    {
+        _call = new CallStateCall(fixture);
+        _a = _call.Join(11);
+        _b = _call.Join(22);
+        _call.Turn(_a, _b);
+        _camera = _a.ShareCamera(500);
+        _a.Sender.SetContextProvider(_a.DeviceId);
+        _call.SendDone(_a);
+        _call.ReadUpTo(_a, _call.ServerTimestamp(_a));
+    }
+
+    public void Dispose() => _call.Dispose();
+
+    private void BReads()
+    {
+        _call.Turn(_b, _a);
+        _call.ReadUpTo(_b, _call.ServerTimestamp(_b));
+    }
+
+    private void AReads()
+    {
+        _call.Turn(_a, _b);
+        _call.ReadUpTo(_a, _call.ServerTimestamp(_a));
+    }
+
+    private WorkspaceContext BView => _b.Contexts.focusedContext!;
+
+    [Fact]
+    public void The_viewer_applies_zoom_torch_selection_and_pause_of_the_provider_and_its_own_command_is_not_echoed()
+    {
+        _camera.zoomlevel = 3;
+        _a.Sender.ConstructLocalStateZoom(3);
+        _call.SendDone(_a);
+        BReads();
+        Assert.Equal(_a.DeviceId, _b.Contexts.m_contextProviderDeviceid);
+        Assert.Equal(500, BView.contextId);
+        Assert.Equal(ContextMode.Viewing, BView.contextMode);
+        Assert.Equal(3, BView.zoomlevel);
+
+        _call.Turn(_a, _b);
+        _camera.flashlightlevel = 2;
+        _a.Sender.ConstructLocalStateFlashlight(2);
+        _call.SendDone(_a);
+        BReads();
+        Assert.Equal(2, BView.flashlightlevel);
+
+        _call.Turn(_a, _b);
+        _camera.transferViaBinaryExchange = true;
+        _camera.backgroundDisplayManager.selectedContextImage.image = SelectedStill;
+        _a.Sender.ConstructLocalStateSelectionUpdate();
+        _call.SendDone(_a);
+        BReads();
+        Assert.Equal(SelectedStill, BView.backgroundDisplayManager.pauseAndViewContextImage.image);
+        Assert.Equal("GetLocalState", BView.backgroundDisplayManager.lastSource);
+        Assert.True(BView.imageVisible);
+
+        _call.Turn(_a, _b);
+        _camera.paused = true;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        _a.Sender.ConstructLocalStatePause(true, false);
+        _call.SendDone(_a);
+        BReads();
+        Assert.True(BView.paused);
+        Assert.Equal(PausedStill, BView.backgroundDisplayManager.pauseAndViewContextImage.image);
+        Assert.Equal(0, _a.Contexts.remoteLevelUpdates);
+
+        // B asks the provider for another quality; B already shows it, so its own read must not re-apply it.
+        int before = _b.Contexts.remoteLevelUpdates;
+        BView.qualitylevel = 4;
+        _b.Sender.ConstructLocalStateQuality(4);
+        _call.SendDone(_b);
+        _call.ReadUpTo(_b, _call.ServerTimestamp(_b));
+        Assert.Equal(before, _b.Contexts.remoteLevelUpdates);
+        Assert.False(_b.Sender.expectingMyLocalStateUpdateToReturn);
+
+        AReads();
+        Assert.Equal(4, _camera.qualitylevel);
+        Assert.Equal(1, _a.Contexts.remoteLevelUpdates);
+    }
+
+    [Fact]
+    public void A_remote_unpause_does_not_lift_the_providers_privacy_pause()
+    {
+        _camera.paused = _camera.privacyPaused = true;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        _a.Sender.ConstructLocalStatePause(true, false);
+        _call.SendDone(_a);
+        BReads();
+        Assert.True(BView.paused);
+
+        BView.paused = false;
+        _b.Sender.ConstructLocalStatePause(false, true);
+        _call.SendDone(_b);
+
+        AReads();
+        Assert.True(_camera.paused);
+        _call.SendDone(_a); // the provider tells everyone it stays paused
+        BReads();
+        Assert.True(BView.paused);
+    }
+
+    [Fact]
+    public void Commands_of_a_device_outside_the_session_are_ignored()
+    {
+        _camera.zoomlevel = 3;
+        _a.Sender.ConstructLocalStateZoom(3);
+        _call.SendDone(_a);
+        BReads();
+
+        // A stranger who knows the session id: the server refuses its update.
+        _call.Directory.Login("cookie-33", 33);
+        QOVHTTPRequest.JSessionCookie = new System.Net.Cookie("JSESSIONID", "cookie-33", "/", "127.0.0.1");
+        var stranger = new LocalStateContainer(2) { sessionid = CallStateCall.SessionId, timestamp = 0 };
+        stranger.common!.contextproviderid = 33;
+        stranger.individual![1]!.deviceid = _a.DeviceId;
+        stranger.individual[1]!.zoomcommand = true;
+        stranger.individual[1]!.zoomlevel = 9;
+        var body = BinaryJsonParser.ToBinaryJSONStream(stranger)!;
+        var request = new QOVHTTPRequest(InitializationManager._binaryPath + "/localstate/update", body, true, false).Finish();
+        var reply = EndpointResultHandler.GetResponseBinaryJson<LocalStateContainer>(request, ErrorGroups.LOCALSTATE);
+        Assert.Equal((int)LocalStateErrorCodes.NO_ACTIVE_SESSION, reply!.error!.errorcode);
+
+        // And a state naming a stranger as provider (as a faulty or forged reply would) changes nothing here.
+        _call.Turn(_b, _a);
+        _call.ReadUpTo(_b, _call.ServerTimestamp(_b));
+        _call.Fixture.Server.Faults.Add("/localstate/read", DevServerFault.Status(200, CallStateCall.Wire(
+            "{\"sessionid\":1,\"timestamp\":999999999999999,\"common\":{\"contextproviderid\":33},\"individual\":[" +
+            "{\"deviceid\":33,\"selectedcontextid\":500,\"focusedcontextid\":500,\"zoomlevel\":9,\"flashlightlevel\":5," +
+            "\"ispaused\":true,\"pausedcontextid\":500,\"pausedcontexttype\":200,\"pausedcontextframenumber\":7}]," +
+            "\"binaries\":[],\"error\":null}")));
+        _call.RunUntil(() => _b.Reader.lastProcessedCommonTimestamp == 999999999999999, "the forged state");
+        _call.RunUntil(() => _b.Reader.initialStateRead, "the apply");
+        Assert.Equal(_a.DeviceId, _b.Contexts.m_contextProviderDeviceid);
+        Assert.Equal(3, BView.zoomlevel);
+        Assert.Equal(0, BView.flashlightlevel);
+        Assert.False(BView.paused);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using SelvioTests.transport;
+
+namespace SelvioTests.signalling;
+
+/// <summary>
+/// The session harness logged in to the DevServer as user 100 (device 500); user 200 (device 600, phone
+/// +4915100000002) is another account. The manual clock drives the client's own waits; requests take real time.
+/// </summary>
+public sealed class OnlineSessionsHarness : IDisposable
+{
+    public readonly SessionsHarness H = new();
+    public readonly DevServerFixture Server;
+    private readonly Func<DateTime> _wallClock = UnixTime.UtcNow;
+
+    public OnlineSessionsHarness(DevServerFixture server)
+    {
+        Server = server;
+        server.TrustDevServer();
+        var model = server.Server.Sessions;
+        model.AddUser(100, "Ada", "A", "+4915100000001", 500);
+        model.AddUser(200, "Bea", "B", "+4915100000002", 600);
+        string cookie = Guid.NewGuid().ToString("N");
+        model.RegisterLogin(cookie, 100, 500);
+        QOVHTTPRequest.JSessionCookie = new Cookie("JSESSIONID", cookie, "/", "127.0.0.1");
+        InitializationManager._binaryPath = server.Server.EntryUrl;
+        InitializationManager._jspPath = server.Pages;
+        InitializationManager._isConnected = true;
+        LoginManager._currentOperationalUnit = model.Unit;
+        H.Init._toLoggedin = true;
+        // Wall-clock stamps follow the manual clock, so waits measured in milliseconds run on it too.
+        var origin = DateTime.UtcNow;
+        UnixTime.UtcNow = () => origin.AddSeconds(H.Clock.Seconds);
+    }
+
+    /// <summary>
+    /// Steps frames of 0.02 s until the condition holds. Request time-outs run on frame time too, so each frame
+    /// also gives the loopback server a little real time: a 12 s time-out still spans more than a real second.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, double maxRealSeconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        while (!condition() && DateTime.UtcNow < until)
+        {
+            H.Loop.RunFrames(1, 0.02);
+            Thread.Sleep(2);
+        }
+        Assert.True(condition(), "condition not reached");
+    }
+
+    public void Run(System.Collections.IEnumerator routine)
+    {
+        var r = H.Manager.StartRoutine(routine);
+        RunUntil(() => r.IsDone);
+    }
+
+    public int Count(string pathSuffix) => Server.Server.Recorder.Requests.Count(r => r.Path.EndsWith(pathSuffix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        UnixTime.UtcNow = _wallClock;
+        QOVHTTPRequest.JSessionCookie = null;
+        InitializationManager._binaryPath = null;
+        InitializationManager._jspPath = null;
+        H.Dispose();
+    }
+}
