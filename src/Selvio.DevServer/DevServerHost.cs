@@ -11,6 +11,7 @@ using SelvioDevServer.Certificates;
 using SelvioDevServer.Endpoints;
 using SelvioDevServer.Faults;
 using SelvioDevServer.Recording;
+using SelvioDevServer.Streaming;
 
 namespace SelvioDevServer;
 
@@ -67,6 +68,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>Users, devices, sessions and the codes "sent"; tests read and script it.</summary>
     public Accounts.DevServerState State { get; } = new();
+    /// <summary>The media relay and network control of this server.</summary>
+    public StreamingService Streaming { get; } = new();
+
     /// <summary>Users, calls, presence and global events of the session service.</summary>
     public Sessions.DevSessions Sessions { get; } = new();
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
@@ -108,13 +112,17 @@ public sealed class DevServerHost : IAsyncDisposable
         var context = new DevServerContext(() => _baseUrl, State);
         app.Use(async (http, next) =>
         {
-            await Recorder.RecordAsync(http);
+            // Media streams live for minutes: their bodies are relayed, never recorded.
+            var path = http.Request.Path.Value ?? "";
+            if (path != StreamingService.UpstreamPath && path != StreamingService.DownstreamPath)
+                await Recorder.RecordAsync(http);
             await next(http);
         });
         app.UseMiddleware<FaultMiddleware>(Faults, _stopping.Token);
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
         new Sessions.SessionEndpoints(Sessions).Map(app, context);
+        Streaming.Map(app, context);
 
         await app.StartAsync();
         _app = app;
@@ -136,6 +144,7 @@ public sealed class DevServerHost : IAsyncDisposable
         if (app == null) return;
         _app = null;
         _stopping.Cancel();
+        Streaming.Relay.EndAll();
         await app.StopAsync(TimeSpan.FromSeconds(2));
         await app.DisposeAsync();
     }

@@ -40,6 +40,24 @@ public sealed class DevSessions
         };
     }
 
+    /// <summary>The devices taking part in a call (joined or on hold, not only invited).</summary>
+    public IReadOnlyCollection<long> DevicesInCall(long sessionId)
+    {
+        lock (_lock)
+            return _sessions.TryGetValue(sessionId, out var session)
+                ? session.Members.Where(m => m.DeviceId != 0 && m.Status != "added").Select(m => m.DeviceId).ToArray()
+                : Array.Empty<long>();
+    }
+
+    /// <summary>The call a device takes part in, or null.</summary>
+    public long? CallOfDevice(long deviceId)
+    {
+        lock (_lock)
+            foreach (var session in _sessions.Values)
+                if (session.Members.Any(m => m.DeviceId == deviceId && m.Status != "added")) return session.SessionId;
+        return null;
+    }
+
     /// <summary>Maps a session cookie to a logged-in device (used while no login service answers).</summary>
     public void RegisterLogin(string cookie, long userId, long deviceId)
     {

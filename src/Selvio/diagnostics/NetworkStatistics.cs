@@ -3,7 +3,7 @@
 /// requests and the streams. The rates, ping and bandwidth estimates that are computed from them come with
 /// the diagnostics.
 /// </summary>
-public static class NetworkStatistics
+public static partial class NetworkStatistics
 {
     public static readonly string[] CounterNames = { "Video", "Scene", "Audio", "Other" };
 

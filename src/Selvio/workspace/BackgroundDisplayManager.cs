@@ -4,6 +4,14 @@ public sealed class BackgroundDisplayManager
     public readonly ContextImage pauseAndViewContextImage = new();
     public readonly ContextImage selectedContextImage = new();
     public string? lastSource;
+    public BackgroundMetadata? metadata;
+
+    /// <summary>The same, with the still's metadata.</summary>
+    public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source)
+    {
+        this.metadata = metadata;
+        SetPausedOrViewBinary(image, depth, source);
+    }
 
     /// <summary>Takes both pooled items over as the pause-and-view still.</summary>
     public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, string source)

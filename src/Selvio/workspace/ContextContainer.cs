@@ -9,6 +9,25 @@ public class ContextContainer : BinaryJsonBase
     public int contextType;
     public long providerId;
     public long frameNumber;
+    public BackgroundMetadata? backgroundMetadata;
+    public string? trackingMetadata;
+    public SceneMetadata? sceneMetadata;
+
+    public void SetScene(ByteBufferItem item) => SetPayload("scene", false, item);
+
+    public void SetTracking(ByteBufferItem item) => SetPayload("tracking", false, item);
+
+    public ByteBufferItem GetScene() => Take("scene");
+
+    public ByteBufferItem GetTracking() => Take("tracking");
+
+    /// <summary>Gives back the attachments that nobody took.</summary>
+    public void ReleaseAttachments()
+    {
+        if (binaries == null) return;
+        foreach (var element in binaries)
+            if (element.content.buffer != null) element.GetBinaryAsByteBufferItem().ReleaseToReuse();
+    }
 
     public void SetImage(ByteBufferItem item) => SetPayload("image", false, item);
 

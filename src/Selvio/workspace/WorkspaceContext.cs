@@ -38,4 +38,19 @@ public sealed class WorkspaceContext
     public void LocalStateUpdateRead() => localStateUpdateReads++;
 
     public void SetImageVisible() => imageVisible = true;
+
+    /// <summary>The decoded image shown last, its depth item and metadata.</summary>
+    public Engine.Rendering.Texture2D? shownTexture;
+    public ByteBufferItem shownDepth;
+    public BackgroundMetadata? shownMetadata;
+
+    /// <summary>Shows a decoded image on this context; takes the depth item over.</summary>
+    public void SetImageVisible(Engine.Rendering.Texture2D texture, ByteBufferItem depth, bool texIsTemporaryAndNeedDestroyOnOverWrite, BackgroundMetadata? metadata)
+    {
+        shownDepth.ReleaseToReuse();
+        shownTexture = texture;
+        shownDepth = depth;
+        shownMetadata = metadata;
+        imageVisible = true;
+    }
 }

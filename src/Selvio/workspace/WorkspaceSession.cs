@@ -25,7 +25,7 @@ public sealed class WorkspaceSession : Behaviour
         var resources = new SceneObject("Online resources", obj);
         resources.SetActive(false);
         session.onlineResources = resources.AddComponent<SessionOnlineResources>();
-        session.onlineResources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
+        session.onlineResources.Assemble(session);
         return session;
     }
 

@@ -1,0 +1,86 @@
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http;
+
+namespace SelvioDevServer.Streaming;
+
+/// <summary>
+/// One open download stream: messages queued for it are written and flushed one by one; a stream that has
+/// been quiet for the keep-alive interval gets a keep-alive message, well inside the client's read time-out.
+/// </summary>
+public sealed class DownloadSink
+{
+    /// <summary>Messages waiting beyond this are dropped oldest first: a slow reader must not grow the server.</summary>
+    private const int QueueLimit = 64;
+
+    private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
+    {
+        FullMode = BoundedChannelFullMode.DropOldest,
+        SingleReader = true,
+    });
+
+    private readonly CancellationTokenSource _ended = new();
+
+    public DownloadSink(long sid, string streamType, long deviceId, int streamId, int payloadFormat)
+    {
+        Sid = sid;
+        StreamType = streamType;
+        DeviceId = deviceId;
+        StreamId = streamId;
+        PayloadFormat = payloadFormat;
+    }
+
+    public long Sid { get; }
+    public string StreamType { get; }
+    public long DeviceId { get; }
+    public int StreamId { get; }
+    public int PayloadFormat { get; }
+    public long MessagesWritten;
+    public long KeepAlivesWritten;
+
+    public void Enqueue(byte[] message) => _queue.Writer.TryWrite(message);
+
+    /// <summary>Ends the stream (its replacement has arrived, or the server stops).</summary>
+    public void End() => _ended.Cancel();
+
+    public async Task RunAsync(HttpResponse response, TimeSpan keepAliveInterval, CancellationToken aborted)
+    {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, _ended.Token);
+        var token = both.Token;
+        var keepAlive = StreamMessages.KeepAlive(PayloadFormat, download: true);
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                using var quiet = CancellationTokenSource.CreateLinkedTokenSource(token);
+                quiet.CancelAfter(keepAliveInterval);
+                bool arrived;
+                try
+                {
+                    arrived = await _queue.Reader.WaitToReadAsync(quiet.Token);
+                }
+                catch (OperationCanceledException) when (!token.IsCancellationRequested)
+                {
+                    await response.Body.WriteAsync(keepAlive, token);
+                    await response.Body.FlushAsync(token);
+                    Interlocked.Increment(ref KeepAlivesWritten);
+                    continue;
+                }
+                if (!arrived) return;
+                while (_queue.Reader.TryRead(out var message))
+                {
+                    await response.Body.WriteAsync(message, token);
+                    await response.Body.FlushAsync(token);
+                    Interlocked.Increment(ref MessagesWritten);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away or the stream was replaced.
+        }
+        catch (IOException)
+        {
+            // The connection broke under a write.
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Server.Kestrel.Core.Features;
+using SelvioDevServer.Endpoints;
+
+namespace SelvioDevServer.Streaming;
+
+/// <summary>
+/// The media relay ("/upstream" to the other participants' "/downstream") and network control. A stream opens
+/// only for a device that its session cookie identifies, that carries the load-balancer cookie too and that
+/// takes part in the session it names.
+/// </summary>
+public sealed class StreamingService : IDevServerEndpoints
+{
+    public const string UpstreamPath = DevServerPaths.ServicePath + "/upstream";
+    public const string DownstreamPath = DevServerPaths.ServicePath + "/downstream";
+    public const string NetworkParametersPath = DevServerPaths.ServicePath + "/networkcontrol/networkparameters";
+
+    private static readonly string[] StreamTypes = { "image", "scene", "tracking", "voice", "test" };
+
+    /// <summary>Largest payload the relay accepts in one message: the client's image limit.</summary>
+    public const int MaxPayloadSize = 262144;
+
+    public StreamRelay Relay { get; } = new();
+
+    /// <summary>Who may stream; tests fill it, the session service will answer it later.</summary>
+    public IStreamingParticipants Participants { get; set; } = new StreamingParticipants();
+
+    /// <summary>Quiet time after which a download stream gets a keep-alive (the client reads with a 12 s time-out).</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>The network control answer, as JSON text; tests change it.</summary>
+    public string NetworkParametersAnswer { get; set; } = JsonSerializer.Serialize(new
+    {
+        ping = 0, bandwidthup = 8_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 0, jitterup = 0, setjpgoptimalfps = 15f,
+    });
+
+    /// <summary>Messages relayed and uploads received; for tests and benchmarks.</summary>
+    public long MessagesRelayed, UploadsOpened, DownloadsOpened, NetworkParameterRequests;
+
+    public void Map(IEndpointRouteBuilder routes, DevServerContext server)
+    {
+        routes.MapPost(UpstreamPath, UpstreamAsync);
+        routes.MapGet(DownstreamPath, DownstreamAsync);
+        routes.MapPost(NetworkParametersPath, NetworkParametersAsync);
+    }
+
+    private static void LiftLimits(HttpContext context)
+    {
+        var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false }) size.MaxRequestBodySize = null;
+        var rate = context.Features.Get<IHttpMinRequestBodyDataRateFeature>();
+        if (rate != null) rate.MinDataRate = null;
+        var response = context.Features.Get<IHttpMinResponseDataRateFeature>();
+        if (response != null) response.MinDataRate = null;
+    }
+
+    private sealed record StreamRequest(long Sid, string Type, long DeviceId, int StreamId, int StreamIdToReplace, int PayloadFormat);
+
+    /// <summary>The checked request, or null with the answer's status code already set.</summary>
+    private StreamRequest? Admit(HttpContext context)
+    {
+        var request = context.Request;
+        string? sessionCookie = request.Cookies.FirstOrDefault(c => c.Key.Contains("JSESSIONID", StringComparison.Ordinal)).Value;
+        bool balancer = request.Cookies.Any(c => c.Key.Contains("AWSALB", StringComparison.Ordinal) || c.Key.Contains("AWSELB", StringComparison.Ordinal));
+        if (!balancer || !Participants.TryIdentify(sessionCookie, out long device))
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return null;
+        }
+        string type = request.Query["streamtype"].ToString();
+        if (!StreamTypes.Contains(type) || !long.TryParse(request.Query["sid"], NumberStyles.Integer, CultureInfo.InvariantCulture, out long sid) ||
+            !int.TryParse(request.Query["streamid"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int streamId))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return null;
+        }
+        if (!Participants.ParticipantsOf(sid).Contains(device))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return null;
+        }
+        int.TryParse(request.Query["streamidtoreplace"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int replace);
+        int.TryParse(request.Query["payloadformat"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int format);
+        return new StreamRequest(sid, type, device, streamId, replace, format == 1 ? 1 : 0);
+    }
+
+    private async Task UpstreamAsync(HttpContext context)
+    {
+        LiftLimits(context);
+        var admitted = Admit(context);
+        if (admitted == null) return;
+        Interlocked.Increment(ref UploadsOpened);
+        var body = context.Request.BodyReader;
+        var aborted = context.RequestAborted;
+        try
+        {
+            while (true)
+            {
+                var read = await body.ReadAsync(aborted);
+                var buffer = read.Buffer;
+                while (true)
+                {
+                    long length = StreamMessages.CompleteLength(buffer, admitted.PayloadFormat, MaxPayloadSize);
+                    if (length < 0)
+                    {
+                        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                        body.AdvanceTo(buffer.End);
+                        return;
+                    }
+                    if (length == 0) break;
+                    var message = buffer.Slice(0, length);
+                    RelayMessage(admitted, message);
+                    buffer = buffer.Slice(length);
+                }
+                body.AdvanceTo(buffer.Start, buffer.End);
+                if (read.IsCompleted) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
+        {
+            // The client ended the stream without its closing chunk.
+        }
+    }
+
+    private void RelayMessage(StreamRequest from, ReadOnlySequence<byte> message)
+    {
+        if (message.IsSingleSegment ? StreamMessages.IsKeepAlive(message.FirstSpan, from.PayloadFormat)
+                                    : StreamMessages.IsKeepAlive(message.ToArray(), from.PayloadFormat))
+            return;
+        var receivers = Participants.ParticipantsOf(from.Sid).Where(d => d != from.DeviceId);
+        var forwarded = StreamMessages.ForDownload(message, from.PayloadFormat, from.DeviceId);
+        if (Relay.Forward(from.Sid, from.Type, receivers, forwarded)) Interlocked.Increment(ref MessagesRelayed);
+    }
+
+    private async Task DownstreamAsync(HttpContext context)
+    {
+        LiftLimits(context);
+        var admitted = Admit(context);
+        if (admitted == null) return;
+        Interlocked.Increment(ref DownloadsOpened);
+        Relay.EndReplaced(admitted.Sid, admitted.Type, admitted.DeviceId, admitted.StreamIdToReplace);
+        var sink = new DownloadSink(admitted.Sid, admitted.Type, admitted.DeviceId, admitted.StreamId, admitted.PayloadFormat);
+        context.Response.ContentType = "application/binary";
+        context.Response.Headers.CacheControl = "no-cache, no-store";
+        await context.Response.StartAsync(context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        Relay.Add(sink);
+        try
+        {
+            await sink.RunAsync(context.Response, KeepAliveInterval, context.RequestAborted);
+        }
+        finally
+        {
+            Relay.Remove(sink);
+        }
+    }
+
+    private async Task NetworkParametersAsync(HttpContext context)
+    {
+        string? sessionCookie = context.Request.Cookies.FirstOrDefault(c => c.Key.Contains("JSESSIONID", StringComparison.Ordinal)).Value;
+        if (!Participants.TryIdentify(sessionCookie, out _))
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        // The request record is read only to consume it; the answer is the scripted one.
+        using var drained = new MemoryStream();
+        await context.Request.Body.CopyToAsync(drained, context.RequestAborted);
+        Interlocked.Increment(ref NetworkParameterRequests);
+        context.Response.ContentType = "application/json";
+        await context.Response.WriteAsync(NetworkParametersAnswer, context.RequestAborted);
+    }
+}

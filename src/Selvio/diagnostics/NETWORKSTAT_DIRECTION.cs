@@ -1,0 +1,5 @@
+public enum NETWORKSTAT_DIRECTION
+{
+    SEND = 0,
+    RECEIVE = 1,
+}

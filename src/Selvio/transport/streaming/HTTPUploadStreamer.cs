@@ -1,0 +1,467 @@
+using System.Buffers.Binary;
+using System.Net.Http.Headers;
+
+namespace QOV;
+
+/// <summary>
+/// The client-to-server half of a media stream: one long-lived chunked POST, written by its own worker from a
+/// media pool shared with the other streams of its channel. Old items are dropped unsent, voice items carry
+/// repeats of earlier ones, large images go out in small flushed writes, and a quiet stream sends a
+/// keep-alive every 5 s.
+/// </summary>
+public sealed class HTTPUploadStreamer : HTTPStreamerBase
+{
+    private const int Header = PayloadMedia.STREAMER_PROTOCOL_MSG_METADATA_SIZE;
+
+    private readonly byte[] outboundMsg;
+    private readonly byte[] mediaPacket;
+    private readonly int outboundPayloadRedundancyCount;
+    private readonly int obsoleteDataAfterMS;
+    private volatile bool inBlockingCall;
+    private readonly MediaPool<PayloadMedia> mediaPool;
+    private readonly List<int> validatedIndices = new(10);
+    private readonly PayloadMedia?[] outboundMediaBag;
+    private StreamingBodyContent? body;
+    private volatile bool serverAnswered;
+    private int disposedOnce;
+
+    public bool InBlockingCall => inBlockingCall;
+
+    public HTTPUploadStreamer(MediaPool<PayloadMedia> mediaPool, string rawEndpointURI, HttpStreamPayloadTypes payloadType,
+        int multiplexedHttpStreamerCount = 0, int outboundPayloadRedundancyCount = 0, int uploadStreamIdToReplace = 0,
+        int obsoleteFrameAfterMS = 2500, int maxPayloadSize = 262144, int payloadFormat = 0)
+    {
+        this.mediaPool = mediaPool;
+        StreamState = HttpStreamStates.Initialising;
+        PayloadType = payloadType;
+        this.outboundPayloadRedundancyCount = Math.Max(0, outboundPayloadRedundancyCount);
+        obsoleteDataAfterMS = obsoleteFrameAfterMS;
+        MaxPayloadSize = maxPayloadSize;
+        this.payloadFormat = payloadFormat;
+        mediaPoolWaitHandle = new ManualResetEvent(false);
+        RefreshWatchdog();
+        outboundMsg = new byte[MaxPayloadSize + Header];
+        mediaPacket = new byte[(this.outboundPayloadRedundancyCount + 1) * (MaxPayloadSize + Header)];
+        outboundMediaBag = new PayloadMedia?[this.outboundPayloadRedundancyCount + 1];
+        try
+        {
+            ExtractAndLoadSessionCookies();
+            StreamId = GenerateStreamId();
+            StreamType = HttpStreamTypes.Upload;
+            endpointURI = AppendStreamParameters(rawEndpointURI, uploadStreamIdToReplace, StreamId, multiplexedHttpStreamerCount, null, payloadFormat);
+            _ = new Uri(endpointURI);
+            StreamState = HttpStreamStates.Initialised;
+        }
+        catch (Exception e)
+        {
+            Engine.Debug.LogWarning("HTTPStreamer-Upload: " + e.Message);
+        }
+    }
+
+    public override void Start()
+    {
+        runningThread = new Thread(UploadStreamer) { IsBackground = true, Name = "UpStreamer_" + PayloadType };
+        runningThread.Start();
+    }
+
+    public override void StopSubClass()
+    {
+        exitThread = true;
+        mediaPoolWaitHandle?.Set();
+    }
+
+    public override void CloseSubClass() { }
+
+    public override void DisposeAllResources()
+    {
+        if (Interlocked.Exchange(ref disposedOnce, 1) != 0) return;
+        disposing = true;
+        StreamWatchdog.Forget(this);
+        if (mediaPoolWaitHandle != null) mediaPool.RemoveWaitHandleListener(mediaPoolWaitHandle);
+        exitThread = true;
+        mediaPoolWaitHandle?.Set();
+        DisposeHTTPStreamingChannel();
+        GetSetBase.RemoveStreamFromCollection(this);
+    }
+
+    protected override void ReleaseRequestBody() => body?.Complete();
+
+    private void UploadStreamer()
+    {
+        try
+        {
+            StreamState = HttpStreamStates.Opening;
+            OpenHttpStreamingChannelForUpload();
+            StreamState = HttpStreamStates.Open;
+            UploadMediaPoolToStreamingChannel();
+        }
+        catch (IOException)
+        {
+            // A write to a broken connection leaves the state as it was.
+        }
+        catch (Exception)
+        {
+            if (!serverAnswered || StreamState != HttpStreamStates.Error) StreamState = HttpStreamStates.Error;
+        }
+        finally
+        {
+            MarkThisStreamIdForReplacement();
+            StreamState = HttpStreamStates.Closing;
+            DisposeAllResources();
+            StreamState = HttpStreamStates.Closed;
+        }
+    }
+
+    private void OpenHttpStreamingChannelForUpload()
+    {
+        if (sessionCookies == null)
+            throw new InvalidOperationException("HTTPStreamer-Download: OpenHttpStreamingChannelForUpload - Initializing HttpWebRequest failed!: the stream was not initialised");
+        HttpRequestMessage request;
+        try
+        {
+            request = CreateRequest(HttpMethod.Post);
+            body = new StreamingBodyContent();
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/binary");
+            request.Content = body;
+            request.Headers.TransferEncodingChunked = true;
+            httpRequest = request;
+        }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException("HTTPStreamer-Download: OpenHttpStreamingChannelForUpload - Initializing HttpWebRequest failed!: " + e.Message, e);
+        }
+        Task<HttpResponseMessage> answer;
+        try
+        {
+            answer = StreamingHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, transferCancellation.Token);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidOperationException("HTTPStreamer-Download: OpenHttpStreamingChannelForUpload - Asynchronously obtaining handle to Http-Response failed!: " + e.Message, e);
+        }
+        _ = answer.ContinueWith(SetUploadHttpResponse_Async_Callback, TaskScheduler.Default);
+        StreamWatchdog.Watch(this);
+        try
+        {
+            BeginTimedWait();
+            int done = Task.WaitAny(new Task[] { body.BodyStream, answer }, HTTP_REQ_RES_TIMEOUT);
+            EndTimedWait();
+            if (done != 0) throw new IOException(done < 0 ? "no connection within the time-out" : "the server answered before the body started");
+            requestStream = body.BodyStream.Result;
+            if (disposing) throw new ObjectDisposedException(nameof(HTTPUploadStreamer));
+        }
+        catch (Exception e)
+        {
+            StreamState = HttpStreamStates.Error;
+            throw new InvalidOperationException("HTTPStreamer-Upload: OpenHTTPStreamingChannelForUpload - GetRequestStream: " + e.Message, e);
+        }
+    }
+
+    private void SetUploadHttpResponse_Async_Callback(Task<HttpResponseMessage> answer)
+    {
+        try
+        {
+            if (answer.IsCompletedSuccessfully)
+            {
+                var response = answer.Result;
+                if (disposing) response.Dispose();
+                else httpResponse = response;
+                StatusCode_HttpResponse = (int)response.StatusCode;
+            }
+            else
+            {
+                StreamState = HttpStreamStates.Error;
+                if (answer.Exception?.InnerException is HttpRequestException { StatusCode: { } code })
+                    StatusCode_HttpResponse = (int)code;
+            }
+        }
+        catch (Exception)
+        {
+            StreamState = HttpStreamStates.Error;
+        }
+        serverAnswered = true;
+        exitThread = true;
+        try { mediaPoolWaitHandle?.Set(); } catch (ObjectDisposedException) { }
+    }
+
+    private void UploadMediaPoolToStreamingChannel()
+    {
+        if (requestStream == null) return;
+        streamReadyForData = true;
+        var handle = mediaPoolWaitHandle!;
+        mediaPool.AddWaitHandleListener(handle);
+        RefreshWatchdog();
+        CleanUpMediaPool();
+        while (true)
+        {
+            int listeners = mediaPool.GetListenerCount();
+            int n = mediaPool.Count;
+            if (listeners > 1) n = Math.Max(1, n / listeners);
+            bool skipRounds = listeners <= 1 && mediaPool.Count == 0;
+            if (!skipRounds)
+            {
+                try
+                {
+                    for (int i = 0; i < n; i++) SendOneRound();
+                }
+                catch (Exception)
+                {
+                    exitThread = true;
+                    throw;
+                }
+            }
+            if (exitThread) return;
+            if (serverAnswered)
+            {
+                exitThread = true;
+                return;
+            }
+            // Items left after this stream's share would otherwise wait for a keep-alive timer: a burst sets
+            // every handle once and then wakes nobody, so take the next share at once.
+            bool signalled = mediaPool.Count > 0 || handle.WaitOne(KeepAliveTriggerMs);
+            handle.Reset();
+            if (exitThread || requestStream == null || StreamState != HttpStreamStates.Open) return;
+            if (!signalled) UploadKeepAliveMessageToStreamingChannel();
+            CleanUpMediaPool();
+        }
+    }
+
+    private void SendOneRound()
+    {
+        Array.Clear(outboundMediaBag);
+        RefreshWatchdog();
+        int size;
+        if (outboundPayloadRedundancyCount == 0)
+        {
+            var item = mediaPool.Dequeue();
+            if (item == null) return;
+            outboundMediaBag[0] = item;
+            size = BuildOutboundMediaPacket(outboundMediaBag, 1);
+            item.Payload.ReleaseToReuse();
+        }
+        else
+        {
+            lock (mediaPool.uploadMediaPoolLock)
+            {
+                var item = mediaPool.Dequeue();
+                if (item == null) return;
+                outboundMediaBag[0] = item;
+                int r = outboundPayloadRedundancyCount;
+                var list = mediaPool.uploadRedundancyList;
+                if (list.Count < 2 * r)
+                {
+                    list.Add(item);
+                }
+                else
+                {
+                    list[mediaPool.redundancyListIndex].Payload.ReleaseToReuse();
+                    list[mediaPool.redundancyListIndex] = item;
+                }
+                mediaPool.redundancyListIndex = mediaPool.redundancyListIndex + 1 >= 2 * r ? 0 : mediaPool.redundancyListIndex + 1;
+                int filled = 1;
+                foreach (var earlier in list)
+                {
+                    for (int i = 1; i <= r && filled < outboundMediaBag.Length; i++)
+                    {
+                        if (earlier.FrameNumber == item.FrameNumber - i)
+                        {
+                            outboundMediaBag[filled++] = earlier;
+                            break;
+                        }
+                    }
+                }
+                size = BuildOutboundMediaPacket(outboundMediaBag, filled);
+            }
+        }
+        if (size > 0)
+        {
+            WriteAndFlushPayloadToRequestStream(mediaPacket, size);
+            CountSent(size);
+        }
+    }
+
+    private void CountSent(int size)
+    {
+        string counter = PayloadType switch
+        {
+            HttpStreamPayloadTypes.Image => "Video",
+            HttpStreamPayloadTypes.Scene => "Scene",
+            HttpStreamPayloadTypes.Sound => "Audio",
+            _ => "Other",
+        };
+        NetworkStatistics.UpdateNetworkCounterSEND(counter, size + NetworkStatistics.HTTPS_TLS1_2_OVERHEAD_ESTIMATE, 1);
+    }
+
+    /// <summary>Drops the pool's items that have grown older than the obsolete time, oldest first.</summary>
+    private void CleanUpMediaPool()
+    {
+        if (obsoleteDataAfterMS <= 0) return;
+        lock (mediaPool.SyncRoot)
+        {
+            long now = UnixTime.Milliseconds();
+            while (mediaPool.Peek() is { } oldest && now - oldest.Timestamp > obsoleteDataAfterMS)
+                mediaPool.Dequeue()?.Payload.ReleaseToReuse();
+        }
+    }
+
+    private int BuildOutboundMediaPacket(PayloadMedia?[] bag, int itemCount)
+    {
+        if (payloadFormat == 1)
+            return GetOutboundMessage_CompactFormat(mediaPacket, bag, itemCount, MaxPayloadSize, validatedIndices);
+        if (payloadFormat != 0) return 0;
+        int size = 0;
+        for (int slot = itemCount - 1; slot >= 0; slot--)
+        {
+            var item = bag[slot];
+            if (item == null) continue;
+            int written = GetOutboundMessage_HTTPStreamerProtocolType(outboundMsg, 0, item, MaxPayloadSize);
+            if (written == 0) continue;
+            Buffer.BlockCopy(outboundMsg, 0, mediaPacket, size, written);
+            size += written;
+        }
+        return size;
+    }
+
+    /// <summary>
+    /// One context-format message (29-byte header, big-endian) at <paramref name="offset"/>; 0 when the item is
+    /// refused (negative frame number or timestamp, payload not between 1 and the maximum).
+    /// </summary>
+    internal static int GetOutboundMessage_HTTPStreamerProtocolType(byte[] destination, int offset, PayloadMedia item, int maxPayloadSize)
+    {
+        int length = item.Payload.Length;
+        if (item.FrameNumber < 0 || item.Timestamp < 0 || item.Payload.buffer == null || length < 1 || length > maxPayloadSize)
+            return 0;
+        var span = destination.AsSpan(offset);
+        BinaryPrimitives.WriteInt64BigEndian(span, item.ContextId);
+        BinaryPrimitives.WriteInt64BigEndian(span[8..], item.FrameNumber);
+        BinaryPrimitives.WriteInt64BigEndian(span[16..], item.Timestamp);
+        span[24] = item.FrameFlags;
+        BinaryPrimitives.WriteInt32BigEndian(span[25..], length);
+        item.Payload.buffer.AsSpan(0, length).CopyTo(span[Header..]);
+        return Header + length;
+    }
+
+    /// <summary>
+    /// One compact-audio message of the bag's first <paramref name="itemCount"/> slots; items whose deltas do
+    /// not fit one byte, or whose payload is empty or longer than its one-byte length field, are left out.
+    /// 0 when none is left.
+    /// </summary>
+    internal static int GetOutboundMessage_CompactFormat(byte[] destination, PayloadMedia?[] bag, int itemCount, int maxPayloadSize, List<int> validated)
+    {
+        long newestFrame = long.MinValue, newestTime = long.MinValue;
+        for (int i = 0; i < itemCount; i++)
+        {
+            if (bag[i] is not { } item) continue;
+            newestFrame = Math.Max(newestFrame, item.FrameNumber);
+            newestTime = Math.Max(newestTime, item.Timestamp);
+        }
+        validated.Clear();
+        int limit = Math.Min(maxPayloadSize, 255);
+        for (int i = 0; i < itemCount && validated.Count < 255; i++)
+        {
+            if (bag[i] is not { } item || item.Payload.buffer == null) continue;
+            int length = item.Payload.Length;
+            if (length < 1 || length > limit) continue;
+            long frameDelta = newestFrame - item.FrameNumber, timeDelta = newestTime - item.Timestamp;
+            if (frameDelta is < 0 or > 255 || timeDelta is < 0 or > 255) continue;
+            validated.Add(i);
+        }
+        if (validated.Count == 0) return 0;
+        var span = destination.AsSpan();
+        BinaryPrimitives.WriteInt64BigEndian(span, newestFrame);
+        BinaryPrimitives.WriteInt64BigEndian(span[8..], newestTime);
+        span[16] = (byte)validated.Count;
+        int position = 17;
+        foreach (int i in validated)
+        {
+            var item = bag[i]!;
+            int length = item.Payload.Length;
+            span[position++] = (byte)(newestFrame - item.FrameNumber);
+            span[position++] = (byte)(newestTime - item.Timestamp);
+            span[position++] = (byte)length;
+            item.Payload.buffer.AsSpan(0, length).CopyTo(span[position..]);
+            position += length;
+        }
+        return position;
+    }
+
+    private void WriteAndFlushPayloadToRequestStream(byte[] payload, int size)
+    {
+        var stream = requestStream ?? throw new ObjectDisposedException(nameof(requestStream));
+        inBlockingCall = true;
+        BeginTimedWait();
+        try
+        {
+            WriteSplit(stream, payload, size, PayloadType);
+        }
+        finally
+        {
+            EndTimedWait();
+            inBlockingCall = false;
+        }
+    }
+
+    /// <summary>
+    /// Images go out as 1300 bytes, then pieces of at most 4000, each flushed at once; test messages over
+    /// 1000 bytes as their 29-byte header and then the rest; everything else in one write.
+    /// </summary>
+    internal static void WriteSplit(Stream stream, byte[] payload, int size, HttpStreamPayloadTypes payloadType)
+    {
+        if (payloadType == HttpStreamPayloadTypes.Image && size > InitializationManager._mtuSplitSize)
+        {
+            stream.Write(payload, 0, InitializationManager._mtuSplitSize);
+            stream.Flush();
+            for (int offset = InitializationManager._mtuSplitSize; offset < size; offset += InitializationManager._TLSSplitSize)
+            {
+                stream.Write(payload, offset, Math.Min(InitializationManager._TLSSplitSize, size - offset));
+                stream.Flush();
+            }
+        }
+        else if (payloadType == HttpStreamPayloadTypes.Test && size > 1000)
+        {
+            stream.Write(payload, 0, Header);
+            stream.Flush();
+            stream.Write(payload, Header, size - Header);
+        }
+        else
+        {
+            stream.Write(payload, 0, size);
+        }
+        stream.Flush();
+    }
+
+    private void UploadKeepAliveMessageToStreamingChannel()
+    {
+        if (requestStream == null || StreamState != HttpStreamStates.Open) return;
+        var keepAlive = GetKeepAliveMedia();
+        outboundMediaBag[0] = keepAlive;
+        int size = payloadFormat == 1
+            ? GetOutboundMessage_CompactFormat(mediaPacket, outboundMediaBag, 1, MaxPayloadSize, validatedIndices)
+            : GetOutboundMessage_HTTPStreamerProtocolType(mediaPacket, 0, keepAlive, MaxPayloadSize);
+        outboundMediaBag[0] = null;
+        try
+        {
+            inBlockingCall = true;
+            BeginTimedWait();
+            requestStream.Write(mediaPacket, 0, size);
+            requestStream.Flush();
+        }
+        finally
+        {
+            EndTimedWait();
+            inBlockingCall = false;
+            keepAlive.Payload.ReleaseToReuse();
+        }
+        // A keep-alive that went out is life: a stream whose pool stays empty must not be taken for stuck.
+        RefreshWatchdog();
+        CountSent(size);
+    }
+
+    /// <summary>The keep-alive item: one zero byte, frame number 0, frame flags 1.</summary>
+    public static PayloadMedia GetKeepAliveMedia()
+    {
+        var payload = ByteBufferPool.GetByteArray(1);
+        payload.buffer![0] = 0;
+        return new PayloadMedia(ref payload, 0, 0, 0, 0, 1);
+    }
+}

@@ -1,0 +1,7 @@
+namespace QOV;
+
+public enum HttpStreamTypes
+{
+    Upload = 0,
+    Download = 1,
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+
+namespace QOV;
+
+/// <summary>
+/// Bounded ring that carries media items between threads. A producer never blocks: a full pool overwrites
+/// its oldest item. After each enqueue one registered consumer (whose handle is not yet set) is woken per
+/// held item, in turn, so a burst does not wake every streamer.
+/// </summary>
+public sealed class MediaPool<T> : IEnumerable<T>
+{
+    private readonly int size;
+    private readonly object locker = new();
+    private int count;
+    private int head;
+    private int rear;
+    private readonly T?[] values;
+    private readonly List<EventWaitHandle> listenerThreadWaitHandles = new();
+    private int lastEventhandleIndex;
+    private readonly ManualResetEvent downloadHandle = new(false);
+    public readonly string mediaPoolName;
+
+    /// <summary>Guards the upload streamers' redundancy state below.</summary>
+    public readonly object uploadMediaPoolLock = new();
+    public readonly List<T> uploadRedundancyList = new();
+    public int redundancyListIndex;
+
+    public MediaPool(int max, string mediapoolname)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
+        size = max;
+        values = new T?[max];
+        mediaPoolName = mediapoolname;
+    }
+
+    public int Size => size;
+    public int Count => count;
+    public int UnsafeCount => count;
+    public object SyncRoot => locker;
+
+    public int SafeCount
+    {
+        get { lock (locker) return count; }
+    }
+
+    public static int Incr(int index, int size) => (index + 1) % size;
+
+    public void Enqueue(T item)
+    {
+        lock (locker)
+        {
+            values[rear] = item;
+            if (count == size) head = Incr(head, size);
+            rear = Incr(rear, size);
+            count = Math.Min(count + 1, size);
+        }
+        downloadHandle.Set();
+        for (int i = 0; i < listenerThreadWaitHandles.Count && i < count; i++)
+            WakeUpOneListener();
+    }
+
+    public T? Dequeue()
+    {
+        lock (locker)
+        {
+            if (count <= 0) return default;
+            T? item = values[head];
+            values[head] = default;
+            count--;
+            head = Incr(head, size);
+            return item;
+        }
+    }
+
+    public T? Peek()
+    {
+        lock (locker)
+            return count > 0 ? values[head] : default;
+    }
+
+    public T?[]? Peek(int itemsToPeek)
+    {
+        lock (locker)
+        {
+            if (count == 0) return null;
+            var result = new T?[itemsToPeek];
+            int n = Math.Min(Math.Min(itemsToPeek, count), size);
+            for (int i = 0, slot = head; i < n; i++, slot = Incr(slot, size)) result[i] = values[slot];
+            return result;
+        }
+    }
+
+    public void AddWaitHandleListener(EventWaitHandle wh)
+    {
+        lock (listenerThreadWaitHandles) listenerThreadWaitHandles.Add(wh);
+    }
+
+    public void RemoveWaitHandleListener(EventWaitHandle wh)
+    {
+        lock (listenerThreadWaitHandles) listenerThreadWaitHandles.Remove(wh);
+    }
+
+    public int GetListenerCount() => listenerThreadWaitHandles.Count;
+
+    /// <summary>Waits for an arrival, then resets the handle whether or not it was set.</summary>
+    public void WaitForDownload(int timeout)
+    {
+        downloadHandle.WaitOne(timeout);
+        downloadHandle.Reset();
+    }
+
+    public void AwakeDownloadWaitHandle() => downloadHandle.Set();
+
+    private void WakeUpOneListener()
+    {
+        lock (listenerThreadWaitHandles)
+        {
+            int n = listenerThreadWaitHandles.Count;
+            if (n == 0) return;
+            if (n == 1)
+            {
+                listenerThreadWaitHandles[0].Set();
+                return;
+            }
+            for (int tries = 0; tries < n; tries++)
+            {
+                lastEventhandleIndex = lastEventhandleIndex + 1 >= n ? 0 : lastEventhandleIndex + 1;
+                var handle = listenerThreadWaitHandles[lastEventhandleIndex];
+                if (!handle.WaitOne(0))
+                {
+                    handle.Set();
+                    return;
+                }
+            }
+        }
+    }
+
+    public IEnumerator<T> GetEnumerator() => UnsafeGetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => UnsafeGetEnumerator();
+
+    public IEnumerator<T> UnsafeGetEnumerator() => new NoResetEnumerator(UnsafeWalk());
+
+    public IEnumerator<T> SafeGetEnumerator()
+    {
+        List<T> snapshot;
+        lock (locker)
+        {
+            snapshot = new List<T>(count);
+            for (int i = 0, slot = head; i < count; i++, slot = Incr(slot, size)) snapshot.Add(values[slot]!);
+        }
+        return new NoResetEnumerator(snapshot.GetEnumerator());
+    }
+
+    private IEnumerator<T> UnsafeWalk()
+    {
+        for (int i = 0, slot = head; i < count; i++, slot = Incr(slot, size)) yield return values[slot]!;
+    }
+
+    /// <summary>A walk that cannot be reset: the ring may have moved on since it began.</summary>
+    private sealed class NoResetEnumerator : IEnumerator<T>
+    {
+        private readonly IEnumerator<T> inner;
+        public NoResetEnumerator(IEnumerator<T> inner) => this.inner = inner;
+        public T Current => inner.Current;
+        object? IEnumerator.Current => inner.Current;
+        public bool MoveNext() => inner.MoveNext();
+        public void Reset() => throw new NotSupportedException("A media pool walk cannot be reset.");
+        public void Dispose() => inner.Dispose();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using Engine;
+using QOV;
+using SelvioDevServer.Streaming;
+using SelvioTests.transport;
+using Workspace;
+
+namespace SelvioTests.media;
+
+/// <summary>
+/// Two devices of one call (A sends, B receives) in one process against a DevServer. The session cookies are
+/// process-wide, so each device's channels open their streams while its own cookies are set.
+/// </summary>
+internal sealed class MediaCallHarness : IDisposable
+{
+    public const long Sid = 77, DeviceA = 101, DeviceB = 202, ContextId = 555;
+    public readonly DevServerFixture Server;
+    public readonly StreamingParticipants Participants = new();
+    public readonly Device A, B;
+
+    public sealed class Device
+    {
+        public readonly WorkspaceSession Session;
+        public readonly SessionOnlineResources Resources;
+        public readonly string Cookie;
+
+        public Device(string name, string cookie)
+        {
+            Cookie = cookie;
+            var root = new SceneObject(name);
+            Session = root.AddComponent<WorkspaceSession>();
+            Session.sessionid = Sid;
+            Session.contextManager = new SceneObject(name + " contexts", root).AddComponent<WorkspaceContextManager>();
+            var resources = new SceneObject(name + " online", root);
+            Resources = resources.AddComponent<SessionOnlineResources>();
+            Session.onlineResources = Resources;
+            Resources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
+            Resources.onlineStatusManager.otherPartyOnlineInCall = true;
+            var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing);
+            context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
+            context.scene.sceneManager = context.scene.Owner.AddComponent<SceneManager>();
+            Session.contextManager.selectedContextId = ContextId;
+            Session.contextManager.FocusContext(ContextId);
+        }
+
+        public T Add<T>() where T : GetSetBase, new()
+        {
+            var channel = Resources.Owner.AddComponent<T>();
+            channel.mySession = Session;
+            return channel;
+        }
+
+        public WorkspaceContext Context => Session.contextManager!.FindContext(ContextId)!;
+    }
+
+    public MediaCallHarness(DevServerFixture server)
+    {
+        Server = server;
+        Participants.AddDevice("A-session", DeviceA);
+        Participants.AddDevice("B-session", DeviceB);
+        Participants.Join(Sid, DeviceA, DeviceB);
+        server.Server.Streaming.Participants = Participants;
+        StreamingHttp.Reset();
+        InitializationManager._binaryPath = server.Server.BaseUrl + "/pelmoric";
+        InitializationManager._isConnected = true;
+        InitializationManager._isCall = true;
+        GetSetBase.IsReceivingHeartBeat = () => true;
+        A = new Device("A", "A-session");
+        B = new Device("B", "B-session");
+    }
+
+    public static void UseCookies(string session)
+    {
+        QOVHTTPRequest.JSessionCookie = session == "" ? null : new Cookie("JSESSIONID", session, "/", "127.0.0.1");
+        QOVHTTPRequest.AWSELBCookie = session == "" ? null : new Cookie("AWSALB", "balancer", "/", "127.0.0.1");
+    }
+
+    /// <summary>Steps every channel's stream maintenance, each device under its own cookies, until the condition holds.</summary>
+    public bool OpenStreams(IReadOnlyList<GetSetBase> ofA, IReadOnlyList<GetSetBase> ofB, Func<bool> until, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            UseCookies(A.Cookie);
+            foreach (var c in ofA) c.MaintainStreamerCount();
+            UseCookies(B.Cookie);
+            foreach (var c in ofB) c.MaintainStreamerCount();
+            if (until()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    public static bool WaitFor(Func<bool> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public static int ReadyUploads(HttpStreamPayloadTypes type)
+    {
+        lock (GetSetBase.UploadStreamerCollection.SyncRoot)
+            return GetSetBase.UploadStreamerCollection.Count(s => s.PayloadType == type && s.streamReadyForData && s.StreamState == HttpStreamStates.Open);
+    }
+
+    public static void StopAllStreams()
+    {
+        foreach (var collection in new[] { GetSetBase.UploadStreamerCollection, GetSetBase.DownloadStreamerCollection })
+        {
+            HTTPStreamerBase[] all;
+            lock (collection.SyncRoot) all = collection.ToArray();
+            foreach (var s in all) s.Stop();
+            collection.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        StopAllStreams();
+        SceneObject.DestroyImmediate(A.Session.Owner);
+        SceneObject.DestroyImmediate(B.Session.Owner);
+        GetSetBase.IsReceivingHeartBeat = Heartbeat.IsReceivingHeartBeat;
+        UseCookies("");
+        InitializationManager._isConnected = false;
+        InitializationManager._isCall = false;
+        InitializationManager._binaryPath = null; // later tests must not talk to this stopped server
+        SceneManager._sceneUpdateNeeded = false;
+        NetworkStatistics.setImageClientFPS = 0;
+        HTTPStreamerBase.DefaultReadWriteTimeoutMs = HTTPStreamerBase.HTTP_STREAM_READ_WRITE_TIMEOUT;
+        StreamWatchdog.PeriodMs = 250;
+    }
+}

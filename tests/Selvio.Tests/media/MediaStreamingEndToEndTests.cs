@@ -1,0 +1,188 @@
+using Engine;
+using QOV;
+using SelvioTests.transport;
+using Workspace;
+
+namespace SelvioTests.media;
+
+/// <summary>A call's media over loopback HTTPS through the DevServer relay, from device A to device B.</summary>
+[Collection("media streaming")]
+public class MediaStreamingEndToEndTests : IAsyncLifetime
+{
+    private readonly DevServerFixture _server = new();
+    private MediaCallHarness _call = null!;
+
+    public async Task InitializeAsync()
+    {
+        await _server.InitializeAsync();
+        _call = new MediaCallHarness(_server);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _call.Dispose();
+        Selvio.wsSesMngr = null;
+        Utilities.instance = null;
+        await _server.DisposeAsync();
+    }
+
+    private static ByteBufferItem Pooled(byte[] bytes) => ByteBufferPool.CreateCopyOf(bytes);
+
+    [Fact]
+    public void Images_scene_packets_and_voice_frames_from_A_arrive_at_B()
+    {
+        var setImage = _call.A.Add<SetImage>();
+        var setScene = _call.A.Add<SetScene>();
+        var setVoice = _call.A.Add<SetVoice>();
+        _call.A.Resources.networkControl = _call.A.Resources.Owner.AddComponent<NetworkControl>();
+        var getImage = _call.B.Add<GetImage>();
+        var getScene = _call.B.Add<GetScene>();
+        var getVoice = _call.B.Add<GetVoice>();
+        getVoice.decoder = new AudioDecoder();
+        var utilities = new SceneObject("utilities").AddComponent<Utilities>();
+        utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
+        Assert.True(ImageEncoderDecoder.Problem == null, ImageEncoderDecoder.Problem);
+        var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
+        sessions.currentSession = _call.B.Session;
+
+        var relay = _server.Server.Streaming.Relay;
+        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage, setScene, setVoice }, new GetSetBase[] { getImage, getScene, getVoice }, () =>
+            relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) > 0 &&
+            relay.OpenCount(MediaCallHarness.Sid, "scene", MediaCallHarness.DeviceB) > 0 &&
+            relay.OpenCount(MediaCallHarness.Sid, "voice", MediaCallHarness.DeviceB) > 0 &&
+            MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0 &&
+            MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Scene) > 0 &&
+            MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Sound) > 0));
+
+        // A real JPEG of a colour B can recognise after decoding.
+        var rgba = new byte[64 * 48 * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 30, 40, 255);
+        var jpeg = TurboJpeg.EncodeRgba(rgba, 64, 48, 90);
+        setImage.SetImageData(Pooled(jpeg), default, 1, new BackgroundMetadata { width = 64, height = 48 });
+        Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
+        var texture = _call.B.Context.shownTexture!;
+        Assert.Equal((64, 48), (texture.Width, texture.Height));
+        Assert.InRange(texture.Pixels[0], 185, 215);
+        Assert.InRange(texture.Pixels[1], 15, 45);
+        Assert.Equal(1, _call.B.Context.currentFrameNumber);
+        Assert.Equal(64, _call.B.Context.shownMetadata!.width);
+        Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
+
+        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
+        SceneManager._sceneUpdateNeeded = true;
+        setScene.FrameStep();
+        var inbound = _call.B.Context.scene!.sceneManager!.inboundScenes;
+        Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 0; }));
+        Assert.Equal(new byte[] { 5, 6, 7, 8 }, inbound[0]);
+
+        var encoded = new byte[255];
+        long now = UnixTime.Milliseconds();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            encoded[0] = (byte)(frame + 1);
+            setVoice.SendAudioData(40, encoded, now + frame * 20);
+        }
+        Assert.True(MediaCallHarness.WaitFor(() => getVoice.decoder.StoredCount == 5));
+        Assert.True(getVoice.decoder.TryTakeFrame(out long first, out var payload));
+        Assert.Equal(1, first);
+        Assert.Equal((40, (byte)1), (payload.Length, payload.buffer![0]));
+    }
+
+    [Fact]
+    public void Streams_open_only_with_both_cookies_a_heartbeat_and_a_session()
+    {
+        var getScene = _call.B.Add<GetScene>();
+        var streaming = _server.Server.Streaming;
+
+        MediaCallHarness.UseCookies("");
+        getScene.MaintainStreamerCount();
+        Assert.Equal(0, getScene.GetCount_StreamerThreadsForType());
+
+        GetSetBase.IsReceivingHeartBeat = () => false;
+        MediaCallHarness.UseCookies("B-session");
+        getScene.MaintainStreamerCount();
+        Assert.Equal(0, getScene.GetCount_StreamerThreadsForType());
+        GetSetBase.IsReceivingHeartBeat = () => true;
+
+        _call.B.Session.sessionid = 0;
+        getScene.MaintainStreamerCount();
+        Assert.Equal(0, getScene.GetCount_StreamerThreadsForType());
+        _call.B.Session.sessionid = MediaCallHarness.Sid;
+
+        // The server refuses a device it does not know and a device outside the session.
+        _call.Participants.AddDevice("C-session", 303);
+        foreach (var cookie in new[] { "unknown", "C-session" })
+        {
+            MediaCallHarness.UseCookies(cookie);
+            var refused = new HTTPDownloadStreamer(new MediaPool<PayloadMedia>(1, "x"), InitializationManager._binaryPath + "/downstream?streamtype=scene&sid=77", HttpStreamPayloadTypes.Scene);
+            refused.Start();
+            Assert.True(MediaCallHarness.WaitFor(() => refused.StreamState == HttpStreamStates.Closed));
+        }
+        Assert.Equal(0, streaming.DownloadsOpened);
+
+        // The start that found no cookies still costs its cool-down; then the stream opens.
+        MediaCallHarness.UseCookies("B-session");
+        Assert.True(MediaCallHarness.WaitFor(() => { getScene.MaintainStreamerCount(); return streaming.DownloadsOpened == 1; }));
+    }
+
+    [Fact]
+    public void A_quiet_stream_ends_at_its_read_time_out_and_its_replacement_names_it()
+    {
+        HTTPStreamerBase.DefaultReadWriteTimeoutMs = 400;
+        StreamWatchdog.PeriodMs = 50;
+        var streaming = _server.Server.Streaming;
+        var getScene = _call.B.Add<GetScene>();
+        MediaCallHarness.UseCookies("B-session");
+
+        // Keep-alives keep a stream alive past its read time-out ...
+        streaming.KeepAliveInterval = TimeSpan.FromMilliseconds(100);
+        getScene.MaintainStreamerCount();
+        var kept = getScene.streamer!;
+        Assert.True(MediaCallHarness.WaitFor(() => kept.StreamState == HttpStreamStates.Open && kept.streamReadyForData));
+        Thread.Sleep(1200);
+        Assert.Equal(HttpStreamStates.Open, kept.StreamState);
+        kept.Stop();
+        Assert.True(MediaCallHarness.WaitFor(() => kept.StreamState == HttpStreamStates.Closed));
+        Assert.Contains(kept.StreamId, getScene.PendingReplacementIds());
+        getScene.HandlePause(false); // forget it: the next stream is a fresh one
+
+        // ... and without them the stream ends by itself, and the next one names it for replacement.
+        streaming.KeepAliveInterval = TimeSpan.FromHours(1);
+        GetSetBase.ResetCleanupClock();
+        Assert.True(MediaCallHarness.WaitFor(() => { getScene.MaintainStreamerCount(); return getScene.streamer != kept; }));
+        var quiet = getScene.streamer!;
+        Assert.Contains("streamidtoreplace=0&", quiet.EndpointURI);
+        Assert.True(MediaCallHarness.WaitFor(() => quiet.StreamState == HttpStreamStates.Closed, 5));
+        Assert.True(MediaCallHarness.WaitFor(() =>
+        {
+            GetSetBase.ResetCleanupClock();
+            getScene.MaintainStreamerCount();
+            return getScene.streamer != quiet;
+        }));
+        Assert.Contains("streamidtoreplace=" + quiet.StreamId + "&", getScene.streamer!.EndpointURI);
+    }
+
+    [Fact]
+    public void Network_control_survives_a_non_JSON_answer_and_its_answer_sets_the_image_send_rate()
+    {
+        var loop = new EngineLoop(new ManualClock(), clearScene: false);
+        var streaming = _server.Server.Streaming;
+        MediaCallHarness.UseCookies("A-session");
+        streaming.NetworkParametersAnswer = "<html>busy</html>";
+        var control = _call.A.Resources.Owner.AddComponent<NetworkControl>();
+        _call.A.Resources.networkControl = control;
+        bool Step(Func<bool> done) => MediaCallHarness.WaitFor(() => { loop.RunFrames(1, 0.25); return done(); }, 20);
+
+        Assert.True(Step(() => control.roundsFailed == 1));
+        Assert.Equal(0.1f, control._setImageOptimalFPS);
+        streaming.NetworkParametersAnswer = "{\"setjpgoptimalfps\": 7.5, \"setjpgfpsreferencesize\": 120000, \"bandwidthup\": 900000}";
+        Assert.True(Step(() => control.answersApplied == 1));
+        Assert.Equal(2, streaming.NetworkParameterRequests); // one request per round: each was waited for once
+        Assert.Equal((7.5f, 120000), (control._setImageOptimalFPS, control._setImageReferenceSizeInBits));
+
+        var setImage = _call.A.Add<SetImage>();
+        setImage.firstFrame = false;
+        setImage.UploadAvailable(120000 / 8);
+        Assert.Equal(7.5f, NetworkStatistics.setImageClientFPS);
+    }
+}
