@@ -14,8 +14,10 @@ namespace SelvioTests.e2e;
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
 /// (default 120).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
-/// end, quit. Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form
-/// VISIBLE, user USERID, notification TEXT, error TEXT, unknown COMMAND, exit CODE.
+/// end, flags (the stage flags, for diagnosis), quit.
+/// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
+/// user USERID, notification TEXT, error TEXT, flags ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// standard error with the log.
 /// </remarks>
 public static class ClientChild
 {

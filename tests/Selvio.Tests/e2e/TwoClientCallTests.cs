@@ -157,8 +157,11 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     private static string CallLink(string phone) =>
         "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"" + phone + "\",\"callsource\":\"e2e\"}}");
 
+    private static string LegacyCallLink(string phone) =>
+        "zuruvidez://" + Uri.EscapeDataString("{\"parameters\":[{\"key\":\"phonenumber\",\"value\":\"" + phone + "\"}]}");
+
     [Fact]
-    public void A_link_on_the_desktop_command_line_and_one_handed_to_the_running_desktop_each_call_B()
+    public void A_link_on_the_desktop_command_line_and_one_handed_to_the_running_desktop_each_call_B() => WithServerLog(() =>
     {
         var desktop = FindDesktopBuild();
         Assert.True(desktop != null, "the desktop application is not built");
@@ -186,10 +189,10 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         b.WaitFor("stage session", markB);
         WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", b, running);
 
-        // A fourth start while the desktop runs: it hands its link over and ends; the running one calls.
+        // A fourth start while the desktop runs (the older link form): it hands its link over and ends; the running one calls.
         markB = b.Mark;
         var markRunning = running.Mark;
-        using (var second = ChildRun.Desktop("A second start", desktop!, folderA, CallLink(phoneB)))
+        using (var second = ChildRun.Desktop("A second start", desktop!, folderA, LegacyCallLink(phoneB)))
         {
             Assert.Equal(0, second.WaitForExit());
             Assert.Contains("the link was handed to the running instance", second.Output());
@@ -201,7 +204,7 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal(0, running.WaitForExit());
         // Leaving ends A's part of the call, and the server closes it for B too.
         b.WaitFor("stage session", markB);
-    }
+    });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
 }
