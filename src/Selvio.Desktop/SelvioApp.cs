@@ -16,9 +16,9 @@ public static class SelvioApp
         {
             if (args[i] == "--config" && i + 1 < args.Length) configPath = args[++i];
             else if (args[i] == "--data" && i + 1 < args.Length) Application.PersistentDataPath = args[++i];
-            else if (args[i].Contains("://", StringComparison.Ordinal)) Application.AbsoluteUrl = args[i];
+            else if (args[i].Contains("://", StringComparison.Ordinal)) LaunchLink = args[i];
         }
-        if (!SingleInstance.Claim(Application.AbsoluteUrl, out var handOver))
+        if (!SingleInstance.Claim(LaunchLink, out var handOver))
         {
             HandedOverToRunningInstance = handOver == SingleInstance.HandedOverMessage;
             error = handOver;
@@ -35,6 +35,9 @@ public static class SelvioApp
         }
     }
 
+    /// <summary>The link this start was given on its command line, or empty.</summary>
+    public static string LaunchLink { get; private set; } = "";
+
     /// <summary>Set when <see cref="Prepare"/> ended because another instance took this start's link.</summary>
     public static bool HandedOverToRunningInstance { get; private set; }
 
@@ -42,6 +45,8 @@ public static class SelvioApp
     public static MainScene? BuildScene(BuildConfiguration configuration, out string? error)
     {
         error = null;
+        // A new engine loop starts a fresh run and forgets the engine's URL: the command line's link goes in again.
+        Application.AbsoluteUrl = LaunchLink;
         try
         {
             var scene = MainScene.Build(configuration);

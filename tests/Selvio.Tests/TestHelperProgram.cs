@@ -9,6 +9,7 @@ public static class TestHelperProgram
     private static readonly Dictionary<string, Func<string[], int>> Modes = new()
     {
         ["notes-open"] = notes.NotesChildProcess.OpenDatabase,
+        ["client"] = e2e.ClientChild.Run,
     };
 
     public static int Main(string[] args)

@@ -272,8 +272,13 @@ public sealed class DevSessions
         waiter?.TrySetResult();
     }
 
-    /// <summary>Waits for events of the device (at once when delivery is forced), up to the hold time.</summary>
-    public async Task<List<DevGlobalEvent>> WaitForEvents(long deviceId, bool forceDelivery, CancellationToken cancel)
+    /// <summary>
+    /// Waits for events of the device (at once when delivery is forced), up to the hold time. A poll that was
+    /// abandoned meanwhile (its client went away, or its login ended, as when a client logs out and in again
+    /// with a poll still open) takes nothing: the events wait for the device's live poll.
+    /// </summary>
+    public async Task<List<DevGlobalEvent>> WaitForEvents(long deviceId, bool forceDelivery, CancellationToken cancel,
+        Func<bool>? stillListening = null)
     {
         Task waiting;
         lock (_lock)
@@ -294,6 +299,7 @@ public sealed class DevSessions
         catch (OperationCanceledException)
         {
         }
+        if (cancel.IsCancellationRequested || stillListening?.Invoke() == false) return new List<DevGlobalEvent>();
         lock (_lock) return TakeEvents(deviceId);
     }
 

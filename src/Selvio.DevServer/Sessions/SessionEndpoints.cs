@@ -42,7 +42,8 @@ public sealed class SessionEndpoints
         {
             if (_model.Identify(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
             bool force = string.Equals(http.Request.Query["forcedelivery"], "True", StringComparison.Ordinal);
-            var events = await _model.WaitForEvents(who.DeviceId, force, http.RequestAborted);
+            var events = await _model.WaitForEvents(who.DeviceId, force, http.RequestAborted,
+                () => _model.Identify(http) is { } still && still.DeviceId == who.DeviceId);
             var list = new JsonArray();
             foreach (var e in events)
                 list.Add(new JsonObject { ["sourceuserid"] = e.SourceUserId, ["type"] = e.Type, ["content"] = e.Content, ["timestamp"] = e.Timestamp });

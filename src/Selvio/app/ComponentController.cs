@@ -96,6 +96,9 @@ public sealed class ComponentController : Behaviour
                 TriggerStateTransitionEvent(k + 1, TransitionType.execute);
                 break;
             case TransitionType.backward:
+                // The stage objects are siblings, not nested: stepping back from a stage also leaves every stage
+                // above it, or an ended call would keep the call stage entered while the session stage re-runs.
+                for (var above = TransitionContext.call; above > k; above--) Switch(StageObject(above), false);
                 Switch(StageObject(k), false);
                 TriggerStateTransitionEvent(k - 1, TransitionType.execute);
                 break;

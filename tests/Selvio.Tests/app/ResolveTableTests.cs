@@ -66,6 +66,8 @@ public class ResolveTableTests : IDisposable
     [InlineData(2, TransitionType.backward, "1,2", "1", "initialization:execute")]
     [InlineData(4, TransitionType.backward, "1,2,3,4", "1,2,3", "registration:execute")]
     [InlineData(5, TransitionType.backward, "1,2,3,4,5", "1,2,3,4", "login:execute")]
+    [InlineData(5, TransitionType.backward, "1,2,3,4,5,6", "1,2,3,4", "login:execute")]
+    [InlineData(4, TransitionType.backward, "1,2,3,4,5,6", "1,2,3", "registration:execute")]
     [InlineData(6, TransitionType.backward, "1,2,3,4,5,6", "1,2,3,4,5", "session:execute")]
     [InlineData(1, TransitionType.execute, "1", "1", "initialization:execute")]
     [InlineData(4, TransitionType.execute, "", "", "login:execute")]

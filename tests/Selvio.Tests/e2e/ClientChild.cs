@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using ComponentControllerNamespace;
+using Engine;
+
+namespace SelvioTests.e2e;
+
+/// <summary>
+/// The "client" helper mode: the real main scene, headless, on the real clock, in its own process (the
+/// client's state is process-wide, so two clients need two processes). Commands arrive as lines on standard
+/// input and go through the same entry components and events the interface uses; what a person would see
+/// comes back as lines on standard output. The application's own log goes to standard error.
+/// </summary>
+/// <remarks>
+/// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
+/// (default 120).
+/// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
+/// end, flags (the stage flags, for diagnosis), quit.
+/// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
+/// user USERID, notification TEXT, error TEXT, flags ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// standard error with the log.
+/// </remarks>
+public static class ClientChild
+{
+    private static TextWriter _out = TextWriter.Null;
+
+    public static int Run(string[] args)
+    {
+        string? data = null;
+        var watchdogSeconds = 120;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--data") data = args[++i];
+            else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // The protocol keeps the real standard output; everything else the application prints goes to errors.
+        _out = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
+        Console.SetOut(Console.Error);
+        if (data == null)
+        {
+            Console.Error.WriteLine("client: --data DIR is required");
+            return 2;
+        }
+        var settings = DevelopmentServerSettings.Load(data);
+        if (settings == null)
+        {
+            Console.Error.WriteLine("client: no usable " + DevelopmentServerSettings.FileName + " in " + data);
+            return 2;
+        }
+        using var watchdog = new Timer(_ =>
+        {
+            Say("watchdog");
+            Environment.Exit(3);
+        }, null, TimeSpan.FromSeconds(watchdogSeconds), Timeout.InfiniteTimeSpan);
+
+        DebugLog.Install();
+        Application.PersistentDataPath = data;
+        var commands = new ConcurrentQueue<string>();
+        var reader = new Thread(() => ReadCommands(commands)) { IsBackground = true, Name = "client commands" };
+
+        var loop = new EngineLoop(new RealClock());
+        var scene = MainScene.Build(new BuildConfiguration
+        {
+            EntryServer = "development",
+            EntryServers = new EntryServerUrls { development = settings.EntryServer! },
+        });
+        // The call button as the interface has it: under the listener that knows whether a call runs.
+        var callListener = new SceneObject("CallButtonPanel", scene.Root).AddComponent<CoreEventCallListenerClass>();
+        var callButton = new SceneObject("CallButton", callListener.Owner).AddComponent<UiEventCallClass>();
+        callButton.callListener = callListener;
+        Subscribe();
+        Say("ready");
+        reader.Start();
+
+        var stage = (TransitionContext)(-1);
+        var session = (SessionType)(-1);
+        var userAnnounced = false;
+        while (!Application.QuitRequested)
+        {
+            while (commands.TryDequeue(out var command)) Execute(scene, callButton, command);
+            loop.Step();
+            var nowStage = scene.Controller.DeepestActiveStage();
+            if (nowStage != stage) Say("stage " + (stage = nowStage));
+            var nowSession = Selvio.wsSesMngr?.currentSession?.sessiontype ?? SessionType.idling;
+            if (nowSession != session) Say("session " + (session = nowSession));
+            if (!userAnnounced && scene.Initialization._isLoggedin)
+            {
+                userAnnounced = true;
+                Say("user " + InitializationManager._userId);
+            }
+            if (!DynamicFps.PaceEndOfFrame()) loop.Clock.Sleep(1.0 / 30);
+        }
+        loop.NotifyQuit();
+        Say("exit " + Application.ExitCode);
+        return Application.ExitCode;
+    }
+
+    private static void ReadCommands(ConcurrentQueue<string> commands)
+    {
+        string? line;
+        while ((line = Console.In.ReadLine()) != null)
+        {
+            commands.Enqueue(line.Trim());
+            DynamicFps.noSleep = true;
+        }
+        // The test that started us is gone: leave as a person closing the window would.
+        commands.Enqueue("quit");
+        DynamicFps.noSleep = true;
+    }
+
+    private static void Execute(MainScene scene, UiEventCallClass callButton, string command)
+    {
+        var words = command.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) return;
+        var rest = words.Length > 1 ? words[1] : "";
+        var entry = scene.Entry;
+        switch (words[0])
+        {
+            case "register":
+                entry.Register.countryCode.text = "";
+                entry.Register.numberTextField.text = rest;
+                entry.Register.triggerRegisterFunction();
+                break;
+            case "code":
+                entry.PinCode.numberField.text = rest;
+                entry.PinCode.triggerPinCodeFunction();
+                break;
+            case "name":
+                var names = rest.Split(' ', 2);
+                entry.NameEntry.firstNameTextField.Type(names[0]);
+                entry.NameEntry.lastNameTextField.Type(names.Length > 1 ? names[1] : "");
+                entry.NameEntry.triggerNameEntryFunction();
+                break;
+            case "call-user":
+                UiEventCallClass._selectedContact = new ContactModel { id = rest, contactAction = ContactAction.call };
+                callButton.triggerCallFunction();
+                break;
+            case "call-number":
+                entry.NumberCall.countryCode.text = "";
+                entry.NumberCall.textField.text = rest;
+                entry.NumberCall.triggerNumberCallFunction();
+                break;
+            case "accept":
+            case "reject":
+                UiEventPrompterClass.Raise_uiEventPrompter(2, words[0] == "accept");
+                break;
+            case "end":
+                // The same button calls when no call runs: with nobody selected it can only end one.
+                UiEventCallClass._selectedContact = null;
+                callButton.triggerCallFunction();
+                break;
+            case "flags":
+                var init = scene.Initialization;
+                Say($"flags toLoggedin={init._toLoggedin} isLoggedin={init._isLoggedin} toSession={init._toSession} toCall={init._toCall} "
+                    + $"releaseHold={InitializationManager.releaseHold} sessionActive={scene.Session.IsActiveAndEnabled}");
+                break;
+            case "quit":
+                Application.RequestQuit();
+                break;
+            default:
+                Say("unknown " + command);
+                break;
+        }
+    }
+
+    private static void Subscribe()
+    {
+        ComponentController.CoreEventStateTransition += (context, type) => Console.Error.WriteLine($"bus {context} {type}");
+        CoreEventPrompterClass.coreEventPrompter += (state, header, _) => Say($"prompt {state} {header?.TextForDisplay()}");
+        CoreEventKeypadClass.coreEventKeypad += (visible, state) => Say($"keypad {visible} {state}");
+        CoreEventNameEntryClass.coreEventNameEntry += visible => Say($"name-form {visible}");
+        CoreEventNotificationClass.coreEventNotification += (text, _, _) => SayText("notification", text);
+        CoreEventErrorClass.coreEventError += (text, _, _) => SayText("error", text);
+    }
+
+    private static void SayText(string kind, UserFacingText? text)
+    {
+        var shown = text?.TextForDisplay();
+        if (!string.IsNullOrEmpty(shown)) Say(kind + " " + shown.ReplaceLineEndings(" "));
+    }
+
+    private static void Say(string line) => _out.WriteLine(line);
+}

@@ -1,0 +1,210 @@
+using SelvioDevServer;
+using SelvioDevServer.Certificates;
+
+namespace SelvioTests.e2e;
+
+/// <summary>
+/// Two real clients, each its own process with its own data folder (so its own device identifier), on one
+/// DevServer in this process: registration, calls by user id and by phone number, and launch links given
+/// to the desktop executable on its command line and handed to it while it runs.
+/// </summary>
+public sealed class TwoClientCallTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-e2e-" + Guid.NewGuid().ToString("N")[..12]);
+    private readonly List<ChildRun> _children = new();
+    private DevServerHost _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var child in _children) child.Dispose();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private string DataFolder(string name)
+    {
+        var folder = Path.Combine(_root, name);
+        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
+        return folder;
+    }
+
+    private ChildRun Start(ChildRun child)
+    {
+        _children.Add(child);
+        return child;
+    }
+
+    /// <summary>Registers a new user as a person would (number, texted code, names); answers the user id.</summary>
+    private long Register(ChildRun c, string phone, string first, string last)
+    {
+        c.WaitFor("keypad True 0");
+        var mark = c.Mark;
+        c.Send("register " + phone);
+        c.WaitFor("keypad True 2", mark);
+        var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, c);
+        c.Send("code " + code);
+        c.WaitFor("name-form True", mark);
+        c.Send($"name {first} {last}");
+        var user = long.Parse(c.WaitForStart("user ", mark)["user ".Length..]);
+        Assert.Equal(_server.State.UserByPhone(phone)!.UserId, user);
+        c.WaitFor("stage session", mark);
+        return user;
+    }
+
+    private static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
+    {
+        var deadline = DateTime.UtcNow + ChildRun.Patience;
+        while (true)
+        {
+            var value = probe();
+            if (value != null && !Equals(value, false)) return value;
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
+            Thread.Sleep(50);
+        }
+    }
+
+    private SelvioDevServer.Sessions.DevCallSession? SessionOf(long caller, long callee) =>
+        _server.Sessions.Sessions.FirstOrDefault(s => s.Members.Any(m => m.UserId == caller) && s.Members.Any(m => m.UserId == callee));
+
+    /// <summary>B sees the incoming-call prompt while the caller's ringer rings B's devices; B accepts; both are in the call.</summary>
+    private void AnswerAndCheckCall(ChildRun? a, ChildRun b, long userA, long userB, int markA, int markB)
+    {
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        var session = WaitUntil(() => SessionOf(userA, userB), "a session of both users", b);
+        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "incoming"), "a ring for the call", b);
+        var markAccept = b.Mark;
+        b.Send("accept");
+        b.WaitFor("prompt 0 ", markAccept);
+        b.WaitFor("stage call", markAccept);
+        b.WaitFor("session ongoing", markB);
+        if (a != null)
+        {
+            a.WaitFor("stage call", markA);
+            a.WaitFor("session ongoing", markA);
+        }
+        WaitUntil(() => _server.Sessions.Session(session.SessionId)?.Members is { } members
+            && members.Count(m => m.Status == "active") == 2, "both devices active in the session", b);
+        // Once answered, the ringer hangs up.
+        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "hangup"), "the ringer's hang-up", b);
+    }
+
+    /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
+    private void WithServerLog(Action scenario)
+    {
+        try
+        {
+            scenario();
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            var requests = _server.Recorder.Requests.Where(r => !r.Path.EndsWith("setheartbeat.jsp", StringComparison.Ordinal)).TakeLast(80).Select(r => r.Method + " " + r.Path + r.Query);
+            throw new Xunit.Sdk.XunitException(e.Message + "\n--- server's last requests ---\n" + string.Join("\n", requests));
+        }
+    }
+
+    [Fact]
+    public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        const string phoneB = "+4915120000002";
+        var userA = Register(a, "+4915120000001", "Ada", "Alpha");
+        var userB = Register(b, phoneB, "Bea", "Beta");
+        Assert.NotEqual(userA, userB);
+
+        foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB })
+        {
+            int markA = a.Mark, markB = b.Mark;
+            a.Send(how);
+            a.WaitFor("session outgoing", markA);
+            a.WaitFor("notification Calling Bea Beta", markA);
+            AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+
+            markA = a.Mark;
+            markB = b.Mark;
+            a.Send("end");
+            a.WaitFor("stage session", markA);
+            b.WaitFor("stage session", markB);
+            a.WaitFor("session idling", markA);
+            b.WaitFor("session idling", markB);
+            WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
+        }
+
+        var quit = a.Mark;
+        a.Send("quit");
+        Assert.Equal(0, a.WaitForExit());
+        a.WaitFor("exit 0", quit);
+    });
+
+    private static string? FindDesktopBuild()
+    {
+        var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Selvio.Desktop", "bin", configuration, "net10.0", "Selvio.Desktop.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string CallLink(string phone) =>
+        "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"" + phone + "\",\"callsource\":\"e2e\"}}");
+
+    private static string LegacyCallLink(string phone) =>
+        "zuruvidez://" + Uri.EscapeDataString("{\"parameters\":[{\"key\":\"phonenumber\",\"value\":\"" + phone + "\"}]}");
+
+    [Fact]
+    public void A_link_on_the_desktop_command_line_and_one_handed_to_the_running_desktop_each_call_B() => WithServerLog(() =>
+    {
+        var desktop = FindDesktopBuild();
+        Assert.True(desktop != null, "the desktop application is not built");
+        var folderA = DataFolder("a");
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        const string phoneB = "+4915130000002";
+        var userB = Register(b, phoneB, "Bea", "Beta");
+        long userA;
+        using (var a = ChildRun.Client("A", folderA))
+        {
+            userA = Register(a, "+4915130000001", "Ada", "Alpha");
+            a.Send("quit");
+            Assert.Equal(0, a.WaitForExit());
+        }
+
+        // The third start of A: the desktop executable with a link, as the desktop's link handler starts it.
+        var markB = b.Mark;
+        var running = Start(ChildRun.Desktop("A desktop", desktop!, folderA, CallLink(phoneB)));
+        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: " + phoneB, StringComparison.Ordinal), "the automatic call");
+        AnswerAndCheckCall(null, b, userA, userB, 0, markB);
+        // The desktop found the record the client stored: same data folder, same device, no new registration.
+        Assert.Single(_server.State.Devices, d => d.UserId == userA);
+        markB = b.Mark;
+        b.Send("end");
+        b.WaitFor("stage session", markB);
+        WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", b, running);
+
+        // A fourth start while the desktop runs (the older link form): it hands its link over and ends; the running one calls.
+        markB = b.Mark;
+        var markRunning = running.Mark;
+        using (var second = ChildRun.Desktop("A second start", desktop!, folderA, LegacyCallLink(phoneB)))
+        {
+            Assert.Equal(0, second.WaitForExit());
+            Assert.Contains("the link was handed to the running instance", second.Output());
+        }
+        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: " + phoneB, StringComparison.Ordinal), "the handed-over automatic call", markRunning);
+        AnswerAndCheckCall(null, b, userA, userB, 0, markB);
+
+        Process("kill", "-TERM", running.Id.ToString());
+        Assert.Equal(0, running.WaitForExit());
+        // Leaving ends A's part of the call, and the server closes it for B too.
+        b.WaitFor("stage session", markB);
+    });
+
+    private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
+}
