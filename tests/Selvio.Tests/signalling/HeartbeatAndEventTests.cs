@@ -58,7 +58,7 @@ public class HeartbeatAndEventTests : IClassFixture<DevServerFixture>, IDisposab
         var heartbeat = AddHeartbeat(false); // no pacing: one heartbeat by hand
         heartbeat.setheartbeatFailCount = failures;
         double start = H.Clock.Seconds;
-        _o.Run(heartbeat.SetHeartBeat());
+        _o.Run(heartbeat.SetHeartBeat(), frameSeconds: 0.005);
         Assert.InRange(H.Clock.Seconds - start, wait, wait + 0.5);
         Assert.Equal(failures + 1, heartbeat.setheartbeatFailCount);
     }

@@ -37,21 +37,25 @@ public sealed class OnlineSessionsHarness : IDisposable
     /// Steps frames of 0.02 s until the condition holds. Request time-outs run on frame time too, so each frame
     /// also gives the loopback server a little real time: a 12 s time-out still spans more than a real second.
     /// </summary>
-    public void RunUntil(Func<bool> condition, double maxRealSeconds = 30)
+    public void RunUntil(Func<bool> condition, double maxRealSeconds = 30, double frameSeconds = 0.02)
     {
         var until = DateTime.UtcNow.AddSeconds(maxRealSeconds);
         while (!condition() && DateTime.UtcNow < until)
         {
-            H.Loop.RunFrames(1, 0.02);
+            H.Loop.RunFrames(1, frameSeconds);
             Thread.Sleep(2);
         }
         Assert.True(condition(), "condition not reached");
     }
 
-    public void Run(System.Collections.IEnumerator routine)
+    /// <summary>
+    /// Runs a routine to its end. Frame time moves while loopback requests are answered in real time, so a
+    /// test that measures a wait uses short frames to keep the request's own latency out of the figure.
+    /// </summary>
+    public void Run(System.Collections.IEnumerator routine, double frameSeconds = 0.02)
     {
         var r = H.Manager.StartRoutine(routine);
-        RunUntil(() => r.IsDone);
+        RunUntil(() => r.IsDone, frameSeconds: frameSeconds);
     }
 
     public int Count(string pathSuffix) => Server.Server.Recorder.Requests.Count(r => r.Path.EndsWith(pathSuffix, StringComparison.Ordinal));
