@@ -95,10 +95,7 @@ public class StageWalkTests : IDisposable
         var holds = _h.Bus.Where(b => b.Item2 == TransitionType.hold).Select(b => b.Item1).ToArray();
         Assert.Equal(new[] { TransitionContext.session, TransitionContext.login, TransitionContext.registration, TransitionContext.connection }, holds);
         Assert.False(_h.S.Login._heartbeatObject!.ActiveSelf);
-        // Executes arriving meanwhile are dropped while the hold is not released.
-        var executesDuringHold = _h.Bus.Count(b => b.Item2 == TransitionType.execute && b.Item1 != TransitionContext.initialization);
         Assert.True(_h.S.Initialization._isSessionHold && _h.S.Initialization._isLoggedinHold && _h.S.Initialization._isRegisteredHold);
-        _ = executesDuringHold;
     }
 
     [Theory]
@@ -115,7 +112,8 @@ public class StageWalkTests : IDisposable
         ComponentController.TriggerStateTransitionEvent(stage, TransitionType.execute);
         _h.Loop.RunFrames(3);
         Assert.False(InitializationManager._isConnected);
-        Assert.Contains((stage, TransitionType.backward), new[] { (stage, TransitionType.backward) });
+        // Stepping back executes the stage below.
+        Assert.Contains((stage - 1, TransitionType.execute), _h.Bus);
         Assert.False(_h.S.ConnectionObject.ActiveSelf);
     }
 
