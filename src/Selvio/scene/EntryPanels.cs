@@ -54,6 +54,9 @@ public sealed class EntryPanels
         p.NameEntry.lastNameInputField.onValueChanged += _ => p.NameEntry.CheckLastnameContent();
         p.NameEntry.swooshAudio = p.Register.swooshAudio;
         p.NameEntry.errorAudio = p.EmailEntry.errorAudio;
+
+        var pacing = parent.AddComponent<EntryPanelsPacing>();
+        (pacing.keypad, pacing.emailPanel, pacing.namePanel) = (p.Keypad, p.EmailPanel, p.NamePanel);
         return p;
     }
 }

@@ -117,7 +117,7 @@ public sealed class LoginManager : Behaviour
         if (init._isLoggedin)
         {
             init._retryCountForLogin = 0;
-            SignallingServices.ClearInitializing();
+            DynamicFps.SelvioInitializing = false;
             InitializationManager._password = "";
             if (!init._isLoggedinHold)
             {
@@ -353,6 +353,9 @@ public sealed class LoginManager : Behaviour
             SignallingServices.UpdatePing("Other", r.GetRoundTripTimeInMS(), 0, r.GetSendDataSize());
         }
     }
+
+    /// <summary>Queues a user's name for "{0} recently joined Selvio..." (a contact joined, from the global events).</summary>
+    public void QueueUserThatJoined(string name) => _usersThatJoinedSelvioQueue.Enqueue(name);
 
     public IEnumerator MessageNewUserJoinedSelvio()
     {

@@ -143,7 +143,11 @@ public sealed class QOVHTTPClientRequest
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(MethodType, Uri) { Version = HttpVersion.Version11 };
+        message.Headers.ConnectionClose = !HttpStackSettings.KeepAlive;
         message.Options.Set(QOVHTTPClient.NewConnectionKey, _newConnection);
+        // Level 0 logs everything down to level 4 logging only failures; 5 is off (the start-up sets it).
+        if (HttpStackSettings.ClientLogLevel < HttpStackSettings.ClientLogOff - 1)
+            DebugLog.Log("HTTP " + MethodType + " " + Uri.GetLeftPart(UriPartial.Path));
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
         lock (QOVHTTPClient.HeaderLock)
@@ -235,11 +239,12 @@ public sealed class QOVHTTPClientRequest
 
         public NonDisposingStreamContent(Stream stream) => _stream = stream;
 
+        // Each write leaves as one chunk of the start-up's upload chunk size.
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            _stream.CopyToAsync(stream);
+            _stream.CopyToAsync(stream, HttpStackSettings.UploadChunkSize);
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken) =>
-            _stream.CopyToAsync(stream, cancellationToken);
+            _stream.CopyToAsync(stream, HttpStackSettings.UploadChunkSize, cancellationToken);
 
         protected override bool TryComputeLength(out long length)
         {

@@ -16,7 +16,7 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    public SpineHarness(bool start = true)
+    public SpineHarness(bool start = true, IDesktopServices? desktop = null)
     {
         ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
@@ -25,7 +25,7 @@ public sealed class SpineHarness : IDisposable
         ComponentController.CoreEventStateTransition += Record;
         CoreEventNotificationClass.coreEventNotification += OnNotification;
         CoreEventErrorClass.coreEventError += OnError;
-        S = MainScene.Build(Configuration());
+        S = MainScene.Build(Configuration(), desktop);
         // The frame pacer's sleeps would move the manual clock between frames; its own tests cover it.
         S.Pacer.Enabled = false;
         if (start) Loop.Step();

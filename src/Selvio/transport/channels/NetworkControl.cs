@@ -89,7 +89,7 @@ public class NetworkControl : Behaviour
 
     internal NetworkParameters BuildRequestRecord()
     {
-        var parameters = new NetworkParameters { binaries = null };
+        var parameters = new NetworkParameters(); // an empty attachment list: the format writes "binaries":[], never null
         parameters.ping = Truncate(NetworkStatistics.currentPing);
         NetworkStatistics.UpdateDownloadBWCalc();
         parameters.bandwidthdown = Math.Clamp(Truncate(NetworkStatistics.GetBandWidthDown() * 8), 32000, 100000000);

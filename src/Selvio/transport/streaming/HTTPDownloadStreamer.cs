@@ -24,9 +24,6 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
     private int readPosition;
     private int disposedOnce;
 
-    /// <summary>Raised after an item went into the pool, so the main loop can wake early.</summary>
-    public static Action? NetworkWakeup;
-
     public HTTPDownloadStreamer(PayloadMediaDelegate payloadDelegate, string endpointURI, HttpStreamPayloadTypes payloadType,
         int multiplexedHttpStreamerCount = 0, int inboundPayloadRedundancyCount = 0, int downloadStreamIdToReplace = 0,
         int maxPayloadSize = 262144, int payloadFormat = 0)
@@ -301,7 +298,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             try
             {
                 mediaPool.Enqueue(new PayloadMedia(ref payload, deviceid, contextid, framenumber, timestamp, frameflags));
-                NetworkWakeup?.Invoke();
+                DynamicFps.networkWakeup = true;
             }
             catch (Exception)
             {
