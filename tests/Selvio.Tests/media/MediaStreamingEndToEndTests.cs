@@ -44,6 +44,14 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.True(ImageEncoderDecoder.Problem == null, ImageEncoderDecoder.Problem);
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
         sessions.currentSession = _call.B.Session;
+        // The viewer's benchmark logs, each counter just before its window opens.
+        var logs = Path.Combine(Path.GetTempPath(), "selvio-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(logs);
+        var settings = new SceneObject("settings").AddComponent<Settings>();
+        (settings.benchmarkNetworkLogs, settings.enableLogFile) = (true, true);
+        settings.benchmarkGetImageLogPath = Path.Combine(logs, "getimage.log");
+        settings.benchmarkGetControlLogPath = Path.Combine(logs, "getcontrol.log");
+        (settings.getImageLoggerEntries, settings.getControlLoggerEntries) = (110, 10);
 
         var relay = _server.Server.Streaming.Relay;
         Assert.True(_call.OpenStreams(new GetSetBase[] { setImage, setScene, setVoice }, new GetSetBase[] { getImage, getScene, getVoice }, () =>
@@ -74,6 +82,18 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var inbound = _call.B.Context.scene!.sceneManager!.inboundScenes;
         Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 0; }));
         Assert.Equal(new byte[] { 5, 6, 7, 8 }, inbound[0]);
+
+        // Image line: frame, local time, size, stream, four figures; the marker stands alone after the first field.
+        var imageLine = File.ReadAllLines(settings.benchmarkGetImageLogPath).Single();
+        Assert.StartsWith("1, ", imageLine);
+        var imageFields = imageLine.Split(", ");
+        Assert.Equal(8, imageFields.Length);
+        Assert.True(int.Parse(imageFields[2].Trim()) > jpeg.Length); // the context record around the JPEG
+        var sceneFields = File.ReadAllLines(settings.benchmarkGetControlLogPath).Single().Split(", ");
+        Assert.Equal(4, sceneFields.Length);
+        Assert.True(int.Parse(sceneFields[2].Trim()) > 24); // the scene message and 20 bytes of framing
+        Settings.instance = null;
+        Directory.Delete(logs, true);
 
         var encoded = new byte[255];
         long now = UnixTime.Milliseconds();

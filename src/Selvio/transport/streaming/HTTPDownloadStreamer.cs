@@ -287,6 +287,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             payload = ReadPayload(stream, payloadsize);
         }
 
+        StreamerBenchmarkLog.Downloaded(PayloadType, framenumber, timestamp, payloadsize, StreamId);
         Deliver(payload, deviceid, contextid, framenumber, timestamp, frameflags);
         CountReceived(payloadsize + header);
     }
@@ -409,6 +410,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
                 payload.ReleaseToReuse();
                 continue;
             }
+            StreamerBenchmarkLog.Downloaded(PayloadType, newestFrame, newestTimestamp, length, StreamId);
             PayloadDelegate?.Invoke(payload, 0, 0, newestFrame - frameDelta, newestTimestamp - timeDelta, 1);
             if (PayloadDelegate == null) payload.ReleaseToReuse();
         }
