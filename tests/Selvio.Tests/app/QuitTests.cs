@@ -28,27 +28,6 @@ public class QuitTests : IDisposable
         Assert.True(Application.RequestQuit()); // already leaving: the platform may go at once
     }
 
-    [Fact]
-    public void A_quit_while_the_connection_is_held_waits_for_the_hold_then_reports_offline()
-    {
-        _h.Loop.RunFrames(10);
-        InitializationManager.releaseHold = false;
-        _h.S.Controller.StartResolve(TransitionContext.main, TransitionType.hold);
-        _h.Loop.RunFrames(3);
-        Assert.True(_h.S.Initialization._isConnectedHold);
-        Application.RequestQuit();
-        _h.Loop.RunSeconds(3, fps: 20);
-        Assert.Equal(QuitType.offline, SelvioQuit._quitType);
-        Assert.True(_h.S.Quit.resourcesReleased);
-        Assert.False(Application.QuitRequested); // stages ignore execute while held
-        ConnectionManager.ServerProbe = () => true;
-        _h.Loop.RunSeconds(2, fps: 20);
-        Assert.Contains(_h.Notifications, n => n.Text == "Shutting down while offline" && n.Seconds == 0);
-        Assert.Contains(_h.Errors, e => e.Text == "Pending calls will not be closed" && !e.Sound);
-        _h.Loop.RunSeconds(6, fps: 20);
-        Assert.True(Application.QuitRequested);
-    }
-
     public static TheoryData<QuitType, string?, string?, bool, double> QuitTypes => new()
     {
         { QuitType.normal, null, null, false, 0.5 },

@@ -46,8 +46,6 @@ public sealed class SpineHarness : IDisposable
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
         ConnectionManager.ServerProbe = () => false; // the spine never reaches a network
-        RegistrationManager.StoredRecordProbe = null;
-        LoginManager.LoginProbe = null;
         LoginManager.loginStartTime = 0;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;
