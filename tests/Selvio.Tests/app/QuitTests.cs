@@ -10,24 +10,6 @@ public class QuitTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [Fact]
-    public void Closing_the_window_runs_the_close_all_sequence_then_says_good_bye()
-    {
-        _h.Loop.RunFrames(10);
-        Assert.False(Application.RequestQuit()); // the first request only starts the close-all sequence
-        Assert.False(_h.S.Main._toMain);
-        _h.Loop.RunSeconds(0.4, fps: 20);
-        Assert.False(Application.QuitRequested);
-        Assert.Equal(TransitionContext.main, _h.Deepest); // stages stepped down
-        _h.Loop.RunSeconds(2, fps: 20);
-        // The stages stepped down within the frame, so the quit routine ends the application before the
-        // close-all sequence has finished its own waits.
-        Assert.Equal(QuitType.normal, SelvioQuit._quitType);
-        Assert.True(Application.QuitRequested);
-        Assert.Equal(("See you later!", 5f, false), _h.Notifications.Single());
-        Assert.True(Application.RequestQuit()); // already leaving: the platform may go at once
-    }
-
     public static TheoryData<QuitType, string?, string?, bool, double> QuitTypes => new()
     {
         { QuitType.normal, null, null, false, 0.5 },

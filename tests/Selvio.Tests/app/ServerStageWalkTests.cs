@@ -147,4 +147,22 @@ public sealed class ServerStageWalkTests : IClassFixture<DevServerFixture>, IDis
         Assert.Contains("Shutting down while offline", c.Notifications);
         Assert.Contains("Pending calls will not be closed", c.Errors);
     }
+
+    [Fact]
+    public void Closing_the_window_at_the_phone_keypad_runs_the_close_all_sequence_then_says_good_bye()
+    {
+        var c = Start();
+        c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad");
+        Assert.False(Application.RequestQuit()); // the first request only starts the close-all sequence
+        Assert.False(c.S.Main._toMain);
+        Frames(c, 12);
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(TransitionContext.main, c.S.Controller.DeepestActiveStage()); // stages stepped down
+        c.RunUntil(() => Application.QuitRequested, what: "the application ending");
+        // The stages stepped down within the frame, so the quit routine ends the application before the
+        // close-all sequence has finished its own waits.
+        Assert.Equal(QuitType.normal, SelvioQuit._quitType);
+        Assert.Equal("See you later!", c.Notifications.Last());
+        Assert.True(Application.RequestQuit()); // already leaving: the platform may go at once
+    }
 }

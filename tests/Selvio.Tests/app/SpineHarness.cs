@@ -34,7 +34,8 @@ public sealed class SpineHarness : IDisposable
     public static BuildConfiguration Configuration(string entry = "development") => new()
     {
         EntryServer = entry,
-        EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
+        // A server that never answers: the connection check waits, as with no network.
+        EntryServers = new EntryServerUrls { development = SilentServer.Url },
     };
 
     public static void ResetStatics()
@@ -45,7 +46,6 @@ public sealed class SpineHarness : IDisposable
         InitializationManager.releaseHold = true;
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
-        ConnectionManager.ServerProbe = () => false; // the spine never reaches a network
         LoginManager.loginStartTime = 0;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;

@@ -18,7 +18,7 @@ public class StageWalkTests : IDisposable
         _h.Loop.RunSeconds(30, fps: 10);
         Assert.Equal(TransitionContext.connection, _h.Deepest);
         Assert.True(_h.S.Initialization._isInitialized);
-        Assert.Equal("https://127.0.0.1:1/pelmoric", InitializationManager._entryOperationalUnit);
+        Assert.Equal(SilentServer.Url + "/pelmoric", InitializationManager._entryOperationalUnit);
         Assert.Equal("test-device", InitializationManager._deviceUniqueIdentifier);
         Assert.False(_h.S.Main._isSelvioMainHold);
         Assert.Contains((TransitionContext.connection, TransitionType.execute), _h.Bus);
@@ -35,6 +35,7 @@ public class StageWalkTests : IDisposable
         if (cleared == "_toMain") _h.S.Main._toMain = false;
         else _h.S.Initialization._toInitialized = false;
         InitializationManager._isConnected = true;
+        InitializationManager.releaseHold = true; // the waiting connection check holds the stages; the server answered
         _h.Bus.Clear();
         ComponentController.TriggerStateTransitionEvent(stage, TransitionType.execute);
         _h.Loop.RunFrames(3);

@@ -21,7 +21,6 @@ public sealed class SignallingClient : IDisposable
     public SignallingClient(DevServerHost server, string dataFolder, string deviceIdentifier)
     {
         SpineHarness.ResetStatics();
-        ConnectionManager.ServerProbe = null;
         InitializationManager.DeviceIdentifierOverride = deviceIdentifier;
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;
