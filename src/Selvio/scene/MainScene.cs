@@ -168,7 +168,6 @@ public sealed class MainScene
         s.ProtocolError._sessionManager = s.Session;
         s.ProtocolError._componentController = s.Controller;
         s.ProtocolError._selvioQuit = s.Quit;
-        ProtocolError.ShowRegistrationUi = () => QOV.Activities.ActivityManager.ShowRegistrationUi.Invoke();
 
         Adapter<InitializationInterface>(s, s.InitializationObject);
         Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;

@@ -35,6 +35,12 @@ public static class ServiceWiring
         SessionManager.OpenUrl = uri => OpenWebAddress(desktop, uri.AbsoluteUri);
         InitializationManager.OpenUrl = url => OpenWebAddress(desktop, url);
         SessionManager.CopyToClipboard = desktop.CopyToClipboard;
+        // The settings page with its export-folder chooser is not built; the platform picker comes with it.
+        QOV.UserSettings.folderPicker = _ =>
+        {
+            NotBuilt.Action("folder picker of the settings page")();
+            return null;
+        };
         Application.Quitting -= ShutDownHttpClients;
         Application.Quitting += ShutDownHttpClients;
 

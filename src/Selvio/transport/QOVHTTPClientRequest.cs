@@ -239,12 +239,18 @@ public sealed class QOVHTTPClientRequest
 
         public NonDisposingStreamContent(Stream stream) => _stream = stream;
 
-        // Each write leaves as one chunk of the start-up's upload chunk size.
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            _stream.CopyToAsync(stream, HttpStackSettings.UploadChunkSize);
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
 
-        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken) =>
-            _stream.CopyToAsync(stream, HttpStackSettings.UploadChunkSize, cancellationToken);
+        // Each write leaves as one chunk, so the body goes out in chunks of the start-up's upload chunk size
+        // (a memory stream's own copy would write it whole).
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            var chunk = new byte[Math.Max(1, HttpStackSettings.UploadChunkSize)];
+            int read;
+            while ((read = await _stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+                await stream.WriteAsync(chunk.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+        }
 
         protected override bool TryComputeLength(out long length)
         {

@@ -188,4 +188,32 @@ public sealed class MainSceneWiringTests : IDisposable
         _h.Loop.Step();
         Assert.True(QOVHTTPClient.ShutDownWithApplication());
     }
+
+    [Fact]
+    public void The_network_control_request_carries_an_empty_attachment_list()
+    {
+        var control = new SceneObject("control").AddComponent<Workspace.NetworkControl>();
+        using var body = BinaryJsonParser.ToBinaryJSONStream(control.BuildRequestRecord())!;
+        var json = System.Text.Encoding.UTF8.GetString(body.ToArray(), 4, body.ToArray().Length - 4);
+        Assert.Contains("\"binaries\":[]", json);
+    }
+}
+
+/// <summary>Which settings the save walk stores in a development build and in a production build.</summary>
+public sealed class DevelopmentBuildSettingsTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_development_build_also_saves_the_settings_meant_for_development(bool developmentBuild)
+    {
+        var configuration = SpineHarness.Configuration();
+        configuration.DevelopmentBuild = developmentBuild;
+        using var h = new SpineHarness(configuration: configuration);
+        h.S.Settings.videoSettings!.advancedVideoSettings!.unlimitedPerformanceDevice = true; // saved without the production flag
+        var container = new UserSettingsContainer();
+        h.S.SettingsRenderer.SaveSettings(container, fromUI: false, reset: false);
+        Assert.Equal(developmentBuild, container.settings!.boolDictionary.ContainsKey("/advancedVideoSettingsunlimitedPerformanceDevice"));
+        Assert.True(container.settings.boolDictionary.ContainsKey("/advancedVideoSettingslowPerformanceDevice")); // production rows in both
+    }
 }

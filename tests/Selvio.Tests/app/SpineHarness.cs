@@ -16,7 +16,7 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    public SpineHarness(bool start = true, IDesktopServices? desktop = null)
+    public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null)
     {
         ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
@@ -25,7 +25,7 @@ public sealed class SpineHarness : IDisposable
         ComponentController.CoreEventStateTransition += Record;
         CoreEventNotificationClass.coreEventNotification += OnNotification;
         CoreEventErrorClass.coreEventError += OnError;
-        S = MainScene.Build(Configuration(), desktop);
+        S = MainScene.Build(configuration ?? Configuration(), desktop);
         // The frame pacer's sleeps would move the manual clock between frames; its own tests cover it.
         S.Pacer.Enabled = false;
         if (start) Loop.Step();
@@ -46,6 +46,7 @@ public sealed class SpineHarness : IDisposable
         InitializationManager.releaseHold = true;
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
+        Application.IsDevelopmentBuild = false;
         LoginManager.loginStartTime = 0;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;
