@@ -51,7 +51,8 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         (settings.benchmarkNetworkLogs, settings.enableLogFile) = (true, true);
         settings.benchmarkGetImageLogPath = Path.Combine(logs, "getimage.log");
         settings.benchmarkGetControlLogPath = Path.Combine(logs, "getcontrol.log");
-        (settings.getImageLoggerEntries, settings.getControlLoggerEntries) = (110, 10);
+        settings.benchmarkSetControlLogPath = Path.Combine(logs, "setcontrol.log");
+        (settings.getImageLoggerEntries, settings.getControlLoggerEntries, settings.setControlLoggerEntries) = (110, 10, 10);
 
         var relay = _server.Server.Streaming.Relay;
         Assert.True(_call.OpenStreams(new GetSetBase[] { setImage, setScene, setVoice }, new GetSetBase[] { getImage, getScene, getVoice }, () =>
@@ -76,6 +77,9 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Equal(64, _call.B.Context.shownMetadata!.width);
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
+        // From here this device provides the view: its uploads are logged, no longer the downloads.
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
+        _call.B.Session.contextManager!.m_contextProviderDeviceid = MediaCallHarness.DeviceA;
         _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
         SceneManager._sceneUpdateNeeded = true;
         setScene.FrameStep();
@@ -89,10 +93,15 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var imageFields = imageLine.Split(", ");
         Assert.Equal(8, imageFields.Length);
         Assert.True(int.Parse(imageFields[2].Trim()) > jpeg.Length); // the context record around the JPEG
-        var sceneFields = File.ReadAllLines(settings.benchmarkGetControlLogPath).Single().Split(", ");
-        Assert.Equal(4, sceneFields.Length);
-        Assert.True(int.Parse(sceneFields[2].Trim()) > 24); // the scene message and 20 bytes of framing
+        Assert.False(File.Exists(settings.benchmarkGetControlLogPath));
+        // Scene upload line: frame, local time, message size; a blank follows only the second field's marker.
+        var sceneLine = File.ReadAllLines(settings.benchmarkSetControlLogPath).Single();
+        var sceneFields = sceneLine.Split(", ");
+        Assert.Equal(3, sceneFields.Length);
+        Assert.StartsWith(" ", sceneFields[2]);
+        Assert.False(sceneFields[1].StartsWith(' '));
         Settings.instance = null;
+        InitializationManager._deviceId = 0;
         Directory.Delete(logs, true);
 
         var encoded = new byte[255];
