@@ -86,6 +86,7 @@ public static class ServiceWiring
         Check(() => SessionManager.OpenUrl);
         Check(() => SessionManager.CopyToClipboard);
         Check(() => InitializationManager.OpenUrl);
+        Check(() => WorkspaceSession.RestoreChat);
         return missing;
     }
 
