@@ -145,9 +145,7 @@ public sealed class QOVHTTPClientRequest
         var message = new HttpRequestMessage(MethodType, Uri) { Version = HttpVersion.Version11 };
         message.Headers.ConnectionClose = !HttpStackSettings.KeepAlive;
         message.Options.Set(QOVHTTPClient.NewConnectionKey, _newConnection);
-        // Level 0 logs everything down to level 4 logging only failures; 5 is off (the start-up sets it).
-        if (HttpStackSettings.ClientLogLevel < HttpStackSettings.ClientLogOff - 1)
-            DebugLog.Log("HTTP " + MethodType + " " + Uri.GetLeftPart(UriPartial.Path));
+        HttpStackSettings.LogRequest(MethodType, Uri);
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
         lock (QOVHTTPClient.HeaderLock)

@@ -85,7 +85,9 @@ public static class StreamingHttp
             Version = HttpVersion.Version11,
             VersionPolicy = HttpVersionPolicy.RequestVersionExact,
         };
+        // Each stream has a connection of its own, never kept alive for another.
         request.Headers.ConnectionClose = true;
+        HttpStackSettings.LogRequest(method, uri);
         request.Headers.TryAddWithoutValidation("User-Agent", InitializationManager._HTTP_streamer_useragent);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
         request.Headers.Pragma.ParseAdd("no-cache");
