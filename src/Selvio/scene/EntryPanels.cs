@@ -16,6 +16,9 @@ public sealed class EntryPanels
     public UiEventEmailEntryClass EmailEntry = null!;
     public UiEventNameEntryClass NameEntry = null!;
 
+    /// <summary>A keypad or an entry form is open: the keyboard types into it.</summary>
+    public bool AnyOpen => Keypad.keypadVisibleCurrent || EmailPanel.currentEmailPanelState || NamePanel.nameEntryVisible;
+
     public static EntryPanels Create(SceneObject parent)
     {
         var p = new EntryPanels();
@@ -55,8 +58,7 @@ public sealed class EntryPanels
         p.NameEntry.swooshAudio = p.Register.swooshAudio;
         p.NameEntry.errorAudio = p.EmailEntry.errorAudio;
 
-        var pacing = parent.AddComponent<EntryPanelsPacing>();
-        (pacing.keypad, pacing.emailPanel, pacing.namePanel) = (p.Keypad, p.EmailPanel, p.NamePanel);
+        parent.AddComponent<EntryPanelsPacing>().open = () => p.AnyOpen;
         return p;
     }
 }

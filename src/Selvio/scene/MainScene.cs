@@ -110,6 +110,7 @@ public sealed class MainScene
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
+        s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
 
         var video = new SceneObject("Video", s.Root);

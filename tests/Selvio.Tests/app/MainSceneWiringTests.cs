@@ -97,6 +97,13 @@ public sealed class MainSceneWiringTests : IDisposable
             Assert.True(_h.S.Speak.speakStatus);
             _h.S.Speak.pushToTalkEventTrigger.OnPointerUp(new Engine.UI.PointerEventData());
             Assert.Equal(new[] { true, false, true, false }, heard);
+
+            // While a form takes typing, "v" is a letter of a name, not the talk key.
+            CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+            _input.Press(KeyCode.V);
+            _h.Loop.Step();
+            Assert.False(_h.S.Speak.speakStatus);
+            Assert.Equal(4, heard.Count);
         }
         finally
         {

@@ -6,18 +6,17 @@ using Engine;
 /// </summary>
 public sealed class EntryPanelsPacing : Behaviour
 {
-    public CoreEventKeypadListenerClass? keypad;
-    public CoreEventEmailEntryListenerClass? emailPanel;
-    public CoreEventNameEntryListenerClass? namePanel;
+    /// <summary>Set in the scene: whether a keypad or an entry form is open.</summary>
+    public Func<bool>? open;
     private bool _open;
 
     protected override void OnUpdate()
     {
-        bool open = keypad?.keypadVisibleCurrent == true || emailPanel?.currentEmailPanelState == true || namePanel?.nameEntryVisible == true;
-        if (open == _open) return;
-        _open = open;
-        DynamicFps.forceFastMode = open;
-        if (!open) DynamicFps.SpeedBurst();
+        bool isOpen = open?.Invoke() == true;
+        if (isOpen == _open) return;
+        _open = isOpen;
+        DynamicFps.forceFastMode = isOpen;
+        if (!isOpen) DynamicFps.SpeedBurst();
     }
 
     protected override void OnDeactivate()
