@@ -158,13 +158,18 @@ public sealed class QOVHTTPClientRequest
         return message;
     }
 
-    /// <summary>The request's own cookies first, then the jar's (a name already given is not repeated).</summary>
+    /// <summary>
+    /// The request's own cookies first, then the jar's (a name already given is not repeated). A Secure cookie
+    /// never goes over plain HTTP.
+    /// </summary>
     private string CookieHeader()
     {
         var parts = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        bool encrypted = Uri.Scheme == Uri.UriSchemeHttps;
         foreach (var cookie in Cookies)
         {
+            if (cookie.Secure && !encrypted) continue;
             if (names.Add(cookie.Name)) parts.Add(cookie.Name + "=" + cookie.Value);
         }
         foreach (Cookie cookie in QOVHTTPClient.CookieJar.GetCookies(Uri))
