@@ -41,12 +41,12 @@ public sealed class DeepLinkChannel : IDisposable
     /// </summary>
     public static DeepLinkChannel? TryListen(string dataFolder, Action? onReceived = null)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.CreateFolder(dataFolder);
         FileStream lockFile;
         try
         {
             // Exclusive sharing takes an advisory lock that the system drops when the process ends, crash included.
-            lockFile = new FileStream(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            lockFile = PrivateFiles.Open(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException)
         {

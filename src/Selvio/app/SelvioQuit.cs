@@ -185,7 +185,7 @@ public sealed class SelvioQuit : Behaviour
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
         }
         catch (Exception e)
         {
@@ -193,7 +193,7 @@ public sealed class SelvioQuit : Behaviour
         }
         try
         {
-            File.WriteAllText(Path.Combine(folder, "Selvio_Debug_" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss") + ".log"), text);
+            PrivateFiles.WriteAllText(Path.Combine(folder, "Selvio_Debug_" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss") + ".log"), text);
         }
         catch (Exception e)
         {

@@ -43,6 +43,9 @@ public partial class ClientNoteDB : Behaviour
         if (connection != null) return;
         try
         {
+            // SQLite creates files by the process's umask; an empty file made here first keeps the notes (and
+            // the journals SQLite gives the same mode) private.
+            PrivateFiles.Touch(databasefile);
             connection = new SQLiteConnection(databasefile, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
         }
         catch (Exception e)

@@ -9,5 +9,6 @@ public static class LocalSafetyWiring
         if (configuration.MaxReplyBodyBytes < 1)
             throw new EntryServerConfigurationException("maxReplyBodyBytes must be at least 1");
         QOVHTTPClientRequest.MaxReplyBodyBytes = configuration.MaxReplyBodyBytes;
+        PrivateFiles.SecureDataFolder(Engine.Application.PersistentDataPath);
     }
 }

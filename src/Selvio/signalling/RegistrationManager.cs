@@ -406,9 +406,9 @@ public sealed class RegistrationManager : Behaviour
     private static void WriteReplacing(string path, string text)
     {
         var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) PrivateFiles.CreateFolder(folder);
         var temporary = path + ".new";
-        File.WriteAllText(temporary, text);
+        PrivateFiles.WriteAllText(temporary, text);
         File.Move(temporary, path, overwrite: true);
     }
 
