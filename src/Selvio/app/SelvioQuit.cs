@@ -76,10 +76,22 @@ public sealed class SelvioQuit : Behaviour
     {
         if (_selvioMain == null || _selvioMain._toMain)
         {
+            AnswerPendingCertificatePrompt();
             StartRoutine(CloseAllAndQuit(), nameof(CloseAllAndQuit));
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The certificate alarm's prompt holds the stages until it is answered, so a quit would wait for ever;
+    /// leaving answers it, which ends the application as either answer does.
+    /// </summary>
+    private static void AnswerPendingCertificatePrompt()
+    {
+        if (!LoginManager.certificateIntrusionNotifiedToUser || LoginManager.certificateIntrusionAcknowledgedByUser) return;
+        if (Selvio.protocolError is not ProtocolError protocolError) return;
+        protocolError.StartRoutine(protocolError.CertificatePrompter(), nameof(ProtocolError.CertificatePrompter));
     }
 
     public IEnumerator CloseAllAndQuit()
