@@ -26,6 +26,9 @@ public sealed class BuildConfiguration
     /// <summary>The support address the internal-error and registration messages name.</summary>
     [JsonPropertyName("supportEmailAddress")] public string SupportEmailAddress { get; set; } = "support@selvio.example";
 
+    /// <summary>The largest reply body (bytes) a short request reads before it fails.</summary>
+    [JsonPropertyName("maxReplyBodyBytes")] public int MaxReplyBodyBytes { get; set; } = ReplyBodyLimit.DefaultBytes;
+
     public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
     public static BuildConfiguration Load(string path)

@@ -177,6 +177,7 @@ public sealed class MainScene
         Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
         Adapter<CallInterface>(s, s.CallObject);
 
+        LocalSafetyWiring.Connect(s, configuration);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));
