@@ -35,10 +35,6 @@ public static class Program
 
         await using var host = new DevServerHost(options);
         host.State.Log = Console.WriteLine;
-        // On its own the server answers who takes part in a call from its session service.
-        long? DeviceOfCookie(string? cookie) => host.State.Login(cookie)?.DeviceId;
-        host.Streaming.Participants = new Sessions.SessionBackedParticipants(host.Sessions, DeviceOfCookie);
-        host.LocalState.Directory = new Sessions.SessionBackedLocalStateDirectory(host.Sessions, DeviceOfCookie);
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
