@@ -12,6 +12,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = new DevServerOptions { Port = DefaultPort };
+        bool join = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,12 +27,16 @@ public static class Program
                 case "--client-data" when i + 1 < args.Length:
                     options.ClientDataFolder = args[++i];
                     break;
+                case "--join":
+                    join = true;
+                    break;
                 default:
                     await Console.Error.WriteLineAsync(
-                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER]");
+                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER] [--join]");
                     return 2;
             }
         }
+        if (join) return await JoinAsync(options);
 
         await using var host = new DevServerHost(options);
         host.State.Log = Console.WriteLine;
@@ -51,5 +56,27 @@ public static class Program
         await stop.Task;
         await host.StopAsync();
         return 0;
+    }
+
+    /// <summary>
+    /// `--join`: when this data folder's server already answers on the port, write its settings into the
+    /// client's data folder and answer 0; 3 when nothing listens there (start one), 4 when another program does.
+    /// </summary>
+    private static async Task<int> JoinAsync(DevServerOptions options)
+    {
+        var client = options.ClientDataFolder ?? DevServerOptions.DefaultClientDataFolder();
+        var (outcome, path) = await Certificates.RunningServer.JoinAsync(options.Port, options.DataFolder, client, TimeSpan.FromSeconds(5));
+        switch (outcome)
+        {
+            case Certificates.RunningServer.Outcome.Joined:
+                Console.WriteLine($"Using the DevServer running on port {options.Port}; client development settings: {path}");
+                return 0;
+            case Certificates.RunningServer.Outcome.NoneListening:
+                return 3;
+            default:
+                await Console.Error.WriteLineAsync($"Port {options.Port} is used by a program that is not the DevServer of {options.DataFolder}; " +
+                    "set SELVIO_DEVSERVER_PORT to another port (or SELVIO_DEVSERVER_DIR to that server's folder)");
+                return 4;
+        }
     }
 }
