@@ -58,6 +58,8 @@ public sealed class DevServerHost : IAsyncDisposable
         long? DeviceOfCookie(string? cookie) => State.Login(cookie)?.DeviceId;
         Streaming.Participants = new Sessions.SessionBackedParticipants(Sessions, DeviceOfCookie);
         LocalState.Directory = new Sessions.SessionBackedLocalStateDirectory(Sessions, DeviceOfCookie);
+        Streaming.Shaper = Faults.Links;
+        Faults.Links.Seed = _options.ShapeSeed;
     }
 
     /// <summary>The endpoint groups this server answers; later services add theirs here.</summary>

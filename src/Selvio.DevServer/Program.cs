@@ -13,6 +13,7 @@ public static class Program
     {
         var options = new DevServerOptions { Port = DefaultPort };
         bool join = false;
+        var shapes = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,9 +31,17 @@ public static class Program
                 case "--join":
                     join = true;
                     break;
+                case "--shape" when i + 1 < args.Length:
+                    shapes.Add(args[++i]);
+                    break;
+                case "--shape-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed):
+                    options.ShapeSeed = seed;
+                    i++;
+                    break;
                 default:
                     await Console.Error.WriteLineAsync(
-                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER] [--join]");
+                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER] [--join]" +
+                        " [--shape image|scene|voice:up|down:delay=MS,jitter=MS,drop=SHARE,burst=SHARE,burstlength=N]... [--shape-seed N]");
                     return 2;
             }
         }
@@ -40,6 +49,15 @@ public static class Program
 
         await using var host = new DevServerHost(options);
         host.State.Log = Console.WriteLine;
+        try
+        {
+            foreach (var shape in shapes) host.Faults.Links.Set(shape);
+        }
+        catch (FormatException e)
+        {
+            await Console.Error.WriteLineAsync("--shape: " + e.Message);
+            return 2;
+        }
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
