@@ -33,6 +33,15 @@ public static class Program
                     break;
                 case "--shape" when i + 1 < args.Length:
                     shapes.Add(args[++i]);
+                    try
+                    {
+                        new Faults.LinkShaper().Set(shapes[^1]);
+                    }
+                    catch (FormatException e)
+                    {
+                        await Console.Error.WriteLineAsync("--shape: " + e.Message);
+                        return 2;
+                    }
                     break;
                 case "--shape-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed):
                     options.ShapeSeed = seed;
@@ -49,18 +58,11 @@ public static class Program
 
         await using var host = new DevServerHost(options);
         host.State.Log = Console.WriteLine;
-        try
-        {
-            foreach (var shape in shapes) host.Faults.Links.Set(shape);
-        }
-        catch (FormatException e)
-        {
-            await Console.Error.WriteLineAsync("--shape: " + e.Message);
-            return 2;
-        }
+        foreach (var shape in shapes) host.Faults.Links.Set(shape);
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
+        if (shapes.Count > 0) Console.WriteLine($"Relay link shaping: {string.Join("; ", shapes)} (seed {options.ShapeSeed})");
 
         // Ctrl+C and SIGTERM both stop the server cleanly (the run command stops it with SIGTERM).
         var stop = new TaskCompletionSource();
