@@ -29,6 +29,7 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerHost(DevServerOptions? options = null)
     {
         _options = options ?? new DevServerOptions();
+        Notes = new Notes.NotesService(_options.DataFolder);
         // The session service knows the users and devices that logged in here, by their session cookie.
         var identifyOther = Sessions.Identify;
         Sessions.Identify = http =>
@@ -47,6 +48,7 @@ public sealed class DevServerHost : IAsyncDisposable
         new Accounts.RegistrationEndpoints(),
         new Accounts.LoginEndpoints(),
         new Accounts.EmailEndpoints(),
+        new Notes.NotesEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -75,6 +77,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public Sessions.DevSessions Sessions { get; } = new();
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
     public LocalState.LocalStateStore LocalState { get; } = new();
+    /// <summary>Notebooks and notes of the users, in the data folder.</summary>
+    public Notes.NotesService Notes { get; }
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -107,6 +111,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         builder.Services.AddRouting();
         builder.Services.AddSingleton(LocalState);
+        builder.Services.AddSingleton(Notes);
 
         var app = builder.Build();
         var context = new DevServerContext(() => _baseUrl, State);
@@ -153,6 +158,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         await StopAsync();
         Certificate?.Dispose();
+        Notes.Dispose();
         _stopping.Dispose();
     }
 }

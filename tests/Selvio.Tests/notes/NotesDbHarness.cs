@@ -14,9 +14,14 @@ internal sealed class NotesDbHarness : IDisposable
         Loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = DataDir;
         NotesServices.NotePassword = () => Key;
+        NotesServices.NoteUpdated = n => UpdatedNotes.Add(n.clientNoteId);
+        NotesServices.ShowCounters = (pending, local) => Counters.Add((pending, local));
         Db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
         Loop.Step();
     }
+
+    public readonly List<int> UpdatedNotes = new();
+    public readonly List<(int pending, int local)> Counters = new();
 
     public string DataDir { get; }
     public EngineLoop Loop { get; }
