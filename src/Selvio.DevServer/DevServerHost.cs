@@ -30,6 +30,7 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         _options = options ?? new DevServerOptions();
         Notes = new Notes.NotesService(_options.DataFolder);
+        Notes.Changed += (user, source) => SelvioDevServer.Notes.NotesEvents.TellOtherDevices(State, Sessions, user, source);
         // The session service knows the users and devices that logged in here, by their session cookie.
         var identifyOther = Sessions.Identify;
         Sessions.Identify = http =>

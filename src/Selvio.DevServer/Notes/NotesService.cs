@@ -41,14 +41,53 @@ public sealed class NotesService : IDisposable
         }
     }
 
+    /// <summary>Raised (outside the lock) with the user and the device whose request changed the user's notes.</summary>
+    public event Action<long, long>? Changed;
+
+    private readonly List<NotesHold> _holds = new();
+
+    /// <summary>The next request of the operation waits, before or after it is acted on, until released.</summary>
+    public NotesHold HoldNext(string operation, bool afterAnswer = false)
+    {
+        var hold = new NotesHold(operation, afterAnswer);
+        lock (_gate) _holds.Add(hold);
+        return hold;
+    }
+
+    internal NotesHold? TakeHold(string operation)
+    {
+        lock (_gate)
+        {
+            var hold = _holds.FirstOrDefault(h => h.Operation == operation);
+            if (hold != null) _holds.Remove(hold);
+            return hold;
+        }
+    }
+
     public void ClearScript()
     {
-        lock (_gate) _scriptedCodes.Clear();
+        lock (_gate)
+        {
+            _scriptedCodes.Clear();
+            foreach (var hold in _holds) hold.Release();
+            _holds.Clear();
+        }
     }
 
     /// <summary>Answers one operation for a logged-in user; null when the operation does not exist.</summary>
-    public byte[]? Answer(string operation, long userId, byte[] body)
+    public byte[]? Answer(string operation, long userId, byte[] body, long deviceId = 0)
     {
+        var answer = AnswerLocked(operation, userId, body, out var changed);
+        if (changed) Changed?.Invoke(userId, deviceId);
+        return answer;
+    }
+
+    private static readonly HashSet<string> Changing = new(StringComparer.Ordinal)
+        { "addnotebook", "updatenotebook", "deletenotebook", "addnote", "updatenote", "deletenote" };
+
+    private byte[]? AnswerLocked(string operation, long userId, byte[] body, out bool changed)
+    {
+        changed = false;
         Message request;
         Dictionary<string, byte[]> attachments;
         try
@@ -75,6 +114,7 @@ public sealed class NotesService : IDisposable
             {
                 byte[]? answer = null;
                 db.RunInTransaction(() => answer = Dispatch(db, operation, userId, request, attachments));
+                changed = answer != null && Changing.Contains(operation);
                 return answer;
             }
             catch (Refusal r)
@@ -128,6 +168,11 @@ public sealed class NotesService : IDisposable
     private byte[] AddNotebook(SQLiteConnection db, long user, Message request)
     {
         var wire = request.Notebooks?.FirstOrDefault() ?? throw new Refusal(NotebookInsertFailed, "no notebook to add");
+        // Adding is idempotent: a device that sends its notebook again (its first reply was lost, or it was
+        // stopped before storing it) gets the one already made, never a second.
+        if (wire.CreatedAt > 0 && db.Query<ServiceNotebook>("SELECT * FROM ServiceNotebook WHERE OwnerUserId = ? AND CreatedAt = ?", user, wire.CreatedAt)
+                .FirstOrDefault() is { } existing)
+            return Write(new Message { Notebooks = [ToWire(existing)] }, []);
         var now = Stamp();
         var row = new ServiceNotebook
         {
@@ -174,6 +219,13 @@ public sealed class NotesService : IDisposable
     {
         var wire = request.Notes?.FirstOrDefault() ?? throw new Refusal(NoteInsertFailed, "no note to add");
         var notebook = OwnNotebook(db, user, wire.NotebookId) ?? throw new Refusal(NoteInsertFailed, "no such notebook");
+        if (wire.CreatedAt > 0 && db.Query<ServiceNote>("SELECT * FROM ServiceNote WHERE OwnerUserId = ? AND CreatedAt = ?", user, wire.CreatedAt)
+                .FirstOrDefault() is { } existing)
+        {
+            var again = ToWire(existing);
+            again.Contents = Contents(db, existing.Id, null, thumbnailsOnly: false);
+            return Write(new Message { Notes = [again] }, []);
+        }
         var now = Stamp();
         var note = new ServiceNote
         {
@@ -257,7 +309,10 @@ public sealed class NotesService : IDisposable
         return Write(new Message { Notes = gone, Error = missing ? ErrorOf(ItemNotFound, "some notes were not found") : null }, []);
     }
 
-    /// <summary>The notes of one notebook with their contents; only the thumbnails' bytes come along.</summary>
+    /// <summary>
+    /// The notes of one notebook with their contents and only their thumbnails: a device that lists notes holds
+    /// their other media only once it has asked for the note's content.
+    /// </summary>
     private static byte[] GetNotes(SQLiteConnection db, long user, Message request)
     {
         var notebook = OwnNotebook(db, user, request.NotebookId ?? 0);
@@ -269,7 +324,7 @@ public sealed class NotesService : IDisposable
                 var note = OwnNote(db, user, id);
                 if (note == null || note.NotebookId != notebook.Id) continue;
                 var wire = ToWire(note);
-                wire.Contents = Contents(db, note.Id, attachments, media => media.MediaType == "image_summary");
+                wire.Contents = Contents(db, note.Id, attachments, thumbnailsOnly: true);
                 notes.Add(wire);
             }
         return Write(new Message { Notes = notes }, attachments);
@@ -279,7 +334,7 @@ public sealed class NotesService : IDisposable
     {
         var note = OwnNote(db, user, request.NoteId ?? 0) ?? throw new Refusal(ItemNotFound, "no such note");
         var attachments = new List<(string, byte[])>();
-        var contents = Contents(db, note.Id, attachments, _ => true);
+        var contents = Contents(db, note.Id, attachments, thumbnailsOnly: false);
         return Write(new Message { NoteId = note.Id, Contents = contents }, attachments);
     }
 
@@ -330,8 +385,8 @@ public sealed class NotesService : IDisposable
         db.Delete(note);
     }
 
-    /// <summary>A note's contents with their media; the bytes of the chosen media ride as serial-named attachments.</summary>
-    private static List<Content> Contents(SQLiteConnection db, long noteId, List<(string, byte[])> attachments, Func<ServiceNoteMedia, bool> withBytes)
+    /// <summary>A note's contents with their media; with attachments given, the bytes ride along under serial names.</summary>
+    private static List<Content> Contents(SQLiteConnection db, long noteId, List<(string, byte[])>? attachments, bool thumbnailsOnly)
     {
         var list = new List<Content>();
         foreach (var content in db.Query<ServiceNoteContent>("SELECT * FROM ServiceNoteContent WHERE NoteId = ? ORDER BY Id", noteId))
@@ -340,8 +395,9 @@ public sealed class NotesService : IDisposable
             wire.Medias = new List<Media>();
             foreach (var media in db.Query<ServiceNoteMedia>("SELECT * FROM ServiceNoteMedia WHERE ContentId = ? ORDER BY Id", content.Id))
             {
+                if (thumbnailsOnly && media.MediaType != "image_summary") continue;
                 string? name = null;
-                if (media.Data is { Length: > 0 } && withBytes(media))
+                if (media.Data is { Length: > 0 } && attachments != null)
                 {
                     name = media.MediaType + (attachments.Count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                     attachments.Add((name, media.Data));

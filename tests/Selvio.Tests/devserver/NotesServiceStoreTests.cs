@@ -29,6 +29,7 @@ public sealed class NotesServiceStoreTests : IDisposable
             noteId = Ask(service, "addnote", 1, new() { Notes = new() { note } }, ("image_raw1", new byte[] { 9, 8, 7 })).Notes!.Single().NoteId;
 
             // A media naming an attachment that is not there is refused and stores nothing.
+            note.CreatedAt = 44;
             var missing = Ask(service, "addnote", 1, new() { Notes = new() { note } });
             Assert.Equal(NotesService.NotemediaPayloadMissing, missing.Error!.Errorcode);
             Assert.Equal(4, missing.Error.Errorgroup);

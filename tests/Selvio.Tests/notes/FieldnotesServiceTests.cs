@@ -37,6 +37,10 @@ public sealed class FieldnotesServiceTests : IClassFixture<DevServerFixture>, ID
         var c = new SignallingClient(Server, Path.Combine(_root, name), "device-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         c.Register(Server, number, "Field", name);
         c.RunUntil(() => c.S.Initialization._isLoggedin, what: "login");
+        // The login starts the catalog synchronisation: let it end before the test talks to the service.
+        var sync = c.S.Notes.Owner.GetComponent<NoteDBSync>()!;
+        c.RunUntil(() => sync.synchronized && !sync.itemInSync, what: "the synchronisation after login");
+        Server.Recorder.Clear();
         return c;
     }
 

@@ -35,6 +35,9 @@ internal sealed class NotesDbHarness : IDisposable
     {
         var info = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add("-batch");
+        // The application may be writing the file at that moment: wait for it rather than fail.
+        info.ArgumentList.Add("-cmd");
+        info.ArgumentList.Add(".timeout 5000");
         info.ArgumentList.Add(file);
         info.ArgumentList.Add(sql);
         using var p = Process.Start(info)!;

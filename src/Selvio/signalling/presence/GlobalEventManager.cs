@@ -26,6 +26,9 @@ public sealed class GlobalEventManager : Behaviour
     /// <summary>Asks the frame pacer for a burst of frames; the pacer installs it.</summary>
     public static Action? SpeedBurst;
 
+    /// <summary>The notes service says the user's notes changed elsewhere ("updatefieldnotes").</summary>
+    public static Action? NotesChanged;
+
     /// <summary>Wait after a poll that brought no container back.</summary>
     public float noReplyWaitSeconds = 10;
 
@@ -105,6 +108,9 @@ public sealed class GlobalEventManager : Behaviour
                         contactsStarted = true;
                         StartContactsDownload?.Invoke(e.timestamp);
                     }
+                    break;
+                case "updatefieldnotes":
+                    NotesChanged?.Invoke();
                     break;
                 case "updatesession":
                     if (sessionsUpdated) break;
