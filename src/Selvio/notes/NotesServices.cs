@@ -14,14 +14,14 @@ internal static class NotesServices
     /// <summary>Tells the note list of the notes screen that a stored note changed.</summary>
     public static Action<ClientNote> NoteUpdated
     {
-        get => _noteUpdated ?? throw new InvalidOperationException("Hook not wired: NotesServices.NoteUpdated");
+        get => Hook.Wired(_noteUpdated, nameof(NotesServices));
         set => _noteUpdated = value;
     }
 
     /// <summary>Shows the pending service operations and the notes kept on the device only.</summary>
     public static Action<int, int> ShowCounters
     {
-        get => _showCounters ?? throw new InvalidOperationException("Hook not wired: NotesServices.ShowCounters");
+        get => Hook.Wired(_showCounters, nameof(NotesServices));
         set => _showCounters = value;
     }
 

@@ -113,7 +113,7 @@ public sealed class MainScene
         NotesWiring.Build(s);
 
         var shared = new SceneObject("SharedResources", s.Root);
-        s.SharedResources = shared.AddComponent<SharedResourceManager>();
+        s.SharedResources = WorkspaceWiring.Build(shared);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;
@@ -169,6 +169,7 @@ public sealed class MainScene
         Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
         Adapter<CallInterface>(s, s.CallObject);
 
+        LocalSafetyWiring.Connect(s, configuration);
         ServiceWiring.Connect();
         s.Root.SetActive(true);
         return s;

@@ -1,10 +1,7 @@
-using Engine;
-
 /// <summary>
 /// The field notes of the main scene: beside the notes database, the notes service client, the catalog
 /// synchronisation and the maintenance; the login and the notes global event start the synchronisation.
-/// The hooks the notes code calls in the notes screens go to an explicit stand-in that says once that the
-/// screens are not part of this build yet.
+/// The notes screens are not built yet: the hooks the notes code calls in them go to explicit stand-ins.
 /// </summary>
 public static class NotesWiring
 {
@@ -22,19 +19,8 @@ public static class NotesWiring
         SignallingServices.TryGetCatalogAndSynchronize = sync.SynchronizeAgain;
         GlobalEventManager.NotesChanged = sync.SynchronizeAgain;
 
-        NotesServices.NoteUpdated = NotBuilt<ClientNote>("note list");
-        var counters = NotBuilt<(int, int)>("notes counters");
-        NotesServices.ShowCounters = (pending, local) => counters((pending, local));
-    }
-
-    private static Action<T> NotBuilt<T>(string what)
-    {
-        var told = false;
-        return _ =>
-        {
-            if (told) return;
-            told = true;
-            Debug.Log("[Notes] the " + what + " is not part of this build; its update is dropped");
-        };
+        NotesServices.NoteUpdated = NotBuilt.Action<ClientNote>("note list of the notes screen");
+        var counters = NotBuilt.Action<int>("counters of the notes screen");
+        NotesServices.ShowCounters = (pending, _) => counters(pending);
     }
 }

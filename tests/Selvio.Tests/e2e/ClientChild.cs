@@ -14,11 +14,12 @@ namespace SelvioTests.e2e;
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
 /// (default 120).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
-/// end, flags (the stage flags, for diagnosis), note-create N (N notes made on the device, queued for the
-/// service), notes (the write-back's pending count), quit.
+/// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
+/// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
+/// write-back's pending count), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., notes created N, notes pending N busy B, unknown COMMAND,
-/// exit CODE. The stage bus goes to
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., notes created N,
+/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -161,6 +162,15 @@ public static class ClientChild
             case "notes":
                 Say($"notes pending {scene.Notes.pendingOnlineActions} busy {scene.Notes.busyStartTime != 0}");
                 break;
+            case "export-stats":
+                // The export root and the call-statistics switch, as the settings page sets them.
+                scene.Settings.userSettings!.mediaExportRootFolder = rest;
+                scene.Settings.userSettings.advancedUserSettings!.saveCallStatistics = true;
+                Say("export-stats " + rest);
+                break;
+            case "workspace":
+                SayWorkspace(scene);
+                break;
             case "quit":
                 Application.RequestQuit();
                 break;
@@ -182,6 +192,17 @@ public static class ClientChild
         var t = UnixTime.GenerateCorrectedTimestamp();
         for (var i = 0; i < count; i++) db.CreateOfflineNote(notes.NoteFixtures.ViewNote(notebook, t + i, "note " + i, pictureSize: 100 * 1024), notebook, true);
         Say("notes created " + count);
+    }
+
+    /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file.</summary>
+    private static void SayWorkspace(MainScene scene)
+    {
+        var session = scene.Workspace.currentSession;
+        static string Links(ResourceLinker? l) => l == null ? "-" : string.Join(",", l.links.Select(x => x.SessionId + "/" + x.contextId + "/" + x.inputName));
+        Say($"workspace session={session?.sessionid} group={session?.sessionResources?.mediaGroup} isCall={InitializationManager._isCall} "
+            + $"callActive={InitializationManager.callActive} mic={Links(scene.SharedResources.audioInputLinks)} "
+            + $"playback={Links(scene.SharedResources.audioOutputLinks)} selected={session?.contextManager?.SelectedContext?.contextType} "
+            + $"stats={session?.callStatisticsExportFilePath}");
     }
 
     private static void Subscribe()
