@@ -188,21 +188,32 @@ public sealed class NotesSyncTests : IClassFixture<DevServerFixture>, IDisposabl
     public void The_catalog_arrives_in_its_batches_and_keeps_local_edits_and_fresh_uploads()
     {
         var (first, user, device, identifier) = Registered("c", "015200000003");
-        long edited;
+        long edited, doomedId, deletedNoteId;
         using (first)
         {
             var firstDb = first.S.Notes;
             var mine = NoteFixtures.Notebook("Mine");
             firstDb.CreateOfflineNotebook(mine);
+            var doomed = NoteFixtures.Notebook("Doomed", createdAt: 1_700_000_000_500);
+            firstDb.CreateOfflineNotebook(doomed);
             WaitWrittenBack(first);
             edited = firstDb.GetClientNotebookWithCreatedAt(mine.createdAt)!.notebookId;
+            var mineRow = firstDb.GetClientNotebookWithCreatedAt(mine.createdAt)!;
+            firstDb.CreateOfflineNote(NoteFixtures.ViewNote(mineRow, 1_700_000_000_600, "kept"), mineRow, true);
+            firstDb.CreateOfflineNote(NoteFixtures.ViewNote(mineRow, 1_700_000_000_700, "deleted elsewhere"), mineRow, true);
+            WaitWrittenBack(first);
+            doomedId = firstDb.GetClientNotebookWithCreatedAt(doomed.createdAt)!.notebookId;
+            deletedNoteId = firstDb.GetClientNoteWithCreatedAt(1_700_000_000_700)!.noteId;
             // The edit cannot be written back for now: the service refuses it, in this run and in the next.
             Server.Notes.ScriptCode("updatenotebook", (int)FieldnotesErrorCodes.NOTEBOOK_UPDATE_FAILED, 3);
             firstDb.UpdateNotebookMetadata(new ClientNotebook { clientNotebookId = mine.clientNotebookId, notebookId = edited, metadata = "{\"name\":\"Mine, edited here\"}" }, true);
             first.RunUntil(() => firstDb.errorSkipNotebookupdates == 3, 60, "three refused updates");
         }
 
-        // Meanwhile on the service (the other device): 230 notebooks, notes in three of them, and the edited notebook renamed.
+        // Meanwhile on the service (the other device): a notebook and a note deleted, the edited notebook renamed,
+        // 230 new notebooks and notes in three of them.
+        Ask(Server.Notes, "deletenotebook", user, device, new() { Notebooks = new() { new() { NotebookId = doomedId } } });
+        Ask(Server.Notes, "deletenote", user, device, new() { Notes = new() { new() { NoteId = deletedNoteId } } });
         Ask(Server.Notes, "updatenotebook", user, device, new() { Notebooks = new() { new() { NotebookId = edited, Metadata = "{\"name\":\"Mine, renamed elsewhere\"}" } } });
         Server.Notes.ScriptCode("updatenotebook", (int)FieldnotesErrorCodes.NOTEBOOK_UPDATE_FAILED, 3);
         var notebooks = new List<long>();
@@ -235,7 +246,9 @@ public sealed class NotesSyncTests : IClassFixture<DevServerFixture>, IDisposabl
         Assert.Equal(service, local);
         Assert.Equal("1", ClientRows(c, $"SELECT updateWhenOnline FROM ClientNotebook WHERE notebookId={edited};")[0][0]);
         var (clientNotes, serverNotes) = BothSides(c, user);
-        Assert.Equal(26, serverNotes.Length);
+        Assert.Equal(27, serverNotes.Length);
+        Assert.Null(db.GetClientNotebookWithNotebookId(doomedId));
+        Assert.Null(db.GetClientNoteWithNoteId(deletedNoteId));
         Assert.Equal(serverNotes, clientNotes);
         Assert.Equal(ServerRows($"SELECT UpdatedAt FROM ServiceNotebook WHERE Id={notebooks[0]};")[0][0],
             ClientRows(c, $"SELECT updatedAt FROM ClientNotebook WHERE notebookId={notebooks[0]};")[0][0]);
