@@ -21,7 +21,7 @@ public sealed class FieldnotesRestAPI : Behaviour
     /// <summary>Recomputed for every request, so a change of server takes effect at the next one.</summary>
     public static string fieldNoteUri => InitializationManager._binaryPath + "/fieldnotes/";
 
-    protected override void OnCreate() => instance ??= this;
+    protected override void OnCreate() => instance = this;
 
     protected override void OnDestroyed()
     {
