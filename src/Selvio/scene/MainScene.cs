@@ -120,6 +120,7 @@ public sealed class MainScene
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
+        NotesWiring.Build(s);
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
