@@ -33,6 +33,8 @@ public sealed class MainScene
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
+    public CameraCapture CameraCapture = null!;
+    public CameraSelect CameraBar = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -168,6 +170,7 @@ public sealed class MainScene
         Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
         Adapter<CallInterface>(s, s.CallObject);
 
+        CaptureWiring.Build(s);
         ServiceWiring.Connect();
         s.Root.SetActive(true);
         return s;

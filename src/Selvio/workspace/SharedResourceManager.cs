@@ -8,6 +8,19 @@ public sealed class SharedResourceManager : Behaviour
     public AndroidBluetoothManager? androidBluetoothManager;
     public CameraCapture? cameraCapture;
     public ScreenCapture? screenCapture;
+    public TorchManager? torchManager;
+
+    /// <summary>The camera must be re-created (camera change, quality profile, USB attach or detach, permission).</summary>
+    public static bool resetVideoSystem;
+
+    /// <summary>Restarts the camera capture when it runs: deactivation releases the backend, activation makes a new one.</summary>
+    public void ResetVideoCapture()
+    {
+        resetVideoSystem = false;
+        if (cameraCapture == null || !cameraCapture.Owner.ActiveSelf) return;
+        cameraCapture.Owner.SetActive(false);
+        cameraCapture.Owner.SetActive(true);
+    }
 
     protected override void OnCreate()
     {

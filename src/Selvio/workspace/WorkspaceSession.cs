@@ -12,7 +12,7 @@ public sealed class WorkspaceSession : Behaviour
     public readonly Dictionary<long, SessionUser> users = new();
     public WorkspaceContextManager? contextManager;
     public SessionOnlineResources? onlineResources;
-    public long sceneFrameNumber, voiceFrameNumber;
+    public long sceneFrameNumber, voiceFrameNumber, imageFrameNumber;
 
     /// <summary>Builds an inactive session object with its context manager and online resources.</summary>
     public static WorkspaceSession Create(long sessionId, SceneObject parent)
@@ -97,6 +97,8 @@ public sealed class WorkspaceSession : Behaviour
     }
 
     public long IncreaseSceneFrameNumber() => ++sceneFrameNumber;
+
+    public long IncreaseImageFrameNumber() => ++imageFrameNumber;
 
     public long IncreaseVoiceFrameNumber() => ++voiceFrameNumber;
 
