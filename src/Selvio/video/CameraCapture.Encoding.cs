@@ -166,9 +166,19 @@ public partial class CameraCapture
         var coder = Coder;
         if (coder == null) return default;
         int luma = Volatile.Read(ref jpegQuality), chroma = Volatile.Read(ref jpegQualityChroma);
-        int length = coder.BlockingEncodeWithCustomTables(pixels, width, height, luma, chroma, jpegTableSelection, tjSubSample,
-            size => ByteBufferPool.GetByteArray(size).buffer!, out var bytes, LibJPEG.TJPF_RGBA);
-        return bytes == null || length == 0 ? default : new ByteBufferItem(bytes, length);
+        ByteBufferItem pooled = default;
+        int length = coder.BlockingEncodeWithCustomTables(pixels, width, height, luma, chroma, jpegTableSelection, tjSubSample, size =>
+        {
+            pooled = ByteBufferPool.GetByteArray(size);
+            return pooled.buffer!;
+        }, out var bytes, LibJPEG.TJPF_RGBA);
+        if (bytes == null || length == 0 || !ReferenceEquals(bytes, pooled.buffer))
+        {
+            pooled.ReleaseToReuse();
+            return default;
+        }
+        pooled.dataLen = length;
+        return pooled;
     }
 
     // ------------------------------------------------------------------ bitrate control
