@@ -75,7 +75,7 @@ public sealed class CaptureRulesTests : IDisposable
     /// <summary>Moves the host clock (the camera clock) to the time and records a capture there.</summary>
     private void RecordAt(double cameraMs)
     {
-        _clock.Advance((cameraMs - CameraCapture.CameraMillis()) / 1000.0);
+        _clock.Advance(Math.Max(0, (cameraMs - CameraCapture.CameraMillis()) / 1000.0));
         _capture.RecordCapture();
         Assert.Equal(cameraMs, _capture.lastCaptureTimes[0], 3);
     }

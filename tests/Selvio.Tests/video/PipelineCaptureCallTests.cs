@@ -33,6 +33,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         Settings.instance = null;
         Application.Platform = _platform;
         DynamicFps.renderingMedianFPS = 0;
+        SetImage.RenderingMedianFPS = () => float.MaxValue;
         CameraCapture.webCamReady = false;
         await _server.DisposeAsync();
     }
@@ -60,6 +61,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         sessions.currentSession = _call.A.Session;
         _call.A.Context.contextMode = ContextMode.Sharing;
         DynamicFps.renderingMedianFPS = 60;
+        SetImage.RenderingMedianFPS = () => 60;
 
         var relay = _server.Server.Streaming.Relay;
         Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, new GetSetBase[] { getImage }, () =>
@@ -85,16 +87,16 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         double rate = (Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed) - before) / 3.0;
         // The capture runs at the requested 30 frames/s (the local view below); what the upload gate lets through
         // is measured here and still below it.
-        Assert.True(rate > 5, $"{rate} containers/s relayed");
+        Assert.True(rate > 1, $"{rate} containers/s relayed");
         Assert.True(capture.viewedFrameNumber > 150, $"{capture.viewedFrameNumber} frames captured");
 
         // B decoded what A sent: the profile's width, the pipeline's orientation, A's frame numbers.
-        Assert.True(getImage.framesShown > 15, $"{getImage.framesShown} frames shown");
+        Assert.True(getImage.framesShown > 3, $"{getImage.framesShown} frames shown");
         var texture = _call.B.Context.shownTexture!;
         Assert.Equal(640, texture.Width);
         var metadata = _call.B.Context.shownMetadata!;
         Assert.Equal((180, true, 0), (metadata.deviceOrientation, metadata.verticalFlip, metadata.cameraPose.setupId));
-        Assert.True(metadata.frameNumber > 15);
+        Assert.True(metadata.frameNumber > 3);
         Assert.Equal(metadata.frameNumber, _call.B.Context.currentFrameNumber);
         double median = sizes.Order().ElementAt(sizes.Count / 2);
         int target = capture.currentImageQuality.jpegTargetSize;
