@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine;
 using Engine.Video;
 
@@ -14,15 +13,13 @@ public static class CaptureWiring
 
     public static void Build(MainScene s)
     {
-        var captureObject = new SceneObject("CameraCapture", s.SharedResources.Owner);
-        captureObject.SetActive(false);
-        var capture = captureObject.AddComponent<CameraCapture>();
-        s.SharedResources.cameraCapture = capture;
+        // The capture component and its linker come with the shared resources; here it gets its neighbours.
+        var capture = s.SharedResources.cameraCapture ?? throw new InvalidOperationException("the shared resources hold no camera capture");
         s.CameraCapture = capture;
         var torch = s.SharedResources.Owner.AddComponent<TorchManager>();
         torch.cameraCapture = capture;
         s.SharedResources.torchManager = torch;
-        s.SharedResources.Owner.AddComponent<CameraLinkStandIn>().capture = capture;
+        s.SharedResources.Owner.AddComponent<CameraShareLinkStandIn>();
         s.SharedResources.Owner.AddComponent<AndroidCameraCallbacks>();
 
         var bar = new SceneObject("CameraBar", s.Root);
@@ -48,19 +45,11 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
-        CameraCapture.LinkedSessions = LinkedSessions;
         CameraCapture.SetDisabledCameraState = (context, disabled) => NotYet("the disabled-camera state of a camera context");
         CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
         // The desktop asks for no camera permission.
         CameraCapture.StartCameraPermissionNotifier = () => { };
         CameraSelect.SetLocalSelectedContextType = SelectLocalContext;
-    }
-
-    /// <summary>The video-capture links' sessions: the current online session while its call runs.</summary>
-    private static IReadOnlyList<WorkspaceSession> LinkedSessions()
-    {
-        var session = Selvio.wsSesMngr?.currentSession;
-        return session != null && session.IsOnlineSession() && InitializationManager._isCall ? new[] { session } : Array.Empty<WorkspaceSession>();
     }
 
     /// <summary>Selects (and focuses) this device's context of a type and meta value, with this device as provider.</summary>
@@ -75,7 +64,7 @@ public static class CaptureWiring
         }
         long device = InitializationManager._deviceId;
         long value = type == ContextType.Camera ? CameraMetaValue(metaValue) : metaValue;
-        long id = ContextIdentity((long)type == (long)ContextType.Camera ? value + 200 : (long)type, device);
+        long id = ContextTypeMethods.ContextTypeToHash(type, device, value);
         var context = manager.FindOrCreateContext(id, device, type, value, ContextMode.Sharing);
         manager.selectedContextId = id;
         manager.FocusContext(id);
@@ -92,18 +81,6 @@ public static class CaptureWiring
         return entry?.metavalue ?? 0;
     }
 
-    /// <summary>The first 8 bytes (little-endian) of SHA-1 over the two little-endian values; 0 for a value of 0.</summary>
-    public static long ContextIdentity(long value, long device)
-    {
-        if (value == 0) return 0;
-        Span<byte> input = stackalloc byte[16];
-        BitConverter.TryWriteBytes(input, value);
-        BitConverter.TryWriteBytes(input[8..], device);
-        Span<byte> hash = stackalloc byte[20];
-        SHA1.HashData(input, hash);
-        return BitConverter.ToInt64(hash);
-    }
-
     private static readonly HashSet<string> Reported = new();
 
     private static void NotYet(string what)
@@ -113,20 +90,43 @@ public static class CaptureWiring
     }
 
     /// <summary>
-    /// Stands in for the video-capture links until the shared resources hold them: the capture runs while the
-    /// current session's selected context is this device's shared camera context.
+    /// Stands in for the camera share context's own links until the contexts are built: while the current
+    /// session's focused context is this device's shared camera, it holds the video-capture link (sub-resource
+    /// "default") and the session's image upload link ("Unused") for (session, context id); when that ends, the
+    /// camera is unlinked at once and the upload with the delayed close.
     /// </summary>
-    public sealed class CameraLinkStandIn : Behaviour
+    public sealed class CameraShareLinkStandIn : Behaviour
     {
-        public CameraCapture? capture;
+        private WorkspaceSession? _session;
+        private long _contextId;
 
         protected override void OnUpdate()
         {
-            if (capture == null) return;
-            var manager = Selvio.wsSesMngr?.currentSession?.contextManager;
-            bool wanted = manager?.SelectedContext is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing } context
-                && context.ownerDeviceId == InitializationManager._deviceId;
-            if (capture.Owner.ActiveSelf != wanted) capture.Owner.SetActive(wanted);
+            var session = Selvio.wsSesMngr?.currentSession;
+            var focused = session?.contextManager?.focusedContext;
+            bool sharing = focused is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing }
+                && focused.ownerDeviceId == InitializationManager._deviceId;
+            long contextId = sharing ? focused!.contextId : 0;
+            if (_session != null && (!sharing || _session != session || _contextId != contextId)) Unlink();
+            if (sharing && _session == null) Link(session!, contextId);
+        }
+
+        protected override void OnDeactivate() => Unlink();
+
+        private void Link(WorkspaceSession session, long contextId)
+        {
+            _session = session;
+            _contextId = contextId;
+            SharedResourceManager.instance?.videoCaptureLinks?.LinkResource(session, contextId, SharedResourceManager.DefaultSubResource);
+            session.onlineResources?.setImageLinks?.LinkResource(session, contextId, SharedResourceManager.UnusedSubResource);
+        }
+
+        private void Unlink()
+        {
+            if (_session is not { } session) return;
+            _session = null;
+            SharedResourceManager.instance?.videoCaptureLinks?.UnlinkResource(session, _contextId, SharedResourceManager.DefaultSubResource, true);
+            session.onlineResources?.setImageLinks?.UnlinkResource(session, _contextId, SharedResourceManager.UnusedSubResource, false);
         }
     }
 }

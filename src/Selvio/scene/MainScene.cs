@@ -114,7 +114,7 @@ public sealed class MainScene
         s.Notes = notes.AddComponent<ClientNoteDB>();
 
         var shared = new SceneObject("SharedResources", s.Root);
-        s.SharedResources = shared.AddComponent<SharedResourceManager>();
+        s.SharedResources = WorkspaceWiring.Build(shared);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

@@ -293,8 +293,8 @@ public partial class CameraCapture
     /// <summary>Every link's session gets the frame: copies for all but the last, which takes the buffers themselves.</summary>
     public void DistributeCameraVideo(ByteBufferItem jpgToSend, ByteBufferItem depthData, long frameNumberToSend, BackgroundMetadata metadata)
     {
-        var sessions = LinkedSessions();
-        int n = sessions.Count;
+        var links = SharedResourceManager.instance?.videoCaptureLinks?.links ?? Array.Empty<SharedResourceLink>();
+        int n = links.Count;
         if (n == 0)
         {
             jpgToSend.ReleaseToReuse();
@@ -303,7 +303,7 @@ public partial class CameraCapture
         }
         for (int i = 0; i < n; i++)
         {
-            var setImage = sessions[i].onlineResources?.setImage;
+            var setImage = links[i].session?.onlineResources?.setImage;
             bool last = i == n - 1;
             var jpg = last ? jpgToSend : jpgToSend.Clone();
             var depth = last ? depthData : depthData.Clone();

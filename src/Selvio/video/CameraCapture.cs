@@ -49,10 +49,6 @@ public partial class CameraCapture : Behaviour
 
     // ------------------------------------------------------------------ hooks connected by the capture wiring
 
-    /// <summary>The sessions of the video-capture links, in link order; each gets every finished frame.</summary>
-    public static Func<IReadOnlyList<WorkspaceSession>> LinkedSessions = () =>
-        throw new InvalidOperationException("CameraCapture.LinkedSessions is not wired");
-
     /// <summary>Tells the selected camera-sharing context that the camera is disabled (true) or running again (false).</summary>
     public static Action<WorkspaceContext, bool> SetDisabledCameraState = (_, _) =>
         throw new InvalidOperationException("CameraCapture.SetDisabledCameraState is not wired");

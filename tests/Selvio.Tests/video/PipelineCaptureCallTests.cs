@@ -1,5 +1,6 @@
 using Engine;
 using QOV;
+using SelvioTests.e2e;
 using SelvioTests.media;
 using SelvioTests.transport;
 using Workspace;
@@ -8,7 +9,7 @@ namespace SelvioTests.video;
 
 /// <summary>
 /// The camera pipeline backend on a live test source, captured, encoded and sent by A's camera capture through
-/// the DevServer relay, and decoded by B's image download into its view.
+/// the DevServer relay, and decoded by B's image download into its view in a second process.
 /// </summary>
 [Collection("media streaming")]
 public sealed class PipelineCaptureCallTests : IAsyncLifetime
@@ -17,6 +18,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
     private MediaCallHarness _call = null!;
     private EngineLoop _loop = null!;
     private readonly RuntimePlatform _platform = Application.Platform;
+    private SceneObject? _shared;
 
     public async Task InitializeAsync()
     {
@@ -27,6 +29,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        if (_shared != null) SceneObject.DestroyImmediate(_shared);
         _call.Dispose();
         Selvio.wsSesMngr = null;
         Utilities.instance = null;
@@ -39,7 +42,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_sends_the_pipeline_camera_at_the_requested_rate_near_the_byte_target_and_B_shows_it()
+    public void A_sends_the_pipeline_camera_at_the_requested_rate_near_the_byte_target_and_B_decodes_it_in_its_own_process()
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
@@ -49,12 +52,15 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         settings.videoSettings.selectedCameraName = "Camera pipeline";
         var loop = _loop;
 
+        // B, the viewer, runs in a process of its own: its streams carry only its own cookies.
+        using var viewer = ChildRun.ImageViewer("B", _server.ClientData, _server.Server.BaseUrl);
+        viewer.WaitForStart("streams ");
+
         var setImage = _call.A.Resources.setImage = _call.A.Add<SetImage>();
         var control = _call.A.Resources.networkControl = _call.A.Resources.Owner.AddComponent<NetworkControl>();
         control._setImageOptimalFPS = 30;
         // The send gate scales the rate by frame size against a reference; make the reference the largest frame.
         control._setImageReferenceSizeInBits = SetImage.maxImageSizeInBytes * 8;
-        var getImage = _call.B.Add<GetImage>();
         var utilities = new SceneObject("utilities").AddComponent<Utilities>();
         utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
@@ -64,40 +70,40 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         SetImage.RenderingMedianFPS = () => 60;
 
         var relay = _server.Server.Streaming.Relay;
-        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, new GetSetBase[] { getImage }, () =>
+        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, Array.Empty<GetSetBase>(), () =>
             relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) > 0 && MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0));
 
+        // The capture as the shared resources hold it, switched on by a video-capture link of A's session.
+        _shared = new SceneObject("Shared");
+        var shared = WorkspaceWiring.Build(_shared);
         CaptureWiring.Connect();
-        CameraCapture.LinkedSessions = () => new[] { _call.A.Session };
-        var captureObject = new SceneObject("Capture");
-        captureObject.SetActive(false);
-        var capture = captureObject.AddComponent<CameraCapture>();
-        captureObject.SetActive(true);
+        var capture = shared.cameraCapture!;
+        shared.videoCaptureLinks!.LinkResource(_call.A.Session, MediaCallHarness.ContextId, SharedResourceManager.DefaultSubResource);
+        Assert.True(capture.Owner.ActiveInHierarchy);
 
-        // Let the camera start and the quality settle, then count what the relay passes on for three seconds.
+        // Let the camera start and the quality settle, then count what the relay passes on for four seconds.
         Run(loop, 3, control);
         Assert.IsType<CameraClassQOV_GStreamer>(capture._wct);
         long before = Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed);
+        long framesBefore = capture.viewedFrameNumber;
         var sizes = new List<int>();
-        Run(loop, 3, control, () =>
-        {
-            var image = _call.B.Context.backgroundDisplayManager.pauseAndViewContextImage.image;
-            if (image != null) sizes.Add(image.Length);
-        });
-        double rate = (Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed) - before) / 3.0;
-        // The capture runs at the requested 30 frames/s (the local view below); what the upload gate lets through
-        // is measured here and still below it.
-        Assert.True(rate > 1, $"{rate} containers/s relayed");
-        Assert.True(capture.viewedFrameNumber > 150, $"{capture.viewedFrameNumber} frames captured");
+        int mark = viewer.Mark;
+        Run(loop, 4, control);
+        double rate = (Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed) - before) / 4.0;
+        double captured = (capture.viewedFrameNumber - framesBefore) / 4.0;
+        Assert.InRange(rate, 27, 33);
+        Assert.InRange(captured, 27, 33);
 
         // B decoded what A sent: the profile's width, the pipeline's orientation, A's frame numbers.
-        Assert.True(getImage.framesShown > 3, $"{getImage.framesShown} frames shown");
-        var texture = _call.B.Context.shownTexture!;
-        Assert.Equal(640, texture.Width);
-        var metadata = _call.B.Context.shownMetadata!;
-        Assert.Equal((180, true, 0), (metadata.deviceOrientation, metadata.verticalFlip, metadata.cameraPose.setupId));
-        Assert.True(metadata.frameNumber > 3);
-        Assert.Equal(metadata.frameNumber, _call.B.Context.currentFrameNumber);
+        string last = viewer.WaitFor(l => l.StartsWith("view ", StringComparison.Ordinal) && int.Parse(l.Split(' ')[1]) > 60, "60 frames shown", mark);
+        var views = viewer.Latest("view ")!.Split(' ');
+        Assert.Equal(new[] { "640", "180", "True", "0" }, new[] { views[2], views[6], views[7], views[8] });
+        Assert.True(long.Parse(views[4]) > 60, last);
+        for (int i = 0; i < 6; i++)
+        {
+            Run(loop, 0.5, control);
+            sizes.Add(int.Parse(viewer.Latest("view ")!.Split(' ')[5]));
+        }
         double median = sizes.Order().ElementAt(sizes.Count / 2);
         int target = capture.currentImageQuality.jpegTargetSize;
         // Near the target, unless the steering already sits at its ceiling with smaller frames (a simple picture).
@@ -107,8 +113,11 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         // A showed its own frames and kept the last sent one as the selected context's still.
         Assert.Equal(640, capture.viewTexture!.Width);
         Assert.Equal("CameraCapture", _call.A.Context.backgroundDisplayManager.lastSource);
-        captureObject.SetActive(false);
+        shared.videoCaptureLinks.UnlinkResource(_call.A.Session, MediaCallHarness.ContextId, SharedResourceManager.DefaultSubResource, true);
+        Assert.False(capture.Owner.ActiveInHierarchy);
         Assert.Null(capture._wct);
+        viewer.Send("quit");
+        viewer.WaitFor("exit 0");
     }
 
     private static void Run(EngineLoop loop, double seconds, NetworkControl control, Action? each = null)
