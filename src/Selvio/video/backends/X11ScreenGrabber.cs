@@ -56,12 +56,16 @@ public sealed unsafe partial class X11ScreenGrabber : IDisposable
             // XImage: width, height, xoffset, format (ints), data (pointer), byte order, bitmap unit, bit order,
             // bitmap pad, depth, bytes per line, bits per pixel (ints).
             byte* data = *(byte**)((byte*)image + 16);
+            int depth = *(int*)((byte*)image + 40);
             int bytesPerLine = *(int*)((byte*)image + 44);
             int bitsPerPixel = *(int*)((byte*)image + 48);
             if (bitsPerPixel != 32 || data == null) return false;
             int row = width * 4;
             for (int r = 0; r < height; r++)
                 new ReadOnlySpan<byte>(data + (long)r * bytesPerLine, row).CopyTo(bgra.Slice(r * row, row));
+            // A 24-bit screen leaves the fourth byte of its 32-bit pixels undefined: the picture is opaque.
+            if (depth < 32)
+                for (int i = 3; i < width * height * 4; i += 4) bgra[i] = 255;
             return true;
         }
         finally
