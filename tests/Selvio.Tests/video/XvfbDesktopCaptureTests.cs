@@ -36,7 +36,7 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
         int number = FreeDisplayNumber();
         _display = ":" + number;
         var start = new ProcessStartInfo(XvfbFactAttribute.Binary) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { _display, "-screen", "0", $"{Width}x{Height}x24", "-br", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { _display, "-screen", "0", $"{Width}x{Height}x24", "-br", "-noreset", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         _xvfb = Process.Start(start)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
@@ -104,7 +104,10 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
     /// <summary>Maps a plain window with a solid background and waits until the server has processed it.</summary>
     private void DrawWindow()
     {
-        _x = XOpenDisplay(_display);
+        // Without a reset between clients the display stays open to us once it answered; a short retry covers
+        // the server still settling.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while ((_x = XOpenDisplay(_display)) == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.NotEqual(0, _x);
         var window = XCreateSimpleWindow(_x, XDefaultRootWindow(_x), WinX, WinY, WinW, WinH, 0, 0, WindowColour);
         XMapWindow(_x, window);
