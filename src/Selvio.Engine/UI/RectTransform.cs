@@ -33,7 +33,7 @@ public sealed class RectTransform : Component
     /// </summary>
     public Vector3 LocalEulerAngles
     {
-        get => EngineMath.ToEulerDegrees(Transform.LocalRotation);
+        get => _euler is { } e && EngineMath.FromEulerDegrees(e) == Transform.LocalRotation ? e : EngineMath.ToEulerDegrees(Transform.LocalRotation);
         set
         {
             _euler = value;
@@ -44,9 +44,7 @@ public sealed class RectTransform : Component
     private Vector3? _euler;
 
     /// <summary>The z angle in degrees as last written (so 335 stays 335 rather than coming back as -25).</summary>
-    internal float RotationDegrees => _euler is { } e && EngineMath.FromEulerDegrees(e) == Transform.LocalRotation
-        ? e.Z
-        : EngineMath.ToEulerDegrees(Transform.LocalRotation).Z;
+    internal float RotationDegrees => Transform.LocalRotation == System.Numerics.Quaternion.Identity ? 0f : LocalEulerAngles.Z;
 
     /// <summary>The size the rectangle has in its parent's current layout, in canvas units.</summary>
     public Vector2 LastSize { get; internal set; }

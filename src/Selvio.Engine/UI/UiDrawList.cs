@@ -15,8 +15,15 @@ public sealed class UiDrawList
     private readonly List<UiDrawnGraphic> _graphics = new();
     private readonly List<Canvas> _canvases = new();
     private readonly UiDrawContext _context;
+    private readonly List<UiDrawCommand> _overlayCommands = new();
+    private readonly List<(int Depth, int Order, int Start, int Count)> _overlays = new();
+    private readonly OverlayGui _overlay;
 
-    public UiDrawList() => _context = new UiDrawContext(_commands);
+    public UiDrawList()
+    {
+        _context = new UiDrawContext(_commands);
+        _overlay = new OverlayGui(_overlayCommands);
+    }
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
@@ -40,6 +47,33 @@ public sealed class UiDrawList
             LayoutRebuilder.Rebuild(canvas.Owner, new Vector2(Screen.Width, Screen.Height) / scale);
             Visit(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, root: true);
         }
+        BuildOverlay();
+    }
+
+    /// <summary>The overlay pass: every active overlay component's drawings, deepest first, creation order among equals.</summary>
+    private void BuildOverlay()
+    {
+        _overlayCommands.Clear();
+        _overlays.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IOverlayGui gui || !components[i].IsActiveAndEnabled) continue;
+            _overlay.Reset();
+            var start = _overlayCommands.Count;
+            try
+            {
+                gui.OnOverlayGui(_overlay);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"overlay of {components[i]}");
+            }
+            if (_overlayCommands.Count > start) _overlays.Add((_overlay.Depth, i, start, _overlayCommands.Count - start));
+        }
+        _overlays.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, start, count) in _overlays)
+            for (var i = 0; i < count; i++) _commands.Add(_overlayCommands[start + i]);
     }
 
     private void CollectRootCanvases()

@@ -15,12 +15,19 @@ public sealed class EntryPanels
     public UiEventPinCodeClass PinCode = null!;
     public UiEventEmailEntryClass EmailEntry = null!;
     public UiEventNameEntryClass NameEntry = null!;
+    /// <summary>The keypad's refusal clip; the view adds the motion of its panel.</summary>
+    public Engine.UI.AnimationClip ShakeClip = null!;
 
     public static EntryPanels Create(SceneObject parent)
     {
         var p = new EntryPanels();
         var keypadObject = new SceneObject("NumberKeypad", parent);
         p.Keypad = keypadObject.AddComponent<CoreEventKeypadListenerClass>();
+        // The refusal shake plays on an idle controller; the clip's end switches it off for the next refusal.
+        var shakeAnimator = keypadObject.AddComponent<Engine.UI.Animator>();
+        shakeAnimator.Enabled = false;
+        p.ShakeClip = new Engine.UI.AnimationClip("Shake", 0.4f).Event(0.4f, () => shakeAnimator.Enabled = false);
+        shakeAnimator.AddTrigger("ShakeTrigger", p.ShakeClip);
         var shake = keypadObject.AddComponent<AnimateButtonImpulseClass>();
         p.Register = keypadObject.AddComponent<UiEventRegisterClass>();
         p.Register._coreEventKeypadListenerClass = p.Keypad;

@@ -15,6 +15,15 @@ public static class LayoutRebuilder
         for (var i = 0; i < children.Count; i++) Visit(children[i], canvasSize);
     }
 
+    /// <summary>Lays out one subtree now, in the size its rectangle had at the last layout (a list that just got an item).</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rect)
+    {
+        var size = rect.LastSize;
+        Arrange(rect.Owner, size);
+        var children = rect.Owner.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], size);
+    }
+
     private static void Visit(SceneObject obj, Vector2 parentSize)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
