@@ -121,6 +121,7 @@ public sealed class DesktopHost
         {
             foreach (var registration in signals) registration.Dispose();
             EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
+            UiLayout.Measurer = ApproximateTextMeasurer.Instance;
             _fonts.Dispose();
             _game = null;
             Current = null;
@@ -140,6 +141,8 @@ public sealed class DesktopHost
         var game = _game!;
         EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
         _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
+        // Layout measures text with the font it is drawn in.
+        UiLayout.Measurer = _fonts!;
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());

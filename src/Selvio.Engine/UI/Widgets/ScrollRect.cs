@@ -72,7 +72,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public void OnBeginDrag(PointerEventData eventData)
     {
         _dragging = true;
-        _lastPosition = eventData.Position;
+        // From the press, not from where the threshold was passed: the content stays under the finger.
+        _lastPosition = eventData.PressPosition;
         Velocity = Vector2.Zero;
     }
 
