@@ -33,6 +33,7 @@ public sealed class MainScene
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
+    public UiShell Shell = null!;
 
     /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
     public static MainScene Build(BuildConfiguration configuration)
@@ -102,6 +103,7 @@ public sealed class MainScene
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.Shell = UiWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
