@@ -104,7 +104,7 @@ public static class HostDemo
     }
 
     /// <summary>Refuses the first quit request, says goodbye for a second, then quits.</summary>
-    private sealed class DemoQuit : Behaviour
+    internal sealed class DemoQuit : Behaviour
     {
         private bool _leaving;
 
@@ -137,7 +137,7 @@ public static class HostDemo
             Application.Quit();
         }
 
-        private static void WritePpm(string path)
+        internal static void WritePpm(string path)
         {
             var rgba = DesktopHost.Current!.CaptureFrame(out var width, out var height);
             using var file = File.Create(path);

@@ -32,8 +32,12 @@ public sealed class DesktopHost
     private readonly List<int> _lastTextureVersions = new();
     private double _lastDrawnAt = double.NegativeInfinity;
 
-    /// <summary>An unchanged frame is still drawn at least this often (window damage, a changed backdrop).</summary>
-    private const double RedrawAtLeastEvery = 1.0;
+    /// <summary>
+    /// An unchanged frame is still drawn at least this often. Window damage is redrawn when SDL reports it;
+    /// this only bounds what a missed report could leave on screen. Each redraw wakes every software-GL
+    /// thread, so it is rare.
+    /// </summary>
+    private const double RedrawAtLeastEvery = 10.0;
 
     private DesktopHost(Action<EngineLoop> buildScene, DesktopHostOptions options)
     {
@@ -146,6 +150,7 @@ public sealed class DesktopHost
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());
+        SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
         _buildScene(_loop);
     }
@@ -176,7 +181,7 @@ public sealed class DesktopHost
     {
         var commands = _drawList.Commands;
         var now = _loop!.Clock.Seconds;
-        var same = _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
+        var same = !SdlEventWatch.TakeDamaged() && _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
             && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count;
         for (var i = 0; same && i < commands.Count; i++)
             same = commands[i].Equals(_lastDrawn[i]) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];

@@ -168,6 +168,11 @@ public class WidgetTests
         Key(KeyCode.RightArrow, KeyCode.LeftShift);
         Key(KeyCode.RightArrow, KeyCode.LeftShift);
         Assert.Equal((0, 2), field.Selection);
+        var drawn = new UiDrawList();
+        drawn.Build(ApproximateTextMeasurer.Instance);
+        // The selection's highlight over the first two characters (7 px each at the label's 14 px).
+        var selection = drawn.Commands.Single(c => c.Kind == UiDrawKind.Quad && c.Color == field.SelectionColor);
+        Assert.Equal((0f, 14f), (selection.Rect.X, selection.Rect.Width));
         Type("J");
         Assert.Equal("Jllo worl", field.Text);
         Key(KeyCode.A, KeyCode.LeftControl);
