@@ -34,30 +34,8 @@ public static class UiDemo
     /// <summary>The colour of list row <paramref name="index"/> (0-based): each row its own, so a pixel tells which row shows.</summary>
     public static Color RowColor(int index) => new(0.3f + 0.06f * (index % 10), 0.2f, 0.55f - 0.04f * (index % 10));
 
-    public static int Run(string[] args)
-    {
-        var options = new DesktopHostOptions { Title = "Selvio interface toolkit", ClearColor = Background };
-        var frames = -1;
-        string? capture = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--offscreen": options.Offscreen = true; break;
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--capture" when i + 1 < args.Length: capture = args[++i]; break;
-            }
-        }
-        try
-        {
-            return DesktopHost.Run(_ => Build(frames, capture), options);
-        }
-        catch (FileNotFoundException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-    }
+    public static int Run(string[] args) =>
+        HostDemo.RunDemo(args, new DesktopHostOptions { Title = "Selvio interface toolkit", ClearColor = Background }, Build);
 
     public static void Build(int frames, string? capture)
     {
