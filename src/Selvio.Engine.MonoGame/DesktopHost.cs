@@ -124,6 +124,7 @@ public sealed class DesktopHost
         finally
         {
             foreach (var registration in signals) registration.Dispose();
+            Screen.ResolutionRequested -= OnResolutionRequested;
             EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
             UiLayout.Measurer = ApproximateTextMeasurer.Instance;
             _fonts.Dispose();
@@ -148,6 +149,9 @@ public sealed class DesktopHost
         // Layout measures text with the font it is drawn in.
         UiLayout.Measurer = _fonts!;
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
+        var mode = game.GraphicsDevice.Adapter.CurrentDisplayMode;
+        if (mode.Width > 0 && mode.Height > 0) Screen.MonitorResolution = (mode.Width, mode.Height);
+        Screen.ResolutionRequested += OnResolutionRequested;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());
         SdlEventWatch.Install();
@@ -278,6 +282,23 @@ public sealed class DesktopHost
         if (_loop == null) return;
         _loop.NotifyFocus(active);
         if (_options.PauseWhenInactive) _loop.NotifyPause(!active);
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen)
+    {
+        if (_game == null || IsOffscreen) return;
+        _resizing = true;
+        try
+        {
+            _game.Graphics.PreferredBackBufferWidth = width;
+            _game.Graphics.PreferredBackBufferHeight = height;
+            _game.Graphics.IsFullScreen = fullScreen;
+            _game.Graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
     }
 
     internal void OnClientSizeChanged()

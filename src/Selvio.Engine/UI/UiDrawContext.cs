@@ -64,6 +64,15 @@ public sealed class UiDrawContext
         _commands.Add(Command(UiDrawKind.Quad, ToTopLeft(rect), tint, texture, backendUv, null, 0f));
     }
 
+    /// <summary>A quad turned by <paramref name="degrees"/> (counter-clockwise) around <paramref name="pivot"/> (pixels, origin bottom-left).</summary>
+    public void AddQuad(Rect rect, Color color, Texture2D? texture, Rect uv, float degrees, Vector2 pivot)
+    {
+        var (oldRotation, oldPivot) = (RotationDegrees, Pivot);
+        (RotationDegrees, Pivot) = (degrees, pivot);
+        AddQuad(rect, color, texture, uv);
+        (RotationDegrees, Pivot) = (oldRotation, oldPivot);
+    }
+
     public void AddText(string text, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, Color color) =>
         AddText(new TextBlock(), text, fontSize, alignment, wrap, lineSpacing, color, false);
 

@@ -7,5 +7,5 @@ namespace Engine.UI;
 public readonly record struct UiDrawnGraphic(Graphic Graphic, Rect Rect, Rect? Clip = null)
 {
     /// <summary>Whether a pointer at <paramref name="point"/> is on the graphic and inside its clip.</summary>
-    public bool Hit(System.Numerics.Vector2 point) => Rect.Contains(point) && (Clip is not { } c || c.Contains(point));
+    public bool Hit(System.Numerics.Vector2 point) => (Clip is not { } c || c.Contains(point)) && Graphic.HitTest(point, Rect);
 }

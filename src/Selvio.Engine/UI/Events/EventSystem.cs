@@ -13,7 +13,7 @@ namespace Engine.UI;
 /// order, and Return, Enter or Space submit the selected one unless it took the keys itself (a text
 /// field). Runs before other components' per-frame steps, so they see this frame's events already delivered.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pressed = new();
     private readonly List<Graphic> _hits = new();
