@@ -114,7 +114,7 @@ public sealed class MainScene
         s.Notes = notes.AddComponent<ClientNoteDB>();
 
         var shared = new SceneObject("SharedResources", s.Root);
-        s.SharedResources = shared.AddComponent<SharedResourceManager>();
+        s.SharedResources = WorkspaceWiring.Build(shared);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;
@@ -170,6 +170,7 @@ public sealed class MainScene
         Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
         Adapter<CallInterface>(s, s.CallObject);
 
+        LocalSafetyWiring.Connect(s, configuration);
         ServiceWiring.Connect();
         s.Root.SetActive(true);
         return s;

@@ -79,13 +79,13 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         long now = UnixTime.Milliseconds();
         for (int frame = 0; frame < 5; frame++)
         {
-            encoded[0] = (byte)(frame + 1);
+            encoded[0] = (byte)((frame + 1) << 3); // an Opus TOC byte of a one-frame packet: configurations 1 to 5
             setVoice.SendAudioData(40, encoded, now + frame * 20);
         }
         Assert.True(MediaCallHarness.WaitFor(() => getVoice.decoder.StoredCount == 5));
         Assert.True(getVoice.decoder.TryTakeFrame(out long first, out var payload));
         Assert.Equal(1, first);
-        Assert.Equal((40, (byte)1), (payload.Length, payload.buffer![0]));
+        Assert.Equal((40, (byte)(1 << 3)), (payload.Length, payload.buffer![0]));
     }
 
     [Fact]
