@@ -96,7 +96,7 @@ public sealed class MainScene
         s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
-        ui.AddComponent<Engine.UI.EventSystem>();
+        ui.AddComponent<EventSystemOptimization>();
         // The push-to-talk key works without any screen: it acts on the push-to-talk trigger when one is shown.
         ui.AddComponent<UiEventSpeakClass>();
         s.Messages = ui.AddComponent<MessagePanels>();

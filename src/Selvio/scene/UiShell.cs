@@ -27,6 +27,11 @@ public sealed class UiShell
     public SceneObject CallInProgress = null!;
     public Camera MainCamera = null!;
     public ScreenCaptureBorderLineFit CaptureOutline = null!;
+    public SceneObject SafeArea = null!;
+    public AutoLayout SafeAreaFit = null!;
+    public ScreenSizeListener ScreenSize = null!;
+    public SetResolution WindowSize = null!;
+    public VirtualCursor Cursor = null!;
 
     public static UiShell Create(SceneObject parent, SettingsRenderer settings)
     {
@@ -35,9 +40,13 @@ public sealed class UiShell
         s.Canvas.AddComponent<Canvas>().SortOrder = 10;
         var scaler = s.Canvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
+        // Everything sits inside the screen's safe area (all of it on the desktop, less under a notch).
+        s.SafeArea = new SceneObject("Safe area", s.Canvas);
+        s.SafeArea.AddComponent<RectTransform>().Stretch();
+        s.SafeAreaFit = s.SafeArea.AddComponent<AutoLayout>();
 
         // The top row hangs above the screen while closed and slides down when the main interface opens.
-        var top = Panel(s.Canvas, "Main top row", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(0, 95));
+        var top = Panel(s.SafeArea, "Main top row", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(0, 95));
         s.MainUi = Menu(top, UiMenuModelState.Closed, 5);
         var title = Text(top, "Title", "Selvio", 28, TextAnchor.MiddleLeft);
         Place(title.Owner, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(300, 0));
@@ -61,7 +70,7 @@ public sealed class UiShell
         subtitle.SetActive(false);
 
         // The main menu drops down under the menu button: its items spread out as it opens.
-        var menuObject = Panel(s.Canvas, "Main menu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0));
+        var menuObject = Panel(s.SafeArea, "Main menu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0));
         menuObject.GetComponent<Image>()!.Color = Color.Clear;
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
@@ -82,7 +91,7 @@ public sealed class UiShell
         s.MenuButtonGraphics.UpdateModelVisualization();
 
         // The bottom row comes back with the main interface: a child that hides with it.
-        var bottom = Panel(s.Canvas, "Main bottom row", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(0, 95));
+        var bottom = Panel(s.SafeArea, "Main bottom row", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(0, 95));
         s.BottomRow = Menu(bottom, UiMenuModelState.Hidden, 6);
         s.MainUi.uiMenuModel.childrenMenus.Add(s.BottomRow);
         var record = Panel(bottom, "Record", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
@@ -97,7 +106,7 @@ public sealed class UiShell
         s.Recording.recordingToggle = recordLook;
         recordLook.UpdateToggleVisualization();
 
-        var workflow = Panel(s.Canvas, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
+        var workflow = Panel(s.SafeArea, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         workflow.GetComponent<Image>()!.Sprite = UiArt.RoundedPanel;
         workflow.GetComponent<Image>()!.Type = ImageType.Sliced;
         Text(workflow.Owner, "Title", "Workflows", 24, TextAnchor.UpperCenter);
@@ -106,7 +115,7 @@ public sealed class UiShell
         slide.localAnimations.Add(PanelSlide());
         slide.targetModelComponent = s.WorkflowUi;
 
-        var hide = new SceneObject("Hide interface panel", s.Canvas);
+        var hide = new SceneObject("Hide interface panel", s.SafeArea);
         hide.AddComponent<RectTransform>().Stretch();
         hide.AddComponent<CanvasGroup>();
         s.HideUiPanel = hide.AddComponent<UiMenu>();

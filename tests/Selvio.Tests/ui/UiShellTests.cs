@@ -102,4 +102,26 @@ public sealed class UiShellTests : IDisposable
         Assert.Equal(LogoPosition.RIGHT_BOTTOM, Shell.Watermark.position);
         Assert.Equal(21, Shell.CaptureOutline.line!.PositionCount);
     }
+
+    [Fact]
+    public void The_scene_tracks_the_screen_size_raycasts_through_the_optimised_raycaster_and_keeps_the_cursor_off()
+    {
+        var seen = new List<ScreenSizeModelState>();
+        ActivityAction<ScreenSizeModel> record = m => seen.Add(m.state);
+        ActivityManager.ScreenSizeModelChange.AddListener(record);
+        try
+        {
+            Screen.SetSize(600, 1000);
+            _h.Loop.RunFrames(2);
+            Assert.Equal(ScreenSizeModelState.Portrait, seen[^1]);
+        }
+        finally
+        {
+            ActivityManager.ScreenSizeModelChange.RemoveListener(record);
+        }
+        Assert.IsType<GraphicRaycasterOptimization>(EventSystem.Current!.Raycaster);
+        Assert.False(VirtualCursor.isActive);
+        Assert.False(Shell.Cursor.root!.ActiveSelf);
+        Assert.Equal((Vector2.Zero, Vector2.One), (Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMin, Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMax));
+    }
 }
