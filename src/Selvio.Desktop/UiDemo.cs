@@ -22,6 +22,9 @@ public static class UiDemo
         public static readonly Rect List = new(840, 40, 300, 320);
         public static readonly Rect Field = new(580, 420, 400, 48);
         public static readonly Rect Dropdown = new(580, 520, 240, 44);
+        public static readonly Rect Arc = new(60, 360, 420, 320);
+        public static readonly Rect HelpButton = new(1000, 440, 140, 44);
+        public static readonly Rect StateLabel = new(40, 296, 240, 44);
         public const float RowHeight = 40;
         public const int ScrolledRows = 3;
     }
@@ -53,6 +56,10 @@ public static class UiDemo
         List(canvas, Layout.List);
         Field(canvas, Layout.Field);
         Dropdown(canvas, Layout.Dropdown);
+        ArcList(canvas, Layout.Arc);
+        HelpWithTooltip(canvas, Layout.HelpButton);
+        ScreenState(canvas, Layout.StateLabel);
+        root.AddComponent<ScreenSizeListener>();
 
         var mark = canvas.AddComponent<WaterMarkLogo>();
         mark.logo = UiArt.Logo;
@@ -194,6 +201,78 @@ public static class UiDemo
         dropdown.CaptionText = Text(rect.Owner, "", 18, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.1f));
         dropdown.Options = ["English", "Français", "中文", "العربية"];
         dropdown.RefreshShownValue();
+    }
+
+    public static readonly Color ArcItem = new(0.95f, 0.65f, 0.15f);
+    public static readonly Color Landscape = new(0.2f, 0.45f, 0.85f);
+    public static readonly Color Portrait = new(0.85f, 0.35f, 0.2f);
+
+    /// <summary>Twelve items on an arc around the middle of the area, scrolled by dragging along the ring or by the wheel.</summary>
+    private static void ArcList(SceneObject canvas, Rect topLeft)
+    {
+        var area = Box(canvas, "Arc list", topLeft);
+        var arc = area.Owner.AddComponent<SphericalLayout>();
+        area.Pivot = new Vector2(0.25f, 0.5f);
+        area.AnchoredPosition = new Vector2(topLeft.X + topLeft.Width * 0.25f, -(topLeft.Y + topLeft.Height * 0.5f));
+        (arc.fromDeg, arc.toDeg, arc.angleBetween, arc.distanceFromPivot, arc.sizeOfButton, arc.margin) = (-60, 60, 15, 170, 44, 0);
+        arc.Color = new Color(1, 1, 1, 0.08f);
+        for (var i = 0; i < 12; i++)
+        {
+            var item = new SceneObject("Item " + (i + 1), area.Owner);
+            var rect = item.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(110, 34);
+            var image = item.AddComponent<Image>();
+            (image.Sprite, image.Type, image.Color, image.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, ArcItem, false);
+            Text(item, "Item " + (i + 1), 16, TextAnchor.MiddleCenter, new Color(0.15f, 0.1f, 0.05f));
+        }
+    }
+
+    /// <summary>A button whose tooltip is too long for it: resting the pointer on the button runs it as a marquee.</summary>
+    private static void HelpWithTooltip(SceneObject canvas, Rect topLeft)
+    {
+        var button = Box(canvas, "Help", topLeft, ToggleOff);
+        button.Owner.AddComponent<Button>();
+        Text(button.Owner, "Help", 20, TextAnchor.MiddleCenter, Color.White);
+        var tip = new SceneObject("Tooltip", button.Owner);
+        var tipRect = tip.AddComponent<RectTransform>();
+        (tipRect.AnchorMin, tipRect.AnchorMax, tipRect.Pivot, tipRect.SizeDelta) = (new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(240, 36));
+        var background = new SceneObject("Background", tip);
+        background.AddComponent<RectTransform>().Stretch();
+        var image = background.AddComponent<Image>();
+        (image.Sprite, image.Type, image.Color) = (UiArt.RoundedPanel, ImageType.Sliced, new Color(0.98f, 0.93f, 0.6f));
+        background.AddComponent<Mask>();
+        var text = Text(background, "Starts a call with the selected contact at once, with the camera on", 16, TextAnchor.MiddleCenter, new Color(0.15f, 0.12f, 0.05f));
+        var copy = Text(background, "", 16, TextAnchor.MiddleLeft, text.Color);
+        var element = tip.AddComponent<LayoutElement>();
+        element.PreferredWidth = 216;
+        var manager = tip.AddComponent<TooltipManager>();
+        (manager.tooltipText, manager.tooltipTextScroller, manager.preferredWidthLayoutElement) = (text, copy, element);
+        (manager.hoverEventBounds, manager.renderedImage, manager.tooltipScaleDirection) = (button, background.GetComponent<RectTransform>(), TooltipScaleDirection.None);
+        manager.maskPadding = 12;
+    }
+
+    /// <summary>A panel that names the screen-size state and takes its colour: it follows window resizes.</summary>
+    private static void ScreenState(SceneObject canvas, Rect topLeft)
+    {
+        var panel = Box(canvas, "Screen state", topLeft, Landscape);
+        var label = Text(panel.Owner, "", 20, TextAnchor.MiddleCenter, Color.White);
+        panel.Owner.AddComponent<ScreenStateView>().label = label;
+    }
+
+    private sealed class ScreenStateView : Behaviour
+    {
+        public Label? label;
+
+        protected override void OnCreate() => ActivityManager.ScreenSizeModelChange.AddListener(Show);
+
+        protected override void OnDestroyed() => ActivityManager.ScreenSizeModelChange.RemoveListener(Show);
+
+        private void Show(ScreenSizeModel model)
+        {
+            if (label != null) label.Text = model.state.ToString();
+            var portrait = model.state is ScreenSizeModelState.Portrait or ScreenSizeModelState.TightPortrait;
+            Owner.GetComponent<Image>()!.Color = portrait ? Portrait : Landscape;
+        }
     }
 
     /// <summary>The model the demo list shows.</summary>

@@ -86,6 +86,8 @@ public class SphericalLayout : Graphic, IBeginDragHandler, IDragHandler, IEndDra
         {
             var child = m_RectChildren[i];
             if (child.IsDestroyed) continue;
+            // Positions are local to the container's pivot, where the arc's centre is.
+            if (container != null) child.AnchorMin = child.AnchorMax = container.Pivot;
             child.Owner.GetComponent<ISetIndex>()?.SetIndex(i);
             var a = AngleOf(i);
             var shown = fromDeg - margin <= a && a <= toDeg + margin;

@@ -36,7 +36,7 @@ public class UiDemoRunTests
     }
 
     [Fact]
-    public void Open_and_closed_menus_a_toggled_visualiser_a_scrolled_list_and_the_watermark_are_on_screen()
+    public void Open_and_closed_menus_a_toggled_visualiser_a_scrolled_list_an_arc_list_a_tooltip_and_the_watermark_are_on_screen()
     {
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-demo-" + Guid.NewGuid().ToString("N") + ".ppm");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -70,6 +70,11 @@ public class UiDemoRunTests
             Expect(845, 45, (122, 51, 110), "the list's first visible row");
             Expect(845, 355, (77, 51, 140), "the list's last visible row");
             Expect(845, 375, background, "below the list's view");
+            // The arc list: items 1 to 8 on the quarter arc, item 4 level with the arc's centre; 9 and on are past its end.
+            Expect(300, 510, (242, 166, 38), "the arc list's fourth item");
+            Expect(240, 700, background, "below the arc's end");
+            Expect(955, 422, (250, 237, 153), "the help button's tooltip");
+            Expect(60, 318, (51, 115, 217), "the screen-size state panel in its landscape colour");
             // The watermark: a white ring round a white dot, bottom right.
             Expect(1158, 662, (255, 255, 255), "the watermark's dot");
             Expect(1184, 662, (255, 255, 255), "the watermark's ring");
