@@ -19,6 +19,10 @@ public sealed class UiDrawList
     private readonly List<(int Depth, int Order, int Start, int Count)> _overlays = new();
     private readonly OverlayGui _overlay;
 
+    /// <summary>Deepest first, then in component order; one comparer for every build, so sorting allocates nothing.</summary>
+    private static readonly Comparer<(int Depth, int Order, int Start, int Count)> OverlayOrder =
+        Comparer<(int Depth, int Order, int Start, int Count)>.Create(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+
     public UiDrawList()
     {
         _context = new UiDrawContext(_commands);
@@ -71,7 +75,7 @@ public sealed class UiDrawList
             }
             if (_overlayCommands.Count > start) _overlays.Add((_overlay.Depth, i, start, _overlayCommands.Count - start));
         }
-        _overlays.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        _overlays.Sort(OverlayOrder);
         foreach (var (_, _, start, count) in _overlays)
             for (var i = 0; i < count; i++) _commands.Add(_overlayCommands[start + i]);
     }

@@ -199,9 +199,11 @@ public sealed class DynamicFps : Behaviour
         }
     }
 
-    /// <summary>Whether something finishes without signalling the wake and must be polled while sleeping.</summary>
-    private bool PolledWork() =>
-        (!paused && ProvidesContext()) || Selvio.wsSesMngr?.currentSession?.onlineResources?.getImage != null;
+    /// <summary>
+    /// Whether something finishes without signalling the wake and must be polled while sleeping: a camera or
+    /// screen being sent, or, in a call, pictures being decoded.
+    /// </summary>
+    private bool PolledWork() => (!paused && ProvidesContext()) || InitializationManager._isCall;
 
     private void GCSleep(int millis)
     {
