@@ -5,7 +5,7 @@ namespace SelvioTests.desktop;
 /// <summary>The interface toolkit's demonstration scene drawn by the real window host (offscreen), checked by its pixels.</summary>
 public class UiDemoRunTests
 {
-    private static string FindDesktopBuild()
+    internal static string FindDesktopBuild()
     {
         var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -17,7 +17,7 @@ public class UiDemoRunTests
     }
 
     /// <summary>The RGB pixels of a binary PPM, top row first.</summary>
-    private static (int Width, int Height, byte[] Rgb) ReadPpm(string path)
+    internal static (int Width, int Height, byte[] Rgb) ReadPpm(string path)
     {
         var bytes = File.ReadAllBytes(path);
         var fields = new List<string>();
