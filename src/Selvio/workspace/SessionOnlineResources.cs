@@ -31,8 +31,8 @@ public sealed class SessionOnlineResources : Behaviour
         getTracking = Channel<GetTracking>(session);
         setTracking = Channel<SetTracking>(session);
         getVoice = Channel<GetVoice>(session);
-        getVoice.decoder = new AudioDecoder();
         setVoice = Channel<SetVoice>(session);
+        SessionVoice.Assemble(session, this);
         networkControl = obj.AddComponent<Workspace.NetworkControl>();
         setLocalState = obj.AddComponent<SetLocalState>();
         setLocalState.mySession = session;
