@@ -124,9 +124,9 @@ public sealed class AudioPlayback : Behaviour
         try
         {
             var sessions = AudioLinks.OutputSessions();
-            if (sessions.Count == 1)
+            if (sessions.Count == 1 && SessionVoice.Of(sessions[0])?.audioDecoder is { decoderReady: true } single)
             {
-                SessionVoice.Of(sessions[0])?.audioDecoder?.AudioDataRead(playbackAudioData, playbackChannels);
+                single.AudioDataRead(playbackAudioData, playbackChannels);
             }
             else if (sessions.Count > 1)
             {
@@ -151,7 +151,8 @@ public sealed class AudioPlayback : Behaviour
             }
             else
             {
-                Array.Clear(playbackAudioData);
+                // Nobody linked, or the one decoder not running: the interface sounds still play.
+                playbackRingBuffer?.PlayEffectsOnly(playbackAudioData, playbackChannels, 16000f / playbackSampleRate);
             }
             blocksRendered++;
         }

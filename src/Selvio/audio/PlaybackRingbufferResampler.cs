@@ -173,6 +173,23 @@ public sealed class PlaybackRingbufferResampler : Behaviour
         CopyFarEnd(data, channels, interpolationdelta);
     }
 
+    /// <summary>
+    /// An output block with no session to play: the interface sounds alone, with the channel layout and the
+    /// far-end copy; the voice ring is left where it is.
+    /// </summary>
+    public void PlayEffectsOnly(float[] data, int channels, float interpolationdelta)
+    {
+        Array.Clear(data);
+        if (soundMixer.IsAnyPlaying())
+        {
+            int frames = data.Length / channels;
+            var effects = soundMixer.getMixedSamples(frames);
+            for (int k = 0; k < frames; k++) data[k * channels] = effects[k];
+        }
+        HandleMultichannelOutput(data, channels);
+        CopyFarEnd(data, channels, interpolationdelta);
+    }
+
     static float Spline(float[] h, float a) => Resampler.b_spline4p3o(h, a);
 
     public void HandleMultichannelOutput(float[] data, int channels)

@@ -20,6 +20,8 @@ public sealed class VoiceLinkStandIn : Behaviour
 
     protected override void OnUpdate()
     {
+        // The output runs from start-up on, for the default session once the workspace has made it.
+        Activate(audioPlayback);
         var sessions = Selvio.wsSesMngr;
         if (sessions?.defaultSession is { } defaultSession && !output.Contains(defaultSession)) LinkOutput(defaultSession);
         var current = sessions?.currentSession;

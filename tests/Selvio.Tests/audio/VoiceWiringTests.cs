@@ -1,0 +1,118 @@
+using Engine;
+using Engine.Audio;
+using QOV.Activities;
+using SelvioTests.app;
+
+/// <summary>The voice objects as the main scene builds and connects them: output from start-up, the call's links, sounds and push-to-talk.</summary>
+public sealed class VoiceWiringTests : IDisposable
+{
+    readonly List<ArrayAudioOutput> outputs = [];
+    readonly SpineHarness h;
+
+    public VoiceWiringTests()
+    {
+        AudioDevices.Use((rate, channels, frames) =>
+        {
+            var output = new ArrayAudioOutput(rate, channels, frames);
+            lock (outputs) outputs.Add(output);
+            return output;
+        }, (_, rate, channels) => new ArrayAudioCapture([], rate, channels));
+        h = new SpineHarness();
+    }
+
+    public void Dispose()
+    {
+        InitializationManager._isCall = false;
+        InitializationManager._pushToTalkEnabled = false;
+        h.Dispose();
+        TestAudioDevices.UseSilence();
+    }
+
+    void Frames(int n, double seconds = 1.0 / 30)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            h.Clock.Advance(seconds);
+            h.Loop.Step();
+        }
+    }
+
+    SceneObject Named(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException("no " + name);
+
+    [Fact]
+    public void The_output_plays_from_start_up_and_interface_sounds_reach_it()
+    {
+        Frames(3);
+        var playback = h.S.SharedResources.audioPlayback!;
+        Assert.Same(playback, Named("Playback").GetComponent<AudioPlayback>());
+        Assert.True(playback.IsPlaying());
+        var output = Assert.Single(outputs);
+        Assert.Equal((48000, 2, 480), (output.SampleRate, output.Channels, output.BufferFrames));
+
+        output.Render(10);
+        Assert.All(output.Played, v => Assert.Equal(0f, v));
+        ActivityManager.PlayAudioEffect.Invoke(SoundEffects.Click);
+        output.Render(10);
+        Assert.True(output.Played.Skip(9600).Max(Math.Abs) > 0.05f, "the click is heard");
+
+        // Mutable sounds follow the user's interface-sound setting.
+        var before = output.Played.Count;
+        h.S.Settings.userSettings!.userInterfaceSounds = false;
+        ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Blop);
+        output.Render(10);
+        Assert.All(output.Played.Skip(before), v => Assert.Equal(0f, v));
+        h.S.Settings.userSettings.userInterfaceSounds = true;
+        ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Blop);
+        output.Render(10);
+        Assert.True(output.Played.Skip(before + 9600).Max(Math.Abs) > 0.05f, "the blop is heard");
+    }
+
+    [Fact]
+    public void A_call_links_microphone_and_output_for_its_session_and_lets_go_after_it()
+    {
+        // The workspace comes up with its default session, as its start-up stage does.
+        h.S.WorkspaceObject.SetActive(true);
+        Frames(3);
+        var workspace = h.S.Workspace;
+        Assert.Equal([workspace.defaultSession!], AudioLinks.OutputSessions());
+        Assert.Empty(AudioLinks.InputSessions());
+        var microphone = h.S.SharedResources.microphone!;
+        Assert.False(microphone.Owner.ActiveInHierarchy);
+
+        LoginManager._loginServerTimeStamp = 1_700_000_000_000;
+        var call = workspace.CreateSession(new Session { sessionid = 42, sessiontype = SessionType.ongoing });
+        workspace.ActivateSession(call);
+        InitializationManager._isCall = true;
+        Frames(3);
+        Assert.Equal([call], AudioLinks.InputSessions());
+        Assert.Equal([workspace.defaultSession!, call], AudioLinks.OutputSessions());
+        Assert.True(microphone.Owner.ActiveInHierarchy);
+        Assert.Equal(1_700_000_000_000, call.voiceFrameNumber);
+        var voice = SessionVoice.Of(call)!;
+        Assert.Same(voice.audioDecoder, call.onlineResources!.getVoice!.decoder);
+        Assert.Same(call.onlineResources.setVoice, voice.mixerEncoder!.setVoice);
+        Assert.Same(h.S.SharedResources.audioPlayback, voice.audioDecoder!.audioPlayback);
+
+        // Push-to-talk: the talk key holds the microphone open and dampens what is heard; both outlast the release a little.
+        InitializationManager._pushToTalkEnabled = true;
+        UiEventSpeakClass.Raise_uiEventSpeak(true);
+        Assert.True(microphone.uISpeakOn);
+        Assert.Equal(InitializationManager._volumeLevelDampen, InitializationManager.volumeLevelCurrent, 4);
+        UiEventSpeakClass.Raise_uiEventSpeak(false);
+        Frames(15, 0.03);
+        Assert.True(microphone.uISpeakOn);
+        Frames(10, 0.03);
+        Assert.False(microphone.uISpeakOn);
+        Assert.Equal(InitializationManager._volumeLevelDampen, InitializationManager.volumeLevelCurrent, 4);
+        Frames(10, 0.03);
+        Assert.Equal(1f, InitializationManager.volumeLevelCurrent, 4);
+
+        InitializationManager._isCall = false;
+        Frames(2);
+        Assert.Empty(AudioLinks.InputSessions());
+        Assert.True(microphone.Owner.ActiveInHierarchy, "closed only after 1.5 s");
+        Frames(20, 0.1);
+        Assert.False(microphone.Owner.ActiveInHierarchy);
+        LoginManager._loginServerTimeStamp = 0;
+    }
+}
