@@ -27,7 +27,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
     public SetVoice? setVoice;
     readonly float[] opusbuffer = new float[OPUSBLOCKLEN];
     OpusEncoderHandle? opusEncoder;
-    readonly byte[] opusWorkBuffer = new byte[OPUS_MAX_PACKET_SIZE];
+    internal readonly byte[] opusWorkBuffer = new byte[OPUS_MAX_PACKET_SIZE];
     public int opusCurrentComplexity = 5;
     public const int opusMinComplexity = 3, opusMaxComplexity = 10;
     readonly Stopwatch opusStopwatch = new();
@@ -196,8 +196,8 @@ public sealed class StreamOutputMixerEncoder : Behaviour
         }
     }
 
-    /// <summary>Takes one frame from the ring, shapes, encodes and sends it.</summary>
-    internal void EncodeNextFrame()
+    /// <summary>Takes one frame from the ring, shapes, encodes and sends it; the packet's length (it stays in the work buffer), or an Opus error.</summary>
+    internal int EncodeNextFrame()
     {
         GetMixerBlock(opusbuffer, OPUSBLOCKLEN);
         opusStopwatch.Restart();
@@ -214,6 +214,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
         opusStopwatch.Stop();
         ControlOpusComplexity((float)opusStopwatch.Elapsed.TotalMilliseconds);
         VolumeHistory();
+        return size;
     }
 
     /// <summary>The chain of the settings' switches over one frame, in place.</summary>
