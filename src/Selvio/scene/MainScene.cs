@@ -113,7 +113,7 @@ public sealed class MainScene
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = shared.AddComponent<SharedResourceManager>();
-        VoiceWiring.Build(s.Root, s.SharedResources);
+        VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

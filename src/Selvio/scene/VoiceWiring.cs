@@ -8,7 +8,7 @@ using Engine;
 public static class VoiceWiring
 {
     /// <summary>Called by MainScene.Build while the scene is still inactive.</summary>
-    public static void Build(SceneObject root, SharedResourceManager shared)
+    public static void Build(SceneObject root, SharedResourceManager shared, EntryPanels entry)
     {
         var audio = new SceneObject("Audio", root);
 
@@ -33,12 +33,17 @@ public static class VoiceWiring
         bluetooth.audioPlayback = playback;
 
         var effects = new SceneObject("Sound effects", audio);
+        var rerouters = new Dictionary<SoundEffects, SoundEffectRerouter>();
         foreach (var effect in Enum.GetValues<SoundEffects>())
         {
             var rerouter = new SceneObject(effect + " sound", effects).AddComponent<SoundEffectRerouter>();
             rerouter.soundEffectName = effect;
             rerouter.asource = new AudioClipSource { clipName = effect.ToString(), volume = 0.5f };
+            rerouters[effect] = rerouter;
         }
+        // The entry forms' own sounds play through the rerouter of their effect.
+        foreach (var sound in new[] { entry.Register.swooshAudio, entry.EmailEntry.errorAudio })
+            if (sound != null) sound.Played += effect => rerouters[effect].PlayRerouted(null);
 
         shared.microphone = microphone;
         shared.audioPlayback = playback;

@@ -65,6 +65,12 @@ public sealed class VoiceWiringTests : IDisposable
         ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Blop);
         output.Render(10);
         Assert.True(output.Played.Skip(before + 9600).Max(Math.Abs) > 0.05f, "the blop is heard");
+
+        // The entry forms' sounds go through the same rerouters.
+        before = output.Played.Count;
+        h.S.Entry.Register.swooshAudio!.Play();
+        output.Render(30);
+        Assert.True(output.Played.Skip(before).Max(Math.Abs) > 0.05f, "the swoosh is heard");
     }
 
     [Fact]
