@@ -44,7 +44,7 @@ public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifeti
             (_, rate, channels) =>
             {
                 var recording = ArrayAudioCapture.FromWavFile(wav48, 480);
-                return rate == recording.SampleRate && channels == recording.Channels ? new PacedAudioCapture(recording) : recording;
+                return rate == recording.SampleRate ? new PacedAudioCapture(recording) : recording;
             });
         long login = UnixTime.Milliseconds();
         LoginManager._loginServerTimeStamp = login;
