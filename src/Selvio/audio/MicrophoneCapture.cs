@@ -91,14 +91,14 @@ public sealed partial class MicrophoneCapture : Behaviour
         var shared = SharedResourceManager.instance;
         if (shared != null)
         {
-            if (shared.resetAudioSystem)
+            if (SharedResourceManager.resetAudioSystem)
             {
-                shared.resetAudioSystem = false;
+                SharedResourceManager.resetAudioSystem = false;
                 shared.ResetAudio();
             }
-            if (shared.resetAudioSystemHW)
+            if (SharedResourceManager.resetAudioSystemHW)
             {
-                shared.resetAudioSystemHW = false;
+                SharedResourceManager.resetAudioSystemHW = false;
                 shared.ResetAudioAndVideo();
             }
         }
@@ -122,8 +122,8 @@ public sealed partial class MicrophoneCapture : Behaviour
         resampleThread = new Thread(ResampleThreadFun) { IsBackground = true, Name = "Mic resampler", Priority = ThreadPriority.AboveNormal };
         resampleThread.Start();
         if (bluetoothManager != null && bluetoothManager.IsBluetoothAudioOn() == BluetoothConnectState.Connected
-            && !bluetoothManager.isConfiguredForBluetooth && SharedResourceManager.instance != null)
-            SharedResourceManager.instance.resetAudioSystem = true;
+            && !bluetoothManager.isConfiguredForBluetooth)
+            SharedResourceManager.resetAudioSystem = true;
         lastHSState = androidAudioManager.IsHeadSetConnected();
         audioPlayback?.SetSpeakerphoneMode(!lastHSState);
         audioSystemReady = true;
@@ -199,10 +199,7 @@ public sealed partial class MicrophoneCapture : Behaviour
         }
     }
 
-    static void RequestAudioReset()
-    {
-        if (SharedResourceManager.instance != null) SharedResourceManager.instance.resetAudioSystem = true;
-    }
+    static void RequestAudioReset() => SharedResourceManager.resetAudioSystem = true;
 
     void ResampleThreadFun()
     {

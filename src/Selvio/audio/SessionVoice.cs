@@ -26,6 +26,11 @@ public sealed class SessionVoice
         voice.audioDecoder = decoderObject.AddComponent<AudioDecoder>();
         voice.audioDecoder.jumpDetector = decoderObject.AddComponent<AudioJumpDetector>();
         if (resources.getVoice != null) resources.getVoice.decoder = voice.audioDecoder;
+        if (session.sessionResources is { } exports)
+        {
+            exports.audioDecoder = voice.audioDecoder;
+            exports.mixerEncoder = voice.mixerEncoder;
+        }
         bySession.AddOrUpdate(session, voice);
         return voice;
     }

@@ -112,7 +112,7 @@ public sealed class MainScene
         s.Notes = notes.AddComponent<ClientNoteDB>();
 
         var shared = new SceneObject("SharedResources", s.Root);
-        s.SharedResources = shared.AddComponent<SharedResourceManager>();
+        s.SharedResources = WorkspaceWiring.Build(shared);
         VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
 
         // Scene references.

@@ -4,4 +4,7 @@ public class CameraIdentifier
     public string description = "";
     public Type? cameraClassType;
     public bool isFrontFacing;
+
+    /// <summary>The entry's meta value; the camera's context id is computed from it.</summary>
+    public int metavalue;
 }

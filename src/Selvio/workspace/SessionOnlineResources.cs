@@ -1,6 +1,10 @@
 using Engine;
 
-/// <summary>The online components of one session, switched on and off as one object by the call.</summary>
+/// <summary>
+/// The online components of one session, switched on and off as one object by the call: media channels,
+/// call-state exchange, network control and presence. The image download and upload channels sit on objects
+/// of their own, switched by the two image linkers while a context needs them.
+/// </summary>
 public sealed class SessionOnlineResources : Behaviour
 {
     public OnlineStatusManager? onlineStatusManager;
@@ -15,6 +19,8 @@ public sealed class SessionOnlineResources : Behaviour
     public Workspace.NetworkControl? networkControl;
     public GetLocalState? getLocalState;
     public SetLocalState? setLocalState;
+    public ResourceLinker? getImageLinks;
+    public ResourceLinker? setImageLinks;
 
     /// <summary>
     /// Adds the session's online components to this (still inactive) object and gives each its session, as
@@ -24,14 +30,17 @@ public sealed class SessionOnlineResources : Behaviour
     {
         var obj = Owner;
         onlineStatusManager = obj.AddComponent<OnlineStatusManager>();
-        getImage = Channel<GetImage>(session);
-        setImage = Channel<SetImage>(session);
-        getScene = Channel<GetScene>(session);
-        setScene = Channel<SetScene>(session);
-        getTracking = Channel<GetTracking>(session);
-        setTracking = Channel<SetTracking>(session);
-        getVoice = Channel<GetVoice>(session);
-        setVoice = Channel<SetVoice>(session);
+        onlineStatusManager.mySession = session;
+        getImage = Channel<GetImage>(session, new SceneObject("Image download", obj));
+        setImage = Channel<SetImage>(session, new SceneObject("Image upload", obj));
+        getImage.Owner.SetActive(false);
+        setImage.Owner.SetActive(false);
+        getScene = Channel<GetScene>(session, obj);
+        setScene = Channel<SetScene>(session, obj);
+        getTracking = Channel<GetTracking>(session, obj);
+        setTracking = Channel<SetTracking>(session, obj);
+        getVoice = Channel<GetVoice>(session, obj);
+        setVoice = Channel<SetVoice>(session, obj);
         SessionVoice.Assemble(session, this);
         networkControl = obj.AddComponent<Workspace.NetworkControl>();
         setLocalState = obj.AddComponent<SetLocalState>();
@@ -40,11 +49,15 @@ public sealed class SessionOnlineResources : Behaviour
         getLocalState.mySession = session;
         getLocalState.setLocalState = setLocalState;
         if (session.contextManager != null) session.contextManager.setLocalState = setLocalState;
+        getImageLinks = obj.AddComponent<ResourceLinker>();
+        getImageLinks.resource = getImage;
+        setImageLinks = obj.AddComponent<ResourceLinker>();
+        setImageLinks.resource = setImage;
     }
 
-    private T Channel<T>(WorkspaceSession session) where T : GetSetBase, new()
+    private static T Channel<T>(WorkspaceSession session, SceneObject on) where T : GetSetBase, new()
     {
-        var channel = Owner.AddComponent<T>();
+        var channel = on.AddComponent<T>();
         channel.mySession = session;
         return channel;
     }

@@ -14,8 +14,13 @@ public sealed class SessionUser : Behaviour
         var obj = new SceneObject("User-" + user.userid.ToString(CultureInfo.InvariantCulture), parent);
         var created = obj.AddComponent<SessionUser>();
         created.userid = user.userid;
+        created.firstname = user.firstdescription ?? "";
+        created.lastname = user.seconddescription ?? "";
+        created.description = user.thirddescription ?? "";
         created.mySession = session;
-        created.UpdateUsers(user);
+        if (user.device != null)
+            foreach (var d in user.device)
+                if (d != null) created.AddDevice(d);
         return created;
     }
 
@@ -27,6 +32,7 @@ public sealed class SessionUser : Behaviour
         devices[device.deviceid] = UserDevice.Create(device, Owner, mySession);
     }
 
+    /// <summary>Out of the map, and its object (with the contexts it owns) destroyed.</summary>
     public void RemoveDevice(UserDevice device)
     {
         devices.Remove(device.deviceid);

@@ -11,6 +11,43 @@ public sealed class WorkspaceContextManager : Behaviour
     public long selectedContextId;
     public readonly Dictionary<long, WorkspaceContext> contexts = new();
     public SetLocalState? setLocalState;
+    public WorkspaceSession? mySession;
+
+    public long contextProviderDeviceId
+    {
+        get => Interlocked.Read(ref m_contextProviderDeviceid);
+        set => Interlocked.Exchange(ref m_contextProviderDeviceid, value);
+    }
+
+    /// <summary>True when nothing is focused or the focused context is paused.</summary>
+    public bool isFocusedContextPaused
+    {
+        get => focusedContext == null || focusedContext.paused;
+        set
+        {
+            if (focusedContext != null) focusedContext.paused = value;
+            if (value) NetworkStatistics.SetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.VIDEO_IS_PAUSED);
+            else NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.VIDEO_IS_PAUSED);
+            CoreEvent_ContextPause.CallCoreEventContextPause(value);
+        }
+    }
+
+    /// <summary>Selects this device's own context of a type (the camera: the one chosen in the settings).</summary>
+    public void SetLocalSelectedContextType(ContextType newType, bool force, long meta)
+    {
+        _ = force;
+        long device = InitializationManager._deviceId;
+        if (newType == ContextType.Camera)
+        {
+            var cameras = CameraClassQOV.GetCameraIdentifiers();
+            meta = 0;
+            if (cameras.Length > 0) meta = cameras[Math.Clamp(Settings.instance?.videoSettings?.ScanNamesForIndex() ?? 0, 0, cameras.Length - 1)].metavalue;
+        }
+        long id = ContextTypeMethods.ContextTypeToHash(newType, device, meta);
+        FindOrCreateContext(id, device, newType, meta, ContextMode.Sharing);
+        selectedContextId = id;
+        if (isContextProvider()) FocusContext(id);
+    }
 
     /// <summary>How often each remote handler ran: the call-state exchange's observable effects.</summary>
     public int remoteLevelUpdates, remotePauseAnnouncements, remoteProviderChanges;

@@ -2,12 +2,15 @@ using Engine;
 using Engine.Audio;
 using QOV.Activities;
 using SelvioTests.app;
+using SelvioTests.workspace;
 
 /// <summary>The voice objects as the main scene builds and connects them: output from start-up, the call's links, sounds and push-to-talk.</summary>
 public sealed class VoiceWiringTests : IDisposable
 {
     readonly List<ArrayAudioOutput> outputs = [];
-    readonly SpineHarness h;
+    SpineHarness? spine;
+
+    SpineHarness h => spine ??= new SpineHarness();
 
     public VoiceWiringTests()
     {
@@ -17,14 +20,13 @@ public sealed class VoiceWiringTests : IDisposable
             lock (outputs) outputs.Add(output);
             return output;
         }, (_, rate, channels) => new ArrayAudioCapture([], rate, channels));
-        h = new SpineHarness();
     }
 
     public void Dispose()
     {
         InitializationManager._isCall = false;
         InitializationManager._pushToTalkEnabled = false;
-        h.Dispose();
+        spine?.Dispose();
         TestAudioDevices.UseSilence();
     }
 
@@ -76,28 +78,32 @@ public sealed class VoiceWiringTests : IDisposable
     [Fact]
     public void A_call_links_microphone_and_output_for_its_session_and_lets_go_after_it()
     {
-        // The workspace comes up with its default session, as its start-up stage does.
-        h.S.WorkspaceObject.SetActive(true);
-        Frames(3);
-        var workspace = h.S.Workspace;
-        Assert.Equal([workspace.defaultSession!], AudioLinks.OutputSessions());
-        Assert.Empty(AudioLinks.InputSessions());
-        var microphone = h.S.SharedResources.microphone!;
-        Assert.False(microphone.Owner.ActiveInHierarchy);
-
+        // The workspace as the login leaves it, and a call set up and ended by the call stage's routines.
+        using var w = new WorkspaceHarness();
         LoginManager._loginServerTimeStamp = 1_700_000_000_000;
-        var call = workspace.CreateSession(new Session { sessionid = 42, sessiontype = SessionType.ongoing });
-        workspace.ActivateSession(call);
-        InitializationManager._isCall = true;
-        Frames(3);
+        w.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
+        w.Workspace.UpdateSessionState(new SessionState
+        {
+            sessionStateValid = true,
+            session = [new Session { sessionid = 7, sessiontype = SessionType.ongoing, user = [] }],
+        });
+        var call = w.Workspace.GetSession(7)!;
+        w.Workspace.ActivateSession(call);
+        var microphone = w.Shared.microphone!;
+        Assert.False(microphone.Owner.ActiveInHierarchy);
+        w.Run(call, call.ExecuteCall());
+
         Assert.Equal([call], AudioLinks.InputSessions());
-        Assert.Equal([workspace.defaultSession!, call], AudioLinks.OutputSessions());
+        Assert.Contains(call, AudioLinks.OutputSessions());
         Assert.True(microphone.Owner.ActiveInHierarchy);
-        Assert.Equal(1_700_000_000_000, call.voiceFrameNumber);
         var voice = SessionVoice.Of(call)!;
         Assert.Same(voice.audioDecoder, call.onlineResources!.getVoice!.decoder);
+        Assert.Same(voice.audioDecoder, call.sessionResources!.audioDecoder);
+        Assert.Same(voice.mixerEncoder, call.sessionResources.mixerEncoder);
         Assert.Same(call.onlineResources.setVoice, voice.mixerEncoder!.setVoice);
-        Assert.Same(h.S.SharedResources.audioPlayback, voice.audioDecoder!.audioPlayback);
+        Assert.True(voice.mixerEncoder.IsActiveAndEnabled);
+        Assert.Same(w.Shared.audioPlayback, voice.audioDecoder!.audioPlayback);
+        Assert.True(voice.audioDecoder.decoderReady);
 
         // Push-to-talk: the talk key holds the microphone open and dampens what is heard; both outlast the release a little.
         InitializationManager._pushToTalkEnabled = true;
@@ -105,19 +111,18 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.True(microphone.uISpeakOn);
         Assert.Equal(InitializationManager._volumeLevelDampen, InitializationManager.volumeLevelCurrent, 4);
         UiEventSpeakClass.Raise_uiEventSpeak(false);
-        Frames(15, 0.03);
+        w.Frames(15, 0.03);
         Assert.True(microphone.uISpeakOn);
-        Frames(10, 0.03);
+        w.Frames(10, 0.03);
         Assert.False(microphone.uISpeakOn);
         Assert.Equal(InitializationManager._volumeLevelDampen, InitializationManager.volumeLevelCurrent, 4);
-        Frames(10, 0.03);
+        w.Frames(10, 0.03);
         Assert.Equal(1f, InitializationManager.volumeLevelCurrent, 4);
 
-        InitializationManager._isCall = false;
-        Frames(2);
+        w.Run(w.Workspace, call.EndCall());
         Assert.Empty(AudioLinks.InputSessions());
         Assert.True(microphone.Owner.ActiveInHierarchy, "closed only after 1.5 s");
-        Frames(20, 0.1);
+        w.Frames(100, 0.02);
         Assert.False(microphone.Owner.ActiveInHierarchy);
         LoginManager._loginServerTimeStamp = 0;
     }

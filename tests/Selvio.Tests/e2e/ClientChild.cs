@@ -14,9 +14,10 @@ namespace SelvioTests.e2e;
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
 /// (default 120).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
-/// end, flags (the stage flags, for diagnosis), quit.
+/// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
+/// call model as one line), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -153,6 +154,15 @@ public static class ClientChild
                 Say($"flags toLoggedin={init._toLoggedin} isLoggedin={init._isLoggedin} toSession={init._toSession} toCall={init._toCall} "
                     + $"releaseHold={InitializationManager.releaseHold} sessionActive={scene.Session.IsActiveAndEnabled}");
                 break;
+            case "export-stats":
+                // The export root and the call-statistics switch, as the settings page sets them.
+                scene.Settings.userSettings!.mediaExportRootFolder = rest;
+                scene.Settings.userSettings.advancedUserSettings!.saveCallStatistics = true;
+                Say("export-stats " + rest);
+                break;
+            case "workspace":
+                SayWorkspace(scene);
+                break;
             case "quit":
                 Application.RequestQuit();
                 break;
@@ -160,6 +170,17 @@ public static class ClientChild
                 Say("unknown " + command);
                 break;
         }
+    }
+
+    /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file.</summary>
+    private static void SayWorkspace(MainScene scene)
+    {
+        var session = scene.Workspace.currentSession;
+        static string Links(ResourceLinker? l) => l == null ? "-" : string.Join(",", l.links.Select(x => x.SessionId + "/" + x.contextId + "/" + x.inputName));
+        Say($"workspace session={session?.sessionid} group={session?.sessionResources?.mediaGroup} isCall={InitializationManager._isCall} "
+            + $"callActive={InitializationManager.callActive} mic={Links(scene.SharedResources.audioInputLinks)} "
+            + $"playback={Links(scene.SharedResources.audioOutputLinks)} selected={session?.contextManager?.SelectedContext?.contextType} "
+            + $"stats={session?.callStatisticsExportFilePath}");
     }
 
     private static void Subscribe()

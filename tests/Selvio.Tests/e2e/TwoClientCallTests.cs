@@ -143,6 +143,53 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         a.WaitFor("exit 0", quit);
     });
 
+    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
+        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
+
+    [Fact]
+    public void A_call_links_the_audio_of_its_session_selects_the_camera_and_leaves_its_statistics_file() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915140000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915140000002", "Bea", "Beta");
+        var exports = Path.Combine(_root, "exports-a");
+        a.Send("export-stats " + exports);
+        a.WaitFor("export-stats " + exports);
+
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        var session = SessionOf(userA, userB)!.SessionId;
+        var during = Fields(WaitUntil(() =>
+        {
+            int mark = a.Mark;
+            a.Send("workspace");
+            var line = a.WaitForStart("workspace ", mark);
+            return line.Contains("isCall=True", StringComparison.Ordinal) ? line : null;
+        }, "the call set up on A", a));
+        Assert.Equal(session.ToString(), during["session"]);
+        Assert.Equal(("Call", "True"), (during["group"], during["callActive"]));
+        Assert.Equal($"{session}/0/default", during["mic"]);
+        Assert.Equal($"0/0/default,{session}/0/default", during["playback"]);
+        Assert.Equal("Camera", during["selected"]);
+        var stats = during["stats"];
+        Assert.Matches(@"^" + System.Text.RegularExpressions.Regex.Escape(exports)
+            + @"/CALL-\d{4}-\d\d-\d\d-[A-Z]+-\d\d-\d\d-\d\ds/Statistics/STATISTICS-\d{4}-\d\d-\d\d-[A-Z]+-\d\d-\d\d-\d\ds-CALL-0001\.txt$", stats);
+
+        markA = a.Mark;
+        a.Send("end");
+        a.WaitFor("stage session", markA);
+        a.WaitFor("notification Call statistics saved to Selvio Media Exports!", markA);
+        var text = File.ReadAllText(stats);
+        var start = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(stats)))!["CALL-".Length..];
+        Assert.Matches("^Call started: " + start + @"\nCall ended: \d{4}-\d\d-\d\d-[A-Z]+-\d\d-\d\d-\d\ds$", text);
+        markA = a.Mark;
+        a.Send("workspace");
+        var after = Fields(a.WaitForStart("workspace ", markA));
+        Assert.Equal(("False", "False", "0/0/default", ""), (after["isCall"], after["callActive"], after["playback"], after["stats"]));
+    });
+
     private static string? FindDesktopBuild()
     {
         var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";

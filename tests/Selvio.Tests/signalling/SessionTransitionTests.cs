@@ -36,7 +36,7 @@ public class SessionTransitionTests : IDisposable
         Assert.False(_h.Init._toLoggedin); // the stage walk logs in again
         Assert.Same(_h.Workspace.defaultSession, _h.Workspace.currentSession);
         Assert.Equal(SessionType.idling, _h.CurrentType);
-        Assert.False(_h.Workspace.sessions.ContainsKey(7));
+        Assert.False(_h.Workspace.allWorkspaceSessions.ContainsKey(7));
         Assert.Equal(-1, _h.Manager.sessionIdToAcceptOrReject);
     }
 

@@ -121,6 +121,8 @@ public class UserSettings : Behaviour, ISettingsChanged
         }
     }
 
-    /// <summary>The public camera-pictures folder on Android; empty where there is none.</summary>
-    public string GetExportRootFolder() => "";
+    /// <summary>The platform's default export root (the desktop's pictures or documents folder); empty where there is none.</summary>
+    public static Func<string>? DefaultExportRootFolder;
+
+    public string GetExportRootFolder() => DefaultExportRootFolder?.Invoke() ?? "";
 }
