@@ -57,6 +57,9 @@ public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifeti
         var getVoice = call.B.Add<GetVoice>();
         call.B.Resources.getVoice = getVoice;
         var voiceB = SessionVoice.Assemble(call.B.Session, call.B.Resources);
+        // Presence stays as the harness set it: nobody sends heartbeats here.
+        call.A.Resources.onlineStatusManager!.Enabled = false;
+        call.B.Resources.onlineStatusManager!.Enabled = false;
         AudioLinks.InputSessions = () => [call.A.Session];
         AudioLinks.OutputSessions = () => [call.B.Session];
         Assert.True(call.OpenStreams([setVoice], [getVoice], () =>

@@ -19,6 +19,8 @@ public sealed class AndroidBluetoothManager : Behaviour
 
     public void SetStreamModeToAndroidAudio() { }
 
+    public void SetBtMaxVolume() { }
+
     public void CloseBluetooth()
     {
         lastBluetoothAudioState = false;
