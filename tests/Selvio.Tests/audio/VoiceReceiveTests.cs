@@ -59,10 +59,11 @@ public sealed class VoiceReceiveTests : IDisposable
         float[] speech = Speech.Samples(Speech.Sentence, 16000);
         var output = h.Play(ReceiveHarness.Encode(speech), new SimulatedVoiceLink());
         float[] at16k = Every3rd(output);
-        var (lag, correlation) = Speech.BestLag(speech, 16000, speech.Length - 16000, at16k, 16000);
-        Assert.True(correlation > 0.8, $"correlation {correlation:F2} at lag {lag}");
-        // Start-up: a warm-up of 300 ms plus the depth and the link; well under half a second.
-        Assert.InRange(lag * 1000 / 16000, 100, 700);
+        // The loudness contour, which the speed correction's small drifts leave intact.
+        var (lag, correlation) = Speech.BestLag(Speech.Envelope(speech), Speech.Envelope(at16k), 50);
+        Assert.True(correlation > 0.9, $"contour correlation {correlation:F2} at {lag * 20} ms");
+        // Start-up: a warm-up of 300 ms plus the depth and the link.
+        Assert.InRange(lag * 20, 100, 700);
     }
 
     // 10 % random loss, with and without 50 ms of jitter, reordering and duplicates: concealment bridges every loss of up to 3 frames.
