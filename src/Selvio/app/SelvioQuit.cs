@@ -76,10 +76,22 @@ public sealed class SelvioQuit : Behaviour
     {
         if (_selvioMain == null || _selvioMain._toMain)
         {
+            AnswerPendingCertificatePrompt();
             StartRoutine(CloseAllAndQuit(), nameof(CloseAllAndQuit));
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The certificate alarm's prompt holds the stages until it is answered, so a quit would wait for ever;
+    /// leaving answers it, which ends the application as either answer does.
+    /// </summary>
+    private static void AnswerPendingCertificatePrompt()
+    {
+        if (!LoginManager.certificateIntrusionNotifiedToUser || LoginManager.certificateIntrusionAcknowledgedByUser) return;
+        if (Selvio.protocolError is not ProtocolError protocolError) return;
+        protocolError.StartRoutine(protocolError.CertificatePrompter(), nameof(ProtocolError.CertificatePrompter));
     }
 
     public IEnumerator CloseAllAndQuit()
@@ -185,7 +197,7 @@ public sealed class SelvioQuit : Behaviour
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
         }
         catch (Exception e)
         {
@@ -193,7 +205,7 @@ public sealed class SelvioQuit : Behaviour
         }
         try
         {
-            File.WriteAllText(Path.Combine(folder, "Selvio_Debug_" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss") + ".log"), text);
+            PrivateFiles.WriteAllText(Path.Combine(folder, "Selvio_Debug_" + DateTime.Now.ToString("yyyy-MM-dd-HH-mm-ss") + ".log"), text);
         }
         catch (Exception e)
         {

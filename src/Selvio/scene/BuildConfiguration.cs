@@ -11,6 +11,9 @@ public sealed class BuildConfiguration
     [JsonPropertyName("entryServer")] public string? EntryServer { get; set; }
     [JsonPropertyName("entryServers")] public EntryServerUrls EntryServers { get; set; } = new();
 
+    /// <summary>The largest reply body (bytes) a short request reads before it fails.</summary>
+    [JsonPropertyName("maxReplyBodyBytes")] public int MaxReplyBodyBytes { get; set; } = ReplyBodyLimit.DefaultBytes;
+
     public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
     public static BuildConfiguration Load(string path)

@@ -169,6 +169,7 @@ public sealed class MainScene
         Adapter<SessionInterface>(s, s.SessionObject)._sessionManager = s.Session;
         Adapter<CallInterface>(s, s.CallObject);
 
+        LocalSafetyWiring.Connect(s, configuration);
         ServiceWiring.Connect();
         s.Root.SetActive(true);
         return s;

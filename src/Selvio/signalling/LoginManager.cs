@@ -160,8 +160,9 @@ public sealed class LoginManager : Behaviour
             }
         }
         string reply = SignallingRequest.Text(request).Trim();
-        if (!Uri.IsWellFormedUriString(reply, UriKind.Absolute))
+        if (!Uri.IsWellFormedUriString(reply, UriKind.Absolute) || !ServerAddress.IsAcceptable(reply))
         {
+            DebugLog.LogWarning("The entry server named a server that is not an https address; it is not used.");
             yield return SignallingRequest.Resolve(ErrorContext.getloginserver, ErrorType.legacy_responseparsing);
             yield break;
         }

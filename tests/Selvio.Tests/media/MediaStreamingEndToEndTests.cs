@@ -82,7 +82,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var encoded = new byte[255];
         for (int frame = 0; frame < 5; frame++)
         {
-            encoded[0] = (byte)(frame + 1);
+            encoded[0] = (byte)((frame + 1) << 3); // an Opus TOC byte of a one-frame packet: configurations 1 to 5
             setVoice.SendAudioData(40, encoded, now + frame * 20);
         }
         Assert.True(MediaCallHarness.WaitFor(() => getVoice.decoder.StoredCount == 5));

@@ -98,7 +98,10 @@ public sealed class GetLocalState : Behaviour
                 }
                 if (reply.error.errorcode != (int)LocalStateErrorCodes.NULL_RESPONSE)
                 {
+                    // Backed off as an unreadable reply is: a server that keeps answering with an error is not
+                    // asked again at once, frame after frame.
                     Problem("Call state not read: error " + reply.error.errorcode);
+                    yield return new WaitSeconds(NoReplyWait);
                     yield break;
                 }
                 yield return new WaitSeconds(InitializationManager._defaultRetryWait);

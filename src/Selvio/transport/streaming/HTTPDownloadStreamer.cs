@@ -393,7 +393,9 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
     private void ReadCompactAudioRedundancyFormat(Stream stream)
     {
         long newestFrame = ReadInt64(stream);
+        if (!ValidateStreamerProtocolChunk("framenumber", newestFrame, true)) return;
         long newestTimestamp = ReadInt64(stream);
+        if (!ValidateStreamerProtocolChunk("timestamp", newestTimestamp, true)) return;
         int count = ReadByte(stream);
         if (count == 0) return;
         int headerShare = (3 * count + 9) / count;
@@ -406,6 +408,9 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             if (PayloadType == HttpStreamPayloadTypes.Sound)
                 NetworkStatistics.UpdateNetworkCounterRECEIVE("Audio", length + headerShare + tls / (inboundPayloadRedundancyCount + 1),
                     UnixTime.Milliseconds(), inboundPayloadRedundancyCount + 1);
+            // An item before frame 0 or time 0 cannot have been sent: the stream is not in this format.
+            if (!ValidateStreamerProtocolChunk("framenumber", newestFrame - frameDelta, true)) return;
+            if (!ValidateStreamerProtocolChunk("timestamp", newestTimestamp - timeDelta, true)) return;
             var payload = ReadPayload(stream, length);
             if ((newestFrame == frameDelta && length == 1) || length == 0)
             {

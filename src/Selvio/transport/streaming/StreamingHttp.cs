@@ -87,8 +87,10 @@ public static class StreamingHttp
         request.Headers.TryAddWithoutValidation("User-Agent", InitializationManager._HTTP_streamer_useragent);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
         request.Headers.Pragma.ParseAdd("no-cache");
-        if (cookies.Count > 0)
-            request.Headers.TryAddWithoutValidation("Cookie", string.Join("; ", cookies.Select(c => c.Name + "=" + c.Value)));
+        // A Secure cookie never goes over plain HTTP.
+        var sent = uri.Scheme == Uri.UriSchemeHttps ? cookies : cookies.Where(c => !c.Secure).ToList();
+        if (sent.Count > 0)
+            request.Headers.TryAddWithoutValidation("Cookie", string.Join("; ", sent.Select(c => c.Name + "=" + c.Value)));
         return request;
     }
 }
