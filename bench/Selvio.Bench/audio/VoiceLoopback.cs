@@ -94,8 +94,8 @@ sealed class VoiceLoopback : IDisposable
         return first;
     }
 
-    /// <summary>Only the send chain: 480 samples in, packets counted and dropped.</summary>
-    public int SendOnly(ReadOnlySpan<float> microphone48k)
+    /// <summary>Only the send chain: 480 samples in, packets counted and handed to the optional sink.</summary>
+    public int SendOnly(ReadOnlySpan<float> microphone48k, Action<byte[]>? sink = null)
     {
         var ring = Microphone.micInputMonoBuffer;
         int head = Microphone.currentMicHeadPosition;
@@ -108,7 +108,12 @@ sealed class VoiceLoopback : IDisposable
         Microphone.ResampleOnce();
         int packets = 0;
         while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
-            if (Encoder.EncodeNextFrame() > 0) packets++;
+        {
+            int size = Encoder.EncodeNextFrame();
+            if (size <= 0) continue;
+            packets++;
+            sink?.Invoke(Encoder.opusWorkBuffer[..size]);
+        }
         return packets;
     }
 
