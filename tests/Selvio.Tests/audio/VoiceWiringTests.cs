@@ -26,6 +26,7 @@ public sealed class VoiceWiringTests : IDisposable
     {
         InitializationManager._isCall = false;
         InitializationManager._pushToTalkEnabled = false;
+        Input.SetSource(null);
         spine?.Dispose();
         TestAudioDevices.UseSilence();
     }
@@ -105,12 +106,16 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.Same(w.Shared.audioPlayback, voice.audioDecoder!.audioPlayback);
         Assert.True(voice.audioDecoder.decoderReady);
 
-        // Push-to-talk: the talk key holds the microphone open and dampens what is heard; both outlast the release a little.
+        // Push-to-talk: holding "v" keeps the microphone open and dampens what is heard; both outlast the release a little.
+        var keys = new ManualInputSource();
+        Input.SetSource(keys);
         InitializationManager._pushToTalkEnabled = true;
-        UiEventSpeakClass.Raise_uiEventSpeak(true);
+        keys.Press(KeyCode.V);
+        w.Frames(1);
         Assert.True(microphone.uISpeakOn);
         Assert.Equal(InitializationManager._volumeLevelDampen, InitializationManager.volumeLevelCurrent, 4);
-        UiEventSpeakClass.Raise_uiEventSpeak(false);
+        keys.Release(KeyCode.V);
+        w.Frames(1);
         w.Frames(15, 0.03);
         Assert.True(microphone.uISpeakOn);
         w.Frames(10, 0.03);
