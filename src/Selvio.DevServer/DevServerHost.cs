@@ -32,6 +32,8 @@ public sealed class DevServerHost : IAsyncDisposable
         _options = options ?? new DevServerOptions();
         State = new Accounts.DevServerState(_options.DataFolder);
         ConnectAccountsToSessions();
+        Notes = new Notes.NotesService(_options.DataFolder);
+        Notes.Changed += (user, source) => SelvioDevServer.Notes.NotesEvents.TellOtherDevices(State, Sessions, user, source);
         // The session service knows the users and devices that logged in here, by their session cookie.
         var identifyOther = Sessions.Identify;
         Sessions.Identify = http =>
@@ -70,6 +72,7 @@ public sealed class DevServerHost : IAsyncDisposable
         new Accounts.RegistrationEndpoints(),
         new Accounts.LoginEndpoints(),
         new Accounts.EmailEndpoints(),
+        new Notes.NotesEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -98,6 +101,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public Sessions.DevSessions Sessions { get; } = new();
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
     public LocalState.LocalStateStore LocalState { get; } = new();
+    /// <summary>Notebooks and notes of the users, in the data folder.</summary>
+    public Notes.NotesService Notes { get; }
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -130,6 +135,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         builder.Services.AddRouting();
         builder.Services.AddSingleton(LocalState);
+        builder.Services.AddSingleton(Notes);
 
         var app = builder.Build();
         var context = new DevServerContext(() => _baseUrl, State);
@@ -192,6 +198,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await StopAsync();
         State.Dispose();
         Certificate?.Dispose();
+        Notes.Dispose();
         _stopping.Dispose();
     }
 }

@@ -43,7 +43,7 @@ public sealed class StreamingService : IDevServerEndpoints
     /// <summary>The network control answer, as JSON text; tests change it.</summary>
     public string NetworkParametersAnswer { get; set; } = JsonSerializer.Serialize(new
     {
-        ping = 0, bandwidthup = 8_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 0, jitterup = 0, setjpgoptimalfps = 15f,
+        ping = 0, bandwidthup = 8_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 0, jitterup = 0, setjpgoptimalfps = 30f,
     });
 
     /// <summary>Messages relayed and uploads received; for tests and benchmarks.</summary>
