@@ -128,6 +128,7 @@ public sealed class MainScene
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
+        VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;
