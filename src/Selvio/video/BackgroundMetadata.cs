@@ -1,7 +1,21 @@
-// Minimal stand-in until the capture lands: what the capture tells the viewer about one frame.
+/// <summary>How one context frame was taken: its number, the device orientation, mirroring and the camera pose.</summary>
 public class BackgroundMetadata
 {
-    public int width;
-    public int height;
-    public long captureTimestamp;
+    public long frameNumber;
+
+    /// <summary>Rotation of the image in degrees as the capturing backend reports it.</summary>
+    public int deviceOrientation;
+
+    public bool verticalFlip;
+    public CameraPose cameraPose = new(0);
+
+    public BackgroundMetadata() { }
+
+    public BackgroundMetadata(int orientation, bool flip, CameraPose pose, long frameNumber)
+    {
+        deviceOrientation = orientation;
+        verticalFlip = flip;
+        cameraPose = pose;
+        this.frameNumber = frameNumber;
+    }
 }

@@ -170,12 +170,12 @@ public sealed class SetLocalState : Behaviour
     }
 
     /// <summary>Attaches a still of the context; without one the update simply goes without it.</summary>
-    public void SetBinary(LocalStateContainer container, string name, WorkspaceContext context, ContextImage still,
+    public void SetBinary(LocalStateContainer container, string name, WorkspaceContext context, ContextBackgroundImage still,
         LocalStateIndividual entry)
     {
         try
         {
-            if (still.image == null || still.image.Length == 0) return;
+            if (!still.HasImage()) return;
             var record = new ContextContainer
             {
                 contextId = context.contextId,
@@ -183,9 +183,12 @@ public sealed class SetLocalState : Behaviour
                 contextMetaValue = context.contextMetaValue,
                 providerId = context.ownerDeviceId,
                 frameNumber = context.currentFrameNumber,
+                backgroundMetadata = still.metadata,
+                trackingMetadata = context.trackingMetadata,
+                sceneMetadata = context.sceneMetadata.Clone(),
             };
-            record.SetImage(ByteBufferPool.CreateCopyOf(still.image));
-            if (still.depth is { Length: > 0 }) record.SetDepth(ByteBufferPool.CreateCopyOf(still.depth));
+            record.SetImage(still.GetImage());
+            if (still.depthBinary.Length > 0) record.SetDepth(still.GetDepth());
             using var bytes = BinaryJsonParser.ToBinaryJSONStream(record) ?? throw new InvalidDataException("context record not written");
             entry.binaryName = container.SetPayload(name, false, bytes.ToArray());
         }
