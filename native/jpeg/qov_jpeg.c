@@ -80,11 +80,20 @@ static void on_error_exit(j_common_ptr cinfo)
 }
 
 /* Warnings (corrupt or truncated entropy data among them) make the call report failure, as the image
- * then holds filler rows; the first warning's text is kept. Trace messages are ignored. */
+ * then holds filler rows; the first warning's text is kept. Trace messages are ignored. A progression
+ * warning ends a decode at once: a scan that refines what is already final (a repeated scan, say) only costs
+ * time, and a hostile frame can repeat it a thousand times. */
 static void on_emit_message(j_common_ptr cinfo, int level)
 {
     error_mgr *err = (error_mgr *)cinfo->err;
     if (level >= 0) return;
+    if (cinfo->is_decompressor && cinfo->err->msg_code == JWRN_BOGUS_PROGRESSION) {
+        char text[JMSG_LENGTH_MAX + 64];
+        snprintf(text, sizeof text, "Progressive JPEG stopped at scan %d: inconsistent progression",
+                 ((j_decompress_ptr)cinfo)->input_scan_number);
+        set_error(text);
+        longjmp(err->jump, 1);
+    }
     if (!err->warned) {
         char text[JMSG_LENGTH_MAX];
         (*cinfo->err->format_message)(cinfo, text);
@@ -289,10 +298,28 @@ static void compress_frame(compressor *c, const frame_args *a)
 
 /* ---------------------------------------------------------------- decompression */
 
+/* A decode reads at most this many scans. Encoders write about ten for a progressive image; each scan
+ * passes over the whole image again, so the limit bounds the work a hostile frame can ask for. */
+#define MAX_DECODE_SCANS 32
+
 typedef struct {
     struct jpeg_decompress_struct dinfo;
     error_mgr err;
+    struct jpeg_progress_mgr progress;
 } decompressor;
+
+/* Called by the library as it consumes input, scan by scan; runs under the caller's setjmp. */
+static void on_decode_progress(j_common_ptr cinfo)
+{
+    j_decompress_ptr di = (j_decompress_ptr)cinfo;
+    if (di->input_scan_number > MAX_DECODE_SCANS) {
+        char text[96];
+        snprintf(text, sizeof text, "Progressive JPEG stopped at scan %d: more than %d scans", di->input_scan_number,
+                 MAX_DECODE_SCANS);
+        set_error(text);
+        longjmp(((error_mgr *)cinfo->err)->jump, 1);
+    }
+}
 
 QOV_API void *tjInitDecompress_QOV(void)
 {
@@ -308,6 +335,8 @@ QOV_API void *tjInitDecompress_QOV(void)
         return NULL;
     }
     jpeg_create_decompress(&d->dinfo);
+    d->progress.progress_monitor = on_decode_progress;
+    d->dinfo.progress = &d->progress;
     return d;
 }
 

@@ -10,6 +10,8 @@ public enum DevServerFaultKind
     OldStyleErrorPage,
     /// <summary>Close the connection without an answer.</summary>
     DropConnection,
+    /// <summary>Answer status 200 and send body bytes without end, until the client hangs up.</summary>
+    EndlessBody,
 }
 
 /// <summary>One scripted misbehaviour for requests whose path ends with a given text.</summary>
@@ -24,6 +26,15 @@ public sealed class DevServerFault
     public string? ErrorText { get; private init; }
 
     public static DevServerFault Stall() => new(DevServerFaultKind.Stall);
+
+    public static DevServerFault EndlessBody() => new(DevServerFaultKind.EndlessBody);
+
+    private long _bytesWritten;
+
+    /// <summary>Body bytes this fault has written so far (an endless body's count shows where the client stopped).</summary>
+    public long BytesWritten => Interlocked.Read(ref _bytesWritten);
+
+    internal void CountWritten(int bytes) => Interlocked.Add(ref _bytesWritten, bytes);
 
     public static DevServerFault DropConnection() => new(DevServerFaultKind.DropConnection);
 

@@ -45,8 +45,29 @@ internal sealed class FaultMiddleware
                 if (fault.Body != null)
                 {
                     if (fault.ContentType != null) context.Response.ContentType = fault.ContentType;
+                    context.Response.ContentLength = fault.Body.Length;
                     await context.Response.Body.WriteAsync(fault.Body);
                 }
+                break;
+            case DevServerFaultKind.EndlessBody:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "text/plain";
+                var chunk = new byte[16 * 1024];
+                Array.Fill(chunk, (byte)'x');
+                using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping))
+                {
+                    try
+                    {
+                        while (true)
+                        {
+                            await context.Response.Body.WriteAsync(chunk, both.Token);
+                            await context.Response.Body.FlushAsync(both.Token);
+                            fault.CountWritten(chunk.Length);
+                        }
+                    }
+                    catch (Exception) { /* the client hung up */ }
+                }
+                context.Abort();
                 break;
             case DevServerFaultKind.OldStyleErrorPage:
                 context.Response.StatusCode = fault.StatusCode;

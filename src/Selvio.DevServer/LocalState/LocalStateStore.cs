@@ -24,7 +24,11 @@ public sealed class LocalStateStore
     /// <summary>Forgets every session's state (tests start each case from an empty call).</summary>
     public void Clear()
     {
-        lock (_lock) _sessions.Clear();
+        lock (_lock)
+        {
+            _sessions.Clear();
+            _served.Clear();
+        }
     }
 
     public async Task<byte[]> ReadAsync(long deviceId, long since, CancellationToken cancel)
@@ -32,15 +36,31 @@ public sealed class LocalStateStore
         var sessionId = Directory.SessionOf(deviceId);
         if (sessionId == null) return BinaryJsonWire.Error(NoActiveSession, "no active session");
         Task changed;
+        var reader = (sessionId.Value, deviceId);
         lock (_lock)
         {
             var session = Session(sessionId.Value);
-            if (since == 0 || since < session.Timestamp) return session.Snapshot(sessionId.Value);
+            // A read with timestamp 0 from a device that already holds the newest state is held like any other:
+            // a client whose own timestamp is still 0 would otherwise read in a tight loop.
+            bool known = since == 0 ? _served.TryGetValue(reader, out var served) && served == session.Timestamp : since >= session.Timestamp;
+            if (!known)
+            {
+                _served[reader] = session.Timestamp;
+                return session.Snapshot(sessionId.Value);
+            }
             changed = session.Changed.Task;
         }
         await Task.WhenAny(changed, Task.Delay(ReadHold, cancel));
-        lock (_lock) return Session(sessionId.Value).Snapshot(sessionId.Value);
+        lock (_lock)
+        {
+            var session = Session(sessionId.Value);
+            _served[reader] = session.Timestamp;
+            return session.Snapshot(sessionId.Value);
+        }
     }
+
+    /// <summary>The state timestamp each device of a session was last sent.</summary>
+    private readonly Dictionary<(long Session, long Device), long> _served = new();
 
     public byte[] Update(long deviceId, byte[] body)
     {

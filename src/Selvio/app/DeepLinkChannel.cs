@@ -15,7 +15,19 @@ public sealed class DeepLinkChannel : IDisposable
     /// <summary>An escaped link of the longest accepted JSON stays well below this.</summary>
     public const int MaximumLinkBytes = 1024 * 1024;
 
-    private static readonly TimeSpan PeerTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>The whole time a peer has to hand its link over; a slower one is cut off.</summary>
+    public static TimeSpan PeerTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan DefaultPeerTimeout = PeerTimeout;
+
+    /// <summary>Peers served at once; each holds its place for at most <see cref="PeerTimeout"/>.</summary>
+    public const int ConcurrentPeers = 16;
+
+    /// <summary>How often a second start tries to hand its link over, and the pause between tries.</summary>
+    public const int SendAttempts = 3;
+    private static readonly TimeSpan SendRetryPause = TimeSpan.FromMilliseconds(250);
+
+    private readonly SemaphoreSlim _peerSlots = new(ConcurrentPeers);
 
     private readonly FileStream _lock;
     private readonly Socket _listener;
@@ -41,12 +53,12 @@ public sealed class DeepLinkChannel : IDisposable
     /// </summary>
     public static DeepLinkChannel? TryListen(string dataFolder, Action? onReceived = null)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.CreateFolder(dataFolder);
         FileStream lockFile;
         try
         {
             // Exclusive sharing takes an advisory lock that the system drops when the process ends, crash included.
-            lockFile = new FileStream(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            lockFile = PrivateFiles.Open(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException)
         {
@@ -72,24 +84,49 @@ public sealed class DeepLinkChannel : IDisposable
         }
     }
 
-    /// <summary>Hands a link to the running instance; true once it confirmed receipt.</summary>
+    /// <summary>
+    /// Hands a link to the running instance; true once it confirmed receipt. A try that the instance did not
+    /// take (no connection, or hung up before the link was whole) is repeated, <see cref="SendAttempts"/> in all;
+    /// one that was sent whole but not yet confirmed is not, since the instance may already have taken it.
+    /// </summary>
     public static bool Send(string dataFolder, string link)
     {
         var payload = Encoding.UTF8.GetBytes(link);
         if (payload.Length > MaximumLinkBytes) return false;
+        for (int attempt = 1; ; attempt++)
+        {
+            var outcome = SendOnce(dataFolder, payload);
+            if (outcome != HandOver.NotTaken) return outcome == HandOver.Confirmed;
+            if (attempt == SendAttempts) return false;
+            Thread.Sleep(SendRetryPause);
+        }
+    }
+
+    private enum HandOver { Confirmed, NotTaken, Unconfirmed }
+
+    private static HandOver SendOnce(string dataFolder, byte[] payload)
+    {
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTimeout.TotalMilliseconds;
+        // The instance may serve a full set of slow peers first, each for at most its deadline.
+        socket.SendTimeout = socket.ReceiveTimeout = (int)(PeerTimeout.TotalMilliseconds * 3);
         try
         {
             socket.Connect(new UnixDomainSocketEndPoint(Path.Combine(dataFolder, SocketFileName)));
             socket.Send(payload);
             socket.Shutdown(SocketShutdown.Send);
-            var ack = new byte[1];
-            return socket.Receive(ack) == 1 && ack[0] == 1;
         }
         catch (SocketException)
         {
-            return false;
+            return HandOver.NotTaken;
+        }
+        try
+        {
+            var ack = new byte[1];
+            return socket.Receive(ack) == 1 && ack[0] == 1 ? HandOver.Confirmed : HandOver.Unconfirmed;
+        }
+        catch (SocketException)
+        {
+            return HandOver.Unconfirmed;
         }
     }
 
@@ -114,19 +151,42 @@ public sealed class DeepLinkChannel : IDisposable
             {
                 return;
             }
-            using (peer) Receive(peer);
+            // Each peer is served on its own under one deadline, so a slow local peer holds up no one else.
+            try
+            {
+                _peerSlots.Wait();
+            }
+            catch (ObjectDisposedException)
+            {
+                peer.Dispose();
+                return;
+            }
+            _ = ServeAsync(peer);
         }
     }
 
-    private void Receive(Socket peer)
+    private async Task ServeAsync(Socket peer)
     {
-        peer.ReceiveTimeout = peer.SendTimeout = (int)PeerTimeout.TotalMilliseconds;
+        try
+        {
+            using (peer)
+            using (var deadline = new CancellationTokenSource(PeerTimeout))
+                await ReceiveAsync(peer, deadline.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            try { _peerSlots.Release(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    private async Task ReceiveAsync(Socket peer, CancellationToken deadline)
+    {
         try
         {
             using var buffer = new MemoryStream();
             var chunk = new byte[8192];
             int read;
-            while ((read = peer.Receive(chunk)) > 0)
+            while ((read = await peer.ReceiveAsync(chunk, SocketFlags.None, deadline).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + read > MaximumLinkBytes)
                 {
@@ -141,11 +201,19 @@ public sealed class DeepLinkChannel : IDisposable
                 _links.Enqueue(link);
                 _onReceived?.Invoke();
             }
-            peer.Send([1]);
+            await peer.SendAsync(new byte[] { 1 }, SocketFlags.None, deadline).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            DebugLog.LogWarning("deep link from a second start cut off: not handed over within " + PeerTimeout.TotalSeconds + " s");
         }
         catch (SocketException e)
         {
             DebugLog.LogWarning("deep link from a second start lost: " + e.Message);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The channel closed while the peer was being served.
         }
     }
 

@@ -92,11 +92,11 @@ public static class UserSettingsFile
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null)
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
         string temporary = path + TemporarySuffix;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = PrivateFiles.Open(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

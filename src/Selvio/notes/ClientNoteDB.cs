@@ -37,19 +37,32 @@ public partial class ClientNoteDB : Behaviour
 
     public string GetDatabaseFilename() => databasefile;
 
-    /// <summary>Opens the file, creating it and its tables when missing and bringing older files up to date.</summary>
+    /// <summary>
+    /// Opens the file, creating it and its tables when missing and bringing older files up to date. A damaged
+    /// file is set aside and an empty one opened in its place.
+    /// </summary>
     public void CheckAndOpenIfClosed()
     {
         if (connection != null) return;
+        if (!TryOpen(out var damage) && damage != null && RecoverFromDamage(damage)) TryOpen(out _);
+    }
+
+    private bool TryOpen(out Exception? damage)
+    {
+        damage = null;
         try
         {
+            // SQLite creates files by the process's umask; an empty file made here first keeps the notes (and
+            // the journals SQLite gives the same mode) private.
+            PrivateFiles.Touch(databasefile);
             connection = new SQLiteConnection(databasefile, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
         }
         catch (Exception e)
         {
             Debug.LogWarning("[ClientNoteDB] Could not open the notes database: " + e.Message);
             connection = null;
-            return;
+            damage = e;
+            return false;
         }
         try
         {
@@ -65,7 +78,14 @@ public partial class ClientNoteDB : Behaviour
         {
             // The operation that follows fails on its own if the file is unusable.
             Debug.LogWarning("[ClientNoteDB] Opening the notes database stopped: " + e.Message);
+            if (IsDamage(e))
+            {
+                CloseDB();
+                damage = e;
+                return false;
+            }
         }
+        return true;
     }
 
     public void CloseDB()

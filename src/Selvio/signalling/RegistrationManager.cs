@@ -39,8 +39,6 @@ public sealed class RegistrationManager : Behaviour
     private static readonly Regex OkWord = new(@"\bok\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
     private static readonly Regex EmailWord = new(@"\bemail\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
-    /// <summary>Test seam for the stage-machine tests: when set, it stands for loading the record.</summary>
-    internal static Func<bool>? StoredRecordProbe;
 
     private InitializationManager? Init => _initializationManager ?? Selvio.initializationManager;
 
@@ -158,8 +156,9 @@ public sealed class RegistrationManager : Behaviour
             yield break;
         }
         string reply = SignallingRequest.Text(request).Trim();
-        if (!Uri.IsWellFormedUriString(reply, UriKind.Absolute))
+        if (!Uri.IsWellFormedUriString(reply, UriKind.Absolute) || !ServerAddress.IsAcceptable(reply))
         {
+            DebugLog.LogWarning("The entry server named a server that is not an https address; it is not used.");
             yield return SignallingRequest.Resolve(ErrorContext.getloginserver, ErrorType.legacy_responseparsing);
             yield break;
         }
@@ -405,9 +404,9 @@ public sealed class RegistrationManager : Behaviour
     private static void WriteReplacing(string path, string text)
     {
         var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder)) PrivateFiles.CreateFolder(folder);
         var temporary = path + ".new";
-        File.WriteAllText(temporary, text);
+        PrivateFiles.WriteAllText(temporary, text);
         File.Move(temporary, path, overwrite: true);
     }
 
@@ -415,11 +414,6 @@ public sealed class RegistrationManager : Behaviour
     public IEnumerator LoadLoginInfo(Action<bool> loadLoginInfoResult)
     {
         SetRecordPaths();
-        if (StoredRecordProbe != null)
-        {
-            loadLoginInfoResult(StoredRecordProbe());
-            yield break;
-        }
         try
         {
             if (File.Exists(_loginInfoFile)) File.Delete(_loginInfoFile);
@@ -465,7 +459,7 @@ public sealed class RegistrationManager : Behaviour
         }
         if (!parsed)
         {
-            DeleteRecordFiles();
+            SetAsideUnreadableRecord();
             loadLoginInfoResult(false);
             yield break;
         }
@@ -521,7 +515,12 @@ public sealed class RegistrationManager : Behaviour
         return Convert.FromBase64String(new RegistrationSettings().clientNoteFallbackSalt);
     }
 
-    /// <summary>Deletes the plain and encrypted record and the notes database keyed by it; failures are ignored.</summary>
+    public const string UnreadableRecordSuffix = ".unreadable";
+
+    /// <summary>
+    /// Deletes the plain and encrypted record, and sets the notes database keyed by it aside under a time-stamped
+    /// name (notes not yet written back to the service stay in it); failures are ignored.
+    /// </summary>
     public void DeleteRecordFiles()
     {
         try
@@ -530,12 +529,39 @@ public sealed class RegistrationManager : Behaviour
             if (_encryptedLoginInfoFile.Length > 0 && File.Exists(_encryptedLoginInfoFile))
             {
                 File.Delete(_encryptedLoginInfoFile);
-                Notes?.DeleteClientNoteDB();
+                var kept = Notes?.SetAsideClientNoteDB(ClientNoteDB.ReplacedMark);
+                if (kept != null)
+                    CoreEventNotificationClass.CallCoreEventNotification(
+                        new UserFacingText("Your notes were kept as {0}", Path.GetFileName(kept)), 8, false);
             }
         }
         catch (Exception e)
         {
             DebugLog.LogWarning("login record not deleted: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// A record that cannot be read is moved aside, as an unreadable settings file is, and the notes database
+    /// stays where it is; the user is told that a new registration follows.
+    /// </summary>
+    private void SetAsideUnreadableRecord()
+    {
+        try
+        {
+            if (_loginInfoFile.Length > 0 && File.Exists(_loginInfoFile)) File.Delete(_loginInfoFile);
+            if (_encryptedLoginInfoFile.Length == 0 || !File.Exists(_encryptedLoginInfoFile)) return;
+            string target = _encryptedLoginInfoFile + UnreadableRecordSuffix;
+            if (File.Exists(target))
+                target += "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(_encryptedLoginInfoFile, target);
+            DebugLog.LogWarning("the login record could not be read; it was kept as " + target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.LogWarning("the unreadable login record could not be moved aside: " + e.Message);
+        }
+        CoreEventErrorClass.CallCoreEventError(
+            new UserFacingText("The stored login could not be read. It was kept aside with your notes; please register again."), 8, true);
     }
 }

@@ -34,9 +34,15 @@ public sealed class DevelopmentServerSettings
             if (settings?.EntryServer == null || !Uri.TryCreate(settings.EntryServer, UriKind.Absolute, out var entry) ||
                 entry.Scheme != Uri.UriSchemeHttps)
                 return null;
+            // An empty entry in a list would fail every later use of the trust; the file is refused whole.
+            if (settings.Pins?.Any(p => p == null) == true || settings.TrustedIssuers?.Any(i => i == null) == true)
+            {
+                Engine.Debug.LogWarning($"{FileName} unreadable: its pin or issuer list holds an empty (null) entry");
+                return null;
+            }
             return settings;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException)
         {
             Engine.Debug.LogWarning($"{FileName} unreadable: {e.Message}");
             return null;

@@ -143,7 +143,9 @@ public sealed class QOVHTTPClientRequest
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(MethodType, Uri) { Version = HttpVersion.Version11 };
+        message.Headers.ConnectionClose = !HttpStackSettings.KeepAlive;
         message.Options.Set(QOVHTTPClient.NewConnectionKey, _newConnection);
+        HttpStackSettings.LogRequest(MethodType, Uri);
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
         lock (QOVHTTPClient.HeaderLock)
@@ -158,13 +160,18 @@ public sealed class QOVHTTPClientRequest
         return message;
     }
 
-    /// <summary>The request's own cookies first, then the jar's (a name already given is not repeated).</summary>
+    /// <summary>
+    /// The request's own cookies first, then the jar's (a name already given is not repeated). A Secure cookie
+    /// never goes over plain HTTP.
+    /// </summary>
     private string CookieHeader()
     {
         var parts = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        bool encrypted = Uri.Scheme == Uri.UriSchemeHttps;
         foreach (var cookie in Cookies)
         {
+            if (cookie.Secure && !encrypted) continue;
             if (names.Add(cookie.Name)) parts.Add(cookie.Name + "=" + cookie.Value);
         }
         foreach (Cookie cookie in QOVHTTPClient.CookieJar.GetCookies(Uri))
@@ -195,15 +202,30 @@ public sealed class QOVHTTPClientRequest
         return set;
     }
 
+    /// <summary>
+    /// The largest reply body a short request reads (bytes); a longer one fails the request. Set from the build
+    /// configuration at start-up.
+    /// </summary>
+    public static int MaxReplyBodyBytes = ReplyBodyLimit.DefaultBytes;
+
+    /// <summary>Bytes of the body read so far (the cap bounds it).</summary>
+    public long BodyBytesRead => Interlocked.Read(ref _bodyBytesRead);
+
+    private long _bodyBytesRead;
+
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellation)
     {
-        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        int limit = MaxReplyBodyBytes;
         var total = response.Content.Headers.ContentLength;
-        using var buffer = new MemoryStream(total is > 0 and < 64 * 1024 * 1024 ? (int)total.Value : 4096);
+        if (total > limit) throw new ReplyBodyTooLargeException(limit);
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var buffer = new MemoryStream(total is > 0 ? (int)total.Value : 4096);
         var chunk = new byte[16 * 1024];
         int read;
         while ((read = await body.ReadAsync(chunk, cancellation).ConfigureAwait(false)) > 0)
         {
+            Interlocked.Add(ref _bodyBytesRead, read);
+            if (buffer.Length + read > limit) throw new ReplyBodyTooLargeException(limit);
             buffer.Write(chunk, 0, read);
             OnDownloadProgress?.Invoke(this, buffer.Length, total);
         }
@@ -236,10 +258,17 @@ public sealed class QOVHTTPClientRequest
         public NonDisposingStreamContent(Stream stream) => _stream = stream;
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            _stream.CopyToAsync(stream);
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
 
-        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken) =>
-            _stream.CopyToAsync(stream, cancellationToken);
+        // Each write leaves as one chunk, so the body goes out in chunks of the start-up's upload chunk size
+        // (a memory stream's own copy would write it whole).
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            var chunk = new byte[Math.Max(1, HttpStackSettings.UploadChunkSize)];
+            int read;
+            while ((read = await _stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+                await stream.WriteAsync(chunk.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+        }
 
         protected override bool TryComputeLength(out long length)
         {

@@ -12,6 +12,7 @@ public class DeepLinkHandOverTests : IDisposable
 
     public void Dispose()
     {
+        DeepLinkChannel.PeerTimeout = DeepLinkChannel.DefaultPeerTimeout;
         SpineHarness.ResetStatics();
         try
         {
@@ -100,5 +101,56 @@ public class DeepLinkHandOverTests : IDisposable
         Assert.True(received.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(running.TryTake(out var got));
         Assert.Equal("zuruvidez://after", got);
+    }
+
+    [Fact]
+    public void Slow_local_peers_hold_up_no_real_second_start_and_are_cut_off_at_their_deadline()
+    {
+        DeepLinkChannel.PeerTimeout = TimeSpan.FromMilliseconds(300);
+        using var running = DeepLinkChannel.TryListen(_data)!;
+        var endPoint = new UnixDomainSocketEndPoint(Path.Combine(_data, DeepLinkChannel.SocketFileName));
+        // More stalled peers than the instance serves at once: each sends a byte and then nothing.
+        var stalled = Enumerable.Range(0, DeepLinkChannel.ConcurrentPeers + 2).Select(_ =>
+        {
+            var peer = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            peer.Connect(endPoint);
+            peer.Send("z"u8.ToArray());
+            return peer;
+        }).ToList();
+        try
+        {
+            // The second start retries while every place is held and gets through once the deadlines free them.
+            Assert.True(DeepLinkChannel.Send(_data, "zuruvidez://real"));
+            Assert.True(running.TryTake(out var got));
+            Assert.Equal("zuruvidez://real", got);
+            Assert.False(running.TryTake(out _)); // nothing of the stalled peers was taken as a link
+
+            // Every stalled peer was hung up on without a confirmation.
+            foreach (var peer in stalled)
+            {
+                peer.ReceiveTimeout = (int)(DeepLinkChannel.PeerTimeout.TotalMilliseconds * 4);
+                Assert.Equal(0, peer.Receive(new byte[1]));
+            }
+        }
+        finally
+        {
+            foreach (var peer in stalled) peer.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_stalled_peer_does_not_delay_a_second_start_while_places_are_free()
+    {
+        using var running = DeepLinkChannel.TryListen(_data)!;
+        using var stalled = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        stalled.Connect(new UnixDomainSocketEndPoint(Path.Combine(_data, DeepLinkChannel.SocketFileName)));
+        stalled.Send("z"u8.ToArray());
+
+        Assert.True(DeepLinkChannel.Send(_data, "zuruvidez://real"));
+        // Served while the stalled peer still holds its connection: it has not been answered or cut off yet.
+        Assert.True(stalled.Connected);
+        Assert.Equal(0, stalled.Available);
+        Assert.True(running.TryTake(out var got));
+        Assert.Equal("zuruvidez://real", got);
     }
 }

@@ -66,6 +66,10 @@ public class UtilitiesTests
     [InlineData("+44 (0)20 7946 0958", true)]
     [InlineData("5", false)]
     [InlineData(null, false)]
+    [InlineData("+41791234567 and then some text", false)]
+    [InlineData("+41791234567\"}", false)]
+    [InlineData("call +41791234567", false)]
+    [InlineData("+41791234567x", false)]
     public void Phone_numbers(string? number, bool valid)
     {
         Assert.Equal(valid, Utilities.CheckPhoneNumber(number));

@@ -44,6 +44,15 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.True(ImageEncoderDecoder.Problem == null, ImageEncoderDecoder.Problem);
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
         sessions.currentSession = _call.B.Session;
+        // The viewer's benchmark logs, each counter just before its window opens.
+        var logs = Path.Combine(Path.GetTempPath(), "selvio-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(logs);
+        var settings = new SceneObject("settings").AddComponent<Settings>();
+        (settings.benchmarkNetworkLogs, settings.enableLogFile) = (true, true);
+        settings.benchmarkGetImageLogPath = Path.Combine(logs, "getimage.log");
+        settings.benchmarkGetControlLogPath = Path.Combine(logs, "getcontrol.log");
+        settings.benchmarkSetControlLogPath = Path.Combine(logs, "setcontrol.log");
+        (settings.getImageLoggerEntries, settings.getControlLoggerEntries, settings.setControlLoggerEntries) = (110, 10, 10);
 
         var relay = _server.Server.Streaming.Relay;
         Assert.True(_call.OpenStreams(new GetSetBase[] { setImage, setScene, setVoice }, new GetSetBase[] { getImage, getScene, getVoice }, () =>
@@ -68,13 +77,32 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Equal((90, true), (_call.B.Context.backgroundDisplayManager.shownMetadata!.deviceOrientation, _call.B.Context.backgroundDisplayManager.shownMetadata!.verticalFlip));
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
+        // From here this device provides the view: its uploads are logged, no longer the downloads.
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
+        _call.B.Session.contextManager!.m_contextProviderDeviceid = MediaCallHarness.DeviceA;
         _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
-        InitializationManager._deviceId = MediaCallHarness.DeviceA; // the scene names its sender as provider
         SceneManager._sceneUpdateNeeded = true;
         setScene.FrameStep();
         var inbound = _call.B.Context.scene!.sceneManager!.inboundScenes;
         Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 0; }));
         Assert.Equal(new byte[] { 5, 6, 7, 8 }, inbound[0]);
+
+        // Image line: frame, local time, size, stream, four figures; the marker stands alone after the first field.
+        var imageLine = File.ReadAllLines(settings.benchmarkGetImageLogPath).Single();
+        Assert.StartsWith("2, ", imageLine);
+        var imageFields = imageLine.Split(", ");
+        Assert.Equal(8, imageFields.Length);
+        Assert.True(int.Parse(imageFields[2].Trim()) > jpeg.Length); // the context record around the JPEG
+        Assert.False(File.Exists(settings.benchmarkGetControlLogPath));
+        // Scene upload line: frame, local time, message size; a blank follows only the second field's marker.
+        var sceneLine = File.ReadAllLines(settings.benchmarkSetControlLogPath).Single();
+        var sceneFields = sceneLine.Split(", ");
+        Assert.Equal(3, sceneFields.Length);
+        Assert.StartsWith(" ", sceneFields[2]);
+        Assert.False(sceneFields[1].StartsWith(' '));
+        Settings.instance = null;
+        InitializationManager._deviceId = 0;
+        Directory.Delete(logs, true);
 
         // A scene that names another device as its provider than the one the relay says sent it is not applied.
         InitializationManager._deviceId = 999;
@@ -89,18 +117,19 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         setScene.FrameStep();
         Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 1; }));
         Assert.Equal(new byte[] { 10 }, inbound[1]);
+        InitializationManager._deviceId = 0;
 
         var encoded = new byte[255];
         long now = UnixTime.Milliseconds();
         for (int frame = 0; frame < 5; frame++)
         {
-            encoded[0] = (byte)(frame + 1);
+            encoded[0] = (byte)((frame + 1) << 3); // an Opus TOC byte of a one-frame packet: configurations 1 to 5
             setVoice.SendAudioData(40, encoded, now + frame * 20);
         }
         Assert.True(MediaCallHarness.WaitFor(() => getVoice.decoder.StoredCount == 5));
         Assert.True(getVoice.decoder.TryTakeFrame(out long first, out var payload));
         Assert.Equal(1, first);
-        Assert.Equal((40, (byte)1), (payload.Length, payload.buffer![0]));
+        Assert.Equal((40, (byte)(1 << 3)), (payload.Length, payload.buffer![0]));
     }
 
     [Fact]

@@ -174,6 +174,40 @@ public class NotesDatabaseTests : IDisposable
         Assert.Null(_h.Db.connection);
     }
 
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_set_aside_once_and_an_empty_one_serves_every_later_operation(string damage)
+    {
+        _h.Db.StoreChat("{\"kept\":1}", 5);
+        _h.Db.CloseDB();
+        var good = File.ReadAllBytes(_h.File);
+        byte[] damaged = damage == "garbage"
+            ? Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray()
+            : good[..100]; // the header survives, the schema page does not
+        File.WriteAllBytes(_h.File, damaged);
+        var errors = new List<string>();
+        void OnError(UserFacingText? m, float s, bool sound) { if (m != null) errors.Add(m.TextForDisplay()); }
+        CoreEventErrorClass.coreEventError += OnError;
+        try
+        {
+            _h.Db.StoreChat("{\"new\":1}", 6);
+            Assert.Equal("{\"new\":1}", _h.Db.RestoreChat(6));
+            _h.Db.CloseDB();
+            _h.Db.StoreChat("{\"again\":1}", 6);
+        }
+        finally
+        {
+            CoreEventErrorClass.coreEventError -= OnError;
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_h.DataDir, "clientnotes.db." + ClientNoteDB.DamagedMark + "-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Single(errors, e => e.Contains("notes database was damaged", StringComparison.Ordinal));
+        Assert.Equal("3", _h.Cli("SELECT version FROM DatabaseVersion;")[0][0]);
+    }
+
     [Fact]
     public void Deleting_removes_the_file_and_closes_only_when_there_is_a_file()
     {

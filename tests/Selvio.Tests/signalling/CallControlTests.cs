@@ -1,3 +1,4 @@
+using Engine;
 using System.Text;
 using SelvioTests.transport;
 
@@ -113,4 +114,31 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
     [InlineData(9L, 0L, 0L, false, "?sid=9")]
     public void Quit_parameters(long sid, long user, long device, bool allMine, string expected) =>
         Assert.Equal(expected, SessionManager.QuitParameters(sid, user, device, allMine));
+
+    [Fact]
+    public void Thirty_links_in_one_second_place_one_automatic_call_and_the_rest_are_refused_with_a_message()
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        H.Init._sessionManager = H.Manager;
+        string Link(int i) => "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"+4915100000002\",\"ticketid\":\"" + i + "\"}}");
+
+        for (int i = 0; i < 30; i++)
+        {
+            Application.RaiseDeepLink(Link(i));
+            H.Loop.RunFrames(1, 1.0 / 30);
+            Thread.Sleep(2); // the loopback server answers in real time
+        }
+        _o.RunUntil(() => _o.Count("/sessionmanager/sessioncreate") >= 1);
+        _o.RunUntil(() => H.Clock.Seconds > 10);
+
+        Assert.Equal(1, _o.Count("connectbyphonenumber.jsp"));
+        Assert.Equal(1, _o.Count("/sessionmanager/sessioncreate"));
+        var session = Assert.Single(_o.Server.Server.Sessions.Sessions);
+        // The fixture's server is shared: the call ends for both sides.
+        _o.Server.Server.Sessions.Quit(session.SessionId, 100, 500, 0, true, 0);
+        _o.Server.Server.Sessions.Quit(session.SessionId, 200, 600, 0, true, 0);
+        int refused = H.Errors.Count(e => e.Text!.StartsWith("A call from a link is already under way", StringComparison.Ordinal));
+        Assert.Equal(29, refused);
+        Assert.Single(H.Errors, e => e.Text == "Automatic call to: +4915100000002");
+    }
 }

@@ -109,6 +109,31 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
     }
 
     [Fact]
+    public void A_paused_still_carries_its_annotations_and_background_metadata_to_the_viewer()
+    {
+        static SceneManager Scene(WorkspaceContext context)
+        {
+            var sceneObject = new Engine.SceneObject("Scene " + context.contextId);
+            context.scene = sceneObject.AddComponent<ContextScene>();
+            return context.scene.sceneManager = sceneObject.AddComponent<SceneManager>();
+        }
+        var drawn = Scene(_camera);
+        drawn.outboundScene = Encoding.ASCII.GetBytes("annotation-packets");
+        var viewerContext = _b.Contexts.FindOrCreateContext(500, _a.DeviceId, ContextType.Camera, 0, ContextMode.Viewing)!;
+        var viewerScene = Scene(viewerContext);
+
+        _camera.paused = true;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.SetImage(Pooled(PausedStill), default, new BackgroundMetadata(90, true, new CameraPose(0), 7), "test");
+        _a.Sender.ConstructLocalStatePause(true, false);
+        _call.SendDone(_a);
+        BReads();
+
+        Assert.Equal(PausedStill, Shown(viewerContext.backgroundDisplayManager.pauseAndViewContextImage));
+        Assert.Equal((90, true), (viewerContext.backgroundDisplayManager.metadata?.deviceOrientation, viewerContext.backgroundDisplayManager.metadata?.verticalFlip));
+        Assert.Equal(new[] { "annotation-packets" }, viewerScene.inboundScenes.Select(b => Encoding.ASCII.GetString(b)));
+    }
+
+    [Fact]
     public void A_remote_unpause_does_not_lift_the_providers_privacy_pause()
     {
         var settings = new Engine.SceneObject("Settings").AddComponent<Settings>();

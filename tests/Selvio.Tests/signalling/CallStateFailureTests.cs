@@ -49,6 +49,29 @@ public sealed class CallStateFailureTests : IClassFixture<DevServerFixture>, IDi
         Assert.Null(_a.Reader.lastReadProblem);
     }
 
+    public static TheoryData<string, byte[]> RefusingReplies => new()
+    {
+        { "error code 2", CallStateCall.Wire(NullResponse.Replace("\"errorcode\":0", "\"errorcode\":2")) },
+        { "error code 1", CallStateCall.Wire(NullResponse.Replace("\"errorcode\":0", "\"errorcode\":1")) },
+        { "an HTML page", "<html><body>Service unavailable</body></html>"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusingReplies))]
+    public void A_server_that_keeps_refusing_the_read_is_asked_once_per_10_s_not_every_frame(string what, byte[] body)
+    {
+        _call.Fixture.Server.Faults.Add("/localstate/read", DevServerFault.Status(200, body), times: 0);
+        double start = Time.Now;
+        _a.Resources.SetActive(true);
+
+        _call.RunUntil(() => Time.Now - start > 30, "30 s of " + what);
+
+        // One read at the start, then one after each 10 s wait: a handful, where reading at once ran to hundreds.
+        Assert.InRange(Reads, 3, 4);
+        Assert.StartsWith("Call state not read", _a.Reader.lastReadProblem);
+        _call.Fixture.Server.Faults.Clear();
+    }
+
     public static TheoryData<string, byte[]> MalformedReplies => new()
     {
         { "not binary JSON", "<html>oops</html>"u8.ToArray() },

@@ -76,11 +76,48 @@ public sealed class LoginRecordTests : IDisposable
     [InlineData("<r><loginInfo userId=\"1\" id=\"x\" password=\"p\" clientNoteSalt=\"\" /></r>", false, true)]  // id not a number
     [InlineData("<r><other /></r>", false, true)]                                                               // no loginInfo
     [InlineData(null, false, false)]                                                                            // damaged text
-    public void Unusable_records_report_false_and_only_undecryptable_ones_are_deleted(string? xml, bool loads, bool kept)
+    public void Unusable_records_report_false_and_only_undecryptable_ones_are_moved_aside(string? xml, bool loads, bool kept)
     {
         var text = xml == null ? "not a record" : WriteRecordByHand(xml, "test-device");
         Assert.Equal(loads, Load(text));
         Assert.Equal(kept, File.Exists(Path.Combine(Application.PersistentDataPath, "dev_dump.enc")));
+    }
+
+    public static TheoryData<string> DamagedRecords => new()
+    {
+        "",                                                                   // empty
+        "bm90IGEgcmVjb3Jk",                                                   // Base64 of garbage
+        "%%% not even Base64 %%%",
+        "truncated",                                                          // half of a real record
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void A_damaged_record_is_set_aside_the_notes_database_stays_and_the_user_is_told(string damaged)
+    {
+        const string xml = "<r><loginInfo userId=\"77\" id=\"9000000001\" password=\"p\" clientNoteSalt=\"\" /></r>";
+        var full = WriteRecordByHand(xml, "test-device");
+        string text = damaged == "truncated" ? full[..(full.Length / 2)] : damaged;
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        var notes = Path.Combine(Application.PersistentDataPath, "clientnotes.db");
+        File.WriteAllBytes(notes, [1, 2, 3, 4]);
+        var errors = new List<string>();
+        void OnError(UserFacingText? m, float s, bool sound) { if (m != null) errors.Add(m.TextForDisplay()); }
+        CoreEventErrorClass.coreEventError += OnError;
+        try
+        {
+            Assert.False(Load(text));
+        }
+        finally
+        {
+            CoreEventErrorClass.coreEventError -= OnError;
+        }
+
+        var record = Path.Combine(Application.PersistentDataPath, "dev_dump.enc");
+        Assert.False(File.Exists(record));
+        Assert.Equal(text, File.ReadAllText(record + RegistrationManager.UnreadableRecordSuffix));
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(notes));
+        Assert.Contains(errors, e => e.Contains("could not be read", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -146,12 +183,19 @@ public sealed class LoginRecordTests : IDisposable
     [Fact]
     public void The_eleventh_login_without_success_quits_and_every_third_failure_says_so()
     {
-        LoginManager.LoginProbe = () => false;
-        InitializationManager._isConnected = true;
+        // No server answers (nothing listens on the spine's entry port) and the connection is down, so no
+        // attempt can log in.
+        InitializationManager._isConnected = false;
         for (int attempt = 1; attempt <= 10; attempt++)
         {
             var r = _host.StartRoutine(_h.S.Login.ExecuteLoginManager(null));
-            _h.Loop.RunUntil(() => r.IsDone, maxFrames: 1000);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!r.IsDone && DateTime.UtcNow < deadline)
+            {
+                _h.Loop.RunFrames(1, 0.1);
+                Thread.Sleep(1);
+            }
+            Assert.True(r.IsDone);
             Assert.Equal(QuitType.normal, SelvioQuit._quitType);
         }
         Assert.Equal(3, _h.Notifications.Count(n => n.Text == "Trying to login..."));

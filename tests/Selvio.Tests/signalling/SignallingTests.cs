@@ -152,6 +152,10 @@ public sealed class SignallingTests : IClassFixture<DevServerFixture>, IDisposab
             c.RunUntil(() => SelvioQuit._quitType == QuitType.wrongcredentials, what: "forced registration");
             Assert.Contains("Forced new registration!", c.Errors);
             Assert.False(File.Exists(Path.Combine(folder, "dev_dump.enc")));
+            // The notes database is kept under a time-stamped name, not deleted, and the user is told where.
+            Assert.False(File.Exists(Path.Combine(folder, "clientnotes.db")));
+            var kept = Assert.Single(Directory.GetFiles(folder, "clientnotes.db." + ClientNoteDB.ReplacedMark + "-*"));
+            Assert.Contains("Your notes were kept as " + Path.GetFileName(kept), c.Notifications);
         }
 
         Server.State.Change(() => device.Password = good);

@@ -18,7 +18,8 @@ public partial class Utilities : Behaviour
     private static readonly Regex SingleDigit = new(@"^\d$");
     private static readonly Regex Separators = new(@"\s{1,}|\-{1,}|\.{1,}");
     private static readonly Regex Parenthesised = new(@"\(*\d*\)");
-    private static readonly Regex International = new(@"((?<!\+)00|\+(?!00))\d{8,15}", RegexOptions.IgnoreCase);
+    // Anchored: the whole cleaned text is the number. Runs longer than 15 digits stay accepted as before.
+    private static readonly Regex International = new(@"^((?<!\+)00|\+(?!00))\d{8,}$", RegexOptions.IgnoreCase);
 
     protected override void OnCreate() => instance = this;
 

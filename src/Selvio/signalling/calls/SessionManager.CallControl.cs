@@ -353,15 +353,20 @@ public sealed partial class SessionManager
 
     private void CopyInvitationLink()
     {
+        bool copied;
         try
         {
-            CopyToClipboard(invitationLinkBase);
+            copied = CopyToClipboard(invitationLinkBase);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Nothing lost when the clipboard refuses.
+            // Nothing lost when the clipboard refuses; the call goes on.
+            DebugLog.LogWarning("invitation link not copied: " + e.Message);
+            copied = false;
         }
-        Toast("Invite link copied to clipboard!", 5, false);
+        // Only a link that is on the clipboard is announced as copied.
+        if (copied) Toast("Invite link copied to clipboard!", 5, false);
+        else DebugLog.LogWarning("invitation link not copied: no clipboard");
     }
 
     public void LaunchPhoneNumberCall(string phoneNumberSubmitted)
@@ -458,15 +463,37 @@ public sealed partial class SessionManager
         return true;
     }
 
+    public const string AutomaticCallBusyText = "A call from a link is already under way; the link {0} was not used";
+
+    private Routine? _automaticCallSetUp;
+    private bool _automaticCallPlaced;
+
+    /// <summary>
+    /// Whether a call a link placed is still being set up (its routine runs, or the created call waits for its
+    /// session) or runs (outgoing or ongoing). Links that arrive meanwhile are refused, never stacked.
+    /// </summary>
+    public bool AutomaticCallUnderWay()
+    {
+        if (_automaticCallSetUp is { IsDone: false }) return true;
+        if (_automaticCallPlaced && (expectingNotificationRing || CurrentType is SessionType.outgoing or SessionType.ongoing)) return true;
+        _automaticCallPlaced = false;
+        return false;
+    }
+
     public IEnumerator AutomaticCall()
     {
         var init = Init;
         if (init != null && init._autoCall)
         {
-            if (init.launchParametersProvided)
+            if (init.launchParametersProvided && AutomaticCallUnderWay())
+            {
+                Toast(AutomaticCallBusyText, 5, true, init._autoCallPhonenumber ?? "");
+            }
+            else if (init.launchParametersProvided)
             {
                 Toast("Automatic call to: {0}", 15, false, init._autoCallPhonenumber ?? "");
-                StartRoutine(PhoneNumberCall(init._autoCallPhonenumber ?? ""), nameof(PhoneNumberCall));
+                _automaticCallPlaced = true;
+                _automaticCallSetUp = StartRoutine(PhoneNumberCall(init._autoCallPhonenumber ?? ""), nameof(PhoneNumberCall));
             }
             init._autoCall = false;
             init._autoCallPhonenumber = init._autoCallTicketId = init._autoCallEmail = init._autoCallSource = "";

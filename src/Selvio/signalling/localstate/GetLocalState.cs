@@ -98,7 +98,10 @@ public sealed class GetLocalState : Behaviour
                 }
                 if (reply.error.errorcode != (int)LocalStateErrorCodes.NULL_RESPONSE)
                 {
+                    // Backed off as an unreadable reply is: a server that keeps answering with an error is not
+                    // asked again at once, frame after frame.
                     Problem("Call state not read: error " + reply.error.errorcode);
+                    yield return new WaitSeconds(NoReplyWait);
                     yield break;
                 }
                 yield return new WaitSeconds(InitializationManager._defaultRetryWait);
@@ -327,6 +330,24 @@ public sealed class GetLocalState : Behaviour
         var depth = contextContainer.HasAttachment("depth") ? contextContainer.GetDepth() : default;
         context.backgroundDisplayManager.SetPausedOrViewBinary(image, depth, contextContainer.backgroundMetadata, "GetLocalState");
         context.SetImageVisible();
+        if (contextContainer.HasAttachment("scene"))
+        {
+            var scene = contextContainer.GetScene();
+            try
+            {
+                if (scene.buffer != null && scene.Length > 0 && context.scene?.sceneManager is { } sceneManager)
+                    sceneManager.ReadInboundSceneData(scene.SafeCopy(), false, context.scene);
+            }
+            catch (Exception e)
+            {
+                // A scene the manager cannot read leaves the still as it is.
+                Debug.LogWarning("Call state still's scene not applied: " + e.Message);
+            }
+            finally
+            {
+                if (scene.buffer != null) scene.ReleaseToReuse();
+            }
+        }
         context.contextType = (ContextType)contextContainer.contextType;
         context.currentFrameNumber = contextContainer.frameNumber;
         context.contextMetaValue = contextContainer.contextMetaValue;

@@ -183,12 +183,20 @@ public sealed class SetLocalState : Behaviour
                 contextMetaValue = context.contextMetaValue,
                 providerId = context.ownerDeviceId,
                 frameNumber = context.currentFrameNumber,
+                // The still's own metadata; a copy of the context's scene record (this context's scene only).
                 backgroundMetadata = still.metadata,
                 trackingMetadata = context.trackingMetadata,
                 sceneMetadata = context.sceneMetadata.Clone(),
             };
             record.SetImage(still.GetImage());
             if (still.depthBinary.Length > 0) record.SetDepth(still.GetDepth());
+            // The annotations drawn on the still travel with it, so a paused view shows them at the others.
+            if (context.scene?.sceneManager is { } sceneManager)
+            {
+                using var scene = new MemoryStream();
+                sceneManager.WriteOutboundSceneData(scene, false);
+                if (scene.Length > 0) record.SetScene(ByteBufferPool.CreateCopyOf(scene.ToArray()));
+            }
             using var bytes = BinaryJsonParser.ToBinaryJSONStream(record) ?? throw new InvalidDataException("context record not written");
             entry.binaryName = container.SetPayload(name, false, bytes.ToArray());
         }

@@ -32,10 +32,31 @@ public sealed class GetVoice : GetSetBase
         NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_AUDIO);
     }
 
+    /// <summary>
+    /// A malformed item adds this much to the stream's score and a good one takes one off; past
+    /// <see cref="MalformedScoreLimit"/> the stream is dropped (about 32 malformed items in a row, or a steady
+    /// share of one in nine), so a stream of noise is not decoded for ever.
+    /// </summary>
+    public const int MalformedItemWeight = 8;
+    public const int MalformedScoreLimit = 256;
+
+    private int _malformedScore;
+
+    /// <summary>Items handed on to the decoder, and items refused as malformed, since the channel was created.</summary>
+    public long acceptedItems, malformedItems;
+
     public void OnVoiceMedia(ByteBufferItem payload, long deviceId, long contextProviderId, long frameNumber, long timestamp, byte frameflags)
     {
         try
         {
+            if (!OpusPacketShape.IsWellFormed(payload.buffer.AsSpan(0, payload.dataLen)))
+            {
+                payload.ReleaseToReuse();
+                CountMalformed();
+                return;
+            }
+            if (_malformedScore > 0) _malformedScore--;
+            acceptedItems++;
             if (decoder == null)
             {
                 payload.ReleaseToReuse();
@@ -47,5 +68,17 @@ public sealed class GetVoice : GetSetBase
         {
             // A frame lost here is covered by its repeats.
         }
+    }
+
+    /// <summary>Runs on the streamer's thread, like the items it counts.</summary>
+    private void CountMalformed()
+    {
+        malformedItems++;
+        _malformedScore += MalformedItemWeight;
+        if (_malformedScore <= MalformedScoreLimit) return;
+        _malformedScore = 0;
+        var current = streamer;
+        DebugLog.LogWarning("voice stream dropped: " + malformedItems + " malformed items");
+        current?.OnError_KillThisStreamerThread();
     }
 }

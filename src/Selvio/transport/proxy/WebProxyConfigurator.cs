@@ -69,7 +69,7 @@ public class WebProxyConfigurator
             try
             {
                 var template = LoadTemplate();
-                if (template != null) File.WriteAllText(path, template);
+                if (template != null) PrivateFiles.WriteAllText(path, template);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -24,9 +24,6 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
     private int readPosition;
     private int disposedOnce;
 
-    /// <summary>Raised after an item went into the pool, so the main loop can wake early.</summary>
-    public static Action? NetworkWakeup;
-
     public HTTPDownloadStreamer(PayloadMediaDelegate payloadDelegate, string endpointURI, HttpStreamPayloadTypes payloadType,
         int multiplexedHttpStreamerCount = 0, int inboundPayloadRedundancyCount = 0, int downloadStreamIdToReplace = 0,
         int maxPayloadSize = 262144, int payloadFormat = 0)
@@ -290,6 +287,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             payload = ReadPayload(stream, payloadsize);
         }
 
+        StreamerBenchmarkLog.Downloaded(PayloadType, framenumber, timestamp, payloadsize, StreamId);
         Deliver(payload, deviceid, contextid, framenumber, timestamp, frameflags);
         CountReceived(payloadsize + header);
     }
@@ -301,7 +299,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             try
             {
                 mediaPool.Enqueue(new PayloadMedia(ref payload, deviceid, contextid, framenumber, timestamp, frameflags));
-                NetworkWakeup?.Invoke();
+                DynamicFps.networkWakeup = true;
             }
             catch (Exception)
             {
@@ -393,7 +391,9 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
     private void ReadCompactAudioRedundancyFormat(Stream stream)
     {
         long newestFrame = ReadInt64(stream);
+        if (!ValidateStreamerProtocolChunk("framenumber", newestFrame, true)) return;
         long newestTimestamp = ReadInt64(stream);
+        if (!ValidateStreamerProtocolChunk("timestamp", newestTimestamp, true)) return;
         int count = ReadByte(stream);
         if (count == 0) return;
         int headerShare = (3 * count + 9) / count;
@@ -406,12 +406,16 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             if (PayloadType == HttpStreamPayloadTypes.Sound)
                 NetworkStatistics.UpdateNetworkCounterRECEIVE("Audio", length + headerShare + tls / (inboundPayloadRedundancyCount + 1),
                     UnixTime.Milliseconds(), inboundPayloadRedundancyCount + 1);
+            // An item before frame 0 or time 0 cannot have been sent: the stream is not in this format.
+            if (!ValidateStreamerProtocolChunk("framenumber", newestFrame - frameDelta, true)) return;
+            if (!ValidateStreamerProtocolChunk("timestamp", newestTimestamp - timeDelta, true)) return;
             var payload = ReadPayload(stream, length);
             if ((newestFrame == frameDelta && length == 1) || length == 0)
             {
                 payload.ReleaseToReuse();
                 continue;
             }
+            StreamerBenchmarkLog.Downloaded(PayloadType, newestFrame, newestTimestamp, length, StreamId);
             PayloadDelegate?.Invoke(payload, 0, 0, newestFrame - frameDelta, newestTimestamp - timeDelta, 1);
             if (PayloadDelegate == null) payload.ReleaseToReuse();
         }

@@ -165,8 +165,8 @@ public abstract class HTTPStreamerBase
             var balancer = QOVHTTPRequest.AWSELBCookie ?? throw new InvalidOperationException("no load-balancer cookie");
             sessionCookies = new List<Cookie>
             {
-                new(session.Name, session.Value, session.Path, session.Domain),
-                new(balancer.Name, balancer.Value, balancer.Path, balancer.Domain),
+                new(session.Name, session.Value, session.Path, session.Domain) { Secure = session.Secure },
+                new(balancer.Name, balancer.Value, balancer.Path, balancer.Domain) { Secure = balancer.Secure },
             };
         }
         catch (Exception e)

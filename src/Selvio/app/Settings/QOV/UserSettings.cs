@@ -97,7 +97,7 @@ public class UserSettings : Behaviour, ISettingsChanged
                 return;
             }
             if (File.Exists(marker)) return;
-            File.WriteAllText(marker, "enabled");
+            PrivateFiles.WriteAllText(marker, "enabled");
             askOverlayPermissionForAutostart?.Invoke();
         }
         catch (Exception)
