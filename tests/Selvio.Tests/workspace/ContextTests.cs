@@ -264,6 +264,19 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
+    public void A_device_that_leaves_takes_its_contexts_with_it()
+    {
+        var view = _m.FindOrCreateContext(88, Other, ContextType.Whiteboard, 0, ContextMode.Viewing)!;
+        Assert.IsType<WhiteboardContextView>(view);
+        Assert.Null(_m.AddContext(99, 4242, ContextType.Camera, 0, ContextMode.Viewing)); // no such device in the session
+        var added = _session.FindDevice(Other)!.AddContext(89, Other, ContextType.Note, 5, ContextMode.Viewing)!;
+        Assert.Equal("NoteContextView- 89", added.Owner.Name);
+        _h.Workspace.UpdateSessionState(State(Sess(7, "100:500:active")));
+        Assert.True(view.IsDestroyed && added.IsDestroyed);
+        Assert.Null(_m.FindContext(88));
+    }
+
+    [Fact]
     public void A_view_toggle_before_the_first_frame_only_flips_the_local_pause()
     {
         var view = _m.FindOrCreateContext(88, Other, ContextType.Camera, 0, ContextMode.Viewing)!;
