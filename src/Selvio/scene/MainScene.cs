@@ -34,6 +34,8 @@ public sealed class MainScene
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
     public UiEventSpeakClass Speak = null!;
+    public CameraCapture CameraCapture = null!;
+    public CameraSelect CameraBar = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -120,6 +122,7 @@ public sealed class MainScene
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
+        NotesWiring.Build(s);
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
@@ -178,6 +181,7 @@ public sealed class MainScene
         Adapter<CallInterface>(s, s.CallObject);
 
         LocalSafetyWiring.Connect(s, configuration);
+        CaptureWiring.Build(s);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

@@ -23,7 +23,7 @@ public sealed class CameraContextShare : WorkspaceContext
         {
             var cameras = CameraClassQOV.GetCameraIdentifiers();
             int index = Settings.instance?.videoSettings?.ScanNamesForIndex() ?? 0;
-            disabledCamera = index >= 0 && index < cameras.Length && cameras[index].cameraClassType == typeof(CameraClassQOV_Dummy);
+            disabledCamera = index >= 0 && index < cameras.Length && cameras[index].cameraClassType == typeof(CameraClassQOV_DummyCamera);
         }
         catch (Exception)
         {

@@ -28,7 +28,6 @@ public sealed class ContextTests : IDisposable
     {
         CoreEvent_ContextPause.coreEventContextPause -= _pauseEvents.Add;
         ImageZoomActivity.ImageZoomModelAnnouncement.RemoveListener(_zoom.Add);
-        CameraClassQOV.cameraList = () => Array.Empty<CameraIdentifier>();
         WorkspaceContext.AssetFolder = Path.Combine(Application.StreamingAssetsPath, "resources");
         _h.Dispose();
     }
@@ -220,11 +219,11 @@ public sealed class ContextTests : IDisposable
     [Fact]
     public void The_placeholder_camera_starts_paused_on_the_disabled_picture()
     {
-        CameraClassQOV.cameraList = () => [new CameraIdentifier { description = "none", cameraClassType = typeof(CameraClassQOV_Dummy), metavalue = 3 }];
+        _h.Settings.videoSettings!.selectedCameraName = CameraClassQOV.CAMERA_DISABLED;
         Provide();
         _m.SetLocalSelectedContextType(ContextType.Camera, true, -1);
         var share = (CameraContextShare)_m.focusedContext!;
-        Assert.Equal(ContextTypeMethods.ContextTypeToHash(ContextType.Camera, ThisDevice, 3), share.contextId);
+        Assert.Equal(ContextTypeMethods.ContextTypeToHash(ContextType.Camera, ThisDevice, 0), share.contextId);
         Assert.True(share.disabledCamera && share.paused);
         Assert.Equal("LoadBackground", share.backgroundDisplayManager.selectedContextImage.sourceHint);
         share.ClearDisabledCameraState();

@@ -1,0 +1,67 @@
+using Engine;
+using Engine.Video;
+
+/// <summary>
+/// The camera capture in the main scene: the capture component (switched on while this device shares a camera
+/// context), the torch manager, the camera bar, and the hooks the capture calls across subsystems.
+/// </summary>
+public static class CaptureWiring
+{
+    /// <summary>The camera source of the desktop's camera pipeline when the user set none.</summary>
+    public const string TestSource = "videotestsrc is-live=true";
+    public const string WebcamSource = "v4l2src";
+
+    public static void Build(MainScene s)
+    {
+        // The capture component and its linker come with the shared resources; here it gets its neighbours.
+        var capture = s.SharedResources.cameraCapture ?? throw new InvalidOperationException("the shared resources hold no camera capture");
+        s.CameraCapture = capture;
+        var torch = s.SharedResources.Owner.AddComponent<TorchManager>();
+        torch.cameraCapture = capture;
+        s.SharedResources.torchManager = torch;
+        s.SharedResources.Owner.AddComponent<AndroidCameraCallbacks>();
+
+        var bar = new SceneObject("CameraBar", s.Root);
+        bar.SetActive(false);
+        s.CameraBar = bar.AddComponent<CameraSelect>();
+        s.CameraBar.toggleGroup = bar.AddComponent<Engine.UI.ToggleGroup>();
+
+        DesktopDefaults(s.Settings);
+        Connect();
+    }
+
+    /// <summary>On the desktop the camera is the camera pipeline: a webcam when one exists, else the test source.</summary>
+    private static void DesktopDefaults(Settings settings)
+    {
+        if (!CameraClassQOV.IsDesktopBuild) return;
+        var advanced = settings.videoSettings?.advancedVideoSettings;
+        if (advanced != null && string.IsNullOrWhiteSpace(advanced.GStreamerSourceElement))
+            advanced.GStreamerSourceElement = WebCams.devices.Length > 0 ? WebcamSource : TestSource;
+        if (settings.videoSettings is { } video && string.IsNullOrEmpty(video.selectedCameraName) && CameraClassQOV_GStreamer.TestGStreamerLibPresent())
+            video.selectedCameraName = "Camera pipeline";
+    }
+
+    public static void Connect()
+    {
+        SetImage.CameraMillis = CameraCapture.CameraMillis;
+        CameraCapture.SetDisabledCameraState = (context, disabled) =>
+        {
+            if (context is not CameraContextShare share) return;
+            if (disabled) share.SetDisabledCameraState();
+            else share.ClearDisabledCameraState();
+        };
+        CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
+        // The desktop asks for no camera permission.
+        CameraCapture.StartCameraPermissionNotifier = () => { };
+        // A camera chosen on the bar replaces the camera context even when the type stays the same.
+        CameraSelect.SetLocalSelectedContextType = (manager, type, meta) => manager.SetLocalSelectedContextType(type, true, meta);
+    }
+
+    private static readonly HashSet<string> Reported = new();
+
+    private static void NotYet(string what)
+    {
+        lock (Reported)
+            if (Reported.Add(what)) DebugLog.Log("not built yet: " + what);
+    }
+}
