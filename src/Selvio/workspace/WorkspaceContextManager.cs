@@ -13,6 +13,9 @@ public sealed class WorkspaceContextManager : Behaviour
     public SetLocalState? setLocalState;
     public WorkspaceSession? mySession;
 
+    /// <summary>Raised for every context this manager creates (the annotation scene attaches itself).</summary>
+    public static event Action<WorkspaceContext>? contextCreated;
+
     public long contextProviderDeviceId
     {
         get => Interlocked.Read(ref m_contextProviderDeviceid);
@@ -98,6 +101,7 @@ public sealed class WorkspaceContextManager : Behaviour
             contextMode = mode, manager = this,
         };
         contexts[contextId] = context;
+        contextCreated?.Invoke(context);
         return context;
     }
 

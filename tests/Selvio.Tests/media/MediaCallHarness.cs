@@ -37,8 +37,8 @@ internal sealed class MediaCallHarness : IDisposable
             Resources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
             var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing);
-            context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
-            context.scene.sceneManager = context.scene.Owner.AddComponent<SceneManager>();
+            SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+            SceneWiring.AttachScene(context);
             Session.contextManager.selectedContextId = ContextId;
             Session.contextManager.FocusContext(ContextId);
         }
@@ -128,6 +128,7 @@ internal sealed class MediaCallHarness : IDisposable
         UseCookies("");
         InitializationManager._isConnected = false;
         InitializationManager._isCall = false;
+        InitializationManager._deviceId = 0;
         InitializationManager._binaryPath = null; // later tests must not talk to this stopped server
         SceneManager._sceneUpdateNeeded = false;
         NetworkStatistics.setImageClientFPS = 0;

@@ -68,12 +68,17 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Equal(64, _call.B.Context.shownMetadata!.width);
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
-        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
+        // A's stamp (and its pen) arrives as A's participant in B's copy of the context's scene.
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
+        _call.A.Context.scene!.localParticipant.AddSymbol(0);
         SceneManager._sceneUpdateNeeded = true;
         setScene.FrameStep();
-        var inbound = _call.B.Context.scene!.sceneManager!.inboundScenes;
-        Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 0; }));
-        Assert.Equal(new byte[] { 5, 6, 7, 8 }, inbound[0]);
+        InitializationManager._deviceId = MediaCallHarness.DeviceB;
+        Assert.True(MediaCallHarness.WaitFor(() =>
+        {
+            getScene.CheckMediaPool();
+            return _call.B.Context.scene!.GetParticipant(MediaCallHarness.DeviceA)?.symbols.Count == 2;
+        }));
 
         var encoded = new byte[255];
         long now = UnixTime.Milliseconds();
