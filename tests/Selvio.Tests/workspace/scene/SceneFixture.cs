@@ -14,6 +14,7 @@ internal sealed class SceneFixture : IDisposable
 
     public SceneFixture(long owner = SessionFixtures.ThisDevice)
     {
+        H.Workspace.ActivateSession(H.Workspace.currentSession);
         var contexts = H.Workspace.currentSession!.contextManager!;
         Context = contexts.FindOrCreateContext(ContextId, owner, ContextType.Camera, 0, ContextMode.Sharing);
         contexts.FocusContext(ContextId);
