@@ -49,7 +49,7 @@ public static class SelvioApp
         Application.AbsoluteUrl = LaunchLink;
         try
         {
-            var scene = MainScene.Build(configuration);
+            var scene = MainScene.Build(configuration, new DesktopServices());
             SingleInstance.AttachPump();
             return scene;
         }
@@ -63,16 +63,8 @@ public static class SelvioApp
     /// <summary>The loop's pacing between frames: the system's frame pacer when it runs, else a modest fixed rate.</summary>
     public static void Pace(EngineLoop loop)
     {
-        if (PacerOverride != null)
-        {
-            PacerOverride(loop);
-            return;
-        }
         if (!DynamicFps.PaceEndOfFrame()) loop.Clock.Sleep(1.0 / 30);
     }
-
-    /// <summary>Installed by the frame pacer when it takes over the loop's sleeping.</summary>
-    public static Action<EngineLoop>? PacerOverride;
 
     /// <summary>SIGINT and SIGTERM are the platform's quit request, as closing the window is.</summary>
     public static IDisposable[] HandleSignals(Action quitRequest)

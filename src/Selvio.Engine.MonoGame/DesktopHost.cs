@@ -55,6 +55,15 @@ public sealed class DesktopHost
 
     public GraphicsDevice GraphicsDevice => _game?.GraphicsDevice ?? throw new InvalidOperationException("no graphics device yet");
 
+    /// <summary>
+    /// Puts text on the window system's clipboard (main thread); false when there is none, as with SDL's
+    /// offscreen driver.
+    /// </summary>
+    public bool SetClipboardText(string text) => !IsOffscreen && NativeMethods.SetClipboardText(text);
+
+    /// <summary>The clipboard's text, or empty.</summary>
+    public string GetClipboardText() => IsOffscreen ? "" : NativeMethods.GetClipboardText();
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 

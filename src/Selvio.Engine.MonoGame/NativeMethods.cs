@@ -17,6 +17,44 @@ internal static partial class NativeMethods
     [LibraryImport(Sdl, EntryPoint = "SDL_GetDisplayDPI")]
     private static partial int SdlGetDisplayDpi(int displayIndex, out float diagonal, out float horizontal, out float vertical);
 
+    [LibraryImport(Sdl, EntryPoint = "SDL_SetClipboardText", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SdlSetClipboardText(string text);
+
+    [LibraryImport(Sdl, EntryPoint = "SDL_GetClipboardText")]
+    private static partial IntPtr SdlGetClipboardText();
+
+    [LibraryImport(Sdl, EntryPoint = "SDL_free")]
+    private static partial void SdlFree(IntPtr memory);
+
+    /// <summary>Puts text on the window system's clipboard; false when SDL refuses (no clipboard).</summary>
+    public static bool SetClipboardText(string text)
+    {
+        try
+        {
+            return SdlSetClipboardText(text) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The clipboard's text, or empty.</summary>
+    public static string GetClipboardText()
+    {
+        try
+        {
+            var text = SdlGetClipboardText();
+            if (text == IntPtr.Zero) return "";
+            try { return Marshal.PtrToStringUTF8(text) ?? ""; }
+            finally { SdlFree(text); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
     [LibraryImport(Sdl, EntryPoint = "SDL_GetCurrentVideoDriver")]
     private static partial IntPtr SdlGetCurrentVideoDriver();
 

@@ -59,6 +59,12 @@ public static class Input
 
     public static bool MousePresent => _current.MousePresent;
 
+    /// <summary>The pointer moved since the previous frame (false when either frame had no pointer).</summary>
+    public static bool MouseMoved => _current.MousePresent && _previous.MousePresent && _current.MousePosition != _previous.MousePosition;
+
+    /// <summary>Any key (not a mouse button) is held.</summary>
+    public static bool AnyKeyHeld => _current.KeysHeld.Count > 0;
+
     public static bool GetMouseButton(int button) => Button(_current, button);
 
     public static bool GetMouseButtonDown(int button) => Button(_current, button) && !Button(_previous, button);

@@ -42,8 +42,10 @@ public sealed class ConnectionInterface : StageInterface
     {
         if (!InitializationManager._isConnected)
             yield return RunManager(Manager, Manager.ExecuteConnectionManager(), nameof(ConnectionManager.ExecuteConnectionManager));
-        // Connected again: restart the chain from main; still offline: hold the stage below.
-        Resolve(InitializationManager._isConnected ? TransitionContext.main : TransitionContext.initialization,
-            InitializationManager._isConnected ? TransitionType.forward : TransitionType.hold);
+        // Connected again: restart the chain from main; still offline: hold the stage below. Leaving while
+        // offline, holding further would leave nothing to walk the stages down to the quit: step back instead.
+        if (InitializationManager._isConnected) Resolve(TransitionContext.main, TransitionType.forward);
+        else if (!ToMain) Resolve(Stage, TransitionType.backward);
+        else Resolve(TransitionContext.initialization, TransitionType.hold);
     }
 }

@@ -11,9 +11,9 @@ public sealed partial class InitializationManager
     public const int maximumLaunchJsonLength = 65534;
     public const long windowsLaunchFileMaxAgeMillis = 60000;
 
-    /// <summary>The product web site and its beta site behind the store links (build settings).</summary>
-    public string productWebSite = "https://www.selvio.example";
-    public string productBetaWebSite = "https://beta.selvio.example";
+    /// <summary>The product web site and its beta site behind the store links (build settings the scene gives).</summary>
+    public string productWebSite = "";
+    public string productBetaWebSite = "";
 
     private static readonly JsonSerializerOptions LaunchJson = new() { IncludeFields = true };
 
@@ -27,6 +27,19 @@ public sealed partial class InitializationManager
     public string _selvioDefaultStoreURL { get => StoreLink("/"); set { } }
     public string _selvioWindowsDownloadURL { get => StoreLink("/bin/win/"); set { } }
     public string _selvioWindows32DownloadURL { get => StoreLink("/bin/win32/"); set { } }
+
+    /// <summary>The store page of the platform this runs on (the default page where no store is named).</summary>
+    public string CurrentPlatformStoreURL => Application.Platform switch
+    {
+        RuntimePlatform.Android => _selvioAndroidStoreURL,
+        RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => _selvioWindowsStoreURL,
+        RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor => _selvioMacStoreURL,
+        RuntimePlatform.IPhonePlayer => _selvioIOSStoreURL,
+        _ => _selvioDefaultStoreURL,
+    };
+
+    /// <summary>Opens the store page of this platform in the browser (an out-of-date version).</summary>
+    public void OpenStorePage() => OpenUrl(CurrentPlatformStoreURL);
 
     private string StoreLink(string path) => (_useDevelopmentServer ? productBetaWebSite : productWebSite).TrimEnd('/') + path;
 

@@ -150,15 +150,19 @@ public sealed partial class InitializationManager : Behaviour
         return (uri.Host, uri.Port, uri.AbsolutePath, uri.Scheme);
     }
 
-    /// <summary>The capture rate the camera is asked for.</summary>
+    /// <summary>The capture rate the camera is asked for: the low-performance cap when that mode is on.</summary>
     public static float _requestedCameraFPS
     {
-        get => LowPerformanceCameraFps() ?? maxCameraCaptureFPS;
+        get => Settings.instance?.videoSettings?.advancedVideoSettings is { lowPerformanceDevice: true } advanced
+            ? advanced.lowPerformanceCameraCaptureMaxFPS
+            : maxCameraCaptureFPS;
         set { }
     }
 
-    /// <summary>Set by the advanced video settings when they land: the low-performance capture cap, if on.</summary>
-    public static Func<float?> LowPerformanceCameraFps = () => null;
+    private static Action<string>? _openUrl;
+
+    /// <summary>Opens a web address (the store page) in the user's browser; the desktop's, through the wiring.</summary>
+    public static Action<string> OpenUrl { get => Hook.Wired(_openUrl, nameof(InitializationManager)); set => _openUrl = value; }
 
     protected override void OnCreate()
     {
@@ -188,7 +192,7 @@ public sealed partial class InitializationManager : Behaviour
         _toConnected = _isConnectedHold = false;
         _toRegistered = _isRegistered = _isRegisteredHold = false;
         _toLoggedin = _isLoggedin = _isLoggedinHold = false;
-        _toSession = _isSessionHold = false;
+        _toSession = _isSession = _isSessionHold = false;
         _toCall = _isCallHold = false;
         _isConnected = false;
         _isCall = false;
@@ -346,12 +350,15 @@ public sealed partial class InitializationManager : Behaviour
         ThreadPool.SetMinThreads(Math.Max(32, minWorker), Math.Max(12, minIo));
     }
 
+    /// <summary>The read-only labels of the advanced user settings page.</summary>
     private static void FillSettingsLabels()
     {
-        SettingsLabels.mySoftwareVersion = Application.Version + " (" + selvioVersion + ")";
-        SettingsLabels.engineVersion = Application.EngineVersion;
-        SettingsLabels.deviceName = Environment.MachineName;
-        SettingsLabels.deviceDescription = DeviceModel();
+        var labels = Settings.instance?.userSettings?.advancedUserSettings;
+        if (labels == null) return;
+        labels.mySoftwareVersion = Application.Version + " (" + selvioVersion + ")";
+        labels.engineVersion = Application.EngineVersion;
+        labels.deviceName = Environment.MachineName;
+        labels.deviceDescription = DeviceModel();
     }
 
     // ---- device identity ----
@@ -425,12 +432,12 @@ public sealed partial class InitializationManager : Behaviour
     public void AudioModeMicrophone(bool enabled)
     {
         _microphoneEnabled = enabled;
-        AudioSettingsBridge.SetMicrophoneMute(!enabled);
+        if (Settings.instance?.audioSettings is { } audio) audio.microphoneMute.booleanValue = !enabled;
     }
 
     public void AudioModeSpeaker(bool on)
     {
-        AudioSettingsBridge.SetSpeakerMute(!on);
+        if (Settings.instance?.audioSettings is { } audio) audio.speakerMute.booleanValue = !on;
         _volumeLevelUI = on ? 1 : 0;
         volumeLevelCurrent = on ? 1 : 0;
     }

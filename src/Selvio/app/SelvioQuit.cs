@@ -13,9 +13,8 @@ public sealed class SelvioQuit : Behaviour
     public static QuitType _quitType = QuitType.normal;
     public static ErrorType _errorCode = ErrorType.legacy_noerror;
 
-    /// <summary>Texts the quit messages name; a build sets them.</summary>
-    public static string supportEmailAddress = "support@brellinworks.com";
-    public static string productWebSite = "www.brellinworks.com";
+    /// <summary>The support address the quit and registration messages name; a build setting the scene gives.</summary>
+    public static string supportEmailAddress = "";
 
     public bool resourcesReleased;
 
@@ -24,9 +23,6 @@ public sealed class SelvioQuit : Behaviour
     public SelvioMain? _selvioMain;
     public InitializationManager? _initializationManager;
     public SessionManager? _sessionManager;
-
-    /// <summary>Asked by the HTTP client before it shuts down with the application.</summary>
-    public static Func<bool>? HttpClientQuitHook;
 
     private static readonly Dictionary<QuitType, (string Notification, string Error, float Wait)> QuitMessages = new()
     {
@@ -47,7 +43,7 @@ public sealed class SelvioQuit : Behaviour
     {
         UiEventQuitClass.uiEventQuit += uIQuit;
         Application.WantsToQuit += ReadyForApplicationQuit;
-        HttpClientQuitHook = ResourcesReleased;
+        QOVHTTPClient.QuitHook = ResourcesReleased;
     }
 
     protected override void OnDeactivate()
@@ -141,14 +137,14 @@ public sealed class SelvioQuit : Behaviour
 
     public IEnumerator ApplicationQuitAndYield()
     {
-        HttpClientQuitHook = null;
+        QOVHTTPClient.QuitHook = null;
         var quitType = _quitType;
         if (QuitMessages.TryGetValue(quitType, out var message))
         {
             var argument = quitType switch
             {
                 QuitType.internalerror or QuitType.jspemptypath => supportEmailAddress,
-                QuitType.wrongversion => productWebSite,
+                QuitType.wrongversion => (_initializationManager ?? Selvio.initializationManager)?.productWebSite ?? "",
                 _ => null,
             };
             var notification = argument == null ? new UserFacingText(message.Notification) : new UserFacingText(message.Notification, argument);
@@ -162,7 +158,7 @@ public sealed class SelvioQuit : Behaviour
             var error = errorArgument == null ? new UserFacingText(message.Error) : new UserFacingText(message.Error, errorArgument);
             CoreEventErrorClass.CallCoreEventError(error, 0f, quitType != QuitType.offline);
             yield return new WaitSeconds(message.Wait);
-            if (quitType == QuitType.wrongversion) LaunchLinks.OpenStorePage();
+            if (quitType == QuitType.wrongversion) (_initializationManager ?? Selvio.initializationManager)?.OpenStorePage();
         }
 
         if (quitType != QuitType.silent)

@@ -17,6 +17,9 @@ public static partial class NetworkStatistics
     public static float getImageServerFPS, setImageServerFPS, downloadBwFailSafeValue;
     public static int jitterUpServer;
 
+    /// <summary>Bytes per second of all counter groups over the last statistics interval (0 until intervals are kept).</summary>
+    public static float totalBytesSentPerSec, totalBytesReceivedPerSec;
+
     /// <summary>Adds a bandwidth sample (bytes per second) for a counter group and direction.</summary>
     public static void UpdateBandwidth(string countername, NETWORKSTAT_DIRECTION direction, float bw)
     {

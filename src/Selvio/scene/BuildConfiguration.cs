@@ -11,6 +11,21 @@ public sealed class BuildConfiguration
     [JsonPropertyName("entryServer")] public string? EntryServer { get; set; }
     [JsonPropertyName("entryServers")] public EntryServerUrls EntryServers { get; set; } = new();
 
+    /// <summary>A development build: it also shows and saves the settings meant for development only.</summary>
+    [JsonPropertyName("developmentBuild")] public bool DevelopmentBuild { get; set; }
+
+    /// <summary>The product's one web address: the out-of-date notice names it, the store links and the feedback page start from it.</summary>
+    [JsonPropertyName("productWebSite")] public string ProductWebSite { get; set; } = "https://www.selvio.example";
+
+    /// <summary>The beta site the store links of a development build start from.</summary>
+    [JsonPropertyName("productBetaWebSite")] public string ProductBetaWebSite { get; set; } = "https://beta.selvio.example";
+
+    /// <summary>The link put on the clipboard after a call is placed, for inviting someone to the call.</summary>
+    [JsonPropertyName("invitationLink")] public string InvitationLink { get; set; } = "https://www.selvio.example/invite";
+
+    /// <summary>The support address the internal-error and registration messages name.</summary>
+    [JsonPropertyName("supportEmailAddress")] public string SupportEmailAddress { get; set; } = "support@selvio.example";
+
     /// <summary>The largest reply body (bytes) a short request reads before it fails.</summary>
     [JsonPropertyName("maxReplyBodyBytes")] public int MaxReplyBodyBytes { get; set; } = ReplyBodyLimit.DefaultBytes;
 

@@ -16,6 +16,9 @@ public sealed class EntryPanels
     public UiEventEmailEntryClass EmailEntry = null!;
     public UiEventNameEntryClass NameEntry = null!;
 
+    /// <summary>A keypad or an entry form is open: the keyboard types into it.</summary>
+    public bool AnyOpen => Keypad.keypadVisibleCurrent || EmailPanel.currentEmailPanelState || NamePanel.nameEntryVisible;
+
     public static EntryPanels Create(SceneObject parent)
     {
         var p = new EntryPanels();
@@ -54,6 +57,8 @@ public sealed class EntryPanels
         p.NameEntry.lastNameInputField.onValueChanged += _ => p.NameEntry.CheckLastnameContent();
         p.NameEntry.swooshAudio = p.Register.swooshAudio;
         p.NameEntry.errorAudio = p.EmailEntry.errorAudio;
+
+        parent.AddComponent<EntryPanelsPacing>().open = () => p.AnyOpen;
         return p;
     }
 }

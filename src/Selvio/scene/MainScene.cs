@@ -34,11 +34,16 @@ public sealed class MainScene
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
+    public UiEventSpeakClass Speak = null!;
 
-    /// <summary>Builds the scene inactive, wires it, then switches it on so creation hooks see it whole.</summary>
-    public static MainScene Build(BuildConfiguration configuration)
+    /// <summary>
+    /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
+    /// opens web addresses and holds the clipboard; without one nothing opens and nothing is copied.
+    /// </summary>
+    public static MainScene Build(BuildConfiguration configuration, IDesktopServices? desktop = null)
     {
         var s = new MainScene();
+        Application.IsDevelopmentBuild = configuration.DevelopmentBuild;
         s.Root = new SceneObject("Selvio");
         s.Root.SetActive(false);
 
@@ -81,6 +86,9 @@ public sealed class MainScene
         s.Initialization.SelectEntryServer(configuration.EntryServer
             ?? throw new EntryServerConfigurationException("the build configuration names no entry server"));
         s.Initialization.ChooseEntryServer(); // refuse a build that names no usable entry server before anything runs
+        s.Initialization.productWebSite = configuration.ProductWebSite;
+        s.Initialization.productBetaWebSite = configuration.ProductBetaWebSite;
+        SelvioQuit.supportEmailAddress = configuration.SupportEmailAddress;
         s.Connection = s.ConnectionObject.AddComponent<ConnectionManager>();
         s.Registration = s.RegistrationObject.AddComponent<RegistrationManager>();
         s.Login = s.LoginObject.AddComponent<LoginManager>();
@@ -90,6 +98,8 @@ public sealed class MainScene
         s.GlobalEvents = s.Login._globalEventObject.AddComponent<GlobalEventManager>();
         s.Session = s.SessionObject.AddComponent<SessionManager>();
         s.Ringer = s.SessionObject.AddComponent<NotificationRinger>();
+        s.Session.invitationLinkBase = configuration.InvitationLink;
+        s.Session.productWebSite = configuration.ProductWebSite;
 
         s.WorkspaceObject = new SceneObject("Workspace", s.Root);
         s.WorkspaceObject.SetActive(false);
@@ -97,11 +107,11 @@ public sealed class MainScene
 
         var ui = new SceneObject("UI", s.Root);
         ui.AddComponent<Engine.UI.EventSystem>();
-        // The push-to-talk key works without any screen: it acts on the push-to-talk trigger when one is shown.
-        ui.AddComponent<UiEventSpeakClass>();
+        s.Speak = PushToTalkView.Create(ui);
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
+        s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
 
         var video = new SceneObject("Video", s.Root);
@@ -161,7 +171,6 @@ public sealed class MainScene
         s.ProtocolError._sessionManager = s.Session;
         s.ProtocolError._componentController = s.Controller;
         s.ProtocolError._selvioQuit = s.Quit;
-        ProtocolError.ShowRegistrationUi = () => QOV.Activities.ActivityManager.ShowRegistrationUi.Invoke();
 
         Adapter<InitializationInterface>(s, s.InitializationObject);
         Adapter<ConnectionInterface>(s, s.ConnectionObject)._connectionManager = s.Connection;
@@ -171,7 +180,9 @@ public sealed class MainScene
         Adapter<CallInterface>(s, s.CallObject);
 
         LocalSafetyWiring.Connect(s, configuration);
-        ServiceWiring.Connect();
+        ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
+        var unwired = ServiceWiring.Unwired();
+        if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));
         s.Root.SetActive(true);
         return s;
     }

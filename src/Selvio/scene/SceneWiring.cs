@@ -19,9 +19,9 @@ public static class SceneWiring
     public static ChatClient Build(MainScene s)
     {
         symbolTable = BuildSymbolTable();
-        WorkspaceContextManager.contextCreated -= AttachScene;
-        WorkspaceContextManager.contextCreated += AttachScene;
-        var chat = new SceneObject("Chat", s.Root).AddComponent<ChatClient>();
+        var annotations = new SceneObject("Annotations", s.Root);
+        annotations.AddComponent<ContextSceneAttacher>();
+        var chat = new SceneObject("Chat", annotations).AddComponent<ChatClient>();
         WorkspaceSession.RestoreChat = json => ChatClient.instance?.RestoreChat(json);
         return chat;
     }
@@ -38,6 +38,14 @@ public static class SceneWiring
         manager.myContext = context;
         manager.symbolsTransform = symbolTable;
         context.scene = scene;
+    }
+
+    /// <summary>Gives every context created while the main scene lives its annotation scene.</summary>
+    private sealed class ContextSceneAttacher : Behaviour
+    {
+        protected override void OnCreate() => WorkspaceContextManager.contextCreated += AttachScene;
+
+        protected override void OnDestroyed() => WorkspaceContextManager.contextCreated -= AttachScene;
     }
 
     public static SceneObject BuildSymbolTable()

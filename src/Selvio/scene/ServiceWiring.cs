@@ -1,39 +1,103 @@
-using System.Diagnostics;
+using Engine;
 using QOV;
 
 /// <summary>
-/// Connects the services that meet across subsystems through hooks: worker threads waking the frame pacer,
-/// the login ending the fast start-up pacing, and the desktop's way of opening a web address.
+/// Connects the services that meet across subsystems through hooks, in one place: the frame pacer's input,
+/// the desktop's browser and clipboard, and what the login and the global events start elsewhere. A
+/// subsystem that is not built yet is connected to an explicit stand-in. <see cref="Unwired"/> lists every
+/// hook that is still empty; the main scene refuses to start with one.
 /// </summary>
 public static class ServiceWiring
 {
-    public static void Connect()
+    public static void Connect(MainScene s, IDesktopServices desktop)
     {
-        HTTPDownloadStreamer.NetworkWakeup = () => DynamicFps.networkWakeup = true;
+        // Frame pacing reads the engine's input: the window's devices, or nothing when headless.
+        PacingInput.AnyKeyHeld = () => Input.AnyKeyHeld;
+        PacingInput.AnyMouseButtonHeld = () => Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2);
+        PacingInput.ScrollWheelMoved = () => Input.MouseScrollDelta != System.Numerics.Vector2.Zero;
+        PacingInput.PointerMoved = () => Input.MouseMoved;
+        // The window reports its pointer only while it has the focus.
+        PacingInput.HasFocus = () => Input.MousePresent;
+        PacingInput.OnScreenKeyboardVisible = () => false; // a desktop has no on-screen keyboard
+        SetImage.RenderingMedianFPS = () => DynamicFps.renderingMedianFPS;
+
         GlobalEventManager.SpeedBurst = DynamicFps.SpeedBurst;
-        SignallingServices.ClearInitializing = () => DynamicFps.SelvioInitializing = false;
+        GlobalEventManager.QueueUserThatJoined = s.Login.QueueUserThatJoined;
+        GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
+        SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
+        SignallingServices.RequestPushNotificationId = NotBuilt.Action("push notification registration");
+        SignallingServices.TryGetCatalogAndSynchronize = NotBuilt.Action("note synchronisation");
+        SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
+        SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
-        SignallingServices.OpenUrl = OpenWebAddress;
-        SessionManager.OpenUrl = uri => OpenWebAddress(uri.AbsoluteUri);
+
+        SignallingServices.OpenUrl = url => OpenWebAddress(desktop, url);
+        SessionManager.OpenUrl = uri => OpenWebAddress(desktop, uri.AbsoluteUri);
+        InitializationManager.OpenUrl = url => OpenWebAddress(desktop, url);
+        SessionManager.CopyToClipboard = desktop.CopyToClipboard;
+        // The settings page with its export-folder chooser is not built; the platform picker comes with it.
+        QOV.UserSettings.folderPicker = _ =>
+        {
+            NotBuilt.Action("folder picker of the settings page")();
+            return null;
+        };
+        Application.Quitting -= ShutDownHttpClients;
+        Application.Quitting += ShutDownHttpClients;
+
+        // Push-to-talk is heard by the microphone capture and the playback of the audio pipeline.
+        UiEventSpeakClass.uiEventSpeak -= SpeakStandIn;
+        UiEventSpeakClass.uiEventSpeak += SpeakStandIn;
     }
 
-    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
-    public static void OpenWebAddress(string url)
+    private static readonly Action ShutDownHttpClients = () => QOVHTTPClient.ShutDownWithApplication();
+
+    private static readonly UiEventSpeakClass.uiEventSpeakDelegate SpeakStandIn = speaking =>
+    {
+        NotBuilt.Action<bool>("push-to-talk in the audio pipeline")(speaking);
+        DebugLog.Log(speaking ? "push-to-talk: talking" : "push-to-talk: released");
+    };
+
+    /// <summary>Every hook the wiring must set and which is still empty.</summary>
+    public static IReadOnlyList<string> Unwired()
+    {
+        var missing = new List<string>();
+        void Check(Func<object> read)
+        {
+            try { read(); }
+            catch (HookNotWiredException e) { missing.Add(e.Message); }
+        }
+        Check(() => PacingInput.AnyKeyHeld);
+        Check(() => PacingInput.AnyMouseButtonHeld);
+        Check(() => PacingInput.ScrollWheelMoved);
+        Check(() => PacingInput.PointerMoved);
+        Check(() => PacingInput.HasFocus);
+        Check(() => PacingInput.OnScreenKeyboardVisible);
+        Check(() => SetImage.RenderingMedianFPS);
+        Check(() => GlobalEventManager.SpeedBurst);
+        Check(() => GlobalEventManager.QueueUserThatJoined);
+        Check(() => GlobalEventManager.StartContactsDownload);
+        Check(() => SignallingServices.InitialGetContacts);
+        Check(() => SignallingServices.RequestPushNotificationId);
+        Check(() => SignallingServices.TryGetCatalogAndSynchronize);
+        Check(() => SignallingServices.CalculateStatistics);
+        Check(() => SignallingServices.BackButtonPressed);
+        Check(() => SignallingServices.UpdatePing);
+        Check(() => SignallingServices.OpenUrl);
+        Check(() => SessionManager.OpenUrl);
+        Check(() => SessionManager.CopyToClipboard);
+        Check(() => InitializationManager.OpenUrl);
+        Check(() => WorkspaceSession.RestoreChat);
+        return missing;
+    }
+
+    /// <summary>Opens an http or https address through the desktop; anything else is refused.</summary>
+    public static void OpenWebAddress(IDesktopServices desktop, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             DebugLog.LogWarning("not opening an address that is not http or https");
             return;
         }
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            DebugLog.LogWarning($"no browser to open {uri.GetLeftPart(UriPartial.Path)}: {e.Message}");
-        }
+        desktop.OpenWebAddress(uri);
     }
 }

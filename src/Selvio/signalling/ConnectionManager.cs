@@ -18,11 +18,6 @@ public sealed class ConnectionManager : Behaviour
     public InitializationManager? _initializationManager;
     public AdvancedUserSettings? advancedUserSettings;
 
-    /// <summary>
-    /// Test seam for the stage-machine tests: when set, it stands for the whole ping loop, asked once a second
-    /// until it answers true.
-    /// </summary>
-    internal static Func<bool>? ServerProbe;
 
     private bool _started;
 
@@ -52,18 +47,7 @@ public sealed class ConnectionManager : Behaviour
         if (_started) StartRoutine(UpdateStatistics(), nameof(UpdateStatistics));
     }
 
-    public IEnumerator ExecuteConnectionManager()
-    {
-        if (ServerProbe == null)
-        {
-            yield return WaitForInternetConnection();
-            yield break;
-        }
-        while (!ServerProbe())
-            yield return new WaitSeconds(1);
-        InitializationManager._isConnected = true;
-        InitializationManager.releaseHold = true;
-    }
+    public IEnumerator ExecuteConnectionManager() => WaitForInternetConnection();
 
     public IEnumerator WaitForInternetConnection()
     {

@@ -34,8 +34,6 @@ public sealed class LoginManager : Behaviour
     public static bool LoginInProgressAndNotStuck =>
         loginStartTime > 0 && UnixTime.Milliseconds() - loginStartTime < LOGIN_RESET_PREVENTED_PERIOD;
 
-    /// <summary>Test seam for the stage-machine tests: when set, it stands for the server conversation of a login.</summary>
-    internal static Func<bool>? LoginProbe;
 
     public Queue<string> _usersThatJoinedSelvioQueue = new();
     public string loginURL = "", submitEmailEntryURL = "", submitEmailPINURL = "";
@@ -117,7 +115,7 @@ public sealed class LoginManager : Behaviour
         if (init._isLoggedin)
         {
             init._retryCountForLogin = 0;
-            SignallingServices.ClearInitializing();
+            DynamicFps.SelvioInitializing = false;
             InitializationManager._password = "";
             if (!init._isLoggedinHold)
             {
@@ -134,7 +132,6 @@ public sealed class LoginManager : Behaviour
 
     public IEnumerator RequestSpecificOperationalUnit(string? desiredOperationalUnit)
     {
-        if (LoginProbe != null) yield break;
         string url = InitializationManager._entryOperationalUnit + "/pages/getserver.jsp?userid=" + SignallingRequest.Escape(InitializationManager._userId)
             + "&password=" + SignallingRequest.Escape(InitializationManager._password)
             + "&id=" + InitializationManager._deviceId.ToString(CultureInfo.InvariantCulture)
@@ -178,12 +175,6 @@ public sealed class LoginManager : Behaviour
         if (init._isLoggedin) yield return Logout();
         init._isLoggedin = false;
 
-        if (LoginProbe != null)
-        {
-            if (LoginProbe()) FinishLogin(init);
-            loginStartTime = 0;
-            yield break;
-        }
         if (string.IsNullOrEmpty(InitializationManager._jspPath))
         {
             SelvioQuit._quitType = QuitType.internalerror;
@@ -355,6 +346,9 @@ public sealed class LoginManager : Behaviour
         }
     }
 
+    /// <summary>Queues a user's name for "{0} recently joined Selvio..." (a contact joined, from the global events).</summary>
+    public void QueueUserThatJoined(string name) => _usersThatJoinedSelvioQueue.Enqueue(name);
+
     public IEnumerator MessageNewUserJoinedSelvio()
     {
         while (true)
@@ -371,7 +365,7 @@ public sealed class LoginManager : Behaviour
     {
         SwitchSessionServices(false);
         var init = Init;
-        if (LoginProbe == null && !string.IsNullOrEmpty(InitializationManager._jspPath))
+        if (!string.IsNullOrEmpty(InitializationManager._jspPath))
         {
             var request = new QOVHTTPRequest(InitializationManager._jspPath + "logout.jsp", true, false);
             yield return request;

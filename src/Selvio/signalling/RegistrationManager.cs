@@ -39,8 +39,6 @@ public sealed class RegistrationManager : Behaviour
     private static readonly Regex OkWord = new(@"\bok\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
     private static readonly Regex EmailWord = new(@"\bemail\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
-    /// <summary>Test seam for the stage-machine tests: when set, it stands for loading the record.</summary>
-    internal static Func<bool>? StoredRecordProbe;
 
     private InitializationManager? Init => _initializationManager ?? Selvio.initializationManager;
 
@@ -416,11 +414,6 @@ public sealed class RegistrationManager : Behaviour
     public IEnumerator LoadLoginInfo(Action<bool> loadLoginInfoResult)
     {
         SetRecordPaths();
-        if (StoredRecordProbe != null)
-        {
-            loadLoginInfoResult(StoredRecordProbe());
-            yield break;
-        }
         try
         {
             if (File.Exists(_loginInfoFile)) File.Delete(_loginInfoFile);

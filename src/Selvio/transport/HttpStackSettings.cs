@@ -20,4 +20,13 @@ public static class HttpStackSettings
     public static bool UseCookies = true;
     public static bool PersistCookies;
     public static int ClientLogLevel = ClientLogOff;
+
+    /// <summary>
+    /// Logs a request as it leaves, at the client log levels that trace requests (0 to 3; 4 logs failures
+    /// only and 5 nothing). The path only: queries carry credentials.
+    /// </summary>
+    public static void LogRequest(HttpMethod method, Uri uri)
+    {
+        if (ClientLogLevel < ClientLogOff - 1) DebugLog.Log("HTTP " + method + " " + uri.GetLeftPart(UriPartial.Path));
+    }
 }

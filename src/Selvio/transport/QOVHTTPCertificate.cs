@@ -261,4 +261,48 @@ public static class QOVHTTPCertificate
         foreach (var (region, time) in CertificateValidationTimes)
             if (now - time > CertificateMaxAge) ClearRegionCertificate(region);
     }
+
+    /// <summary>Clears the login layer's certificate alarm, its issuer text back to "MITM", and the accepted certificates.</summary>
+    public static void ResetCertificateValidation()
+    {
+        LoginManager.certificateIntrusionNotifiedToUser = false;
+        LoginManager.certificateIntrusionAcknowledgedByUser = false;
+        LoginManager.invalidCertificateIssuer = "MITM";
+        ClearAllCertificates();
+    }
+
+    /// <summary>Records that the alarm was shown for a certificate and names its issuer for the message.</summary>
+    public static void HandleInvalidCertificate(X509Certificate2? certificate)
+    {
+        LoginManager.certificateIntrusionNotifiedToUser = true;
+        LoginManager.invalidCertificateIssuer = GetCertificateIssuer(certificate);
+    }
+
+    /// <summary>True when a chain builds for the certificate with online revocation checks of the whole chain.</summary>
+    public static bool ValidateCertificateChain(X509Certificate2 certificate)
+    {
+        try
+        {
+            using var chain = new X509Chain();
+            chain.ChainPolicy.RevocationMode = X509RevocationMode.Online;
+            chain.ChainPolicy.RevocationFlag = X509RevocationFlag.EntireChain;
+            return chain.Build(certificate);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The regions with an accepted certificate.</summary>
+    public static IReadOnlyList<Region> ValidatedRegions => ValidatedCertificates.Keys.ToList();
+
+    /// <summary>"No validated certificates", or one line per accepted certificate.</summary>
+    public static string GetValidatedCertificatesInfo()
+    {
+        if (ValidatedCertificates.IsEmpty) return "No validated certificates";
+        var lines = ValidatedCertificates.Select(entry => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Region: {0}, Certificate Size: {1} bytes", entry.Key, entry.Value.Length));
+        return string.Join("\n", lines);
+    }
 }

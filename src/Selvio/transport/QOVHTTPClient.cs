@@ -37,6 +37,29 @@ public static class QOVHTTPClient
 
     public static void ClearCookies() => CookieJar = new CookieContainer();
 
+    /// <summary>
+    /// Asked before the clients shut down with the application: false while the quit sequence still holds
+    /// resources (a logout or a call quit in flight), which keeps the connections open.
+    /// </summary>
+    public static Func<bool>? QuitHook;
+
+    /// <summary>
+    /// The application ends: drop the pooled connections of the short requests and of the media streams,
+    /// unless the quit hook says resources are still held. True when the clients were shut down.
+    /// </summary>
+    public static bool ShutDownWithApplication()
+    {
+        var hook = QuitHook;
+        if (hook != null && !hook())
+        {
+            DebugLog.Log("HTTP clients stay open: the quit sequence still holds resources");
+            return false;
+        }
+        ResetConnections();
+        QOV.StreamingHttp.Reset();
+        return true;
+    }
+
     internal static HttpMessageInvoker Invoker(bool pinned)
     {
         lock (ClientLock)

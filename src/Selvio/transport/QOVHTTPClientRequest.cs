@@ -143,7 +143,9 @@ public sealed class QOVHTTPClientRequest
     private HttpRequestMessage BuildMessage()
     {
         var message = new HttpRequestMessage(MethodType, Uri) { Version = HttpVersion.Version11 };
+        message.Headers.ConnectionClose = !HttpStackSettings.KeepAlive;
         message.Options.Set(QOVHTTPClient.NewConnectionKey, _newConnection);
+        HttpStackSettings.LogRequest(MethodType, Uri);
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
         lock (QOVHTTPClient.HeaderLock)
@@ -256,10 +258,17 @@ public sealed class QOVHTTPClientRequest
         public NonDisposingStreamContent(Stream stream) => _stream = stream;
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            _stream.CopyToAsync(stream);
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
 
-        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken) =>
-            _stream.CopyToAsync(stream, cancellationToken);
+        // Each write leaves as one chunk, so the body goes out in chunks of the start-up's upload chunk size
+        // (a memory stream's own copy would write it whole).
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            var chunk = new byte[Math.Max(1, HttpStackSettings.UploadChunkSize)];
+            int read;
+            while ((read = await _stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+                await stream.WriteAsync(chunk.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+        }
 
         protected override bool TryComputeLength(out long length)
         {

@@ -44,7 +44,8 @@ public class SettingsRenderer : SelvioBehaviour
             {
                 foreach (var atr in field.GetCustomAttributes<AddToSettingsAttribute>(true))
                 {
-                    if (!atr.prod) continue;
+                    // Rows without the production flag belong to development builds only.
+                    if (!atr.prod && !Engine.Application.IsDevelopmentBuild) continue;
                     if (atr.ignore) suppress = Math.Max(suppress, Math.Max(atr.count, atr.save));
                     else include = Math.Max(include, Math.Max(atr.count, atr.save));
                     if (atr.save > 0) saved = Math.Max(saved, atr.save);

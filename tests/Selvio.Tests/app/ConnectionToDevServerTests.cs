@@ -36,7 +36,6 @@ public class ConnectionToDevServerTests : IAsyncLifetime
     {
         var loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = Path.Combine(_root, "client");
-        ConnectionManager.ServerProbe = null; // the real ping
         var scene = MainScene.Build(SpineHarness.Configuration());
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!InitializationManager._isConnected && DateTime.UtcNow < deadline)

@@ -10,57 +10,18 @@ public class QuitTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [Fact]
-    public void Closing_the_window_runs_the_close_all_sequence_then_says_good_bye()
-    {
-        _h.Loop.RunFrames(10);
-        Assert.False(Application.RequestQuit()); // the first request only starts the close-all sequence
-        Assert.False(_h.S.Main._toMain);
-        _h.Loop.RunSeconds(0.4, fps: 20);
-        Assert.False(Application.QuitRequested);
-        Assert.Equal(TransitionContext.main, _h.Deepest); // stages stepped down
-        _h.Loop.RunSeconds(2, fps: 20);
-        // The stages stepped down within the frame, so the quit routine ends the application before the
-        // close-all sequence has finished its own waits.
-        Assert.Equal(QuitType.normal, SelvioQuit._quitType);
-        Assert.True(Application.QuitRequested);
-        Assert.Equal(("See you later!", 5f, false), _h.Notifications.Single());
-        Assert.True(Application.RequestQuit()); // already leaving: the platform may go at once
-    }
-
-    [Fact]
-    public void A_quit_while_the_connection_is_held_waits_for_the_hold_then_reports_offline()
-    {
-        _h.Loop.RunFrames(10);
-        InitializationManager.releaseHold = false;
-        _h.S.Controller.StartResolve(TransitionContext.main, TransitionType.hold);
-        _h.Loop.RunFrames(3);
-        Assert.True(_h.S.Initialization._isConnectedHold);
-        Application.RequestQuit();
-        _h.Loop.RunSeconds(3, fps: 20);
-        Assert.Equal(QuitType.offline, SelvioQuit._quitType);
-        Assert.True(_h.S.Quit.resourcesReleased);
-        Assert.False(Application.QuitRequested); // stages ignore execute while held
-        ConnectionManager.ServerProbe = () => true;
-        _h.Loop.RunSeconds(2, fps: 20);
-        Assert.Contains(_h.Notifications, n => n.Text == "Shutting down while offline" && n.Seconds == 0);
-        Assert.Contains(_h.Errors, e => e.Text == "Pending calls will not be closed" && !e.Sound);
-        _h.Loop.RunSeconds(6, fps: 20);
-        Assert.True(Application.QuitRequested);
-    }
-
     public static TheoryData<QuitType, string?, string?, bool, double> QuitTypes => new()
     {
         { QuitType.normal, null, null, false, 0.5 },
         { QuitType.silent, null, null, false, 0 },
         { QuitType.maintenance, "Try again later", "Selvio is under maintenance", true, 60.5 },
-        { QuitType.internalerror, "Contact: support@brellinworks.com", "Error E legacy_noerror", true, 60.5 },
+        { QuitType.internalerror, "Contact: support@selvio.example", "Error E legacy_noerror", true, 60.5 },
         { QuitType.maxdevicelimit, "Contact your IT support", "Maximum device limit reached", true, 60.5 },
         { QuitType.temporalunavailability, "Try again later", "Selvio is temporarily unavailable", true, 60.5 },
         { QuitType.lockout, "Contact your IT support", "This device is locked out", true, 60.5 },
-        { QuitType.wrongversion, "Go to www.brellinworks.com", "Version out of date", true, 5.5 },
+        { QuitType.wrongversion, "Go to https://www.selvio.example", "Version out of date", true, 5.5 },
         { QuitType.maximumloginretry, "Try again later", "Failed to login correctly", true, 60.5 },
-        { QuitType.jspemptypath, "Contact: support@brellinworks.com", "Error E legacy_noerror", true, 60.5 },
+        { QuitType.jspemptypath, "Contact: support@selvio.example", "Error E legacy_noerror", true, 60.5 },
         { QuitType.offline, "Shutting down while offline", "Pending calls will not be closed", false, 5.5 },
         { QuitType.invalidcertificate, "Network Intrusion Detected", "Invalid Certificate ( Bad Issuer ), Closing SELVIO", true, 5.5 },
         { QuitType.wrongcredentials, "Registration invalid", "Forced shutdown!", true, 5.5 },

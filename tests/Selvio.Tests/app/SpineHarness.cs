@@ -16,7 +16,7 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    public SpineHarness(bool start = true)
+    public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null)
     {
         ResetStatics();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
@@ -25,7 +25,7 @@ public sealed class SpineHarness : IDisposable
         ComponentController.CoreEventStateTransition += Record;
         CoreEventNotificationClass.coreEventNotification += OnNotification;
         CoreEventErrorClass.coreEventError += OnError;
-        S = MainScene.Build(Configuration());
+        S = MainScene.Build(configuration ?? Configuration(), desktop);
         // The frame pacer's sleeps would move the manual clock between frames; its own tests cover it.
         S.Pacer.Enabled = false;
         if (start) Loop.Step();
@@ -34,7 +34,8 @@ public sealed class SpineHarness : IDisposable
     public static BuildConfiguration Configuration(string entry = "development") => new()
     {
         EntryServer = entry,
-        EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
+        // A server that never answers: the connection check waits, as with no network.
+        EntryServers = new EntryServerUrls { development = SilentServer.Url },
     };
 
     public static void ResetStatics()
@@ -45,9 +46,7 @@ public sealed class SpineHarness : IDisposable
         InitializationManager.releaseHold = true;
         InitializationManager._isConnected = false;
         InitializationManager.DeviceIdentifierOverride = "test-device";
-        ConnectionManager.ServerProbe = () => false; // the spine never reaches a network
-        RegistrationManager.StoredRecordProbe = null;
-        LoginManager.LoginProbe = null;
+        Application.IsDevelopmentBuild = false;
         LoginManager.loginStartTime = 0;
         ConnectionManager._loginAfterConnectionLoss = false;
         SelvioQuit._quitType = QuitType.normal;

@@ -56,6 +56,8 @@ internal sealed class MediaCallHarness : IDisposable
     public MediaCallHarness(DevServerFixture server)
     {
         Server = server;
+        // These devices have no frame pacer: the image channel's rendering-rate cap stays open.
+        SetImage.RenderingMedianFPS = () => float.MaxValue;
         Participants.AddDevice("A-session", DeviceA);
         Participants.AddDevice("B-session", DeviceB);
         Participants.Join(Sid, DeviceA, DeviceB);

@@ -44,6 +44,15 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.True(ImageEncoderDecoder.Problem == null, ImageEncoderDecoder.Problem);
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
         sessions.currentSession = _call.B.Session;
+        // The viewer's benchmark logs, each counter just before its window opens.
+        var logs = Path.Combine(Path.GetTempPath(), "selvio-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(logs);
+        var settings = new SceneObject("settings").AddComponent<Settings>();
+        (settings.benchmarkNetworkLogs, settings.enableLogFile) = (true, true);
+        settings.benchmarkGetImageLogPath = Path.Combine(logs, "getimage.log");
+        settings.benchmarkGetControlLogPath = Path.Combine(logs, "getcontrol.log");
+        settings.benchmarkSetControlLogPath = Path.Combine(logs, "setcontrol.log");
+        (settings.getImageLoggerEntries, settings.getControlLoggerEntries, settings.setControlLoggerEntries) = (110, 10, 10);
 
         var relay = _server.Server.Streaming.Relay;
         Assert.True(_call.OpenStreams(new GetSetBase[] { setImage, setScene, setVoice }, new GetSetBase[] { getImage, getScene, getVoice }, () =>
@@ -68,17 +77,35 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Equal(64, _call.B.Context.shownMetadata!.width);
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
+        // From here this device provides the view: its uploads are logged, no longer the downloads.
         // A's stamp (and its pen) arrives as A's participant in B's copy of the context's scene.
         InitializationManager._deviceId = MediaCallHarness.DeviceA;
+        _call.B.Session.contextManager!.m_contextProviderDeviceid = MediaCallHarness.DeviceA;
         _call.A.Context.scene!.localParticipant.AddSymbol(0);
         SceneManager._sceneUpdateNeeded = true;
         setScene.FrameStep();
-        InitializationManager._deviceId = MediaCallHarness.DeviceB;
-        Assert.True(MediaCallHarness.WaitFor(() =>
-        {
-            getScene.CheckMediaPool();
-            return _call.B.Context.scene!.GetParticipant(MediaCallHarness.DeviceA)?.symbols.Count == 2;
-        }));
+        Assert.True(MediaCallHarness.WaitFor(() => getScene.mediaPool!.Count > 0));
+        InitializationManager._deviceId = MediaCallHarness.DeviceB; // B applies it as itself
+        getScene.CheckMediaPool();
+        Assert.Equal(2, _call.B.Context.scene!.GetParticipant(MediaCallHarness.DeviceA)?.symbols.Count);
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
+
+        // Image line: frame, local time, size, stream, four figures; the marker stands alone after the first field.
+        var imageLine = File.ReadAllLines(settings.benchmarkGetImageLogPath).Single();
+        Assert.StartsWith("1, ", imageLine);
+        var imageFields = imageLine.Split(", ");
+        Assert.Equal(8, imageFields.Length);
+        Assert.True(int.Parse(imageFields[2].Trim()) > jpeg.Length); // the context record around the JPEG
+        Assert.False(File.Exists(settings.benchmarkGetControlLogPath));
+        // Scene upload line: frame, local time, message size; a blank follows only the second field's marker.
+        var sceneLine = File.ReadAllLines(settings.benchmarkSetControlLogPath).Single();
+        var sceneFields = sceneLine.Split(", ");
+        Assert.Equal(3, sceneFields.Length);
+        Assert.StartsWith(" ", sceneFields[2]);
+        Assert.False(sceneFields[1].StartsWith(' '));
+        Settings.instance = null;
+        InitializationManager._deviceId = 0;
+        Directory.Delete(logs, true);
 
         var encoded = new byte[255];
         long now = UnixTime.Milliseconds();

@@ -97,6 +97,32 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
     }
 
     [Fact]
+    public void A_paused_still_carries_its_annotations_and_background_metadata_to_the_viewer()
+    {
+        static ContextScene Scene(WorkspaceContext context)
+        {
+            SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+            SceneWiring.AttachScene(context);
+            return context.scene!;
+        }
+        _call.Turn(_a, _b);
+        Scene(_camera).localParticipant.AddSymbol(0);
+        _camera.backgroundDisplayManager.metadata = new BackgroundMetadata { width = 640, height = 480 };
+        var viewerContext = _b.Contexts.FindOrCreateContext(500, _a.DeviceId, ContextType.Camera, 0, ContextMode.Viewing);
+        var viewerScene = Scene(viewerContext);
+
+        _camera.paused = true;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        _a.Sender.ConstructLocalStatePause(true, false);
+        _call.SendDone(_a);
+        BReads();
+
+        Assert.Equal(PausedStill, viewerContext.backgroundDisplayManager.pauseAndViewContextImage.image);
+        Assert.Equal((640, 480), (viewerContext.backgroundDisplayManager.metadata?.width, viewerContext.backgroundDisplayManager.metadata?.height));
+        Assert.Equal(new[] { 16, 0 }, viewerScene.GetParticipant(_a.DeviceId)!.symbols.Select(x => x!.symbolId));
+    }
+
+    [Fact]
     public void A_remote_unpause_does_not_lift_the_providers_privacy_pause()
     {
         _camera.paused = _camera.privacyPaused = true;

@@ -183,12 +183,19 @@ public sealed class LoginRecordTests : IDisposable
     [Fact]
     public void The_eleventh_login_without_success_quits_and_every_third_failure_says_so()
     {
-        LoginManager.LoginProbe = () => false;
-        InitializationManager._isConnected = true;
+        // No server answers (nothing listens on the spine's entry port) and the connection is down, so no
+        // attempt can log in.
+        InitializationManager._isConnected = false;
         for (int attempt = 1; attempt <= 10; attempt++)
         {
             var r = _host.StartRoutine(_h.S.Login.ExecuteLoginManager(null));
-            _h.Loop.RunUntil(() => r.IsDone, maxFrames: 1000);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!r.IsDone && DateTime.UtcNow < deadline)
+            {
+                _h.Loop.RunFrames(1, 0.1);
+                Thread.Sleep(1);
+            }
+            Assert.True(r.IsDone);
             Assert.Equal(QuitType.normal, SelvioQuit._quitType);
         }
         Assert.Equal(3, _h.Notifications.Count(n => n.Text == "Trying to login..."));

@@ -16,11 +16,11 @@ public sealed class SignallingClient : IDisposable
     public readonly List<string> Notifications = new();
     public readonly List<string> Errors = new();
     public readonly List<(bool, int)> Keypad = new();
+    public readonly List<(ComponentControllerNamespace.TransitionContext, ComponentControllerNamespace.TransitionType)> Bus = new();
 
     public SignallingClient(DevServerHost server, string dataFolder, string deviceIdentifier)
     {
         SpineHarness.ResetStatics();
-        ConnectionManager.ServerProbe = null;
         InitializationManager.DeviceIdentifierOverride = deviceIdentifier;
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;
@@ -30,6 +30,7 @@ public sealed class SignallingClient : IDisposable
         CoreEventNotificationClass.coreEventNotification += OnNotification;
         CoreEventErrorClass.coreEventError += OnError;
         CoreEventKeypadClass.coreEventKeypad += OnKeypad;
+        ComponentController.CoreEventStateTransition += OnTransition;
         S = MainScene.Build(new BuildConfiguration
         {
             EntryServer = "development",
@@ -41,6 +42,7 @@ public sealed class SignallingClient : IDisposable
     private void OnNotification(UserFacingText? m, float s, bool q) { if (m != null) Notifications.Add(m.TextForDisplay()); }
     private void OnError(UserFacingText? m, float s, bool sound) { if (m != null) Errors.Add(m.TextForDisplay()); }
     private void OnKeypad(bool visible, int state) => Keypad.Add((visible, state));
+    private void OnTransition(ComponentControllerNamespace.TransitionContext c, ComponentControllerNamespace.TransitionType t) => Bus.Add((c, t));
 
     /// <summary>Runs frames of 1/30 s until the condition holds; fails after the given real seconds.</summary>
     public void RunUntil(Func<bool> condition, double realSeconds = 20, string what = "condition")
@@ -81,6 +83,7 @@ public sealed class SignallingClient : IDisposable
         CoreEventNotificationClass.coreEventNotification -= OnNotification;
         CoreEventErrorClass.coreEventError -= OnError;
         CoreEventKeypadClass.coreEventKeypad -= OnKeypad;
+        ComponentController.CoreEventStateTransition -= OnTransition;
         UnixTime.UtcNow = () => DateTime.UtcNow;
         SpineHarness.ResetStatics();
         QOVHTTPRequest.JSessionCookie = null;

@@ -101,6 +101,28 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     }
 
     [Fact]
+    public void The_alarm_names_the_issuer_and_a_reset_clears_it_with_the_accepted_certificates()
+    {
+        var cert = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        Assert.Equal("No validated certificates", QOVHTTPCertificate.GetValidatedCertificatesInfo());
+        QOVHTTPCertificate.UpdateValidatedCertificate(QOVHTTPCertificate.Region.GLOBAL, cert, DateTime.UtcNow);
+        Assert.Equal(new[] { QOVHTTPCertificate.Region.GLOBAL }, QOVHTTPCertificate.ValidatedRegions);
+        Assert.Equal($"Region: GLOBAL, Certificate Size: {cert.RawData.Length} bytes", QOVHTTPCertificate.GetValidatedCertificatesInfo());
+        // A self-signed certificate builds no chain to a trusted root.
+        Assert.False(QOVHTTPCertificate.ValidateCertificateChain(cert));
+
+        QOVHTTPCertificate.HandleInvalidCertificate(cert);
+        Assert.True(LoginManager.certificateIntrusionNotifiedToUser);
+        Assert.Equal("Test Org", LoginManager.invalidCertificateIssuer);
+
+        LoginManager.certificateIntrusionAcknowledgedByUser = true;
+        QOVHTTPCertificate.ResetCertificateValidation();
+        Assert.False(LoginManager.certificateIntrusionNotifiedToUser || LoginManager.certificateIntrusionAcknowledgedByUser);
+        Assert.Equal("MITM", LoginManager.invalidCertificateIssuer);
+        Assert.Equal(0, QOVHTTPCertificate.ValidatedCertificateCount);
+    }
+
+    [Fact]
     public void A_host_name_the_certificate_does_not_name_is_rejected_even_from_the_cache()
     {
         var cert = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), dnsName: "service.example");

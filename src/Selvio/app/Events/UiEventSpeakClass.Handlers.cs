@@ -11,6 +11,9 @@ public partial class UiEventSpeakClass
     public SceneObject? tooltip;
     public EventTrigger? pushToTalkEventTrigger;
 
+    /// <summary>Set in the scene: a text entry is open, so the keyboard types text and "v" is a letter.</summary>
+    public Func<bool>? keyboardTakenByTextEntry;
+
     /// <summary>Button pressed.</summary>
     public void speakTrueFunction()
     {
@@ -29,7 +32,7 @@ public partial class UiEventSpeakClass
 
     protected override void OnUpdate()
     {
-        var held = Input.GetKey(TalkKey);
+        var held = Input.GetKey(TalkKey) && keyboardTakenByTextEntry?.Invoke() != true;
         if (held && !hotkeyStatus && uiEventSpeak != null)
         {
             hotkeyStatus = true;

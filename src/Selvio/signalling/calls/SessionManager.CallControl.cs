@@ -353,15 +353,20 @@ public sealed partial class SessionManager
 
     private void CopyInvitationLink()
     {
+        bool copied;
         try
         {
-            CopyToClipboard(invitationLinkBase);
+            copied = CopyToClipboard(invitationLinkBase);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // Nothing lost when the clipboard refuses.
+            // Nothing lost when the clipboard refuses; the call goes on.
+            DebugLog.LogWarning("invitation link not copied: " + e.Message);
+            copied = false;
         }
-        Toast("Invite link copied to clipboard!", 5, false);
+        // Only a link that is on the clipboard is announced as copied.
+        if (copied) Toast("Invite link copied to clipboard!", 5, false);
+        else DebugLog.LogWarning("invitation link not copied: no clipboard");
     }
 
     public void LaunchPhoneNumberCall(string phoneNumberSubmitted)

@@ -29,17 +29,20 @@ public sealed partial class SessionManager : Behaviour
     public bool _sessionError;
     public string _phoneNumberSubmitted = "";
 
-    /// <summary>The invitation link put on the clipboard after a call is placed; a setting.</summary>
-    public string invitationLinkBase = "https://127.0.0.1/invite";
+    /// <summary>The invitation link put on the clipboard after a call is placed; a build setting the scene gives.</summary>
+    public string invitationLinkBase = "";
 
-    /// <summary>The product's web site, opened when no feedback address is given; a setting.</summary>
-    public string productWebSite = "https://127.0.0.1/";
+    /// <summary>The product's web site, opened when no feedback address is given; a build setting the scene gives.</summary>
+    public string productWebSite = "";
 
-    /// <summary>Where texts go on the system clipboard; the desktop shell installs its own.</summary>
-    public static Action<string> CopyToClipboard = _ => { };
+    private static Func<string, bool>? _copyToClipboard;
+    private static Action<Uri>? _openUrl;
 
-    /// <summary>Opens an address in the system browser; the desktop shell installs its own.</summary>
-    public static Action<Uri> OpenUrl = _ => { };
+    /// <summary>Puts a text on the system clipboard; false when nothing was copied. The desktop's, through the wiring.</summary>
+    public static Func<string, bool> CopyToClipboard { get => Hook.Wired(_copyToClipboard, nameof(SessionManager)); set => _copyToClipboard = value; }
+
+    /// <summary>Opens an address in the system browser; the desktop's, through the wiring.</summary>
+    public static Action<Uri> OpenUrl { get => Hook.Wired(_openUrl, nameof(SessionManager)); set => _openUrl = value; }
 
     private bool _subscribed;
 

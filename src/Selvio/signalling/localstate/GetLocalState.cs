@@ -323,8 +323,26 @@ public sealed class GetLocalState : Behaviour
             return;
         }
         var depth = contextContainer.HasAttachment("depth") ? contextContainer.GetDepth() : default;
-        context.backgroundDisplayManager.SetPausedOrViewBinary(image, depth, "GetLocalState");
+        context.backgroundDisplayManager.SetPausedOrViewBinary(image, depth, contextContainer.backgroundMetadata, "GetLocalState");
         context.SetImageVisible();
+        if (contextContainer.HasAttachment("scene"))
+        {
+            var scene = contextContainer.GetScene();
+            try
+            {
+                if (scene.buffer != null && scene.Length > 0 && context.scene?.sceneManager is { } sceneManager)
+                    sceneManager.ReadInboundSceneData(scene.SafeCopy(), false, context.scene, context.ownerDeviceId);
+            }
+            catch (Exception e)
+            {
+                // A scene the manager cannot read leaves the still as it is.
+                Debug.LogWarning("Call state still's scene not applied: " + e.Message);
+            }
+            finally
+            {
+                if (scene.buffer != null) scene.ReleaseToReuse();
+            }
+        }
         context.contextType = (ContextType)contextContainer.contextType;
         context.currentFrameNumber = contextContainer.frameNumber;
         context.contextMetaValue = contextContainer.contextMetaValue;

@@ -183,9 +183,20 @@ public sealed class SetLocalState : Behaviour
                 contextMetaValue = context.contextMetaValue,
                 providerId = context.ownerDeviceId,
                 frameNumber = context.currentFrameNumber,
+                // The still's own metadata, else that of the frame the context shows.
+                backgroundMetadata = context.backgroundDisplayManager.metadata ?? context.shownMetadata,
+                // A still carries the scene of this context only, never everyone's.
+                sceneMetadata = new SceneMetadata(allParticipants: false),
             };
             record.SetImage(ByteBufferPool.CreateCopyOf(still.image));
             if (still.depth is { Length: > 0 }) record.SetDepth(ByteBufferPool.CreateCopyOf(still.depth));
+            // The annotations drawn on the still travel with it, so a paused view shows them at the others.
+            if (context.scene?.sceneManager is { } sceneManager)
+            {
+                using var scene = new MemoryStream();
+                sceneManager.WriteOutboundSceneData(scene, false);
+                if (scene.Length > 0) record.SetScene(ByteBufferPool.CreateCopyOf(scene.ToArray()));
+            }
             using var bytes = BinaryJsonParser.ToBinaryJSONStream(record) ?? throw new InvalidDataException("context record not written");
             entry.binaryName = container.SetPayload(name, false, bytes.ToArray());
         }

@@ -17,14 +17,21 @@ public sealed class GlobalEventManager : Behaviour
     // Set in the scene.
     public ComponentController? _componentController;
 
-    /// <summary>Starts the address-book download newer than a time stamp; the contacts manager installs it.</summary>
-    public static Action<long>? StartContactsDownload;
+    private static Action<long>? _startContactsDownload;
+    private static Action<string>? _queueUserThatJoined;
+    private static Action? _speedBurst;
 
-    /// <summary>Queues a user's name for "{0} recently joined Selvio..."; the login manager installs it.</summary>
-    public static Action<string>? QueueUserThatJoined;
+    /// <summary>Starts the address-book download newer than a time stamp (the contacts manager).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static Action<long> StartContactsDownload { get => Hook.Wired(_startContactsDownload, nameof(GlobalEventManager)); set => _startContactsDownload = value; }
 
-    /// <summary>Asks the frame pacer for a burst of frames; the pacer installs it.</summary>
-    public static Action? SpeedBurst;
+    /// <summary>Queues a user's name for "{0} recently joined Selvio..." (the login manager).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static Action<string> QueueUserThatJoined { get => Hook.Wired(_queueUserThatJoined, nameof(GlobalEventManager)); set => _queueUserThatJoined = value; }
+
+    /// <summary>Asks the frame pacer for a burst of frames.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static Action SpeedBurst { get => Hook.Wired(_speedBurst, nameof(GlobalEventManager)); set => _speedBurst = value; }
 
     /// <summary>Wait after a poll that brought no container back.</summary>
     public float noReplyWaitSeconds = 10;
@@ -99,11 +106,11 @@ public sealed class GlobalEventManager : Behaviour
             switch (e.type)
             {
                 case "updatecontacts":
-                    if (!string.IsNullOrEmpty(e.content)) QueueUserThatJoined?.Invoke(e.content);
+                    if (!string.IsNullOrEmpty(e.content)) QueueUserThatJoined(e.content);
                     if (!contactsStarted && e.timestamp > init.addressbookTimestamp)
                     {
                         contactsStarted = true;
-                        StartContactsDownload?.Invoke(e.timestamp);
+                        StartContactsDownload(e.timestamp);
                     }
                     break;
                 case "updatesession":
@@ -111,7 +118,7 @@ public sealed class GlobalEventManager : Behaviour
                     sessionsUpdated = true;
                     ResolveLoginForward();
                     _firstUpdateSession = false;
-                    SpeedBurst?.Invoke();
+                    SpeedBurst();
                     break;
             }
         }

@@ -117,6 +117,35 @@ public sealed class Heartbeat : Behaviour
         UpdatePresence(request.Response?.DataAsText);
         long now = UnixTime.Milliseconds();
         if (now - start <= SlowestTimelyHeartbeatMilliseconds) init._timeWhenLastSuccesfullHeartbeat = now;
+        // A round trip that included a new connection's handshake says nothing about the link's ping.
+        if (!request.GetNewConnectionOpenedStatus()) RecordPing(request.GetRoundTripTimeInMS(), request.GetSendDataSize());
+    }
+
+    /// <summary>A ping sample for the statistics and, when benchmark logging is on, one line in each benchmark log.</summary>
+    private void RecordPing(long roundTripMillis, int sentBytes)
+    {
+        SignallingServices.UpdatePing("Other", roundTripMillis, (int)NETWORKSTAT_DIRECTION.SEND, sentBytes);
+        var settings = Settings.instance;
+        if (settings == null || !settings.benchmarkNetworkLogs || !settings.enableLogFile || string.IsNullOrEmpty(settings.benchmarkPingLogPath)) return;
+        loggerPingId++;
+        string comma = settings.commaSeparationMarker;
+        static string Kbit(float bytesPerSecond) => (bytesPerSecond * 8 / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bandwidthLogger.Clear().Append(loggerPingId).Append(comma)
+            .Append(Kbit(NetworkStatistics.GetBandWidthUp())).Append(comma)
+            .Append(Kbit(NetworkStatistics.totalBytesSentPerSec)).Append(comma)
+            .Append(Kbit(NetworkStatistics.GetBandWidthDown())).Append(comma)
+            .Append(Kbit(NetworkStatistics.totalBytesReceivedPerSec)).Append(settings.newLineMarker);
+        pingLogger.Clear().Append(loggerPingId).Append(comma).Append(roundTripMillis).Append(comma)
+            .Append(sentBytes).Append(comma).Append(UnixTime.ClockDriftMilliseconds()).Append(settings.newLineMarker);
+        try
+        {
+            if (!string.IsNullOrEmpty(settings.benchmarkBandwidthLogPath)) File.AppendAllText(settings.benchmarkBandwidthLogPath, bandwidthLogger.ToString());
+            File.AppendAllText(settings.benchmarkPingLogPath, pingLogger.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.LogWarning("benchmark log not written: " + e.Message);
+        }
     }
 
     internal static void UpdatePresence(string? reply)

@@ -89,7 +89,7 @@ public class NetworkControl : Behaviour
 
     internal NetworkParameters BuildRequestRecord()
     {
-        var parameters = new NetworkParameters { binaries = null };
+        var parameters = new NetworkParameters(); // an empty attachment list: the format writes "binaries":[], never null
         parameters.ping = Truncate(NetworkStatistics.currentPing);
         NetworkStatistics.UpdateDownloadBWCalc();
         parameters.bandwidthdown = Math.Clamp(Truncate(NetworkStatistics.GetBandWidthDown() * 8), 32000, 100000000);
@@ -208,7 +208,9 @@ public class NetworkControl : Behaviour
         }
         networkProbeRunning = true;
         while (InitializationManager._firstLogin) yield return null;
-        // The link test of the diagnostics runs the probe on the thread pool; until it lands there is none to wait for.
+        // The link test of the diagnostics runs the probe on the thread pool; until it is built there is none to
+        // wait for, and the first answer of the server seeds the send rate instead.
+        NotBuilt.Action("the network link test's call-parameter probe")();
         networkProbeRunning = false;
         networkProbeFinished = true;
     }

@@ -28,8 +28,10 @@ public sealed class SetImage : GetSetBase
     /// <summary>The capture clock in ms; the camera's own clock replaces it when the capture lands.</summary>
     public static Func<double> CameraMillis = () => CaptureClock.Elapsed.TotalMilliseconds;
 
-    /// <summary>The frame loop's median rendering rate; no cap until frame pacing reports one.</summary>
-    public static Func<float> RenderingMedianFPS = () => float.MaxValue;
+    private static Func<float>? _renderingMedianFPS;
+
+    /// <summary>The frame loop's median rendering rate (the frame pacer's figure); the wiring connects it.</summary>
+    public static Func<float> RenderingMedianFPS { get => Hook.Wired(_renderingMedianFPS, nameof(SetImage)); set => _renderingMedianFPS = value; }
 
     public int imageSizeOvershootCounter;
     public int payloadOvershootCounter;

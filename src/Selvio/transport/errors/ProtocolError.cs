@@ -23,8 +23,6 @@ public sealed class ProtocolError : Behaviour
     public ErrorType _errorType;
     public TransitionContext _transitionContext;
 
-    /// <summary>Announces that the registration screens should show; wired to the activity channel.</summary>
-    public static Action ShowRegistrationUi { get; set; } = () => { };
 
     public const string CertificateHeader = "Security Risk Detected!";
 
@@ -279,7 +277,7 @@ public sealed class ProtocolError : Behaviour
             init._reRegister = true;
             init._toConnected = false;
         }
-        ShowRegistrationUi();
+        QOV.Activities.ActivityManager.ShowRegistrationUi.Invoke();
         Transition(_transitionContext, TransitionType.execute);
         yield break;
     }

@@ -24,9 +24,6 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
     private int readPosition;
     private int disposedOnce;
 
-    /// <summary>Raised after an item went into the pool, so the main loop can wake early.</summary>
-    public static Action? NetworkWakeup;
-
     public HTTPDownloadStreamer(PayloadMediaDelegate payloadDelegate, string endpointURI, HttpStreamPayloadTypes payloadType,
         int multiplexedHttpStreamerCount = 0, int inboundPayloadRedundancyCount = 0, int downloadStreamIdToReplace = 0,
         int maxPayloadSize = 262144, int payloadFormat = 0)
@@ -290,6 +287,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             payload = ReadPayload(stream, payloadsize);
         }
 
+        StreamerBenchmarkLog.Downloaded(PayloadType, framenumber, timestamp, payloadsize, StreamId);
         Deliver(payload, deviceid, contextid, framenumber, timestamp, frameflags);
         CountReceived(payloadsize + header);
     }
@@ -301,7 +299,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
             try
             {
                 mediaPool.Enqueue(new PayloadMedia(ref payload, deviceid, contextid, framenumber, timestamp, frameflags));
-                NetworkWakeup?.Invoke();
+                DynamicFps.networkWakeup = true;
             }
             catch (Exception)
             {
@@ -417,6 +415,7 @@ public sealed class HTTPDownloadStreamer : HTTPStreamerBase
                 payload.ReleaseToReuse();
                 continue;
             }
+            StreamerBenchmarkLog.Downloaded(PayloadType, newestFrame, newestTimestamp, length, StreamId);
             PayloadDelegate?.Invoke(payload, 0, 0, newestFrame - frameDelta, newestTimestamp - timeDelta, 1);
             if (PayloadDelegate == null) payload.ReleaseToReuse();
         }

@@ -237,6 +237,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
             if (item == null) return;
             outboundMediaBag[0] = item;
             size = BuildOutboundMediaPacket(outboundMediaBag, 1);
+            StreamerBenchmarkLog.Uploaded(PayloadType, item.FrameNumber, size);
             item.Payload.ReleaseToReuse();
         }
         else

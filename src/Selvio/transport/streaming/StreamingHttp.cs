@@ -47,13 +47,15 @@ public static class StreamingHttp
             DefaultProxyCredentials = null,
             Credentials = null,
             PreAuthenticate = false,
-            MaxConnectionsPerServer = int.MaxValue,
+            // The platform web stack's tuning from start-up: connection limit, idle time of a connection.
+            MaxConnectionsPerServer = HttpStackSettings.MaxConnectionsPerServer,
+            PooledConnectionIdleTimeout = HttpStackSettings.ServicePointIdleTime,
             ConnectTimeout = TimeSpan.FromMilliseconds(HTTPStreamerBase.HTTP_REQ_RES_TIMEOUT),
             Expect100ContinueTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
             ConnectCallback = ConnectAsync,
         };
-        handler.SslOptions.EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13;
+        handler.SslOptions.EnabledSslProtocols = HttpStackSettings.TlsOnly12 ? SslProtocols.Tls12 : SslProtocols.Tls12 | SslProtocols.Tls13;
         handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
             QOVHTTPCertificate.CheckValidity(certificate, errors);
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
@@ -62,7 +64,7 @@ public static class StreamingHttp
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
         // Media messages are small writes that must leave at once.
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = HttpStackSettings.NoDelay };
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, cancellation);
@@ -83,7 +85,9 @@ public static class StreamingHttp
             Version = HttpVersion.Version11,
             VersionPolicy = HttpVersionPolicy.RequestVersionExact,
         };
+        // Each stream has a connection of its own, never kept alive for another.
         request.Headers.ConnectionClose = true;
+        HttpStackSettings.LogRequest(method, uri);
         request.Headers.TryAddWithoutValidation("User-Agent", InitializationManager._HTTP_streamer_useragent);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
         request.Headers.Pragma.ParseAdd("no-cache");

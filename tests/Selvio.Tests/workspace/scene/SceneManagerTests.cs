@@ -17,6 +17,11 @@ public sealed class SceneManagerTests : IDisposable
         _f.Dispose();
     }
 
+    private static IEnumerable<string> Chain(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent) yield return o.Name + ":" + o.ActiveSelf + ":" + o.ActiveInHierarchy;
+    }
+
     [Fact]
     public void Eleven_colours_in_hue_order_and_a_call_token_beyond_them_wraps()
     {
@@ -49,12 +54,13 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 1), Symbol.savedColor[0]);
         Assert.Equal(1.5f, stamp.scale);
 
+        _f.H.Frames(2); // the pointer rests a moment: the clock moves on
         SceneManager.sceneUpdateNeeded = false;
         _f.Manager.OnTapDown(2);
         Assert.Equal(SymbolStatus.Deactived, stamp.symbolStatus);
         Assert.Equal(16, local.curSymbol!.symbolId); // the tool is the pen again; the stamp's copy left an empty slot
         Assert.Equal(new[] { false, true, false, true }, local.symbols.Select(SceneParticipant.Alive)); // the first pen was replaced
-        Assert.True(_f.Manager.IsActiveAndEnabled, "manager not active");
+        Assert.True(_f.Manager.IsActiveAndEnabled, string.Join("/", Chain(_f.Manager.Owner)));
         _f.H.Frames(1);
         Assert.True(SceneManager.sceneUpdateNeeded, $"{local.curSymbol.updateTime} {_f.Manager.oldUpdateTime}");
 

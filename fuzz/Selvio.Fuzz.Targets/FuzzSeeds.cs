@@ -1,0 +1,239 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace SelvioFuzz;
+
+/// <summary>
+/// Valid inputs for each target, written with the application's own writers where it has them, so the fuzzer
+/// starts from what a real peer, server or file sends and mutates from there.
+/// </summary>
+public static class FuzzSeeds
+{
+    public static IReadOnlyList<byte[]> For(string target) => target switch
+    {
+        "binaryjson" => [.. BothForms(Message(false)), .. BothForms(Message(true)), .. BothForms(Smallest())],
+        "binaryjson-stream" => [[7, .. Message(true), .. Message(false)]],
+        "packet" => [ScenePacket()],
+        "context-stream" => [[5, .. ContextMessage(42, 7, 1, 1000, ContextContainerBytes()), .. ContextMessage(0, 0, 0, 0, [0])]],
+        "audio-stream" => [[3, .. CompactAudio()]],
+        "context-container" => BothForms(ContextContainerBytes()),
+        "jpeg" => [Jpeg()],
+        "launch-link" =>
+        [
+            Utf8("{\"crmlaunch\":{\"phonenumber\":\"+4915112345678\",\"ticketid\":\"7\",\"email\":\"a@b.example\",\"callsource\":\"crm\"},\"notification\":{\"answertoken\":\"t\"}}"),
+            Utf8("{\"parameters\":[{\"key\":\"phonenumber\",\"value\":\"+4915112345678\"},{\"key\":\"ticketid\",\"value\":\"9\"}]}"),
+        ],
+        "proxy-file" => [Utf8("Proxy URI: http://proxy.example.com:3128\r\nProxy Port: 3128\nProxy Username: user\nProxy Password: a:b c\n")],
+        "devserver-settings" =>
+        [
+            Utf8("{\"entryServer\":\"https://127.0.0.1:8443\",\"serviceDomain\":\"127.0.0.1\",\"trustedIssuers\":[\"CN=Selvio DevServer\"]," +
+                 "\"pins\":[{\"displayName\":\"dev\",\"sha1\":\"00\",\"sha256\":\"11\",\"validFrom\":\"2026-01-01T00:00:00Z\",\"validTo\":\"2027-01-01T00:00:00Z\"}]}"),
+        ],
+        "login-record" => [Utf8(LoginRecordXml())],
+        "settings-file" => BothForms(SettingsContainer()),
+        "session-poll" => BothForms(SessionPoll()),
+        "call-state" => BothForms(CallState()),
+        _ => throw new ArgumentException("no seeds for " + target, nameof(target)),
+    };
+
+    /// <summary>
+    /// Tokens for the fuzzer's dictionary: the JSON member names of the messages a target reads. The JSON reader
+    /// itself is not instrumented, so without them the fuzzer rarely spells a member name and never gets past it.
+    /// </summary>
+    public static IReadOnlyList<string> Tokens(string target)
+    {
+        Type[] roots = target switch
+        {
+            "binaryjson" or "binaryjson-stream" => [typeof(FuzzMessage)],
+            "context-stream" or "context-container" => [typeof(ContextContainer)],
+            "launch-link" => [typeof(LaunchParameters), typeof(InitializationManager.LaunchParametersLegacy)],
+            "devserver-settings" => [typeof(DevelopmentServerSettings)],
+            "settings-file" => [typeof(UserSettingsContainer)],
+            "session-poll" => [typeof(SessionState)],
+            "call-state" => [typeof(LocalStateContainer), typeof(ContextContainer)],
+            _ => [],
+        };
+        var names = new SortedSet<string>(StringComparer.Ordinal) { "binaries", "binaryname", "binarylength", "error" };
+        var seen = new HashSet<Type>();
+        foreach (var root in roots) Collect(root, names, seen);
+        if (roots.Length == 0) return [];
+        // Members with the values that break readers most often: negative, extreme and wrong-typed.
+        string[] values = ["-1", "2147483647", "-2147483648", "9223372036854775807", "1e400", "null", "\"\"", "[]", "{}"];
+        return names.Select(n => "\"" + n + "\"")
+            .Concat(names.SelectMany(n => values.Select(v => "\"" + n + "\":" + v + ",")))
+            .Concat(["true", "false", "null", "[]", "{}", "-1", ",", "[{", "}]"]).ToList();
+    }
+
+    private static void Collect(Type type, ISet<string> names, HashSet<Type> seen)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? (type.IsArray ? type.GetElementType()! : type);
+        if (type.IsGenericType) foreach (var argument in type.GetGenericArguments()) Collect(argument, names, seen);
+        if (type.IsPrimitive || type == typeof(string) || type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true || !seen.Add(type)) return;
+        foreach (var field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            names.Add(field.Name);
+            Collect(field.FieldType, names, seen);
+        }
+        foreach (var property in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var json = property.GetCustomAttributes(typeof(System.Text.Json.Serialization.JsonPropertyNameAttribute), true)
+                .OfType<System.Text.Json.Serialization.JsonPropertyNameAttribute>().FirstOrDefault();
+            if (json != null) names.Add(json.Name);
+            Collect(property.PropertyType, names, seen);
+        }
+    }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>A framed message in the two input forms of the binary-JSON targets: as framed, and as text and attachments.</summary>
+    private static byte[][] BothForms(byte[] framed)
+    {
+        int length = BinaryPrimitives.ReadInt32BigEndian(framed);
+        return [[1, .. framed], [0, .. framed.AsSpan(4, length), 0, .. framed.AsSpan(4 + length)]];
+    }
+
+    private static byte[] Framed(BinaryJsonBase message)
+    {
+        using var stream = BinaryJsonParser.ToBinaryJSONStream(message) ?? throw new InvalidOperationException("seed not writable");
+        return stream.ToArray();
+    }
+
+    /// <summary>The smallest message with an attachment: short seeds let the fuzzer reach every member quickly.</summary>
+    private static byte[] Smallest()
+    {
+        var message = new BinaryJsonBase();
+        message.SetPayload("a", false, new byte[] { 7 });
+        return Framed(message);
+    }
+
+    private static byte[] Message(bool withAttachments)
+    {
+        var message = new FuzzMessage { id = 12, text = "hello", values = [1.5, -2], inner = new FuzzMessage { id = 13 } };
+        if (withAttachments)
+        {
+            message.SetPayload("image", false, new byte[] { 1, 2, 3, 4, 5 });
+            message.SetPayload("depth", true, new byte[] { 9, 9 });
+        }
+        return Framed(message);
+    }
+
+    private static byte[] ScenePacket()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new QOVBinaryWriter(stream))
+        using (writer.WritePacket(PacketType.Scene))
+        {
+            using (writer.WritePacket(PacketType.Version)) writer.Write(5);
+            using (writer.WritePacket(PacketType.Participant))
+            {
+                writer.Write(42L);
+                using (writer.WritePacket(PacketType.Symbol))
+                {
+                    writer.Write(16);
+                    writer.Write(new FrameVector3(1, 2, 3, 4));
+                    writer.Write(Quaternion.Identity);
+                    writer.WriteColor(new Vector4(1, 0, 0, 1));
+                    writer.WriteCompactColor(new Vector4(0, 1, 0, 1));
+                    writer.WriteVector2Copressed(0.5f, -0.5f);
+                }
+            }
+            using (writer.WritePacket(PacketType.Chat))
+            {
+                writer.Write(42L);
+                writer.Write("hello");
+            }
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>One download message: device, context, frame, time stamp, flags, length, payload.</summary>
+    private static byte[] ContextMessage(long device, long context, long frame, long timestamp, byte[] payload)
+    {
+        var message = new byte[37 + payload.Length];
+        BinaryPrimitives.WriteInt64BigEndian(message, device);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(8), context);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(16), frame);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(24), timestamp);
+        message[32] = 1;
+        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(33), payload.Length);
+        payload.CopyTo(message, 37);
+        return message;
+    }
+
+    private static byte[] CompactAudio() =>
+    [
+        0, 0, 0, 0, 0, 0, 0, 100, 0, 0, 0, 0, 0, 0, 0x13, 0xC4, 2,
+        0, 60, 2, 0x01, 0x02,
+        1, 0, 1, 0x03,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0,
+    ];
+
+    private static byte[] ContextContainerBytes()
+    {
+        var container = new ContextContainer { contextId = 77, contextType = 200, providerId = 42, frameNumber = 3 };
+        container.SetPayload("image", false, new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 });
+        return Framed(container);
+    }
+
+    private static byte[] Jpeg()
+    {
+        const int w = 32, h = 24;
+        var pixels = new byte[w * h * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 7);
+        var service = new ImageEncoderDecoder();
+        service.CreateCoders();
+        try
+        {
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    service.BlockingEncodeWithCustomTables((nint)p, w, h, 75, 75, 0, LibJPEG.TJSAMP_420, out byte[]? jpeg, LibJPEG.TJPF_RGBA);
+                    return jpeg ?? throw new InvalidOperationException("the JPEG library is not built");
+                }
+            }
+        }
+        finally
+        {
+            service.ReleaseCoders();
+        }
+    }
+
+    private static string LoginRecordXml()
+    {
+        var template = LoginRecord.LoadTemplate();
+        return template.Length == 0
+            ? "<Selvio><loginInfo userId=\"12\" id=\"34\" password=\"p\" clientNoteSalt=\"AAAA\"/></Selvio>"
+            : LoginRecord.BuildXml(template, "12", "34", "secret", new byte[8]);
+    }
+
+    private static byte[] SettingsContainer()
+    {
+        var container = new UserSettingsContainer { userid = 12, timestamp = 1000 };
+        container.AddMyIndividualDeviceId();
+        return Framed(container);
+    }
+
+    private static byte[] SessionPoll()
+    {
+        var device = new Device { deviceid = 5, devicestatus = "online", calltoken = 1, lastmodified = 1000 };
+        var me = new User { userid = 12, firstdescription = "Ana", seconddescription = "Field", device = [device] };
+        var peer = new User
+        {
+            userid = 13, firstdescription = "Ben", seconddescription = "Remote",
+            device = [new Device { deviceid = 6, devicestatus = "online", calltoken = 2, lastmodified = 1000 }],
+        };
+        var session = new Session { sessionid = 700, operationalunit = "unit1", user = [me, peer] };
+        return Framed(new SessionState([session]));
+    }
+
+    private static byte[] CallState()
+    {
+        var state = new LocalStateContainer(2) { sessionid = 700, timestamp = 1000 };
+        state.individual![0] = new LocalStateIndividual { deviceid = 5, timestamp = 1000 };
+        state.individual[1] = new LocalStateIndividual { deviceid = 6, timestamp = 999 };
+        state.SetPayload("pausestill", false, ContextContainerBytes());
+        return Framed(state);
+    }
+}

@@ -1,0 +1,294 @@
+using System.Text;
+using System.Text.Json;
+using QOV;
+
+namespace SelvioFuzz;
+
+/// <summary>
+/// One entry point per reader of outside input. Each takes the raw bytes an attacker controls and runs the same
+/// code the application runs on them. A reader may refuse input only with one of the refusal exceptions below;
+/// any other exception, a run past the time limit or an allocation past the target's bound is a finding.
+/// </summary>
+public static class FuzzTargets
+{
+    private const long MiB = 1024 * 1024;
+
+    private static readonly Dictionary<string, FuzzTarget> targets = new(StringComparer.Ordinal)
+    {
+        ["binaryjson"] = new(BinaryJson, 16 * MiB),
+        ["binaryjson-stream"] = new(BinaryJsonStream, 16 * MiB),
+        ["packet"] = new(PacketWalk, 16 * MiB),
+        ["context-stream"] = new(ContextStream, 32 * MiB),
+        ["audio-stream"] = new(AudioStream, 16 * MiB),
+        ["context-container"] = new(ContextContainerPayload, 16 * MiB),
+        ["jpeg"] = new(Jpeg, 160 * MiB),
+        ["launch-link"] = new(LaunchLink, 16 * MiB),
+        ["proxy-file"] = new(ProxyFile, 16 * MiB),
+        ["devserver-settings"] = new(DevServerSettings, 16 * MiB),
+        ["login-record"] = new(LoginRecordXml, 16 * MiB),
+        ["settings-file"] = new(SettingsFile, 16 * MiB),
+        ["session-poll"] = new(SessionPoll, 16 * MiB),
+        ["call-state"] = new(CallState, 16 * MiB),
+    };
+
+    public static IReadOnlyCollection<string> Names => targets.Keys;
+
+    /// <summary>The clean ways for a reader to refuse bad input; callers catch these and report them.</summary>
+    public static bool IsRefusal(Exception e) =>
+        e is InvalidDataException or JsonException or FormatException or EndOfStreamException or LaunchParameterException
+            or System.Xml.XmlException;
+
+    /// <summary>Runs one input; throws <see cref="FuzzFindingException"/> for a finding.</summary>
+    public static void Run(string name, byte[] input)
+    {
+        if (!targets.TryGetValue(name, out var target))
+            throw new ArgumentException("no fuzz target named " + name, nameof(name));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            target.Body(input);
+        }
+        catch (Exception e) when (IsRefusal(e))
+        {
+        }
+        catch (Exception e)
+        {
+            throw new FuzzFindingException($"{name}: {e.GetType().Name}: {e.Message}", e);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (allocated > target.AllocationBound + 64L * input.Length)
+            throw new FuzzFindingException($"{name}: {allocated} bytes allocated for an input of {input.Length}");
+    }
+
+    private sealed record FuzzTarget(Action<byte[]> Body, long AllocationBound);
+
+    private static string Text(byte[] input) => Encoding.UTF8.GetString(input);
+
+    /// <summary>
+    /// The bytes a binary-JSON reader gets. An input whose first byte is odd is the framed message as it
+    /// arrives; an even first byte is followed by the JSON text, a NUL and the attachment bytes, and the
+    /// length field is written here, so that a mutation of the text is not lost to a length that no longer
+    /// fits and the fuzzer reaches the members and attachment list behind it.
+    /// </summary>
+    public static byte[] BinaryJsonInput(byte[] input)
+    {
+        if (input.Length == 0) return input;
+        if ((input[0] & 1) == 1) return input[1..];
+        var body = input.AsSpan(1);
+        int nul = body.IndexOf((byte)0);
+        var json = nul < 0 ? body : body[..nul];
+        var rest = nul < 0 ? [] : body[(nul + 1)..];
+        var framed = new byte[4 + json.Length + rest.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(framed, json.Length);
+        json.CopyTo(framed.AsSpan(4));
+        rest.CopyTo(framed.AsSpan(4 + json.Length));
+        return framed;
+    }
+
+    // ---- binary JSON ----
+
+    private static void BinaryJson(byte[] input)
+    {
+        input = BinaryJsonInput(input);
+        var message = BinaryJsonParser.FromBinaryJSON<FuzzMessage>(input);
+        TouchAttachments(message);
+        var settingsForm = BinaryJsonParser.FromBinaryJSONobsolete(input, new FuzzMessage());
+        TouchAttachments(settingsForm);
+    }
+
+    /// <summary>The same framing read from a socket-like stream that hands out a few bytes per read.</summary>
+    private static void BinaryJsonStream(byte[] input)
+    {
+        if (input.Length < 1) return;
+        using var stream = new TrickleStream(input.AsSpan(1).ToArray(), 1 + input[0] % 64);
+        using var reader = new BinaryReader(stream);
+        while (stream.Position < stream.Length)
+            TouchAttachments(BinaryJsonParser.FromBinaryJSON_Optimized<FuzzMessage>(reader));
+    }
+
+    private static void TouchAttachments(BinaryJsonBase message)
+    {
+        foreach (var element in message.binaries ?? [])
+            if (element != null) message.GetPayload(element.binaryname);
+    }
+
+    // ---- binary packets ----
+
+    private static void PacketWalk(byte[] input)
+    {
+        using var reader = new QOVBinaryReader(new MemoryStream(input, writable: false));
+        WalkPackets(reader, input.Length, 0);
+    }
+
+    private static void WalkPackets(QOVBinaryReader reader, long end, int depth)
+    {
+        while (reader.BaseStream.Position + 8 <= end)
+        {
+            using var packet = reader.ReadPacket();
+            switch (packet.type)
+            {
+                case PacketType.Scene or PacketType.SceneManager or PacketType.Participant when depth < 8:
+                    if (packet.type == PacketType.Participant) reader.ReadInt64();
+                    WalkPackets(reader, packet.end, depth + 1);
+                    break;
+                case PacketType.Symbol:
+                    reader.ReadInt32();
+                    reader.ReadFrameVector();
+                    reader.ReadQuater();
+                    reader.ReadColor();
+                    reader.ReadCompactColor();
+                    reader.ReadCompressedVector2();
+                    break;
+                case PacketType.Chat or PacketType.ChatUser:
+                    reader.ReadInt64();
+                    reader.ReadString();
+                    break;
+                case PacketType.Version:
+                    reader.ReadInt32();
+                    break;
+                case PacketType.CameraPos or PacketType.AnchorUpdate:
+                    reader.ReadVector();
+                    reader.ReadVector4();
+                    reader.ReadInt64BigEndian();
+                    break;
+            }
+        }
+    }
+
+    // ---- media streams ----
+
+    private static void ContextStream(byte[] input) =>
+        ReadStream(input, HttpStreamPayloadTypes.Image, 262144, 0);
+
+    private static void AudioStream(byte[] input) =>
+        ReadStream(input, HttpStreamPayloadTypes.Sound, 255, 1);
+
+    private static void ReadStream(byte[] input, HttpStreamPayloadTypes type, int maxPayload, int format)
+    {
+        if (input.Length < 1) return;
+        QOVHTTPRequest.JSessionCookie ??= new System.Net.Cookie("JSESSIONID", "fuzz", "/", "127.0.0.1");
+        QOVHTTPRequest.AWSELBCookie ??= new System.Net.Cookie("AWSALB", "fuzz", "/", "127.0.0.1");
+        var streamer = new HTTPDownloadStreamer((payload, _, _, _, _, _) => payload.ReleaseToReuse(),
+            "https://127.0.0.1/pelmoric/downstream?streamtype=image&sid=1", type, 1, 0, 0, maxPayload, format);
+        try
+        {
+            streamer.ReadAllFrom(new TrickleStream(input.AsSpan(1).ToArray(), 1 + input[0] % 64));
+        }
+        finally
+        {
+            streamer.DisposeAllResources();
+        }
+    }
+
+    private static void ContextContainerPayload(byte[] input)
+    {
+        var payload = ByteBufferPool.CreateCopyOf(BinaryJsonInput(input));
+        try
+        {
+            var container = ContextContainerReader.Read(payload);
+            TouchAttachments(container);
+        }
+        finally
+        {
+            payload.ReleaseToReuse();
+        }
+    }
+
+    // ---- JPEG ----
+
+    private static readonly Lazy<ImageEncoderDecoder> jpegService = new(() =>
+    {
+        var service = new ImageEncoderDecoder();
+        service.CreateCoders();
+        return service;
+    });
+
+    private static void Jpeg(byte[] input)
+    {
+        var service = jpegService.Value;
+        var info = service.DecodeJPEGHeader(input, service.LockNumber());
+        if (info.badheader) return;
+        byte[]? pixels = null;
+        service.BlockingDecode(input, ref pixels, service.LockNumber());
+    }
+
+    // ---- local files and links ----
+
+    private static void LaunchLink(byte[] input)
+    {
+        var text = Text(input);
+        var manager = new InitializationManager();
+        manager.ParseLaunchParameters([InitializationManager.launchScheme + text]);
+        manager.ParseLaunchParameters([InitializationManager.launchScheme + Uri.EscapeDataString(text)]);
+    }
+
+    private static void ProxyFile(byte[] input) =>
+        new ProxyServerSettings(ProxyServerSettings.SettingsSourceTypes.TEXTFILE).ExtractDataFromFileContent(Text(input));
+
+    private static readonly Lazy<string> scratchFolder = new(() =>
+    {
+        var folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "selvio-fuzz-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        return folder;
+    });
+
+    private static void DevServerSettings(byte[] input)
+    {
+        File.WriteAllBytes(Path.Combine(scratchFolder.Value, DevelopmentServerSettings.FileName), input);
+        DevelopmentServerSettings.Load(scratchFolder.Value);
+    }
+
+    private static void LoginRecordXml(byte[] input) =>
+        LoginRecord.TryRead(Text(input), out _, out _, out _, out _);
+
+    /// <summary>The settings file after decryption: read into a container and applied to the settings records.</summary>
+    private static void SettingsFile(byte[] input)
+    {
+        var container = BinaryJsonParser.FromBinaryJSONobsolete(BinaryJsonInput(input), new UserSettingsContainer());
+        container.GetSettingsByDeviceId(1);
+        var renderer = new SettingsRenderer { target = new Settings() };
+        renderer.LoadSettings(container);
+    }
+
+    // ---- server replies ----
+
+    private static void SessionPoll(byte[] input)
+    {
+        var reply = BinaryJsonParser.FromBinaryJSON<SessionState>(BinaryJsonInput(input));
+        if (!reply.IsValid()) return;
+        foreach (var session in reply.session!)
+        {
+            var me = session.user![0];
+            if (!session.UserIsInSession(me.userid)) continue;
+            var type = SessionDeviceCounters.Count(session, me.userid, me.device![0].deviceid).Classify();
+            if (type != null) _ = new Session(session, type.Value);
+            reply.FindSession(session.sessionid);
+        }
+    }
+
+    private static void CallState(byte[] input)
+    {
+        var reply = BinaryJsonParser.FromBinaryJSON<LocalStateContainer>(BinaryJsonInput(input));
+        _ = reply.GetHashCode();
+        _ = reply.Equals(new LocalStateContainer());
+        foreach (var entry in reply.individual ?? [])
+            if (entry != null) reply.GetIndividualStateByDeviceId(entry.deviceid);
+        foreach (var element in reply.binaries ?? [])
+        {
+            var still = element == null ? null : reply.GetPayload(element.binaryname);
+            if (still != null) TouchAttachments(BinaryJsonParser.FromBinaryJSON<ContextContainer>(still));
+        }
+    }
+}
+
+/// <summary>A message with the kinds of members real messages carry.</summary>
+public sealed class FuzzMessage : BinaryJsonBase
+{
+    public long id;
+    public string? text;
+    public double[]? values;
+    public FuzzMessage? inner;
+}
+
+/// <summary>Thrown for an input that broke a reader.</summary>
+public sealed class FuzzFindingException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,22 @@
+/// <summary>
+/// What the application asks of the desktop it runs on: the executable gives the real one, a test a
+/// recording one.
+/// </summary>
+public interface IDesktopServices
+{
+    /// <summary>Opens an http or https address in the user's browser (the caller has checked the scheme).</summary>
+    void OpenWebAddress(Uri address);
+
+    /// <summary>Puts text on the system clipboard; false when there is no clipboard to put it on.</summary>
+    bool CopyToClipboard(string text);
+}
+
+/// <summary>No desktop at all: nothing opens and nothing is copied; each attempt is logged.</summary>
+public sealed class NoDesktopServices : IDesktopServices
+{
+    public static readonly NoDesktopServices Instance = new();
+
+    public void OpenWebAddress(Uri address) => DebugLog.LogWarning("no desktop to open " + address.GetLeftPart(UriPartial.Path));
+
+    public bool CopyToClipboard(string text) => false;
+}

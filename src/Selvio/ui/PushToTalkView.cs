@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The push-to-talk button's scene part: its pointer trigger runs the talk press and release, which the
+/// "v" key sends it too, and a tooltip in the lower left shows while talking.
+/// </summary>
+public static class PushToTalkView
+{
+    public static UiEventSpeakClass Create(SceneObject parent)
+    {
+        var canvasObject = new SceneObject("Push-to-talk canvas", parent);
+        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        var button = new SceneObject("Push-to-talk", canvasObject);
+        var rect = button.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
+        rect.AnchoredPosition = new Vector2(20, 120);
+        rect.SizeDelta = new Vector2(220, 48);
+        var speak = button.AddComponent<UiEventSpeakClass>();
+        speak.pushToTalkEventTrigger = button.AddComponent<EventTrigger>();
+        speak.pushToTalkEventTrigger.PointerDown += _ => speak.speakTrueFunction();
+        speak.pushToTalkEventTrigger.PointerUp += _ => speak.speakFalseFunction();
+
+        speak.tooltip = new SceneObject("Tooltip", button);
+        speak.tooltip.AddComponent<RectTransform>().Stretch();
+        speak.tooltip.AddComponent<Image>().Color = new Color(0.1f, 0.5f, 0.2f, 0.9f);
+        var textObject = new SceneObject("Text", speak.tooltip);
+        textObject.AddComponent<RectTransform>().Stretch();
+        var label = textObject.AddComponent<Label>();
+        label.Text = "Push-To-Talk";
+        label.Color = Color.White;
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.MiddleCenter;
+        speak.tooltip.SetActive(false);
+        return speak;
+    }
+}

@@ -1,0 +1,226 @@
+using Engine;
+using QuitNamespace;
+
+namespace SelvioTests.app;
+
+/// <summary>
+/// What the main scene connects, seen through the scene itself: input reaching the frame pacer, the
+/// push-to-talk key, the start-up's settings labels and audio records, the desktop's browser and clipboard.
+/// </summary>
+public sealed class MainSceneWiringTests : IDisposable
+{
+    private readonly RecordingDesktop _desktop = new();
+    private readonly SpineHarness _h;
+    private readonly ManualInputSource _input = new();
+
+    public MainSceneWiringTests()
+    {
+        _h = new SpineHarness(desktop: _desktop);
+        Input.SetSource(_input);
+    }
+
+    public void Dispose()
+    {
+        Input.Reset();
+        DynamicFps.forceFastMode = false;
+        DynamicFps.SelvioInitializing = true;
+        DynamicFps.hostPaced = false;
+        Application.ResetForNewRun();
+        _h.Dispose();
+    }
+
+    /// <summary>Frames per second of clock time; the pacer's sleeps move the manual clock.</summary>
+    private double Rate(double seconds)
+    {
+        var start = _h.Clock.Seconds;
+        var frames = 0;
+        while (_h.Clock.Seconds - start < seconds)
+        {
+            _h.Loop.Step();
+            frames++;
+            Assert.True(frames < 100000, "the loop stopped sleeping");
+        }
+        return frames / (_h.Clock.Seconds - start);
+    }
+
+    [Fact]
+    public void The_main_scene_leaves_no_hook_unconnected() => Assert.Empty(ServiceWiring.Unwired());
+
+    [Fact]
+    public void A_held_key_a_mouse_button_or_an_open_keypad_raise_the_idle_loop_to_the_input_rate()
+    {
+        _h.S.Pacer.Enabled = true;
+        DynamicFps.SelvioInitializing = false; // the first login clears it
+        Rate(5);
+        Assert.InRange(Rate(2), 3.5, 4.5);
+
+        _input.Press(KeyCode.A);
+        Assert.InRange(Rate(2), 45, 55);
+        _input.Release(KeyCode.A);
+        Rate(5);
+        Assert.InRange(Rate(2), 3.5, 4.5);
+
+        _input.PressMouse(1);
+        Assert.InRange(Rate(2), 45, 55);
+        _input.ReleaseMouse(1);
+        Rate(5);
+
+        // The keypad holds the fast rate for as long as it is open, beyond the burst's recovery time.
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
+        Rate(5);
+        Assert.True(DynamicFps.forceFastMode);
+        Assert.InRange(Rate(2), 45, 55);
+        CoreEventKeypadClass.CallCoreEventKeypad(false, 0);
+        Assert.InRange(Rate(2), 45, 55); // the burst after closing
+        Rate(3);
+        Assert.False(DynamicFps.forceFastMode);
+        Assert.InRange(Rate(2), 3.5, 4.5);
+    }
+
+    [Fact]
+    public void The_talk_key_and_the_talk_button_change_the_talk_state_and_raise_the_speak_event()
+    {
+        var heard = new List<bool>();
+        UiEventSpeakClass.uiEventSpeak += heard.Add;
+        try
+        {
+            _input.Press(KeyCode.V);
+            _h.Loop.Step();
+            Assert.True(_h.S.Speak.speakStatus);
+            Assert.True(_h.S.Speak.tooltip!.ActiveSelf);
+            _input.Release(KeyCode.V);
+            _h.Loop.Step();
+            Assert.False(_h.S.Speak.speakStatus);
+            Assert.False(_h.S.Speak.tooltip.ActiveSelf);
+
+            _h.S.Speak.pushToTalkEventTrigger!.OnPointerDown(new Engine.UI.PointerEventData());
+            Assert.True(_h.S.Speak.speakStatus);
+            _h.S.Speak.pushToTalkEventTrigger.OnPointerUp(new Engine.UI.PointerEventData());
+            Assert.Equal(new[] { true, false, true, false }, heard);
+
+            // While a form takes typing, "v" is a letter of a name, not the talk key.
+            CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+            _input.Press(KeyCode.V);
+            _h.Loop.Step();
+            Assert.False(_h.S.Speak.speakStatus);
+            Assert.Equal(4, heard.Count);
+        }
+        finally
+        {
+            UiEventSpeakClass.uiEventSpeak -= heard.Add;
+        }
+    }
+
+    [Fact]
+    public void Start_up_fills_the_settings_labels_and_the_audio_toggles_write_the_audio_records()
+    {
+        var advanced = _h.S.Settings.userSettings!.advancedUserSettings!;
+        Assert.EndsWith(" (304)", advanced.mySoftwareVersion);
+        Assert.Equal(Application.EngineVersion, advanced.engineVersion);
+        Assert.NotEmpty(advanced.deviceName);
+        Assert.NotEmpty(advanced.deviceDescription);
+
+        _h.Loop.RunUntil(() => _h.S.InitializationObject.ActiveInHierarchy);
+        UiEventAudioSystem.Raise_uiEventMicrophone(false);
+        UiEventAudioSystem.Raise_uiEventSpeaker(false);
+        var audio = _h.S.Settings.audioSettings!;
+        Assert.True(audio.microphoneMute.booleanValue);
+        Assert.True(audio.speakerMute.booleanValue);
+        Assert.Equal(0, InitializationManager.volumeLevelCurrent);
+        UiEventAudioSystem.Raise_uiEventMicrophone(true);
+        UiEventAudioSystem.Raise_uiEventSpeaker(true);
+        Assert.False(audio.microphoneMute.booleanValue);
+        Assert.False(audio.speakerMute.booleanValue);
+    }
+
+    [Fact]
+    public void The_camera_rate_follows_the_low_performance_mode_and_switching_off_start_up_clears_the_session_flag()
+    {
+        var video = _h.S.Settings.videoSettings!.advancedVideoSettings!;
+        Assert.Equal(InitializationManager.maxCameraCaptureFPS, InitializationManager._requestedCameraFPS);
+        video.lowPerformanceDevice = true;
+        Assert.Equal(video.lowPerformanceCameraCaptureMaxFPS, InitializationManager._requestedCameraFPS);
+
+        _h.Loop.RunUntil(() => _h.S.InitializationObject.ActiveInHierarchy);
+        _h.S.Initialization._isSession = true;
+        _h.S.InitializationObject.SetActive(false);
+        Assert.False(_h.S.Initialization._isSession);
+    }
+
+    [Fact]
+    public void An_out_of_date_version_names_the_product_site_and_opens_the_store_page_in_the_browser()
+    {
+        SelvioQuit._quitType = QuitType.wrongversion;
+        _h.S.Quit.StartRoutine(_h.S.Quit.ApplicationQuitAndYield());
+        _h.Loop.RunUntil(() => Application.QuitRequested, maxFrames: 100000, frameSeconds: 0.05);
+        Assert.Equal("Go to https://www.selvio.example", _h.Notifications[0].Text);
+        // A development build's store links start from the beta site.
+        Assert.Equal(new[] { new Uri("https://beta.selvio.example/") }, _desktop.Opened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_placed_call_puts_the_invitation_link_on_the_clipboard_and_says_so_only_when_it_did(bool clipboard)
+    {
+        _desktop.HasClipboard = clipboard;
+        _h.S.SessionObject.SetActive(true);
+        _h.S.Session.LaunchPhoneNumberCall("+491511234567");
+        Assert.Equal(clipboard ? new[] { "https://www.selvio.example/invite" } : Array.Empty<string>(), _desktop.Copied);
+        Assert.Equal(clipboard, _h.Errors.Contains(("Invite link copied to clipboard!", 5f, false)));
+    }
+
+    [Fact]
+    public void A_contact_that_joined_is_queued_for_the_login_managers_message_and_the_send_cap_reads_the_pacer()
+    {
+        _h.S.Initialization._toLoggedin = true;
+        _h.S.GlobalEvents.ProcessGlobalEvent(new GlobalEventContainer
+        {
+            globalEvents = [new GlobalEvent { type = "updatecontacts", content = "Cy C", timestamp = 0 }],
+        });
+        Assert.Equal(new[] { "Cy C" }, _h.S.Login._usersThatJoinedSelvioQueue);
+
+        DynamicFps.renderingMedianFPS = 12.5f;
+        Assert.Equal(12.5f, SetImage.RenderingMedianFPS());
+    }
+
+    [Fact]
+    public void The_http_clients_stay_open_while_the_quit_sequence_holds_resources()
+    {
+        Assert.False(QOVHTTPClient.ShutDownWithApplication());
+        _h.S.Quit.resourcesReleased = true; // the close-all sequence's last step
+        Assert.True(QOVHTTPClient.ShutDownWithApplication());
+        _h.S.Quit.resourcesReleased = false;
+        _h.S.Quit.StartRoutine(_h.S.Quit.ApplicationQuitAndYield()); // the quit routine removes the hook first
+        _h.Loop.Step();
+        Assert.True(QOVHTTPClient.ShutDownWithApplication());
+    }
+
+    [Fact]
+    public void The_network_control_request_carries_an_empty_attachment_list()
+    {
+        var control = new SceneObject("control").AddComponent<Workspace.NetworkControl>();
+        using var body = BinaryJsonParser.ToBinaryJSONStream(control.BuildRequestRecord())!;
+        var json = System.Text.Encoding.UTF8.GetString(body.ToArray(), 4, body.ToArray().Length - 4);
+        Assert.Contains("\"binaries\":[]", json);
+    }
+}
+
+/// <summary>Which settings the save walk stores in a development build and in a production build.</summary>
+public sealed class DevelopmentBuildSettingsTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_development_build_also_saves_the_settings_meant_for_development(bool developmentBuild)
+    {
+        var configuration = SpineHarness.Configuration();
+        configuration.DevelopmentBuild = developmentBuild;
+        using var h = new SpineHarness(configuration: configuration);
+        h.S.Settings.videoSettings!.advancedVideoSettings!.unlimitedPerformanceDevice = true; // saved without the production flag
+        var container = new UserSettingsContainer();
+        h.S.SettingsRenderer.SaveSettings(container, fromUI: false, reset: false);
+        Assert.Equal(developmentBuild, container.settings!.boolDictionary.ContainsKey("/advancedVideoSettingsunlimitedPerformanceDevice"));
+        Assert.True(container.settings.boolDictionary.ContainsKey("/advancedVideoSettingslowPerformanceDevice")); // production rows in both
+    }
+}
