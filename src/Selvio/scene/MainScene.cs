@@ -34,7 +34,10 @@ public sealed class MainScene
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
+    public UiShell Shell = null!;
     public UiEventSpeakClass Speak = null!;
+    public CameraCapture CameraCapture = null!;
+    public CameraSelect CameraBar = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -106,13 +109,14 @@ public sealed class MainScene
         s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
-        ui.AddComponent<Engine.UI.EventSystem>();
+        ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.Shell = UiWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
@@ -121,9 +125,11 @@ public sealed class MainScene
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
+        NotesWiring.Build(s);
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
+        VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
         s.Chat = SceneWiring.Build(s);
 
         // Scene references.
@@ -180,6 +186,7 @@ public sealed class MainScene
         Adapter<CallInterface>(s, s.CallObject);
 
         LocalSafetyWiring.Connect(s, configuration);
+        CaptureWiring.Build(s);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

@@ -26,7 +26,6 @@ public static class ServiceWiring
         GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
         SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
         SignallingServices.RequestPushNotificationId = NotBuilt.Action("push notification registration");
-        SignallingServices.TryGetCatalogAndSynchronize = NotBuilt.Action("note synchronisation");
         SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
@@ -44,18 +43,10 @@ public static class ServiceWiring
         Application.Quitting -= ShutDownHttpClients;
         Application.Quitting += ShutDownHttpClients;
 
-        // Push-to-talk is heard by the microphone capture and the playback of the audio pipeline.
-        UiEventSpeakClass.uiEventSpeak -= SpeakStandIn;
-        UiEventSpeakClass.uiEventSpeak += SpeakStandIn;
+        // Push-to-talk is heard by the microphone capture and the audio playback, which subscribe while they run.
     }
 
     private static readonly Action ShutDownHttpClients = () => QOVHTTPClient.ShutDownWithApplication();
-
-    private static readonly UiEventSpeakClass.uiEventSpeakDelegate SpeakStandIn = speaking =>
-    {
-        NotBuilt.Action<bool>("push-to-talk in the audio pipeline")(speaking);
-        DebugLog.Log(speaking ? "push-to-talk: talking" : "push-to-talk: released");
-    };
 
     /// <summary>Every hook the wiring must set and which is still empty.</summary>
     public static IReadOnlyList<string> Unwired()

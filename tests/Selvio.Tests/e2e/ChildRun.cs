@@ -46,10 +46,23 @@ public sealed class ChildRun : IDisposable
     }
 
     /// <summary>The "client" mode of the test assembly on a data folder.</summary>
-    public static ChildRun Client(string name, string dataFolder, int watchdogSeconds = 180)
+    public static ChildRun Client(string name, string dataFolder, int watchdogSeconds = 180, params string[] more)
     {
-        var start = TestHelperProgram.StartInfo("client", "--data", dataFolder, "--watchdog", watchdogSeconds.ToString());
+        var start = TestHelperProgram.StartInfo(["client", "--data", dataFolder, "--watchdog", watchdogSeconds.ToString(), .. more]);
         return new ChildRun(name, start);
+    }
+
+    /// <summary>The "image-viewer" mode of the test assembly: the media harness's device B against the server at the address.</summary>
+    public static ChildRun ImageViewer(string name, string dataFolder, string baseUrl, int watchdogSeconds = 90)
+    {
+        var start = TestHelperProgram.StartInfo("image-viewer", "--data", dataFolder, "--url", baseUrl, "--watchdog", watchdogSeconds.ToString());
+        return new ChildRun(name, start);
+    }
+
+    /// <summary>The newest line so far that starts with the prefix, or null.</summary>
+    public string? Latest(string prefix)
+    {
+        lock (_gate) return _lines.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
     }
 
     /// <summary>The built desktop application, headless, on a data folder, with further arguments.</summary>

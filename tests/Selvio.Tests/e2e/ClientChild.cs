@@ -12,12 +12,15 @@ namespace SelvioTests.e2e;
 /// </summary>
 /// <remarks>
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
-/// (default 120).
+/// (default 120), --mic-wav FILE (the microphone plays that recording in a loop) and --out-wav FILE (the
+/// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), quit.
+/// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
+/// write-back's pending count), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., notes created N,
+/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -26,11 +29,13 @@ public static class ClientChild
 
     public static int Run(string[] args)
     {
-        string? data = null;
+        string? data = null, micWav = null, outWav = null;
         var watchdogSeconds = 120;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--data") data = args[++i];
+            else if (args[i] == "--mic-wav") micWav = args[++i];
+            else if (args[i] == "--out-wav") outWav = args[++i];
             else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         // The protocol keeps the real standard output; everything else the application prints goes to errors.
@@ -55,6 +60,7 @@ public static class ClientChild
 
         DebugLog.Install();
         Application.PersistentDataPath = data;
+        UseAudioFiles(micWav, outWav);
         var commands = new ConcurrentQueue<string>();
         var reader = new Thread(() => ReadCommands(commands)) { IsBackground = true, Name = "client commands" };
 
@@ -93,6 +99,26 @@ public static class ClientChild
         loop.NotifyQuit();
         Say("exit " + Application.ExitCode);
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// The microphone plays a recording in a loop at its real pace and the output is written to a WAV file,
+    /// each when given; otherwise the test run's silent devices stay.
+    /// </summary>
+    private static void UseAudioFiles(string? micWav, string? outWav)
+    {
+        if (micWav == null && outWav == null) return;
+        Engine.Audio.AudioDevices.Use(
+            (rate, channels, frames) => outWav != null
+                ? new Engine.Audio.WavFileOutput(outWav, rate, channels, frames)
+                : new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
+            (_, rate, channels) =>
+            {
+                if (micWav == null) return new Engine.Audio.ArrayAudioCapture([], rate, channels);
+                var recording = Engine.Audio.ArrayAudioCapture.FromWavFile(micWav);
+                recording.Loop = true;
+                return new Engine.Audio.PacedAudioCapture(recording);
+            });
     }
 
     private static void ReadCommands(ConcurrentQueue<string> commands)
@@ -154,6 +180,12 @@ public static class ClientChild
                 Say($"flags toLoggedin={init._toLoggedin} isLoggedin={init._isLoggedin} toSession={init._toSession} toCall={init._toCall} "
                     + $"releaseHold={InitializationManager.releaseHold} sessionActive={scene.Session.IsActiveAndEnabled}");
                 break;
+            case "note-create":
+                CreateNotes(scene.Notes, int.Parse(rest, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "notes":
+                Say($"notes pending {scene.Notes.pendingOnlineActions} busy {scene.Notes.busyStartTime != 0}");
+                break;
             case "export-stats":
                 // The export root and the call-statistics switch, as the settings page sets them.
                 scene.Settings.userSettings!.mediaExportRootFolder = rest;
@@ -163,6 +195,15 @@ public static class ClientChild
             case "workspace":
                 SayWorkspace(scene);
                 break;
+            case "voice":
+                var current = Selvio.wsSesMngr?.currentSession;
+                var voice = SessionVoice.Of(current);
+                var mic = scene.SharedResources.microphone;
+                Say($"voice session={current?.sessionid} mic={mic?.IsActiveAndEnabled} blocks={mic?.blocksDistributed} "
+                    + $"sent={voice?.mixerEncoder?.packetsSent} online={current?.onlineResources?.onlineStatusManager?.otherPartyOnlineInCall} "
+                    + $"arrivals={voice?.audioDecoder?.jitcon.GetDataToArray()} ready={voice?.audioDecoder?.decoderReady} "
+                    + $"rendered={scene.SharedResources.audioPlayback?.blocksRendered}");
+                break;
             case "quit":
                 Application.RequestQuit();
                 break;
@@ -170,6 +211,20 @@ public static class ClientChild
                 Say("unknown " + command);
                 break;
         }
+    }
+
+    /// <summary>Notes as the note creation makes them, in a notebook of this device, queued for the service.</summary>
+    private static void CreateNotes(ClientNoteDB db, int count)
+    {
+        var notebook = db.GetNotebooks().FirstOrDefault();
+        if (notebook == null)
+        {
+            notebook = notes.NoteFixtures.Notebook("Child notebook", UnixTime.GenerateCorrectedTimestamp());
+            db.CreateOfflineNotebook(notebook);
+        }
+        var t = UnixTime.GenerateCorrectedTimestamp();
+        for (var i = 0; i < count; i++) db.CreateOfflineNote(notes.NoteFixtures.ViewNote(notebook, t + i, "note " + i, pictureSize: 100 * 1024), notebook, true);
+        Say("notes created " + count);
     }
 
     /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file.</summary>
