@@ -57,6 +57,7 @@ public sealed class SceneParticipant : Behaviour
         symbol.id = symbols.Count;
         symbols.Add(symbol);
         symbol.OnAddSymbol();
+        if (VirtualCursor.instance != null) VirtualCursor.buttonDown = false;
         return symbol;
     }
 
