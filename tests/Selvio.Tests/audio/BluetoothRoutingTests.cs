@@ -19,6 +19,8 @@ public sealed class BluetoothRoutingTests : IDisposable
         h?.Dispose();
         installed?.Dispose();
         UnixTime.UtcNow = wallClock;
+        // A link change asks for an audio restart; no later test should inherit the request.
+        SharedResourceManager.resetAudioSystem = false;
     }
 
     /// <summary>The main scene built and started on the phone (or on the desktop's bare bridge), its wall clock following the frame clock.</summary>

@@ -45,7 +45,15 @@ public class ChannelRuleTests
         var gate = root.AddComponent<SetImage>();
         gate.mySession = session;
         var clock = SetImage.CameraMillis;
-        var rendering = SetImage.RenderingMedianFPS;
+        // Nothing may have connected the hook yet when this test runs first.
+        Func<float>? rendering = null;
+        try
+        {
+            rendering = SetImage.RenderingMedianFPS;
+        }
+        catch (HookNotWiredException)
+        {
+        }
         double now = 1000;
         bool connected = InitializationManager._isConnected;
         InitializationManager._isConnected = true;
@@ -69,7 +77,7 @@ public class ChannelRuleTests
         finally
         {
             SetImage.CameraMillis = clock;
-            SetImage.RenderingMedianFPS = rendering;
+            SetImage.RenderingMedianFPS = rendering!;
             InitializationManager._isConnected = connected;
             NetworkStatistics.setImageClientFPS = 0;
             SceneObject.DestroyImmediate(root);
