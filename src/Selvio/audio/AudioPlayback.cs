@@ -12,6 +12,9 @@ public sealed class AudioPlayback : Behaviour
 {
     public PlaybackRingbufferResampler? playbackRingBuffer;
     public AndroidBluetoothManager? bluetoothManager;
+
+    /// <summary>The phone's speaker output while it exists; the desktop plays through the engine's device instead.</summary>
+    public AndroidAudioPlayback? androidPlayback;
     public AudioClipSource? audioSource;
     public float playbackSampleRate = 48000;
     public int dspBufferSize = 480;
@@ -198,7 +201,7 @@ public sealed class AudioPlayback : Behaviour
         return latency > 0 ? latency : -1;
     }
 
-    public bool NeedBluetoothReset() => false;
+    public bool NeedBluetoothReset() => androidPlayback is { bluetoothMode: false };
 
     public float GetPeakOutputLevelForUI(float historyLen, double rangeStartInNegativeDBaxis)
     {

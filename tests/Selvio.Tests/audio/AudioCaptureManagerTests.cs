@@ -1,10 +1,11 @@
 using Engine.Audio;
+using Engine.Platform;
 
 /// <summary>The microphone manager's choice of rate, layout and source against a scripted recorder platform.</summary>
 public sealed class AudioCaptureManagerTests
 {
     /// <summary>A platform whose recorders open at the rate a table says (0: refused), with a fixed minimum buffer.</summary>
-    sealed class ScriptedPlatform(Func<int, int, int> opensAt, int minBuffer = 3584, int sdk = 30) : IAudioRecordPlatform
+    sealed class ScriptedPlatform(Func<int, int, int> opensAt, int minBuffer = 3584, int sdk = 30, int sessionId = 0) : IAudioRecordPlatform
     {
         public readonly List<(int source, int rate, int config)> Opened = [];
 
@@ -18,7 +19,7 @@ public sealed class AudioCaptureManagerTests
             return new ArrayAudioCapture(new short[960], real, channelConfig == AndroidAudioManager.CHANNEL_IN_STEREO ? 2 : 1);
         }
 
-        public bool IsWiredHeadsetOn() => false;
+        public int GetAudioSessionId(IAudioCaptureDevice recorder) => sessionId;
 
         public int SdkLevel => sdk;
     }
@@ -92,5 +93,50 @@ public sealed class AudioCaptureManagerTests
         Assert.True(manager.ReadBuffer(ref buffer) >= 0);
         manager.CloseMicrophone();
         Assert.Equal(-100, manager.ReadBuffer(ref buffer));
+    }
+
+    [Theory]
+    [InlineData("", new[] { "AutomaticGainControl 0 off", "AutomaticGainControl 0 released", "AcousticEchoCanceler 0 off", "AcousticEchoCanceler 0 released",
+        "NoiseSuppressor 0 off", "NoiseSuppressor 0 released", "AutomaticGainControl 7 off", "AutomaticGainControl 7 released",
+        "AcousticEchoCanceler 7 off", "AcousticEchoCanceler 7 released", "NoiseSuppressor 7 off", "NoiseSuppressor 7 released" })]
+    // A Java exception on one class leaves the others to be switched off.
+    [InlineData("android.media.audiofx.AcousticEchoCanceler.isAvailable", new[] { "AutomaticGainControl 0 off", "AutomaticGainControl 0 released",
+        "NoiseSuppressor 0 off", "NoiseSuppressor 0 released", "AutomaticGainControl 7 off", "AutomaticGainControl 7 released",
+        "NoiseSuppressor 7 off", "NoiseSuppressor 7 released" })]
+    [InlineData("android.media.audiofx.NoiseSuppressor.getEnabled", new[] { "AutomaticGainControl 0 off", "AutomaticGainControl 0 released",
+        "AcousticEchoCanceler 0 off", "AcousticEchoCanceler 0 released", "AutomaticGainControl 7 off", "AutomaticGainControl 7 released",
+        "AcousticEchoCanceler 7 off", "AcousticEchoCanceler 7 released" })]
+    public void The_platforms_own_effects_are_switched_off_globally_and_on_the_recorders_session(string failing, string[] log)
+    {
+        var phone = new ScriptedPhone();
+        if (failing != "") phone.Failing.Add(failing);
+        using var _ = phone.Install();
+        var manager = Manager(new ScriptedPlatform((rate, _) => rate, sessionId: 7));
+        Assert.True(manager.CreateMicrophone());
+        Assert.Equal(log, phone.EffectLog);
+        Assert.False(phone.Bridge.ExceptionCheck(), "every pending exception was cleared");
+    }
+
+    [Fact]
+    public void Without_the_phones_effect_classes_the_microphone_still_opens_and_no_headset_is_reported()
+    {
+        var manager = Manager(new ScriptedPlatform((rate, _) => rate));
+        Assert.True(manager.CreateMicrophone());
+        Assert.False(manager.IsHeadSetConnected());
+        Assert.False(JavaBridge.Current.ExceptionCheck());
+        Assert.Equal(0, AndroidAudioPlayback.getSDKInt());
+    }
+
+    [Theory]
+    [InlineData(true, "", true)]
+    [InlineData(false, "", false)]
+    [InlineData(true, "android.media.AudioManager.isWiredHeadsetOn", false)]
+    public void The_wired_headset_is_asked_of_the_audio_service(bool plugged, string failing, bool reported)
+    {
+        var phone = new ScriptedPhone { WiredHeadset = plugged, SdkInt = 26 };
+        if (failing != "") phone.Failing.Add(failing);
+        using var _ = phone.Install();
+        Assert.Equal(reported, Manager(new ScriptedPlatform((rate, _) => rate)).IsHeadSetConnected());
+        Assert.Equal(26, AndroidAudioPlayback.getSDKInt());
     }
 }

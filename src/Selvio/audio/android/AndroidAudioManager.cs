@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Platform;
 
 /// <summary>
 /// Owns the microphone for <see cref="MicrophoneCapture"/>: picks a rate, channel layout and source that the
@@ -87,6 +88,9 @@ public sealed class AndroidAudioManager
             recorder = OpenAudioRecord(micSamplerate, size) ?? throw new AudioDeviceException("null AudioRecord");
             micSamplerate = recorder.SampleRate;
             channels = recorder.Channels;
+            int sessionId = platform.GetAudioSessionId(recorder);
+            DisableEffects(0);
+            DisableEffects(sessionId);
             readSize = micSamplerate / 100;
             recorder.Start();
             if (BluetoothConnected && btManager != null) btManager.lastBluetoothAudioState = true;
@@ -267,13 +271,49 @@ public sealed class AndroidAudioManager
         thread.Start();
     }
 
+    /// <summary>The platform's effect classes, switched off in this order on every recorder.</summary>
+    public static readonly string[] effectClasses =
+    [
+        "android.media.audiofx.AutomaticGainControl",
+        "android.media.audiofx.AcousticEchoCanceler",
+        "android.media.audiofx.NoiseSuppressor",
+    ];
+
+    /// <summary>
+    /// Switches off the platform's own gain control, echo canceller and noise suppressor on a recorder session
+    /// (0: the global ones), as ours do that work; a class that fails does not stop the others.
+    /// </summary>
+    public void DisableEffects(int audioRecordID)
+    {
+        var bridge = JavaBridge.Current;
+        foreach (var name in effectClasses)
+        {
+            try
+            {
+                if (bridge.InvokeStatic(name, "isAvailable", "()Z") is not true) continue;
+                var effect = bridge.InvokeStatic(name, "create", "(I)L" + name.Replace('.', '/') + ";", audioRecordID) as JavaObject;
+                if (effect == null) continue;
+                if (AndroidServices.CallBool(effect, "getEnabled", "()Z")) bridge.Invoke(effect, "setEnabled", "(Z)I", false);
+                bridge.Invoke(effect, "release", "()V");
+            }
+            catch (JniException)
+            {
+                // This class is missing or refused; the others are still tried.
+            }
+        }
+    }
+
+    JavaObject? cachedAudioManager;
+
+    /// <summary>Whether a wired headset is plugged in; any failure of the platform call counts as not.</summary>
     public bool IsHeadSetConnected()
     {
         try
         {
-            return platform.IsWiredHeadsetOn();
+            cachedAudioManager ??= AndroidServices.SystemService("audio");
+            return AndroidServices.CallBool(cachedAudioManager, "isWiredHeadsetOn", "()Z");
         }
-        catch (Exception)
+        catch (JniException)
         {
             return false;
         }

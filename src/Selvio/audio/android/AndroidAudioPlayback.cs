@@ -1,6 +1,7 @@
 using System.Collections;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
+using Engine.Platform;
 
 /// <summary>
 /// The phone's speaker output: a platform track fed by its own thread ("PlaybackThread"), which pulls float
@@ -211,6 +212,19 @@ public sealed class AndroidAudioPlayback
     public int GetDSPBufferSize() => writeBufferSize / Math.Max(1, channels);
 
     public int GetSampleRate() => sampleRate;
+
+    /// <summary>The phone's platform level (android.os.Build$VERSION.SDK_INT); 0 where the bridge has none.</summary>
+    public static int getSDKInt()
+    {
+        try
+        {
+            return JavaBridge.Current.ReadStatic("android.os.Build$VERSION", "SDK_INT") is int level ? level : 0;
+        }
+        catch (JniException)
+        {
+            return 0;
+        }
+    }
 
     public bool CheckBtVolumeWaiter()
     {

@@ -3,7 +3,7 @@ using Engine.Audio;
 /// <summary>
 /// What the microphone manager asks of the platform's recorder: the smallest buffer a rate and layout
 /// accept (bytes; 0 or less when unsupported), a recorder opened with a source, rate and layout (which may
-/// come up at another rate than asked), the wired-headset switch and the platform level. The phone build
+/// come up at another rate than asked), the recorder's audio session and the platform level. The phone build
 /// answers through its Java bridge; <see cref="EngineAudioRecordPlatform"/> answers on the desktop.
 /// </summary>
 public interface IAudioRecordPlatform
@@ -12,7 +12,8 @@ public interface IAudioRecordPlatform
 
     IAudioCaptureDevice? OpenAudioRecord(int source, int sampleRate, int channelConfig, int bufferBytes, string? deviceName);
 
-    bool IsWiredHeadsetOn();
+    /// <summary>The recorder's audio session, on which the platform's own effects are switched off; 0 where there is none.</summary>
+    int GetAudioSessionId(IAudioCaptureDevice recorder);
 
     int SdkLevel { get; }
 }
@@ -29,7 +30,7 @@ public sealed class EngineAudioRecordPlatform : IAudioRecordPlatform
     public IAudioCaptureDevice? OpenAudioRecord(int source, int sampleRate, int channelConfig, int bufferBytes, string? deviceName) =>
         AudioDevices.OpenCapture(deviceName, sampleRate, channelConfig == AndroidAudioManager.CHANNEL_IN_STEREO ? 2 : 1);
 
-    public bool IsWiredHeadsetOn() => false;
+    public int GetAudioSessionId(IAudioCaptureDevice recorder) => 0;
 
     public int SdkLevel => 0;
 }
