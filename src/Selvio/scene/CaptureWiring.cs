@@ -45,7 +45,6 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
-        CameraCapture.SetDisabledCameraState = (context, disabled) => NotYet("the disabled-camera state of a camera context");
         CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
         // The desktop asks for no camera permission.
         CameraCapture.StartCameraPermissionNotifier = () => { };

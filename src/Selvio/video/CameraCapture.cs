@@ -49,10 +49,6 @@ public partial class CameraCapture : Behaviour
 
     // ------------------------------------------------------------------ hooks connected by the capture wiring
 
-    /// <summary>Tells the selected camera-sharing context that the camera is disabled (true) or running again (false).</summary>
-    public static Action<WorkspaceContext, bool> SetDisabledCameraState = (_, _) =>
-        throw new InvalidOperationException("CameraCapture.SetDisabledCameraState is not wired");
-
     /// <summary>The microphone's notice that the camera started (some devices share one audio-video session).</summary>
     public static Action CameraStarted = () => throw new InvalidOperationException("CameraCapture.CameraStarted is not wired");
 
@@ -183,18 +179,18 @@ public partial class CameraCapture : Behaviour
         var videoSettings = Settings.instance?.videoSettings;
         var list = CameraClassQOV.GetCameraIdentifiers();
         var entry = CameraClassQOV.GetCameraByIndex(list, videoSettings?.ScanNamesForIndex() ?? 0);
-        var selected = ContextManager?.SelectedContext;
-        bool sharingCamera = selected is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing };
+        // The selected context shows the disabled state while the placeholder camera runs.
+        var share = ContextManager?.SelectedContext as CameraContextShare;
         if (!CameraClassQOV.HasCameraPermission() && entry?.cameraClassType != typeof(CameraClassQOV_USBWebcam))
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText("No Camera permissions...", 554881336), 2f, false);
             var stored = videoSettings?.selectedCameraName;
             if (!string.IsNullOrEmpty(stored) && stored != CameraClassQOV.CAMERA_DISABLED) StartCameraPermissionNotifier();
             entry = CameraClassQOV.GetDisabledCamera(list);
-            if (sharingCamera) SetDisabledCameraState(selected!, true);
+            share?.SetDisabledCameraState();
         }
         if (entry == null) yield break;
-        if (entry.cameraClassType != typeof(CameraClassQOV_DummyCamera) && sharingCamera) SetDisabledCameraState(selected!, false);
+        if (entry.cameraClassType != typeof(CameraClassQOV_DummyCamera)) share?.ClearDisabledCameraState();
 
         float fps = InitializationManager._requestedCameraFPS;
         var backend = CameraClassQOV.GetCameraClassWithIdentifier(entry, currentImageQuality.desiredCameraWidth,
