@@ -48,36 +48,6 @@ public static class CaptureWiring
         CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
         // The desktop asks for no camera permission.
         CameraCapture.StartCameraPermissionNotifier = () => { };
-        CameraSelect.SetLocalSelectedContextType = SelectLocalContext;
-    }
-
-    /// <summary>Selects (and focuses) this device's context of a type and meta value, with this device as provider.</summary>
-    public static void SelectLocalContext(WorkspaceContextManager manager, ContextType type, int metaValue)
-    {
-        if (type == ContextType.None)
-        {
-            manager.selectedContextId = 0;
-            manager.focusedContext = null;
-            WorkspaceContextEvents.RaiseContextChanged(null);
-            return;
-        }
-        long device = InitializationManager._deviceId;
-        long value = type == ContextType.Camera ? CameraMetaValue(metaValue) : metaValue;
-        long id = ContextTypeMethods.ContextTypeToHash(type, device, value);
-        var context = manager.FindOrCreateContext(id, device, type, value, ContextMode.Sharing);
-        manager.selectedContextId = id;
-        manager.FocusContext(id);
-        manager.ModifyContextProvider(device, false);
-        WorkspaceContextEvents.RaiseContextChanged(context);
-    }
-
-    /// <summary>The meta value of the camera list entry the selection names (by index; the stored camera for 0).</summary>
-    private static long CameraMetaValue(int index)
-    {
-        var list = CameraClassQOV.GetCameraIdentifiers();
-        var stored = Settings.instance?.videoSettings?.selectedCameraName;
-        var entry = list.FirstOrDefault(c => c.description == stored) ?? CameraClassQOV.GetCameraByIndex(list, index);
-        return entry?.metavalue ?? 0;
     }
 
     private static readonly HashSet<string> Reported = new();
