@@ -19,7 +19,6 @@ public static class CaptureWiring
         var torch = s.SharedResources.Owner.AddComponent<TorchManager>();
         torch.cameraCapture = capture;
         s.SharedResources.torchManager = torch;
-        s.SharedResources.Owner.AddComponent<CameraShareLinkStandIn>();
         s.SharedResources.Owner.AddComponent<AndroidCameraCallbacks>();
 
         var bar = new SceneObject("CameraBar", s.Root);
@@ -56,46 +55,5 @@ public static class CaptureWiring
     {
         lock (Reported)
             if (Reported.Add(what)) DebugLog.Log("not built yet: " + what);
-    }
-
-    /// <summary>
-    /// Stands in for the camera share context's own links until the contexts are built: while the current
-    /// session's focused context is this device's shared camera, it holds the video-capture link (sub-resource
-    /// "default") and the session's image upload link ("Unused") for (session, context id); when that ends, the
-    /// camera is unlinked at once and the upload with the delayed close.
-    /// </summary>
-    public sealed class CameraShareLinkStandIn : Behaviour
-    {
-        private WorkspaceSession? _session;
-        private long _contextId;
-
-        protected override void OnUpdate()
-        {
-            var session = Selvio.wsSesMngr?.currentSession;
-            var focused = session?.contextManager?.focusedContext;
-            bool sharing = focused is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing }
-                && focused.ownerDeviceId == InitializationManager._deviceId;
-            long contextId = sharing ? focused!.contextId : 0;
-            if (_session != null && (!sharing || _session != session || _contextId != contextId)) Unlink();
-            if (sharing && _session == null) Link(session!, contextId);
-        }
-
-        protected override void OnDeactivate() => Unlink();
-
-        private void Link(WorkspaceSession session, long contextId)
-        {
-            _session = session;
-            _contextId = contextId;
-            SharedResourceManager.instance?.videoCaptureLinks?.LinkResource(session, contextId, SharedResourceManager.DefaultSubResource);
-            session.onlineResources?.setImageLinks?.LinkResource(session, contextId, SharedResourceManager.UnusedSubResource);
-        }
-
-        private void Unlink()
-        {
-            if (_session is not { } session) return;
-            _session = null;
-            SharedResourceManager.instance?.videoCaptureLinks?.UnlinkResource(session, _contextId, SharedResourceManager.DefaultSubResource, true);
-            session.onlineResources?.setImageLinks?.UnlinkResource(session, _contextId, SharedResourceManager.UnusedSubResource, false);
-        }
     }
 }
