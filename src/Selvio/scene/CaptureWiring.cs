@@ -24,7 +24,9 @@ public static class CaptureWiring
         var bar = new SceneObject("CameraBar", s.Root);
         bar.SetActive(false);
         s.CameraBar = bar.AddComponent<CameraSelect>();
+        // One camera at a time, and none at all once the bar turns its buttons off for another context.
         s.CameraBar.toggleGroup = bar.AddComponent<Engine.UI.ToggleGroup>();
+        s.CameraBar.toggleGroup.AllowSwitchOff = true;
 
         DesktopDefaults(s.Settings);
         Connect();
