@@ -46,16 +46,7 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
-        CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
         // The desktop asks for no camera permission.
         CameraCapture.StartCameraPermissionNotifier = () => { };
-    }
-
-    private static readonly HashSet<string> Reported = new();
-
-    private static void NotYet(string what)
-    {
-        lock (Reported)
-            if (Reported.Add(what)) DebugLog.Log("not built yet: " + what);
     }
 }

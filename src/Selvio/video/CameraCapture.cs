@@ -49,9 +49,6 @@ public partial class CameraCapture : Behaviour
 
     // ------------------------------------------------------------------ hooks connected by the capture wiring
 
-    /// <summary>The microphone's notice that the camera started (some devices share one audio-video session).</summary>
-    public static Action CameraStarted = () => throw new InvalidOperationException("CameraCapture.CameraStarted is not wired");
-
     /// <summary>The torch state a new backend starts with.</summary>
     public static Func<bool> InitialTorchState = () => TorchManager.instance?.torchState ?? false;
 
@@ -222,7 +219,8 @@ public partial class CameraCapture : Behaviour
             yield break;
         }
         while (!backend.didUpdateThisFrame) yield return null;
-        CameraStarted();
+        // Some devices share one audio-video session: the microphone resynchronises with the camera running.
+        MicrophoneCapture.CameraInit();
         webCamReady = true;
     }
 
