@@ -9,6 +9,9 @@ public class BackgroundMetadata
     public bool verticalFlip;
     public CameraPose cameraPose = new(0);
 
+    /// <summary>The encoded frame's size, for the local pipeline; not part of the record's JSON.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int width, height;
+
     public BackgroundMetadata() { }
 
     public BackgroundMetadata(int orientation, bool flip, CameraPose pose, long frameNumber)

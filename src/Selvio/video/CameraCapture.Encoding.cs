@@ -226,7 +226,11 @@ public partial class CameraCapture
                 ControlBitrate(tdata.jpgbuf.Length);
                 if (!FocusedContextPaused())
                 {
-                    var metadata = new BackgroundMetadata(tdata.cameraAngle, tdata.verticalFlip, tdata.cameraTracking, tdata.frameNumber);
+                    var metadata = new BackgroundMetadata(tdata.cameraAngle, tdata.verticalFlip, tdata.cameraTracking, tdata.frameNumber)
+                    {
+                        width = tdata.jpgwidth,
+                        height = tdata.jpgheight,
+                    };
                     SendAndView(tdata.decodeBuffer, tdata.jpgwidth, tdata.jpgheight, tdata.jpgbuf, tdata.depthBuffer, metadata, buffers);
                 }
                 else

@@ -4,7 +4,7 @@ using System.Numerics;
 /// The camera pose of a frame: position, rotation, display and projection matrices (row-major) where the
 /// backend tracks them, the tracking system's name and the set-up kind. Absent arrays and strings are null.
 /// </summary>
-public struct CameraPose
+public class CameraPose
 {
     public float[]? pos;
     public float[]? rot;
@@ -18,6 +18,8 @@ public struct CameraPose
     public int depthSetupId;
     public int status;
     public float? arZoom;
+
+    public CameraPose() { }
 
     /// <summary>An empty pose of the given set-up kind.</summary>
     public CameraPose(int setupId)
@@ -39,7 +41,7 @@ public struct CameraPose
         this.arZoom = arZoom;
     }
 
-    public readonly Vector3 GetPosition() => pos is { Length: >= 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;
+    public Vector3 GetPosition() => pos is { Length: >= 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;
 
     public void SetPosition(float x, float y, float z)
     {
@@ -48,7 +50,7 @@ public struct CameraPose
     }
 
     /// <summary>The rotation; all four components 0 (not the identity) when the pose has none.</summary>
-    public readonly Quaternion GetQuaternion() => rot is { Length: >= 4 } r ? new Quaternion(r[0], r[1], r[2], r[3]) : new Quaternion(0, 0, 0, 0);
+    public Quaternion GetQuaternion() => rot is { Length: >= 4 } r ? new Quaternion(r[0], r[1], r[2], r[3]) : new Quaternion(0, 0, 0, 0);
 
     public void SetQuaternion(float x, float y, float z, float w)
     {
@@ -57,9 +59,9 @@ public struct CameraPose
     }
 
     /// <summary>The display matrix; the identity for a pose without one (readers ask only on 3D set-ups).</summary>
-    public readonly Matrix4x4 GetDisplayMatrix() => Matrix4x4AsArray.ToMatrix(dispM);
+    public Matrix4x4 GetDisplayMatrix() => Matrix4x4AsArray.ToMatrix(dispM);
 
-    public readonly Matrix4x4 GetProjectionMatrix() => Matrix4x4AsArray.ToMatrix(projM);
+    public Matrix4x4 GetProjectionMatrix() => Matrix4x4AsArray.ToMatrix(projM);
 
-    public readonly bool Is3DSetup() => setupId != 0;
+    public bool Is3DSetup() => setupId != 0;
 }

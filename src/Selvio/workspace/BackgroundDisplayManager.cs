@@ -19,17 +19,24 @@ public sealed class BackgroundDisplayManager
     /// <summary>True after <see cref="Clear"/> until something else is shown.</summary>
     public bool isCleared = true;
 
-    public string? lastSource => pauseAndViewContextImage.sourceHint;
-    public BackgroundMetadata? metadata => pauseAndViewContextImage.metadata;
+    /// <summary>Where the picture stored last (either one) came from, and its metadata.</summary>
+    public string? lastSource { get; private set; }
+    public BackgroundMetadata? metadata { get; private set; }
 
-    public void SetSelectedContextBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source) =>
+    public void SetSelectedContextBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source)
+    {
         selectedContextImage.SetImage(image, depth, metadata, source);
+        (this.metadata, lastSource) = (metadata, source);
+    }
 
-    public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source) =>
+    public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source)
+    {
         pauseAndViewContextImage.SetImage(image, depth, metadata, source);
+        (this.metadata, lastSource) = (metadata, source);
+    }
 
     public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, string source) =>
-        pauseAndViewContextImage.SetImage(image, depth, null, source);
+        SetPausedOrViewBinary(image, depth, null, source);
 
     /// <summary>Shows a texture with its depth (taken over) and metadata.</summary>
     public void Set(Texture2D texture, ByteBufferItem depth, bool textureIsTemporary, BackgroundMetadata? metadata)

@@ -91,9 +91,15 @@ public sealed class WorkspaceContextManager : Behaviour
 
     public void SetSelectedContext(ContextType type, long meta)
     {
+        long id = ContextTypeMethods.ContextTypeToHash(type, ThisDevice, meta);
+        // A context that cannot be built (this device is not in the session yet) keeps the previous selection.
+        if (FindOrCreateContext(id, ThisDevice, type, meta, ContextMode.Sharing) == null)
+        {
+            Debug.LogWarning("context not selected: this device has no entry in the session");
+            return;
+        }
         selectedContextMetavalue = meta;
-        selectedContextId = ContextTypeMethods.ContextTypeToHash(type, ThisDevice, meta);
-        FindOrCreateContext(selectedContextId, ThisDevice, type, meta, ContextMode.Sharing);
+        selectedContextId = id;
     }
 
     public void SetLocalSelectedContextType(WorkspaceContext context) =>

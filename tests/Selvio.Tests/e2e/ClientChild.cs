@@ -16,13 +16,14 @@ namespace SelvioTests.e2e;
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
-/// write-back's pending count), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the
-/// pause button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line), quit.
+/// call model as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
+/// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
+/// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
+/// voice (the voice path as one line), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., notes created N,
-/// notes pending N busy B, privacy on|off, no-row NAME, view-participant NAME (pressed), context ..., announce
-/// quality N SOURCE, announce zoom N, unknown COMMAND, exit CODE. The stage bus goes to
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
+/// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
+/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild

@@ -312,10 +312,20 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
             + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
             + $"; relayed {_server.Streaming.MessagesRelayed}");
-        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
-        // A's microphone loops the recording: find where in the loop the heard stretch begins.
+        // A's microphone loops the recording: find where in the loop the heard stretch begins. B's own
+        // interface sounds (the call's bars swoosh in) may come first, so each of the first onsets after a
+        // silence is tried as the start of A's voice.
         var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
+        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
         var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
+        for (int onset = from, tried = 1; tried < 4; tried++)
+        {
+            onset = NextOnsetAfterSilence(heard, onset);
+            if (onset < 0 || onset + speech.Length / 2 > heard.Length) break;
+            var candidate = heard[onset..Math.Min(heard.Length, onset + speech.Length)];
+            var (candidateLag, candidateCorrelation) = Speech.BestLag(Speech.Envelope(candidate), looped, speech.Length / 320);
+            if (candidateCorrelation > correlation) (talk, lag, correlation) = (candidate, candidateLag, candidateCorrelation);
+        }
         double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
         var bands = Speech.BandShares(talk);
         var spoken = Speech.BandShares(speech);
@@ -442,4 +452,17 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
+
+    /// <summary>The first sample louder than the speech threshold after at least 200 ms below it, past <paramref name="start"/>.</summary>
+    private static int NextOnsetAfterSilence(float[] samples, int start)
+    {
+        int quiet = 0;
+        for (int i = start + 1; i < samples.Length; i++)
+        {
+            if (Math.Abs(samples[i]) <= 0.02f) quiet++;
+            else if (quiet >= 3200) return i;
+            else quiet = 0;
+        }
+        return -1;
+    }
 }

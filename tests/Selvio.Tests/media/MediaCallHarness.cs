@@ -40,8 +40,10 @@ internal sealed class MediaCallHarness : IDisposable
             var resources = new SceneObject(name + " online", root);
             Resources = resources.AddComponent<SessionOnlineResources>();
             Session.onlineResources = Resources;
-            Resources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
-            Resources.onlineStatusManager.Enabled = false; // told, not checked: the other side is there
+            // The other device counts as present throughout: the monitor's once-a-second check stays off.
+            var presence = new SceneObject(name + " presence", resources);
+            presence.SetActive(false);
+            Resources.onlineStatusManager = presence.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
             var context = Session.contextManager.FindOrCreateContext(viewedContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing)!;
             context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();

@@ -84,7 +84,7 @@ public class ContextFormatTests
         string json = JsonSerializer.Serialize(pose, BinaryJsonParser.Options);
         Assert.StartsWith("{\"pos\":[1,2,3],\"rot\":[0,0,0,1],\"dispM\":[1,0,0,0,0,1,0,0,0,0,1,0,0,0,0,1],\"projM\":[", json);
         Assert.EndsWith("\"system\":\"ARcore\",\"setupId\":3,\"depthSetupId\":1,\"status\":2,\"arZoom\":2}", json);
-        var back = JsonSerializer.Deserialize<CameraPose>(json, BinaryJsonParser.Options);
+        var back = JsonSerializer.Deserialize<CameraPose>(json, BinaryJsonParser.Options)!;
         Assert.Equal(projection, back.GetProjectionMatrix());
         Assert.Equal(new Vector3(1, 2, 3), back.GetPosition());
         Assert.True(back.Is3DSetup());
@@ -94,7 +94,7 @@ public class ContextFormatTests
     [Fact]
     public void A_pose_without_arrays_reads_as_zero_position_and_an_all_zero_rotation()
     {
-        var pose = JsonSerializer.Deserialize<CameraPose>(PlainPose, BinaryJsonParser.Options);
+        var pose = JsonSerializer.Deserialize<CameraPose>(PlainPose, BinaryJsonParser.Options)!;
         Assert.Equal(Vector3.Zero, pose.GetPosition());
         Assert.Equal(new Quaternion(0, 0, 0, 0), pose.GetQuaternion());
         Assert.False(pose.Is3DSetup());

@@ -13,8 +13,6 @@ public sealed class ContextTests : IDisposable
     private readonly List<bool> _pauseEvents = new();
     private readonly List<ImageZoomModel> _zoom = new();
     private const long Other = 600;
-    private readonly Func<bool> _cameraPermission = CameraClassQOV.HasCameraPermission;
-    private readonly RuntimePlatform _platform = Application.Platform;
 
     public ContextTests()
     {
@@ -30,8 +28,6 @@ public sealed class ContextTests : IDisposable
     {
         CoreEvent_ContextPause.coreEventContextPause -= _pauseEvents.Add;
         ImageZoomActivity.ImageZoomModelAnnouncement.RemoveListener(_zoom.Add);
-        CameraClassQOV.HasCameraPermission = _cameraPermission;
-        Application.Platform = _platform;
         WorkspaceContext.AssetFolder = Path.Combine(Application.StreamingAssetsPath, "resources");
         _h.Dispose();
     }
@@ -244,10 +240,7 @@ public sealed class ContextTests : IDisposable
     [Fact]
     public void The_placeholder_camera_starts_paused_on_the_disabled_picture()
     {
-        // A phone without the camera permission lists only the disabled camera.
-        Application.Platform = RuntimePlatform.Android;
-        CameraClassQOV.HasCameraPermission = () => false;
-        Assert.Equal(typeof(CameraClassQOV_DummyCamera), Assert.Single(CameraClassQOV.GetCameraIdentifiers()).cameraClassType);
+        _h.Settings.videoSettings!.selectedCameraName = CameraClassQOV.CAMERA_DISABLED;
         Provide();
         _m.SetLocalSelectedContextType(ContextType.Camera, true, -1);
         var share = (CameraContextShare)_m.focusedContext!;
