@@ -166,8 +166,8 @@ public partial class CameraCapture : Behaviour
 
     private static WorkspaceContextManager? ContextManager => CurrentSession?.contextManager;
 
-    /// <summary>True when the focused context is paused, and also when nothing is focused.</summary>
-    private static bool FocusedContextPaused() => ContextManager?.focusedContext is not { paused: false };
+    /// <summary>True when the focused context is paused, and also when nothing is focused or there is no session.</summary>
+    private static bool FocusedContextPaused() => ContextManager?.isFocusedContextPaused ?? true;
 
     // ------------------------------------------------------------------ camera start
 
