@@ -34,6 +34,7 @@ public static class FuzzSeeds
         "settings-file" => BothForms(SettingsContainer()),
         "session-poll" => BothForms(SessionPoll()),
         "call-state" => BothForms(CallState()),
+        "scene-packet" => [[8, .. WrittenScene()], [3, .. SceneContent(4)], [1, .. SceneContent(2)], [2, .. SceneContent(3)]],
         _ => throw new ArgumentException("no seeds for " + target, nameof(target)),
     };
 
@@ -116,6 +117,69 @@ public static class FuzzSeeds
             message.SetPayload("depth", true, new byte[] { 9, 9 });
         }
         return Framed(message);
+    }
+
+    /// <summary>A scene as a peer writes it: a stamp, a text and an empty slot, a command and a chat line.</summary>
+    private static byte[] WrittenScene()
+    {
+        var scene = FuzzScene.Fresh();
+        long me = InitializationManager._deviceId;
+        InitializationManager._deviceId = FuzzScene.Peer;
+        try
+        {
+            var local = scene.localParticipant;
+            local.AddSymbol(0);
+            local.AddSymbol(10);
+            if (local.curSymbol is SymbolText text) text.text = "valve";
+            local.AddSymbol(1);
+            local.Undo(false);
+            var command = new Engine.SceneObject("command", local.Owner).AddComponent<Command>();
+            command.points.Add(new FrameVector3(1, 2, 3, 4));
+            local.AddCommand(command);
+            ChatClient.instance!.me.messages.Add(new ChatMessage { message = "[10:00:00] Ada: hi", messageId = 0, user = "Ada" });
+            using var ms = new MemoryStream();
+            scene.sceneManager!.WriteOutboundSceneData(ms, false);
+            return ms.ToArray();
+        }
+        finally
+        {
+            InitializationManager._deviceId = me;
+        }
+    }
+
+    /// <summary>The participant packet of an older version, as the byte 0 of the target's input announces it.</summary>
+    private static byte[] SceneContent(int version)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new QOVBinaryWriter(stream))
+        using (w.WritePacket(PacketType.Participant))
+        {
+            if (version < 3)
+            {
+                w.Write(FuzzScene.Peer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.Write(false);
+            }
+            else w.Write(FuzzScene.Peer);
+            w.Write(0f);
+            w.Write(1);
+            using (w.WritePacket(PacketType.Symbol))
+            {
+                w.Write(false);
+                w.Write(0);
+                if (version < 4) w.Write(1.5f);
+                else w.Write(1500L);
+                w.Write(2);
+                w.Write(new System.Numerics.Vector3(1, 2, 0));
+                w.Write(System.Numerics.Quaternion.Identity);
+                if (version < 3) w.WriteColor(new System.Numerics.Vector4(1, 0, 0, 1));
+                else w.WriteCompactColor(new System.Numerics.Vector4(1, 0, 0, 1));
+                w.Write(1f);
+                w.Write(3);
+                w.Write(0L);
+            }
+            w.Write(0);
+        }
+        return stream.ToArray();
     }
 
     private static byte[] ScenePacket()

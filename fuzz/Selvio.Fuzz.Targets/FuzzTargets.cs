@@ -29,6 +29,7 @@ public static class FuzzTargets
         ["settings-file"] = new(SettingsFile, 16 * MiB),
         ["session-poll"] = new(SessionPoll, 16 * MiB),
         ["call-state"] = new(CallState, 16 * MiB),
+        ["scene-packet"] = new(ScenePacketRead, 64 * MiB),
     };
 
     public static IReadOnlyCollection<string> Names => targets.Keys;
@@ -266,6 +267,36 @@ public static class FuzzTargets
         }
     }
 
+    /// <summary>
+    /// A peer's scene packet. Byte 0: bit 3 set, the rest is the whole packet; otherwise the rest is the scene content,
+    /// wrapped with a chat packet and, for byte 0 mod 5 of 1 to 4, led by a version packet of 2 to 5 (0: the version
+    /// left by the read before).
+    /// </summary>
+    private static void ScenePacketRead(byte[] input)
+    {
+        if (input.Length == 0) return;
+        var scene = FuzzScene.Fresh();
+        byte[] packet;
+        if ((input[0] & 8) != 0) packet = input[1..];
+        else
+        {
+            using var ms = new MemoryStream();
+            using (var w = new QOVBinaryWriter(ms))
+            using (w.WritePacket(PacketType.SceneManager))
+            {
+                using (w.WritePacket(PacketType.Scene))
+                {
+                    int version = input[0] % 5;
+                    if (version > 0) using (w.WritePacket(PacketType.Version)) w.Write(version + 1);
+                    w.Write(input, 1, input.Length - 1);
+                }
+                using (w.WritePacket(PacketType.Chat)) ChatClient.instance?.Save(w);
+            }
+            packet = ms.ToArray();
+        }
+        scene.sceneManager!.ReadInboundSceneData(packet, false, scene, FuzzScene.Peer);
+    }
+
     private static void CallState(byte[] input)
     {
         var reply = BinaryJsonParser.FromBinaryJSON<LocalStateContainer>(BinaryJsonInput(input));
@@ -278,6 +309,39 @@ public static class FuzzTargets
             var still = element == null ? null : reply.GetPayload(element.binaryname);
             if (still != null) TouchAttachments(BinaryJsonParser.FromBinaryJSON<ContextContainer>(still));
         }
+    }
+}
+
+/// <summary>
+/// One context's annotation scene and the chat, made once: each input is read into it as a peer's scene packet.
+/// </summary>
+internal static class FuzzScene
+{
+    public const long Peer = 42;
+    private static ContextScene? _scene;
+
+    public static ContextScene Fresh()
+    {
+        if (_scene == null)
+        {
+            SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+            // A session in which the peer provides the viewed context, as in a call.
+            var root = new Engine.SceneObject("fuzz session");
+            var session = root.AddComponent<WorkspaceSession>();
+            session.sessionid = 7;
+            session.contextManager = new Engine.SceneObject("fuzz contexts", root).AddComponent<WorkspaceContextManager>();
+            session.contextManager.mySession = session;
+            session.AddUser(new User { userid = Peer * 10, device = [new Device { deviceid = Peer, devicestatus = "active" }] });
+            var context = session.contextManager.FindOrCreateContext(7, Peer, ContextType.Camera, 0, ContextMode.Viewing)
+                ?? throw new InvalidOperationException("the fuzz session has no context");
+            SceneWiring.AttachScene(context);
+            new Engine.SceneObject("fuzz chat").AddComponent<ChatClient>();
+            _scene = context.scene!;
+        }
+        foreach (var id in _scene.participants.Keys.ToArray()) _scene.RemoveParticipant(id);
+        ChatClient.instance?.EndCallChatCleanup(false);
+        _scene.loadedVersion = 2;
+        return _scene;
     }
 }
 

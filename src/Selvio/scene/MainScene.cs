@@ -27,6 +27,7 @@ public sealed class MainScene
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
+    public ChatClient Chat = null!;
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
@@ -129,6 +130,7 @@ public sealed class MainScene
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
         VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
+        s.Chat = SceneWiring.Build(s);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

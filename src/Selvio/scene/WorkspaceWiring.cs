@@ -35,7 +35,6 @@ public static class WorkspaceWiring
     /// <summary>Connects the workspace's hooks into subsystems; the ones not built yet go to explicit stand-ins.</summary>
     private static void Connect()
     {
-        WorkspaceSession.RestoreChat = NotBuilt.Action<string>("in-call chat restore");
         // The desktop has no earpiece to route away from.
         SharedResourceManager.ForceToSpeaker = NotBuilt.Action("loudspeaker routing");
         UserSettings.DefaultExportRootFolder = () => ExportRootFolder.Default(Application.PersistentDataPath);

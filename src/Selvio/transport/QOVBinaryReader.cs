@@ -18,6 +18,8 @@ public class QOVBinaryReader : BinaryReader
 
     public QOVBinaryReader(Stream stream, Encoding encoding) : base(stream, encoding) { }
 
+    public QOVBinaryReader(Stream stream, Encoding encoding, bool leaveOpen) : base(stream, encoding, leaveOpen) { }
+
     public Packet ReadPacket() => OpenPacket(typed: true);
 
     public Packet ReadPacket(PacketType expected)

@@ -12,6 +12,8 @@ public class QOVBinaryWriter : BinaryWriter
 
     public QOVBinaryWriter(Stream stream, Encoding encoding) : base(stream, encoding) { }
 
+    public QOVBinaryWriter(Stream stream, Encoding encoding, bool leaveOpen) : base(stream, encoding, leaveOpen) { }
+
     public long pos
     {
         get => BaseStream.Position;

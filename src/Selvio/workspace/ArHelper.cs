@@ -5,6 +5,9 @@ public static class ArHelper
 {
     public static bool arInited;
 
+    /// <summary>Anchors the placed symbols while an AR session runs; none on the desktop.</summary>
+    public static ArAnchorHelper? arAnchorHelper;
+
     public static bool InitialTestAndStart() =>
         Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 }

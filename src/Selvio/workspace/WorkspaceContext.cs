@@ -42,6 +42,9 @@ public class WorkspaceContext : Behaviour
     public static string AssetFolder = Path.Combine(Application.StreamingAssetsPath, "resources");
 
     protected WorkspaceContextManager? Manager => mySession?.contextManager;
+
+    /// <summary>The context manager of the session this context belongs to.</summary>
+    public WorkspaceContextManager? manager => Manager;
     protected SetLocalState? Sender => mySession?.onlineResources?.setLocalState;
     protected static SharedResourceManager? Shared => SharedResourceManager.instance;
 
@@ -78,10 +81,7 @@ public class WorkspaceContext : Behaviour
             context.contextMode = mode;
             context.ownerDeviceId = owner;
             context.mySession = device.mySession;
-            var sceneObject = new SceneObject("ContextScene", obj);
-            context.scene = sceneObject.AddComponent<ContextScene>();
-            context.scene.context = context;
-            context.scene.sceneManager = sceneObject.AddComponent<SceneManager>();
+            // The annotation scene attaches itself when the manager announces the new context.
             if (type is not (ContextType.Invalid or ContextType.None)) context.LoadBackground(UpdatingViewPicture);
             context.Initialize();
             return context;

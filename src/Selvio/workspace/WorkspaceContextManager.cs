@@ -23,6 +23,9 @@ public sealed class WorkspaceContextManager : Behaviour
     /// <summary>The provider device; 0 for none. Read from the capture and audio threads too.</summary>
     public long m_contextProviderDeviceid;
 
+    /// <summary>Raised for every context this manager creates (the annotation scene attaches itself).</summary>
+    public static event Action<WorkspaceContext>? contextCreated;
+
     /// <summary>Raised with the newly focused context; the empty listener keeps raising safe.</summary>
     public static event Action<WorkspaceContext> OnContextChanged = _ => { };
 
@@ -78,7 +81,9 @@ public sealed class WorkspaceContextManager : Behaviour
         var device = mySession?.FindDevice(owner);
         if (device == null) return null;
         var context = WorkspaceContext.ContextFactory(id, owner, type, meta, mode, device);
-        if (context != null) contexes[id] = context;
+        if (context == null) return null;
+        contexes[id] = context;
+        contextCreated?.Invoke(context);
         return context;
     }
 

@@ -302,7 +302,7 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         b.Send("quit");
         Assert.Equal(0, b.WaitForExit());
 
-        var wav = Engine.Audio.WavFile.Read(heardFile);
+        var wav = Engine.Audio.WavFile.Parse(WholeBuffers(File.ReadAllBytes(heardFile)));
         Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
         // The registration's swoosh, before any call.
         Assert.True(wav.Samples.Take(beforeCall).Max(v => Math.Abs((int)v)) > 1500, "the registration sound is heard");
@@ -464,5 +464,18 @@ public sealed class TwoClientCallTests : IAsyncLifetime
             else quiet = 0;
         }
         return -1;
+    }
+
+    /// <summary>
+    /// B's output file as far as whole buffers reached the disk: the child ends with its output thread between
+    /// two writes, so the sizes in the 44-byte header are set from what the file holds.
+    /// </summary>
+    private static byte[] WholeBuffers(byte[] file)
+    {
+        int data = (file.Length - 44) & ~3;
+        var whole = file[..(44 + data)];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), 36 + data);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(40), data);
+        return whole;
     }
 }

@@ -46,8 +46,8 @@ internal sealed class MediaCallHarness : IDisposable
             Resources.onlineStatusManager = presence.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
             var context = Session.contextManager.FindOrCreateContext(viewedContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing)!;
-            context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
-            context.scene.sceneManager = context.scene.Owner.AddComponent<SceneManager>();
+            SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+            if (context.scene == null) SceneWiring.AttachScene(context);
             Session.contextManager.selectedContextId = viewedContextId;
             Session.contextManager.FocusContext(viewedContextId);
         }

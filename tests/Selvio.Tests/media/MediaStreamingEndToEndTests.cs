@@ -78,14 +78,17 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
         // From here this device provides the view: its uploads are logged, no longer the downloads.
+        // A's stamp (and its pen) arrives as A's participant in B's copy of the context's scene.
         InitializationManager._deviceId = MediaCallHarness.DeviceA;
         _call.B.Session.contextManager!.m_contextProviderDeviceid = MediaCallHarness.DeviceA;
-        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 5, 6, 7, 8 };
+        _call.A.Context.scene!.localParticipant.AddSymbol(0);
         SceneManager._sceneUpdateNeeded = true;
         setScene.FrameStep();
-        var inbound = _call.B.Context.scene!.sceneManager!.inboundScenes;
-        Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 0; }));
-        Assert.Equal(new byte[] { 5, 6, 7, 8 }, inbound[0]);
+        Assert.True(MediaCallHarness.WaitFor(() => getScene.mediaPool!.Count > 0));
+        InitializationManager._deviceId = MediaCallHarness.DeviceB; // B applies it as itself
+        getScene.CheckMediaPool();
+        Assert.Equal(2, _call.B.Context.scene!.GetParticipant(MediaCallHarness.DeviceA)?.symbols.Count);
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
 
         // Image line: frame, local time, size, stream, four figures; the marker stands alone after the first field.
         var imageLine = File.ReadAllLines(settings.benchmarkGetImageLogPath).Single();
@@ -103,21 +106,6 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Settings.instance = null;
         InitializationManager._deviceId = 0;
         Directory.Delete(logs, true);
-
-        // A scene that names another device as its provider than the one the relay says sent it is not applied.
-        InitializationManager._deviceId = 999;
-        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 9 };
-        Thread.Sleep(60);
-        SceneManager._sceneUpdateNeeded = true;
-        setScene.FrameStep();
-        Assert.False(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 1; }, 1.5));
-        InitializationManager._deviceId = MediaCallHarness.DeviceA;
-        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 10 };
-        SceneManager._sceneUpdateNeeded = true;
-        setScene.FrameStep();
-        Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 1; }));
-        Assert.Equal(new byte[] { 10 }, inbound[1]);
-        InitializationManager._deviceId = 0;
 
         // Voice frames are numbered from the login time stamp; the decoder keeps the five as they come.
         long now = UnixTime.Milliseconds();

@@ -111,14 +111,14 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
     [Fact]
     public void A_paused_still_carries_its_annotations_and_background_metadata_to_the_viewer()
     {
-        static SceneManager Scene(WorkspaceContext context)
+        static ContextScene Scene(WorkspaceContext context)
         {
-            var sceneObject = new Engine.SceneObject("Scene " + context.contextId);
-            context.scene = sceneObject.AddComponent<ContextScene>();
-            return context.scene.sceneManager = sceneObject.AddComponent<SceneManager>();
+            SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+            SceneWiring.AttachScene(context);
+            return context.scene!;
         }
-        var drawn = Scene(_camera);
-        drawn.outboundScene = Encoding.ASCII.GetBytes("annotation-packets");
+        _call.Turn(_a, _b);
+        Scene(_camera).localParticipant.AddSymbol(0);
         var viewerContext = _b.Contexts.FindOrCreateContext(500, _a.DeviceId, ContextType.Camera, 0, ContextMode.Viewing)!;
         var viewerScene = Scene(viewerContext);
 
@@ -130,7 +130,7 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
 
         Assert.Equal(PausedStill, Shown(viewerContext.backgroundDisplayManager.pauseAndViewContextImage));
         Assert.Equal((90, true), (viewerContext.backgroundDisplayManager.metadata?.deviceOrientation, viewerContext.backgroundDisplayManager.metadata?.verticalFlip));
-        Assert.Equal(new[] { "annotation-packets" }, viewerScene.inboundScenes.Select(b => Encoding.ASCII.GetString(b)));
+        Assert.Equal(new[] { 16, 0 }, viewerScene.GetParticipant(_a.DeviceId)!.symbols.Select(x => x!.symbolId));
     }
 
     [Fact]

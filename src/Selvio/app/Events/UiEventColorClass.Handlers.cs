@@ -17,7 +17,7 @@ public partial class UiEventColorClass
     public void Init()
     {
         var symbol = GetComponent<UiEventSymbolClass>()?.symbol;
-        if (symbol != null) symbol.color = symbolColor;
+        if (symbol != null) symbol.color = Workspace.Symbol.FromBytes(symbolColor);
     }
 
     public void triggerColorChangedFunction(bool isOn)

@@ -336,7 +336,7 @@ public sealed class GetLocalState : Behaviour
             try
             {
                 if (scene.buffer != null && scene.Length > 0 && context.scene?.sceneManager is { } sceneManager)
-                    sceneManager.ReadInboundSceneData(scene.SafeCopy(), false, context.scene);
+                    sceneManager.ReadInboundSceneData(scene.SafeCopy(), false, context.scene, context.ownerDeviceId);
             }
             catch (Exception e)
             {

@@ -76,7 +76,7 @@ public sealed class GetScene : GetSetBase
             var scene = container.GetScene();
             try
             {
-                context.scene?.sceneManager?.ReadInboundSceneData(scene.SafeCopy(), false, context.scene);
+                context.scene?.sceneManager?.ReadInboundSceneData(scene.SafeCopy(), false, context.scene, item.DeviceId);
             }
             finally
             {

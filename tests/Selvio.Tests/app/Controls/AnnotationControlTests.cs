@@ -89,7 +89,7 @@ public class AnnotationControlTests : IDisposable
         colour.Init();
         Assert.Equal(new[] { new Rgba32(255, 0, 0, 255) }, raised);
         Assert.Equal(new Rgba32(255, 0, 0, 255), UiEventColorClass.selectedColor);
-        Assert.Equal(new Rgba32(255, 0, 0, 255), tool.symbol.color);
+        Assert.Equal(new Color(1, 0, 0, 1), tool.symbol.color);
         Assert.Equal(new Color(1, 0, 0, 1), colour.paint!.Color);
     }
 

@@ -1,0 +1,75 @@
+using Engine;
+using Workspace;
+
+/// <summary>
+/// The annotation scene's part of the main scene: the symbol table, a scene with its manager for every context
+/// that appears, and the in-call chat with its stored history.
+/// </summary>
+public static class SceneWiring
+{
+    /// <summary>The annotation kinds by type id; the system relies on 3 (cursor), 16 (pen), 17 (flat only) and 18 (AR only).</summary>
+    public static readonly string[] SymbolNames =
+    {
+        "Arrow", "Circle", "Check", "Cursor", "Cross", "Exclamation", "Question", "Square", "Star", "Number",
+        "Text", "Warning", "Stop", "Heart", "Flag", "Eraser", "Pen", "FlatPen", "AirPen",
+    };
+
+    public static SceneObject? symbolTable;
+
+    public static ChatClient Build(MainScene s)
+    {
+        symbolTable = BuildSymbolTable();
+        var annotations = new SceneObject("Annotations", s.Root);
+        annotations.AddComponent<ContextSceneAttacher>();
+        var chat = new SceneObject("Chat", annotations).AddComponent<ChatClient>();
+        WorkspaceSession.RestoreChat = json => ChatClient.instance?.RestoreChat(json);
+        return chat;
+    }
+
+    /// <summary>Each context gets its annotation scene and scene manager, on an object under its context manager.</summary>
+    public static void AttachScene(WorkspaceContext context)
+    {
+        if (context.scene != null || context.manager == null || symbolTable == null) return;
+        var obj = new SceneObject("ContextScene-" + context.contextId, context.manager.Owner);
+        var scene = obj.AddComponent<ContextScene>();
+        var manager = obj.AddComponent<SceneManager>();
+        scene.myContext = context;
+        scene.sceneManager = manager;
+        manager.myContext = context;
+        manager.symbolsTransform = symbolTable;
+        context.scene = scene;
+    }
+
+    /// <summary>Gives every context created while the main scene lives its annotation scene.</summary>
+    private sealed class ContextSceneAttacher : Behaviour
+    {
+        protected override void OnCreate() => WorkspaceContextManager.contextCreated += AttachScene;
+
+        protected override void OnDestroyed() => WorkspaceContextManager.contextCreated -= AttachScene;
+    }
+
+    public static SceneObject BuildSymbolTable()
+    {
+        var table = SceneObject.CreateTemplate("Symbols");
+        for (int id = 0; id < SymbolNames.Length; id++)
+        {
+            var obj = new SceneObject(SymbolNames[id], table);
+            Symbol symbol = SymbolNames[id] switch
+            {
+                "Text" => obj.AddComponent<SymbolText>(),
+                "Pen" or "FlatPen" or "AirPen" => obj.AddComponent<MultiLine3D>(),
+                "Eraser" => obj.AddComponent<MultiLine3D>(),
+                _ => obj.AddComponent<SymbolIcon>(),
+            };
+            if (symbol is MultiLine3D line) line.eraser = SymbolNames[id] == "Eraser";
+            symbol.symbolId = id;
+            if (symbol is SymbolIcon and not { symbolId: 3 })
+            {
+                var handle = new SceneObject("Handle", obj);
+                handle.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, 0, 0);
+                symbol.symbolRotator = handle.AddComponent<SymbolRotator>();
+            }
+        }
+        return table;
+    }
+}
