@@ -24,7 +24,9 @@ public static class CaptureWiring
         var bar = new SceneObject("CameraBar", s.Root);
         bar.SetActive(false);
         s.CameraBar = bar.AddComponent<CameraSelect>();
+        // One camera at a time, and none at all once the bar turns its buttons off for another context.
         s.CameraBar.toggleGroup = bar.AddComponent<Engine.UI.ToggleGroup>();
+        s.CameraBar.toggleGroup.AllowSwitchOff = true;
 
         DesktopDefaults(s.Settings);
         Connect();
@@ -44,24 +46,7 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
-        CameraCapture.SetDisabledCameraState = (context, disabled) =>
-        {
-            if (context is not CameraContextShare share) return;
-            if (disabled) share.SetDisabledCameraState();
-            else share.ClearDisabledCameraState();
-        };
-        CameraCapture.CameraStarted = () => NotYet("the microphone's camera start notice");
         // The desktop asks for no camera permission.
         CameraCapture.StartCameraPermissionNotifier = () => { };
-        // A camera chosen on the bar replaces the camera context even when the type stays the same.
-        CameraSelect.SetLocalSelectedContextType = (manager, type, meta) => manager.SetLocalSelectedContextType(type, true, meta);
-    }
-
-    private static readonly HashSet<string> Reported = new();
-
-    private static void NotYet(string what)
-    {
-        lock (Reported)
-            if (Reported.Add(what)) DebugLog.Log("not built yet: " + what);
     }
 }

@@ -39,12 +39,7 @@ public static class WorkspaceWiring
         SharedResourceManager.ForceToSpeaker = NotBuilt.Action("loudspeaker routing");
         UserSettings.DefaultExportRootFolder = () => ExportRootFolder.Default(Application.PersistentDataPath);
         WorkspaceContext.ArAnchorFlush = NotBuilt.Action("AR anchors of the annotation scene");
-        // The camera bar follows the focused context.
-        WorkspaceContextManager.OnContextChanged -= ForwardContextChanged;
-        WorkspaceContextManager.OnContextChanged += ForwardContextChanged;
     }
-
-    private static void ForwardContextChanged(WorkspaceContext context) => WorkspaceContextEvents.RaiseContextChanged(context);
 
     /// <summary>The feature channels and their controls, the participant list and the screen-share toggle.</summary>
     private static void BuildControls(SceneObject controls)

@@ -277,7 +277,7 @@ public partial class CameraCapture
         }
         viewedFrameNumber = frame;
 
-        if (ContextManager?.SelectedContext is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing } context && viewTexture != null)
+        if (ContextManager?.SelectedContext is CameraContextShare context && viewTexture != null)
         {
             context.currentFrameNumber = frame;
             context.SetImageVisible(viewTexture, depthCopy.Clone(), false, metadata);

@@ -49,13 +49,6 @@ public partial class CameraCapture : Behaviour
 
     // ------------------------------------------------------------------ hooks connected by the capture wiring
 
-    /// <summary>Tells the selected camera-sharing context that the camera is disabled (true) or running again (false).</summary>
-    public static Action<WorkspaceContext, bool> SetDisabledCameraState = (_, _) =>
-        throw new InvalidOperationException("CameraCapture.SetDisabledCameraState is not wired");
-
-    /// <summary>The microphone's notice that the camera started (some devices share one audio-video session).</summary>
-    public static Action CameraStarted = () => throw new InvalidOperationException("CameraCapture.CameraStarted is not wired");
-
     /// <summary>The torch state a new backend starts with.</summary>
     public static Func<bool> InitialTorchState = () => TorchManager.instance?.torchState ?? false;
 
@@ -173,8 +166,8 @@ public partial class CameraCapture : Behaviour
 
     private static WorkspaceContextManager? ContextManager => CurrentSession?.contextManager;
 
-    /// <summary>True when the focused context is paused, and also when nothing is focused.</summary>
-    private static bool FocusedContextPaused() => ContextManager?.focusedContext is not { paused: false };
+    /// <summary>True when the focused context is paused, and also when nothing is focused or there is no session.</summary>
+    private static bool FocusedContextPaused() => ContextManager?.isFocusedContextPaused ?? true;
 
     // ------------------------------------------------------------------ camera start
 
@@ -183,18 +176,18 @@ public partial class CameraCapture : Behaviour
         var videoSettings = Settings.instance?.videoSettings;
         var list = CameraClassQOV.GetCameraIdentifiers();
         var entry = CameraClassQOV.GetCameraByIndex(list, videoSettings?.ScanNamesForIndex() ?? 0);
-        var selected = ContextManager?.SelectedContext;
-        bool sharingCamera = selected is { contextType: ContextType.Camera, contextMode: ContextMode.Sharing };
+        // The selected context shows the disabled state while the placeholder camera runs.
+        var share = ContextManager?.SelectedContext as CameraContextShare;
         if (!CameraClassQOV.HasCameraPermission() && entry?.cameraClassType != typeof(CameraClassQOV_USBWebcam))
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText("No Camera permissions...", 554881336), 2f, false);
             var stored = videoSettings?.selectedCameraName;
             if (!string.IsNullOrEmpty(stored) && stored != CameraClassQOV.CAMERA_DISABLED) StartCameraPermissionNotifier();
             entry = CameraClassQOV.GetDisabledCamera(list);
-            if (sharingCamera) SetDisabledCameraState(selected!, true);
+            share?.SetDisabledCameraState();
         }
         if (entry == null) yield break;
-        if (entry.cameraClassType != typeof(CameraClassQOV_DummyCamera) && sharingCamera) SetDisabledCameraState(selected!, false);
+        if (entry.cameraClassType != typeof(CameraClassQOV_DummyCamera)) share?.ClearDisabledCameraState();
 
         float fps = InitializationManager._requestedCameraFPS;
         var backend = CameraClassQOV.GetCameraClassWithIdentifier(entry, currentImageQuality.desiredCameraWidth,
@@ -226,7 +219,8 @@ public partial class CameraCapture : Behaviour
             yield break;
         }
         while (!backend.didUpdateThisFrame) yield return null;
-        CameraStarted();
+        // Some devices share one audio-video session: the microphone resynchronises with the camera running.
+        MicrophoneCapture.CameraInit();
         webCamReady = true;
     }
 

@@ -75,13 +75,13 @@ public sealed class CameraSelect : Behaviour
         gotCameraPermissionEvent += RebuildCameraButtons;
         RebuildCameraButtons();
         ResetOtherContextButtons();
-        WorkspaceContextEvents.OnContextChanged += UpdateTogglesOnContextChange;
+        WorkspaceContextManager.OnContextChanged += UpdateTogglesOnContextChange;
     }
 
     protected override void OnDeactivate()
     {
         gotCameraPermissionEvent -= RebuildCameraButtons;
-        WorkspaceContextEvents.OnContextChanged -= UpdateTogglesOnContextChange;
+        WorkspaceContextManager.OnContextChanged -= UpdateTogglesOnContextChange;
     }
 
     private static WorkspaceContextManager? ContextManager => Selvio.wsSesMngr?.currentSession?.contextManager;
@@ -141,7 +141,7 @@ public sealed class CameraSelect : Behaviour
             if (Video != null) Video.selectedCameraName = entry.description;
             CoreEvent_CameraReset.triggerCameraChanged(index, entry.description);
             CoreEvent_CameraReset.triggerCameraReset();
-            SelectContext(ContextType.Camera, currentCameraSelectedId);
+            ContextManager?.SetLocalSelectedContextType(ContextType.Camera, true, currentCameraSelectedId);
             ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Click);
             return;
         }
@@ -149,20 +149,11 @@ public sealed class CameraSelect : Behaviour
             && !cameraButtons.Any(b => b.toggleToVisualize?.IsOn == true))
         {
             currentCameraSelectedName = "";
-            SelectContext(ContextType.None, 0);
+            ContextManager?.SetLocalSelectedContextType(ContextType.None, true, 0);
         }
     }
 
-    /// <summary>The context manager's local selection of a context type (the camera's meta value).</summary>
-    public static Action<WorkspaceContextManager, ContextType, int> SetLocalSelectedContextType = (_, _, _) =>
-        throw new InvalidOperationException("CameraSelect.SetLocalSelectedContextType is not wired");
-
-    private static void SelectContext(ContextType type, int value)
-    {
-        if (ContextManager is { } manager) SetLocalSelectedContextType(manager, type, value);
-    }
-
-    public void UpdateTogglesOnContextChange(WorkspaceContext? selected)
+    public void UpdateTogglesOnContextChange(WorkspaceContext selected)
     {
         if (selected is { contextType: ContextType.Camera })
         {
@@ -194,7 +185,7 @@ public sealed class CameraSelect : Behaviour
         if (cameraIdentifiers.Length == 0) return;
         var stored = Video?.selectedCameraName;
         var entry = cameraIdentifiers.FirstOrDefault(c => c.description == stored) ?? cameraIdentifiers[0];
-        SelectContext(ContextType.Camera, 0);
+        ContextManager?.SetLocalSelectedContextType(ContextType.Camera, true, 0);
         if (Video != null) Video.selectedCameraName = entry.description;
         currentCameraSelectedName = entry.name;
         CoreEvent_CameraReset.triggerCameraChanged(currentCameraSelectedId, entry.description);

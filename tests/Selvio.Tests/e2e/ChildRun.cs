@@ -53,9 +53,10 @@ public sealed class ChildRun : IDisposable
     }
 
     /// <summary>The "image-viewer" mode of the test assembly: the media harness's device B against the server at the address.</summary>
-    public static ChildRun ImageViewer(string name, string dataFolder, string baseUrl, int watchdogSeconds = 90)
+    public static ChildRun ImageViewer(string name, string dataFolder, string baseUrl, long contextId, int watchdogSeconds = 90)
     {
-        var start = TestHelperProgram.StartInfo("image-viewer", "--data", dataFolder, "--url", baseUrl, "--watchdog", watchdogSeconds.ToString());
+        var start = TestHelperProgram.StartInfo("image-viewer", "--data", dataFolder, "--url", baseUrl, "--context", contextId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--watchdog", watchdogSeconds.ToString());
         return new ChildRun(name, start);
     }
 

@@ -12,7 +12,7 @@ namespace SelvioTests.e2e;
 /// </summary>
 /// <remarks>
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json"), --url BASE (the DevServer's address),
-/// optionally --watchdog SECONDS (default 60). Input: "quit" or the end of input ends it.
+/// --context ID (A's context that B views), optionally --watchdog SECONDS (default 60). Input: "quit" or the end of input ends it.
 /// Output: "streams N" when N download streams are ready (once, when the first is), then
 /// "view SHOWN WIDTH HEIGHT FRAME BYTES ORIENTATION FLIP SETUP" lines, then "exit 0".
 /// </remarks>
@@ -21,19 +21,21 @@ public static class ImageViewerChild
     public static int Run(string[] args)
     {
         string? data = null, url = null;
+        long? contextId = null;
         int watchdogSeconds = 60;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--data") data = args[++i];
             else if (args[i] == "--url") url = args[++i];
+            else if (args[i] == "--context") contextId = long.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         Console.SetOut(Console.Error);
         var settings = data == null ? null : DevelopmentServerSettings.Load(data);
-        if (settings == null || url == null)
+        if (settings == null || url == null || contextId == null)
         {
-            Console.Error.WriteLine("image-viewer: --data DIR with the development settings and --url BASE are required");
+            Console.Error.WriteLine("image-viewer: --data DIR with the development settings, --url BASE and --context ID are required");
             return 2;
         }
         using var watchdog = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(watchdogSeconds), Timeout.InfiniteTimeSpan);
@@ -48,7 +50,7 @@ public static class ImageViewerChild
 
         QOVHTTPCertificate.Configure(settings.ToPinSettings());
         var loop = new EngineLoop(new RealClock());
-        var viewer = MediaCallHarness.Viewer(url);
+        var viewer = MediaCallHarness.Viewer(url, contextId.Value);
         var getImage = viewer.Add<GetImage>();
         var utilities = new SceneObject("utilities").AddComponent<Utilities>();
         utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();

@@ -23,10 +23,13 @@ internal sealed class MediaCallHarness : IDisposable
         public readonly WorkspaceSession Session;
         public readonly SessionOnlineResources Resources;
         public readonly string Cookie;
+        public readonly long ViewedContextId;
 
-        public Device(string name, string cookie)
+        /// <summary>A device of the call that views A's context <paramref name="viewedContextId"/>, selected and focused.</summary>
+        public Device(string name, string cookie, long viewedContextId = ContextId)
         {
             Cookie = cookie;
+            ViewedContextId = viewedContextId;
             var root = new SceneObject(name);
             Session = root.AddComponent<WorkspaceSession>();
             Session.sessionid = Sid;
@@ -42,11 +45,11 @@ internal sealed class MediaCallHarness : IDisposable
             presence.SetActive(false);
             Resources.onlineStatusManager = presence.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
-            var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing)!;
+            var context = Session.contextManager.FindOrCreateContext(viewedContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing)!;
             SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
             if (context.scene == null) SceneWiring.AttachScene(context);
-            Session.contextManager.selectedContextId = ContextId;
-            Session.contextManager.FocusContext(ContextId);
+            Session.contextManager.selectedContextId = viewedContextId;
+            Session.contextManager.FocusContext(viewedContextId);
         }
 
         public T Add<T>() where T : GetSetBase, new()
@@ -56,7 +59,7 @@ internal sealed class MediaCallHarness : IDisposable
             return channel;
         }
 
-        public WorkspaceContext Context => Session.contextManager!.FindContext(ContextId)!;
+        public WorkspaceContext Context => Session.contextManager!.FindContext(ViewedContextId)!;
     }
 
     public MediaCallHarness(DevServerFixture server)
@@ -79,16 +82,16 @@ internal sealed class MediaCallHarness : IDisposable
 
     /// <summary>
     /// Device B alone, for a process of its own (the image viewer): the process-wide connection state as the
-    /// harness sets it, against the server at <paramref name="baseUrl"/>.
+    /// harness sets it, against the server at <paramref name="baseUrl"/>, viewing A's context <paramref name="contextId"/>.
     /// </summary>
-    public static Device Viewer(string baseUrl)
+    public static Device Viewer(string baseUrl, long contextId)
     {
         StreamingHttp.Reset();
         InitializationManager._binaryPath = baseUrl + "/pelmoric";
         InitializationManager._isConnected = true;
         InitializationManager._isCall = true;
         GetSetBase.IsReceivingHeartBeat = () => true;
-        return new Device("B", "B-session");
+        return new Device("B", "B-session", contextId);
     }
 
     public static void UseCookies(string session)

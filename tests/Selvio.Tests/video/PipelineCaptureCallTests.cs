@@ -51,35 +51,46 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         settings.videoSettings.advancedVideoSettings.GStreamerSourceElement = CaptureWiring.TestSource + " pattern=smpte";
         settings.videoSettings.selectedCameraName = "Camera pipeline";
         var loop = _loop;
-
-        // B, the viewer, runs in a process of its own: its streams carry only its own cookies.
-        using var viewer = ChildRun.ImageViewer("B", _server.ClientData, _server.Server.BaseUrl);
-        viewer.WaitForStart("streams ");
-
-        var setImage = _call.A.Resources.setImage = _call.A.Add<SetImage>();
-        var control = _call.A.Resources.networkControl = _call.A.Resources.Owner.AddComponent<NetworkControl>();
-        control._setImageOptimalFPS = 30;
-        // The send gate scales the rate by frame size against a reference; make the reference the largest frame.
-        control._setImageReferenceSizeInBits = SetImage.maxImageSizeInBytes * 8;
         var utilities = new SceneObject("utilities").AddComponent<Utilities>();
         utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
         var sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
         sessions.currentSession = _call.A.Session;
-        _call.A.Context.contextMode = ContextMode.Sharing;
         DynamicFps.renderingMedianFPS = 60;
         SetImage.RenderingMedianFPS = () => 60;
 
-        var relay = _server.Server.Streaming.Relay;
-        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, Array.Empty<GetSetBase>(), () =>
-            relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) > 0 && MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0));
-
-        // The capture as the shared resources hold it, switched on by a video-capture link of A's session.
+        // This process is device A. Its session's image upload sits on an object of its own, switched by its linker.
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
         _shared = new SceneObject("Shared");
         var shared = WorkspaceWiring.Build(_shared);
         CaptureWiring.Connect();
         var capture = shared.cameraCapture!;
-        shared.videoCaptureLinks!.LinkResource(_call.A.Session, MediaCallHarness.ContextId, SharedResourceManager.DefaultSubResource);
+        var online = _call.A.Resources;
+        var upload = new SceneObject("Image upload", online.Owner);
+        upload.SetActive(false);
+        var setImage = online.setImage = upload.AddComponent<SetImage>();
+        setImage.mySession = _call.A.Session;
+        online.setImageLinks = online.Owner.AddComponent<ResourceLinker>();
+        online.setImageLinks.resource = setImage;
+        var control = online.networkControl = online.Owner.AddComponent<NetworkControl>();
+        control._setImageOptimalFPS = 30;
+        // The send gate scales the rate by frame size against a reference; make the reference the largest frame.
+        control._setImageReferenceSizeInBits = SetImage.maxImageSizeInBytes * 8;
+
+        // A provides the call's view and selects its camera: the camera share switches the capture and the upload on.
+        var contexts = _call.A.Session.contextManager!;
+        contexts.ModifyContextProviderFromRemote(MediaCallHarness.DeviceA);
+        contexts.SetLocalSelectedContextType(ContextType.Camera, true, -1);
+        var share = Assert.IsType<CameraContextShare>(contexts.focusedContext);
+        Assert.Same(share, contexts.SelectedContext);
         Assert.True(capture.Owner.ActiveInHierarchy);
+        Assert.True(upload.ActiveSelf);
+
+        // B, the viewer of A's camera context, runs in a process of its own: its streams carry only its own cookies.
+        using var viewer = ChildRun.ImageViewer("B", _server.ClientData, _server.Server.BaseUrl, share.contextId);
+        viewer.WaitForStart("streams ");
+        var relay = _server.Server.Streaming.Relay;
+        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, Array.Empty<GetSetBase>(), () =>
+            relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) > 0 && MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0));
 
         // Let the camera start and the quality settle, then count what the relay passes on for four seconds.
         Run(loop, 3, control);
@@ -110,12 +121,16 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         if (capture.jpegQuality >= capture.currentImageQuality.maxJpegQuality) Assert.True(median < target, $"median {median}");
         else Assert.InRange(median, target * 0.8, target * 1.2);
 
-        // A showed its own frames and kept the last sent one as the selected context's still.
+        // A showed its own frames on its camera context and kept the last sent one as that context's still.
         Assert.Equal(640, capture.viewTexture!.Width);
-        Assert.Equal("CameraCapture", _call.A.Context.backgroundDisplayManager.lastSource);
-        shared.videoCaptureLinks.UnlinkResource(_call.A.Session, MediaCallHarness.ContextId, SharedResourceManager.DefaultSubResource, true);
+        Assert.Same(capture.viewTexture, share.backgroundDisplayManager.shownTexture);
+        Assert.Equal("CameraCapture", share.backgroundDisplayManager.selectedContextImage.sourceHint);
+
+        // Turning the camera off lets the capture go at once; the upload closes after its delay.
+        contexts.SetLocalSelectedContextType(ContextType.None, true, 0);
         Assert.False(capture.Owner.ActiveInHierarchy);
         Assert.Null(capture._wct);
+        Assert.True(upload.ActiveSelf);
         viewer.Send("quit");
         viewer.WaitFor("exit 0");
     }

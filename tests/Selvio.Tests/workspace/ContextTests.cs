@@ -189,6 +189,27 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_bar_selects_this_devices_camera_share_and_clears_its_buttons_when_another_context_is_focused()
+    {
+        Provide();
+        var bar = _h.S.CameraBar;
+        bar.Owner.SetActive(true);
+        // The list always ends with the disabled camera, whatever this machine has.
+        var disabled = bar.cameraButtons[^1].toggleToVisualize!;
+        disabled.IsOn = true;
+        var share = Assert.IsType<CameraContextShare>(_m.focusedContext);
+        Assert.Same(share, _m.SelectedContext);
+        Assert.Equal(ContextTypeMethods.ContextTypeToHash(ContextType.Camera, ThisDevice, 0), share.contextId);
+        Assert.True(share.disabledCamera && share.paused);
+        Assert.Equal(CameraClassQOV.CAMERA_DISABLED, _h.Settings.videoSettings!.selectedCameraName);
+        Assert.True(_h.Shared.cameraCapture!.Owner.ActiveSelf);
+
+        _m.SetLocalSelectedContextType(ContextType.Whiteboard, true, 0);
+        Assert.False(disabled.IsOn);
+        Assert.False(_h.Shared.cameraCapture.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void The_privacy_setting_starts_the_camera_paused_and_refuses_a_remote_resume()
     {
         _h.Settings.videoSettings!.privacyDefaultPause = true;
