@@ -35,6 +35,19 @@ public class QOVBinaryReader : BinaryReader
 
     public Packet ReadPacketWithoutType() => OpenPacket(typed: false);
 
+    /// <summary>A length-prefixed string; a corrupted length is bad data, reported as such.</summary>
+    public override string ReadString()
+    {
+        try
+        {
+            return base.ReadString();
+        }
+        catch (IOException e) when (e is not EndOfStreamException)
+        {
+            throw new InvalidDataException("String length corrupted: " + e.Message, e);
+        }
+    }
+
     public Vector3 ReadVector() => new(ReadSingle(), ReadSingle(), ReadSingle());
 
     public Vector4 ReadVector4() => new(ReadSingle(), ReadSingle(), ReadSingle(), ReadSingle());

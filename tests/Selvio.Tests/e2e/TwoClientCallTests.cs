@@ -284,7 +284,7 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         var b = Start(ChildRun.Client("B", DataFolder("b"), 180, "--out-wav", heardFile));
         var userA = Register(a, "+4915150000001", "Ada", "Alpha");
         var userB = Register(b, "+4915150000002", "Bea", "Beta");
-        int beforeCall = Engine.Audio.WavFile.Read(heardFile).Samples.Length;
+        int beforeCall = Engine.Audio.WavFile.Parse(WholeBuffers(File.ReadAllBytes(heardFile))).Samples.Length;
 
         int markA = a.Mark, markB = b.Mark;
         a.Send("call-user " + userB);

@@ -152,9 +152,10 @@ public sealed class ContextScene : Behaviour
 
     private void LoadParticipant(QOVBinaryReader reader, QOVBinaryReader.Packet packet, bool loadAll, long? sender)
     {
-        long id = loadedVersion < 3
-            ? long.Parse(reader.ReadString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)
-            : reader.ReadInt64();
+        long id;
+        if (loadedVersion >= 3) id = reader.ReadInt64();
+        else if (!long.TryParse(reader.ReadString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id))
+            throw new InvalidDataException("Scene participant id is not a number");
         long me = InitializationManager._deviceId;
         if (!loadAll)
         {
