@@ -10,8 +10,8 @@ namespace Engine.MonoGameHost;
 /// <summary>
 /// Draws cameras' draw lists on the GPU with one unlit effect: vertex colour times an optional texture,
 /// alpha-blended or opaque, no depth buffer (items arrive back to front). Texture coordinates have their
-/// origin at the bottom-left: an engine texture's row 0 is the bottom row of the picture (as the camera
-/// frames are stored), and a render texture is sampled upright. Main thread only.
+/// origin at the bottom-left of the picture; GPU textures keep the top row first (an engine texture's row 0
+/// is its top row, and render targets are stored the same way), so v is turned over here. Main thread only.
 /// </summary>
 public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
 {
@@ -71,14 +71,13 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         var native = NativeOf(item.Texture);
         // A texture that was never uploaded has nothing to show yet.
         if (item.Texture != null && native == null) return;
-        var flipV = item.Texture is RenderTexture;
         if (_vertices.Length < item.VertexCount) _vertices = new VertexPositionColorTexture[Math.Max(item.VertexCount, _vertices.Length * 2)];
         for (var i = 0; i < item.VertexCount; i++)
         {
             ref readonly var v = ref item.Vertices[i];
             _vertices[i] = new VertexPositionColorTexture(new XnaVector3(v.Position.X, v.Position.Y, v.Position.Z),
                 new XnaColor(v.Color.R, v.Color.G, v.Color.B, v.Color.A),
-                new XnaVector2(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y));
+                new XnaVector2(v.Uv.X, 1 - v.Uv.Y));
         }
         _effect.TextureEnabled = native != null;
         _effect.Texture = native;

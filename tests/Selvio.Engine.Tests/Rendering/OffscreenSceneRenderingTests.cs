@@ -31,9 +31,9 @@ public class OffscreenSceneRenderingTests
         byte[]? screen = null;
         var exit = DesktopHost.Run(loop =>
         {
-            // Row 0 is the bottom of the picture: red below, blue above.
+            // Row 0 is the top of the picture: blue above, red below.
             var frame = new Texture2D(1, 2);
-            frame.LoadRawTextureData(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 });
+            frame.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255 });
             frame.Apply();
 
             var target = new RenderTexture(W, H);
