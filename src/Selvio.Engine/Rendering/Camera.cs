@@ -16,7 +16,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private readonly List<DrawItem> _items = new();
+    private List<DrawItem> _items = new();
     private Matrix4x4? _customProjection;
 
     public float FieldOfView { get; set; } = 60f;
@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
 
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
     public int CullingMask { get; set; } = -1;
+
+    /// <summary>When set, only renderers on this object or below it are drawn (each context its own world).</summary>
+    public SceneObject? CullingRoot { get; set; }
 
     /// <summary>Draw order among cameras drawn by the host: lower first.</summary>
     public float Depth { get; set; }
@@ -93,6 +96,8 @@ public sealed class Camera : Behaviour
         }
     }
 
+    protected internal override void OnCloned() => _items = new List<DrawItem>();
+
     /// <summary>Draws once now, into the target texture or the screen.</summary>
     public void Render()
     {
@@ -104,12 +109,20 @@ public sealed class Camera : Behaviour
             if (components[i] is not Renderer renderer || !renderer.IsActiveAndEnabled) continue;
             var layer = renderer.Owner.Layer;
             if (layer < 0 || layer > 31 || (CullingMask & (1 << layer)) == 0) continue;
+            if (CullingRoot != null && !IsUnder(renderer.Owner, CullingRoot)) continue;
             if (renderer.TryBuild(view, out var item)) _items.Add(item);
         }
         SortBackToFront(_items);
         SceneRenderer.Backend.Render(new CameraFrame(this, TargetTexture, view, ClearFlags, BackgroundColor), _items);
         TargetTexture?.MarkDrawn();
         RenderCount++;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
     }
 
     // Insertion sort: stable, allocation-free, and the lists are short and mostly ordered.

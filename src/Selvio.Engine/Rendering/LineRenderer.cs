@@ -24,6 +24,15 @@ public sealed class LineRenderer : Renderer
     public Color EndColor { get; set; } = Color.White;
     public bool UseWorldSpace { get; set; }
 
+    protected internal override void OnCloned()
+    {
+        _positions = (Vector3[])_positions.Clone();
+        _vertices = Array.Empty<RenderVertex>();
+        _indices = Array.Empty<int>();
+        _world = Array.Empty<Vector3>();
+        _along = Array.Empty<float>();
+    }
+
     /// <summary>Changes the number of points; points kept keep their values, new ones are zero.</summary>
     public void SetPositionCount(int count)
     {

@@ -9,6 +9,8 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh { get; set; }
 
+    protected internal override void OnCloned() => _vertices = Array.Empty<RenderVertex>();
+
     protected override bool Build(in CameraView view, Material material, out DrawItem item)
     {
         item = default;

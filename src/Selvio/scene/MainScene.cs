@@ -34,6 +34,7 @@ public sealed class MainScene
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
     public UiEventSpeakClass Speak = null!;
+    public RenderWiring Render = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -123,6 +124,7 @@ public sealed class MainScene
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
+        s.Render = RenderWiring.Build(s.Root, configuration, desktop ?? NoDesktopServices.Instance);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

@@ -1,5 +1,5 @@
 /// <summary>A context's background still (least form: it keeps the stills; drawing them is the workspace's).</summary>
-public sealed class BackgroundDisplayManager
+public sealed partial class BackgroundDisplayManager
 {
     public readonly ContextImage pauseAndViewContextImage = new();
     public readonly ContextImage selectedContextImage = new();

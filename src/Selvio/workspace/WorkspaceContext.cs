@@ -16,6 +16,7 @@ public sealed class WorkspaceContext
     public readonly BackgroundDisplayManager backgroundDisplayManager = new();
     public WorkspaceContextManager? manager;
     public ContextScene? scene;
+    public WorkspaceRenderer? workspaceRenderer;
 
     /// <summary>The local user's privacy pause of this device's shared view; only the local user lifts it.</summary>
     public bool privacyPaused;
