@@ -24,19 +24,44 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly DevServerOptions _options;
     private readonly CancellationTokenSource _stopping = new();
     private WebApplication? _app;
+    private Task? _presence;
     private string _baseUrl = "";
 
     public DevServerHost(DevServerOptions? options = null)
     {
         _options = options ?? new DevServerOptions();
+        State = new Accounts.DevServerState(_options.DataFolder);
+        ConnectAccountsToSessions();
+        Notes = new Notes.NotesService(_options.DataFolder);
+        Notes.Changed += (user, source) => SelvioDevServer.Notes.NotesEvents.TellOtherDevices(State, Sessions, user, source);
         // The session service knows the users and devices that logged in here, by their session cookie.
         var identifyOther = Sessions.Identify;
         Sessions.Identify = http =>
             State.Login(http.Request.Cookies.TryGetValue("JSESSIONID", out var cookie) ? cookie : null) is { } login
                 ? (login.UserId, login.DeviceId)
                 : identifyOther(http);
-        State.LoggedIn += (user, _) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
+    }
+
+    // The session service knows every stored user, hears a device that logs in, and lets one that logged out go.
+    private void ConnectAccountsToSessions()
+    {
+        void Know(Accounts.DevUser user) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
             State.Devices.Where(d => d.UserId == user.UserId).Select(d => d.DeviceId).ToArray());
+        foreach (var user in State.Users) Know(user);
+        State.LoggedIn += (user, device) =>
+        {
+            Know(user);
+            Sessions.Heard(device.DeviceId);
+        };
+        State.LoggedOut += login => Sessions.LoggedOut(login.DeviceId);
+        Sessions.ContinueSessionIdsFrom(State.NextCallSessionId);
+        Sessions.SessionIdsUsedUpTo = next => State.NextCallSessionId = next;
+        // Media and call state reach only the devices that joined a call (tests may put directories of their own).
+        long? DeviceOfCookie(string? cookie) => State.Login(cookie)?.DeviceId;
+        Streaming.Participants = new Sessions.SessionBackedParticipants(Sessions, DeviceOfCookie);
+        LocalState.Directory = new Sessions.SessionBackedLocalStateDirectory(Sessions, DeviceOfCookie);
+        Streaming.Shaper = Faults.Links;
+        Faults.Links.Seed = _options.ShapeSeed;
     }
 
     /// <summary>The endpoint groups this server answers; later services add theirs here.</summary>
@@ -47,6 +72,7 @@ public sealed class DevServerHost : IAsyncDisposable
         new Accounts.RegistrationEndpoints(),
         new Accounts.LoginEndpoints(),
         new Accounts.EmailEndpoints(),
+        new Notes.NotesEndpoints(),
     };
 
     /// <summary>"https://127.0.0.1:port" once started.</summary>
@@ -66,8 +92,8 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public RequestRecorder Recorder { get; } = new();
 
-    /// <summary>Users, devices, sessions and the codes "sent"; tests read and script it.</summary>
-    public Accounts.DevServerState State { get; } = new();
+    /// <summary>Users, devices, logins and the codes "sent", kept in the data folder; tests read and script it.</summary>
+    public Accounts.DevServerState State { get; }
     /// <summary>The media relay and network control of this server.</summary>
     public StreamingService Streaming { get; } = new();
 
@@ -75,6 +101,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public Sessions.DevSessions Sessions { get; } = new();
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
     public LocalState.LocalStateStore LocalState { get; } = new();
+    /// <summary>Notebooks and notes of the users, in the data folder.</summary>
+    public Notes.NotesService Notes { get; }
 
     public async Task StartAsync(bool logToConsole = false)
     {
@@ -107,6 +135,7 @@ public sealed class DevServerHost : IAsyncDisposable
         });
         builder.Services.AddRouting();
         builder.Services.AddSingleton(LocalState);
+        builder.Services.AddSingleton(Notes);
 
         var app = builder.Build();
         var context = new DevServerContext(() => _baseUrl, State);
@@ -126,6 +155,7 @@ public sealed class DevServerHost : IAsyncDisposable
 
         await app.StartAsync();
         _app = app;
+        _presence = EndAbsentMembersAsync(_stopping.Token);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
             .Addresses.First();
         Port = new Uri(address).Port;
@@ -144,15 +174,31 @@ public sealed class DevServerHost : IAsyncDisposable
         if (app == null) return;
         _app = null;
         _stopping.Cancel();
+        if (_presence != null) await _presence;
         Streaming.Relay.EndAll();
         await app.StopAsync(TimeSpan.FromSeconds(2));
         await app.DisposeAsync();
     }
 
+    /// <summary>Once a second, calls lose the devices that went silent (a killed client sends no good-bye).</summary>
+    private async Task EndAbsentMembersAsync(CancellationToken stopping)
+    {
+        using var every = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await every.WaitForNextTickAsync(stopping)) Sessions.EndAbsent();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        State.Dispose();
         Certificate?.Dispose();
+        Notes.Dispose();
         _stopping.Dispose();
     }
 }

@@ -15,6 +15,9 @@ public sealed class DevServerOptions
     /// </summary>
     public string? ClientDataFolder { get; set; } = DefaultClientDataFolder();
 
+    /// <summary>Seed of the link shaper's random losses and jitter (a run repeats with the same seed).</summary>
+    public int ShapeSeed { get; set; } = 1;
+
     /// <summary>
     /// Same rule as the client's persistent data folder: SELVIO_DATA_DIR, else XDG data home + "/selvio".
     /// </summary>

@@ -12,6 +12,8 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = new DevServerOptions { Port = DefaultPort };
+        bool join = false;
+        var shapes = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,22 +28,41 @@ public static class Program
                 case "--client-data" when i + 1 < args.Length:
                     options.ClientDataFolder = args[++i];
                     break;
+                case "--join":
+                    join = true;
+                    break;
+                case "--shape" when i + 1 < args.Length:
+                    shapes.Add(args[++i]);
+                    try
+                    {
+                        new Faults.LinkShaper().Set(shapes[^1]);
+                    }
+                    catch (FormatException e)
+                    {
+                        await Console.Error.WriteLineAsync("--shape: " + e.Message);
+                        return 2;
+                    }
+                    break;
+                case "--shape-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed):
+                    options.ShapeSeed = seed;
+                    i++;
+                    break;
                 default:
                     await Console.Error.WriteLineAsync(
-                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER]");
+                        "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER] [--join]" +
+                        " [--shape image|scene|voice:up|down:delay=MS,jitter=MS,drop=SHARE,burst=SHARE,burstlength=N]... [--shape-seed N]");
                     return 2;
             }
         }
+        if (join) return await JoinAsync(options);
 
         await using var host = new DevServerHost(options);
         host.State.Log = Console.WriteLine;
-        // On its own the server answers who takes part in a call from its session service.
-        long? DeviceOfCookie(string? cookie) => host.State.Login(cookie)?.DeviceId;
-        host.Streaming.Participants = new Sessions.SessionBackedParticipants(host.Sessions, DeviceOfCookie);
-        host.LocalState.Directory = new Sessions.SessionBackedLocalStateDirectory(host.Sessions, DeviceOfCookie);
+        foreach (var shape in shapes) host.Faults.Links.Set(shape);
         await host.StartAsync(logToConsole: true);
         Console.WriteLine($"DevServer listening on {host.BaseUrl}; entry server {host.EntryUrl}");
         if (host.ClientSettingsPath != null) Console.WriteLine($"Client development settings: {host.ClientSettingsPath}");
+        if (shapes.Count > 0) Console.WriteLine($"Relay link shaping: {string.Join("; ", shapes)} (seed {options.ShapeSeed})");
 
         // Ctrl+C and SIGTERM both stop the server cleanly (the run command stops it with SIGTERM).
         var stop = new TaskCompletionSource();
@@ -55,5 +76,27 @@ public static class Program
         await stop.Task;
         await host.StopAsync();
         return 0;
+    }
+
+    /// <summary>
+    /// `--join`: when this data folder's server already answers on the port, write its settings into the
+    /// client's data folder and answer 0; 3 when nothing listens there (start one), 4 when another program does.
+    /// </summary>
+    private static async Task<int> JoinAsync(DevServerOptions options)
+    {
+        var client = options.ClientDataFolder ?? DevServerOptions.DefaultClientDataFolder();
+        var (outcome, path) = await Certificates.RunningServer.JoinAsync(options.Port, options.DataFolder, client, TimeSpan.FromSeconds(5));
+        switch (outcome)
+        {
+            case Certificates.RunningServer.Outcome.Joined:
+                Console.WriteLine($"Using the DevServer running on port {options.Port}; client development settings: {path}");
+                return 0;
+            case Certificates.RunningServer.Outcome.NoneListening:
+                return 3;
+            default:
+                await Console.Error.WriteLineAsync($"Port {options.Port} is used by a program that is not the DevServer of {options.DataFolder}; " +
+                    "set SELVIO_DEVSERVER_PORT to another port (or SELVIO_DEVSERVER_DIR to that server's folder)");
+                return 4;
+        }
     }
 }

@@ -10,6 +10,7 @@ public static class TestHelperProgram
     {
         ["notes-open"] = notes.NotesChildProcess.OpenDatabase,
         ["client"] = e2e.ClientChild.Run,
+        ["image-viewer"] = e2e.ImageViewerChild.Run,
     };
 
     public static int Main(string[] args)

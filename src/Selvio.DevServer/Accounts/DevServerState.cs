@@ -4,21 +4,66 @@ namespace SelvioDevServer.Accounts;
 
 /// <summary>
 /// The development back-end's memory: users, their devices, phone numbers, registrations and logins in
-/// progress, and the codes it "sent". Thread-safe: every member takes the one lock. Nothing is stored on disk.
+/// progress, and the codes it "sent". Thread-safe: every member takes the one lock. With a database the
+/// users, devices, logins and id counters outlive the server; registrations in progress do not.
 /// </summary>
-public sealed class DevServerState
+public sealed class DevServerState : IDisposable
 {
-    private readonly object _lock = new();
+    private readonly Lock _lock = new();
+    private readonly AccountDatabase? _db;
     private readonly Dictionary<long, DevUser> _users = new();
     private readonly Dictionary<long, DevDevice> _devices = new();
     private readonly Dictionary<string, long> _userByPhone = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RegistrationSession> _registrations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoginSession> _logins = new(StringComparer.Ordinal);
     private readonly List<SentCode> _sentCodes = new();
+    private readonly Dictionary<string, List<(DateTimeOffset At, bool Sent)>> _codeHistory = new(StringComparer.Ordinal);
     private long _nextUserId = 1000;
     private long _nextDeviceId = 5000;
 
+    /// <summary>Wrong codes one registration may send before it has to start again.</summary>
     public const int MaximumWrongCodes = 3;
+
+    /// <summary>Codes texted to one phone number within <see cref="CodeWindow"/>; the client resends every 30 s.</summary>
+    public const int MaximumCodesPerPhone = 10;
+
+    /// <summary>Wrong codes for one phone number within <see cref="CodeWindow"/>, over all its registrations.</summary>
+    public const int MaximumWrongCodesPerPhone = 10;
+
+    public static readonly TimeSpan CodeWindow = TimeSpan.FromHours(1);
+
+    /// <summary>An in-memory state (tests of single services).</summary>
+    public DevServerState()
+    {
+    }
+
+    /// <summary>The state kept in the account database of the data folder, loaded from it.</summary>
+    public DevServerState(string dataFolder)
+    {
+        _db = AccountDatabase.Open(dataFolder);
+        foreach (var user in _db.Users())
+        {
+            _users[user.UserId] = user;
+            _userByPhone[user.PhoneNumber] = user.UserId;
+        }
+        foreach (var device in _db.Devices().Where(d => _users.ContainsKey(d.UserId))) _devices[device.DeviceId] = device;
+        foreach (var login in _db.Logins().Where(l => _devices.ContainsKey(l.DeviceId))) _logins[login.CookieHash] = login;
+        _nextUserId = Math.Max(_db.CounterOr("nextuserid", _nextUserId), _users.Keys.DefaultIfEmpty(999).Max() + 1);
+        _nextDeviceId = Math.Max(_db.CounterOr("nextdeviceid", _nextDeviceId), _devices.Keys.DefaultIfEmpty(4999).Max() + 1);
+    }
+
+    /// <summary>The next call session id, kept across runs so a restarted server never hands out an old id again.</summary>
+    public long NextCallSessionId
+    {
+        get { lock (_lock) return _db?.CounterOr("nextsessionid", 700) ?? 700; }
+        set { lock (_lock) _db?.SetCounter("nextsessionid", value); }
+    }
+
+    /// <summary>The account database file, or null for an in-memory state.</summary>
+    public string? DatabasePath => _db?.Path;
+
+    /// <summary>The clock of the registration limits (tests move it).</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
 
     /// <summary>Where "sent" codes are shown to a person trying the application (the console when run alone).</summary>
     public Action<string>? Log { get; set; }
@@ -75,24 +120,73 @@ public sealed class DevServerState
         lock (_lock)
         {
             if (!_devices.TryGetValue(did, out var device) || device.UserId != uid) return null;
-            return CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.UTF8.GetBytes(device.Password), System.Text.Encoding.UTF8.GetBytes(password)) ? device : null;
+            return device.HasPassword(password) ? device : null;
         }
     }
 
     // ---- registration ----
 
-    /// <summary>Starts (or restarts) the registration of a session and "texts" a fresh code.</summary>
-    public string StartRegistration(string sessionId, string phone, string uniqueDeviceId)
+    /// <summary>
+    /// Starts (or restarts) the registration of a session and "texts" a fresh code; null when the phone number
+    /// has had too many codes or too many wrong codes lately. A restart keeps the wrong codes counted so far.
+    /// </summary>
+    public string? StartRegistration(string sessionId, string phone, string uniqueDeviceId)
     {
         var code = RandomDigits(5);
         lock (_lock)
         {
-            _registrations[sessionId] = new RegistrationSession { PhoneNumber = phone, Code = code, UniqueDeviceId = uniqueDeviceId };
+            var history = History(phone);
+            if (history.Count(h => h.Sent) >= MaximumCodesPerPhone || history.Count(h => !h.Sent) >= MaximumWrongCodesPerPhone)
+                return null;
+            history.Add((Clock(), true));
+            int wrongSoFar = _registrations.GetValueOrDefault(sessionId) is { } earlier && earlier.PhoneNumber == phone ? earlier.WrongCodes : 0;
+            _registrations[sessionId] = new RegistrationSession
+            {
+                PhoneNumber = phone, Code = code, UniqueDeviceId = uniqueDeviceId, WrongCodes = wrongSoFar,
+            };
             _sentCodes.Add(new SentCode(phone, code, ByMail: false));
         }
-        Log?.Invoke($"DevServer: registration code for {phone} is {code}");
+        // On a line of its own with space around it: the person trying the application types it in.
+        Log?.Invoke($"{Environment.NewLine}    SMS code for {phone}:  {code}{Environment.NewLine}");
         return code;
+    }
+
+    public enum CodeCheck { Accepted, Retry, TooManyWrongCodes, NoRegistration }
+
+    /// <summary>
+    /// Checks a code sent for a registration. A wrong code counts for the registration and for its phone
+    /// number; either limit reached ends the registration.
+    /// </summary>
+    public CodeCheck CheckCode(string? sessionId, string code)
+    {
+        if (sessionId == null) return CodeCheck.NoRegistration;
+        lock (_lock)
+        {
+            if (!_registrations.TryGetValue(sessionId, out var session)) return CodeCheck.NoRegistration;
+            if (session.CodeAccepted) return CodeCheck.Accepted;
+            var history = History(session.PhoneNumber);
+            if (history.Count(h => !h.Sent) < MaximumWrongCodesPerPhone &&
+                CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(code), System.Text.Encoding.UTF8.GetBytes(session.Code)))
+            {
+                session.CodeAccepted = true;
+                return CodeCheck.Accepted;
+            }
+            history.Add((Clock(), false));
+            session.WrongCodes++;
+            if (session.WrongCodes < MaximumWrongCodes && history.Count(h => !h.Sent) < MaximumWrongCodesPerPhone)
+                return CodeCheck.Retry;
+            _registrations.Remove(sessionId);
+            return CodeCheck.TooManyWrongCodes;
+        }
+    }
+
+    // Inside the lock: the phone number's codes and wrong codes of the last window.
+    private List<(DateTimeOffset At, bool Sent)> History(string phone)
+    {
+        if (!_codeHistory.TryGetValue(phone, out var history)) _codeHistory[phone] = history = new();
+        var since = Clock() - CodeWindow;
+        history.RemoveAll(h => h.At <= since);
+        return history;
     }
 
     public RegistrationSession? Registration(string? sessionId)
@@ -124,15 +218,27 @@ public sealed class DevServerState
                     UserId = userId, PhoneNumber = session.PhoneNumber, FirstName = firstName ?? "", LastName = lastName ?? "",
                 };
                 _userByPhone[session.PhoneNumber] = userId;
+                _db?.Save(_users[userId]);
             }
             foreach (var old in _devices.Values.Where(d => d.UserId == userId && d.UniqueDeviceId == uniqueDeviceId).ToList())
+            {
                 _devices.Remove(old.DeviceId);
+                _db?.DeleteDevice(old.DeviceId);
+                foreach (var login in _logins.Where(l => l.Value.DeviceId == old.DeviceId).ToList())
+                {
+                    _logins.Remove(login.Key);
+                    _db?.DeleteLogin(login.Key);
+                }
+            }
             var device = new DevDevice
             {
                 DeviceId = _nextDeviceId++, UserId = userId, Password = RandomPassword(), UniqueDeviceId = uniqueDeviceId,
                 Description = description, Platform = platform, Name = name,
             };
             _devices[device.DeviceId] = device;
+            _db?.Save(device);
+            _db?.SetCounter("nextuserid", _nextUserId);
+            _db?.SetCounter("nextdeviceid", _nextDeviceId);
             return device;
         }
     }
@@ -148,7 +254,9 @@ public sealed class DevServerState
         DevUser? user;
         lock (_lock)
         {
-            _logins[sessionId] = new LoginSession { UserId = device.UserId, DeviceId = device.DeviceId };
+            var login = new LoginSession { CookieHash = CookieKey(sessionId), UserId = device.UserId, DeviceId = device.DeviceId };
+            _logins[login.CookieHash] = login;
+            _db?.Save(login);
             user = _users.GetValueOrDefault(device.UserId);
         }
         if (user != null) LoggedIn?.Invoke(user, device);
@@ -158,14 +266,28 @@ public sealed class DevServerState
     public LoginSession? Login(string? sessionId)
     {
         if (sessionId == null) return null;
-        lock (_lock) return _logins.GetValueOrDefault(sessionId);
+        lock (_lock) return _logins.GetValueOrDefault(CookieKey(sessionId));
     }
+
+    /// <summary>Run after a logout with the device that logged out (outside the lock).</summary>
+    public event Action<LoginSession>? LoggedOut;
 
     public bool EndLogin(string? sessionId)
     {
         if (sessionId == null) return false;
-        lock (_lock) return _logins.Remove(sessionId);
+        LoginSession? ended;
+        lock (_lock)
+        {
+            var key = CookieKey(sessionId);
+            if (!_logins.Remove(key, out ended)) return false;
+            _db?.DeleteLogin(key);
+        }
+        LoggedOut?.Invoke(ended);
+        return true;
     }
+
+    // Logins are kept under the hash of their cookie, in memory as on disk.
+    private static string CookieKey(string cookie) => Convert.ToHexString(DevDevice.HashOf(cookie));
 
     public int LoginCount
     {
@@ -183,14 +305,23 @@ public sealed class DevServerState
             session.WrongEmailCodes = 0;
             _sentCodes.Add(new SentCode(address, code, ByMail: true));
         }
-        Log?.Invoke($"DevServer: e-mail verification code for {address} is {code}");
+        Log?.Invoke($"{Environment.NewLine}    E-mail code for {address}:  {code}{Environment.NewLine}");
         return code;
     }
 
-    /// <summary>Runs a change of shared state under the lock (user flags, session fields).</summary>
+    /// <summary>Runs a change of shared state under the lock (user flags, session fields) and stores it.</summary>
     public void Change(Action change)
     {
-        lock (_lock) change();
+        lock (_lock)
+        {
+            change();
+            _db?.SaveAll(_users.Values, _devices.Values);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _db?.Dispose();
     }
 
     public static string NewSessionId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));

@@ -1,10 +1,13 @@
+using SQLite;
+
 namespace SelvioDevServer.Accounts;
 
 /// <summary>One user of the development back-end, known by the phone number that registered it.</summary>
+[Table("users")]
 public sealed class DevUser
 {
-    public required long UserId { get; init; }
-    public required string PhoneNumber { get; init; }
+    [PrimaryKey] public long UserId { get; init; }
+    [Unique, NotNull] public string PhoneNumber { get; init; } = "";
     public string FirstName { get; set; } = "";
     public string LastName { get; set; } = "";
     public string EmailAddress { get; set; } = "";

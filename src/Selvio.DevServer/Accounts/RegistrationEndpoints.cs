@@ -25,30 +25,22 @@ public sealed class RegistrationEndpoints : IDevServerEndpoints
                 session = DevServerState.NewSessionId();
                 SessionCookies.SetSession(http, session);
             }
-            state.StartRegistration(session, phone, http.Request.Query["uniquedeviceid"].ToString());
+            // A number that had too many codes or wrong codes lately gets no new code for a while.
+            if (state.StartRegistration(session, phone, http.Request.Query["uniquedeviceid"].ToString()) == null)
+                return OldStylePage.Error("maximum pin retry exceeded");
             return Results.Text("ok");
         });
         routes.MapGet(DevServerPaths.PagesPath + "/register-step2.jsp", (HttpContext http) =>
         {
             var sessionId = SessionCookies.SessionOf(http);
             var session = state.Registration(sessionId);
-            if (session == null) return OldStylePage.Error("restart registration");
-            var pin = http.Request.Query["pin"].ToString();
-            string? answer = null;
-            state.Change(() =>
+            return state.CheckCode(sessionId, http.Request.Query["pin"].ToString()) switch
             {
-                if (pin == session.Code)
-                {
-                    session.CodeAccepted = true;
-                    return;
-                }
-                session.WrongCodes++;
-                answer = session.WrongCodes >= DevServerState.MaximumWrongCodes ? null : "retry";
-            });
-            if (session.CodeAccepted) return Results.Text(state.UserByPhone(session.PhoneNumber) == null ? "new" : "existing");
-            if (answer != null) return Results.Text(answer);
-            state.EndRegistration(sessionId!);
-            return OldStylePage.Error("maximum pin retry exceeded");
+                DevServerState.CodeCheck.Accepted => Results.Text(state.UserByPhone(session!.PhoneNumber) == null ? "new" : "existing"),
+                DevServerState.CodeCheck.Retry => Results.Text("retry"),
+                DevServerState.CodeCheck.TooManyWrongCodes => OldStylePage.Error("maximum pin retry exceeded"),
+                _ => OldStylePage.Error("restart registration"),
+            };
         });
         routes.MapGet(DevServerPaths.PagesPath + "/register-step3.jsp", (HttpContext http) =>
         {

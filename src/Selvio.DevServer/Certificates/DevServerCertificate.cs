@@ -21,20 +21,7 @@ public static class DevServerCertificate
     {
         Directory.CreateDirectory(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
-        if (File.Exists(path))
-        {
-            try
-            {
-                var stored = X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.Exportable);
-                if (stored.HasPrivateKey && stored.NotAfter > DateTime.Now.AddDays(7) && stored.NotBefore <= DateTime.Now)
-                    return stored;
-                stored.Dispose();
-            }
-            catch (CryptographicException)
-            {
-                // A damaged file is simply replaced below.
-            }
-        }
+        if (TryLoad(dataFolder) is { } stored) return stored;
 
         var created = Create();
         var tempPath = path + ".tmp";
@@ -43,6 +30,25 @@ public static class DevServerCertificate
             File.SetUnixFileMode(tempPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(tempPath, path, overwrite: true);
         return created;
+    }
+
+    /// <summary>The stored certificate when it is readable and not close to expiry; else null (nothing is created).</summary>
+    public static X509Certificate2? TryLoad(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var stored = X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.Exportable);
+            if (stored.HasPrivateKey && stored.NotAfter > DateTime.Now.AddDays(7) && stored.NotBefore <= DateTime.Now)
+                return stored;
+            stored.Dispose();
+        }
+        catch (CryptographicException)
+        {
+            // A damaged file counts as none: the server replaces it.
+        }
+        return null;
     }
 
     private static X509Certificate2 Create()

@@ -16,6 +16,12 @@ public sealed class DevServerFaultScript
     private readonly object _lock = new();
     private readonly List<Entry> _entries = new();
 
+    /// <summary>Delay, jitter and losses of the relay's media items; cleared with the other faults.</summary>
+    public LinkShaper Links { get; } = new();
+
+    /// <summary>Shapes one stream type's items in one direction from now on (streams opened later).</summary>
+    public void ShapeLink(string streamType, LinkDirection direction, LinkShape shape) => Links.Set(streamType, direction, shape);
+
     /// <summary>Adds a fault; <paramref name="times"/> below 1 means it applies until cleared.</summary>
     public void Add(string pathSuffix, DevServerFault fault, int times = 1)
     {
@@ -25,6 +31,7 @@ public sealed class DevServerFaultScript
     public void Clear()
     {
         lock (_lock) _entries.Clear();
+        Links.Clear();
     }
 
     internal DevServerFault? Take(string path)

@@ -2,14 +2,26 @@ using System.Security.Cryptography;
 
 namespace SelvioDevServer.Sessions;
 
+/// <summary>What a session operation came to; the endpoints answer the refusals with their error codes.</summary>
+public enum SessionAnswer
+{
+    Done,
+    /// <summary>No such session, or none the asking user belongs to (it may not learn which).</summary>
+    NoSession,
+    /// <summary>The user is only invited, and the operation needs a member that joined.</summary>
+    NotJoined,
+}
+
 /// <summary>
 /// The development back-end's call model: users with their devices, call sessions with their members'
 /// statuses, presence from heartbeats, the rings received and each device's queue of global events.
-/// Thread-safe: every member takes the one lock; long polls wait outside it.
+/// Only a session's members act on it. A session whose joined members are all gone (quit, or silent for
+/// the presence time-out) ends, and its invitations with it. Thread-safe: every member takes the one lock;
+/// long polls wait outside it.
 /// </summary>
 public sealed class DevSessions
 {
-    private readonly object _lock = new();
+    private readonly Lock _lock = new();
     private readonly Dictionary<long, DevParticipant> _users = new();
     private readonly Dictionary<long, DevCallSession> _sessions = new();
     private readonly Dictionary<long, long> _lastHeard = new();
@@ -22,6 +34,18 @@ public sealed class DevSessions
 
     /// <summary>The operational unit that holds new sessions.</summary>
     public string Unit { get; set; } = "dev-1";
+
+    /// <summary>A joined device not heard from for this long has left its calls (its client was killed or cut off).</summary>
+    public TimeSpan PresenceTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>A device that logged out counts as gone this long after, unless it logs in again (a re-login).</summary>
+    public TimeSpan LogoutGrace { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The call model's clock, in Unix milliseconds (tests move it).</summary>
+    public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>Run with the next free session id after each new session (the host keeps ids counting across runs).</summary>
+    public Action<long>? SessionIdsUsedUpTo { get; set; }
 
     /// <summary>How long a global-event poll without events is held open.</summary>
     public TimeSpan EventHoldTime { get; set; } = TimeSpan.FromSeconds(20);
@@ -114,7 +138,21 @@ public sealed class DevSessions
         lock (_lock) return _scriptedErrors.TryGetValue(operation, out var q) && q.Count > 0 ? q.Dequeue() : null;
     }
 
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long Now() => Clock();
+
+    /// <summary>New sessions take ids from here on (ids stay unique across restarts of the server).</summary>
+    public void ContinueSessionIdsFrom(long next)
+    {
+        lock (_lock) _nextSessionId = Math.Max(_nextSessionId, next);
+    }
+
+    // Inside the lock: the session when the user has an entry in it (joined or invited), else null.
+    private DevCallSession? SessionOfMember(long sessionId, long userId) =>
+        _sessions.GetValueOrDefault(sessionId) is { } s && s.Members.Any(m => m.UserId == userId) ? s : null;
+
+    private static bool Joined(DevMember m) => m.Status != "added" && m.DeviceId != 0;
+
+    private static bool HasJoined(DevCallSession session, long userId) => session.Members.Any(m => m.UserId == userId && Joined(m));
 
     // ---- sessions ----
 
@@ -149,8 +187,10 @@ public sealed class DevSessions
             session = new DevCallSession { SessionId = _nextSessionId++, Unit = Unit };
             session.Members.Add(new DevMember { UserId = userId, DeviceId = deviceId, Status = "active", LastModified = Now() });
             _sessions[session.SessionId] = session;
-            if (calleeUserId > 0) Invite(session, calleeUserId);
+            _lastHeard[deviceId] = Now();
+            if (calleeUserId > 0 && calleeUserId != userId) Invite(session, calleeUserId);
         }
+        SessionIdsUsedUpTo?.Invoke(session.SessionId + 1);
         SessionChanged(session.SessionId, userId);
         return session;
     }
@@ -171,72 +211,126 @@ public sealed class DevSessions
         }
     }
 
-    /// <summary>False when the session does not exist.</summary>
-    public bool AddUser(long sessionId, long calleeUserId)
+    /// <summary>A joined member invites a user (every device of it).</summary>
+    public SessionAnswer AddUser(long sessionId, long userId, long calleeUserId)
     {
         lock (_lock)
         {
-            if (!_sessions.TryGetValue(sessionId, out var session)) return false;
-            Invite(session, calleeUserId);
+            var session = SessionOfMember(sessionId, userId);
+            if (session == null) return SessionAnswer.NoSession;
+            if (!HasJoined(session, userId)) return SessionAnswer.NotJoined;
+            if (calleeUserId > 0) Invite(session, calleeUserId);
         }
         SessionChanged(sessionId, calleeUserId);
-        return true;
+        return SessionAnswer.Done;
     }
 
-    /// <summary>The device answers: it becomes active, and my other invited devices stop ringing.</summary>
-    public bool Accept(long sessionId, long userId, long deviceId)
+    /// <summary>An invited (or joined) user's device answers: it becomes active, and its other invited devices stop ringing.</summary>
+    public SessionAnswer Accept(long sessionId, long userId, long deviceId)
     {
         lock (_lock)
         {
-            if (!_sessions.TryGetValue(sessionId, out var session)) return false;
-            var mine = session.Members.Where(m => m.UserId == userId).ToList();
-            if (mine.Count == 0) return false;
+            var session = SessionOfMember(sessionId, userId);
+            if (session == null) return SessionAnswer.NoSession;
             session.Members.RemoveAll(m => m.UserId == userId && m.Status == "added");
             var me = session.Members.FirstOrDefault(m => m.UserId == userId && m.DeviceId == deviceId);
             if (me == null) session.Members.Add(me = new DevMember { UserId = userId, DeviceId = deviceId });
             me.Status = "active";
             me.LastModified = Now();
+            _lastHeard[deviceId] = Now();
         }
         SessionChanged(sessionId, userId);
-        return true;
+        return SessionAnswer.Done;
     }
 
-    public bool Activate(long sessionId, long userId, long deviceId)
+    public SessionAnswer Activate(long sessionId, long userId, long deviceId)
     {
         lock (_lock)
         {
-            var me = _sessions.GetValueOrDefault(sessionId)?.Members.FirstOrDefault(m => m.UserId == userId && m.DeviceId == deviceId);
-            if (me == null) return false;
+            var session = SessionOfMember(sessionId, userId);
+            if (session == null) return SessionAnswer.NoSession;
+            // Activating takes a call off hold; an invitation is answered with an accept.
+            var me = session.Members.FirstOrDefault(m => m.UserId == userId && m.DeviceId == deviceId && Joined(m));
+            if (me == null) return SessionAnswer.NotJoined;
             me.Status = "active";
             me.LastModified = Now();
         }
         SessionChanged(sessionId, userId);
-        return true;
+        return SessionAnswer.Done;
     }
 
     /// <summary>
-    /// Removes entries: the uninvited user's, all of my devices', one device's, or the caller's own. A session
-    /// left without members ends. An invitation left unanswered is remembered as declined.
+    /// Removes entries: the uninvited user's, all of my devices', one device's, or the caller's own. Only a
+    /// joined member removes others; an invited user declines with its own entries. An invitation left
+    /// unanswered is remembered as declined. A session left without a joined member ends.
     /// </summary>
-    public bool Quit(long sessionId, long userId, long deviceId, long uninviteUserId, bool quitMyDevices, long quitDeviceId)
+    public SessionAnswer Quit(long sessionId, long userId, long deviceId, long uninviteUserId, bool quitMyDevices, long quitDeviceId)
     {
         List<long> concerned;
         lock (_lock)
         {
-            if (!_sessions.TryGetValue(sessionId, out var session)) return false;
-            concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
+            var session = SessionOfMember(sessionId, userId);
+            if (session == null) return SessionAnswer.NoSession;
             Predicate<DevMember> leaving =
                 uninviteUserId != 0 ? m => m.UserId == uninviteUserId :
                 quitMyDevices ? m => m.UserId == userId :
                 quitDeviceId != 0 ? m => m.DeviceId == quitDeviceId :
                 m => m.UserId == userId && m.DeviceId == deviceId;
+            bool othersConcerned = session.Members.Any(m => leaving(m) && m.UserId != userId);
+            if (othersConcerned && !HasJoined(session, userId)) return SessionAnswer.NotJoined;
+            concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
             foreach (var m in session.Members.Where(m => leaving(m) && m.Status == "added" && m.AnswerToken != "" && uninviteUserId == 0))
                 session.Declined.Add(m.AnswerToken);
             session.Members.RemoveAll(leaving);
-            if (session.Members.Count == 0) _sessions.Remove(sessionId);
+            EndWithoutJoinedMembers(session);
         }
         foreach (var user in concerned) RaiseFor(user, "updatesession", sessionId.ToString());
-        return true;
+        return SessionAnswer.Done;
+    }
+
+    // Inside the lock: a session nobody has joined any more ends, and its invitations stop ringing.
+    private void EndWithoutJoinedMembers(DevCallSession session)
+    {
+        if (session.Members.Any(Joined)) return;
+        session.Members.Clear();
+        _sessions.Remove(session.SessionId);
+    }
+
+    /// <summary>
+    /// Removes the joined devices not heard from within the presence time-out from their sessions (as a
+    /// quit of that device), ending sessions left without a joined member; true when anything changed.
+    /// </summary>
+    public bool EndAbsent()
+    {
+        var concerned = new List<(long Session, long User)>();
+        lock (_lock)
+        {
+            long oldest = Now() - (long)PresenceTimeout.TotalMilliseconds;
+            foreach (var session in _sessions.Values.ToList())
+            {
+                var gone = session.Members.Where(m => Joined(m) && _lastHeard.GetValueOrDefault(m.DeviceId) < oldest).ToList();
+                if (gone.Count == 0) continue;
+                concerned.AddRange(session.Members.Select(m => m.UserId).Distinct().Select(u => (session.SessionId, u)));
+                session.Members.RemoveAll(gone.Contains);
+                EndWithoutJoinedMembers(session);
+            }
+        }
+        foreach (var (session, user) in concerned) RaiseFor(user, "updatesession", session.ToString());
+        return concerned.Count > 0;
+    }
+
+    /// <summary>Any request of a logged-in device shows it is present.</summary>
+    public void Heard(long deviceId)
+    {
+        lock (_lock) _lastHeard[deviceId] = Now();
+    }
+
+    /// <summary>The device logged out: gone after the logout grace, unless it is heard again before.</summary>
+    public void LoggedOut(long deviceId)
+    {
+        lock (_lock)
+            _lastHeard[deviceId] = Math.Min(_lastHeard.GetValueOrDefault(deviceId),
+                Now() - (long)(PresenceTimeout - LogoutGrace).TotalMilliseconds);
     }
 
     private void SessionChanged(long sessionId, long alsoUser)
@@ -332,12 +426,14 @@ public sealed class DevSessions
         lock (_lock) return _lastHeard.GetValueOrDefault(deviceId);
     }
 
-    public List<string> Ring(DevRing ring)
+    /// <summary>Records a ring request; only a session's joined members ring its invitees. Null when refused.</summary>
+    public List<string>? Ring(long userId, DevRing ring)
     {
         lock (_lock)
         {
             _rings.Add(ring);
-            return _sessions.GetValueOrDefault(ring.SessionId)?.Declined.ToList() ?? new List<string>();
+            if (_sessions.GetValueOrDefault(ring.SessionId) is not { } session || !HasJoined(session, userId)) return null;
+            return session.Declined.ToList();
         }
     }
 

@@ -15,7 +15,8 @@ namespace SelvioDevServer.Sessions;
 public sealed class SessionEndpoints
 {
     public const int SessionManagerGroup = 8, GlobalEventGroup = 7, NotificationGroup = 9, InfrastructureGroup = 1;
-    private const int SessionDoesNotExist = 10, NotLoggedIn = 401;
+    private const int SessionActivateFailed = 9, SessionDoesNotExist = 10, SessionAcceptFailed = 11, UserNotActive = 13,
+        QuitUserDoesNotBelong = 4, RingFailed = 2, NotLoggedIn = 401;
 
     private readonly DevSessions _model;
 
@@ -30,7 +31,7 @@ public sealed class SessionEndpoints
 
         routes.MapGet(pages + "/setheartbeat.jsp", (HttpContext http) =>
         {
-            if (_model.Identify(http) is not { } who) return Results.StatusCode(NotLoggedIn);
+            if (Who(http) is not { } who) return Results.StatusCode(NotLoggedIn);
             var parties = _model.Heartbeat(who.UserId, who.DeviceId);
             if (parties.Count == 0) return Results.Text("");
             var list = new JsonArray();
@@ -40,7 +41,7 @@ public sealed class SessionEndpoints
 
         routes.MapGet(svc + "/globalevent/getglobalevent", async (HttpContext http) =>
         {
-            if (_model.Identify(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
+            if (Who(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
             bool force = string.Equals(http.Request.Query["forcedelivery"], "True", StringComparison.Ordinal);
             var events = await _model.WaitForEvents(who.DeviceId, force, http.RequestAborted,
                 () => _model.Identify(http) is { } still && still.DeviceId == who.DeviceId);
@@ -61,21 +62,21 @@ public sealed class SessionEndpoints
             }));
 
         routes.MapGet(svc + "/sessionmanager/sessionaccept", (HttpContext http) =>
-            Operation(http, "sessionaccept", who => Done(_model.Accept(Long(http, "sid"), who.UserId, who.DeviceId))));
+            Operation(http, "sessionaccept", who => Done(_model.Accept(Long(http, "sid"), who.UserId, who.DeviceId), SessionAcceptFailed)));
 
         routes.MapGet(svc + "/sessionmanager/sessionactivate", (HttpContext http) =>
-            Operation(http, "sessionactivate", who => Done(_model.Activate(Long(http, "sid"), who.UserId, who.DeviceId))));
+            Operation(http, "sessionactivate", who => Done(_model.Activate(Long(http, "sid"), who.UserId, who.DeviceId), SessionActivateFailed)));
 
         routes.MapGet(svc + "/sessionmanager/sessionadduser", (HttpContext http) =>
-            Operation(http, "sessionadduser", _ => Done(_model.AddUser(Long(http, "sid"), Long(http, "userid")))));
+            Operation(http, "sessionadduser", who => Done(_model.AddUser(Long(http, "sid"), who.UserId, Long(http, "userid")), UserNotActive)));
 
         routes.MapGet(svc + "/sessionmanager/sessionquit", (HttpContext http) =>
             Operation(http, "sessionquit", who => Done(_model.Quit(Long(http, "sid"), who.UserId, who.DeviceId, Long(http, "uninviteuserid"),
-                http.Request.Query["quitmydevices"] == "true", Long(http, "deviceid")))));
+                http.Request.Query["quitmydevices"] == "true", Long(http, "deviceid")), QuitUserDoesNotBelong)));
 
         routes.MapGet(pages + "/connectbyphonenumber.jsp", (HttpContext http) =>
         {
-            if (_model.Identify(http) is null) return Results.StatusCode(NotLoggedIn);
+            if (Who(http) is null) return Results.StatusCode(NotLoggedIn);
             string phone = http.Request.Query["phone"].ToString();
             var user = _model.UserByPhone(phone);
             if (user != null) return Results.Text($"call,{user.UserId},{user.FirstName},{user.LastName}");
@@ -85,17 +86,18 @@ public sealed class SessionEndpoints
 
         routes.MapGet(pages + "/invite.jsp", (HttpContext http) =>
         {
-            if (_model.Identify(http) is null) return Results.StatusCode(NotLoggedIn);
+            if (Who(http) is null) return Results.StatusCode(NotLoggedIn);
             return Results.Text(_model.Invited(Long(http, "inviteehashcode")) ? "alreadyinvited" : "");
         });
 
         routes.MapGet(svc + "/notification/ring", (HttpContext http) =>
         {
-            if (_model.Identify(http) is null) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
+            if (Who(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
             var q = http.Request.Query;
             int.TryParse(q["ringcounter"].ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int counter);
             string? hangup = q.ContainsKey("hanguptokenurl") ? q["hanguptokenurl"].ToString() : null;
-            var declined = _model.Ring(new DevRing(q["action"].ToString(), counter, Long(http, "sid"), hangup));
+            var declined = _model.Ring(who.UserId, new DevRing(q["action"].ToString(), counter, Long(http, "sid"), hangup));
+            if (declined == null) return BinaryJsonReply.Error(NotificationGroup, RingFailed, "not a member of this session");
             if (_model.TakeScriptedError("ring") is { } code) return BinaryJsonReply.Error(NotificationGroup, code, "scripted");
             return BinaryJsonReply.Of(new JsonObject { ["hangupIds"] = new JsonArray(declined.Select(t => (JsonNode?)t).ToArray()) });
         });
@@ -109,15 +111,27 @@ public sealed class SessionEndpoints
         return Math.Abs(h % 1_000_000_000);
     }
 
+    /// <summary>The logged-in device of the request, which is thereby heard from; null when not logged in.</summary>
+    private (long UserId, long DeviceId)? Who(HttpContext http)
+    {
+        var who = _model.Identify(http);
+        if (who is { } known) _model.Heard(known.DeviceId);
+        return who;
+    }
+
     private IResult Operation(HttpContext http, string name, Func<(long UserId, long DeviceId), IResult> run)
     {
-        if (_model.Identify(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
+        if (Who(http) is not { } who) return BinaryJsonReply.Error(InfrastructureGroup, NotLoggedIn, "not logged in");
         if (_model.TakeScriptedError(name) is { } code) return BinaryJsonReply.Error(SessionManagerGroup, code, "scripted");
         return run(who);
     }
 
-    private static IResult Done(bool found) =>
-        found ? BinaryJsonReply.Ok() : BinaryJsonReply.Error(SessionManagerGroup, SessionDoesNotExist, "session does not exist");
+    private static IResult Done(SessionAnswer answer, int refusedCode) => answer switch
+    {
+        SessionAnswer.Done => BinaryJsonReply.Ok(),
+        SessionAnswer.NotJoined => BinaryJsonReply.Error(SessionManagerGroup, refusedCode, "not a joined member of this session"),
+        _ => BinaryJsonReply.Error(SessionManagerGroup, SessionDoesNotExist, "session does not exist"),
+    };
 
     private JsonObject SessionState(long userId)
     {

@@ -10,18 +10,26 @@ namespace SelvioDevServer.Streaming;
 public sealed class DownloadSink
 {
     /// <summary>Messages waiting beyond this are dropped oldest first: a slow reader must not grow the server.</summary>
-    private const int QueueLimit = 64;
+    public const int DefaultQueueLimit = 64;
 
-    private readonly Channel<byte[]> _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueLimit)
-    {
-        FullMode = BoundedChannelFullMode.DropOldest,
-        SingleReader = true,
-    });
+    private readonly Channel<byte[]> _queue;
 
     private readonly CancellationTokenSource _ended = new();
+    private readonly Faults.LinkLeg? _shaping;
+    private readonly Lock _shapingGate = new();
+    private readonly DelayLine<byte[]>? _line;
 
-    public DownloadSink(long sid, string streamType, long deviceId, int streamId, int payloadFormat)
+    /// <summary>A stream to a receiver; with <paramref name="shaping"/> its messages are delayed and lost as that leg says.</summary>
+    public DownloadSink(long sid, string streamType, long deviceId, int streamId, int payloadFormat, Faults.LinkLeg? shaping = null,
+        int queueLimit = DefaultQueueLimit)
     {
+        _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit)
+        {
+            FullMode = BoundedChannelFullMode.DropOldest,
+            SingleReader = true,
+        });
+        _shaping = shaping;
+        if (shaping != null) _line = new DelayLine<byte[]>(m => _queue.Writer.TryWrite(m), _ended.Token);
         Sid = sid;
         StreamType = streamType;
         DeviceId = deviceId;
@@ -37,7 +45,19 @@ public sealed class DownloadSink
     public long MessagesWritten;
     public long KeepAlivesWritten;
 
-    public void Enqueue(byte[] message) => _queue.Writer.TryWrite(message);
+    public void Enqueue(byte[] message)
+    {
+        if (_shaping == null || _line == null)
+        {
+            _queue.Writer.TryWrite(message);
+            return;
+        }
+        // Several senders' uploads reach one receiver's stream at once.
+        lock (_shapingGate)
+        {
+            if (_shaping.TryPass(DelayLine<byte[]>.NowMs, out var due)) _line.Post(due, message);
+        }
+    }
 
     /// <summary>Ends the stream (its replacement has arrived, or the server stops).</summary>
     public void End() => _ended.Cancel();

@@ -28,6 +28,12 @@ public sealed class StreamingService : IDevServerEndpoints
 
     public StreamRelay Relay { get; } = new();
 
+    /// <summary>Delay, jitter and losses of relayed items, per stream type and direction (fault scripts, --shape).</summary>
+    public Faults.LinkShaper Shaper { get; set; } = new();
+
+    /// <summary>Messages a receiver's stream holds while it falls behind; older ones are dropped beyond it.</summary>
+    public int DownloadQueueLimit { get; set; } = DownloadSink.DefaultQueueLimit;
+
     /// <summary>Who may stream; tests fill it, the session service will answer it later.</summary>
     public IStreamingParticipants Participants { get; set; } = new StreamingParticipants();
 
@@ -37,7 +43,7 @@ public sealed class StreamingService : IDevServerEndpoints
     /// <summary>The network control answer, as JSON text; tests change it.</summary>
     public string NetworkParametersAnswer { get; set; } = JsonSerializer.Serialize(new
     {
-        ping = 0, bandwidthup = 8_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 0, jitterup = 0, setjpgoptimalfps = 15f,
+        ping = 0, bandwidthup = 8_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 0, jitterup = 0, setjpgoptimalfps = 30f,
     });
 
     /// <summary>Messages relayed and uploads received; for tests and benchmarks.</summary>
@@ -96,6 +102,21 @@ public sealed class StreamingService : IDevServerEndpoints
         var admitted = Admit(context);
         if (admitted == null) return;
         Interlocked.Increment(ref UploadsOpened);
+        var leg = Shaper.OpenLeg(admitted.Type, Faults.LinkDirection.Up);
+        var line = leg == null ? null : new DelayLine<byte[]>(item => Forward(admitted, item), CancellationToken.None);
+        try
+        {
+            await ReadUploadAsync(context, admitted, leg, line);
+        }
+        finally
+        {
+            // Items still on their way arrive after the stream ended, as on a slow link.
+            if (line != null) await line.CompleteAsync();
+        }
+    }
+
+    private async Task ReadUploadAsync(HttpContext context, StreamRequest admitted, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
+    {
         var body = context.Request.BodyReader;
         var aborted = context.RequestAborted;
         try
@@ -115,7 +136,7 @@ public sealed class StreamingService : IDevServerEndpoints
                     }
                     if (length == 0) break;
                     var message = buffer.Slice(0, length);
-                    RelayMessage(admitted, message);
+                    RelayMessage(admitted, message, leg, line);
                     buffer = buffer.Slice(length);
                 }
                 body.AdvanceTo(buffer.Start, buffer.End);
@@ -128,13 +149,19 @@ public sealed class StreamingService : IDevServerEndpoints
         }
     }
 
-    private void RelayMessage(StreamRequest from, ReadOnlySequence<byte> message)
+    private void RelayMessage(StreamRequest from, ReadOnlySequence<byte> message, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
     {
         if (message.IsSingleSegment ? StreamMessages.IsKeepAlive(message.FirstSpan, from.PayloadFormat)
                                     : StreamMessages.IsKeepAlive(message.ToArray(), from.PayloadFormat))
             return;
-        var receivers = Participants.ParticipantsOf(from.Sid).Where(d => d != from.DeviceId);
         var forwarded = StreamMessages.ForDownload(message, from.PayloadFormat, from.DeviceId);
+        if (leg == null || line == null) Forward(from, forwarded);
+        else if (leg.TryPass(DelayLine<byte[]>.NowMs, out var due)) line.Post(due, forwarded);
+    }
+
+    private void Forward(StreamRequest from, byte[] forwarded)
+    {
+        var receivers = Participants.ParticipantsOf(from.Sid).Where(d => d != from.DeviceId);
         if (Relay.Forward(from.Sid, from.Type, receivers, forwarded)) Interlocked.Increment(ref MessagesRelayed);
     }
 
@@ -145,7 +172,8 @@ public sealed class StreamingService : IDevServerEndpoints
         if (admitted == null) return;
         Interlocked.Increment(ref DownloadsOpened);
         Relay.EndReplaced(admitted.Sid, admitted.Type, admitted.DeviceId, admitted.StreamIdToReplace);
-        var sink = new DownloadSink(admitted.Sid, admitted.Type, admitted.DeviceId, admitted.StreamId, admitted.PayloadFormat);
+        var sink = new DownloadSink(admitted.Sid, admitted.Type, admitted.DeviceId, admitted.StreamId, admitted.PayloadFormat,
+            Shaper.OpenLeg(admitted.Type, Faults.LinkDirection.Down), DownloadQueueLimit);
         context.Response.ContentType = "application/binary";
         context.Response.Headers.CacheControl = "no-cache, no-store";
         await context.Response.StartAsync(context.RequestAborted);

@@ -1,8 +1,9 @@
+using System.Collections;
 using Engine;
 
 /// <summary>
-/// Keeps the notes database within bounds. This holds the singleton, its limits and the size of the file;
-/// the maintenance pass itself comes with the caching operations of <see cref="ClientNoteDB"/>.
+/// Keeps the notes database within bounds: drops the media of old notebooks (sooner the larger the file
+/// is) and compacts the file. Nothing starts the pass on its own; whoever runs it waits for it.
 /// </summary>
 public class ClientDatabaseMaintenance : Behaviour
 {
@@ -15,6 +16,18 @@ public class ClientDatabaseMaintenance : Behaviour
     public static ClientDatabaseMaintenance? instance;
 
     protected override void OnCreate() => instance = this;
+
+    public IEnumerator RunMaintenance()
+    {
+        var db = ClientNoteDB.instance ?? throw new InvalidOperationException("The notes database is not in the scene.");
+        yield return db.UncacheOlderThan(UnixTime.Milliseconds() - UNCACHE_OLD_ONE_YEAR);
+        yield return null;
+        var size = GetDatabaseSize();
+        if (size > PREFERRED_MAX_SIZE) yield return db.UncacheOlderThan(UnixTime.Milliseconds() - UNCACHE_OLD_ONE_MONTH);
+        else if (size > INCREASE_UNCACHING_SIZE) yield return db.UncacheOlderThan(UnixTime.Milliseconds() - UNCACHE_OLD_HALF_YEAR);
+        yield return null;
+        db.VacuumTables();
+    }
 
     /// <summary>Length of the notes database file in bytes; 0 when it cannot be read.</summary>
     public long GetDatabaseSize()

@@ -1,9 +1,31 @@
 /// <summary>
-/// What the notes code takes from the login side, kept in one place until it is wired: the note key that
-/// loading the saved login record derives (<c>InitializationManager._clientNotePassword</c>, 32 bytes).
+/// What the notes code takes from its neighbours, kept in one place: the note key that loading the saved
+/// login record derives, and the notes screen that shows changed notes and the counters. The screen hooks
+/// must be connected (the scene's notes wiring does it) and fail loudly when they are not.
 /// </summary>
 internal static class NotesServices
 {
     /// <summary>The 32-byte note key; none until the saved login record has been loaded.</summary>
     public static Func<byte[]?> NotePassword = () => InitializationManager._clientNotePassword;
+
+    private static Action<ClientNote>? _noteUpdated;
+    private static Action<int, int>? _showCounters;
+
+    /// <summary>Tells the note list of the notes screen that a stored note changed.</summary>
+    public static Action<ClientNote> NoteUpdated
+    {
+        get => Hook.Wired(_noteUpdated, nameof(NotesServices));
+        set => _noteUpdated = value;
+    }
+
+    /// <summary>Shows the pending service operations and the notes kept on the device only.</summary>
+    public static Action<int, int> ShowCounters
+    {
+        get => Hook.Wired(_showCounters, nameof(NotesServices));
+        set => _showCounters = value;
+    }
+
+    /// <summary>Whether the application is logged in and connected; the store works offline otherwise.</summary>
+    public static Func<bool> IsOnline = () =>
+        (Selvio.initializationManager?._isLoggedin ?? false) && InitializationManager._isConnected;
 }

@@ -35,6 +35,8 @@ public sealed class MainScene
     public DynamicFps Pacer = null!;
     public UiEventSpeakClass Speak = null!;
     public RenderWiring Render = null!;
+    public CameraCapture CameraCapture = null!;
+    public CameraSelect CameraBar = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -121,6 +123,7 @@ public sealed class MainScene
 
         var notes = new SceneObject("Notes", s.Root);
         s.Notes = notes.AddComponent<ClientNoteDB>();
+        NotesWiring.Build(s);
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
@@ -180,6 +183,7 @@ public sealed class MainScene
         Adapter<CallInterface>(s, s.CallObject);
 
         LocalSafetyWiring.Connect(s, configuration);
+        CaptureWiring.Build(s);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

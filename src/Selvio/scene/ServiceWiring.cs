@@ -26,7 +26,6 @@ public static class ServiceWiring
         GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
         SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
         SignallingServices.RequestPushNotificationId = NotBuilt.Action("push notification registration");
-        SignallingServices.TryGetCatalogAndSynchronize = NotBuilt.Action("note synchronisation");
         SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;

@@ -90,6 +90,7 @@ public static class EndpointResultHandler
             ErrorGroups.LOCALSTATE => typeof(LocalStateErrorCodes),
             ErrorGroups.SESSIONMANAGER => typeof(SessionManagerErrorCodes),
             ErrorGroups.NOTIFICATION => typeof(NotificationErrorCodes),
+            ErrorGroups.FIELDNOTES => typeof(FieldnotesErrorCodes),
             _ => null,
         };
         if (table == null || !Enum.IsDefined(table, code)) return code.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,12 +1,21 @@
-// Minimal stand-in until the capture lands: what the capture tells the viewer about one frame.
+// Least form until the frame metadata records land: what the capture tells the viewer about one frame.
 public class BackgroundMetadata
 {
+    public long frameNumber;
+    public int deviceOrientation;
+    public bool verticalFlip;
+    public CameraPose cameraPose = new(0);
     public int width;
     public int height;
     public long captureTimestamp;
-    public long frameNumber;
-    /// <summary>Degrees the device was turned by when the frame was taken: 0, 90, 180 or 270.</summary>
-    public int deviceOrientation;
-    public bool verticalFlip;
-    public CameraPose cameraPose = new();
+
+    public BackgroundMetadata() { }
+
+    public BackgroundMetadata(int orientation, bool flip, CameraPose pose, long frameNumber)
+    {
+        deviceOrientation = orientation;
+        verticalFlip = flip;
+        cameraPose = pose;
+        this.frameNumber = frameNumber;
+    }
 }

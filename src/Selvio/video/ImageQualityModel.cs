@@ -1,6 +1,13 @@
 public class ImageQualityModel : Model
 {
     public ImageQualityState state;
+    public int imageQuality;
+    public int initialJpegQuality = 60;
+    public int minJpegQuality = 25, maxJpegQuality = 95;
+    public int resizeModeLimitWidth = 640, resizeModeLimitHeight = 360;
+    public int resizeResultWidth = 640;
+    public int jpegTargetSize = 26000;
+    public int desiredCameraWidth = 640, desiredCameraHeight = 360;
 
     public override Dictionary<int, string> GetModelStates() => StatesOf<ImageQualityState>();
     public override int GetCurrentStateIndex() => (int)state;

@@ -22,4 +22,15 @@ public sealed partial class BackgroundDisplayManager
         if (depth.buffer != null) depth.ReleaseToReuse();
         lastSource = source;
     }
+
+    /// <summary>Takes both pooled items over as the selected context's own still (the capture's last sent frame).</summary>
+    public void SetSelectedContextBinary(ByteBufferItem image, ByteBufferItem depth, BackgroundMetadata? metadata, string source)
+    {
+        selectedContextImage.image = image.SafeCopy();
+        selectedContextImage.depth = depth.buffer == null ? null : depth.SafeCopy();
+        image.ReleaseToReuse();
+        depth.ReleaseToReuse();
+        this.metadata = metadata;
+        lastSource = source;
+    }
 }

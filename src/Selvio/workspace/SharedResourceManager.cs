@@ -17,6 +17,7 @@ public sealed class SharedResourceManager : Behaviour
     public CameraCapture? cameraCapture;
     public ScreenCapture? screenCapture;
     public AndroidBluetoothManager? androidBluetoothManager;
+    public TorchManager? torchManager;
 
     public ResourceLinker? audioInputLinks;
     public ResourceLinker? audioOutputLinks;

@@ -17,7 +17,7 @@ public class SessionBackedDirectoryTests
         var store = new SessionBackedLocalStateDirectory(sessions, c => c != null && cookies.TryGetValue(c, out var d) ? d : null);
 
         Assert.DoesNotContain(22L, relay.ParticipantsOf(call.SessionId)); // invited, not yet joined
-        Assert.True(sessions.Accept(call.SessionId, 2, 22));
+        Assert.Equal(SessionAnswer.Done, sessions.Accept(call.SessionId, 2, 22));
         Assert.Contains(11L, relay.ParticipantsOf(call.SessionId));
         Assert.Contains(22L, relay.ParticipantsOf(call.SessionId));
         Assert.True(relay.TryIdentify("b", out var device) && device == 22);

@@ -52,6 +52,19 @@ public sealed class ChildRun : IDisposable
         return new ChildRun(name, start);
     }
 
+    /// <summary>The "image-viewer" mode of the test assembly: the media harness's device B against the server at the address.</summary>
+    public static ChildRun ImageViewer(string name, string dataFolder, string baseUrl, int watchdogSeconds = 90)
+    {
+        var start = TestHelperProgram.StartInfo("image-viewer", "--data", dataFolder, "--url", baseUrl, "--watchdog", watchdogSeconds.ToString());
+        return new ChildRun(name, start);
+    }
+
+    /// <summary>The newest line so far that starts with the prefix, or null.</summary>
+    public string? Latest(string prefix)
+    {
+        lock (_gate) return _lines.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
     /// <summary>The built desktop application, headless, on a data folder, with further arguments.</summary>
     public static ChildRun Desktop(string name, string dll, string dataFolder, params string[] more)
     {

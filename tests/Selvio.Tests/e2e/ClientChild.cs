@@ -15,9 +15,11 @@ namespace SelvioTests.e2e;
 /// (default 120).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), quit.
+/// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
+/// write-back's pending count), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., notes created N,
+/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -154,6 +156,12 @@ public static class ClientChild
                 Say($"flags toLoggedin={init._toLoggedin} isLoggedin={init._isLoggedin} toSession={init._toSession} toCall={init._toCall} "
                     + $"releaseHold={InitializationManager.releaseHold} sessionActive={scene.Session.IsActiveAndEnabled}");
                 break;
+            case "note-create":
+                CreateNotes(scene.Notes, int.Parse(rest, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "notes":
+                Say($"notes pending {scene.Notes.pendingOnlineActions} busy {scene.Notes.busyStartTime != 0}");
+                break;
             case "export-stats":
                 // The export root and the call-statistics switch, as the settings page sets them.
                 scene.Settings.userSettings!.mediaExportRootFolder = rest;
@@ -170,6 +178,20 @@ public static class ClientChild
                 Say("unknown " + command);
                 break;
         }
+    }
+
+    /// <summary>Notes as the note creation makes them, in a notebook of this device, queued for the service.</summary>
+    private static void CreateNotes(ClientNoteDB db, int count)
+    {
+        var notebook = db.GetNotebooks().FirstOrDefault();
+        if (notebook == null)
+        {
+            notebook = notes.NoteFixtures.Notebook("Child notebook", UnixTime.GenerateCorrectedTimestamp());
+            db.CreateOfflineNotebook(notebook);
+        }
+        var t = UnixTime.GenerateCorrectedTimestamp();
+        for (var i = 0; i < count; i++) db.CreateOfflineNote(notes.NoteFixtures.ViewNote(notebook, t + i, "note " + i, pictureSize: 100 * 1024), notebook, true);
+        Say("notes created " + count);
     }
 
     /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file.</summary>

@@ -253,5 +253,50 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         b.WaitFor("stage session", markB);
     });
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("KILL")]
+    public void A_caller_that_ends_while_its_call_rings_stops_the_ringing_at_the_callee(string signal) => WithServerLog(() =>
+    {
+        var desktop = FindDesktopBuild();
+        Assert.True(desktop != null, "the desktop application is not built");
+        // A shorter presence time-out than the server's own keeps the test short; heartbeats come every second.
+        _server.Sessions.PresenceTimeout = TimeSpan.FromSeconds(6);
+        var folderA = DataFolder("a");
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        string phoneB = signal == "TERM" ? "+4915140000002" : "+4915150000002";
+        var userB = Register(b, phoneB, "Bea", "Beta");
+        long userA;
+        using (var a = ChildRun.Client("A", folderA))
+        {
+            userA = Register(a, signal == "TERM" ? "+4915140000001" : "+4915150000001", "Ada", "Alpha");
+            a.Send("quit");
+            Assert.Equal(0, a.WaitForExit());
+        }
+        var markB = b.Mark;
+        var caller = Start(ChildRun.Desktop("A desktop", desktop!, folderA, CallLink(phoneB)));
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        var session = WaitUntil(() => SessionOf(userA, userB), "a session of both users", b);
+        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "incoming"), "a ring for the call", b);
+
+        int logoutsBefore = _server.Recorder.Requests.Count(r => r.Path.EndsWith("/logout.jsp", StringComparison.Ordinal));
+        markB = b.Mark;
+        var killed = System.Diagnostics.Stopwatch.StartNew();
+        Process("kill", "-" + signal, caller.Id.ToString());
+        b.WaitFor("prompt 0 ", markB); // the prompt goes away
+        var gone = killed.Elapsed;
+        WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", b);
+        b.WaitFor("session idling", markB);
+        if (signal == "TERM")
+        {
+            // A quitting caller logs out on its way down; the server lets it go after the short grace.
+            Assert.Equal(0, caller.WaitForExit());
+            Assert.True(_server.Recorder.Requests.Count(r => r.Path.EndsWith("/logout.jsp", StringComparison.Ordinal)) > logoutsBefore);
+            Assert.True(gone < _server.Sessions.PresenceTimeout, $"the ringing stopped only after {gone.TotalSeconds:F1} s");
+        }
+        else Assert.True(gone >= _server.Sessions.PresenceTimeout - TimeSpan.FromSeconds(2), $"ended after {gone.TotalSeconds:F1} s");
+        Assert.True(gone < _server.Sessions.PresenceTimeout + TimeSpan.FromSeconds(10), $"the ringing stopped only after {gone.TotalSeconds:F1} s");
+    });
+
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
 }

@@ -29,6 +29,54 @@ public class ChannelRuleTests
     }
 
     [Theory]
+    [InlineData(30, 0, 0.98, 1.0)]
+    [InlineData(30, 3, 0.95, 1.0)] // the jitter of capture and encode
+    [InlineData(60, 3, 0.48, 0.53)] // offered twice the rate: the gate still caps near the target
+    public void The_send_gate_passes_frames_offered_at_the_target_rate_despite_jitter_and_caps_faster_ones(
+        double offeredFps, double jitterMs, double lowShare, double highShare)
+    {
+        var root = new SceneObject("gate");
+        var session = root.AddComponent<WorkspaceSession>();
+        session.onlineResources = root.AddComponent<SessionOnlineResources>();
+        var control = session.onlineResources.networkControl = root.AddComponent<NetworkControl>();
+        control._setImageOptimalFPS = 30;
+        control._setImageReferenceSizeInBits = 8 * SetImage.maxImageSizeInBytes;
+        control.lastNetworkParameterReceiveTime = UnixTime.Milliseconds();
+        var gate = root.AddComponent<SetImage>();
+        gate.mySession = session;
+        var clock = SetImage.CameraMillis;
+        var rendering = SetImage.RenderingMedianFPS;
+        double now = 1000;
+        bool connected = InitializationManager._isConnected;
+        InitializationManager._isConnected = true;
+        SetImage.CameraMillis = () => now;
+        SetImage.RenderingMedianFPS = () => 60;
+        try
+        {
+            var random = new Random(5);
+            int offered = 600, sent = 0;
+            for (int i = 0; i < offered; i++)
+            {
+                now = 1000 + i * 1000.0 / offeredFps + (random.NextDouble() * 2 - 1) * jitterMs;
+                if (!gate.UploadAvailable(20000)) continue;
+                // What queueing a frame does with the send times.
+                Array.Copy(gate.lastImageSendTime, 0, gate.lastImageSendTime, 1, SetImage.INTERVALS - 1);
+                gate.lastImageSendTime[0] = now;
+                sent++;
+            }
+            Assert.InRange(sent / (double)offered, lowShare, highShare);
+        }
+        finally
+        {
+            SetImage.CameraMillis = clock;
+            SetImage.RenderingMedianFPS = rendering;
+            InitializationManager._isConnected = connected;
+            NetworkStatistics.setImageClientFPS = 0;
+            SceneObject.DestroyImmediate(root);
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0.5f, 0.5f, 240000)]
     [InlineData(120000, 0.05f, 0.1f, 120000)]
     [InlineData(0, 0.05f, 2f, 240000)] // from the request's own timing: 3000 bytes in 0.05 s one way, over 240000 bits

@@ -34,7 +34,10 @@ internal sealed class MediaCallHarness : IDisposable
             var resources = new SceneObject(name + " online", root);
             Resources = resources.AddComponent<SessionOnlineResources>();
             Session.onlineResources = Resources;
-            Resources.onlineStatusManager = resources.AddComponent<OnlineStatusManager>();
+            // The other device counts as present throughout: the monitor's once-a-second check stays off.
+            var presence = new SceneObject(name + " presence", resources);
+            presence.SetActive(false);
+            Resources.onlineStatusManager = presence.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
             var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing);
             context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
@@ -71,6 +74,20 @@ internal sealed class MediaCallHarness : IDisposable
         B = new Device("B", "B-session");
     }
 
+    /// <summary>
+    /// Device B alone, for a process of its own (the image viewer): the process-wide connection state as the
+    /// harness sets it, against the server at <paramref name="baseUrl"/>.
+    /// </summary>
+    public static Device Viewer(string baseUrl)
+    {
+        StreamingHttp.Reset();
+        InitializationManager._binaryPath = baseUrl + "/pelmoric";
+        InitializationManager._isConnected = true;
+        InitializationManager._isCall = true;
+        GetSetBase.IsReceivingHeartBeat = () => true;
+        return new Device("B", "B-session");
+    }
+
     public static void UseCookies(string session)
     {
         QOVHTTPRequest.JSessionCookie = session == "" ? null : new Cookie("JSESSIONID", session, "/", "127.0.0.1");
@@ -85,8 +102,11 @@ internal sealed class MediaCallHarness : IDisposable
         {
             UseCookies(A.Cookie);
             foreach (var c in ofA) c.MaintainStreamerCount();
-            UseCookies(B.Cookie);
-            foreach (var c in ofB) c.MaintainStreamerCount();
+            if (ofB.Count > 0)
+            {
+                UseCookies(B.Cookie);
+                foreach (var c in ofB) c.MaintainStreamerCount();
+            }
             if (until()) return true;
             Thread.Sleep(5);
         }
@@ -108,6 +128,12 @@ internal sealed class MediaCallHarness : IDisposable
     {
         lock (GetSetBase.UploadStreamerCollection.SyncRoot)
             return GetSetBase.UploadStreamerCollection.Count(s => s.PayloadType == type && s.streamReadyForData && s.StreamState == HttpStreamStates.Open);
+    }
+
+    public static int ReadyDownloads(HttpStreamPayloadTypes type)
+    {
+        lock (GetSetBase.DownloadStreamerCollection.SyncRoot)
+            return GetSetBase.DownloadStreamerCollection.Count(s => s.PayloadType == type && s.streamReadyForData && s.StreamState == HttpStreamStates.Open);
     }
 
     public static void StopAllStreams()

@@ -14,9 +14,14 @@ internal sealed class NotesDbHarness : IDisposable
         Loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = DataDir;
         NotesServices.NotePassword = () => Key;
+        NotesServices.NoteUpdated = n => UpdatedNotes.Add(n.clientNoteId);
+        NotesServices.ShowCounters = (pending, local) => Counters.Add((pending, local));
         Db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
         Loop.Step();
     }
+
+    public readonly List<int> UpdatedNotes = new();
+    public readonly List<(int pending, int local)> Counters = new();
 
     public string DataDir { get; }
     public EngineLoop Loop { get; }
@@ -30,6 +35,9 @@ internal sealed class NotesDbHarness : IDisposable
     {
         var info = new ProcessStartInfo("sqlite3") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add("-batch");
+        // The application may be writing the file at that moment: wait for it rather than fail.
+        info.ArgumentList.Add("-cmd");
+        info.ArgumentList.Add(".timeout 5000");
         info.ArgumentList.Add(file);
         info.ArgumentList.Add(sql);
         using var p = Process.Start(info)!;

@@ -118,8 +118,11 @@ public sealed class ResourceLinkerTests : IDisposable
         CoreEvent_CameraReset.triggerCameraReset();
         Assert.False(SharedResourceManager.resetVideoSystem); // the camera is off: nothing to restart
         _h.Shared.videoCaptureLinks!.LinkResource(_call, "default");
+        var buffers = camera.threadDatas;
         CoreEvent_CameraReset.triggerCameraReset();
-        Assert.True(SharedResourceManager.resetVideoSystem);
+        // A restart gives the capture fresh buffers, and its activation clears the request it was restarted for.
+        Assert.NotSame(buffers, camera.threadDatas);
+        Assert.False(SharedResourceManager.resetVideoSystem);
         Assert.True(camera.Owner.ActiveSelf);
         AudioConfiguration.RaiseChanged(true);
         Assert.True(SharedResourceManager.resetAudioSystemHW);

@@ -33,6 +33,9 @@ public sealed class GlobalEventManager : Behaviour
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static Action SpeedBurst { get => Hook.Wired(_speedBurst, nameof(GlobalEventManager)); set => _speedBurst = value; }
 
+    /// <summary>The notes service says the user's notes changed elsewhere ("updatefieldnotes").</summary>
+    public static Action? NotesChanged;
+
     /// <summary>Wait after a poll that brought no container back.</summary>
     public float noReplyWaitSeconds = 10;
 
@@ -112,6 +115,9 @@ public sealed class GlobalEventManager : Behaviour
                         contactsStarted = true;
                         StartContactsDownload(e.timestamp);
                     }
+                    break;
+                case "updatefieldnotes":
+                    NotesChanged?.Invoke();
                     break;
                 case "updatesession":
                     if (sessionsUpdated) break;

@@ -21,6 +21,8 @@ public sealed class SetImage : GetSetBase
     public const int CONGESTION_CHECK_PERIOD = 100;
     public const int MEDIA_POOL_SIZE = 10;
     public const int OBSOLETE_TIME = 100000;
+    /// <summary>The share of the target interval that a mean over several sends must reach.</summary>
+    public const double MeanIntervalAllowance = 0.95;
     public const string RecomposeViewText = "Unable to share image, recompose view!";
 
     private static readonly Stopwatch CaptureClock = Stopwatch.StartNew();
@@ -193,8 +195,12 @@ public sealed class SetImage : GetSetBase
         if ((double)rate <= 0.1 && GetNetworkUploadBlockingStatus(HttpStreamPayloadTypes.Image)) return false;
         double interval = 1000.0 / rate;
         if (timeSincePreviousSend[0] < 16.666668f) return false;
-        for (int i = 0; i < INTERVALS; i++)
-            if (timeSincePreviousSend[i] >= interval) return true;
+        if (timeSincePreviousSend[0] >= interval) return true;
+        // Frames offered at the target rate arrive with the jitter of capture and encode; a mean over two to
+        // four sends that must reach the interval exactly refuses about one frame in four of them. The means
+        // may fall short by a small allowance, which still caps the long-run rate near the target.
+        for (int i = 1; i < INTERVALS; i++)
+            if (timeSincePreviousSend[i] >= interval * MeanIntervalAllowance) return true;
         return false;
     }
 

@@ -78,8 +78,7 @@ public sealed class ControlScene : IDisposable
         ClearControlEvents();
         Application.Platform = _platform;
         Settings.instance = null;
-        TorchManager.torchAvailable = false;
-        TorchManager.torchState = false;
+        CameraCapture.webCamReady = false;
         ActivityManager.PlayMutableAudioEffect.RemoveAllListeners();
         ContextInteractionActivity.ContextInteractionModelProposal.RemoveAllListeners();
         Engine.Input.Reset();

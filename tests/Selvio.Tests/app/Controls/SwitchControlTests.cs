@@ -94,7 +94,13 @@ public class SwitchControlTests : IDisposable
     [InlineData(false)]
     public void Flashlight_follows_the_torch_and_a_camera_change_switches_it_off(bool torch)
     {
-        TorchManager.torchAvailable = torch;
+        // A torch exists only on the phone's own camera, once it delivers frames.
+        var captureObject = new SceneObject("Capture");
+        captureObject.SetActive(false);
+        var capture = captureObject.AddComponent<CameraCapture>();
+        capture._wct = torch ? new CameraClassQOV_AndroidCamera2("camera2_0", 640, 480, 30, false) : null;
+        CameraCapture.webCamReady = torch;
+        new SceneObject("Torch manager").AddComponent<TorchManager>().cameraCapture = capture;
         var obj = _scene.Box("Torch", new Rect(0, 0, 50, 50));
         var toggle = obj.AddComponent<Toggle>();
         var flash = obj.AddComponent<UiEventFlashlightToggle>();
@@ -106,14 +112,14 @@ public class SwitchControlTests : IDisposable
         _scene.Press(new Vector2(10, 10));
         _scene.Release();
         Assert.Equal(torch, toggle.IsOn);
-        Assert.Equal(torch, TorchManager.torchState);
+        Assert.Equal(torch, TorchManager.GetTorchState());
         Assert.Equal(torch ? new[] { SoundEffects.Click } : Array.Empty<SoundEffects>(), sounds);
         Assert.Equal(torch ? Array.Empty<(string?, float, bool)>() : new (string?, float, bool)[] { ("No flashlight available", 1f, true) }, _scene.Errors);
 
         CoreEvent_CameraReset.lastCameraIndex = -1;
         CoreEvent_CameraReset.triggerCameraChanged(1, "Front");
         Assert.False(toggle.IsOn);
-        Assert.False(TorchManager.torchState);
+        Assert.False(TorchManager.GetTorchState());
         Assert.True(_scene.Errors.Count <= 1);
     }
 

@@ -151,7 +151,7 @@ public class ContextRenderingTests : IDisposable
         projection.M22 = 16f / 9;
         projection.M34 = 1;
         projection.M44 = 0;
-        var pose = new CameraPose { setupId = 1, position = new Vector3(1, 2, 3), projection = projection, arZoom = 2 };
+        var pose = new CameraPose(new Vector3(1, 2, 3), Quaternion.Identity, Matrix4x4.Identity, projection, "ARCore", 1, 0, 0, 2);
         context.backgroundDisplayManager.Set(new Texture2D(1280, 720), default, new BackgroundMetadata { cameraPose = pose }, false);
 
         Assert.True(renderer.arSetup);
@@ -168,7 +168,7 @@ public class ContextRenderingTests : IDisposable
     public void Tracking_notices_come_at_most_once_a_second()
     {
         var (context, _) = NewContext();
-        var meta = new BackgroundMetadata { cameraPose = new CameraPose { setupId = 1, status = 3, projection = Matrix4x4.Identity } };
+        var meta = new BackgroundMetadata { cameraPose = new CameraPose(null, null, null, Matrix4x4.Identity, "ARCore", 1, 0, 3, null) };
         context.backgroundDisplayManager.Set(new Texture2D(64, 64), default, meta, false);
         _loop.RunFrames(10);
         context.backgroundDisplayManager.Set(new Texture2D(64, 64), default, meta, false);

@@ -30,7 +30,7 @@ public class VideoSettings : Behaviour
         var list = CameraClassQOV.GetCameraIdentifiers();
         if (string.IsNullOrEmpty(selectedCameraName))
             selectedCameraName = CameraClassQOV.GetPreferedDefaultCamera(list)?.description ?? "";
-        if (string.IsNullOrEmpty(selectedCameraName) && list.Length == 1 && list[0].cameraClassType == typeof(CameraClassQOV_Dummy))
+        if (string.IsNullOrEmpty(selectedCameraName) && list.Length == 1 && list[0].cameraClassType == typeof(CameraClassQOV_DummyCamera))
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText("Unable to change camera, no cameras available..."), 5f, true);
             CoreEvent_CameraReset.triggerCameraChanged(0, list[0].description);

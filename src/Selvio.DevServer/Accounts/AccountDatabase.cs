@@ -1,0 +1,78 @@
+using SQLite;
+
+namespace SelvioDevServer.Accounts;
+
+/// <summary>
+/// The DevServer's accounts on disk ("devserver-accounts.db" in its data folder): users with their phone
+/// numbers, devices, logins and the id counters, so a restarted server still knows every registered client.
+/// Calls are not stored: they end with the server. Callers serialise access (the state's lock).
+/// </summary>
+public sealed class AccountDatabase : IDisposable
+{
+    public const string FileName = "devserver-accounts.db";
+
+    [Table("counters")]
+    private sealed class Counter
+    {
+        [PrimaryKey] public string Name { get; set; } = "";
+        public long Value { get; set; }
+    }
+
+    private readonly SQLiteConnection _db;
+
+    private AccountDatabase(SQLiteConnection db) => _db = db;
+
+    public string Path => _db.DatabasePath;
+
+    public static AccountDatabase Open(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var path = System.IO.Path.Combine(dataFolder, FileName);
+        var db = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
+        try
+        {
+            db.ExecuteScalar<string>("PRAGMA journal_mode=WAL");
+            db.CreateTable<DevUser>();
+            db.CreateTable<DevDevice>();
+            db.CreateTable<LoginSession>();
+            db.CreateTable<Counter>();
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return new AccountDatabase(db);
+    }
+
+    public List<DevUser> Users() => _db.Table<DevUser>().ToList();
+
+    public List<DevDevice> Devices() => _db.Table<DevDevice>().ToList();
+
+    public List<LoginSession> Logins() => _db.Table<LoginSession>().ToList();
+
+    public long CounterOr(string name, long fallback) => _db.Find<Counter>(name)?.Value ?? fallback;
+
+    public void SetCounter(string name, long value) => _db.InsertOrReplace(new Counter { Name = name, Value = value });
+
+    public void Save(DevUser user) => _db.InsertOrReplace(user);
+
+    public void Save(DevDevice device) => _db.InsertOrReplace(device);
+
+    public void Save(LoginSession login) => _db.InsertOrReplace(login);
+
+    public void DeleteDevice(long deviceId) => _db.Delete<DevDevice>(deviceId);
+
+    public void DeleteLogin(string cookieHash) => _db.Delete<LoginSession>(cookieHash);
+
+    /// <summary>Writes every user and device again in one transaction (after a change of their fields).</summary>
+    public void SaveAll(IEnumerable<DevUser> users, IEnumerable<DevDevice> devices) => _db.RunInTransaction(() =>
+    {
+        foreach (var u in users) _db.InsertOrReplace(u);
+        foreach (var d in devices) _db.InsertOrReplace(d);
+    });
+
+    public void Dispose() => _db.Dispose();
+}

@@ -1,0 +1,292 @@
+using System.Runtime.InteropServices;
+using static LibUVC;
+
+/// <summary>
+/// A USB video-class camera through libuvc: opened by enumeration, frames pulled on the "USB camera poller"
+/// thread in polling mode, MJPEG decoded by the shared JPEG service and every other format converted, then
+/// copied out by <see cref="GetPixels32"/>. A watchdog resets the capture after 5 s without a good frame.
+/// </summary>
+public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
+{
+    public const int RESET_ALLOWED_AFTER_TRIES = 10;
+    public const int RESET_IF_NO_GOOD_FRAME_IN = 5000;
+    private const int StreamControlBytes = 256;
+    private const int FrameTimeoutUs = 1900;
+
+    private nint pCtx, devh, uvc_stream_ctrl, stream;
+    private byte[]? rgbabuf;
+    private readonly Lock buflockobj = new();
+    private volatile bool localDidUpdateThisFrame;
+    private float localRequestedFPS;
+    private volatile int localWidth, localHeight, localFps;
+    private volatile bool localIsPlaying;
+    public bool controlsSupported;
+    private uvc_frame* rgb;
+    private int rgbAllocatedSize;
+    private long _goodFrameTime;
+    private volatile int frameTries;
+    private readonly string _name;
+    private Thread? cameraThread;
+    private readonly ManualResetEventSlim cameraWaitHandle = new(false);
+    private readonly CameraThreadState cts = new();
+    private bool _disposed;
+
+    /// <summary>Wall-clock milliseconds (the watchdog's clock).</summary>
+    public static Func<long> Now = UnixTime.Milliseconds;
+
+    public CameraClassQOV_USBWebcam(string name, int width, int height, int fps, bool initialTorchState)
+    {
+        _name = name;
+        if (!LibraryAvailable() || ParseDeviceName(name, out _, out _, out _) != 0)
+        {
+            cts.isInitialized = false;
+            waitCameraOpen = false;
+            return;
+        }
+        waitCameraOpen = true;
+        localWidth = width;
+        localHeight = height;
+        localFps = fps;
+        cameraThread = new Thread(CameraLoop) { Name = "USB camera poller", IsBackground = true };
+        cameraThread.Start();
+        cts.callOpen = true;
+        cameraWaitHandle.Set();
+    }
+
+    public long goodFrameTime { get => Interlocked.Read(ref _goodFrameTime); set => Interlocked.Exchange(ref _goodFrameTime, value); }
+
+    private static QOV.VideoSettings? Video => Settings.instance?.videoSettings;
+
+    public override bool didUpdateThisFrame => localDidUpdateThisFrame;
+    public override int videoRotationAngle => (Video?.cameraRotation ?? 0) * 90;
+    public override bool videoVerticallyMirrored => Video?.flipVertical ?? false;
+    public override bool isPlaying => localIsPlaying;
+    public override int width => localWidth;
+    public override int height => localHeight;
+    public override float requestedFPS { get => Volatile.Read(ref localRequestedFPS); set => Volatile.Write(ref localRequestedFPS, value); }
+
+    public override bool GetPixels32(EncodeThreadData tdata)
+    {
+        lock (buflockobj)
+        {
+            if (rgbabuf == null)
+            {
+                localWidth = 640;
+                localHeight = 480;
+                rgbabuf = BlackFrame(640, 480);
+            }
+            CopyToInput(tdata, rgbabuf, localWidth, localHeight);
+            localDidUpdateThisFrame = false;
+        }
+        return true;
+    }
+
+    public override CameraPose GetImageTrackingPose() => new(0);
+    public override void Pause() => localIsPlaying = false;
+    public override void Stop() => localIsPlaying = false;
+
+    public override void Play()
+    {
+        if (!cts.isInitialized || _disposed) return;
+        localIsPlaying = true;
+        cts.callFrame = true;
+        cameraWaitHandle.Set();
+    }
+
+    public override void CallFrame()
+    {
+        if (Now() - goodFrameTime > RESET_IF_NO_GOOD_FRAME_IN && frameTries > RESET_ALLOWED_AFTER_TRIES)
+        {
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText("Failed to read video from USB camera, resetting."), 5f, true);
+            SharedResourceManager.instance?.ResetVideoCapture();
+        }
+        Play();
+        cameraWaitHandle.Set();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (_disposed) return;
+        if (cameraThread is { IsAlive: true })
+        {
+            cts.callClose = true;
+            cameraWaitHandle.Set();
+            cameraThread.Join(2100);
+        }
+        else
+        {
+            CloseCamera();
+        }
+        _disposed = true;
+    }
+
+    private void CameraLoop()
+    {
+        while (true)
+        {
+            cameraWaitHandle.Wait();
+            cameraWaitHandle.Reset();
+            if (cts.callClose) break;
+            if (cts.callOpen)
+            {
+                cts.callOpen = false;
+                if (UVC_open_camera(localWidth, localHeight, localFps) < 0)
+                {
+                    CloseStreams();
+                    cts.isInitialized = false;
+                    cameraInitialized = false;
+                    waitCameraOpen = false;
+                    return;
+                }
+                localIsPlaying = true;
+                cts.isInitialized = true;
+                cameraInitialized = true;
+                waitCameraOpen = false;
+            }
+            if (cts.callFrame && !cts.callClose)
+            {
+                cts.callFrame = false;
+                UVC_frame();
+            }
+            if (cts.callClose) break;
+        }
+        cts.callClose = false;
+        CloseCamera();
+    }
+
+    private int UVC_open_camera(int width, int height, int fps)
+    {
+        int opened = OpenByEnumeration(_name, out pCtx, out devh);
+        if (opened < 0) return opened;
+        uvc_stream_ctrl = Marshal.AllocHGlobal(StreamControlBytes);
+        new Span<byte>((void*)uvc_stream_ctrl, StreamControlBytes).Clear();
+        ChooseFrameFormat(FrameSizes(devh), ref width, ref height, ref fps);
+        if (uvc_get_stream_ctrl_format_size(devh, uvc_stream_ctrl, uvc_frame_format.UVC_FRAME_FORMAT_ANY, width, height, fps) < 0
+            || uvc_stream_open_ctrl(devh, out stream, uvc_stream_ctrl) < 0) return -4;
+        if (uvc_stream_start(stream, 0, 0, 0) < 0) return -5;
+        controlsSupported = true;
+        if (uvc_set_ae_mode(devh, 2) < 0) uvc_set_ae_mode(devh, 8);
+        uvc_set_ae_priority(devh, 1);
+        uvc_set_focus_auto(devh, 1);
+        uvc_set_white_balance_temperature_auto(devh, 1);
+        uvc_set_white_balance_component_auto(devh, 1);
+        if (uvc_get_backlight_compensation(devh, out var backlight, UVC_GET_CUR) != 0 || backlight == 0) uvc_set_backlight_compensation(devh, 1);
+        if (uvc_get_gamma(devh, out var gamma, UVC_GET_CUR) != 0 || gamma < 130) uvc_set_gamma(devh, 130);
+        goodFrameTime = Now();
+        return 0;
+    }
+
+    private void Retry()
+    {
+        localDidUpdateThisFrame = true;
+        cts.callFrame = true;
+    }
+
+    private void UVC_frame()
+    {
+        frameTries++;
+        if (uvc_stream_get_frame(stream, out var frame, FrameTimeoutUs) != 0 || frame == null)
+        {
+            if (cts.callClose) return;
+            frameTries++;
+            if (uvc_stream_get_frame(stream, out frame, FrameTimeoutUs) != 0 || frame == null)
+            {
+                Retry();
+                return;
+            }
+        }
+        if (cts.callClose) return;
+        int w = (int)frame->width, h = (int)frame->height;
+        long bytes = (long)frame->data_bytes;
+        if (w is < 1 or > 5000 || h is < 1 or > 5000 || !CheckValidFrameSize(frame->frame_format, bytes, w, h))
+        {
+            Retry();
+            return;
+        }
+        lock (buflockobj)
+        {
+            localWidth = w;
+            localHeight = h;
+            if (rgbabuf == null || rgbabuf.Length != w * h * 4) rgbabuf = new byte[w * h * 4];
+        }
+        if (frame->frame_format == uvc_frame_format.UVC_FRAME_FORMAT_MJPEG)
+        {
+            var jpg = new ReadOnlySpan<byte>((void*)frame->data, (int)bytes);
+            if (bytes == 0 || !CheckJpgMarkers(jpg))
+            {
+                frameTries++;
+                Retry();
+                goodFrameTime = Now();
+                return;
+            }
+            var coder = ImageEncoderDecoder.instance;
+            if (coder == null) return;
+            lock (buflockobj) coder.BlockingDecode(frame->data, (int)bytes, ref rgbabuf, coder.LockNumber(), LibJPEG.TJPF_RGBA);
+        }
+        else
+        {
+            int needed = w * h * 3;
+            if (rgb == null || rgbAllocatedSize != needed)
+            {
+                if (rgb != null) uvc_free_frame(rgb);
+                rgb = uvc_allocate_frame((nuint)needed);
+                rgbAllocatedSize = rgb == null ? 0 : needed;
+                if (rgb == null) return;
+            }
+            if (uvc_any2rgb(frame, rgb) != 0)
+            {
+                Retry();
+                return;
+            }
+            lock (buflockobj) RgbToRgbxBottomUp(new ReadOnlySpan<byte>((void*)rgb->data, needed), rgbabuf!, w, h);
+        }
+        localDidUpdateThisFrame = true;
+        goodFrameTime = Now();
+    }
+
+    /// <summary>The library's RGB (top row first) as RGBA with the bottom row first, as the pipeline takes frames.</summary>
+    public static void RgbToRgbxBottomUp(ReadOnlySpan<byte> rgb, Span<byte> rgba, int width, int height)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            var src = rgb.Slice(y * width * 3, width * 3);
+            var dst = rgba.Slice((height - 1 - y) * width * 4, width * 4);
+            for (int x = 0; x < width; x++)
+            {
+                dst[x * 4] = src[x * 3];
+                dst[x * 4 + 1] = src[x * 3 + 1];
+                dst[x * 4 + 2] = src[x * 3 + 2];
+                dst[x * 4 + 3] = 255;
+            }
+        }
+    }
+
+    private void CloseStreams()
+    {
+        if (stream != 0) uvc_stream_close(stream);
+        if (devh != 0)
+        {
+            uvc_stop_streaming(devh);
+            uvc_close(devh);
+        }
+        if (pCtx != 0) uvc_exit(pCtx);
+        if (uvc_stream_ctrl != 0) Marshal.FreeHGlobal(uvc_stream_ctrl);
+        stream = devh = pCtx = uvc_stream_ctrl = 0;
+        if (rgb != null) uvc_free_frame(rgb);
+        rgb = null;
+        rgbAllocatedSize = 0;
+    }
+
+    private void CloseCamera()
+    {
+        if (!cts.isInitialized) return;
+        lock (buflockobj)
+        {
+            cts.isInitialized = false;
+            cameraInitialized = false;
+            localIsPlaying = false;
+            CloseStreams();
+            rgbabuf = null;
+        }
+    }
+}

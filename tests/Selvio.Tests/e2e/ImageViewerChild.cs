@@ -1,0 +1,83 @@
+using System.Globalization;
+using Engine;
+using QOV;
+using SelvioTests.media;
+
+namespace SelvioTests.e2e;
+
+/// <summary>
+/// The "image-viewer" helper mode: device B of the media call harness in a process of its own, so its streams
+/// carry only its own session cookies. Its image download decodes what the relay passes on into the viewed
+/// context; the view is reported on standard output twice a second.
+/// </summary>
+/// <remarks>
+/// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json"), --url BASE (the DevServer's address),
+/// optionally --watchdog SECONDS (default 60). Input: "quit" or the end of input ends it.
+/// Output: "streams N" when N download streams are ready (once, when the first is), then
+/// "view SHOWN WIDTH HEIGHT FRAME BYTES ORIENTATION FLIP SETUP" lines, then "exit 0".
+/// </remarks>
+public static class ImageViewerChild
+{
+    public static int Run(string[] args)
+    {
+        string? data = null, url = null;
+        int watchdogSeconds = 60;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--data") data = args[++i];
+            else if (args[i] == "--url") url = args[++i];
+            else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+        var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
+        Console.SetOut(Console.Error);
+        var settings = data == null ? null : DevelopmentServerSettings.Load(data);
+        if (settings == null || url == null)
+        {
+            Console.Error.WriteLine("image-viewer: --data DIR with the development settings and --url BASE are required");
+            return 2;
+        }
+        using var watchdog = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(watchdogSeconds), Timeout.InfiniteTimeSpan);
+        bool quit = false;
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.In.ReadLine()) != null && line.Trim() != "quit") { }
+            Volatile.Write(ref quit, true);
+        }) { IsBackground = true };
+        reader.Start();
+
+        QOVHTTPCertificate.Configure(settings.ToPinSettings());
+        var loop = new EngineLoop(new RealClock());
+        var viewer = MediaCallHarness.Viewer(url);
+        var getImage = viewer.Add<GetImage>();
+        var utilities = new SceneObject("utilities").AddComponent<Utilities>();
+        utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
+        MediaCallHarness.UseCookies(viewer.Cookie);
+
+        bool announced = false;
+        var nextReport = DateTime.UtcNow;
+        while (!Volatile.Read(ref quit))
+        {
+            loop.Step();
+            if (!announced && MediaCallHarness.ReadyDownloads(HttpStreamPayloadTypes.Image) > 0)
+            {
+                announced = true;
+                output.WriteLine("streams " + MediaCallHarness.ReadyDownloads(HttpStreamPayloadTypes.Image));
+            }
+            if (DateTime.UtcNow >= nextReport)
+            {
+                nextReport = DateTime.UtcNow.AddMilliseconds(500);
+                var context = viewer.Context;
+                var texture = context.shownTexture;
+                var meta = context.shownMetadata;
+                output.WriteLine(string.Join(' ', "view", getImage.framesShown, texture?.Width ?? 0, texture?.Height ?? 0,
+                    context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image?.Length ?? 0,
+                    meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1));
+            }
+            Thread.Sleep(2);
+        }
+        MediaCallHarness.StopAllStreams();
+        output.WriteLine("exit 0");
+        return 0;
+    }
+}
