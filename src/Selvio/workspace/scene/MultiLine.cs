@@ -6,34 +6,12 @@ using Engine.Rendering;
 /// Feeds a 2D line's points to its line renderer: cuts corners in two passes, gives sharp corners to the
 /// renderer three times, and reveals a peer's line a part at a time. Points have z = 0. Main thread only.
 /// </summary>
-public class MultiLine : Behaviour
+public class MultiLine : LineFeed
 {
     public const float ScaleFix = 150;
-    public const float LINERENDERFIXANGLE = 120;
     public const int iterations = 2;
 
-    public List<Vector3> positions = new(100);
-    public Vector3[] interpolationbuffer = new Vector3[1000];
-    public int inBufLen;
-    public LineRenderer? line;
-    public int clampDrawTargetCount;
-    public bool clampFinished;
-    public bool clampEnable;
-    public bool compressedLine;
-
-    protected override void OnCloned()
-    {
-        positions = new List<Vector3>(100);
-        interpolationbuffer = new Vector3[1000];
-    }
-
     public void PositionAdd(float x, float y) => positions.Add(new Vector3(x, y, 0));
-
-    public void Clear()
-    {
-        positions.Clear();
-        line?.SetPositionCount(0);
-    }
 
     public float Width
     {
@@ -45,20 +23,8 @@ public class MultiLine : Behaviour
         }
     }
 
-    public Color color
-    {
-        get => line?.StartColor ?? Color.White;
-        set
-        {
-            if (line == null) return;
-            line.StartColor = line.EndColor = value;
-        }
-    }
-
-    public void AddIBuf(Vector3 v) => interpolationbuffer[inBufLen++] = v;
-
     /// <summary>Cuts the corners of the first <paramref name="upto"/> points twice into the buffer.</summary>
-    public void UglifyAndInterpolate(int upto)
+    public override void UglifyAndInterpolate(int upto)
     {
         var count = positions.Count;
         if (count == 0)
@@ -103,33 +69,6 @@ public class MultiLine : Behaviour
         {
             // Ends with what was filled.
         }
-    }
-
-    public int GetNumAngledPoints(int toCount, float fixangle) => LineCorners.CountSharp(interpolationbuffer, Math.Min(toCount, inBufLen), fixangle);
-
-    public void UpdateDrawing()
-    {
-        var count = positions.Count;
-        var upto = clampEnable ? Math.Min(count, clampDrawTargetCount) : count;
-        UglifyAndInterpolate(upto);
-        if (line != null) LineCorners.Feed(line, interpolationbuffer, inBufLen, LINERENDERFIXANGLE);
-        if (clampEnable && clampDrawTargetCount >= count) clampFinished = true;
-    }
-
-    public void SetClamp(int target)
-    {
-        var count = positions.Count;
-        if (target < count)
-        {
-            clampFinished = false;
-            clampDrawTargetCount = Math.Max(target, 0);
-        }
-        else
-        {
-            clampDrawTargetCount = count;
-            if (clampFinished) return;
-        }
-        if (clampEnable) UpdateDrawing();
     }
 
     private static Vector3 Flat(Vector3 v) => v with { Z = 0 };
