@@ -127,7 +127,7 @@ public sealed class MainScene
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
-        s.Render = RenderWiring.Build(s.Root, configuration, desktop ?? NoDesktopServices.Instance);
+        s.Render = RenderWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

@@ -15,9 +15,12 @@ public sealed class RenderWiring
     public ViewPort SessionViewPort = null!;
     public SceneObject RendererTemplate = null!;
     public SceneObject ContextRenderers = null!;
+    public UiEventTapDetectionClass DrawArea = null!;
+    public PointingMagnifyingGlass Magnifier = null!;
 
-    public static RenderWiring Build(SceneObject root, BuildConfiguration configuration, IDesktopServices desktop)
+    public static RenderWiring Build(MainScene s, BuildConfiguration configuration, IDesktopServices desktop)
     {
+        var root = s.Root;
         var r = new RenderWiring();
         var cameraObject = new SceneObject("MainCamera", root);
         r.MainCamera = cameraObject.AddComponent<Camera>();
@@ -38,11 +41,47 @@ public sealed class RenderWiring
         r.ContextRenderers = new SceneObject("ContextRenderers", root);
         r.RendererTemplate = BuildRendererTemplate();
 
+        BuildDrawArea(r, root);
         var cameraRef = r.MainCamera;
         ViewPort.FindMainCamera = () => cameraRef;
         var page = configuration.ProductWebSite;
         WorkspaceRenderer.OpenUpdatePage = () => ServiceWiring.OpenWebAddress(desktop, page);
+        var settings = s.Settings;
+        UiEventTapDetectionClass.AbsolutePositionTrackpad = () => settings.userSettings?.advancedUserSettings?.absolutePositionTrackpad ?? false;
+        UiEventTapDetectionClass.FocusedScene = NotBuilt.Func<IDrawAreaScene?>("focused scene of the draw area", null);
+        UiEventTapDetectionClass.VirtualCursorActive = NotBuilt.Func("virtual cursor", false);
+        PointingMagnifyingGlass.StampOnScreen = NotBuilt.Func<System.Numerics.Vector2?>("stamp position for the magnifier", null);
+        PointingMagnifyingGlass.HandleDragged = NotBuilt.Func("turning handle drag for the magnifier", false);
         return r;
+    }
+
+    /// <summary>
+    /// The draw area: a screen-filling, see-through target behind every other canvas that takes the pointer
+    /// events the UI above it leaves; and the magnifier (it switches itself off on desktops).
+    /// </summary>
+    private static void BuildDrawArea(RenderWiring r, SceneObject root)
+    {
+        var canvasObject = new SceneObject("DrawAreaCanvas", root);
+        canvasObject.AddComponent<Engine.UI.Canvas>().SortOrder = -1000;
+        var area = new SceneObject("DrawArea", canvasObject);
+        var rect = area.AddComponent<Engine.UI.RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        area.AddComponent<Engine.UI.Image>().Color = Color.Clear;
+        r.DrawArea = area.AddComponent<UiEventTapDetectionClass>();
+
+        var glassObject = new SceneObject("MagnifyingGlass", canvasObject);
+        var frame = new SceneObject("Frame", glassObject);
+        var image = new SceneObject("Image", frame);
+        var zoom = new SceneObject("ZoomCamera", glassObject).AddComponent<Camera>();
+        zoom.CullingMask = 1 << ViewPort.MainScreenLayer;
+        r.Magnifier = glassObject.AddComponent<PointingMagnifyingGlass>();
+        r.Magnifier.zoomTransform = frame.AddComponent<Engine.UI.RectTransform>();
+        r.Magnifier.imageTransform = image.AddComponent<Engine.UI.RectTransform>();
+        r.Magnifier.canvas = canvasObject.GetComponent<Engine.UI.Canvas>();
+        r.Magnifier.zoomCamera = zoom;
+        r.Magnifier.mainCamera = r.MainCamera;
     }
 
     /// <summary>A context's renderer: its own view camera, background quad and picture, under <see cref="ContextRenderers"/>.</summary>
