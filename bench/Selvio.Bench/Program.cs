@@ -3,5 +3,7 @@ using BenchmarkDotNet.Running;
 // Run one benchmark class with: dotnet run -c Release --project bench/Selvio.Bench -- --filter '*Name*'
 // The idle application's processor use: dotnet run -c Release --project bench/Selvio.Bench -- --idle-cpu [seconds]
 if (args.Length > 0 && args[0] == "--idle-cpu") return IdleCpuMeasurement.Run(args);
+// Mouth-to-ear latency of the voice chains on a virtual loopback: -- --voice-latency
+if (args.Length > 0 && args[0] == "--voice-latency") return VoiceLatencyMeasurement.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

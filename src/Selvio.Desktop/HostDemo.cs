@@ -15,9 +15,11 @@ namespace SelvioDesktop;
 /// </summary>
 public static class HostDemo
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => RunDemo(args, new DesktopHostOptions(), BuildScene);
+
+    /// <summary>Runs a demonstration scene with the flags --offscreen, --frames N and --capture FILE.ppm.</summary>
+    internal static int RunDemo(string[] args, DesktopHostOptions options, Action<int, string?> buildScene)
     {
-        var options = new DesktopHostOptions();
         var frames = -1;
         string? capture = null;
         for (var i = 0; i < args.Length; i++)
@@ -25,13 +27,13 @@ public static class HostDemo
             switch (args[i])
             {
                 case "--offscreen": options.Offscreen = true; break;
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--capture" when i + 1 < args.Length: capture = args[++i]; break;
             }
         }
         try
         {
-            return DesktopHost.Run(loop => BuildScene(frames, capture), options);
+            return DesktopHost.Run(_ => buildScene(frames, capture), options);
         }
         catch (FileNotFoundException e)
         {
@@ -104,7 +106,7 @@ public static class HostDemo
     }
 
     /// <summary>Refuses the first quit request, says goodbye for a second, then quits.</summary>
-    private sealed class DemoQuit : Behaviour
+    internal sealed class DemoQuit : Behaviour
     {
         private bool _leaving;
 
@@ -137,7 +139,7 @@ public static class HostDemo
             Application.Quit();
         }
 
-        private static void WritePpm(string path)
+        internal static void WritePpm(string path)
         {
             var rgba = DesktopHost.Current!.CaptureFrame(out var width, out var height);
             using var file = File.Create(path);

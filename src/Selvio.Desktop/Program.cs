@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--host-demo")) return HostDemo.Run(args);
+        if (args.Contains("--ui-demo")) return UiDemo.Run(args);
         var configuration = SelvioApp.Prepare(args, out var error);
         if (configuration == null)
         {

@@ -34,8 +34,12 @@ public sealed class DesktopHost
     private readonly List<int> _lastTextureVersions = new();
     private double _lastDrawnAt = double.NegativeInfinity;
 
-    /// <summary>An unchanged frame is still drawn at least this often (window damage, a changed backdrop).</summary>
-    private const double RedrawAtLeastEvery = 1.0;
+    /// <summary>
+    /// An unchanged frame is still drawn at least this often. Window damage is redrawn when SDL reports it;
+    /// this only bounds what a missed report could leave on screen. Each redraw wakes every software-GL
+    /// thread, so it is rare.
+    /// </summary>
+    private const double RedrawAtLeastEvery = 10.0;
 
     private DesktopHost(Action<EngineLoop> buildScene, DesktopHostOptions options)
     {
@@ -132,8 +136,10 @@ public sealed class DesktopHost
         finally
         {
             foreach (var registration in signals) registration.Dispose();
+            Screen.ResolutionRequested -= OnResolutionRequested;
             EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
             Rendering.SceneRenderer.Backend = new Rendering.NullSceneBackend();
+            UiLayout.Measurer = ApproximateTextMeasurer.Instance;
             _fonts.Dispose();
             _game = null;
             Current = null;
@@ -154,9 +160,15 @@ public sealed class DesktopHost
         EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
         _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
         Rendering.SceneRenderer.Backend = _sceneBackend = new MonoGameSceneBackend(game.GraphicsDevice);
+        // Layout measures text with the font it is drawn in.
+        UiLayout.Measurer = _fonts!;
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
+        var mode = game.GraphicsDevice.Adapter.CurrentDisplayMode;
+        if (mode.Width > 0 && mode.Height > 0) Screen.MonitorResolution = (mode.Width, mode.Height);
+        Screen.ResolutionRequested += OnResolutionRequested;
         UpdateScreenSize();
         _loop = new EngineLoop(new RealClock());
+        SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
         _buildScene(_loop);
     }
@@ -187,7 +199,7 @@ public sealed class DesktopHost
     {
         var commands = _drawList.Commands;
         var now = _loop!.Clock.Seconds;
-        var same = _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
+        var same = !SdlEventWatch.TakeDamaged() && _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
             && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
             && Rendering.SceneRenderer.Version == _lastSceneVersion;
         _lastSceneVersion = Rendering.SceneRenderer.Version;
@@ -289,6 +301,23 @@ public sealed class DesktopHost
         if (_loop == null) return;
         _loop.NotifyFocus(active);
         if (_options.PauseWhenInactive) _loop.NotifyPause(!active);
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen)
+    {
+        if (_game == null || IsOffscreen) return;
+        _resizing = true;
+        try
+        {
+            _game.Graphics.PreferredBackBufferWidth = width;
+            _game.Graphics.PreferredBackBufferHeight = height;
+            _game.Graphics.IsFullScreen = fullScreen;
+            _game.Graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
     }
 
     internal void OnClientSizeChanged()

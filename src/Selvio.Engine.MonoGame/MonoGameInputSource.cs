@@ -51,6 +51,8 @@ internal sealed class MonoGameInputSource : IInputSource
         }
         var wheel = new Vector2(mouse.HorizontalScrollWheelValue - _lastHorizontalWheel, mouse.ScrollWheelValue - _lastWheel) / WheelUnitsPerNotch;
         (_lastWheel, _lastHorizontalWheel) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
+        // A button pressed and already released since the last frame counts as held in this one.
+        var pressed = SdlEventWatch.TakePressed();
         var typed = _typed.ToString();
         _typed.Clear();
         // A window in the background must not act on keys typed into another program.
@@ -67,9 +69,9 @@ internal sealed class MonoGameInputSource : IInputSource
 
         snapshot.MousePresent = true;
         snapshot.MousePosition = new Vector2(mouse.X, Screen.Height - 1 - mouse.Y);
-        snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed;
-        snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed;
-        snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed;
+        snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
+        snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed || (pressed & 2) != 0;
+        snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed || (pressed & 4) != 0;
         snapshot.ScrollDelta = wheel;
         snapshot.TypedText = typed;
         snapshot.DeviceOrientation = Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
@@ -82,6 +84,8 @@ internal sealed class MonoGameInputSource : IInputSource
             (Keys.Back, KeyCode.Backspace), (Keys.Tab, KeyCode.Tab), (Keys.Enter, KeyCode.Return), (Keys.Escape, KeyCode.Escape),
             (Keys.Space, KeyCode.Space), (Keys.Delete, KeyCode.Delete),
             (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow), (Keys.Right, KeyCode.RightArrow), (Keys.Left, KeyCode.LeftArrow),
+            (Keys.Home, KeyCode.Home), (Keys.End, KeyCode.End), (Keys.PageUp, KeyCode.PageUp), (Keys.PageDown, KeyCode.PageDown),
+            (Keys.Insert, KeyCode.Insert),
             (Keys.LeftShift, KeyCode.LeftShift), (Keys.RightShift, KeyCode.RightShift),
             (Keys.LeftControl, KeyCode.LeftControl), (Keys.RightControl, KeyCode.RightControl),
             (Keys.LeftAlt, KeyCode.LeftAlt), (Keys.RightAlt, KeyCode.RightAlt),

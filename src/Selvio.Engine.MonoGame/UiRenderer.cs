@@ -26,11 +26,25 @@ internal sealed class UiRenderer : IDisposable
 
     public SpriteBatch Batch => _batch;
 
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     public void Draw(IReadOnlyList<UiDrawCommand> commands)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        foreach (var command in commands)
+        var clipped = false;
+        var clip = default(Engine.Rect);
+        Begin(false);
+        for (var index = 0; index < commands.Count; index++)
         {
+            var command = commands[index];
+            // A change of clip ends the batch: the scissor rectangle is device state.
+            if (command.Clipped != clipped || (clipped && command.Clip != clip))
+            {
+                _batch.End();
+                clipped = command.Clipped;
+                clip = command.Clip;
+                if (clipped) _device.ScissorRectangle = Scissor(clip);
+                Begin(clipped);
+            }
             var tint = new XnaColor(command.Color.R, command.Color.G, command.Color.B, command.Color.A);
             if (command.Kind == UiDrawKind.Text)
             {
@@ -40,6 +54,14 @@ internal sealed class UiRenderer : IDisposable
             }
             if (command.Texture == null)
             {
+                if (command.Rotation != 0f)
+                {
+                    var pivot = new Vector2(command.Origin.X, command.Origin.Y);
+                    var scale = new Vector2(command.Rect.Width, command.Rect.Height);
+                    _batch.Draw(_white, pivot, null, tint, command.Rotation, (pivot - new Vector2(command.Rect.X, command.Rect.Y)) / scale,
+                        scale, SpriteEffects.None, 0f);
+                    continue;
+                }
                 _batch.Draw(_white, new Vector2(command.Rect.X, command.Rect.Y), null, tint, 0f, Vector2.Zero,
                     new Vector2(command.Rect.Width, command.Rect.Height), SpriteEffects.None, 0f);
                 continue;
@@ -65,7 +87,26 @@ internal sealed class UiRenderer : IDisposable
             (int)MathF.Round(u * native.Width), (int)MathF.Round(v * native.Height),
             Math.Max(1, (int)MathF.Round(w * native.Width)), Math.Max(1, (int)MathF.Round(h * native.Height)));
         var scale = new Vector2(command.Rect.Width / source.Width, command.Rect.Height / source.Height);
+        if (command.Rotation != 0f)
+        {
+            var pivot = new Vector2(command.Origin.X, command.Origin.Y);
+            _batch.Draw(native, pivot, source, tint, command.Rotation, (pivot - new Vector2(command.Rect.X, command.Rect.Y)) / scale, scale, effects, 0f);
+            return;
+        }
         _batch.Draw(native, new Vector2(command.Rect.X, command.Rect.Y), source, tint, 0f, Vector2.Zero, scale, effects, 0f);
+    }
+
+    private void Begin(bool scissored) =>
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp, DepthStencilState.None,
+            scissored ? Scissored : RasterizerState.CullNone);
+
+    private XnaRectangle Scissor(Engine.Rect clip)
+    {
+        var x = (int)MathF.Floor(clip.X);
+        var y = (int)MathF.Floor(clip.Y);
+        var right = (int)MathF.Ceiling(clip.XMax);
+        var bottom = (int)MathF.Ceiling(clip.YMax);
+        return new XnaRectangle(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     public void Dispose()

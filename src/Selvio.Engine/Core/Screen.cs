@@ -29,6 +29,19 @@ public static class Screen
 
     public static Rect Bounds => new(0, 0, Width, Height);
 
+    /// <summary>The resolution of the monitor the window is on; the host writes it, headless runs keep 1920 x 1080.</summary>
+    public static (int Width, int Height) MonitorResolution { get; set; } = (1920, 1080);
+
+    /// <summary>Raised by <see cref="SetResolution"/>; the window host resizes its window.</summary>
+    public static event Action<int, int, bool>? ResolutionRequested;
+
+    /// <summary>Asks the host for a window of this client size, full screen or not.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"window size {width}x{height}");
+        ResolutionRequested?.Invoke(width, height, fullScreen);
+    }
+
     public static void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"screen size {width}x{height}");

@@ -18,6 +18,7 @@ public sealed class Camera : Behaviour
 {
     private List<DrawItem> _items = new();
     private Matrix4x4? _customProjection;
+    private float _aspect;
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -45,7 +46,28 @@ public sealed class Camera : Behaviour
 
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
-    public float Aspect => PixelWidth / (float)PixelHeight;
+    /// <summary>Width over height; follows the target (or the screen) until set.</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : PixelHeight == 0 ? 1f : PixelWidth / (float)PixelHeight;
+        set => _aspect = value;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera", or else the first enabled camera.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var component in Scene.Components)
+            {
+                if (component is not Camera { IsActiveAndEnabled: true } camera) continue;
+                if (camera.Owner.Tag == "MainCamera") return camera;
+                first ??= camera;
+            }
+            return first;
+        }
+    }
 
     /// <summary>
     /// The projection in use: the one set last, else one built from the field of view (or orthographic size),

@@ -16,13 +16,33 @@ public sealed class LineRenderer : Renderer
     private Vector3[] _world = Array.Empty<Vector3>();
     private float[] _along = Array.Empty<float>();
 
-    public int PositionCount { get; private set; }
-    public float StartWidth { get; set; } = 1;
-    public float EndWidth { get; set; } = 1;
+    private int _count;
+
+    public int PositionCount
+    {
+        get => _count;
+        set => SetPositionCount(Math.Max(0, value));
+    }
+
+    public float StartWidth { get; set; } = 0.1f;
+    public float EndWidth { get; set; } = 0.1f;
     public WidthCurve? WidthCurve { get; set; }
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
     public bool UseWorldSpace { get; set; }
+
+    /// <summary>One colour along the whole line.</summary>
+    public Color Color
+    {
+        get => StartColor;
+        set => StartColor = EndColor = value;
+    }
+
+    public void SetPositions(Vector3[] positions)
+    {
+        SetPositionCount(positions.Length);
+        positions.CopyTo(_positions, 0);
+    }
 
     protected internal override void OnCloned()
     {
@@ -38,8 +58,8 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         if (count > _positions.Length) Array.Resize(ref _positions, Math.Max(count, _positions.Length * 2));
-        for (var i = PositionCount; i < count; i++) _positions[i] = Vector3.Zero;
-        PositionCount = count;
+        for (var i = _count; i < count; i++) _positions[i] = Vector3.Zero;
+        _count = count;
     }
 
     public void SetPosition(int index, Vector3 position)

@@ -20,6 +20,12 @@ public sealed class Sprite
     public Rect Rect { get; }
     public string Name { get; set; } = "";
 
+    /// <summary>
+    /// Nine-slice borders in texture pixels (left, bottom, right, top): a sliced image keeps these corners at
+    /// their size and stretches only the middle.
+    /// </summary>
+    public System.Numerics.Vector4 Border { get; set; }
+
     /// <summary>The region in normalised texture coordinates (0..1, origin bottom-left).</summary>
     public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }

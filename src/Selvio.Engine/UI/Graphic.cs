@@ -8,6 +8,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether pointers hit this graphic; a fully transparent colour still counts as a hit area.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Whether a pointer at <paramref name="screenPoint"/> (pixels, origin bottom-left) hits this graphic laid
+    /// out at <paramref name="rect"/>: its rectangle unless a graphic of another shape says otherwise.
+    /// </summary>
+    public virtual bool HitTest(System.Numerics.Vector2 screenPoint, Rect rect) => rect.Contains(screenPoint);
+
     /// <summary>Adds this graphic's draw commands for a rectangle already laid out.</summary>
     protected internal abstract void Populate(UiDrawContext context);
 }

@@ -1,8 +1,25 @@
+using System.Numerics;
+
 namespace Engine.UI;
 
-/// <summary>Text drawn in its object's rectangle. Text passing the bottom is still drawn (no clipping).</summary>
+public enum TextOverflow
+{
+    /// <summary>Lines past the rectangle are drawn anyway.</summary>
+    Overflow,
+
+    /// <summary>An unwrapped line wider than the rectangle ends in "..." where it no longer fits.</summary>
+    Ellipsis,
+
+    /// <summary>Text is cut at the rectangle's edges (a marquee slides it through).</summary>
+    Masking,
+}
+
+/// <summary>Text drawn in its object's rectangle. The lines are measured again only when something about them changed.</summary>
 public sealed class Label : Graphic
 {
+    private readonly TextBlock _block = new();
+    private readonly TextBlock _measure = new();
+
     public Label() => Color = Color.Black;
 
     public string Text { get; set; } = "";
@@ -18,9 +35,39 @@ public sealed class Label : Graphic
     /// <summary>Line height as a multiple of the font's own line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>Inner margins in canvas units (left, bottom, right, top); negative values let the text run outside.</summary>
+    public Vector4 Margin { get; set; }
+
+    /// <summary>The lines as last drawn (pixel sizes).</summary>
+    public TextBlock Block => _block;
+
+    /// <summary>Width of the text as last drawn, in canvas units (the longest line).</summary>
+    public float RenderedWidth { get; private set; }
+
+    /// <summary>Preferred size in canvas units: the longest line's width and the lines' height, wrapped at <paramref name="width"/>.</summary>
+    public Vector2 PreferredSize(ITextMeasurer measurer, float width)
+    {
+        _measure.Update(Text, FontSize, width, Wrap && width > 0, measurer);
+        return new Vector2(_measure.MaxWidth(), measurer.LineHeight(FontSize) * LineSpacing * Math.Max(1, _measure.Lines.Count));
+    }
+
+    /// <summary>Preferred width of the text on one line, in canvas units.</summary>
+    public float PreferredWidth(ITextMeasurer measurer) => PreferredSize(measurer, 0).X;
+
     protected internal override void Populate(UiDrawContext context)
     {
         if (string.IsNullOrEmpty(Text)) return;
-        context.AddText(Text, FontSize, Alignment, Wrap, LineSpacing, Color);
+        var full = context.Rect;
+        var margin = Margin * new Vector4(context.Scale.X, context.Scale.Y, context.Scale.X, context.Scale.Y);
+        if (margin != Vector4.Zero)
+            context.Rect = new Rect(full.X + margin.X, full.Y + margin.Y, full.Width - margin.X - margin.Z, full.Height - margin.Y - margin.W);
+        var clip = Overflow == TextOverflow.Masking;
+        if (clip) context.PushClip(full);
+        context.AddText(_block, Text, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
+        if (clip) context.PopClip();
+        RenderedWidth = context.Scale.X > 0 ? _block.MaxWidth() / context.Scale.X : 0f;
+        context.Rect = full;
     }
 }

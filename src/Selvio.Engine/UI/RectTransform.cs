@@ -17,6 +17,38 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// The object's transform position, in canvas units on top of the anchored placement (tweens move menus
+    /// with it); z is kept but not drawn.
+    /// </summary>
+    public Vector3 LocalPosition
+    {
+        get => Transform.LocalPosition;
+        set => Transform.LocalPosition = value;
+    }
+
+    /// <summary>
+    /// Rotation in degrees (x, y, z); the UI draws the z angle, counter-clockwise, around the pivot of the
+    /// object's own graphics. Children are placed as if unrotated.
+    /// </summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => _euler is { } e && EngineMath.FromEulerDegrees(e) == Transform.LocalRotation ? e : EngineMath.ToEulerDegrees(Transform.LocalRotation);
+        set
+        {
+            _euler = value;
+            Transform.LocalRotation = EngineMath.FromEulerDegrees(value);
+        }
+    }
+
+    private Vector3? _euler;
+
+    /// <summary>The z angle in degrees as last written (so 335 stays 335 rather than coming back as -25).</summary>
+    internal float RotationDegrees => Transform.LocalRotation == System.Numerics.Quaternion.Identity ? 0f : LocalEulerAngles.Z;
+
+    /// <summary>The size the rectangle has in its parent's current layout, in canvas units.</summary>
+    public Vector2 LastSize { get; internal set; }
+
     /// <summary>Distance of the lower-left corner from the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
@@ -73,6 +105,8 @@ public sealed class RectTransform : Component
     public static (Rect Rect, Vector2 Scale) Place(RectTransform? rect, Transform transform, Rect parent, Vector2 scale)
     {
         var own = new Vector2(transform.LocalScale.X, transform.LocalScale.Y);
+        var shift = new Vector2(transform.LocalPosition.X, transform.LocalPosition.Y) * scale;
+        if (shift != Vector2.Zero) parent = parent with { X = parent.X + shift.X, Y = parent.Y + shift.Y };
         if (rect == null)
         {
             if (own == Vector2.One) return (parent, scale);

@@ -44,6 +44,17 @@ public static class TextLayout
         return lines;
     }
 
+    /// <summary>The line itself when it fits, else its longest prefix that fits with "..." after it.</summary>
+    public static string Ellipsize(string line, float fontSize, float maxWidth, ITextMeasurer measurer)
+    {
+        if (measurer.Width(line, fontSize) <= maxWidth) return line;
+        var cut = line.Length;
+        while (cut > 0 && measurer.Width(string.Concat(line.AsSpan(0, cut), "..."), fontSize) > maxWidth) cut--;
+        if (cut > 0 && char.IsLowSurrogate(line[cut - 1]) && cut > 1 && char.IsHighSurrogate(line[cut - 2])) { }
+        else if (cut > 0 && char.IsHighSurrogate(line[cut - 1])) cut--;
+        return string.Concat(line.AsSpan(0, cut), "...");
+    }
+
     private static int LongestFittingPrefix(string word, float fontSize, float maxWidth, ITextMeasurer measurer)
     {
         var fit = 1;

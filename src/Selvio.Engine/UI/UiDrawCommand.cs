@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -15,7 +16,9 @@ public enum UiDrawKind
 /// One thing a backend draws. Unlike the layout, commands are in backend terms: pixels with the origin at
 /// the top-left and y growing downwards; <see cref="Uv"/> is normalised with v = 0 at the texture's first
 /// (top) row, a negative width or height meaning mirrored. <see cref="Color"/> already carries the alpha
-/// of the canvas groups above.
+/// of the canvas groups above. With <see cref="Clipped"/> nothing outside <see cref="Clip"/> (same space)
+/// is drawn. <see cref="Rotation"/> (radians, clockwise on screen) turns the quad around <see cref="Origin"/>
+/// (a point of the screen).
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
@@ -24,4 +27,8 @@ public readonly record struct UiDrawCommand(
     Texture2D? Texture,
     Rect Uv,
     string? Text,
-    float FontSize);
+    float FontSize,
+    bool Clipped = false,
+    Rect Clip = default,
+    float Rotation = 0f,
+    Vector2 Origin = default);

@@ -4,16 +4,30 @@ namespace Engine.UI;
 
 /// <summary>
 /// Turns the scene's canvases into draw commands for one frame: root canvases by sort order, each tree
-/// depth-first, an object's graphics (in component order) before its children. Inactive objects, disabled
-/// graphics, disabled canvases and fully transparent groups draw nothing.
+/// laid out (size fitters and layout groups) and then drawn depth-first, an object's graphics (in component
+/// order) before its children. Inactive objects, disabled graphics, disabled canvases and fully transparent
+/// groups draw nothing; masks clip what is under them. A build allocates nothing once the lists have grown
+/// and the labels' lines are cached.
 /// </summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = new();
     private readonly List<UiDrawnGraphic> _graphics = new();
+    private readonly List<Canvas> _canvases = new();
     private readonly UiDrawContext _context;
+    private readonly List<UiDrawCommand> _overlayCommands = new();
+    private readonly List<(int Depth, int Order, int Start, int Count)> _overlays = new();
+    private readonly OverlayGui _overlay;
 
-    public UiDrawList() => _context = new UiDrawContext(_commands);
+    /// <summary>Deepest first, then in component order; one comparer for every build, so sorting allocates nothing.</summary>
+    private static readonly Comparer<(int Depth, int Order, int Start, int Count)> OverlayOrder =
+        Comparer<(int Depth, int Order, int Start, int Count)>.Create(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+
+    public UiDrawList()
+    {
+        _context = new UiDrawContext(_commands);
+        _overlay = new OverlayGui(_overlayCommands);
+    }
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
@@ -27,9 +41,57 @@ public sealed class UiDrawList
         _graphics.Clear();
         _context.Measurer = measurer;
         _context.ScreenHeight = Screen.Height;
-        var canvases = Scene.FindObjectsOfType<Canvas>().Where(c => c.IsRootCanvas).OrderBy(c => c.SortOrder).ToList();
-        foreach (var canvas in canvases)
-            Visit(canvas.Owner, Screen.Bounds, new Vector2(canvas.ScaleFactor), 1f, root: true);
+        _context.ResetClips();
+        UiLayout.Measurer = measurer;
+        CollectRootCanvases();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.Owner.GetComponent<CanvasScaler>() is { Enabled: true } scaler) scaler.Apply();
+            var scale = canvas.ScaleFactor <= 0 ? 1f : canvas.ScaleFactor;
+            LayoutRebuilder.Rebuild(canvas.Owner, new Vector2(Screen.Width, Screen.Height) / scale);
+            Visit(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, root: true);
+        }
+        BuildOverlay();
+    }
+
+    /// <summary>The overlay pass: every active overlay component's drawings, deepest first, creation order among equals.</summary>
+    private void BuildOverlay()
+    {
+        _overlayCommands.Clear();
+        _overlays.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IOverlayGui gui || !components[i].IsActiveAndEnabled) continue;
+            _overlay.Reset();
+            var start = _overlayCommands.Count;
+            try
+            {
+                gui.OnOverlayGui(_overlay);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"overlay of {components[i]}");
+            }
+            if (_overlayCommands.Count > start) _overlays.Add((_overlay.Depth, i, start, _overlayCommands.Count - start));
+        }
+        _overlays.Sort(OverlayOrder);
+        foreach (var (_, _, start, count) in _overlays)
+            for (var i = 0; i < count; i++) _commands.Add(_overlayCommands[start + i]);
+    }
+
+    private void CollectRootCanvases()
+    {
+        _canvases.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Canvas canvas || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            // Stable insertion by sort order: creation order among equals.
+            var at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;
+            _canvases.Insert(at, canvas);
+        }
     }
 
     private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, float parentAlpha, bool root)
@@ -37,26 +99,37 @@ public sealed class UiDrawList
         if (!obj.ActiveInHierarchy) return;
         Rect rect;
         Vector2 scale;
+        var rectTransform = obj.GetComponent<RectTransform>();
         if (root) (rect, scale) = (parentRect, parentScale);
         else
         {
             if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
-            (rect, scale) = RectTransform.Place(obj.GetComponent<RectTransform>(), obj.Transform, parentRect, parentScale);
+            (rect, scale) = RectTransform.Place(rectTransform, obj.Transform, parentRect, parentScale);
         }
         var alpha = parentAlpha;
-        foreach (var group in obj.GetComponents<CanvasGroup>())
-            if (group.Enabled) alpha *= group.Alpha;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is CanvasGroup { Enabled: true } group) alpha *= group.Alpha;
         if (alpha <= 0f) return;
 
-        foreach (var graphic in obj.GetComponents<Graphic>())
+        var mask = obj.GetComponent<Mask>();
+        var masking = mask is { Enabled: true };
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!graphic.IsActiveAndEnabled) continue;
+            if (components[i] is not Graphic graphic || !graphic.IsActiveAndEnabled || graphic.IsDestroyed) continue;
             _context.Rect = rect;
             _context.Scale = scale;
             _context.Alpha = alpha;
-            _graphics.Add(new UiDrawnGraphic(graphic, rect));
+            _context.RotationDegrees = rectTransform?.RotationDegrees ?? 0f;
+            _context.Pivot = rect.Min + rect.Size * (rectTransform?.Pivot ?? new Vector2(0.5f));
+            _graphics.Add(new UiDrawnGraphic(graphic, rect, _context.Clip));
+            if (masking && !mask!.ShowMaskGraphic) continue;
             graphic.Populate(_context);
         }
-        foreach (var child in obj.Children) Visit(child, rect, scale, alpha, root: false);
+        _context.RotationDegrees = 0f;
+        if (masking) _context.PushClip(rect);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, root: false);
+        if (masking) _context.PopClip();
     }
 }

@@ -187,20 +187,29 @@ public sealed class DynamicFps : Behaviour
         var a = period - t + 0.0005;
         var b = a - 0.006;
         var c = a - 0.002;
+        // Sleeps end early on the wake signal; only work that is polled (a camera or screen being sent, a
+        // picture being decoded) needs short steps. An idle loop sleeps in one piece.
+        var polled = PolledWork();
         while (SinceFrameStart() < a && !FastWake())
         {
             var elapsed = SinceFrameStart();
-            if (elapsed < b) GCSleep(4);
+            if (elapsed < b) GCSleep(polled ? 4 : Math.Max(4, (int)((b - elapsed) * 1000)));
             else if (elapsed < c) GCSleep(1);
             else break;
         }
     }
 
+    /// <summary>
+    /// Whether something finishes without signalling the wake and must be polled while sleeping: a camera or
+    /// screen being sent, or, in a call, pictures being decoded.
+    /// </summary>
+    private bool PolledWork() => (!paused && ProvidesContext()) || InitializationManager._isCall;
+
     private void GCSleep(int millis)
     {
         if (IncrementalCollection.isIncremental && GCworkLeft && !audioRecordNoGCtime && !audioPlaybackNoGCtime && millis > 1)
         {
-            IncrementalCollection.runSlice(millis);
+            IncrementalCollection.runSlice(Math.Min(millis, 4));
             GCworkLeft = false;
             return;
         }

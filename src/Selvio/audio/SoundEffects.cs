@@ -1,4 +1,4 @@
-// Minimal stand-in: the nine interface sounds, in the order they are listed.
+/// <summary>The interface sounds; each value names the clip of its WAV asset.</summary>
 public enum SoundEffects
 {
     Click = 0,

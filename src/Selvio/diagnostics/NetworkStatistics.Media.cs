@@ -47,6 +47,13 @@ public static partial class NetworkStatistics
 
     public static void UpdateDownloadBWCalc() { }
 
+    /// <summary>A jitter figure (ms) of a media stream; the received voice's is kept.</summary>
+    public static void UpdateJitter(string countername, NETWORKSTAT_DIRECTION direction, float jitter)
+    {
+        if (direction != NETWORKSTAT_DIRECTION.RECEIVE) return;
+        lock (SamplesLock) _audioReceiveJitter = jitter;
+    }
+
     public static float GetBandWidthDown()
     {
         lock (SamplesLock) return _bandwidthDown;

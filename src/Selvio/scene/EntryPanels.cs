@@ -15,6 +15,8 @@ public sealed class EntryPanels
     public UiEventPinCodeClass PinCode = null!;
     public UiEventEmailEntryClass EmailEntry = null!;
     public UiEventNameEntryClass NameEntry = null!;
+    /// <summary>The keypad's refusal clip; the view adds the motion of its panel.</summary>
+    public Engine.UI.AnimationClip ShakeClip = null!;
 
     /// <summary>A keypad or an entry form is open: the keyboard types into it.</summary>
     public bool AnyOpen => Keypad.keypadVisibleCurrent || EmailPanel.currentEmailPanelState || NamePanel.nameEntryVisible;
@@ -24,6 +26,11 @@ public sealed class EntryPanels
         var p = new EntryPanels();
         var keypadObject = new SceneObject("NumberKeypad", parent);
         p.Keypad = keypadObject.AddComponent<CoreEventKeypadListenerClass>();
+        // The refusal shake plays on an idle controller; the clip's end switches it off for the next refusal.
+        var shakeAnimator = keypadObject.AddComponent<Engine.UI.Animator>();
+        shakeAnimator.Enabled = false;
+        p.ShakeClip = new Engine.UI.AnimationClip("Shake", 0.4f).Event(0.4f, () => shakeAnimator.Enabled = false);
+        shakeAnimator.AddTrigger("ShakeTrigger", p.ShakeClip);
         var shake = keypadObject.AddComponent<AnimateButtonImpulseClass>();
         p.Register = keypadObject.AddComponent<UiEventRegisterClass>();
         p.Register._coreEventKeypadListenerClass = p.Keypad;

@@ -33,6 +33,7 @@ public sealed class MainScene
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
+    public UiShell Shell = null!;
     public UiEventSpeakClass Speak = null!;
     public RenderWiring Render = null!;
     public CameraCapture CameraCapture = null!;
@@ -108,13 +109,14 @@ public sealed class MainScene
         s.Workspace = s.WorkspaceObject.AddComponent<WorkspaceSessionManager>();
 
         var ui = new SceneObject("UI", s.Root);
-        ui.AddComponent<Engine.UI.EventSystem>();
+        ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
         s.Messages = ui.AddComponent<MessagePanels>();
         MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.Shell = UiWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();
@@ -127,6 +129,7 @@ public sealed class MainScene
 
         var shared = new SceneObject("SharedResources", s.Root);
         s.SharedResources = WorkspaceWiring.Build(shared);
+        VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
         s.Render = RenderWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
 
         // Scene references.

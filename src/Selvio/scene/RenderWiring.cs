@@ -22,8 +22,8 @@ public sealed class RenderWiring
     {
         var root = s.Root;
         var r = new RenderWiring();
-        var cameraObject = new SceneObject("MainCamera", root);
-        r.MainCamera = cameraObject.AddComponent<Camera>();
+        // The shell's main camera also shows the view port.
+        r.MainCamera = s.Shell.MainCamera;
         r.MainCamera.CullingMask = 1 << ViewPort.MainScreenLayer;
         // The window's own background shows where the picture does not reach; the UI is drawn over it.
         r.MainCamera.ClearFlags = CameraClearFlags.Nothing;
@@ -49,7 +49,7 @@ public sealed class RenderWiring
         var settings = s.Settings;
         UiEventTapDetectionClass.AbsolutePositionTrackpad = () => settings.userSettings?.advancedUserSettings?.absolutePositionTrackpad ?? false;
         UiEventTapDetectionClass.FocusedScene = NotBuilt.Func<IDrawAreaScene?>("focused scene of the draw area", null);
-        UiEventTapDetectionClass.VirtualCursorActive = NotBuilt.Func("virtual cursor", false);
+        UiEventTapDetectionClass.VirtualCursorActive = () => VirtualCursor.isActive;
         PointingMagnifyingGlass.StampOnScreen = NotBuilt.Func<System.Numerics.Vector2?>("stamp position for the magnifier", null);
         PointingMagnifyingGlass.HandleDragged = NotBuilt.Func("turning handle drag for the magnifier", false);
         return r;

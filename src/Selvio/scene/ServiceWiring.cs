@@ -43,18 +43,10 @@ public static class ServiceWiring
         Application.Quitting -= ShutDownHttpClients;
         Application.Quitting += ShutDownHttpClients;
 
-        // Push-to-talk is heard by the microphone capture and the playback of the audio pipeline.
-        UiEventSpeakClass.uiEventSpeak -= SpeakStandIn;
-        UiEventSpeakClass.uiEventSpeak += SpeakStandIn;
+        // Push-to-talk is heard by the microphone capture and the audio playback, which subscribe while they run.
     }
 
     private static readonly Action ShutDownHttpClients = () => QOVHTTPClient.ShutDownWithApplication();
-
-    private static readonly UiEventSpeakClass.uiEventSpeakDelegate SpeakStandIn = speaking =>
-    {
-        NotBuilt.Action<bool>("push-to-talk in the audio pipeline")(speaking);
-        DebugLog.Log(speaking ? "push-to-talk: talking" : "push-to-talk: released");
-    };
 
     /// <summary>Every hook the wiring must set and which is still empty.</summary>
     public static IReadOnlyList<string> Unwired()

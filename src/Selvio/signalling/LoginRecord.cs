@@ -151,7 +151,15 @@ public static class LoginRecord
             DtdProcessing = DtdProcessing.Prohibit,
             XmlResolver = null,
         });
-        doc.Load(reader);
+        try
+        {
+            doc.Load(reader);
+        }
+        catch (ArgumentException e)
+        {
+            // The document loader reports some malformed declarations (a version that is not "1.x") this way.
+            throw new XmlException("The login record is not well-formed XML: " + e.Message, e);
+        }
         return doc;
     }
 

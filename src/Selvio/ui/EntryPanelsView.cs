@@ -69,6 +69,9 @@ public sealed class EntryPanelsView : Behaviour
             view._rows[i] = (row, caption, text);
         }
         view._panel.SetActive(false);
+        // The refusal shake: a short, fading side-to-side swing of the panel.
+        panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
+            () => rect.LocalPosition = Vector3.Zero);
 
         // The keypad's Enter handlers read this hook every frame; the window's Return key answers it.
         view._enterHook = () => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);

@@ -31,6 +31,11 @@ public class SettingsRenderer : SelvioBehaviour
 
     public void Refresh(object record) { }
 
+    /// <summary>Whether the settings page is asked to be on screen; the page itself is not drawn yet.</summary>
+    public bool shown;
+
+    public void Toggle(bool show) => shown = show;
+
     public static FieldInfo[] GetFields(object target) =>
         target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray();
 

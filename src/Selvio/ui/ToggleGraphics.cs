@@ -1,30 +1,58 @@
 using Engine;
 using Engine.UI;
 
-// Minimal stand-in until the interface shell lands: shows the ON or the OFF object of a toggle.
+/// <summary>
+/// Shows the state of a toggle, or of a flag a model owner sets, with two prepared objects (an ON look and
+/// an OFF look), an optional scroll cue and a label tinted while on (the mean of the highlight image's
+/// colour and the label's own off colour).
+/// </summary>
 public class ToggleGraphics : Behaviour
 {
+    public SceneObject? buttonON;
+    public SceneObject? buttonOFF;
     public Toggle? toggleToVisualize;
-    public SceneObject? onGraphics;
-    public SceneObject? offGraphics;
-
-    /// <summary>The toggle's text label.</summary>
+    public SceneObject? scrollCue;
+    public bool modelStatusToVisualize;
+    public Image? highlightOnImage;
     public Label? tmpText;
+    public Color originalColor = new(0.35f, 0.35f, 0.35f, 1f);
 
-    /// <summary>The model status the toggle shows (0 off, 1 on).</summary>
-    public int modelStatusToVisualize;
-
-    public void UpdateToggleVisualization()
+    protected override void OnStart()
     {
-        var on = toggleToVisualize?.IsOn ?? false;
-        onGraphics?.SetActive(on);
-        offGraphics?.SetActive(!on);
+        if (tmpText == null) return;
+        var shownOn = toggleToVisualize != null ? toggleToVisualize.IsOn : modelStatusToVisualize;
+        if (!shownOn) originalColor = tmpText.Color;
     }
 
-    /// <summary>Shows the model status instead of the toggle's own state.</summary>
-    public void UpdateModelVisualization()
+    public void UpdateModelVisualization() => Show(modelStatusToVisualize);
+
+    public void UpdateToggleVisualization() => Show(toggleToVisualize?.IsOn ?? false);
+
+    public void DisableToggleVisualization()
     {
-        onGraphics?.SetActive(modelStatusToVisualize != 0);
-        offGraphics?.SetActive(modelStatusToVisualize == 0);
+        Show(false);
+        if (toggleToVisualize != null) toggleToVisualize.IsOn = false;
+    }
+
+    /// <summary>Component-wise mean of the highlight colour and the off colour, alpha included.</summary>
+    public static Color OnTint(Color highlight, Color original) =>
+        new((highlight.R + original.R) / 2, (highlight.G + original.G) / 2, (highlight.B + original.B) / 2, (highlight.A + original.A) / 2);
+
+    private void Show(bool on)
+    {
+        if (on)
+        {
+            buttonON?.SetActive(true);
+            scrollCue?.SetActive(true);
+            if (tmpText != null) tmpText.Color = OnTint(highlightOnImage?.Color ?? Color.White, originalColor);
+            buttonOFF?.SetActive(false);
+        }
+        else
+        {
+            buttonON?.SetActive(false);
+            scrollCue?.SetActive(false);
+            if (tmpText != null) tmpText.Color = originalColor;
+            buttonOFF?.SetActive(true);
+        }
     }
 }

@@ -1,3 +1,4 @@
+/// <summary>The state of one menu with its toggle groups, submenus and occluders.</summary>
 public class UiMenuModel : Model
 {
     public UiMenu? identifier;
@@ -8,8 +9,8 @@ public class UiMenuModel : Model
 
     public override Dictionary<int, string> GetModelStates() => StatesOf<UiMenuModelState>();
     public override int GetCurrentStateIndex() => (int)state;
-    public override object? GetModelIdentifier() => identifier;
 
+    /// <summary>Same identifier and state; new lists holding the same elements.</summary>
     public override Model CloneModel()
     {
         var copy = (UiMenuModel)MemberwiseClone();
@@ -18,4 +19,6 @@ public class UiMenuModel : Model
         copy.occludingMenus = new List<UiMenu>(occludingMenus);
         return copy;
     }
+
+    public override object? GetModelIdentifier() => identifier;
 }

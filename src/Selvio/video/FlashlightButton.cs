@@ -40,7 +40,7 @@ public sealed class FlashlightButton : Behaviour
     private void SetStatus(int status)
     {
         if (toggleGraphics == null) return;
-        toggleGraphics.modelStatusToVisualize = status;
+        toggleGraphics.modelStatusToVisualize = status != 0;
         toggleGraphics.UpdateModelVisualization();
     }
 

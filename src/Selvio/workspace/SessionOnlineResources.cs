@@ -40,8 +40,8 @@ public sealed class SessionOnlineResources : Behaviour
         getTracking = Channel<GetTracking>(session, obj);
         setTracking = Channel<SetTracking>(session, obj);
         getVoice = Channel<GetVoice>(session, obj);
-        getVoice.decoder = session.sessionResources?.audioDecoder ?? new AudioDecoder();
         setVoice = Channel<SetVoice>(session, obj);
+        SessionVoice.Assemble(session, this);
         networkControl = obj.AddComponent<Workspace.NetworkControl>();
         setLocalState = obj.AddComponent<SetLocalState>();
         setLocalState.mySession = session;

@@ -19,6 +19,9 @@ public sealed class SessionResources : Behaviour
     /// <summary>The session's voice decoder (the voice download hands received frames to it).</summary>
     public AudioDecoder? audioDecoder;
 
+    /// <summary>The session's voice encoder (the microphone's blocks go to it while the session holds the microphone).</summary>
+    public StreamOutputMixerEncoder? mixerEncoder;
+
     private MediaGroup currentMediaGroup = MediaGroup.Offline;
     private string currentMediaGroupCallStartTimestamp = "", currentMediaGroupCallEndTimestamp = "";
     private string currentOfflineMediaIdentifier = "";

@@ -53,7 +53,6 @@ public sealed class WorkspaceSession : Behaviour
         session.operationalunit = record.operationalunit ?? "";
         session.sessiontype = record.sessiontype;
         session.sessionResources = obj.AddComponent<SessionResources>();
-        session.sessionResources.audioDecoder = new AudioDecoder();
         session.canvas_BG = new SceneObject("Background canvas", obj);
         session.contextManager = new SceneObject("Contexts", obj).AddComponent<WorkspaceContextManager>();
         session.contextManager.mySession = session;

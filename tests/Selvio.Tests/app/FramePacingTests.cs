@@ -234,6 +234,41 @@ public class FramePacingTests : IDisposable
         Assert.True(_clock.Seconds - before > 0.2);
     }
 
+    [Fact]
+    public void An_idle_loop_sleeps_each_frame_in_one_piece_and_polled_work_keeps_the_short_steps()
+    {
+        var clock = new SleepCountingClock();
+        var loop = new EngineLoop(clock);
+        var sessions = new SceneObject("Sessions").AddComponent<WorkspaceSessionManager>();
+        sessions.currentSession!.contextManager = sessions.currentSession.Owner.AddComponent<WorkspaceContextManager>();
+        new SceneObject("Shared").AddComponent<SharedResourceManager>();
+        new SceneObject("Pacer").AddComponent<DynamicFps>();
+        for (var i = 0; i < 300; i++) loop.Step(); // past the start-up burst
+        clock.sleeps = 0;
+        for (var i = 0; i < 20; i++) loop.Step();
+        // 4 frames a second: one long sleep and the last few milliseconds in 1 ms steps.
+        Assert.True(clock.sleeps / 20.0 is >= 1 and <= 6, $"{clock.sleeps / 20.0} sleeps a frame while idle");
+        sessions.currentSession.contextManager.m_contextProviderDeviceid = MyDevice;
+        for (var i = 0; i < 20; i++) loop.Step();
+        clock.sleeps = 0;
+        for (var i = 0; i < 20; i++) loop.Step();
+        Assert.True(clock.sleeps / 20.0 > 20, $"{clock.sleeps / 20.0} sleeps a frame while a camera is polled");
+    }
+
+    private sealed class SleepCountingClock : IClock
+    {
+        private readonly ManualClock _time = new();
+        public int sleeps;
+
+        public double Seconds => _time.Seconds;
+
+        public void Sleep(double seconds, WaitHandle? wake = null)
+        {
+            sleeps++;
+            _time.Sleep(seconds, wake);
+        }
+    }
+
     /// <summary>Fifty milliseconds of work in every frame.</summary>
     private sealed class SimulatedWork : Behaviour
     {

@@ -13,6 +13,8 @@ public sealed class KeypadTests : IDisposable
     private readonly CoreEventEmailEntryListenerClass _emailPanel;
     private readonly CoreEventNameEntryListenerClass _namePanel;
     private readonly AnimateButtonImpulseClass _shake;
+    private readonly Engine.UI.Animator _shakeAnimator;
+    private readonly List<string> _shakes = new();
     private bool _enter;
     private readonly List<string> _raised = new();
 
@@ -23,6 +25,10 @@ public sealed class KeypadTests : IDisposable
         _keypad = _root.AddComponent<CoreEventKeypadListenerClass>();
         _emailPanel = _root.AddComponent<CoreEventEmailEntryListenerClass>();
         _namePanel = _root.AddComponent<CoreEventNameEntryListenerClass>();
+        // The shake plays on an idle controller only: disabled until a shake enables it.
+        _shakeAnimator = _root.AddComponent<Engine.UI.Animator>();
+        _shakeAnimator.Enabled = false;
+        _shakeAnimator.TriggerSet += _shakes.Add;
         _shake = _root.AddComponent<AnimateButtonImpulseClass>();
         EntryKeys.ReturnOrEnterPressed = () => _enter;
         UiEventRegisterClass.uiEventRegister += OnRegister;
@@ -83,7 +89,7 @@ public sealed class KeypadTests : IDisposable
         register.triggerRegisterFunction();
         Assert.Equal(accepted ? new[] { "register +49" + typed } : Array.Empty<string>(), _raised);
         Assert.Equal(accepted ? 1 : 0, register.swooshAudio.PlayCount);
-        Assert.Equal(accepted ? 0 : 1, _shake.shakeCount);
+        Assert.Equal(accepted ? 0 : 1, _shakes.Count);
     }
 
     [Fact]
@@ -144,11 +150,10 @@ public sealed class KeypadTests : IDisposable
         call.textField.text = "+4312345";
         call.triggerNumberCallFunction();
         Assert.Empty(_raised);
-        Assert.Equal(1, _shake.shakeCount);
-        Assert.True(_shake.animator.enabled);
-        Assert.Equal(new[] { "ShakeTrigger" }, _shake.animator.triggers);
+        Assert.True(_shakeAnimator.Enabled);
+        Assert.Equal(new[] { "ShakeTrigger" }, _shakes);
         call.triggerNumberCallFunction(); // animator still playing: no second trigger
-        Assert.Single(_shake.animator.triggers);
+        Assert.Single(_shakes);
     }
 
     [Theory]

@@ -46,9 +46,9 @@ public sealed class ChildRun : IDisposable
     }
 
     /// <summary>The "client" mode of the test assembly on a data folder.</summary>
-    public static ChildRun Client(string name, string dataFolder, int watchdogSeconds = 180)
+    public static ChildRun Client(string name, string dataFolder, int watchdogSeconds = 180, params string[] more)
     {
-        var start = TestHelperProgram.StartInfo("client", "--data", dataFolder, "--watchdog", watchdogSeconds.ToString());
+        var start = TestHelperProgram.StartInfo(["client", "--data", dataFolder, "--watchdog", watchdogSeconds.ToString(), .. more]);
         return new ChildRun(name, start);
     }
 

@@ -12,7 +12,8 @@ namespace SelvioTests.e2e;
 /// </summary>
 /// <remarks>
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json" in it), optionally --watchdog SECONDS
-/// (default 120).
+/// (default 120), --mic-wav FILE (the microphone plays that recording in a loop) and --out-wav FILE (the
+/// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
 /// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
@@ -28,11 +29,13 @@ public static class ClientChild
 
     public static int Run(string[] args)
     {
-        string? data = null;
+        string? data = null, micWav = null, outWav = null;
         var watchdogSeconds = 120;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--data") data = args[++i];
+            else if (args[i] == "--mic-wav") micWav = args[++i];
+            else if (args[i] == "--out-wav") outWav = args[++i];
             else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
         }
         // The protocol keeps the real standard output; everything else the application prints goes to errors.
@@ -57,6 +60,7 @@ public static class ClientChild
 
         DebugLog.Install();
         Application.PersistentDataPath = data;
+        UseAudioFiles(micWav, outWav);
         var commands = new ConcurrentQueue<string>();
         var reader = new Thread(() => ReadCommands(commands)) { IsBackground = true, Name = "client commands" };
 
@@ -95,6 +99,26 @@ public static class ClientChild
         loop.NotifyQuit();
         Say("exit " + Application.ExitCode);
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// The microphone plays a recording in a loop at its real pace and the output is written to a WAV file,
+    /// each when given; otherwise the test run's silent devices stay.
+    /// </summary>
+    private static void UseAudioFiles(string? micWav, string? outWav)
+    {
+        if (micWav == null && outWav == null) return;
+        Engine.Audio.AudioDevices.Use(
+            (rate, channels, frames) => outWav != null
+                ? new Engine.Audio.WavFileOutput(outWav, rate, channels, frames)
+                : new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
+            (_, rate, channels) =>
+            {
+                if (micWav == null) return new Engine.Audio.ArrayAudioCapture([], rate, channels);
+                var recording = Engine.Audio.ArrayAudioCapture.FromWavFile(micWav);
+                recording.Loop = true;
+                return new Engine.Audio.PacedAudioCapture(recording);
+            });
     }
 
     private static void ReadCommands(ConcurrentQueue<string> commands)
@@ -170,6 +194,15 @@ public static class ClientChild
                 break;
             case "workspace":
                 SayWorkspace(scene);
+                break;
+            case "voice":
+                var current = Selvio.wsSesMngr?.currentSession;
+                var voice = SessionVoice.Of(current);
+                var mic = scene.SharedResources.microphone;
+                Say($"voice session={current?.sessionid} mic={mic?.IsActiveAndEnabled} blocks={mic?.blocksDistributed} "
+                    + $"sent={voice?.mixerEncoder?.packetsSent} online={current?.onlineResources?.onlineStatusManager?.otherPartyOnlineInCall} "
+                    + $"arrivals={voice?.audioDecoder?.jitcon.GetDataToArray()} ready={voice?.audioDecoder?.decoderReady} "
+                    + $"rendered={scene.SharedResources.audioPlayback?.blocksRendered}");
                 break;
             case "quit":
                 Application.RequestQuit();

@@ -190,6 +190,76 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal(("False", "False", "0/0/default", ""), (after["isCall"], after["callActive"], after["playback"], after["stats"]));
     });
 
+    /// <summary>
+    /// A talks from a recording played as its microphone; B's output is written to a file: the registration
+    /// sound is in it before the call, and during the call A's speech, at its level and with its spectrum; with
+    /// 10 % of the relayed voice items lost, no stretch of A's speech falls silent for more than 180 ms.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    public void In_a_call_B_hears_what_A_says_and_its_own_interface_sounds(double loss) => WithServerLog(() =>
+    {
+        if (loss > 0) _server.Faults.Links.Set("voice", SelvioDevServer.Faults.LinkDirection.Down, new SelvioDevServer.Faults.LinkShape(RandomDrop: loss));
+        // The relay and the call state learn who takes part from the session service, as the stand-alone server does.
+        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
+        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
+        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
+        var speech = Speech.Samples(Speech.Sentence, 16000);
+        var heardFile = Path.Combine(_root, "b-output.wav");
+        var a = Start(ChildRun.Client("A", DataFolder("a"), 180, "--mic-wav", Speech.WavFile(Speech.Sentence, 48000)));
+        var b = Start(ChildRun.Client("B", DataFolder("b"), 180, "--out-wav", heardFile));
+        var userA = Register(a, "+4915150000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915150000002", "Bea", "Beta");
+        int beforeCall = Engine.Audio.WavFile.Read(heardFile).Samples.Length;
+
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
+        int markVoice = a.Mark;
+        a.Send("voice");
+        var sending = a.WaitForStart("voice ", markVoice);
+        markVoice = b.Mark;
+        b.Send("voice");
+        var receiving = b.WaitForStart("voice ", markVoice);
+        markA = a.Mark;
+        a.Send("end");
+        a.WaitFor("stage session", markA);
+        b.Send("quit");
+        Assert.Equal(0, b.WaitForExit());
+
+        var wav = Engine.Audio.WavFile.Read(heardFile);
+        Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
+        // The registration's swoosh, before any call.
+        Assert.True(wav.Samples.Take(beforeCall).Max(v => Math.Abs((int)v)) > 1500, "the registration sound is heard");
+        // The call: first channel at 16 kHz.
+        var heard = wav.Samples.Skip(beforeCall).Where((_, i) => i % 6 == 0).Select(v => v / 32768f).ToArray();
+        int from = Array.FindIndex(heard, v => Math.Abs(v) > 0.02f);
+        Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
+            + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
+            + $"; relayed {_server.Streaming.MessagesRelayed}");
+        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
+        // A's microphone loops the recording: find where in the loop the heard stretch begins.
+        var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
+        var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
+        double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
+        var bands = Speech.BandShares(talk);
+        var spoken = Speech.BandShares(speech);
+        Assert.True(correlation > 0.7, $"contour correlation {correlation:F2} at {lag * 20} ms");
+        Assert.InRange(level, -10, 10);
+        for (int i = 0; i < 3; i++) Assert.InRange(bands[i] - spoken[i], -6, 6);
+        // Where A spoke, B never went silent for longer than three frames of concealment.
+        var heardContour = Speech.Envelope(talk);
+        int run = 0, longest = 0;
+        for (int k = 0; k < heardContour.Length && lag + k < looped.Length; k++)
+        {
+            run = looped[lag + k] > -35 && heardContour[k] < -60 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        Assert.True(longest * 20 <= 180, $"A's speech went silent for {longest * 20} ms");
+    });
+
     private static string? FindDesktopBuild()
     {
         var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";

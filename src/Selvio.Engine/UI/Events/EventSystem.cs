@@ -3,18 +3,25 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Turns the frame's pointers (the mouse's left button and every touch) into events on UI objects. A press
-/// goes to the front-most graphic under the pointer, in the order the canvases draw; each event goes to
-/// the nearest object up that graphic's parent chain that handles it (to each of its handlers). Moving further than
-/// <see cref="DragThresholdPixels"/> from the press turns it into a drag: no click and no long press
-/// follow. A click needs the release over the control that was pressed. Runs before other components'
-/// per-frame steps, so they see this frame's events already delivered.
+/// Turns the frame's pointers (the mouse's left button and every touch), the wheel and the keyboard into
+/// events on UI objects. A press goes to the front-most graphic under the pointer, in the order the
+/// canvases draw; each event goes to the nearest object up that graphic's parent chain that handles it (to
+/// each of its handlers). Moving further than <see cref="DragThresholdPixels"/> from the press turns it
+/// into a drag: no click and no long press follow. A click needs the release over the control that was
+/// pressed. The wheel goes to the scroll handler under the mouse. A press selects the control under it
+/// (keyboard focus); Tab and Shift+Tab move the selection through the interactable controls in scene
+/// order, and Return, Enter or Space submit the selected one unless it took the keys itself (a text
+/// field). Runs before other components' per-frame steps, so they see this frame's events already delivered.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pressed = new();
-    private readonly UiDrawList _raycastList = new();
     private readonly List<Graphic> _hits = new();
+    private readonly List<Graphic> _hovered = new();
+    private readonly PointerEventData _mouse = new();
+    private readonly List<Selectable> _selectables = new();
+    private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
+    private SceneObject? _selected;
 
     public static EventSystem? Current { get; private set; }
 
@@ -23,6 +30,28 @@ public sealed class EventSystem : Behaviour
     public float LongPressSeconds { get; set; } = 0.5f;
 
     public override int ExecutionOrder => -10000;
+
+    /// <summary>How pointers find graphics; replaceable.</summary>
+    public GraphicRaycaster Raycaster { get; set; } = new();
+
+    /// <summary>The mouse's hover record: its position and the graphics under it at the last raycast, front-most first.</summary>
+    public PointerEventData MousePointer => _mouse;
+
+    /// <summary>Graphics under the mouse at the last raycast, front-most first.</summary>
+    public IReadOnlyList<Graphic> Hovered => _hovered;
+
+    /// <summary>The selected object (keyboard focus), or null.</summary>
+    public SceneObject? CurrentSelected => _selected is { IsDestroyed: false, ActiveInHierarchy: true } ? _selected : null;
+
+    /// <summary>Moves the keyboard focus; the old object hears its deselection first.</summary>
+    public void SetSelected(SceneObject? obj)
+    {
+        if (obj == _selected) return;
+        var old = _selected;
+        _selected = obj;
+        if (old != null) Execute<IDeselectHandler>(old, h => h.OnDeselect());
+        if (obj != null) Execute<ISelectHandler>(obj, h => h.OnSelect());
+    }
 
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pressed;
@@ -46,12 +75,13 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnUpdate() => Process();
 
-    /// <summary>Reads the frame's pointers and delivers their events.</summary>
+    /// <summary>Reads the frame's pointers and keys and delivers their events.</summary>
     public void Process()
     {
         if (Input.MousePresent)
         {
             var position = Input.MousePosition;
+            Hover(position);
             if (Input.GetMouseButtonDown(0)) Press(PointerEventData.MousePointerId, position);
             else if (Input.GetMouseButton(0)) Move(PointerEventData.MousePointerId, position);
             if (Input.GetMouseButtonUp(0)) Lift(PointerEventData.MousePointerId, position, cancelled: false);
@@ -71,26 +101,79 @@ public sealed class EventSystem : Behaviour
             }
         }
 
-        foreach (var data in _pressed.Values.ToArray())
+        if (_pressed.Count > 0)
         {
-            if (data.Dragging || data.LongPressSent || Time.Now - data.PressTime < LongPressSeconds) continue;
-            data.LongPressSent = true;
-            Execute<ILongPressHandler>(data.LongPressTarget, h => h.OnLongPress(data));
+            foreach (var data in _pressed.Values)
+            {
+                if (data.Dragging || data.LongPressSent || Time.Now - data.PressTime < LongPressSeconds) continue;
+                data.LongPressSent = true;
+                Execute<ILongPressHandler>(data.LongPressTarget, h => h.OnLongPress(data));
+            }
         }
+        Keys();
     }
 
-    /// <summary>Graphics under a screen point that take pointers, front-most first.</summary>
+    /// <summary>Graphics under a screen point that take pointers, front-most first, through <see cref="Raycaster"/>.</summary>
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPosition)
     {
-        _raycastList.Build(ApproximateTextMeasurer.Instance);
         _hits.Clear();
-        var drawn = _raycastList.Graphics;
-        for (var i = drawn.Count - 1; i >= 0; i--)
-        {
-            var entry = drawn[i];
-            if (entry.Graphic.RaycastTarget && entry.Rect.Contains(screenPosition)) _hits.Add(entry.Graphic);
-        }
+        var data = new PointerEventData { Position = screenPosition };
+        Raycaster.Raycast(data, _hits);
         return _hits;
+    }
+
+    /// <summary>Raycasts the hover record when the mouse moved or something may have changed under it; delivers the wheel.</summary>
+    private void Hover(Vector2 position)
+    {
+        var wheel = Input.MouseScrollDelta;
+        _mouse.Delta = position - _mouse.Position;
+        _mouse.Position = position;
+        _mouse.ScrollDelta = wheel;
+        var buttons = Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButtonDown(1) || Input.GetMouseButtonUp(1)
+                      || Input.GetMouseButtonDown(2) || Input.GetMouseButtonUp(2);
+        if (position != _lastMousePosition || buttons || wheel != Vector2.Zero)
+        {
+            _lastMousePosition = position;
+            _hovered.Clear();
+            Raycaster.Raycast(_mouse, _hovered);
+            _mouse.Hovered = _hovered;
+            _mouse.CurrentRaycast = _hovered.Count > 0 ? _hovered[0] : null;
+        }
+        if (wheel != Vector2.Zero && _hovered.Count > 0)
+            Execute<IScrollHandler>(FindHandler<IScrollHandler>(_hovered[0].Owner), h => h.OnScroll(_mouse));
+    }
+
+    private void Keys()
+    {
+        var selected = CurrentSelected;
+        if (selected != null)
+        {
+            var tookKeys = false;
+            Execute<IUpdateSelectedHandler>(selected, h => tookKeys |= h.OnUpdateSelected());
+            if (tookKeys) return;
+        }
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            Navigate(back ? -1 : 1);
+            return;
+        }
+        if (selected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
+            Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+    }
+
+    /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
+    public void Navigate(int step)
+    {
+        _selectables.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable()) _selectables.Add(s);
+        if (_selectables.Count == 0) return;
+        _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
+        var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
+        var next = current < 0 ? (step > 0 ? 0 : _selectables.Count - 1) : ((current + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
+        SetSelected(_selectables[next].Owner);
     }
 
     /// <summary>
@@ -142,6 +225,7 @@ public sealed class EventSystem : Behaviour
         var downTarget = FindHandler<IPointerDownHandler>(target);
         data.PointerPress = downTarget ?? data.ClickTarget;
         _pressed[pointerId] = data;
+        SetSelected(FindSelectable(target));
         Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
     }
 
@@ -178,6 +262,13 @@ public sealed class EventSystem : Behaviour
                 Execute<IPointerClickHandler>(data.ClickTarget, h => h.OnPointerClick(data));
         }
         if (data.Dragging) Execute<IEndDragHandler>(data.DragTarget, h => h.OnEndDrag(data));
+    }
+
+    private static SceneObject? FindSelectable(SceneObject? start)
+    {
+        for (var node = start; node != null; node = node.Parent)
+            if (node.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled) return node;
+        return null;
     }
 
     private Graphic? FrontMost(Vector2 position)

@@ -24,6 +24,15 @@ public sealed class PointerEventData
 
     public bool Dragging { get; set; }
 
+    /// <summary>The wheel's notches this frame (x sideways, y up is positive).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    /// <summary>For the mouse's hover record: the graphics under it at the last raycast, front-most first.</summary>
+    public IReadOnlyList<Graphic> Hovered { get; set; } = [];
+
+    /// <summary>Which button this event is about (0 left).</summary>
+    public int Button { get; set; }
+
     /// <summary>Still a click if lifted over the same control: cleared once the pointer drags.</summary>
     public bool EligibleForClick { get; set; }
 

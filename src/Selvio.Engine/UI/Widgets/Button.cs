@@ -1,12 +1,23 @@
 namespace Engine.UI;
 
-/// <summary>A control that reports clicks while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>A control that reports clicks (and submit keys while selected) while it is interactable.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    public event Action? Clicked;
+    public UiEvent OnClick { get; set; } = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    /// <summary>Shorthand for listening on <see cref="OnClick"/>.</summary>
+    public event Action Clicked
     {
-        if (IsInteractable()) Clicked?.Invoke();
+        add => OnClick.AddListener(value);
+        remove => OnClick.RemoveListener(value);
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    public void OnSubmit() => Press();
+
+    private void Press()
+    {
+        if (IsInteractable()) OnClick.Invoke();
     }
 }

@@ -7,6 +7,15 @@ public abstract class Selectable : Behaviour
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether Tab reaches this control.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>True while the event system's keyboard focus is on this control's object.</summary>
+    public bool IsSelected => HasOwner && EventSystem.Current?.CurrentSelected == Owner;
+
+    /// <summary>Gives this control the keyboard focus.</summary>
+    public void Select() => EventSystem.Current?.SetSelected(Owner);
+
     /// <summary>The graphic that shows the control (and takes its pointers); the object's own by default.</summary>
     public Graphic? TargetGraphic
     {

@@ -2,15 +2,23 @@ namespace Engine.UI;
 
 /// <summary>
 /// An on/off control. In a <see cref="ToggleGroup"/> turning one on turns the others off, and a group that
-/// does not allow switching off keeps its last toggle on. <see cref="ValueChanged"/> runs on every change
-/// made through <see cref="IsOn"/> or a click, never for <see cref="SetIsOnWithoutNotify"/>.
+/// does not allow switching off keeps its last toggle on. <see cref="OnValueChanged"/> runs on every change
+/// made through <see cref="IsOn"/>, a click or a submit key, never for <see cref="SetIsOnWithoutNotify"/>.
+/// The event is an object the scene may swap (see <see cref="UiEvent{T}"/>).
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public event Action<bool>? ValueChanged;
+    public UiEvent<bool> OnValueChanged { get; set; } = new();
+
+    /// <summary>Shorthand for listening on <see cref="OnValueChanged"/> (whichever event is in place now).</summary>
+    public event Action<bool> ValueChanged
+    {
+        add => OnValueChanged.AddListener(value);
+        remove => OnValueChanged.RemoveListener(value);
+    }
 
     /// <summary>Shown while the toggle is on (a check mark); optional.</summary>
     public Graphic? Graphic { get; set; }
@@ -37,7 +45,11 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Flip();
+
+    public void OnSubmit() => Flip();
+
+    private void Flip()
     {
         if (IsInteractable()) IsOn = !IsOn;
     }
@@ -53,7 +65,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             _group.NotifyToggleOn(this, notify);
         }
         if (Graphic != null) Graphic.Enabled = _isOn;
-        if (notify) ValueChanged?.Invoke(_isOn);
+        if (notify) OnValueChanged.Invoke(_isOn);
     }
 
     protected internal override void OnDestroyed() => _group?.UnregisterToggle(this);

@@ -48,7 +48,8 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     public static bool mouseUp => Input.GetMouseButtonUp(0);
 
-    public static Vector3 MousePosition => !mouseDown && !VirtualCursorActive() ? new Vector3(Input.MousePosition, 0) : mousePosition;
+    /// <summary>Screen pixels, origin bottom-left; z is kept apart from the virtual cursor's centring.</summary>
+    public static Vector3 MousePosition => !mouseDown && !VirtualCursorActive() ? new Vector3(Input.MousePosition, mousePosition.Z) : mousePosition;
 
     public static void AfterTap()
     {

@@ -1,0 +1,144 @@
+using Engine;
+
+/// <summary>
+/// Both voice chains of one call on a virtual clock, stepped 10 ms at a time: a 48 kHz microphone through
+/// resampling, echo cancelling, noise suppression, gain and Opus into packets, a link with a fixed delay and
+/// random jitter, and the receiving decoder, jitter buffer and playback ring read by a 48 kHz stereo output.
+/// The far end of the echo canceller is the same output, as on one device.
+/// </summary>
+sealed class VoiceLoopback : IDisposable
+{
+    public const long Login = 1_700_000_000_000;
+    public readonly MicrophoneCapture Microphone;
+    public readonly StreamOutputMixerEncoder Encoder;
+    public readonly AudioDecoder Decoder;
+    public readonly AudioPlayback Playback;
+    readonly float[] outputBlock = new float[960];
+    readonly SceneObject root;
+    readonly Random random = new(9);
+    readonly List<(long due, byte[] packet, long frame)> inFlight = [];
+    readonly int jitterMs;
+    readonly int delayMs;
+    DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    long frame = Login;
+
+    public VoiceLoopback(int delayMs, int jitterMs)
+    {
+        this.delayMs = delayMs;
+        this.jitterMs = jitterMs;
+        _ = new EngineLoop(new ManualClock());
+        UnixTime.UtcNow = () => now;
+        LoginManager._loginServerTimeStamp = Login;
+
+        root = new SceneObject("call");
+        var session = root.AddComponent<WorkspaceSession>();
+        session.sessionid = 9;
+        var resources = new SceneObject("online", root);
+        resources.SetActive(false);
+        var voice = SessionVoice.Assemble(session, resources.AddComponent<SessionOnlineResources>());
+        AudioLinks.InputSessions = () => [session];
+        AudioLinks.OutputSessions = () => [session];
+
+        var ring = new PlaybackRingbufferResampler();
+        ring.Init(false);
+        Playback = new AudioPlayback { playbackRingBuffer = ring, playbackSampleRate = 48000, dspBufferSize = 480, playbackEnabled = true };
+        Decoder = voice.audioDecoder!;
+        Decoder.audioPlayback = Playback;
+        Decoder.Owner.SetActive(false);
+        Decoder.Owner.SetActive(true);
+
+        Encoder = voice.mixerEncoder!;
+        Encoder.InitOpusEncoder();
+        Microphone = new MicrophoneCapture
+        {
+            audioPlayback = Playback,
+            micFrequency = 48000,
+            micInputMonoBuffer = new float[48000],
+            resampler = new Resampler(48000, 16000, 32000),
+            hickupLimitSamples = 14400,
+            hickupKeepSamples = 960,
+        };
+        Microphone.InitWebRtc();
+    }
+
+    /// <summary>10 ms: 480 microphone samples in, packets out and over the link, one output block read; answers the block's first channel.</summary>
+    public float[] Step(ReadOnlySpan<float> microphone48k)
+    {
+        var ring = Microphone.micInputMonoBuffer;
+        int head = Microphone.currentMicHeadPosition;
+        for (int i = 0; i < microphone48k.Length; i++)
+        {
+            ring[head] = microphone48k[i];
+            if (++head == ring.Length) head = 0;
+        }
+        Microphone.currentMicHeadPosition = head;
+        Microphone.ResampleOnce();
+        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
+        {
+            int size = Encoder.EncodeNextFrame();
+            if (size <= 0) continue;
+            long due = UnixTime.Milliseconds() + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0);
+            inFlight.Add((due, Encoder.opusWorkBuffer[..size], ++frame));
+        }
+        long t = UnixTime.Milliseconds();
+        for (int i = 0; i < inFlight.Count; i++)
+        {
+            if (inFlight[i].due > t) continue;
+            Decoder.ReceiveAudioData(ByteBufferPool.CreateCopyOf(inFlight[i].packet), inFlight[i].frame, t);
+            inFlight.RemoveAt(i--);
+        }
+        Decoder.AudioDataRead(outputBlock, 2);
+        now = now.AddMilliseconds(10);
+        var first = new float[480];
+        for (int i = 0; i < 480; i++) first[i] = outputBlock[2 * i];
+        return first;
+    }
+
+    /// <summary>Only the send chain: 480 samples in, packets counted and handed to the optional sink.</summary>
+    public int SendOnly(ReadOnlySpan<float> microphone48k, Action<byte[]>? sink = null)
+    {
+        var ring = Microphone.micInputMonoBuffer;
+        int head = Microphone.currentMicHeadPosition;
+        for (int i = 0; i < microphone48k.Length; i++)
+        {
+            ring[head] = microphone48k[i];
+            if (++head == ring.Length) head = 0;
+        }
+        Microphone.currentMicHeadPosition = head;
+        Microphone.ResampleOnce();
+        int packets = 0;
+        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
+        {
+            int size = Encoder.EncodeNextFrame();
+            if (size <= 0) continue;
+            packets++;
+            sink?.Invoke(Encoder.opusWorkBuffer[..size]);
+        }
+        return packets;
+    }
+
+    /// <summary>A voiced sound at 48 kHz: harmonics of a gliding pitch, in bursts of burstMs every periodMs.</summary>
+    public static float[] Voice(double seconds, int burstMs = 0, int periodMs = 0)
+    {
+        var signal = new float[(int)(seconds * 48000)];
+        double phase = 0;
+        for (int i = 0; i < signal.Length; i++)
+        {
+            double pitch = 140 + 20 * Math.Sin(2 * Math.PI * 0.7 * i / 48000);
+            phase += 2 * Math.PI * pitch / 48000;
+            double v = 0;
+            for (int h = 1; h <= 20; h++) v += Math.Sin(h * phase) / h;
+            bool on = periodMs == 0 || (i * 1000L / 48000) % periodMs < burstMs;
+            signal[i] = on ? (float)(0.15 * v) : 0;
+        }
+        return signal;
+    }
+
+    public void Dispose()
+    {
+        Microphone.DestroyWebRTC();
+        Encoder.DestroyOpusEncoder();
+        SceneObject.DestroyImmediate(root);
+        UnixTime.UtcNow = () => DateTime.UtcNow;
+    }
+}

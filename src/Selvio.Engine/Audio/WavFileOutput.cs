@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Text;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// An output that plays into a 16-bit PCM WAV file: a thread of its own ("Engine audio output") runs the
+/// callback once per buffer at the pace a sound card would and appends what it produced, limited to full
+/// scale. The sizes in the header are brought up to date after every buffer, so the file is whole at any
+/// moment (a process that is killed leaves a readable file).
+/// </summary>
+public sealed class WavFileOutput : IAudioOutputDevice
+{
+    readonly FileStream file;
+    readonly object fileLock = new();
+    Thread? thread;
+    volatile bool stopRequested;
+    long frames;
+
+    public WavFileOutput(string path, int sampleRate, int channels, int bufferFrames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bufferFrames, 1);
+        SampleRate = sampleRate;
+        Channels = channels;
+        BufferFrames = bufferFrames;
+        file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+        var header = new byte[44];
+        Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
+        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(header, 8);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(22), (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), sampleRate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(32), (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(34), 16);
+        Encoding.ASCII.GetBytes("data").CopyTo(header, 36);
+        file.Write(header);
+        UpdateSizes();
+    }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public int BufferFrames { get; }
+
+    public bool IsRunning => thread is { IsAlive: true };
+
+    public AudioDeviceException? Fault => null;
+
+    public int LatencyMs => BufferFrames * 1000 / SampleRate;
+
+    public void Start(AudioOutputCallback callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (IsRunning) throw new InvalidOperationException("The output is already running.");
+        stopRequested = false;
+        var runner = new AudioCallbackRunner(callback, Channels);
+        thread = new Thread(() => Run(runner)) { Name = "Engine audio output", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
+
+    void Run(AudioCallbackRunner runner)
+    {
+        var buffer = new float[BufferFrames * Channels];
+        var bytes = new byte[buffer.Length * 2];
+        var clock = Stopwatch.StartNew();
+        long buffers = 0;
+        while (!stopRequested)
+        {
+            runner.Fill(buffer);
+            for (int i = 0; i < buffer.Length; i++)
+                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), (short)(Math.Clamp(buffer[i], -1f, 1f) * 32767));
+            lock (fileLock)
+            {
+                file.Seek(0, SeekOrigin.End);
+                file.Write(bytes);
+                frames += BufferFrames;
+                UpdateSizes();
+            }
+            buffers++;
+            double wait = buffers * BufferFrames * 1000.0 / SampleRate - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
+    }
+
+    void UpdateSizes()
+    {
+        var field = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(field, (int)(frames * Channels * 2));
+        file.Seek(40, SeekOrigin.Begin);
+        file.Write(field);
+        BinaryPrimitives.WriteInt32LittleEndian(field, (int)(36 + frames * Channels * 2));
+        file.Seek(4, SeekOrigin.Begin);
+        file.Write(field);
+        file.Flush();
+    }
+
+    public void Stop()
+    {
+        stopRequested = true;
+        thread?.Join();
+        thread = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        lock (fileLock) file.Dispose();
+    }
+}

@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+/// <summary>
+/// What an object asks of the layout group above it: preferred sizes (negative: not set, the object's
+/// content decides) or to be left out of the layout altogether.
+/// </summary>
+public sealed class LayoutElement : Behaviour
+{
+    public bool IgnoreLayout { get; set; }
+    public float PreferredWidth { get; set; } = -1f;
+    public float PreferredHeight { get; set; } = -1f;
+    public float MinWidth { get; set; } = -1f;
+    public float MinHeight { get; set; } = -1f;
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+/// <summary>Sizes the desktop window at start: 1280 x 800, or half the monitor on a large one, at the wanted aspect.</summary>
+public class SetResolution : Behaviour
+{
+    public float wantedAspectRatio = 1.6f;
+    public int minimumWidth = 1280;
+    public int minimumHeight = 800;
+
+    protected override void OnStart()
+    {
+        if (Application.IsEditor || Application.Platform is not (RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer)) return;
+        (minimumWidth, minimumHeight) = WindowSize(Screen.MonitorResolution.Width, Screen.MonitorResolution.Height, minimumWidth, minimumHeight, wantedAspectRatio);
+        Screen.SetResolution(minimumWidth, minimumHeight, false);
+    }
+
+    /// <summary>The window for a monitor: the minimum, or half the monitor when that is more than twice the minimum.</summary>
+    public static (int Width, int Height) WindowSize(int monitorWidth, int monitorHeight, int width, int height, float aspect)
+    {
+        if (2 * width >= monitorWidth && 2 * height >= monitorHeight) return (width, height);
+        width = monitorWidth / 2;
+        height = (int)MathF.Ceiling(width / aspect);
+        if (monitorHeight < height)
+        {
+            height = monitorHeight / 2;
+            width = (int)MathF.Ceiling(aspect * height);
+        }
+        return (width, height);
+    }
+}

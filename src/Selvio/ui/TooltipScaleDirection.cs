@@ -1,0 +1,6 @@
+public enum TooltipScaleDirection
+{
+    Up = 0,
+    Down = 1,
+    None = 2,
+}

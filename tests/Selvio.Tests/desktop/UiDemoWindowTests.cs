@@ -1,0 +1,113 @@
+using System.Diagnostics;
+
+namespace SelvioTests.desktop;
+
+/// <summary>
+/// The toolkit's demonstration scene in a real X window (a private Xvfb display), driven by xdotool as a
+/// person would: a click on the toggle, the wheel over the list, a click into the text field and typing.
+/// The frame the window drew last is checked by its pixels.
+/// </summary>
+public class UiDemoWindowTests
+{
+    private static Process Start(string file, IEnumerable<string> args, string? display = null)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static string Run(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(30000), "xdotool " + string.Join(' ', args) + " did not end");
+        return output.Trim();
+    }
+
+    private static int FreeDisplay()
+    {
+        for (var n = 90 + Random.Shared.Next(0, 40); ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+    }
+
+    /// <summary>Runs the demo in a window on a private display, lets <paramref name="drive"/> use it, and returns the last frame it drew.</summary>
+    private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive)
+    {
+        var number = FreeDisplay();
+        var display = ":" + number;
+        var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
+        using var xvfb = Start("Xvfb", [display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"]);
+        Process? demo = null;
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            demo = Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
+            var window = Run(display, "search", "--sync", "--name", "Selvio interface toolkit").Split('\n')[0];
+            Run(display, "windowmove", window, "0", "0");
+            Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
+            drive(display, window);
+            Thread.Sleep(800);
+            Process.Start("kill", ["-TERM", demo.Id.ToString()])!.WaitForExit();
+            Assert.True(demo.WaitForExit(30000), "the demo did not end after SIGTERM");
+            return UiDemoRunTests.ReadPpm(capture);
+        }
+        finally
+        {
+            if (demo is { HasExited: false }) demo.Kill(entireProcessTree: true);
+            demo?.Dispose();
+            if (!xvfb.HasExited) xvfb.Kill();
+            File.Delete(capture);
+        }
+    }
+
+    private static void Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y, string what)
+    {
+        var i = (y * frame.Width + x) * 3;
+        var (r, g, b) = (frame.Rgb[i], frame.Rgb[i + 1], frame.Rgb[i + 2]);
+        Assert.True(Math.Abs(r - want.R) <= 3 && Math.Abs(g - want.G) <= 3 && Math.Abs(b - want.B) <= 3,
+            $"{what} at ({x}, {y}) is ({r}, {g}, {b}), not {want}");
+    }
+
+    [Fact]
+    public void Clicks_the_wheel_and_typing_reach_the_toggle_the_list_and_the_text_field_through_the_window()
+    {
+        var frame = InWindow((display, window) =>
+        {
+            Run(display, "mousemove", "--window", window, "680", "68", "click", "1");
+            Run(display, "mousemove", "--window", window, "420", "68", "click", "1");
+            Run(display, "mousemove", "--window", window, "990", "200", "click", "5");
+            Run(display, "mousemove", "--window", window, "700", "444", "click", "1");
+            Thread.Sleep(300);
+            Run(display, "type", "--delay", "40", "WWWWWWWW");
+        });
+        Near(frame, (89, 89, 97), 590, 50, "the toggle clicked off: its off look");
+        Near(frame, (51, 115, 217), 340, 150, "the closed menu, opened by its button");
+        Near(frame, (26, 28, 36), 60, 130, "the other menu of its group, closed by the opening");
+        Near(frame, (138, 51, 99), 845, 45, "one notch further down the list: row 5 at the top");
+        var dark = 0;
+        for (var y = 430; y < 460; y++)
+            for (var x = 590; x < 760; x++)
+                if (frame.Rgb[(y * frame.Width + x) * 3] < 80) dark++;
+        Assert.True(dark > 300, $"only {dark} dark pixels of typed text in the field");
+    }
+
+    [Fact]
+    public void Resizing_the_window_to_portrait_switches_the_screen_size_state_and_the_layout_scales()
+    {
+        var frame = InWindow((display, window) => Run(display, "windowsize", window, "500", "700"));
+        Assert.Equal((500, 700), (frame.Width, frame.Height));
+        // The canvas scales by the log mean of 500/1280 and 700/720 (0.616): the state panel at (40, 296) lands at (25, 182).
+        Near(frame, (217, 89, 51), 40, 200, "the state panel in its portrait colour");
+        Near(frame, (242, 166, 38), 180, 320, "an item of the arc list, scaled with the canvas");
+    }
+}

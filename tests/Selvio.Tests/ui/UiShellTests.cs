@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using QOV.Activities;
+using SelvioTests.app;
+
+namespace SelvioTests.ui;
+
+/// <summary>The interface shell as the main scene builds and wires it, driven by the announcements of the rest of the system and by the pointer.</summary>
+public sealed class UiShellTests : IDisposable
+{
+    private readonly ManualInputSource _input = new();
+    private readonly SpineHarness _h;
+    private UiShell Shell => _h.S.Shell;
+
+    public UiShellTests()
+    {
+        Screen.SetSize(1280, 720);
+        _h = new SpineHarness(start: false);
+        Engine.Input.SetSource(_input);
+        _h.Loop.Step();
+    }
+
+    public void Dispose()
+    {
+        VideoRecorder.recording = false;
+        _h.Dispose();
+        Engine.Input.Reset();
+    }
+
+    private RectTransform Rect(UiMenu menu) => menu.GetComponent<RectTransform>()!;
+
+    /// <summary>What a drawn frame does first: the layout, so rectangles read afterwards are the ones on screen.</summary>
+    private static Rect OnScreen(SceneObject obj)
+    {
+        new UiDrawList().Build(ApproximateTextMeasurer.Instance);
+        return obj.GetComponent<RectTransform>()!.GetScreenRect();
+    }
+
+    private void Click(Vector2 at)
+    {
+        _input.MousePosition = at;
+        _input.PressMouse();
+        _h.Loop.RunFrames(1);
+        _input.ReleaseMouse();
+        _h.Loop.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_call_opens_the_main_interface_the_menu_button_drops_the_menu_and_the_registration_screen_closes_it_all()
+    {
+        Assert.Equal(new Vector2(0, 95), Rect(Shell.MainUi).AnchoredPosition);
+        Assert.False(Shell.MainMenu.Owner.ActiveSelf); // switched off by its tween at start
+        Assert.False(Shell.WorkflowUi.Owner.ActiveSelf);
+
+        ActivityManager.ShowMainUi.Invoke(true); // as the prompter's raiser does
+        _h.Loop.RunSeconds(0.5);
+        Assert.Equal(new Vector2(0, -95), Rect(Shell.MainUi).AnchoredPosition);
+        Assert.Equal(new Vector2(0, 95), Rect(Shell.BottomRow).AnchoredPosition);
+        Assert.False(Shell.CallInProgress.ActiveSelf); // the session manager says there is no call
+
+        var button = OnScreen(Shell.MenuButton.Owner);
+        Click(button.Center);
+        _h.Loop.RunSeconds(0.5);
+        Assert.Equal(UiMenuModelState.Opened, Shell.MainMenu.State);
+        Assert.True(Shell.MainMenu.Owner.ActiveSelf);
+        Assert.True(Shell.MenuButtonGraphics.buttonON!.ActiveSelf);
+        Assert.Equal(new Vector3(0, -105, 0), Rect(Shell.MainMenu).LocalPosition);
+
+        var workflows = OnScreen(Shell.MainMenu.Owner.FindChild("Workflows")!);
+        Click(workflows.Center);
+        _h.Loop.RunSeconds(0.5);
+        Assert.True(Shell.WorkflowUi.Owner.ActiveSelf);
+        Assert.Equal(UiMenuModelState.Hidden, Shell.HideUiPanel.State);
+
+        ActivityManager.ShowRegistrationUi.Invoke();
+        _h.Loop.RunSeconds(0.5);
+        Assert.Equal((UiMenuModelState.Closed, UiMenuModelState.Unfocused), (Shell.MainUi.State, Shell.HideUiPanel.State));
+        Assert.Equal(new Vector2(0, 95), Rect(Shell.MainUi).AnchoredPosition);
+        Assert.False(Shell.WorkflowUi.Owner.ActiveSelf);
+        Assert.Equal(UiMenuModelState.Hidden, Shell.BottomRow.State);
+    }
+
+    [Fact]
+    public void The_settings_item_opens_the_settings_page_the_recorder_lights_the_record_toggle_and_the_watermark_is_drawn_last()
+    {
+        ActivityManager.ShowMainUi.Invoke(true);
+        _h.Loop.RunSeconds(0.5);
+        Click(OnScreen(Shell.MenuButton.Owner).Center);
+        _h.Loop.RunSeconds(0.5);
+        Click(OnScreen(Shell.MainMenu.Owner.FindChild("Settings")!).Center);
+        Assert.True(_h.S.SettingsRenderer.shown);
+
+        VideoRecorder.recording = true;
+        _h.Loop.RunFrames(1);
+        Assert.True(Shell.RecordToggle.IsOn);
+
+        _h.Loop.RunSeconds(1);
+        var list = new UiDrawList();
+        list.Build(ApproximateTextMeasurer.Instance);
+        Assert.Same(UiArt.Logo, list.Commands[^1].Texture);
+        Assert.Equal(LogoPosition.RIGHT_BOTTOM, Shell.Watermark.position);
+        Assert.Equal(21, Shell.CaptureOutline.line!.PositionCount);
+    }
+
+    [Fact]
+    public void The_scene_tracks_the_screen_size_raycasts_through_the_optimised_raycaster_and_keeps_the_cursor_off()
+    {
+        var seen = new List<ScreenSizeModelState>();
+        ActivityAction<ScreenSizeModel> record = m => seen.Add(m.state);
+        ActivityManager.ScreenSizeModelChange.AddListener(record);
+        try
+        {
+            Screen.SetSize(600, 1000);
+            _h.Loop.RunFrames(2);
+            Assert.Equal(ScreenSizeModelState.Portrait, seen[^1]);
+        }
+        finally
+        {
+            ActivityManager.ScreenSizeModelChange.RemoveListener(record);
+        }
+        Assert.IsType<GraphicRaycasterOptimization>(EventSystem.Current!.Raycaster);
+        Assert.False(VirtualCursor.isActive);
+        Assert.False(Shell.Cursor.root!.ActiveSelf);
+        Assert.Equal((Vector2.Zero, Vector2.One), (Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMin, Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMax));
+    }
+}
