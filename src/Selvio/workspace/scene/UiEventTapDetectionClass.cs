@@ -39,7 +39,13 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        // A press of a detector that is gone can never be released.
+        m_mouseDown = false;
+        mouseDownframe = 0;
+        dragTarget = null;
+        dragEndTarget = null;
     }
 
     /// <summary>A press is under way (or happened last frame) and the pointer is held or the virtual cursor shows.</summary>

@@ -71,6 +71,7 @@ public class DrawAreaInputTests : IDisposable
 
     public void Dispose()
     {
+        UiEventTapDetectionClass.ResetStatics();
         Input.Reset();
         Input.SetSource(null);
     }
