@@ -233,8 +233,9 @@ public sealed class DesktopHost
             var clear = _options.ClearColor;
             device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
             _sceneBackend!.ScreenTarget = _frame;
+            _sceneBackend.SwitchedTarget = false;
             Rendering.SceneRenderer.RenderEnabledCameras();
-            device.SetRenderTarget(_frame);
+            if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(_frame);
             _renderer.Draw(_drawList.Commands);
             device.SetRenderTarget(null);
             if (!IsOffscreen)

@@ -38,8 +38,15 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         _ => null,
     };
 
+    /// <summary>Set when a render switched the device's target; the host then sets its own again.</summary>
+    public bool SwitchedTarget { get; set; }
+
     public void Render(in CameraFrame frame, IReadOnlyList<DrawItem> items)
     {
+        // Nothing to clear and nothing to draw: leave the device alone (switching targets costs real time
+        // under software GL).
+        if (items.Count == 0 && frame.ClearFlags == CameraClearFlags.Nothing) return;
+        SwitchedTarget = true;
         var target = frame.Target != null ? ((MonoGameRenderTarget)frame.Target.Handle).Target : ScreenTarget;
         var previous = _device.GetRenderTargets();
         _device.SetRenderTarget(target);
