@@ -1,9 +1,13 @@
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 using QOV;
 
 /// <summary>
 /// The shared workspace's part of the main scene: the shared media components with their four linkers under
-/// the shared-resources object, and the workspace hooks that reach other subsystems.
+/// the shared-resources object; the quality, zoom, torch and screen-interaction channels with their
+/// controls; the participant list with the sharing label; and the workspace hooks that reach other subsystems.
 /// </summary>
 public static class WorkspaceWiring
 {
@@ -14,6 +18,7 @@ public static class WorkspaceWiring
     public static SharedResourceManager Build(SceneObject shared)
     {
         Connect();
+        BuildControls(new SceneObject("WorkspaceControls", shared.Parent ?? shared));
         var manager = shared.AddComponent<SharedResourceManager>();
         manager.microphone = Resource<MicrophoneCapture>(shared, "Microphone");
         manager.audioPlayback = Resource<AudioPlayback>(shared, "AudioPlayback");
@@ -34,6 +39,88 @@ public static class WorkspaceWiring
         // The desktop has no earpiece to route away from.
         SharedResourceManager.ForceToSpeaker = NotBuilt.Action("loudspeaker routing");
         UserSettings.DefaultExportRootFolder = () => ExportRootFolder.Default(Application.PersistentDataPath);
+        WorkspaceContext.ArAnchorFlush = NotBuilt.Action("AR anchors of the annotation scene");
+        // The camera bar follows the focused context.
+        WorkspaceContextManager.OnContextChanged -= ForwardContextChanged;
+        WorkspaceContextManager.OnContextChanged += ForwardContextChanged;
+    }
+
+    private static void ForwardContextChanged(WorkspaceContext context) => WorkspaceContextEvents.RaiseContextChanged(context);
+
+    /// <summary>The feature channels and their controls, the participant list and the screen-share toggle.</summary>
+    private static void BuildControls(SceneObject controls)
+    {
+        controls.AddComponent<ImageQualityActivity>();
+        controls.AddComponent<ImageZoomActivity>();
+        controls.AddComponent<ImageFlashlightActivity>();
+        controls.AddComponent<ContextInteractionActivity>();
+        controls.AddComponent<ImageQualityControl>();
+        controls.AddComponent<ImageZoomControl>();
+        controls.AddComponent<ImageFlashlightControl>();
+
+        var canvasObject = new SceneObject("Participants canvas", controls);
+        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
+        panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = Text(panel, 20);
+        var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
+        count.AddComponent<ParticipantsButton>().participantsNumber = Text(count, 18);
+        var list = Box(panel, "List", new Vector2(0, 0), new Vector2(0, -4), new Vector2(420, 0), new Color(0, 0, 0, 0));
+        var browser = list.AddComponent<ParticipantListModelBrowser>();
+        browser.targetListObject = list;
+        var view = list.AddComponent<ModelListView>();
+        view.rowTemplate = RowTemplate();
+        // The panel shows only while a call has participants; it stays active so its parts hear every list.
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        QOV.Activities.ActivityManager.SessionParticipantListModelChange.AddListener(models => group.Alpha = models.Count > 0 ? 1 : 0);
+
+        var screenShare = new SceneObject("ScreenShare", controls);
+        var toggleGraphics = screenShare.AddComponent<ToggleGraphics>();
+        toggleGraphics.toggleToVisualize = screenShare.AddComponent<Toggle>();
+        screenShare.AddComponent<ScreenShareUI>().localControlToggle = toggleGraphics;
+    }
+
+    /// <summary>One participant row: name, connection, and the view and remove buttons as text.</summary>
+    private static SceneObject RowTemplate()
+    {
+        var row = SceneObject.CreateTemplate("Participant row");
+        var rect = row.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(420, 32);
+        row.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.15f, 0.85f);
+        var button = row.AddComponent<ParticipantListButton>();
+        button.nameLabel = Text(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 30), new Color(0, 0, 0, 0)), 16);
+        button.connectionStatusLabel = Text(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(100, 30), new Color(0, 0, 0, 0)), 14);
+        button.viewButtonLabel = Text(Box(row, "View", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 30), new Color(0.2f, 0.4f, 0.7f, 1f)), 14);
+        button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
+        button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(90, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
+        button.removeButtonLabel = Text(button.removeButton, 14);
+        button.removeButtonStandIn = new SceneObject("RemoveStandIn", row);
+        return row;
+    }
+
+    private static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var obj = new SceneObject(name, parent);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        obj.AddComponent<Image>().Color = color;
+        return obj;
+    }
+
+    private static UiTextLabel Text(SceneObject box, float size)
+    {
+        var textObject = new SceneObject("Text", box);
+        textObject.AddComponent<RectTransform>().Stretch();
+        var label = textObject.AddComponent<Label>();
+        label.Color = Color.White;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleLeft;
+        var text = textObject.AddComponent<UiTextLabel>();
+        text.label = label;
+        return text;
     }
 
     private static T Resource<T>(SceneObject parent, string name) where T : Component, new()

@@ -1,13 +1,16 @@
-// Least form until the frame metadata records land: what the capture tells the viewer about one frame.
+/// <summary>How one context frame was taken: its number, the device orientation, mirroring and the camera pose.</summary>
 public class BackgroundMetadata
 {
     public long frameNumber;
+
+    /// <summary>Rotation of the image in degrees as the capturing backend reports it.</summary>
     public int deviceOrientation;
+
     public bool verticalFlip;
     public CameraPose cameraPose = new(0);
-    public int width;
-    public int height;
-    public long captureTimestamp;
+
+    /// <summary>The encoded frame's size, for the local pipeline; not part of the record's JSON.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int width, height;
 
     public BackgroundMetadata() { }
 

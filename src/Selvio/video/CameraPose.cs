@@ -1,6 +1,9 @@
 using System.Numerics;
 
-// Least form until the frame metadata records land: the set-up kind of a frame and its optional pose.
+/// <summary>
+/// The camera pose of a frame: position, rotation, display and projection matrices (row-major) where the
+/// backend tracks them, the tracking system's name and the set-up kind. Absent arrays and strings are null.
+/// </summary>
 public class CameraPose
 {
     public float[]? pos;
@@ -8,22 +11,29 @@ public class CameraPose
     public float[]? dispM;
     public float[]? projM;
     public string? system;
+
+    /// <summary>0 a plain frame without pose, 1 an AR frame, 2 a desktop or screen frame, 3 an AR frame while zoomed.</summary>
     public int setupId;
+
     public int depthSetupId;
     public int status;
     public float? arZoom;
 
     public CameraPose() { }
 
-    public CameraPose(int setupId) => this.setupId = setupId;
-
-    public CameraPose(Vector3? vpos, Quaternion? q, Matrix4x4? displayMatrix, Matrix4x4? projectionMatrix, string? system,
-        int setupId, int depthSetupId, int ARStatus, float? arZoom)
+    /// <summary>An empty pose of the given set-up kind.</summary>
+    public CameraPose(int setupId)
     {
-        if (vpos is { } p) pos = new[] { p.X, p.Y, p.Z };
-        if (q is { } r) rot = new[] { r.X, r.Y, r.Z, r.W };
-        if (displayMatrix is { } d) dispM = ToArray(d);
-        if (projectionMatrix is { } m) projM = ToArray(m);
+        this.setupId = setupId;
+    }
+
+    public CameraPose(Vector3? vpos, Quaternion? q, Matrix4x4? displayMatrix, Matrix4x4? projectionMatrix, string? system, int setupId,
+        int depthSetupId, int ARStatus, float? arZoom)
+    {
+        if (vpos is { } p) pos = [p.X, p.Y, p.Z];
+        if (q is { } r) rot = [r.X, r.Y, r.Z, r.W];
+        if (displayMatrix is { } d) dispM = Matrix4x4AsArray.ToArray(d);
+        if (projectionMatrix is { } m) projM = Matrix4x4AsArray.ToArray(m);
         this.system = system;
         this.setupId = setupId;
         this.depthSetupId = depthSetupId;
@@ -31,22 +41,27 @@ public class CameraPose
         this.arZoom = arZoom;
     }
 
-    public bool Is3DSetup() => setupId != 0;
-
     public Vector3 GetPosition() => pos is { Length: >= 3 } p ? new Vector3(p[0], p[1], p[2]) : Vector3.Zero;
 
-    public Quaternion GetQuaternion() => rot is { Length: >= 4 } r ? new Quaternion(r[0], r[1], r[2], r[3]) : Quaternion.Identity;
-
-    public Matrix4x4 GetDisplayMatrix() => FromArray(dispM);
-
-    public Matrix4x4 GetProjectionMatrix() => FromArray(projM);
-
-    private static Matrix4x4 FromArray(float[]? m) => m is { Length: >= 16 }
-        ? new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15])
-        : Matrix4x4.Identity;
-
-    private static float[] ToArray(Matrix4x4 m) => new[]
+    public void SetPosition(float x, float y, float z)
     {
-        m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44,
-    };
+        pos ??= new float[3];
+        (pos[0], pos[1], pos[2]) = (x, y, z);
+    }
+
+    /// <summary>The rotation; all four components 0 (not the identity) when the pose has none.</summary>
+    public Quaternion GetQuaternion() => rot is { Length: >= 4 } r ? new Quaternion(r[0], r[1], r[2], r[3]) : new Quaternion(0, 0, 0, 0);
+
+    public void SetQuaternion(float x, float y, float z, float w)
+    {
+        rot ??= new float[4];
+        (rot[0], rot[1], rot[2], rot[3]) = (x, y, z, w);
+    }
+
+    /// <summary>The display matrix; the identity for a pose without one (readers ask only on 3D set-ups).</summary>
+    public Matrix4x4 GetDisplayMatrix() => Matrix4x4AsArray.ToMatrix(dispM);
+
+    public Matrix4x4 GetProjectionMatrix() => Matrix4x4AsArray.ToMatrix(projM);
+
+    public bool Is3DSetup() => setupId != 0;
 }

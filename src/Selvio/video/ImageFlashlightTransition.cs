@@ -1,5 +1,7 @@
-// Minimal stand-in: only the no-change value is fixed so far; the control adds its transitions.
 public enum ImageFlashlightTransition
 {
     None = 0,
+    SetFlashlightOff = 1,
+    SetFlashlightHalf = 2,
+    SetFlashlightFull = 3,
 }

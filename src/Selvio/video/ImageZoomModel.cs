@@ -1,6 +1,7 @@
+/// <summary>The zoom level of the shared camera view and its factor.</summary>
 public class ImageZoomModel : Model
 {
-    public ImageZoomState state;
+    public ImageZoomState state = ImageZoomState.zoom1X;
     public int zoomFactor = 1;
 
     public override Dictionary<int, string> GetModelStates() => StatesOf<ImageZoomState>();

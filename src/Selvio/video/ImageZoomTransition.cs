@@ -1,5 +1,8 @@
-// Minimal stand-in: only the no-change value is fixed so far; the control adds its transitions.
 public enum ImageZoomTransition
 {
     None = 0,
+    SetZoom1X = 1,
+    SetZoom2X = 2,
+    SetZoom4X = 3,
+    SetZoom8X = 4,
 }

@@ -1,4 +1,4 @@
-// Minimal stand-in until the capture lands: the scene metadata of a context container.
+/// <summary>The scene record of a context payload: whether its scene holds every participant.</summary>
 public class SceneMetadata
 {
     public bool allParticipants;

@@ -1,5 +1,7 @@
-// Minimal stand-in: only the state the annotation tools propose is fixed so far.
 public enum ContextInteractionState
 {
+    Inactive = 0,
+    Controlling = 1,
     Guiding = 2,
+    Hidden = 3,
 }

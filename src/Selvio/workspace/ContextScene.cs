@@ -1,7 +1,8 @@
 using Engine;
 
-// Minimal stand-in until the workspace lands: the annotation scene of a context.
+// Minimal stand-in until the annotation scene lands: the annotation scene of a context.
 public class ContextScene : Behaviour
 {
     public SceneManager? sceneManager;
+    public WorkspaceContext? context;
 }

@@ -22,8 +22,8 @@ public class ResourceLinker : Behaviour
     public event Action<SharedResourceLink>? OnLink;
     public event Action<SharedResourceLink>? OnUnlink;
 
-    /// <summary>Whether the resource's object is switched on.</summary>
-    public bool ResourceActive => resource is { HasOwner: true, IsDestroyed: false } r && r.Owner.ActiveInHierarchy;
+    /// <summary>Whether the resource's object is switched on (its own switch: a parent may still hold it off).</summary>
+    public bool ResourceActive => resource is { HasOwner: true, IsDestroyed: false } r && r.Owner.ActiveSelf;
 
     public void LinkResource(WorkspaceSession? session, string subResourceName) => LinkResource(session, 0, subResourceName);
 
@@ -55,6 +55,7 @@ public class ResourceLinker : Behaviour
             OnUnlink?.Invoke(removed);
         }
         if (_links.Length != 0 || !ResourceActive) return;
+        // Without an active linker no delayed close can run; the resource closes at once rather than stay on.
         if (noDelay || !IsActiveAndEnabled) CloseResource();
         else StartRoutine(DelayedClose());
     }

@@ -16,10 +16,13 @@ namespace SelvioTests.e2e;
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), note-create N (N notes made on the device, queued for the service), notes (the
-/// write-back's pending count), quit.
+/// call model as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
+/// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
+/// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
+/// voice (the voice path as one line), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
-/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., notes created N,
+/// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
+/// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
 /// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
@@ -195,6 +198,37 @@ public static class ClientChild
             case "workspace":
                 SayWorkspace(scene);
                 break;
+            case "privacy":
+                scene.Settings.videoSettings!.privacyDefaultPause = rest == "on";
+                Say("privacy " + rest);
+                break;
+            case "view-participant":
+                // The view button of that participant's row in the participant list.
+                var rows = scene.Root.GetComponentInChildren<ModelListView>(true)!.Rows.Select(r => r.GetComponent<ParticipantListButton>()!);
+                var row = rows.FirstOrDefault(r => r.storedModel?.firstName == rest);
+                if (row == null) Say("no-row " + rest);
+                else
+                {
+                    row.onReceiveShareClick();
+                    Say("view-participant " + rest);
+                }
+                break;
+            case "pause":
+                UiEventPauseClass.Raise_uiEventPause();
+                break;
+            case "quality":
+                ImageQualityActivity.ImageQualityModelProposal.Invoke(new ImageQualityModel { state = (ImageQualityState)int.Parse(rest) });
+                break;
+            case "zoom":
+                ImageZoomActivity.ImageZoomModelProposal.Invoke(new ImageZoomModel { state = (ImageZoomState)int.Parse(rest) });
+                break;
+            case "context":
+                var contexts = scene.Workspace.currentSession?.contextManager;
+                var focused = contexts?.focusedContext;
+                Say($"context provider={contexts?.contextProviderDeviceId} me={InitializationManager._deviceId} focused={focused?.contextId} "
+                    + $"type={focused?.contextType} mode={focused?.contextMode} paused={focused?.paused} quality={focused?.qualitylevel} zoom={focused?.zoomlevel} "
+                    + $"frame={focused?.currentFrameNumber} sharing={ViewingLabel(scene)}");
+                break;
             case "voice":
                 var current = Selvio.wsSesMngr?.currentSession;
                 var voice = SessionVoice.Of(current);
@@ -238,8 +272,13 @@ public static class ClientChild
             + $"stats={session?.callStatisticsExportFilePath}");
     }
 
+    private static string ViewingLabel(MainScene scene) =>
+        scene.Root.GetComponentInChildren<CurrentSharingParticipantModelViewer>(true)?.viewingText?.text.Replace(' ', '_') ?? "";
+
     private static void Subscribe()
     {
+        ImageQualityActivity.ImageQualityModelAnnouncement.AddListener(m => Say($"announce quality {(int)m.state} {m.modificationSource}"));
+        ImageZoomActivity.ImageZoomModelAnnouncement.AddListener(m => Say($"announce zoom {(int)m.state}"));
         ComponentController.CoreEventStateTransition += (context, type) => Console.Error.WriteLine($"bus {context} {type}");
         CoreEventPrompterClass.coreEventPrompter += (state, header, _) => Say($"prompt {state} {header?.TextForDisplay()}");
         CoreEventKeypadClass.coreEventKeypad += (visible, state) => Say($"keypad {visible} {state}");

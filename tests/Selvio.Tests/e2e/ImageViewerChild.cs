@@ -68,10 +68,10 @@ public static class ImageViewerChild
             {
                 nextReport = DateTime.UtcNow.AddMilliseconds(500);
                 var context = viewer.Context;
-                var texture = context.shownTexture;
-                var meta = context.shownMetadata;
+                var texture = context.backgroundDisplayManager.shownTexture;
+                var meta = context.backgroundDisplayManager.shownMetadata;
                 output.WriteLine(string.Join(' ', "view", getImage.framesShown, texture?.Width ?? 0, texture?.Height ?? 0,
-                    context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image?.Length ?? 0,
+                    context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image.Length,
                     meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1));
             }
             Thread.Sleep(2);

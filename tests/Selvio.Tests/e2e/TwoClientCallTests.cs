@@ -17,6 +17,10 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
+        // As the standalone server: who takes part in a call's media and call state comes from its sessions.
+        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
+        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
+        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
         await _server.StartAsync();
     }
 
@@ -190,6 +194,75 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal(("False", "False", "0/0/default", ""), (after["isCall"], after["callActive"], after["playback"], after["stats"]));
     });
 
+    /// <summary>Asks with the command until the answer's fields satisfy the test; answers them.</summary>
+    private static Dictionary<string, string> Poll(ChildRun c, string command, Func<Dictionary<string, string>, bool> ok, string what) =>
+        WaitUntil(() =>
+        {
+            int mark = c.Mark;
+            c.Send(command);
+            var fields = Fields(c.WaitForStart(command + " ", mark));
+            if (ok(fields)) return fields;
+            Thread.Sleep(200);
+            return null;
+        }, what, c)!;
+
+    [Fact]
+    public void The_provider_changes_hands_keeps_its_privacy_pause_and_takes_quality_and_zoom_requests() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915150000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915150000002", "Bea", "Beta");
+        a.Send("privacy on");
+        a.WaitFor("privacy on");
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        Poll(a, "workspace", f => f["isCall"] == "True", "the call set up on A");
+        Poll(b, "workspace", f => f["isCall"] == "True", "the call set up on B");
+        // Commands to the other side go out once each side's presence monitor has seen the other.
+        a.WaitFor("notification Joined call with Bea Beta", markA);
+        b.WaitFor("notification Joined call with Ada Alpha", markB);
+
+        // B presses the view button of Ada's row: A's camera becomes the shared view.
+        WaitUntil(() =>
+        {
+            int mark = b.Mark;
+            b.Send("view-participant Ada");
+            var answer = b.WaitFor(l => l.StartsWith("no-row ", StringComparison.Ordinal) || l.StartsWith("view-participant ", StringComparison.Ordinal), "an answer", mark);
+            if (answer.StartsWith("view-participant ", StringComparison.Ordinal)) return answer;
+            Thread.Sleep(300);
+            return null;
+        }, "Ada's row in B's participant list", b);
+        var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera", "A providing its camera");
+        Assert.Equal(("Sharing", "True"), (shared["mode"], shared["paused"]));
+        var viewed = Poll(b, "context", f => f["provider"] == shared["me"] && f["focused"] == shared["focused"] && f["paused"] == "True",
+            "B viewing A's paused camera");
+        Assert.Equal(("Viewing", "Viewing:_Ada_Alpha"), (viewed["mode"], viewed["sharing"]));
+
+        // B asks to resume: the privacy setting on A refuses, and B is told it stays paused.
+        markA = a.Mark;
+        b.Send("pause");
+        WaitUntil(() => a.Output().Contains("notification Remote user tried to restore play, blocked by privacy setting.") ? "told" : null,
+            "A refusing B's resume", a, b);
+        Assert.Equal("True", Poll(a, "context", _ => true, "A's context")["paused"]);
+        Poll(b, "context", f => f["paused"] == "True", "B paused again");
+
+        // B's zoom and quality buttons: the requests reach A, whose own controls announce them.
+        markA = a.Mark;
+        b.Send("zoom 2");
+        a.WaitFor("announce zoom 2", markA);
+        b.Send("quality 1");
+        a.WaitFor("announce quality 1 Global", markA);
+        var applied = Poll(a, "context", f => f["zoom"] == "2" && f["quality"] == "1", "A's zoom and quality");
+        Assert.Equal(shared["focused"], applied["focused"]);
+        Poll(b, "context", f => f["zoom"] == "2" && f["quality"] == "1", "B showing the levels");
+
+        markA = a.Mark;
+        a.Send("end");
+        a.WaitFor("stage session", markA);
+    });
+
     /// <summary>
     /// A talks from a recording played as its microphone; B's output is written to a file: the registration
     /// sound is in it before the call, and during the call A's speech, at its level and with its spectrum; with
@@ -239,10 +312,20 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
             + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
             + $"; relayed {_server.Streaming.MessagesRelayed}");
-        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
-        // A's microphone loops the recording: find where in the loop the heard stretch begins.
+        // A's microphone loops the recording: find where in the loop the heard stretch begins. B's own
+        // interface sounds (the call's bars swoosh in) may come first, so each of the first onsets after a
+        // silence is tried as the start of A's voice.
         var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
+        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
         var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
+        for (int onset = from, tried = 1; tried < 4; tried++)
+        {
+            onset = NextOnsetAfterSilence(heard, onset);
+            if (onset < 0 || onset + speech.Length / 2 > heard.Length) break;
+            var candidate = heard[onset..Math.Min(heard.Length, onset + speech.Length)];
+            var (candidateLag, candidateCorrelation) = Speech.BestLag(Speech.Envelope(candidate), looped, speech.Length / 320);
+            if (candidateCorrelation > correlation) (talk, lag, correlation) = (candidate, candidateLag, candidateCorrelation);
+        }
         double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
         var bands = Speech.BandShares(talk);
         var spoken = Speech.BandShares(speech);
@@ -369,4 +452,17 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
+
+    /// <summary>The first sample louder than the speech threshold after at least 200 ms below it, past <paramref name="start"/>.</summary>
+    private static int NextOnsetAfterSilence(float[] samples, int start)
+    {
+        int quiet = 0;
+        for (int i = start + 1; i < samples.Length; i++)
+        {
+            if (Math.Abs(samples[i]) <= 0.02f) quiet++;
+            else if (quiet >= 3200) return i;
+            else quiet = 0;
+        }
+        return -1;
+    }
 }

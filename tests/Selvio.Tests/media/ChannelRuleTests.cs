@@ -45,7 +45,9 @@ public class ChannelRuleTests
         var gate = root.AddComponent<SetImage>();
         gate.mySession = session;
         var clock = SetImage.CameraMillis;
-        var rendering = SetImage.RenderingMedianFPS;
+        // The hook is what the main scene wired, or nothing when no scene ran before this test.
+        Func<float>? rendering = null;
+        try { rendering = SetImage.RenderingMedianFPS; } catch (HookNotWiredException) { }
         double now = 1000;
         bool connected = InitializationManager._isConnected;
         InitializationManager._isConnected = true;
@@ -69,7 +71,7 @@ public class ChannelRuleTests
         finally
         {
             SetImage.CameraMillis = clock;
-            SetImage.RenderingMedianFPS = rendering;
+            SetImage.RenderingMedianFPS = rendering!;
             InitializationManager._isConnected = connected;
             NetworkStatistics.setImageClientFPS = 0;
             SceneObject.DestroyImmediate(root);

@@ -31,6 +31,9 @@ internal sealed class MediaCallHarness : IDisposable
             Session = root.AddComponent<WorkspaceSession>();
             Session.sessionid = Sid;
             Session.contextManager = new SceneObject(name + " contexts", root).AddComponent<WorkspaceContextManager>();
+            Session.contextManager.mySession = Session;
+            foreach (var device in new[] { DeviceA, DeviceB })
+                Session.AddUser(new User { userid = device * 10, device = [new global::Device { deviceid = device, devicestatus = "active" }] });
             var resources = new SceneObject(name + " online", root);
             Resources = resources.AddComponent<SessionOnlineResources>();
             Session.onlineResources = Resources;
@@ -39,7 +42,7 @@ internal sealed class MediaCallHarness : IDisposable
             presence.SetActive(false);
             Resources.onlineStatusManager = presence.AddComponent<OnlineStatusManager>();
             Resources.onlineStatusManager.otherPartyOnlineInCall = true;
-            var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing);
+            var context = Session.contextManager.FindOrCreateContext(ContextId, DeviceA, ContextType.Camera, 0, ContextMode.Viewing)!;
             context.scene = new SceneObject(name + " scene", root).AddComponent<ContextScene>();
             context.scene.sceneManager = context.scene.Owner.AddComponent<SceneManager>();
             Session.contextManager.selectedContextId = ContextId;
@@ -156,6 +159,7 @@ internal sealed class MediaCallHarness : IDisposable
         UseCookies("");
         InitializationManager._isConnected = false;
         InitializationManager._isCall = false;
+        InitializationManager._deviceId = 0;
         InitializationManager._binaryPath = null; // later tests must not talk to this stopped server
         SceneManager._sceneUpdateNeeded = false;
         NetworkStatistics.setImageClientFPS = 0;

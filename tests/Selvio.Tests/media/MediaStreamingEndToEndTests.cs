@@ -67,14 +67,14 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var rgba = new byte[64 * 48 * 4];
         for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 30, 40, 255);
         var jpeg = TurboJpeg.EncodeRgba(rgba, 64, 48, 90);
-        setImage.SetImageData(Pooled(jpeg), default, 1, new BackgroundMetadata { width = 64, height = 48 });
+        setImage.SetImageData(Pooled(jpeg), default, 2, new BackgroundMetadata(90, true, new CameraPose(0), 2));
         Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
-        var texture = _call.B.Context.shownTexture!;
+        var texture = _call.B.Context.backgroundDisplayManager.shownTexture!;
         Assert.Equal((64, 48), (texture.Width, texture.Height));
         Assert.InRange(texture.Pixels[0], 185, 215);
         Assert.InRange(texture.Pixels[1], 15, 45);
-        Assert.Equal(1, _call.B.Context.currentFrameNumber);
-        Assert.Equal(64, _call.B.Context.shownMetadata!.width);
+        Assert.Equal(2, _call.B.Context.currentFrameNumber); // a new context shows frame 1 as "none yet"
+        Assert.Equal((90, true), (_call.B.Context.backgroundDisplayManager.shownMetadata!.deviceOrientation, _call.B.Context.backgroundDisplayManager.shownMetadata!.verticalFlip));
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
         // From here this device provides the view: its uploads are logged, no longer the downloads.
@@ -89,7 +89,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
 
         // Image line: frame, local time, size, stream, four figures; the marker stands alone after the first field.
         var imageLine = File.ReadAllLines(settings.benchmarkGetImageLogPath).Single();
-        Assert.StartsWith("1, ", imageLine);
+        Assert.StartsWith("2, ", imageLine);
         var imageFields = imageLine.Split(", ");
         Assert.Equal(8, imageFields.Length);
         Assert.True(int.Parse(imageFields[2].Trim()) > jpeg.Length); // the context record around the JPEG
@@ -104,6 +104,21 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         InitializationManager._deviceId = 0;
         Directory.Delete(logs, true);
 
+        // A scene that names another device as its provider than the one the relay says sent it is not applied.
+        InitializationManager._deviceId = 999;
+        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 9 };
+        Thread.Sleep(60);
+        SceneManager._sceneUpdateNeeded = true;
+        setScene.FrameStep();
+        Assert.False(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 1; }, 1.5));
+        InitializationManager._deviceId = MediaCallHarness.DeviceA;
+        _call.A.Context.scene!.sceneManager!.outboundScene = new byte[] { 10 };
+        SceneManager._sceneUpdateNeeded = true;
+        setScene.FrameStep();
+        Assert.True(MediaCallHarness.WaitFor(() => { getScene.CheckMediaPool(); return inbound.Count > 1; }));
+        Assert.Equal(new byte[] { 10 }, inbound[1]);
+        InitializationManager._deviceId = 0;
+
         // Voice frames are numbered from the login time stamp; the decoder keeps the five as they come.
         long now = UnixTime.Milliseconds();
         LoginManager._loginServerTimeStamp = now;
@@ -116,6 +131,35 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         }
         Assert.True(MediaCallHarness.WaitFor(() => getVoice.decoder.StoredCount == 5));
         LoginManager._loginServerTimeStamp = 0;
+    }
+
+    [Fact]
+    public void A_frame_is_shown_only_when_its_sender_provides_the_context()
+    {
+        var setImage = _call.B.Add<SetImage>();
+        var getImage = _call.A.Add<GetImage>();
+        var utilities = new SceneObject("utilities").AddComponent<Utilities>();
+        utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
+        var relay = _server.Server.Streaming.Relay;
+        Assert.True(_call.OpenStreams(new GetSetBase[] { getImage }, new GetSetBase[] { setImage }, () =>
+            relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceA) > 0 && MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0));
+        var jpeg = TurboJpeg.EncodeRgba(new byte[16 * 16 * 4], 16, 16, 90);
+
+        // B sends a frame for A's own view (context 555 belongs to A): A does not show it.
+        setImage.SetImageData(Pooled(jpeg), default, 5, new BackgroundMetadata(0, false, new CameraPose(0), 5));
+        Assert.False(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }, 2));
+        Assert.Equal(1, _call.A.Context.currentFrameNumber);
+
+        // B's own view, focused on A, shows B's frames.
+        const long bView = 556;
+        _call.A.Session.contextManager!.FindOrCreateContext(bView, MediaCallHarness.DeviceB, ContextType.Camera, 0, ContextMode.Viewing);
+        _call.A.Session.contextManager.FocusContext(bView);
+        _call.B.Session.contextManager!.FindOrCreateContext(bView, MediaCallHarness.DeviceB, ContextType.Camera, 0, ContextMode.Sharing);
+        _call.B.Session.contextManager.selectedContextId = bView;
+        setImage.firstFrame = true; // past the send-rate gate at once
+        setImage.SetImageData(Pooled(jpeg), default, 6, new BackgroundMetadata(0, false, new CameraPose(0), 6));
+        Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
+        Assert.Equal(6, _call.A.Session.contextManager.FindContext(bView)!.currentFrameNumber);
     }
 
     [Fact]

@@ -17,26 +17,29 @@ public sealed class CallStateClient
     public readonly GetLocalState Reader;
     public readonly SetLocalState Sender;
 
+    /// <summary>The devices every participant's session lists (each device its own user).</summary>
+    public static readonly long[] Members = [11, 22];
+
     public CallStateClient(long deviceId, long sessionId)
     {
         DeviceId = deviceId;
         Cookie = "cookie-" + deviceId;
-        var root = new SceneObject("Session of " + deviceId);
-        Session = root.AddComponent<WorkspaceSession>();
-        Session.sessionid = sessionId;
-        Contexts = new SceneObject("Contexts", root).AddComponent<WorkspaceContextManager>();
-        Session.contextManager = Contexts;
-        var resources = new SceneObject("Online resources", root);
-        resources.SetActive(false);
-        Session.onlineResources = resources.AddComponent<SessionOnlineResources>();
-        Sender = resources.AddComponent<SetLocalState>();
-        Reader = resources.AddComponent<GetLocalState>();
-        Sender.mySession = Session;
-        Reader.mySession = Session;
-        Reader.setLocalState = Sender;
-        Session.onlineResources.getLocalState = Reader;
-        Session.onlineResources.setLocalState = Sender;
-        Contexts.setLocalState = Sender;
+        var record = new Session
+        {
+            sessionid = sessionId,
+            sessiontype = SessionType.ongoing,
+            user = Members.Select(d => new User { userid = d * 100, firstdescription = "U" + d, device = [new Device { deviceid = d, devicestatus = "active" }] }).ToArray(),
+        };
+        Session = WorkspaceSession.Create(record, new SceneObject("Sessions of " + deviceId));
+        Contexts = Session.contextManager!;
+        var online = Session.onlineResources!;
+        Reader = online.getLocalState!;
+        Sender = online.setLocalState!;
+        // Only the call-state exchange runs here; the presence monitor is told the other side is there.
+        foreach (var c in online.Owner.GetComponents<Behaviour>())
+            if (c is not (GetLocalState or SetLocalState)) c.Enabled = false;
+        online.onlineStatusManager!.otherPartyOnlineInCall = true;
+        Session.Owner.SetActive(true);
     }
 
     public SceneObject Resources => Session.onlineResources!.Owner;
@@ -46,7 +49,7 @@ public sealed class CallStateClient
     /// <summary>This device's camera view, shared by it: owned here, focused and selected.</summary>
     public WorkspaceContext ShareCamera(long contextId, long frame = 7)
     {
-        var context = Contexts.FindOrCreateContext(contextId, DeviceId, ContextType.Camera, 0, ContextMode.Sharing);
+        var context = Contexts.FindOrCreateContext(contextId, DeviceId, ContextType.Camera, 0, ContextMode.Sharing)!;
         context.currentFrameNumber = frame;
         Contexts.FocusContext(contextId);
         Contexts.selectedContextId = contextId;

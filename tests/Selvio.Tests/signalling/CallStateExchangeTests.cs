@@ -27,7 +27,20 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
         _call.ReadUpTo(_a, _call.ServerTimestamp(_a));
     }
 
-    public void Dispose() => _call.Dispose();
+    public void Dispose()
+    {
+        ImageQualityActivity.ImageQualityModelProposal.RemoveListener(CountProposal);
+        Settings.instance = null;
+        _call.Dispose();
+    }
+
+    private int _qualityProposals;
+
+    private void CountProposal(ImageQualityModel _) => _qualityProposals++;
+
+    private static ByteBufferItem Pooled(byte[] bytes) => ByteBufferPool.CreateCopyOf(bytes);
+
+    private static byte[] Shown(ContextBackgroundImage picture) => picture.image.SafeCopy();
 
     private void BReads()
     {
@@ -64,36 +77,35 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
 
         _call.Turn(_a, _b);
         _camera.transferViaBinaryExchange = true;
-        _camera.backgroundDisplayManager.selectedContextImage.image = SelectedStill;
+        _camera.backgroundDisplayManager.selectedContextImage.SetImage(Pooled(SelectedStill), default, null, "test");
         _a.Sender.ConstructLocalStateSelectionUpdate();
         _call.SendDone(_a);
         BReads();
-        Assert.Equal(SelectedStill, BView.backgroundDisplayManager.pauseAndViewContextImage.image);
+        Assert.Equal(SelectedStill, Shown(BView.backgroundDisplayManager.pauseAndViewContextImage));
         Assert.Equal("GetLocalState", BView.backgroundDisplayManager.lastSource);
-        Assert.True(BView.imageVisible);
 
         _call.Turn(_a, _b);
         _camera.paused = true;
-        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.SetImage(Pooled(PausedStill), default, null, "test");
         _a.Sender.ConstructLocalStatePause(true, false);
         _call.SendDone(_a);
         BReads();
         Assert.True(BView.paused);
-        Assert.Equal(PausedStill, BView.backgroundDisplayManager.pauseAndViewContextImage.image);
-        Assert.Equal(0, _a.Contexts.remoteLevelUpdates);
+        Assert.Equal(PausedStill, Shown(BView.backgroundDisplayManager.pauseAndViewContextImage));
 
         // B asks the provider for another quality; B already shows it, so its own read must not re-apply it.
-        int before = _b.Contexts.remoteLevelUpdates;
+        ImageQualityActivity.ImageQualityModelProposal.AddListener(CountProposal);
         BView.qualitylevel = 4;
         _b.Sender.ConstructLocalStateQuality(4);
         _call.SendDone(_b);
         _call.ReadUpTo(_b, _call.ServerTimestamp(_b));
-        Assert.Equal(before, _b.Contexts.remoteLevelUpdates);
+        Assert.Equal(0, _qualityProposals);
         Assert.False(_b.Sender.expectingMyLocalStateUpdateToReturn);
 
+        // The provider applies the request and proposes it to its own quality control.
         AReads();
         Assert.Equal(4, _camera.qualitylevel);
-        Assert.Equal(1, _a.Contexts.remoteLevelUpdates);
+        Assert.Equal(1, _qualityProposals);
     }
 
     [Fact]
@@ -107,26 +119,28 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
         }
         var drawn = Scene(_camera);
         drawn.outboundScene = Encoding.ASCII.GetBytes("annotation-packets");
-        _camera.backgroundDisplayManager.metadata = new BackgroundMetadata { width = 640, height = 480 };
-        var viewerContext = _b.Contexts.FindOrCreateContext(500, _a.DeviceId, ContextType.Camera, 0, ContextMode.Viewing);
+        var viewerContext = _b.Contexts.FindOrCreateContext(500, _a.DeviceId, ContextType.Camera, 0, ContextMode.Viewing)!;
         var viewerScene = Scene(viewerContext);
 
         _camera.paused = true;
-        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.SetImage(Pooled(PausedStill), default, new BackgroundMetadata(90, true, new CameraPose(0), 7), "test");
         _a.Sender.ConstructLocalStatePause(true, false);
         _call.SendDone(_a);
         BReads();
 
-        Assert.Equal(PausedStill, viewerContext.backgroundDisplayManager.pauseAndViewContextImage.image);
-        Assert.Equal((640, 480), (viewerContext.backgroundDisplayManager.metadata?.width, viewerContext.backgroundDisplayManager.metadata?.height));
+        Assert.Equal(PausedStill, Shown(viewerContext.backgroundDisplayManager.pauseAndViewContextImage));
+        Assert.Equal((90, true), (viewerContext.backgroundDisplayManager.metadata?.deviceOrientation, viewerContext.backgroundDisplayManager.metadata?.verticalFlip));
         Assert.Equal(new[] { "annotation-packets" }, viewerScene.inboundScenes.Select(b => Encoding.ASCII.GetString(b)));
     }
 
     [Fact]
     public void A_remote_unpause_does_not_lift_the_providers_privacy_pause()
     {
-        _camera.paused = _camera.privacyPaused = true;
-        _camera.backgroundDisplayManager.pauseAndViewContextImage.image = PausedStill;
+        var settings = new Engine.SceneObject("Settings").AddComponent<Settings>();
+        settings.videoSettings = settings.Owner.AddComponent<QOV.VideoSettings>();
+        settings.videoSettings.privacyDefaultPause = true;
+        _camera.paused = true;
+        _camera.backgroundDisplayManager.pauseAndViewContextImage.SetImage(Pooled(PausedStill), default, null, "test");
         _a.Sender.ConstructLocalStatePause(true, false);
         _call.SendDone(_a);
         BReads();

@@ -202,8 +202,8 @@ public sealed class GetLocalState : Behaviour
 
         if (entry.selectedcontextid != 0)
         {
-            var selected = contexts.FindOrCreateContext(entry.selectedcontextid, entry.deviceid,
-                (ContextType)entry.selectedcontexttype, entry.selectedcontextmetavalue, mode);
+            var selected = Need(contexts.FindOrCreateContext(entry.selectedcontextid, entry.deviceid,
+                (ContextType)entry.selectedcontexttype, entry.selectedcontextmetavalue, mode));
             bool focusedMatches = contexts.focusedContext?.contextId == entry.focusedcontextid;
             bool sharing = selected.contextMode == ContextMode.Sharing;
             if (focusedMatches && selected.qualitylevel != entry.qualitylevel)
@@ -225,8 +225,8 @@ public sealed class GetLocalState : Behaviour
 
         if (entry.pausedcontextid != 0)
         {
-            var paused = contexts.FindOrCreateContext(entry.pausedcontextid, entry.deviceid,
-                (ContextType)entry.pausedcontexttype, entry.pausedcontextmetavalue, mode);
+            var paused = Need(contexts.FindOrCreateContext(entry.pausedcontextid, entry.deviceid,
+                (ContextType)entry.pausedcontexttype, entry.pausedcontextmetavalue, mode));
             var type = (ContextType)entry.pausedcontexttype;
             if (entry.pausedcontextframenumber != 0 && type is not (ContextType.Invalid or ContextType.None) &&
                 entry.ispaused != (contexts.focusedContext?.paused ?? false))
@@ -255,8 +255,8 @@ public sealed class GetLocalState : Behaviour
 
         if (entry.selectedcontextid != 0 && entry.binaryexchange)
         {
-            var selected = contexts.FindOrCreateContext(entry.selectedcontextid, entry.deviceid,
-                (ContextType)entry.selectedcontexttype, entry.selectedcontextmetavalue, mode);
+            var selected = Need(contexts.FindOrCreateContext(entry.selectedcontextid, entry.deviceid,
+                (ContextType)entry.selectedcontexttype, entry.selectedcontextmetavalue, mode));
             if (entry.binaryName != null && entry.binaryName == SetLocalState.SelectedContextContent &&
                 r.GetBinaryByName(entry.binaryName) != null)
             {
@@ -273,6 +273,9 @@ public sealed class GetLocalState : Behaviour
                 forceFullContextUpdate = true;
         }
     }
+
+    private static WorkspaceContext Need(WorkspaceContext? context) =>
+        context ?? throw new InvalidDataException("the provider's device is not in the session");
 
     /// <summary>The attachment as a context record; its pooled buffer goes back to the pool here.</summary>
     private static ContextContainer ReadStill(LocalStateContainer r, string name)
@@ -316,6 +319,8 @@ public sealed class GetLocalState : Behaviour
     public void SetContextData(ContextContainer contextContainer, WorkspaceContext context)
     {
         if (contextContainer.contextId != context.contextId || !contextContainer.HasAttachment("image")) return;
+        // Only the context's provider may change what it shows.
+        if (contextContainer.providerId != context.ownerDeviceId) return;
         var image = contextContainer.GetImage();
         if (image.buffer == null || image.Length == 0)
         {

@@ -170,12 +170,12 @@ public sealed class SetLocalState : Behaviour
     }
 
     /// <summary>Attaches a still of the context; without one the update simply goes without it.</summary>
-    public void SetBinary(LocalStateContainer container, string name, WorkspaceContext context, ContextImage still,
+    public void SetBinary(LocalStateContainer container, string name, WorkspaceContext context, ContextBackgroundImage still,
         LocalStateIndividual entry)
     {
         try
         {
-            if (still.image == null || still.image.Length == 0) return;
+            if (!still.HasImage()) return;
             var record = new ContextContainer
             {
                 contextId = context.contextId,
@@ -183,13 +183,13 @@ public sealed class SetLocalState : Behaviour
                 contextMetaValue = context.contextMetaValue,
                 providerId = context.ownerDeviceId,
                 frameNumber = context.currentFrameNumber,
-                // The still's own metadata, else that of the frame the context shows.
-                backgroundMetadata = context.backgroundDisplayManager.metadata ?? context.shownMetadata,
-                // A still carries the scene of this context only, never everyone's.
-                sceneMetadata = new SceneMetadata(allParticipants: false),
+                // The still's own metadata; a copy of the context's scene record (this context's scene only).
+                backgroundMetadata = still.metadata,
+                trackingMetadata = context.trackingMetadata,
+                sceneMetadata = context.sceneMetadata.Clone(),
             };
-            record.SetImage(ByteBufferPool.CreateCopyOf(still.image));
-            if (still.depth is { Length: > 0 }) record.SetDepth(ByteBufferPool.CreateCopyOf(still.depth));
+            record.SetImage(still.GetImage());
+            if (still.depthBinary.Length > 0) record.SetDepth(still.GetDepth());
             // The annotations drawn on the still travel with it, so a paused view shows them at the others.
             if (context.scene?.sceneManager is { } sceneManager)
             {

@@ -85,7 +85,8 @@ public sealed class GetImage : GetSetBase
             }
 
             var context = mySession?.contextManager?.FindContext(container.contextId);
-            if (context == null || context.paused) return;
+            // Only the context's provider, the device the relay names as sender, may change what it shows.
+            if (context == null || context.paused || deviceId != context.ownerDeviceId) return;
             if (image.buffer == null || image.buffer.Length < 3 || image.Length < 3 || image.buffer[0] != 0xFF || image.buffer[1] != 0xD8) return;
 
             if ((frameNumber <= context.currentFrameNumber || CheckIfLaterFrameInDecode(frameNumber, context)) &&

@@ -65,11 +65,14 @@ public sealed class GetScene : GetSetBase
 
     private static void Apply(PayloadMedia item)
     {
-        var context = Selvio.wsSesMngr?.currentSession?.contextManager?.FindContext(item.ContextId);
-        if (context == null) return;
+        var session = Selvio.wsSesMngr?.currentSession;
+        var context = session?.contextManager?.FindContext(item.ContextId);
+        // Every participant draws, but only as itself: the sender must take part and be the scene's named provider.
+        if (context == null || session!.GetUserWithDeviceId(item.DeviceId) == null) return;
         var container = ContextContainerReader.Read(item.Payload);
         try
         {
+            if (container.providerId != item.DeviceId) return;
             var scene = container.GetScene();
             try
             {

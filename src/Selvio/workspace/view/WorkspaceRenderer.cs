@@ -223,7 +223,9 @@ public class WorkspaceRenderer : Behaviour
         arZoomFactor = pose.arZoom ?? 1;
         var camera = viewCamera!;
         camera.Transform.Position = pose.GetPosition();
-        camera.Transform.Rotation = pose.GetQuaternion();
+        var rotation = pose.GetQuaternion();
+        // A pose without a rotation reads as all zeros, which is no rotation at all.
+        camera.Transform.Rotation = rotation == default ? Quaternion.Identity : rotation;
         var projection = pose.GetProjectionMatrix();
         camera.ProjectionMatrix = projection;
         if (!arMaterialIniatialized)

@@ -49,8 +49,9 @@ public sealed class ControlScene : IDisposable
         var session = manager.currentSession!;
         session.contextManager = session.Owner.AddComponent<WorkspaceContextManager>();
         if (contextId == null) return null;
-        var context = new WorkspaceContext { contextId = contextId.Value };
         var contextObject = new SceneObject("Context", session.Owner);
+        var context = contextObject.AddComponent<WorkspaceContext>();
+        context.contextId = contextId.Value;
         context.scene = contextObject.AddComponent<ContextScene>();
         context.scene.sceneManager = contextObject.AddComponent<SceneManager>();
         context.scene.sceneManager.arMode = arMode;

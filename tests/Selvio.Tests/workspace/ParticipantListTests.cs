@@ -1,0 +1,126 @@
+using Engine;
+using QOV.Activities;
+
+namespace SelvioTests.workspace;
+
+/// <summary>The participant list, the sharing label and the screen-share toggle as the main scene builds them.</summary>
+public sealed class ParticipantListTests : IDisposable
+{
+    private readonly WorkspaceHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    private T Find<T>() where T : class => _h.S.Root.GetComponentInChildren<T>(true)!;
+
+    private static SessionParticipantModel P(long user, long device, ContextStatus state, string first, string description = "") =>
+        new() { userId = user, deviceId = device, state = state, firstName = first, lastName = "L" + first, description = description };
+
+    private IReadOnlyList<ParticipantListButton> Rows => Find<ModelListView>().Rows.Select(r => r.GetComponent<ParticipantListButton>()!).ToList();
+
+    [Fact]
+    public void A_list_fills_the_rows_the_count_and_the_sharing_label()
+    {
+        ActivityManager.SessionParticipantListModelChange.Invoke(new List<SessionParticipantModel>
+        {
+            P(100, 500, ContextStatus.viewing, "Ada"),
+            P(200, 600, ContextStatus.sharing, "Bea", "Field lead"),
+            P(300, 0, ContextStatus.viewing, "Cy"),
+        });
+        Assert.Equal("Viewing: Bea LBea", Find<CurrentSharingParticipantModelViewer>().viewingText!.text);
+        Assert.Equal("3", Find<ParticipantsButton>().participantsNumber!.text);
+        var rows = Rows;
+        Assert.Equal(new[] { "Ada LAda", "Bea LBea - Field lead", "Cy LCy" }, rows.Select(r => r.nameLabel!.text));
+        Assert.Equal(new[] { "This device", "", "" }, rows.Select(r => r.connectionStatusLabel!.text));
+        Assert.Equal(new[] { "View 0", "Viewing 1", "View 2" }, rows.Select(r => r.viewButtonLabel!.text));
+        Assert.Equal(new[] { false, true, false }, rows.Select(r => r.selectionHighlight!.ActiveSelf));
+        Assert.Equal(new[] { false, false, true }, rows.Select(r => r.removeButton!.ActiveSelf));
+        Assert.Equal("Remove 2", rows[2].removeButtonLabel!.text);
+
+        // Bea hands over to Ada: the rows follow without being rebuilt.
+        ActivityManager.SessionParticipantListModelChange.Invoke(new List<SessionParticipantModel>
+        {
+            P(100, 500, ContextStatus.sharing, "Ada"), P(200, 600, ContextStatus.viewing, "Bea"), P(300, 0, ContextStatus.viewing, "Cy"),
+        });
+        Assert.Equal("Viewing: Ada LAda", Find<CurrentSharingParticipantModelViewer>().viewingText!.text);
+        Assert.True(Rows[0].selectionHighlight!.ActiveSelf);
+
+        ActivityManager.SessionParticipantListModelChange.Invoke(new List<SessionParticipantModel>());
+        Assert.Equal("", Find<CurrentSharingParticipantModelViewer>().viewingText!.text);
+        Assert.Empty(Rows);
+    }
+
+    [Fact]
+    public void The_view_button_swaps_the_provider_or_says_why_it_cannot()
+    {
+        _h.Workspace.UpdateSessionState(signalling.SessionFixtures.State(signalling.SessionFixtures.Sess(7, "100:500:active", "200:600:active")));
+        var session = _h.Workspace.GetSession(7)!;
+        _h.Workspace.ActivateSession(session);
+        ActivityManager.SessionParticipantListModelChange.Invoke(new List<SessionParticipantModel>
+        {
+            P(200, 600, ContextStatus.viewing, "Bea"), P(300, 0, ContextStatus.viewing, "Cy"),
+        });
+        var removed = new List<long>();
+        ActivityManager.RemoveParticipantFromCall.AddListener(Removed);
+        try
+        {
+            Rows[0].onReceiveShareClick();
+            Assert.Contains(("Offline: Swap not possible", 2f, true), _h.Errors);
+            InitializationManager._isConnected = true;
+            Rows[1].onReceiveShareClick();
+            Assert.Contains(("User has not joined the call yet", 2f, true), _h.Errors);
+            Rows[0].onReceiveShareClick();
+            Assert.Equal(600, session.contextManager!.contextProviderDeviceId);
+            Rows[1].onReceiveRemoveclick();
+            Assert.Equal(new[] { 300L }, removed);
+        }
+        finally
+        {
+            ActivityManager.RemoveParticipantFromCall.RemoveListener(Removed);
+            InitializationManager._isConnected = false;
+        }
+        void Removed(SessionParticipantModel m) => removed.Add(m.userId);
+    }
+
+    [Fact]
+    public void The_screen_share_toggle_follows_announcements_and_proposes_the_other_mode()
+    {
+        var ui = Find<ScreenShareUI>();
+        var toggle = ui.localControlToggle!.toggleToVisualize!;
+        var proposed = new List<ContextInteractionState>();
+        var stored = 0;
+        ContextInteractionActivity.ContextInteractionModelProposal.AddListener(Proposed);
+        ActivityManager.ModelStored.AddListener(Stored);
+        try
+        {
+            ContextInteractionActivity.ContextInteractionModelAnnouncement.Invoke(new ContextInteractionModel { state = ContextInteractionState.Controlling });
+            Assert.True(toggle.IsOn);
+            ContextInteractionActivity.ContextInteractionModelAnnouncement.Invoke(new ContextInteractionModel { state = ContextInteractionState.Controlling });
+            Assert.True(toggle.IsOn);
+            Assert.Equal(2, stored); // the same state is still stored
+            ContextInteractionActivity.ContextInteractionModelAnnouncement.Invoke(new ContextInteractionModel { state = ContextInteractionState.Guiding });
+            Assert.False(toggle.IsOn);
+            ui.ToggleControlMode();
+            Assert.True(toggle.IsOn);
+            ui.ToggleControlMode();
+            Assert.Equal(new[] { ContextInteractionState.Controlling, ContextInteractionState.Guiding }, proposed);
+        }
+        finally
+        {
+            ContextInteractionActivity.ContextInteractionModelProposal.RemoveListener(Proposed);
+            ActivityManager.ModelStored.RemoveListener(Stored);
+        }
+        void Proposed(ContextInteractionModel m) => proposed.Add(m.state);
+        void Stored(Model m, SceneObject _) { if (m is ContextInteractionModel) stored++; }
+    }
+
+    [Fact]
+    public void A_second_interaction_channel_holder_removes_itself()
+    {
+        var first = ContextInteractionActivity.instance;
+        Assert.NotNull(first);
+        var second = new SceneObject("Second").AddComponent<ContextInteractionActivity>();
+        _h.Frames(1);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, ContextInteractionActivity.instance);
+    }
+}
