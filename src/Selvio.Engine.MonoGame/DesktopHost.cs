@@ -23,6 +23,8 @@ public sealed class DesktopHost
     private EngineLoop? _loop;
     private FontCache? _fonts;
     private UiRenderer? _renderer;
+    private MonoGameSceneBackend? _sceneBackend;
+    private int _lastSceneVersion = -1;
     private RenderTarget2D? _frame;
     private int _signalled;
     private bool _resizing;
@@ -127,6 +129,7 @@ public sealed class DesktopHost
                 _game.Run();
                 _loop?.NotifyQuit();
                 _renderer?.Dispose();
+                _sceneBackend?.Dispose();
                 _frame?.Dispose();
             }
         }
@@ -135,6 +138,7 @@ public sealed class DesktopHost
             foreach (var registration in signals) registration.Dispose();
             Screen.ResolutionRequested -= OnResolutionRequested;
             EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
+            Rendering.SceneRenderer.Backend = new Rendering.NullSceneBackend();
             UiLayout.Measurer = ApproximateTextMeasurer.Instance;
             _fonts.Dispose();
             _game = null;
@@ -155,6 +159,7 @@ public sealed class DesktopHost
         var game = _game!;
         EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
         _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
+        Rendering.SceneRenderer.Backend = _sceneBackend = new MonoGameSceneBackend(game.GraphicsDevice);
         // Layout measures text with the font it is drawn in.
         UiLayout.Measurer = _fonts!;
         Screen.Dpi = NativeMethods.DisplayDpi() ?? 96f;
@@ -195,7 +200,9 @@ public sealed class DesktopHost
         var commands = _drawList.Commands;
         var now = _loop!.Clock.Seconds;
         var same = !SdlEventWatch.TakeDamaged() && _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
-            && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count;
+            && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
+            && Rendering.SceneRenderer.Version == _lastSceneVersion;
+        _lastSceneVersion = Rendering.SceneRenderer.Version;
         for (var i = 0; same && i < commands.Count; i++)
             same = commands[i].Equals(_lastDrawn[i]) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];
         if (same) return true;
@@ -225,6 +232,10 @@ public sealed class DesktopHost
             device.SetRenderTarget(_frame);
             var clear = _options.ClearColor;
             device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
+            _sceneBackend!.ScreenTarget = _frame;
+            _sceneBackend.SwitchedTarget = false;
+            Rendering.SceneRenderer.RenderEnabledCameras();
+            if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(_frame);
             _renderer.Draw(_drawList.Commands);
             device.SetRenderTarget(null);
             if (!IsOffscreen)

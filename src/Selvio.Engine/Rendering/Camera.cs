@@ -1,24 +1,59 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
+/// <summary>What a camera does before drawing.</summary>
+public enum CameraClearFlags
+{
+    SolidColor,
+    Nothing,
+}
+
 /// <summary>
-/// A viewpoint of the scene: its object's transform, a vertical field of view and an aspect ratio (the
-/// screen's unless set). The first enabled camera tagged "MainCamera", or else the first enabled camera, is
-/// <see cref="Main"/>.
+/// Draws the renderers of its culling mask's layers, seen from its object along +z, into its target texture
+/// or, without one, the screen. An enabled camera is drawn by the host every frame; a disabled one only when
+/// <see cref="Render"/> is called. Main thread only.
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    private List<DrawItem> _items = new();
+    private Matrix4x4? _customProjection;
     private float _aspect;
 
-    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public bool Orthographic { get; set; }
 
-    /// <summary>Width over height; follows the screen until set.</summary>
+    /// <summary>Half the visible height of an orthographic camera.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Bit n set: objects on layer n are drawn.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>When set, only renderers on this object or below it are drawn (each context its own world).</summary>
+    public SceneObject? CullingRoot { get; set; }
+
+    /// <summary>Draw order among cameras drawn by the host: lower first.</summary>
+    public float Depth { get; set; }
+
+    public RenderTexture? TargetTexture { get; set; }
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    /// <summary>Renders so far; lets tests and views see that a render happened.</summary>
+    public int RenderCount { get; private set; }
+
+    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
+    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+    /// <summary>Width over height; follows the target (or the screen) until set.</summary>
     public float Aspect
     {
-        get => _aspect > 0 ? _aspect : Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
+        get => _aspect > 0 ? _aspect : PixelHeight == 0 ? 1f : PixelWidth / (float)PixelHeight;
         set => _aspect = value;
     }
 
+    /// <summary>The first enabled camera tagged "MainCamera", or else the first enabled camera.</summary>
     public static Camera? Main
     {
         get
@@ -32,5 +67,125 @@ public sealed class Camera : Behaviour
             }
             return first;
         }
+    }
+
+    /// <summary>
+    /// The projection in use: the one set last, else one built from the field of view (or orthographic size),
+    /// the clip planes and the target's aspect.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get => _customProjection ?? BuildProjection();
+        set => _customProjection = value;
+    }
+
+    public bool HasCustomProjection => _customProjection.HasValue;
+
+    public void ResetProjectionMatrix() => _customProjection = null;
+
+    /// <summary>World to camera space, ignoring the object's scale.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            Matrix4x4.Invert(world, out var view);
+            return view;
+        }
+    }
+
+    public CameraView CurrentView() => new(WorldToCameraMatrix, ProjectionMatrix, PixelWidth, PixelHeight,
+        Transform.Position, Transform.Forward, Transform.Right, Transform.Up);
+
+    /// <summary>
+    /// The corners of the view at <paramref name="distance"/> in camera space, bottom-left, top-left,
+    /// top-right, bottom-right, taken from the projection in use.
+    /// </summary>
+    public void CalculateFrustumCorners(float distance, Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners", nameof(corners));
+        var p = ProjectionMatrix;
+        Span<Vector2> ndc = stackalloc Vector2[] { new(-1, -1), new(-1, 1), new(1, 1), new(1, -1) };
+        for (var i = 0; i < 4; i++)
+        {
+            if (Orthographic && !_customProjection.HasValue)
+            {
+                corners[i] = new Vector3((ndc[i].X - p.M41) / p.M11, (ndc[i].Y - p.M42) / p.M22, distance);
+                continue;
+            }
+            // Clip x = M11 x + M31 z, w = z (row vectors): x / z = (ndc - M31) / M11.
+            corners[i] = new Vector3((ndc[i].X - p.M31) / p.M11 * distance, (ndc[i].Y - p.M32) / p.M22 * distance, distance);
+        }
+    }
+
+    protected internal override void OnCloned() => _items = new List<DrawItem>();
+
+    /// <summary>Draws once now, into the target texture or the screen.</summary>
+    public void Render()
+    {
+        var view = CurrentView();
+        _items.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Renderer renderer || !renderer.IsActiveAndEnabled) continue;
+            var layer = renderer.Owner.Layer;
+            if (layer < 0 || layer > 31 || (CullingMask & (1 << layer)) == 0) continue;
+            if (CullingRoot != null && !IsUnder(renderer.Owner, CullingRoot)) continue;
+            if (renderer.TryBuild(view, out var item)) _items.Add(item);
+        }
+        SortBackToFront(_items);
+        SceneRenderer.Backend.Render(new CameraFrame(this, TargetTexture, view, ClearFlags, BackgroundColor), _items);
+        TargetTexture?.MarkDrawn();
+        RenderCount++;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (SceneObject? o = obj; o != null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
+    // Insertion sort: stable, allocation-free, and the lists are short and mostly ordered.
+    private static void SortBackToFront(List<DrawItem> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(items[j], item))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsAfter(in DrawItem a, in DrawItem b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Depth < b.Depth;
+
+    private Matrix4x4 BuildProjection()
+    {
+        float n = NearClipPlane, f = FarClipPlane, aspect = Aspect;
+        if (Orthographic)
+        {
+            var h = OrthographicSize;
+            var w = h * aspect;
+            return new Matrix4x4(
+                1 / w, 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, 1 / (f - n), 0,
+                0, 0, -n / (f - n), 1);
+        }
+        var ys = 1 / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var xs = ys / aspect;
+        // Left-handed: the camera looks along +z, depth 0 at the near plane and 1 at the far one.
+        return new Matrix4x4(
+            xs, 0, 0, 0,
+            0, ys, 0, 0,
+            0, 0, f / (f - n), 1,
+            0, 0, -n * f / (f - n), 0);
     }
 }

@@ -4,7 +4,7 @@ namespace Engine.Rendering;
 /// A texture with CPU pixels (row 0 is the top row) and a backend handle. Pixels change on the CPU and reach
 /// the backend on <see cref="Apply"/>. Must be created, changed and applied on the main thread.
 /// </summary>
-public sealed class Texture2D : IDisposable
+public sealed class Texture2D : ITexture, IDisposable
 {
     public static IRenderBackend Backend { get; set; } = NullRenderBackend.Instance;
 
@@ -24,6 +24,7 @@ public sealed class Texture2D : IDisposable
     public int Height { get; private set; }
     public TextureFormat Format { get; private set; }
     public string Name { get; set; } = "";
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Incremented on every <see cref="Apply"/>; lets views notice new content.</summary>
     public int Version { get; private set; }

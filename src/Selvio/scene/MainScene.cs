@@ -36,6 +36,7 @@ public sealed class MainScene
     public DynamicFps Pacer = null!;
     public UiShell Shell = null!;
     public UiEventSpeakClass Speak = null!;
+    public RenderWiring Render = null!;
     public CameraCapture CameraCapture = null!;
     public CameraSelect CameraBar = null!;
 
@@ -131,6 +132,7 @@ public sealed class MainScene
         s.SharedResources = WorkspaceWiring.Build(shared);
         VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
         s.Chat = SceneWiring.Build(s);
+        s.Render = RenderWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
 
         // Scene references.
         s.Controller._initializationObject = s.InitializationObject;

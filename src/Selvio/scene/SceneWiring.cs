@@ -57,11 +57,11 @@ public static class SceneWiring
             Symbol symbol = SymbolNames[id] switch
             {
                 "Text" => obj.AddComponent<SymbolText>(),
-                "Pen" or "FlatPen" or "AirPen" => obj.AddComponent<MultiLine3D>(),
-                "Eraser" => obj.AddComponent<MultiLine3D>(),
+                "Pen" or "FlatPen" or "AirPen" => obj.AddComponent<SymbolDrawing3D>(),
+                "Eraser" => obj.AddComponent<SymbolDrawing3D>(),
                 _ => obj.AddComponent<SymbolIcon>(),
             };
-            if (symbol is MultiLine3D line) line.eraser = SymbolNames[id] == "Eraser";
+            if (symbol is SymbolDrawing3D line) line.eraser = SymbolNames[id] == "Eraser";
             symbol.symbolId = id;
             if (symbol is SymbolIcon and not { symbolId: 3 })
             {

@@ -5,7 +5,7 @@ using Engine.Rendering;
 /// drawing it belongs to the context renderer). The selected picture is the context's latest content, the
 /// pause picture the one shown while paused or viewed.
 /// </summary>
-public sealed class BackgroundDisplayManager
+public sealed partial class BackgroundDisplayManager
 {
     public readonly ContextBackgroundImage pauseAndViewContextImage = new();
     public readonly ContextBackgroundImage selectedContextImage = new();

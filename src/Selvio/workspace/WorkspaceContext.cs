@@ -31,6 +31,7 @@ public class WorkspaceContext : Behaviour
 
     public WorkspaceSession? mySession;
     public ContextScene? scene;
+    public WorkspaceRenderer? workspaceRenderer;
     public BackgroundDisplayManager backgroundDisplayManager = new();
     public SceneMetadata sceneMetadata = new(false);
     public TrackingMetadata trackingMetadata = new();

@@ -14,6 +14,12 @@ public static class NotBuilt
 
     public static Action<T1, T2, T3, T4> Action<T1, T2, T3, T4>(string service) => (_, _, _, _) => Note(service);
 
+    public static Func<T> Func<T>(string service, T value) => () =>
+    {
+        Note(service);
+        return value;
+    };
+
     /// <summary>Services the log has named so far (tests read it).</summary>
     public static IReadOnlyCollection<string> Named => (IReadOnlyCollection<string>)Logged.Keys;
 

@@ -190,7 +190,7 @@ public sealed partial class SceneManager : Behaviour
     {
         var table = Symbols;
         for (int i = 0; i < table.Length; i++)
-            if (table[i] is MultiLine3D { eraser: false }) return i;
+            if (table[i] is SymbolDrawing3D { eraser: false }) return i;
         return null;
     }
 

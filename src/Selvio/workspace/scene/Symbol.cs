@@ -111,7 +111,7 @@ public class Symbol : Behaviour
     internal static void ResetOrder() => maxOrder = 0;
 
     /// <summary>A 3D line or a kind derived from it.</summary>
-    public bool isDrawing => this is MultiLine3D;
+    public bool isDrawing => this is SymbolDrawing3D;
 
     public static long Now() => UnixTime.GenerateCorrectedTimestamp();
 

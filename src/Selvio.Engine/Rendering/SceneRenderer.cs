@@ -1,0 +1,49 @@
+namespace Engine.Rendering;
+
+/// <summary>One render of a camera as the backend receives it.</summary>
+public readonly record struct CameraFrame(Camera Camera, RenderTexture? Target, CameraView View, CameraClearFlags ClearFlags, Color BackgroundColor);
+
+/// <summary>The backend's target for one render texture.</summary>
+public interface IRenderTargetBackend : IDisposable
+{
+}
+
+/// <summary>Draws cameras' draw lists (a GPU in the window, a recorder in logic tests).</summary>
+public interface ISceneRenderBackend
+{
+    IRenderTargetBackend CreateRenderTarget(RenderTexture texture);
+
+    void Render(in CameraFrame frame, IReadOnlyList<DrawItem> items);
+}
+
+/// <summary>The scene backend in use and the host's per-frame camera pass.</summary>
+public static class SceneRenderer
+{
+    private static readonly List<Camera> Cameras = new();
+
+    /// <summary>Set by the host; logic tests keep the recording null backend.</summary>
+    public static ISceneRenderBackend Backend { get; set; } = new NullSceneBackend();
+
+    /// <summary>Incremented by every render into a texture: a picture shown on screen may have changed, so the host
+    /// draws the next frame even when its UI is unchanged.</summary>
+    public static int Version { get; private set; }
+
+    internal static void NoteTextureDrawn() => Version++;
+
+    /// <summary>
+    /// Renders every enabled camera, lowest depth first (the host calls this before it draws the UI). Returns
+    /// whether any camera drew.
+    /// </summary>
+    public static bool RenderEnabledCameras()
+    {
+        Cameras.Clear();
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Camera { IsActiveAndEnabled: true } camera) Cameras.Add(camera);
+        if (Cameras.Count == 0) return false;
+        Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var camera in Cameras) camera.Render();
+        Cameras.Clear();
+        return true;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// The rendering part of the main scene: the main camera, the session's view port and the template every
+/// context's renderer is made from, and the rendering hooks.
+/// </summary>
+public sealed class RenderWiring
+{
+    /// <summary>The layer of a context's own objects (its background quad and annotations).</summary>
+    public const int ContextLayer = 8;
+
+    public Camera MainCamera = null!;
+    public ViewPort SessionViewPort = null!;
+    public SceneObject RendererTemplate = null!;
+    public SceneObject ContextRenderers = null!;
+    public UiEventTapDetectionClass DrawArea = null!;
+    public PointingMagnifyingGlass Magnifier = null!;
+
+    public static RenderWiring Build(MainScene s, BuildConfiguration configuration, IDesktopServices desktop)
+    {
+        var root = s.Root;
+        var r = new RenderWiring();
+        // The shell's main camera also shows the view port.
+        r.MainCamera = s.Shell.MainCamera;
+        r.MainCamera.CullingMask = 1 << ViewPort.MainScreenLayer;
+        // The window's own background shows where the picture does not reach; the UI is drawn over it.
+        r.MainCamera.ClearFlags = CameraClearFlags.Nothing;
+        r.MainCamera.FieldOfView = 60;
+
+        var viewPortObject = new SceneObject("SessionViewPort", root) { Layer = ViewPort.MainScreenLayer };
+        r.SessionViewPort = viewPortObject.AddComponent<ViewPort>();
+        r.SessionViewPort.backgroundQuadTransform = viewPortObject.Transform;
+        r.SessionViewPort.backgroundQuadMeshRenderer = viewPortObject.AddComponent<MeshRenderer>();
+        r.SessionViewPort.backgroundQuadMeshRenderer.Mesh = CentredQuad();
+        r.SessionViewPort.backgroundMaterial = new Material { Name = "view port", AlphaBlend = false };
+        r.SessionViewPort.mainCamera = r.MainCamera;
+        viewPortObject.SetActive(false);
+
+        r.ContextRenderers = new SceneObject("ContextRenderers", root);
+        r.RendererTemplate = BuildRendererTemplate();
+
+        BuildDrawArea(r, root);
+        var cameraRef = r.MainCamera;
+        ViewPort.FindMainCamera = () => cameraRef;
+        var page = configuration.ProductWebSite;
+        WorkspaceRenderer.OpenUpdatePage = () => ServiceWiring.OpenWebAddress(desktop, page);
+        var settings = s.Settings;
+        UiEventTapDetectionClass.AbsolutePositionTrackpad = () => settings.userSettings?.advancedUserSettings?.absolutePositionTrackpad ?? false;
+        UiEventTapDetectionClass.FocusedScene = NotBuilt.Func<IDrawAreaScene?>("focused scene of the draw area", null);
+        UiEventTapDetectionClass.VirtualCursorActive = () => VirtualCursor.isActive;
+        PointingMagnifyingGlass.StampOnScreen = NotBuilt.Func<System.Numerics.Vector2?>("stamp position for the magnifier", null);
+        PointingMagnifyingGlass.HandleDragged = NotBuilt.Func("turning handle drag for the magnifier", false);
+        return r;
+    }
+
+    /// <summary>
+    /// The draw area: a screen-filling, see-through target behind every other canvas that takes the pointer
+    /// events the UI above it leaves; and the magnifier (it switches itself off on desktops).
+    /// </summary>
+    private static void BuildDrawArea(RenderWiring r, SceneObject root)
+    {
+        var canvasObject = new SceneObject("DrawAreaCanvas", root);
+        canvasObject.AddComponent<Engine.UI.Canvas>().SortOrder = -1000;
+        var area = new SceneObject("DrawArea", canvasObject);
+        var rect = area.AddComponent<Engine.UI.RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        area.AddComponent<Engine.UI.Image>().Color = Color.Clear;
+        r.DrawArea = area.AddComponent<UiEventTapDetectionClass>();
+
+        var glassObject = new SceneObject("MagnifyingGlass", canvasObject);
+        var frame = new SceneObject("Frame", glassObject);
+        var image = new SceneObject("Image", frame);
+        var zoom = new SceneObject("ZoomCamera", glassObject).AddComponent<Camera>();
+        zoom.CullingMask = 1 << ViewPort.MainScreenLayer;
+        r.Magnifier = glassObject.AddComponent<PointingMagnifyingGlass>();
+        r.Magnifier.zoomTransform = frame.AddComponent<Engine.UI.RectTransform>();
+        r.Magnifier.imageTransform = image.AddComponent<Engine.UI.RectTransform>();
+        r.Magnifier.canvas = canvasObject.GetComponent<Engine.UI.Canvas>();
+        r.Magnifier.zoomCamera = zoom;
+        r.Magnifier.mainCamera = r.MainCamera;
+    }
+
+    /// <summary>A context's renderer: its own view camera, background quad and picture, under <see cref="ContextRenderers"/>.</summary>
+    public WorkspaceRenderer CreateRenderer(WorkspaceContext context)
+    {
+        var obj = SceneObject.Instantiate(RendererTemplate, ContextRenderers);
+        obj.Name = "WorkspaceRenderer " + context.contextId;
+        var renderer = obj.GetComponent<WorkspaceRenderer>()!;
+        renderer.context = context;
+        context.workspaceRenderer = renderer;
+        context.backgroundDisplayManager.context = context;
+        if (context.scene is { HasOwner: true } scene) scene.Owner.SetParent(obj);
+        return renderer;
+    }
+
+    private static SceneObject BuildRendererTemplate()
+    {
+        var template = SceneObject.CreateTemplate("WorkspaceRenderer");
+        var renderer = template.AddComponent<WorkspaceRenderer>();
+        var cameraObject = new SceneObject("ViewCamera", template) { Layer = ContextLayer };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 1000;
+        camera.CullingMask = 1 << ContextLayer;
+        camera.CullingRoot = template;
+        camera.Enabled = false;
+        var quad = new SceneObject("BackgroundQuad", cameraObject) { Layer = ContextLayer };
+        renderer.viewCamera = camera;
+        renderer.backgroundQuadTransform = quad.Transform;
+        renderer.backgroundQuadMeshRenderer = quad.AddComponent<MeshRenderer>();
+        renderer.backgroundQuadMeshRenderer.SortingOrder = -1000;
+        renderer.backgroundMaterial = new Material(RenderPass.UnlitTextured) { Name = "background", AlphaBlend = false };
+        renderer.arMaterial = new Material(RenderPass.DisplayTransformedTexture) { Name = "AR background", AlphaBlend = false };
+        renderer.eraseMaterial = new Material(RenderPass.ScreenMappedTexture) { Name = "erase" };
+        return template;
+    }
+
+    private static Mesh CentredQuad() =>
+        Mesh.CreateQuad(new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) });
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// The touch magnifier of phones: while a finger rests on the draw area it shows an enlarged view of the
+/// spot under it, drawn by its own zoom camera into a screen-sized picture. Desktops never show it.
+/// Main thread only.
+/// </summary>
+public class PointingMagnifyingGlass : Behaviour
+{
+    public RectTransform? zoomTransform;
+    public Canvas? canvas;
+    public RectTransform? imageTransform;
+    public Camera? zoomCamera;
+    public Camera? mainCamera;
+    public Vector2 lastMousePos;
+    public float mouseMovedTime;
+    public float transactionLerp = 10;
+    public RenderTexture? rt;
+
+    /// <summary>The stamp being placed, on the main screen, when the tool is a stamp; connected by the main scene.</summary>
+    public static Func<Vector2?> StampOnScreen = () => null;
+
+    /// <summary>The tool's turning handle is being dragged; connected by the main scene.</summary>
+    public static Func<bool> HandleDragged = () => false;
+
+    public bool active
+    {
+        get => zoomTransform != null && zoomTransform.Owner.ActiveSelf;
+        set => zoomTransform?.Owner.SetActive(value);
+    }
+
+    protected override void OnCreate()
+    {
+        if (zoomCamera != null) zoomCamera.Enabled = false;
+        if (Application.Platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer))
+        {
+            Owner.SetActive(false);
+            return;
+        }
+        Selvio.magnifyingGlass = this;
+        active = false;
+    }
+
+    protected override void OnStart() => CreateTarget();
+
+    private void CreateTarget()
+    {
+        rt?.Dispose();
+        rt = new RenderTexture(Screen.Width, Screen.Height) { Name = "magnifier" };
+        if (zoomCamera != null) zoomCamera.TargetTexture = rt;
+    }
+
+    protected override void OnDestroyed()
+    {
+        rt?.Dispose();
+        if (ReferenceEquals(Selvio.magnifyingGlass, this)) Selvio.magnifyingGlass = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (rt == null || rt.Width != Screen.Width || rt.Height != Screen.Height) CreateTarget();
+        if (zoomCamera != null && mainCamera != null) zoomCamera.FieldOfView = mainCamera.FieldOfView;
+        var down = UiEventTapDetectionClass.mouseDown;
+        var pointer = StampOnScreen() ?? new Vector2(UiEventTapDetectionClass.mousePosition.X, UiEventTapDetectionClass.mousePosition.Y);
+        var now = (float)Time.Now;
+        var scene = UiEventTapDetectionClass.FocusedScene();
+        var show = ShouldShow(down, pointer, now, scene?.Active ?? false, UiEventTapDetectionClass.VirtualCursorActive(), HandleDragged());
+        if (show != active && zoomTransform != null) zoomTransform.Owner.Transform.LocalRotation = Quaternion.Identity;
+        active = show;
+        if (!show) return;
+        Place(pointer);
+        zoomCamera?.Render();
+    }
+
+    /// <summary>Shown while the pointer is down and has rested within 3 pixels for more than half a second.</summary>
+    public bool ShouldShow(bool down, Vector2 pointer, float now, bool sceneActive, bool virtualCursor, bool handleDragged)
+    {
+        if (!(down && active))
+        {
+            if (Vector2.Distance(pointer, lastMousePos) > 3) mouseMovedTime = now;
+            lastMousePos = pointer;
+        }
+        return down && now - mouseMovedTime > 0.5f && sceneActive && !virtualCursor && !handleDragged;
+    }
+
+    /// <summary>The frame at the pointer with the screen-sized picture under it, its spot at the frame.</summary>
+    private void Place(Vector2 pointer)
+    {
+        if (zoomTransform == null || imageTransform == null) return;
+        zoomTransform.AnchoredPosition = pointer;
+        var s = new Vector2(Screen.Width, Screen.Height);
+        imageTransform.SizeDelta = s;
+        // The image's pivot is its bottom-left corner: moved back by the pointer, the spot lies at the frame.
+        imageTransform.AnchoredPosition = -pointer;
+    }
+}
