@@ -22,7 +22,7 @@ public sealed class MainScene
     public GlobalEventManager GlobalEvents = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
-    public MessagePanels Messages = null!;
+    public Screens Screens = null!;
     public Settings Settings = null!;
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
@@ -110,12 +110,11 @@ public sealed class MainScene
         var ui = new SceneObject("UI", s.Root);
         ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
-        s.Messages = ui.AddComponent<MessagePanels>();
-        MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.Shell = UiWiring.Build(ui, s);
+        s.Screens = ScreensWiring.Build(ui);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();

@@ -144,7 +144,8 @@ public static class ClientChild
                 break;
             case "accept":
             case "reject":
-                UiEventPrompterClass.Raise_uiEventPrompter(2, words[0] == "accept");
+                // The answer buttons of the prompt on screen, as a click on them.
+                (words[0] == "accept" ? scene.Screens.Accept : scene.Screens.Reject).OnPointerClick(new Engine.UI.PointerEventData());
                 break;
             case "end":
                 // The same button calls when no call runs: with nobody selected it can only end one.
