@@ -30,6 +30,7 @@ public sealed class MainScene
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
+    public EntryPanelsView EntryView = null!;
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
@@ -112,7 +113,8 @@ public sealed class MainScene
         s.Speak = PushToTalkView.Create(ui);
         s.Entry = EntryPanels.Create(ui);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
-        EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.EntryView.registration = s.Registration;
         s.Shell = UiWiring.Build(ui, s);
         s.Screens = ScreensWiring.Build(ui);
 
