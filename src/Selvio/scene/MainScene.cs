@@ -116,7 +116,7 @@ public sealed class MainScene
         s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.EntryView.registration = s.Registration;
         s.Shell = UiWiring.Build(ui, s);
-        s.Screens = ScreensWiring.Build(ui);
+        s.Screens = ScreensWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();

@@ -203,6 +203,8 @@ public sealed class EntryPanelsView : Behaviour
     private void Open(EntryForm? form)
     {
         if (form == null) return;
+        // The form takes the keyboard: Enter must not also press the button that opened it.
+        EventSystem.Current?.SetSelected(null);
         // A newly shown form takes input from the start, its first field focused.
         if (form.Kind == EntryFormKind.Name && panels != null) panels.NameEntry.nameEntryCanvasGroup.interactable = true;
         for (var i = 0; i < form.Fields.Length; i++)

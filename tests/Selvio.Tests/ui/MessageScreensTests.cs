@@ -13,7 +13,7 @@ public sealed class MessageScreensTests : IDisposable
     public MessageScreensTests()
     {
         _loop = new EngineLoop(_clock);
-        _screens = ScreensWiring.Build(new SceneObject("UI"));
+        _screens = ScreensWiring.BuildMessages(new SceneObject("UI"));
         CoreEventPrompterListenerClass.prompterState = 0;
         UiEventPrompterClass.uiEventPrompter += OnAnswer;
         _loop.Step();
