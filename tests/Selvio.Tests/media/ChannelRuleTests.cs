@@ -45,7 +45,9 @@ public class ChannelRuleTests
         var gate = root.AddComponent<SetImage>();
         gate.mySession = session;
         var clock = SetImage.CameraMillis;
-        var rendering = SetImage.RenderingMedianFPS;
+        // Unconnected unless a scene was built earlier in the run: then it is put back unconnected.
+        Func<float> rendering = null!;
+        try { rendering = SetImage.RenderingMedianFPS; } catch (HookNotWiredException) { }
         double now = 1000;
         bool connected = InitializationManager._isConnected;
         InitializationManager._isConnected = true;
