@@ -23,6 +23,7 @@ internal sealed class HostGame : Game
         InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = options.Title;
+        Engine.Screen.TitleRequested += OnTitleRequested;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => _host.OnClientSizeChanged();
         Exiting += (_, e) => e.Cancel = !_host.OnPlatformExiting();
@@ -31,6 +32,14 @@ internal sealed class HostGame : Game
     }
 
     public GraphicsDeviceManager Graphics { get; }
+
+    private void OnTitleRequested(string title) => Window.Title = title;
+
+    protected override void Dispose(bool disposing)
+    {
+        Engine.Screen.TitleRequested -= OnTitleRequested;
+        base.Dispose(disposing);
+    }
 
     protected override void Initialize()
     {

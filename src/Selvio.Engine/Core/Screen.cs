@@ -32,6 +32,17 @@ public static class Screen
     /// <summary>The resolution of the monitor the window is on; the host writes it, headless runs keep 1920 x 1080.</summary>
     public static (int Width, int Height) MonitorResolution { get; set; } = (1920, 1080);
 
+    /// <summary>The window's title as last asked for; raised to the window host, which shows it.</summary>
+    public static string? Title { get; private set; }
+    public static event Action<string>? TitleRequested;
+
+    public static void SetTitle(string title)
+    {
+        if (title == Title) return;
+        Title = title;
+        TitleRequested?.Invoke(title);
+    }
+
     /// <summary>Raised by <see cref="SetResolution"/>; the window host resizes its window.</summary>
     public static event Action<int, int, bool>? ResolutionRequested;
 

@@ -1,9 +1,9 @@
 using Engine;
 
 /// <summary>
-/// The least keypad and form panels of the interface, with their entry components wired: the number keypad
-/// (own number, number to call, registration code, e-mail code), the e-mail form and the name form. The
-/// interface shell's real panels take their place; these keep the conversations usable until then.
+/// The keypad and form panels of the interface with their entry components wired: the number keypad (own
+/// number, number to call or add, registration code, e-mail code) with the feedback of each submission, the
+/// e-mail form and the name form, and the last refusal to show (why the typed text was not taken).
 /// </summary>
 public sealed class EntryPanels
 {
@@ -17,6 +17,30 @@ public sealed class EntryPanels
     public UiEventNameEntryClass NameEntry = null!;
     /// <summary>The keypad's refusal clip; the view adds the motion of its panel.</summary>
     public Engine.UI.AnimationClip ShakeClip = null!;
+    public MenuPhoneNumberClass NumberDisplay = new();
+    public EntryCanvasGroup KeypadGroup = new();
+    public CoreEventRegisterListenerClass RegisterFeedback = null!;
+    public CoreEventNumberCallListenerClass NumberCallFeedback = null!;
+    public CoreEventPinCodeListenerClass PinCodeFeedback = null!;
+    /// <summary>Why the last submission was refused, shown until <see cref="RefusalUntil"/> or the next typing.</summary>
+    public string RefusalText = "";
+    public double RefusalUntil;
+    public const double RefusalSeconds = 6;
+
+    public void Refuse(string reason)
+    {
+        RefusalText = reason;
+        RefusalUntil = Time.Now + RefusalSeconds;
+    }
+
+    /// <summary>The feedback panel of the keypad's state: active while the keypad is shown in it.</summary>
+    public KeypadFeedbackPanel? FeedbackFor(int state) => state switch
+    {
+        0 => RegisterFeedback,
+        1 => NumberCallFeedback,
+        2 or 3 => PinCodeFeedback,
+        _ => null,
+    };
 
     /// <summary>A keypad or an entry form is open: the keyboard types into it.</summary>
     public bool AnyOpen => Keypad.keypadVisibleCurrent || EmailPanel.currentEmailPanelState || NamePanel.nameEntryVisible;
@@ -65,7 +89,61 @@ public sealed class EntryPanels
         p.NameEntry.swooshAudio = p.Register.swooshAudio;
         p.NameEntry.errorAudio = p.EmailEntry.errorAudio;
 
+        p.Keypad.swooshAudio = p.Register.swooshAudio;
+        var error = p.EmailEntry.errorAudio;
+        p.RegisterFeedback = Feedback<CoreEventRegisterListenerClass>(keypadObject, p, p.Register.numberTextField, error);
+        p.NumberCallFeedback = Feedback<CoreEventNumberCallListenerClass>(keypadObject, p, p.NumberCall.textField, error);
+        p.NumberCallFeedback.countryCodeTextField = p.NumberCall.countryCode;
+        p.PinCodeFeedback = Feedback<CoreEventPinCodeListenerClass>(keypadObject, p, p.PinCode.numberField, error);
+        keypadObject.AddComponent<KeypadFeedbackSwitch>().panels = p;
+        p.Register.Refused += p.Refuse;
+        p.NumberCall.Refused += p.Refuse;
+        p.PinCode.Refused += p.Refuse;
+        p.EmailEntry.Refused += p.Refuse;
+        p.NameEntry.Refused += p.Refuse;
+
         parent.AddComponent<EntryPanelsPacing>().open = () => p.AnyOpen;
         return p;
+    }
+
+    private static T Feedback<T>(SceneObject keypad, EntryPanels p, EntryInputField number, EntrySound? error) where T : KeypadFeedbackPanel, new()
+    {
+        var obj = new SceneObject(typeof(T).Name, keypad);
+        obj.SetActive(false);
+        var panel = obj.AddComponent<T>();
+        (panel.numberTextField, panel.errorAudio, panel.menuPhoneNumberClass, panel.keypadCanvasGroup) = (number, error, p.NumberDisplay, p.KeypadGroup);
+        return panel;
+    }
+}
+
+/// <summary>
+/// Activates the feedback panel of the state the keypad is shown in, and switches the others off; a wrong
+/// registration code also says so, since the keypad closes over its "Error!" within a second.
+/// </summary>
+public sealed class KeypadFeedbackSwitch : Behaviour
+{
+    public EntryPanels? panels;
+
+    protected override void OnActivate() => CoreEventPinCodeClass.coreEventPinCode += OnPinCode;
+
+    protected override void OnDeactivate() => CoreEventPinCodeClass.coreEventPinCode -= OnPinCode;
+
+    private void OnPinCode(bool accepted)
+    {
+        if (!accepted && panels != null) panels.Refuse(new UserFacingText("The code was not accepted: type it again or ask for a new one").TextForDisplay());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (panels == null) return;
+        var keypad = panels.Keypad;
+        var current = keypad.keypadVisibleCurrent ? panels.FeedbackFor(keypad.keypadState) : null;
+        foreach (var panel in new KeypadFeedbackPanel[] { panels.RegisterFeedback, panels.NumberCallFeedback, panels.PinCodeFeedback })
+            if (panel != current && panel.Owner.ActiveSelf) panel.Owner.SetActive(false);
+        if (current != null && !current.Owner.ActiveSelf)
+        {
+            current.feedbackText = "";
+            current.Owner.SetActive(true);
+        }
     }
 }

@@ -22,7 +22,7 @@ public sealed class MainScene
     public GlobalEventManager GlobalEvents = null!;
     public SceneObject WorkspaceObject = null!;
     public SharedResourceManager SharedResources = null!;
-    public MessagePanels Messages = null!;
+    public Screens Screens = null!;
     public Settings Settings = null!;
     public SettingsRenderer SettingsRenderer = null!;
     public Localizer Localizer = null!;
@@ -31,6 +31,7 @@ public sealed class MainScene
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
+    public EntryPanelsView EntryView = null!;
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
@@ -112,12 +113,12 @@ public sealed class MainScene
         var ui = new SceneObject("UI", s.Root);
         ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
-        s.Messages = ui.AddComponent<MessagePanels>();
-        MessagePanelsView.Create(ui, s.Messages);
         s.Entry = EntryPanels.Create(ui);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
-        EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
+        s.EntryView.registration = s.Registration;
         s.Shell = UiWiring.Build(ui, s);
+        s.Screens = ScreensWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();

@@ -73,6 +73,27 @@ public sealed class RegistrationManager : Behaviour
         StartRoutine(SelvioCodeEntry(submittedSelvioCode), nameof(SelvioCodeEntry));
     }
 
+    /// <summary>The code did not arrive: the number is submitted again, so the server sends a new one.</summary>
+    public void ResendCode()
+    {
+        if (!_readyForStep2 || _readyForStep3 || _changeNumberRequested || _phoneNumber.Length == 0) return;
+        StopRoutines(nameof(WaitForPhoneEntryRetry));
+        StopRoutines(nameof(PhoneNumberEntry));
+        StartRoutine(PhoneNumberEntry(_phoneNumber), nameof(PhoneNumberEntry));
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("A new code was asked for {0}", _phoneNumber), 4, false);
+    }
+
+    /// <summary>The number was mistyped: the code keypad closes and the number keypad opens again.</summary>
+    public void ChangeNumber()
+    {
+        if (_readyForStep2 && !_readyForStep3) _changeNumberRequested = true;
+    }
+
+    private void StopRoutines(string name)
+    {
+        foreach (var routine in Routines.Where(r => r.Name == name).ToList()) StopRoutine(routine);
+    }
+
     public void LaunchFinalizeRegistrationWithName(string firstname, string lastname) =>
         StartRoutine(FinalizeRegistration(firstname, lastname), nameof(FinalizeRegistration));
 
@@ -166,33 +187,45 @@ public sealed class RegistrationManager : Behaviour
         InitializationManager._jspPath = InitializationManager._binaryPath + "/pages/";
     }
 
+    private bool _changeNumberRequested;
+
     public IEnumerator Register()
     {
         var init = Init;
         if (init == null) yield break;
         _readyForStep3 = newUser = _readyForStep2 = registrationCompleted = false;
         _readyForStep1 = true;
-        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
-        yield return new WaitSeconds(1);
-        CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
-
-        while (!_readyForStep2)
+        _changeNumberRequested = false;
+        while (true)
         {
-            if (init._isRegisteredHold) yield break;
-            yield return null;
-        }
-        CoreEventRegisterClass.CallCoreEventRegister(true);
-        yield return new WaitSeconds(1);
-        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
-        yield return new WaitSeconds(1);
-        CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
-        yield return new WaitSeconds(0.5);
-        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Registering with number {0}", _phoneNumber), 0, false);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            yield return new WaitSeconds(1);
+            CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
 
-        while (!_readyForStep3)
-        {
-            if (init._isRegisteredHold || !_readyForStep2) yield break;
-            yield return null;
+            while (!_readyForStep2)
+            {
+                if (init._isRegisteredHold) yield break;
+                yield return null;
+            }
+            CoreEventRegisterClass.CallCoreEventRegister(true);
+            yield return new WaitSeconds(1);
+            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+            yield return new WaitSeconds(1);
+            CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
+            yield return new WaitSeconds(0.5);
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Registering with number {0}", _phoneNumber), 0, false);
+
+            while (!_readyForStep3 && !_changeNumberRequested)
+            {
+                if (init._isRegisteredHold || !_readyForStep2) yield break;
+                yield return null;
+            }
+            if (!_changeNumberRequested) break;
+            // Back to the number: the code of the old one is no longer asked for.
+            _changeNumberRequested = _readyForStep2 = triedToSubmitSelvioCode = false;
+            _phoneNumber = "";
+            StopRoutines(nameof(WaitForPhoneEntryRetry));
+            CoreEventNotificationClass.CallCoreEventNotification(null, 0, false);
         }
         if (newUser)
         {

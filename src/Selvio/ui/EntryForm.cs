@@ -19,11 +19,10 @@ public sealed class EntryForm
         {
             return panels.Keypad.keypadState switch
             {
-                0 => Phone(panels.Register.numberTextField, panels.Register.countryCode, "Verify your phone number"),
-                1 => Phone(panels.NumberCall.textField, panels.NumberCall.countryCode,
-                    callUnderWay ? "Add with phone number" : "Call with phone number"),
-                2 => Code(panels.PinCode.numberField, "Submit SMS code", null),
-                3 => Code(panels.PinCode.numberField, "Submit EMAIL code", panels.PinCode.CancelPinCodeSubmission),
+                0 => Phone(panels, panels.Register.numberTextField, panels.Register.countryCode),
+                1 => Phone(panels, panels.NumberCall.textField, panels.NumberCall.countryCode),
+                2 => Code(panels, null),
+                3 => Code(panels, panels.PinCode.CancelPinCodeSubmission),
                 _ => null,
             };
         }
@@ -47,17 +46,16 @@ public sealed class EntryForm
         return null;
     }
 
-    private static string Translated(string text) => new UserFacingText(text).TextForDisplay();
-
-    private static EntryForm Phone(EntryInputField number, EntryInputField countryCode, string title) => new()
+    // The keypad's own layout of its state gives the instruction and the example.
+    private static EntryForm Phone(EntryPanels panels, EntryInputField number, EntryInputField countryCode) => new()
     {
-        Kind = EntryFormKind.Keypad, Title = Translated(title), Hint = Translated("Example: 123456789"),
-        Fields = [number, countryCode], Captions = ["Phone number", "Country code"],
+        Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
+        Fields = [number, countryCode], Captions = ["Phone number", "Country code"], Interactive = () => panels.KeypadGroup.interactable,
     };
 
-    private static EntryForm Code(EntryInputField code, string title, Action? cancel) => new()
+    private static EntryForm Code(EntryPanels panels, Action? cancel) => new()
     {
-        Kind = EntryFormKind.Keypad, Title = Translated(title), Hint = Translated("Example: 12345"),
-        Fields = [code], Captions = ["Code"], Cancel = cancel,
+        Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
+        Fields = [panels.PinCode.numberField], Captions = ["Code"], Cancel = cancel, Interactive = () => panels.KeypadGroup.interactable,
     };
 }

@@ -3,26 +3,39 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The least on-screen face of the keypad and the two forms, typed into from the keyboard: while one of them
-/// is shown it draws its prompt and the text typed so far, takes the typed characters into the focused field,
-/// Backspace removes the last one, Tab moves to the other field and Enter submits through the entry
-/// components. Escape is the cancel button of the forms that have one (the e-mail code and the e-mail form).
+/// The on-screen face of the keypad and the two forms. While one of them is shown it draws its instruction
+/// and example, its fields with the text typed so far, the feedback of a submission or the reason of a
+/// refusal, the phone keys of the number keypads ("+" only where a number is typed), and the buttons of its
+/// state: Next (Call or Add for a number to call), Back, Cancel, Resend code and Change number. Typed keys go
+/// into the focused field (a click on a field focuses it), Backspace removes the last character, Tab moves to
+/// the other field, Enter submits and Escape is Back or Cancel where the panel has one.
 /// </summary>
 public sealed class EntryPanelsView : Behaviour
 {
     public const int MaximumFields = 2;
     public const string Caret = "|";
+    public const float Width = 560;
+    private static readonly string[] KeyCaptions = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "+", "0", "<"];
 
     public EntryPanels? panels;
     /// <summary>Tells the call keypad whether it adds to a running call or starts one.</summary>
     public WorkspaceSessionManager? workspace;
+    /// <summary>Asked for a new code or another number while the registration code is typed.</summary>
+    public RegistrationManager? registration;
 
     private SceneObject _panel = null!;
     private RectTransform _panelRect = null!;
-    private Label _title = null!, _hint = null!;
+    private Label _title = null!, _hint = null!, _message = null!;
+    private RectTransform _messageRect = null!, _keysRect = null!;
     private readonly (SceneObject Row, Label Caption, Label Text)[] _rows = new (SceneObject, Label, Label)[MaximumFields];
+    private readonly Button[] _keys = new Button[12];
     private EntryForm? _shown;
     private Func<bool>? _enterHook;
+    private int _focusRequest = -1;
+
+    /// <summary>The buttons of the panel's states; each shows only where its state has it.</summary>
+    public Button Next = null!, Back = null!, Cancel = null!, ResendCode = null!, ChangeNumber = null!;
+    private Label _nextCaption = null!;
 
     /// <summary>Before the entry components: text typed in the frame of an Enter press is part of what Enter submits.</summary>
     public override int ExecutionOrder => -100;
@@ -30,44 +43,80 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>The form on the screen now, or null when none is shown.</summary>
     public EntryForm? Shown => _shown;
 
+    /// <summary>The message line as shown: the submission's feedback, else the last refusal.</summary>
+    public string MessageText => _panel.ActiveSelf ? _message.Text : "";
+
+    /// <summary>The buttons shown now, by caption, in their order on screen.</summary>
+    public IEnumerable<string> ShownButtons =>
+        new[] { Back, Cancel, ChangeNumber, ResendCode, Next }.Where(b => b.Owner.ActiveSelf && _panel.ActiveSelf)
+            .Select(b => b.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Text);
+
+    /// <summary>Whether the "+" key can be pressed now.</summary>
+    public bool PlusKeyEnabled => _keys[9].Owner.ActiveInHierarchy && _keys[9].Interactable;
+
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = new SceneObject("Entry canvas", parent);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", 90);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view.panels = panels;
         view.workspace = workspace;
+        panels.Keypad.callUnderWay = view.CallUnderWay;
 
         view._panel = new SceneObject("Entry panel", canvasObject);
         var rect = view._panel.AddComponent<RectTransform>();
-        // Hung from its top edge, just below the notification strip, so it grows downwards with its fields.
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0, 256);
-        rect.SizeDelta = new Vector2(640, PanelHeight(MaximumFields));
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(Width, PanelHeight(MaximumFields, true));
         view._panelRect = rect;
-        view._panel.AddComponent<Image>().Color = new Color(0.12f, 0.14f, 0.18f, 0.95f);
-        view._title = Text(view._panel, "Title", new Vector2(20, -12), new Vector2(600, 40), 24, TextAnchor.MiddleCenter);
-        view._hint = Text(view._panel, "Hint", new Vector2(20, -52), new Vector2(600, 30), 16, TextAnchor.MiddleCenter);
-        view._hint.Color = new Color(0.7f, 0.7f, 0.7f, 1f);
+        var back = view._panel.AddComponent<Image>();
+        (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
+        view._title = Text(view._panel, "Title", new Vector2(20, -12), new Vector2(Width - 40, 40), 24, TextAnchor.MiddleCenter);
+        view._hint = Text(view._panel, "Hint", new Vector2(20, -52), new Vector2(Width - 40, 30), 16, TextAnchor.MiddleCenter);
+        view._hint.Color = ScreenKit.Muted;
         for (var i = 0; i < MaximumFields; i++)
         {
             var row = new SceneObject("Field " + i, view._panel);
             var rowRect = row.AddComponent<RectTransform>();
             rowRect.AnchorMin = rowRect.AnchorMax = rowRect.Pivot = new Vector2(0, 1);
             rowRect.AnchoredPosition = new Vector2(20, -92 - i * 56);
-            rowRect.SizeDelta = new Vector2(600, 46);
-            var caption = Text(row, "Caption", new Vector2(0, 0), new Vector2(170, 46), 18, TextAnchor.MiddleLeft);
+            rowRect.SizeDelta = new Vector2(Width - 40, 46);
+            var caption = Text(row, "Caption", new Vector2(0, 0), new Vector2(150, 46), 18, TextAnchor.MiddleLeft);
             var box = new SceneObject("Box", row);
             var boxRect = box.AddComponent<RectTransform>();
             boxRect.AnchorMin = boxRect.AnchorMax = boxRect.Pivot = new Vector2(0, 1);
-            boxRect.AnchoredPosition = new Vector2(180, 0);
-            boxRect.SizeDelta = new Vector2(420, 46);
+            boxRect.AnchoredPosition = new Vector2(160, 0);
+            boxRect.SizeDelta = new Vector2(Width - 200, 46);
             box.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.95f, 1f);
-            var text = Text(box, "Text", new Vector2(10, 0), new Vector2(400, 46), 20, TextAnchor.MiddleLeft);
+            var index = i;
+            box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
+            var text = Text(box, "Text", new Vector2(10, 0), new Vector2(Width - 220, 46), 20, TextAnchor.MiddleLeft);
             text.Color = Color.Black;
             view._rows[i] = (row, caption, text);
         }
+        view._message = Text(view._panel, "Message", new Vector2(20, 0), new Vector2(Width - 40, 30), 17, TextAnchor.MiddleCenter);
+        view._messageRect = view._message.Owner.GetComponent<RectTransform>()!;
+
+        // The phone keys: three columns of four rows.
+        var keys = new SceneObject("Keys", view._panel);
+        view._keysRect = keys.AddComponent<RectTransform>();
+        view._keysRect.AnchorMin = view._keysRect.AnchorMax = view._keysRect.Pivot = new Vector2(0.5f, 1);
+        view._keysRect.SizeDelta = new Vector2(3 * 96 + 2 * 8, 4 * 42 + 3 * 6);
+        for (var k = 0; k < KeyCaptions.Length; k++)
+        {
+            var caption = KeyCaptions[k];
+            var key = ScreenKit.TextButton(keys, "Key " + caption, caption, new Vector2(0, 1),
+                new Vector2(48 + (k % 3) * 104, -21 - (k / 3) * 48), new Vector2(96, 42), new Color(0.22f, 0.25f, 0.31f));
+            key.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+            key.Clicked += () => view.PressKey(caption);
+            view._keys[k] = key;
+        }
+
+        view.Next = view.ActionButton("Next", UiShell.Accent, () => view.Submit());
+        view._nextCaption = view.Next.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        view.Back = view.ActionButton("Back", new Color(0.3f, 0.33f, 0.4f), () => KeypadController.CloseOtherKeypadsEvent(CoreEventKeypadListenerClass.ForceCloseName), always: true);
+        view.Cancel = view.ActionButton("Cancel", new Color(0.3f, 0.33f, 0.4f), () => view._shown?.Cancel?.Invoke(), always: true);
+        view.ResendCode = view.ActionButton("Resend code", new Color(0.3f, 0.33f, 0.4f), () => view.registration?.ResendCode());
+        view.ChangeNumber = view.ActionButton("Change number", new Color(0.3f, 0.33f, 0.4f), () => view.registration?.ChangeNumber());
+
         view._panel.SetActive(false);
         // The refusal shake: a short, fading side-to-side swing of the panel.
         panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
@@ -80,7 +129,45 @@ public sealed class EntryPanelsView : Behaviour
         return view;
     }
 
-    private static float PanelHeight(int fields) => 100 + fields * 56;
+    /// <summary>A button of the bottom row; Back and Cancel work while a submission is checked, the others wait.</summary>
+    private Button ActionButton(string caption, Color color, Action action, bool always = false)
+    {
+        var button = ScreenKit.TextButton(_panel, caption, caption, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(150, 44), color);
+        button.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0);
+        button.Clicked += () => { if (_shown != null && (always || _shown.Interactive())) action(); };
+        return button;
+    }
+
+    /// <summary>What the Next button and Enter do for the form on screen.</summary>
+    private void Submit()
+    {
+        if (panels == null || _shown == null) return;
+        switch (_shown.Kind)
+        {
+            case EntryFormKind.Name: panels.NameEntry.triggerNameEntryFunction(); break;
+            case EntryFormKind.Email: panels.EmailEntry.triggerEmailEntryFunction(); break;
+            default:
+                switch (panels.Keypad.keypadState)
+                {
+                    case 0: panels.Register.triggerRegisterFunction(); break;
+                    case 1: panels.NumberCall.triggerNumberCallFunction(); break;
+                    case 2 or 3: panels.PinCode.triggerPinCodeFunction(); break;
+                }
+                break;
+        }
+    }
+
+    private void PressKey(string caption)
+    {
+        if (_shown == null || !_shown.Interactive()) return;
+        var field = _shown.Fields[Focused(_shown)];
+        if (caption == "<") { if (field.text.Length > 0) field.Type(WithoutLastCharacter(field.text)); }
+        else if (caption != "+" || panels!.Keypad.plusButtonEnabled) field.Type(field.text + caption);
+        if (panels != null) panels.RefusalText = "";
+    }
+
+    /// <summary>Title and hint, the fields, the message line, the phone keys where they show, the buttons.</summary>
+    private static float PanelHeight(int fields, bool keys) => 92 + fields * 56 + 34 + (keys ? 4 * 48 + 6 : 0) + 62;
 
     private static Label Text(SceneObject parent, string name, Vector2 topLeft, Vector2 size, float fontSize, TextAnchor alignment)
     {
@@ -94,6 +181,7 @@ public sealed class EntryPanelsView : Behaviour
         label.FontSize = fontSize;
         label.Alignment = alignment;
         label.Wrap = false;
+        label.RaycastTarget = false;
         return label;
     }
 
@@ -115,6 +203,8 @@ public sealed class EntryPanelsView : Behaviour
     private void Open(EntryForm? form)
     {
         if (form == null) return;
+        // The form takes the keyboard: Enter must not also press the button that opened it.
+        EventSystem.Current?.SetSelected(null);
         // A newly shown form takes input from the start, its first field focused.
         if (form.Kind == EntryFormKind.Name && panels != null) panels.NameEntry.nameEntryCanvasGroup.interactable = true;
         for (var i = 0; i < form.Fields.Length; i++)
@@ -134,6 +224,12 @@ public sealed class EntryPanelsView : Behaviour
 
     private void TakeKeys(EntryForm form)
     {
+        if (_focusRequest >= 0 && _focusRequest < form.Fields.Length)
+        {
+            foreach (var f in form.Fields) f.DeactivateInputField();
+            form.Fields[_focusRequest].ActivateInputField();
+        }
+        _focusRequest = -1;
         var focused = Focused(form);
         if (Input.GetKeyDown(KeyCode.Tab) && form.Fields.Length > 1)
         {
@@ -144,10 +240,15 @@ public sealed class EntryPanelsView : Behaviour
         var field = form.Fields[focused];
         var typed = Input.InputString;
         if (typed.Length > 0) field.Type(field.text + typed);
+        if (typed.Length > 0 && panels != null) panels.RefusalText = "";
         if (Input.GetKeyDown(KeyCode.Backspace) && field.text.Length > 0) field.Type(WithoutLastCharacter(field.text));
         // The keypad and the e-mail form submit on Enter themselves; the name form has only its button.
         if (form.Kind == EntryFormKind.Name && EntryKeys.ReturnOrEnterPressed()) panels!.NameEntry.triggerNameEntryFunction();
-        if (Input.GetKeyDown(KeyCode.Escape)) form.Cancel?.Invoke();
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (form.Cancel != null) form.Cancel();
+            else if (Back.Owner.ActiveSelf) KeypadController.CloseOtherKeypadsEvent(CoreEventKeypadListenerClass.ForceCloseName);
+        }
     }
 
     private static string WithoutLastCharacter(string text)
@@ -161,8 +262,10 @@ public sealed class EntryPanelsView : Behaviour
     {
         var form = _shown;
         _panel.SetActive(form != null);
-        if (form == null) return;
-        _panelRect.SizeDelta = new Vector2(_panelRect.SizeDelta.X, PanelHeight(form.Fields.Length));
+        if (form == null || panels == null) return;
+        var keypad = form.Kind == EntryFormKind.Keypad;
+        var height = PanelHeight(form.Fields.Length, keypad);
+        _panelRect.SizeDelta = new Vector2(Width, height);
         _title.Text = form.Title;
         _hint.Text = form.Hint;
         for (var i = 0; i < MaximumFields; i++)
@@ -175,6 +278,37 @@ public sealed class EntryPanelsView : Behaviour
             caption.Text = form.Captions[i];
             text.Text = field.text + (field.isFocused && form.Interactive() ? Caret : "");
         }
+        var y = 92 + form.Fields.Length * 56f;
+        _messageRect.AnchoredPosition = new Vector2(20, -y);
+        var feedback = keypad ? panels.FeedbackFor(panels.Keypad.keypadState) : null;
+        if (feedback != null && !panels.NumberDisplay.numberVisible && feedback.feedbackText.Length > 0)
+            (_message.Text, _message.Color) = (feedback.feedbackText, feedback.feedbackColor);
+        else if (panels.RefusalText.Length > 0 && Time.Now < panels.RefusalUntil)
+            (_message.Text, _message.Color) = (panels.RefusalText, new Color(1f, 0.45f, 0.42f));
+        else _message.Text = "";
+
+        _keysRect.Owner.SetActive(keypad);
+        _keysRect.AnchoredPosition = new Vector2(0, -(y + 34));
+        _keys[9].Interactable = panels.Keypad.plusButtonEnabled;
+
+        var state = keypad ? panels.Keypad.keypadState : -1;
+        var registering = registration != null && registration.IsActiveAndEnabled;
+        _nextCaption.Text = state == 1 ? panels.Keypad.callButtonTooltip : new UserFacingText("Next").TextForDisplay();
+        var shown = new List<Button>();
+        void Show(Button button, bool visible)
+        {
+            button.Owner.SetActive(visible);
+            if (visible) shown.Add(button);
+        }
+        Show(Back, state == 1);
+        Show(Cancel, form.Cancel != null);
+        Show(ChangeNumber, state == 2 && registering);
+        Show(ResendCode, state == 2 && registering);
+        Show(Next, !keypad || panels.Keypad.buttonRegister || panels.Keypad.buttonNumberCall || panels.Keypad.buttonPinCode);
+        // The buttons of the state sit side by side along the bottom, centred.
+        const float step = 160;
+        for (var i = 0; i < shown.Count; i++)
+            shown[i].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 14);
     }
 
     private void OnKeypad(bool visible, int state)

@@ -7,7 +7,7 @@ using Engine.Rendering;
 /// rounded panel for nine-slice backgrounds, the product mark used as the watermark, and a few icons.
 /// Shapes are white so that an image's colour tints them.
 /// </summary>
-public static class UiArt
+public static partial class UiArt
 {
     private static Sprite? _panel, _circle;
     private static Texture2D? _logo, _menuIcon, _check;

@@ -171,12 +171,15 @@ public static class ClientChild
                 break;
             case "accept":
             case "reject":
-                UiEventPrompterClass.Raise_uiEventPrompter(2, words[0] == "accept");
+                // The answer buttons of the prompt on screen, as a click on them.
+                (words[0] == "accept" ? scene.Screens.Accept : scene.Screens.Reject).OnPointerClick(new Engine.UI.PointerEventData());
                 break;
             case "end":
-                // The same button calls when no call runs: with nobody selected it can only end one.
-                UiEventCallClass._selectedContact = null;
-                callButton.triggerCallFunction();
+                // The call bar's hang-up button: it ends a call and cancels an outgoing one.
+                scene.Screens.HangUp.OnPointerClick(new Engine.UI.PointerEventData());
+                break;
+            case "screen":
+                Say($"screen title={Engine.Screen.Title} | status={scene.Screens.Status.StatusText} | call={scene.Screens.Status.CallStateText}");
                 break;
             case "flags":
                 var init = scene.Initialization;

@@ -122,6 +122,9 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         var userA = Register(a, "+4915120000001", "Ada", "Alpha");
         var userB = Register(b, phoneB, "Bea", "Beta");
         Assert.NotEqual(userA, userB);
+        var idle = a.Mark;
+        a.Send("screen");
+        a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
 
         foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB })
         {
@@ -130,6 +133,9 @@ public sealed class TwoClientCallTests : IAsyncLifetime
             a.WaitFor("session outgoing", markA);
             a.WaitFor("notification Calling Bea Beta", markA);
             AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+            var inCall = a.Mark;
+            a.Send("screen");
+            a.WaitFor("screen title=Ada Alpha - Selvio | status= | call=In a call with Bea Beta  -  muted", inCall);
 
             markA = a.Mark;
             markB = b.Mark;

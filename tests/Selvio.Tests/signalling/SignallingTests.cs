@@ -98,6 +98,32 @@ public sealed class SignallingTests : IClassFixture<DevServerFixture>, IDisposab
     }
 
     [Fact]
+    public void The_code_keypad_changes_the_number_and_asks_for_a_new_code_by_its_buttons()
+    {
+        using var c = Client();
+        c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad");
+        c.S.Entry.Register.numberTextField.text = "+49160999888";
+        c.S.Entry.Register.triggerRegisterFunction();
+        c.RunUntil(() => c.KeypadShown(2) && c.S.EntryView.ShownButtons.Contains("Change number"), what: "the code keypad");
+        Assert.Equal(new[] { "Change number", "Resend code", "Next" }, c.S.EntryView.ShownButtons);
+
+        var first = Server.State.LastCodeFor("+49160999888");
+        c.S.EntryView.ResendCode.OnPointerClick(new Engine.UI.PointerEventData());
+        c.RunUntil(() => Requests().Count(r => r.Contains("register-step1.jsp?phone=%2B49160999888", StringComparison.Ordinal)) == 2, what: "the second code");
+        Assert.NotNull(first);
+
+        c.S.EntryView.ChangeNumber.OnPointerClick(new Engine.UI.PointerEventData());
+        c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad again");
+        c.S.Entry.Register.numberTextField.text = "+49160777666";
+        c.S.Entry.Register.triggerRegisterFunction();
+        c.RunUntil(() => c.KeypadShown(2), what: "the code keypad of the new number");
+        c.S.Entry.PinCode.numberField.text = Server.State.LastCodeFor("+49160777666")!;
+        c.S.Entry.PinCode.triggerPinCodeFunction();
+        c.RunUntil(() => c.S.Entry.NamePanel.nameEntryVisible, what: "the name form");
+        Assert.DoesNotContain(c.Errors, e => e.Contains("Registration error", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_clients_with_their_own_data_folders_register_as_two_users()
     {
         var numbers = new List<string>();

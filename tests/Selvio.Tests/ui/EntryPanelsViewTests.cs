@@ -161,4 +161,102 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame(keys: KeyCode.Escape);
         Assert.Equal(new[] { "email ann@example.org False", "email  True" }, _raised);
     }
+
+    public static TheoryData<int, bool, string, string, string[], bool> Layouts => new()
+    {
+        { 0, false, "Verify your phone number", "Example: 123456789", ["Next"], true },
+        { 1, false, "Call with phone number", "Example: 123456789", ["Back", "Call"], true },
+        { 1, true, "Add with phone number", "Example: 123456789", ["Back", "Add"], true },
+        { 2, false, "Submit SMS code", "Example: 12345", ["Next"], false },
+        { 3, false, "Submit EMAIL code", "Example: 12345", ["Cancel", "Next"], false },
+    };
+
+    [Theory, MemberData(nameof(Layouts))]
+    public void Keypad_layout_per_state(int state, bool callUnderWay, string instruction, string example, string[] buttons, bool plus)
+    {
+        _panels.Keypad.callUnderWay = () => callUnderWay;
+        CoreEventKeypadClass.CallCoreEventKeypad(true, state);
+        Frame();
+        Assert.Equal((instruction, example), (_view.Shown!.Title, _view.Shown.Hint));
+        Assert.Equal(buttons, _view.ShownButtons);
+        Assert.Equal(plus, _view.PlusKeyEnabled);
+        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+        Frame();
+        Assert.Null(_view.Shown);
+        Assert.Equal(("", ""), (_panels.Keypad.tooltip1, _panels.Keypad.tooltip2));
+    }
+
+    [Fact]
+    public void Number_typed_on_the_phone_keys_is_submitted_by_the_call_button_and_back_closes()
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
+        Frame();
+        foreach (var key in new[] { "+", "4", "9", "1", "5", "1", "9", "<", "2" })
+            Click("Key " + key);
+        Assert.Equal(new[] { "+491512", "" }, Screen().Texts);
+        Click("Next");
+        Assert.Equal(new[] { "call +491512" }, _raised);
+        Assert.Equal("Calling...", _view.MessageText);
+        Click("Back");
+        Frame();
+        Assert.Null(_view.Shown);
+    }
+
+    private void Click(string name)
+    {
+        var button = Scene.FindObjectsOfType<Engine.UI.Button>().Single(b => b.Owner.Name == name && b.Owner.ActiveInHierarchy);
+        button.OnPointerClick(new Engine.UI.PointerEventData());
+        Frame();
+    }
+
+    [Theory]
+    [InlineData(0, "4915112345678", "", "The country code must start with + (for example +1)")]
+    [InlineData(0, "12", "+49", "The number with its country code must have 9 to 16 characters")]
+    [InlineData(2, "123", "", "The code has 5 digits")]
+    public void Refused_keypad_input_says_why_until_the_next_key(int state, string number, string countryCode, string message)
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, state);
+        Frame();
+        Frame(number);
+        if (countryCode.Length > 0) { Frame(keys: KeyCode.Tab); Frame(countryCode); }
+        Click("Next");
+        Assert.Empty(_raised);
+        Assert.Equal(message, _view.MessageText);
+        Frame("1");
+        Assert.Equal("", _view.MessageText);
+    }
+
+    [Theory]
+    [InlineData("", "Lovelace", "Enter your first name")]
+    [InlineData("Ada", "", "Enter your last name")]
+    [InlineData("", "", "Enter your first and last name")]
+    public void Refused_name_says_which_part_is_missing(string first, string last, string message)
+    {
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        Frame();
+        Frame(first);
+        Frame(keys: KeyCode.Tab);
+        Frame(last);
+        Click("Next");
+        Assert.Empty(_raised);
+        Assert.Equal(message, _view.MessageText);
+    }
+
+    [Fact]
+    public void A_wrong_registration_code_shows_the_error_then_says_it_was_not_accepted()
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
+        Frame();
+        Frame("12345", KeyCode.Return);
+        Assert.Equal("Validating...", _view.MessageText);
+        Frame("6"); // the keypad takes no keys while the code is checked
+        Assert.Equal(new[] { "12345" }, Screen().Texts);
+        CoreEventPinCodeClass.CallCoreEventPinCode(false);
+        Frame();
+        Assert.Equal("Error!", _view.MessageText);
+        _clock.Advance(1.1);
+        Frame();
+        Assert.Equal("The code was not accepted: type it again or ask for a new one", _view.MessageText);
+        Assert.Equal(new[] { "" }, Screen().Texts);
+    }
 }

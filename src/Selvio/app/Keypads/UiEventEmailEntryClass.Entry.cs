@@ -22,6 +22,9 @@ public partial class UiEventEmailEntryClass
 
     public static bool IsAcceptedAddress(string? address) => !string.IsNullOrEmpty(address) && Address.IsMatch(address);
 
+    /// <summary>Raised with the reason when the entry refuses what was typed, so the panel can say why.</summary>
+    public event Action<string>? Refused;
+
     public void triggerEmailEntryFunction()
     {
         userEmail = emailInputField.text;
@@ -37,6 +40,7 @@ public partial class UiEventEmailEntryClass
             emailFieldAnimator.SetTrigger("ShakeTrigger");
         }
         errorAudio?.Play();
+        Refused?.Invoke(new UserFacingText("Enter a valid e-mail address").TextForDisplay());
         emailInputField.ActivateInputField();
         StartRoutine(LockSubmitButton(), nameof(LockSubmitButton));
     }

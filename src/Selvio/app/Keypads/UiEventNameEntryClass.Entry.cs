@@ -28,6 +28,11 @@ public partial class UiEventNameEntryClass
 
     public void lastNameKeyboard() => OnScreenKeyboard.Open("", emailLayout: true);
 
+    /// <summary>Raised with the reason when the entry refuses what was typed, so the panel can say why.</summary>
+    public event Action<string>? Refused;
+
+    private void Refuse(string reason) => Refused?.Invoke(new UserFacingText(reason).TextForDisplay());
+
     public void triggerNameEntryFunction()
     {
         firstNameString = firstNameTextField.text;
@@ -42,6 +47,8 @@ public partial class UiEventNameEntryClass
         if (firstNameString.Length == 0) Shake(firstNameAnimator);
         if (lastNameString.Length == 0) Shake(lastNameAnimator);
         errorAudio?.Play();
+        Refuse(firstNameString.Length == 0 && lastNameString.Length == 0 ? "Enter your first and last name"
+            : firstNameString.Length == 0 ? "Enter your first name" : "Enter your last name");
     }
 
     private static void Shake(EntryAnimator animator)

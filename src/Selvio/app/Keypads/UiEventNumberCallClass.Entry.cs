@@ -8,12 +8,18 @@ public partial class UiEventNumberCallClass
     public AnimateButtonImpulseClass? _errorShake;
     public bool enterDown;
 
+    /// <summary>Raised with the reason when the entry refuses what was typed, so the panel can say why.</summary>
+    public event Action<string>? Refused;
+
+    private void Refuse(string reason) => Refused?.Invoke(new UserFacingText(reason).TextForDisplay());
+
     public void triggerNumberCallFunction()
     {
         phoneNumberString = PhoneNumberEntry.Normalize(textField.text, countryCode.text);
         if (phoneNumberString.Length == 0)
         {
             _errorShake?.triggerShakeAnimation();
+            Refuse("Type a phone number or a user id");
             return;
         }
         Raise_uiEventNumberCall(phoneNumberString);

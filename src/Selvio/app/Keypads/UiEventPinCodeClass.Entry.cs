@@ -16,6 +16,11 @@ public partial class UiEventPinCodeClass
     public AnimateButtonImpulseClass? _errorShake;
     public double lastSubmitTime;
 
+    /// <summary>Raised with the reason when the entry refuses what was typed, so the panel can say why.</summary>
+    public event Action<string>? Refused;
+
+    private void Refuse(string reason) => Refused?.Invoke(new UserFacingText(reason).TextForDisplay());
+
     public void triggerPinCodeFunction() => Submit(playSwoosh: true);
 
     public void CancelPinCodeSubmission() => Raise_uiEventPinCode("", -1, true);
@@ -30,6 +35,7 @@ public partial class UiEventPinCodeClass
             return;
         }
         _errorShake?.triggerShakeAnimation();
+        Refuse("The code has 5 digits");
         StartRoutine(LockSubmitButton(), nameof(LockSubmitButton));
     }
 

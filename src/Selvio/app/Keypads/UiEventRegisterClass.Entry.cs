@@ -12,6 +12,11 @@ public partial class UiEventRegisterClass
     public AnimateButtonImpulseClass? _errorShake;
     public bool enterDown;
 
+    /// <summary>Raised with the reason when the entry refuses what was typed, so the panel can say why.</summary>
+    public event Action<string>? Refused;
+
+    private void Refuse(string reason) => Refused?.Invoke(new UserFacingText(reason).TextForDisplay());
+
     public void triggerRegisterFunction()
     {
         phoneNumberString = PhoneNumberEntry.Normalize(numberTextField.text, countryCode.text);
@@ -22,6 +27,9 @@ public partial class UiEventRegisterClass
             return;
         }
         _errorShake?.triggerShakeAnimation();
+        Refuse(phoneNumberString.StartsWith('+')
+            ? "The number with its country code must have 9 to 16 characters"
+            : "The country code must start with + (for example +1)");
     }
 
     protected override void OnUpdate()

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// The application's screens on top of the interface shell: the error toast at the bottom, the notification
+/// toast at the top in its own calm style, and the modal prompter in the middle with its answer buttons
+/// (Enter answers yes, Escape no).
+/// </summary>
+public sealed class Screens
+{
+    public CoreEventErrorListenerClass Error = null!;
+    public CoreEventNotificationListenerClass Notification = null!;
+    public CoreEventPrompterListenerClass Prompter = null!;
+    public Button Accept = null!, Reject = null!;
+    public ScreenStatus Status = null!;
+    public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!;
+    public CoreEventKeypadClass KeypadButton = null!;
+    public CoreEventCallListenerClass CallPanel = null!;
+}
+
+public static class ScreensWiring
+{
+    public static readonly Color ErrorColor = new(0.72f, 0.12f, 0.14f, 0.96f);
+    public static readonly Color NotificationColor = new(0.1f, 0.32f, 0.5f, 0.96f);
+
+    public static Screens Build(SceneObject ui, MainScene scene)
+    {
+        var s = new Screens();
+        BuildHomeAndCall(ui, scene, s);
+        BuildMessages(ui, s);
+        return s;
+    }
+
+    /// <summary>The toasts and the prompter on their own canvas, above everything else.</summary>
+    public static Screens BuildMessages(SceneObject ui, Screens? into = null)
+    {
+        var s = into ?? new Screens();
+        var messages = ScreenKit.Canvas(ui, "Message canvas", 100);
+
+        var error = ScreenKit.Panel(messages, "Error toast", new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(760, 60), ErrorColor);
+        s.Error = messages.AddComponent<CoreEventErrorListenerClass>();
+        s.Error.errorCanvasGroup = error.Owner.AddComponent<CanvasGroup>();
+        s.Error.errorTextField = ScreenKit.Text(error.Owner, "Text", "", 20, TextAnchor.MiddleCenter);
+        s.Error.messageAudio = new EntrySound(SoundEffects.Error);
+        MessagePanel.Show(s.Error.errorTextField, s.Error.errorCanvasGroup, "", 0);
+
+        var notification = ScreenKit.Panel(messages, "Notification toast", new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(700, 52), NotificationColor);
+        s.Notification = messages.AddComponent<CoreEventNotificationListenerClass>();
+        s.Notification.notificationCanvasGroup = notification.Owner.AddComponent<CanvasGroup>();
+        s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", 19, TextAnchor.MiddleCenter);
+        s.Notification.messageAudio = new EntrySound(SoundEffects.Blop);
+        MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
+
+        BuildPrompter(messages, s);
+        return s;
+    }
+
+    private static void BuildPrompter(SceneObject canvas, Screens s)
+    {
+        // A dimmed backdrop over the whole window: the prompt is modal.
+        var backdrop = new SceneObject("Prompter", canvas);
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
+        var group = backdrop.AddComponent<CanvasGroup>();
+        var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300), ScreenKit.Card);
+        var p = s.Prompter = canvas.AddComponent<CoreEventPrompterListenerClass>();
+        p.prompterCanvasGroup = group;
+        p.prompterHeader = ScreenKit.Line(card.Owner, "Header", "", 26, 22, 44);
+        p.prompterMessage = ScreenKit.Line(card.Owner, "Message", "", 19, 72, 100, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        p.ringSound = new EntrySound(SoundEffects.Ring);
+        p.ringSoundRerouter = canvas.AddComponent<SoundEffectRerouter>();
+        p.ringSoundRerouter.soundEffectName = SoundEffects.Ring;
+
+        var check = ScreenKit.Sprite(UiArt.Check);
+        var cross = ScreenKit.Sprite(UiArt.Cross);
+        var phone = ScreenKit.Sprite(UiArt.Phone);
+        (p.acceptDefaultON, p.acceptDefaultOFF, p.acceptCallON, p.acceptCallOFF) = (check, check, phone, phone);
+        (p.rejectDefaultON, p.rejectDefaultOFF, p.rejectCallON, p.rejectCallOFF) = (cross, cross, phone, phone);
+        (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 70), ScreenKit.Good, check, true, group);
+        (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 70), ScreenKit.Bad, cross, false, group);
+        (p.acceptIconON, p.rejectIconON) = (p.acceptIconOFF, p.rejectIconOFF);
+        ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", 14, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        canvas.AddComponent<PrompterKeys>().answers = (s.Accept, s.Reject, p);
+        MessagePanel.Show(null, group, "", 0);
+    }
+
+    /// <summary>
+    /// The idle screen's card (own name, user id and status, the call by number) and the call bar around
+    /// the shared view (who the call is with and its state, mute, pause and hang up, which also cancels an
+    /// outgoing call). The shared view itself is left to the renderer: a placeholder stands in its place.
+    /// </summary>
+    private static void BuildHomeAndCall(SceneObject ui, MainScene scene, Screens s)
+    {
+        var canvas = ScreenKit.Canvas(ui, "Screens canvas", 20);
+        var view = new SceneObject("Shared view", canvas);
+        ScreenKit.Place(view, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(-48, -260));
+        view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
+        ScreenKit.Text(view, "Placeholder", "", 18, TextAnchor.MiddleCenter, ScreenKit.Muted);
+
+        var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 1), new Vector2(24, -180), new Vector2(400, 230), ScreenKit.Card);
+        var name = ScreenKit.Line(home.Owner, "Name", "", 28, 20, 40);
+        var id = ScreenKit.Line(home.Owner, "Id", "", 17, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var status = ScreenKit.Line(home.Owner, "Status", "", 18, 92, 28);
+        s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(300, 50), UiShell.Accent);
+        s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
+        s.CallByNumber.Clicked += () =>
+        {
+            s.KeypadButton.keypadUiToggle.isOn = !scene.Entry.Keypad.keypadVisibleCurrent;
+            s.KeypadButton.TriggerCoreEventKeypad();
+        };
+
+        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(620, 96), ScreenKit.Card);
+        s.CallPanel = bar.Owner.AddComponent<CoreEventCallListenerClass>();
+        var call = ScreenKit.Line(bar.Owner, "Call state", "", 18, 8, 26);
+        var mic = ScreenKit.Sprite(UiArt.Microphone);
+        (s.Mute, var muteIcon) = ScreenKit.RoundButton(bar.Owner, "Mute", new Vector2(0.5f, 0), new Vector2(-110, 34), 52, new Color(0.3f, 0.33f, 0.4f), mic);
+        s.Mute.Clicked += () =>
+        {
+            if (scene.Speak.speakStatus) scene.Speak.speakFalseFunction();
+            else scene.Speak.speakTrueFunction();
+        };
+        (s.Pause, _) = ScreenKit.RoundButton(bar.Owner, "Pause", new Vector2(0.5f, 0), new Vector2(0, 34), 52, new Color(0.3f, 0.33f, 0.4f), ScreenKit.Sprite(UiArt.PauseIcon));
+        var pause = s.Pause.Owner.AddComponent<UiEventPauseClass>();
+        s.Pause.Clicked += pause.triggerPauseFunction;
+        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(110, 34), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.Phone));
+        s.HangUp.Owner.AddComponent<UiEventCallClass>().callListener = s.CallPanel;
+        // The hang-up button only ends: the call under way, or the outgoing one it cancels.
+        s.HangUp.Clicked += () =>
+        {
+            if (ScreenStatus.CallUnderWay(scene) || s.CallPanel.inCall) UiEventCallClass.Raise_uiEventEndCall();
+        };
+
+        s.Status = canvas.AddComponent<ScreenStatus>();
+        (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);
+        (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
+        s.Status.callPanel = s.CallPanel;
+    }
+
+    private static (Button, Image) Answer(SceneObject card, string name, Vector2 position, Color color, Sprite icon, bool answer, CanvasGroup group)
+    {
+        var (button, image) = ScreenKit.RoundButton(card, name, new Vector2(0.5f, 0), position, 76, color, icon);
+        var sender = button.Owner.AddComponent<UiEventPrompterClass>();
+        (sender.answerState, sender.PrompterPanel) = (answer, group);
+        button.Clicked += sender.triggerPrompterFunction;
+        return (button, image);
+    }
+}
+
+/// <summary>
+/// Keeps the screens in step with the application: the home card while logged in and idle, the call bar and
+/// the shared view's place while a call is set up or runs, the own name in the window's title once logged in,
+/// and the microphone's look (crossed out while muted).
+/// </summary>
+public sealed class ScreenStatus : Behaviour
+{
+    public const string ProductName = "Selvio";
+
+    public MainScene? scene;
+    public SceneObject? home, callBar, sharedView;
+    public Label? name, id, status, callState;
+    public Image? muteIcon;
+    public CoreEventCallListenerClass? callPanel;
+
+    /// <summary>The text of the call bar and the home card's status as now shown.</summary>
+    public string CallStateText => callBar is { ActiveSelf: true } ? callState?.Text ?? "" : "";
+    public string StatusText => home is { ActiveSelf: true } ? status?.Text ?? "" : "";
+
+    protected override void OnUpdate()
+    {
+        if (scene == null) return;
+        var init = scene.Initialization;
+        var loggedIn = init._isLoggedin;
+        var fullName = $"{InitializationManager._userFirstName} {InitializationManager._userLastName}".Trim();
+        Screen.SetTitle(loggedIn && fullName.Length > 0 ? $"{fullName} - {ProductName}" : ProductName);
+
+        var session = (Selvio.wsSesMngr ?? scene.Workspace).currentSession;
+        var type = session?.sessiontype ?? SessionType.idling;
+        var inCall = CallUnderWay(scene) || callPanel is { inCall: true } && type is SessionType.outgoing or SessionType.ongoing or SessionType.incoming;
+        var entryOpen = scene.Entry.AnyOpen;
+        home?.SetActive(loggedIn && !inCall && !entryOpen);
+        callBar?.SetActive(loggedIn && inCall);
+        sharedView?.SetActive(loggedIn && inCall);
+        if (name != null) name.Text = fullName;
+        if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
+        if (status != null)
+            (status.Text, status.Color) = init._isLoggedinHold || !scene.Connection.IsActiveAndEnabled && !loggedIn
+                ? (Translated("Connecting..."), ScreenKit.Muted)
+                : (Translated("Online"), ScreenKit.Good);
+        if (callState != null && session != null)
+        {
+            var others = session.OtherUsersNames(long.TryParse(InitializationManager._userId, out var me) ? me : 0);
+            callState.Text = type switch
+            {
+                SessionType.outgoing => Translated("Calling {0}...", others),
+                SessionType.incoming => Translated("{0} is calling", others),
+                _ => Translated("In a call with {0}", others) + (scene.Speak.speakStatus ? "" : "  -  " + Translated("muted")),
+            };
+        }
+        if (muteIcon != null) muteIcon.Color = scene.Speak.speakStatus ? Color.White : new Color(1f, 0.45f, 0.42f);
+    }
+
+    private static string Translated(string text, params string[] values) => new UserFacingText(text, values).TextForDisplay();
+
+    /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
+    public static bool CallUnderWay(MainScene scene) =>
+        (Selvio.wsSesMngr ?? scene.Workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
+}
+
+/// <summary>The keyboard's answers to the prompt on screen: Enter or the keypad's Enter is yes, Escape is no.</summary>
+public sealed class PrompterKeys : Behaviour
+{
+    public (Button Accept, Button Reject, CoreEventPrompterListenerClass Prompter)? answers;
+
+    protected override void OnUpdate()
+    {
+        if (answers is not { } a || !a.Prompter.Shown || a.Prompter.prompterCanvasGroup is not { Interactable: true }) return;
+        // The prompt takes the keyboard: Enter must not also press a button selected behind it.
+        if (EventSystem.Current?.CurrentSelected is { } selected && selected != a.Accept.Owner && selected != a.Reject.Owner)
+            EventSystem.Current.SetSelected(null);
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) a.Accept.OnSubmit();
+        else if (Input.GetKeyDown(KeyCode.Escape)) a.Reject.OnSubmit();
+    }
+}
