@@ -69,7 +69,8 @@ public sealed class CaptureRulesTests : IDisposable
     {
         _clock.Advance(Math.Max(0, (cameraMs - CameraCapture.CameraMillis()) / 1000.0));
         _capture.RecordCapture();
-        Assert.Equal(cameraMs, _capture.lastCaptureTimes[0], 3);
+        // The clock advances in seconds, so the millisecond reading may differ in the last bits.
+        Assert.Equal(cameraMs, _capture.lastCaptureTimes[0], 0.001);
     }
 
     [Theory]
