@@ -1,8 +1,157 @@
+using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
-/// <summary>Screen capture as the frame pacer sees it; the capture and its encode worker are built elsewhere.</summary>
+/// <summary>
+/// The screen-share component of the screen-capture context: a JPEG encode worker with its own quality
+/// control for captured screen pixels, and the main-thread hand-over of each finished frame to the local
+/// view, the context's stored image and, in a call, the image upload. One frame is in flight at a time.
+/// </summary>
 public class ScreenCapture : Behaviour
 {
-    /// <summary>Hands a finished encode on and answers true; false while none is waiting.</summary>
-    public virtual bool CheckEncodeResult() => false;
+    public const int CAPTUREFPS = 30;
+    public const int PASS_IMAGE_EVERY_MS = 2000;
+    public const int minJpegQuality = 20;
+    public const int maxJpegQuality = 80;
+    public const int jpegTargetSize = 90000;
+    const int MaxEncodes = 9;
+    const int LargestUsedFrame = 245999;
+
+    /// <summary>The work record of one screen frame.</summary>
+    public sealed class EncodeThreadData
+    {
+        public int jpegInputFormat = LibJPEG.TJPF_RGBA;
+        public nint buf;
+        public byte[]? outbuf;
+        public int width, height;
+        public ByteBufferItem result;
+    }
+
+    public static int jpegQuality = 40;
+    public static int jpegQualityChroma = 30;
+    static volatile bool _workerBusy;
+    static volatile bool _captureAllowed = true;
+    public static bool workerBusy { get => _workerBusy; set => _workerBusy = value; }
+    public static bool captureAllowed { get => _captureAllowed; set => _captureAllowed = value; }
+    public static Texture2D? outputTex;
+    public static volatile EncodeThreadData? wdata;
+
+    /// <summary>The screen-capture context this component feeds (set in the scene).</summary>
+    public WorkspaceContext? myTargetctx;
+    public bool lastSkipped;
+
+    /// <summary>Quality control after each encode, towards 90,000 bytes with a dead band of 500 either way.</summary>
+    public static void ControlBitrate(int jpegSize)
+    {
+        int lowest = minJpegQuality;
+        int q = jpegQuality;
+        if (jpegSize >= 256000)
+        {
+            if (q == minJpegQuality) lowest = 10;
+            q -= 5;
+        }
+        else if (jpegSize > 180000) q -= 5;
+        else if (jpegSize > 135000) q -= 2;
+        else if (jpegSize > 90500) q -= 1;
+        else if (jpegSize < 89500) q += 1;
+        q = Math.Min(q, maxJpegQuality);
+        if (q < lowest) q = lowest;
+        jpegQuality = q;
+        jpegQualityChroma = q - 10;
+    }
+
+    /// <summary>
+    /// Encodes one screen frame (worker thread), re-encoding at the lowered quality while it is over 245,999
+    /// bytes (at most 9 encodes), and decodes it back for the local view. Errors lose the frame.
+    /// </summary>
+    public static void EncodeWorker(EncodeThreadData data, ImageEncoderDecoder coder, Func<int, int>? measure = null)
+    {
+        try
+        {
+            ByteBufferItem jpeg = default;
+            for (int n = 0; n < MaxEncodes; n++)
+            {
+                jpeg.ReleaseToReuse();
+                int length = coder.BlockingEncodeWithCustomTables(data.buf, data.width, data.height, jpegQuality, jpegQualityChroma, 1, 4,
+                    size => ByteBufferPool.GetByteArray(size).buffer!, out var bytes, data.jpegInputFormat);
+                if (bytes == null || length == 0) return;
+                jpeg = new ByteBufferItem { buffer = bytes, dataLen = length };
+                int size = measure?.Invoke(length) ?? length;
+                ControlBitrate(size);
+                if (size <= LargestUsedFrame) break;
+            }
+            data.result = jpeg;
+            unsafe
+            {
+                fixed (byte* p = jpeg.buffer)
+                {
+                    byte[]? pixels = data.outbuf;
+                    coder.BlockingDecode((nint)p, jpeg.dataLen, ref pixels, coder.LockNumber(), 2);
+                    data.outbuf = pixels;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The frame is lost; the hand-over finds no picture and allows the next one.
+        }
+        finally
+        {
+            DynamicFps.noSleep = true;
+            workerBusy = false;
+        }
+    }
+
+    /// <summary>Applies a finished frame on the main thread; true when one was applied.</summary>
+    public virtual bool CheckEncodeResult()
+    {
+        var data = wdata;
+        if (workerBusy || data == null) return false;
+        if (data.outbuf == null || data.result.buffer == null)
+        {
+            wdata = null;
+            captureAllowed = true;
+            lastSkipped = true;
+            return false;
+        }
+        try
+        {
+            if (outputTex == null || outputTex.Width != data.width || outputTex.Height != data.height)
+            {
+                outputTex?.Dispose();
+                outputTex = new Texture2D(data.width, data.height, TextureFormat.RGBA32) { Name = "screen capture" };
+            }
+            outputTex.LoadRawTextureData(data.outbuf);
+            outputTex.Apply();
+            var target = myTargetctx;
+            var session = Selvio.wsSesMngr?.currentSession;
+            if (target != null && session != null)
+            {
+                target.currentFrameNumber = session.IncreaseImageFrameNumber();
+                var metadata = new BackgroundMetadata(0, false, GetImageTrackingPose(outputTex.Width, outputTex.Height), target.currentFrameNumber);
+                var depth = ByteBufferPool.GetByteArray(0);
+                target.SetImageVisible(outputTex, depth, false, metadata);
+                target.backgroundDisplayManager.SetSelectedContextBinary(data.result.Clone(), depth.Clone(), metadata, "ScreenCapture");
+                if (session.contextManager?.SelectedContext == target && InitializationManager._isCall)
+                    session.onlineResources?.setImage?.SetImageData(data.result.Clone(), depth.Clone(), target.currentFrameNumber, metadata);
+            }
+        }
+        catch (Exception)
+        {
+            // A frame that cannot be shown is skipped; the next one comes.
+        }
+        data.result.ReleaseToReuse();
+        wdata = null;
+        captureAllowed = true;
+        return true;
+    }
+
+    /// <summary>The pose sent with screen frames: no shift, identity rotation, a perspective of the frame's aspect.</summary>
+    public CameraPose GetImageTrackingPose(int width, int height)
+    {
+        var camera = Selvio.wsSesMngr?.currentSession?.contextManager?.SelectedContext?.workspaceRenderer?.viewCamera ?? Camera.Main;
+        float fov = camera?.FieldOfView ?? 60, near = camera?.NearClipPlane ?? 0.3f, far = camera?.FarClipPlane ?? 1000;
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180, height == 0 ? 1 : width / (float)height, near, far);
+        return new CameraPose(Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, projection, "Desktop", 2, 0, 0, null);
+    }
 }
