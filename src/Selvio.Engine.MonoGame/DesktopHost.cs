@@ -114,6 +114,7 @@ public sealed class DesktopHost
             _offscreenDriverSet = false;
         }
         NativeMethods.PinGraphicsLibraries();
+        AdoptGraphicsThread();
         var signals = new List<PosixSignalRegistration>();
         if (!OperatingSystem.IsWindows())
         {
@@ -145,6 +146,18 @@ public sealed class DesktopHost
             Current = null;
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// MonoGame takes the first thread that touched it as its only graphics thread for the process; a later
+    /// host on another thread (one after another, never two at once) would be refused its device. The thread
+    /// that runs this host becomes the graphics thread.
+    /// </summary>
+    private static void AdoptGraphicsThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        var mainThread = threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        mainThread?.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -11,13 +11,16 @@ public sealed class RecordingWiring
     public VideoRecorder Recorder = null!;
     public CaptureScreenshot Screenshots = null!;
     public SelvioMediaExport MediaExport = null!;
+    public ScreenCaptureWithoutAnnotations WithoutAnnotations = null!;
 
     public static RecordingWiring Build(MainScene s)
     {
         var w = new RecordingWiring();
         var exports = new SceneObject("MediaExport", s.Root);
         w.Screenshots = exports.AddComponent<CaptureScreenshot>();
-        exports.AddComponent<ScreenshotKey>();
+        w.WithoutAnnotations = exports.AddComponent<ScreenCaptureWithoutAnnotations>();
+        w.WithoutAnnotations.cameraCapture = s.SharedResources.cameraCapture;
+        exports.AddComponent<ScreenshotKey>().withoutAnnotations = w.WithoutAnnotations;
         w.Recorder = exports.AddComponent<VideoRecorder>();
         w.Recorder.audioInputLinks = s.SharedResources.audioInputLinks;
         w.MediaExport = exports.AddComponent<SelvioMediaExport>();
@@ -43,6 +46,10 @@ public sealed class RecordingWiring
         w.Recorder.viewPort = port;
         w.Recorder.viewPortCamera = camera;
         portObject.SetActive(false);
+
+        // The screen capture feeds the screen-capture context that links it.
+        if (s.SharedResources.screenCapture is { } screen && s.SharedResources.screenCaptureLinks is { } screenLinks)
+            screenLinks.OnLink += link => screen.myTargetctx = link.session?.contextManager?.FindContext(link.contextId) ?? screen.myTargetctx;
 
         var toggle = s.Shell.RecordToggle;
         toggle.ValueChanged += _ => w.MediaExport.SaveVideo(toggle);

@@ -7,7 +7,7 @@ using Engine.Rendering;
 /// control for captured screen pixels, and the main-thread hand-over of each finished frame to the local
 /// view, the context's stored image and, in a call, the image upload. One frame is in flight at a time.
 /// </summary>
-public class ScreenCapture : Behaviour
+public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, ContextInteractionState, ContextInteractionTransition>
 {
     public const int CAPTUREFPS = 30;
     public const int PASS_IMAGE_EVERY_MS = 2000;
@@ -39,6 +39,110 @@ public class ScreenCapture : Behaviour
     /// <summary>The screen-capture context this component feeds (set in the scene).</summary>
     public WorkspaceContext? myTargetctx;
     public bool lastSkipped;
+    public ContextInteractionModel currentContextInteractionModel = new();
+
+    protected override void OnCreate()
+    {
+        ContextInteractionActivity.ContextInteractionModelProposal.AddListener(OnReceiveModelChange);
+        WorkspaceContextManager.OnContextChanged += OnReceiveContextChange;
+    }
+
+    protected override void OnDestroyed()
+    {
+        ContextInteractionActivity.ContextInteractionModelProposal.RemoveListener(OnReceiveModelChange);
+        WorkspaceContextManager.OnContextChanged -= OnReceiveContextChange;
+    }
+
+    protected override void OnActivate() =>
+        ContextInteractionActivity.ContextInteractionModelProposal.Invoke(new ContextInteractionModel { state = ContextInteractionState.Controlling });
+
+    protected override void OnDeactivate()
+    {
+        currentContextInteractionModel.state = ContextInteractionState.Inactive;
+        OnReceiveModelChange(currentContextInteractionModel);
+    }
+
+    /// <summary>Selecting the screen-capture context takes control of the shared screen; any other lets it go.</summary>
+    public void OnReceiveContextChange(WorkspaceContext context)
+    {
+        var selected = Selvio.wsSesMngr?.currentSession?.contextManager?.SelectedContext;
+        var state = selected?.contextType == ContextType.ScreenCapture ? ContextInteractionState.Controlling : ContextInteractionState.Inactive;
+        ContextInteractionActivity.ContextInteractionModelProposal.Invoke(new ContextInteractionModel { state = state });
+    }
+
+    public void OnReceiveModelChange(ContextInteractionModel receivedModel)
+    {
+        ImplementTransition(ContextInteractionTransition.Unchanged, receivedModel);
+        currentContextInteractionModel = (ContextInteractionModel)receivedModel.CloneModel();
+    }
+
+    public ContextInteractionState ParseCurrentModelStatus(ContextInteractionModel receivedModel) => currentContextInteractionModel.state;
+
+    public ContextInteractionState ParseReceivedModelStatus(ContextInteractionModel receivedModel) => receivedModel.state;
+
+    public ContextInteractionTransition ParseModelTransition(ContextInteractionState currentModelStatus, ContextInteractionState receivedModelStatus) =>
+        currentModelStatus == receivedModelStatus ? ContextInteractionTransition.Unchanged : receivedModelStatus switch
+        {
+            ContextInteractionState.Inactive => ContextInteractionTransition.Inactivate,
+            ContextInteractionState.Controlling => ContextInteractionTransition.Control,
+            ContextInteractionState.Guiding => ContextInteractionTransition.Guide,
+            ContextInteractionState.Hidden => ContextInteractionTransition.Hide,
+            _ => ContextInteractionTransition.Unchanged,
+        };
+
+    /// <summary>The received model becomes the current one and is announced.</summary>
+    public object? ImplementTransition(ContextInteractionTransition transitionToImplement, ContextInteractionModel receivedModel)
+    {
+        currentContextInteractionModel = receivedModel;
+        ContextInteractionActivity.ContextInteractionModelAnnouncement.Invoke(receivedModel);
+        return null;
+    }
+
+    protected override void OnUpdate() => ClickThroughAndMouseCursorControl();
+
+    public void ImplementControlMode() { }
+    public void ImplementGuidanceMode() { }
+    public void ImplementInactiveMode() { }
+    public void ImplementHiddenMode() { }
+    public void SetClickThrough(bool enabled) { }
+
+    /// <summary>
+    /// While controlling the shared screen, the shared cursor follows the mouse when it is on the screen, off
+    /// the interface and the context is not paused; while guiding it is off.
+    /// </summary>
+    public void ClickThroughAndMouseCursorControl()
+    {
+        var contexts = Selvio.wsSesMngr?.currentSession?.contextManager;
+        var focused = contexts?.focusedContext;
+        if (contexts == null || focused == null || focused.contextType != ContextType.ScreenCapture) return;
+        bool? cursor = currentContextInteractionModel.state switch
+        {
+            ContextInteractionState.Controlling => OnScreen(Input.MousePosition) && !IsPointerOverUIElement() && !contexts.isFocusedContextPaused,
+            ContextInteractionState.Guiding => false,
+            _ => null,
+        };
+        if (cursor is { } on) contexts.SelectedContext?.scene?.sceneManager?.SetCursorMode(on);
+    }
+
+    static bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= Screen.Width && p.Y <= Screen.Height;
+
+    /// <summary>Whether the mouse is over an interface element (the draw area behind every canvas is not one).</summary>
+    public static bool IsPointerOverUIElement()
+    {
+        var events = Engine.UI.EventSystem.Current;
+        if (events == null) return false;
+        GraphicRaycasterOptimization.forceRaycast = true;
+        try
+        {
+            foreach (var hit in events.RaycastAll(Input.MousePosition))
+                if (hit.Owner.GetComponent<UiEventTapDetectionClass>() == null) return true;
+            return false;
+        }
+        finally
+        {
+            GraphicRaycasterOptimization.forceRaycast = false;
+        }
+    }
 
     /// <summary>Quality control after each encode, towards 90,000 bytes with a dead band of 500 either way.</summary>
     public static void ControlBitrate(int jpegSize)

@@ -511,10 +511,7 @@ public sealed class VideoRecorder : Behaviour
                 {
                     var writer = matroskaContainer;
                     if (writer == null || _abandonedWriter != null) break;
-                    CheckVideoWrites(writer);
-                    CheckNearEndAudioWrites(writer);
-                    CheckMixAudio(writer);
-                    writer.Flush();
+                    WritePass(writer);
                 }
             }
         }
@@ -533,6 +530,15 @@ public sealed class VideoRecorder : Behaviour
                 _abandonedWriter = null;
             }
         }
+    }
+
+    /// <summary>One pass of the write thread: the video queue, the local frames, then the mix.</summary>
+    internal void WritePass(MatroskaContainer writer)
+    {
+        CheckVideoWrites(writer);
+        CheckNearEndAudioWrites(writer);
+        CheckMixAudio(writer);
+        writer.Flush();
     }
 
     void CheckVideoWrites(MatroskaContainer writer)
@@ -599,7 +605,10 @@ public sealed class VideoRecorder : Behaviour
                         near = nearendAudioBuffer[0];
                         if (farendAudioBuffer.Count == 0)
                         {
-                            if (near.timestamp - far.timestamp < 201) return;
+                            // 201 ms without remote audio, measured by the newest local frame: the head alone
+                            // would wait for ever once the remote audio stopped within 201 ms of it.
+                            long newest = Math.Max(near.timestamp, nearendAudioBuffer[^1].timestamp);
+                            if (newest - far.timestamp < 201) return;
                         }
                         else
                         {
