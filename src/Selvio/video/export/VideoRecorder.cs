@@ -97,6 +97,7 @@ public sealed class VideoRecorder : Behaviour
     public OpusDecoderHandle? opusDecoderNear, opusDecoderFar;
     public OpusEncoderHandle? opusEncoder, opusFarEncoder;
     BufferedItemAudio near, far;
+    long lastMixTimestamp;
 
     // The writer is used by the write thread between start and stop and closed by the main thread once that
     // thread has let go of it.
@@ -200,6 +201,7 @@ public sealed class VideoRecorder : Behaviour
         frameGeneratorInited = false;
         _writeFailure = null;
         near = far = default;
+        lastMixTimestamp = 0;
         writeThread = new Thread(VideoWriteThread) { Name = "VideoWriteThread", IsBackground = true };
         lastCaptureTime = UnixTime.Milliseconds();
         threadRunning = true;
@@ -378,28 +380,60 @@ public sealed class VideoRecorder : Behaviour
         long now = UnixTime.Milliseconds();
         if (now - lastCaptureTime < MINPERIOD) return;
         lastCaptureTime += MINPERIOD;
-        long frameTime = now;
+        // A frame stands for its slot of the grid: frames caught up after a stall keep 50 ms apart, so players
+        // that map them onto a constant frame rate do not find two in one slot.
+        long frameTime = lastCaptureTime;
         var renderer = Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext?.workspaceRenderer;
-        if (viewPort == null || viewPortCamera == null || renderer?.renderTexture == null) return;
-        viewPort.workspaceRenderer = renderer;
-        viewPort.InitBackgroundMaterial();
-        if (!frameGeneratorInited)
+        if (viewPort == null || viewPortCamera == null) return;
+        if (renderer?.renderTexture == null)
         {
-            exportWidth = renderer.sourceContentWidth > 0 ? renderer.sourceContentWidth : renderer.renderTexture.Width;
-            exportHeight = renderer.sourceContentHeight > 0 ? renderer.sourceContentHeight : renderer.renderTexture.Height;
-            // Motion-JPEG with 4:2:0 wants even sides.
-            exportWidth = Math.Max(2, exportWidth & ~1);
-            exportHeight = Math.Max(2, exportHeight & ~1);
-            frameGeneratorInited = true;
+            // A view without a picture records as black, as the screen shows it: a recording whose video
+            // track never got a frame is refused by common players.
+            if (!frameGeneratorInited) FixSize(BlankWidth, BlankHeight);
+            Blank();
         }
-        viewPort.SetCustomScreenSize(exportWidth, exportHeight);
-        if (!Capture(renderer)) return;
+        else
+        {
+            viewPort.workspaceRenderer = renderer;
+            viewPort.InitBackgroundMaterial();
+            if (!frameGeneratorInited)
+                FixSize(renderer.sourceContentWidth > 0 ? renderer.sourceContentWidth : renderer.renderTexture.Width,
+                    renderer.sourceContentHeight > 0 ? renderer.sourceContentHeight : renderer.renderTexture.Height);
+            viewPort.SetCustomScreenSize(exportWidth, exportHeight);
+            if (!Capture(renderer)) return;
+        }
         var pixels = captureTex!.Pixels;
         if (inputImage == null || inputImage.Length != pixels.Length) inputImage = new byte[pixels.Length];
         Buffer.BlockCopy(pixels, 0, inputImage, 0, pixels.Length);
         encoderBusy = true;
         var p = new EncodeThreadParams { frameTimeStamp = frameTime, width = captureTex.Width, height = captureTex.Height };
         ThreadPool.UnsafeQueueUserWorkItem(VideoEncodeThreadFunc, p, false);
+    }
+
+    /// <summary>The recording size when it starts on a view without a picture.</summary>
+    const int BlankWidth = 640, BlankHeight = 480;
+
+    /// <summary>Fixes the recording size for this recording; Motion-JPEG with 4:2:0 wants even sides.</summary>
+    void FixSize(int width, int height)
+    {
+        exportWidth = Math.Max(2, width & ~1);
+        exportHeight = Math.Max(2, height & ~1);
+        frameGeneratorInited = true;
+    }
+
+    /// <summary>An opaque black frame of the recording size.</summary>
+    void Blank()
+    {
+        EnsureCaptureTexture();
+        var pixels = captureTex!.Pixels;
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (0, 0, 0, 255);
+    }
+
+    void EnsureCaptureTexture()
+    {
+        if (captureTex != null && captureTex.Width == exportWidth && captureTex.Height == exportHeight) return;
+        captureTex?.Dispose();
+        captureTex = new Texture2D(exportWidth, exportHeight, TextureFormat.RGBA32) { Name = "recording frame" };
     }
 
     /// <summary>Renders the focused context through the view port's camera at the recording size and reads it back.</summary>
@@ -429,12 +463,8 @@ public sealed class VideoRecorder : Behaviour
         camera.Render();
         camera.TargetTexture = null;
         MicrophoneCapture.PollMicrophone();
-        if (captureTex == null || captureTex.Width != exportWidth || captureTex.Height != exportHeight)
-        {
-            captureTex?.Dispose();
-            captureTex = new Texture2D(exportWidth, exportHeight, TextureFormat.RGBA32) { Name = "recording frame" };
-        }
-        _target.ReadPixels(captureTex);
+        EnsureCaptureTexture();
+        _target.ReadPixels(captureTex!);
         MicrophoneCapture.PollMicrophone();
         return true;
     }
@@ -639,6 +669,10 @@ public sealed class VideoRecorder : Behaviour
 
     void Mix(MatroskaContainer writer, BufferedItemAudio? local, BufferedItemAudio? remote, long stamp)
     {
+        // Frames paired by the local time and frames of remote audio alone may come out of order; a track's
+        // 60 ms frames follow one another, so a frame never starts before the previous one ends.
+        if (lastMixTimestamp != 0 && stamp < lastMixTimestamp + OPUSTIMEINMS) stamp = lastMixTimestamp + OPUSTIMEINMS;
+        lastMixTimestamp = stamp;
         try
         {
             if (local is { buf.buffer: { } frame } l && opusDecoderNear != null)

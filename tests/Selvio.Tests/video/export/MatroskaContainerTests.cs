@@ -43,7 +43,7 @@ public sealed class MatroskaContainerTests : IDisposable
         " AE200033 D78104 73C584???????? 838101 888100 55AA8101 9C8100 6DE78100 55EE8100 8687 565F4D4A504547" +
         "   E04008 B082???? BA82????";
 
-    static void MatchesLayout(byte[] file)
+    internal static void MatchesLayout(byte[] file)
     {
         var pattern = Layout.Replace(" ", "");
         Assert.Equal(1040, pattern.Length);

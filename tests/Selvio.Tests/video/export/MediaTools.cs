@@ -43,6 +43,8 @@ public static class MediaTools
         foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = line.Split(',');
+            // A block cut off by the end of the file has no time.
+            if (parts.Length < 2 || !long.TryParse(parts[1], out _)) continue;
             int index = int.Parse(parts[0]);
             if (!result.TryGetValue(index, out var list)) result[index] = list = new List<long>();
             list.Add(long.Parse(parts[1]));

@@ -121,4 +121,18 @@ public sealed class RecordingMixTests : IDisposable
         Assert.Equal([0, 200, 260], tracks[1]);
         Assert.Equal([0, 200, 260], tracks[0]);
     }
+
+    [Fact]
+    public void Mix_frames_follow_one_another_even_when_a_local_frame_is_older_than_the_last_remote_one()
+    {
+        Remote(0);
+        _r.WritePass(_w);   // remote alone, mixed with silence at 0
+        Local(30);
+        Remote(150);
+        _r.WritePass(_w);   // the local frame at 30 takes the block at 150; its mix may not start inside the first
+        var tracks = Tracks();
+        Assert.Equal([0, 60], tracks[0]);
+        Assert.Equal([0, 60], tracks[2]);
+        Assert.Equal([30], tracks[1]);
+    }
 }
