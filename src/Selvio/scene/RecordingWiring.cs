@@ -4,7 +4,7 @@ using Engine.Rendering;
 
 /// <summary>
 /// The media exports in the main scene: the call recorder with its off-screen view port and camera, the
-/// screenshot service with its key, and the export controls behind the bottom row's record toggle.
+/// screenshot service, the export keys, and the export controls behind the bottom row's record toggle.
 /// </summary>
 public sealed class RecordingWiring
 {
@@ -20,7 +20,9 @@ public sealed class RecordingWiring
         w.Screenshots = exports.AddComponent<CaptureScreenshot>();
         w.WithoutAnnotations = exports.AddComponent<ScreenCaptureWithoutAnnotations>();
         w.WithoutAnnotations.cameraCapture = s.SharedResources.cameraCapture;
-        exports.AddComponent<ScreenshotKey>().withoutAnnotations = w.WithoutAnnotations;
+        var keys = exports.AddComponent<MediaExportKeys>();
+        keys.withoutAnnotations = w.WithoutAnnotations;
+        keys.recordToggle = s.Shell.RecordToggle;
         w.Recorder = exports.AddComponent<VideoRecorder>();
         w.Recorder.audioInputLinks = s.SharedResources.audioInputLinks;
         w.MediaExport = exports.AddComponent<SelvioMediaExport>();

@@ -8,7 +8,7 @@ namespace SelvioTests.video.export;
 
 /// <summary>
 /// The media exports through the main scene, drawn by the MonoGame backend offscreen: Control+C saves the
-/// focused view as a PNG with the view's exact pixels, and the bottom row's record toggle records the view
+/// focused view as a PNG with the view's exact pixels, and Control+R and the bottom row's record toggle record the view
 /// with three voice tracks into a file that Debian's readers play.
 /// </summary>
 public sealed class MediaExportSceneTests : IDisposable
@@ -126,13 +126,12 @@ public sealed class MediaExportSceneTests : IDisposable
                     keys.Held.UnionWith([KeyCode.LeftControl, KeyCode.C]);
                 }
                 if (n == 8) keys.Held.Clear();
-                if (n == 10)
-                {
-                    s.Shell.RecordToggle.IsOn = true;
-                    recordFrom = UnixTime.Milliseconds();
-                }
+                // Control+R starts the recording; a click on the record toggle ends it.
+                if (n == 10) keys.Held.UnionWith([KeyCode.LeftControl, KeyCode.R]);
+                if (n == 12) keys.Held.Clear();
                 if (n <= 10 || !VideoRecorder.recording) return;
                 long now = UnixTime.Milliseconds();
+                if (recordFrom == 0) recordFrom = now;
                 if (now - lastAudio >= 60)
                 {
                     lastAudio = now;
@@ -148,7 +147,7 @@ public sealed class MediaExportSceneTests : IDisposable
                 }
                 if (now - recordFrom > 1500)
                 {
-                    s.Shell.RecordToggle.IsOn = false;
+                    s.Shell.RecordToggle.OnPointerClick(new Engine.UI.PointerEventData());
                     Application.Quit(5);
                 }
             };
