@@ -168,7 +168,7 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
     /// Encodes one screen frame (worker thread), re-encoding at the lowered quality while it is over 245,999
     /// bytes (at most 9 encodes), and decodes it back for the local view. Errors lose the frame.
     /// </summary>
-    public static void EncodeWorker(EncodeThreadData data, ImageEncoderDecoder coder, Func<int, int>? measure = null)
+    public static void EncodeWorker(EncodeThreadData data, ImageEncoderDecoder coder)
     {
         try
         {
@@ -180,9 +180,8 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
                     size => ByteBufferPool.GetByteArray(size).buffer!, out var bytes, data.jpegInputFormat);
                 if (bytes == null || length == 0) return;
                 jpeg = new ByteBufferItem { buffer = bytes, dataLen = length };
-                int size = measure?.Invoke(length) ?? length;
-                ControlBitrate(size);
-                if (size <= LargestUsedFrame) break;
+                ControlBitrate(length);
+                if (length <= LargestUsedFrame) break;
             }
             data.result = jpeg;
             unsafe
@@ -250,12 +249,22 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
         return true;
     }
 
-    /// <summary>The pose sent with screen frames: no shift, identity rotation, a perspective of the frame's aspect.</summary>
+    /// <summary>
+    /// The pose sent with screen frames: the selected context's desktop shift, identity rotation, a perspective
+    /// of the frame's aspect from its view camera (the main camera and no shift when either is missing).
+    /// </summary>
     public CameraPose GetImageTrackingPose(int width, int height)
     {
-        var camera = Selvio.wsSesMngr?.currentSession?.contextManager?.SelectedContext?.workspaceRenderer?.viewCamera ?? Camera.Main;
+        var selected = Selvio.wsSesMngr?.currentSession?.contextManager?.SelectedContext;
+        var shift = selected?.scene?.sceneManager?.GetDesktopShift() ?? Vector2.Zero;
+        var camera = selected?.workspaceRenderer?.viewCamera;
+        if (camera == null || selected?.scene?.sceneManager == null)
+        {
+            camera = Camera.Main;
+            shift = Vector2.Zero;
+        }
         float fov = camera?.FieldOfView ?? 60, near = camera?.NearClipPlane ?? 0.3f, far = camera?.FarClipPlane ?? 1000;
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180, height == 0 ? 1 : width / (float)height, near, far);
-        return new CameraPose(Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, projection, "Desktop", 2, 0, 0, null);
+        return new CameraPose(new Vector3(shift.X, shift.Y, 0), Quaternion.Identity, Matrix4x4.Identity, projection, "Desktop", 2, 0, 0, null);
     }
 }
