@@ -184,6 +184,26 @@ public sealed class FieldnotesServiceTests : IClassFixture<DevServerFixture>, ID
     }
 
     [Fact]
+    public void A_catalog_longer_than_64_KB_of_JSON_comes_whole_in_one_reply()
+    {
+        using var c = LoggedIn("k", "015100000011");
+        var user = Server.State.UserByPhone("+4915100000011")!.UserId;
+        const int notebooks = 2500;
+        NotesDbHarness.Sqlite3(Server.Notes.DatabaseFile,
+            "WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < " + (notebooks - 1) + ") " +
+            $"INSERT INTO ServiceNotebook (OwnerUserId, CreatedAt, UpdatedAt, Metadata) SELECT {user}, 1600000000000 + i, 1700000000000 + i, '{{}}' FROM n;");
+        var served = Server.Notes.Answer("getcatalog", user, NotesWire.Write(new NotesWire.Message { SyncNotebooks = true }, []))!;
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(served) > BinaryJsonParser.JSON_MAX_SIZE);
+
+        var reply = Run<CatalogPayload>(c, (api, cb) => api.GetCatalog(new CatalogPayload { syncNotebooks = true }, 1, 2, cb));
+        var catalog = reply!.notebookCatalog!;
+        Assert.Equal(notebooks, catalog.notebookid!.Count);
+        Assert.Equal(Enumerable.Range(0, notebooks).Select(i => 1_600_000_000_000L + i), catalog.createdat!);
+        Assert.Equal(Enumerable.Range(0, notebooks).Select(i => 1_700_000_000_000L + i), catalog.updatedat!);
+        Assert.Single(Sent("getcatalog"));
+    }
+
+    [Fact]
     public void Delete_replies_remove_locally_only_what_was_asked_and_gone()
     {
         using var c = LoggedIn("c", "015100000003");
