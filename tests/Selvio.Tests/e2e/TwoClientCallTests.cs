@@ -153,6 +153,32 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         a.WaitFor("exit 0", quit);
     });
 
+    [Fact]
+    public void The_caller_cancels_before_the_callee_answers_and_both_return_to_idle() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915160000002", "Bea", "Beta");
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        a.WaitFor("session outgoing", markA);
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        WaitUntil(() => SessionOf(userA, userB), "a session of both users", a, b);
+
+        // The hang-up button of the call bar cancels the outgoing call.
+        markA = a.Mark;
+        markB = b.Mark;
+        a.Send("end");
+        b.WaitFor("prompt 0 ", markB);
+        a.WaitFor("session idling", markA);
+        b.WaitFor("session idling", markB);
+        WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
+        var idle = a.Mark;
+        a.Send("screen");
+        a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
+    });
+
     private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
         .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
 
