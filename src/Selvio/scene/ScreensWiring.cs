@@ -179,7 +179,8 @@ public sealed class ScreenStatus : Behaviour
     public string CallStateText => callBar is { ActiveSelf: true } ? callState?.Text ?? "" : "";
     public string StatusText => home is { ActiveSelf: true } ? status?.Text ?? "" : "";
 
-    protected override void OnUpdate()
+    /// <summary>After the frame's routines: a call placed this frame already shows its bar.</summary>
+    protected override void OnLateUpdate()
     {
         if (scene == null) return;
         var init = scene.Initialization;

@@ -170,8 +170,8 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         markA = a.Mark;
         markB = b.Mark;
         a.Send("end");
-        b.WaitFor("prompt 0 ", markB);
         a.WaitFor("session idling", markA);
+        b.WaitFor("prompt 0 ", markB);
         b.WaitFor("session idling", markB);
         WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
         var idle = a.Mark;
