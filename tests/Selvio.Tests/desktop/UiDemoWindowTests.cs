@@ -9,49 +9,17 @@ namespace SelvioTests.desktop;
 /// </summary>
 public class UiDemoWindowTests
 {
-    private static Process Start(string file, IEnumerable<string> args, string? display = null)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (display != null) start.Environment["DISPLAY"] = display;
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static string Run(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(30000), "xdotool " + string.Join(' ', args) + " did not end");
-        return output.Trim();
-    }
-
-    private static int FreeDisplay()
-    {
-        for (var n = 90 + Random.Shared.Next(0, 40); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-    }
+    private static string Run(string display, params string[] args) => XDisplay.Run(display, "xdotool", args);
 
     /// <summary>Runs the demo in a window on a private display, lets <paramref name="drive"/> use it, and returns the last frame it drew.</summary>
     private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive)
     {
-        var number = FreeDisplay();
-        var display = ":" + number;
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
-        using var xvfb = Start("Xvfb", [display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"]);
+        var (xvfb, display) = XDisplay.Server(90, "1280x800x24");
         Process? demo = null;
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            demo = Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
+            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
             var window = Run(display, "search", "--sync", "--name", "Selvio interface toolkit").Split('\n')[0];
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
@@ -66,6 +34,7 @@ public class UiDemoWindowTests
             if (demo is { HasExited: false }) demo.Kill(entireProcessTree: true);
             demo?.Dispose();
             if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
             File.Delete(capture);
         }
     }
