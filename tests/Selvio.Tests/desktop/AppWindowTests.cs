@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using SelvioDevServer;
-using SelvioDevServer.Certificates;
 using SelvioTests.e2e;
 
 namespace SelvioTests.desktop;
@@ -14,32 +13,20 @@ namespace SelvioTests.desktop;
 /// </summary>
 public sealed class AppWindowTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-window-" + Guid.NewGuid().ToString("N")[..12]);
+    private CallServer _calls = null!;
     private DevServerHost _server = null!;
 
     public async Task InitializeAsync()
     {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
-        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
-        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
-        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
-        await _server.StartAsync();
+        _calls = await CallServer.StartAsync("selvio-window-");
+        _server = _calls.Host;
     }
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _calls.DisposeAsync();
 
-    private string DataFolder(string name)
-    {
-        var folder = Path.Combine(_root, name);
-        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
-        return folder;
-    }
+    private string DataFolder(string name) => _calls.DataFolder(name);
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private static string X(string display, string tool, params string[] args) => XDisplay.Run(display, tool, args);
 
@@ -128,7 +115,7 @@ public sealed class AppWindowTests : IAsyncLifetime
         try
         {
             app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display);
-            var window = X(display, "xdotool", "search", "--sync", "--name", "Selvio").Split('\n')[0];
+            var window = XDisplay.Window(display, "Selvio", app);
             X(display, "xdotool", "windowmove", window, "0", "0");
 
             // The registration keypad: its card in the middle, the accent of its Next button.
@@ -148,7 +135,7 @@ public sealed class AppWindowTests : IAsyncLifetime
             X(display, "xdotool", "key", "Tab");
             X(display, "xdotool", "type", "--delay", "30", "Alpha");
             X(display, "xdotool", "mousemove", "--window", window, "640", "520", "click", "1");
-            X(display, "xdotool", "search", "--sync", "--name", "Ada Alpha - Selvio");
+            WaitUntil(() => X(display, "xdotool", "search", "--name", "Ada Alpha - Selvio") is { Length: > 0 } found ? found : null, "window titled with the user's name");
 
             // Idle: the own card at the left, the workflow panel beside it, neither over the other.
             Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));

@@ -20,7 +20,7 @@ public class UiDemoWindowTests
         try
         {
             demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
-            var window = Run(display, "search", "--sync", "--name", "Selvio interface toolkit").Split('\n')[0];
+            var window = XDisplay.Window(display, "Selvio interface toolkit", demo);
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
             drive(display, window);

@@ -52,4 +52,21 @@ internal static class XDisplay
         while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
         return (server, display);
     }
+
+    /// <summary>
+    /// The first window whose name matches, once <paramref name="program"/> has opened it: starting takes a while
+    /// on a busy machine (at most 90 s here); a program that ended shows no window at all.
+    /// </summary>
+    public static string Window(string display, string name, Process program)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (true)
+        {
+            if (program.HasExited) throw new Xunit.Sdk.XunitException($"the program ended with {program.ExitCode} before its window showed");
+            var found = Run(display, "xdotool", "search", "--name", name);
+            if (found.Length > 0) return found.Split('\n')[0];
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("no window named " + name);
+            Thread.Sleep(200);
+        }
+    }
 }

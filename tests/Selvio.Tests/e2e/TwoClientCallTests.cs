@@ -10,33 +10,24 @@ namespace SelvioTests.e2e;
 /// </summary>
 public sealed class TwoClientCallTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-e2e-" + Guid.NewGuid().ToString("N")[..12]);
     private readonly List<ChildRun> _children = new();
+    private CallServer _calls = null!;
     private DevServerHost _server = null!;
+    private string _root = "";
 
     public async Task InitializeAsync()
     {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
-        // As the standalone server: who takes part in a call's media and call state comes from its sessions.
-        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
-        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
-        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
-        await _server.StartAsync();
+        _calls = await CallServer.StartAsync("selvio-e2e-");
+        (_server, _root) = (_calls.Host, _calls.Root);
     }
 
     public async Task DisposeAsync()
     {
         foreach (var child in _children) child.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        await _calls.DisposeAsync();
     }
 
-    private string DataFolder(string name)
-    {
-        var folder = Path.Combine(_root, name);
-        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
-        return folder;
-    }
+    private string DataFolder(string name) => _calls.DataFolder(name);
 
     private ChildRun Start(ChildRun child)
     {
