@@ -114,8 +114,9 @@ public sealed class AppWindowTests : IAsyncLifetime
         Process? app = null;
         try
         {
-            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display);
-            var window = XDisplay.Window(display, "Selvio", app);
+            var said = new System.Text.StringBuilder();
+            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display, said);
+            var window = XDisplay.Window(display, "Selvio", app, said);
             X(display, "xdotool", "windowmove", window, "0", "0");
 
             // The registration keypad: its card in the middle, the accent of its Next button.

@@ -19,8 +19,9 @@ public class UiDemoWindowTests
         Process? demo = null;
         try
         {
-            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
-            var window = XDisplay.Window(display, "Selvio interface toolkit", demo);
+            var said = new System.Text.StringBuilder();
+            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display, said);
+            var window = XDisplay.Window(display, "Selvio interface toolkit", demo, said);
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
             drive(display, window);

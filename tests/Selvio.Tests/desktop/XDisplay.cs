@@ -5,15 +5,15 @@ namespace SelvioTests.desktop;
 /// <summary>Processes on a private X display: the server, the program under test and the X tools that drive and read it.</summary>
 internal static class XDisplay
 {
-    /// <summary>Starts a process whose output is read and dropped, on <paramref name="display"/> when given.</summary>
-    public static Process Start(string file, IEnumerable<string> args, string? display = null)
+    /// <summary>Starts a process on <paramref name="display"/> when given; its output goes to <paramref name="said"/>, or nowhere.</summary>
+    public static Process Start(string file, IEnumerable<string> args, string? display = null, System.Text.StringBuilder? said = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display != null) start.Environment["DISPLAY"] = display;
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
@@ -27,12 +27,13 @@ internal static class XDisplay
         start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(30000))
         {
             process.Kill();
             throw new Xunit.Sdk.XunitException(tool + " " + string.Join(' ', args) + " did not end");
         }
-        return output.Result.Trim();
+        return output.Wait(5000) ? output.Result.Trim() : "";
     }
 
     /// <summary>A display number no X server uses, from <paramref name="from"/> on at a random offset.</summary>
@@ -54,19 +55,25 @@ internal static class XDisplay
     }
 
     /// <summary>
-    /// The first window whose name matches, once <paramref name="program"/> has opened it: starting takes a while
-    /// on a busy machine (at most 90 s here); a program that ended shows no window at all.
+    /// The first mapped window whose name matches, once <paramref name="program"/> has opened it: starting takes a
+    /// while on a busy machine (at most 90 s here); a program that ended shows no window at all. A failure shows
+    /// what the program said.
     /// </summary>
-    public static string Window(string display, string name, Process program)
+    public static string Window(string display, string name, Process program, System.Text.StringBuilder? said = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (true)
+        while (DateTime.UtcNow < deadline && !program.HasExited)
         {
-            if (program.HasExited) throw new Xunit.Sdk.XunitException($"the program ended with {program.ExitCode} before its window showed");
-            var found = Run(display, "xdotool", "search", "--name", name);
+            var found = Run(display, "xdotool", "search", "--onlyvisible", "--name", name);
             if (found.Length > 0) return found.Split('\n')[0];
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("no window named " + name);
             Thread.Sleep(200);
         }
+        var output = said == null ? "" : ":\n" + Locked(said);
+        throw new Xunit.Sdk.XunitException((program.HasExited ? $"the program ended with {program.ExitCode}" : "no window named " + name + " within 90 s") + output);
+    }
+
+    private static string Locked(System.Text.StringBuilder said)
+    {
+        lock (said) return said.ToString();
     }
 }
