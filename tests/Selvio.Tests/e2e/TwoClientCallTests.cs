@@ -10,33 +10,24 @@ namespace SelvioTests.e2e;
 /// </summary>
 public sealed class TwoClientCallTests : IAsyncLifetime
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-e2e-" + Guid.NewGuid().ToString("N")[..12]);
     private readonly List<ChildRun> _children = new();
+    private CallServer _calls = null!;
     private DevServerHost _server = null!;
+    private string _root = "";
 
     public async Task InitializeAsync()
     {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
-        // As the standalone server: who takes part in a call's media and call state comes from its sessions.
-        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
-        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
-        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
-        await _server.StartAsync();
+        _calls = await CallServer.StartAsync("selvio-e2e-");
+        (_server, _root) = (_calls.Host, _calls.Root);
     }
 
     public async Task DisposeAsync()
     {
         foreach (var child in _children) child.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        await _calls.DisposeAsync();
     }
 
-    private string DataFolder(string name)
-    {
-        var folder = Path.Combine(_root, name);
-        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
-        return folder;
-    }
+    private string DataFolder(string name) => _calls.DataFolder(name);
 
     private ChildRun Start(ChildRun child)
     {
@@ -168,6 +159,32 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         a.Send("quit");
         Assert.Equal(0, a.WaitForExit());
         a.WaitFor("exit 0", quit);
+    });
+
+    [Fact]
+    public void The_caller_cancels_before_the_callee_answers_and_both_return_to_idle() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915160000002", "Bea", "Beta");
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        a.WaitFor("session outgoing", markA);
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        WaitUntil(() => SessionOf(userA, userB), "a session of both users", a, b);
+
+        // The hang-up button of the call bar cancels the outgoing call.
+        markA = a.Mark;
+        markB = b.Mark;
+        a.Send("end");
+        a.WaitFor("session idling", markA);
+        b.WaitFor("prompt 0 ", markB);
+        b.WaitFor("session idling", markB);
+        WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
+        var idle = a.Mark;
+        a.Send("screen");
+        a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
     });
 
     private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
