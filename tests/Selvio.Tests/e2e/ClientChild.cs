@@ -16,14 +16,15 @@ namespace SelvioTests.e2e;
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
+/// call model as one line), tool N, stamp TYPE X Y, stroke X Y X Y ... (in scene units), undo, clear, symbols (the
+/// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
 /// voice (the voice path as one line), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, stamped, stroked, no-scene, symbols ..., unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -86,7 +87,7 @@ public static class ClientChild
         var userAnnounced = false;
         while (!Application.QuitRequested)
         {
-            while (commands.TryDequeue(out var command)) Execute(scene, callButton, command);
+            while (commands.TryDequeue(out var command)) Execute(scene, callButton, command, loop);
             loop.Step();
             var nowStage = scene.Controller.DeepestActiveStage();
             if (nowStage != stage) Say("stage " + (stage = nowStage));
@@ -111,17 +112,9 @@ public static class ClientChild
     private static void UseAudioFiles(string? micWav, string? outWav)
     {
         if (micWav == null && outWav == null) return;
-        Engine.Audio.AudioDevices.Use(
-            (rate, channels, frames) => outWav != null
-                ? new Engine.Audio.WavFileOutput(outWav, rate, channels, frames)
-                : new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
-            (_, rate, channels) =>
-            {
-                if (micWav == null) return new Engine.Audio.ArrayAudioCapture([], rate, channels);
-                var recording = Engine.Audio.ArrayAudioCapture.FromWavFile(micWav);
-                recording.Loop = true;
-                return new Engine.Audio.PacedAudioCapture(recording);
-            });
+        Engine.Audio.AudioDevices.Use((rate, channels, frames) => new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
+            (_, rate, channels) => new Engine.Audio.ArrayAudioCapture([], rate, channels));
+        Engine.Audio.AudioDevices.UseFiles(micWav, outWav);
     }
 
     private static void ReadCommands(ConcurrentQueue<string> commands)
@@ -137,7 +130,7 @@ public static class ClientChild
         DynamicFps.noSleep = true;
     }
 
-    private static void Execute(MainScene scene, UiEventCallClass callButton, string command)
+    private static void Execute(MainScene scene, UiEventCallClass callButton, string command, EngineLoop loop)
     {
         var words = command.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) return;
@@ -241,6 +234,25 @@ public static class ClientChild
                     + $"arrivals={voice?.audioDecoder?.jitcon.GetDataToArray()} ready={voice?.audioDecoder?.decoderReady} "
                     + $"rendered={scene.SharedResources.audioPlayback?.blocksRendered}");
                 break;
+            case "tool":
+                // The toolbar's symbol buttons.
+                UiEventSymbolClass.Raise_uiEventSymbol(int.Parse(rest, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "stamp":
+                Stamp(scene, Numbers(rest));
+                break;
+            case "stroke":
+                Stroke(scene, Numbers(rest), loop);
+                break;
+            case "undo":
+                UiEventFlushClass.Raise_uiEventFlushSingle();
+                break;
+            case "clear":
+                UiEventFlushClass.Raise_uiEventFlushAll();
+                break;
+            case "symbols":
+                SaySymbols(scene);
+                break;
             case "quit":
                 Application.RequestQuit();
                 break;
@@ -248,6 +260,65 @@ public static class ClientChild
                 Say("unknown " + command);
                 break;
         }
+    }
+
+    private static float[] Numbers(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => float.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static SceneManager? FocusedSceneManager(MainScene scene) =>
+        scene.Workspace.currentSession?.contextManager?.focusedContext?.scene?.sceneManager;
+
+    /// <summary>A stamp as a person leaves one: its tool chosen, a tap where it goes, a double tap to leave it there (TYPE X Y in scene units).</summary>
+    private static void Stamp(MainScene scene, float[] args)
+    {
+        var manager = FocusedSceneManager(scene);
+        if (manager == null || args.Length < 3) { Say("no-scene"); return; }
+        UiEventSymbolClass.Raise_uiEventSymbol((int)args[0]);
+        manager.curActiveSymbol?.TapDetectionEventOnClickInDrawArea(new System.Numerics.Vector3(args[1], args[2], 0));
+        manager.OnTapDown(2);
+        Say("stamped");
+    }
+
+    /// <summary>A pen line: the pen chosen, the pointer pressed and moved through the points (X Y pairs in scene units), one frame each, and released.</summary>
+    private static void Stroke(MainScene scene, float[] points, EngineLoop loop)
+    {
+        var manager = FocusedSceneManager(scene);
+        if (manager == null || points.Length < 4) { Say("no-scene"); return; }
+        if (manager.FirstPen() is int pen) UiEventSymbolClass.Raise_uiEventSymbol(pen);
+        for (int i = 0; i + 1 < points.Length; i += 2)
+        {
+            SceneManager.mousePosition = new System.Numerics.Vector2(points[i], points[i + 1]);
+            SceneManager.mouseDown = true;
+            loop.Step();
+        }
+        SceneManager.mouseDown = false;
+        manager.OnTapUp();
+        loop.Step();
+        Say("stroked");
+    }
+
+    /// <summary>
+    /// The focused context's annotations as one line: per participant device its slots, each empty ("-") or
+    /// type/status/position/rotation/colour/scale/order/frame/update time/the kind's own record in hex.
+    /// </summary>
+    private static void SaySymbols(MainScene scene)
+    {
+        var annotations = scene.Workspace.currentSession?.contextManager?.focusedContext?.scene;
+        if (annotations == null) { Say("symbols none"); return; }
+        var parts = annotations.participants.OrderBy(p => p.Key).Select(p => p.Key + ":" + string.Join(";", p.Value.symbols.Select(Describe)));
+        Say("symbols " + string.Join(" ", parts));
+    }
+
+    private static string Describe(Workspace.Symbol? s)
+    {
+        if (!SceneParticipant.Alive(s)) return "-";
+        var record = new MemoryStream();
+        using (var writer = new QOVBinaryWriter(record, System.Text.Encoding.UTF8, leaveOpen: true)) s!.SaveSymbol(writer, SceneManager.sceneProtocolVersion);
+        var c = Workspace.Symbol.ToBytes(s.color);
+        var p = s.actualPos;
+        var q = s.GetRotation();
+        return FormattableString.Invariant($"{s.symbolId}/{s.symbolStatus}/{p.X:R},{p.Y:R},{p.Z:R}/{q.X:R},{q.Y:R},{q.Z:R},{q.W:R}/{c.r},{c.g},{c.b},{c.a}/{s.scale:R}/{s.order}/{s.frameNumber}/{s.updateTime}/")
+            + Convert.ToHexString(record.ToArray());
     }
 
     /// <summary>Notes as the note creation makes them, in a notebook of this device, queued for the service.</summary>

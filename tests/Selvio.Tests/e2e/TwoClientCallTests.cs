@@ -8,111 +8,8 @@ namespace SelvioTests.e2e;
 /// DevServer in this process: registration, calls by user id and by phone number, and launch links given
 /// to the desktop executable on its command line and handed to it while it runs.
 /// </summary>
-public sealed class TwoClientCallTests : IAsyncLifetime
+public sealed class TwoClientCallTests : CallHarness
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-e2e-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly List<ChildRun> _children = new();
-    private DevServerHost _server = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
-        // As the standalone server: who takes part in a call's media and call state comes from its sessions.
-        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
-        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
-        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
-        await _server.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var child in _children) child.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private string DataFolder(string name)
-    {
-        var folder = Path.Combine(_root, name);
-        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
-        return folder;
-    }
-
-    private ChildRun Start(ChildRun child)
-    {
-        _children.Add(child);
-        return child;
-    }
-
-    /// <summary>Registers a new user as a person would (number, texted code, names); answers the user id.</summary>
-    private long Register(ChildRun c, string phone, string first, string last)
-    {
-        c.WaitFor("keypad True 0");
-        var mark = c.Mark;
-        c.Send("register " + phone);
-        c.WaitFor("keypad True 2", mark);
-        var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, c);
-        c.Send("code " + code);
-        c.WaitFor("name-form True", mark);
-        c.Send($"name {first} {last}");
-        var user = long.Parse(c.WaitForStart("user ", mark)["user ".Length..]);
-        Assert.Equal(_server.State.UserByPhone(phone)!.UserId, user);
-        c.WaitFor("stage session", mark);
-        return user;
-    }
-
-    private static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
-    {
-        var deadline = DateTime.UtcNow + ChildRun.Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
-            Thread.Sleep(50);
-        }
-    }
-
-    private SelvioDevServer.Sessions.DevCallSession? SessionOf(long caller, long callee) =>
-        _server.Sessions.Sessions.FirstOrDefault(s => s.Members.Any(m => m.UserId == caller) && s.Members.Any(m => m.UserId == callee));
-
-    /// <summary>B sees the incoming-call prompt while the caller's ringer rings B's devices; B accepts; both are in the call.</summary>
-    private void AnswerAndCheckCall(ChildRun? a, ChildRun b, long userA, long userB, int markA, int markB)
-    {
-        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
-        var session = WaitUntil(() => SessionOf(userA, userB), "a session of both users", b);
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "incoming"), "a ring for the call", b);
-        var markAccept = b.Mark;
-        b.Send("accept");
-        b.WaitFor("prompt 0 ", markAccept);
-        b.WaitFor("stage call", markAccept);
-        b.WaitFor("session ongoing", markB);
-        if (a != null)
-        {
-            a.WaitFor("stage call", markA);
-            a.WaitFor("session ongoing", markA);
-        }
-        WaitUntil(() => _server.Sessions.Session(session.SessionId)?.Members is { } members
-            && members.Count(m => m.Status == "active") == 2, "both devices active in the session", b);
-        // Once answered, the ringer hangs up.
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "hangup"), "the ringer's hang-up", b);
-    }
-
-    /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
-    private void WithServerLog(Action scenario)
-    {
-        try
-        {
-            scenario();
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            var requests = _server.Recorder.Requests.Where(r => !r.Path.EndsWith("setheartbeat.jsp", StringComparison.Ordinal)).TakeLast(80).Select(r => r.Method + " " + r.Path + r.Query);
-            throw new Xunit.Sdk.XunitException(e.Message + "\n--- server's last requests ---\n" + string.Join("\n", requests));
-        }
-    }
-
     [Fact]
     public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
     {
@@ -152,9 +49,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal(0, a.WaitForExit());
         a.WaitFor("exit 0", quit);
     });
-
-    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
-        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
 
     [Fact]
     public void A_call_links_the_audio_of_its_session_selects_the_camera_and_leaves_its_statistics_file() => WithServerLog(() =>
@@ -199,18 +93,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         var after = Fields(a.WaitForStart("workspace ", markA));
         Assert.Equal(("False", "False", "0/0/default", ""), (after["isCall"], after["callActive"], after["playback"], after["stats"]));
     });
-
-    /// <summary>Asks with the command until the answer's fields satisfy the test; answers them.</summary>
-    private static Dictionary<string, string> Poll(ChildRun c, string command, Func<Dictionary<string, string>, bool> ok, string what) =>
-        WaitUntil(() =>
-        {
-            int mark = c.Mark;
-            c.Send(command);
-            var fields = Fields(c.WaitForStart(command + " ", mark));
-            if (ok(fields)) return fields;
-            Thread.Sleep(200);
-            return null;
-        }, what, c)!;
 
     [Fact]
     public void The_provider_changes_hands_keeps_its_privacy_pause_and_takes_quality_and_zoom_requests() => WithServerLog(() =>
