@@ -76,6 +76,21 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.True(output.Played.Skip(before).Max(Math.Abs) > 0.05f, "the swoosh is heard");
     }
 
+    /// <summary>The workspace as the login leaves it with an ongoing call made current.</summary>
+    static WorkspaceSession OngoingCall(WorkspaceHarness w)
+    {
+        LoginManager._loginServerTimeStamp = 1_700_000_000_000;
+        w.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
+        w.Workspace.UpdateSessionState(new SessionState
+        {
+            sessionStateValid = true,
+            session = [new Session { sessionid = 7, sessiontype = SessionType.ongoing, user = [] }],
+        });
+        var call = w.Workspace.GetSession(7)!;
+        w.Workspace.ActivateSession(call);
+        return call;
+    }
+
     [Fact]
     public void Without_any_sound_capture_a_call_keeps_its_output_running()
     {
@@ -86,15 +101,7 @@ public sealed class VoiceWiringTests : IDisposable
             return output;
         }, (_, _, _) => throw new NoAudioHardwareException("no sound capture here"));
         using var w = new WorkspaceHarness();
-        LoginManager._loginServerTimeStamp = 1_700_000_000_000;
-        w.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
-        w.Workspace.UpdateSessionState(new SessionState
-        {
-            sessionStateValid = true,
-            session = [new Session { sessionid = 7, sessiontype = SessionType.ongoing, user = [] }],
-        });
-        var call = w.Workspace.GetSession(7)!;
-        w.Workspace.ActivateSession(call);
+        var call = OngoingCall(w);
         w.Run(call, call.ExecuteCall());
         var microphone = w.Shared.microphone!;
         // The microphone thread finds no recorder and ends.
@@ -115,15 +122,7 @@ public sealed class VoiceWiringTests : IDisposable
     {
         // The workspace as the login leaves it, and a call set up and ended by the call stage's routines.
         using var w = new WorkspaceHarness();
-        LoginManager._loginServerTimeStamp = 1_700_000_000_000;
-        w.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
-        w.Workspace.UpdateSessionState(new SessionState
-        {
-            sessionStateValid = true,
-            session = [new Session { sessionid = 7, sessiontype = SessionType.ongoing, user = [] }],
-        });
-        var call = w.Workspace.GetSession(7)!;
-        w.Workspace.ActivateSession(call);
+        var call = OngoingCall(w);
         var microphone = w.Shared.microphone!;
         Assert.False(microphone.Owner.ActiveInHierarchy);
         w.Run(call, call.ExecuteCall());
