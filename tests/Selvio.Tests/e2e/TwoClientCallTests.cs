@@ -194,53 +194,10 @@ public sealed class TwoClientCallTests : CallHarness
         Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
         // The registration's swoosh, before any call.
         Assert.True(wav.Samples.Take(beforeCall).Max(v => Math.Abs((int)v)) > 1500, "the registration sound is heard");
-        // The call: first channel at 16 kHz.
-        var heard = wav.Samples.Skip(beforeCall).Where((_, i) => i % 6 == 0).Select(v => v / 32768f).ToArray();
-        int from = Array.FindIndex(heard, v => Math.Abs(v) > 0.02f);
-        Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
+        AssertHeard(wav.Samples, beforeCall, speech, () => $"A: {sending}; B: {receiving}; streams: "
             + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
             + $"; relayed {_server.Streaming.MessagesRelayed}");
-        // A's microphone loops the recording: find where in the loop the heard stretch begins. B's own
-        // interface sounds (the call's bars swoosh in) may come first, so each of the first onsets after a
-        // silence is tried as the start of A's voice.
-        var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
-        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
-        var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
-        for (int onset = from, tried = 1; tried < 4; tried++)
-        {
-            onset = NextOnsetAfterSilence(heard, onset);
-            if (onset < 0 || onset + speech.Length / 2 > heard.Length) break;
-            var candidate = heard[onset..Math.Min(heard.Length, onset + speech.Length)];
-            var (candidateLag, candidateCorrelation) = Speech.BestLag(Speech.Envelope(candidate), looped, speech.Length / 320);
-            if (candidateCorrelation > correlation) (talk, lag, correlation) = (candidate, candidateLag, candidateCorrelation);
-        }
-        double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
-        var bands = Speech.BandShares(talk);
-        var spoken = Speech.BandShares(speech);
-        Assert.True(correlation > 0.7, $"contour correlation {correlation:F2} at {lag * 20} ms");
-        Assert.InRange(level, -10, 10);
-        for (int i = 0; i < 3; i++) Assert.InRange(bands[i] - spoken[i], -6, 6);
-        // Where A spoke, B never went silent for longer than three frames of concealment.
-        var heardContour = Speech.Envelope(talk);
-        int run = 0, longest = 0;
-        for (int k = 0; k < heardContour.Length && lag + k < looped.Length; k++)
-        {
-            run = looped[lag + k] > -35 && heardContour[k] < -60 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-        Assert.True(longest * 20 <= 180, $"A's speech went silent for {longest * 20} ms");
     });
-
-    private static string? FindDesktopBuild()
-    {
-        var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Selvio.Desktop", "bin", configuration, "net10.0", "Selvio.Desktop.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 
     private static string CallLink(string phone) =>
         "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"" + phone + "\",\"callsource\":\"e2e\"}}");
@@ -340,30 +297,4 @@ public sealed class TwoClientCallTests : CallHarness
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
-
-    /// <summary>The first sample louder than the speech threshold after at least 200 ms below it, past <paramref name="start"/>.</summary>
-    private static int NextOnsetAfterSilence(float[] samples, int start)
-    {
-        int quiet = 0;
-        for (int i = start + 1; i < samples.Length; i++)
-        {
-            if (Math.Abs(samples[i]) <= 0.02f) quiet++;
-            else if (quiet >= 3200) return i;
-            else quiet = 0;
-        }
-        return -1;
-    }
-
-    /// <summary>
-    /// B's output file as far as whole buffers reached the disk: the child ends with its output thread between
-    /// two writes, so the sizes in the 44-byte header are set from what the file holds.
-    /// </summary>
-    private static byte[] WholeBuffers(byte[] file)
-    {
-        int data = (file.Length - 44) & ~3;
-        var whole = file[..(44 + data)];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), 36 + data);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(40), data);
-        return whole;
-    }
 }

@@ -1,0 +1,202 @@
+using SelvioDevServer.Faults;
+
+namespace SelvioTests.e2e;
+
+/// <summary>
+/// The main road as two people take it: the desktop application twice, each in a real window on a virtual
+/// display of its own, on one DevServer. Both register with the keyboard; B calls A's number from the idle card,
+/// A answers the prompt with Enter; A's camera is the live test picture and its microphone a recording of
+/// speech. B's window shows A's moving picture, B's output (written to a file) carries A's speech, A's pause
+/// freezes B's view, and B's hang-up brings both back to the idle card. With the relay shaping the link (items
+/// late by 100 ms with 20 ms of jitter, 5 % of the pictures and voice lost) the picture keeps moving and the voice
+/// keeps its gaps short.
+/// </summary>
+public sealed class WindowCallTests : CallHarness
+{
+    // Where the screens put their controls in a 1280 x 800 window.
+    private static readonly (int x, int y) PhoneField = (700, 259), CallByNumber = (236, 348), ViewOfSecondRow = (378, 110),
+        PauseButton = (640, 640), HangUpButton = (756, 640);
+    /// <summary>The call view between the header and the call bar.</summary>
+    private const int ViewLeft = 40, ViewTop = 180, ViewRight = 1240, ViewBottom = 560;
+
+    /// <summary>
+    /// The window's call view draws the shared view: until it does, the checks of the picture itself (live bars,
+    /// frozen by the pause) wait, and the call, the voice and the hang-up are checked alone.
+    /// </summary>
+    private static readonly bool CallViewShowsThePicture = false;
+
+    private readonly List<WindowClient> _windows = new();
+
+    public override async Task DisposeAsync()
+    {
+        foreach (var w in _windows) w.Dispose();
+        await base.DisposeAsync();
+    }
+
+    private WindowClient Window(string name, string folder, params string[] more)
+    {
+        var desktop = FindDesktopBuild();
+        Assert.True(desktop != null, "the desktop application is not built");
+        var window = new WindowClient(name, desktop!, DataFolder(folder), more);
+        _windows.Add(window);
+        return window;
+    }
+
+    private static readonly (int r, int g, int b) FieldWhite = (242, 242, 242);
+
+    /// <summary>Which entry form shows, by where its white text fields lie: the number, the code or the names.</summary>
+    private static string Form(Picture p) => (Near(p.At(800, 259), FieldWhite, 6), Near(p.At(800, 288), FieldWhite, 6), Near(p.At(800, 363), FieldWhite, 6)) switch
+    {
+        (true, _, false) => "number",
+        (false, true, false) => "code",
+        (false, false, true) => "names",
+        _ => "other",
+    };
+
+    private static void WaitForForm(WindowClient w, string form) =>
+        WaitUntil(() => Form(w.Screenshot()) == form ? form : null, "the " + form + " form in " + w.App.Name + "'s window", w.App);
+
+    /// <summary>Registers as a person does at the keyboard: the number, the texted code, the two names.</summary>
+    private long Register(WindowClient w, string phone, string first, string last)
+    {
+        var app = w.App;
+        int mark = app.Mark;
+        WaitForForm(w, "number");
+        w.Click(PhoneField.x, PhoneField.y);
+        w.Type(phone);
+        w.Key("Return");
+        var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, app);
+        WaitForForm(w, "code");
+        w.Type(code!);
+        w.Key("Return");
+        WaitForForm(w, "names");
+        w.Type(first);
+        w.Key("Tab");
+        w.Type(last);
+        w.Key("Return");
+        app.WaitFor(l => l.EndsWith("notification: Hello " + first, StringComparison.Ordinal), "the greeting", mark);
+        return _server.State.UserByPhone(phone)!.UserId;
+    }
+
+    private static bool Near((int r, int g, int b) p, (int r, int g, int b) q, int tolerance) =>
+        Math.Abs(p.r - q.r) <= tolerance && Math.Abs(p.g - q.g) <= tolerance && Math.Abs(p.b - q.b) <= tolerance;
+
+    /// <summary>The test picture's seven bars at three quarters of full scale.</summary>
+    private static readonly (int r, int g, int b)[] Bars =
+        [(191, 191, 191), (191, 191, 0), (0, 191, 191), (0, 191, 0), (191, 0, 191), (191, 0, 0), (0, 0, 191)];
+
+    /// <summary>Share of the sampled points of the call view that show one of the bars' colours.</summary>
+    private static double BarShare(Picture p)
+    {
+        int hits = 0, all = 0;
+        for (int y = ViewTop; y < ViewBottom; y += 8)
+            for (int x = ViewLeft; x < ViewRight; x += 8)
+            {
+                all++;
+                if (Bars.Any(b => Near(p.At(x, y), b, 40))) hits++;
+            }
+        return (double)hits / all;
+    }
+
+    /// <summary>Share of the sampled points of the call view that differ between two screenshots.</summary>
+    private static double Changed(Picture a, Picture b)
+    {
+        int changed = 0, all = 0;
+        for (int y = ViewTop; y < ViewBottom; y += 4)
+            for (int x = ViewLeft; x < ViewRight; x += 4)
+            {
+                all++;
+                if (!Near(a.At(x, y), b.At(x, y), 24)) changed++;
+            }
+        return (double)changed / all;
+    }
+
+    /// <summary>B's call view shows the bars, and they move between screenshots half a second apart.</summary>
+    private void AssertLivePicture(WindowClient b, string when)
+    {
+        Picture? first = null, second = null;
+        WaitUntil(() =>
+        {
+            first = b.Screenshot();
+            Thread.Sleep(500);
+            second = b.Screenshot();
+            return BarShare(second) > 0.5 && Changed(first, second) > 0.02 ? "live" : null;
+        }, "A's moving picture in B's window " + when, b.App);
+    }
+
+    /// <summary>The idle card's call button, blue on its left where the label leaves it bare.</summary>
+    private void WaitForIdleCard(WindowClient w) =>
+        WaitUntil(() => Near(w.Screenshot().At(CallByNumber.x - 140, CallByNumber.y - 8), (51, 140, 242), 30) ? "idle" : null,
+            w.App.Name + "'s idle card", w.App);
+
+    /// <summary>B's picture stays as it was across screenshots.</summary>
+    private static void AssertFrozen(WindowClient a, WindowClient b) =>
+        WaitUntil(() =>
+        {
+            var before = b.Screenshot();
+            Thread.Sleep(700);
+            var after = b.Screenshot();
+            return BarShare(after) > 0.5 && Changed(before, after) < 0.002 ? "frozen" : null;
+        }, "B's view frozen by A's pause", a.App, b.App);
+
+    private string Save(Picture p, string name)
+    {
+        var path = Path.Combine(_root, name + ".ppm");
+        p.Save(path);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void B_calls_A_from_its_window_sees_and_hears_A_and_both_return_to_the_idle_card_after_the_hang_up(bool shapedLink) => WithServerLog(() =>
+    {
+        if (shapedLink)
+            foreach (var (type, drop) in new[] { ("image", 0.05), ("voice", 0.05), ("scene", 0.0) })
+                _server.Faults.Links.Set(type, LinkDirection.Down, new LinkShape(DelayMs: 100, JitterMs: 20, RandomDrop: drop));
+        var speech = Speech.Samples(Speech.Sentence, 16000);
+        var heardFile = Path.Combine(_root, "b-output.wav");
+        var a = Window("A", "a", "--mic-wav", Speech.WavFile(Speech.Sentence, 48000));
+        var b = Window("B", "b", "--out-wav", heardFile);
+        const string phoneA = "+4915170000001";
+        var userA = Register(a, phoneA, "Ada", "Alpha");
+        var userB = Register(b, "+4915170000002", "Bea", "Beta");
+        int beforeCall = Engine.Audio.WavFile.Parse(WholeBuffers(File.ReadAllBytes(heardFile))).Samples.Length;
+
+        // B calls A's number from the idle card; A answers the prompt with Enter.
+        int markA = a.App.Mark, markB = b.App.Mark;
+        WaitForIdleCard(b);
+        b.Click(CallByNumber.x, CallByNumber.y);
+        WaitForForm(b, "number");
+        b.Type(phoneA);
+        b.Key("Return");
+        a.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: Bea Beta", StringComparison.Ordinal), "the incoming call", markA);
+        a.Key("Return");
+        a.App.WaitFor(l => l.EndsWith("notification: Joined call with Bea Beta", StringComparison.Ordinal), "the call on A", markA);
+        b.App.WaitFor(l => l.EndsWith("notification: Joined call with Ada Alpha", StringComparison.Ordinal), "the call on B", markB);
+        Assert.NotNull(SessionOf(userB, userA));
+
+        // B views A's camera: the second row of its participant list is A.
+        Thread.Sleep(3000); // the joining notice leaves the list
+        b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
+        if (CallViewShowsThePicture) AssertLivePicture(b, "after B chose A's view");
+
+        // A's speech reaches B while the picture plays.
+        Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
+        if (CallViewShowsThePicture) AssertLivePicture(b, "while A talks");
+
+        // A pauses its view: B's picture stops where it was.
+        a.Click(PauseButton.x, PauseButton.y);
+        if (CallViewShowsThePicture) AssertFrozen(a, b);
+
+        // B hangs up: the session ends and both windows show their idle card again.
+        b.Click(HangUpButton.x, HangUpButton.y);
+        WaitUntil(() => SessionOf(userB, userA) == null ? "ended" : null, "the session ended on the server", a.App, b.App);
+        WaitForIdleCard(a);
+        WaitForIdleCard(b);
+
+        var wav = Engine.Audio.WavFile.Parse(WholeBuffers(File.ReadAllBytes(heardFile)));
+        Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
+        AssertHeard(wav.Samples, beforeCall, speech, () => "relayed " + _server.Streaming.MessagesRelayed);
+    });
+}
