@@ -13,9 +13,10 @@ namespace SelvioTests.e2e;
 /// </summary>
 public sealed class WindowCallTests : CallHarness
 {
-    // Where the screens put their controls in a 1280 x 800 window.
-    private static readonly (int x, int y) PhoneField = (700, 259), CallByNumber = (236, 348), ViewOfSecondRow = (378, 110),
-        PauseButton = (640, 640), HangUpButton = (756, 640);
+    // The controls are found by their colours where the screens draw them in a 1280 x 800 window; the
+    // participant list's rows stand at fixed places in its panel.
+    private static readonly (int r, int g, int b) CallBlue = (51, 140, 242), HangUpRed = (219, 51, 51), RoundGrey = (76, 84, 102);
+    private static readonly (int x, int y) ViewOfSecondRow = (378, 110);
     /// <summary>The call view between the header and the call bar.</summary>
     private const int ViewLeft = 40, ViewTop = 180, ViewRight = 1240, ViewBottom = 560;
 
@@ -62,7 +63,8 @@ public sealed class WindowCallTests : CallHarness
         var app = w.App;
         int mark = app.Mark;
         WaitForForm(w, "number");
-        w.Click(PhoneField.x, PhoneField.y);
+        // The form takes the focus itself; the keys go to the window under the pointer.
+        w.MoveTo(WindowClient.Width / 2, 40);
         w.Type(phone);
         w.Key("Return");
         var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, app);
@@ -124,10 +126,74 @@ public sealed class WindowCallTests : CallHarness
         }, "A's moving picture in B's window " + when, b.App);
     }
 
-    /// <summary>The idle card's call button, blue on its left where the label leaves it bare.</summary>
-    private void WaitForIdleCard(WindowClient w) =>
-        WaitUntil(() => Near(w.Screenshot().At(CallByNumber.x - 140, CallByNumber.y - 8), (51, 140, 242), 30) ? "idle" : null,
+    /// <summary>The middle of the pixels of one colour inside a rectangle, when there are enough of them for a control.</summary>
+    private static (int x, int y)? Locate(Picture p, (int r, int g, int b) colour, int left, int top, int right, int bottom)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (int y = top; y < bottom; y += 2)
+            for (int x = left; x < right; x += 2)
+                if (Near(p.At(x, y), colour, 10))
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+        return n < 150 ? null : ((int)(sx / n), (int)(sy / n));
+    }
+
+    /// <summary>The idle card's call button, the one blue button of the idle screen; answers its middle.</summary>
+    private static (int x, int y) WaitForIdleCard(WindowClient w)
+    {
+        (int x, int y)? at = null;
+        WaitUntil(() => (at = Locate(w.Screenshot(), CallBlue, 0, 0, WindowClient.Width / 2, WindowClient.Height)) != null ? "idle" : null,
             w.App.Name + "'s idle card", w.App);
+        return at!.Value;
+    }
+
+    /// <summary>The call bar's red hang-up button and the grey pause button to its left.</summary>
+    private static ((int x, int y) pause, (int x, int y) hangUp) CallBarButtons(WindowClient w)
+    {
+        (int, int)? pause = null, hangUp = null;
+        WaitUntil(() =>
+        {
+            var p = w.Screenshot();
+            hangUp = Locate(p, HangUpRed, 0, WindowClient.Height / 2, WindowClient.Width, WindowClient.Height);
+            if (hangUp is not var (hx, hy)) return null;
+            pause = Locate(p, RoundGrey, hx - 170, hy - 30, hx - 50, hy + 30);
+            return pause != null ? "found" : null;
+        }, w.App.Name + "'s call bar", w.App);
+        return (pause!.Value, hangUp!.Value);
+    }
+
+    /// <summary>
+    /// A line dragged with the mouse across <paramref name="drawer"/>'s still view shows on <paramref name="viewer"/>'s
+    /// at the same place: what changed in the viewer's view lies along the dragged segment, its middle within 3 px of
+    /// the segment's middle.
+    /// </summary>
+    private static void AssertLineArrives(WindowClient drawer, WindowClient viewer, (int x, int y) from, (int x, int y) to)
+    {
+        var before = viewer.Screenshot();
+        drawer.Drag(from, to);
+        List<(int x, int y)> changed = [];
+        WaitUntil(() =>
+        {
+            var now = viewer.Screenshot();
+            changed = [];
+            for (int y = ViewTop; y < ViewBottom; y++)
+                for (int x = ViewLeft; x < ViewRight; x++)
+                    if (!Near(before.At(x, y), now.At(x, y), 40)) changed.Add((x, y));
+            return changed.Count > 200 ? "drawn" : null;
+        }, "B's line in A's window", drawer.App, viewer.App);
+        double Distance((int x, int y) p)
+        {
+            double dx = to.x - from.x, dy = to.y - from.y;
+            double t = Math.Clamp(((p.x - from.x) * dx + (p.y - from.y) * dy) / (dx * dx + dy * dy), 0, 1);
+            return Math.Sqrt(Math.Pow(p.x - from.x - t * dx, 2) + Math.Pow(p.y - from.y - t * dy, 2));
+        }
+        Assert.True(changed.Count(p => Distance(p) <= 3 + 10) >= 0.95 * changed.Count, "the line lies off the dragged segment");
+        double cx = changed.Average(p => p.x), cy = changed.Average(p => p.y);
+        Assert.InRange(Math.Sqrt(Math.Pow(cx - (from.x + to.x) / 2.0, 2) + Math.Pow(cy - (from.y + to.y) / 2.0, 2)), 0, 3);
+    }
 
     /// <summary>B's picture stays as it was across screenshots.</summary>
     private static void AssertFrozen(WindowClient a, WindowClient b) =>
@@ -165,8 +231,8 @@ public sealed class WindowCallTests : CallHarness
 
         // B calls A's number from the idle card; A answers the prompt with Enter.
         int markA = a.App.Mark, markB = b.App.Mark;
-        WaitForIdleCard(b);
-        b.Click(CallByNumber.x, CallByNumber.y);
+        var callButton = WaitForIdleCard(b);
+        b.Click(callButton.x, callButton.y);
         WaitForForm(b, "number");
         b.Type(phoneA);
         b.Key("Return");
@@ -186,11 +252,18 @@ public sealed class WindowCallTests : CallHarness
         if (CallViewShowsThePicture) AssertLivePicture(b, "while A talks");
 
         // A pauses its view: B's picture stops where it was.
-        a.Click(PauseButton.x, PauseButton.y);
-        if (CallViewShowsThePicture) AssertFrozen(a, b);
+        var (pauseX, pauseY) = CallBarButtons(a).pause;
+        a.Click(pauseX, pauseY);
+        if (CallViewShowsThePicture)
+        {
+            AssertFrozen(a, b);
+            // On the still picture B draws a line with the mouse; A's window shows it where B drew it.
+            AssertLineArrives(b, a, (520, 300), (720, 420));
+        }
 
         // B hangs up: the session ends and both windows show their idle card again.
-        b.Click(HangUpButton.x, HangUpButton.y);
+        var (hangUpX, hangUpY) = CallBarButtons(b).hangUp;
+        b.Click(hangUpX, hangUpY);
         WaitUntil(() => SessionOf(userB, userA) == null ? "ended" : null, "the session ended on the server", a.App, b.App);
         WaitForIdleCard(a);
         WaitForIdleCard(b);

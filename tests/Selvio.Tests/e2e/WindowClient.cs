@@ -68,6 +68,8 @@ public sealed class WindowClient : IDisposable
         }
     }
 
+    public void MoveTo(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString());
+
     public void Click(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "click", "1");
 
     public void DoubleClick(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "click", "--repeat", "2", "--delay", "120", "1");
