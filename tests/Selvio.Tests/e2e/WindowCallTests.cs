@@ -242,9 +242,20 @@ public sealed class WindowCallTests : CallHarness
         b.App.WaitFor(l => l.EndsWith("notification: Joined call with Ada Alpha", StringComparison.Ordinal), "the call on B", markB);
         Assert.NotNull(SessionOf(userB, userA));
 
-        // B views A's camera: the second row of its participant list is A.
-        Thread.Sleep(3000); // the joining notice leaves the list
-        b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
+        // B views A's camera: the second row of its participant list is A. The list fills once the call state
+        // names the participants, so B presses again while its view of A has not opened B's picture downloads.
+        var sid = SessionOf(userB, userA)!.SessionId;
+        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
+        WaitUntil(() =>
+        {
+            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
+            for (int i = 0; i < 20; i++)
+            {
+                if (_server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0) return "viewing";
+                Thread.Sleep(200);
+            }
+            return null;
+        }, "B's picture downloads of A's view", a.App, b.App);
         if (CallViewShowsThePicture) AssertLivePicture(b, "after B chose A's view");
 
         // A's speech reaches B while the picture plays.

@@ -70,9 +70,8 @@ public sealed class WindowClient : IDisposable
 
     public void MoveTo(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString());
 
-    public void Click(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "click", "1");
-
-    public void DoubleClick(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "click", "--repeat", "2", "--delay", "120", "1");
+    /// <summary>A press held as long as a person holds it, so that the frame loop sees it whatever its pace.</summary>
+    public void Click(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
 
     /// <summary>A press at the first point, the pointer moved through the others a step at a time, and the release.</summary>
     public void Drag(params (int x, int y)[] points)
