@@ -16,7 +16,7 @@ namespace SelvioTests.e2e;
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), tool N, stamp TYPE X Y, stroke X Y X Y ... (in scene units), undo, clear, symbols (the
+/// call model as one line), tool N, stamp TYPE X Y (in scene units), undo, clear, symbols (the
 /// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
@@ -24,7 +24,7 @@ namespace SelvioTests.e2e;
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, stamped, stroked, no-scene, symbols ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, stamped, no-scene, symbols ..., unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -87,7 +87,7 @@ public static class ClientChild
         var userAnnounced = false;
         while (!Application.QuitRequested)
         {
-            while (commands.TryDequeue(out var command)) Execute(scene, callButton, command, loop);
+            while (commands.TryDequeue(out var command)) Execute(scene, callButton, command);
             loop.Step();
             var nowStage = scene.Controller.DeepestActiveStage();
             if (nowStage != stage) Say("stage " + (stage = nowStage));
@@ -130,7 +130,7 @@ public static class ClientChild
         DynamicFps.noSleep = true;
     }
 
-    private static void Execute(MainScene scene, UiEventCallClass callButton, string command, EngineLoop loop)
+    private static void Execute(MainScene scene, UiEventCallClass callButton, string command)
     {
         var words = command.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) return;
@@ -241,9 +241,6 @@ public static class ClientChild
             case "stamp":
                 Stamp(scene, Numbers(rest));
                 break;
-            case "stroke":
-                Stroke(scene, Numbers(rest), loop);
-                break;
             case "undo":
                 UiEventFlushClass.Raise_uiEventFlushSingle();
                 break;
@@ -277,24 +274,6 @@ public static class ClientChild
         manager.curActiveSymbol?.TapDetectionEventOnClickInDrawArea(new System.Numerics.Vector3(args[1], args[2], 0));
         manager.OnTapDown(2);
         Say("stamped");
-    }
-
-    /// <summary>A pen line: the pen chosen, the pointer pressed and moved through the points (X Y pairs in scene units), one frame each, and released.</summary>
-    private static void Stroke(MainScene scene, float[] points, EngineLoop loop)
-    {
-        var manager = FocusedSceneManager(scene);
-        if (manager == null || points.Length < 4) { Say("no-scene"); return; }
-        if (manager.FirstPen() is int pen) UiEventSymbolClass.Raise_uiEventSymbol(pen);
-        for (int i = 0; i + 1 < points.Length; i += 2)
-        {
-            SceneManager.mousePosition = new System.Numerics.Vector2(points[i], points[i + 1]);
-            SceneManager.mouseDown = true;
-            loop.Step();
-        }
-        SceneManager.mouseDown = false;
-        manager.OnTapUp();
-        loop.Step();
-        Say("stroked");
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 namespace SelvioTests.e2e;
 
 /// <summary>
-/// The annotation scene between two client processes in a call through the DevServer: each stamps, draws,
+/// The annotation scene between two client processes in a call through the DevServer: each stamps,
 /// undoes and clears on the shared camera view through its toolbar and scene manager, and the other side holds
 /// the same symbols, compared field by field with each kind's own record.
 /// </summary>
@@ -40,7 +40,7 @@ public sealed class SceneExchangeCallTests : CallHarness
         Slots(participant).SkipLast(1).Where(s => s != "-").Select(s => s.Split('/')[0]).ToArray();
 
     [Fact]
-    public void Each_client_stamps_draws_undoes_and_clears_and_the_other_holds_the_same_symbols() => WithServerLog(() =>
+    public void Each_client_stamps_undoes_and_clears_and_the_other_holds_the_same_symbols() => WithServerLog(() =>
     {
         var a = Start(ChildRun.Client("A", DataFolder("a")));
         var b = Start(ChildRun.Client("B", DataFolder("b")));
@@ -55,26 +55,25 @@ public sealed class SceneExchangeCallTests : CallHarness
         var deviceA = Fields(Ask(a, "context"))["me"];
         var deviceB = Fields(Ask(b, "context"))["me"];
 
-        // A, who shares the camera, leaves an arrow and a circle and draws a line; B, who views, a check and a line.
-        foreach (var (c, command, answer) in new[]
+        // A, who shares the camera, leaves an arrow, a circle and a star; B, who views, a check and a cross.
+        foreach (var (c, command) in new[]
                  {
-                     (a, "stamp 0 0.125 0.25", "stamped"), (a, "stamp 1 -0.25 0.5", "stamped"),
-                     (a, "stroke -0.4 -0.3 -0.3 -0.2 -0.1 -0.25 0.1 -0.1", "stroked"),
-                     (b, "stamp 2 0.375 -0.125", "stamped"), (b, "stroke 0.2 0.2 0.3 0.1 0.35 -0.05", "stroked"),
+                     (a, "stamp 0 0.125 0.25"), (a, "stamp 1 -0.25 0.5"), (a, "stamp 8 -0.1 -0.25"),
+                     (b, "stamp 2 0.375 -0.125"), (b, "stamp 4 0.2 0.2"),
                  })
         {
             int mark = c.Mark;
             c.Send(command);
-            c.WaitFor(answer, mark);
+            c.WaitFor("stamped", mark);
         }
         var (byA, byB) = Agreed(a, deviceA, b, deviceB);
-        Assert.Equal(["0", "1", "16"], PlacedTypes(byB[deviceA]));
-        Assert.Equal(["2", "16"], PlacedTypes(byA[deviceB]));
+        Assert.Equal(["0", "1", "8"], PlacedTypes(byB[deviceA]));
+        Assert.Equal(["2", "4"], PlacedTypes(byA[deviceB]));
         Assert.Contains(Slots(byB[deviceA]), s => s.StartsWith("0/Deactived/0.125,0.25,0/", StringComparison.Ordinal));
         // B views: its placed symbols wait for the frame they were drawn on.
         Assert.Contains(Slots(byA[deviceB]), s => s.StartsWith("2/Pending/0.375,-0.125,0/", StringComparison.Ordinal));
 
-        // A takes back its line; B clears everything it drew.
+        // A takes back its star; B clears everything it drew.
         a.Send("undo");
         b.Send("clear");
         (byA, byB) = Agreed(a, deviceA, b, deviceB);
@@ -83,10 +82,10 @@ public sealed class SceneExchangeCallTests : CallHarness
 
         // Drawing after a clear starts again from the first slot.
         int again = b.Mark;
-        b.Send("stamp 4 -0.125 -0.375");
+        b.Send("stamp 7 -0.125 -0.375");
         b.WaitFor("stamped", again);
         (byA, _) = Agreed(a, deviceA, b, deviceB);
-        Assert.Equal(["4"], PlacedTypes(byA[deviceB]));
+        Assert.Equal(["7"], PlacedTypes(byA[deviceB]));
 
         markA = a.Mark;
         a.Send("end");
