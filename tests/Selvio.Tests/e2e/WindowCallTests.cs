@@ -83,34 +83,36 @@ public sealed class WindowCallTests : CallHarness
     private static bool Near((int r, int g, int b) p, (int r, int g, int b) q, int tolerance) =>
         Math.Abs(p.r - q.r) <= tolerance && Math.Abs(p.g - q.g) <= tolerance && Math.Abs(p.b - q.b) <= tolerance;
 
-    /// <summary>The test picture's seven bars at three quarters of full scale.</summary>
-    private static readonly (int r, int g, int b)[] Bars =
-        [(191, 191, 191), (191, 191, 0), (0, 191, 191), (0, 191, 0), (191, 0, 191), (191, 0, 0), (0, 0, 191)];
-
-    /// <summary>Share of the sampled points of the call view that show one of the bars' colours.</summary>
-    private static double BarShare(Picture p)
+    /// <summary>A colour of the test picture's bars: each channel off or fully on, and not black.</summary>
+    private static bool BarColour((int r, int g, int b) p)
     {
-        int hits = 0, all = 0;
-        for (int y = ViewTop; y < ViewBottom; y += 8)
-            for (int x = ViewLeft; x < ViewRight; x += 8)
-            {
-                all++;
-                if (Bars.Any(b => Near(p.At(x, y), b, 40))) hits++;
-            }
-        return (double)hits / all;
+        static bool Off(int v) => v <= 40;
+        static bool On(int v) => v >= 150;
+        return (Off(p.r) || On(p.r)) && (Off(p.g) || On(p.g)) && (Off(p.b) || On(p.b)) && (On(p.r) || On(p.g) || On(p.b));
     }
 
-    /// <summary>Share of the sampled points of the call view that differ between two screenshots.</summary>
+    /// <summary>The two sides of the call view, left and right of the panels the screens may put in its middle.</summary>
+    private static IEnumerable<(int x, int y)> ViewSides(int step)
+    {
+        for (int y = ViewTop; y < ViewBottom; y += step)
+        {
+            for (int x = ViewLeft; x < ViewLeft + 280; x += step) yield return (x, y);
+            for (int x = ViewRight - 280; x < ViewRight; x += step) yield return (x, y);
+        }
+    }
+
+    /// <summary>Share of the sampled points of the call view's sides that show one of the bars' colours.</summary>
+    private static double BarShare(Picture p)
+    {
+        var points = ViewSides(8).ToList();
+        return (double)points.Count(q => BarColour(p.At(q.x, q.y))) / points.Count;
+    }
+
+    /// <summary>Share of the sampled points of the call view's sides that differ between two screenshots.</summary>
     private static double Changed(Picture a, Picture b)
     {
-        int changed = 0, all = 0;
-        for (int y = ViewTop; y < ViewBottom; y += 4)
-            for (int x = ViewLeft; x < ViewRight; x += 4)
-            {
-                all++;
-                if (!Near(a.At(x, y), b.At(x, y), 24)) changed++;
-            }
-        return (double)changed / all;
+        var points = ViewSides(4).ToList();
+        return (double)points.Count(q => !Near(a.At(q.x, q.y), b.At(q.x, q.y), 24)) / points.Count;
     }
 
     /// <summary>B's call view shows the bars, and they move between screenshots half a second apart.</summary>
