@@ -8,88 +8,8 @@ namespace SelvioTests.e2e;
 /// DevServer in this process: registration, calls by user id and by phone number, and launch links given
 /// to the desktop executable on its command line and handed to it while it runs.
 /// </summary>
-public sealed class TwoClientCallTests : IAsyncLifetime
+public sealed class TwoClientCallTests : CallHarness
 {
-    private readonly List<ChildRun> _children = new();
-    private CallServer _calls = null!;
-    private DevServerHost _server = null!;
-    private string _root = "";
-
-    public async Task InitializeAsync()
-    {
-        _calls = await CallServer.StartAsync("selvio-e2e-");
-        (_server, _root) = (_calls.Host, _calls.Root);
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var child in _children) child.Dispose();
-        await _calls.DisposeAsync();
-    }
-
-    private string DataFolder(string name) => _calls.DataFolder(name);
-
-    private ChildRun Start(ChildRun child)
-    {
-        _children.Add(child);
-        return child;
-    }
-
-    /// <summary>Registers a new user as a person would (number, texted code, names); answers the user id.</summary>
-    private long Register(ChildRun c, string phone, string first, string last)
-    {
-        c.WaitFor("keypad True 0");
-        var mark = c.Mark;
-        c.Send("register " + phone);
-        c.WaitFor("keypad True 2", mark);
-        var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, c);
-        c.Send("code " + code);
-        c.WaitFor("name-form True", mark);
-        c.Send($"name {first} {last}");
-        var user = long.Parse(c.WaitForStart("user ", mark)["user ".Length..]);
-        Assert.Equal(_server.State.UserByPhone(phone)!.UserId, user);
-        c.WaitFor("stage session", mark);
-        return user;
-    }
-
-    private static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
-    {
-        var deadline = DateTime.UtcNow + ChildRun.Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
-            Thread.Sleep(50);
-        }
-    }
-
-    private SelvioDevServer.Sessions.DevCallSession? SessionOf(long caller, long callee) =>
-        _server.Sessions.Sessions.FirstOrDefault(s => s.Members.Any(m => m.UserId == caller) && s.Members.Any(m => m.UserId == callee));
-
-    /// <summary>B sees the incoming-call prompt while the caller's ringer rings B's devices; B accepts; both are in the call.</summary>
-    private void AnswerAndCheckCall(ChildRun? a, ChildRun b, long userA, long userB, int markA, int markB)
-    {
-        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
-        var session = WaitUntil(() => SessionOf(userA, userB), "a session of both users", b);
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "incoming"), "a ring for the call", b);
-        var markAccept = b.Mark;
-        b.Send("accept");
-        b.WaitFor("prompt 0 ", markAccept);
-        b.WaitFor("stage call", markAccept);
-        b.WaitFor("session ongoing", markB);
-        if (a != null)
-        {
-            a.WaitFor("stage call", markA);
-            a.WaitFor("session ongoing", markA);
-        }
-        WaitUntil(() => _server.Sessions.Session(session.SessionId)?.Members is { } members
-            && members.Count(m => m.Status == "active") == 2, "both devices active in the session", b);
-        // Once answered, the ringer hangs up.
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "hangup"), "the ringer's hang-up", b);
-    }
-
     /// <summary>
     /// Registers Ada on A and Bea on B (numbers <paramref name="phones"/> + 1 and + 2), sets A's export root,
     /// and has A call B, who answers. Answers the users, A's export root and A's mark before the call.
@@ -108,19 +28,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     }
 
     /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
-    private void WithServerLog(Action scenario)
-    {
-        try
-        {
-            scenario();
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            var requests = _server.Recorder.Requests.Where(r => !r.Path.EndsWith("setheartbeat.jsp", StringComparison.Ordinal)).TakeLast(80).Select(r => r.Method + " " + r.Path + r.Query);
-            throw new Xunit.Sdk.XunitException(e.Message + "\n--- server's last requests ---\n" + string.Join("\n", requests));
-        }
-    }
-
     [Fact]
     public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
     {
@@ -187,8 +94,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
     });
 
-    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
-        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
 
     [Fact]
     public void A_call_links_the_audio_of_its_session_selects_the_camera_and_leaves_its_statistics_file() => WithServerLog(() =>
@@ -227,17 +132,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     /// <summary>Asks with the command until the answer's fields satisfy the test; answers them.</summary>
-    private static Dictionary<string, string> Poll(ChildRun c, string command, Func<Dictionary<string, string>, bool> ok, string what) =>
-        WaitUntil(() =>
-        {
-            int mark = c.Mark;
-            c.Send(command);
-            var fields = Fields(c.WaitForStart(command + " ", mark));
-            if (ok(fields)) return fields;
-            Thread.Sleep(200);
-            return null;
-        }, what, c)!;
-
     [Fact]
     public void The_provider_changes_hands_keeps_its_privacy_pause_and_takes_quality_and_zoom_requests() => WithServerLog(() =>
     {
@@ -403,53 +297,10 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
         // The registration's swoosh, before any call.
         Assert.True(wav.Samples.Take(beforeCall).Max(v => Math.Abs((int)v)) > 1500, "the registration sound is heard");
-        // The call: first channel at 16 kHz.
-        var heard = wav.Samples.Skip(beforeCall).Where((_, i) => i % 6 == 0).Select(v => v / 32768f).ToArray();
-        int from = Array.FindIndex(heard, v => Math.Abs(v) > 0.02f);
-        Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
+        AssertHeard(wav.Samples, beforeCall, speech, () => $"A: {sending}; B: {receiving}; streams: "
             + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
             + $"; relayed {_server.Streaming.MessagesRelayed}");
-        // A's microphone loops the recording: find where in the loop the heard stretch begins. B's own
-        // interface sounds (the call's bars swoosh in) may come first, so each of the first onsets after a
-        // silence is tried as the start of A's voice.
-        var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
-        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
-        var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
-        for (int onset = from, tried = 1; tried < 4; tried++)
-        {
-            onset = NextOnsetAfterSilence(heard, onset);
-            if (onset < 0 || onset + speech.Length / 2 > heard.Length) break;
-            var candidate = heard[onset..Math.Min(heard.Length, onset + speech.Length)];
-            var (candidateLag, candidateCorrelation) = Speech.BestLag(Speech.Envelope(candidate), looped, speech.Length / 320);
-            if (candidateCorrelation > correlation) (talk, lag, correlation) = (candidate, candidateLag, candidateCorrelation);
-        }
-        double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
-        var bands = Speech.BandShares(talk);
-        var spoken = Speech.BandShares(speech);
-        Assert.True(correlation > 0.7, $"contour correlation {correlation:F2} at {lag * 20} ms");
-        Assert.InRange(level, -10, 10);
-        for (int i = 0; i < 3; i++) Assert.InRange(bands[i] - spoken[i], -6, 6);
-        // Where A spoke, B never went silent for longer than three frames of concealment.
-        var heardContour = Speech.Envelope(talk);
-        int run = 0, longest = 0;
-        for (int k = 0; k < heardContour.Length && lag + k < looped.Length; k++)
-        {
-            run = looped[lag + k] > -35 && heardContour[k] < -60 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-        Assert.True(longest * 20 <= 180, $"A's speech went silent for {longest * 20} ms");
     });
-
-    private static string? FindDesktopBuild()
-    {
-        var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Selvio.Desktop", "bin", configuration, "net10.0", "Selvio.Desktop.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 
     private static string CallLink(string phone) =>
         "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"" + phone + "\",\"callsource\":\"e2e\"}}");
@@ -549,30 +400,4 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
-
-    /// <summary>The first sample louder than the speech threshold after at least 200 ms below it, past <paramref name="start"/>.</summary>
-    private static int NextOnsetAfterSilence(float[] samples, int start)
-    {
-        int quiet = 0;
-        for (int i = start + 1; i < samples.Length; i++)
-        {
-            if (Math.Abs(samples[i]) <= 0.02f) quiet++;
-            else if (quiet >= 3200) return i;
-            else quiet = 0;
-        }
-        return -1;
-    }
-
-    /// <summary>
-    /// B's output file as far as whole buffers reached the disk: the child ends with its output thread between
-    /// two writes, so the sizes in the 44-byte header are set from what the file holds.
-    /// </summary>
-    private static byte[] WholeBuffers(byte[] file)
-    {
-        int data = (file.Length - 44) & ~3;
-        var whole = file[..(44 + data)];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), 36 + data);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(40), data);
-        return whole;
-    }
 }
