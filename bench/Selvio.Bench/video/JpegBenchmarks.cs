@@ -75,6 +75,10 @@ public unsafe class JpegBenchmarks
             _ => _output, out _);
     }
 
+    [Benchmark(Description = "ours: encode, arithmetic, in bands on several cores")]
+    public int EncodeArithmeticStriped() =>
+        _service.BlockingEncodeStriped(_frame, W, H, Quality, Quality, 0, LibJPEG.TJSAMP_420, _ => _output, out _);
+
     [Benchmark(Description = "ours: encode, baseline")]
     public int EncodeBaseline()
     {
