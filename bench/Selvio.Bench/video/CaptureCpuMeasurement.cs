@@ -16,7 +16,7 @@ namespace SelvioBenchvideo;
 /// </summary>
 public static class CaptureCpuMeasurement
 {
-    private const int W = 1280, H = 720;
+    private const int W = CaptureBenchmarks.W, H = CaptureBenchmarks.H;
 
     public static int Run(string[] args)
     {
@@ -34,7 +34,7 @@ public static class CaptureCpuMeasurement
         var capture = new SceneObject("capture").AddComponent<CameraCapture>();
         var buffers = new[] { new EncodeThreadData(0, W, H, 0, false), new EncodeThreadData(1, W, H, 0, false) };
         CameraCapture.AllocWorkBuffers(buffers[0], W, H);
-        byte[] frame = Frame();
+        byte[] frame = CaptureBenchmarks.CameraFrame();
         Console.WriteLine($"encode bands: {service._cameraEncoder!.BandCount} on {Environment.ProcessorCount} cores");
         Measure(capture, buffers, frame, 30, 2, print: false);
         foreach (int rate in new[] { 15, 30 }) Measure(capture, buffers, frame, rate, seconds, print: true);
@@ -56,16 +56,8 @@ public static class CaptureCpuMeasurement
             double due = n * period;
             while (wall.Elapsed.TotalMilliseconds < due) Thread.Sleep(Math.Max(0, (int)(due - wall.Elapsed.TotalMilliseconds)));
             var start = wall.Elapsed;
-            var tdata = buffers[0];
-            tdata.jpgbuf.ReleaseToReuse();
-            Marshal.Copy(frame, 0, tdata.inputBuffer, frame.Length);
-            tdata.rawWidth = W;
-            tdata.rawHeight = H;
-            tdata.frameNumber++;
-            tdata.bufferStatus = BufferStatus.BUFFER_BUSY;
-            capture.EncodeThreadFunc(tdata, buffers);
+            bytes += CaptureBenchmarks.RunFrame(capture, buffers, frame);
             latencies.Add((wall.Elapsed - start).TotalMilliseconds);
-            bytes += tdata.jpgbuf.Length;
         }
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / wall.Elapsed.TotalMilliseconds * 100;
@@ -85,21 +77,5 @@ public static class CaptureCpuMeasurement
         Console.WriteLine($"encode alone of the 1280 x 720 frame: median {encode[encode.Count / 2]:F2} ms; sent size {buffers[0].jpgwidth} x {buffers[0].jpgheight}");
         Console.WriteLine($"{rate} frames/s: {cpu:F1} % of one core; latency per frame mean {latencies.Average():F2} ms, " +
                           $"95th percentile {latencies[(int)(latencies.Count * 0.95)]:F2} ms; {bytes / latencies.Count} B a frame at quality {capture.jpegQuality}");
-    }
-
-    private static byte[] Frame()
-    {
-        var frame = new byte[W * H * 4];
-        var random = new Random(1);
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                int i = (y * W + x) * 4;
-                frame[i] = (byte)(x * 255 / W);
-                frame[i + 1] = (byte)(y * 255 / H);
-                frame[i + 2] = (byte)(((x / 40 + y / 40) & 1) * 200 + random.Next(30));
-                frame[i + 3] = 255;
-            }
-        return frame;
     }
 }
