@@ -231,16 +231,5 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
         rgbAllocatedSize = 0;
     }
 
-    protected override void CloseCamera()
-    {
-        if (!cts.isInitialized) return;
-        lock (buflockobj)
-        {
-            cts.isInitialized = false;
-            cameraInitialized = false;
-            localIsPlaying = false;
-            CloseStreams();
-            rgbabuf = null;
-        }
-    }
+    protected override void CloseCamera() => CloseOpenDevice(CloseStreams);
 }

@@ -61,6 +61,24 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     protected abstract void CloseCamera();
 
     /// <summary>
+    /// Closes an open device under the frame lock: not initialised nor playing any more, the device released by
+    /// <paramref name="releaseDevice"/>, the frame wiped and dropped (the next copy-out is black again).
+    /// </summary>
+    protected void CloseOpenDevice(Action releaseDevice)
+    {
+        if (!cts.isInitialized) return;
+        lock (buflockobj)
+        {
+            cts.isInitialized = false;
+            cameraInitialized = false;
+            localIsPlaying = false;
+            releaseDevice();
+            if (rgbabuf != null) Array.Clear(rgbabuf);
+            rgbabuf = null;
+        }
+    }
+
+    /// <summary>
     /// Disposal's close: a running poller is told to close and end, and waited for up to
     /// <paramref name="waitMilliseconds"/>; without one the device is closed here.
     /// </summary>
