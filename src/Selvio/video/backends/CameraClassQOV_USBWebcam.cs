@@ -20,6 +20,9 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     private long _goodFrameTime;
     private volatile int frameTries;
     private readonly string _name;
+    private readonly IUsbCameraAccess _access;
+    private UsbDeviceFile? devFile;
+    private bool closeFileDesc;
 
     /// <summary>Wall-clock milliseconds (the watchdog's clock).</summary>
     public static Func<long> Now = UnixTime.Milliseconds;
@@ -27,12 +30,14 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     public CameraClassQOV_USBWebcam(string name, int width, int height, int fps, bool initialTorchState)
     {
         _name = name;
-        if (!LibraryAvailable() || ParseDeviceName(name, out _, out _, out _) != 0)
+        _access = Access;
+        if (!LibraryAvailable() || _access.OpenDeviceFile(name, out devFile) != 0)
         {
             cts.isInitialized = false;
             waitCameraOpen = false;
             return;
         }
+        closeFileDesc = devFile != null;
         waitCameraOpen = true;
         localWidth = width;
         localHeight = height;
@@ -76,6 +81,10 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     {
         if (_disposed) return;
         EndPollerOrClose(2100);
+        // The Java connection goes whether or not the stream ever opened.
+        if (closeFileDesc && devFile != null) _access.CloseDeviceFile(devFile);
+        devFile = null;
+        closeFileDesc = false;
         _disposed = true;
     }
 
@@ -115,8 +124,12 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
 
     private int UVC_open_camera(int width, int height, int fps)
     {
-        int opened = OpenByEnumeration(_name, out pCtx, out devh);
-        if (opened < 0) return opened;
+        int opened = _access.OpenHandle(_name, devFile, out pCtx, out devh, out var problem);
+        if (opened < 0)
+        {
+            if (problem != null) errorMessage = problem;
+            return opened;
+        }
         uvc_stream_ctrl = Marshal.AllocHGlobal(StreamControlBytes);
         new Span<byte>((void*)uvc_stream_ctrl, StreamControlBytes).Clear();
         ChooseFrameFormat(FrameSizes(devh), ref width, ref height, ref fps);
