@@ -17,12 +17,15 @@ public sealed class Camera2BackendTests : IDisposable
     private readonly IDisposable _installed;
     private readonly ImageEncoderDecoder _coder = new();
     private readonly List<CameraClassQOV> _backends = [];
+    private readonly Utilities? _utilities = Utilities.instance;
 
     public Camera2BackendTests()
     {
         _cameras = new ScriptedCameras(_phone);
         _installed = _phone.Install();
         _coder.CreateCoders();
+        // The backend decodes on the application's JPEG service: this test's, not one another test left behind.
+        Utilities.instance = null;
         ImageEncoderDecoder.instance = _coder;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         settings.videoSettings = new SceneObject("Video").AddComponent<VideoSettings>();
@@ -35,6 +38,7 @@ public sealed class Camera2BackendTests : IDisposable
         _cameras.Dispose();
         _coder.ReleaseCoders();
         ImageEncoderDecoder.instance = null;
+        Utilities.instance = _utilities;
         Settings.instance = null;
     }
 
