@@ -145,7 +145,8 @@ public sealed class Camera2BackendTests : IDisposable
                 jpeg = encoded!;
             }
         }
-        _cameras.Source = (format, _, _) => format == 256 ? ScriptedImage.Jpeg(160, 120, jpeg) : null;
+        // The image reports another size than its JPEG holds: the frame takes the JPEG's, so the copy-out stays within it.
+        _cameras.Source = (format, _, _) => format == 256 ? ScriptedImage.Jpeg(320, 240, jpeg) : null;
         var backend = Open("1" + CameraClassQOV_AndroidCamera2.Camera2CompatibilityPostfix, 160, 120);
         Assert.Equal(("1", 160, 120, 30, 2, 256, false), _cameras.Opened);
         backend.Play();
