@@ -15,7 +15,7 @@ namespace Engine.MonoGameHost;
 /// </summary>
 public sealed class DesktopHost
 {
-    private static bool _offscreenDriverSet;
+    private const string VideoDriverVariable = "SDL_VIDEODRIVER";
     private readonly DesktopHostOptions _options;
     private readonly Action<EngineLoop> _buildScene;
     private readonly UiDrawList _drawList = new();
@@ -101,19 +101,12 @@ public sealed class DesktopHost
     private int RunInternal()
     {
         _fonts = new FontCache(_options.FontPath);
-        // SDL reads its driver choice when MonoGame initialises it, in the Game constructor.
-        if (IsOffscreen)
-        {
-            NativeMethods.SetNativeEnvironment("SDL_VIDEODRIVER", "offscreen");
-            _offscreenDriverSet = true;
-        }
-        else if (_offscreenDriverSet)
-        {
-            // An earlier offscreen run in this process chose the driver; a window needs SDL's own choice.
-            NativeMethods.ClearNativeEnvironment("SDL_VIDEODRIVER");
-            _offscreenDriverSet = false;
-        }
+        // SDL reads its driver choice when MonoGame initialises it, in the Game constructor. The choice is
+        // put back when the run ends: processes started later inherit this environment and must get windows.
+        var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
+        if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
         NativeMethods.PinGraphicsLibraries();
+        AdoptGraphicsThread();
         var signals = new List<PosixSignalRegistration>();
         if (!OperatingSystem.IsWindows())
         {
@@ -143,8 +136,25 @@ public sealed class DesktopHost
             _fonts.Dispose();
             _game = null;
             Current = null;
+            if (IsOffscreen)
+            {
+                if (driverBefore == null) NativeMethods.ClearNativeEnvironment(VideoDriverVariable);
+                else NativeMethods.SetNativeEnvironment(VideoDriverVariable, driverBefore);
+            }
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// MonoGame takes the first thread that touched it as its only graphics thread for the process; a later
+    /// host on another thread (one after another, never two at once) would be refused its device. The thread
+    /// that runs this host becomes the graphics thread.
+    /// </summary>
+    private static void AdoptGraphicsThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        var mainThread = threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        mainThread?.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -19,11 +19,11 @@ namespace SelvioTests.e2e;
 /// call model as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
-/// voice (the voice path as one line), quit.
+/// voice (the voice path as one line), record on|off (the record toggle), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, record RECORDING FILE, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -240,6 +240,11 @@ public static class ClientChild
                     + $"sent={voice?.mixerEncoder?.packetsSent} online={current?.onlineResources?.onlineStatusManager?.otherPartyOnlineInCall} "
                     + $"arrivals={voice?.audioDecoder?.jitcon.GetDataToArray()} ready={voice?.audioDecoder?.decoderReady} "
                     + $"rendered={scene.SharedResources.audioPlayback?.blocksRendered}");
+                break;
+            case "record":
+                // The bottom row's record toggle, as a click on it.
+                scene.Shell.RecordToggle.IsOn = rest == "on";
+                Say($"record {VideoRecorder.recording} {VideoRecorder.instance?.videoExportFilePath}");
                 break;
             case "quit":
                 Application.RequestQuit();

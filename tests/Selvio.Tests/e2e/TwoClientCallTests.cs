@@ -99,6 +99,23 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "hangup"), "the ringer's hang-up", b);
     }
 
+    /// <summary>
+    /// Registers Ada on A and Bea on B (numbers <paramref name="phones"/> + 1 and + 2), sets A's export root,
+    /// and has A call B, who answers. Answers the users, A's export root and A's mark before the call.
+    /// </summary>
+    private (long UserA, long UserB, string Exports, int MarkA) CallWithExports(ChildRun a, ChildRun b, string phones)
+    {
+        var userA = Register(a, phones + "1", "Ada", "Alpha");
+        var userB = Register(b, phones + "2", "Bea", "Beta");
+        var exports = Path.Combine(_root, "exports-a");
+        a.Send("export-stats " + exports);
+        a.WaitFor("export-stats " + exports);
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        return (userA, userB, exports, markA);
+    }
+
     /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
     private void WithServerLog(Action scenario)
     {
@@ -161,15 +178,7 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     {
         var a = Start(ChildRun.Client("A", DataFolder("a")));
         var b = Start(ChildRun.Client("B", DataFolder("b")));
-        var userA = Register(a, "+4915140000001", "Ada", "Alpha");
-        var userB = Register(b, "+4915140000002", "Bea", "Beta");
-        var exports = Path.Combine(_root, "exports-a");
-        a.Send("export-stats " + exports);
-        a.WaitFor("export-stats " + exports);
-
-        int markA = a.Mark, markB = b.Mark;
-        a.Send("call-user " + userB);
-        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        var (userA, userB, exports, markA) = CallWithExports(a, b, "+491514000000");
         var session = SessionOf(userA, userB)!.SessionId;
         var during = Fields(WaitUntil(() =>
         {
@@ -267,6 +276,71 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         markA = a.Mark;
         a.Send("end");
         a.WaitFor("stage session", markA);
+    });
+
+    /// <summary>
+    /// A records a call with B through its record toggle: the file has the three Opus tracks and the view's
+    /// Motion-JPEG track, and Debian's readers decode all of it. A second recording, cut short by killing A,
+    /// still plays what was written before the kill.
+    /// </summary>
+    [Fact]
+    public void A_records_its_call_with_B_and_a_recording_killed_mid_way_still_plays() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a"), 180, "--mic-wav", Speech.WavFile(Speech.Sentence, 48000), "--out-wav", Path.Combine(_root, "a-out.wav")));
+        var b = Start(ChildRun.Client("B", DataFolder("b"), 180, "--mic-wav", Speech.WavFile(Speech.Sentence, 48000)));
+        var (_, _, _, markA) = CallWithExports(a, b, "+491516000000");
+        Poll(a, "voice", f => long.TryParse(f["sent"], out var sent) && sent > 10, "A's voice going out");
+        // B views Ada: A's camera becomes the call's shared view, the one A records.
+        a.WaitFor("notification Joined call with Bea Beta", markA);
+        WaitUntil(() =>
+        {
+            int mark = b.Mark;
+            b.Send("view-participant Ada");
+            var answer = b.WaitFor(l => l.StartsWith("no-row ", StringComparison.Ordinal) || l.StartsWith("view-participant ", StringComparison.Ordinal), "an answer", mark);
+            return answer.StartsWith("view-participant ", StringComparison.Ordinal) ? answer : null;
+        }, "Ada's row in B's participant list", b);
+        Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera", "A providing its camera");
+
+        string Record(string state)
+        {
+            int mark = a.Mark;
+            a.Send("record " + state);
+            return a.WaitForStart("record ", mark);
+        }
+        markA = a.Mark;
+        var started = Record("on").Split(' ', 3);
+        Assert.True(started[1] == "True", "the recording did not start:\n" + a.Output());
+        var file = started[2];
+        a.WaitFor("notification Video save to Media Exports started", markA);
+        Thread.Sleep(3000);
+        Assert.Equal("record False ", Record("off")[..13]);
+        a.WaitFor("notification Video saved to Selvio Media Exports!", markA);
+        a.WaitFor("error File: " + file, markA);
+
+        video.export.MatroskaContainerTests.MatchesLayout(File.ReadAllBytes(file));
+        var (code, info, err) = video.export.MediaTools.Run("mkvinfo", file);
+        Assert.True(code == 0, info + err);
+        Assert.Equal(3, info.Split("Codec ID: A_OPUS").Length - 1);
+        Assert.Contains("Codec ID: V_MJPEG", info);
+        Assert.Equal(0, video.export.MediaTools.Run("ffprobe", "-v", "error", "-show_streams", file).Code);
+        Assert.Equal([("opus", "audio", "Mix"), ("opus", "audio", "Local"), ("opus", "audio", "Remote"), ("mjpeg", "video", "")],
+            video.export.MediaTools.Streams(file));
+        var packets = video.export.MediaTools.PacketTimes(file);
+        // About 3 s: 50 frames of 60 ms on each voice track.
+        foreach (var track in new[] { 0, 1, 2 }) Assert.InRange(packets.GetValueOrDefault(track)?.Count ?? 0, 25, 70);
+        // A view every 50 ms (black while the focused context has no picture yet).
+        Assert.InRange(packets.GetValueOrDefault(3)?.Count ?? 0, 20, 70);
+        video.export.MediaTools.DecodesCleanly(file);
+
+        var second = Record("on").Split(' ', 3)[2];
+        Thread.Sleep(2500);
+        System.Diagnostics.Process.GetProcessById(a.Id).Kill(); // SIGKILL: nothing of the recorder runs after it
+        a.WaitForExit();
+        Assert.True(File.Exists(second), "the killed recording's file");
+        Assert.Equal(4, video.export.MediaTools.Streams(second).Count);
+        var kept = video.export.MediaTools.PacketTimes(second);
+        Assert.InRange(kept.GetValueOrDefault(1)?.Count ?? 0, 10, 60);
+        video.export.MediaTools.DecodesCleanly(second);
     });
 
     /// <summary>
