@@ -143,13 +143,30 @@ public sealed class WindowCallTests : CallHarness
         return n < 150 ? null : ((int)(sx / n), (int)(sy / n));
     }
 
-    /// <summary>The idle card's call button, the one blue button of the idle screen; answers its middle.</summary>
+    /// <summary>
+    /// The idle card's call button, the blue button in the card at the left (the workflow panel's buttons begin
+    /// right of the window's middle); answers its middle.
+    /// </summary>
     private static (int x, int y) WaitForIdleCard(WindowClient w)
     {
         (int x, int y)? at = null;
-        WaitUntil(() => (at = Locate(w.Screenshot(), CallBlue, 0, 0, WindowClient.Width / 2, WindowClient.Height)) != null ? "idle" : null,
+        WaitUntil(() => (at = Locate(w.Screenshot(), CallBlue, 0, 0, WindowClient.Width * 2 / 5, WindowClient.Height)) != null ? "idle" : null,
             w.App.Name + "'s idle card", w.App);
         return at!.Value;
+    }
+
+    private static readonly (int r, int g, int b) PanelGrey = (23, 28, 37);
+
+    /// <summary>
+    /// The idle screen opens the workflow panel right of the card a moment after the greeting, and a click outside
+    /// a panel only closes it: the back key closes it first, as a person would, so that the click reaches the card.
+    /// </summary>
+    private static void CloseWorkflows(WindowClient w)
+    {
+        bool Open() => Locate(w.Screenshot(), PanelGrey, WindowClient.Width / 2, 0, WindowClient.Width, WindowClient.Height) != null;
+        if (!Open()) return;
+        w.Key("Escape");
+        WaitUntil(() => Open() ? null : "closed", w.App.Name + "'s workflow panel closed", w.App);
     }
 
     /// <summary>The call bar's red hang-up button and the grey pause button to its left.</summary>
@@ -233,9 +250,18 @@ public sealed class WindowCallTests : CallHarness
 
         // B calls A's number from the idle card; A answers the prompt with Enter.
         int markA = a.App.Mark, markB = b.App.Mark;
-        var callButton = WaitForIdleCard(b);
-        b.Click(callButton.x, callButton.y);
-        WaitForForm(b, "number");
+        WaitUntil(() =>
+        {
+            CloseWorkflows(b);
+            var callButton = WaitForIdleCard(b);
+            b.Click(callButton.x, callButton.y);
+            for (int i = 0; i < 15; i++)
+            {
+                if (Form(b.Screenshot()) == "number") return "number";
+                Thread.Sleep(200);
+            }
+            return null;
+        }, "the number form in B's window after the card's call button", b.App);
         b.Type(phoneA);
         b.Key("Return");
         a.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: Bea Beta", StringComparison.Ordinal), "the incoming call", markA);
