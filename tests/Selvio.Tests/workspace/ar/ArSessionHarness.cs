@@ -63,6 +63,8 @@ public sealed class ArSessionHarness : IDisposable
         manager.myContext = context;
         manager.planeEstimator = sceneObject.AddComponent<HitPointPlaneEstimator>();
         manager.planeEstimator.sceneMgr = manager;
+        SceneWiring.symbolTable ??= SceneWiring.BuildSymbolTable();
+        manager.symbolsTransform = SceneWiring.symbolTable;
         var renderer = Scene.Render.CreateRenderer(context);
         Loop.Step();
         return (context, renderer, manager);
