@@ -84,7 +84,20 @@ public sealed class DesktopHost
         ArgumentNullException.ThrowIfNull(buildScene);
         if (Current != null) throw new InvalidOperationException("a desktop host is running already");
         var host = new DesktopHost(buildScene, options ?? new DesktopHostOptions());
+        AdoptCurrentThreadAsUiThread();
         return host.RunInternal();
+    }
+
+    /// <summary>
+    /// MonoGame takes the first thread that touches it as its UI thread for the life of the process; a host
+    /// run after another one on a different thread (one test after another) would be refused its graphics
+    /// device. Each run makes the thread it runs on the UI thread; runs never overlap (<see cref="Current"/>).
+    /// </summary>
+    private static void AdoptCurrentThreadAsUiThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        var field = threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        field?.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     /// <summary>The last drawn frame as RGBA bytes, top row first.</summary>

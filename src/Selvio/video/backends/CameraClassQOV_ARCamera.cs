@@ -288,6 +288,7 @@ public sealed class CameraClassQOV_ARCamera : CameraClassQOV
         }
         catch (Exception)
         {
+            // The frame is simply not delivered.
             return false;
         }
         finally

@@ -25,6 +25,7 @@ public class ArCameraTests
         Assert.False(CameraClassQOV.ARSystemAvailable());
         Assert.False(Scene.FindObjectOfType<ArHelper>(true)!.Owner.ActiveInHierarchy);
         Assert.Null(ArHelper.arAnchorHelper);
+        Scene.Clear();
     }
 
     [Fact]
@@ -36,6 +37,7 @@ public class ArCameraTests
         MainScene.Build(configuration, new RecordingDesktop());
         Assert.IsType<SimulatedArSession>(ArHelper.Platform());
         ArHelper.Platform = () => null;
+        Scene.Clear();
     }
 
     [Theory]

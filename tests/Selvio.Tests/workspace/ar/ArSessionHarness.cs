@@ -71,14 +71,18 @@ public sealed class ArSessionHarness : IDisposable
     }
 
     /// <summary>The frame taken last, as a texture of the camera's rows with its pose and packed depth.</summary>
-    public unsafe (Texture2D Texture, ByteBufferItem Depth, BackgroundMetadata Meta) Frame(long number)
+    public (Texture2D Texture, ByteBufferItem Depth, BackgroundMetadata Meta) Frame(long number) => Frame(Camera!, Buffer, number);
+
+    /// <summary>A taken frame as the context display receives it: texture, packed depth (handed over) and metadata with the pose.</summary>
+    public static unsafe (Texture2D Texture, ByteBufferItem Depth, BackgroundMetadata Meta) Frame(CameraClassQOV_ARCamera camera, EncodeThreadData buffer, long number)
     {
-        int w = Buffer.rawWidth, h = Buffer.rawHeight;
+        int w = buffer.rawWidth, h = buffer.rawHeight;
         var texture = new Texture2D(w, h);
-        texture.LoadRawTextureData(new ReadOnlySpan<byte>((void*)Buffer.inputBuffer, w * h * 4));
-        var depth = Buffer.depthBuffer;
-        Buffer.depthBuffer = default;
-        return (texture, depth, new BackgroundMetadata { frameNumber = number, cameraPose = Camera!.GetImageTrackingPose() });
+        texture.LoadRawTextureData(new ReadOnlySpan<byte>((void*)buffer.inputBuffer, w * h * 4));
+        texture.Apply();
+        var depth = buffer.depthBuffer;
+        buffer.depthBuffer = default;
+        return (texture, depth, new BackgroundMetadata { frameNumber = number, cameraPose = camera.GetImageTrackingPose() });
     }
 
     public static Quaternion LookRotation(Vector3 forward) => Workspace.Symbol.LookRotation(forward, Vector3.UnitY);
@@ -90,5 +94,7 @@ public sealed class ArSessionHarness : IDisposable
         ArHelper.arInited = false;
         CameraCapture.arZoom = 1;
         Session.Dispose();
+        // Leave no main scene behind: its controls would answer the next tests' announcements.
+        Engine.Scene.Clear();
     }
 }

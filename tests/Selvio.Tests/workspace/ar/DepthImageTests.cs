@@ -10,11 +10,18 @@ public class DepthImageTests : IDisposable
 {
     private readonly JpegServiceFixture _jpeg = new();
     private readonly ImageEncoderDecoder? _previous = ImageEncoderDecoder.instance;
+    private readonly Utilities? _utilities = Utilities.instance;
 
-    public DepthImageTests() => ImageEncoderDecoder.instance = _jpeg.Service;
+    public DepthImageTests()
+    {
+        // The coders of this fixture, not those of a main scene an earlier test left behind.
+        Utilities.instance = null;
+        ImageEncoderDecoder.instance = _jpeg.Service;
+    }
 
     public void Dispose()
     {
+        Utilities.instance = _utilities;
         ImageEncoderDecoder.instance = _previous;
         _jpeg.Dispose();
     }
