@@ -107,6 +107,7 @@ public sealed class ArHelper : Behaviour
         session.CheckAvailability();
         while (session.State is ArSessionState.None or ArSessionState.CheckingAvailability) yield return null;
         if ((int)session.State > (int)ArSessionState.CheckingAvailability) ARSystemAvailable = true;
+        DebugLog.Log("AR availability: " + session.State);
     }
 
     /// <summary>The platform moves on in the frame loop.</summary>
@@ -153,6 +154,7 @@ public sealed class ArHelper : Behaviour
             session.MatchFrameRate = false;
         }
         arInited = true;
+        DebugLog.Log("AR session " + (session is { Running: true } ? "running" : "not running"));
     }
 
     /// <summary>Switches the session off (the AR camera backend calls it when it is disposed).</summary>
