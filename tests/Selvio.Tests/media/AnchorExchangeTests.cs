@@ -116,6 +116,7 @@ public class AnchorExchangeTests : IAsyncLifetime
 
         // A anchored the copy of B's stamp; its map then moves the anchor a little.
         var copy = Stamp(_call.A)!;
+        Assert.NotNull(Scene(_call.A).sceneManager!.planeEstimator); // each context scene gets its estimator
         var anchors = ArHelper.arAnchorHelper!;
         Assert.NotNull(anchors.GetAnchorWithSymbol(copy));
         var shift = new Vector3(0.02f, -0.01f, 0.03f);
