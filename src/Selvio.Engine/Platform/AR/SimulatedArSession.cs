@@ -47,7 +47,6 @@ public sealed class SimulatedArSession : IArSession, IDisposable
     private long _frameCount;
     private ArPose _framePose = ArPose.Identity;
     private double _frameTimestamp = -1;
-    private ArCpuImage? _cachedImage;
     private readonly nint _sessionRecord, _frameRecord;
     private readonly SimulatedNative _native;
     private int _nextTrackable = 1;
@@ -151,8 +150,6 @@ public sealed class SimulatedArSession : IArSession, IDisposable
         _frameCount++;
         _frameTimestamp = time;
         _framePose = PosePath(time - _startTime);
-        _cachedImage?.Dispose();
-        _cachedImage = null;
         Marshal.StructureToPtr(new ArNativeFrame { version = 1, framePtr = SimulatedNative.FrameHandleBase + (nint)_frameCount }, _frameRecord, false);
         CameraFrameReceived?.Invoke(new ArCameraFrameEventArgs(time, DisplayMatrix(), Intrinsics()));
         if (DepthEnabled) EnvironmentDepthFrameReceived?.Invoke();
@@ -402,7 +399,6 @@ public sealed class SimulatedArSession : IArSession, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _cachedImage?.Dispose();
         Marshal.FreeHGlobal(_sessionRecord);
         Marshal.FreeHGlobal(_frameRecord);
     }
