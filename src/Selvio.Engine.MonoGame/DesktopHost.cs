@@ -138,6 +138,9 @@ public sealed class DesktopHost
         {
             using (_game = new HostGame(this, _options))
             {
+                // SDL has read its driver choice; the variable must not reach processes started from here
+                // (a windowed child would come up offscreen).
+                if (IsOffscreen) NativeMethods.ClearNativeEnvironment("SDL_VIDEODRIVER");
                 VideoDriver = NativeMethods.VideoDriver();
                 _game.Run();
                 _loop?.NotifyQuit();

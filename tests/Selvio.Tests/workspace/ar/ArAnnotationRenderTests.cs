@@ -108,6 +108,8 @@ public class ArAnnotationRenderTests
         session.Dispose();
         Scene.Clear();
         Assert.True(exit == 5, stuck);
+        // The offscreen driver choice stays with this run: processes started later get windows.
+        Assert.Null(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"));
         Assert.Equal((1280, 720), size);
         Assert.Equal(Poses.Length, found.Count);
         foreach (var (mark, annotation, expected) in found)
