@@ -25,6 +25,8 @@ public sealed class ArSessionHarness : IDisposable
         SpineHarness.ResetStatics();
         ArHelper.arInited = false;
         CameraCapture.arZoom = 1;
+        // Earlier tests may leave another screen size; the configuration choice follows it.
+        Screen.SetSize(1280, 720);
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
         if (nullBackend) SceneRenderer.Backend = new NullSceneBackend();
         Loop = new EngineLoop(new ManualClock());
