@@ -231,6 +231,7 @@ public sealed partial class SceneManager : Behaviour
     /// <summary>Pointer to scene: outside AR the canvas plane (z = 0), kept inside the canvas.</summary>
     public Vector3 MousePosInRenderTextureWorldspace(Vector2 pointer)
     {
+        if (arMode && ArPointer(pointer) is { } inAr) return inAr;
         mouseHasZ = arMode;
         return new Vector3(pointer, arMode ? DESKTOPDRAWPLANEZ : 0);
     }
