@@ -17,8 +17,8 @@ public sealed class WindowCallTests : CallHarness
     // participant list's rows stand at fixed places in its panel.
     private static readonly (int r, int g, int b) CallBlue = (51, 140, 242), HangUpRed = (219, 51, 51), RoundGrey = (76, 84, 102);
     private static readonly (int x, int y) ViewOfSecondRow = (378, 110);
-    /// <summary>The call view between the header and the call bar.</summary>
-    private const int ViewLeft = 40, ViewTop = 180, ViewRight = 1240, ViewBottom = 560;
+    /// <summary>The shared view's place in the call view before a picture shows in it.</summary>
+    private static readonly (int r, int g, int b) EmptyView = (15, 17, 22);
 
     /// <summary>
     /// The window's call view draws the shared view: until it does, the checks of the picture itself (live bars,
@@ -91,32 +91,41 @@ public sealed class WindowCallTests : CallHarness
         return (Off(p.r) || On(p.r)) && (Off(p.g) || On(p.g)) && (Off(p.b) || On(p.b)) && (On(p.r) || On(p.g) || On(p.b));
     }
 
-    /// <summary>The two sides of the call view, left and right of the panels the screens may put in its middle.</summary>
-    private static IEnumerable<(int x, int y)> ViewSides(int step)
+    /// <summary>
+    /// The shared view as the call view shows it before any picture: its bounds and the points of it (every 4th
+    /// pixel) that no control covers, found by the empty view's colour, so the call bar and the lists over it
+    /// stay out of the checks wherever the screens put them.
+    /// </summary>
+    private sealed record SharedView(int Left, int Top, int Right, int Bottom, List<(int x, int y)> Points);
+
+    private static SharedView WaitForEmptyView(WindowClient w) => WaitUntil(() =>
     {
-        for (int y = ViewTop; y < ViewBottom; y += step)
-        {
-            for (int x = ViewLeft; x < ViewLeft + 280; x += step) yield return (x, y);
-            for (int x = ViewRight - 280; x < ViewRight; x += step) yield return (x, y);
-        }
+        var p = w.Screenshot();
+        List<(int x, int y)> points = [];
+        for (int y = 0; y < WindowClient.Height; y += 4)
+            for (int x = 0; x < WindowClient.Width; x += 4)
+                if (Near(p.At(x, y), EmptyView, 4)) points.Add((x, y));
+        if (points.Count < WindowClient.Width * WindowClient.Height / 16 / 5) return null;
+        return new SharedView(points.Min(q => q.x), points.Min(q => q.y), points.Max(q => q.x) + 1, points.Max(q => q.y) + 1, points);
+    }, w.App.Name + "'s empty shared view", w.App);
+
+    /// <summary>
+    /// Share of the view's picture that shows one of the bars' colours; the picture is what covers the empty view
+    /// (a picture of another shape than the view leaves a border of it), and it must cover a fifth of the view.
+    /// </summary>
+    private static double BarShare(SharedView view, Picture p)
+    {
+        var picture = view.Points.Where(q => !Near(p.At(q.x, q.y), EmptyView, 4)).ToList();
+        if (picture.Count < view.Points.Count / 5) return 0;
+        return (double)picture.Count(q => BarColour(p.At(q.x, q.y))) / picture.Count;
     }
 
-    /// <summary>Share of the sampled points of the call view's sides that show one of the bars' colours.</summary>
-    private static double BarShare(Picture p)
-    {
-        var points = ViewSides(8).ToList();
-        return (double)points.Count(q => BarColour(p.At(q.x, q.y))) / points.Count;
-    }
-
-    /// <summary>Share of the sampled points of the call view's sides that differ between two screenshots.</summary>
-    private static double Changed(Picture a, Picture b)
-    {
-        var points = ViewSides(4).ToList();
-        return (double)points.Count(q => !Near(a.At(q.x, q.y), b.At(q.x, q.y), 24)) / points.Count;
-    }
+    /// <summary>Share of the view's uncovered points that differ between two screenshots.</summary>
+    private static double Changed(SharedView view, Picture a, Picture b) =>
+        (double)view.Points.Count(q => !Near(a.At(q.x, q.y), b.At(q.x, q.y), 24)) / view.Points.Count;
 
     /// <summary>B's call view shows the bars, and they move between screenshots half a second apart.</summary>
-    private void AssertLivePicture(WindowClient b, string when)
+    private static void AssertLivePicture(SharedView view, WindowClient b, string when)
     {
         Picture? first = null, second = null;
         WaitUntil(() =>
@@ -124,7 +133,7 @@ public sealed class WindowCallTests : CallHarness
             first = b.Screenshot();
             Thread.Sleep(500);
             second = b.Screenshot();
-            return BarShare(second) > 0.5 && Changed(first, second) > 0.02 ? "live" : null;
+            return BarShare(view, second) > 0.5 && Changed(view, first, second) > 0.02 ? "live" : null;
         }, "A's moving picture in B's window " + when, b.App);
     }
 
@@ -143,13 +152,30 @@ public sealed class WindowCallTests : CallHarness
         return n < 150 ? null : ((int)(sx / n), (int)(sy / n));
     }
 
-    /// <summary>The idle card's call button, the one blue button of the idle screen; answers its middle.</summary>
+    /// <summary>
+    /// The idle card's call button, the blue button in the card at the left (the workflow panel's buttons begin
+    /// right of the window's middle); answers its middle.
+    /// </summary>
     private static (int x, int y) WaitForIdleCard(WindowClient w)
     {
         (int x, int y)? at = null;
-        WaitUntil(() => (at = Locate(w.Screenshot(), CallBlue, 0, 0, WindowClient.Width / 2, WindowClient.Height)) != null ? "idle" : null,
+        WaitUntil(() => (at = Locate(w.Screenshot(), CallBlue, 0, 0, WindowClient.Width * 2 / 5, WindowClient.Height)) != null ? "idle" : null,
             w.App.Name + "'s idle card", w.App);
         return at!.Value;
+    }
+
+    private static readonly (int r, int g, int b) PanelGrey = (23, 28, 37);
+
+    /// <summary>
+    /// The idle screen opens the workflow panel right of the card a moment after the greeting, and a click outside
+    /// a panel only closes it: the back key closes it first, as a person would, so that the click reaches the card.
+    /// </summary>
+    private static void CloseWorkflows(WindowClient w)
+    {
+        bool Open() => Locate(w.Screenshot(), PanelGrey, WindowClient.Width / 2, 0, WindowClient.Width, WindowClient.Height) != null;
+        if (!Open()) return;
+        w.Key("Escape");
+        WaitUntil(() => Open() ? null : "closed", w.App.Name + "'s workflow panel closed", w.App);
     }
 
     /// <summary>The call bar's red hang-up button and the grey pause button to its left.</summary>
@@ -172,7 +198,7 @@ public sealed class WindowCallTests : CallHarness
     /// at the same place: what changed in the viewer's view lies along the dragged segment, its middle within 3 px of
     /// the segment's middle.
     /// </summary>
-    private static void AssertLineArrives(WindowClient drawer, WindowClient viewer, (int x, int y) from, (int x, int y) to)
+    private static void AssertLineArrives(SharedView view, WindowClient drawer, WindowClient viewer, (int x, int y) from, (int x, int y) to)
     {
         var before = viewer.Screenshot();
         drawer.Drag(from, to);
@@ -181,8 +207,8 @@ public sealed class WindowCallTests : CallHarness
         {
             var now = viewer.Screenshot();
             changed = [];
-            for (int y = ViewTop; y < ViewBottom; y++)
-                for (int x = ViewLeft; x < ViewRight; x++)
+            for (int y = view.Top; y < view.Bottom; y++)
+                for (int x = view.Left; x < view.Right; x++)
                     if (!Near(before.At(x, y), now.At(x, y), 40)) changed.Add((x, y));
             return changed.Count > 200 ? "drawn" : null;
         }, "B's line in A's window", drawer.App, viewer.App);
@@ -198,13 +224,13 @@ public sealed class WindowCallTests : CallHarness
     }
 
     /// <summary>B's picture stays as it was across screenshots.</summary>
-    private static void AssertFrozen(WindowClient a, WindowClient b) =>
+    private static void AssertFrozen(SharedView view, WindowClient a, WindowClient b) =>
         WaitUntil(() =>
         {
             var before = b.Screenshot();
             Thread.Sleep(700);
             var after = b.Screenshot();
-            return BarShare(after) > 0.5 && Changed(before, after) < 0.002 ? "frozen" : null;
+            return BarShare(view, after) > 0.5 && Changed(view, before, after) < 0.002 ? "frozen" : null;
         }, "B's view frozen by A's pause", a.App, b.App);
 
     private string Save(Picture p, string name)
@@ -233,9 +259,18 @@ public sealed class WindowCallTests : CallHarness
 
         // B calls A's number from the idle card; A answers the prompt with Enter.
         int markA = a.App.Mark, markB = b.App.Mark;
-        var callButton = WaitForIdleCard(b);
-        b.Click(callButton.x, callButton.y);
-        WaitForForm(b, "number");
+        WaitUntil(() =>
+        {
+            CloseWorkflows(b);
+            var callButton = WaitForIdleCard(b);
+            b.Click(callButton.x, callButton.y);
+            for (int i = 0; i < 15; i++)
+            {
+                if (Form(b.Screenshot()) == "number") return "number";
+                Thread.Sleep(200);
+            }
+            return null;
+        }, "the number form in B's window after the card's call button", b.App);
         b.Type(phoneA);
         b.Key("Return");
         a.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: Bea Beta", StringComparison.Ordinal), "the incoming call", markA);
@@ -246,6 +281,7 @@ public sealed class WindowCallTests : CallHarness
 
         // B views A's camera: the second row of its participant list is A. The list fills once the call state
         // names the participants, so B presses again while its view of A has not opened B's picture downloads.
+        var view = WaitForEmptyView(b);
         var sid = SessionOf(userB, userA)!.SessionId;
         var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
         WaitUntil(() =>
@@ -258,20 +294,22 @@ public sealed class WindowCallTests : CallHarness
             }
             return null;
         }, "B's picture downloads of A's view", a.App, b.App);
-        if (CallViewShowsThePicture) AssertLivePicture(b, "after B chose A's view");
+        if (CallViewShowsThePicture) AssertLivePicture(view, b, "after B chose A's view");
 
         // A's speech reaches B while the picture plays.
         Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
-        if (CallViewShowsThePicture) AssertLivePicture(b, "while A talks");
+        if (CallViewShowsThePicture) AssertLivePicture(view, b, "while A talks");
 
         // A pauses its view: B's picture stops where it was.
         var (pauseX, pauseY) = CallBarButtons(a).pause;
         a.Click(pauseX, pauseY);
         if (CallViewShowsThePicture)
         {
-            AssertFrozen(a, b);
+            AssertFrozen(view, a, b);
             // On the still picture B draws a line with the mouse; A's window shows it where B drew it.
-            AssertLineArrives(b, a, (520, 300), (720, 420));
+            // Both windows lay the call view out alike: the line goes across the middle of B's view.
+            int cx = (view.Left + view.Right) / 2, cy = (view.Top + view.Bottom) / 2;
+            AssertLineArrives(view, b, a, (cx - 100, cy - 60), (cx + 100, cy + 60));
         }
 
         // B hangs up: the session ends and both windows show their idle card again.
