@@ -52,6 +52,14 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         _device.SetRenderTarget(target);
         try
         {
+            // A screen camera with a pixel rectangle draws into that part only (the device counts y from the top).
+            if (frame.Target == null && frame.Camera.PixelRect is { } rect)
+            {
+                var x = (int)MathF.Round(rect.X);
+                var h = frame.View.Height;
+                var y = (target?.Height ?? _device.PresentationParameters.BackBufferHeight) - (int)MathF.Round(rect.Y) - h;
+                _device.Viewport = new Viewport(x, y, frame.View.Width, h);
+            }
             if (frame.ClearFlags == CameraClearFlags.SolidColor)
             {
                 var c = frame.BackgroundColor;

@@ -364,7 +364,7 @@ public class Symbol : Behaviour
         var v = manager.viewCameraPosition;
         var n = manager.planeHitNormal;
         float dt = Time.DeltaTime;
-        if (SceneManager.mouseDown)
+        if (UiEventTapDetectionClass.mouseDown)
         {
             if (symbolRotator != null && manager.arMode)
             {

@@ -69,6 +69,7 @@ public class OffscreenContextPictureTests
         var exit = DesktopHost.Run(loop =>
         {
             var s = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
+            s.WorkspaceObject.SetActive(true);
             var frame = jpeg.Service.DecodeBytesToTexture2D(encoded, LibJPEG.TJPF_RGBA);
             var context = new WorkspaceContext { contextId = 9 };
             var sceneObject = new SceneObject("ContextScene") { Layer = RenderWiring.ContextLayer };
@@ -109,7 +110,7 @@ public class OffscreenContextPictureTests
             stampRenderer.Material = new Material(RenderPass.UnlitColor) { Color = Color.Yellow };
             stampRenderer.SortingOrder = 4;
 
-            s.Render.SessionViewPort.LinkToWorkspaceContext(context, true);
+            s.Render.SessionViewPort!.LinkToWorkspaceContext(context, true);
             renderer.RequestUpdate();
             var probe = s.Root.AddComponent<FrameProbe>();
             probe.OnFrame = n =>

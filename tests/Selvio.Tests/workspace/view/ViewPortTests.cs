@@ -25,11 +25,12 @@ public class ViewPortTests
         Screen.SetSize(1280, 720);
         var scene = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
         scene.Pacer.Enabled = false;
+        scene.WorkspaceObject.SetActive(true);
         var context = new WorkspaceContext { contextId = 7 };
         var renderer = scene.Render.CreateRenderer(context);
         loop.Step();
         context.backgroundDisplayManager.Set(new Texture2D(640, 480), default, new BackgroundMetadata(), false);
-        var port = scene.Render.SessionViewPort;
+        var port = scene.Render.SessionViewPort!;
         port.LinkToWorkspaceContext(context, true);
         loop.RunFrames(2);
 
