@@ -91,7 +91,10 @@ public sealed class RenderWiring
 
         private void Attach(WorkspaceContext context)
         {
-            if (context.contextId != WorkspaceContextManager.NULL_WORKSPACECONTEXT && context.workspaceRenderer == null) wiring?.CreateRenderer(context);
+            if (context.contextId == WorkspaceContextManager.NULL_WORKSPACECONTEXT || context.workspaceRenderer != null) return;
+            // The scene goes under the renderer, so it must be there first.
+            SceneWiring.AttachScene(context);
+            wiring?.CreateRenderer(context);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Workspace;
 /// The base of every annotation kind: its place (gliding to a new target), rotation, colour, size, drawing
 /// order, status and frame, the base record of the scene packet, anchor movements and lying on a surface.
 /// </summary>
-public class Symbol : Behaviour
+public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
 {
     public float drawScaleFactor = 1f;
     public float initialSize = 0.5f;

@@ -4,7 +4,7 @@ using Workspace;
 using Color = Engine.Color;
 
 /// <summary>A stamp: placed by a double tap, moved by dragging and, in AR, laid on the surface under the pointer.</summary>
-public class SymbolIcon : Symbol
+public class SymbolIcon : Symbol, TapDetectionEventOnDrag
 {
     /// <summary>The child that draws a symbol part's quad; its rectangle is where the pointer hits the part.</summary>
     public const string VisualName = "Visual";
