@@ -49,6 +49,7 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         SwitchedTarget = true;
         var target = frame.Target != null ? ((MonoGameRenderTarget)frame.Target.Handle).Target : ScreenTarget;
         var previous = _device.GetRenderTargets();
+        var previousViewport = _device.Viewport;
         _device.SetRenderTarget(target);
         try
         {
@@ -77,6 +78,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         finally
         {
             _device.SetRenderTargets(previous);
+            // Setting the target that is set already keeps the viewport: what follows draws on the whole target.
+            _device.Viewport = previousViewport;
         }
     }
 
