@@ -153,7 +153,11 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
         actualPos = p;
         if (!animate || dontAnimatePosition) Transform.LocalPosition = p;
         if (anchorRequest) ARAnchorUpdateRequest();
+        RequestRedraw();
     }
+
+    /// <summary>The context's picture is drawn again: something visible of this symbol changed.</summary>
+    protected void RequestRedraw() => participant?.context?.workspaceRenderer?.RequestUpdate();
 
     /// <summary>Moves toward the target so that a glide covers its distance in 0.2 s at constant speed.</summary>
     public void AnimatePosition(float dt)
@@ -165,7 +169,11 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
         float step = (animSpeedMagnitude == 0 ? 1f : animSpeedMagnitude) * 5f * dt;
         var next = remaining <= step ? actualPos : current + (actualPos - current) / remaining * step;
         if (Vector3.Distance(next, current) < 1e-5f) animSpeedMagnitude = 0;
-        else Transform.LocalPosition = next;
+        else
+        {
+            Transform.LocalPosition = next;
+            RequestRedraw();
+        }
     }
 
     public Quaternion GetRotation() => HasOwner ? Transform.LocalRotation : Quaternion.Identity;
@@ -174,6 +182,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
     {
         if (HasOwner) Transform.LocalRotation = q;
         if (anchorRequest) ARAnchorUpdateRequest();
+        RequestRedraw();
         UpdateDynamicRotations();
     }
 
