@@ -15,7 +15,7 @@ namespace Engine.MonoGameHost;
 /// </summary>
 public sealed class DesktopHost
 {
-    private static bool _offscreenDriverSet;
+    private const string VideoDriverVariable = "SDL_VIDEODRIVER";
     private readonly DesktopHostOptions _options;
     private readonly Action<EngineLoop> _buildScene;
     private readonly UiDrawList _drawList = new();
@@ -101,18 +101,10 @@ public sealed class DesktopHost
     private int RunInternal()
     {
         _fonts = new FontCache(_options.FontPath);
-        // SDL reads its driver choice when MonoGame initialises it, in the Game constructor.
-        if (IsOffscreen)
-        {
-            NativeMethods.SetNativeEnvironment("SDL_VIDEODRIVER", "offscreen");
-            _offscreenDriverSet = true;
-        }
-        else if (_offscreenDriverSet)
-        {
-            // An earlier offscreen run in this process chose the driver; a window needs SDL's own choice.
-            NativeMethods.ClearNativeEnvironment("SDL_VIDEODRIVER");
-            _offscreenDriverSet = false;
-        }
+        // SDL reads its driver choice when MonoGame initialises it, in the Game constructor. The choice is
+        // put back when the run ends: processes started later inherit this environment and must get windows.
+        var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
+        if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
         NativeMethods.PinGraphicsLibraries();
         var signals = new List<PosixSignalRegistration>();
         if (!OperatingSystem.IsWindows())
@@ -143,6 +135,11 @@ public sealed class DesktopHost
             _fonts.Dispose();
             _game = null;
             Current = null;
+            if (IsOffscreen)
+            {
+                if (driverBefore == null) NativeMethods.ClearNativeEnvironment(VideoDriverVariable);
+                else NativeMethods.SetNativeEnvironment(VideoDriverVariable, driverBefore);
+            }
         }
         return Application.ExitCode;
     }

@@ -46,8 +46,10 @@ public class DesktopRunTests
             Assert.False(process.HasExited, "the application ended on its own:\n" + output);
             Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
             Assert.True(process.WaitForExit(30000), "the application did not end after SIGTERM");
-            process.WaitForExit();
             Assert.Equal(0, process.ExitCode);
+            // The output readers finish at the end of the pipes, a moment after the exit.
+            var readers = DateTime.UtcNow.AddSeconds(10);
+            while (!Said(output, "notification: See you later!") && DateTime.UtcNow < readers) Thread.Sleep(50);
             lock (output) Assert.Contains("notification: See you later!", output.ToString());
         }
         finally
@@ -55,5 +57,10 @@ public class DesktopRunTests
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static bool Said(System.Text.StringBuilder output, string text)
+    {
+        lock (output) return output.ToString().Contains(text, StringComparison.Ordinal);
     }
 }

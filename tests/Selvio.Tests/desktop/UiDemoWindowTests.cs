@@ -9,28 +9,48 @@ namespace SelvioTests.desktop;
 /// </summary>
 public class UiDemoWindowTests
 {
-    private static Process Start(string file, IEnumerable<string> args, string? display = null)
+    private static Process Start(string file, IEnumerable<string> args, string? display = null, System.Text.StringBuilder? said = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display != null) start.Environment["DISPLAY"] = display;
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
     }
 
+    /// <summary>One xdotool call, bounded in time: a call that does not end is killed and fails the test.</summary>
     private static string Run(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(30000), "xdotool " + string.Join(' ', args) + " did not end");
-        return output.Trim();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30000))
+        {
+            process.Kill();
+            Assert.Fail("xdotool " + string.Join(' ', args) + " did not end");
+        }
+        return output.Wait(5000) ? output.Result.Trim() : "";
+    }
+
+    /// <summary>The demo's window once it is mapped; fails with the demo's output when it does not appear.</summary>
+    private static string FindWindow(string display, Process demo, System.Text.StringBuilder said)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !demo.HasExited)
+        {
+            var found = Run(display, "search", "--onlyvisible", "--name", "Selvio interface toolkit");
+            if (found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(200);
+        }
+        lock (said) Assert.Fail((demo.HasExited ? "the demo ended" : "no demo window within 60 s") + ":\n" + said);
+        return "";
     }
 
     private static int FreeDisplay()
@@ -51,8 +71,9 @@ public class UiDemoWindowTests
         {
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            demo = Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display);
-            var window = Run(display, "search", "--sync", "--name", "Selvio interface toolkit").Split('\n')[0];
+            var said = new System.Text.StringBuilder();
+            demo = Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display, said);
+            var window = FindWindow(display, demo, said);
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
             drive(display, window);

@@ -15,6 +15,7 @@ public sealed class ChildRun : IDisposable
     private readonly List<string> _lines = new();
     private readonly StringBuilder _errors = new();
     private readonly object _gate = new();
+    private readonly CountdownEvent _streamsEnded = new(2);
 
     public string Name { get; }
 
@@ -28,7 +29,7 @@ public sealed class ChildRun : IDisposable
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data == null) return;
+            if (e.Data == null) { _streamsEnded.Signal(); return; }
             lock (_gate)
             {
                 _lines.Add(e.Data);
@@ -37,7 +38,7 @@ public sealed class ChildRun : IDisposable
         };
         _process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data == null) return;
+            if (e.Data == null) { _streamsEnded.Signal(); return; }
             lock (_gate) _errors.AppendLine(e.Data);
         };
         _process.Start();
@@ -112,7 +113,8 @@ public sealed class ChildRun : IDisposable
     {
         if (!_process.WaitForExit(Patience))
             throw new Xunit.Sdk.XunitException($"{Name}: did not end within {Patience.TotalSeconds} s\n" + Output());
-        _process.WaitForExit(); // the output readers finish
+        // The output readers finish at the end of the pipes; a process the child left behind may hold them open.
+        _streamsEnded.Wait(TimeSpan.FromSeconds(10));
         return _process.ExitCode;
     }
 

@@ -66,6 +66,7 @@ public class OffscreenContextPictureTests
         var encoded = jpeg.Encode(Quadrants(640, 480), 640, 480, 95, 95)!;
         byte[]? picture = null, screen = null;
         int pw = 0, ph = 0;
+        var driverBefore = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
         var exit = DesktopHost.Run(loop =>
         {
             var s = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
@@ -125,6 +126,8 @@ public class OffscreenContextPictureTests
         }, new DesktopHostOptions { Offscreen = true, Width = 1280, Height = 720 });
 
         Assert.Equal(5, exit);
+        // The offscreen run leaves no driver choice behind for the windows of processes started later.
+        Assert.Equal(driverBefore, Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"));
         Assert.Equal((1280, 960), (pw, ph));
         var p = picture!;
         Near(Red, At(p, pw, 100, 100), "background top-left");
