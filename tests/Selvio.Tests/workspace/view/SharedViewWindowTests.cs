@@ -18,27 +18,47 @@ public class SharedViewWindowTests
     // connection notices of this serverless run show.
     private static readonly Vector2 StampAt = new(0.8f, 0.6f), PenFrom = new(0.1f, 0.62f), PenTo = new(0.4f, 0.56f);
 
-    private static Process Start(ProcessStartInfo start, string display)
+    private static Process Start(ProcessStartInfo start, string display, System.Text.StringBuilder said)
     {
         start.Environment["DISPLAY"] = display;
         start.RedirectStandardInput = true;
         var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
         process.BeginErrorReadLine();
         return process;
     }
 
     private static void Xdo(string display, params string[] args) => XdoOutput(display, args);
 
+    /// <summary>One xdotool call, bounded in time: a call that does not end is killed and fails the test.</summary>
     private static string XdoOutput(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(30000), "xdotool " + string.Join(' ', args) + " did not end");
-        return output.Trim();
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30000))
+        {
+            process.Kill();
+            Assert.Fail("xdotool " + string.Join(' ', args) + " did not end");
+        }
+        return output.Wait(5000) ? output.Result.Trim() : "";
+    }
+
+    /// <summary>The window once it is mapped, within a bound.</summary>
+    private static string FindWindow(string display, Process child, System.Text.StringBuilder said)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !child.HasExited)
+        {
+            var found = XdoOutput(display, "search", "--onlyvisible", "--name", "Selvio");
+            if (found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(200);
+        }
+        lock (said) Assert.Fail((child.HasExited ? "the window's process ended" : "no window within 30 s") + ":\n" + said);
+        return "";
     }
 
     private static void Click(string display)
@@ -70,13 +90,15 @@ public class SharedViewWindowTests
         {
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            child = Start(TestHelperProgram.StartInfo("shared-view-window", "--out", outDir, "--watchdog", "120"), display);
-            var ready = ReadLine(child, TimeSpan.FromSeconds(60)) ?? throw new TimeoutException("the window did not show the picture");
-            var f = ready.Split(' ');
+            var said = new System.Text.StringBuilder();
+            child = Start(TestHelperProgram.StartInfo("shared-view-window", "--out", outDir, "--watchdog", "120"), display, said);
+            var ready = ReadLine(child, TimeSpan.FromSeconds(60));
+            if (ready == null) lock (said) Assert.Fail("the window did not show the picture within 60 s:\n" + said);
+            var f = ready!.Split(' ');
             Assert.Equal("ready", f[0]);
             var picture = new Rect(P(f[1]), P(f[2]), P(f[3]), P(f[4]));
             int screenWidth = int.Parse(f[5], CultureInfo.InvariantCulture), screenHeight = int.Parse(f[6], CultureInfo.InvariantCulture);
-            var window = XdoOutput(display, "search", "--sync", "--name", "Selvio").Split('\n')[0];
+            var window = FindWindow(display, child, said);
             Xdo(display, "windowmove", window, "0", "0");
             Thread.Sleep(300);
             string X(Vector2 uv) => ((int)MathF.Round(picture.X + uv.X * picture.Width)).ToString(CultureInfo.InvariantCulture);
@@ -102,8 +124,8 @@ public class SharedViewWindowTests
             Thread.Sleep(800);
             child.StandardInput.WriteLine("quit");
             child.StandardInput.Flush();
-            Assert.True(child.WaitForExit(60000), "the window did not end after quit");
-            Assert.Equal(0, child.ExitCode);
+            if (!child.WaitForExit(60000)) lock (said) Assert.Fail("the window did not end after quit:\n" + said);
+            lock (said) Assert.True(child.ExitCode == 0, "the window ended with " + child.ExitCode + ":\n" + said);
             return new WindowRun(picture, screenWidth, screenHeight, SharedViewScene.ReadRgba(Path.Combine(outDir, "frame.rgba")),
                 SharedViewScene.ReadRgba(Path.Combine(outDir, "picture.rgba")), File.ReadAllBytes(Path.Combine(outDir, "scene.bin")));
         }
