@@ -33,7 +33,7 @@ internal static class SharedViewScene
         return TurboJpeg.EncodeRgba(pixels, FrameWidth, FrameHeight, 95);
     }
 
-    /// <summary>The call; <see cref="InitializationManager._isCall"/> is set until <see cref="End"/>.</summary>
+    /// <summary>The call (a helper process's own: it sets <see cref="InitializationManager._isCall"/>).</summary>
     public static MainScene Build(out WorkspaceContext context)
     {
         SpineHarness.ResetStatics();
@@ -62,8 +62,6 @@ internal static class SharedViewScene
         context.SetImageVisible(frame, default, true, new BackgroundMetadata());
         return s;
     }
-
-    public static void End() => InitializationManager._isCall = false;
 
     /// <summary>The peer's 2D line: 301 points left to right at three quarters of the frame's height.</summary>
     public static byte[] PeerLinePacket()

@@ -14,6 +14,10 @@ namespace SelvioTests.workspace.view;
 /// (or the end of input) writes DIR/frame.rgba (int32 width, int32 height, RGBA rows top first) and DIR/scene.bin
 /// (the scene packet of every participant) and DIR/picture.rgba (the context's render texture, same layout) once
 /// the peer's line shows whole, and ends with exit code 0.
+/// With --offscreen SCENE WIDTH HEIGHT instead: the same call drawn offscreen at that size with the scene
+/// packet SCENE read in as a stored scene; after a few frames DIR/frame.rgba and DIR/picture.rgba are
+/// written and it ends with exit code 0. (A process of its own: the graphics library keeps to the thread
+/// that first used it.)
 /// </remarks>
 public static class SharedViewWindowChild
 {
@@ -21,12 +25,18 @@ public static class SharedViewWindowChild
 
     public static int Run(string[] args)
     {
-        string? outDir = null;
-        var watchdogSeconds = 120;
+        string? outDir = null, offscreenScene = null;
+        int watchdogSeconds = 120, width = 0, height = 0;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--out") outDir = args[++i];
             else if (args[i] == "--watchdog") watchdogSeconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--offscreen" && i + 3 < args.Length)
+            {
+                offscreenScene = args[++i];
+                width = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                height = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
         }
         if (outDir == null)
         {
@@ -36,6 +46,7 @@ public static class SharedViewWindowChild
         var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         Console.SetOut(Console.Error);
         using var watchdog = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(watchdogSeconds), Timeout.InfiniteTimeSpan);
+        if (offscreenScene != null) return Offscreen(outDir, File.ReadAllBytes(offscreenScene), width, height);
         new Thread(() =>
         {
             string? line;
@@ -52,6 +63,37 @@ public static class SharedViewWindowChild
             var driver = s.Root.AddComponent<Driver>();
             (driver.scene, driver.context, driver.output, driver.outDir) = (s, context, output, outDir);
         }, new DesktopHostOptions { Offscreen = false, Width = 1280, Height = 720 });
+    }
+
+    private static int Offscreen(string outDir, byte[] scene, int width, int height) => DesktopHost.Run(_ =>
+    {
+        var s = SharedViewScene.Build(out var context);
+        context.scene!.sceneManager!.ReadInboundSceneData(new MemoryStream(scene), true, context.scene, true);
+        var capture = s.Root.AddComponent<Capture>();
+        (capture.context, capture.outDir) = (context, outDir);
+    }, new DesktopHostOptions { Offscreen = true, Width = width, Height = height });
+
+    /// <summary>Writes the frame and the context's picture after a few frames, then quits.</summary>
+    private sealed class Capture : Behaviour
+    {
+        public WorkspaceContext? context;
+        public string outDir = "";
+        private int _frames;
+
+        protected override void OnUpdate()
+        {
+            if (++_frames < 12) return;
+            Write(context!, outDir);
+            Application.Quit(0);
+        }
+    }
+
+    private static void Write(WorkspaceContext context, string outDir)
+    {
+        var rgba = DesktopHost.Current!.CaptureFrame(out var width, out var height);
+        SharedViewScene.WriteRgba(Path.Combine(outDir, "frame.rgba"), width, height, rgba);
+        var picture = context.workspaceRenderer!.renderTexture!;
+        SharedViewScene.WriteRgba(Path.Combine(outDir, "picture.rgba"), picture.Width, picture.Height, MonoGameSceneBackend.ReadPixels(picture));
     }
 
     private sealed class Driver : Behaviour
@@ -73,10 +115,7 @@ public static class SharedViewWindowChild
                 output!.WriteLine(string.Join(' ', "ready", F(r.X), F(r.Y), F(r.Width), F(r.Height), Screen.Width, Screen.Height));
             }
             if (!_quit || !PeerLineWhole()) return;
-            var rgba = DesktopHost.Current!.CaptureFrame(out var width, out var height);
-            SharedViewScene.WriteRgba(Path.Combine(outDir, "frame.rgba"), width, height, rgba);
-            var picture = context!.workspaceRenderer!.renderTexture!;
-            SharedViewScene.WriteRgba(Path.Combine(outDir, "picture.rgba"), picture.Width, picture.Height, Engine.MonoGameHost.MonoGameSceneBackend.ReadPixels(picture));
+            Write(context!, outDir);
             using (var file = File.Create(Path.Combine(outDir, "scene.bin"))) context!.scene!.sceneManager!.WriteOutboundSceneData(file, true);
             Application.Quit(0);
         }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.MonoGameHost;
 
 namespace SelvioTests.workspace.view;
 
@@ -21,6 +20,8 @@ public class SharedViewWindowTests
     private static Process Start(ProcessStartInfo start, string display, System.Text.StringBuilder said)
     {
         start.Environment["DISPLAY"] = display;
+        // A real window: not the offscreen driver an earlier run of this process may have chosen.
+        start.Environment.Remove("SDL_VIDEODRIVER");
         start.RedirectStandardInput = true;
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
@@ -146,35 +147,36 @@ public class SharedViewWindowTests
         return line.Wait(timeout) ? line.Result : null;
     }
 
-    /// <summary>The same call offscreen, with the scene the window left: frame and picture.</summary>
-    private static ((int, int, byte[]) Frame, (int, int, byte[]) Picture) RunOffscreen(int width, int height, byte[] scene)
+    /// <summary>The same call drawn offscreen (in a process of its own) with the scene the window left: frame and picture.</summary>
+    private static ((int Width, int Height, byte[] Rgba) Frame, (int Width, int Height, byte[] Rgba) Picture) RunOffscreen(int width, int height, byte[] scene)
     {
-        (int, int, byte[]) frame = default, picture = default;
-        int exit;
+        var outDir = Path.Combine(Path.GetTempPath(), "selvio-shared-view-off-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outDir);
         try
         {
-            exit = DesktopHost.Run(_ =>
-        {
-            var s = SharedViewScene.Build(out var context);
-            context.scene!.sceneManager!.ReadInboundSceneData(new MemoryStream(scene), true, context.scene, true);
-            var probe = s.Root.AddComponent<FrameProbe>();
-            probe.OnFrame = n =>
+            var scenePath = Path.Combine(outDir, "scene.bin");
+            File.WriteAllBytes(scenePath, scene);
+            var start = TestHelperProgram.StartInfo("shared-view-window", "--out", outDir, "--watchdog", "60", "--offscreen", scenePath,
+                width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+            start.Environment.Remove("DISPLAY");
+            var said = new System.Text.StringBuilder();
+            using var child = Process.Start(start)!;
+            child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+            child.OutputDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            child.BeginOutputReadLine();
+            if (!child.WaitForExit(90000))
             {
-                if (n < 12) return;
-                var rgba = DesktopHost.Current!.CaptureFrame(out var w, out var h);
-                frame = (w, h, rgba);
-                var rt = context.workspaceRenderer!.renderTexture!;
-                picture = (rt.Width, rt.Height, MonoGameSceneBackend.ReadPixels(rt));
-                Application.Quit(5);
-            };
-        }, new DesktopHostOptions { Offscreen = true, Width = width, Height = height });
+                child.Kill(entireProcessTree: true);
+                lock (said) Assert.Fail("the offscreen drawing did not end:\n" + said);
+            }
+            lock (said) Assert.True(child.ExitCode == 0, "the offscreen drawing ended with " + child.ExitCode + ":\n" + said);
+            return (SharedViewScene.ReadRgba(Path.Combine(outDir, "frame.rgba")), SharedViewScene.ReadRgba(Path.Combine(outDir, "picture.rgba")));
         }
         finally
         {
-            SharedViewScene.End();
+            Directory.Delete(outDir, true);
         }
-        Assert.Equal(5, exit);
-        return (frame, picture);
     }
 
     private static (int R, int G, int B) At((int Width, int Height, byte[] Rgba) image, int x, int yFromTop)
@@ -240,7 +242,7 @@ public class SharedViewWindowTests
         // The scene the window left, drawn again offscreen, gives the same picture and the same screen.
         var (offFrame, offPicture) = RunOffscreen(frame.Width, frame.Height, run.Scene);
         var window = run.Picture2;
-        Assert.Equal((window.Width, window.Height), (offPicture.Item1, offPicture.Item2));
+        Assert.Equal((window.Width, window.Height), (offPicture.Width, offPicture.Height));
         // The stamp placed here by a viewer waits for the provider with its turning handle shown; the same
         // stamp read back from a stored scene is placed for good and has none: that box is left out.
         var handle = Rect.MinMax(StampAt.X + 0.05f, StampAt.Y - 0.05f, StampAt.X + 0.13f, StampAt.Y + 0.05f);
@@ -254,11 +256,5 @@ public class SharedViewWindowTests
         (differing, mean) = Compare(frame, offFrame, left, top, right, bottom,
             (x, y) => handle.Contains(new Vector2((x - picture.X) / picture.Width, (run.ScreenHeight - y - picture.Y) / picture.Height)));
         Assert.True(differing < 0.005 && mean < 2, $"the screens differ: {differing:P2} of the pixels, mean {mean:0.00}");
-    }
-
-    private sealed class FrameProbe : Behaviour
-    {
-        public Action<int>? OnFrame { get; set; }
-        protected override void OnUpdate() => OnFrame?.Invoke(Time.FrameCount);
     }
 }
