@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using QOV;
 
 namespace SelvioFuzz;
 
@@ -35,6 +36,7 @@ public static class FuzzSeeds
         "session-poll" => BothForms(SessionPoll()),
         "call-state" => BothForms(CallState()),
         "scene-packet" => [[8, .. WrittenScene()], [3, .. SceneContent(4)], [1, .. SceneContent(2)], [2, .. SceneContent(3)]],
+        "notes-reply" => [.. NotesReplies()],
         _ => throw new ArgumentException("no seeds for " + target, nameof(target)),
     };
 
@@ -53,6 +55,7 @@ public static class FuzzSeeds
             "settings-file" => [typeof(UserSettingsContainer)],
             "session-poll" => [typeof(SessionState)],
             "call-state" => [typeof(LocalStateContainer), typeof(ContextContainer)],
+            "notes-reply" => [typeof(CatalogPayload), typeof(NotebookPayload), typeof(NotePayload)],
             _ => [],
         };
         var names = new SortedSet<string>(StringComparer.Ordinal) { "binaries", "binaryname", "binarylength", "error" };
@@ -290,6 +293,42 @@ public static class FuzzSeeds
         };
         var session = new Session { sessionid = 700, operationalunit = "unit1", user = [me, peer] };
         return Framed(new SessionState([session]));
+    }
+
+    /// <summary>
+    /// The three notes replies the synchronisation reads, each led by its choosing byte: a catalog that matches,
+    /// changes and adds notebooks and notes, notebook metadata, and a changed and a new note with media bytes.
+    /// </summary>
+    private static IEnumerable<byte[]> NotesReplies()
+    {
+        var catalog = new CatalogPayload
+        {
+            syncNotebooks = true,
+            notebookCatalog = new NotebookCatalogItems { notebookid = [7, 8, 9], createdat = [1000, 2000, 4000], updatedat = [1500, 2000, 4000] },
+            noteCatalogs = [new NoteCatalogItems { notebookId = 7, noteid = [70, 71], createdat = [3000, 3100], updatedat = [3500, 3100] }],
+        };
+        var notebooks = new NotebookPayload
+        {
+            notebooks = [new Notebook { notebookId = 7, createdAt = 1000, updatedAt = 1500, metadata = "{\"name\":\"site\"}" }],
+        };
+        var notes = new NotePayload();
+        foreach (var (noteId, contentId, mediaId) in new[] { (70L, 700L, 7000L), (71L, 710L, 7100L) })
+        {
+            var media = new ContentMedia { notemediaId = mediaId, notecontentId = contentId, mediaType = "image_summary", mediaFormat = "jpg", metadata = "{}" };
+            notes.SetPayload(media.mediaType!, true, [0xFF, 0xD8, (byte)noteId, 0xFF, 0xD9]);
+            media.binaryName = notes.binaries![^1].binaryname;
+            (notes.notes ??= []).Add(new Note
+            {
+                noteId = noteId, notebookId = 7, createdAt = 3000, updatedAt = 3500, metadata = "{\"name\":\"note\"}",
+                contents = [new NoteContent { notecontentId = contentId, noteId = noteId, metadata = "{}", medias = [media] }],
+            });
+        }
+        byte choice = 0;
+        foreach (var reply in new BinaryJsonBase[] { catalog, notebooks, notes })
+        {
+            foreach (var form in BothForms(Framed(reply))) yield return [choice, .. form];
+            choice++;
+        }
     }
 
     private static byte[] CallState()

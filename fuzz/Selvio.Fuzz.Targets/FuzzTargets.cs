@@ -30,6 +30,7 @@ public static class FuzzTargets
         ["session-poll"] = new(SessionPoll, 16 * MiB),
         ["call-state"] = new(CallState, 16 * MiB),
         ["scene-packet"] = new(ScenePacketRead, 64 * MiB),
+        ["notes-reply"] = new(NotesReply, 64 * MiB),
     };
 
     public static IReadOnlyCollection<string> Names => targets.Keys;
@@ -309,6 +310,94 @@ public static class FuzzTargets
             var still = element == null ? null : reply.GetPayload(element.binaryname);
             if (still != null) TouchAttachments(BinaryJsonParser.FromBinaryJSON<ContextContainer>(still));
         }
+    }
+
+    // ---- notes service replies ----
+
+    /// <summary>
+    /// A notes service reply, read as the notes client reads it (JSON up to the reply body cap) and handed to the
+    /// catalog synchronisation over a small local notes database. Byte 0 chooses the reply: 0 a catalog, 1
+    /// notebook metadata, 2 notes; the rest is framed as <see cref="BinaryJsonInput"/> frames it.
+    /// </summary>
+    private static void NotesReply(byte[] input)
+    {
+        if (input.Length < 2) return;
+        var bytes = BinaryJsonInput(input[1..]);
+        FuzzNotes.Run(sync =>
+        {
+            int bound = QOVHTTPClientRequest.MaxReplyBodyBytes;
+            switch (input[0] % 3)
+            {
+                case 0: sync.HandleSyncPayload(BinaryJsonParser.FromBinaryJSON<CatalogPayload>(bytes, bound)); break;
+                case 1: sync.HandleNotebookMetadataUpdate(BinaryJsonParser.FromBinaryJSON<NotebookPayload>(bytes, bound)); break;
+                default: sync.HandleNotesUpdate(BinaryJsonParser.FromBinaryJSON<NotePayload>(bytes, bound)); break;
+            }
+        });
+    }
+}
+
+/// <summary>
+/// A notes database and its catalog synchronisation, made once in a folder of this process and switched off
+/// (no write-back, no fetch driver). Each input starts from the same rows: a notebook with a note, content and
+/// media, and a notebook made offline. The note key and the singletons are this run's only while it runs.
+/// </summary>
+internal static class FuzzNotes
+{
+    private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 1)).ToArray();
+    private static ClientNoteDB? _db;
+    private static NoteDBSync? _sync;
+
+    public static void Run(Action<NoteDBSync> body)
+    {
+        var password = NotesServices.NotePassword;
+        var (db, sync) = (ClientNoteDB.instance, NoteDBSync.instance);
+        NotesServices.NotePassword = () => Key;
+        try
+        {
+            body(Fresh());
+        }
+        finally
+        {
+            NotesServices.NotePassword = password;
+            (ClientNoteDB.instance, NoteDBSync.instance) = (db, sync);
+        }
+    }
+
+    private static NoteDBSync Fresh()
+    {
+        if (_db == null || _sync == null)
+        {
+            var owner = new Engine.SceneObject("fuzz notes");
+            _db = owner.AddComponent<ClientNoteDB>();
+            _sync = owner.AddComponent<NoteDBSync>();
+            _db.Enabled = _sync.Enabled = false;
+            _sync._clientNoteDB = _db;
+            var folder = Path.Combine(Path.GetTempPath(), "selvio-fuzz-notes-" + Environment.ProcessId);
+            Directory.CreateDirectory(folder);
+            _db.databasefile = Path.Combine(folder, "notes.db");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                _db.CloseDB();
+                try { Directory.Delete(folder, true); } catch (IOException) { }
+            };
+        }
+        _db.CheckAndOpenIfClosed();
+        var c = _db.connection ?? throw new InvalidOperationException("the fuzz notes database did not open");
+        foreach (var table in new[] { nameof(ClientContentMedia), nameof(ClientNoteContent), nameof(ClientNote), nameof(ClientNotebook) })
+            c.Execute("DELETE FROM " + table);
+        var kept = new ClientNotebook { notebookId = 7, createdAt = 1000, updatedAt = 1000 };
+        c.Insert(kept);
+        c.Insert(new ClientNotebook { notebookId = -2, createdAt = 2000, updatedAt = 2000, uploadWhenOnline = 1 });
+        var note = new ClientNote { noteId = 70, notebookId = 7, clientNotebookId = kept.clientNotebookId, createdAt = 3000, updatedAt = 3000 };
+        c.Insert(note);
+        var content = new ClientNoteContent { notecontentId = 700, noteId = 70, clientNoteId = note.clientNoteId, createdAt = 3000, updatedAt = 3000 };
+        c.Insert(content);
+        c.Insert(new ClientContentMedia { notemediaId = 7000, notecontentId = 700, clientNotecontentId = content.clientNotecontentId, mediaType = "image_summary" });
+        _sync.notebooksNeedingUpdate.Clear();
+        _sync.notebookMetadatasNeedingUpdate.Clear();
+        _sync.notesNeedingUpdate.Clear();
+        _sync.receivedNotebookUpdatedAt.Clear();
+        return _sync;
     }
 }
 

@@ -12,12 +12,22 @@ public static class SelvioApp
         error = null;
         DebugLog.Install();
         var configPath = BuildConfiguration.DefaultPath;
+        string? micWav = null, outWav = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--config" && i + 1 < args.Length) configPath = args[++i];
+            else if (args[i] == "--mic-wav" && i + 1 < args.Length) micWav = args[++i];
+            else if (args[i] == "--out-wav" && i + 1 < args.Length) outWav = args[++i];
             else if (args[i] == "--data" && i + 1 < args.Length) Application.PersistentDataPath = args[++i];
             else if (args[i].Contains("://", StringComparison.Ordinal)) LaunchLink = args[i];
         }
+        if (micWav != null && !File.Exists(micWav))
+        {
+            error = "no recording for the microphone at " + micWav;
+            return null;
+        }
+        // A recording in place of the microphone and a file in place of the speakers, for trials without a sound card.
+        Engine.Audio.AudioDevices.UseFiles(micWav, outWav);
         if (!SingleInstance.Claim(LaunchLink, out var handOver))
         {
             HandedOverToRunningInstance = handOver == SingleInstance.HandedOverMessage;

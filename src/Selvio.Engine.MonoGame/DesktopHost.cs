@@ -106,6 +106,7 @@ public sealed class DesktopHost
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
         if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
         NativeMethods.PinGraphicsLibraries();
+        AdoptGraphicsThread();
         var signals = new List<PosixSignalRegistration>();
         if (!OperatingSystem.IsWindows())
         {
@@ -142,6 +143,18 @@ public sealed class DesktopHost
             }
         }
         return Application.ExitCode;
+    }
+
+    /// <summary>
+    /// MonoGame takes the first thread that touched it as its only graphics thread for the process; a later
+    /// host on another thread (one after another, never two at once) would be refused its device. The thread
+    /// that runs this host becomes the graphics thread.
+    /// </summary>
+    private static void AdoptGraphicsThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        var mainThread = threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        mainThread?.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     private void OnSignal(PosixSignalContext context)

@@ -10,5 +10,12 @@ internal sealed class MonoGameRenderTarget : Rendering.IRenderTargetBackend
 
     public RenderTarget2D Target { get; }
 
+    public void ReadPixels(Span<byte> rgba)
+    {
+        var pixels = new byte[Target.Width * Target.Height * 4];
+        Target.GetData(pixels);
+        pixels.AsSpan(0, Math.Min(pixels.Length, rgba.Length)).CopyTo(rgba);
+    }
+
     public void Dispose() => Target.Dispose();
 }

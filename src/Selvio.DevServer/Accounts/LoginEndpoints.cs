@@ -40,6 +40,7 @@ public sealed class LoginEndpoints : IDevServerEndpoints
                 ["localserverid"] = state.LocalServerId,
                 ["timestamp"] = now.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["useremailaddress"] = user.EmailAddress,
+                ["phonenumber"] = user.PhoneNumber,
                 ["useremailvalidated"] = user.EmailValidated,
                 ["emailentryrequired"] = user.EmailEntryRequired && !user.EmailValidated,
                 ["emailpinrequired"] = false,

@@ -33,6 +33,23 @@ public static class AudioDevices
 
     public static void UseDefaults() => Use(DefaultOutput, DefaultCapture);
 
+    /// <summary>
+    /// A recording as the microphone (played in a loop at a live microphone's pace) and a WAV file as the output,
+    /// each only when given; the device not given stays as it was.
+    /// </summary>
+    public static void UseFiles(string? captureWav, string? outputWav)
+    {
+        var keptOutput = Volatile.Read(ref output);
+        var keptCapture = Volatile.Read(ref capture);
+        Use(outputWav == null ? keptOutput : (rate, channels, frames) => new WavFileOutput(outputWav, rate, channels, frames),
+            captureWav == null ? keptCapture : (_, _, _) =>
+            {
+                var recording = ArrayAudioCapture.FromWavFile(captureWav);
+                recording.Loop = true;
+                return new PacedAudioCapture(recording);
+            });
+    }
+
     static IAudioOutputDevice DefaultOutput(int sampleRate, int channels, int bufferFrames) =>
         new PulseAudioOutput(sampleRate, channels, bufferFrames);
 

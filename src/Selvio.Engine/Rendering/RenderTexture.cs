@@ -43,6 +43,15 @@ public sealed class RenderTexture : ITexture, IDisposable
         SceneRenderer.NoteTextureDrawn();
     }
 
+    /// <summary>Reads the drawn picture into <paramref name="destination"/> (RGBA32 of this size, top row first) and applies it.</summary>
+    public void ReadPixels(Texture2D destination)
+    {
+        if (destination.Width != Width || destination.Height != Height || destination.Format != TextureFormat.RGBA32)
+            throw new ArgumentException($"a {Width}x{Height} picture does not fit a {destination.Width}x{destination.Height} {destination.Format} texture");
+        Handle.ReadPixels(destination.Pixels);
+        destination.Apply();
+    }
+
     /// <summary>Frees the backend's target; the texture can be drawn again later (a new target is made).</summary>
     public void Release()
     {

@@ -6,6 +6,8 @@ public readonly record struct CameraFrame(Camera Camera, RenderTexture? Target, 
 /// <summary>The backend's target for one render texture.</summary>
 public interface IRenderTargetBackend : IDisposable
 {
+    /// <summary>The target's pixels as RGBA bytes, top row first; a backend without pixels gives zeros.</summary>
+    void ReadPixels(Span<byte> rgba) => rgba.Clear();
 }
 
 /// <summary>Draws cameras' draw lists (a GPU in the window, a recorder in logic tests).</summary>

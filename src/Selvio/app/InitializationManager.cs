@@ -64,6 +64,8 @@ public sealed partial class InitializationManager : Behaviour
     public static byte[]? _clientNotePassword;
     public static string _userFirstName = "", _userLastName = "", _userName = "", _userMessage = "";
     public static string _userEmailAddress = "";
+    /// <summary>The own phone number: the login reply's, else the one this device registered with; may be empty.</summary>
+    public static string _userPhoneNumber = "";
     public static bool _userEmailValidated, _emailEntryRequired, _emailPINRequired;
     public static string _deviceName = "", _devicePlatform = "", _deviceDescription = "", _deviceUniqueIdentifier = "";
     public static string userFeedbackUrl = "";
@@ -201,7 +203,7 @@ public sealed partial class InitializationManager : Behaviour
         _userEmailAddress = "";
         _deviceId = 0;
         _userId = "";
-        _userFirstName = _userLastName = _userName = _userMessage = "";
+        _userFirstName = _userLastName = _userName = _userMessage = _userPhoneNumber = "";
         _cloudId = _cloudType = null;
         _deviceDescription = _deviceUniqueIdentifier = "";
         _entryOperationalUnit = null;

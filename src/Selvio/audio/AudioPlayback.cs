@@ -157,6 +157,15 @@ public sealed class AudioPlayback : Behaviour
                 // Nobody linked, or the one decoder not running: the interface sounds still play.
                 playbackRingBuffer?.PlayEffectsOnly(playbackAudioData, playbackChannels, 16000f / playbackSampleRate);
             }
+            if (VideoRecorder.recording && VideoRecorder.instance is { } recorder && playbackRingBuffer != null)
+            {
+                while (playbackRingBuffer.GetVideoBlock(videoAudioBuffer))
+                {
+                    var block = FloatBufferPool.GetFloatArray(videoAudioBuffer.Length);
+                    Array.Copy(videoAudioBuffer, block.buffer!, videoAudioBuffer.Length);
+                    recorder.QueueFarEndAudio(block, UnixTime.Milliseconds());
+                }
+            }
             blocksRendered++;
         }
         catch (Exception)

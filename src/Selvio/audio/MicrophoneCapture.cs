@@ -190,7 +190,10 @@ public sealed partial class MicrophoneCapture : Behaviour
                 currentMicHeadPosition = head;
                 resampleWaitHandle.Set();
             }
-            if (!exitThreads && result < 0 && result != -100) RequestAudioReset();
+            // A recorder that failed while reading is opened again with the whole audio system. With no recorder
+            // at all (no sound capture on this machine) a reset would only fail again, and restarting the output
+            // with it every frame would silence what the others say: the microphone stays off until the next reset.
+            if (!exitThreads && result < 0 && result != -100 && result != AndroidAudioManager.NoRecorder) RequestAudioReset();
         }
         catch (Exception e)
         {

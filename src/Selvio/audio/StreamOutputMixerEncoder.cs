@@ -208,6 +208,12 @@ public sealed class StreamOutputMixerEncoder : Behaviour
         int size = Opus.opus_encode_float(encoder, opusbuffer, OPUSBLOCKLEN, opusWorkBuffer, OPUS_MAX_PACKET_SIZE);
         if (size >= 0)
         {
+            if (VideoRecorder.recording && VideoRecorder.instance is { } recorder)
+            {
+                var copy = ByteBufferPool.GetByteArray(size);
+                Buffer.BlockCopy(opusWorkBuffer, 0, copy.buffer!, 0, size);
+                recorder.QueueNearEndAudio(copy, UnixTime.Milliseconds());
+            }
             setVoice?.SendAudioData(size, opusWorkBuffer, timeStamp);
             packetsSent++;
         }

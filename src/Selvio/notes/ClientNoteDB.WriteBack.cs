@@ -114,68 +114,69 @@ public partial class ClientNoteDB
 
     // ---- scans ----
 
-    public void ScanForNotebookDeletions()
+    /// <summary>Up to a batch of the rows marked for deletion on the service go in one request.</summary>
+    private void ScanForDeletions<T>(string table, Action<List<T>> delete) where T : new()
     {
-        var rows = Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE deleteWhenOnline=1 LIMIT ?", DELETE_BATCH);
+        var rows = Open().Query<T>("SELECT * from " + table + " WHERE deleteWhenOnline=1 LIMIT ?", DELETE_BATCH);
         if (rows.Count == 0) return;
         MarkBusy();
-        DeleteNotebookOnServer(rows);
+        delete(rows);
     }
 
-    public void ScanForNoteDeletions()
+    /// <summary>A random row among the candidates is readied (deciphered); once that has worked it is marked busy and sent.</summary>
+    private void SendOne<T>(List<T> candidates, Func<T, Action> ready) where T : class
     {
-        var rows = Open().Query<ClientNote>("SELECT * from ClientNote WHERE deleteWhenOnline=1 LIMIT ?", DELETE_BATCH);
-        if (rows.Count == 0) return;
-        MarkBusy();
-        DeleteNotesOnServer(rows);
-    }
-
-    public void ScanForNotebookUpdates()
-    {
-        var row = PickRandom(Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE updateWhenOnline=1"));
+        var row = PickRandom(candidates);
         if (row == null) return;
-        row.metadata = EncryptHelper.DecryptString(row.metadata);
+        var send = ready(row);
         MarkBusy();
-        UpdateNotebookOnServer(row);
+        send();
     }
+
+    public void ScanForNotebookDeletions() => ScanForDeletions<ClientNotebook>(nameof(ClientNotebook), DeleteNotebookOnServer);
+
+    public void ScanForNoteDeletions() => ScanForDeletions<ClientNote>(nameof(ClientNote), DeleteNotesOnServer);
+
+    public void ScanForNotebookUpdates() =>
+        SendOne(Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE updateWhenOnline=1"), row =>
+        {
+            row.metadata = EncryptHelper.DecryptString(row.metadata);
+            return () => UpdateNotebookOnServer(row);
+        });
 
     public void ScanForNoteUpdates()
     {
         var db = Open();
-        var row = PickRandom(db.Query<ClientNote>("SELECT * from ClientNote WHERE updateWhenOnline=1"));
-        if (row == null) return;
-        row.metadata = EncryptHelper.DecryptString(row.metadata);
-        var note = new Note(row) { contents = new List<NoteContent>() };
-        foreach (var contentRow in db.Query<ClientNoteContent>("SELECT * from ClientNoteContent WHERE clientNoteId=?", row.clientNoteId))
+        SendOne(db.Query<ClientNote>("SELECT * from ClientNote WHERE updateWhenOnline=1"), row =>
         {
-            var content = new NoteContent(contentRow) { metadata = EncryptHelper.DecryptString(contentRow.metadata), medias = new List<ContentMedia>() };
-            foreach (var mediaRow in db.Query<ClientContentMedia>("SELECT * from ClientContentMedia WHERE clientNoteContentId=?", contentRow.clientNotecontentId))
-                content.medias.Add(new ContentMedia(mediaRow) { metadata = EncryptHelper.DecryptString(mediaRow.metadata) });
-            note.contents.Add(content);
-        }
-        MarkBusy();
-        UpdateNoteOnServer(note, row);
+            row.metadata = EncryptHelper.DecryptString(row.metadata);
+            var note = new Note(row) { contents = new List<NoteContent>() };
+            foreach (var contentRow in db.Query<ClientNoteContent>("SELECT * from ClientNoteContent WHERE clientNoteId=?", row.clientNoteId))
+            {
+                var content = new NoteContent(contentRow) { metadata = EncryptHelper.DecryptString(contentRow.metadata), medias = new List<ContentMedia>() };
+                foreach (var mediaRow in db.Query<ClientContentMedia>("SELECT * from ClientContentMedia WHERE clientNoteContentId=?", contentRow.clientNotecontentId))
+                    content.medias.Add(new ContentMedia(mediaRow) { metadata = EncryptHelper.DecryptString(mediaRow.metadata) });
+                note.contents.Add(content);
+            }
+            return () => UpdateNoteOnServer(note, row);
+        });
     }
 
-    public void ScanForNotebookUploads()
-    {
-        var rows = Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE uploadWhenOnline = 1");
-        var row = PickRandom(rows.Where(r => !_notebookUploadsInFlight.Contains(r.clientNotebookId)).ToList());
-        if (row == null) return;
-        row.metadata = EncryptHelper.DecryptString(row.metadata);
-        MarkBusy();
-        StartRoutine(UploadNotebook(row));
-    }
+    public void ScanForNotebookUploads() =>
+        SendOne(Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE uploadWhenOnline = 1")
+            .Where(r => !_notebookUploadsInFlight.Contains(r.clientNotebookId)).ToList(), row =>
+        {
+            row.metadata = EncryptHelper.DecryptString(row.metadata);
+            return () => StartRoutine(UploadNotebook(row));
+        });
 
-    public void ScanForNoteUploads()
-    {
-        var rows = Open().Query<ClientNote>("SELECT * from ClientNote WHERE uploadWhenOnline = 1 AND notebookId > -1");
-        var row = PickRandom(rows.Where(r => !_noteUploadsInFlight.Contains(r.clientNoteId)).ToList());
-        if (row == null) return;
-        row.metadata = EncryptHelper.DecryptString(row.metadata);
-        MarkBusy();
-        StartRoutine(UploadNote(row));
-    }
+    public void ScanForNoteUploads() =>
+        SendOne(Open().Query<ClientNote>("SELECT * from ClientNote WHERE uploadWhenOnline = 1 AND notebookId > -1")
+            .Where(r => !_noteUploadsInFlight.Contains(r.clientNoteId)).ToList(), row =>
+        {
+            row.metadata = EncryptHelper.DecryptString(row.metadata);
+            return () => StartRoutine(UploadNote(row));
+        });
 
     // ---- exchanges ----
 
@@ -212,29 +213,38 @@ public partial class ClientNoteDB
         var sent = row.metadata;
         var payload = new NotebookPayload { notebooks = new List<Notebook> { new(row) } };
         StartRoutine(Api.UpdateNotebook(payload, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRIES, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRY_DELAY, reply =>
+            UpdateAnswered(reply?.notebooks, Work.NotebookUpdates, answered =>
+            {
+                var local = GetClientNotebookWithNotebookId(answered.notebookId);
+                if (local == null) return;
+                // An edit made while the update was on its way still has to go.
+                if (local.metadata == sent) local.updateWhenOnline = 0;
+                StoreNotebookRow(local);
+                RaiseNotebookUpdate(local);
+            })));
+    }
+
+    /// <summary>
+    /// The end of an update exchange: the answered item goes to <paramref name="apply"/> and the kind's failures
+    /// are forgotten, a reply without one counts as a failure; the busy mark goes either way.
+    /// </summary>
+    private void UpdateAnswered<T>(List<T>? answered, Work work, Action<T> apply, Action? atEnd = null)
+    {
+        try
         {
-            try
+            if (answered is [var first, ..])
             {
-                if (reply?.notebooks is [var answered, ..])
-                {
-                    errorSkipNotebookupdates = 0;
-                    var local = GetClientNotebookWithNotebookId(answered.notebookId);
-                    if (local != null)
-                    {
-                        // An edit made while the update was on its way still has to go.
-                        if (local.metadata == sent) local.updateWhenOnline = 0;
-                        StoreNotebookRow(local);
-                        RaiseNotebookUpdate(local);
-                    }
-                }
-                else Failed(Work.NotebookUpdates);
+                Counter(work) = 0;
+                apply(first);
             }
-            finally
-            {
-                busyStartTime = 0;
-                UpdateNumberOfPendingOnlineActions();
-            }
-        }));
+            else Failed(work);
+        }
+        finally
+        {
+            atEnd?.Invoke();
+            busyStartTime = 0;
+            UpdateNumberOfPendingOnlineActions();
+        }
     }
 
     public void UpdateNoteOnServer(Note note, ClientNote row)
@@ -249,33 +259,18 @@ public partial class ClientNoteDB
         var payload = new NotePayload { notes = new List<Note> { note, new() { notebookId = holder?.notebookId ?? note.notebookId } } };
         var sent = row.metadata;
         StartRoutine(Api.UpdateNote(payload, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRIES, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRY_DELAY, reply =>
-        {
-            try
+            UpdateAnswered(reply?.notes, Work.NoteUpdates, answered =>
             {
-                if (reply?.notes is [var answered, ..])
-                {
-                    errorSkipNoteUpdates = 0;
-                    var local = ReadNoteRow(row.clientNoteId);
-                    if (local != null)
-                    {
-                        if (local.metadata == sent) local.updateWhenOnline = 0;
-                        local.noteId = answered.noteId;
-                        local.notebookId = answered.notebookId;
-                        local.updatedAt = answered.updatedAt;
-                        StoreNoteRow(local);
-                        Open().Execute("UPDATE ClientNoteContent SET noteId=? WHERE clientNoteId=?", local.noteId, local.clientNoteId);
-                        row = local;
-                    }
-                }
-                else Failed(Work.NoteUpdates);
-            }
-            finally
-            {
-                NotesServices.NoteUpdated(row);
-                busyStartTime = 0;
-                UpdateNumberOfPendingOnlineActions();
-            }
-        }));
+                var local = ReadNoteRow(row.clientNoteId);
+                if (local == null) return;
+                if (local.metadata == sent) local.updateWhenOnline = 0;
+                local.noteId = answered.noteId;
+                local.notebookId = answered.notebookId;
+                local.updatedAt = answered.updatedAt;
+                StoreNoteRow(local);
+                Open().Execute("UPDATE ClientNoteContent SET noteId=? WHERE clientNoteId=?", local.noteId, local.clientNoteId);
+                row = local;
+            }, () => NotesServices.NoteUpdated(row))));
     }
 
     public IEnumerator UploadNotebook(ClientNotebook row)

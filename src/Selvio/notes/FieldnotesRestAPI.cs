@@ -91,7 +91,10 @@ public sealed class FieldnotesRestAPI : Behaviour
         {
             var request = new QOVHTTPRequest(fieldNoteUri + operation, new MemoryStream(body, writable: false), true, true);
             yield return request;
-            var reply = EndpointResultHandler.GetResponseBinaryJson<T>(request, ErrorGroups.FIELDNOTES);
+            // The catalog comes whole in one reply (the service has no paging), so its JSON may be as long as
+            // the reply body the transport accepts.
+            var reply = EndpointResultHandler.GetResponseBinaryJson<T>(request, ErrorGroups.FIELDNOTES,
+                maxJsonLength: QOVHTTPClientRequest.MaxReplyBodyBytes);
             if (reply == null)
             {
                 Tell(operation, retval, null);

@@ -7,8 +7,11 @@ using Engine.Video;
 /// </summary>
 public static class CaptureWiring
 {
-    /// <summary>The camera source of the desktop's camera pipeline when the user set none.</summary>
-    public const string TestSource = "videotestsrc is-live=true";
+    /// <summary>
+    /// The camera source of the desktop's camera pipeline when the user set none and there is no webcam: colour
+    /// bars that scroll sideways, so that a viewer sees at a glance that the picture is live.
+    /// </summary>
+    public const string TestSource = "videotestsrc is-live=true horizontal-speed=4";
     public const string WebcamSource = "v4l2src";
 
     public static void Build(MainScene s)

@@ -40,6 +40,7 @@ public sealed class MainScene
     public RenderWiring Render = null!;
     public CameraCapture CameraCapture = null!;
     public CameraSelect CameraBar = null!;
+    public RecordingWiring Exports = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -190,6 +191,7 @@ public sealed class MainScene
 
         LocalSafetyWiring.Connect(s, configuration);
         CaptureWiring.Build(s);
+        s.Exports = RecordingWiring.Build(s);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

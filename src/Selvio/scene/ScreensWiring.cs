@@ -18,9 +18,10 @@ public sealed class Screens
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!;
     public CoreEventKeypadClass KeypadButton = null!;
     public CoreEventCallListenerClass CallPanel = null!;
+    public CallControls Controls = new();
 }
 
-public static class ScreensWiring
+public static partial class ScreensWiring
 {
     public static readonly Color ErrorColor = new(0.72f, 0.12f, 0.14f, 0.96f);
     public static readonly Color NotificationColor = new(0.1f, 0.32f, 0.5f, 0.96f);
@@ -28,7 +29,9 @@ public static class ScreensWiring
     public static Screens Build(SceneObject ui, MainScene scene)
     {
         var s = new Screens();
+        s.Controls.BackManager = ui.AddComponent<UntoggleOnBackButtonManager>();
         BuildHomeAndCall(ui, scene, s);
+        BuildWorkflows(scene, s);
         BuildMessages(ui, s);
         return s;
     }
@@ -95,14 +98,19 @@ public static class ScreensWiring
     {
         var canvas = ScreenKit.Canvas(ui, "Screens canvas", 20);
         var view = new SceneObject("Shared view", canvas);
-        ScreenKit.Place(view, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(-48, -260));
+        // The shared view fills what the status bar above, the call bar below and the image controls at the
+        // right leave free, at every window size; the renderer draws into this rectangle.
+        var viewRect = ScreenKit.Place(view, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(24, 176), new Vector2(-116, -152));
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
         ScreenKit.Text(view, "Placeholder", "", 18, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
-        var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 1), new Vector2(24, -180), new Vector2(400, 230), ScreenKit.Card);
+        var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(400, 250), ScreenKit.Card);
+        home.Pivot = new Vector2(0, 0.5f);
         var name = ScreenKit.Line(home.Owner, "Name", "", 28, 20, 40);
         var id = ScreenKit.Line(home.Owner, "Id", "", 17, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        var status = ScreenKit.Line(home.Owner, "Status", "", 18, 92, 28);
+        var number = ScreenKit.Line(home.Owner, "Phone number", "", 17, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var status = ScreenKit.Line(home.Owner, "Status", "", 18, 114, 28);
         s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(300, 50), UiShell.Accent);
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         s.CallByNumber.Clicked += () =>
@@ -132,7 +140,9 @@ public static class ScreensWiring
             if (ScreenStatus.CallUnderWay(scene) || s.CallPanel.inCall) UiEventCallClass.Raise_uiEventEndCall();
         };
 
+        BuildCallControls(canvas, bar.Owner, scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
+        (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
         s.Status.callPanel = s.CallPanel;
@@ -159,7 +169,9 @@ public sealed class ScreenStatus : Behaviour
 
     public MainScene? scene;
     public SceneObject? home, callBar, sharedView;
-    public Label? name, id, status, callState;
+    public Label? name, id, number, status, callState;
+    public CallControls? controls;
+    private string _participants = "";
     public Image? muteIcon;
     public CoreEventCallListenerClass? callPanel;
 
@@ -167,7 +179,8 @@ public sealed class ScreenStatus : Behaviour
     public string CallStateText => callBar is { ActiveSelf: true } ? callState?.Text ?? "" : "";
     public string StatusText => home is { ActiveSelf: true } ? status?.Text ?? "" : "";
 
-    protected override void OnUpdate()
+    /// <summary>After the frame's routines: a call placed this frame already shows its bar.</summary>
+    protected override void OnLateUpdate()
     {
         if (scene == null) return;
         var init = scene.Initialization;
@@ -182,6 +195,8 @@ public sealed class ScreenStatus : Behaviour
         home?.SetActive(loggedIn && !inCall && !entryOpen);
         callBar?.SetActive(loggedIn && inCall);
         sharedView?.SetActive(loggedIn && inCall);
+        if (controls != null) ShowCallControls(loggedIn && inCall, session);
+        if (number != null) number.Text = InitializationManager._userPhoneNumber;
         if (name != null) name.Text = fullName;
         if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
         if (status != null)
@@ -199,6 +214,28 @@ public sealed class ScreenStatus : Behaviour
             };
         }
         if (muteIcon != null) muteIcon.Color = scene.Speak.speakStatus ? Color.White : new Color(1f, 0.45f, 0.42f);
+    }
+
+    /// <summary>
+    /// The status bar and the image controls belong to the call; the participants banner is told who else
+    /// is in it whenever that changes.
+    /// </summary>
+    private void ShowCallControls(bool inCall, WorkspaceSession? session)
+    {
+        var c = controls!;
+        c.StatusBar.Owner.SetActive(inCall);
+        // Hidden, the column takes no pointers: it is switched off once faded out.
+        c.ImageControls.SetActive(inCall && (c.ImageControlsToggle.IsOn || c.ImageControls.GetComponent<CanvasGroup>()!.Alpha > 0));
+        c.Back.Owner.SetActive(true);
+        if (!inCall && c.ImageControlsToggle.IsOn) c.ImageControlsToggle.IsOn = false;
+        long.TryParse(InitializationManager._userId, out var me);
+        var names = inCall && session != null
+            ? session.users.Values.Where(u => u.userid != me).Select(u => $"{u.firstname} {u.lastname}".Trim()).ToArray()
+            : [];
+        var key = string.Join("\n", names);
+        if (key == _participants) return;
+        _participants = key;
+        CoreEvent_CallParticipants.CallCoreEvent_CallParticipants(names.Length, names);
     }
 
     private static string Translated(string text, params string[] values) => new UserFacingText(text, values).TextForDisplay();

@@ -85,10 +85,13 @@ public static class WorkspaceWiring
         var button = row.AddComponent<ParticipantListButton>();
         button.nameLabel = Text(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 30), new Color(0, 0, 0, 0)), 16);
         button.connectionStatusLabel = Text(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(100, 30), new Color(0, 0, 0, 0)), 14);
-        button.viewButtonLabel = Text(Box(row, "View", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 30), new Color(0.2f, 0.4f, 0.7f, 1f)), 14);
+        var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
+        button.viewButtonLabel = Text(viewBox, 14);
+        button.viewClick = viewBox.AddComponent<Button>();
         button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
         button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(90, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
         button.removeButtonLabel = Text(button.removeButton, 14);
+        button.removeClick = button.removeButton.AddComponent<Button>();
         button.removeButtonStandIn = new SceneObject("RemoveStandIn", row);
         return row;
     }

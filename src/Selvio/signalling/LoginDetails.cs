@@ -8,6 +8,8 @@ public sealed class LoginDetails
     /// <summary>The server's time in ms since 1970 (UTC), as decimal text.</summary>
     public string? timestamp;
     public string? useremailaddress;
+    /// <summary>The account's phone number, as the server knows it.</summary>
+    public string? phonenumber;
     public bool useremailvalidated;
     public bool emailentryrequired;
     public bool emailpinrequired;

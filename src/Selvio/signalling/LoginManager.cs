@@ -249,6 +249,7 @@ public sealed class LoginManager : Behaviour
         InitializationManager._userFirstName = details.firstname ?? "";
         InitializationManager._userLastName = details.lastname ?? "";
         InitializationManager._userEmailAddress = details.useremailaddress ?? "";
+        if (!string.IsNullOrEmpty(details.phonenumber)) InitializationManager._userPhoneNumber = details.phonenumber;
         InitializationManager._userEmailValidated = details.useremailvalidated;
         InitializationManager._emailEntryRequired = details.emailentryrequired;
         InitializationManager._emailPINRequired = details.emailpinrequired;

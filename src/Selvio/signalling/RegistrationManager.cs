@@ -366,7 +366,11 @@ public sealed class RegistrationManager : Behaviour
             bool saveFailed = true;
             yield return SaveLoginInfo(parts[0], parts[1], parts[2], f => saveFailed = f);
             if (saveFailed) yield return SignallingRequest.Resolve(ErrorContext.register, ErrorType.legacy_responseparsing);
-            else if (Init is { } init) init._isRegistered = true;
+            else
+            {
+                if (Init is { } init) init._isRegistered = true;
+                InitializationManager._userPhoneNumber = _phoneNumber;
+            }
         }
         else
         {

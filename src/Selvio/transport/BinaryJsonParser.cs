@@ -38,6 +38,16 @@ public static class BinaryJsonParser
         return FromBinaryJSON_Optimized<T>(reader);
     }
 
+    /// <summary>
+    /// Reads a reply whose JSON may be longer than <see cref="JSON_MAX_SIZE"/>, up to <paramref name="maxJsonLength"/>:
+    /// the notes service sends its whole catalog in one reply, so only the reply's body cap bounds it.
+    /// </summary>
+    public static T FromBinaryJSON<T>(byte[] bytes, int maxJsonLength) where T : BinaryJsonBase, new()
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        return (T)Read(typeof(T), stream, maxJsonLength);
+    }
+
     /// <summary>Reads one message from the reader's position and leaves it after the last attachment.</summary>
     public static T FromBinaryJSON_Optimized<T>(BinaryReader reader) where T : BinaryJsonBase, new() =>
         (T)Read(typeof(T), reader.BaseStream);
@@ -91,9 +101,9 @@ public static class BinaryJsonParser
         return (int)Math.Min(sum, Array.MaxLength);
     }
 
-    private static object Read(Type type, Stream stream)
+    private static object Read(Type type, Stream stream, int maxJsonLength = JSON_MAX_SIZE)
     {
-        var message = (BinaryJsonBase)ReadJson(type, stream);
+        var message = (BinaryJsonBase)ReadJson(type, stream, maxJsonLength);
         if (message.binaries == null)
             return message;
         try
@@ -116,13 +126,13 @@ public static class BinaryJsonParser
         return message;
     }
 
-    private static object ReadJson(Type type, Stream stream)
+    private static object ReadJson(Type type, Stream stream, int maxJsonLength)
     {
         Span<byte> head = stackalloc byte[4];
         if (stream.ReadAtLeast(head, 4, throwOnEndOfStream: false) < 4)
             throw new InvalidDataException("Binary JSON is truncated: the length field is missing.");
         int length = BinaryPrimitives.ReadInt32BigEndian(head);
-        if (length > JSON_MAX_SIZE)
+        if (length > maxJsonLength)
             throw new InvalidDataException("Json size is bigger than server ever sends.");
         if (length < 0)
             throw new InvalidDataException("Binary JSON length is negative: " + length + ".");

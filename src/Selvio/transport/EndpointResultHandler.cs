@@ -5,10 +5,11 @@ public static class EndpointResultHandler
 {
     /// <summary>
     /// The reply of an ended request: a T whose error is null (success) or describes the failure, or null when
-    /// the failure was handed to a recovery or the body was unreadable.
+    /// the failure was handed to a recovery or the body was unreadable. <paramref name="maxJsonLength"/> bounds the
+    /// reply's JSON text.
     /// </summary>
     public static T? GetResponseBinaryJson<T>(QOVHTTPRequest request, ErrorGroups expectedGroup,
-        InfrastructureAndSystemErrorHandler? handler = null) where T : BinaryJsonBase, new()
+        InfrastructureAndSystemErrorHandler? handler = null, int maxJsonLength = BinaryJsonParser.JSON_MAX_SIZE) where T : BinaryJsonBase, new()
     {
         handler ??= new InfrastructureAndSystemErrorHandler();
         try
@@ -24,7 +25,7 @@ public static class EndpointResultHandler
                 {
                     try
                     {
-                        reply = BinaryJsonParser.FromBinaryJSON<T>(response.Data);
+                        reply = BinaryJsonParser.FromBinaryJSON<T>(response.Data, maxJsonLength);
                     }
                     catch (Exception e)
                     {

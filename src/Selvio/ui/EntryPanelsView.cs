@@ -160,9 +160,11 @@ public sealed class EntryPanelsView : Behaviour
     private void PressKey(string caption)
     {
         if (_shown == null || !_shown.Interactive()) return;
-        var field = _shown.Fields[Focused(_shown)];
-        if (caption == "<") { if (field.text.Length > 0) field.Type(WithoutLastCharacter(field.text)); }
-        else if (caption != "+" || panels!.Keypad.plusButtonEnabled) field.Type(field.text + caption);
+        // The keys type into the focused field through the number display, which keeps it to 18 characters.
+        var display = panels!.NumberDisplay;
+        display._numberInputField = _shown.Fields[Focused(_shown)];
+        if (caption == "<") display.DeleteKeypadNumber();
+        else if (caption != "+" || panels.Keypad.plusButtonEnabled) display.SubmitKeypadNumber(caption);
         if (panels != null) panels.RefusalText = "";
     }
 

@@ -4,7 +4,7 @@ using Engine.Rendering;
 // The icons of the application's screens: call answer and hang up, the cross of a refusal and a close.
 public static partial class UiArt
 {
-    private static Texture2D? _phone, _cross, _microphone, _pause;
+    private static Texture2D? _phone, _cross, _microphone, _pause, _speaker, _rotate, _signal, _microphoneOff, _speakerOff;
 
     /// <summary>A telephone handset: a thick upper arc ending in two rounded ear and mouth pieces.</summary>
     public static Texture2D Phone => _phone is { IsDisposed: false } ? _phone : _phone = Draw(32, 32, (x, y) =>
@@ -19,11 +19,44 @@ public static partial class UiArt
         MathF.Max(Segment(x, y, new Vector2(8, 8), new Vector2(24, 24), 3), Segment(x, y, new Vector2(24, 8), new Vector2(8, 24), 3)));
 
     /// <summary>A microphone: a rounded capsule over a cup and a stand.</summary>
-    public static Texture2D Microphone => _microphone is { IsDisposed: false } ? _microphone : _microphone = Draw(32, 32, (x, y) =>
+    public static Texture2D Microphone => _microphone is { IsDisposed: false } ? _microphone : _microphone = Draw(32, 32, MicrophoneCoverage);
+
+    private static float MicrophoneCoverage(float x, float y) =>
         MathF.Max(MathF.Max(RoundedRectCoverage(x - 11, y - 3, 10, 17, 5), y > 14 ? Ring(x, y, 16, 13, 9, 2.5f) : 0),
-            MathF.Max(Segment(x, y, new Vector2(16, 22), new Vector2(16, 27), 2.5f), Segment(x, y, new Vector2(11, 28), new Vector2(21, 28), 2.5f))));
+            MathF.Max(Segment(x, y, new Vector2(16, 22), new Vector2(16, 27), 2.5f), Segment(x, y, new Vector2(11, 28), new Vector2(21, 28), 2.5f)));
+
+    /// <summary>The microphone struck through: muted.</summary>
+    public static Texture2D MicrophoneOff => _microphoneOff is { IsDisposed: false } ? _microphoneOff : _microphoneOff = Draw(32, 32, (x, y) =>
+        MathF.Max(MicrophoneCoverage(x, y), SlashCoverage(x, y)));
+
+    /// <summary>The loudspeaker struck through: silent.</summary>
+    public static Texture2D SpeakerOff => _speakerOff is { IsDisposed: false } ? _speakerOff : _speakerOff = Draw(32, 32, (x, y) =>
+        MathF.Max(SpeakerCoverage(x, y), SlashCoverage(x, y)));
 
     /// <summary>Two upright bars.</summary>
     public static Texture2D PauseIcon => _pause is { IsDisposed: false } ? _pause : _pause = Draw(32, 32, (x, y) =>
         MathF.Max(RoundedRectCoverage(x - 8, y - 7, 6, 18, 2), RoundedRectCoverage(x - 18, y - 7, 6, 18, 2)));
+
+    /// <summary>A loudspeaker: a small box, its cone and two sound arcs.</summary>
+    public static Texture2D Speaker => _speaker is { IsDisposed: false } ? _speaker : _speaker = Draw(32, 32, SpeakerCoverage);
+
+    private static float SpeakerCoverage(float x, float y) =>
+        MathF.Max(MathF.Max(RoundedRectCoverage(x - 4, y - 12, 6, 8, 1), x >= 9 && x <= 16 && MathF.Abs(y - 16) <= (x - 9) * 0.9f + 4 ? 1 : 0),
+            x > 18 ? MathF.Max(Ring(x, y, 15, 16, 6, 2.2f), Ring(x, y, 15, 16, 11, 2.2f)) : 0);
+
+    /// <summary>A three-quarter circle with an arrow head: turn the picture.</summary>
+    public static Texture2D Rotate => _rotate is { IsDisposed: false } ? _rotate : _rotate = Draw(32, 32, (x, y) =>
+        MathF.Max(x < 16 || y > 16 ? Ring(x, y, 16, 16, 10, 3) : 0,
+            MathF.Max(Segment(x, y, new Vector2(26, 16), new Vector2(21, 10), 3), Segment(x, y, new Vector2(26, 16), new Vector2(30, 10), 3))));
+
+    /// <summary>The diagonal stroke laid over an icon that is switched off.</summary>
+    private static float SlashCoverage(float x, float y) => Segment(x, y, new Vector2(5, 5), new Vector2(27, 27), 3);
+
+    /// <summary>Four bars of rising height: the network.</summary>
+    public static Texture2D Signal => _signal is { IsDisposed: false } ? _signal : _signal = Draw(32, 32, (x, y) =>
+    {
+        var c = 0f;
+        for (var i = 0; i < 4; i++) c = MathF.Max(c, RoundedRectCoverage(x - (4 + i * 7), y - (24 - i * 6), 5, 4 + i * 6, 1));
+        return c;
+    });
 }

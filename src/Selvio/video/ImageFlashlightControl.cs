@@ -1,27 +1,15 @@
-using Engine;
 using QOV.Activities;
 
 /// <summary>Owns the current torch model: each proposal becomes a transition, the model is stored and announced.</summary>
-public class ImageFlashlightControl : QueuedModelControl<ImageFlashlightModel>, IModelReceiver<ImageFlashlightModel, ImageFlashlightState, ImageFlashlightTransition>
+public class ImageFlashlightControl : QueuedModelControl<ImageFlashlightModel, ImageFlashlightState, ImageFlashlightTransition>
 {
-    public ImageFlashlightModel currentImageFlashlightModel = new();
+    public ImageFlashlightModel currentImageFlashlightModel { get => currentModel; set => currentModel = value; }
 
-    protected override void OnCreate() => ImageFlashlightActivity.ImageFlashlightModelProposal.AddListener(OnReceiveModelChange);
+    protected override Propose<ImageFlashlightModel> Proposal => ImageFlashlightActivity.ImageFlashlightModelProposal;
+    protected override Announce<ImageFlashlightModel> Announcement => ImageFlashlightActivity.ImageFlashlightModelAnnouncement;
+    protected override ImageFlashlightState StateOf(ImageFlashlightModel model) => model.state;
 
-    protected override void OnDestroyed() => ImageFlashlightActivity.ImageFlashlightModelProposal.RemoveListener(OnReceiveModelChange);
-
-    protected override void Apply(ImageFlashlightModel receivedModel)
-    {
-        var transition = ParseModelTransition(ParseCurrentModelStatus(currentImageFlashlightModel), ParseReceivedModelStatus(receivedModel));
-        ImplementTransition(transition, receivedModel);
-        currentImageFlashlightModel = (ImageFlashlightModel)receivedModel.CloneModel();
-    }
-
-    public ImageFlashlightState ParseCurrentModelStatus(ImageFlashlightModel receivedModel) => receivedModel.state;
-
-    public ImageFlashlightState ParseReceivedModelStatus(ImageFlashlightModel receivedModel) => receivedModel.state;
-
-    public ImageFlashlightTransition ParseModelTransition(ImageFlashlightState currentModelStatus, ImageFlashlightState receivedModelStatus)
+    public override ImageFlashlightTransition ParseModelTransition(ImageFlashlightState currentModelStatus, ImageFlashlightState receivedModelStatus)
     {
         static bool Known(ImageFlashlightState s) => s is ImageFlashlightState.flashlightOff or ImageFlashlightState.flashlightHalf or ImageFlashlightState.flashlightFull;
         if (!Known(currentModelStatus) || !Known(receivedModelStatus) || currentModelStatus == receivedModelStatus) return ImageFlashlightTransition.None;
@@ -33,18 +21,14 @@ public class ImageFlashlightControl : QueuedModelControl<ImageFlashlightModel>, 
         };
     }
 
-    public object? ImplementTransition(ImageFlashlightTransition transitionToImplement, ImageFlashlightModel receivedModel)
+    protected override void SetProfile(ImageFlashlightTransition transition, ImageFlashlightModel model)
     {
-        switch (transitionToImplement)
+        switch (transition)
         {
-            case ImageFlashlightTransition.SetFlashlightOff: SetFlashlightOffProfile(receivedModel); break;
-            case ImageFlashlightTransition.SetFlashlightHalf: SetFlashlightHalfProfile(receivedModel); break;
-            case ImageFlashlightTransition.SetFlashlightFull: SetFlashlightFullProfile(receivedModel); break;
+            case ImageFlashlightTransition.SetFlashlightOff: SetFlashlightOffProfile(model); break;
+            case ImageFlashlightTransition.SetFlashlightHalf: SetFlashlightHalfProfile(model); break;
+            case ImageFlashlightTransition.SetFlashlightFull: SetFlashlightFullProfile(model); break;
         }
-        currentImageFlashlightModel = receivedModel;
-        ActivityManager.ModelStored.Invoke(receivedModel, Owner);
-        ImageFlashlightActivity.ImageFlashlightModelAnnouncement.Invoke(receivedModel);
-        return null;
     }
 
     public static void SetFlashlightOffProfile(ImageFlashlightModel m) => m.state = ImageFlashlightState.flashlightOff;

@@ -1,57 +1,43 @@
-using Engine;
 using QOV.Activities;
 
 /// <summary>
 /// Owns the current image-quality model: turns each proposal into a transition, completes the model with
 /// the values of the chosen level, stores it and announces it.
 /// </summary>
-public class ImageQualityControl : QueuedModelControl<ImageQualityModel>, IModelReceiver<ImageQualityModel, ImageQualityState, ImageQualityTransition>
+public class ImageQualityControl : QueuedModelControl<ImageQualityModel, ImageQualityState, ImageQualityTransition>
 {
-    public ImageQualityModel currentImageQualityModel = new();
+    public ImageQualityModel currentImageQualityModel { get => currentModel; set => currentModel = value; }
+
+    protected override Propose<ImageQualityModel> Proposal => ImageQualityActivity.ImageQualityModelProposal;
+    protected override Announce<ImageQualityModel> Announcement => ImageQualityActivity.ImageQualityModelAnnouncement;
+    protected override ImageQualityState StateOf(ImageQualityModel model) => model.state;
 
     protected override void OnCreate()
     {
-        ImageQualityActivity.ImageQualityModelProposal.AddListener(OnReceiveModelChange);
+        base.OnCreate();
         // Listeners start from the default level.
-        ImageQualityActivity.ImageQualityModelAnnouncement.Invoke(currentImageQualityModel);
+        Announcement.Invoke(currentModel);
     }
 
-    protected override void OnDestroyed() => ImageQualityActivity.ImageQualityModelProposal.RemoveListener(OnReceiveModelChange);
-
-    protected override void Apply(ImageQualityModel receivedModel)
-    {
-        var transition = ParseModelTransition(ParseCurrentModelStatus(currentImageQualityModel), ParseReceivedModelStatus(receivedModel));
-        ImplementTransition(transition, receivedModel);
-        currentImageQualityModel = (ImageQualityModel)receivedModel.CloneModel();
-    }
-
-    public ImageQualityState ParseCurrentModelStatus(ImageQualityModel receivedModel) => receivedModel.state;
-
-    public ImageQualityState ParseReceivedModelStatus(ImageQualityModel receivedModel) => receivedModel.state;
-
-    public ImageQualityTransition ParseModelTransition(ImageQualityState currentModelStatus, ImageQualityState receivedModelStatus)
+    public override ImageQualityTransition ParseModelTransition(ImageQualityState currentModelStatus, ImageQualityState receivedModelStatus)
     {
         int current = (int)currentModelStatus, received = (int)receivedModelStatus;
         if (current is < 0 or > 4 || received is < 0 or > 4 || current == received) return ImageQualityTransition.None;
         return (ImageQualityTransition)(received + 1);
     }
 
-    public object? ImplementTransition(ImageQualityTransition transitionToImplement, ImageQualityModel receivedModel)
+    protected override void SetProfile(ImageQualityTransition transition, ImageQualityModel model)
     {
-        switch (transitionToImplement)
+        switch (transition)
         {
-            case ImageQualityTransition.SetLowQuality: SetLowQualityProfile(receivedModel); break;
-            case ImageQualityTransition.SetStandardQuality: SetStandardQualityProfile(receivedModel); break;
-            case ImageQualityTransition.SetMediumQuality: SetMediumQualityProfile(receivedModel); break;
-            case ImageQualityTransition.SetHighQuality: SetHighQualityProfile(receivedModel); break;
-            case ImageQualityTransition.SetRawQuality: SetRawQualityProfile(receivedModel); break;
+            case ImageQualityTransition.SetLowQuality: SetLowQualityProfile(model); break;
+            case ImageQualityTransition.SetStandardQuality: SetStandardQualityProfile(model); break;
+            case ImageQualityTransition.SetMediumQuality: SetMediumQualityProfile(model); break;
+            case ImageQualityTransition.SetHighQuality: SetHighQualityProfile(model); break;
+            case ImageQualityTransition.SetRawQuality: SetRawQualityProfile(model); break;
         }
-        if (transitionToImplement is not (ImageQualityTransition.None or ImageQualityTransition.SetUninitializedQuality))
-            receivedModel.imageQuality = (int)transitionToImplement;
-        currentImageQualityModel = receivedModel;
-        ActivityManager.ModelStored.Invoke(receivedModel, Owner);
-        ImageQualityActivity.ImageQualityModelAnnouncement.Invoke(receivedModel);
-        return null;
+        if (transition is not (ImageQualityTransition.None or ImageQualityTransition.SetUninitializedQuality))
+            model.imageQuality = (int)transition;
     }
 
     public static void SetLowQualityProfile(ImageQualityModel m) => Profile(m, ImageQualityState.Low, 25, 95, 640, 360, 640, 26000, 640, 360);

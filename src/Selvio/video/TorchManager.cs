@@ -43,7 +43,7 @@ public sealed class TorchManager : Behaviour
     {
         if (instance?.cameraCapture is not { IsActiveAndEnabled: true }) return null;
         var video = Settings.instance?.videoSettings;
-        return CameraClassQOV.GetCameraByIndex(CameraClassQOV.GetCameraIdentifiers(), video?.ScanNamesForIndex() ?? 0)?.name;
+        return CameraClassQOV.GetCameraByIndex(CameraClassQOV.GetCameraIdentifiers(), video?.ScanNamesForIndex(report: false) ?? 0)?.name;
     }
 
     public void UpdateFlashlightStateByMyThisDevice(ImageFlashlightModel model) =>

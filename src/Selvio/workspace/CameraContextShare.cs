@@ -22,7 +22,7 @@ public sealed class CameraContextShare : WorkspaceContext
         try
         {
             var cameras = CameraClassQOV.GetCameraIdentifiers();
-            int index = Settings.instance?.videoSettings?.ScanNamesForIndex() ?? 0;
+            int index = Settings.instance?.videoSettings?.ScanNamesForIndex(report: false) ?? 0;
             disabledCamera = index >= 0 && index < cameras.Length && cameras[index].cameraClassType == typeof(CameraClassQOV_DummyCamera);
         }
         catch (Exception)

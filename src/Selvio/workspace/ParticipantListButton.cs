@@ -12,10 +12,18 @@ public sealed class ParticipantListButton : Behaviour
     public ITextLabel? nameLabel, removeButtonLabel, viewButtonLabel, connectionStatusLabel;
     public SceneObject? removeButton, removeButtonStandIn, selectionHighlight;
     public ToggleGraphics? viewButton;
+    /// <summary>The row's clickable view and remove buttons.</summary>
+    public Engine.UI.Button? viewClick, removeClick;
     public int listIndex;
     public bool hasInitialized;
 
-    protected override void OnCreate() => Initialize();
+    protected override void OnCreate()
+    {
+        Initialize();
+        if (Owner.IsTemplate) return;
+        if (viewClick != null) viewClick.Clicked += onReceiveShareClick;
+        if (removeClick != null) removeClick.Clicked += onReceiveRemoveclick;
+    }
 
     public void Initialize()
     {
@@ -29,6 +37,8 @@ public sealed class ParticipantListButton : Behaviour
     {
         ActivityManager.NewModelInstance.RemoveListener(ReceiveInitialModel);
         ActivityManager.SessionParticipantListModelChange.RemoveListener(UpdateModel);
+        if (viewClick != null) viewClick.Clicked -= onReceiveShareClick;
+        if (removeClick != null) removeClick.Clicked -= onReceiveRemoveclick;
     }
 
     public void ReceiveInitialModel(Model model, SceneObject target, int index)

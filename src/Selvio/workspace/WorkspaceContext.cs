@@ -322,6 +322,7 @@ public class WorkspaceContext : Behaviour
     {
         if (Manager != null) Manager.isFocusedContextPaused = true;
         ContextInteractionActivity.ContextInteractionModelProposal.Invoke(new ContextInteractionModel { state = ContextInteractionState.Guiding });
+        KeepShownFrameForPause();
         Sender?.ConstructLocalStatePause(true, false);
         PauseUnpauseCommonPostOperation();
     }
@@ -331,8 +332,20 @@ public class WorkspaceContext : Behaviour
     {
         bool wasPaused = paused;
         if (Manager != null) Manager.isFocusedContextPaused = !Manager.isFocusedContextPaused;
+        if (!wasPaused && paused) KeepShownFrameForPause();
         if (!testFrame || !NoFrameYet) Sender?.ConstructLocalStatePause(!wasPaused, wasPaused);
         PauseUnpauseCommonPostOperation();
+    }
+
+    /// <summary>
+    /// A sharing context that pauses holds the frame it showed last, with that frame's metadata (pose, frame
+    /// number), as its pause picture: the still that the pause command carries to the others.
+    /// </summary>
+    private void KeepShownFrameForPause()
+    {
+        var display = backgroundDisplayManager;
+        if (contextMode == ContextMode.Sharing && display.selectedContextImage.HasImage())
+            display.pauseAndViewContextImage.CopyFrom(display.selectedContextImage);
     }
 
     // ---- lifecycle ----

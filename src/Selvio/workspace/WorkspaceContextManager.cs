@@ -142,7 +142,7 @@ public sealed class WorkspaceContextManager : Behaviour
     public static long SelectedCameraMetaValue()
     {
         var cameras = CameraClassQOV.GetCameraIdentifiers();
-        int index = Settings.instance?.videoSettings?.ScanNamesForIndex() ?? 0;
+        int index = Settings.instance?.videoSettings?.ScanNamesForIndex(report: false) ?? 0;
         return index >= 0 && index < cameras.Length ? cameras[index].metavalue : 0;
     }
 

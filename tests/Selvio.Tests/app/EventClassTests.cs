@@ -5,6 +5,8 @@ public class EventClassTests
     [Fact]
     public void Prompter_without_listener_announces_nothing()
     {
+        // A prompt panel left active by an earlier test would still be listening.
+        Engine.Scene.Clear();
         int shown = 0;
         ActivityAction<bool> onShow = _ => shown++;
         ActivityManager.ShowMainUi += onShow;

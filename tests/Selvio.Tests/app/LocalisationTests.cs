@@ -113,6 +113,13 @@ public class LocalisationTests
         var label = new SceneObject("plain").AddComponent<TestLabel>();
         new UserFacingText("Hello").DisplayText(label);
         Assert.Equal("Hello", label.text);
+        // Its values are filled in all the same, by either form.
+        new UserFacingText("+ {0} users", "3").DisplayText(label);
+        Assert.Equal("+ 3 users", label.text);
+        UserFacingText.DisplayText(label, "{0}", "Bea Beta");
+        Assert.Equal("Bea Beta", label.text);
+        new UserFacingText("Invalid phone number: {0}").DisplayText(label);
+        Assert.Equal("Invalid phone number: {0}", label.text);
     }
 
     [Fact]

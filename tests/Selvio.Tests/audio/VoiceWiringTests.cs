@@ -76,11 +76,9 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.True(output.Played.Skip(before).Max(Math.Abs) > 0.05f, "the swoosh is heard");
     }
 
-    [Fact]
-    public void A_call_links_microphone_and_output_for_its_session_and_lets_go_after_it()
+    /// <summary>The workspace as the login leaves it with an ongoing call made current.</summary>
+    static WorkspaceSession OngoingCall(WorkspaceHarness w)
     {
-        // The workspace as the login leaves it, and a call set up and ended by the call stage's routines.
-        using var w = new WorkspaceHarness();
         LoginManager._loginServerTimeStamp = 1_700_000_000_000;
         w.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
         w.Workspace.UpdateSessionState(new SessionState
@@ -90,6 +88,41 @@ public sealed class VoiceWiringTests : IDisposable
         });
         var call = w.Workspace.GetSession(7)!;
         w.Workspace.ActivateSession(call);
+        return call;
+    }
+
+    [Fact]
+    public void Without_any_sound_capture_a_call_keeps_its_output_running()
+    {
+        AudioDevices.Use((rate, channels, frames) =>
+        {
+            var output = new ArrayAudioOutput(rate, channels, frames);
+            lock (outputs) outputs.Add(output);
+            return output;
+        }, (_, _, _) => throw new NoAudioHardwareException("no sound capture here"));
+        using var w = new WorkspaceHarness();
+        var call = OngoingCall(w);
+        w.Run(call, call.ExecuteCall());
+        var microphone = w.Shared.microphone!;
+        // The microphone thread finds no recorder and ends.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (microphone.androidAudioManager?.MicrophoneThreadRunning != false && DateTime.UtcNow < deadline) Thread.Yield();
+        Assert.False(microphone.androidAudioManager?.MicrophoneThreadRunning != false, "the microphone thread did not end");
+        int opened;
+        lock (outputs) opened = outputs.Count;
+        w.Frames(10);
+        Assert.False(SharedResourceManager.resetAudioSystem, "the missing microphone asked for a reset of the audio system");
+        lock (outputs) Assert.Equal(opened, outputs.Count);
+        Assert.True(w.Shared.audioPlayback!.IsPlaying());
+        w.Run(call, call.EndCall());
+    }
+
+    [Fact]
+    public void A_call_links_microphone_and_output_for_its_session_and_lets_go_after_it()
+    {
+        // The workspace as the login leaves it, and a call set up and ended by the call stage's routines.
+        using var w = new WorkspaceHarness();
+        var call = OngoingCall(w);
         var microphone = w.Shared.microphone!;
         Assert.False(microphone.Owner.ActiveInHierarchy);
         w.Run(call, call.ExecuteCall());

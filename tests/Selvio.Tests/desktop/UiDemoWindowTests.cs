@@ -9,71 +9,19 @@ namespace SelvioTests.desktop;
 /// </summary>
 public class UiDemoWindowTests
 {
-    private static Process Start(string file, IEnumerable<string> args, string? display = null, System.Text.StringBuilder? said = null)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (display != null) start.Environment["DISPLAY"] = display;
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    /// <summary>One xdotool call, bounded in time: a call that does not end is killed and fails the test.</summary>
-    private static string Run(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(30000))
-        {
-            process.Kill();
-            Assert.Fail("xdotool " + string.Join(' ', args) + " did not end");
-        }
-        return output.Wait(5000) ? output.Result.Trim() : "";
-    }
-
-    /// <summary>The demo's window once it is mapped; fails with the demo's output when it does not appear.</summary>
-    private static string FindWindow(string display, Process demo, System.Text.StringBuilder said)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !demo.HasExited)
-        {
-            var found = Run(display, "search", "--onlyvisible", "--name", "Selvio interface toolkit");
-            if (found.Length > 0) return found.Split('\n')[0];
-            Thread.Sleep(200);
-        }
-        lock (said) Assert.Fail((demo.HasExited ? "the demo ended" : "no demo window within 60 s") + ":\n" + said);
-        return "";
-    }
-
-    private static int FreeDisplay()
-    {
-        for (var n = 90 + Random.Shared.Next(0, 40); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-    }
+    private static string Run(string display, params string[] args) => XDisplay.Run(display, "xdotool", args);
 
     /// <summary>Runs the demo in a window on a private display, lets <paramref name="drive"/> use it, and returns the last frame it drew.</summary>
     private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive)
     {
-        var number = FreeDisplay();
-        var display = ":" + number;
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
-        using var xvfb = Start("Xvfb", [display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"]);
+        var (xvfb, display) = XDisplay.Server(90, "1280x800x24");
         Process? demo = null;
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
             var said = new System.Text.StringBuilder();
-            demo = Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display, said);
-            var window = FindWindow(display, demo, said);
+            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display, said);
+            var window = XDisplay.Window(display, "Selvio interface toolkit", demo, said);
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
             drive(display, window);
@@ -87,6 +35,7 @@ public class UiDemoWindowTests
             if (demo is { HasExited: false }) demo.Kill(entireProcessTree: true);
             demo?.Dispose();
             if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
             File.Delete(capture);
         }
     }

@@ -75,6 +75,15 @@ public sealed class ChildRun : IDisposable
         return new ChildRun(name, start);
     }
 
+    /// <summary>The built desktop application in a window on the X display, on a data folder, with further arguments.</summary>
+    public static ChildRun Window(string name, string dll, string dataFolder, string display, params string[] more)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { dll, "--data", dataFolder }.Concat(more)) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        return new ChildRun(name, start);
+    }
+
     public int Mark
     {
         get { lock (_gate) return _lines.Count; }

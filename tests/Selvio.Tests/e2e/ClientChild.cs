@@ -16,14 +16,15 @@ namespace SelvioTests.e2e;
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
-/// call model as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
+/// call model as one line), tool N, stamp TYPE X Y (in scene units), undo, clear, symbols (the
+/// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
-/// voice (the voice path as one line), quit.
+/// voice (the voice path as one line), record on|off (the record toggle), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, stamped, no-scene, symbols ..., record RECORDING FILE, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -111,17 +112,9 @@ public static class ClientChild
     private static void UseAudioFiles(string? micWav, string? outWav)
     {
         if (micWav == null && outWav == null) return;
-        Engine.Audio.AudioDevices.Use(
-            (rate, channels, frames) => outWav != null
-                ? new Engine.Audio.WavFileOutput(outWav, rate, channels, frames)
-                : new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
-            (_, rate, channels) =>
-            {
-                if (micWav == null) return new Engine.Audio.ArrayAudioCapture([], rate, channels);
-                var recording = Engine.Audio.ArrayAudioCapture.FromWavFile(micWav);
-                recording.Loop = true;
-                return new Engine.Audio.PacedAudioCapture(recording);
-            });
+        Engine.Audio.AudioDevices.Use((rate, channels, frames) => new Engine.Audio.ArrayAudioOutput(rate, channels, frames),
+            (_, rate, channels) => new Engine.Audio.ArrayAudioCapture([], rate, channels));
+        Engine.Audio.AudioDevices.UseFiles(micWav, outWav);
     }
 
     private static void ReadCommands(ConcurrentQueue<string> commands)
@@ -241,6 +234,27 @@ public static class ClientChild
                     + $"arrivals={voice?.audioDecoder?.jitcon.GetDataToArray()} ready={voice?.audioDecoder?.decoderReady} "
                     + $"rendered={scene.SharedResources.audioPlayback?.blocksRendered}");
                 break;
+            case "tool":
+                // The toolbar's symbol buttons.
+                UiEventSymbolClass.Raise_uiEventSymbol(int.Parse(rest, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "stamp":
+                Stamp(scene, Numbers(rest));
+                break;
+            case "undo":
+                UiEventFlushClass.Raise_uiEventFlushSingle();
+                break;
+            case "clear":
+                UiEventFlushClass.Raise_uiEventFlushAll();
+                break;
+            case "symbols":
+                SaySymbols(scene);
+                break;
+            case "record":
+                // The bottom row's record toggle, as a click on it.
+                scene.Shell.RecordToggle.IsOn = rest == "on";
+                Say($"record {VideoRecorder.recording} {VideoRecorder.instance?.videoExportFilePath}");
+                break;
             case "quit":
                 Application.RequestQuit();
                 break;
@@ -248,6 +262,47 @@ public static class ClientChild
                 Say("unknown " + command);
                 break;
         }
+    }
+
+    private static float[] Numbers(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => float.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static SceneManager? FocusedSceneManager(MainScene scene) =>
+        scene.Workspace.currentSession?.contextManager?.focusedContext?.scene?.sceneManager;
+
+    /// <summary>A stamp as a person leaves one: its tool chosen, a tap where it goes, a double tap to leave it there (TYPE X Y in scene units).</summary>
+    private static void Stamp(MainScene scene, float[] args)
+    {
+        var manager = FocusedSceneManager(scene);
+        if (manager == null || args.Length < 3) { Say("no-scene"); return; }
+        UiEventSymbolClass.Raise_uiEventSymbol((int)args[0]);
+        manager.curActiveSymbol?.TapDetectionEventOnClickInDrawArea(new System.Numerics.Vector3(args[1], args[2], 0));
+        manager.OnTapDown(2);
+        Say("stamped");
+    }
+
+    /// <summary>
+    /// The focused context's annotations as one line: per participant device its slots, each empty ("-") or
+    /// type/status/position/rotation/colour/scale/order/frame/update time/the kind's own record in hex.
+    /// </summary>
+    private static void SaySymbols(MainScene scene)
+    {
+        var annotations = scene.Workspace.currentSession?.contextManager?.focusedContext?.scene;
+        if (annotations == null) { Say("symbols none"); return; }
+        var parts = annotations.participants.OrderBy(p => p.Key).Select(p => p.Key + ":" + string.Join(";", p.Value.symbols.Select(Describe)));
+        Say("symbols " + string.Join(" ", parts));
+    }
+
+    private static string Describe(Workspace.Symbol? s)
+    {
+        if (!SceneParticipant.Alive(s)) return "-";
+        var record = new MemoryStream();
+        using (var writer = new QOVBinaryWriter(record, System.Text.Encoding.UTF8, leaveOpen: true)) s!.SaveSymbol(writer, SceneManager.sceneProtocolVersion);
+        var c = Workspace.Symbol.ToBytes(s.color);
+        var p = s.actualPos;
+        var q = s.GetRotation();
+        return FormattableString.Invariant($"{s.symbolId}/{s.symbolStatus}/{p.X:R},{p.Y:R},{p.Z:R}/{q.X:R},{q.Y:R},{q.Z:R},{q.W:R}/{c.r},{c.g},{c.b},{c.a}/{s.scale:R}/{s.order}/{s.frameNumber}/{s.updateTime}/")
+            + Convert.ToHexString(record.ToArray());
     }
 
     /// <summary>Notes as the note creation makes them, in a notebook of this device, queued for the service.</summary>

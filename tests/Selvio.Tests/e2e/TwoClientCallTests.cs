@@ -8,111 +8,26 @@ namespace SelvioTests.e2e;
 /// DevServer in this process: registration, calls by user id and by phone number, and launch links given
 /// to the desktop executable on its command line and handed to it while it runs.
 /// </summary>
-public sealed class TwoClientCallTests : IAsyncLifetime
+public sealed class TwoClientCallTests : CallHarness
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-e2e-" + Guid.NewGuid().ToString("N")[..12]);
-    private readonly List<ChildRun> _children = new();
-    private DevServerHost _server = null!;
-
-    public async Task InitializeAsync()
+    /// <summary>
+    /// Registers Ada on A and Bea on B (numbers <paramref name="phones"/> + 1 and + 2), sets A's export root,
+    /// and has A call B, who answers. Answers the users, A's export root and A's mark before the call.
+    /// </summary>
+    private (long UserA, long UserB, string Exports, int MarkA) CallWithExports(ChildRun a, ChildRun b, string phones)
     {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
-        // As the standalone server: who takes part in a call's media and call state comes from its sessions.
-        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
-        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
-        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
-        await _server.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        foreach (var child in _children) child.Dispose();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private string DataFolder(string name)
-    {
-        var folder = Path.Combine(_root, name);
-        ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(_server.Certificate!, _server.EntryUrl));
-        return folder;
-    }
-
-    private ChildRun Start(ChildRun child)
-    {
-        _children.Add(child);
-        return child;
-    }
-
-    /// <summary>Registers a new user as a person would (number, texted code, names); answers the user id.</summary>
-    private long Register(ChildRun c, string phone, string first, string last)
-    {
-        c.WaitFor("keypad True 0");
-        var mark = c.Mark;
-        c.Send("register " + phone);
-        c.WaitFor("keypad True 2", mark);
-        var code = WaitUntil(() => _server.State.LastCodeFor(phone), "a code texted to " + phone, c);
-        c.Send("code " + code);
-        c.WaitFor("name-form True", mark);
-        c.Send($"name {first} {last}");
-        var user = long.Parse(c.WaitForStart("user ", mark)["user ".Length..]);
-        Assert.Equal(_server.State.UserByPhone(phone)!.UserId, user);
-        c.WaitFor("stage session", mark);
-        return user;
-    }
-
-    private static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
-    {
-        var deadline = DateTime.UtcNow + ChildRun.Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
-            Thread.Sleep(50);
-        }
-    }
-
-    private SelvioDevServer.Sessions.DevCallSession? SessionOf(long caller, long callee) =>
-        _server.Sessions.Sessions.FirstOrDefault(s => s.Members.Any(m => m.UserId == caller) && s.Members.Any(m => m.UserId == callee));
-
-    /// <summary>B sees the incoming-call prompt while the caller's ringer rings B's devices; B accepts; both are in the call.</summary>
-    private void AnswerAndCheckCall(ChildRun? a, ChildRun b, long userA, long userB, int markA, int markB)
-    {
-        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
-        var session = WaitUntil(() => SessionOf(userA, userB), "a session of both users", b);
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "incoming"), "a ring for the call", b);
-        var markAccept = b.Mark;
-        b.Send("accept");
-        b.WaitFor("prompt 0 ", markAccept);
-        b.WaitFor("stage call", markAccept);
-        b.WaitFor("session ongoing", markB);
-        if (a != null)
-        {
-            a.WaitFor("stage call", markA);
-            a.WaitFor("session ongoing", markA);
-        }
-        WaitUntil(() => _server.Sessions.Session(session.SessionId)?.Members is { } members
-            && members.Count(m => m.Status == "active") == 2, "both devices active in the session", b);
-        // Once answered, the ringer hangs up.
-        WaitUntil(() => _server.Sessions.Rings.Any(r => r.SessionId == session.SessionId && r.Action == "hangup"), "the ringer's hang-up", b);
+        var userA = Register(a, phones + "1", "Ada", "Alpha");
+        var userB = Register(b, phones + "2", "Bea", "Beta");
+        var exports = Path.Combine(_root, "exports-a");
+        a.Send("export-stats " + exports);
+        a.WaitFor("export-stats " + exports);
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        return (userA, userB, exports, markA);
     }
 
     /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
-    private void WithServerLog(Action scenario)
-    {
-        try
-        {
-            scenario();
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            var requests = _server.Recorder.Requests.Where(r => !r.Path.EndsWith("setheartbeat.jsp", StringComparison.Ordinal)).TakeLast(80).Select(r => r.Method + " " + r.Path + r.Query);
-            throw new Xunit.Sdk.XunitException(e.Message + "\n--- server's last requests ---\n" + string.Join("\n", requests));
-        }
-    }
-
     [Fact]
     public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
     {
@@ -153,23 +68,39 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         a.WaitFor("exit 0", quit);
     });
 
-    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
-        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
+    [Fact]
+    public void The_caller_cancels_before_the_callee_answers_and_both_return_to_idle() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915160000002", "Bea", "Beta");
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        a.WaitFor("session outgoing", markA);
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        WaitUntil(() => SessionOf(userA, userB), "a session of both users", a, b);
+
+        // The hang-up button of the call bar cancels the outgoing call.
+        markA = a.Mark;
+        markB = b.Mark;
+        a.Send("end");
+        a.WaitFor("session idling", markA);
+        b.WaitFor("prompt 0 ", markB);
+        b.WaitFor("session idling", markB);
+        WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
+        var idle = a.Mark;
+        a.Send("screen");
+        a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
+    });
+
 
     [Fact]
     public void A_call_links_the_audio_of_its_session_selects_the_camera_and_leaves_its_statistics_file() => WithServerLog(() =>
     {
         var a = Start(ChildRun.Client("A", DataFolder("a")));
         var b = Start(ChildRun.Client("B", DataFolder("b")));
-        var userA = Register(a, "+4915140000001", "Ada", "Alpha");
-        var userB = Register(b, "+4915140000002", "Bea", "Beta");
-        var exports = Path.Combine(_root, "exports-a");
-        a.Send("export-stats " + exports);
-        a.WaitFor("export-stats " + exports);
-
-        int markA = a.Mark, markB = b.Mark;
-        a.Send("call-user " + userB);
-        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        var (userA, userB, exports, markA) = CallWithExports(a, b, "+491514000000");
         var session = SessionOf(userA, userB)!.SessionId;
         var during = Fields(WaitUntil(() =>
         {
@@ -201,17 +132,6 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     /// <summary>Asks with the command until the answer's fields satisfy the test; answers them.</summary>
-    private static Dictionary<string, string> Poll(ChildRun c, string command, Func<Dictionary<string, string>, bool> ok, string what) =>
-        WaitUntil(() =>
-        {
-            int mark = c.Mark;
-            c.Send(command);
-            var fields = Fields(c.WaitForStart(command + " ", mark));
-            if (ok(fields)) return fields;
-            Thread.Sleep(200);
-            return null;
-        }, what, c)!;
-
     [Fact]
     public void The_provider_changes_hands_keeps_its_privacy_pause_and_takes_quality_and_zoom_requests() => WithServerLog(() =>
     {
@@ -270,6 +190,71 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     /// <summary>
+    /// A records a call with B through its record toggle: the file has the three Opus tracks and the view's
+    /// Motion-JPEG track, and Debian's readers decode all of it. A second recording, cut short by killing A,
+    /// still plays what was written before the kill.
+    /// </summary>
+    [Fact]
+    public void A_records_its_call_with_B_and_a_recording_killed_mid_way_still_plays() => WithServerLog(() =>
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a"), 180, "--mic-wav", Speech.WavFile(Speech.Sentence, 48000), "--out-wav", Path.Combine(_root, "a-out.wav")));
+        var b = Start(ChildRun.Client("B", DataFolder("b"), 180, "--mic-wav", Speech.WavFile(Speech.Sentence, 48000)));
+        var (_, _, _, markA) = CallWithExports(a, b, "+491516000000");
+        Poll(a, "voice", f => long.TryParse(f["sent"], out var sent) && sent > 10, "A's voice going out");
+        // B views Ada: A's camera becomes the call's shared view, the one A records.
+        a.WaitFor("notification Joined call with Bea Beta", markA);
+        WaitUntil(() =>
+        {
+            int mark = b.Mark;
+            b.Send("view-participant Ada");
+            var answer = b.WaitFor(l => l.StartsWith("no-row ", StringComparison.Ordinal) || l.StartsWith("view-participant ", StringComparison.Ordinal), "an answer", mark);
+            return answer.StartsWith("view-participant ", StringComparison.Ordinal) ? answer : null;
+        }, "Ada's row in B's participant list", b);
+        Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera", "A providing its camera");
+
+        string Record(string state)
+        {
+            int mark = a.Mark;
+            a.Send("record " + state);
+            return a.WaitForStart("record ", mark);
+        }
+        markA = a.Mark;
+        var started = Record("on").Split(' ', 3);
+        Assert.True(started[1] == "True", "the recording did not start:\n" + a.Output());
+        var file = started[2];
+        a.WaitFor("notification Video save to Media Exports started", markA);
+        Thread.Sleep(3000);
+        Assert.Equal("record False ", Record("off")[..13]);
+        a.WaitFor("notification Video saved to Selvio Media Exports!", markA);
+        a.WaitFor("error File: " + file, markA);
+
+        video.export.MatroskaContainerTests.MatchesLayout(File.ReadAllBytes(file));
+        var (code, info, err) = video.export.MediaTools.Run("mkvinfo", file);
+        Assert.True(code == 0, info + err);
+        Assert.Equal(3, info.Split("Codec ID: A_OPUS").Length - 1);
+        Assert.Contains("Codec ID: V_MJPEG", info);
+        Assert.Equal(0, video.export.MediaTools.Run("ffprobe", "-v", "error", "-show_streams", file).Code);
+        Assert.Equal([("opus", "audio", "Mix"), ("opus", "audio", "Local"), ("opus", "audio", "Remote"), ("mjpeg", "video", "")],
+            video.export.MediaTools.Streams(file));
+        var packets = video.export.MediaTools.PacketTimes(file);
+        // About 3 s: 50 frames of 60 ms on each voice track.
+        foreach (var track in new[] { 0, 1, 2 }) Assert.InRange(packets.GetValueOrDefault(track)?.Count ?? 0, 25, 70);
+        // A view every 50 ms (black while the focused context has no picture yet).
+        Assert.InRange(packets.GetValueOrDefault(3)?.Count ?? 0, 20, 70);
+        video.export.MediaTools.DecodesCleanly(file);
+
+        var second = Record("on").Split(' ', 3)[2];
+        Thread.Sleep(2500);
+        System.Diagnostics.Process.GetProcessById(a.Id).Kill(); // SIGKILL: nothing of the recorder runs after it
+        a.WaitForExit();
+        Assert.True(File.Exists(second), "the killed recording's file");
+        Assert.Equal(4, video.export.MediaTools.Streams(second).Count);
+        var kept = video.export.MediaTools.PacketTimes(second);
+        Assert.InRange(kept.GetValueOrDefault(1)?.Count ?? 0, 10, 60);
+        video.export.MediaTools.DecodesCleanly(second);
+    });
+
+    /// <summary>
     /// A talks from a recording played as its microphone; B's output is written to a file: the registration
     /// sound is in it before the call, and during the call A's speech, at its level and with its spectrum; with
     /// 10 % of the relayed voice items lost, no stretch of A's speech falls silent for more than 180 ms.
@@ -312,53 +297,10 @@ public sealed class TwoClientCallTests : IAsyncLifetime
         Assert.Equal((48000, 2), (wav.SampleRate, wav.Channels));
         // The registration's swoosh, before any call.
         Assert.True(wav.Samples.Take(beforeCall).Max(v => Math.Abs((int)v)) > 1500, "the registration sound is heard");
-        // The call: first channel at 16 kHz.
-        var heard = wav.Samples.Skip(beforeCall).Where((_, i) => i % 6 == 0).Select(v => v / 32768f).ToArray();
-        int from = Array.FindIndex(heard, v => Math.Abs(v) > 0.02f);
-        Assert.True(from >= 0, $"nothing of A was heard; A: {sending}; B: {receiving}; streams: "
+        AssertHeard(wav.Samples, beforeCall, speech, () => $"A: {sending}; B: {receiving}; streams: "
             + string.Join(", ", _server.Recorder.Requests.Where(r => r.Path.Contains("stream", StringComparison.Ordinal)).Select(r => r.Path + r.Query).Distinct())
             + $"; relayed {_server.Streaming.MessagesRelayed}");
-        // A's microphone loops the recording: find where in the loop the heard stretch begins. B's own
-        // interface sounds (the call's bars swoosh in) may come first, so each of the first onsets after a
-        // silence is tried as the start of A's voice.
-        var looped = Speech.Envelope([.. speech, .. speech, .. speech]);
-        var talk = heard[from..Math.Min(heard.Length, from + speech.Length)];
-        var (lag, correlation) = Speech.BestLag(Speech.Envelope(talk), looped, speech.Length / 320);
-        for (int onset = from, tried = 1; tried < 4; tried++)
-        {
-            onset = NextOnsetAfterSilence(heard, onset);
-            if (onset < 0 || onset + speech.Length / 2 > heard.Length) break;
-            var candidate = heard[onset..Math.Min(heard.Length, onset + speech.Length)];
-            var (candidateLag, candidateCorrelation) = Speech.BestLag(Speech.Envelope(candidate), looped, speech.Length / 320);
-            if (candidateCorrelation > correlation) (talk, lag, correlation) = (candidate, candidateLag, candidateCorrelation);
-        }
-        double level = 10 * Math.Log10(talk.Average(v => (double)v * v) / speech.Average(v => (double)v * v));
-        var bands = Speech.BandShares(talk);
-        var spoken = Speech.BandShares(speech);
-        Assert.True(correlation > 0.7, $"contour correlation {correlation:F2} at {lag * 20} ms");
-        Assert.InRange(level, -10, 10);
-        for (int i = 0; i < 3; i++) Assert.InRange(bands[i] - spoken[i], -6, 6);
-        // Where A spoke, B never went silent for longer than three frames of concealment.
-        var heardContour = Speech.Envelope(talk);
-        int run = 0, longest = 0;
-        for (int k = 0; k < heardContour.Length && lag + k < looped.Length; k++)
-        {
-            run = looped[lag + k] > -35 && heardContour[k] < -60 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-        Assert.True(longest * 20 <= 180, $"A's speech went silent for {longest * 20} ms");
     });
-
-    private static string? FindDesktopBuild()
-    {
-        var configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Selvio.Desktop", "bin", configuration, "net10.0", "Selvio.Desktop.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 
     private static string CallLink(string phone) =>
         "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"" + phone + "\",\"callsource\":\"e2e\"}}");
@@ -458,30 +400,4 @@ public sealed class TwoClientCallTests : IAsyncLifetime
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
-
-    /// <summary>The first sample louder than the speech threshold after at least 200 ms below it, past <paramref name="start"/>.</summary>
-    private static int NextOnsetAfterSilence(float[] samples, int start)
-    {
-        int quiet = 0;
-        for (int i = start + 1; i < samples.Length; i++)
-        {
-            if (Math.Abs(samples[i]) <= 0.02f) quiet++;
-            else if (quiet >= 3200) return i;
-            else quiet = 0;
-        }
-        return -1;
-    }
-
-    /// <summary>
-    /// B's output file as far as whole buffers reached the disk: the child ends with its output thread between
-    /// two writes, so the sizes in the 44-byte header are set from what the file holds.
-    /// </summary>
-    private static byte[] WholeBuffers(byte[] file)
-    {
-        int data = (file.Length - 44) & ~3;
-        var whole = file[..(44 + data)];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(4), 36 + data);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(whole.AsSpan(40), data);
-        return whole;
-    }
 }

@@ -12,31 +12,11 @@ namespace SelvioTests.notes;
 /// The notes service client of the main scene, logged in against the DevServer's notes service: the framing
 /// and attachment names the service receives, the retry rules, the single callback, and each user's own notes.
 /// </summary>
-public sealed class FieldnotesServiceTests : IClassFixture<DevServerFixture>, IDisposable
+public sealed class FieldnotesServiceTests(DevServerFixture fixture) : NotesServiceFixture(fixture, "fieldnotes"), IClassFixture<DevServerFixture>
 {
-    private readonly DevServerFixture _fixture;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-fieldnotes-" + Guid.NewGuid().ToString("N"));
-
-    public FieldnotesServiceTests(DevServerFixture fixture)
-    {
-        _fixture = fixture;
-        fixture.TrustDevServer();
-        Server.Notes.ClearScript();
-    }
-
-    public void Dispose()
-    {
-        Server.Notes.ClearScript();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private DevServerHost Server => _fixture.Server;
-
     private SignallingClient LoggedIn(string name, string number)
     {
-        var c = new SignallingClient(Server, Path.Combine(_root, name), "device-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        c.Register(Server, number, "Field", name);
-        c.RunUntil(() => c.S.Initialization._isLoggedin, what: "login");
+        var c = LogIn(new SignallingClient(Server, Path.Combine(Root, name), "device-" + name + "-" + Guid.NewGuid().ToString("N")[..8]), number, name);
         // The login starts the catalog synchronisation: let it end before the test talks to the service.
         var sync = c.S.Notes.Owner.GetComponent<NoteDBSync>()!;
         c.RunUntil(() => sync.synchronized && !sync.itemInSync, what: "the synchronisation after login");
@@ -80,7 +60,7 @@ public sealed class FieldnotesServiceTests : IClassFixture<DevServerFixture>, ID
     public void Every_operation_reaches_the_service_framed_with_its_attachments_and_its_reply_comes_back()
     {
         using var c = LoggedIn("a", "015100000001");
-        var user = Server.State.UserByPhone("+4915100000001")!.UserId;
+        var user = UserOf("015100000001");
 
         var added = Run<NotebookPayload>(c, (api, cb) => api.CreateNotebook(
             OneNotebook(new Notebook { notebookId = -1, createdAt = 1_700_000_000_000, updatedAt = 1_700_000_000_000, metadata = "{\"name\":\"Site\"}" }), 1, 2, cb))!;
@@ -181,6 +161,26 @@ public sealed class FieldnotesServiceTests : IClassFixture<DevServerFixture>, ID
             Server.Faults.Clear();
             Server.Notes.ClearScript();
         }
+    }
+
+    [Fact]
+    public void A_catalog_longer_than_64_KB_of_JSON_comes_whole_in_one_reply()
+    {
+        using var c = LoggedIn("k", "015100000011");
+        var user = UserOf("015100000011");
+        const int notebooks = 2500;
+        NotesDbHarness.Sqlite3(Server.Notes.DatabaseFile,
+            "WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < " + (notebooks - 1) + ") " +
+            $"INSERT INTO ServiceNotebook (OwnerUserId, CreatedAt, UpdatedAt, Metadata) SELECT {user}, 1600000000000 + i, 1700000000000 + i, '{{}}' FROM n;");
+        var served = Server.Notes.Answer("getcatalog", user, NotesWire.Write(new NotesWire.Message { SyncNotebooks = true }, []))!;
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(served) > BinaryJsonParser.JSON_MAX_SIZE);
+
+        var reply = Run<CatalogPayload>(c, (api, cb) => api.GetCatalog(new CatalogPayload { syncNotebooks = true }, 1, 2, cb));
+        var catalog = reply!.notebookCatalog!;
+        Assert.Equal(notebooks, catalog.notebookid!.Count);
+        Assert.Equal(Enumerable.Range(0, notebooks).Select(i => 1_600_000_000_000L + i), catalog.createdat!);
+        Assert.Equal(Enumerable.Range(0, notebooks).Select(i => 1_700_000_000_000L + i), catalog.updatedat!);
+        Assert.Single(Sent("getcatalog"));
     }
 
     [Fact]

@@ -7,26 +7,8 @@ using SelvioTests.transport;
 namespace SelvioTests.notes;
 
 /// <summary>Keeping notes on the device, dropping their media again, and the maintenance pass, through the main scene.</summary>
-public sealed class NotesCachingTests : IClassFixture<DevServerFixture>, IDisposable
+public sealed class NotesCachingTests(DevServerFixture fixture) : NotesServiceFixture(fixture, "notecache"), IClassFixture<DevServerFixture>
 {
-    private readonly DevServerFixture _fixture;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-notecache-" + Guid.NewGuid().ToString("N"));
-
-    public NotesCachingTests(DevServerFixture fixture)
-    {
-        _fixture = fixture;
-        fixture.TrustDevServer();
-        Server.Notes.ClearScript();
-    }
-
-    public void Dispose()
-    {
-        Server.Notes.ClearScript();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private DevServerHost Server => _fixture.Server;
-
     private static void Finish(SignallingClient c, System.Collections.IEnumerator routine)
     {
         var running = c.S.Notes.StartRoutine(routine);
@@ -36,15 +18,13 @@ public sealed class NotesCachingTests : IClassFixture<DevServerFixture>, IDispos
     [Fact]
     public void Notebooks_are_cached_uncached_and_moved_to_the_device_and_old_ones_trimmed()
     {
-        using var c = new SignallingClient(Server, Path.Combine(_root, "a"), "device-cache-" + Guid.NewGuid().ToString("N")[..8]);
-        c.Register(Server, "015300000001", "Field", "Cache");
-        c.RunUntil(() => c.S.Initialization._isLoggedin, what: "login");
-        var user = Server.State.UserByPhone("+4915300000001")!.UserId;
+        using var c = LogIn(new SignallingClient(Server, Path.Combine(Root, "a"), "device-cache-" + Guid.NewGuid().ToString("N")[..8]), "015300000001", "Cache");
+        var user = UserOf("015300000001");
         var device = InitializationManager._deviceId;
 
         // Three notes on the service with their full media, arriving here as thumbnails only.
         long Add(string op, NotesWire.Message m, params (string, byte[])[] attachments) =>
-            NotesWire.Read(Server.Notes.Answer(op, user, NotesWire.Write(m, attachments), 0)!).message switch
+            Ask(Server.Notes, op, user, 0, m, attachments) switch
             {
                 { Notebooks: [var nb, ..] } => nb.NotebookId,
                 { Notes: [var n, ..] } => n.NoteId,

@@ -12,31 +12,14 @@ namespace SelvioTests.notes;
 /// notes made on the device reach the service after the login, the service's catalog reaches the device in
 /// its batches, and faults lose nothing and duplicate nothing. Both databases are compared row by row.
 /// </summary>
-public sealed class NotesSyncTests : IClassFixture<DevServerFixture>, IDisposable
+public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixture(fixture, "notesync"), IClassFixture<DevServerFixture>
 {
-    private readonly DevServerFixture _fixture;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-notesync-" + Guid.NewGuid().ToString("N"));
     private TimeSpan _jump;
-
-    public NotesSyncTests(DevServerFixture fixture)
-    {
-        _fixture = fixture;
-        fixture.TrustDevServer();
-        Server.Notes.ClearScript();
-    }
-
-    public void Dispose()
-    {
-        Server.Notes.ClearScript();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private DevServerHost Server => _fixture.Server;
 
     /// <summary>A client run whose wall clock follows its frame clock, plus any jump a test makes.</summary>
     private SignallingClient Run(string name, string device)
     {
-        var c = new SignallingClient(Server, Path.Combine(_root, name), device);
+        var c = new SignallingClient(Server, Path.Combine(Root, name), device);
         var start = DateTime.UtcNow;
         UnixTime.UtcNow = () => start + TimeSpan.FromSeconds(c.Clock.Seconds) + _jump;
         return c;
@@ -46,10 +29,9 @@ public sealed class NotesSyncTests : IClassFixture<DevServerFixture>, IDisposabl
     {
         var identifier = "device-" + name + "-" + Guid.NewGuid().ToString("N")[..8];
         var c = Run(name, identifier);
-        c.Register(Server, number, "Field", name);
-        c.RunUntil(() => c.S.Initialization._isLoggedin, what: "login");
+        LogIn(c, number, name);
         WaitSynchronised(c);
-        var user = Server.State.UserByPhone("+49" + number.TrimStart('0'))!.UserId;
+        var user = UserOf(number);
         return (c, user, InitializationManager._deviceId, identifier);
     }
 
@@ -68,9 +50,6 @@ public sealed class NotesSyncTests : IClassFixture<DevServerFixture>, IDisposabl
     private List<string[]> ServerRows(string sql) => NotesDbHarness.Sqlite3(Server.Notes.DatabaseFile, sql);
 
     private static List<string[]> ClientRows(SignallingClient c, string sql) => NotesDbHarness.Sqlite3(c.S.Notes.databasefile, sql);
-
-    private static NotesWire.Message Ask(NotesService service, string operation, long user, long device, NotesWire.Message request) =>
-        NotesWire.Read(service.Answer(operation, user, NotesWire.Write(request, []), device)!).message;
 
     /// <summary>Notes, contents and media of both sides, with the client's values deciphered.</summary>
     private (string[] client, string[] server) BothSides(SignallingClient c, long user)

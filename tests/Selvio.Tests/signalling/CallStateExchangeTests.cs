@@ -134,6 +134,33 @@ public sealed class CallStateExchangeTests : IClassFixture<DevServerFixture>, ID
     }
 
     [Fact]
+    public void Pausing_the_camera_sends_the_last_frame_with_the_pose_it_was_taken_with()
+    {
+        byte[] frameJpeg = Encoding.ASCII.GetBytes("frame-12-jpeg");
+        var pose = new CameraPose(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, System.Numerics.Matrix4x4.Identity,
+            System.Numerics.Matrix4x4.Identity, "Desktop", 2, 0, 0, null);
+        var metadata = new BackgroundMetadata(180, false, pose, 12);
+        _call.Turn(_a, _b);
+        _camera.paused = false;
+        // A frame of the running camera, handed over as the capture does.
+        _camera.currentFrameNumber = 12;
+        _camera.SetImageVisible(new Engine.Rendering.Texture2D(4, 4), default, true, metadata);
+        _camera.backgroundDisplayManager.SetSelectedContextBinary(Pooled(frameJpeg), default, metadata, "CameraCapture");
+
+        _camera.PauseUnpause();
+        Assert.True(_camera.paused);
+        _call.SendDone(_a);
+        BReads();
+
+        Assert.True(BView.paused);
+        var seen = BView.backgroundDisplayManager;
+        Assert.Equal(frameJpeg, Shown(seen.pauseAndViewContextImage));
+        Assert.Equal((12L, 180), (seen.metadata!.frameNumber, seen.metadata.deviceOrientation));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), seen.metadata.cameraPose.GetPosition());
+        Assert.Equal("Desktop", seen.metadata.cameraPose.system);
+    }
+
+    [Fact]
     public void A_remote_unpause_does_not_lift_the_providers_privacy_pause()
     {
         var settings = new Engine.SceneObject("Settings").AddComponent<Settings>();

@@ -238,6 +238,17 @@ public sealed class ContextTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_camera_that_is_gone_is_reported_once_when_the_call_selects_the_camera()
+    {
+        _h.Settings.videoSettings!.selectedCameraName = "USB camera that was unplugged";
+        Provide();
+        _m.SetLocalSelectedContextType(ContextType.Camera, true, -1);
+        _h.Frames(30);
+        Assert.Single(_h.Errors, e => e.Text == "Selected camera not available, selecting default instead.");
+        Assert.IsType<CameraContextShare>(_m.focusedContext);
+    }
+
+    [Fact]
     public void The_placeholder_camera_starts_paused_on_the_disabled_picture()
     {
         _h.Settings.videoSettings!.selectedCameraName = CameraClassQOV.CAMERA_DISABLED;

@@ -49,6 +49,13 @@ public sealed class ParticipantListTests : IDisposable
         Assert.Empty(Rows);
     }
 
+    /// <summary>A click on a row's button as the event system gives it.</summary>
+    private static void Click(Engine.UI.Button? button)
+    {
+        Assert.NotNull(button);
+        button.OnPointerClick(new Engine.UI.PointerEventData());
+    }
+
     [Fact]
     public void The_view_button_swaps_the_provider_or_says_why_it_cannot()
     {
@@ -63,14 +70,15 @@ public sealed class ParticipantListTests : IDisposable
         ActivityManager.RemoveParticipantFromCall.AddListener(Removed);
         try
         {
-            Rows[0].onReceiveShareClick();
-            Assert.Contains(("Offline: Swap not possible", 2f, true), _h.Errors);
+            Click(Rows[0].viewClick);
+            // One message: a click reaches its own row only.
+            Assert.Single(_h.Errors, e => e.Text == "Offline: Swap not possible");
             InitializationManager._isConnected = true;
-            Rows[1].onReceiveShareClick();
+            Click(Rows[1].viewClick);
             Assert.Contains(("User has not joined the call yet", 2f, true), _h.Errors);
-            Rows[0].onReceiveShareClick();
+            Click(Rows[0].viewClick);
             Assert.Equal(600, session.contextManager!.contextProviderDeviceId);
-            Rows[1].onReceiveRemoveclick();
+            Click(Rows[1].removeClick);
             Assert.Equal(new[] { 300L }, removed);
         }
         finally

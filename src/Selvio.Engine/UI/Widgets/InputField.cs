@@ -38,6 +38,12 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// <summary>0: no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// Filters each typed character after the content type's own check: given the text, the insertion
+    /// position and the character, it answers the character to insert, or '\0' to refuse it.
+    /// </summary>
+    public Func<string, int, char, char>? ValidateInput { get; set; }
+
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
     public Color SelectionColor { get; set; } = new(0.65f, 0.8f, 1f, 0.75f);
     public float CaretBlinkRate { get; set; } = 0.85f;
@@ -91,13 +97,13 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         EnsureCaret();
     }
 
-    public void OnDeselect()
+    public virtual void OnDeselect()
     {
         _anchor = _caret;
         OnEndEdit.Invoke(_text);
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
         _caret = _anchor = IndexAt(eventData.Position);
@@ -173,8 +179,11 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         foreach (var c in typed)
         {
             if (accepted.Length >= room) break;
-            if (char.IsControl(c) || !Accepts(c, _text.Remove(start, length).Insert(start, accepted.ToString()), start + accepted.Length)) continue;
-            accepted.Append(c);
+            var sofar = _text.Remove(start, length).Insert(start, accepted.ToString());
+            if (char.IsControl(c) || !Accepts(c, sofar, start + accepted.Length)) continue;
+            var taken = ValidateInput?.Invoke(sofar, start + accepted.Length, c) ?? c;
+            if (taken == '\0') continue;
+            accepted.Append(taken);
         }
         if (accepted.Length == 0 && length == 0) return;
         var text = _text.Remove(start, length).Insert(start, accepted.ToString());

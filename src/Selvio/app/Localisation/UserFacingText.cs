@@ -44,13 +44,13 @@ public partial class UserFacingText
         return shown;
     }
 
-    /// <summary>Shows this message on a label; a label without <see cref="Translate"/> shows the English text.</summary>
+    /// <summary>Shows this message on a label; a label without <see cref="Translate"/> shows the English text, its values filled in.</summary>
     public void DisplayText(ITextLabel label)
     {
         var translate = (label as Component)?.GetComponent<Translate>();
         if (translate == null)
         {
-            label.text = originalText ?? "";
+            label.text = Formatted(originalText, formattingStrings);
             return;
         }
         // The copy carries identifier and context, so a later language change translates it again.
@@ -68,7 +68,7 @@ public partial class UserFacingText
         var translate = (label as Component)?.GetComponent<Translate>();
         if (translate == null)
         {
-            label.text = text ?? "";
+            label.text = Formatted(text, formattingStrings);
             return;
         }
         translate.context = context;
@@ -85,6 +85,9 @@ public partial class UserFacingText
 
     public static void DisplayText(ITextLabel label, string? text, params string[]? formattingStrings) =>
         DisplayText(label, text, TranslationContext.client, 0, formattingStrings);
+
+    /// <summary>The English text with its values filled in; the text as it stands when it does not format.</summary>
+    private static string Formatted(string? text, string[]? values) => TryFormat(text, values, out var formatted) ? formatted : text ?? "";
 
     /// <summary>Composite formatting ("{0}" is the first value); false when it fails or there are no values.</summary>
     internal static bool TryFormat(string? text, string[]? values, out string formatted)

@@ -34,6 +34,9 @@ public sealed class AndroidAudioManager
     public int readSize = 441;
     IAudioCaptureDevice? recorder;
     Thread? androidMicThread;
+
+    /// <summary>The microphone thread is running.</summary>
+    internal bool MicrophoneThreadRunning => androidMicThread is { IsAlive: true };
     volatile bool exitThread;
     volatile bool paused;
     public int micSamplerate = 44100;
@@ -173,7 +176,13 @@ public sealed class AndroidAudioManager
         return androidMicChoices[0].code;
     }
 
-    /// <summary>Values read (all channels), 0 when none, -100 when stopping, -200 while paused, negative on a failure.</summary>
+    /// <summary>What <see cref="ReadBuffer"/> answers when no recorder could be opened.</summary>
+    public const int NoRecorder = -300;
+
+    /// <summary>
+    /// Values read (all channels), 0 when none, -100 when stopping, -200 while paused, <see cref="NoRecorder"/> when
+    /// there is no recorder, another negative value on a failure.
+    /// </summary>
     public int ReadBuffer(ref short[]? buf)
     {
         if (buf == null || buf.Length != readSize) buf = new short[readSize];
@@ -182,7 +191,7 @@ public sealed class AndroidAudioManager
         try
         {
             var device = recorder;
-            if (device == null) return -1;
+            if (device == null) return exitThread ? -100 : NoRecorder;
             result = device.Read(buf);
         }
         catch (AudioDeviceException e)

@@ -2,54 +2,124 @@ using System.Collections;
 using Engine;
 
 /// <summary>
-/// Shows either the number typed on the keypad or the feedback of its submission; <see cref="_phoneNumber"/>
-/// is the typed number.
+/// The keypad's number display: digits typed on the keypad's keys go into its field (up to 18 characters),
+/// and it shows either the typed number or the feedback of its submission; <see cref="_phoneNumber"/> is the
+/// number shown when the field starts.
 /// </summary>
 public sealed class MenuPhoneNumberClass
 {
-    public bool numberVisible = true;
+    public const int MaximumLength = 18;
     public string _phoneNumber = "";
+    public bool submitted;
+    public EntryInputField? _numberInputField;
+    public bool numberTextVisible = true;
 
-    public void ShowNumber() => numberVisible = true;
+    /// <summary>The field the keys type into (the country-code picker's last active field once there is one).</summary>
+    public EntryInputField? numberInputField => _numberInputField;
 
-    public void HideNumber() => numberVisible = false;
+    public bool numberVisible => numberTextVisible;
+
+    public void SubmitKeypadNumber(string digits)
+    {
+        if (numberInputField is { } field && field.text.Length < MaximumLength) field.Type(field.text + digits);
+    }
+
+    public void DeleteKeypadNumber()
+    {
+        if (numberInputField is { text.Length: > 0 } field) field.Type(field.text[..^1]);
+    }
+
+    public void ShowNumber() => numberTextVisible = true;
+
+    public void HideNumber() => numberTextVisible = false;
 }
+
+/// <summary>What a keypad feedback panel follows: the registration number, the number to call, or a code.</summary>
+public enum KeypadSubmission { Register, NumberCall, PinCode }
 
 /// <summary>
 /// The feedback of one kind of keypad submission: a waiting text while the core works on it, then "Success!"
 /// in green or "Error!" in red with the error sound; a second later the input is emptied and the number shows
 /// again. The keypad stops taking input from the submission until the panel's next activation (the keypad
-/// opening again in the panel's state).
+/// opening again in the panel's state). The three kinds differ only in their events and waiting text.
 /// </summary>
-public abstract class KeypadFeedbackPanel : Behaviour
+public class KeypadFeedbackPanel(KeypadSubmission submission) : Behaviour
 {
     public static readonly Color SuccessColor = new(0, 1, 0, 1);
     public static readonly Color ErrorColor = new(1, 0, 0, 1);
 
+    private static readonly Dictionary<KeypadSubmission, (string Text, Color Color)> Waiting = new()
+    {
+        [KeypadSubmission.Register] = ("Registering...", new Color(0, 0.667f, 0.933f, 1)),
+        [KeypadSubmission.NumberCall] = ("Calling...", new Color(0, 0.745f, 1, 1)),
+        [KeypadSubmission.PinCode] = ("Validating...", new Color(0, 0.745f, 1, 1)),
+    };
+
+    public KeypadSubmission Submission => submission;
     public EntryInputField? numberTextField;
+    /// <summary>Emptied with the number; only the number-call panel has one.</summary>
+    public EntryInputField? countryCodeTextField;
     public EntrySound? errorAudio;
     public MenuPhoneNumberClass? menuPhoneNumberClass;
     public EntryCanvasGroup? keypadCanvasGroup;
     public string feedbackText = "";
     public Color feedbackColor = Color.White;
 
-    protected abstract string WaitingText { get; }
-    protected abstract Color WaitingColor { get; }
-
     protected override void OnActivate()
     {
         menuPhoneNumberClass?.ShowNumber();
         if (keypadCanvasGroup != null) keypadCanvasGroup.interactable = true;
+        Listen(true);
     }
 
-    protected void Submitted()
+    protected override void OnDeactivate() => Listen(false);
+
+    private void Listen(bool on)
+    {
+        switch (submission)
+        {
+            case KeypadSubmission.Register when on:
+                UiEventRegisterClass.uiEventRegister += Submitted;
+                CoreEventRegisterClass.coreEventRegister += Outcome;
+                break;
+            case KeypadSubmission.Register:
+                UiEventRegisterClass.uiEventRegister -= Submitted;
+                CoreEventRegisterClass.coreEventRegister -= Outcome;
+                break;
+            case KeypadSubmission.NumberCall when on:
+                UiEventNumberCallClass.uiEventNumberCall += Submitted;
+                CoreEventNumberCallClass.coreEventNumberCall += Outcome;
+                break;
+            case KeypadSubmission.NumberCall:
+                UiEventNumberCallClass.uiEventNumberCall -= Submitted;
+                CoreEventNumberCallClass.coreEventNumberCall -= Outcome;
+                break;
+            case KeypadSubmission.PinCode when on:
+                UiEventPinCodeClass.uiEventPinCode += CodeSubmitted;
+                CoreEventPinCodeClass.coreEventPinCode += Outcome;
+                break;
+            case KeypadSubmission.PinCode:
+                UiEventPinCodeClass.uiEventPinCode -= CodeSubmitted;
+                CoreEventPinCodeClass.coreEventPinCode -= Outcome;
+                break;
+        }
+    }
+
+    /// <summary>A code submission that is a cancel shows no waiting text.</summary>
+    private void CodeSubmitted(string pinCode, int pinContext, bool cancelSubmission)
+    {
+        if (!cancelSubmission) Submitted(pinCode);
+    }
+
+    private void Submitted(string submitted)
     {
         if (keypadCanvasGroup != null) keypadCanvasGroup.interactable = false;
-        (feedbackText, feedbackColor) = (new UserFacingText(WaitingText).TextForDisplay(), WaitingColor);
+        var (text, color) = Waiting[submission];
+        (feedbackText, feedbackColor) = (new UserFacingText(text).TextForDisplay(), color);
         menuPhoneNumberClass?.HideNumber();
     }
 
-    protected void Outcome(bool success)
+    private void Outcome(bool success)
     {
         (feedbackText, feedbackColor) = success
             ? (new UserFacingText("Success!").TextForDisplay(), SuccessColor)
@@ -62,85 +132,17 @@ public abstract class KeypadFeedbackPanel : Behaviour
     {
         yield return new WaitSeconds(1);
         if (numberTextField != null) numberTextField.text = "";
-        EmptyMore();
+        if (countryCodeTextField != null) countryCodeTextField.text = "";
         if (menuPhoneNumberClass != null)
         {
             menuPhoneNumberClass._phoneNumber = "";
             menuPhoneNumberClass.ShowNumber();
         }
     }
-
-    protected virtual void EmptyMore() { }
 }
 
-public sealed class CoreEventNumberCallListenerClass : KeypadFeedbackPanel
-{
-    public EntryInputField? countryCodeTextField;
-    protected override string WaitingText => "Calling...";
-    protected override Color WaitingColor => new(0, 0.745f, 1, 1);
+public sealed class CoreEventNumberCallListenerClass() : KeypadFeedbackPanel(KeypadSubmission.NumberCall);
 
-    protected override void OnActivate()
-    {
-        base.OnActivate();
-        UiEventNumberCallClass.uiEventNumberCall += ReceiveUiNumberCall;
-        CoreEventNumberCallClass.coreEventNumberCall += ReceiveCoreEventNumberCall;
-    }
+public sealed class CoreEventPinCodeListenerClass() : KeypadFeedbackPanel(KeypadSubmission.PinCode);
 
-    protected override void OnDeactivate()
-    {
-        UiEventNumberCallClass.uiEventNumberCall -= ReceiveUiNumberCall;
-        CoreEventNumberCallClass.coreEventNumberCall -= ReceiveCoreEventNumberCall;
-    }
-
-    public void ReceiveUiNumberCall(string phoneNumber) => Submitted();
-    public void ReceiveCoreEventNumberCall(bool success) => Outcome(success);
-    protected override void EmptyMore() { if (countryCodeTextField != null) countryCodeTextField.text = ""; }
-}
-
-public sealed class CoreEventPinCodeListenerClass : KeypadFeedbackPanel
-{
-    protected override string WaitingText => "Validating...";
-    protected override Color WaitingColor => new(0, 0.745f, 1, 1);
-
-    protected override void OnActivate()
-    {
-        base.OnActivate();
-        UiEventPinCodeClass.uiEventPinCode += receiveUiPinCodeFunction;
-        CoreEventPinCodeClass.coreEventPinCode += receiveCoreEventPinCodeFunction;
-    }
-
-    protected override void OnDeactivate()
-    {
-        UiEventPinCodeClass.uiEventPinCode -= receiveUiPinCodeFunction;
-        CoreEventPinCodeClass.coreEventPinCode -= receiveCoreEventPinCodeFunction;
-    }
-
-    public void receiveUiPinCodeFunction(string pinCode, int pinContext, bool cancelSubmission)
-    {
-        if (!cancelSubmission) Submitted();
-    }
-
-    public void receiveCoreEventPinCodeFunction(bool success) => Outcome(success);
-}
-
-public sealed class CoreEventRegisterListenerClass : KeypadFeedbackPanel
-{
-    protected override string WaitingText => "Registering...";
-    protected override Color WaitingColor => new(0, 0.667f, 0.933f, 1);
-
-    protected override void OnActivate()
-    {
-        base.OnActivate();
-        UiEventRegisterClass.uiEventRegister += receiveUiRegisterFunction;
-        CoreEventRegisterClass.coreEventRegister += receiveCoreRegisterFunction;
-    }
-
-    protected override void OnDeactivate()
-    {
-        UiEventRegisterClass.uiEventRegister -= receiveUiRegisterFunction;
-        CoreEventRegisterClass.coreEventRegister -= receiveCoreRegisterFunction;
-    }
-
-    public void receiveUiRegisterFunction(string phoneNumber) => Submitted();
-    public void receiveCoreRegisterFunction(bool success) => Outcome(success);
-}
+public sealed class CoreEventRegisterListenerClass() : KeypadFeedbackPanel(KeypadSubmission.Register);

@@ -8,8 +8,14 @@ public static class OnScreenKeyboard
     public static bool lastEmailLayout { get; private set; }
     public static int openCount { get; private set; }
 
+    /// <summary>A keyboard is open for a field now.</summary>
+    public static bool IsOpen { get; private set; }
+
+    public static void Close() => IsOpen = false;
+
     public static void Open(string text, bool emailLayout)
     {
+        IsOpen = true;
         lastText = text;
         lastEmailLayout = emailLayout;
         openCount++;

@@ -24,15 +24,19 @@ public class VideoSettings : Behaviour
 
     [AddToSettingsSave(prod = true)] public AdvancedVideoSettings? advancedVideoSettings;
 
-    /// <summary>Index in the camera list of the camera to start, announcing the choice.</summary>
-    public int ScanNamesForIndex()
+    /// <summary>
+    /// Index in the camera list of the camera to start, announcing the choice. Only the camera start tells the
+    /// user that no camera or not the stored one is there (<paramref name="report"/>); the lookups for the
+    /// context identity and the disabled state ask quietly, so the call shows each message once.
+    /// </summary>
+    public int ScanNamesForIndex(bool report = true)
     {
         var list = CameraClassQOV.GetCameraIdentifiers();
         if (string.IsNullOrEmpty(selectedCameraName))
             selectedCameraName = CameraClassQOV.GetPreferedDefaultCamera(list)?.description ?? "";
         if (string.IsNullOrEmpty(selectedCameraName) && list.Length == 1 && list[0].cameraClassType == typeof(CameraClassQOV_DummyCamera))
         {
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText("Unable to change camera, no cameras available..."), 5f, true);
+            if (report) CoreEventErrorClass.CallCoreEventError(new UserFacingText("Unable to change camera, no cameras available..."), 5f, true);
             CoreEvent_CameraReset.triggerCameraChanged(0, list[0].description);
             return 0;
         }
@@ -55,7 +59,7 @@ public class VideoSettings : Behaviour
                 }
             }
         }
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText("Selected camera not available, selecting default instead."), 5f, true);
+        if (report) CoreEventErrorClass.CallCoreEventError(new UserFacingText("Selected camera not available, selecting default instead."), 5f, true);
         int back = CameraClassQOV.GetBackCameraIndex(list);
         // An empty list has no entry to announce; the back index is then 0 with nothing behind it.
         if (back < list.Length) CoreEvent_CameraReset.triggerCameraChanged(back, list[back].description);

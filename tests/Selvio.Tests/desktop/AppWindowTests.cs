@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using SelvioDevServer;
+using SelvioTests.e2e;
+
+namespace SelvioTests.desktop;
+
+/// <summary>
+/// The application itself in a real X window on a private Xvfb display, with no window manager, used as a new
+/// user would with xdotool only: registration on the keypad, the idle card beside the workflow panel, a call
+/// by phone number to a second client that answers, the call view, hang up. Each key screen is read back from
+/// the X server and checked by its pixels, and the window has the size the application asked for.
+/// </summary>
+public sealed class AppWindowTests : IAsyncLifetime
+{
+    private CallServer _calls = null!;
+    private DevServerHost _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _calls = await CallServer.StartAsync("selvio-window-");
+        _server = _calls.Host;
+    }
+
+    public async Task DisposeAsync() => await _calls.DisposeAsync();
+
+    private string DataFolder(string name) => _calls.DataFolder(name);
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private static string X(string display, string tool, params string[] args) => XDisplay.Run(display, tool, args);
+
+    /// <summary>The window's pixels as the X server holds them (xwd's Z pixmap of 32-bit pixels), as RGB.</summary>
+    private static (int Width, int Height, byte[] Rgb) Grab(string display, string window)
+    {
+        var start = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-silent", "-id", window }) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        using var buffer = new MemoryStream();
+        var copy = process.StandardOutput.BaseStream.CopyToAsync(buffer);
+        if (!process.WaitForExit(30000)) process.Kill();
+        copy.Wait(30000);
+        var xwd = buffer.ToArray();
+        // A window not mapped yet gives no image.
+        if (xwd.Length < 100) return (0, 0, []);
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(xwd.AsSpan(index * 4));
+        int header = (int)Field(0), width = (int)Field(4), height = (int)Field(5), bitsPerPixel = (int)Field(11), stride = (int)Field(12), colors = (int)Field(19);
+        var littleEndian = Field(7) == 0;
+        if (bitsPerPixel != 32 || xwd.Length < header + colors * 12 + stride * height) return (0, 0, []);
+        var at = header + colors * 12;
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = xwd.AsSpan(at + y * stride + x * 4, 4);
+                var v = littleEndian ? BinaryPrimitives.ReadUInt32LittleEndian(p) : BinaryPrimitives.ReadUInt32BigEndian(p);
+                var i = (y * width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            }
+        return (width, height, rgb);
+    }
+
+    private static bool Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y)
+    {
+        if (x >= frame.Width || y >= frame.Height) return false;
+        var i = (y * frame.Width + x) * 3;
+        return Math.Abs(frame.Rgb[i] - want.R) <= 6 && Math.Abs(frame.Rgb[i + 1] - want.G) <= 6 && Math.Abs(frame.Rgb[i + 2] - want.B) <= 6;
+    }
+
+    /// <summary>Waits until the window shows every colour at its place; fails with what it showed last.</summary>
+    private static (int Width, int Height, byte[] Rgb) Shows(string display, string window, string what, params ((int R, int G, int B) Color, int X, int Y)[] spots)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var frame = Grab(display, window);
+            if (spots.All(s => Near(frame, s.Color, s.X, s.Y))) return frame;
+            if (DateTime.UtcNow > deadline)
+            {
+                var seen = string.Join(", ", spots.Select(s =>
+                {
+                    if (s.X >= frame.Width || s.Y >= frame.Height) return $"({s.X}, {s.Y}) outside a {frame.Width}x{frame.Height} image";
+                    var i = (s.Y * frame.Width + s.X) * 3;
+                    return $"({s.X}, {s.Y}) = ({frame.Rgb[i]}, {frame.Rgb[i + 1]}, {frame.Rgb[i + 2]}) for {s.Color}";
+                }));
+                throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
+            }
+            Thread.Sleep(200);
+        }
+    }
+
+    private static T WaitUntil<T>(Func<T?> probe, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            var value = probe();
+            if (value != null && !Equals(value, false)) return value;
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("no " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.
+    private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (51, 140, 242), SharedView = (15, 17, 22);
+
+    [Fact]
+    public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
+    {
+        const string phoneA = "+4915170000001", phoneB = "+4915170000002";
+        var (xvfb, display) = XDisplay.Server(130, "1600x1000x24");
+        using var b = ChildRun.Client("B", DataFolder("b"));
+        Process? app = null;
+        try
+        {
+            var said = new System.Text.StringBuilder();
+            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display, said);
+            var window = XDisplay.Window(display, "Selvio", app, said);
+            X(display, "xdotool", "windowmove", window, "0", "0");
+
+            // The registration keypad: its card in the middle, the accent of its Next button.
+            Shows(display, window, "the registration keypad", (Card, 640, 200), (Accent, 600, 624));
+            // The window has the size the application asked for (1280 x 800 on this screen), not a default.
+            var geometry = X(display, "xdotool", "getwindowgeometry", window);
+            Assert.Contains("1280x800", geometry);
+            X(display, "xdotool", "mousemove", "--window", window, "700", "258", "click", "1");
+            X(display, "xdotool", "type", "--delay", "30", phoneA);
+            X(display, "xdotool", "key", "Return");
+            var code = WaitUntil(() => _server.State.LastCodeFor(phoneA), "code texted to A");
+            Thread.Sleep(5000); // the keypad turns to the code a second or two later, and takes Enter 1.5 s after
+            X(display, "xdotool", "type", "--delay", "30", code);
+            X(display, "xdotool", "key", "Return");
+            Shows(display, window, "the name form", (Card, 640, 300), (Accent, 600, 520));
+            X(display, "xdotool", "type", "--delay", "30", "Ada");
+            X(display, "xdotool", "key", "Tab");
+            X(display, "xdotool", "type", "--delay", "30", "Alpha");
+            X(display, "xdotool", "mousemove", "--window", window, "640", "520", "click", "1");
+            WaitUntil(() => X(display, "xdotool", "search", "--name", "Ada Alpha - Selvio") is { Length: > 0 } found ? found : null, "window titled with the user's name");
+
+            // Idle: the own card at the left, the workflow panel beside it, neither over the other.
+            Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));
+            X(display, "xdotool", "key", "Escape"); // back closes the workflow panel
+            Shows(display, window, "the idle card alone", (Card, 40, 500), ((0, 0, 0), 900, 250));
+
+            // B registers headless; A calls it with the card's button and the keypad.
+            b.WaitFor("keypad True 0");
+            b.Send("register " + phoneB);
+            b.WaitFor("keypad True 2");
+            b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
+            b.WaitFor("name-form True");
+            b.Send("name Bea Beta");
+            b.WaitFor("stage session");
+            var markB = b.Mark;
+            X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
+            Shows(display, window, "the keypad to call by number", (Card, 640, 200));
+            X(display, "xdotool", "type", "--delay", "30", phoneB);
+            X(display, "xdotool", "key", "Return");
+            b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+            b.Send("accept");
+            b.WaitFor("session ongoing", markB);
+
+            // The call view: the shared view's place, the status bar over it, the call bar under it.
+            Shows(display, window, "the call view", (SharedView, 400, 400), (Bar, 1240, 128), (Card, 340, 600));
+            var markEnd = b.Mark;
+            X(display, "xdotool", "mousemove", "--window", window, "756", "640", "click", "1");
+            b.WaitFor("session idling", markEnd);
+            Shows(display, window, "the idle card after the call", (Card, 40, 500));
+
+            Process.Start("kill", ["-TERM", app.Id.ToString()])!.WaitForExit();
+            Assert.True(app.WaitForExit(30000), "the application did not end after SIGTERM");
+        }
+        finally
+        {
+            if (app is { HasExited: false }) app.Kill(entireProcessTree: true);
+            app?.Dispose();
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
+        }
+    }
+}

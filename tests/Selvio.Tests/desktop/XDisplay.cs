@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace SelvioTests.desktop;
+
+/// <summary>Processes on a private X display: the server, the program under test and the X tools that drive and read it.</summary>
+internal static class XDisplay
+{
+    /// <summary>Starts a process on <paramref name="display"/> when given; its output goes to <paramref name="said"/>, or nowhere.</summary>
+    public static Process Start(string file, IEnumerable<string> args, string? display = null, System.Text.StringBuilder? said = null)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        if (display != null) start.Environment["DISPLAY"] = display;
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Runs an X tool to its end (at most 30 s) and answers its output.</summary>
+    public static string Run(string display, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30000))
+        {
+            process.Kill();
+            throw new Xunit.Sdk.XunitException(tool + " " + string.Join(' ', args) + " did not end");
+        }
+        return output.Wait(5000) ? output.Result.Trim() : "";
+    }
+
+    /// <summary>A display number no X server uses, from <paramref name="from"/> on at a random offset.</summary>
+    public static int Free(int from)
+    {
+        for (var n = from + Random.Shared.Next(0, 40); ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+    }
+
+    /// <summary>Starts Xvfb on a free display and waits (at most 20 s) until it takes connections.</summary>
+    public static (Process Server, string Display) Server(int from, string screen)
+    {
+        var number = Free(from);
+        var display = ":" + number;
+        var server = Start("Xvfb", [display, "-screen", "0", screen, "-nolisten", "tcp"]);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        return (server, display);
+    }
+
+    /// <summary>
+    /// The first mapped window whose name matches, once <paramref name="program"/> has opened it: starting takes a
+    /// while on a busy machine (at most 90 s here); a program that ended shows no window at all. A failure shows
+    /// what the program said.
+    /// </summary>
+    public static string Window(string display, string name, Process program, System.Text.StringBuilder? said = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (DateTime.UtcNow < deadline && !program.HasExited)
+        {
+            var found = Run(display, "xdotool", "search", "--onlyvisible", "--name", name);
+            if (found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(200);
+        }
+        var output = said == null ? "" : ":\n" + Locked(said);
+        throw new Xunit.Sdk.XunitException((program.HasExited ? $"the program ended with {program.ExitCode}" : "no window named " + name + " within 90 s") + output);
+    }
+
+    private static string Locked(System.Text.StringBuilder said)
+    {
+        lock (said) return said.ToString();
+    }
+}

@@ -1,0 +1,105 @@
+using SelvioTests.app;
+
+namespace SelvioTests.video.export;
+
+/// <summary>The recorder's start and stop rules, its messages and its failure paths, in the headless main scene.</summary>
+public sealed class VideoRecorderTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("selvio-recorder-").FullName;
+    readonly SpineHarness _h = new();
+
+    VideoRecorder Recorder => _h.S.Exports.Recorder;
+
+    public void Dispose()
+    {
+        Recorder.StopRecording();
+        VideoRecorder.recording = false;
+        _h.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    void Focus(long contextId, ContextType type)
+    {
+        _h.S.WorkspaceObject.SetActive(true);
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _dir;
+        _h.S.Workspace.currentSession!.contextManager!.focusedContext = new WorkspaceContext { contextId = contextId, contextType = type };
+    }
+
+    [Theory]
+    [InlineData(25, 60)]
+    [InlineData(95, 60)]
+    [InlineData(100, 100)]
+    [InlineData(19, 19)]
+    public void Audio_stamps_near_the_next_60_ms_step_snap_onto_it(long after, long expected)
+    {
+        long last = 1000;
+        Assert.Equal(1000 + expected, VideoRecorder.Snap(1000 + after, ref last));
+        Assert.Equal(1000 + expected, last);
+    }
+
+    [Fact]
+    public void Without_a_session_or_content_the_toggle_says_so_and_stays_off()
+    {
+        Assert.False(Recorder.ToggleRecordingState(true));
+        Focus(9, ContextType.Camera);
+        _h.S.Workspace.currentSession!.contextManager!.focusedContext = null;
+        Assert.False(Recorder.ToggleRecordingState(true));
+        Assert.Equal([VideoRecorder.NoSessionText, VideoRecorder.NoContentText], _h.Errors.Select(e => e.Text));
+        Assert.Empty(Directory.GetFiles(_dir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_recording_that_received_nothing_leaves_no_file_and_announces_no_video()
+    {
+        Focus(9, ContextType.Camera);
+        Assert.True(Recorder.ToggleRecordingState(true));
+        Assert.True(VideoRecorder.recording);
+        var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
+        // Outside a call the recorder holds the microphone for the default session.
+        Assert.Single(_h.S.SharedResources.audioInputLinks!.links);
+        Assert.False(Recorder.ToggleRecordingState(false));
+        Assert.False(File.Exists(file));
+        Assert.Contains(VideoRecorder.NothingRecordedText, _h.Notifications.Select(n => n.Text));
+        Assert.DoesNotContain(VideoRecorder.SavedText, _h.Notifications.Select(n => n.Text));
+        Assert.Empty(_h.S.SharedResources.audioInputLinks!.links);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_created_leaves_the_recording_off_and_the_microphone_unlinked()
+    {
+        Focus(9, ContextType.Camera);
+        var notAFolder = Path.Combine(_dir, "file");
+        File.WriteAllText(notAFolder, "");
+        _h.S.Settings.userSettings!.mediaExportRootFolder = notAFolder;
+        Assert.False(Recorder.ToggleRecordingState(true));
+        Assert.StartsWith("Video file create failed, path: " + notAFolder, _h.Errors.Last().Text);
+        Assert.Empty(_h.S.SharedResources.audioInputLinks!.links);
+        Assert.Null(Recorder.matroskaContainer);
+    }
+
+    [Fact]
+    public void A_failed_write_stops_the_queues_and_ends_the_recording_with_an_error_not_a_saved_video()
+    {
+        Focus(9, ContextType.Camera);
+        Assert.True(Recorder.ToggleRecordingState(true));
+        var frame = ByteBufferPool.GetByteArray(4);
+        Recorder.QueueVideo(frame, UnixTime.Milliseconds(), 0, 10); // a frame the writer refuses
+        Assert.True(SpinWait.SpinUntil(() => Recorder.WriteFailure != null, 10_000), "the write thread did not report the refused frame");
+        Recorder.QueueNearEndAudio(ByteBufferPool.GetByteArray(10), UnixTime.Milliseconds());
+        lock (Recorder.nearendAudioBuffer) Assert.Empty(Recorder.nearendAudioBuffer);
+        _h.Loop.Step();
+        Assert.False(VideoRecorder.recording);
+        Assert.Contains(_h.Errors, e => e.Text!.StartsWith("Video recording failed, the file may end early: " + _dir));
+        Assert.DoesNotContain(VideoRecorder.SavedText, _h.Notifications.Select(n => n.Text));
+    }
+
+    [Fact]
+    public void A_focused_context_that_goes_away_stops_the_recording()
+    {
+        Focus(9, ContextType.Camera);
+        Assert.True(Recorder.ToggleRecordingState(true));
+        _h.S.Workspace.currentSession!.contextManager!.focusedContext!.contextId = 0;
+        _h.Loop.Step();
+        Assert.False(VideoRecorder.recording);
+    }
+}
