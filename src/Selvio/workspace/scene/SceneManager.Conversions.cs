@@ -17,18 +17,28 @@ public sealed partial class SceneManager
 
     private ViewPort? SessionViewPort => myContext?.mySession?.sessionViewPort;
 
+    /// <summary>
+    /// The part of the screen the view port's camera draws into (the whole screen, or the shared view's place)
+    /// and the picture's corner inside it: the picture lies centred in that part.
+    /// </summary>
+    private (Vector2 Size, Vector3 Corner) ShownArea()
+    {
+        var area = SessionViewPort?.mainCamera?.PixelRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        return (area.Size, screenShiftCorrection - new Vector3(area.Position, 0));
+    }
+
     public Vector3 ScreenToRendertextureScreenConversion(Vector3 p)
     {
         if (Renderer?.renderTexture is not { } rt) return p;
-        var o = screenShiftCorrection;
-        return new Vector3(p.X * rt.Width / (Screen.Width - 2 * o.X), p.Y * rt.Height / (Screen.Height - 2 * o.Y), p.Z);
+        var (size, o) = ShownArea();
+        return new Vector3(p.X * rt.Width / (size.X - 2 * o.X), p.Y * rt.Height / (size.Y - 2 * o.Y), p.Z);
     }
 
     public Vector3 RendertextureScreenToMainScreenConversion(Vector3 p)
     {
         if (Renderer?.renderTexture is not { } rt) return p;
-        var o = screenShiftCorrection;
-        return new Vector3(p.X / (rt.Width / (Screen.Width - 2 * o.X)), p.Y / (rt.Height / (Screen.Height - 2 * o.Y)), p.Z);
+        var (size, o) = ShownArea();
+        return new Vector3(p.X / (rt.Width / (size.X - 2 * o.X)), p.Y / (rt.Height / (size.Y - 2 * o.Y)), p.Z);
     }
 
     public Vector3 ViewPortToMainScreen(Vector3 p) => SessionViewPort?.ViewPortToMainScreen(p) ?? p;
