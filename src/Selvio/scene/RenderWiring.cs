@@ -23,9 +23,9 @@ public sealed class RenderWiring
     {
         var root = s.Root;
         var r = new RenderWiring();
-        // The shell's main camera also shows the view port.
+        // The shell's main camera also shows the view port, in the shared view's place of the call screen only.
         r.MainCamera = s.Shell.MainCamera;
-        r.MainCamera.CullingMask = 1 << ViewPort.MainScreenLayer;
+        r.MainCamera.CullingMask = 0;
         // The window's own background shows where the picture does not reach; the UI is drawn over it.
         r.MainCamera.ClearFlags = CameraClearFlags.Nothing;
         r.MainCamera.FieldOfView = 60;
@@ -49,6 +49,7 @@ public sealed class RenderWiring
             r.SharedView = place.AddComponent<SharedViewPlacement>();
             r.SharedView.mainCamera = r.MainCamera;
             r.SharedView.fill = place.GetComponent<Engine.UI.Image>();
+            r.SharedView.viewPort = () => r.SessionViewPort;
         }
 
         BuildDrawArea(r, root);

@@ -69,28 +69,23 @@ public class SharedViewWindowTests
         Xdo(display, "mouseup", "1");
     }
 
-    private static int FreeDisplay()
-    {
-        for (var n = 140 + Random.Shared.Next(0, 40); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-    }
-
     private sealed record WindowRun(Rect Picture, int ScreenWidth, int ScreenHeight, (int Width, int Height, byte[] Rgba) Frame,
         (int Width, int Height, byte[] Rgba) Picture2, byte[] Scene);
 
     /// <summary>Runs the call in a window, places the stamp and draws the stroke with xdotool, and collects what it left.</summary>
     private static WindowRun RunInWindow()
     {
-        var number = FreeDisplay();
-        var display = ":" + number;
         var outDir = Path.Combine(Path.GetTempPath(), "selvio-shared-view-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(outDir);
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        // Xvfb picks a free display itself (clearing locks that dead servers left) and says which on its output.
+        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }, RedirectStandardError = true, RedirectStandardOutput = true })!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
         Process? child = null;
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            var number = ReadLine(xvfb, TimeSpan.FromSeconds(20)) ?? throw new TimeoutException("Xvfb did not start");
+            var display = ":" + number.Trim();
             var said = new System.Text.StringBuilder();
             child = Start(TestHelperProgram.StartInfo("shared-view-window", "--out", outDir, "--watchdog", "120"), display, said);
             var ready = ReadLine(child, TimeSpan.FromSeconds(60));
@@ -134,7 +129,12 @@ public class SharedViewWindowTests
         {
             if (child is { HasExited: false }) child.Kill(entireProcessTree: true);
             child?.Dispose();
-            if (!xvfb.HasExited) xvfb.Kill();
+            // Asked to end, Xvfb removes its lock and socket; killed, it would leave them behind.
+            if (!xvfb.HasExited)
+            {
+                Process.Start("kill", ["-TERM", xvfb.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit(5000);
+                if (!xvfb.WaitForExit(10000)) xvfb.Kill();
+            }
             Directory.Delete(outDir, true);
         }
     }

@@ -40,8 +40,11 @@ public class ViewPortTests
         Assert.Equal(20 * T * 4 / 3, scale.X, 3);
         Assert.Equal(10, port.Transform.Position.Z, 4);
         Assert.Same(renderer.renderTexture, port.editedBackgroundMaterial!.MainTexture);
-        // The main camera shows the picture.
+        // The main camera shows the picture while the call screen's shared view place shows, and not elsewhere.
         var drawn = ((NullSceneBackend)SceneRenderer.Backend).LastDrawn(null);
+        SceneRenderer.RenderEnabledCameras();
+        Assert.DoesNotContain(drawn, d => ReferenceEquals(d.Texture, renderer.renderTexture));
+        scene.Render.SharedView!.Owner.SetActive(true);
         SceneRenderer.RenderEnabledCameras();
         Assert.Contains(drawn, d => ReferenceEquals(d.Texture, renderer.renderTexture));
 
