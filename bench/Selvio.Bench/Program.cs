@@ -5,5 +5,7 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "--idle-cpu") return IdleCpuMeasurement.Run(args);
 // Mouth-to-ear latency of the voice chains on a virtual loopback: -- --voice-latency
 if (args.Length > 0 && args[0] == "--voice-latency") return VoiceLatencyMeasurement.Run();
+// Processor use and latency of the capture path at 15 and 30 frames/s: -- --capture-cpu [seconds]
+if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -14,7 +14,7 @@ namespace SelvioBenchvideo;
 [MemoryDiagnoser]
 public unsafe class CaptureBenchmarks
 {
-    private const int W = 1280, H = 720;
+    internal const int W = 1280, H = 720;
     private ImageEncoderDecoder _service = null!;
     private CameraCapture _capture = null!;
     private EncodeThreadData[] _buffers = null!;
@@ -29,17 +29,7 @@ public unsafe class CaptureBenchmarks
         _capture = new SceneObject("capture").AddComponent<CameraCapture>();
         _buffers = new[] { new EncodeThreadData(0, W, H, 0, false), new EncodeThreadData(1, W, H, 0, false) };
         CameraCapture.AllocWorkBuffers(_buffers[0], W, H);
-        _frame = new byte[W * H * 4];
-        var random = new Random(1);
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                int i = (y * W + x) * 4;
-                _frame[i] = (byte)(x * 255 / W);
-                _frame[i + 1] = (byte)(y * 255 / H);
-                _frame[i + 2] = (byte)(((x / 40 + y / 40) & 1) * 200 + random.Next(30));
-                _frame[i + 3] = 255;
-            }
+        _frame = CameraFrame();
         Encode();
         Console.WriteLine($"// {_buffers[0].jpgwidth}x{_buffers[0].jpgheight}, {_buffers[0].jpgbuf.Length} B at quality {_capture.jpegQuality}");
     }
@@ -48,16 +38,36 @@ public unsafe class CaptureBenchmarks
     public void Cleanup() => _service.ReleaseCoders();
 
     [Benchmark]
-    public int Encode()
+    public int Encode() => RunFrame(_capture, _buffers, _frame);
+
+    /// <summary>One frame through the path as the capture loop hands it over; returns the JPEG's length.</summary>
+    internal static int RunFrame(CameraCapture capture, EncodeThreadData[] buffers, byte[] frame)
     {
-        var tdata = _buffers[0];
+        var tdata = buffers[0];
         tdata.jpgbuf.ReleaseToReuse();
-        Marshal.Copy(_frame, 0, tdata.inputBuffer, _frame.Length);
+        Marshal.Copy(frame, 0, tdata.inputBuffer, frame.Length);
         tdata.rawWidth = W;
         tdata.rawHeight = H;
         tdata.frameNumber++;
         tdata.bufferStatus = BufferStatus.BUFFER_BUSY;
-        _capture.EncodeThreadFunc(tdata, _buffers);
+        capture.EncodeThreadFunc(tdata, buffers);
         return tdata.jpgbuf.Length;
+    }
+
+    /// <summary>A 1280 x 720 RGBA camera-like frame: gradients, a chequer of hard edges and noise.</summary>
+    internal static byte[] CameraFrame()
+    {
+        var frame = new byte[W * H * 4];
+        var random = new Random(1);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int i = (y * W + x) * 4;
+                frame[i] = (byte)(x * 255 / W);
+                frame[i + 1] = (byte)(y * 255 / H);
+                frame[i + 2] = (byte)(((x / 40 + y / 40) & 1) * 200 + random.Next(30));
+                frame[i + 3] = 255;
+            }
+        return frame;
     }
 }

@@ -7,6 +7,7 @@ namespace SelvioBenchvideo;
 /// One 1280 x 720 camera-like frame (RGBA, bottom row first, 4:2:0, Annex K tables at quality 75, fast DCT):
 /// our coder through the JPEG service next to the platform's TurboJPEG on the same frame.
 /// Run: dotnet run -c Release --project bench/Selvio.Bench -- --filter '*JpegBenchmarks*' --job short
+/// Encode on the shared build machine: arithmetic 8.8 ms in one piece, 2.7 ms in four bands; baseline 2.2 ms.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class JpegBenchmarks
@@ -74,6 +75,10 @@ public unsafe class JpegBenchmarks
         return _service.BlockingEncodeWithCustomTables(_frame, W, H, Quality, Quality, 0, LibJPEG.TJSAMP_420,
             _ => _output, out _);
     }
+
+    [Benchmark(Description = "ours: encode, arithmetic, in bands on several cores")]
+    public int EncodeArithmeticStriped() =>
+        _service.BlockingEncodeStriped(_frame, W, H, Quality, Quality, 0, LibJPEG.TJSAMP_420, _ => _output, out _);
 
     [Benchmark(Description = "ours: encode, baseline")]
     public int EncodeBaseline()

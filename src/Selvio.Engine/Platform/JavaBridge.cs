@@ -171,6 +171,45 @@ public sealed class JavaBridge
         throw new JniException(t);
     }
 
+    // ------------------------------------------------------------------ threads, local frames, direct buffers
+
+    readonly ThreadLocal<int> localFrames = new();
+    int attached;
+
+    /// <summary>Threads attached to the Java machine and not yet detached.</summary>
+    public int AttachedThreads => Volatile.Read(ref attached);
+
+    /// <summary>Attaches the calling thread (a thread of our own that calls Java); its environment is this bridge.</summary>
+    public JavaBridge AttachCurrentThread()
+    {
+        Interlocked.Increment(ref attached);
+        return this;
+    }
+
+    public void DetachCurrentThread() => Interlocked.Decrement(ref attached);
+
+    /// <summary>Local-reference frames the calling thread has pushed and not popped.</summary>
+    public int LocalFrameDepth => localFrames.Value;
+
+    public void PushLocalFrame(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        localFrames.Value++;
+    }
+
+    public void PopLocalFrame()
+    {
+        if (localFrames.Value == 0) throw new InvalidOperationException("no local-reference frame to pop");
+        localFrames.Value--;
+    }
+
+    /// <summary>The field of a direct byte buffer object that holds its native address.</summary>
+    public const string DirectAddressField = "address";
+
+    /// <summary>The native address of a direct byte buffer; 0 for anything else.</summary>
+    public nint GetDirectBufferAddress(JavaObject? buffer) =>
+        buffer != null && buffer.Fields.TryGetValue(DirectAddressField, out var address) && address is nint a ? a : 0;
+
     /// <summary>Looks up and calls an instance method on the object's class, then checks for a pending exception.</summary>
     public object? Invoke(JavaObject? self, string method, string signature, params object?[] args)
     {

@@ -75,6 +75,9 @@ public sealed class ScriptedPhone
     public readonly HashSet<string> Failing = [];
 
     public readonly List<string> Calls = [];
+
+    /// <summary>Further system services by name, added by the fakes of other platform parts (the cameras, USB).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, JavaObject> Services = new();
     public JavaProxy? Listener;
     public readonly JavaObject HeadsetProxy;
     public int ProxiesClosed;
@@ -95,6 +98,7 @@ public sealed class ScriptedPhone
         {
             "audio" => audio,
             "bluetooth" => btService,
+            string other when Services.TryGetValue(other, out var service) => service,
             _ => null,
         });
         Method(Activity, "checkSelfPermission", "(Ljava/lang/String;)I", (_, a) => Granted.Contains((string)a[0]!) ? 0 : -1);

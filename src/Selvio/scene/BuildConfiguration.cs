@@ -26,6 +26,9 @@ public sealed class BuildConfiguration
     /// <summary>The support address the internal-error and registration messages name.</summary>
     [JsonPropertyName("supportEmailAddress")] public string SupportEmailAddress { get; set; } = "support@selvio.example";
 
+    /// <summary>Development switch: the desktop runs the simulated AR session, so the AR camera is offered.</summary>
+    [JsonPropertyName("simulatedAR")] public bool SimulatedAR { get; set; }
+
     /// <summary>The largest reply body (bytes) a short request reads before it fails.</summary>
     [JsonPropertyName("maxReplyBodyBytes")] public int MaxReplyBodyBytes { get; set; } = ReplyBodyLimit.DefaultBytes;
 
@@ -49,6 +52,7 @@ public sealed class BuildConfiguration
         }
         var devOverride = Environment.GetEnvironmentVariable("SELVIO_DEV_ENTRY_SERVER");
         if (!string.IsNullOrWhiteSpace(devOverride)) configuration.EntryServers.development = devOverride;
+        if (Environment.GetEnvironmentVariable("SELVIO_SIMULATED_AR") == "1") configuration.SimulatedAR = true;
         return configuration;
     }
 

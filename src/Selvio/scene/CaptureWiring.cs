@@ -32,6 +32,8 @@ public static class CaptureWiring
         s.CameraBar.toggleGroup.AllowSwitchOff = true;
 
         DesktopDefaults(s.Settings);
+        // USB cameras: a phone reaches them through its USB service and file descriptors, Linux by enumeration.
+        LibUVC.Access = Application.Platform == RuntimePlatform.Android ? new AndroidUsbCameras() : new EnumeratedUsbCameras();
         Connect();
     }
 

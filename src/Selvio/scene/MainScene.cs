@@ -192,6 +192,7 @@ public sealed class MainScene
         LocalSafetyWiring.Connect(s, configuration);
         CaptureWiring.Build(s);
         s.Exports = RecordingWiring.Build(s);
+        ARWiring.Build(s, configuration);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

@@ -41,6 +41,8 @@ public static class SceneWiring
         scene.sceneManager = manager;
         manager.myContext = context;
         manager.symbolsTransform = symbolTable;
+        manager.planeEstimator = obj.AddComponent<HitPointPlaneEstimator>();
+        manager.planeEstimator.sceneMgr = manager;
         context.scene = scene;
     }
 

@@ -38,7 +38,6 @@ public static class WorkspaceWiring
         // The desktop has no earpiece to route away from.
         SharedResourceManager.ForceToSpeaker = NotBuilt.Action("loudspeaker routing");
         UserSettings.DefaultExportRootFolder = () => ExportRootFolder.Default(Application.PersistentDataPath);
-        WorkspaceContext.ArAnchorFlush = NotBuilt.Action("AR anchors of the annotation scene");
     }
 
     /// <summary>The feature channels and their controls, the participant list and the screen-share toggle.</summary>

@@ -167,7 +167,7 @@ public partial class CameraCapture
         if (coder == null) return default;
         int luma = Volatile.Read(ref jpegQuality), chroma = Volatile.Read(ref jpegQualityChroma);
         ByteBufferItem pooled = default;
-        int length = coder.BlockingEncodeWithCustomTables(pixels, width, height, luma, chroma, jpegTableSelection, tjSubSample, size =>
+        int length = coder.BlockingEncodeStriped(pixels, width, height, luma, chroma, jpegTableSelection, tjSubSample, size =>
         {
             pooled = ByteBufferPool.GetByteArray(size);
             return pooled.buffer!;

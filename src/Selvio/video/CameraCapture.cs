@@ -146,7 +146,7 @@ public partial class CameraCapture : Behaviour
         tdata.allocatedBufferSizes = size;
     }
 
-    private static void FreeWorkBuffers(EncodeThreadData tdata)
+    internal static void FreeWorkBuffers(EncodeThreadData tdata)
     {
         if (tdata.inputBuffer != 0) QovClib.QOV_AlignedFree(tdata.inputBuffer);
         if (tdata.workBuffer != 0) QovClib.QOV_AlignedFree(tdata.workBuffer);

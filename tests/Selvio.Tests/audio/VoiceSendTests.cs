@@ -10,6 +10,8 @@ public sealed class VoiceSendTests : IDisposable
     {
         saved = (settings.micBoostEnabled, settings.microphoneBoost, settings.postnoisehpfilterPre, settings.dynamicGain,
             settings.postnoisehpfilterPost, settings.voiceActivation, InitializationManager._microphoneEnabled);
+        // These tests speak into a switched-on microphone, whatever an earlier test left.
+        InitializationManager._microphoneEnabled = true;
     }
 
     public void Dispose()

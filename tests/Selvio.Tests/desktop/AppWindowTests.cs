@@ -109,7 +109,7 @@ public sealed class AppWindowTests : IAsyncLifetime
     public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
     {
         const string phoneA = "+4915170000001", phoneB = "+4915170000002";
-        var (xvfb, display) = XDisplay.Server(130, "1600x1000x24");
+        var (xvfb, display) = XDisplay.Server("1600x1000x24");
         using var b = ChildRun.Client("B", DataFolder("b"));
         Process? app = null;
         try

@@ -15,7 +15,7 @@ public class UiDemoWindowTests
     private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive)
     {
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
-        var (xvfb, display) = XDisplay.Server(90, "1280x800x24");
+        var (xvfb, display) = XDisplay.Server("1280x800x24");
         Process? demo = null;
         try
         {

@@ -36,22 +36,27 @@ internal static class XDisplay
         return output.Wait(5000) ? output.Result.Trim() : "";
     }
 
-    /// <summary>A display number no X server uses, from <paramref name="from"/> on at a random offset.</summary>
-    public static int Free(int from)
+    /// <summary>
+    /// Starts Xvfb on a display it chooses itself and answers once it takes connections (at most 30 s). The
+    /// server picks the first number nobody holds and takes over locks that servers killed earlier left behind,
+    /// so stale files in /tmp neither block nor collide.
+    /// </summary>
+    public static (Process Server, string Display) Server(string screen, params string[] more)
     {
-        for (var n = from + Random.Shared.Next(0, 40); ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-    }
-
-    /// <summary>Starts Xvfb on a free display and waits (at most 20 s) until it takes connections.</summary>
-    public static (Process Server, string Display) Server(int from, string screen)
-    {
-        var number = Free(from);
-        var display = ":" + number;
-        var server = Start("Xvfb", [display, "-screen", "0", screen, "-nolisten", "tcp"]);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-        return (server, display);
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(more)) start.ArgumentList.Add(arg);
+        var server = Process.Start(start)!;
+        var said = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        // The number comes on the descriptor once the server listens.
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out var n))
+        {
+            if (!server.HasExited) server.Kill();
+            throw new Xunit.Sdk.XunitException("Xvfb did not start:\n" + Locked(said));
+        }
+        return (server, ":" + n);
     }
 
     /// <summary>

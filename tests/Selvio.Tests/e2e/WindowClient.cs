@@ -20,38 +20,9 @@ public sealed class WindowClient : IDisposable
 
     public WindowClient(string name, string desktopDll, string dataFolder, params string[] more)
     {
-        int number = FreeDisplayNumber();
-        Display = ":" + number;
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
-        _xvfb = Process.Start(start)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.OutputDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!X11ScreenGrabber.DisplayAvailable(Display))
-        {
-            if (_xvfb.HasExited || DateTime.UtcNow > deadline)
-            {
-                Dispose();
-                throw new InvalidOperationException("Xvfb " + Display + " did not start");
-            }
-            Thread.Sleep(20);
-        }
+        (_xvfb, Display) = SelvioTests.desktop.XDisplay.Server($"{Width}x{Height}x24", "-noreset");
         _grabber = new X11ScreenGrabber(Display);
         App = ChildRun.Window(name, desktopDll, dataFolder, Display, more);
-    }
-
-    /// <summary>A display number with neither a lock file nor a socket, away from the ones people use by hand.</summary>
-    private static int FreeDisplayNumber()
-    {
-        lock (typeof(WindowClient))
-        {
-            for (int n = 200 + Environment.ProcessId % 100 + Random.Shared.Next(0, 50); n < 600; n++)
-                if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        }
-        throw new InvalidOperationException("no free X display number");
     }
 
     private void XDoTool(params string[] args)

@@ -75,6 +75,8 @@ internal sealed class MediaCallHarness : IDisposable
         InitializationManager._binaryPath = server.Server.BaseUrl + "/pelmoric";
         InitializationManager._isConnected = true;
         InitializationManager._isCall = true;
+        // An earlier test may have left the microphone switched off.
+        InitializationManager._microphoneEnabled = true;
         GetSetBase.IsReceivingHeartBeat = () => true;
         A = new Device("A", "A-session");
         B = new Device("B", "B-session");

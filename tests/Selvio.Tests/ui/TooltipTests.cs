@@ -13,6 +13,9 @@ public sealed class TooltipTests : IDisposable
 
     public TooltipTests()
     {
+        // A scene another test left behind would run its controls in these frames.
+        Scene.Clear();
+        UiEventTapDetectionClass.ResetStatics();
         Screen.SetSize(800, 600);
         Engine.Input.SetSource(_input);
     }

@@ -31,7 +31,7 @@ public sealed class CameraListTests : IDisposable
         CameraClassQOV.ARSystemAvailable = _ar;
         CameraClassQOV.HasCameraPermission = _permission;
         LibUVC.DeviceList = _usb;
-        CameraClassQOV_AndroidCamera2.CameraService = null;
+        _phone?.Dispose();
         Settings.instance = null;
     }
 
@@ -41,12 +41,16 @@ public sealed class CameraListTests : IDisposable
         public IWebCamTexture? Open(string? deviceName, int width, int height, int fps) => null;
     }
 
-    private sealed class Camera2Service(int sdk, params (string id, int facing, int level)[] cameras) : ICamera2Service
+    private IDisposable? _phone;
+
+    /// <summary>A phone at this platform level whose camera service lists these cameras.</summary>
+    private void Camera2Phone(int sdk, params (string id, int facing, int level)[] cameras)
     {
-        public int SdkInt => sdk;
-        public string[] GetCameraIdList() => cameras.Select(c => c.id).ToArray();
-        public int HardwareLevel(string cameraId) => cameras.First(c => c.id == cameraId).level;
-        public int LensFacing(string cameraId) => cameras.First(c => c.id == cameraId).facing;
+        var phone = new Engine.Platform.ScriptedPhone { SdkInt = sdk };
+        var service = new Engine.Platform.ScriptedCameras(phone);
+        foreach (var (id, facing, level) in cameras) service.AddCamera(id, facing, (640, 480)).HardwareLevel = level;
+        _phone?.Dispose();
+        _phone = phone.Install();
     }
 
     private static string[] Describe(CameraIdentifier[] list) =>
@@ -56,7 +60,7 @@ public sealed class CameraListTests : IDisposable
     public void A_phone_lists_AR_then_its_webcams_then_Camera2_then_the_disabled_camera()
     {
         WebCams.Provider = new Webcams(new WebCamDevice("Back Camera", true), new WebCamDevice("Selfie", true));
-        CameraClassQOV_AndroidCamera2.CameraService = new Camera2Service(29, ("0", 1, 1), ("1", 0, 1));
+        Camera2Phone(29, ("0", 1, 1), ("1", 0, 1));
         Assert.Equal(new[]
         {
             "AR Camera (beta)|Rear|99|CameraClassQOV_ARCamera",
@@ -92,7 +96,7 @@ public sealed class CameraListTests : IDisposable
     [InlineData(29, 2, 4)]
     public void Camera2_lists_a_compatibility_entry_per_camera_only_when_the_last_camera_is_legacy(int sdk, int lastLevel, int entries)
     {
-        CameraClassQOV_AndroidCamera2.CameraService = new Camera2Service(sdk, ("0", 1, 2), ("1", 0, lastLevel));
+        Camera2Phone(sdk, ("0", 1, 2), ("1", 0, lastLevel));
         var list = CameraClassQOV_AndroidCamera2.getCamera2Devices();
         Assert.Equal(entries, list.Count);
         if (entries == 4)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Platform;
 using QOV;
 using SelvioTests.e2e;
 using SelvioTests.media;
@@ -8,8 +9,9 @@ using Workspace;
 namespace SelvioTests.video;
 
 /// <summary>
-/// The camera pipeline backend on a live test source, captured, encoded and sent by A's camera capture through
-/// the DevServer relay, and decoded by B's image download into its view in a second process.
+/// A camera backend, captured, encoded and sent by A's camera capture through the DevServer relay, and decoded
+/// by B's image download into its view in a second process: the camera pipeline on a live test source, and a
+/// phone's Camera2 camera through the Java-bridge stand-in with our fake camera helper.
 /// </summary>
 [Collection("media streaming")]
 public sealed class PipelineCaptureCallTests : IAsyncLifetime
@@ -19,6 +21,8 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
     private EngineLoop _loop = null!;
     private readonly RuntimePlatform _platform = Application.Platform;
     private SceneObject? _shared;
+    private IDisposable? _phone;
+    private ScriptedCameras? _cameras;
 
     public async Task InitializeAsync()
     {
@@ -31,6 +35,8 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
     {
         if (_shared != null) SceneObject.DestroyImmediate(_shared);
         _call.Dispose();
+        _phone?.Dispose();
+        _cameras?.Dispose();
         Selvio.wsSesMngr = null;
         Utilities.instance = null;
         Settings.instance = null;
@@ -41,15 +47,18 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Fact]
-    public void A_sends_the_pipeline_camera_at_the_requested_rate_near_the_byte_target_and_B_decodes_it_in_its_own_process()
+    [Theory]
+    [InlineData("pipeline")]
+    [InlineData("camera2")]
+    public void A_sends_its_camera_at_the_requested_rate_near_the_byte_target_and_B_decodes_it_in_its_own_process(string camera)
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         settings.videoSettings = new SceneObject("Video").AddComponent<VideoSettings>();
         settings.videoSettings.advancedVideoSettings = new SceneObject("Advanced").AddComponent<AdvancedVideoSettings>();
         settings.videoSettings.advancedVideoSettings.GStreamerSourceElement = CaptureWiring.TestSource + " pattern=smpte";
-        settings.videoSettings.selectedCameraName = "Camera pipeline";
+        settings.videoSettings.selectedCameraName = camera == "pipeline" ? "Camera pipeline" : "Camera2: Back 0";
+        if (camera == "camera2") _phone = Camera2Phone();
         var loop = _loop;
         var utilities = new SceneObject("utilities").AddComponent<Utilities>();
         utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
@@ -94,7 +103,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
 
         // Let the camera start and the quality settle, then count what the relay passes on for four seconds.
         Run(loop, 3, control);
-        Assert.IsType<CameraClassQOV_GStreamer>(capture._wct);
+        Assert.IsType(camera == "pipeline" ? typeof(CameraClassQOV_GStreamer) : typeof(CameraClassQOV_AndroidCamera2), capture._wct);
         long before = Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed);
         long framesBefore = capture.viewedFrameNumber;
         var sizes = new List<int>();
@@ -105,10 +114,11 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         Assert.InRange(rate, 27, 33);
         Assert.InRange(captured, 27, 33);
 
-        // B decoded what A sent: the profile's width, the pipeline's orientation, A's frame numbers.
+        // B decoded what A sent: the profile's width, the camera's orientation (the pipeline's half turn, the
+        // Camera2 sensor's 0 plus its quarter turn, both mirrored), A's frame numbers.
         string last = viewer.WaitFor(l => l.StartsWith("view ", StringComparison.Ordinal) && int.Parse(l.Split(' ')[1]) > 60, "60 frames shown", mark);
         var views = viewer.Latest("view ")!.Split(' ');
-        Assert.Equal(new[] { "640", "180", "True", "0" }, new[] { views[2], views[6], views[7], views[8] });
+        Assert.Equal(new[] { "640", camera == "pipeline" ? "180" : "90", "True", "0" }, new[] { views[2], views[6], views[7], views[8] });
         Assert.True(long.Parse(views[4]) > 60, last);
         for (int i = 0; i < 6; i++)
         {
@@ -133,6 +143,28 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         Assert.True(upload.ActiveSelf);
         viewer.Send("quit");
         viewer.WaitFor("exit 0");
+    }
+
+    /// <summary>A phone whose back camera "0" shows bars moving across a 1280 x 720 picture, in YUV with interleaved chroma.</summary>
+    private IDisposable Camera2Phone()
+    {
+        var phone = new ScriptedPhone();
+        _cameras = new ScriptedCameras(phone);
+        _cameras.AddCamera("0", 1, (1280, 720), (640, 480)).SensorOrientation = 0;
+        const int w = 1280, h = 720;
+        var frames = Enumerable.Range(0, 8).Select(f =>
+        {
+            var y = new byte[w * h];
+            for (int r = 0; r < h; r++)
+                for (int c = 0; c < w; c++)
+                    y[r * w + c] = (byte)(((c + f * 40) / 80 % 2 == 0 ? 60 : 190) + r / 24);
+            var u = Enumerable.Range(0, w * h / 4).Select(i => (byte)(90 + i % (w / 2) / 8)).ToArray();
+            var v = Enumerable.Range(0, w * h / 4).Select(i => (byte)(160 - i / (w / 2) / 4)).ToArray();
+            return ScriptedImage.Yuv420(w, h, y, u, v, w, 2, vFirst: true);
+        }).ToArray();
+        int next = 0;
+        _cameras.Source = (_, _, _) => frames[next++ % frames.Length];
+        return phone.Install();
     }
 
     private static void Run(EngineLoop loop, double seconds, NetworkControl control, Action? each = null)

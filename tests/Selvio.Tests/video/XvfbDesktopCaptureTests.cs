@@ -33,27 +33,13 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
 
     public XvfbDesktopCaptureTests()
     {
-        int number = FreeDisplayNumber();
-        _display = ":" + number;
-        var start = new ProcessStartInfo(XvfbFactAttribute.Binary) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { _display, "-screen", "0", $"{Width}x{Height}x24", "-br", "-noreset", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        _xvfb = Process.Start(start)!;
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
+        (_xvfb, _display) = SelvioTests.desktop.XDisplay.Server($"{Width}x{Height}x24", "-br", "-noreset");
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!X11ScreenGrabber.DisplayAvailable(_display))
         {
             if (_xvfb.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException("Xvfb " + _display + " did not start");
             Thread.Sleep(20);
         }
-    }
-
-    /// <summary>A display number with neither a lock file nor a socket.</summary>
-    private static int FreeDisplayNumber()
-    {
-        for (int n = 91 + Environment.ProcessId % 50; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        throw new InvalidOperationException("no free X display number");
     }
 
     [XvfbFact]

@@ -7,7 +7,7 @@ using static GStreamerNative;
 /// elements, decoder), ending in an RGBA app sink. Samples are pulled on the "Gstreamer poller" thread; an end
 /// of stream or a streaming error rebuilds the pipeline.
 /// </summary>
-public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
+public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
 {
     /// <summary>Two identical chains of the custom and decoder elements and the link kind of each position.</summary>
     public sealed class UserPipeline
@@ -16,19 +16,9 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
         public readonly List<bool> dlinks = new();
     }
 
-    private byte[]? rgbabuf;
-    private readonly Lock buflockobj = new();
-    private volatile bool localdidUpdateThisFrame;
-    private float localrequestedFPS;
-    private volatile int localWidth, localHeight, localfps;
-    private volatile bool localIsPlaying;
     private UserPipeline userpp = new();
     private nint source, sink, pipeline, bus, convert, scale, rate, videoflip;
     private bool secondChainInPipeline;
-    private Thread? cameraThread;
-    private readonly ManualResetEventSlim cameraWaitHandle = new(false);
-    private readonly CameraThreadState cts = new();
-    private bool _disposed;
 
     private static bool libLoaded, loadLibraryFail;
     private static int _initTried;
@@ -55,7 +45,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
         waitCameraOpen = true;
         localWidth = width;
         localHeight = height;
-        localfps = fps;
+        localFps = fps;
         cameraThread = new Thread(CameraLoop) { Name = "Gstreamer poller", IsBackground = true };
         cameraThread.Start();
         cts.callOpen = true;
@@ -83,36 +73,8 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
 
     private static QOV.VideoSettings? Video => Settings.instance?.videoSettings;
 
-    public override bool didUpdateThisFrame => localdidUpdateThisFrame;
     public override int videoRotationAngle => (Video?.cameraRotation ?? 0) * 90 + 180;
     public override bool videoVerticallyMirrored => !(Video?.flipVertical ?? false);
-    public override bool isPlaying => localIsPlaying;
-    public override int width => localWidth;
-    public override int height => localHeight;
-
-    public override float requestedFPS
-    {
-        get => Volatile.Read(ref localrequestedFPS);
-        set => Volatile.Write(ref localrequestedFPS, value);
-    }
-
-    public override bool GetPixels32(EncodeThreadData tdata)
-    {
-        lock (buflockobj)
-        {
-            if (rgbabuf == null)
-            {
-                localWidth = 640;
-                localHeight = 480;
-                rgbabuf = BlackFrame(640, 480);
-            }
-            CopyToInput(tdata, rgbabuf, localWidth, localHeight);
-            localdidUpdateThisFrame = false;
-        }
-        return true;
-    }
-
-    public override CameraPose GetImageTrackingPose() => new(0);
 
     public override void Pause()
     {
@@ -151,23 +113,8 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
     protected override void Dispose(bool disposing)
     {
         if (_disposed) return;
-        if (cameraThread is { IsAlive: true })
-        {
-            cts.callClose = true;
-            cts.eosRetry = false;
-            cameraWaitHandle.Set();
-            try
-            {
-                cameraThread.Join(5000);
-            }
-            catch (ThreadStateException)
-            {
-            }
-        }
-        else
-        {
-            CloseCamera();
-        }
+        cts.eosRetry = false;
+        EndPollerOrClose(5000);
         _disposed = true;
     }
 
@@ -189,7 +136,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
             if (cts.callOpen)
             {
                 cts.callOpen = false;
-                int result = GStreamer_open_camera(localWidth, localfps);
+                int result = GStreamer_open_camera(localWidth, localFps);
                 if (result < 0)
                 {
                     errorMessage = "GStreamer: Failed to open gstreamer source.";
@@ -199,7 +146,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
                         cts.isInitialized = false;
                         cameraInitialized = false;
                         waitCameraOpen = false;
-                        localdidUpdateThisFrame = true;
+                        localDidUpdateThisFrame = true;
                         return;
                     }
                     Thread.Sleep(2000);
@@ -218,7 +165,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
                         lock (buflockobj) gst_element_set_state(pipeline, GST_STATE_PLAYING);
                     }
                 }
-                localdidUpdateThisFrame = true;
+                localDidUpdateThisFrame = true;
             }
             if (cts.callFrame && !cts.callClose)
             {
@@ -233,7 +180,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
     {
         if (!cts.isInitialized)
         {
-            localdidUpdateThisFrame = true;
+            localDidUpdateThisFrame = true;
             cts.callFrame = true;
             return;
         }
@@ -241,7 +188,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
         if (sample == 0 || cts.callClose)
         {
             if (sample != 0) gst_mini_object_unref(sample);
-            localdidUpdateThisFrame = true;
+            localDidUpdateThisFrame = true;
             cts.callFrame = true;
             return;
         }
@@ -252,7 +199,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
             gst_structure_get_int(structure, "height", out int h);
             if (w < 1 || w > 5000 || h < 1 || h > 5000)
             {
-                localdidUpdateThisFrame = true;
+                localDidUpdateThisFrame = true;
                 cts.callFrame = true;
                 return;
             }
@@ -265,9 +212,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
                 if ((long)map.size < bytes) return;
                 lock (buflockobj)
                 {
-                    localWidth = w;
-                    localHeight = h;
-                    if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
+                    SizeFrame(w, h);
                     fixed (byte* dst = rgbabuf) Buffer.MemoryCopy((void*)map.data, dst, bytes, bytes);
                 }
             }
@@ -275,7 +220,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
             {
                 gst_buffer_unmap(buffer, &map);
             }
-            localdidUpdateThisFrame = true;
+            localDidUpdateThisFrame = true;
         }
         finally
         {
@@ -545,7 +490,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
         cts.eosRetry = true;
     }
 
-    private void CloseCamera()
+    protected override void CloseCamera()
     {
         if (!cts.isInitialized) return;
         lock (buflockobj)
@@ -554,7 +499,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : CameraClassQOV
             localIsPlaying = false;
             ReleasePipeline();
             if (!cts.eosRetry) rgbabuf = null;
-            localdidUpdateThisFrame = false;
+            localDidUpdateThisFrame = false;
             waitCameraOpen = cts.eosRetry;
             Volatile.Write(ref decoder, 0);
             lock (alreadyLinkedLock) alreadyLinked.Clear();

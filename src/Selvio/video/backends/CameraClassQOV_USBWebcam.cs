@@ -6,7 +6,7 @@ using static LibUVC;
 /// thread in polling mode, MJPEG decoded by the shared JPEG service and every other format converted, then
 /// copied out by <see cref="GetPixels32"/>. A watchdog resets the capture after 5 s without a good frame.
 /// </summary>
-public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
+public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
 {
     public const int RESET_ALLOWED_AFTER_TRIES = 10;
     public const int RESET_IF_NO_GOOD_FRAME_IN = 5000;
@@ -14,22 +14,15 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
     private const int FrameTimeoutUs = 1900;
 
     private nint pCtx, devh, uvc_stream_ctrl, stream;
-    private byte[]? rgbabuf;
-    private readonly Lock buflockobj = new();
-    private volatile bool localDidUpdateThisFrame;
-    private float localRequestedFPS;
-    private volatile int localWidth, localHeight, localFps;
-    private volatile bool localIsPlaying;
     public bool controlsSupported;
     private uvc_frame* rgb;
     private int rgbAllocatedSize;
     private long _goodFrameTime;
     private volatile int frameTries;
     private readonly string _name;
-    private Thread? cameraThread;
-    private readonly ManualResetEventSlim cameraWaitHandle = new(false);
-    private readonly CameraThreadState cts = new();
-    private bool _disposed;
+    private readonly IUsbCameraAccess _access;
+    private UsbDeviceFile? devFile;
+    private bool closeFileDesc;
 
     /// <summary>Wall-clock milliseconds (the watchdog's clock).</summary>
     public static Func<long> Now = UnixTime.Milliseconds;
@@ -37,12 +30,14 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
     public CameraClassQOV_USBWebcam(string name, int width, int height, int fps, bool initialTorchState)
     {
         _name = name;
-        if (!LibraryAvailable() || ParseDeviceName(name, out _, out _, out _) != 0)
+        _access = Access;
+        if (!LibraryAvailable() || _access.OpenDeviceFile(name, out devFile) != 0)
         {
             cts.isInitialized = false;
             waitCameraOpen = false;
             return;
         }
+        closeFileDesc = devFile != null;
         waitCameraOpen = true;
         localWidth = width;
         localHeight = height;
@@ -57,31 +52,9 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
 
     private static QOV.VideoSettings? Video => Settings.instance?.videoSettings;
 
-    public override bool didUpdateThisFrame => localDidUpdateThisFrame;
     public override int videoRotationAngle => (Video?.cameraRotation ?? 0) * 90;
     public override bool videoVerticallyMirrored => Video?.flipVertical ?? false;
-    public override bool isPlaying => localIsPlaying;
-    public override int width => localWidth;
-    public override int height => localHeight;
-    public override float requestedFPS { get => Volatile.Read(ref localRequestedFPS); set => Volatile.Write(ref localRequestedFPS, value); }
 
-    public override bool GetPixels32(EncodeThreadData tdata)
-    {
-        lock (buflockobj)
-        {
-            if (rgbabuf == null)
-            {
-                localWidth = 640;
-                localHeight = 480;
-                rgbabuf = BlackFrame(640, 480);
-            }
-            CopyToInput(tdata, rgbabuf, localWidth, localHeight);
-            localDidUpdateThisFrame = false;
-        }
-        return true;
-    }
-
-    public override CameraPose GetImageTrackingPose() => new(0);
     public override void Pause() => localIsPlaying = false;
     public override void Stop() => localIsPlaying = false;
 
@@ -107,16 +80,11 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
     protected override void Dispose(bool disposing)
     {
         if (_disposed) return;
-        if (cameraThread is { IsAlive: true })
-        {
-            cts.callClose = true;
-            cameraWaitHandle.Set();
-            cameraThread.Join(2100);
-        }
-        else
-        {
-            CloseCamera();
-        }
+        EndPollerOrClose(2100);
+        // The Java connection goes whether or not the stream ever opened.
+        if (closeFileDesc && devFile != null) _access.CloseDeviceFile(devFile);
+        devFile = null;
+        closeFileDesc = false;
         _disposed = true;
     }
 
@@ -156,8 +124,12 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
 
     private int UVC_open_camera(int width, int height, int fps)
     {
-        int opened = OpenByEnumeration(_name, out pCtx, out devh);
-        if (opened < 0) return opened;
+        int opened = _access.OpenHandle(_name, devFile, out pCtx, out devh, out var problem);
+        if (opened < 0)
+        {
+            if (problem != null) errorMessage = problem;
+            return opened;
+        }
         uvc_stream_ctrl = Marshal.AllocHGlobal(StreamControlBytes);
         new Span<byte>((void*)uvc_stream_ctrl, StreamControlBytes).Clear();
         ChooseFrameFormat(FrameSizes(devh), ref width, ref height, ref fps);
@@ -203,12 +175,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
             Retry();
             return;
         }
-        lock (buflockobj)
-        {
-            localWidth = w;
-            localHeight = h;
-            if (rgbabuf == null || rgbabuf.Length != w * h * 4) rgbabuf = new byte[w * h * 4];
-        }
+        lock (buflockobj) SizeFrame(w, h);
         if (frame->frame_format == uvc_frame_format.UVC_FRAME_FORMAT_MJPEG)
         {
             var jpg = new ReadOnlySpan<byte>((void*)frame->data, (int)bytes);
@@ -277,16 +244,5 @@ public sealed unsafe class CameraClassQOV_USBWebcam : CameraClassQOV
         rgbAllocatedSize = 0;
     }
 
-    private void CloseCamera()
-    {
-        if (!cts.isInitialized) return;
-        lock (buflockobj)
-        {
-            cts.isInitialized = false;
-            cameraInitialized = false;
-            localIsPlaying = false;
-            CloseStreams();
-            rgbabuf = null;
-        }
-    }
+    protected override void CloseCamera() => CloseOpenDevice(CloseStreams);
 }

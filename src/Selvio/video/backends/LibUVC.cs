@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 
 /// <summary>
 /// libuvc (Debian's libuvc0) and the logic around it: listing attached video-class devices, parsing a device
-/// name into the bus numbers and file-system root, choosing a frame format, and a few checks. On Linux devices
-/// are found and opened by enumeration; the Android variant's open-by-descriptor is not part of this library.
+/// name into the bus numbers and file-system root, choosing a frame format, and a few checks. How devices are
+/// found and opened is <see cref="Access"/>: by enumeration on Linux, through the Android USB service and the
+/// device's file descriptor on a phone.
 /// </summary>
 public static unsafe partial class LibUVC
 {
@@ -57,10 +58,14 @@ public static unsafe partial class LibUVC
     /// <summary>The names ("/dev/bus/usb/BBB/DDD") of the attached video-class devices; none on a failure.</summary>
     public static string[] GetCameraDevices() => DeviceList();
 
-    /// <summary>The USB layer's device list (libuvc's enumeration here).</summary>
-    public static Func<string[]> DeviceList = EnumerateDevices;
+    /// <summary>How devices are listed and opened; the wiring sets the phone's on Android.</summary>
+    public static IUsbCameraAccess Access = new EnumeratedUsbCameras();
 
-    private static string[] EnumerateDevices()
+    /// <summary>The USB layer's device list.</summary>
+    public static Func<string[]> DeviceList = () => Access.DeviceNames();
+
+    /// <summary>libuvc's enumeration of the USB buses: every video-class device by bus and address.</summary>
+    public static string[] EnumerateDevices()
     {
         if (!OperatingSystem.IsLinux() || !LibraryAvailable()) return Array.Empty<string>();
         var names = new List<string>();

@@ -26,6 +26,7 @@ public sealed class ImageEncoderDecoder : Behaviour
     internal LibJPEGdecoder? _cameraCaptureViewDecoder;
     internal LibJPEGencoder? _encoder;
     internal LibJPEGencoder? _encoder2;
+    internal StripedJpegEncoder? _cameraEncoder;
     private int countForLocking;
 
     /// <summary>Milliseconds for the stale-lock rule; tests replace it.</summary>
@@ -52,6 +53,7 @@ public sealed class ImageEncoderDecoder : Behaviour
     {
         _encoder = new LibJPEGencoder();
         _encoder2 = new LibJPEGencoder();
+        _cameraEncoder = new StripedJpegEncoder(StripedJpegEncoder.DefaultBandCount);
         _generaPurposeDecoder = new LibJPEGdecoder();
         _cameraCaptureViewDecoder = new LibJPEGdecoder();
         for (int i = 0; i < NUM_THREADED_DECODERS; i++) _videoDecoders[i] = new LibJPEGdecoder();
@@ -61,10 +63,12 @@ public sealed class ImageEncoderDecoder : Behaviour
     {
         _encoder?.Dispose();
         _encoder2?.Dispose();
+        _cameraEncoder?.Dispose();
         _generaPurposeDecoder?.Dispose();
         _cameraCaptureViewDecoder?.Dispose();
         foreach (var slot in _videoDecoders) slot?.Dispose();
         _encoder = _encoder2 = null;
+        _cameraEncoder = null;
         _generaPurposeDecoder = _cameraCaptureViewDecoder = null;
         Array.Clear(_videoDecoders);
     }
@@ -84,6 +88,19 @@ public sealed class ImageEncoderDecoder : Behaviour
     {
         compressed = null;
         return _encoder?.EncodeToBuffer(pixels, width, height, lumiQuality, chromaQuality, jpegTableSelection,
+            subsampling, pixelFormat, false, getBuffer, out compressed) ?? 0;
+    }
+
+    /// <summary>
+    /// Camera frames: the pooled form of <see cref="BlockingEncodeWithCustomTables(nint, int, int, int, int, int, int, Func{int, byte[]}, out byte[], int)"/>
+    /// coded in horizontal bands on several cores and joined at restart markers into one JPEG.
+    /// </summary>
+    public int BlockingEncodeStriped(nint pixels, int width, int height, int lumiQuality, int chromaQuality,
+        int jpegTableSelection, int subsampling, Func<int, byte[]> getBuffer, out byte[]? compressed,
+        int pixelFormat = LibJPEG.TJPF_RGBA)
+    {
+        compressed = null;
+        return _cameraEncoder?.EncodeToBuffer(pixels, width, height, lumiQuality, chromaQuality, jpegTableSelection,
             subsampling, pixelFormat, false, getBuffer, out compressed) ?? 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Platform;
 
 /// <summary>
 /// Binding of our native pixel helpers "qovutils" (native/jpeg). Entries bind by name on their first call;
@@ -44,4 +45,10 @@ public static partial class QovClib
     /// <summary>In place on RGBA pixels: (c - 128) * contrast + 128 + brightness on colour, alpha kept.</summary>
     [LibraryImport(importDLL)]
     public static partial void BrightnessContrast(int pixelCount, nint buffer, float brightness, float contrast);
+
+    /// <summary>The Java environment of the calling thread, which it attaches to the Java machine.</summary>
+    public static JavaBridge GetJNIEnv() => JavaBridge.Current.AttachCurrentThread();
+
+    /// <summary>The native address of a direct Java byte buffer; 0 when it is none.</summary>
+    public static nint GetByteBufferAddress(JavaBridge env, JavaObject? byteBuffer) => env.GetDirectBufferAddress(byteBuffer);
 }

@@ -13,8 +13,6 @@ public sealed partial class SceneManager
     /// <summary>The screen position of the view port's lower-left corner, refreshed by every pointer mapping.</summary>
     public Vector3 screenShiftCorrection;
 
-    private WorkspaceRenderer? Renderer => myContext?.workspaceRenderer;
-
     private ViewPort? SessionViewPort => myContext?.mySession?.sessionViewPort;
 
     /// <summary>
@@ -78,15 +76,8 @@ public sealed partial class SceneManager
             var hit = o + d * (-o.Z / d.Z);
             return hit with { Z = 0 };
         }
-        mouseHasZ = true;
-        var distance = frameSetupId == DesktopSetup ? 0.5f : Settings.instance?.videoSettings?.advancedVideoSettings?.airDrawDistance ?? 0.5f;
-        return camera.ScreenToWorldPoint(new Vector3(rt, distance));
-    }
-
-    public Vector3 NearPlaneZCorrectedScreenToWorldPoint(float x, float y, float z)
-    {
-        var camera = Renderer?.viewCamera;
-        return camera == null ? new Vector3(x, y, z) : camera.ScreenToWorldPoint(new Vector3(x, y, z - camera.NearClipPlane));
+        // In AR: on the surface the depth image gives, else in the air at the air-draw distance.
+        return ArPointer(rt) ?? Vector3.Zero;
     }
 
     /// <summary>A world position of the scene on the main screen, through the render texture and the view port.</summary>

@@ -26,6 +26,8 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
     public bool firstLoad = true;
     public long updateTime;
     public long lastAnchorUpdateTime;
+    /// <summary>The object carrying this symbol's AR anchor (a child of the anchor helper), while it has one.</summary>
+    public SceneObject? anchorGO;
     public int symbolId;
     public Color symbolColor = new(0, 1, 0, 1);
     public Vector3 actualPos;

@@ -234,7 +234,7 @@ public class WorkspaceRenderer : Behaviour
             if (backgroundQuadMeshRenderer != null) backgroundQuadMeshRenderer.Material = editedMaterial;
             arMaterialIniatialized = true;
         }
-        editedMaterial!.SetMatrix("_DisplayTransform", Matrix4x4.Transpose(pose.GetDisplayMatrix()));
+        editedMaterial!.SetMatrix("_DisplayTransform", Matrix4x4.Transpose(ImageRowsTopFirst(pose.GetDisplayMatrix())));
         if (backgroundQuadTransform != null)
         {
             backgroundQuadTransform.LocalPosition = new Vector3(0, 0, 10);
@@ -261,6 +261,21 @@ public class WorkspaceRenderer : Behaviour
             sceneObject.Transform.LocalPosition = Vector3.Zero;
         }
         oldTextureIsTemporary = temporary;
+    }
+
+    /// <summary>
+    /// A frame's display matrix gives the camera image's row coordinate counted from the image's bottom; the
+    /// camera image reaches our textures with its top row first, so the row coordinate turns over (1 - y, the
+    /// 1 taken from the screen point's third component).
+    /// </summary>
+    public static Matrix4x4 ImageRowsTopFirst(Matrix4x4 display)
+    {
+        var m = display;
+        m.M21 = -display.M21;
+        m.M22 = -display.M22;
+        m.M23 = 1 - display.M23;
+        m.M24 = -display.M24;
+        return m;
     }
 
     /// <summary>

@@ -1,0 +1,105 @@
+/// <summary>
+/// A backend whose own poller thread turns each device image into one packed RGBA buffer, which the capture
+/// step copies out with <see cref="GetPixels32"/>. Before the first image the copy-out gives a 640 x 480 opaque
+/// black frame. <see cref="buflockobj"/> guards the buffer, its size while it changes and every copy into or
+/// out of it, so a copy-out never sees a half-written frame or a buffer of another size than
+/// <see cref="localWidth"/> x <see cref="localHeight"/>.
+/// </summary>
+public abstract class PolledRgbaCamera : CameraClassQOV
+{
+    protected byte[]? rgbabuf;
+    protected readonly Lock buflockobj = new();
+    protected volatile bool localDidUpdateThisFrame;
+    private float localRequestedFPS;
+    protected volatile int localWidth, localHeight, localFps;
+    protected volatile bool localIsPlaying;
+    protected Thread? cameraThread;
+    protected readonly ManualResetEventSlim cameraWaitHandle = new(false);
+    protected readonly CameraThreadState cts = new();
+    protected bool _disposed;
+
+    public override bool didUpdateThisFrame => localDidUpdateThisFrame;
+    public override bool isPlaying => localIsPlaying;
+    public override int width => localWidth;
+    public override int height => localHeight;
+
+    /// <summary>Kept for the pipeline; the device is opened at the rate given at construction.</summary>
+    public override float requestedFPS
+    {
+        get => Volatile.Read(ref localRequestedFPS);
+        set => Volatile.Write(ref localRequestedFPS, value);
+    }
+
+    public override bool GetPixels32(EncodeThreadData tdata)
+    {
+        lock (buflockobj)
+        {
+            if (rgbabuf == null)
+            {
+                localWidth = 640;
+                localHeight = 480;
+                rgbabuf = BlackFrame(640, 480);
+            }
+            CopyToInput(tdata, rgbabuf, localWidth, localHeight);
+            localDidUpdateThisFrame = false;
+        }
+        return true;
+    }
+
+    public override CameraPose GetImageTrackingPose() => new(0);
+
+    /// <summary>Makes the frame buffer hold a frame of this size (under <see cref="buflockobj"/>).</summary>
+    protected void SizeFrame(int frameWidth, int frameHeight)
+    {
+        localWidth = frameWidth;
+        localHeight = frameHeight;
+        int bytes = frameWidth * frameHeight * 4;
+        if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
+    }
+
+    /// <summary>Closes the device and drops the frame; called on the poller, or by disposal when there is none.</summary>
+    protected abstract void CloseCamera();
+
+    /// <summary>
+    /// Closes an open device under the frame lock: not initialised nor playing any more, the device released by
+    /// <paramref name="releaseDevice"/>, the frame wiped and dropped (the next copy-out is black again).
+    /// </summary>
+    protected void CloseOpenDevice(Action releaseDevice)
+    {
+        if (!cts.isInitialized) return;
+        lock (buflockobj)
+        {
+            cts.isInitialized = false;
+            cameraInitialized = false;
+            localIsPlaying = false;
+            releaseDevice();
+            if (rgbabuf != null) Array.Clear(rgbabuf);
+            rgbabuf = null;
+        }
+    }
+
+    /// <summary>
+    /// Disposal's close: a running poller is told to close and end, and waited for up to
+    /// <paramref name="waitMilliseconds"/>; without one the device is closed here.
+    /// </summary>
+    protected void EndPollerOrClose(int waitMilliseconds)
+    {
+        if (cameraThread is { IsAlive: true })
+        {
+            cts.callClose = true;
+            cameraWaitHandle.Set();
+            try
+            {
+                cameraThread.Join(waitMilliseconds);
+            }
+            catch (ThreadStateException)
+            {
+                // Never started or already gone: nothing to wait for.
+            }
+        }
+        else
+        {
+            CloseCamera();
+        }
+    }
+}

@@ -1,0 +1,83 @@
+namespace SelvioTests.video;
+
+public sealed class StripedJpegTests(JpegServiceFixture fixture) : IClassFixture<JpegServiceFixture>
+{
+    public static TheoryData<int, int, int, int, bool, int> Cases => new()
+    {
+        // width, height, pixel format, subsampling, arithmetic coding, most bands
+        { 1280, 720, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 4 },
+        { 1280, 720, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, false, 4 },
+        { 333, 250, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_444, true, 3 },   // partial MCUs on both edges
+        { 640, 481, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_422, false, 4 },  // a last band of one pixel row
+        { 96, 400, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 12 },   // more than eight restart markers
+        { 200, 120, LibJPEG.TJPF_GRAY, LibJPEG.TJSAMP_420, true, 4 },
+        { 64, 16, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 4 },     // one MCU row: coded in one piece
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public unsafe void Banded_frames_are_one_standard_jpeg_that_decodes_as_the_one_piece_encode(int width, int height,
+        int pixelFormat, int subsampling, bool arithmetic, int maxBands)
+    {
+        byte[] frame = JpegTestImages.CameraFrame(width, height);
+        if (pixelFormat == LibJPEG.TJPF_GRAY) frame = frame.Where((_, i) => i % 4 == 1).ToArray();
+        using var striped = new StripedJpegEncoder(maxBands) { ArithmeticCoding = arithmetic };
+        using var whole = new LibJPEGencoder { arithmeticCoding = arithmetic };
+        byte[]? banded, onePiece;
+        int bandedLength;
+        fixed (byte* p = frame)
+        {
+            bandedLength = striped.EncodeToBuffer((nint)p, width, height, 80, 70, 1, subsampling, pixelFormat, false,
+                size => new byte[size + 7], out banded);
+            onePiece = whole.EncodeToArray((nint)p, width, height, 80, 70, 1, subsampling, pixelFormat, false);
+        }
+        Assert.True(bandedLength > 0, striped.LastError);
+        byte[] jpeg = banded![..bandedLength];
+
+        var (bands, rowsPerBand, mcuWidth, _) = StripedJpegEncoder.Plan(width, height, subsampling, pixelFormat, maxBands);
+        var segments = JpegTestImages.Segments(jpeg);
+        var dri = segments.Where(s => s.marker == 0xDD).Select(s => (s.payload[0] << 8) | s.payload[1]).ToList();
+        Assert.Equal(bands > 1 ? [rowsPerBand * ((width + mcuWidth - 1) / mcuWidth)] : new List<int>(), dri);
+        Assert.Equal(Enumerable.Range(0, bands - 1).Select(i => 0xD0 + i % 8), RestartMarkers(jpeg));
+        var sof = segments.First(s => s.marker is 0xC0 or 0xC1 or 0xC9).payload;
+        Assert.Equal((height, width), ((sof[1] << 8) | sof[2], (sof[3] << 8) | sof[4]));
+
+        // The bands hold the same coefficients as the one-piece frame: both decoders give the same pixels.
+        Assert.Equal(JpegTestImages.RunTool("djpeg", "-pnm", onePiece), JpegTestImages.RunTool("djpeg", "-pnm", jpeg));
+        byte[]? ours = null, reference = null;
+        Assert.True(fixture.Service.BlockingDecode(jpeg, ref ours, fixture.Service.LockNumber()).Success);
+        Assert.True(fixture.Service.BlockingDecode(onePiece!, ref reference, fixture.Service.LockNumber()).Success);
+        Assert.Equal(reference, ours);
+    }
+
+    [Fact]
+    public void A_failed_band_fails_the_frame_and_takes_no_buffer()
+    {
+        using var striped = new StripedJpegEncoder(4);
+        bool taken = false;
+        // Quality 0 is refused by the native coder in every band.
+        var frame = new byte[320 * 240 * 4];
+        unsafe
+        {
+            fixed (byte* p = frame)
+            {
+                int length = striped.EncodeToBuffer((nint)p, 320, 240, 0, 0, 0, LibJPEG.TJSAMP_420, LibJPEG.TJPF_RGBA, false,
+                    size => { taken = true; return new byte[size]; }, out var buffer);
+                Assert.Equal((0, (byte[]?)null), (length, buffer));
+            }
+        }
+        Assert.False(taken);
+        Assert.Contains("invalid argument", striped.LastError);
+    }
+
+    /// <summary>The RSTn markers of the entropy-coded data, in order (stuffed 0xFF 0x00 bytes are data).</summary>
+    private static List<int> RestartMarkers(byte[] jpeg)
+    {
+        int sos = 2;
+        while (jpeg[sos + 1] != 0xDA) sos += 2 + ((jpeg[sos + 2] << 8) | jpeg[sos + 3]);
+        var markers = new List<int>();
+        for (int i = sos + 2 + ((jpeg[sos + 2] << 8) | jpeg[sos + 3]); i + 1 < jpeg.Length; i++)
+            if (jpeg[i] == 0xFF && jpeg[i + 1] is >= 0xD0 and <= 0xD7) markers.Add(jpeg[i + 1]);
+        return markers;
+    }
+}
