@@ -4,8 +4,8 @@ using Engine.Rendering;
 using Workspace;
 
 /// <summary>
-/// How the annotation kinds look in a context's picture. Scene units: 1000 span the shown frame's width, so
-/// a stamp of size 1 is 100 units across and a pen of size 1 draws 10 units wide.
+/// How the annotation kinds look in a context's picture. A flat context's scene is 1000 units across the
+/// shown frame: a stamp of scale 1 is 100 units across and a pen of size 1 draws 10 units wide.
 /// </summary>
 public static class SymbolTemplates
 {
