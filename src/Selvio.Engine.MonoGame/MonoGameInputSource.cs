@@ -68,7 +68,8 @@ internal sealed class MonoGameInputSource : IInputSource
         _pressedSinceLastFrame.Clear();
 
         snapshot.MousePresent = true;
-        snapshot.MousePosition = new Vector2(mouse.X, Screen.Height - 1 - mouse.Y);
+        var (px, py) = SdlEventWatch.TryPointer(out var ex, out var ey) ? (ex, ey) : (mouse.X, mouse.Y);
+        snapshot.MousePosition = new Vector2(px, Screen.Height - 1 - py);
         snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
         snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed || (pressed & 2) != 0;
         snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed || (pressed & 4) != 0;

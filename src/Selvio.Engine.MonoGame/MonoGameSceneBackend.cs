@@ -49,9 +49,18 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         SwitchedTarget = true;
         var target = frame.Target != null ? ((MonoGameRenderTarget)frame.Target.Handle).Target : ScreenTarget;
         var previous = _device.GetRenderTargets();
+        var previousViewport = _device.Viewport;
         _device.SetRenderTarget(target);
         try
         {
+            // A screen camera with a pixel rectangle draws into that part only (the device counts y from the top).
+            if (frame.Target == null && frame.Camera.PixelRect is { } rect)
+            {
+                var x = (int)MathF.Round(rect.X);
+                var h = frame.View.Height;
+                var y = (target?.Height ?? _device.PresentationParameters.BackBufferHeight) - (int)MathF.Round(rect.Y) - h;
+                _device.Viewport = new Viewport(x, y, frame.View.Width, h);
+            }
             if (frame.ClearFlags == CameraClearFlags.SolidColor)
             {
                 var c = frame.BackgroundColor;
@@ -69,6 +78,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         finally
         {
             _device.SetRenderTargets(previous);
+            // Setting the target that is set already keeps the viewport: what follows draws on the whole target.
+            _device.Viewport = previousViewport;
         }
     }
 

@@ -12,12 +12,15 @@ namespace Engine.MonoGameHost;
 internal static partial class SdlEventWatch
 {
     private const uint SdlWindowEvent = 0x200;
-    private const uint SdlMouseButtonDown = 0x401;
+    private const uint SdlMouseMotion = 0x400, SdlMouseButtonDown = 0x401, SdlMouseButtonUp = 0x402;
     private const byte Shown = 1, Exposed = 3, SizeChanged = 6, Restored = 9;
     private static int _damaged;
     private static int _installed;
     // Bit per button (0 left, 1 right, 2 middle, as the engine numbers them), set on a press, cleared when read.
     private static int _pressed;
+
+    // The pointer as SDL's own mouse events place it in the window, packed as x << 32 | y; -1 before the first.
+    private static long _pointer = -1;
 
     [LibraryImport("libSDL2-2.0.so.0", EntryPoint = "SDL_AddEventWatch")]
     private static unsafe partial void SdlAddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
@@ -41,6 +44,18 @@ internal static partial class SdlEventWatch
     /// <summary>The buttons pressed since the last call, as a bit set.</summary>
     public static int TakePressed() => Interlocked.Exchange(ref _pressed, 0);
 
+    /// <summary>
+    /// Where SDL's last mouse event put the pointer in the window. Polled mouse state can stand still while a
+    /// button is held (the window loses the mouse focus flag under a pointer grab); the events keep coming.
+    /// </summary>
+    public static bool TryPointer(out int x, out int y)
+    {
+        var packed = Interlocked.Read(ref _pointer);
+        x = (int)(packed >> 32);
+        y = (int)packed;
+        return packed != -1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
@@ -52,6 +67,13 @@ internal static partial class SdlEventWatch
             return 1;
         }
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), then the button (1 left, 2 middle, 3 right).
+        if (type is SdlMouseMotion or SdlMouseButtonDown or SdlMouseButtonUp)
+        {
+            // SDL_MouseMotionEvent and SDL_MouseButtonEvent both hold the window position at bytes 20 and 24.
+            var x = Marshal.ReadInt32(sdlEvent, 20);
+            var y = Marshal.ReadInt32(sdlEvent, 24);
+            Interlocked.Exchange(ref _pointer, ((long)x << 32) | (uint)y);
+        }
         if (type != SdlMouseButtonDown) return 1;
         var bit = Marshal.ReadByte(sdlEvent, 16) switch
         {

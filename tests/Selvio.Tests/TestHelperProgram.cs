@@ -11,6 +11,7 @@ public static class TestHelperProgram
         ["notes-open"] = notes.NotesChildProcess.OpenDatabase,
         ["client"] = e2e.ClientChild.Run,
         ["image-viewer"] = e2e.ImageViewerChild.Run,
+        ["shared-view-window"] = workspace.view.SharedViewWindowChild.Run,
     };
 
     public static int Main(string[] args)

@@ -12,32 +12,13 @@ using Engine.Rendering;
 [MemoryDiagnoser]
 public class ContextFrameBenchmarks
 {
-    private Camera _camera = null!;
-    private Texture2D _background = null!;
-    private byte[] _decoded = null!;
-    private int _frame;
+    private ContextFrameScene _context = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Clear();
-        SceneRenderer.Backend = new NullSceneBackend();
-        var root = new SceneObject("context");
-        var cameraObject = new SceneObject("view camera", root);
-        _camera = cameraObject.AddComponent<Camera>();
-        _camera.TargetTexture = new RenderTexture(1280, 720);
-        _camera.CullingRoot = root;
-        _camera.Enabled = false;
-
-        _background = new Texture2D(1280, 720);
-        _decoded = new byte[1280 * 720 * 4];
-        var quad = new SceneObject("quad", cameraObject);
-        quad.Transform.LocalPosition = new Vector3(0, 0, 999);
-        quad.Transform.LocalScale = new Vector3(2 * 999 * MathF.Tan(MathF.PI / 6) * 16 / 9, 2 * 999 * MathF.Tan(MathF.PI / 6), 1);
-        var quadRenderer = quad.AddComponent<MeshRenderer>();
-        quadRenderer.Mesh = Mesh.CreateQuad(new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) });
-        quadRenderer.Material = new Material { MainTexture = _background, AlphaBlend = false };
-
+        _context = new ContextFrameScene();
+        var root = _context.Root;
         var annotations = new SceneObject("annotations", root);
         annotations.Transform.LocalPosition = new Vector3(0, 0, 5);
         annotations.Transform.LocalScale = new Vector3(0.008f);
@@ -59,7 +40,7 @@ public class ContextFrameBenchmarks
             obj.Transform.LocalPosition = new Vector3(s * 50 - 250, 150, 0);
             obj.Transform.LocalScale = new Vector3(40);
             var renderer = obj.AddComponent<MeshRenderer>();
-            renderer.Mesh = quadRenderer.Mesh;
+            renderer.Mesh = ContextFrameScene.QuadMesh;
             renderer.Material = new Material { MainTexture = stampTexture };
             renderer.SortingOrder = 10;
         }
@@ -69,12 +50,8 @@ public class ContextFrameBenchmarks
     [Benchmark]
     public int Frame()
     {
-        if ((_frame++ & 1) == 0)
-        {
-            _background.LoadRawTextureData(_decoded);
-            _background.Apply();
-        }
-        _camera.Render();
-        return _camera.RenderCount;
+        _context.UpdateBackground();
+        _context.Camera.Render();
+        return _context.Camera.RenderCount;
     }
 }

@@ -216,32 +216,62 @@ public static class Scene
 
     // ---- frame phases, driven by EngineLoop ----
 
+    // The frame phases walk a copy of the component list (hooks may add and destroy components). The copy is
+    // kept between frames so that a steady frame allocates nothing; the phases never run inside each other.
+    private static Component[] _phase = Array.Empty<Component>();
+    private static Routine[] _routines = Array.Empty<Routine>();
+
+    private static int CopyComponents()
+    {
+        var n = ComponentList.Count;
+        if (_phase.Length < n) _phase = new Component[Math.Max(n, _phase.Length * 2)];
+        ComponentList.CopyTo(_phase);
+        return n;
+    }
+
     internal static void RunStarts()
     {
-        foreach (var c in ComponentList.ToArray())
+        var n = CopyComponents();
+        for (var i = 0; i < n; i++)
         {
+            var c = _phase[i];
             if (c.Started || !c.Activated || c.IsDestroyed) continue;
             c.Started = true;
             Guard(c, static x => x.OnStart(), "start");
         }
+        Array.Clear(_phase, 0, n);
     }
 
     internal static void RunUpdates()
     {
-        foreach (var c in ComponentList.ToArray())
+        var n = CopyComponents();
+        for (var i = 0; i < n; i++)
+        {
+            var c = _phase[i];
             if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnUpdate(), "update");
+        }
+        Array.Clear(_phase, 0, n);
     }
 
     internal static void RunRoutines()
     {
-        foreach (var r in RoutineList.ToArray()) r.Tick();
+        var n = RoutineList.Count;
+        if (_routines.Length < n) _routines = new Routine[Math.Max(n, _routines.Length * 2)];
+        RoutineList.CopyTo(_routines);
+        for (var i = 0; i < n; i++) _routines[i].Tick();
+        Array.Clear(_routines, 0, n);
         RoutineList.RemoveAll(static r => r.IsDone);
     }
 
     internal static void RunLateUpdates()
     {
-        foreach (var c in ComponentList.ToArray())
+        var n = CopyComponents();
+        for (var i = 0; i < n; i++)
+        {
+            var c = _phase[i];
             if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnLateUpdate(), "late update");
+        }
+        Array.Clear(_phase, 0, n);
     }
 
     internal static void RunPendingDestroys()

@@ -44,8 +44,53 @@ public sealed class Camera : Behaviour
     /// <summary>Renders so far; lets tests and views see that a render happened.</summary>
     public int RenderCount { get; private set; }
 
-    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
-    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+    /// <summary>
+    /// The part of the screen a camera without a target draws into, in screen pixels from the bottom-left;
+    /// the whole screen while unset.
+    /// </summary>
+    public Rect? PixelRect { get; set; }
+
+    public int PixelWidth => TargetTexture?.Width ?? (PixelRect is { } r ? Math.Max(1, (int)MathF.Round(r.Width)) : Screen.Width);
+    public int PixelHeight => TargetTexture?.Height ?? (PixelRect is { } r ? Math.Max(1, (int)MathF.Round(r.Height)) : Screen.Height);
+
+    /// <summary>Where the camera's picture starts on its target: the pixel rectangle's corner on the screen.</summary>
+    private Vector2 PixelOffset => TargetTexture == null && PixelRect is { } r ? r.Position : Vector2.Zero;
+
+    /// <summary>A world point in target pixels (x, y from the bottom-left) with its depth along the view as z.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = CurrentView();
+        var uv = view.ToViewportPoint(world);
+        var offset = PixelOffset;
+        return new Vector3(offset.X + uv.X * view.Width, offset.Y + uv.Y * view.Height, view.DepthOf(world));
+    }
+
+    /// <summary>The world point at target pixel (x, y) and depth z along the view.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var (origin, direction) = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var along = Vector3.Dot(direction, Transform.Forward);
+        return origin + direction * (along == 0 ? 0 : (screen.Z - Vector3.Dot(origin - Transform.Position, Transform.Forward)) / along);
+    }
+
+    /// <summary>The ray from the near plane through target pixel <paramref name="screen"/>, in world space.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var view = CurrentView();
+        var offset = PixelOffset;
+        var ndc = new Vector2((screen.X - offset.X) / view.Width * 2 - 1, (screen.Y - offset.Y) / view.Height * 2 - 1);
+        Matrix4x4.Invert(view.ViewProjection, out var inverse);
+        var near = Unproject(new Vector4(ndc, 0, 1), inverse);
+        var far = Unproject(new Vector4(ndc, 1, 1), inverse);
+        var direction = far - near;
+        return (near, direction.LengthSquared() == 0 ? Transform.Forward : Vector3.Normalize(direction));
+    }
+
+    private static Vector3 Unproject(Vector4 clip, in Matrix4x4 inverse)
+    {
+        var w = Vector4.Transform(clip, inverse);
+        return w.W == 0 ? new Vector3(w.X, w.Y, w.Z) : new Vector3(w.X, w.Y, w.Z) / w.W;
+    }
     /// <summary>Width over height; follows the target (or the screen) until set.</summary>
     public float Aspect
     {

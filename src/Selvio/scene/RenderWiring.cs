@@ -12,7 +12,8 @@ public sealed class RenderWiring
     public const int ContextLayer = 8;
 
     public Camera MainCamera = null!;
-    public ViewPort SessionViewPort = null!;
+    public SceneObject ViewPortTemplate = null!;
+    public SharedViewPlacement? SharedView;
     public SceneObject RendererTemplate = null!;
     public SceneObject ContextRenderers = null!;
     public UiEventTapDetectionClass DrawArea = null!;
@@ -22,24 +23,34 @@ public sealed class RenderWiring
     {
         var root = s.Root;
         var r = new RenderWiring();
-        // The shell's main camera also shows the view port.
+        // The shell's main camera also shows the view port, in the shared view's place of the call screen only.
         r.MainCamera = s.Shell.MainCamera;
-        r.MainCamera.CullingMask = 1 << ViewPort.MainScreenLayer;
+        r.MainCamera.CullingMask = 0;
         // The window's own background shows where the picture does not reach; the UI is drawn over it.
         r.MainCamera.ClearFlags = CameraClearFlags.Nothing;
         r.MainCamera.FieldOfView = 60;
 
-        var viewPortObject = new SceneObject("SessionViewPort", root) { Layer = ViewPort.MainScreenLayer };
-        r.SessionViewPort = viewPortObject.AddComponent<ViewPort>();
-        r.SessionViewPort.backgroundQuadTransform = viewPortObject.Transform;
-        r.SessionViewPort.backgroundQuadMeshRenderer = viewPortObject.AddComponent<MeshRenderer>();
-        r.SessionViewPort.backgroundQuadMeshRenderer.Mesh = CentredQuad();
-        r.SessionViewPort.backgroundMaterial = new Material { Name = "view port", AlphaBlend = false };
-        r.SessionViewPort.mainCamera = r.MainCamera;
-        viewPortObject.SetActive(false);
+        // Every session shows its focused context through a view port of its own, made from this template.
+        r.ViewPortTemplate = SceneObject.CreateTemplate("SessionViewPort");
+        r.ViewPortTemplate.Layer = ViewPort.MainScreenLayer;
+        var port = r.ViewPortTemplate.AddComponent<ViewPort>();
+        port.backgroundQuadTransform = r.ViewPortTemplate.Transform;
+        port.backgroundQuadMeshRenderer = r.ViewPortTemplate.AddComponent<MeshRenderer>();
+        port.backgroundQuadMeshRenderer.Mesh = CentredQuad();
+        port.backgroundMaterial = new Material { Name = "view port", AlphaBlend = false };
+        port.mainCamera = r.MainCamera;
+        WorkspaceSession.viewPortTemplate = r.ViewPortTemplate;
 
         r.ContextRenderers = new SceneObject("ContextRenderers", root);
         r.RendererTemplate = BuildRendererTemplate();
+        root.AddComponent<ContextRendererAttacher>().wiring = r;
+        if (s.Screens.Status.sharedView is { } place)
+        {
+            r.SharedView = place.AddComponent<SharedViewPlacement>();
+            r.SharedView.mainCamera = r.MainCamera;
+            r.SharedView.fill = place.GetComponent<Engine.UI.Image>();
+            r.SharedView.viewPort = () => r.SessionViewPort;
+        }
 
         BuildDrawArea(r, root);
         var cameraRef = r.MainCamera;
@@ -48,11 +59,44 @@ public sealed class RenderWiring
         WorkspaceRenderer.OpenUpdatePage = () => ServiceWiring.OpenWebAddress(desktop, page);
         var settings = s.Settings;
         UiEventTapDetectionClass.AbsolutePositionTrackpad = () => settings.userSettings?.advancedUserSettings?.absolutePositionTrackpad ?? false;
-        UiEventTapDetectionClass.FocusedScene = NotBuilt.Func<IDrawAreaScene?>("focused scene of the draw area", null);
+        UiEventTapDetectionClass.FocusedScene = FocusedSceneManager;
         UiEventTapDetectionClass.VirtualCursorActive = () => VirtualCursor.isActive;
-        PointingMagnifyingGlass.StampOnScreen = NotBuilt.Func<System.Numerics.Vector2?>("stamp position for the magnifier", null);
-        PointingMagnifyingGlass.HandleDragged = NotBuilt.Func("turning handle drag for the magnifier", false);
+        PointingMagnifyingGlass.StampOnScreen = StampOnScreen;
+        PointingMagnifyingGlass.HandleDragged = () => FocusedSceneManager()?.curActiveSymbol?.symbolRotator?.dragging == true;
         return r;
+    }
+
+    /// <summary>The session manager's current session, its focused context, that context's scene manager.</summary>
+    public static SceneManager? FocusedSceneManager() =>
+        Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext?.scene?.sceneManager;
+
+    /// <summary>The stamp being placed on the main screen, when the tool is exactly a stamp (not a text).</summary>
+    private static Vector2? StampOnScreen()
+    {
+        var manager = FocusedSceneManager();
+        if (manager?.curActiveSymbol is not { } tool || tool.GetType() != typeof(SymbolIcon) || !tool.HasOwner) return null;
+        return manager.SceneWorldCoordinatesToMainScreen(tool.Transform.Position);
+    }
+
+    /// <summary>The view port of the session on show.</summary>
+    public ViewPort? SessionViewPort => Selvio.wsSesMngr?.currentSession?.sessionViewPort;
+
+    /// <summary>Every context with an identity that a context manager creates gets its renderer.</summary>
+    private sealed class ContextRendererAttacher : Behaviour
+    {
+        public RenderWiring? wiring;
+
+        protected override void OnCreate() => WorkspaceContextManager.contextCreated += Attach;
+
+        protected override void OnDestroyed() => WorkspaceContextManager.contextCreated -= Attach;
+
+        private void Attach(WorkspaceContext context)
+        {
+            if (context.contextId == WorkspaceContextManager.NULL_WORKSPACECONTEXT || context.workspaceRenderer != null) return;
+            // The scene goes under the renderer, so it must be there first.
+            SceneWiring.AttachScene(context);
+            wiring?.CreateRenderer(context);
+        }
     }
 
     /// <summary>
@@ -84,10 +128,14 @@ public sealed class RenderWiring
         r.Magnifier.mainCamera = r.MainCamera;
     }
 
-    /// <summary>A context's renderer: its own view camera, background quad and picture, under <see cref="ContextRenderers"/>.</summary>
+    /// <summary>
+    /// A context's renderer: its own view camera, background quad and picture, on an object under the context
+    /// (or under <see cref="ContextRenderers"/> for a context without an object), with the context's annotation
+    /// scene under it so that the view camera sees just that context. It lives and sleeps with its context.
+    /// </summary>
     public WorkspaceRenderer CreateRenderer(WorkspaceContext context)
     {
-        var obj = SceneObject.Instantiate(RendererTemplate, ContextRenderers);
+        var obj = SceneObject.Instantiate(RendererTemplate, context.HasOwner ? context.Owner : ContextRenderers);
         obj.Name = "WorkspaceRenderer " + context.contextId;
         var renderer = obj.GetComponent<WorkspaceRenderer>()!;
         renderer.context = context;
@@ -106,7 +154,7 @@ public sealed class RenderWiring
         camera.FieldOfView = 60;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 1000;
-        camera.CullingMask = 1 << ContextLayer;
+        camera.CullingMask = (1 << ContextLayer) | (1 << SceneParticipant.SymbolLayer);
         camera.CullingRoot = template;
         camera.Enabled = false;
         var quad = new SceneObject("BackgroundQuad", cameraObject) { Layer = ContextLayer };

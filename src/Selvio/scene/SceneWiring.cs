@@ -7,11 +7,15 @@ using Workspace;
 /// </summary>
 public static class SceneWiring
 {
-    /// <summary>The annotation kinds by type id; the system relies on 3 (cursor), 16 (pen), 17 (flat only) and 18 (AR only).</summary>
+    /// <summary>
+/// The annotation kinds by type id; the system relies on 3 (cursor), 16 (pen), 17 (flat only) and 18 (AR only).
+/// 19 and 20 are received 2D lines (drawn and erasing), 21 the older frame-stamped line.
+/// </summary>
     public static readonly string[] SymbolNames =
     {
         "Arrow", "Circle", "Check", "Cursor", "Cross", "Exclamation", "Question", "Square", "Star", "Number",
         "Text", "Warning", "Stop", "Heart", "Flag", "Eraser", "Pen", "FlatPen", "AirPen",
+        "Line", "EraseLine", "FrameLine",
     };
 
     public static SceneObject? symbolTable;
@@ -59,18 +63,13 @@ public static class SceneWiring
             Symbol symbol = SymbolNames[id] switch
             {
                 "Text" => obj.AddComponent<SymbolText>(),
-                "Pen" or "FlatPen" or "AirPen" => obj.AddComponent<SymbolDrawing3D>(),
-                "Eraser" => obj.AddComponent<SymbolDrawing3D>(),
-                _ => obj.AddComponent<SymbolIcon>(),
+                "Pen" or "FlatPen" or "AirPen" or "Eraser" => SymbolTemplates.Pen(obj, SymbolNames[id] == "Eraser"),
+                "Line" or "EraseLine" => SymbolTemplates.Line(obj, SymbolNames[id] == "EraseLine"),
+                "FrameLine" => SymbolTemplates.FrameLine(obj),
+                _ => SymbolTemplates.Stamp(obj),
             };
-            if (symbol is SymbolDrawing3D line) line.eraser = SymbolNames[id] == "Eraser";
             symbol.symbolId = id;
-            if (symbol is SymbolIcon and not { symbolId: 3 })
-            {
-                var handle = new SceneObject("Handle", obj);
-                handle.Transform.LocalPosition = new System.Numerics.Vector3(0.5f, 0, 0);
-                symbol.symbolRotator = handle.AddComponent<SymbolRotator>();
-            }
+            if (symbol is SymbolIcon and not { symbolId: 3 }) symbol.symbolRotator = SymbolTemplates.Handle(obj);
         }
         return table;
     }

@@ -1,23 +1,18 @@
 using Engine.Rendering;
 
 /// <summary>
-/// A context's background display (least form: it keeps the two stored pictures and the picture on show;
-/// drawing it belongs to the context renderer). The selected picture is the context's latest content, the
-/// pause picture the one shown while paused or viewed.
+/// A context's background display: it keeps the context's two stored pictures (the selected one is the
+/// context's latest content, the pause picture the one shown while paused or viewed) and the frame on show
+/// with its depth and metadata, and hands each frame to the context's renderer.
 /// </summary>
 public sealed partial class BackgroundDisplayManager
 {
     public readonly ContextBackgroundImage pauseAndViewContextImage = new();
     public readonly ContextBackgroundImage selectedContextImage = new();
 
-    /// <summary>The texture on show, its depth and metadata; a temporary texture is destroyed when replaced.</summary>
-    public Texture2D? shownTexture;
-    public ByteBufferItem shownDepth;
-    public BackgroundMetadata? shownMetadata;
+    /// <summary>The frame texture on show. Without a renderer the display destroys a temporary one when it is replaced.</summary>
+    public ITexture? shownTexture { get; private set; }
     private bool _shownIsTemporary;
-
-    /// <summary>True after <see cref="Clear"/> until something else is shown.</summary>
-    public bool isCleared = true;
 
     /// <summary>Where the picture stored last (either one) came from, and its metadata.</summary>
     public string? lastSource { get; private set; }
@@ -38,28 +33,9 @@ public sealed partial class BackgroundDisplayManager
     public void SetPausedOrViewBinary(ByteBufferItem image, ByteBufferItem depth, string source) =>
         SetPausedOrViewBinary(image, depth, null, source);
 
-    /// <summary>Shows a texture with its depth (taken over) and metadata.</summary>
-    public void Set(Texture2D texture, ByteBufferItem depth, bool textureIsTemporary, BackgroundMetadata? metadata)
+    private void Replace(ITexture texture, bool temporary, bool rendererOwnsIt)
     {
-        Replace(texture, textureIsTemporary);
-        shownDepth.ReleaseToReuse();
-        shownDepth = depth;
-        shownMetadata = metadata;
-        isCleared = false;
-    }
-
-    /// <summary>Shows the cleared picture (not temporary) with empty metadata.</summary>
-    public void Clear(Texture2D? clearedBackground)
-    {
-        Replace(clearedBackground, false);
-        shownDepth.ReleaseToReuse();
-        shownMetadata = new BackgroundMetadata(0, false, new CameraPose(0), 0);
-        isCleared = true;
-    }
-
-    private void Replace(Texture2D? texture, bool temporary)
-    {
-        if (_shownIsTemporary && shownTexture != null && !ReferenceEquals(shownTexture, texture)) shownTexture.Dispose();
+        if (!rendererOwnsIt && _shownIsTemporary && shownTexture is IDisposable old && !ReferenceEquals(shownTexture, texture)) old.Dispose();
         shownTexture = texture;
         _shownIsTemporary = temporary;
     }

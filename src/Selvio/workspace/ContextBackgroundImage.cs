@@ -60,6 +60,6 @@ public sealed class ContextBackgroundImage
             Debug.LogWarning("context picture not shown: " + e.Message);
             return;
         }
-        display.Set(texture, GetDepth(), true, metadata);
+        display.Set(texture, GetDepth(), metadata, true);
     }
 }

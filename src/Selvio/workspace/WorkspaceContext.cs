@@ -180,13 +180,13 @@ public class WorkspaceContext : Behaviour
     public void FocusSetImage()
     {
         var display = backgroundDisplayManager;
-        if (contextMode == ContextMode.Viewing && display.pauseAndViewContextImage.HasImage() && display.isCleared)
+        if (contextMode == ContextMode.Viewing && display.pauseAndViewContextImage.HasImage() && display.cleared)
         {
             display.pauseAndViewContextImage.View(display);
             return;
         }
         var picture = paused ? display.pauseAndViewContextImage : display.selectedContextImage;
-        if (picture.HasImage() && display.isCleared) picture.View(display);
+        if (picture.HasImage() && display.cleared) picture.View(display);
     }
 
     public void FocusCommonPostOperation()
@@ -215,7 +215,7 @@ public class WorkspaceContext : Behaviour
         if (Manager?.focusedContext == this && !paused)
         {
             backgroundDisplayManager.selectedContextImage.metadata = metadata;
-            backgroundDisplayManager.Set(texture, depth, texIsTemporaryAndNeedDestroyOnOverWrite, metadata);
+            backgroundDisplayManager.Set(texture, depth, metadata, texIsTemporaryAndNeedDestroyOnOverWrite);
             return;
         }
         depth.ReleaseToReuse();

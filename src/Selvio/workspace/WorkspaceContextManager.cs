@@ -173,6 +173,8 @@ public sealed class WorkspaceContextManager : Behaviour
         found.Focus();
         CoreEvent_ContextPause.CallCoreEventContextPause(found.paused);
         if (isContextProvider() && Selvio.wsSesMngr?.IsDefaultSession() == false) found.HandleProviderSelectionChange();
+        if (id == NULL_WORKSPACECONTEXT) mySession?.sessionViewPort?.Unlink();
+        else mySession?.sessionViewPort?.LinkToWorkspaceContext(found, true);
         mySession?.canvas_BG?.SetActive(id == NULL_WORKSPACECONTEXT);
     }
 

@@ -19,6 +19,24 @@ public sealed class WorkspaceSession : Behaviour
     public SessionOnlineResources? onlineResources;
     public SceneObject? canvas_BG;
 
+    /// <summary>The template of the view port that shows a session's focused context on the main screen; set with the scene.</summary>
+    public static SceneObject? viewPortTemplate;
+
+    private ViewPort? _sessionViewPort;
+
+    /// <summary>The session's own view port (made from <see cref="viewPortTemplate"/> under the session the first time it is asked for).</summary>
+    public ViewPort? sessionViewPort
+    {
+        get
+        {
+            if (_sessionViewPort is { IsDestroyed: false }) return _sessionViewPort;
+            if (viewPortTemplate == null || !HasOwner) return null;
+            var obj = SceneObject.Instantiate(viewPortTemplate, Owner);
+            obj.SetActive(false);
+            return _sessionViewPort = obj.GetComponent<ViewPort>();
+        }
+    }
+
     public long sessionid;
     public string operationalunit = "";
     public SessionType sessiontype = SessionType.idling;

@@ -71,7 +71,7 @@ public static class ImageViewerChild
                 nextReport = DateTime.UtcNow.AddMilliseconds(500);
                 var context = viewer.Context;
                 var texture = context.backgroundDisplayManager.shownTexture;
-                var meta = context.backgroundDisplayManager.shownMetadata;
+                var meta = context.backgroundDisplayManager.currentlyVisibleImageMetadata;
                 output.WriteLine(string.Join(' ', "view", getImage.framesShown, texture?.Width ?? 0, texture?.Height ?? 0,
                     context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image.Length,
                     meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1));

@@ -69,12 +69,12 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var jpeg = TurboJpeg.EncodeRgba(rgba, 64, 48, 90);
         setImage.SetImageData(Pooled(jpeg), default, 2, new BackgroundMetadata(90, true, new CameraPose(0), 2));
         Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
-        var texture = _call.B.Context.backgroundDisplayManager.shownTexture!;
+        var texture = (Engine.Rendering.Texture2D)_call.B.Context.backgroundDisplayManager.shownTexture!;
         Assert.Equal((64, 48), (texture.Width, texture.Height));
         Assert.InRange(texture.Pixels[0], 185, 215);
         Assert.InRange(texture.Pixels[1], 15, 45);
         Assert.Equal(2, _call.B.Context.currentFrameNumber); // a new context shows frame 1 as "none yet"
-        Assert.Equal((90, true), (_call.B.Context.backgroundDisplayManager.shownMetadata!.deviceOrientation, _call.B.Context.backgroundDisplayManager.shownMetadata!.verticalFlip));
+        Assert.Equal((90, true), (_call.B.Context.backgroundDisplayManager.currentlyVisibleImageMetadata!.deviceOrientation, _call.B.Context.backgroundDisplayManager.currentlyVisibleImageMetadata!.verticalFlip));
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
         // From here this device provides the view: its uploads are logged, no longer the downloads.

@@ -25,6 +25,9 @@ public abstract class LineFeed : Behaviour
         interpolationbuffer = new Vector3[1000];
     }
 
+    /// <summary>The line's width as its symbol keeps it.</summary>
+    public abstract float Width { get; set; }
+
     /// <summary>Smooths the first <paramref name="upto"/> points into <see cref="interpolationbuffer"/>.</summary>
     public abstract void UglifyAndInterpolate(int upto);
 

@@ -13,7 +13,7 @@ public class MultiLine : LineFeed
 
     public void PositionAdd(float x, float y) => positions.Add(new Vector3(x, y, 0));
 
-    public float Width
+    public override float Width
     {
         get => (line?.StartWidth ?? 0) * ScaleFix;
         set

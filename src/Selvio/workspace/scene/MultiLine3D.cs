@@ -12,7 +12,7 @@ public class MultiLine3D : LineFeed
 
     public void PositionAdd(float x, float y, float z) => positions.Add(new Vector3(x, y, z));
 
-    public float Width
+    public override float Width
     {
         get => line?.StartWidth ?? 0;
         set

@@ -72,7 +72,44 @@ public class PointingMagnifyingGlass : Behaviour
         active = show;
         if (!show) return;
         Place(pointer);
+        Tilt(pointer, Time.DeltaTime);
         zoomCamera?.Render();
+    }
+
+    /// <summary>
+    /// Leans the frame's top towards the screen's centre, the more the higher it is above the centre, easing
+    /// there at <see cref="transactionLerp"/> per second.
+    /// </summary>
+    private void Tilt(Vector2 pointer, float deltaTime)
+    {
+        if (zoomTransform == null) return;
+        var frame = zoomTransform.Owner.Transform;
+        var current = Vector3.Transform(Vector3.UnitY, frame.LocalRotation);
+        var up = TiltedUp(new Vector2(current.X, current.Y), pointer, new Vector2(Screen.Width, Screen.Height) / 2, deltaTime * transactionLerp);
+        frame.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+    }
+
+    /// <summary>
+    /// The frame's next up direction: towards the spherical blend, by f = the frame's height above the centre
+    /// over half the screen (0 to 1), of world up and the direction to the centre; unchanged when the frame
+    /// stands right above or below the centre.
+    /// </summary>
+    public static Vector2 TiltedUp(Vector2 currentUp, Vector2 frame, Vector2 centre, float step)
+    {
+        if (MathF.Abs(centre.X - frame.X) <= 0.01f) return currentUp;
+        var f = Math.Clamp((frame.Y - centre.Y) / centre.Y, 0, 1);
+        var toCentre = Vector2.Normalize(centre - frame);
+        var target = Slerp(Vector2.UnitY, toCentre, f);
+        return Slerp(currentUp.LengthSquared() == 0 ? Vector2.UnitY : Vector2.Normalize(currentUp), target, Math.Clamp(step, 0, 1));
+    }
+
+    private static Vector2 Slerp(Vector2 from, Vector2 to, float t)
+    {
+        var a = MathF.Atan2(from.Y, from.X);
+        var b = MathF.Atan2(to.Y, to.X);
+        var d = MathF.IEEERemainder(b - a, 2 * MathF.PI);
+        var angle = a + d * t;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 
     /// <summary>Shown while the pointer is down and has rested within 3 pixels for more than half a second.</summary>

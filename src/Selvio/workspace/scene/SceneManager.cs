@@ -8,7 +8,7 @@ using Color = Engine.Color;
 /// tool, colour, size, undo and clear, stamping on a double tap, AR mode, the participant colours and the flag
 /// that makes the scene upload channel send the scene.
 /// </summary>
-public sealed partial class SceneManager : Behaviour
+public sealed partial class SceneManager : Behaviour, IDrawAreaScene
 {
     public const float DESKTOPDRAWPLANEZ = 0.5f;
     public const int startingSymbol = 16;
@@ -28,10 +28,6 @@ public sealed partial class SceneManager : Behaviour
     /// <summary>Re-read every record whatever its update time; apply packets of this device too (diagnosis switches).</summary>
     public static bool forceRefresh, sceneDebug;
 
-    /// <summary>The pointer in the draw area (fed by the draw-area input): pressed, and its screen position.</summary>
-    public static bool mouseDown;
-    public static Vector2 mousePosition;
-
     public static readonly List<Color> colors = new();
 
     public WorkspaceContext? myContext;
@@ -50,9 +46,8 @@ public sealed partial class SceneManager : Behaviour
     public int frameSetupId;
     /// <summary>The view camera's position (the AR pose keeps it).</summary>
     public Vector3 viewCameraPosition;
-    /// <summary>Half the drawing canvas: the pointer is kept inside it outside AR.</summary>
-    public Vector2 canvasHalfSize = new(0.5f, 0.5f);
-    public float aspectRatio = 1f;
+    /// <summary>Half the drawing canvas (1000 scene units span the shown frame's width): the pointer is kept inside it outside AR.</summary>
+    public Vector2 canvasHalfSize = new(500, 500);
     public float canvasAlpha = 1f;
     /// <summary>How often a stamp sound was played (the sound itself is set with the scene).</summary>
     public int stampsPlayed;
@@ -79,6 +74,8 @@ public sealed partial class SceneManager : Behaviour
 
     protected override void OnActivate()
     {
+        UiEventTapDetectionClass.uiEventTapDetection += OnTapDown;
+        UiEventTapDetectionClass.uiEventTapRelease += OnTapUp;
         UiEventSymbolClass.uiEventSymbol += uISymbol;
         UiEventColorClass.uiEventColor += uIColor;
         UiEventScaleClass.uiEventScale += uIScale;
@@ -88,6 +85,8 @@ public sealed partial class SceneManager : Behaviour
 
     protected override void OnDeactivate()
     {
+        UiEventTapDetectionClass.uiEventTapDetection -= OnTapDown;
+        UiEventTapDetectionClass.uiEventTapRelease -= OnTapUp;
         UiEventSymbolClass.uiEventSymbol -= uISymbol;
         UiEventColorClass.uiEventColor -= uIColor;
         UiEventScaleClass.uiEventScale -= uIScale;
@@ -145,6 +144,7 @@ public sealed partial class SceneManager : Behaviour
         var s = Scene?.localParticipant.ReplaceSymbol(typeId);
         symbolBeforeCursor = s;
         s?.OnPick();
+        RequestRender();
     }
 
     public void uIColor(Rgba32 c)
@@ -158,9 +158,20 @@ public sealed partial class SceneManager : Behaviour
 
     public void uIScale(float value) => curActiveSymbol?.OnScale(value);
 
-    public void uIFlush() => Scene?.localParticipant.Clear();
+    public void uIFlush()
+    {
+        Scene?.localParticipant.Clear();
+        RequestRender();
+    }
 
-    public void uIUndo() => Scene?.localParticipant.Undo(false);
+    public void uIUndo()
+    {
+        Scene?.localParticipant.Undo(false);
+        RequestRender();
+    }
+
+    /// <summary>The context's picture is drawn again in this frame and the next.</summary>
+    public void RequestRender() => myContext?.workspaceRenderer?.RequestUpdate();
 
     public void OnTapDown(int tapCount)
     {
@@ -169,7 +180,7 @@ public sealed partial class SceneManager : Behaviour
         Scene!.localParticipant.AddSymbol(current.symbolId);
         symbolBeforeCursor = curActiveSymbol;
         stampsPlayed++;
-        mouseDown = false;
+        UiEventTapDetectionClass.AfterTap();
         if (FirstPen() is int pen) uISymbol(pen);
     }
 
@@ -179,6 +190,7 @@ public sealed partial class SceneManager : Behaviour
         if (current == null) return;
         if (current.isDrawing)
         {
+            if (current is SymbolDrawing3D pen) pen.UpdateDrawing();
             Scene!.localParticipant.AddSymbol(current.symbolId);
             symbolBeforeCursor = curActiveSymbol;
         }
@@ -225,26 +237,18 @@ public sealed partial class SceneManager : Behaviour
 
     public Vector3 WorldPosToSymbolPos(Vector3 p) => p / Transform.LocalScale;
 
-    /// <summary>Scene to main-screen pixels; the view ports refine this with their cameras.</summary>
-    public Vector2 SceneWorldCoordinatesToMainScreen(Vector3 w) => new(w.X, w.Y);
-
-    /// <summary>Pointer to scene: outside AR the canvas plane (z = 0), kept inside the canvas.</summary>
-    public Vector3 MousePosInRenderTextureWorldspace(Vector2 pointer)
-    {
-        if (arMode && ArPointer(pointer) is { } inAr) return inAr;
-        mouseHasZ = arMode;
-        return new Vector3(pointer, arMode ? DESKTOPDRAWPLANEZ : 0);
-    }
-
     // ---- Each frame ----
 
     protected override void OnUpdate()
     {
-        if (myContext?.scene == null) return;
-        mousePos = MousePosInRenderTextureWorldspace(mousePosition);
+        if (myContext?.scene == null || myContext.workspaceRenderer == null) return;
+        mousePos = MousePosInRenderTextureWorldspace(UiEventTapDetectionClass.mousePosition, out _);
         if (!arMode)
+        {
+            var aspect = myContext.workspaceRenderer.aspectRatio;
             mousePos = new Vector3(Math.Clamp(mousePos.X, -canvasHalfSize.X, canvasHalfSize.X),
-                Math.Clamp(mousePos.Y, -canvasHalfSize.Y / aspectRatio, canvasHalfSize.Y / aspectRatio), mousePos.Z);
+                Math.Clamp(mousePos.Y, -canvasHalfSize.Y / aspect, canvasHalfSize.Y / aspect), mousePos.Z);
+        }
         var current = curActiveSymbol;
         if (current == null) return;
         var selected = Symbol.FromBytes(UiEventColorClass.selectedColor);
@@ -253,8 +257,12 @@ public sealed partial class SceneManager : Behaviour
             current.updateTime = Symbol.Now();
             current.color = selected;
         }
-        if (!arMode || mouseHasZ) current.UpdateActiveSymbol(this, mouseDown);
-        if (forceRefresh || current.updateTime != oldUpdateTime) sceneUpdateNeeded = true;
+        if (!arMode || mouseHasZ) current.UpdateActiveSymbol(this, UiEventTapDetectionClass.mouseDown);
+        if (forceRefresh || current.updateTime != oldUpdateTime)
+        {
+            sceneUpdateNeeded = true;
+            RequestRender();
+        }
         oldUpdateTime = current.updateTime;
     }
 }

@@ -10,7 +10,7 @@ namespace Workspace;
 /// The base of every annotation kind: its place (gliding to a new target), rotation, colour, size, drawing
 /// order, status and frame, the base record of the scene packet, anchor movements and lying on a surface.
 /// </summary>
-public class Symbol : Behaviour
+public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
 {
     public float drawScaleFactor = 1f;
     public float initialSize = 0.5f;
@@ -155,7 +155,11 @@ public class Symbol : Behaviour
         actualPos = p;
         if (!animate || dontAnimatePosition) Transform.LocalPosition = p;
         if (anchorRequest) ARAnchorUpdateRequest();
+        RequestRedraw();
     }
+
+    /// <summary>The context's picture is drawn again: something visible of this symbol changed.</summary>
+    protected void RequestRedraw() => participant?.context?.workspaceRenderer?.RequestUpdate();
 
     /// <summary>Moves toward the target so that a glide covers its distance in 0.2 s at constant speed.</summary>
     public void AnimatePosition(float dt)
@@ -167,7 +171,11 @@ public class Symbol : Behaviour
         float step = (animSpeedMagnitude == 0 ? 1f : animSpeedMagnitude) * 5f * dt;
         var next = remaining <= step ? actualPos : current + (actualPos - current) / remaining * step;
         if (Vector3.Distance(next, current) < 1e-5f) animSpeedMagnitude = 0;
-        else Transform.LocalPosition = next;
+        else
+        {
+            Transform.LocalPosition = next;
+            RequestRedraw();
+        }
     }
 
     public Quaternion GetRotation() => HasOwner ? Transform.LocalRotation : Quaternion.Identity;
@@ -176,6 +184,7 @@ public class Symbol : Behaviour
     {
         if (HasOwner) Transform.LocalRotation = q;
         if (anchorRequest) ARAnchorUpdateRequest();
+        RequestRedraw();
         UpdateDynamicRotations();
     }
 
@@ -366,7 +375,7 @@ public class Symbol : Behaviour
         var v = manager.viewCameraPosition;
         var n = manager.planeHitNormal;
         float dt = Time.DeltaTime;
-        if (SceneManager.mouseDown)
+        if (UiEventTapDetectionClass.mouseDown)
         {
             if (symbolRotator != null && manager.arMode)
             {

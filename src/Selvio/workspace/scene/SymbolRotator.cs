@@ -3,7 +3,7 @@ using Engine;
 using Workspace;
 
 /// <summary>The handle of a stamp or text: dragging it turns the symbol and changes its size.</summary>
-public sealed class SymbolRotator : Behaviour
+public sealed class SymbolRotator : Behaviour, TapDetectionEventOnBeginDrag, TapDetectionEventOnDrag, TapDetectionEventOnEndDrag
 {
     public Symbol? symbol;
     public Vector3 startDrag;

@@ -14,8 +14,9 @@ public sealed partial class BackgroundDisplayManager
     private WorkspaceRenderer? Renderer => context?.workspaceRenderer;
 
     /// <summary>Shows a frame with its metadata; frames without depth keep the depth shown before.</summary>
-    public void Set(ITexture texture, ByteBufferItem depth, BackgroundMetadata metadata, bool texIsTemporary)
+    public void Set(ITexture texture, ByteBufferItem depth, BackgroundMetadata? metadata, bool texIsTemporary)
     {
+        metadata ??= new BackgroundMetadata();
         if (depth.buffer != null && depth.dataLen > 0)
         {
             currentlyVisibleDepthData.ReleaseToReuse();
@@ -24,6 +25,8 @@ public sealed partial class BackgroundDisplayManager
         cleared = false;
         currentlyVisibleImageMetadata = metadata;
         var renderer = Renderer;
+        // The renderer destroys a temporary frame when the next one replaces it; without one the display does.
+        Replace(texture, texIsTemporary, renderer != null);
         var setup = metadata.cameraPose.setupId;
         if (renderer != null)
         {
@@ -74,9 +77,5 @@ public sealed partial class BackgroundDisplayManager
         _ => "Unknown AR status",
     };
 
-    private void SetARMode()
-    {
-        var manager = context?.scene?.sceneManager;
-        if (manager != null) manager.arMode = true;
-    }
+    private void SetARMode() => context?.scene?.sceneManager?.SetARMode();
 }

@@ -73,8 +73,9 @@ public class ViewPort : Behaviour
         {
             if (renderer.viewCamera != null) renderer.viewCamera.Depth = 50;
             SetLayer(renderer.Owner, MainScreenLayer);
-            width = Screen.Width;
-            height = Screen.Height;
+            // The main camera's screen: the whole window, or the part of it given to the shared view.
+            width = camera.PixelWidth;
+            height = camera.PixelHeight;
         }
         else
         {
@@ -94,6 +95,41 @@ public class ViewPort : Behaviour
         if (backgroundQuadTransform != null) backgroundQuadTransform.LocalScale = new Vector3(z * frustumHeight * a, z * frustumHeight, 1);
         if (editedBackgroundMaterial != null && !ReferenceEquals(editedBackgroundMaterial.MainTexture, renderer.renderTexture))
             editedBackgroundMaterial.MainTexture = renderer.renderTexture;
+    }
+
+    /// <summary>
+    /// A screen position relative to the picture's lower-left corner, undoing the AR zoom about the picture's
+    /// centre; <paramref name="corner"/> gets that corner's screen position. Without renderer or main camera
+    /// the position is kept and the corner is zero.
+    /// </summary>
+    public Vector3 MainCameraConvertMousePosFromScreenToViewPort(Vector3 p, out Vector3 corner)
+    {
+        if (!Corner(out corner, out var d, out var z)) return p;
+        return d + (p - corner - d) / z;
+    }
+
+    /// <summary>The inverse of <see cref="MainCameraConvertMousePosFromScreenToViewPort"/>: a picture position on the screen.</summary>
+    public Vector3 ViewPortToMainScreen(Vector3 p)
+    {
+        if (!Corner(out var k, out var d, out var z)) return p;
+        return d + (p + k - d) / z;
+    }
+
+    private bool Corner(out Vector3 corner, out Vector3 toCentre, out float zoom)
+    {
+        corner = toCentre = Vector3.Zero;
+        zoom = 1;
+        var renderer = workspaceRenderer;
+        var camera = mainCamera ??= FindMainCamera();
+        if (renderer == null || camera == null) return false;
+        var h = frustumHeight;
+        var a = renderer.toBeViewedInAspect;
+        zoom = renderer.arZoomFactor == 0 ? 1 : renderer.arZoomFactor;
+        var t = camera.Transform;
+        corner = camera.WorldToScreenPoint(t.Position + Vector3.Transform(new Vector3(-h * a / 2, -h / 2, CAMERAZPOS), t.Rotation)) with { Z = 0 };
+        var centre = camera.WorldToScreenPoint(t.Position + t.Forward * CAMERAZPOS) with { Z = 0 };
+        toCentre = centre - corner;
+        return true;
     }
 
     /// <summary>

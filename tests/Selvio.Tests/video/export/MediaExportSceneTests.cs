@@ -114,7 +114,7 @@ public sealed class MediaExportSceneTests : IDisposable
             var renderer = s.Render.CreateRenderer(context);
             context.backgroundDisplayManager.Set(jpeg.Service.DecodeBytesToTexture2D(encoded, LibJPEG.TJPF_RGBA), default, new BackgroundMetadata(), false);
             s.Workspace.currentSession!.contextManager!.focusedContext = context;
-            s.Render.SessionViewPort.LinkToWorkspaceContext(context, true);
+            s.Render.SessionViewPort!.LinkToWorkspaceContext(context, true);
             renderer.RequestUpdate();
             var probe = s.Root.AddComponent<FrameProbe>();
             probe.OnFrame = n =>

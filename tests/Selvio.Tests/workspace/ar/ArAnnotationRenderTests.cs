@@ -138,12 +138,8 @@ public class ArAnnotationRenderTests
         stamp.SetPosition(Mark - new Vector3(0, 0, 0.01f), false, true);
         stamp.symbolStatus = SymbolStatus.Deactived;
         participant.CreateSymbol(16);
-        var drawing = new SceneObject("drawing", stamp.Owner) { Layer = RenderWiring.ContextLayer };
-        drawing.Transform.LocalScale = new Vector3(0.08f);
-        var quad = drawing.AddComponent<MeshRenderer>();
-        quad.Mesh = Mesh.CreateQuad([new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)]);
-        quad.Material = new Material(RenderPass.UnlitColor) { Color = new Color(0, 1, 0) };
-        quad.SortingOrder = 10;
+        // The stamp's own quad, 8 cm across.
+        stamp.scale = 0.08f / SymbolTemplates.StampSize;
     }
 
     private static bool IsMark(byte r, byte g, byte b) => r > 150 && g < 90 && b < 90;

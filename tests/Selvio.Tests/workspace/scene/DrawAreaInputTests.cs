@@ -170,4 +170,18 @@ public class DrawAreaInputTests : IDisposable
         Assert.False(_scene.Render.Magnifier.Owner.ActiveSelf);
         Assert.Null(Selvio.magnifyingGlass);
     }
+
+    [Theory]
+    [InlineData(640, 720, 0)] // above the centre: stays upright
+    [InlineData(100, 360, 0)] // level with the centre: no lean
+    [InlineData(0, 720, 119.358)] // top-left corner: its top points at the centre
+    [InlineData(1280, 540, -52.854)] // half way up on the right: half way from upright to the centre's direction
+    public void The_magnifier_frame_leans_towards_the_centre_the_higher_it_is(float x, float y, double degreesRight)
+    {
+        var up = PointingMagnifyingGlass.TiltedUp(Vector2.UnitY, new Vector2(x, y), new Vector2(640, 360), 1);
+        Assert.Equal(degreesRight, Math.Atan2(up.X, up.Y) * 180 / Math.PI, 1);
+        // Eased: a tenth of the step leans a tenth of the way.
+        var eased = PointingMagnifyingGlass.TiltedUp(Vector2.UnitY, new Vector2(x, y), new Vector2(640, 360), 0.1f);
+        Assert.Equal(degreesRight / 10, Math.Atan2(eased.X, eased.Y) * 180 / Math.PI, 1);
+    }
 }

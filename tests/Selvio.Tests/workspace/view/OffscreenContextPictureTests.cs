@@ -10,7 +10,7 @@ namespace SelvioTests.workspace.view;
 /// <summary>
 /// A context of the main scene drawn by the MonoGame backend offscreen: a decoded JPEG background, a pen
 /// stroke, a stamp, a peer's revealed 2D line and an erase stroke across it, checked by pixels; and the
-/// session view port showing the picture in the window.
+/// window showing no picture outside the call screen.
 /// </summary>
 public class OffscreenContextPictureTests
 {
@@ -70,6 +70,7 @@ public class OffscreenContextPictureTests
         var exit = DesktopHost.Run(loop =>
         {
             var s = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
+            s.WorkspaceObject.SetActive(true);
             var frame = jpeg.Service.DecodeBytesToTexture2D(encoded, LibJPEG.TJPF_RGBA);
             var context = new WorkspaceContext { contextId = 9 };
             var sceneObject = new SceneObject("ContextScene") { Layer = RenderWiring.ContextLayer };
@@ -110,7 +111,7 @@ public class OffscreenContextPictureTests
             stampRenderer.Material = new Material(RenderPass.UnlitColor) { Color = Color.Yellow };
             stampRenderer.SortingOrder = 4;
 
-            s.Render.SessionViewPort.LinkToWorkspaceContext(context, true);
+            s.Render.SessionViewPort!.LinkToWorkspaceContext(context, true);
             renderer.RequestUpdate();
             var probe = s.Root.AddComponent<FrameProbe>();
             probe.OnFrame = n =>
@@ -139,9 +140,10 @@ public class OffscreenContextPictureTests
         Near((0, 255, 0), At(p, pw, 640, 736), "pen stroke");
         Near((255, 235, 4), At(p, pw, 1024, 352), "stamp");
 
-        // The window shows the 4:3 picture across its full height, centred.
-        Near(Red, At(screen!, 1280, 200, 40), "window top-left of the picture");
-        Near(White, At(screen!, 1280, 1080, 680), "window bottom-right of the picture");
+        // Outside the call screen's shared view the window shows no picture: the other screens keep their look
+        // (the call screen itself is checked in a real window by the shared-view window test).
+        var corner = At(screen!, 1280, 200, 40);
+        Assert.False(corner is (> 200, < 60, < 60), $"the picture shows outside the call screen: {corner}");
     }
 
     private sealed class FrameProbe : Behaviour

@@ -25,11 +25,12 @@ public class ViewPortTests
         Screen.SetSize(1280, 720);
         var scene = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
         scene.Pacer.Enabled = false;
+        scene.WorkspaceObject.SetActive(true);
         var context = new WorkspaceContext { contextId = 7 };
         var renderer = scene.Render.CreateRenderer(context);
         loop.Step();
         context.backgroundDisplayManager.Set(new Texture2D(640, 480), default, new BackgroundMetadata(), false);
-        var port = scene.Render.SessionViewPort;
+        var port = scene.Render.SessionViewPort!;
         port.LinkToWorkspaceContext(context, true);
         loop.RunFrames(2);
 
@@ -39,8 +40,11 @@ public class ViewPortTests
         Assert.Equal(20 * T * 4 / 3, scale.X, 3);
         Assert.Equal(10, port.Transform.Position.Z, 4);
         Assert.Same(renderer.renderTexture, port.editedBackgroundMaterial!.MainTexture);
-        // The main camera shows the picture.
+        // The main camera shows the picture while the call screen's shared view place shows, and not elsewhere.
         var drawn = ((NullSceneBackend)SceneRenderer.Backend).LastDrawn(null);
+        SceneRenderer.RenderEnabledCameras();
+        Assert.DoesNotContain(drawn, d => ReferenceEquals(d.Texture, renderer.renderTexture));
+        scene.Render.SharedView!.Owner.SetActive(true);
         SceneRenderer.RenderEnabledCameras();
         Assert.Contains(drawn, d => ReferenceEquals(d.Texture, renderer.renderTexture));
 

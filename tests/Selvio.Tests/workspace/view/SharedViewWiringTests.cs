@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using SelvioTests.workspace.scene;
+using Workspace;
+
+namespace SelvioTests.workspace.view;
+
+/// <summary>
+/// The shared view as the main scene connects it: a renderer for every context with an identity, the
+/// session's view port following the focus, stamps placed and dragged through the draw area, and the
+/// magnifier's hooks.
+/// </summary>
+public sealed class SharedViewWiringTests : IDisposable
+{
+    private readonly SharedViewFixture _v = new();
+    private SceneFixture _f => _v.F;
+
+    public void Dispose() => _v.Dispose();
+
+    private WorkspaceContextManager Contexts => _f.H.Workspace.currentSession!.contextManager!;
+    private ViewPort Port => _f.H.Workspace.currentSession!.sessionViewPort!;
+
+    [Fact]
+    public void Each_context_with_an_identity_gets_its_renderer_and_the_view_port_follows_the_focus()
+    {
+        var first = _f.Context;
+        var renderer = first.workspaceRenderer!;
+        Assert.Same(first.Owner, renderer.Owner.Parent);
+        Assert.Same(first, renderer.context);
+        Assert.Same(renderer.Owner, first.scene!.Owner.Parent); // the view camera sees this context's scene only
+        Assert.Null(Contexts.FindContext(WorkspaceContextManager.NULL_WORKSPACECONTEXT)!.workspaceRenderer);
+        Assert.True(Port.Owner.ActiveInHierarchy);
+        Assert.Same(renderer, Port.workspaceRenderer);
+        Assert.Same(renderer.renderTexture, Port.editedBackgroundMaterial!.MainTexture);
+
+        var second = Contexts.FindOrCreateContext(777, signalling.SessionFixtures.ThisDevice, ContextType.Whiteboard, 0, ContextMode.Sharing)!;
+        Contexts.FocusContext(second.contextId);
+        _f.H.Frames(2);
+        Assert.Same(second.workspaceRenderer, Port.workspaceRenderer);
+        Assert.False(renderer.IsActiveAndEnabled);
+        Assert.Null(renderer.renderTexture); // a context out of focus gives its picture back
+        Assert.NotNull(second.workspaceRenderer!.renderTexture); // the whiteboard shows its picture
+
+        Contexts.FocusContext(WorkspaceContextManager.NULL_WORKSPACECONTEXT);
+        Assert.False(Port.Owner.ActiveInHierarchy);
+        Contexts.FocusContext(first.contextId);
+        _f.H.Frames(2);
+        Assert.True(Port.Owner.ActiveInHierarchy);
+        Assert.Same(renderer, Port.workspaceRenderer);
+        Assert.NotNull(renderer.renderTexture);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 640, 480, false)] // the picture's centre
+    [InlineData(160, 0, 0, 0, false)] // its lower-left corner
+    [InlineData(1120, 720, 1280, 960, false)] // its upper-right corner
+    [InlineData(100, 360, 0, 0, true)] // left of the picture
+    public void The_pointer_maps_through_the_view_port_into_the_render_texture(float x, float y, float rx, float ry, bool outside)
+    {
+        var rt = _f.Manager.ScreenPosToRenderTextureScreenPos(new Vector3(x, y, 0), out var outOfBounds);
+        Assert.Equal(outside, outOfBounds);
+        if (outside) return;
+        Assert.Equal(rx, rt.X, 1);
+        Assert.Equal(ry, rt.Y, 1);
+    }
+
+    [Fact]
+    public void A_stamp_is_moved_by_a_tap_placed_by_a_double_tap_and_dragged_by_its_quad_and_the_magnifier_follows_it()
+    {
+        _f.H.Seconds(1); // the first press is not the second of a double tap
+        _f.Manager.uISymbol(0);
+        var stamp = Assert.IsType<SymbolIcon>(_f.Scene.localParticipant.curSymbol);
+        _v.Tap(new Vector2(880, 480));
+        Assert.Equal(new Vector3(250, 125, 0), Round(stamp.actualPos));
+
+        // The magnifier shows the stamp being placed, at its place on the screen.
+        _f.H.Frames(15);
+        var onScreen = PointingMagnifyingGlass.StampOnScreen()!.Value;
+        Assert.Equal(880, onScreen.X, 0);
+        Assert.Equal(480, onScreen.Y, 0);
+
+        // A double tap on the stamp leaves it there, deactivated, and the tool is the pen again.
+        _f.H.Seconds(1);
+        _v.Tap(new Vector2(880, 480));
+        _v.Tap(new Vector2(880, 480));
+        Assert.Equal(SymbolStatus.Deactived, stamp.symbolStatus);
+        Assert.Equal(new Vector3(250, 125, 0), Round(stamp.actualPos));
+        Assert.IsType<SymbolDrawing3D>(_f.Scene.localParticipant.curSymbol);
+        Assert.Null(PointingMagnifyingGlass.StampOnScreen());
+
+        // A new stamp tool is dragged by its quad; the handle's drag is what the magnifier hides for.
+        _f.H.Seconds(1);
+        _f.Manager.uISymbol(0);
+        var tool = (SymbolIcon)_f.Scene.localParticipant.curSymbol!;
+        _v.Tap(new Vector2(640, 360));
+        _f.H.Seconds(1);
+        _v.Press(new Vector2(645, 362));
+        _v.MoveTo(new Vector2(741, 362), 10);
+        _v.Release();
+        Assert.Equal(100, tool.actualPos.X, 0);
+        Assert.False(PointingMagnifyingGlass.HandleDragged());
+        tool.symbolRotator!.dragging = true;
+        Assert.True(PointingMagnifyingGlass.HandleDragged());
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+}
