@@ -64,9 +64,11 @@ public class ArAnnotationRenderTests
             long frameCount = 0, frameNumber = 0;
             int shownAt = -1;
             var probe = s.Root.AddComponent<FrameProbe>();
+            // The session makes 30 pictures a second whatever the host's frame rate: the bound is real time.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             probe.OnFrame = n =>
             {
-                if (n > 900)
+                if (DateTime.UtcNow > deadline)
                 {
                     // Bounded: a run that never gets its pictures ends instead of hanging the suite.
                     stuck = $"frame {n}: step {step}, session frames {session.FrameCount}, state {session.State}, camera {camera?.didUpdateThisFrame}";
