@@ -84,7 +84,7 @@ public static partial class ScreensWiring
     /// The rest of the view's panels: the frame around the shared view, who provides it (with the swap and
     /// add-note panels of the call bar), the status bar's call button, and the field-notes screen's opening.
     /// </summary>
-    private static void BuildViewPanels(SceneObject canvas, SceneObject bar, MainScene scene, Screens s)
+    private static void BuildViewPanels(SceneObject canvas, SceneObject bar, SceneObject sharedView, MainScene scene, Screens s)
     {
         var p = s.Panels;
         BuildFrame(scene, p);
@@ -106,7 +106,7 @@ public static partial class ScreensWiring
         p.FieldnoteEvents = canvas.AddComponent<UiEventFieldnote>();
         p.AddNote.Clicked += p.FieldnoteEvents.AddNewNoteEvent;
 
-        var status = BuildProviderStatus(canvas);
+        var status = BuildProviderStatus(sharedView);
         p.Provider = canvas.AddComponent<CoreEventImageProviderListenerClass>();
         (p.Provider.pausePanel, p.Provider.swapPanel, p.Provider.addNotePanel) = (p.PausePanel, p.SwapPanel, p.AddNotePanel);
         (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
@@ -146,6 +146,8 @@ public static partial class ScreensWiring
     {
         var border = new SceneObject("Screen capture border", scene.Shell.MainCamera.Owner) { Layer = ViewPort.MainScreenLayer };
         p.FrameLine = border.AddComponent<LineRenderer>();
+        // In front of the picture, which its camera draws 10 units away.
+        (p.FrameLine.Material, p.FrameLine.SortingOrder) = (new Material(RenderPass.UnlitColor) { Name = "view frame" }, 1);
         border.AddComponent<ScreenCaptureBorderLineFit>().line = p.FrameLine;
         border.SetActive(false);
         p.Frame = scene.Shell.MainCamera.Owner.AddComponent<CoreEventContextListener>();
@@ -153,10 +155,14 @@ public static partial class ScreensWiring
         p.Frame.ScreenBorderColor(false);
     }
 
-    /// <summary>Who provides the view, at the foot of the participant list's column.</summary>
-    private static (SceneObject Panel, Label Status, Label First, Label Second, Label Third) BuildProviderStatus(SceneObject canvas)
+    /// <summary>
+    /// Who provides the view, at the foot of the participant list's column: beside the shared view's place, so
+    /// it shows only with the call view.
+    /// </summary>
+    private static (SceneObject Panel, Label Status, Label First, Label Second, Label Third) BuildProviderStatus(SceneObject sharedView)
     {
-        var panel = ScreenKit.Panel(canvas, "Provider status", new Vector2(0, 0), new Vector2(24, CallBarTop + 8), new Vector2(ViewLeft - 36, 84), ScreenKit.Card);
+        var panel = ScreenKit.Panel(sharedView, "Provider status", new Vector2(0, 0), new Vector2(-12, 0), new Vector2(ViewLeft - 36, 84), ScreenKit.Card);
+        panel.Pivot = new Vector2(1, 0);
         var status = ScreenKit.Line(panel.Owner, "Status", "", 18, 6, 26, TextAnchor.MiddleLeft, UiShell.Accent);
         var first = ScreenKit.Line(panel.Owner, "First description", "", 16, 32, 22, TextAnchor.MiddleLeft);
         var second = ScreenKit.Line(panel.Owner, "Second description", "", 16, 32, 22, TextAnchor.MiddleRight);

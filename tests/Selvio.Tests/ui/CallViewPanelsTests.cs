@@ -141,6 +141,12 @@ public sealed class CallViewPanelsTests : IDisposable
         CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.sharing, 500, new UserFacingText("{0}", "Ada"), null, null);
         Assert.Equal(("Sharing", "Ada", ""), (provider.statusText.Text, provider.userFirstDescriptionText.Text, provider.userSecondDescriptionText.Text));
         Assert.True(sharingLook.ActiveSelf);
+        // After the call the idle screen shows no provider: the status sits beside the shared view's place.
+        ActivityManager.CallStateChanged.Invoke(false);
+        _h.S.Workspace.ActivateSession(_h.S.Workspace.defaultSession);
+        Frames(2);
+        Assert.False(provider.statusPanel.ActiveInHierarchy);
+        swooshes = P.Swoosh.PlayCount - 2;
         CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.none, 0, new UserFacingText("{0}", "x"), null, null);
         Assert.Equal(("", ""), (provider.statusText.Text, provider.userFirstDescriptionText.Text));
         Assert.False(provider.statusPanel.ActiveSelf);
