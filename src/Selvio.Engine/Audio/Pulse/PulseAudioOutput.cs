@@ -1,12 +1,9 @@
-using System.Diagnostics;
-
 namespace Engine.Audio.Pulse;
 
 /// <summary>
 /// Output through PulseAudio: a thread of its own ("Engine audio output") fills one buffer through the
-/// callback and writes it. The server keeps two buffers queued. Each buffer is filled just before the server
-/// has room for it, not straight after the previous write (where it would wait a whole buffer inside the
-/// next write), so what the callback produces is heard about one buffer later instead of two.
+/// callback and writes it; the write blocks while the server's buffer is full, which paces the callback.
+/// The server keeps about two buffers queued.
 /// </summary>
 public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
 {
@@ -68,27 +65,12 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         thread.Start();
     }
 
-    /// <summary>
-    /// How much earlier than the server's room for it a buffer is filled: the slack for the thread waking late.
-    /// A thread later than that only waits less inside the write; the queue still holds a buffer ahead.
-    /// </summary>
-    public double FillLeadMs => Math.Max(2, BufferMs / 5);
-
-    double BufferMs => BufferFrames * 1000.0 / SampleRate;
-
     void Run(AudioCallbackRunner runner)
     {
         var buffer = new float[BufferFrames * Channels];
         nuint bytes = (nuint)(buffer.Length * sizeof(float));
-        var clock = Stopwatch.StartNew();
-        double fillAt = 0;
         while (!stopRequested)
         {
-            // A write returns when the queue is full again, so one buffer later there is room for the next.
-            double wait = fillAt - clock.Elapsed.TotalMilliseconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-            if (stopRequested) break;
-            double filled = clock.Elapsed.TotalMilliseconds;
             runner.Fill(buffer);
             int result, error;
             lock (streamLock)
@@ -96,13 +78,9 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
                 fixed (float* data = buffer) result = PulseSimple.pa_simple_write(stream, data, bytes, out error);
                 if (result >= 0)
                 {
-                    double written = clock.Elapsed.TotalMilliseconds;
-                    fillAt = written + BufferMs - FillLeadMs;
-                    // The server's figure runs to the last frame just written; its first frame is heard a buffer
-                    // sooner, and it was made when the callback ran, before the write.
+                    // The buffer just written counts too: its first frame is heard only after it.
                     ulong usec = PulseSimple.pa_simple_get_latency(stream, out _);
-                    if (usec != ulong.MaxValue)
-                        latencyMs = (int)Math.Clamp(usec / 1000.0 - BufferMs + (written - filled), 0, int.MaxValue);
+                    if (usec != ulong.MaxValue) latencyMs = (int)Math.Min(int.MaxValue, usec / 1000);
                 }
             }
             if (result < 0)
