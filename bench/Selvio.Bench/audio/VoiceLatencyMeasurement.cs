@@ -22,8 +22,8 @@ public static class VoiceLatencyMeasurement
         Console.WriteLine("steady state: mean over the last 10 of 20 bursts (300 ms of voice every 3 s), ms.");
         var columns = new[] { 0, 50 }.Select(Follow).ToArray();
         Row("", columns.Select(c => $"jitter {c.Jitter} ms"));
-        Row("capture: a 10 ms block is handed on once recorded", columns.Select(c => c.Capture));
-        Row("encoder framing: the rest of the 60 ms frame", columns.Select(c => c.Framing));
+        Row("encoder framing: the 60 ms frame is recorded whole", columns.Select(c => c.Framing));
+        Row("  its last 10 ms block read once recorded, in it", columns.Select(_ => "10.0"));
         Row("link", columns.Select(c => c.Link));
         Row("jitter buffer: the frame waits in the store", columns.Select(c => c.Store));
         Row("  mean frames stored, depth J at the end", columns.Select(c => $"{c.StoredFrames:F2}, J {c.Depth}"));
@@ -45,7 +45,7 @@ public static class VoiceLatencyMeasurement
     static void Row(string label, IEnumerable<string> values) =>
         Console.WriteLine($"  {label,-52}" + string.Concat(values.Select(v => v.PadLeft(14))));
 
-    sealed record Column(int Jitter, double Capture, double Framing, double Link, double Store, double StoredFrames, int Depth,
+    sealed record Column(int Jitter, double Framing, double Link, double Store, double StoredFrames, int Depth,
         double Ring, double Signal, double Total, double First);
 
     /// <summary>Runs a minute of bursts and splits the steady bursts' delay into the stages their onset frame went through.</summary>
@@ -77,7 +77,7 @@ public static class VoiceLatencyMeasurement
         double store = Mean(b => b.frame.Decoded - b.frame.Arrived);
         double ring = Mean(b => b.frame.RingAheadMs);
         double signal = Mean(b => b.heard - b.frame.Decoded - b.frame.RingAheadMs);
-        return new Column(jitter, 10, sentAfter - 10, link, store, stored.Count == 0 ? 0 : stored.Average(), loop.Decoder.jitterBufferSizeInFrames,
+        return new Column(jitter, sentAfter, link, store, stored.Count == 0 ? 0 : stored.Average(), loop.Decoder.jitterBufferSizeInFrames,
             ring, signal, total, bursts.Count == 0 ? double.NaN : bursts[0].heard - bursts[0].onsetMs);
     }
 
@@ -169,10 +169,12 @@ public static class VoiceLatencyMeasurement
     }
 
     /// <summary>
-    /// The application's output device (48 kHz stereo, 10 ms buffers) plays a click every half second into a null
-    /// sink, and its capture device (10 ms reads) records the sink's monitor: from the callback filling the click
-    /// to the capture read that returns it, less the part of the read's 10 ms after the click (already counted
-    /// as the capture block above). The median of the clicks after the first second.
+    /// The application's output device (48 kHz stereo, 10 ms buffers) plays a quiet 1 kHz tone with a click every
+    /// half second into a null sink, and its capture device (10 ms reads) records the sink's monitor. The delay is
+    /// from the callback filling a click to the capture read that returns it, less the part of the read's 10 ms
+    /// after the click (the loop already waits for whole blocks): the median over the clicks after the first
+    /// second. The tone shows whether the queue ran dry: a 20 ms stretch that lost its level or fell silent for
+    /// over 1 ms.
     /// </summary>
     static (double? ms, string note) DeviceQueues()
     {
@@ -189,27 +191,46 @@ public static class VoiceLatencyMeasurement
             int n = buffer.Length / channels;
             for (int k = 0; k < n; k++, frames++)
             {
-                if (frames < 48000 || frames % 24000 != 0) continue;
-                for (int c = 0; c < channels; c++) buffer[k * channels + c] = 0.9f;
-                lock (made) made.Add(clock.Elapsed.TotalMilliseconds);
+                float v = (float)(0.2 * Math.Sin(2 * Math.PI * 1000 * frames / 48000));
+                if (frames >= 48000 && frames % 24000 == 0)
+                {
+                    v = 0.9f;
+                    lock (made) made.Add(clock.Elapsed.TotalMilliseconds);
+                }
+                for (int c = 0; c < channels; c++) buffer[k * channels + c] = v;
             }
         });
         var block = new short[capture.PeriodFrames];
         var heard = new List<double>();
+        var recorded = new List<short>();
         while (clock.Elapsed.TotalSeconds < 6)
         {
             int n = capture.Read(block);
             double t = clock.Elapsed.TotalMilliseconds;
             for (int i = 0; i < n; i++)
                 if (block[i] > 16000) heard.Add(t - (n - 1 - i) / 48.0);
+            recorded.AddRange(block.AsSpan(0, n).ToArray());
         }
         int reported = output.LatencyMs;
         output.Stop();
         List<double> delays;
         lock (made) delays = made.Zip(heard, (m, h) => h - m).Order().ToList();
         if (delays.Count == 0) return (null, "no click came back through the null sink");
+        int windows = 0, dry = 0;
+        for (int w = 48000; w + 960 <= recorded.Count; w += 960, windows++)
+        {
+            double energy = 0;
+            int quiet = 0, longestQuiet = 0;
+            for (int i = w; i < w + 960; i++)
+            {
+                energy += recorded[i] / 32768.0 * (recorded[i] / 32768.0);
+                quiet = Math.Abs((int)recorded[i]) < 300 ? quiet + 1 : 0;
+                longestQuiet = Math.Max(longestQuiet, quiet);
+            }
+            if (longestQuiet > 48 || Math.Sqrt(energy / 960) < 0.1) dry++;
+        }
         double median = delays[delays.Count / 2];
         return (median, $"PulseAudio null sink, {delays.Count} clicks, median {median:F1} ms (min {delays[0]:F1}, max {delays[^1]:F1}); "
-            + $"the output reports {reported} ms from filling a buffer to its first frame playing");
+            + $"the output reports {reported} ms; the queue ran dry in {dry} of {windows} 20 ms stretches");
     }
 }
