@@ -8,7 +8,8 @@ using Engine.Audio.Pulse;
 /// recorded, handed over as a packet, taken in by the decoder, decoded into the playback ring, heard. The
 /// signal delays inside the stages (filters, echo canceller, noise suppressor, codec look-ahead) are measured
 /// one by one on their own. The devices' queues are measured on a private PulseAudio server with a null sink,
-/// through the application's own output and capture, and added; without PulseAudio the output says so.
+/// through the application's own output and capture, and added; without PulseAudio the output says so. The
+/// link on loopback, the DevServer relay between two clients' voice streams, is measured too.
 /// </summary>
 public static class VoiceLatencyMeasurement
 {
@@ -18,6 +19,7 @@ public static class VoiceLatencyMeasurement
     {
         var lags = SignalDelays();
         var (deviceMs, deviceNote) = DeviceQueues();
+        var relay = VoiceRelayLatency.Measure(out string? relayFailure);
         Console.WriteLine($"Mouth-to-ear of voice, 48 kHz microphone and output in 10 ms blocks, a link of {LinkMs} ms plus jitter;");
         Console.WriteLine("steady state: mean over the last 10 of 20 bursts (300 ms of voice every 3 s), ms.");
         var columns = new[] { 0, 50 }.Select(Follow).ToArray();
@@ -33,9 +35,19 @@ public static class VoiceLatencyMeasurement
         Row("  first burst of the call (warm-up, J from 6)", columns.Select(c => c.First));
         Row("output queue and capture transport (devices)", columns.Select(_ => deviceMs is { } d ? d.ToString("F1") : "-"));
         Row("= mouth-to-ear with the devices", columns.Select(c => deviceMs is { } d ? (c.Total + d).ToString("F0") : "-"));
+        if (relay is { } r)
+        {
+            // On loopback the link is the relay alone, and its own jitter is far below what the store holds.
+            var steady = columns[0];
+            Row("on loopback: the link is the DevServer relay", [r.median]);
+            Row("= mouth-to-ear with the devices on loopback", [deviceMs is { } d ? (steady.Total - steady.Link + r.median + d).ToString("F0") : "-"]);
+        }
         Console.WriteLine("signal delays, each stage alone: " + string.Join(", ", lags.Select(l => $"{l.stage} {l.ms:F1}"))
             + $"; sum {lags.Sum(l => l.ms):F1} ms");
         Console.WriteLine("devices: " + deviceNote);
+        Console.WriteLine("relay: " + (relay is { } v
+            ? $"{v.packets} voice packets of 210 bytes every 60 ms over the voice channels' 6 upload and 6 download streams, first arrival median {v.median:F1} ms, 99th percentile {v.p99:F1} ms"
+            : "not measured: " + relayFailure));
         Console.WriteLine("not included: a sound card's own hardware buffer and the air (a null sink has neither), and a network path longer than the link above.");
         return 0;
     }
