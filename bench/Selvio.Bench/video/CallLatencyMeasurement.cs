@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using SelvioDevServer;
+using SelvioDevServer.Certificates;
+
+namespace SelvioBenchvideo;
+
+/// <summary>
+/// Capture-to-display latency of a real call on loopback:
+/// dotnet run -c Release --project bench/Selvio.Bench -- --call-latency [seconds]
+/// The DevServer runs in this process; two clients (<see cref="CallLatencyClient"/>) run in processes of their
+/// own, each the main scene in the desktop host drawn with MonoGame offscreen. Both register, B calls A and A
+/// answers, B presses the view button of A's row, A shares its camera pipeline on the live test source at the
+/// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
+/// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
+/// metadata (one wall clock: both processes run on this machine); each client's processor time (all threads)
+/// over the wall time is its share of one core. The window then shows the picture in the same frame.
+/// </summary>
+public static class CallLatencyMeasurement
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--client")) return CallLatencyClient.Run(args);
+        double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20;
+        return RunAsync(seconds).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(double seconds)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "selvio-call-latency-" + Guid.NewGuid().ToString("N")[..8]);
+        var server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), ClientDataFolder = null });
+        long? DeviceOfCookie(string? cookie) => server.State.Login(cookie)?.DeviceId;
+        server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(server.Sessions, DeviceOfCookie);
+        server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(server.Sessions, DeviceOfCookie);
+        await server.StartAsync();
+        Client? a = null, b = null;
+        try
+        {
+            string Folder(string name)
+            {
+                var folder = Path.Combine(root, name);
+                ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(server.Certificate!, server.EntryUrl));
+                return folder;
+            }
+            const string phoneA = "+4915160000001", phoneB = "+4915160000002";
+            a = new Client("A", Folder("a"), phoneA, "Ada");
+            b = new Client("B", Folder("b"), phoneB, "Bea");
+            foreach (var (c, phone) in new[] { (a, phoneA), (b, phoneB) })
+            {
+                c.WaitFor("need-code");
+                var code = Until(() => server.State.LastCodeFor(phone), "a code texted to " + phone, c);
+                c.Send("code " + code);
+                c.WaitFor("user ");
+            }
+            b.Send("call-number " + phoneA);
+            a.WaitFor("stage call");
+            b.WaitFor("stage call");
+            a.Send("quality 2");
+            Until(() =>
+            {
+                b.Send("view Ada");
+                Thread.Sleep(300);
+                return b.Seen("viewing") ? "yes" : null;
+            }, "A's row in B's participant list", b);
+            b.WaitFor("drawn-first");
+            // The camera restarts at the new profile and the send rate settles.
+            Thread.Sleep(4000);
+            a.Send("measure");
+            b.Send("measure");
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            a.Send("report");
+            b.Send("report");
+            var reportA = Fields(a.WaitFor("report "));
+            var reportB = Fields(b.WaitFor("report "));
+            var latencies = reportB["latencies"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+            double Share(Dictionary<string, string> r) => double.Parse(r["cpu"], CultureInfo.InvariantCulture) / double.Parse(r["wall"], CultureInfo.InvariantCulture) * 100;
+            double wallB = double.Parse(reportB["wall"], CultureInfo.InvariantCulture) / 1000;
+            if (latencies.Length == 0)
+            {
+                Console.WriteLine("no frame of A was drawn at B in the window");
+                return 1;
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"capture-to-display at B over {wallB:F1} s: median {Quantile(latencies, 0.5):F0} ms, p95 {Quantile(latencies, 0.95):F0} ms, max {latencies[^1]:F0} ms, min {latencies[0]:F0} ms"));
+            var local = reportA["local"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+            if (local.Length > 0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"capture to A's own view (encoded, decoded back, drawn; when it is sent): median {Quantile(local, 0.5):F0} ms, p95 {Quantile(local, 0.95):F0} ms"));
+            Console.WriteLine(FormattableString.Invariant($"frames drawn at B: {latencies.Length / wallB:F1} frames/s"));
+            Console.WriteLine(FormattableString.Invariant($"processor use: A {Share(reportA):F1} %, B {Share(reportB):F1} % of one core ({Environment.ProcessorCount} cores)"));
+            Console.WriteLine("  by thread, % of one core: A " + reportA["threads"] + "; B " + reportB["threads"]);
+            a.Send("quit");
+            b.Send("quit");
+            a.WaitFor("exit ");
+            b.WaitFor("exit ");
+            return 0;
+        }
+        finally
+        {
+            a?.Dispose();
+            b?.Dispose();
+            await server.DisposeAsync();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Quantile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+
+    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
+        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
+
+    private static T Until<T>(Func<T?> probe, string what, Client c)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            if (probe() is { } value) return value;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no " + what + "\n" + c.Errors());
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>A client process: its output lines collected as they come, every wait bounded.</summary>
+    private sealed class Client : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+        private readonly System.Text.StringBuilder _errors = new();
+        private readonly Lock _gate = new();
+        private readonly string _name;
+
+        public Client(string name, string data, string phone, string first)
+        {
+            _name = name;
+            var self = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(self)
+            {
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(CallLatencyMeasurement).Assembly.Location);
+            foreach (var arg in new[] { "--call-latency", "--client", "--data", data, "--phone", phone, "--first", first }) start.ArgumentList.Add(arg);
+            start.Environment.Remove("DISPLAY");
+            _process = new Process { StartInfo = start };
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_gate) _lines.Add(e.Data);
+            };
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_gate) _errors.AppendLine(e.Data);
+            };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
+        }
+
+        public bool Seen(string prefix)
+        {
+            lock (_gate) return _lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }
+
+        /// <summary>The first line that starts with the prefix, waited for up to a minute.</summary>
+        public string WaitFor(string prefix) => Until(() =>
+        {
+            lock (_gate) return _lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }, _name + " saying \"" + prefix + "\"", this);
+
+        public string Errors()
+        {
+            lock (_gate) return _name + ": " + string.Join(" | ", _lines) + "\n" + string.Join("\n", _errors.ToString().Split('\n').TakeLast(40));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited && !_process.WaitForExit(10000)) _process.Kill(true);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}
