@@ -13,10 +13,10 @@ namespace SelvioBenchvideo;
 /// answers an incoming call, and takes commands on standard input; what it sees goes out as lines.
 /// </summary>
 /// <remarks>
-/// Arguments: --data DIR --phone NUMBER --first NAME. Commands: code CODE, call-number PHONE, view FIRSTNAME
-/// (the view button of that participant's row), quality N, measure (starts the window), report (ends it),
-/// quit. Output: ready, need-code, user ID, stage NAME, viewing, drawn-first, and for the window "report cpu=MS
-/// wall=MS frames=N drawn=N steps=N threads=KIND:SHARE,... local=MS,... latencies=MS,...": processor and wall
+/// Arguments: --data DIR --phone NUMBER --first NAME, and --window to draw in a window on the X display.
+/// Commands: code CODE, call-number PHONE, view FIRSTNAME (the view button of that participant's row),
+/// quality N, measure (starts the measuring window), report (ends it), quit. Output: ready, need-code, user ID,
+/// stage NAME, viewing, drawn-first, and for the measuring window "report cpu=MS wall=MS frames=N drawn=N steps=N threads=KIND:SHARE,... local=MS,... latencies=MS,...": processor and wall
 /// time, the other device's camera frames drawn, frames the host drew, loop steps, each kind of thread's share of
 /// one core, and capture-to-display in ms of every frame of one's own camera view and of the other device's;
 /// exit CODE at the end.
@@ -176,7 +176,7 @@ public static class CallLatencyClient
                 EntryServers = new EntryServerUrls { development = settings.EntryServer! },
             });
             Say("ready");
-        }, new DesktopHostOptions { Offscreen = true, Width = 1280, Height = 800, Pacer = Frame });
+        }, new DesktopHostOptions { Offscreen = !args.Contains("--window"), Width = 1280, Height = 800, Title = "Selvio " + first, Pacer = Frame });
         Say("exit " + code);
         return code;
     }

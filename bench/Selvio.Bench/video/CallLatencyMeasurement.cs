@@ -14,7 +14,9 @@ namespace SelvioBenchvideo;
 /// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
 /// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
 /// metadata (one wall clock: both processes run on this machine); each client's processor time (all threads)
-/// over the wall time is its share of one core. The window then shows the picture in the same frame.
+/// over the wall time is its share of one core, and each kind of thread's share shows where it goes (without a
+/// graphics card, "llvmpipe" is the software renderer that does the card's work). The window shows the picture
+/// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// </summary>
 public static class CallLatencyMeasurement
 {
@@ -24,10 +26,10 @@ public static class CallLatencyMeasurement
     {
         if (args.Contains("--client")) return CallLatencyClient.Run(args);
         double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20;
-        return RunAsync(seconds).GetAwaiter().GetResult();
+        return RunAsync(seconds, args.Contains("--window")).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(double seconds)
+    private static async Task<int> RunAsync(double seconds, bool windows)
     {
         var root = Path.Combine(Path.GetTempPath(), "selvio-call-latency-" + Guid.NewGuid().ToString("N")[..8]);
         var server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), ClientDataFolder = null });
@@ -45,8 +47,8 @@ public static class CallLatencyMeasurement
                 return folder;
             }
             const string phoneA = "+4915160000001", phoneB = "+4915160000002";
-            a = new Client("A", Folder("a"), phoneA, "Ada");
-            b = new Client("B", Folder("b"), phoneB, "Bea");
+            a = new Client("A", Folder("a"), phoneA, "Ada", windows);
+            b = new Client("B", Folder("b"), phoneB, "Bea", windows);
             foreach (var (c, phone) in new[] { (a, phoneA), (b, phoneB) })
             {
                 c.WaitFor("need-code");
@@ -131,7 +133,7 @@ public static class CallLatencyMeasurement
         private readonly Lock _gate = new();
         private readonly string _name;
 
-        public Client(string name, string data, string phone, string first)
+        public Client(string name, string data, string phone, string first, bool window)
         {
             _name = name;
             var self = Environment.ProcessPath!;
@@ -141,7 +143,7 @@ public static class CallLatencyMeasurement
             };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(CallLatencyMeasurement).Assembly.Location);
             foreach (var arg in new[] { "--call-latency", "--client", "--data", data, "--phone", phone, "--first", first }) start.ArgumentList.Add(arg);
-            start.Environment.Remove("DISPLAY");
+            if (window) start.ArgumentList.Add("--window");
             _process = new Process { StartInfo = start };
             _process.OutputDataReceived += (_, e) =>
             {
