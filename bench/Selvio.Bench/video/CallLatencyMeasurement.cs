@@ -17,6 +17,10 @@ namespace SelvioBenchvideo;
 /// over the wall time is its share of one core, and each kind of thread's share shows where it goes (without a
 /// graphics card, "llvmpipe" is the software renderer that does the card's work). The window shows the picture
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
+/// On the shared 15-core build machine (no graphics card), 20 s: capture-to-display at B median 41 ms, p95 60,
+/// max 75 (17 at best); A's own view 54 ms (the pacer wakes A's loop for due captures only, so the local view
+/// waits for the next one; the send does not); 29.4 frames/s drawn at B; processor use A 249 %, B 243 % of one
+/// core, of which the software renderer 207 and 217: the system's own threads 42 % (A) and 26 % (B).
 /// </summary>
 public static class CallLatencyMeasurement
 {
