@@ -13,13 +13,15 @@ namespace SelvioBenchvideo;
 /// answers an incoming call, and takes commands on standard input; what it sees goes out as lines.
 /// </summary>
 /// <remarks>
-/// Arguments: --data DIR --phone NUMBER --first NAME, and --window to draw in a window on the X display.
+/// Arguments: --data DIR --phone NUMBER --first NAME, optionally --camera-caps CAPS (the camera pipeline's
+/// size and rate, through a caps filter) and --window (draw in a window on the X display).
 /// Commands: code CODE, call-number PHONE, view FIRSTNAME (the view button of that participant's row),
 /// quality N, measure (starts the measuring window), report (ends it), quit. Output: ready, need-code, user ID,
-/// stage NAME, viewing, drawn-first, and for the measuring window "report cpu=MS wall=MS frames=N drawn=N steps=N threads=KIND:SHARE,... local=MS,... latencies=MS,...": processor and wall
-/// time, the other device's camera frames drawn, frames the host drew, loop steps, each kind of thread's share of
-/// one core, and capture-to-display in ms of every frame of one's own camera view and of the other device's;
-/// exit CODE at the end.
+/// stage NAME, viewing, drawn-first; for the measuring window "report cpu=MS wall=MS frames=N picture=WxH
+/// drawn=N steps=N threads=KIND:SHARE,... local=MS,... latencies=MS,...": processor and wall time, the other
+/// device's camera frames drawn and the size of its last, frames the host drew, loop steps, each kind of
+/// thread's share of one core, and capture-to-display in ms of every frame of one's own camera view and of the
+/// other device's; exit CODE at the end.
 /// </remarks>
 public static class CallLatencyClient
 {
@@ -27,10 +29,11 @@ public static class CallLatencyClient
 
     public static int Run(string[] args)
     {
-        string? data = null, phone = null, first = null;
+        string? data = null, phone = null, first = null, cameraCaps = null;
         for (var i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--data") data = args[++i];
+            else if (args[i] == "--camera-caps") cameraCaps = args[++i];
             else if (args[i] == "--phone") phone = args[++i];
             else if (args[i] == "--first") first = args[++i];
         }
@@ -150,7 +153,7 @@ public static class CallLatencyClient
                         case "report":
                             measuring = false;
                             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
-                            Say(FormattableString.Invariant($"report cpu={cpu.TotalMilliseconds:F0} wall={wall.Elapsed.TotalMilliseconds:F0} frames={latencies.Count} drawn={(DesktopHost.Current?.FramesDrawn ?? 0) - hostFrames} steps={Time.FrameCount - loopFrames} threads={ThreadShares(threadsAtStart, wall.Elapsed)} local={string.Join(',', local)} latencies={string.Join(',', latencies)}"));
+                            Say(FormattableString.Invariant($"report cpu={cpu.TotalMilliseconds:F0} wall={wall.Elapsed.TotalMilliseconds:F0} frames={latencies.Count} picture={Picture()} drawn={(DesktopHost.Current?.FramesDrawn ?? 0) - hostFrames} steps={Time.FrameCount - loopFrames} threads={ThreadShares(threadsAtStart, wall.Elapsed)} local={string.Join(',', local)} latencies={string.Join(',', latencies)}"));
                             break;
                         case "quit":
                             Application.RequestQuit();
@@ -175,10 +178,21 @@ public static class CallLatencyClient
                 EntryServer = "development",
                 EntryServers = new EntryServerUrls { development = settings.EntryServer! },
             });
+            // The camera pipeline's test source at a size and rate of its own, as a user sets it: a caps filter
+            // as the first custom element.
+            if (cameraCaps != null && scene.Settings.videoSettings?.advancedVideoSettings is { } advanced)
+                advanced.GStreamerCustomElement1 = "capsfilter caps=" + cameraCaps;
             Say("ready");
         }, new DesktopHostOptions { Offscreen = !args.Contains("--window"), Width = 1280, Height = 800, Title = "Selvio " + first, Pacer = Frame });
         Say("exit " + code);
         return code;
+    }
+
+    /// <summary>The size of the other device's last picture shown here.</summary>
+    private static string Picture()
+    {
+        var texture = Selvio.wsSesMngr?.currentSession?.onlineResources?.getImage?.receivedImageTexture;
+        return texture == null ? "none" : texture.Width + "x" + texture.Height;
     }
 
     /// <summary>Processor time of every thread of this process in clock ticks, with its name.</summary>

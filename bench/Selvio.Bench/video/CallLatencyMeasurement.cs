@@ -17,14 +17,26 @@ namespace SelvioBenchvideo;
 /// over the wall time is its share of one core, and each kind of thread's share shows where it goes (without a
 /// graphics card, "llvmpipe" is the software renderer that does the card's work). The window shows the picture
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
-/// On the shared 15-core build machine (no graphics card), 20 s: capture-to-display at B median 41 ms, p95 60,
-/// max 75 (17 at best); A's own view 54 ms (the pacer wakes A's loop for due captures only, so the local view
-/// waits for the next one; the send does not); 29.4 frames/s drawn at B; processor use A 249 %, B 243 % of one
-/// core, of which the software renderer 207 and 217: the system's own threads 42 % (A) and 26 % (B).
+/// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
+/// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// On the shared 15-core build machine (no graphics card, other work running), 20 s at 1280 x 720:
+/// capture-to-display at B median 58-68 ms over runs, p95 73-117, min 35-47; 27-30 frames/s drawn at B;
+/// processor use A 240-276 %, B 190-220 % of one core, of which the software renderer ("llvmpipe", doing the
+/// graphics card's work) 140-170 % each: the system's own threads about 100 % (A: the encode work items with the
+/// decode-back for the local view 61-63, main 13-17, encode bands 13, pipeline source 6) and 50 % (B: decoding
+/// 32, main 10-13). Where the time goes (medians after capture, one traced run): handed to the encode 19 ms,
+/// encoded 29, decoded back for A's own view 39, sent 41, arrived at B 43, decoded and taken by B's loop 55,
+/// drawn 58. The first wait is the capture pacing: a capture is due one interval after the previous capture,
+/// so a camera delivering at exactly the requested rate keeps a constant, arbitrary lag of up to one interval
+/// (33 ms) between its frame and the capture step. The send waits for the decode-back (it goes once the buffer
+/// is decoded), and both decodes are of arithmetic-coded JPEG, about 10 ms each at 720p here.
 /// </summary>
 public static class CallLatencyMeasurement
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>What A's test source makes; the medium profile sends it at this size.</summary>
+    private const string CameraCaps = "video/x-raw,width=1280,height=720,framerate=30/1";
 
     public static int Run(string[] args)
     {
@@ -40,6 +52,12 @@ public static class CallLatencyMeasurement
         long? DeviceOfCookie(string? cookie) => server.State.Login(cookie)?.DeviceId;
         server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(server.Sessions, DeviceOfCookie);
         server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(server.Sessions, DeviceOfCookie);
+        // The server's network control grants what a measured loopback link allows: 30 frames/s of the medium
+        // profile's frame size (its byte target), where its default answer refers the rate to 30 kB frames.
+        server.Streaming.NetworkParametersAnswer = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            ping = 0, bandwidthup = 100_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 72000 * 8, jitterup = 0, setjpgoptimalfps = 30f,
+        });
         await server.StartAsync();
         Client? a = null, b = null;
         try
@@ -51,7 +69,7 @@ public static class CallLatencyMeasurement
                 return folder;
             }
             const string phoneA = "+4915160000001", phoneB = "+4915160000002";
-            a = new Client("A", Folder("a"), phoneA, "Ada", windows);
+            a = new Client("A", Folder("a"), phoneA, "Ada", windows, "--camera-caps", CameraCaps);
             b = new Client("B", Folder("b"), phoneB, "Bea", windows);
             foreach (var (c, phone) in new[] { (a, phoneA), (b, phoneB) })
             {
@@ -63,7 +81,6 @@ public static class CallLatencyMeasurement
             b.Send("call-number " + phoneA);
             a.WaitFor("stage call");
             b.WaitFor("stage call");
-            a.Send("quality 2");
             Until(() =>
             {
                 b.Send("view Ada");
@@ -71,6 +88,8 @@ public static class CallLatencyMeasurement
                 return b.Seen("viewing") ? "yes" : null;
             }, "A's row in B's participant list", b);
             b.WaitFor("drawn-first");
+            // A, who shares the picture, sets the medium profile.
+            a.Send("quality 2");
             // The camera restarts at the new profile and the send rate settles.
             Thread.Sleep(4000);
             a.Send("measure");
@@ -94,7 +113,7 @@ public static class CallLatencyMeasurement
             if (local.Length > 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"capture to A's own view (encoded, decoded back, drawn; when it is sent): median {Quantile(local, 0.5):F0} ms, p95 {Quantile(local, 0.95):F0} ms"));
-            Console.WriteLine(FormattableString.Invariant($"frames drawn at B: {latencies.Length / wallB:F1} frames/s"));
+            Console.WriteLine(FormattableString.Invariant($"frames drawn at B: {latencies.Length / wallB:F1} frames/s, the last of {reportB["picture"]}"));
             Console.WriteLine(FormattableString.Invariant($"processor use: A {Share(reportA):F1} %, B {Share(reportB):F1} % of one core ({Environment.ProcessorCount} cores)"));
             Console.WriteLine("  by thread, % of one core: A " + reportA["threads"] + "; B " + reportB["threads"]);
             a.Send("quit");
@@ -137,7 +156,7 @@ public static class CallLatencyMeasurement
         private readonly Lock _gate = new();
         private readonly string _name;
 
-        public Client(string name, string data, string phone, string first, bool window)
+        public Client(string name, string data, string phone, string first, bool window, params string[] more)
         {
             _name = name;
             var self = Environment.ProcessPath!;
@@ -148,6 +167,7 @@ public static class CallLatencyMeasurement
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(CallLatencyMeasurement).Assembly.Location);
             foreach (var arg in new[] { "--call-latency", "--client", "--data", data, "--phone", phone, "--first", first }) start.ArgumentList.Add(arg);
             if (window) start.ArgumentList.Add("--window");
+            foreach (var arg in more) start.ArgumentList.Add(arg);
             _process = new Process { StartInfo = start };
             _process.OutputDataReceived += (_, e) =>
             {
