@@ -6,7 +6,7 @@ namespace SelvioTests.video;
 /// <summary>The quality, zoom and torch controls turn proposals into announced models.</summary>
 public sealed class ImageModelTests : IDisposable
 {
-    private readonly SceneObject _controls = new("Controls");
+    private readonly SceneObject _controls;
     private readonly List<ImageQualityModel> _quality = new();
     private readonly List<ImageZoomModel> _zoom = new();
     private readonly List<ImageFlashlightModel> _torch = new();
@@ -14,6 +14,9 @@ public sealed class ImageModelTests : IDisposable
 
     public ImageModelTests()
     {
+        // Controls left by an earlier test would answer the proposals too.
+        Scene.Clear();
+        _controls = new SceneObject("Controls");
         ImageQualityActivity.ImageQualityModelAnnouncement.AddListener(_quality.Add);
         ImageZoomActivity.ImageZoomModelAnnouncement.AddListener(_zoom.Add);
         ImageFlashlightActivity.ImageFlashlightModelAnnouncement.AddListener(_torch.Add);
