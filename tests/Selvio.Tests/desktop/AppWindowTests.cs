@@ -119,15 +119,22 @@ public sealed partial class AppWindowTests : IAsyncLifetime
         X(display, "xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
 
     /// <summary>Clearly red pixels in the 40 x 40 box around a button's middle.</summary>
-    private static int RedPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at)
+    private static int RedPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
+        Count(frame, at, 20, (r, g, b) => r > 200 && g < 150 && b < 150);
+
+    /// <summary>Green of the ring that stands around the pause button while the shared view plays.</summary>
+    private static int RingPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
+        Count(frame, at, 34, (r, g, b) => g > 140 && r < 110 && b < 130);
+
+    private static int Count((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at, int half, Func<byte, byte, byte, bool> colour)
     {
         var count = 0;
-        for (var y = at.Y - 20; y < at.Y + 20; y++)
-            for (var x = at.X - 20; x < at.X + 20; x++)
+        for (var y = at.Y - half; y < at.Y + half; y++)
+            for (var x = at.X - half; x < at.X + half; x++)
             {
                 if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height) continue;
                 var i = (y * frame.Width + x) * 3;
-                if (frame.Rgb[i] > 200 && frame.Rgb[i + 1] < 150 && frame.Rgb[i + 2] < 150) count++;
+                if (colour(frame.Rgb[i], frame.Rgb[i + 1], frame.Rgb[i + 2])) count++;
             }
         return count;
     }
@@ -278,7 +285,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             // the play triangle instead of its two bars.
             Click(display, window, Swap);
             WaitUntil(() => Grab(display, window) is var f && Near(f, Accent, Swap.X - 18, Swap.Y) ? "sharing" : null, "the swap button held while sharing");
-            var playing = Grab(display, window);
+            // The pause button takes clicks once the shared view plays in it: its green ring shows then.
+            var playing = FrameWhere(display, window, f => RingPixels(f, Pause) > 40, "the playing view's ring");
             Click(display, window, Pause);
             var paused = FrameWhere(display, window, f => Differs(f, playing, Pause, 14) > 40, "the paused view's play button");
             Save(paused, "paused");
