@@ -275,7 +275,8 @@ public partial class CameraCapture
                 viewTexture?.Dispose();
                 viewTexture = new Texture2D(width, height) { Name = "Camera view" };
             }
-            viewTexture.LoadRawTextureData(decoded);
+            // The decoder's rows run bottom first, as for every other decoded picture.
+            ImageEncoderDecoder.LoadBottomUp(viewTexture, decoded);
             viewTexture.Apply();
         }
         viewedFrameNumber = frame;
