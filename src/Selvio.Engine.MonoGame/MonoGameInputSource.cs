@@ -24,6 +24,7 @@ internal sealed class MonoGameInputSource : IInputSource
     private int _lastHorizontalWheel;
     private bool _wheelKnown;
     private readonly StringBuilder _typed = new();
+    private readonly StringBuilder _typedKeys = new();
     private readonly HashSet<Keys> _pressedSinceLastFrame = new();
 
     public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
@@ -38,8 +39,10 @@ internal sealed class MonoGameInputSource : IInputSource
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        // Backspace, Tab and Enter also arrive here as characters; they are keys, read as keys.
+        // Backspace, Tab and Enter also arrive here as characters; they are keys, read as keys, but Tab and
+        // Backspace keep their places among the characters typed in the same frame.
         if (!char.IsControl(e.Character)) _typed.Append(e.Character);
+        if (!char.IsControl(e.Character) || e.Character is '\t' or '\b') _typedKeys.Append(e.Character);
     }
 
     public void Fill(InputSnapshot snapshot)
@@ -55,7 +58,9 @@ internal sealed class MonoGameInputSource : IInputSource
         var pressed = SdlEventWatch.TakePressed();
         var (down, downX, downY, up, upX, upY) = SdlEventWatch.TakeLeftPressAndRelease();
         var typed = _typed.ToString();
+        var typedKeys = _typedKeys.ToString();
         _typed.Clear();
+        _typedKeys.Clear();
         // A window in the background must not act on keys typed into another program.
         if (!_windowActive())
         {
@@ -78,6 +83,7 @@ internal sealed class MonoGameInputSource : IInputSource
         snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed || (pressed & 4) != 0;
         snapshot.ScrollDelta = wheel;
         snapshot.TypedText = typed;
+        snapshot.TypedKeys = typedKeys;
         snapshot.DeviceOrientation = Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
     }
 

@@ -4,7 +4,9 @@ using Engine;
 /// Both voice chains of one call on a virtual clock, stepped 10 ms at a time: a 48 kHz microphone through
 /// resampling, echo cancelling, noise suppression, gain and Opus into packets, a link with a fixed delay and
 /// random jitter, and the receiving decoder, jitter buffer and playback ring read by a 48 kHz stereo output.
-/// The far end of the echo canceller is the same output, as on one device.
+/// The far end of the echo canceller is the same output, as on one device. As with a real microphone, a
+/// 10 ms block is handed on only once it has been recorded, at the end of its step; an output block counts
+/// as heard from the moment the callback fills it (the devices' own queues are measured apart).
 /// </summary>
 sealed class VoiceLoopback : IDisposable
 {
@@ -21,6 +23,24 @@ sealed class VoiceLoopback : IDisposable
     readonly int delayMs;
     DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     long frame = Login;
+    long stepStart = -1;
+
+    /// <summary>Where each frame was when, in ms after the first step; -1 for a stage not reached yet.</summary>
+    public readonly Dictionary<long, FrameTimes> Frames = [];
+
+    /// <summary>
+    /// One frame's way: handed over by the encoder, taken in by the decoder, decoded into the playback ring
+    /// (with the decoded voice already ahead of it there, in ms), all on the loop's clock.
+    /// </summary>
+    public sealed record FrameTimes(long Sent)
+    {
+        public long Arrived { get; set; } = -1;
+        public long Decoded { get; set; } = -1;
+        public double RingAheadMs { get; set; }
+    }
+
+    /// <summary>The loop's clock: ms since the first step began.</summary>
+    public long Now => UnixTime.Milliseconds() - stepStart;
 
     public VoiceLoopback(int delayMs, int jitterMs)
     {
@@ -61,8 +81,47 @@ sealed class VoiceLoopback : IDisposable
         Microphone.InitWebRtc();
     }
 
-    /// <summary>10 ms: 480 microphone samples in, packets out and over the link, one output block read; answers the block's first channel.</summary>
+    /// <summary>
+    /// 10 ms: one output block read, then the 480 microphone samples recorded meanwhile taken in, packets made
+    /// and put on the link; answers the output block's first channel.
+    /// </summary>
     public float[] Step(ReadOnlySpan<float> microphone48k)
+    {
+        if (stepStart < 0) stepStart = UnixTime.Milliseconds();
+        long t = Now;
+        for (int i = 0; i < inFlight.Count; i++)
+        {
+            if (inFlight[i].due > t) continue;
+            Decoder.ReceiveAudioData(ByteBufferPool.CreateCopyOf(inFlight[i].packet), inFlight[i].frame, UnixTime.Milliseconds());
+            if (Frames.TryGetValue(inFlight[i].frame, out var arriving)) arriving.Arrived = t;
+            inFlight.RemoveAt(i--);
+        }
+        var ring = Playback.playbackRingBuffer!;
+        long before = Decoder.lastFrameSentToPlayback;
+        double ahead = ring.GetUnplayedDataAmount() / 16.0;
+        Decoder.AudioDataRead(outputBlock, 2);
+        for (long f = before + 1; f <= Decoder.lastFrameSentToPlayback; f++, ahead += 60)
+        {
+            if (!Frames.TryGetValue(f, out var decoded)) continue;
+            decoded.Decoded = t;
+            decoded.RingAheadMs = ahead;
+        }
+        var first = new float[480];
+        for (int i = 0; i < 480; i++) first[i] = outputBlock[2 * i];
+
+        now = now.AddMilliseconds(10);
+        TakeMicrophoneBlock(microphone48k);
+        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
+        {
+            int size = Encoder.EncodeNextFrame();
+            if (size <= 0) continue;
+            inFlight.Add((Now + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0), Encoder.opusWorkBuffer[..size], ++frame));
+            Frames[frame] = new FrameTimes(Now);
+        }
+        return first;
+    }
+
+    void TakeMicrophoneBlock(ReadOnlySpan<float> microphone48k)
     {
         var ring = Microphone.micInputMonoBuffer;
         int head = Microphone.currentMicHeadPosition;
@@ -73,39 +132,12 @@ sealed class VoiceLoopback : IDisposable
         }
         Microphone.currentMicHeadPosition = head;
         Microphone.ResampleOnce();
-        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
-        {
-            int size = Encoder.EncodeNextFrame();
-            if (size <= 0) continue;
-            long due = UnixTime.Milliseconds() + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0);
-            inFlight.Add((due, Encoder.opusWorkBuffer[..size], ++frame));
-        }
-        long t = UnixTime.Milliseconds();
-        for (int i = 0; i < inFlight.Count; i++)
-        {
-            if (inFlight[i].due > t) continue;
-            Decoder.ReceiveAudioData(ByteBufferPool.CreateCopyOf(inFlight[i].packet), inFlight[i].frame, t);
-            inFlight.RemoveAt(i--);
-        }
-        Decoder.AudioDataRead(outputBlock, 2);
-        now = now.AddMilliseconds(10);
-        var first = new float[480];
-        for (int i = 0; i < 480; i++) first[i] = outputBlock[2 * i];
-        return first;
     }
 
     /// <summary>Only the send chain: 480 samples in, packets counted and handed to the optional sink.</summary>
     public int SendOnly(ReadOnlySpan<float> microphone48k, Action<byte[]>? sink = null)
     {
-        var ring = Microphone.micInputMonoBuffer;
-        int head = Microphone.currentMicHeadPosition;
-        for (int i = 0; i < microphone48k.Length; i++)
-        {
-            ring[head] = microphone48k[i];
-            if (++head == ring.Length) head = 0;
-        }
-        Microphone.currentMicHeadPosition = head;
-        Microphone.ResampleOnce();
+        TakeMicrophoneBlock(microphone48k);
         int packets = 0;
         while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
         {

@@ -1,10 +1,8 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using QOV;
 using SelvioDevServer;
-using SelvioDevServer.Streaming;
 
 /// <summary>
 /// Image frames from one client through the DevServer relay to a second client on loopback HTTPS, over 12
@@ -33,22 +31,13 @@ public class MediaRelayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), ClientDataFolder = Path.Combine(root, "client") });
-        server.StartAsync().GetAwaiter().GetResult();
-        QOVHTTPCertificate.Configure(DevelopmentServerSettings.Load(Path.Combine(root, "client"))!.ToPinSettings());
-        var participants = new StreamingParticipants();
-        participants.AddDevice("A", DeviceA);
-        participants.AddDevice("B", DeviceB);
-        participants.Join(Sid, DeviceA, DeviceB);
-        server.Streaming.Participants = participants;
-        string basePath = server.BaseUrl + "/pelmoric";
-
+        (server, string basePath) = LoopbackRelay.Start(root, Sid, DeviceA, DeviceB);
         if (Environment.GetEnvironmentVariable("SELVIO_BENCH_KEEPALIVE_MS") is { } k) HTTPStreamerBase.KeepAliveTriggerMs = int.Parse(k);
         pool = new MediaPool<PayloadMedia>(64, "ImageUpload");
-        UseCookies("B");
+        LoopbackRelay.UseCookies("B");
         for (int i = 0; i < Streams; i++)
             streamers.Add(new HTTPDownloadStreamer(OnFrame, basePath + "/downstream?streamtype=image&sid=" + Sid, HttpStreamPayloadTypes.Image, Streams, 0, 0, 262144));
-        UseCookies("A");
+        LoopbackRelay.UseCookies("A");
         for (int i = 0; i < Streams; i++)
             streamers.Add(new HTTPUploadStreamer(pool, basePath + "/upstream?streamtype=image&sid=" + Sid, HttpStreamPayloadTypes.Image, Streams, 0, 0, 100000, 262144));
         streamers.ForEach(s => s.Start());
@@ -60,12 +49,6 @@ public class MediaRelayBenchmarks
         }
         cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         framesAtStart = Volatile.Read(ref received);
-    }
-
-    private static void UseCookies(string device)
-    {
-        QOVHTTPRequest.JSessionCookie = new Cookie("JSESSIONID", device, "/", "127.0.0.1");
-        QOVHTTPRequest.AWSELBCookie = new Cookie("AWSALB", "lb", "/", "127.0.0.1");
     }
 
     private void OnFrame(ByteBufferItem payload, long deviceId, long contextId, long frameNumber, long timestamp, byte flags)

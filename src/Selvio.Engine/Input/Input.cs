@@ -53,6 +53,9 @@ public static class Input
     /// <summary>The text typed in this frame (empty when none); control keys come through <see cref="GetKeyDown"/>.</summary>
     public static string InputString => _current.TypedText;
 
+    /// <summary>The frame's typing in order with Tab as '\t' and Backspace as '\b'; empty when the source has none.</summary>
+    public static string TypedKeys => _current.TypedKeys;
+
     public static bool AnyKey => _current.KeysHeld.Count > 0 || _current.MouseButtons.Any(b => b);
 
     public static Vector2 MousePosition => _current.MousePosition;

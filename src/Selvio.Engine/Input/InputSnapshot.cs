@@ -40,6 +40,13 @@ public sealed class InputSnapshot
     /// <summary>The characters typed since the previous frame, in order, as the keyboard layout produced them.</summary>
     public string TypedText { get; set; } = "";
 
+    /// <summary>
+    /// The same typing with the editing keys in their places: Tab as '\t' and Backspace as '\b', so a form can
+    /// tell which field each character was typed into when several keys come in one frame. Empty when the
+    /// source reports no ordered typing.
+    /// </summary>
+    public string TypedKeys { get; set; } = "";
+
     internal void CopyFrom(InputSnapshot other)
     {
         KeysHeld.Clear();
@@ -54,6 +61,7 @@ public sealed class InputSnapshot
         Gyroscope = other.Gyroscope;
         DeviceOrientation = other.DeviceOrientation;
         TypedText = other.TypedText;
+        TypedKeys = other.TypedKeys;
     }
 
     public void Clear()
@@ -68,5 +76,6 @@ public sealed class InputSnapshot
         Gyroscope = GyroscopeState.None;
         DeviceOrientation = DeviceOrientation.Unknown;
         TypedText = "";
+        TypedKeys = "";
     }
 }

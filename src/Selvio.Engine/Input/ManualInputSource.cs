@@ -13,6 +13,7 @@ public sealed class ManualInputSource : IInputSource
     private readonly List<Touch> _touches = new();
     private Vector2 _scroll;
     private string _typed = "";
+    private string _typedKeys = "";
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
@@ -44,6 +45,16 @@ public sealed class ManualInputSource : IInputSource
     /// <summary>Text typed before the next frame; reported once, as a keyboard's text input is.</summary>
     public void Type(string text) => _typed += text;
 
+    /// <summary>
+    /// Typing with Tab ('\t') and Backspace ('\b') among the characters, all before the next frame, as a
+    /// quick typist's keys reach a slow frame; the text without them is reported too.
+    /// </summary>
+    public void TypeKeys(string keys)
+    {
+        _typedKeys += keys;
+        _typed += new string(keys.Where(c => !char.IsControl(c)).ToArray());
+    }
+
     public void BeginTouch(int fingerId, Vector2 position)
     {
         _touches.RemoveAll(t => t.FingerId == fingerId);
@@ -65,7 +76,8 @@ public sealed class ManualInputSource : IInputSource
         snapshot.ScrollDelta = _scroll;
         _scroll = Vector2.Zero;
         snapshot.TypedText = _typed;
-        _typed = "";
+        snapshot.TypedKeys = _typedKeys;
+        _typed = _typedKeys = "";
         snapshot.Touches.AddRange(_touches);
         snapshot.Gyroscope = Gyroscope;
         snapshot.DeviceOrientation = DeviceOrientation;

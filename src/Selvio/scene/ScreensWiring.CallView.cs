@@ -59,7 +59,8 @@ public static partial class ScreensWiring
         c.Volume.volumeBar = fillImage;
 
         var names = new SceneObject("Participants", status);
-        ScreenKit.Place(names, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(130, 0), new Vector2(-300, 0));
+        // From beside the volume bar to the call button at the right end.
+        ScreenKit.Place(names, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(-440, 0));
         var row = names.AddComponent<HorizontalLayoutGroup>();
         (row.Spacing, row.ChildControlWidth, row.ChildControlHeight, row.ChildForceExpandWidth, row.ChildForceExpandHeight) = (8, true, true, true, true);
         c.ParticipantLabels = new Label[5];
@@ -82,12 +83,11 @@ public static partial class ScreensWiring
         c.StatusBar.microphoneStatus = c.Microphone;
         c.StatusBar.speakerStatus = c.Speaker;
         c.StatusBar.networkStatus = c.Network;
-        // The icons start as the audio starts: speaker on, microphone as push-to-talk leaves it.
+        // The icons start as the audio starts: speaker on, microphone as the last mute left it.
         c.StatusBar.UiEventAudioSystemOnUiEventSpeaker(true);
-        c.StatusBar.UiEventAudioSystemOnUiEventMicrophone(scene.Speak.speakStatus);
-        UiEventSpeakClass.uiEventSpeak += c.StatusBar.UiEventAudioSystemOnUiEventMicrophone;
+        c.StatusBar.UiEventAudioSystemOnUiEventMicrophone(InitializationManager._microphoneEnabled);
 
-        var (toggleButton, _) = ScreenKit.RoundButton(callBar, "Image controls", new Vector2(0.5f, 0), new Vector2(220, 34), 52, ControlColor, ScreenKit.Sprite(UiArt.Rotate));
+        var (toggleButton, _) = ScreenKit.RoundButton(callBar, "Image controls", new Vector2(0.5f, 0), new Vector2(275, ButtonRow), 52, ControlColor, ScreenKit.Sprite(UiArt.Rotate));
         AsToggle(toggleButton, out c.ImageControlsToggle);
         c.ImageControlsShowHide.toggleToFollow = c.ImageControlsToggle;
         c.ImageControlsToggle.ValueChanged += _ => c.ImageControlsShowHide.TogglePanelVisibility(true);
@@ -101,8 +101,8 @@ public static partial class ScreensWiring
         c.ImageControls = column.Owner;
         var group = column.Owner.AddComponent<CanvasGroup>();
         var animator = column.Owner.AddComponent<Animator>();
-        var hidden = new AnimationClip("Hidden", 0.15f) { Tag = "hidden" }.Track(t => (group.Alpha, group.Interactable) = (MathF.Min(group.Alpha, 1 - t), false));
-        var shown = new AnimationClip("Shown", 0.15f) { Tag = "visible" }.Track(t => (group.Alpha, group.Interactable) = (MathF.Max(group.Alpha, t), true));
+        var hidden = new AnimationClip("Hidden", FadeSeconds) { Tag = "hidden" }.Track(t => (group.Alpha, group.Interactable) = (MathF.Min(group.Alpha, 1 - t / FadeSeconds), false));
+        var shown = new AnimationClip("Shown", FadeSeconds) { Tag = "visible" }.Track(t => (group.Alpha, group.Interactable) = (MathF.Max(group.Alpha, t / FadeSeconds), true));
         animator.EntryClip = hidden;
         foreach (var trigger in new[] { MenuShowHide.Show, "Show" }) animator.AddTrigger(trigger, shown);
         foreach (var trigger in new[] { MenuShowHide.Hide, "Hide" }) animator.AddTrigger(trigger, hidden);

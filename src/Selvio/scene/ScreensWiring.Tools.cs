@@ -15,24 +15,30 @@ public sealed class AnnotationTools
 
 public static partial class ScreensWiring
 {
-    /// <summary>The pen and the stamp at the call bar's left end, beside the microphone.</summary>
+    /// <summary>
+    /// Where the tools stand on the call bar, from its middle on the row of its round buttons: at its left end, the
+    /// pen above the stamp.
+    /// </summary>
+    public static readonly Vector2 PenToolAt = new(-342, 24), StampToolAt = new(-342, -22);
+
+    /// <summary>The pen and the stamp at the call bar's left end, left of the call's own buttons.</summary>
     private static void BuildAnnotationTools(SceneObject callBar, Screens s)
     {
         var t = s.Tools;
-        (t.Pen, t.PenTool) = ToolToggle(callBar, "Pen tool", UiArt.Pen, -268);
-        (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, -216);
+        (t.Pen, t.PenTool) = ToolToggle(callBar, "Pen tool", UiArt.Pen, PenToolAt);
+        (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, StampToolAt);
         var follow = callBar.AddComponent<ToolTogglesFollowTheTool>();
         (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol]);
     }
 
-    private static (Toggle, UiEventSymbolClass) ToolToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, float x)
+    private static (Toggle, UiEventSymbolClass) ToolToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, Vector2 at)
     {
         var obj = new SceneObject(name, bar);
-        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(x, 34), new Vector2(44, 44));
+        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), at + new Vector2(0, ButtonRow), new Vector2(42, 42));
         var image = obj.AddComponent<Image>();
         (image.Sprite, image.Color) = (UiArt.Circle, ControlColor);
-        var lit = ScreenKit.Icon(obj, "On", UiArt.Circle, new Vector2(44, 44), UiShell.Accent);
-        ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(icon), new Vector2(24, 24), Color.White);
+        var lit = ScreenKit.Icon(obj, "On", UiArt.Circle, new Vector2(42, 42), UiShell.Accent);
+        ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(icon), new Vector2(22, 22), Color.White);
         var toggle = obj.AddComponent<Toggle>();
         toggle.Graphic = lit;
         lit.Enabled = false;

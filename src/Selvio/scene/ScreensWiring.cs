@@ -19,6 +19,7 @@ public sealed class Screens
     public CoreEventKeypadClass KeypadButton = null!;
     public CoreEventCallListenerClass CallPanel = null!;
     public CallControls Controls = new();
+    public ViewPanels Panels = new();
     public AnnotationTools Tools = new();
 }
 
@@ -31,6 +32,7 @@ public static partial class ScreensWiring
     {
         var s = new Screens();
         s.Controls.BackManager = ui.AddComponent<UntoggleOnBackButtonManager>();
+        s.Panels.Audio = NewAudioSystem(ui);
         BuildHomeAndCall(ui, scene, s);
         BuildWorkflows(scene, s);
         BuildMessages(ui, s);
@@ -102,7 +104,8 @@ public static partial class ScreensWiring
         // The shared view fills what the status bar above, the call bar below and the image controls at the
         // right leave free, at every window size; the renderer draws into this rectangle.
         var viewRect = ScreenKit.Place(view, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(24, 176), new Vector2(-116, -152));
+        // The participant list takes the column at the left, under the status bar.
+        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(ViewLeft, CallBarTop + 8), new Vector2(-116, -152));
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
         ScreenKit.Text(view, "Placeholder", "", 18, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
@@ -120,20 +123,16 @@ public static partial class ScreensWiring
             s.KeypadButton.TriggerCoreEventKeypad();
         };
 
-        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(620, 96), ScreenKit.Card);
-        s.CallPanel = bar.Owner.AddComponent<CoreEventCallListenerClass>();
-        var call = ScreenKit.Line(bar.Owner, "Call state", "", 18, 8, 26);
+        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(0.5f, 0), new Vector2(0, CallBarBottom), new Vector2(760, CallBarTop - CallBarBottom), ScreenKit.Card);
+        // On the canvas, which stays active: the call bar itself shows only once the call state says so.
+        s.CallPanel = canvas.AddComponent<CoreEventCallListenerClass>();
+        var call = ScreenKit.Line(bar.Owner, "Call state", "", 18, 4, 26);
         var mic = ScreenKit.Sprite(UiArt.Microphone);
-        (s.Mute, var muteIcon) = ScreenKit.RoundButton(bar.Owner, "Mute", new Vector2(0.5f, 0), new Vector2(-110, 34), 52, new Color(0.3f, 0.33f, 0.4f), mic);
-        s.Mute.Clicked += () =>
-        {
-            if (scene.Speak.speakStatus) scene.Speak.speakFalseFunction();
-            else scene.Speak.speakTrueFunction();
-        };
-        (s.Pause, _) = ScreenKit.RoundButton(bar.Owner, "Pause", new Vector2(0.5f, 0), new Vector2(0, 34), 52, new Color(0.3f, 0.33f, 0.4f), ScreenKit.Sprite(UiArt.PauseIcon));
-        var pause = s.Pause.Owner.AddComponent<UiEventPauseClass>();
-        s.Pause.Clicked += pause.triggerPauseFunction;
-        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(110, 34), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.Phone));
+        (s.Mute, var muteIcon) = ScreenKit.RoundButton(bar.Owner, "Mute", new Vector2(0.5f, 0), new Vector2(-165, ButtonRow), 52, new Color(0.3f, 0.33f, 0.4f), mic);
+        // The microphone itself: muted, it sends silence whether push-to-talk is on or off.
+        s.Mute.Clicked += s.Panels.Audio.InvertMicrophone;
+        s.Pause = BuildPausePanel(bar.Owner, new Vector2(-55, ButtonRow), s.Panels);
+        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(55, ButtonRow), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.Phone));
         s.HangUp.Owner.AddComponent<UiEventCallClass>().callListener = s.CallPanel;
         // The hang-up button only ends: the call under way, or the outgoing one it cancels.
         s.HangUp.Clicked += () =>
@@ -142,6 +141,7 @@ public static partial class ScreensWiring
         };
 
         BuildCallControls(canvas, bar.Owner, scene, s);
+        BuildViewPanels(canvas, bar.Owner, view, scene, s);
         BuildAnnotationTools(bar.Owner, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         (s.Status.number, s.Status.controls) = (number, s.Controls);
@@ -212,11 +212,17 @@ public sealed class ScreenStatus : Behaviour
             {
                 SessionType.outgoing => Translated("Calling {0}...", others),
                 SessionType.incoming => Translated("{0} is calling", others),
-                _ => Translated("In a call with {0}", others) + (scene.Speak.speakStatus ? "" : "  -  " + Translated("muted")),
+                _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
             };
         }
-        if (muteIcon != null) muteIcon.Color = scene.Speak.speakStatus ? Color.White : new Color(1f, 0.45f, 0.42f);
+        if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
     }
+
+    /// <summary>
+    /// The microphone reaches the call: it is not muted, and push-to-talk is off or its button is held.
+    /// </summary>
+    public static bool MicrophoneSends(MainScene scene) =>
+        InitializationManager._microphoneEnabled && (!InitializationManager._pushToTalkEnabled || scene.Speak.speakStatus);
 
     /// <summary>
     /// The status bar and the image controls belong to the call; the participants banner is told who else

@@ -11,6 +11,9 @@ using QOV;
 /// </summary>
 public static class WorkspaceWiring
 {
+    /// <summary>The participant list's width: the column the call screen leaves it left of the shared view.</summary>
+    private const float RowWidth = ScreensWiring.ViewLeft - 36;
+
     /// <summary>
     /// Builds the shared resources under <paramref name="shared"/> (every media component starts switched
     /// off) and connects the workspace's hooks.
@@ -53,11 +56,13 @@ public static class WorkspaceWiring
 
         var canvasObject = new SceneObject("Participants canvas", controls);
         canvasObject.AddComponent<Canvas>().SortOrder = 90;
-        var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
+        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        // The column left of the shared view, under the status bar: it covers neither the header's menu nor the bar.
+        var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(24, -152), new Vector2(RowWidth, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
         panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = Text(panel, 20);
         var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
         count.AddComponent<ParticipantsButton>().participantsNumber = Text(count, 18);
-        var list = Box(panel, "List", new Vector2(0, 0), new Vector2(0, -4), new Vector2(420, 0), new Color(0, 0, 0, 0));
+        var list = Box(panel, "List", new Vector2(0, 0), new Vector2(0, -4), new Vector2(RowWidth, 0), new Color(0, 0, 0, 0));
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();
@@ -79,16 +84,16 @@ public static class WorkspaceWiring
         var row = SceneObject.CreateTemplate("Participant row");
         var rect = row.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(420, 32);
+        rect.SizeDelta = new Vector2(RowWidth, 32);
         row.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.15f, 0.85f);
         var button = row.AddComponent<ParticipantListButton>();
-        button.nameLabel = Text(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(200, 30), new Color(0, 0, 0, 0)), 16);
-        button.connectionStatusLabel = Text(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(100, 30), new Color(0, 0, 0, 0)), 14);
-        var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(100, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
+        button.nameLabel = Text(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(140, 30), new Color(0, 0, 0, 0)), 16);
+        button.connectionStatusLabel = Text(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(84, 30), new Color(0, 0, 0, 0)), 14);
+        var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(78, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
         button.viewButtonLabel = Text(viewBox, 14);
         button.viewClick = viewBox.AddComponent<Button>();
         button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
-        button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(90, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
+        button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(80, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
         button.removeButtonLabel = Text(button.removeButton, 14);
         button.removeClick = button.removeButton.AddComponent<Button>();
         button.removeButtonStandIn = new SceneObject("RemoveStandIn", row);

@@ -1,14 +1,27 @@
 using Engine;
+using Engine.UI;
 using QOV.Activities;
 
-// Minimal stand-in until the interface shell lands: the call panel's call-in-progress flag.
+/// <summary>
+/// Follows whether a call is under way: the call button shows the state, and the status bar's call-button
+/// area takes the pointer only during a call.
+/// </summary>
 public class CoreEventCallListenerClass : Behaviour
 {
     public bool inCall;
+    public Toggle? screenshareToggle, whiteboardToggle;
+    public AnimateButtonImageClass? callButton;
+    public SceneObject? toggleKeypad;
+    public Image? statusBarCallButtonArea;
 
-    protected override void OnCreate() => ActivityManager.CallStateChanged.AddListener(OnCallStateChanged);
+    protected override void OnActivate() => ActivityManager.CallStateChanged.AddListener(receiveCallFunction);
 
-    protected override void OnDestroyed() => ActivityManager.CallStateChanged.RemoveListener(OnCallStateChanged);
+    protected override void OnDeactivate() => ActivityManager.CallStateChanged.RemoveListener(receiveCallFunction);
 
-    private void OnCallStateChanged(bool calling) => inCall = calling;
+    public void receiveCallFunction(bool inCallReceived)
+    {
+        inCall = inCallReceived;
+        if (callButton is { IsActiveAndEnabled: true }) callButton.triggerAnimateButtonImageFunction(inCallReceived);
+        if (statusBarCallButtonArea != null) statusBarCallButtonArea.RaycastTarget = inCallReceived;
+    }
 }

@@ -233,23 +233,49 @@ public sealed class EntryPanelsView : Behaviour
         }
         _focusRequest = -1;
         var focused = Focused(form);
-        if (Input.GetKeyDown(KeyCode.Tab) && form.Fields.Length > 1)
+        // Keys typed in order (a quick typist, a slow frame) go to the field that had the focus when each
+        // came: "Ada", Tab, "Alpha" in one frame fill both names.
+        var keys = Input.TypedKeys;
+        if (keys.Length == 0)
+            keys = (Input.GetKeyDown(KeyCode.Tab) ? "\t" : "") + Input.InputString + (Input.GetKeyDown(KeyCode.Backspace) ? "\b" : "");
+        foreach (var run in Runs(keys))
         {
-            form.Fields[focused].DeactivateInputField();
-            focused = (focused + 1) % form.Fields.Length;
-            form.Fields[focused].ActivateInputField();
+            if (run == "\t")
+            {
+                if (form.Fields.Length < 2) continue;
+                form.Fields[focused].DeactivateInputField();
+                focused = (focused + 1) % form.Fields.Length;
+                form.Fields[focused].ActivateInputField();
+                continue;
+            }
+            var field = form.Fields[focused];
+            if (run == "\b")
+            {
+                if (field.text.Length > 0) field.Type(WithoutLastCharacter(field.text));
+                continue;
+            }
+            field.Type(field.text + run);
+            if (panels != null) panels.RefusalText = "";
         }
-        var field = form.Fields[focused];
-        var typed = Input.InputString;
-        if (typed.Length > 0) field.Type(field.text + typed);
-        if (typed.Length > 0 && panels != null) panels.RefusalText = "";
-        if (Input.GetKeyDown(KeyCode.Backspace) && field.text.Length > 0) field.Type(WithoutLastCharacter(field.text));
         // The keypad and the e-mail form submit on Enter themselves; the name form has only its button.
         if (form.Kind == EntryFormKind.Name && EntryKeys.ReturnOrEnterPressed()) panels!.NameEntry.triggerNameEntryFunction();
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (form.Cancel != null) form.Cancel();
             else if (Back.Owner.ActiveSelf) KeypadController.CloseOtherKeypadsEvent(CoreEventKeypadListenerClass.ForceCloseName);
+        }
+    }
+
+    /// <summary>The typing cut into runs of characters, each Tab and Backspace a run of its own.</summary>
+    private static IEnumerable<string> Runs(string keys)
+    {
+        var start = 0;
+        for (var i = 0; i <= keys.Length; i++)
+        {
+            if (i < keys.Length && keys[i] is not ('\t' or '\b')) continue;
+            if (i > start) yield return keys[start..i];
+            if (i < keys.Length) yield return keys[i].ToString();
+            start = i + 1;
         }
     }
 

@@ -2,11 +2,15 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-/// <summary>Outlines the screen-capture view with a thin chamfered line, redrawn whenever the screen size changes.</summary>
+/// <summary>
+/// Outlines the screen-capture view with a thin chamfered line, redrawn whenever the screen size or the main
+/// camera's part of the screen changes.
+/// </summary>
 public class ScreenCaptureBorderLineFit : Behaviour
 {
     public LineRenderer? line;
     public int lastScreenSizeHeight, lastScreenSizeWidth;
+    private (int Width, int Height) _lastCameraSize;
 
     protected override void OnStart()
     {
@@ -16,12 +20,14 @@ public class ScreenCaptureBorderLineFit : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Screen.Width == lastScreenSizeWidth && Screen.Height == lastScreenSizeHeight) return;
+        if (Screen.Width == lastScreenSizeWidth && Screen.Height == lastScreenSizeHeight && CameraSize() == _lastCameraSize) return;
         Remember();
         CalculateBorderVertices();
     }
 
-    private void Remember() => (lastScreenSizeWidth, lastScreenSizeHeight) = (Screen.Width, Screen.Height);
+    private void Remember() => (lastScreenSizeWidth, lastScreenSizeHeight, _lastCameraSize) = (Screen.Width, Screen.Height, CameraSize());
+
+    private static (int, int) CameraSize() => Camera.Main is { } camera ? (camera.PixelWidth, camera.PixelHeight) : (0, 0);
 
     /// <summary>The 21 points of the outline at the camera's depth, clockwise from the middle of the left edge.</summary>
     public void CalculateBorderVertices()

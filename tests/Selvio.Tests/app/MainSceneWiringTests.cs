@@ -167,7 +167,9 @@ public sealed class MainSceneWiringTests : IDisposable
         _h.S.SessionObject.SetActive(true);
         _h.S.Session.LaunchPhoneNumberCall("+491511234567");
         Assert.Equal(clipboard ? new[] { "https://www.selvio.example/invite" } : Array.Empty<string>(), _desktop.Copied);
-        Assert.Equal(clipboard, _h.Errors.Contains(("Invite link copied to clipboard!", 5f, false)));
+        // A notice in the notification queue, not the red error toast.
+        Assert.Equal(clipboard, _h.Notifications.Contains(("Invite link copied to clipboard!", 5f, true)));
+        Assert.DoesNotContain(_h.Errors, e => e.Text == "Invite link copied to clipboard!");
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace SelvioTests.desktop;
 /// by phone number to a second client that answers, the call view, hang up. Each key screen is read back from
 /// the X server and checked by its pixels, and the window has the size the application asked for.
 /// </summary>
-public sealed class AppWindowTests : IAsyncLifetime
+public sealed partial class AppWindowTests : IAsyncLifetime
 {
     private CallServer _calls = null!;
     private DevServerHost _server = null!;
@@ -105,6 +105,108 @@ public sealed class AppWindowTests : IAsyncLifetime
     // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.
     private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (51, 140, 242), SharedView = (15, 17, 22);
 
+    // The call bar's round buttons in a 1280 x 800 window.
+    private static readonly (int X, int Y) Mute = (466, 641), Pause = (582, 641), HangUp = (698, 641), Swap = (814, 641);
+
+    private static (int Width, int Height, byte[] Rgb) FrameWhere(string display, string window, Func<(int Width, int Height, byte[] Rgb), bool> shows, string what)
+    {
+        (int Width, int Height, byte[] Rgb) frame = default;
+        WaitUntil(() => shows(frame = Grab(display, window)) ? what : null, what);
+        return frame;
+    }
+
+    private static void Click(string display, string window, (int X, int Y) at) =>
+        X(display, "xdotool", "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
+
+    /// <summary>Clearly red pixels in the 40 x 40 box around a button's middle.</summary>
+    private static int RedPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at)
+    {
+        var count = 0;
+        for (var y = at.Y - 20; y < at.Y + 20; y++)
+            for (var x = at.X - 20; x < at.X + 20; x++)
+            {
+                if (x < 0 || y < 0 || x >= frame.Width || y >= frame.Height) continue;
+                var i = (y * frame.Width + x) * 3;
+                if (frame.Rgb[i] > 200 && frame.Rgb[i + 1] < 150 && frame.Rgb[i + 2] < 150) count++;
+            }
+        return count;
+    }
+
+    /// <summary>Pixels that changed between two frames in the box of half-size <paramref name="half"/> around a point.</summary>
+    private static int Differs((int Width, int Height, byte[] Rgb) a, (int Width, int Height, byte[] Rgb) b, (int X, int Y) at, int half)
+    {
+        var count = 0;
+        for (var y = at.Y - half; y < at.Y + half; y++)
+            for (var x = at.X - half; x < at.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= a.Width || y >= a.Height || a.Width != b.Width || a.Height != b.Height) continue;
+                var i = (y * a.Width + x) * 3;
+                if (Math.Abs(a.Rgb[i] - b.Rgb[i]) + Math.Abs(a.Rgb[i + 1] - b.Rgb[i + 1]) + Math.Abs(a.Rgb[i + 2] - b.Rgb[i + 2]) > 90) count++;
+            }
+        return count;
+    }
+
+    /// <summary>Keeps a key screen as a PPM picture beside the test's data, to be looked at after a run.</summary>
+    private void Save((int Width, int Height, byte[] Rgb) frame, string name)
+    {
+        if (frame.Width == 0) return;
+        using var file = File.Create(Path.Combine(DataFolder("screens"), name + ".ppm"));
+        file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{frame.Width} {frame.Height}\n255\n"));
+        file.Write(frame.Rgb);
+    }
+
+    /// <summary>
+    /// Presses the window's close button as a window manager passes it on: a WM_DELETE_WINDOW message of the
+    /// WM_PROTOCOLS kind sent to the window (there is no window manager on the test display).
+    /// </summary>
+    private static void CloseWindow(string display, string window)
+    {
+        var x = X11.XOpenDisplay(display);
+        Assert.True(x != 0, "no connection to " + display);
+        try
+        {
+            var id = (nint)ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            Span<long> message = stackalloc long[24];
+            message.Clear();
+            message[0] = 33; // ClientMessage
+            message[2] = 1; // sent by a client
+            message[3] = x;
+            message[4] = id;
+            message[5] = X11.XInternAtom(x, "WM_PROTOCOLS", false);
+            message[6] = 32; // format: longs
+            message[7] = X11.XInternAtom(x, "WM_DELETE_WINDOW", false);
+            unsafe
+            {
+                fixed (long* e = message) Assert.NotEqual(0, X11.XSendEvent(x, id, false, 0, (nint)e));
+            }
+            X11.XFlush(x);
+        }
+        finally
+        {
+            X11.XCloseDisplay(x);
+        }
+    }
+
+    private static partial class X11
+    {
+        private const string Lib = "libX11.so.6";
+
+        [System.Runtime.InteropServices.LibraryImport(Lib, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        public static partial nint XOpenDisplay(string name);
+
+        [System.Runtime.InteropServices.LibraryImport(Lib, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+        public static partial nint XInternAtom(nint display, string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool onlyIfExists);
+
+        [System.Runtime.InteropServices.LibraryImport(Lib)]
+        public static partial int XSendEvent(nint display, nint window, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool propagate, long mask, nint evt);
+
+        [System.Runtime.InteropServices.LibraryImport(Lib)]
+        public static partial int XFlush(nint display);
+
+        [System.Runtime.InteropServices.LibraryImport(Lib)]
+        public static partial int XCloseDisplay(nint display);
+    }
+
     [Fact]
     public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
     {
@@ -160,15 +262,37 @@ public sealed class AppWindowTests : IAsyncLifetime
             b.Send("accept");
             b.WaitFor("session ongoing", markB);
 
-            // The call view: the shared view's place, the status bar over it, the call bar under it.
-            Shows(display, window, "the call view", (SharedView, 400, 400), (Bar, 1240, 128), (Card, 340, 600));
-            var markEnd = b.Mark;
-            X(display, "xdotool", "mousemove", "--window", window, "756", "640", "click", "1");
-            b.WaitFor("session idling", markEnd);
-            Shows(display, window, "the idle card after the call", (Card, 40, 500));
+            // The call view: the shared view's place, the status bar over it, the call bar under it, the
+            // participant list in its column at the left.
+            var inCall = Shows(display, window, "the call view", (SharedView, 700, 400), (Bar, 1060, 146), (Card, 300, 680));
+            Save(inCall, "call");
+            var quiet = RedPixels(inCall, Mute);
+            // Mute and unmute: the microphone turns red while muted, on the call bar and in the status bar.
+            Click(display, window, Mute);
+            var muted = FrameWhere(display, window, f => RedPixels(f, Mute) > quiet + 30, "the muted microphone");
+            Save(muted, "muted");
+            Click(display, window, Mute);
+            WaitUntil(() => RedPixels(Grab(display, window), Mute) <= quiet + 5 ? "unmuted" : null, "the microphone back on");
 
-            Process.Start("kill", ["-TERM", app.Id.ToString()])!.WaitForExit();
-            Assert.True(app.WaitForExit(30000), "the application did not end after SIGTERM");
+            // Pause the view: this device shares its camera (the swap button), then the pause button shows
+            // the play triangle instead of its two bars.
+            Click(display, window, Swap);
+            WaitUntil(() => Grab(display, window) is var f && Near(f, Accent, Swap.X - 18, Swap.Y) ? "sharing" : null, "the swap button held while sharing");
+            var playing = Grab(display, window);
+            Click(display, window, Pause);
+            var paused = FrameWhere(display, window, f => Differs(f, playing, Pause, 14) > 40, "the paused view's play button");
+            Save(paused, "paused");
+
+            var markEnd = b.Mark;
+            Click(display, window, HangUp);
+            b.WaitFor("session idling", markEnd);
+            Save(Shows(display, window, "the idle card after the call", (Card, 40, 500)), "idle");
+
+            // Quit with the window's close button: what a window manager sends when it is pressed, and the
+            // application ends through its own quit sequence (a normal end, not a lost connection).
+            CloseWindow(display, window);
+            Assert.True(app.WaitForExit(30000), "the application did not end after its window was closed");
+            Assert.Equal(0, app.ExitCode);
         }
         finally
         {

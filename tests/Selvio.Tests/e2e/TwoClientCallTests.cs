@@ -50,7 +50,7 @@ public sealed class TwoClientCallTests : CallHarness
             AnswerAndCheckCall(a, b, userA, userB, markA, markB);
             var inCall = a.Mark;
             a.Send("screen");
-            a.WaitFor("screen title=Ada Alpha - Selvio | status= | call=In a call with Bea Beta  -  muted", inCall);
+            a.WaitFor("screen title=Ada Alpha - Selvio | status= | call=In a call with Bea Beta", inCall);
 
             markA = a.Mark;
             markB = b.Mark;

@@ -17,7 +17,7 @@ public sealed class WindowCallTests : CallHarness
     // The controls are found by their colours where the screens draw them in a 1280 x 800 window; the
     // participant list's rows stand at fixed places in its panel.
     private static readonly (int r, int g, int b) CallBlue = (51, 140, 242), HangUpRed = (219, 51, 51), RoundGrey = (76, 84, 102);
-    private static readonly (int x, int y) ViewOfSecondRow = (378, 110);
+    private static readonly (int x, int y) ViewOfSecondRow = (315, 259);
     /// <summary>The shared view's place in the call view before a picture shows in it.</summary>
     private static readonly (int r, int g, int b) EmptyView = (15, 17, 22);
 
@@ -294,14 +294,15 @@ public sealed class WindowCallTests : CallHarness
     }
 
     /// <summary>
-    /// The call bar's annotation tools, left of the microphone: the pen and the stamp, placed as the call bar
-    /// places them (in its reference pixels from its middle, the pause button's place).
+    /// The call bar's annotation tools at its left end: the pen and the stamp, where the call bar places them (in
+    /// its reference pixels from its middle on its button row, measured by the pause and hang-up buttons, 110 apart).
     /// </summary>
     private static ((int x, int y) pen, (int x, int y) stamp) ToolButtons(WindowClient w)
     {
         var (pause, hangUp) = CallBarButtons(w);
-        double unit = (hangUp.x - pause.x) / 110.0;
-        return (((int)Math.Round(pause.x - 268 * unit), pause.y), ((int)Math.Round(pause.x - 216 * unit), pause.y));
+        double unit = (hangUp.x - pause.x) / 110.0, middle = (pause.x + hangUp.x) / 2.0;
+        (int, int) At(System.Numerics.Vector2 p) => ((int)Math.Round(middle + p.X * unit), (int)Math.Round(pause.y - p.Y * unit));
+        return (At(ScreensWiring.PenToolAt), At(ScreensWiring.StampToolAt));
     }
 
     /// <summary>A tool toggle is lit: its disc shows the accent colour.</summary>

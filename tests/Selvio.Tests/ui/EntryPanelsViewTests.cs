@@ -125,6 +125,19 @@ public sealed class EntryPanelsViewTests : IDisposable
         Assert.Empty(_raised);
     }
 
+    [Theory]
+    [InlineData("Ada\tAlpha", new[] { "Ada", "Alpha" })]
+    [InlineData("Adx\ba\tAlphaa\b", new[] { "Ada", "Alpha" })]
+    [InlineData("\tAlpha\tAda", new[] { "Ada", "Alpha" })]
+    public void Keys_typed_faster_than_the_frames_go_to_the_field_focused_when_each_came(string keys, string[] texts)
+    {
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        _loop.Step();
+        _keys.TypeKeys(keys);
+        _loop.Step();
+        Assert.Equal(texts, Screen().Texts);
+    }
+
     [Fact]
     public void Name_form_cleans_as_typed_tabs_to_the_last_name_and_submits_once()
     {

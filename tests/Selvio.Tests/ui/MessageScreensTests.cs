@@ -98,6 +98,19 @@ public sealed class MessageScreensTests : IDisposable
             new[] { (0.5, "queued a"), (1.5, "now"), (2.3, "queued b"), (4.5, "") } },
     };
 
+    [Fact]
+    public void An_empty_immediate_notification_takes_the_toast_away_instead_of_leaving_an_empty_strip()
+    {
+        CoreEventNotificationClass.CallCoreEventNotification(T("Calling Bea Beta"), 0, false);
+        RunTo(1);
+        Assert.Equal("Calling Bea Beta", _screens.Notification.ShownText);
+        // What the call's end sends when an outgoing call is cancelled.
+        CoreEventNotificationClass.CallCoreEventNotification(T(""), 0, false);
+        RunTo(2);
+        Assert.Equal(0, _screens.Notification.notificationCanvasGroup!.Alpha);
+        Assert.False(_screens.Notification.notificationCanvasGroup.Owner.ActiveSelf);
+    }
+
     [Theory, MemberData(nameof(NotificationScripts))]
     public void Notification_toast_and_queue_timing(string _, (double At, string Text, float Duration, bool Queue)[] events, (double At, string Shown)[] checks)
     {

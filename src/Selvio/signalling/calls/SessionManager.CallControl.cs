@@ -365,7 +365,8 @@ public sealed partial class SessionManager
             copied = false;
         }
         // Only a link that is on the clipboard is announced as copied.
-        if (copied) Toast("Invite link copied to clipboard!", 5, false);
+        // A notice, not an error: it waits its turn in the notification queue.
+        if (copied) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Invite link copied to clipboard!"), 5, true);
         else DebugLog.LogWarning("invitation link not copied: no clipboard");
     }
 

@@ -63,9 +63,16 @@ public class CoreEventNotificationListenerClass : Behaviour
             return;
         }
         var text = messageContent.TextForDisplay();
+        StopRoutine(waitForNotificationDisplay);
+        // An empty message clears the toast: it shows nothing, so it must not stay as an empty strip.
+        if (text.Length == 0)
+        {
+            MessagePanel.Show(notificationTextField, notificationCanvasGroup, "", 0);
+            waitForNotificationDisplay = null;
+            return;
+        }
         MessagePanel.Show(notificationTextField, notificationCanvasGroup, text, 1);
         DebugLog.Log($"notification: {text}");
-        StopRoutine(waitForNotificationDisplay);
         waitForNotificationDisplay = messageDuration > 0 ? StartRoutine(WaitForNotificationDisplay(text, messageDuration)) : null;
     }
 

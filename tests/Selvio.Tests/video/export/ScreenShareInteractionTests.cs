@@ -41,6 +41,8 @@ public sealed class ScreenShareInteractionTests : IDisposable
         _h.S.WorkspaceObject.SetActive(true);
         var contexts = _h.S.Workspace.currentSession!.contextManager!;
         var screen = _h.S.SharedResources.screenCapture!;
+        // The pause panel proposes guiding whenever the focused view's pause is told; that is not this test's.
+        _proposed.Clear();
         // Switched on (a screen-capture context links it), it takes control.
         screen.Owner.SetActive(true);
         Assert.Equal([ContextInteractionState.Controlling], _proposed);

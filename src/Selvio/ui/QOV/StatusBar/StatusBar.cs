@@ -13,6 +13,8 @@ public sealed class StatusBar : Behaviour, IBeginDragHandler, IDragHandler, IEnd
     public IconStack? networkStatus, speakerStatus, microphoneStatus;
     public bool quickMenuAvailable;
     public bool dragInProgress;
+    /// <summary>The grade last received.</summary>
+    public NetworkQuality? lastQuality;
     /// <summary>The quick menu's animator, on the bar's object in the scene.</summary>
     public Animator? animator;
 
@@ -22,6 +24,7 @@ public sealed class StatusBar : Behaviour, IBeginDragHandler, IDragHandler, IEnd
         animator ??= Owner.GetComponent<Animator>();
         UiEventAudioSystem.uiEventSpeaker += UiEventAudioSystemOnUiEventSpeaker;
         UiEventAudioSystem.uiEventMicrophone += UiEventAudioSystemOnUiEventMicrophone;
+        StatisticsWindow.onQualityChanged += SetQuality;
     }
 
     protected override void OnDestroyed()
@@ -29,11 +32,15 @@ public sealed class StatusBar : Behaviour, IBeginDragHandler, IDragHandler, IEnd
         if (instance == this) instance = null;
         UiEventAudioSystem.uiEventSpeaker -= UiEventAudioSystemOnUiEventSpeaker;
         UiEventAudioSystem.uiEventMicrophone -= UiEventAudioSystemOnUiEventMicrophone;
+        StatisticsWindow.onQualityChanged -= SetQuality;
     }
 
     public void UiEventAudioSystemOnUiEventMicrophone(bool microphoneEnabled) => microphoneStatus?.SetIcon(microphoneEnabled ? 1 : 0);
 
     public void UiEventAudioSystemOnUiEventSpeaker(bool speakerEnabled) => speakerStatus?.SetIcon(speakerEnabled ? 1 : 0);
+
+    /// <summary>The network grade; the network icon keeps its look whatever the grade.</summary>
+    public void SetQuality(NetworkQuality quality) => lastQuality = quality;
 
     public void OnBeginDrag(PointerEventData eventData) => dragInProgress = true;
 

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using QOV.Activities;
+
+/// <summary>The panels around the shared view that follow the core's call-view events.</summary>
+public sealed class ViewPanels
+{
+    public UiEventAudioSystem Audio = null!;
+    public CoreEventCameraListenerClass Camera = null!;
+    public CoreEventPauseListenerClass PauseLook = null!;
+    public CoreEventContextListener Frame = null!;
+    public CoreEventImageProviderListenerClass Provider = null!;
+    public CoreEventShowFieldnoteListener Fieldnotes = null!;
+    public UiEventFieldnote FieldnoteEvents = null!;
+    public SceneObject PausePanel = null!, SwapPanel = null!, AddNotePanel = null!, PlayingHighlight = null!;
+    public CanvasGroup PlayPause = null!;
+    public Label PauseTooltip = null!;
+    public Button Swap = null!, AddNote = null!, EndCall = null!;
+    public EntrySound Swoosh = null!;
+    public LineRenderer FrameLine = null!;
+}
+
+public static partial class ScreensWiring
+{
+    /// <summary>The call bar's band, in reference pixels from the window's bottom, and the row of its round buttons.</summary>
+    private const float CallBarBottom = 102, CallBarTop = 214, ButtonRow = 48;
+
+    /// <summary>How long the call bar's panels take to fade in or out.</summary>
+    private const float FadeSeconds = 0.15f;
+
+    /// <summary>Where the shared view begins: right of the participant list's column.</summary>
+    public const float ViewLeft = 356;
+
+    /// <summary>The audio switches the call's controls flip: they start as the audio does, with the speaker on.</summary>
+    private static UiEventAudioSystem NewAudioSystem(SceneObject ui)
+    {
+        var audio = ui.AddComponent<UiEventAudioSystem>();
+        (audio.microphoneEnabled, audio.speakerEnabled, audio.pushToTalkEnabled) = (InitializationManager._microphoneEnabled, true, InitializationManager._pushToTalkEnabled);
+        return audio;
+    }
+
+    /// <summary>
+    /// The pause panel: the camera's play/pause control (a long press on it plays the swoosh), its look that
+    /// follows the view's pause, the tooltip under it and the highlight around it while the view plays.
+    /// </summary>
+    private static Button BuildPausePanel(SceneObject bar, Vector2 position, ViewPanels p)
+    {
+        p.PausePanel = ShowHidePanel(bar, "Pause panel", position);
+        var control = new SceneObject("Camera play/pause", p.PausePanel);
+        control.AddComponent<RectTransform>().Stretch();
+        p.PlayPause = control.AddComponent<CanvasGroup>();
+
+        p.PlayingHighlight = ScreenKit.Icon(control, "Playing", UiArt.Circle, new Vector2(62, 62), ScreenKit.Good).Owner;
+        p.PlayingHighlight.GetComponent<Image>()!.RaycastTarget = false;
+        var (button, pauseIcon) = ScreenKit.RoundButton(control, "Pause", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.PauseIcon));
+        var playIcon = ScreenKit.Icon(button.Owner, "Play", ScreenKit.Sprite(UiArt.PlayIcon), new Vector2(29, 29), Color.White);
+        var pause = button.Owner.AddComponent<UiEventPauseClass>();
+        button.Clicked += pause.triggerPauseFunction;
+
+        var look = button.Owner.AddComponent<ButtonGraphics>();
+        (look.buttonToVisualize, look.buttonON, look.buttonOFF) = (button, playIcon.Owner, pauseIcon.Owner);
+        look.ButtonUp();
+        p.PauseTooltip = ScreenKit.Text(p.PausePanel, "Tooltip", "", 12, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        ScreenKit.Place(p.PauseTooltip.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(100, 18));
+        // The listeners sit on the bar's canvas, which stays active: the bar shows only during calls, and a
+        // listener switched off with it would miss the events raised before (the camera's state at start-up).
+        var canvas = bar.Parent!;
+        p.PauseLook = canvas.AddComponent<CoreEventPauseListenerClass>();
+        (p.PauseLook.playPauseButton, p.PauseLook.playPausetooltip, p.PauseLook.playingHighlight) = (look, p.PauseTooltip, p.PlayingHighlight);
+
+        p.Swoosh = new EntrySound(SoundEffects.Swoosh);
+        p.Swoosh.Played += effect => ActivityManager.PlayAudioEffect.Invoke(effect);
+        p.Camera = canvas.AddComponent<CoreEventCameraListenerClass>();
+        (p.Camera.canvasGroupPlayPause, p.Camera.swoosh) = (p.PlayPause, p.Swoosh);
+        var press = button.Owner.AddComponent<EventTrigger>();
+        press.PointerDown += _ => p.Camera.waitForLongPress();
+        press.PointerUp += _ => p.Camera.interuptWaitForLongPress();
+        return button;
+    }
+
+    /// <summary>
+    /// The rest of the view's panels: the frame around the shared view, who provides it (with the swap and
+    /// add-note panels of the call bar), the status bar's call button, and the field-notes screen's opening.
+    /// </summary>
+    private static void BuildViewPanels(SceneObject canvas, SceneObject bar, SceneObject sharedView, MainScene scene, Screens s)
+    {
+        var p = s.Panels;
+        BuildFrame(scene, p);
+
+        p.SwapPanel = ShowHidePanel(bar, "Swap panel", new Vector2(165, ButtonRow));
+        (p.Swap, _) = ScreenKit.RoundButton(p.SwapPanel, "Swap", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.Swap));
+        var sharing = ScreenKit.Icon(p.Swap.Owner, "Sharing", UiArt.Circle, new Vector2(52, 52), UiShell.Accent);
+        sharing.RaycastTarget = false;
+        var swapIcon = ScreenKit.Icon(sharing.Owner, "Icon", ScreenKit.Sprite(UiArt.Swap), new Vector2(29, 29), Color.White);
+        swapIcon.RaycastTarget = false;
+        var swapLook = p.Swap.Owner.AddComponent<ButtonGraphics>();
+        swapLook.buttonON = sharing.Owner;
+        swapLook.ButtonUp();
+        // This device's view becomes the shared one.
+        p.Swap.Clicked += () => Selvio.wsSesMngr?.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
+
+        p.AddNotePanel = ShowHidePanel(bar, "Add-note panel", new Vector2(-275, ButtonRow));
+        (p.AddNote, _) = ScreenKit.RoundButton(p.AddNotePanel, "Add note", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.NoteIcon));
+        p.FieldnoteEvents = canvas.AddComponent<UiEventFieldnote>();
+        p.AddNote.Clicked += p.FieldnoteEvents.AddNewNoteEvent;
+
+        var status = BuildProviderStatus(sharedView);
+        p.Provider = canvas.AddComponent<CoreEventImageProviderListenerClass>();
+        (p.Provider.pausePanel, p.Provider.swapPanel, p.Provider.addNotePanel) = (p.PausePanel, p.SwapPanel, p.AddNotePanel);
+        (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
+        (p.Provider.statusText, p.Provider.userFirstDescriptionText) = (status.Status, status.First);
+        (p.Provider.userSecondDescriptionText, p.Provider.userThirdDescriptionText) = (status.Second, status.Third);
+        // A call brings its swap and add-note panels, and closes the idle screen's workflow panel, which would
+        // show through beside the call view; its end takes the panels away again.
+        ActivityManager.CallStateChanged.AddListener(inCall =>
+        {
+            if (inCall)
+            {
+                ActivityManager.ShowWorkflowUi.Invoke(false);
+                p.Provider.resetUiFunction();
+                p.Provider.showAddNotePanel();
+                return;
+            }
+            p.Provider.hideSwapPanel();
+            p.Provider.hideAddNotePanel();
+        });
+
+        BuildCallButton(s);
+
+        var notes = new SceneObject("Field notes", canvas);
+        var fieldNotes = notes.AddComponent<FieldNotesController>();
+        fieldNotes.load = NotBuilt.Action("notes screen");
+        var addNote = notes.AddComponent<AddFieldNoteController>();
+        addNote.createFieldNote = NotBuilt.Action("note creation from the view");
+        p.Fieldnotes = canvas.AddComponent<CoreEventShowFieldnoteListener>();
+        (p.Fieldnotes.fieldNotesController, p.Fieldnotes.addFieldNoteController) = (fieldNotes, addNote);
+    }
+
+    /// <summary>
+    /// The frame's line in front of the main camera, on the layer it draws, so it outlines exactly the part of
+    /// the window the shared view takes.
+    /// </summary>
+    private static void BuildFrame(MainScene scene, ViewPanels p)
+    {
+        var border = new SceneObject("Screen capture border", scene.Shell.MainCamera.Owner) { Layer = ViewPort.MainScreenLayer };
+        p.FrameLine = border.AddComponent<LineRenderer>();
+        // In front of the picture, which its camera draws 10 units away.
+        (p.FrameLine.Material, p.FrameLine.SortingOrder) = (new Material(RenderPass.UnlitColor) { Name = "view frame" }, 1);
+        border.AddComponent<ScreenCaptureBorderLineFit>().line = p.FrameLine;
+        border.SetActive(false);
+        p.Frame = scene.Shell.MainCamera.Owner.AddComponent<CoreEventContextListener>();
+        (p.Frame.screenCaptureBorder, p.Frame.borderLineRenderer) = (border, p.FrameLine);
+        p.Frame.ScreenBorderColor(false);
+    }
+
+    /// <summary>
+    /// Who provides the view, at the foot of the participant list's column: beside the shared view's place, so
+    /// it shows only with the call view.
+    /// </summary>
+    private static (SceneObject Panel, Label Status, Label First, Label Second, Label Third) BuildProviderStatus(SceneObject sharedView)
+    {
+        var panel = ScreenKit.Panel(sharedView, "Provider status", new Vector2(0, 0), new Vector2(-12, 0), new Vector2(ViewLeft - 36, 84), ScreenKit.Card);
+        panel.Pivot = new Vector2(1, 0);
+        var status = ScreenKit.Line(panel.Owner, "Status", "", 18, 6, 26, TextAnchor.MiddleLeft, UiShell.Accent);
+        var first = ScreenKit.Line(panel.Owner, "First description", "", 16, 32, 22, TextAnchor.MiddleLeft);
+        var second = ScreenKit.Line(panel.Owner, "Second description", "", 16, 32, 22, TextAnchor.MiddleRight);
+        var third = ScreenKit.Line(panel.Owner, "Third description", "", 14, 56, 22, TextAnchor.MiddleLeft, ScreenKit.Muted);
+        // The first and second lines are the provider's first and last names: one line, side by side.
+        ScreenKit.Place(second.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, -32), new Vector2(0, 22));
+        second.Alignment = TextAnchor.MiddleCenter;
+        panel.Owner.SetActive(false);
+        return (panel.Owner, status, first, second, third);
+    }
+
+    /// <summary>
+    /// The status bar's call button at its right end: "End call" while a call is under way (a press ends it),
+    /// "No call" otherwise, when its area takes no pointer.
+    /// </summary>
+    private static void BuildCallButton(Screens s)
+    {
+        var status = s.Controls.StatusBar.Owner;
+        var area = new SceneObject("Call button", status);
+        ScreenKit.Place(area, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(132, 34));
+        var areaImage = area.AddComponent<Image>();
+        (areaImage.Color, areaImage.RaycastTarget) = (Color.Clear, false);
+        Image Face(string name, Color color)
+        {
+            var face = new SceneObject(name, area);
+            face.AddComponent<RectTransform>().Stretch();
+            var image = face.AddComponent<Image>();
+            (image.Sprite, image.Type, image.Color, image.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, color, false);
+            return image;
+        }
+        var on = Face("In call", new Color(0.62f, 0.16f, 0.18f));
+        var off = Face("No call", ControlColor);
+        var caption = ScreenKit.Text(area, "Text", "No call", 16, TextAnchor.MiddleCenter);
+        caption.RaycastTarget = false;
+        var look = area.AddComponent<AnimateButtonImageClass>();
+        (look.imageTrue, look.imageFalse, look.imageHighlight, look.tmpText, look.originalColor) = (on, off, on, caption, Color.White);
+        look.triggerAnimateButtonImageFunction(false);
+        s.Panels.EndCall = area.AddComponent<Button>();
+        s.Panels.EndCall.TargetGraphic = areaImage;
+        s.Panels.EndCall.Clicked += () =>
+        {
+            if (s.CallPanel.inCall) UiEventCallClass.Raise_uiEventEndCall();
+        };
+        (s.CallPanel.callButton, s.CallPanel.statusBarCallButtonArea) = (look, areaImage);
+        area.AddComponent<CallStateOnShow>().callPanel = s.CallPanel;
+    }
+
+    /// <summary>A panel of the call bar that its "MenuShow" and "MenuHide" clips fade in and out; hidden at first.</summary>
+    private static SceneObject ShowHidePanel(SceneObject bar, string name, Vector2 position)
+    {
+        var panel = new SceneObject(name, bar);
+        ScreenKit.Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), position, new Vector2(62, 62));
+        var group = panel.AddComponent<CanvasGroup>();
+        (group.Alpha, group.Interactable) = (0, false);
+        var animator = panel.AddComponent<Animator>();
+        // The controller starts again from its entry whenever the call bar shows: the entry puts the panel
+        // where its last clip took it.
+        var shown = false;
+        animator.EntryClip = new AnimationClip("Rest", 0).Track(_ => (group.Alpha, group.Interactable) = (shown ? 1 : 0, shown));
+        animator.AddTrigger(CoreEventImageProviderListenerClass.MenuShow, new AnimationClip("Show", FadeSeconds) { Tag = "visible" }.Track(t =>
+        {
+            shown = true;
+            (group.Alpha, group.Interactable) = (MathF.Max(group.Alpha, t / FadeSeconds), true);
+        }));
+        animator.AddTrigger(CoreEventImageProviderListenerClass.MenuHide, new AnimationClip("Hide", FadeSeconds) { Tag = "hidden" }.Track(t =>
+        {
+            shown = false;
+            (group.Alpha, group.Interactable) = (MathF.Min(group.Alpha, 1 - t / FadeSeconds), false);
+        }));
+        return panel;
+    }
+}
+
+/// <summary>
+/// The status bar shows only during calls, so its call button is switched off when the call state changes:
+/// it takes the state it missed each time it shows.
+/// </summary>
+public sealed class CallStateOnShow : Behaviour
+{
+    public CoreEventCallListenerClass? callPanel;
+
+    protected override void OnActivate()
+    {
+        if (callPanel?.callButton is { } button) button.triggerAnimateButtonImageFunction(callPanel.inCall);
+    }
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using QOV.Activities;
+using QOV.StatusBar;
+using SelvioTests.app;
+using SelvioTests.signalling;
+
+namespace SelvioTests.ui;
+
+/// <summary>
+/// The panels around the shared view as the main scene builds them: the camera's play/pause control, the
+/// frame, who provides the view with the swap and add-note panels, the pause look, the field-notes screen's
+/// opening, the status bar's call button and grade, and the call bar's microphone state; and the call view's
+/// panels side by side at every window size.
+/// </summary>
+public sealed class CallViewPanelsTests : IDisposable
+{
+    private readonly SpineHarness _h = new();
+    private ViewPanels P => _h.S.Screens.Panels;
+
+    public void Dispose()
+    {
+        InitializationManager._isCall = false;
+        InitializationManager._microphoneEnabled = true;
+        InitializationManager._pushToTalkEnabled = false;
+        Screen.SetSize(1280, 720);
+        _h.Dispose();
+    }
+
+    private void Frames(int count, double seconds = 0.05)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _h.Clock.Advance(seconds);
+            _h.Loop.Step();
+        }
+    }
+
+    /// <summary>A call with one other user, current and announced, logged in.</summary>
+    private WorkspaceSession InCall()
+    {
+        InitializationManager._userId = SessionFixtures.Me.ToString();
+        InitializationManager._deviceId = SessionFixtures.ThisDevice;
+        _h.S.WorkspaceObject.SetActive(true);
+        _h.S.Initialization._isLoggedin = true;
+        var session = _h.S.Workspace.CreateSession(new Session
+        {
+            sessionid = 41,
+            sessiontype = SessionType.ongoing,
+            user =
+            [
+                new User { userid = SessionFixtures.Me, firstdescription = "Ada", device = [new Device { deviceid = SessionFixtures.ThisDevice }] },
+                new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
+            ],
+        });
+        _h.S.Workspace.ActivateSession(session);
+        ActivityManager.CallStateChanged.Invoke(true);
+        Frames(6);
+        return session;
+    }
+
+    private static float Alpha(SceneObject panel) => panel.GetComponent<CanvasGroup>()!.Alpha;
+
+    [Fact]
+    public void The_camera_state_shows_or_hides_the_play_pause_control_and_its_button_takes_presses_only_when_shown()
+    {
+        InCall();
+        CoreEventCameraClass.CallCoreEventCamera(false);
+        Assert.Equal((0f, false), (P.PlayPause.Alpha, P.PlayPause.Interactable));
+        Assert.False(_h.S.Screens.Pause.IsInteractable());
+        CoreEventCameraClass.CallCoreEventCamera(true);
+        Assert.Equal((1f, true), (P.PlayPause.Alpha, P.PlayPause.Interactable));
+        Assert.True(_h.S.Screens.Pause.IsInteractable());
+        Assert.True(P.Camera.cameraState);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(1.9, 0)]
+    public void A_long_press_on_the_play_pause_control_swooshes_after_two_seconds_unless_let_go_before(double? releaseAt, int swooshes)
+    {
+        InCall();
+        var played = new List<SoundEffects>();
+        ActivityAction<SoundEffects> onEffect = played.Add;
+        ActivityManager.PlayAudioEffect.AddListener(onEffect);
+        try
+        {
+            var press = _h.S.Screens.Pause.Owner.GetComponent<EventTrigger>()!;
+            press.OnPointerDown(new PointerEventData());
+            var t = 0.0;
+            while (t < 4)
+            {
+                Frames(1, 0.1);
+                t += 0.1;
+                if (releaseAt is { } r && Math.Abs(t - r) < 0.05) press.OnPointerUp(new PointerEventData());
+                if (Math.Abs(t - 1.9) < 0.05) Assert.Empty(played);
+            }
+            Assert.Equal(Enumerable.Repeat(SoundEffects.Swoosh, swooshes), played);
+        }
+        finally
+        {
+            ActivityManager.PlayAudioEffect.RemoveListener(onEffect);
+        }
+    }
+
+    [Fact]
+    public void The_frame_shows_for_views_with_a_picture_and_takes_the_pause_colour_even_while_hidden()
+    {
+        InCall();
+        var border = P.Frame.screenCaptureBorder!;
+        foreach (var (type, shown) in new[] { (ContextType.Camera, true), (ContextType.None, false), (ContextType.Whiteboard, true), (ContextType.Invalid, true), ((ContextType)77, false), (ContextType.ScreenCapture, true), (ContextType.Note, true) })
+        {
+            CoreEventContextType.TriggerCoreEventContextType(type);
+            Assert.Equal(shown, border.ActiveSelf);
+        }
+        Assert.Equal(ContextType.ScreenCapture, P.Frame.oldContext);
+        CoreEventContextType.TriggerCoreEventContextType(ContextType.None);
+        CoreEvent_ContextPause.CallCoreEventContextPause(true);
+        CoreEventContextType.TriggerCoreEventContextType(ContextType.Camera);
+        Assert.Equal((new Color(1, 0, 0, 0.25f), new Color(1, 0, 0, 0.25f)), (P.FrameLine.StartColor, P.FrameLine.EndColor));
+        CoreEvent_ContextPause.CallCoreEventContextPause(false);
+        Assert.Equal(new Color(0, 1, 0, 0.25f), P.FrameLine.EndColor);
+        // The frame's line outlines the main camera's view, in front of it on the layer that camera draws.
+        Frames(2);
+        Assert.Equal(21, P.FrameLine.PositionCount);
+        Assert.Equal(ViewPort.MainScreenLayer, border.Layer);
+    }
+
+    [Fact]
+    public void The_provider_status_says_viewing_or_sharing_with_the_providers_lines_and_holds_the_swap_icon_while_sharing()
+    {
+        InCall();
+        var provider = P.Provider;
+        var sharingLook = provider.animateSwapButtonIcon!.buttonON!;
+        var swooshes = P.Swoosh.PlayCount;
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.viewing, 700, new UserFacingText("{0}", "Bea"), new UserFacingText("{0}", "Beta"), new UserFacingText("{0}", "Field"));
+        Assert.Equal(("Viewing", "Bea", "Beta", "Field"), (provider.statusText!.Text, provider.userFirstDescriptionText!.Text, provider.userSecondDescriptionText!.Text, provider.userThirdDescriptionText!.Text));
+        Assert.True(provider.statusPanel!.ActiveSelf);
+        Assert.False(sharingLook.ActiveSelf);
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.sharing, 500, new UserFacingText("{0}", "Ada"), null, null);
+        Assert.Equal(("Sharing", "Ada", ""), (provider.statusText.Text, provider.userFirstDescriptionText.Text, provider.userSecondDescriptionText.Text));
+        Assert.True(sharingLook.ActiveSelf);
+        // After the call the idle screen shows no provider: the status sits beside the shared view's place.
+        ActivityManager.CallStateChanged.Invoke(false);
+        _h.S.Workspace.ActivateSession(_h.S.Workspace.defaultSession);
+        Frames(2);
+        Assert.False(provider.statusPanel.ActiveInHierarchy);
+        swooshes = P.Swoosh.PlayCount - 2;
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.none, 0, new UserFacingText("{0}", "x"), null, null);
+        Assert.Equal(("", ""), (provider.statusText.Text, provider.userFirstDescriptionText.Text));
+        Assert.False(provider.statusPanel.ActiveSelf);
+        Assert.False(sharingLook.ActiveSelf);
+        // Every change swooshes, an unknown state too (and changes nothing else).
+        CoreEvent_ContextProvider.CallCoreEventContextProvider((ContextStatus)5, 0, null, null, null);
+        Assert.Equal(swooshes + 4, P.Swoosh.PlayCount);
+        Assert.False(provider.statusPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_call_brings_the_pause_swap_and_add_note_panels_and_the_default_session_keeps_the_swap_panel_hidden()
+    {
+        var provider = P.Provider;
+        // Outside calls the swap panel cannot show, and its toggle hides it again, firing its clip all the same.
+        provider.showSwapPanel();
+        Assert.False(provider.swapPanelVisible);
+        provider.ToggleSwapPanel();
+        Assert.Equal(("MenuHide", false), (provider.animatorSwapPanel!.LastTrigger, provider.swapPanelVisible));
+
+        InCall();
+        Frames(6);
+        Assert.True(provider.pausePanelVisible && provider.swapPanelVisible && provider.addNotePanelVisible);
+        Assert.Equal((1f, 1f, 1f), (Alpha(P.PausePanel), Alpha(P.SwapPanel), Alpha(P.AddNotePanel)));
+        provider.ToggleSwapPanel();
+        Frames(6);
+        Assert.Equal((false, 0f), (provider.swapPanelVisible, Alpha(P.SwapPanel)));
+        provider.ToggleSwapPanel();
+        Assert.True(provider.swapPanelVisible);
+
+        // The swap button makes this device's view the shared one.
+        P.Swap.OnPointerClick(new PointerEventData());
+        Assert.Equal(SessionFixtures.ThisDevice, _h.S.Workspace.currentSession!.contextManager!.contextProviderDeviceId);
+
+        ActivityManager.CallStateChanged.Invoke(false);
+        Frames(6);
+        Assert.False(provider.swapPanelVisible || provider.addNotePanelVisible);
+        Assert.True(provider.pausePanelVisible);
+    }
+
+    [Fact]
+    public void The_pause_look_follows_the_view_and_proposes_guiding()
+    {
+        var session = InCall();
+        var camera = ContextTypeMethods.ContextTypeToHash(ContextType.Camera, 700, 0);
+        session.contextManager!.FindOrCreateContext(camera, 700, ContextType.Camera, 0, ContextMode.Viewing);
+        session.contextManager.FocusContext(camera);
+        var proposed = new List<ContextInteractionState>();
+        ActivityAction<ContextInteractionModel> onProposal = m => proposed.Add(m.state);
+        ContextInteractionActivity.ContextInteractionModelProposal.AddListener(onProposal);
+        try
+        {
+            var look = P.PauseLook.playPauseButton!;
+            CoreEvent_ContextPause.CallCoreEventContextPause(true);
+            Assert.Equal(("Pause", true, false, false), (P.PauseTooltip.Text, look.buttonON!.ActiveSelf, look.buttonOFF!.ActiveSelf, P.PlayingHighlight.ActiveSelf));
+            CoreEvent_ContextPause.CallCoreEventContextPause(false);
+            Assert.Equal(("Play", false, true, true), (P.PauseTooltip.Text, look.buttonON.ActiveSelf, look.buttonOFF.ActiveSelf, P.PlayingHighlight.ActiveSelf));
+            // The plain background (the focused view of id 0) plays nothing: no highlight.
+            var background = session.contextManager.FindOrCreateContext(0, SessionFixtures.ThisDevice, ContextType.Camera, 0, ContextMode.Sharing);
+            session.contextManager.focusedContext = background;
+            CoreEvent_ContextPause.CallCoreEventContextPause(false);
+            Assert.False(P.PlayingHighlight.ActiveSelf);
+            Assert.Contains(ContextInteractionState.Guiding, proposed);
+            Assert.All(proposed, s => Assert.Equal(ContextInteractionState.Guiding, s));
+        }
+        finally
+        {
+            ContextInteractionActivity.ContextInteractionModelProposal.RemoveListener(onProposal);
+        }
+    }
+
+    [Fact]
+    public void Browsing_notes_opens_the_notes_screen_and_the_add_note_button_closes_it_and_makes_a_note()
+    {
+        var (loads, notes) = (0, 0);
+        var listener = P.Fieldnotes;
+        listener.fieldNotesController!.load = () => loads++;
+        listener.addFieldNoteController!.createFieldNote = () => notes++;
+        var closed = new List<string>();
+        ActivityAction<UiMenu?, string> onClose = (_, group) => closed.Add(group);
+        ActivityManager.CloseToggleGroup.AddListener(onClose);
+        try
+        {
+            // The workflow panel's "Browse notes" (closed here: its handler, as its button calls it).
+            _h.S.Screens.Controls.Workflows.OnBrowseNotesClick();
+            Assert.Equal((1, 0), (loads, notes));
+            Assert.Contains("FirstLevel", closed);
+            Assert.True(listener.fieldNotesController.Enabled);
+            InCall();
+            P.AddNote.OnPointerClick(new PointerEventData());
+            Frames(2);
+            Assert.Equal((1, 1), (loads, notes));
+        }
+        finally
+        {
+            ActivityManager.CloseToggleGroup.RemoveListener(onClose);
+        }
+    }
+
+    [Fact]
+    public void The_status_bar_call_button_says_the_call_state_takes_pointers_only_in_a_call_and_ends_it()
+    {
+        var area = _h.S.Screens.CallPanel.statusBarCallButtonArea!;
+        var caption = _h.S.Screens.CallPanel.callButton!.tmpText!;
+        Assert.Equal("No call", caption.Text);
+        InCall();
+        Assert.Equal(("End call", true), (caption.Text, area.RaycastTarget));
+        var ended = 0;
+        UiEventCallClass.uiEventEndCallDelegate onEnd = () => ended++;
+        UiEventCallClass.uiEventEndCall += onEnd;
+        try
+        {
+            P.EndCall.OnPointerClick(new PointerEventData());
+            Assert.Equal(1, ended);
+        }
+        finally
+        {
+            UiEventCallClass.uiEventEndCall -= onEnd;
+        }
+        ActivityManager.CallStateChanged.Invoke(false);
+        Assert.Equal(("No call", false), (caption.Text, area.RaycastTarget));
+    }
+
+    [Fact]
+    public void The_status_bar_takes_the_network_grade_and_leaves_its_icon()
+    {
+        var bar = _h.S.Screens.Controls.StatusBar;
+        var icon = bar.networkStatus!.imageToModify!.Sprite;
+        StatisticsWindow.RaiseQualityChanged(NetworkQuality.Poor);
+        Assert.Equal(NetworkQuality.Poor, bar.lastQuality);
+        Assert.Same(icon, bar.networkStatus.imageToModify.Sprite);
+    }
+
+    [Theory]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, true, true, false)]
+    public void The_call_bar_says_muted_only_while_the_microphone_does_not_reach_the_call(bool pushToTalk, bool microphone, bool talking, bool muted)
+    {
+        InCall();
+        UiEventAudioSystem.Raise_uiEventPushToTalk(pushToTalk);
+        if (microphone != InitializationManager._microphoneEnabled) _h.S.Screens.Mute.OnPointerClick(new PointerEventData());
+        Assert.Equal(microphone, InitializationManager._microphoneEnabled);
+        if (talking) _h.S.Speak.speakTrueFunction();
+        Frames(1);
+        Assert.Equal(muted, _h.S.Screens.Status.CallStateText.EndsWith("muted", StringComparison.Ordinal));
+        Assert.StartsWith("In a call with Bea Beta", _h.S.Screens.Status.CallStateText);
+        var c = _h.S.Screens.Controls;
+        Assert.Same(c.Microphone.icons[microphone ? 1 : 0], c.Microphone.imageToModify!.Sprite);
+        if (talking) _h.S.Speak.speakFalseFunction();
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void In_a_call_no_panel_covers_another_and_all_stay_inside_the_window(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        InCall();
+        var c = _h.S.Screens.Controls;
+        c.ImageControlsToggle.IsOn = true;
+        CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.viewing, 700, new UserFacingText("{0}", "Bea"), null, null);
+        ActivityManager.SessionParticipantListModelChange.Invoke(
+        [
+            new SessionParticipantModel { userId = SessionFixtures.Me, deviceId = SessionFixtures.ThisDevice, firstName = "Ada", lastName = "Alpha" },
+            new SessionParticipantModel { userId = 7, deviceId = 700, firstName = "Bea", lastName = "Beta" },
+        ]);
+        Frames(8);
+        new UiDrawList().Build(UiLayout.Measurer);
+        var participants = Scene.FindObjectOfType<CurrentSharingParticipantModelViewer>()!.Owner;
+        Rect Of(SceneObject o) => o.GetComponent<RectTransform>()!.GetScreenRect();
+        var menuButton = Named("Menu button");
+        var panels = new (string Name, Rect Rect)[]
+        {
+            ("menu button", Of(menuButton)),
+            ("microphone", Of(c.Microphone.Owner)),
+            ("speaker", Of(c.Speaker.Owner)),
+            ("participant list", ParticipantList(participants)),
+            ("shared view", Of(_h.S.Screens.Status.sharedView!)),
+            ("call bar", Of(_h.S.Screens.Status.callBar!)),
+            ("image controls", Of(c.ImageControls)),
+            ("provider status", Of(P.Provider.statusPanel!)),
+            ("status bar's call button", Of(P.EndCall.Owner)),
+        };
+        var screen = new Rect(0, 0, width, height);
+        foreach (var (name, rect) in panels)
+        {
+            Assert.True(rect.Width > 0 && rect.Height > 0, name + " has no size");
+            Assert.True(rect.XMin >= 0 && rect.YMin >= 0 && rect.XMax <= width && rect.YMax <= height, $"{name} {rect} leaves the {width}x{height} window");
+        }
+        for (var i = 0; i < panels.Length; i++)
+            for (var j = i + 1; j < panels.Length; j++)
+                Assert.False(Overlap(panels[i].Rect, panels[j].Rect), $"{panels[i].Name} {panels[i].Rect} covers {panels[j].Name} {panels[j].Rect} at {width}x{height}");
+        Assert.True(screen.Contains(Of(c.StatusBar.Owner).Center));
+    }
+
+    private static SceneObject Named(string name) => Scene.FindObjectsOfType<RectTransform>().Select(r => r.Owner).First(o => o.Name == name);
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    /// <summary>The list's header with five rows of 32 reference pixels below it, the most a call shows.</summary>
+    private static Rect ParticipantList(SceneObject panel)
+    {
+        var header = panel.GetComponent<RectTransform>()!.GetScreenRect();
+        var scale = panel.Parent!.GetComponent<Canvas>()!.ScaleFactor;
+        var yMin = header.YMin - (4 + 5 * 32) * scale;
+        return new Rect(header.XMin, yMin, header.Width, header.YMax - yMin);
+    }
+}
