@@ -7,5 +7,7 @@ if (args.Length > 0 && args[0] == "--idle-cpu") return IdleCpuMeasurement.Run(ar
 if (args.Length > 0 && args[0] == "--voice-latency") return VoiceLatencyMeasurement.Run();
 // Processor use and latency of the capture path at 15 and 30 frames/s: -- --capture-cpu [seconds]
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
+// Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
+if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

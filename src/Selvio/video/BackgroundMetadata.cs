@@ -9,6 +9,14 @@ public class BackgroundMetadata
     public bool verticalFlip;
     public CameraPose cameraPose = new(0);
 
+    /// <summary>
+    /// When the camera took the frame: wall-clock milliseconds since 1970 (UTC) corrected for the sender's clock
+    /// drift, so that a receiver can tell how old the frame is when it shows it. Absent (and not written) on
+    /// frames without a camera and from senders that do not stamp; readers that do not know it skip it.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public long? captureTime;
+
     /// <summary>The encoded frame's size, for the local pipeline; not part of the record's JSON.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public int width, height;
 

@@ -230,6 +230,7 @@ public partial class CameraCapture
                     {
                         width = tdata.jpgwidth,
                         height = tdata.jpgheight,
+                        captureTime = tdata.captureTime != 0 ? tdata.captureTime : null,
                     };
                     SendAndView(tdata.decodeBuffer, tdata.jpgwidth, tdata.jpgheight, tdata.jpgbuf, tdata.depthBuffer, metadata, buffers);
                 }

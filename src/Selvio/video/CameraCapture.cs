@@ -369,6 +369,9 @@ public partial class CameraCapture : Behaviour
     {
         var tdata = threadDatas[bufferIndex];
         var backend = _wct!;
+        // A backend that knows when its frame was taken stamps the buffer in the copy; the others' frames are
+        // as old as the copy.
+        tdata.captureTime = 0;
         if (!backend.GetPixels32(tdata) || tdata.rawWidth < MinimumFrameSide || tdata.rawHeight < MinimumFrameSide)
         {
             tdata.bufferStatus = BufferStatus.BUFFER_FREE;
@@ -379,6 +382,7 @@ public partial class CameraCapture : Behaviour
             tdata.bufferStatus = BufferStatus.BUFFER_FREE;
             return;
         }
+        if (tdata.captureTime == 0) tdata.captureTime = UnixTime.GenerateCorrectedTimestamp();
         tdata.cameraAngle = backend.videoRotationAngle;
         tdata.verticalFlip = backend.videoVerticallyMirrored;
         tdata.frameNumber = NextImageFrameNumber();

@@ -16,6 +16,9 @@ public sealed class EncodeThreadData
     private int _bufferStatus;
     public CameraPose cameraTracking = new(0);
 
+    /// <summary>When the backend took the frame in this buffer (corrected wall-clock ms); 0 until it is copied in.</summary>
+    public long captureTime;
+
     /// <summary>16-byte aligned RGBA input block, 4 bytes a pixel, bottom row first.</summary>
     public nint inputBuffer;
 

@@ -14,7 +14,7 @@ namespace SelvioTests.e2e;
 /// Arguments: --data DIR (with the DevServer's "DevelopmentServer.json"), --url BASE (the DevServer's address),
 /// --context ID (A's context that B views), optionally --watchdog SECONDS (default 60). Input: "quit" or the end of input ends it.
 /// Output: "streams N" when N download streams are ready (once, when the first is), then
-/// "view SHOWN WIDTH HEIGHT FRAME BYTES ORIENTATION FLIP SETUP" lines, then "exit 0".
+/// "view SHOWN WIDTH HEIGHT FRAME BYTES ORIENTATION FLIP SETUP CAPTURETIME" lines (-1: none), then "exit 0".
 /// </remarks>
 public static class ImageViewerChild
 {
@@ -74,7 +74,7 @@ public static class ImageViewerChild
                 var meta = context.backgroundDisplayManager.currentlyVisibleImageMetadata;
                 output.WriteLine(string.Join(' ', "view", getImage.framesShown, texture?.Width ?? 0, texture?.Height ?? 0,
                     context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image.Length,
-                    meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1));
+                    meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1, meta?.captureTime ?? -1));
             }
             Thread.Sleep(2);
         }

@@ -67,14 +67,17 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         var rgba = new byte[64 * 48 * 4];
         for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 30, 40, 255);
         var jpeg = TurboJpeg.EncodeRgba(rgba, 64, 48, 90);
-        setImage.SetImageData(Pooled(jpeg), default, 2, new BackgroundMetadata(90, true, new CameraPose(0), 2));
+        // Taken at a known time, which travels in the frame's metadata.
+        const long taken = 1767225600123;
+        setImage.SetImageData(Pooled(jpeg), default, 2, new BackgroundMetadata(90, true, new CameraPose(0), 2) { captureTime = taken });
         Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
         var texture = (Engine.Rendering.Texture2D)_call.B.Context.backgroundDisplayManager.shownTexture!;
         Assert.Equal((64, 48), (texture.Width, texture.Height));
         Assert.InRange(texture.Pixels[0], 185, 215);
         Assert.InRange(texture.Pixels[1], 15, 45);
         Assert.Equal(2, _call.B.Context.currentFrameNumber); // a new context shows frame 1 as "none yet"
-        Assert.Equal((90, true), (_call.B.Context.backgroundDisplayManager.currentlyVisibleImageMetadata!.deviceOrientation, _call.B.Context.backgroundDisplayManager.currentlyVisibleImageMetadata!.verticalFlip));
+        var shown = _call.B.Context.backgroundDisplayManager.currentlyVisibleImageMetadata!;
+        Assert.Equal((90, true, (long?)taken), (shown.deviceOrientation, shown.verticalFlip, shown.captureTime));
         Assert.Equal("GetImage", _call.B.Context.backgroundDisplayManager.lastSource);
 
         // From here this device provides the view: its uploads are logged, no longer the downloads.

@@ -108,6 +108,7 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         long framesBefore = capture.viewedFrameNumber;
         var sizes = new List<int>();
         int mark = viewer.Mark;
+        long windowStart = UnixTime.GenerateCorrectedTimestamp();
         Run(loop, 4, control);
         double rate = (Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed) - before) / 4.0;
         double captured = (capture.viewedFrameNumber - framesBefore) / 4.0;
@@ -120,6 +121,8 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         var views = viewer.Latest("view ")!.Split(' ');
         Assert.Equal(new[] { "640", camera == "pipeline" ? "180" : "90", "True", "0" }, new[] { views[2], views[6], views[7], views[8] });
         Assert.True(long.Parse(views[4]) > 60, last);
+        // Each frame carries when A's backend took it, on A's corrected clock (the same machine's here).
+        Assert.InRange(long.Parse(views[9]), windowStart, UnixTime.GenerateCorrectedTimestamp());
         for (int i = 0; i < 6; i++)
         {
             Run(loop, 0.5, control);

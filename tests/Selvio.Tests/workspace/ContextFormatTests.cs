@@ -107,6 +107,20 @@ public class ContextFormatTests
     }
 
     [Fact]
+    public void A_capture_time_is_an_optional_last_key_of_the_metadata_and_frames_without_it_read_as_before()
+    {
+        const string withoutTime = "{\"frameNumber\":5,\"deviceOrientation\":180,\"verticalFlip\":true,\"cameraPose\":" + PlainPose + "}";
+        const string withTime = "{\"frameNumber\":5,\"deviceOrientation\":180,\"verticalFlip\":true,\"cameraPose\":" + PlainPose + ",\"captureTime\":1767225600123}";
+        var stamped = new BackgroundMetadata(180, true, new CameraPose(0), 5) { captureTime = 1767225600123 };
+        Assert.Equal(withTime, JsonSerializer.Serialize(stamped, BinaryJsonParser.Options));
+        // Unstamped frames (screens, stills, other senders) keep the record exactly as it was.
+        Assert.Equal(withoutTime, JsonSerializer.Serialize(new BackgroundMetadata(180, true, new CameraPose(0), 5), BinaryJsonParser.Options));
+        Assert.Equal(1767225600123, JsonSerializer.Deserialize<BackgroundMetadata>(withTime, BinaryJsonParser.Options)!.captureTime);
+        var old = JsonSerializer.Deserialize<BackgroundMetadata>(withoutTime, BinaryJsonParser.Options)!;
+        Assert.Equal((5L, 180, true, (long?)null), (old.frameNumber, old.deviceOrientation, old.verticalFlip, old.captureTime));
+    }
+
+    [Fact]
     public void Matrices_are_row_major_arrays()
     {
         Assert.Equal(new float[] { 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1 }, Matrix4x4AsArray.ToArray(Matrix4x4.Identity));

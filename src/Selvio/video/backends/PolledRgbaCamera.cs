@@ -16,6 +16,9 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     protected Thread? cameraThread;
     protected readonly ManualResetEventSlim cameraWaitHandle = new(false);
     protected readonly CameraThreadState cts = new();
+
+    /// <summary>When the frame in <see cref="rgbabuf"/> was taken (corrected wall-clock ms), 0 before the first; under <see cref="buflockobj"/>.</summary>
+    private long _frameTime;
     protected bool _disposed;
 
     public override bool didUpdateThisFrame => localDidUpdateThisFrame;
@@ -41,6 +44,7 @@ public abstract class PolledRgbaCamera : CameraClassQOV
                 rgbabuf = BlackFrame(640, 480);
             }
             CopyToInput(tdata, rgbabuf, localWidth, localHeight);
+            if (_frameTime != 0) tdata.captureTime = _frameTime;
             localDidUpdateThisFrame = false;
         }
         return true;
@@ -48,9 +52,13 @@ public abstract class PolledRgbaCamera : CameraClassQOV
 
     public override CameraPose GetImageTrackingPose() => new(0);
 
-    /// <summary>Makes the frame buffer hold a frame of this size (under <see cref="buflockobj"/>).</summary>
+    /// <summary>
+    /// Makes the frame buffer hold a frame of this size (under <see cref="buflockobj"/>), for a frame the poller
+    /// has just taken from the device: its capture time is now.
+    /// </summary>
     protected void SizeFrame(int frameWidth, int frameHeight)
     {
+        _frameTime = UnixTime.GenerateCorrectedTimestamp();
         localWidth = frameWidth;
         localHeight = frameHeight;
         int bytes = frameWidth * frameHeight * 4;

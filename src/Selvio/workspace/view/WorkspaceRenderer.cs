@@ -36,6 +36,16 @@ public class WorkspaceRenderer : Behaviour
     public float toBeViewedInAspect = 1, aspectRatio = 1, backGroundTextureAspect = 1;
     public bool arSetup;
 
+    /// <summary>
+    /// A context drew a camera frame into its picture for the first time: the frame's metadata, with its
+    /// capture time, and when it was drawn (corrected wall-clock ms). Main thread; how old frames are when
+    /// they show is measured from it.
+    /// </summary>
+    public static event Action<BackgroundMetadata, long>? CameraFrameDrawn;
+
+    /// <summary>The metadata of the frame last reported as drawn.</summary>
+    private BackgroundMetadata? _drawnMeta;
+
     /// <summary>The frame texture shown now.</summary>
     private ITexture? _shownTexture;
 
@@ -96,7 +106,13 @@ public class WorkspaceRenderer : Behaviour
         MicrophoneCapture.PollMicrophone();
         viewCamera.Render();
         MicrophoneCapture.PollMicrophone();
+        var drawnInPicture = viewCamera.TargetTexture == renderTexture;
         viewCamera.TargetTexture = renderTexture;
+        if (drawnInPicture && meta is { captureTime: not null } frame && !ReferenceEquals(frame, _drawnMeta))
+        {
+            _drawnMeta = frame;
+            CameraFrameDrawn?.Invoke(frame, UnixTime.GenerateCorrectedTimestamp());
+        }
     }
 
     /// <summary>Sizes the render texture for a frame; re-creates it only when the size changes.</summary>

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using SelvioDevServer;
+using SelvioDevServer.Certificates;
+
+namespace SelvioBenchvideo;
+
+/// <summary>
+/// Capture-to-display latency of a real call on loopback:
+/// dotnet run -c Release --project bench/Selvio.Bench -- --call-latency [seconds]
+/// The DevServer runs in this process; two clients (<see cref="CallLatencyClient"/>) run in processes of their
+/// own, each the main scene in the desktop host drawn with MonoGame offscreen. Both register, B calls A and A
+/// answers, B presses the view button of A's row, A shares its camera pipeline on the live test source at the
+/// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
+/// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
+/// metadata (one wall clock: both processes run on this machine); each client's processor time (all threads)
+/// over the wall time is its share of one core, and each kind of thread's share shows where it goes (without a
+/// graphics card, "llvmpipe" is the software renderer that does the card's work). The window shows the picture
+/// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
+/// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
+/// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// On the shared 15-core build machine (no graphics card, other work running), 20 s at 1280 x 720:
+/// capture-to-display at B median 58-68 ms over runs, p95 73-117, min 35-47; 27-30 frames/s drawn at B;
+/// processor use A 240-276 %, B 190-220 % of one core, of which the software renderer ("llvmpipe", doing the
+/// graphics card's work) 140-170 % each: the system's own threads about 100 % (A: the encode work items with the
+/// decode-back for the local view 61-63, main 13-17, encode bands 13, pipeline source 6) and 50 % (B: decoding
+/// 32, main 10-13). Where the time goes (medians after capture, one traced run): handed to the encode 19 ms,
+/// encoded 29, decoded back for A's own view 39, sent 41, arrived at B 43, decoded and taken by B's loop 55,
+/// drawn 58. The first wait is the capture pacing: a capture is due one interval after the previous capture,
+/// so a camera delivering at exactly the requested rate keeps a constant, arbitrary lag of up to one interval
+/// (33 ms) between its frame and the capture step. The send waits for the decode-back (it goes once the buffer
+/// is decoded), and both decodes are of arithmetic-coded JPEG, about 10 ms each at 720p here.
+/// </summary>
+public static class CallLatencyMeasurement
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>What A's test source makes; the medium profile sends it at this size.</summary>
+    private const string CameraCaps = "video/x-raw,width=1280,height=720,framerate=30/1";
+
+    public static int Run(string[] args)
+    {
+        if (args.Contains("--client")) return CallLatencyClient.Run(args);
+        double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20;
+        return RunAsync(seconds, args.Contains("--window")).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(double seconds, bool windows)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "selvio-call-latency-" + Guid.NewGuid().ToString("N")[..8]);
+        var server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), ClientDataFolder = null });
+        long? DeviceOfCookie(string? cookie) => server.State.Login(cookie)?.DeviceId;
+        server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(server.Sessions, DeviceOfCookie);
+        server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(server.Sessions, DeviceOfCookie);
+        // The server's network control grants what a measured loopback link allows: 30 frames/s of the medium
+        // profile's frame size (its byte target), where its default answer refers the rate to 30 kB frames.
+        server.Streaming.NetworkParametersAnswer = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            ping = 0, bandwidthup = 100_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 72000 * 8, jitterup = 0, setjpgoptimalfps = 30f,
+        });
+        await server.StartAsync();
+        Client? a = null, b = null;
+        try
+        {
+            string Folder(string name)
+            {
+                var folder = Path.Combine(root, name);
+                ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(server.Certificate!, server.EntryUrl));
+                return folder;
+            }
+            const string phoneA = "+4915160000001", phoneB = "+4915160000002";
+            a = new Client("A", Folder("a"), phoneA, "Ada", windows, "--camera-caps", CameraCaps);
+            b = new Client("B", Folder("b"), phoneB, "Bea", windows);
+            foreach (var (c, phone) in new[] { (a, phoneA), (b, phoneB) })
+            {
+                c.WaitFor("need-code");
+                var code = Until(() => server.State.LastCodeFor(phone), "a code texted to " + phone, c);
+                c.Send("code " + code);
+                c.WaitFor("user ");
+            }
+            b.Send("call-number " + phoneA);
+            a.WaitFor("stage call");
+            b.WaitFor("stage call");
+            Until(() =>
+            {
+                b.Send("view Ada");
+                Thread.Sleep(300);
+                return b.Seen("viewing") ? "yes" : null;
+            }, "A's row in B's participant list", b);
+            b.WaitFor("drawn-first");
+            // A, who shares the picture, sets the medium profile.
+            a.Send("quality 2");
+            // The camera restarts at the new profile and the send rate settles.
+            Thread.Sleep(4000);
+            a.Send("measure");
+            b.Send("measure");
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            a.Send("report");
+            b.Send("report");
+            var reportA = Fields(a.WaitFor("report "));
+            var reportB = Fields(b.WaitFor("report "));
+            var latencies = reportB["latencies"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+            double Share(Dictionary<string, string> r) => double.Parse(r["cpu"], CultureInfo.InvariantCulture) / double.Parse(r["wall"], CultureInfo.InvariantCulture) * 100;
+            double wallB = double.Parse(reportB["wall"], CultureInfo.InvariantCulture) / 1000;
+            if (latencies.Length == 0)
+            {
+                Console.WriteLine("no frame of A was drawn at B in the window");
+                return 1;
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"capture-to-display at B over {wallB:F1} s: median {Quantile(latencies, 0.5):F0} ms, p95 {Quantile(latencies, 0.95):F0} ms, max {latencies[^1]:F0} ms, min {latencies[0]:F0} ms"));
+            var local = reportA["local"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+            if (local.Length > 0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"capture to A's own view (encoded, decoded back, drawn; when it is sent): median {Quantile(local, 0.5):F0} ms, p95 {Quantile(local, 0.95):F0} ms"));
+            Console.WriteLine(FormattableString.Invariant($"frames drawn at B: {latencies.Length / wallB:F1} frames/s, the last of {reportB["picture"]}"));
+            Console.WriteLine(FormattableString.Invariant($"processor use: A {Share(reportA):F1} %, B {Share(reportB):F1} % of one core ({Environment.ProcessorCount} cores)"));
+            Console.WriteLine("  by thread, % of one core: A " + reportA["threads"] + "; B " + reportB["threads"]);
+            a.Send("quit");
+            b.Send("quit");
+            a.WaitFor("exit ");
+            b.WaitFor("exit ");
+            return 0;
+        }
+        finally
+        {
+            a?.Dispose();
+            b?.Dispose();
+            await server.DisposeAsync();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static double Quantile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+
+    private static Dictionary<string, string> Fields(string line) => line.Split(' ').Skip(1)
+        .Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "");
+
+    private static T Until<T>(Func<T?> probe, string what, Client c)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            if (probe() is { } value) return value;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("no " + what + "\n" + c.Errors());
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>A client process: its output lines collected as they come, every wait bounded.</summary>
+    private sealed class Client : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _lines = new();
+        private readonly System.Text.StringBuilder _errors = new();
+        private readonly Lock _gate = new();
+        private readonly string _name;
+
+        public Client(string name, string data, string phone, string first, bool window, params string[] more)
+        {
+            _name = name;
+            var self = Environment.ProcessPath!;
+            var start = new ProcessStartInfo(self)
+            {
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(CallLatencyMeasurement).Assembly.Location);
+            foreach (var arg in new[] { "--call-latency", "--client", "--data", data, "--phone", phone, "--first", first }) start.ArgumentList.Add(arg);
+            if (window) start.ArgumentList.Add("--window");
+            foreach (var arg in more) start.ArgumentList.Add(arg);
+            _process = new Process { StartInfo = start };
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_gate) _lines.Add(e.Data);
+            };
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_gate) _errors.AppendLine(e.Data);
+            };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
+        }
+
+        public bool Seen(string prefix)
+        {
+            lock (_gate) return _lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }
+
+        /// <summary>The first line that starts with the prefix, waited for up to a minute.</summary>
+        public string WaitFor(string prefix) => Until(() =>
+        {
+            lock (_gate) return _lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        }, _name + " saying \"" + prefix + "\"", this);
+
+        public string Errors()
+        {
+            lock (_gate) return _name + ": " + string.Join(" | ", _lines) + "\n" + string.Join("\n", _errors.ToString().Split('\n').TakeLast(40));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited && !_process.WaitForExit(10000)) _process.Kill(true);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+}
