@@ -62,6 +62,12 @@ public static class Input
 
     public static bool MousePresent => _current.MousePresent;
 
+    /// <summary>Where the left button went down in this frame's press: the pointer as it was then, when the source knows.</summary>
+    public static Vector2 MousePressPosition => _current.LeftPressPosition ?? _current.MousePosition;
+
+    /// <summary>Where the left button came up in this frame's release, when the source knows.</summary>
+    public static Vector2 MouseReleasePosition => _current.LeftReleasePosition ?? _current.MousePosition;
+
     /// <summary>The pointer moved since the previous frame (false when either frame had no pointer).</summary>
     public static bool MouseMoved => _current.MousePresent && _previous.MousePresent && _current.MousePosition != _previous.MousePosition;
 

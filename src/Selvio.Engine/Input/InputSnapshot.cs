@@ -20,6 +20,14 @@ public sealed class InputSnapshot
     /// <summary>Left (0), right (1), middle (2).</summary>
     public bool[] MouseButtons { get; } = new bool[MouseButtonCount];
 
+    /// <summary>
+    /// Where the left button went down and where it came up since the previous frame, when the source knows:
+    /// a slow frame sees the pointer only where it is by then, a drag already under way or a pointer moved on.
+    /// </summary>
+    public Vector2? LeftPressPosition { get; set; }
+
+    public Vector2? LeftReleasePosition { get; set; }
+
     /// <summary>Wheel movement since the previous frame, in notches (y up is away from the user).</summary>
     public Vector2 ScrollDelta { get; set; }
 
@@ -46,6 +54,7 @@ public sealed class InputSnapshot
         MousePosition = other.MousePosition;
         MousePresent = other.MousePresent;
         Array.Copy(other.MouseButtons, MouseButtons, MouseButtonCount);
+        (LeftPressPosition, LeftReleasePosition) = (other.LeftPressPosition, other.LeftReleasePosition);
         ScrollDelta = other.ScrollDelta;
         Touches.Clear();
         Touches.AddRange(other.Touches);
@@ -61,6 +70,7 @@ public sealed class InputSnapshot
         MousePosition = Vector2.Zero;
         MousePresent = false;
         Array.Clear(MouseButtons);
+        (LeftPressPosition, LeftReleasePosition) = (null, null);
         ScrollDelta = Vector2.Zero;
         Touches.Clear();
         Gyroscope = GyroscopeState.None;

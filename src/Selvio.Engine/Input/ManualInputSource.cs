@@ -24,9 +24,21 @@ public sealed class ManualInputSource : IInputSource
 
     public void Release(KeyCode key) => _keys.Remove(key);
 
-    public void PressMouse(int button = 0) => _buttons[button] = true;
+    private Vector2? _pressAt, _releaseAt;
 
-    public void ReleaseMouse(int button = 0) => _buttons[button] = false;
+    /// <summary>Holds the button; <paramref name="at"/> is where it went down when the pointer has moved on since.</summary>
+    public void PressMouse(int button = 0, Vector2? at = null)
+    {
+        _buttons[button] = true;
+        if (button == 0) _pressAt = at;
+    }
+
+    /// <summary>Lets the button go; <paramref name="at"/> is where it came up when the pointer has moved on since.</summary>
+    public void ReleaseMouse(int button = 0, Vector2? at = null)
+    {
+        _buttons[button] = false;
+        if (button == 0) _releaseAt = at;
+    }
 
     public void Scroll(Vector2 notches) => _scroll += notches;
 
@@ -59,6 +71,7 @@ public sealed class ManualInputSource : IInputSource
         snapshot.KeysHeld.UnionWith(_keys);
         Array.Copy(_buttons, snapshot.MouseButtons, _buttons.Length);
         snapshot.MousePosition = MousePosition;
+        (snapshot.LeftPressPosition, snapshot.LeftReleasePosition, _pressAt, _releaseAt) = (_pressAt, _releaseAt, null, null);
         snapshot.MousePresent = MousePresent;
         snapshot.ScrollDelta = _scroll;
         _scroll = Vector2.Zero;

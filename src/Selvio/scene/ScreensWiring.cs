@@ -20,6 +20,7 @@ public sealed class Screens
     public CoreEventCallListenerClass CallPanel = null!;
     public CallControls Controls = new();
     public ViewPanels Panels = new();
+    public AnnotationTools Tools = new();
 }
 
 public static partial class ScreensWiring
@@ -141,6 +142,7 @@ public static partial class ScreensWiring
 
         BuildCallControls(canvas, bar.Owner, scene, s);
         BuildViewPanels(canvas, bar.Owner, view, scene, s);
+        BuildAnnotationTools(bar.Owner, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);

@@ -266,14 +266,18 @@ public partial class CameraCapture
         var depthCopy = depth.Clone();
         DistributeCameraVideo(jpg, depth, frame, metadata);
 
-        if (decoded != null && width > 0 && height > 0 && decoded.Length >= width * height * 4)
+        // The view texture is the frame on show: while the camera's view is paused it holds the frame the
+        // others were sent, and a frame still in flight must not draw over it.
+        var keepShown = viewTexture != null && ContextManager?.SelectedContext is CameraContextShare { paused: true };
+        if (!keepShown && decoded != null && width > 0 && height > 0 && decoded.Length >= width * height * 4)
         {
             if (viewTexture == null || viewTexture.IsDisposed || viewTexture.Width != width || viewTexture.Height != height || viewTexture.Format != TextureFormat.RGBA32)
             {
                 viewTexture?.Dispose();
                 viewTexture = new Texture2D(width, height) { Name = "Camera view" };
             }
-            viewTexture.LoadRawTextureData(decoded);
+            // The decoder's rows run bottom first, as for every other decoded picture.
+            ImageEncoderDecoder.LoadBottomUp(viewTexture, decoded);
             viewTexture.Apply();
         }
         viewedFrameNumber = frame;

@@ -89,9 +89,15 @@ public sealed class TwoClientCallTests : CallHarness
         b.WaitFor("prompt 0 ", markB);
         b.WaitFor("session idling", markB);
         WaitUntil(() => SessionOf(userA, userB) == null, "the session ended on the server", a, b);
-        var idle = a.Mark;
-        a.Send("screen");
-        a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
+        // The ended call logs in again; once that is done A's idle card shows it online.
+        WaitUntil(() =>
+        {
+            int idle = a.Mark;
+            a.Send("screen");
+            if (a.WaitForStart("screen ", idle) == "screen title=Ada Alpha - Selvio | status=Online | call=") return "idle";
+            Thread.Sleep(200);
+            return null;
+        }, "A's idle card online after the cancelled call", a);
     });
 
 

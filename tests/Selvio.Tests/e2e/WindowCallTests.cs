@@ -7,9 +7,10 @@ namespace SelvioTests.e2e;
 /// display of its own, on one DevServer. Both register with the keyboard; B calls A's number from the idle card,
 /// A answers the prompt with Enter; A's camera is the live test picture and its microphone a recording of
 /// speech. B's window shows A's moving picture, B's output (written to a file) carries A's speech, A's pause
-/// freezes B's view, and B's hang-up brings both back to the idle card. With the relay shaping the link (items
-/// late by 100 ms with 20 ms of jitter, 5 % of the pictures and voice lost) the picture keeps moving and the voice
-/// keeps its gaps short.
+/// freezes B's view; on the still picture B drags a line and places a stamp with the mouse, and A's window shows
+/// both where B put them; B's hang-up brings both back to the idle card. With the relay shaping the link (items
+/// late by 100 ms with 20 ms of jitter, 5 % of the pictures and voice lost) the picture keeps moving, the voice
+/// keeps its gaps short and the annotations arrive.
 /// </summary>
 public sealed class WindowCallTests : CallHarness
 {
@@ -19,19 +20,6 @@ public sealed class WindowCallTests : CallHarness
     private static readonly (int x, int y) ViewOfSecondRow = (315, 259);
     /// <summary>The shared view's place in the call view before a picture shows in it.</summary>
     private static readonly (int r, int g, int b) EmptyView = (15, 17, 22);
-
-    /// <summary>
-    /// The window's call view draws the shared view: until it does, the checks of the picture itself (live bars,
-    /// frozen by the pause) wait, and the call, the voice and the hang-up are checked alone.
-    /// </summary>
-    private static readonly bool CallViewShowsThePicture = true;
-
-    /// <summary>
-    /// The line B drags arrives along the dragged segment, but in A's window it covers only part of it (the
-    /// middle of what changed lies 27 to 60 px from the segment's middle); until it covers the whole drag the
-    /// check of its middle waits.
-    /// </summary>
-    private static readonly bool LineCoversTheWholeDrag = false;
 
     private readonly List<WindowClient> _windows = new();
 
@@ -84,6 +72,9 @@ public sealed class WindowCallTests : CallHarness
         w.Type(last);
         w.Key("Return");
         app.WaitFor(l => l.EndsWith("notification: Hello " + first, StringComparison.Ordinal), "the greeting", mark);
+        // The workflow panel opens once registered; left open it would lie over the call view later.
+        WaitUntil(() => WorkflowsOpen(w) ? "open" : null, w.App.Name + "'s workflow panel", w.App);
+        CloseWorkflows(w);
         return _server.State.UserByPhone(phone)!.UserId;
     }
 
@@ -179,11 +170,12 @@ public sealed class WindowCallTests : CallHarness
     /// </summary>
     private static void CloseWorkflows(WindowClient w)
     {
-        bool Open() => Locate(w.Screenshot(), PanelGrey, WindowClient.Width / 2, 0, WindowClient.Width, WindowClient.Height) != null;
-        if (!Open()) return;
+        if (!WorkflowsOpen(w)) return;
         w.Key("Escape");
-        WaitUntil(() => Open() ? null : "closed", w.App.Name + "'s workflow panel closed", w.App);
+        WaitUntil(() => WorkflowsOpen(w) ? null : "closed", w.App.Name + "'s workflow panel closed", w.App);
     }
+
+    private static bool WorkflowsOpen(WindowClient w) => Locate(w.Screenshot(), PanelGrey, WindowClient.Width / 2, 0, WindowClient.Width, WindowClient.Height) != null;
 
     /// <summary>The call bar's red hang-up button and the grey pause button to its left.</summary>
     private static ((int x, int y) pause, (int x, int y) hangUp) CallBarButtons(WindowClient w)
@@ -200,35 +192,140 @@ public sealed class WindowCallTests : CallHarness
         return (pause!.Value, hangUp!.Value);
     }
 
+    /// <summary>Distance of a pixel from the segment.</summary>
+    private static double Distance((int x, int y) p, (int x, int y) from, (int x, int y) to)
+    {
+        double dx = to.x - from.x, dy = to.y - from.y;
+        double t = Math.Clamp(((p.x - from.x) * dx + (p.y - from.y) * dy) / (dx * dx + dy * dy), 0, 1);
+        return Math.Sqrt(Math.Pow(p.x - from.x - t * dx, 2) + Math.Pow(p.y - from.y - t * dy, 2));
+    }
+
+    /// <summary>The pixels of the view that differ between two screenshots.</summary>
+    private static List<(int x, int y)> ChangedPixels(SharedView view, Picture before, Picture now)
+    {
+        List<(int x, int y)> changed = [];
+        for (int y = view.Top; y < view.Bottom; y++)
+            for (int x = view.Left; x < view.Right; x++)
+                if (!Near(before.At(x, y), now.At(x, y), 40)) changed.Add((x, y));
+        return changed;
+    }
+
+    /// <summary>The middle of a set of pixels.</summary>
+    private static (double x, double y) Middle(IReadOnlyCollection<(int x, int y)> pixels) => (pixels.Average(p => p.x), pixels.Average(p => p.y));
+
     /// <summary>
-    /// A line dragged with the mouse across <paramref name="drawer"/>'s still view shows on <paramref name="viewer"/>'s
-    /// at the same place: what changed in the viewer's view lies along the dragged segment, its middle within 3 px of
-    /// the segment's middle.
+    /// Waits until what changed in <paramref name="w"/>'s view since <paramref name="before"/> is more than a few
+    /// pixels and stays as it is between two screenshots, its amount and its middle: a peer's line is revealed a
+    /// part at a time and a stamp glides to its place.
     /// </summary>
-    private static void AssertLineArrives(SharedView view, WindowClient drawer, WindowClient viewer, (int x, int y) from, (int x, int y) to)
+    private static (List<(int x, int y)> changed, Picture after) WaitForSettledChange(SharedView view, WindowClient w, Picture before, string what, params ChildRun[] apps)
+    {
+        List<(int x, int y)> last = [];
+        Picture? after = null;
+        WaitUntil(() =>
+        {
+            Thread.Sleep(300);
+            after = w.Screenshot();
+            var changed = ChangedPixels(view, before, after);
+            bool settled = changed.Count > 200 && last.Count > 200 && Math.Abs(changed.Count - last.Count) <= changed.Count / 100
+                && Math.Abs(Middle(changed).x - Middle(last).x) < 0.5 && Math.Abs(Middle(changed).y - Middle(last).y) < 0.5;
+            last = changed;
+            return settled ? "settled" : null;
+        }, what, apps);
+        return (last, after!);
+    }
+
+    /// <summary>
+    /// A line dragged with the mouse across <paramref name="drawer"/>'s still view, where nothing of the picture has
+    /// the line's colour, shows on <paramref name="viewer"/>'s at the same place and covers the whole drag: what
+    /// changed in the viewer's view lies along the dragged segment, its middle within 3 px of the segment's middle.
+    /// Answers the viewer's screenshot with the line.
+    /// </summary>
+    private static Picture AssertLineArrives(SharedView view, WindowClient drawer, WindowClient viewer, (int x, int y) from, (int x, int y) to)
     {
         var before = viewer.Screenshot();
         drawer.Drag(from, to);
-        List<(int x, int y)> changed = [];
-        WaitUntil(() =>
-        {
-            var now = viewer.Screenshot();
-            changed = [];
-            for (int y = view.Top; y < view.Bottom; y++)
-                for (int x = view.Left; x < view.Right; x++)
-                    if (!Near(before.At(x, y), now.At(x, y), 40)) changed.Add((x, y));
-            return changed.Count > 200 ? "drawn" : null;
-        }, "B's line in A's window", drawer.App, viewer.App);
-        double Distance((int x, int y) p)
-        {
-            double dx = to.x - from.x, dy = to.y - from.y;
-            double t = Math.Clamp(((p.x - from.x) * dx + (p.y - from.y) * dy) / (dx * dx + dy * dy), 0, 1);
-            return Math.Sqrt(Math.Pow(p.x - from.x - t * dx, 2) + Math.Pow(p.y - from.y - t * dy, 2));
-        }
-        Assert.True(changed.Count(p => Distance(p) <= 3 + 10) >= 0.95 * changed.Count, "the line lies off the dragged segment");
-        if (!LineCoversTheWholeDrag) return;
-        double cx = changed.Average(p => p.x), cy = changed.Average(p => p.y);
-        Assert.InRange(Math.Sqrt(Math.Pow(cx - (from.x + to.x) / 2.0, 2) + Math.Pow(cy - (from.y + to.y) / 2.0, 2)), 0, 3);
+        var (changed, after) = WaitForSettledChange(view, viewer, before, "B's line in A's window", drawer.App, viewer.App);
+        Assert.True(changed.Count(p => Distance(p, from, to) <= 3 + 10) >= 0.95 * changed.Count, "the line lies off the dragged segment");
+        var (cx, cy) = Middle(changed);
+        Assert.True(Math.Sqrt(Math.Pow(cx - (from.x + to.x) / 2.0, 2) + Math.Pow(cy - (from.y + to.y) / 2.0, 2)) <= 3,
+            $"the line's middle ({cx:F1}, {cy:F1}) lies off the middle of the drag from {from} to {to}");
+        return after;
+    }
+
+    /// <summary>The colours the call's participants draw in: their call tokens pick them from the scene's table.</summary>
+    private static readonly (int r, int g, int b)[] DrawingColours = [.. Enumerable.Range(0, 2).Select(SceneManager.ParticipantColor)
+        .Select(c => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)))];
+
+    /// <summary>A stamp is a tenth of the picture's width across; the picture fills the view's width.</summary>
+    private const double StampShare = 0.1;
+
+    /// <summary>The pixels (every second one) within <paramref name="half"/> px of a segment.</summary>
+    private static IEnumerable<(int x, int y)> Band((int x, int y) from, (int x, int y) to, int half)
+    {
+        for (int y = Math.Min(from.y, to.y) - half; y <= Math.Max(from.y, to.y) + half; y += 2)
+            for (int x = Math.Min(from.x, to.x) - half; x <= Math.Max(from.x, to.x) + half; x += 2)
+                if (Distance((x, y), from, to) <= half) yield return (x, y);
+    }
+
+    /// <summary>The pixels (every second one) of a square around a point.</summary>
+    private static IEnumerable<(int x, int y)> Box(int cx, int cy, int half)
+    {
+        for (int y = cy - half; y <= cy + half; y += 2)
+            for (int x = cx - half; x <= cx + half; x += 2) yield return (x, y);
+    }
+
+    /// <summary>
+    /// The offset from the view's middle nearest to it at which a mark of the given shape lies in the open view
+    /// (no control over it) on pixels of neither participant's colour, so that the mark shows whole.
+    /// </summary>
+    private static (int dx, int dy) ClearPlace(SharedView view, Picture still, Func<int, int, IEnumerable<(int x, int y)>> shape)
+    {
+        var open = view.Points.ToHashSet();
+        int cx = (view.Left + view.Right) / 2, cy = (view.Top + view.Bottom) / 2;
+        var offsets = from dy in new[] { 0, -40, 40, -80, 80 }
+                      from dx in Enumerable.Range(-30, 61).Select(i => i * 12)
+                      orderby Math.Abs(dx) + Math.Abs(dy)
+                      select (dx, dy);
+        foreach (var (dx, dy) in offsets)
+            if (shape(cx + dx, cy + dy).All(p => open.Contains((p.x & ~3, p.y & ~3)) && !DrawingColours.Any(c => Near(still.At(p.x, p.y), c, 60))))
+                return (dx, dy);
+        throw new Xunit.Sdk.XunitException("no place on the still picture where a mark shows whole");
+    }
+
+    /// <summary>
+    /// The call bar's annotation tools at its left end: the pen and the stamp, where the call bar places them (in
+    /// its reference pixels from its middle on its button row, measured by the pause and hang-up buttons, 110 apart).
+    /// </summary>
+    private static ((int x, int y) pen, (int x, int y) stamp) ToolButtons(WindowClient w)
+    {
+        var (pause, hangUp) = CallBarButtons(w);
+        double unit = (hangUp.x - pause.x) / 110.0, middle = (pause.x + hangUp.x) / 2.0;
+        (int, int) At(System.Numerics.Vector2 p) => ((int)Math.Round(middle + p.X * unit), (int)Math.Round(pause.y - p.Y * unit));
+        return (At(ScreensWiring.PenToolAt), At(ScreensWiring.StampToolAt));
+    }
+
+    /// <summary>A tool toggle is lit: its disc shows the accent colour.</summary>
+    private static bool Lit(WindowClient w, (int x, int y) at) => Locate(w.Screenshot(), CallBlue, at.x - 22, at.y - 22, at.x + 22, at.y + 22) != null;
+
+    /// <summary>
+    /// B picks the stamp, clicks where it should go (the tool moves there) and double-clicks it in place; the pen
+    /// is lit again. What changed in A's window since <paramref name="before"/> is the stamp: about a stamp's
+    /// area, its middle within 3 px of the place clicked.
+    /// </summary>
+    private static void AssertStampArrives(SharedView view, WindowClient drawer, WindowClient viewer, Picture before, (int x, int y) at, int side)
+    {
+        var (pen, stamp) = ToolButtons(drawer);
+        drawer.Click(stamp.x, stamp.y);
+        WaitUntil(() => Lit(drawer, stamp) && !Lit(drawer, pen) ? "stamp" : null, "the stamp tool lit in B's window", drawer.App);
+        drawer.Click(at.x, at.y);
+        Thread.Sleep(700);
+        drawer.DoubleClick(at.x, at.y);
+        WaitUntil(() => Lit(drawer, pen) && !Lit(drawer, stamp) ? "pen" : null, "the pen lit again in B's window after the stamp was placed", drawer.App);
+        var (changed, _) = WaitForSettledChange(view, viewer, before, "B's stamp in A's window", drawer.App, viewer.App);
+        var (mx, my) = Middle(changed);
+        Assert.True(Math.Sqrt(Math.Pow(mx - at.x, 2) + Math.Pow(my - at.y, 2)) <= 3, $"the stamp's middle ({mx:F1}, {my:F1}) lies off the place clicked {at}");
+        Assert.InRange(changed.Count, 0.8 * side * side, 1.2 * side * side);
     }
 
     /// <summary>B's picture stays as it was across screenshots.</summary>
@@ -251,7 +348,7 @@ public sealed class WindowCallTests : CallHarness
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void B_calls_A_from_its_window_sees_and_hears_A_and_both_return_to_the_idle_card_after_the_hang_up(bool shapedLink) => WithServerLog(() =>
+    public void B_calls_A_from_its_window_sees_and_hears_A_draws_and_stamps_on_As_picture_and_both_return_to_the_idle_card_after_the_hang_up(bool shapedLink) => WithServerLog(() =>
     {
         if (shapedLink)
             foreach (var (type, drop) in new[] { ("image", 0.05), ("voice", 0.05), ("scene", 0.0) })
@@ -302,23 +399,31 @@ public sealed class WindowCallTests : CallHarness
             }
             return null;
         }, "B's picture downloads of A's view", a.App, b.App);
-        if (CallViewShowsThePicture) AssertLivePicture(view, b, "after B chose A's view");
+        AssertLivePicture(view, b, "after B chose A's view");
 
         // A's speech reaches B while the picture plays.
         Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
-        if (CallViewShowsThePicture) AssertLivePicture(view, b, "while A talks");
+        AssertLivePicture(view, b, "while A talks");
 
         // A pauses its view: B's picture stops where it was.
         var (pauseX, pauseY) = CallBarButtons(a).pause;
         a.Click(pauseX, pauseY);
-        if (CallViewShowsThePicture)
-        {
-            AssertFrozen(view, a, b);
-            // On the still picture B draws a line with the mouse; A's window shows it where B drew it.
-            // Both windows lay the call view out alike: the line goes across the middle of B's view.
-            int cx = (view.Left + view.Right) / 2, cy = (view.Top + view.Bottom) / 2;
-            AssertLineArrives(view, b, a, (cx - 100, cy - 60), (cx + 100, cy + 60));
-        }
+        AssertFrozen(view, a, b);
+
+        // On the still picture B draws a line with the mouse; A's window shows it where B drew it. Both windows
+        // lay the call view out alike, so a place on B's screen is the same place on A's. The line goes where the
+        // still picture shows neither participant's colour, so that all of it can be seen.
+        var still = a.Screenshot();
+        var (dx, dy) = ClearPlace(view, still, (x, y) => Band((x - 100, y - 60), (x + 100, y + 60), 9));
+        var (cx, cy) = ((view.Left + view.Right) / 2 + dx, (view.Top + view.Bottom) / 2 + dy);
+        var afterLine = AssertLineArrives(view, b, a, (cx - 100, cy - 60), (cx + 100, cy + 60));
+
+        // B chooses the stamp on its call bar and places it on the picture with a click and a double click; the
+        // pen is B's tool again, and A's window shows the stamp there.
+        int stampSide = (int)Math.Round((view.Right - view.Left) * StampShare);
+        var (sx, sy) = ClearPlace(view, afterLine, (x, y) => Box(x, y, stampSide / 2 + 6));
+        var target = ((view.Left + view.Right) / 2 + sx, (view.Top + view.Bottom) / 2 + sy);
+        AssertStampArrives(view, b, a, afterLine, target, stampSide);
 
         // B hangs up: the session ends and both windows show their idle card again.
         var (hangUpX, hangUpY) = CallBarButtons(b).hangUp;

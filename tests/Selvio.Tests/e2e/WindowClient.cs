@@ -44,6 +44,10 @@ public sealed class WindowClient : IDisposable
     /// <summary>A press held as long as a person holds it, so that the frame loop sees it whatever its pace.</summary>
     public void Click(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
 
+    /// <summary>Two presses in quick succession, each held long enough for the frame loop to see it.</summary>
+    public void DoubleClick(int x, int y) => XDoTool("mousemove", x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.08", "mouseup", "1",
+        "sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+
     /// <summary>A press at the first point, the pointer moved through the others a step at a time, and the release.</summary>
     public void Drag(params (int x, int y)[] points)
     {

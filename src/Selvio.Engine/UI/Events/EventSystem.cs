@@ -82,9 +82,10 @@ public class EventSystem : Behaviour
         {
             var position = Input.MousePosition;
             Hover(position);
-            if (Input.GetMouseButtonDown(0)) Press(PointerEventData.MousePointerId, position);
+            // A press goes where the button went down; the pointer's moves since then follow in the next frame.
+            if (Input.GetMouseButtonDown(0)) Press(PointerEventData.MousePointerId, Input.MousePressPosition);
             else if (Input.GetMouseButton(0)) Move(PointerEventData.MousePointerId, position);
-            if (Input.GetMouseButtonUp(0)) Lift(PointerEventData.MousePointerId, position, cancelled: false);
+            if (Input.GetMouseButtonUp(0)) Lift(PointerEventData.MousePointerId, Input.MouseReleasePosition, cancelled: false);
         }
         else if (_pressed.ContainsKey(PointerEventData.MousePointerId))
             Lift(PointerEventData.MousePointerId, _pressed[PointerEventData.MousePointerId].Position, cancelled: true);

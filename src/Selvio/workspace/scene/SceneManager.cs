@@ -190,7 +190,14 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
         if (current == null) return;
         if (current.isDrawing)
         {
-            if (current is SymbolDrawing3D pen) pen.UpdateDrawing();
+            if (current is SymbolDrawing3D pen)
+            {
+                // The frame of the release no longer counts the pointer as held: the moves that came with it
+                // would be lost, and a slow frame loop would cut the stroke short of where it was released.
+                mousePos = PointerInScene();
+                if (!arMode || mouseHasZ) pen.EndStroke(this);
+                pen.UpdateDrawing();
+            }
             Scene!.localParticipant.AddSymbol(current.symbolId);
             symbolBeforeCursor = curActiveSymbol;
         }
@@ -239,16 +246,19 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
 
     // ---- Each frame ----
 
+    /// <summary>The draw area's pointer in the scene; outside AR kept on the canvas.</summary>
+    private Vector3 PointerInScene()
+    {
+        var p = MousePosInRenderTextureWorldspace(UiEventTapDetectionClass.mousePosition, out _);
+        if (arMode || myContext?.workspaceRenderer is not { } renderer) return p;
+        var aspect = renderer.aspectRatio;
+        return new Vector3(Math.Clamp(p.X, -canvasHalfSize.X, canvasHalfSize.X), Math.Clamp(p.Y, -canvasHalfSize.Y / aspect, canvasHalfSize.Y / aspect), p.Z);
+    }
+
     protected override void OnUpdate()
     {
         if (myContext?.scene == null || myContext.workspaceRenderer == null) return;
-        mousePos = MousePosInRenderTextureWorldspace(UiEventTapDetectionClass.mousePosition, out _);
-        if (!arMode)
-        {
-            var aspect = myContext.workspaceRenderer.aspectRatio;
-            mousePos = new Vector3(Math.Clamp(mousePos.X, -canvasHalfSize.X, canvasHalfSize.X),
-                Math.Clamp(mousePos.Y, -canvasHalfSize.Y / aspect, canvasHalfSize.Y / aspect), mousePos.Z);
-        }
+        mousePos = PointerInScene();
         var current = curActiveSymbol;
         if (current == null) return;
         var selected = Symbol.FromBytes(UiEventColorClass.selectedColor);

@@ -52,10 +52,21 @@ public class SymbolDrawing3D : LineSymbol
         if (pointerDown && multiLine.positions.Count == 0 && !manager.CheckARStatusForDrawing()) return;
         Stroke.fixedPointLocation = fixedPointLocation;
         if (!pointerDown || UiEventTapDetectionClass.mouseUp) return;
+        AddPointer(manager);
+    }
+
+    /// <summary>The release: a stroke that has begun ends at the pointer's last position.</summary>
+    public void EndStroke(SceneManager manager)
+    {
+        if (multiLine is { positions.Count: > 0 }) AddPointer(manager);
+    }
+
+    private void AddPointer(SceneManager manager)
+    {
         try
         {
             updateTime = Now();
-            if (multiLine.positions.Count == 0) SetPosition(manager.mousePos, false, true);
+            if (multiLine!.positions.Count == 0) SetPosition(manager.mousePos, false, true);
             var p = manager.mousePos - actualPos;
             var magnifier = Selvio.magnifyingGlass is PointingMagnifyingGlass { active: true };
             if (Stroke.Add(p, ScreenInches, magnifier, manager.arMode) && multiLine.positions.Count >= 9990) order = GetMaxOrder();

@@ -171,6 +171,8 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
         if (id != data.PointerId) return;
         id = null;
         m_mouseDown = false;
+        // The release's own position is the last of the press (the line being drawn ends there).
+        Move(data);
         // A press that never became a drag must not leave the lowered threshold for the rest of the UI.
         SetThreshold(defDrag);
         try

@@ -58,6 +58,40 @@ public sealed class LineSymbolTests : IDisposable
         Assert.True(copy.clampFinished);
     }
 
+    /// <summary>
+    /// A slow frame loop sees a fast drag late and in few frames: the press only once the pointer has moved on,
+    /// the last moves together with the release, the release once the pointer has left. The stroke still runs from
+    /// where the button went down to where it came up.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.95f, 20, 0)] // the last small step comes with the release
+    [InlineData(0f, 0.5f, 4, 0)] // the second half of the drag comes with the release
+    [InlineData(0.3f, 0.7f, 4, 40)] // the press is seen a third of the way on, the release once the pointer went on
+    public void A_stroke_runs_from_where_the_button_went_down_to_where_it_came_up_however_late_the_frames_see_them(float pressSeenAt, float lastFrameAt, int frames, float movedOnAfterRelease)
+    {
+        var from = new Vector2(400, 300);
+        var to = new Vector2(900, 420);
+        _v.Input.MousePosition = Vector2.Lerp(from, to, pressSeenAt);
+        _v.Input.PressMouse(0, from);
+        _f.H.Frames(1);
+        _v.MoveTo(Vector2.Lerp(from, to, lastFrameAt), frames);
+        // However many moves came since the last frame, the loop sees the pointer where it is now.
+        _v.Input.MousePosition = to + new Vector2(movedOnAfterRelease, 0);
+        _v.Input.ReleaseMouse(0, to);
+        _f.H.Frames(2);
+
+        var pen = Assert.IsType<SymbolDrawing3D>(_f.Scene.localParticipant.symbols[0]);
+        var points = pen.multiLine!.positions.Select(p => p + pen.actualPos).ToArray();
+        AssertNear(Scene(from), points[0], 2);
+        AssertNear(Scene(to), points[^1], 2);
+        // What the peer gets ends there too.
+        var bytes = _f.Write();
+        ReplaceDevice(bytes, Me, Peer);
+        _f.Read(bytes, Peer);
+        var copy = Assert.IsType<SymbolDrawing3D>(_f.Scene.GetParticipant(Peer)!.symbols[0]);
+        AssertNear(Scene(to), copy.multiLine!.positions[^1] + copy.actualPos, 2);
+    }
+
     [Fact]
     public void A_peers_2D_line_of_300_points_grows_by_2_points_a_frame_and_saves_back_unchanged()
     {

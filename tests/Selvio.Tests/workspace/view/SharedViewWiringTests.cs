@@ -104,5 +104,37 @@ public sealed class SharedViewWiringTests : IDisposable
         Assert.True(PointingMagnifyingGlass.HandleDragged());
     }
 
+    [Fact]
+    public void The_call_bars_stamp_tool_is_chosen_with_a_click_placed_with_a_click_and_a_double_click_and_the_pen_comes_back_lit()
+    {
+        // In a call the call bar shows, with the pen lit: it is the tool the scene starts with.
+        _f.H.S.Initialization._isLoggedin = true;
+        _f.H.Workspace.currentSession!.sessiontype = SessionType.ongoing;
+        _f.H.Frames(2);
+        var tools = _f.H.S.Screens.Tools;
+        Assert.True(tools.Stamp.Owner.ActiveInHierarchy);
+        Assert.Equal((true, false), (tools.Pen.IsOn, tools.Stamp.IsOn));
+
+        _f.H.Seconds(1);
+        _v.Tap(tools.Stamp.Owner.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect().Center);
+        var stamp = Assert.IsType<SymbolIcon>(_f.Scene.localParticipant.curSymbol);
+        Assert.Equal(AnnotationTools.StampSymbol, stamp.symbolId);
+        Assert.Equal((false, true), (tools.Pen.IsOn, tools.Stamp.IsOn));
+        Assert.Equal(AnnotationTools.StampSymbol, UiEventSymbolClass.selectedSymbol);
+
+        // A click on the picture (now in the call view's place) moves it there, a double click leaves it there;
+        // the pen is the tool again, and lit.
+        var at = SharedViewScene.At(SharedViewScene.PictureOnScreen(_f.H.S, _f.Context), 0.75f, 0.6f);
+        _f.H.Seconds(1);
+        _v.Tap(at);
+        _f.H.Seconds(1);
+        _v.Tap(at);
+        _v.Tap(at);
+        Assert.NotEqual(SymbolStatus.Active, stamp.symbolStatus);
+        Assert.Equal(new Vector3(250, 75, 0), Round(stamp.actualPos));
+        Assert.IsType<SymbolDrawing3D>(_f.Scene.localParticipant.curSymbol);
+        Assert.Equal((true, false), (tools.Pen.IsOn, tools.Stamp.IsOn));
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 }
