@@ -78,7 +78,7 @@ public sealed class ContextScene : Behaviour
                 if (s == null) continue;
                 s.inARScale = true;
                 s.scale = s.scale / s.drawScaleFactor * s.GetARScaleFactor();
-                s.updateTime = Symbol.Now();
+                s.Touch();
                 ArHelper.arAnchorHelper?.RecreateAnchorIfNecessary(s);
             }
     }

@@ -42,6 +42,7 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
     public Symbol? symbolBeforeCursor;
     public int cursorSymbolId = 3;
     public long oldUpdateTime;
+    private Symbol? oldUpdateSymbol;
     /// <summary>The set-up kind of the frame shown last (2 = desktop); the context rendering keeps it.</summary>
     public int frameSetupId;
     /// <summary>The view camera's position (the AR pose keeps it).</summary>
@@ -151,7 +152,7 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
     {
         var s = curActiveSymbol;
         if (s == null) return;
-        s.updateTime = Symbol.Now();
+        s.Touch();
         s.color = Symbol.FromBytes(c);
         if (s.symbolId is >= 0 and < 100) Symbol.savedColor[s.symbolId] = s.color;
     }
@@ -264,15 +265,16 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
         var selected = Symbol.FromBytes(UiEventColorClass.selectedColor);
         if (current.color != selected)
         {
-            current.updateTime = Symbol.Now();
+            current.Touch();
             current.color = selected;
         }
         if (!arMode || mouseHasZ) current.UpdateActiveSymbol(this, UiEventTapDetectionClass.mouseDown);
-        if (forceRefresh || current.updateTime != oldUpdateTime)
+        if (forceRefresh || current.updateTime != oldUpdateTime || !ReferenceEquals(current, oldUpdateSymbol))
         {
             sceneUpdateNeeded = true;
             RequestRender();
         }
         oldUpdateTime = current.updateTime;
+        oldUpdateSymbol = current;
     }
 }

@@ -117,12 +117,18 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
 
     public static long Now() => UnixTime.GenerateCorrectedTimestamp();
 
+    /// <summary>
+    /// Marks a change to send: the update time moves on even within the millisecond of the last change, since a
+    /// peer parses a record only when its update time differs from the one it holds.
+    /// </summary>
+    public void Touch() => updateTime = Math.Max(Now(), updateTime + 1);
+
     protected override void OnCreate()
     {
         if (Owner.IsTemplate) return;
         if (graphics.Count == 0) graphics.AddRange(Owner.GetComponentsInChildren<Graphic>(true));
         symbolHandle = Owner.GetComponentInChildren<SymbolRotator>(true);
-        updateTime = Now();
+        Touch();
         color = color;
     }
 
@@ -199,7 +205,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
     public virtual void OnScale(float s)
     {
         uiScaleValue = s;
-        updateTime = Now();
+        Touch();
         scale = (initialSize + s) * (inARScale ? GetARScaleFactor() : drawScaleFactor);
     }
 
@@ -227,7 +233,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
 
     public virtual void UpdateActiveSymbol(SceneManager manager, bool stamp)
     {
-        if (stamp) updateTime = Now();
+        if (stamp) Touch();
     }
 
     public virtual void OnImageProviderChanged() { }
@@ -266,7 +272,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
         if (HasOwner && participant != null && participant.HasOwner && Owner.Parent != participant.Owner)
             Owner.SetParent(participant.Owner);
         if (m_symbolStatus == SymbolStatus.Deactived) raycastTarget = false;
-        if (mine) updateTime = Now();
+        if (mine) Touch();
         outlineColor = m_symbolStatus == SymbolStatus.Deactived ? Color.Black : GetColor();
         if (symbolHandle != null && symbolHandle.HasOwner)
             symbolHandle.Owner.SetActive(m_symbolStatus != SymbolStatus.Deactived && mine);
@@ -330,7 +336,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
         SetRotation(q, false);
         anchorUpdatedWhilePaused = false;
         SceneManager.sceneUpdateNeeded = true;
-        if (participant?.isMine == true) updateTime = Now();
+        if (participant?.isMine == true) Touch();
         else if (participant != null && sceneManager is { } manager)
             manager.anchorUpdates[this] = new ARAnchorUpdateData
             {
@@ -345,7 +351,7 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
         symbolStatus = SymbolStatus.Deactived;
         SetPosition(c.Transform.Position, false, false);
         SetRotation(c.Transform.Rotation, true);
-        updateTime = Now();
+        Touch();
         c.handledId = c.frameNumber;
         if (HasOwner) Transform.LocalScale = c.Transform.LocalScale;
         ARAnchorUpdateRequest();

@@ -65,7 +65,7 @@ public class SymbolDrawing3D : LineSymbol
     {
         try
         {
-            updateTime = Now();
+            Touch();
             if (multiLine!.positions.Count == 0) SetPosition(manager.mousePos, false, true);
             var p = manager.mousePos - actualPos;
             var magnifier = Selvio.magnifyingGlass is PointingMagnifyingGlass { active: true };

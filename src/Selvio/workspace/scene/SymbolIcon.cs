@@ -47,6 +47,6 @@ public class SymbolIcon : Symbol, TapDetectionEventOnDrag
     public virtual void TapDetectionOnDrag(Vector3 position, Vector3 delta)
     {
         SetPosition(actualPos + delta, false, true);
-        updateTime = Now();
+        Touch();
     }
 }

@@ -67,7 +67,7 @@ public sealed class SymbolRotator : Behaviour, TapDetectionEventOnBeginDrag, Tap
             }
             s.scale = MathF.Max(best, 0.0005f);
         }
-        s.updateTime = Symbol.Now();
+        s.Touch();
     }
 
     public void TapDetectionOnEndDrag(Vector3 p, Vector3 delta) => dragging = false;

@@ -14,7 +14,7 @@ public class SymbolText : SymbolIcon
             value ??= "";
             if (value == _text) return;
             _text = value;
-            updateTime = Now();
+            Touch();
         }
     }
 

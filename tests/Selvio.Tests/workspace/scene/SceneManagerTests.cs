@@ -74,6 +74,40 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void Changes_within_one_millisecond_each_give_the_record_a_new_update_time()
+    {
+        // A peer parses a record only when its update time differs from the one it holds: the tool's colour
+        // taken right after a clear, in the millisecond the clear made the tool, was lost to the other side.
+        var frozen = new DateTime(2026, 12, 28, 1, 0, 0, DateTimeKind.Utc);
+        var clock = UnixTime.UtcNow;
+        UnixTime.UtcNow = () => frozen;
+        try
+        {
+            var local = _f.Scene.localParticipant;
+            UiEventSymbolClass.Raise_uiEventSymbol(0);
+            var seen = new List<long>();
+            foreach (var change in new Action[]
+                     {
+                         () => UiEventFlushClass.Raise_uiEventFlushAll(),
+                         () => UiEventColorClass.selectedColor = new Rgba32(0, 255, 0, 255),
+                         () => UiEventScaleClass.Raise_uiEventScale(0.5f),
+                         () => local.curSymbol!.symbolStatus = SymbolStatus.Deactived,
+                     })
+            {
+                change();
+                _f.H.Frames(1);
+                seen.Add(local.curSymbol!.updateTime);
+            }
+            Assert.Equal(seen.Count, seen.Distinct().Count());
+            Assert.Equal(new Engine.Color(0, 1, 0, 1), local.curSymbol!.color);
+        }
+        finally
+        {
+            UnixTime.UtcNow = clock;
+        }
+    }
+
+    [Fact]
     public void The_scene_goes_out_at_most_every_50_ms_while_it_changes_and_every_500_ms_regardless()
     {
         var obj = new SceneObject("online");
