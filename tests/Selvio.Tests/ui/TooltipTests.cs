@@ -10,11 +10,14 @@ public sealed class TooltipTests : IDisposable
     private const double Frame = 1.0 / 60;
     private readonly EngineLoop _loop = new(new ManualClock());
     private readonly ManualInputSource _input = new();
+    private readonly (Localizer? language, Settings? settings) _left = (Localizer.instance, Settings.instance);
 
     public TooltipTests()
     {
-        // A scene another test left behind would run its controls in these frames.
+        // A scene another test left behind would run its controls in these frames, and the language and
+        // settings it chose (a right-to-left language never scrolls, the tooltip size scales the text).
         Scene.Clear();
+        (Localizer.instance, Settings.instance) = (null, null);
         UiEventTapDetectionClass.ResetStatics();
         Screen.SetSize(800, 600);
         Engine.Input.SetSource(_input);
@@ -22,6 +25,7 @@ public sealed class TooltipTests : IDisposable
 
     public void Dispose()
     {
+        (Localizer.instance, Settings.instance) = _left;
         Scene.Clear();
         Engine.Input.Reset();
     }
