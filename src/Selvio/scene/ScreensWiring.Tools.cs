@@ -3,14 +3,32 @@ using Engine;
 using Engine.UI;
 using Workspace;
 
-/// <summary>The annotation tools on the call bar: one toggle for each tool, lit while it is the tool in use.</summary>
+/// <summary>
+/// The call bar's drawing and sharing controls: one toggle for each annotation tool, lit while it is the tool in
+/// use; the colours; the erase button; what this device shares; the torch and drawing in the air.
+/// </summary>
 public sealed class AnnotationTools
 {
     /// <summary>The stamp the call bar offers: every stamp draws as a square of its colour, so it is the square.</summary>
     public const int StampSymbol = 7;
 
+    /// <summary>The colours offered, left to right.</summary>
+    public static readonly Rgba32[] Colours =
+    [
+        new(230, 40, 40, 255), new(250, 200, 30, 255), new(40, 190, 80, 255),
+        new(40, 110, 240, 255), new(255, 255, 255, 255), new(20, 20, 20, 255),
+    ];
+
     public Toggle Pen = null!, Stamp = null!;
     public UiEventSymbolClass PenTool = null!, StampTool = null!;
+    public Toggle[] ColourToggles = [];
+    public UiEventColorClass[] ColourPickers = [];
+    public UiEventFlushClass Erase = null!;
+    public EventTrigger EraseButton = null!;
+    public Toggle ShareCamera = null!, ShareWhiteboard = null!, Torch = null!, AirDraw = null!;
+    public UiEventContext Context = null!;
+    public UiEventFlashlightToggle TorchSwitch = null!;
+    public UiEventAirDrawMode AirDrawSwitch = null!;
 }
 
 public static partial class ScreensWiring
@@ -19,9 +37,16 @@ public static partial class ScreensWiring
     /// Where the tools stand on the call bar, from its middle on the row of its round buttons: at its left end, the
     /// pen above the stamp.
     /// </summary>
-    public static readonly Vector2 PenToolAt = new(-342, 24), StampToolAt = new(-342, -22);
+    public static readonly Vector2 PenToolAt = new(-350, 0), StampToolAt = new(-304, 0);
 
-    /// <summary>The pen and the stamp at the call bar's left end, left of the call's own buttons.</summary>
+    /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
+    public const float ToolRow = ButtonRow + 50;
+    public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, ShareCameraAt = 150, ShareWhiteboardAt = 190, TorchAt = 290, AirDrawAt = 330;
+
+    /// <summary>
+    /// The pen and the stamp at the call bar's left end, left of the call's own buttons; above them the colours and
+    /// the erase button, and at the right what this device shares, the torch and drawing in the air.
+    /// </summary>
     private static void BuildAnnotationTools(SceneObject callBar, Screens s)
     {
         var t = s.Tools;
@@ -29,23 +54,134 @@ public static partial class ScreensWiring
         (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, StampToolAt);
         var follow = callBar.AddComponent<ToolTogglesFollowTheTool>();
         (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol]);
+
+        BuildColours(callBar, t);
+        BuildErase(callBar, t);
+
+        var contexts = new SceneObject("Shared context", callBar);
+        var group = contexts.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
+        t.Context = contexts.AddComponent<UiEventContext>();
+        t.Context.contextToggleGroup = group;
+        t.ShareCamera = RowToggle(callBar, "Share camera", UiArt.Camera, ShareCameraAt);
+        t.ShareWhiteboard = RowToggle(callBar, "Share whiteboard", UiArt.Whiteboard, ShareWhiteboardAt);
+        foreach (var (toggle, type) in new[] { (t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard) })
+        {
+            toggle.Group = group;
+            toggle.ValueChanged += _ => t.Context.TriggerUiEventContext(type);
+        }
+        var shown = contexts.AddComponent<ContextTogglesFollowTheContext>();
+        shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard)];
+
+        t.Torch = RowToggle(callBar, "Torch", UiArt.Torch, TorchAt);
+        t.TorchSwitch = t.Torch.Owner.AddComponent<UiEventFlashlightToggle>();
+        t.Torch.ValueChanged += _ => t.TorchSwitch.CycleFlashlight();
+        t.AirDraw = RowToggle(callBar, "Draw in the air", UiArt.AirDraw, AirDrawAt);
+        t.AirDrawSwitch = t.AirDraw.Owner.AddComponent<UiEventAirDrawMode>();
+        t.AirDrawSwitch.toggle = t.AirDraw;
+        t.AirDraw.ValueChanged += _ => t.AirDrawSwitch.CycleAirDrawMode();
+    }
+
+    /// <summary>One swatch for each colour offered, one of them lit: the colour the next annotation takes.</summary>
+    private static void BuildColours(SceneObject bar, AnnotationTools t)
+    {
+        var swatches = new SceneObject("Colours", bar);
+        var group = swatches.AddComponent<ToggleGroup>();
+        var colours = AnnotationTools.Colours;
+        (t.ColourToggles, t.ColourPickers) = (new Toggle[colours.Length], new UiEventColorClass[colours.Length]);
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var obj = new SceneObject("Colour " + (i + 1), bar);
+            ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(FirstColourAt + i * ColourStep, ToolRow), new Vector2(32, 32));
+            var ring = obj.AddComponent<Image>();
+            (ring.Sprite, ring.Color) = (UiArt.Circle, ControlColor);
+            var lit = ScreenKit.Icon(obj, "On", UiArt.Circle, new Vector2(32, 32), UiShell.Accent);
+            var paint = ScreenKit.Icon(obj, "Paint", UiArt.Circle, new Vector2(22, 22), Color.White);
+            var toggle = obj.AddComponent<Toggle>();
+            (toggle.Graphic, lit.Enabled) = (lit, false);
+            var picker = obj.AddComponent<UiEventColorClass>();
+            (picker.symbolColor, picker.paint) = (colours[i], paint);
+            toggle.ValueChanged += picker.triggerColorChangedFunction;
+            toggle.Group = group;
+            (t.ColourToggles[i], t.ColourPickers[i]) = (toggle, picker);
+        }
+        swatches.AddComponent<ColourTogglesFollowTheColour>().toggles = t.ColourToggles.Zip(colours).ToArray();
+    }
+
+    /// <summary>The erase button: a click undoes the last annotation, holding it fills its ring and clears them all.</summary>
+    private static void BuildErase(SceneObject bar, AnnotationTools t)
+    {
+        var obj = new SceneObject("Erase", bar);
+        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(EraseAt, ToolRow), new Vector2(34, 34));
+        var image = obj.AddComponent<Image>();
+        (image.Sprite, image.Color) = (UiArt.Circle, ControlColor);
+        var fill = ScreenKit.Icon(obj, "Hold", UiArt.Circle, new Vector2(34, 34), ScreenKit.Bad);
+        (fill.Type, fill.FillAmount) = (ImageType.Filled, 0);
+        ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(UiArt.Eraser), new Vector2(22, 22), Color.White);
+        var tip = ScreenKit.Panel(obj, "Tooltip", new Vector2(0.5f, 1), new Vector2(0, 28), new Vector2(150, 28), ScreenKit.Card);
+        ScreenKit.Text(tip.Owner, "Text", "Hold to clear all", 14, TextAnchor.MiddleCenter);
+        tip.Owner.SetActive(false);
+        t.Erase = obj.AddComponent<UiEventFlushClass>();
+        (t.Erase.timerImage, t.Erase.tooltip) = (fill, tip.Owner);
+        t.EraseButton = obj.AddComponent<EventTrigger>();
+        t.EraseButton.PointerDown += _ => t.Erase.TriggerWaitForFlushAll();
+        t.EraseButton.PointerUp += _ => t.Erase.Flush();
     }
 
     private static (Toggle, UiEventSymbolClass) ToolToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, Vector2 at)
     {
-        var obj = new SceneObject(name, bar);
-        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), at + new Vector2(0, ButtonRow), new Vector2(42, 42));
-        var image = obj.AddComponent<Image>();
-        (image.Sprite, image.Color) = (UiArt.Circle, ControlColor);
-        var lit = ScreenKit.Icon(obj, "On", UiArt.Circle, new Vector2(42, 42), UiShell.Accent);
-        ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(icon), new Vector2(22, 22), Color.White);
-        var toggle = obj.AddComponent<Toggle>();
-        toggle.Graphic = lit;
-        lit.Enabled = false;
-        var tool = obj.AddComponent<UiEventSymbolClass>();
+        var toggle = RoundToggle(bar, name, icon, at + new Vector2(0, ButtonRow), 42);
+        var tool = toggle.Owner.AddComponent<UiEventSymbolClass>();
         tool.toggle = toggle;
         toggle.ValueChanged += tool.triggerSymbolChangedFunction;
         return (toggle, tool);
+    }
+
+    private static Toggle RowToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, float x) =>
+        RoundToggle(bar, name, icon, new Vector2(x, ToolRow), 34);
+
+    /// <summary>A round toggle with a white icon, its disc lit in the accent colour while it is on.</summary>
+    private static Toggle RoundToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, Vector2 at, float diameter)
+    {
+        var obj = new SceneObject(name, bar);
+        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), at, new Vector2(diameter, diameter));
+        var image = obj.AddComponent<Image>();
+        (image.Sprite, image.Color) = (UiArt.Circle, ControlColor);
+        var lit = ScreenKit.Icon(obj, "On", UiArt.Circle, new Vector2(diameter, diameter), UiShell.Accent);
+        ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(icon), new Vector2(diameter * 0.52f, diameter * 0.52f), Color.White);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.Graphic = lit;
+        lit.Enabled = false;
+        return toggle;
+    }
+}
+
+/// <summary>The swatch of the colour the next annotation takes is lit: picking a tool brings back the colour last chosen for it.</summary>
+public sealed class ColourTogglesFollowTheColour : Behaviour
+{
+    public (Toggle toggle, Rgba32 colour)[] toggles = [];
+
+    protected override void OnUpdate()
+    {
+        var selected = UiEventColorClass.selectedColor;
+        foreach (var (toggle, colour) in toggles)
+        {
+            bool on = colour.Equals(selected);
+            if (toggle.IsOn != on) toggle.SetIsOnWithoutNotify(on);
+        }
+    }
+}
+
+/// <summary>The sharing toggles show what this device offers as its view: the camera, the whiteboard, or neither.</summary>
+public sealed class ContextTogglesFollowTheContext : Behaviour
+{
+    public (Toggle toggle, ContextType type)[] toggles = [];
+
+    protected override void OnUpdate()
+    {
+        var current = FocusedContext.Manager?.SelectedContext?.contextType ?? ContextType.None;
+        foreach (var (toggle, type) in toggles)
+            if (toggle.IsOn != (type == current)) toggle.SetIsOnWithoutNotify(type == current);
     }
 }
 

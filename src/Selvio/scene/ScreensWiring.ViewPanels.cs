@@ -25,7 +25,7 @@ public sealed class ViewPanels
 public static partial class ScreensWiring
 {
     /// <summary>The call bar's band, in reference pixels from the window's bottom, and the row of its round buttons.</summary>
-    private const float CallBarBottom = 102, CallBarTop = 214, ButtonRow = 48;
+    private const float CallBarBottom = 102, CallBarTop = 252, ButtonRow = 48;
 
     /// <summary>How long the call bar's panels take to fade in or out.</summary>
     private const float FadeSeconds = 0.15f;
@@ -101,7 +101,7 @@ public static partial class ScreensWiring
         // This device's view becomes the shared one.
         p.Swap.Clicked += () => Selvio.wsSesMngr?.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
 
-        p.AddNotePanel = ShowHidePanel(bar, "Add-note panel", new Vector2(-275, ButtonRow));
+        p.AddNotePanel = ShowHidePanel(bar, "Add-note panel", new Vector2(-235, ButtonRow));
         (p.AddNote, _) = ScreenKit.RoundButton(p.AddNotePanel, "Add note", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.NoteIcon));
         p.FieldnoteEvents = canvas.AddComponent<UiEventFieldnote>();
         p.AddNote.Clicked += p.FieldnoteEvents.AddNewNoteEvent;

@@ -15,7 +15,7 @@ public sealed class Screens
     public CoreEventPrompterListenerClass Prompter = null!;
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
-    public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!;
+    public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
     public CoreEventKeypadClass KeypadButton = null!;
     public CoreEventCallListenerClass CallPanel = null!;
     public CallControls Controls = new();
@@ -109,13 +109,20 @@ public static partial class ScreensWiring
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
         ScreenKit.Text(view, "Placeholder", "", 18, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
-        var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(400, 250), ScreenKit.Card);
+        // The card reaches lower than its middle row: the feedback and quit buttons stand under the call button.
+        var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, -25), new Vector2(400, 300), ScreenKit.Card);
         home.Pivot = new Vector2(0, 0.5f);
         var name = ScreenKit.Line(home.Owner, "Name", "", 28, 20, 40);
         var id = ScreenKit.Line(home.Owner, "Id", "", 17, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var number = ScreenKit.Line(home.Owner, "Phone number", "", 17, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var status = ScreenKit.Line(home.Owner, "Status", "", 18, 114, 28);
-        s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(300, 50), UiShell.Accent);
+        s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(300, 50), UiShell.Accent);
+        s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-78, 40), new Vector2(144, 40), ControlColor);
+        var feedback = s.Feedback.Owner.AddComponent<UiEventFeedback>();
+        feedback.submitButton = s.Feedback;
+        s.Feedback.Clicked += feedback.triggerFeedback;
+        s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(78, 40), new Vector2(144, 40), ControlColor);
+        s.Quit.Clicked += s.Quit.Owner.AddComponent<UiEventQuitClass>().triggerQuitFunction;
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         s.CallByNumber.Clicked += () =>
         {

@@ -4,7 +4,7 @@ using Engine.Rendering;
 // The icons of the annotation tools on the call bar.
 public static partial class UiArt
 {
-    private static Texture2D? _pen, _stamp;
+    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw;
 
     /// <summary>A pen held aslant: a thick shaft ending in a point, with the short stroke it draws.</summary>
     public static Texture2D Pen => _pen is { IsDisposed: false } ? _pen : _pen = Draw(32, 32, (x, y) =>
@@ -13,4 +13,30 @@ public static partial class UiArt
 
     /// <summary>A square: a stamp as the picture shows it.</summary>
     public static Texture2D Stamp => _stamp is { IsDisposed: false } ? _stamp : _stamp = Draw(32, 32, (x, y) => RoundedRectCoverage(x - 7, y - 7, 18, 18, 3));
+
+    /// <summary>An arrow bending back to the left: take back the last step (held: all of them).</summary>
+    public static Texture2D Eraser => _eraser is { IsDisposed: false } ? _eraser : _eraser = Draw(32, 32, (x, y) =>
+        MathF.Max(y <= 19 || x >= 17 ? Ring(x, y, 17, 19, 9, 3) * (x >= 9 || y <= 19 ? 1 : 0) : 0,
+            x >= 3 && x <= 13 && MathF.Abs(y - 19) <= (13 - x) * 0.6f ? 1 : 0));
+
+    /// <summary>A camera body with its lens.</summary>
+    public static Texture2D Camera => _camera is { IsDisposed: false } ? _camera : _camera = Draw(32, 32, (x, y) =>
+        MathF.Max(RoundedRectCoverage(x - 3, y - 9, 26, 18, 3) * (1 - Disc(x, y, 16, 18, 5)), MathF.Max(Disc(x, y, 16, 18, 2.5f), RoundedRectCoverage(x - 11, y - 6, 10, 4, 1))));
+
+    /// <summary>A board on its stand with a stroke drawn on it.</summary>
+    public static Texture2D Whiteboard => _whiteboard is { IsDisposed: false } ? _whiteboard : _whiteboard = Draw(32, 32, (x, y) =>
+        MathF.Max(MathF.Max(Segment(x, y, new Vector2(4, 5), new Vector2(28, 5), 2.5f), MathF.Max(Segment(x, y, new Vector2(28, 5), new Vector2(28, 22), 2.5f),
+                MathF.Max(Segment(x, y, new Vector2(28, 22), new Vector2(4, 22), 2.5f), Segment(x, y, new Vector2(4, 22), new Vector2(4, 5), 2.5f)))),
+            MathF.Max(MathF.Max(Segment(x, y, new Vector2(9, 17), new Vector2(15, 10), 2), Segment(x, y, new Vector2(15, 10), new Vector2(22, 15), 2)),
+                MathF.Max(Segment(x, y, new Vector2(12, 22), new Vector2(9, 29), 2), Segment(x, y, new Vector2(20, 22), new Vector2(23, 29), 2)))));
+
+    /// <summary>A torch shining: its handle, its head and three rays.</summary>
+    public static Texture2D Torch => _torch is { IsDisposed: false } ? _torch : _torch = Draw(32, 32, (x, y) =>
+        MathF.Max(MathF.Max(Segment(x, y, new Vector2(16, 29), new Vector2(16, 18), 6), RoundedRectCoverage(x - 9, y - 12, 14, 6, 1.5f)),
+            MathF.Max(Segment(x, y, new Vector2(16, 8), new Vector2(16, 3), 2), MathF.Max(Segment(x, y, new Vector2(10, 9), new Vector2(6, 5), 2), Segment(x, y, new Vector2(22, 9), new Vector2(26, 5), 2)))));
+
+    /// <summary>A stroke zigzagging in the air above the ground it stands over: drawing in the room itself.</summary>
+    public static Texture2D AirDraw => _airDraw is { IsDisposed: false } ? _airDraw : _airDraw = Draw(32, 32, (x, y) =>
+        MathF.Max(MathF.Max(Segment(x, y, new Vector2(5, 15), new Vector2(11, 6), 2.5f), MathF.Max(Segment(x, y, new Vector2(11, 6), new Vector2(17, 15), 2.5f), Segment(x, y, new Vector2(17, 15), new Vector2(24, 5), 2.5f))),
+            Ring(x, (y - 25) * 3 + 25, 16, 25, 11, 5)));
 }

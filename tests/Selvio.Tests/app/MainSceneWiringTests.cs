@@ -158,6 +158,25 @@ public sealed class MainSceneWiringTests : IDisposable
         Assert.Equal(new[] { new Uri("https://beta.selvio.example/") }, _desktop.Opened);
     }
 
+    [Fact]
+    public void The_idle_cards_feedback_button_opens_the_feedback_page_once_and_its_quit_button_quits()
+    {
+        var screens = _h.S.Screens;
+        _h.S.SessionObject.SetActive(true);
+        _h.S.Initialization._isLoggedin = true;
+        _h.Loop.Step(); // the idle card shows once logged in
+        Assert.True(screens.Feedback.Owner.ActiveInHierarchy);
+        screens.Feedback.OnPointerClick(new Engine.UI.PointerEventData());
+        screens.Feedback.OnPointerClick(new Engine.UI.PointerEventData()); // held back for 2 s: one tap, one page
+        Assert.Single(_desktop.Opened);
+        _h.Loop.RunSeconds(2.5, 50);
+        Assert.True(screens.Feedback.Interactable);
+
+        screens.Quit.OnPointerClick(new Engine.UI.PointerEventData());
+        _h.Loop.RunUntil(() => Application.QuitRequested, maxFrames: 100000, frameSeconds: 0.05);
+        Assert.True(Application.QuitRequested);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

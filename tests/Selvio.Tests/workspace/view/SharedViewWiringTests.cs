@@ -136,5 +136,88 @@ public sealed class SharedViewWiringTests : IDisposable
         Assert.Equal((true, false), (tools.Pen.IsOn, tools.Stamp.IsOn));
     }
 
+    private void InCall()
+    {
+        _f.H.S.Initialization._isLoggedin = true;
+        _f.H.Workspace.currentSession!.sessiontype = SessionType.ongoing;
+        _f.H.Frames(2);
+    }
+
+    private static Vector2 Middle(Engine.UI.Toggle control) => Middle(control.Owner);
+
+    private static Vector2 Middle(SceneObject control) => control.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect().Center;
+
+    /// <summary>A pen stroke across the picture, from one point to another.</summary>
+    private void Stroke(Vector2 from, Vector2 to)
+    {
+        _f.H.Seconds(1);
+        _v.Press(from);
+        _v.MoveTo(to, 8);
+        _v.Release(3);
+    }
+
+    private Symbol[] Placed() => _f.Scene.localParticipant.symbols.SkipLast(1).Where(SceneParticipant.Alive).Select(s => s!).ToArray();
+
+    [Fact]
+    public void The_call_bars_colours_colour_the_next_stroke_and_its_erase_button_undoes_one_on_a_click_and_clears_all_when_held()
+    {
+        InCall();
+        var tools = _f.H.S.Screens.Tools;
+        var picture = SharedViewScene.PictureOnScreen(_f.H.S, _f.Context);
+        _v.Tap(Middle(tools.ColourToggles[0]));
+        Assert.Equal(AnnotationTools.Colours[0], UiEventColorClass.selectedColor);
+        _f.H.Frames(1);
+        Assert.Equal(new[] { true, false, false, false, false, false }, tools.ColourToggles.Select(t => t.IsOn));
+        Stroke(SharedViewScene.At(picture, 0.3f, 0.3f), SharedViewScene.At(picture, 0.7f, 0.3f));
+        _v.Tap(Middle(tools.ColourToggles[3]));
+        Stroke(SharedViewScene.At(picture, 0.3f, 0.6f), SharedViewScene.At(picture, 0.7f, 0.6f));
+        Assert.Equal(new[] { Symbol.FromBytes(AnnotationTools.Colours[0]), Symbol.FromBytes(AnnotationTools.Colours[3]) }, Placed().Select(s => s.color));
+
+        // A click takes back the last stroke; the other stays.
+        _f.H.Seconds(1);
+        var erase = Middle(tools.Erase.Owner);
+        _v.Tap(erase);
+        Assert.Equal(new[] { Symbol.FromBytes(AnnotationTools.Colours[0]) }, Placed().Select(s => s.color));
+
+        // Held, the button fills its ring with the hint shown, and after a second everything is gone.
+        Stroke(SharedViewScene.At(picture, 0.3f, 0.8f), SharedViewScene.At(picture, 0.7f, 0.8f));
+        Assert.Equal(2, Placed().Length);
+        _v.Press(erase);
+        _f.H.Seconds(0.5);
+        Assert.True(tools.Erase.tooltip!.ActiveSelf);
+        Assert.InRange(tools.Erase.timerImage!.FillAmount, 0.3f, 0.7f);
+        Assert.Equal(2, Placed().Length);
+        _f.H.Seconds(0.7);
+        Assert.Empty(Placed());
+        _v.Release();
+        Assert.Equal((false, 0f), (tools.Erase.tooltip.ActiveSelf, tools.Erase.timerImage.FillAmount));
+        Assert.IsType<SymbolDrawing3D>(_f.Scene.localParticipant.curSymbol); // the pen stays the tool
+    }
+
+    [Fact]
+    public void The_call_bars_sharing_toggles_choose_what_this_device_shows_and_torch_and_air_drawing_say_why_they_stay_off()
+    {
+        InCall();
+        var tools = _f.H.S.Screens.Tools;
+        foreach (var (toggle, shared) in new[] { (tools.ShareCamera, ContextType.Camera), (tools.ShareWhiteboard, ContextType.Whiteboard), (tools.ShareWhiteboard, ContextType.None) })
+        {
+            _f.H.Seconds(1);
+            _v.Tap(Middle(toggle));
+            _f.H.Frames(1);
+            Assert.Equal(shared, Contexts.SelectedContext?.contextType ?? ContextType.None);
+            Assert.Equal((shared == ContextType.Camera, shared == ContextType.Whiteboard), (tools.ShareCamera.IsOn, tools.ShareWhiteboard.IsOn));
+        }
+
+        // This desktop's camera has no torch, and the picture is not an AR session.
+        foreach (var (toggle, message) in new[] { (tools.Torch, "No flashlight available"), (tools.AirDraw, "Annotation not supported in this context") })
+        {
+            _f.H.Errors.Clear();
+            _f.H.Seconds(1);
+            _v.Tap(Middle(toggle));
+            Assert.Equal(message, Assert.Single(_f.H.Errors).Text);
+            Assert.False(toggle.IsOn);
+        }
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
 }
