@@ -25,7 +25,8 @@ public sealed class AnnotationTools
     public UiEventColorClass[] ColourPickers = [];
     public UiEventFlushClass Erase = null!;
     public EventTrigger EraseButton = null!;
-    public Toggle ShareCamera = null!, ShareWhiteboard = null!, Torch = null!, AirDraw = null!;
+    public Toggle ShareCamera = null!, ShareWhiteboard = null!, Torch = null!, AirDraw = null!, MuteSpeaker = null!, PushToTalk = null!;
+    public SceneObject TalkButton = null!;
     public UiEventContext Context = null!;
     public UiEventFlashlightToggle TorchSwitch = null!;
     public UiEventAirDrawMode AirDrawSwitch = null!;
@@ -41,13 +42,14 @@ public static partial class ScreensWiring
 
     /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
     public const float ToolRow = ButtonRow + 50;
-    public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, ShareCameraAt = 150, ShareWhiteboardAt = 190, TorchAt = 290, AirDrawAt = 330;
+    public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
+    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, TorchAt = 290, AirDrawAt = 330;
 
     /// <summary>
     /// The pen and the stamp at the call bar's left end, left of the call's own buttons; above them the colours and
     /// the erase button, and at the right what this device shares, the torch and drawing in the air.
     /// </summary>
-    private static void BuildAnnotationTools(SceneObject callBar, Screens s)
+    private static void BuildAnnotationTools(SceneObject callBar, MainScene scene, Screens s)
     {
         var t = s.Tools;
         (t.Pen, t.PenTool) = ToolToggle(callBar, "Pen tool", UiArt.Pen, PenToolAt);
@@ -57,6 +59,7 @@ public static partial class ScreensWiring
 
         BuildColours(callBar, t);
         BuildErase(callBar, t);
+        BuildAudioSwitches(callBar, scene, s);
 
         var contexts = new SceneObject("Shared context", callBar);
         var group = contexts.AddComponent<ToggleGroup>();
@@ -126,6 +129,34 @@ public static partial class ScreensWiring
         t.EraseButton = obj.AddComponent<EventTrigger>();
         t.EraseButton.PointerDown += _ => t.Erase.TriggerWaitForFlushAll();
         t.EraseButton.PointerUp += _ => t.Erase.Flush();
+    }
+
+    /// <summary>
+    /// The speaker's mute and push-to-talk switches; while push-to-talk is on, the talk button stands beside them
+    /// (held, or the "v" key held, the microphone reaches the call).
+    /// </summary>
+    private static void BuildAudioSwitches(SceneObject bar, MainScene scene, Screens s)
+    {
+        var (t, audio) = (s.Tools, s.Panels.Audio);
+        t.MuteSpeaker = RowToggle(bar, "Mute speaker", UiArt.SpeakerOff, SpeakerAt);
+        t.MuteSpeaker.ValueChanged += _ => audio.InvertSpeaker();
+        t.PushToTalk = RowToggle(bar, "Push to talk", UiArt.Microphone, PushToTalkAt);
+        t.PushToTalk.ValueChanged += _ => audio.InvertPushToTalk();
+
+        // The talk button keeps its own canvas over the screens, so that the "v" key works outside a call too;
+        // scaled as the screens are, it stands on the call bar's row.
+        var button = scene.Speak.Owner;
+        button.Parent!.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        ScreenKit.Place(button, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
+        var look = ScreenKit.Panel(button, "Talk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92, 32), UiShell.Accent);
+        ScreenKit.Text(look.Owner, "Text", "Talk (V)", 15, TextAnchor.MiddleCenter);
+        scene.Speak.tooltip!.SetParent(look.Owner); // the talking look covers the button
+        if (scene.Speak.tooltip.GetComponentInChildren<Label>(true) is { } talking) (talking.FontSize, talking.Wrap) = (14, false);
+        t.TalkButton = look.Owner;
+        var follow = bar.AddComponent<AudioSwitchesFollowTheAudio>();
+        (follow.audio, follow.muteSpeaker, follow.pushToTalk, follow.talkButton) = (audio, t.MuteSpeaker, t.PushToTalk, t.TalkButton);
+        audio.showPushToTalkButton = audio.hidePushToTalkButton = follow.ShowTalkButton;
+        follow.ShowTalkButton();
     }
 
     private static (Toggle, UiEventSymbolClass) ToolToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, Vector2 at)
@@ -207,5 +238,34 @@ public sealed class ToolTogglesFollowTheTool : Behaviour
         var current = RenderWiring.FocusedSceneManager()?.curActiveSymbol?.symbolId;
         foreach (var tool in tools)
             if (tool.toggle is { } toggle && toggle.IsOn != (tool.symbol?.symbolId == current)) toggle.SetIsOnWithoutNotify(!toggle.IsOn);
+    }
+}
+
+/// <summary>
+/// The audio switches show the audio's state, however it was changed (the settings, the call bar's microphone
+/// button), and the talk button shows while push-to-talk is on and the call bar is.
+/// </summary>
+public sealed class AudioSwitchesFollowTheAudio : Behaviour
+{
+    public UiEventAudioSystem audio = null!;
+    public Toggle muteSpeaker = null!, pushToTalk = null!;
+    public SceneObject talkButton = null!;
+
+    public void ShowTalkButton()
+    {
+        bool shown = audio.pushToTalkEnabled && Owner.ActiveInHierarchy;
+        if (talkButton.ActiveSelf != shown) talkButton.SetActive(shown);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (muteSpeaker.IsOn == audio.speakerEnabled) muteSpeaker.SetIsOnWithoutNotify(!audio.speakerEnabled);
+        if (pushToTalk.IsOn != audio.pushToTalkEnabled) pushToTalk.SetIsOnWithoutNotify(audio.pushToTalkEnabled);
+        ShowTalkButton();
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (talkButton.ActiveSelf) talkButton.SetActive(false);
     }
 }

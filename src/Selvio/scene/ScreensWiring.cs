@@ -149,7 +149,7 @@ public static partial class ScreensWiring
 
         BuildCallControls(canvas, bar.Owner, scene, s);
         BuildViewPanels(canvas, bar.Owner, view, scene, s);
-        BuildAnnotationTools(bar.Owner, s);
+        BuildAnnotationTools(bar.Owner, scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);

@@ -280,6 +280,45 @@ public sealed class CallViewPanelsTests : IDisposable
         Assert.Same(icon, bar.networkStatus.imageToModify.Sprite);
     }
 
+    [Fact]
+    public void The_call_bars_speaker_and_push_to_talk_switches_change_the_audio_and_the_talk_button_shows_only_with_push_to_talk_in_a_call()
+    {
+        InCall();
+        var (tools, c) = (_h.S.Screens.Tools, _h.S.Screens.Controls);
+        Assert.Equal((false, false, false), (tools.MuteSpeaker.IsOn, tools.PushToTalk.IsOn, tools.TalkButton.ActiveInHierarchy));
+
+        tools.MuteSpeaker.OnPointerClick(new PointerEventData());
+        Assert.Equal((false, 0f), (_h.S.Screens.Panels.Audio.speakerEnabled, InitializationManager._volumeLevelUI));
+        Assert.Same(c.Speaker.icons[0], c.Speaker.imageToModify!.Sprite);
+        tools.MuteSpeaker.OnPointerClick(new PointerEventData());
+        Assert.Equal(1f, InitializationManager._volumeLevelUI);
+
+        tools.PushToTalk.OnPointerClick(new PointerEventData());
+        Assert.True(InitializationManager._pushToTalkEnabled);
+        Assert.True(tools.TalkButton.ActiveInHierarchy);
+        // Held, the button talks: the call bar no longer says muted.
+        _h.S.Speak.pushToTalkEventTrigger!.OnPointerDown(new PointerEventData());
+        Frames(1);
+        Assert.False(_h.S.Screens.Status.CallStateText.EndsWith("muted", StringComparison.Ordinal));
+        Assert.True(_h.S.Speak.tooltip!.ActiveInHierarchy);
+        _h.S.Speak.pushToTalkEventTrigger.OnPointerUp(new PointerEventData());
+        Frames(1);
+        Assert.EndsWith("muted", _h.S.Screens.Status.CallStateText);
+
+        // The settings' switch turns it off as well, and the toggle follows.
+        _h.S.Screens.Panels.Audio.TogglePushToTalk(false);
+        Frames(1);
+        Assert.Equal((false, false), (tools.PushToTalk.IsOn, tools.TalkButton.ActiveInHierarchy));
+        _h.S.Screens.Panels.Audio.TogglePushToTalk(true);
+        InitializationManager._isCall = false;
+        ActivityManager.CallStateChanged.Invoke(false);
+        _h.S.Workspace.currentSession!.sessiontype = SessionType.closing;
+        Frames(3);
+        Assert.False(_h.S.Screens.Status.callBar!.ActiveSelf);
+        Assert.False(tools.TalkButton.ActiveInHierarchy);
+        _h.S.Screens.Panels.Audio.TogglePushToTalk(false);
+    }
+
     [Theory]
     [InlineData(false, true, false, false)]
     [InlineData(false, false, false, true)]
