@@ -36,7 +36,7 @@ public static partial class ScreensWiring
 {
     /// <summary>
     /// Where the tools stand on the call bar, from its middle on the row of its round buttons: at its left end, the
-    /// pen above the stamp.
+    /// pen beside the stamp.
     /// </summary>
     public static readonly Vector2 PenToolAt = new(-350, 0), StampToolAt = new(-304, 0);
 
