@@ -193,15 +193,19 @@ public sealed class ContextScene : Behaviour
                 continue;
             }
             var symbol = slots[index];
+            bool created = false;
             if (!SceneParticipant.Alive(symbol) || symbol!.symbolId != typeId)
             {
                 if (SceneParticipant.Alive(symbol)) participant.DestroySymbol(symbol!);
                 symbol = participant.CreateSymbol(table[typeId]);
                 slots[index] = symbol;
+                created = true;
             }
             symbol.id = index;
             long t = loadedVersion < 4 ? (long)(reader.ReadSingle() * 1000.0) : reader.ReadInt64();
-            if (t != symbol.updateTime || SceneManager.sceneDebug || SceneManager.forceRefresh)
+            // A symbol made just now takes its record whatever its time: the time it was made with may be the
+            // sender's own, read in the same millisecond on the same clock.
+            if (created || t != symbol.updateTime || SceneManager.sceneDebug || SceneManager.forceRefresh)
             {
                 symbol.updateTime = t;
                 symbol.LoadSymbol(reader, sceneManager, loadedVersion);

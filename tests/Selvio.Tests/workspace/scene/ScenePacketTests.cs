@@ -112,6 +112,25 @@ public sealed class ScenePacketTests : IDisposable
     }
 
     [Fact]
+    public void A_new_symbol_takes_its_record_even_when_the_senders_time_is_the_millisecond_it_is_made_in()
+    {
+        var clock = UnixTime.UtcNow;
+        var now = new DateTime(2026, 12, 28, 2, 0, 0, DateTimeKind.Utc);
+        UnixTime.UtcNow = () => now;
+        try
+        {
+            long t = UnixTime.GenerateCorrectedTimestamp();
+            _f.Read(Wrapped(Version(5), Participant(31, 1, new[] { Symbol(false, b => Base(b.I32(0).I64(t), 5, new Vector3(2, 3, 0), new Color(0, 1, 0, 1), 1, 1, 0)) })), 31);
+            var copy = _f.Scene.GetParticipant(31)!.symbols.Single()!;
+            Assert.Equal((new Vector3(2, 3, 0), t), (copy.actualPos, copy.updateTime));
+        }
+        finally
+        {
+            UnixTime.UtcNow = clock;
+        }
+    }
+
+    [Fact]
     public void A_shorter_list_from_a_peer_cleans_its_copy_first_and_empty_slots_create_nothing()
     {
         var stamp = (int i) => Symbol(false, b => Base(b.I32(0).I64(100 + i), 5, new Vector3(i, 0, 0), new Color(0, 1, 0, 1), 1, i, 0));
