@@ -90,6 +90,8 @@ public static partial class ScreensWiring
     {
         var swatches = new SceneObject("Colours", bar);
         var group = swatches.AddComponent<ToggleGroup>();
+        // A colour not offered here (a participant's own, the one a tool remembers) lights no swatch.
+        group.AllowSwitchOff = true;
         var colours = AnnotationTools.Colours;
         (t.ColourToggles, t.ColourPickers) = (new Toggle[colours.Length], new UiEventColorClass[colours.Length]);
         for (var i = 0; i < colours.Length; i++)

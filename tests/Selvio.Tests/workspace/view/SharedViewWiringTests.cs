@@ -161,6 +161,20 @@ public sealed class SharedViewWiringTests : IDisposable
     [Fact]
     public void The_call_bars_colours_colour_the_next_stroke_and_its_erase_button_undoes_one_on_a_click_and_clears_all_when_held()
     {
+        var (selected, saved) = (UiEventColorClass.selectedColor, Symbol.savedColor.ToArray());
+        try
+        {
+            ColoursAndErase();
+        }
+        finally
+        {
+            UiEventColorClass.selectedColor = selected;
+            saved.CopyTo(Symbol.savedColor, 0);
+        }
+    }
+
+    private void ColoursAndErase()
+    {
         InCall();
         var tools = _f.H.S.Screens.Tools;
         var picture = SharedViewScene.PictureOnScreen(_f.H.S, _f.Context);
@@ -172,6 +186,10 @@ public sealed class SharedViewWiringTests : IDisposable
         _v.Tap(Middle(tools.ColourToggles[3]));
         Stroke(SharedViewScene.At(picture, 0.3f, 0.6f), SharedViewScene.At(picture, 0.7f, 0.6f));
         Assert.Equal(new[] { Symbol.FromBytes(AnnotationTools.Colours[0]), Symbol.FromBytes(AnnotationTools.Colours[3]) }, Placed().Select(s => s.color));
+        // A colour not on offer (a participant's own) lights no swatch.
+        UiEventColorClass.selectedColor = new Rgba32(0, 255, 0, 255);
+        _f.H.Frames(1);
+        Assert.DoesNotContain(true, tools.ColourToggles.Select(t => t.IsOn));
 
         // A click takes back the last stroke; the other stays.
         _f.H.Seconds(1);
