@@ -29,11 +29,27 @@ public partial class ClientNoteDB
             if (db == null) return "";
             var rows = db.Query<ChatTable>("SELECT * from ChatTable");
             if (rows.Count == 0) return "";
-            return EncryptHelper.DecryptChatString(rows[0].json, sessionId);
+            var chat = EncryptHelper.DecryptChatString(rows[0].json, sessionId);
+            // The cipher has no check of its key: under another session's key about one value in 256 still
+            // ends in valid padding and reads as noise. The history is JSON, so noise is another session's.
+            return chat == null || IsJson(chat) ? chat : "";
         }
         catch (Exception)
         {
             return "";
+        }
+    }
+
+    private static bool IsJson(string text)
+    {
+        try
+        {
+            using var _ = System.Text.Json.JsonDocument.Parse(text);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
         }
     }
 }

@@ -233,7 +233,9 @@ public class NotesDatabaseTests : IDisposable
         _h.Db.StoreChat("{\"lines\":[\"first\"]}", 1234);
         _h.Db.StoreChat("{\"lines\":[\"second\"]}", 1234);
         Assert.Equal("{\"lines\":[\"second\"]}", _h.Db.RestoreChat(1234));
-        Assert.Equal("", _h.Db.RestoreChat(1235));
+        // Under another session's key a value can still end in valid padding (about one in 256): it reads as
+        // another session's history all the same.
+        Assert.All(Enumerable.Range(1, 2000).Where(id => id != 1234), id => Assert.Equal("", _h.Db.RestoreChat(id)));
         Assert.Null(_h.Db.RestoreChat(0));
         var rows = _h.Cli("SELECT json FROM ChatTable;");
         Assert.Single(rows);
