@@ -146,9 +146,8 @@ public static partial class ScreensWiring
         t.PushToTalk.ValueChanged += _ => audio.InvertPushToTalk();
 
         // The talk button keeps its own canvas over the screens, so that the "v" key works outside a call too;
-        // scaled as the screens are, it stands on the call bar's row.
+        // it stands on the call bar's row.
         var button = scene.Speak.Owner;
-        button.Parent!.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         ScreenKit.Place(button, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
         var look = ScreenKit.Panel(button, "Talk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92, 32), UiShell.Accent);
         ScreenKit.Text(look.Owner, "Text", "Talk (V)", 15, TextAnchor.MiddleCenter);

@@ -12,6 +12,8 @@ public static class PushToTalkView
     {
         var canvasObject = new SceneObject("Push-to-talk canvas", parent);
         canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        // Scaled as the screens are, so that the call bar can give the button its place on its own row.
+        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         var button = new SceneObject("Push-to-talk", canvasObject);
         var rect = button.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
