@@ -11,7 +11,7 @@ namespace SelvioDesktop;
 /// visualiser, a list view in a scroll view (scrolled a few rows down), a text field, a dropdown and the
 /// watermark. Flags as for --host-demo: --offscreen, --frames N, --capture FILE.ppm.
 /// </summary>
-public static class UiDemo
+public static partial class UiDemo
 {
     /// <summary>Where things are, in pixels of the 1280 x 720 window with the origin at the top-left, for checks by pixel.</summary>
     public static class Layout
@@ -37,17 +37,22 @@ public static class UiDemo
     /// <summary>The colour of list row <paramref name="index"/> (0-based): each row its own, so a pixel tells which row shows.</summary>
     public static Color RowColor(int index) => new(0.3f + 0.06f * (index % 10), 0.2f, 0.55f - 0.04f * (index % 10));
 
-    public static int Run(string[] args) =>
-        HostDemo.RunDemo(args, new DesktopHostOptions { Title = "Selvio interface toolkit", ClearColor = Background }, Build);
+    public static int Run(string[] args)
+    {
+        var at = Array.IndexOf(args, "--page");
+        StartPage = at >= 0 && at + 1 < args.Length ? args[at + 1] : WidgetsPage;
+        return HostDemo.RunDemo(args, new DesktopHostOptions { Title = "Selvio interface toolkit", ClearColor = Background }, Build);
+    }
 
     public static void Build(int frames, string? capture)
     {
         var root = new SceneObject("UI demo");
         root.SetActive(false);
         root.AddComponent<EventSystem>();
-        var canvas = new SceneObject("Canvas", root);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        var canvasRoot = new SceneObject("Canvas", root);
+        canvasRoot.AddComponent<Canvas>();
+        canvasRoot.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        var canvas = Pages(canvasRoot);
 
         Menu(canvas, "Open menu", Layout.OpenMenu, UiMenuModelState.Opened);
         var closed = Menu(canvas, "Closed menu", new Rect(Layout.ClosedMenuButton.X, Layout.ClosedMenuButton.YMax + 24, 200, 156), UiMenuModelState.Closed);
@@ -61,14 +66,14 @@ public static class UiDemo
         ScreenState(canvas, Layout.StateLabel);
         root.AddComponent<ScreenSizeListener>();
 
-        var mark = canvas.AddComponent<WaterMarkLogo>();
+        var mark = canvasRoot.AddComponent<WaterMarkLogo>();
         mark.logo = UiArt.Logo;
         mark.position = LogoPosition.RIGHT_BOTTOM;
         mark.normalizedLogoScale = 0.1f;
         mark.offset = new Vector2(0.02f, 0.02f);
         mark.fadeInTime = 0;
 
-        var quit = canvas.AddComponent<HostDemo.DemoQuit>();
+        var quit = canvasRoot.AddComponent<HostDemo.DemoQuit>();
         quit.Frames = frames;
         quit.CapturePath = capture;
         root.SetActive(true);

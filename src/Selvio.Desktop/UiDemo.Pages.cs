@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace SelvioDesktop;
+
+/// <summary>
+/// The demo's pages: the widgets page and one page for each group of controls, chosen with --page NAME at
+/// start or by the page buttons along the top edge. Each page fills the canvas; only the chosen one is active.
+/// </summary>
+public static partial class UiDemo
+{
+    public const string WidgetsPage = "widgets";
+
+    /// <summary>The page shown first (--page NAME); the widgets page by default.</summary>
+    public static string StartPage { get; set; } = WidgetsPage;
+
+    /// <summary>The pages beside the widgets page, in the order of their buttons.</summary>
+    private static readonly (string Name, Action<SceneObject> Build)[] OtherPages =
+    [
+        ("states", BuildStatesPage),
+        ("lists", BuildListsPage),
+        ("text", BuildTextPage),
+        ("dialogs", BuildDialogsPage),
+    ];
+
+    /// <summary>The page strip along the top edge, in reference pixels from the top-left.</summary>
+    public static readonly Rect PageStrip = new(580, 4, 660, 30);
+
+    /// <summary>Builds every page under the canvas and returns the widgets page's object.</summary>
+    private static SceneObject Pages(SceneObject canvas)
+    {
+        var pages = new List<(string Name, SceneObject Page)>();
+        var widgets = Page(canvas, WidgetsPage);
+        pages.Add((WidgetsPage, widgets));
+        foreach (var (name, build) in OtherPages)
+        {
+            var page = Page(canvas, name);
+            build(page);
+            pages.Add((name, page));
+        }
+        var strip = Box(canvas, "Page strip", PageStrip);
+        var width = PageStrip.Width / pages.Count;
+        for (var i = 0; i < pages.Count; i++)
+        {
+            var (name, _) = pages[i];
+            var button = Box(strip.Owner, "Page " + name, new Rect(i * width, 0, width - 4, PageStrip.Height), ToggleOff);
+            button.Owner.AddComponent<Button>().Clicked += () => Show(pages, name);
+            Text(button.Owner, name, 14, TextAnchor.MiddleCenter, Color.White);
+        }
+        Show(pages, pages.Exists(p => p.Name == StartPage) ? StartPage : WidgetsPage);
+        return widgets;
+    }
+
+    private static void Show(List<(string Name, SceneObject Page)> pages, string name)
+    {
+        foreach (var (pageName, page) in pages) page.SetActive(pageName == name);
+    }
+
+    private static SceneObject Page(SceneObject canvas, string name)
+    {
+        var page = new SceneObject("Page " + name, canvas);
+        page.AddComponent<RectTransform>().Stretch();
+        return page;
+    }
+}

@@ -1,0 +1,10 @@
+using Engine;
+
+namespace SelvioDesktop;
+
+public static partial class UiDemo
+{
+    private static void BuildStatesPage(SceneObject page)
+    {
+    }
+}
