@@ -119,16 +119,30 @@ public class DialogTests
     }
 
     [Fact]
-    public void The_dialog_draws_its_card_above_a_canvas_of_a_higher_order_than_its_own()
+    public void The_dialog_draws_above_the_canvases_under_its_order_and_what_is_drawn_above_it_takes_no_pointers_either()
     {
         var panels = new SceneObject("panels");
         panels.AddComponent<Canvas>().SortOrder = 50;
         var panel = new SceneObject("panel", panels);
         panel.AddComponent<RectTransform>().Stretch();
         panel.AddComponent<Image>();
-        var (dialog, _) = Open();
+        var above = new SceneObject("above");
+        above.AddComponent<Canvas>().SortOrder = 5000;
+        var badge = new SceneObject("badge", above);
+        badge.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        badge.AddComponent<Image>();
+        var badgeClicks = 0;
+        badge.AddComponent<Button>().Clicked += () => badgeClicks++;
+        var (dialog, closed) = Open();
+
         var order = _w.Drawn.Graphics.Select(g => g.Graphic.Owner.Name).ToList();
-        Assert.True(order.IndexOf("panel") < order.IndexOf(dialog.Owner.Name));
-        Assert.Equal(dialog.Owner, _w.Events.RaycastAll(new Vector2(400, 300))[^1].Owner);
+        Assert.True(order.IndexOf("panel") < order.IndexOf(dialog.Owner.Name) && order.IndexOf(dialog.Owner.Name) < order.IndexOf("badge"));
+        Click(new Vector2(400, 300));
+        Assert.Equal(0, badgeClicks);
+        Assert.All(_w.Events.RaycastAll(new Vector2(400, 300)), g => Assert.True(dialog.Contains(g.Owner), g.Owner.Name));
+        Key(KeyCode.Escape);
+        Click(new Vector2(400, 300));
+        Assert.Equal([0], closed);
+        Assert.Equal(1, badgeClicks);
     }
 }
