@@ -37,7 +37,7 @@ public sealed class UiShell
     {
         var s = new UiShell();
         s.Canvas = new SceneObject("Shell canvas", parent);
-        s.Canvas.AddComponent<Canvas>().SortOrder = 10;
+        s.Canvas.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Shell;
         var scaler = s.Canvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         // Everything sits inside the screen's safe area (all of it on the desktop, less under a notch).
@@ -72,6 +72,8 @@ public sealed class UiShell
         // The main menu drops down under the menu button: its items spread out as it opens.
         var menuObject = Panel(s.SafeArea, "Main menu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0));
         menuObject.GetComponent<Image>()!.Color = Color.Clear;
+        // Opened, it drops over the status bar and the participant list: it draws on the menus' layer.
+        ScreenKit.Layer(menuObject.Owner, ScreenKit.Layers.Menus);
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
         menuObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;

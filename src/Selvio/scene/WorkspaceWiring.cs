@@ -55,7 +55,7 @@ public static class WorkspaceWiring
         controls.AddComponent<ImageFlashlightControl>();
 
         var canvasObject = new SceneObject("Participants canvas", controls);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        canvasObject.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Panels;
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         // The column left of the shared view, under the status bar: it covers neither the header's menu nor the bar.
         var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(24, -152), new Vector2(RowWidth, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
