@@ -11,20 +11,15 @@ namespace EngineTests.UI;
 public sealed class InputFieldTests : IDisposable
 {
     private const float Char = 7f, Line = 16.8f;
-    private readonly ManualClock _clock = new();
+    private readonly UiStage _stage = new();
     private readonly EngineLoop _loop;
-    private readonly ManualInputSource _input = new();
+    private readonly ManualInputSource _input;
     private readonly SceneObject _canvas;
     private readonly RecordingClipboard _clipboard = new();
 
     public InputFieldTests()
     {
-        _loop = new EngineLoop(_clock);
-        Screen.SetSize(400, 300);
-        Engine.Input.SetSource(_input);
-        new SceneObject("events").AddComponent<EventSystem>();
-        _canvas = new SceneObject("canvas");
-        _canvas.AddComponent<Canvas>();
+        (_loop, _input, _canvas) = (_stage.Loop, _stage.Input, _stage.Canvas);
         Clipboard.GetText = _clipboard.Get;
         Clipboard.SetText = _clipboard.Set;
         _loop.Step();
@@ -74,23 +69,11 @@ public sealed class InputFieldTests : IDisposable
         return field;
     }
 
-    private void Frame() => _loop.RunFrames(1);
+    private void Frame() => _stage.Frame();
 
-    private void Key(KeyCode key, params KeyCode[] held)
-    {
-        foreach (var h in held) _input.Press(h);
-        _input.Press(key);
-        Frame();
-        _input.Release(key);
-        foreach (var h in held) _input.Release(h);
-        Frame();
-    }
+    private void Key(KeyCode key, params KeyCode[] held) => _stage.Key(key, held);
 
-    private void Type(string text)
-    {
-        _input.Type(text);
-        Frame();
-    }
+    private void Type(string text) => _stage.Type(text);
 
     /// <summary>Lines typed with Return between them.</summary>
     private void TypeLines(params string[] lines)
@@ -189,11 +172,7 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(0f, Caret(field).X);
         Key(KeyCode.End);
         // 150 px from the field's left, the text runs from -752 px: between characters 128 and 129, nearer 129.
-        _input.MousePosition = new Vector2(150, 115);
-        _input.PressMouse();
-        Frame();
-        _input.ReleaseMouse();
-        Frame();
+        _stage.Click(150, 115);
         Assert.Equal(129, field.CaretPosition);
         Assert.Equal(300 - 2 - 150 * Char, field.ScrollOffset.X, 3); // a caret in view moves nothing
     }
