@@ -7,19 +7,14 @@ namespace EngineTests.UI;
 /// <summary>Scroll view, text field, dropdown, keyboard focus and the animator, driven through the manual input source.</summary>
 public class WidgetTests
 {
-    private readonly ManualClock _clock = new();
+    private readonly UiStage _stage = new();
     private readonly EngineLoop _loop;
-    private readonly ManualInputSource _input = new();
+    private readonly ManualInputSource _input;
     private readonly SceneObject _canvas;
 
     public WidgetTests()
     {
-        _loop = new EngineLoop(_clock);
-        Screen.SetSize(400, 300);
-        Engine.Input.SetSource(_input);
-        new SceneObject("events").AddComponent<EventSystem>();
-        _canvas = new SceneObject("canvas");
-        _canvas.AddComponent<Canvas>();
+        (_loop, _input, _canvas) = (_stage.Loop, _stage.Input, _stage.Canvas);
         _loop.Step();
     }
 
@@ -35,32 +30,13 @@ public class WidgetTests
         return t;
     }
 
-    private void Frame() => _loop.RunFrames(1);
+    private void Frame() => _stage.Frame();
 
-    private void Click(float x, float y)
-    {
-        _input.MousePosition = new Vector2(x, y);
-        _input.PressMouse();
-        Frame();
-        _input.ReleaseMouse();
-        Frame();
-    }
+    private void Click(float x, float y) => _stage.Click(x, y);
 
-    private void Key(KeyCode key, params KeyCode[] held)
-    {
-        foreach (var h in held) _input.Press(h);
-        _input.Press(key);
-        Frame();
-        _input.Release(key);
-        foreach (var h in held) _input.Release(h);
-        Frame();
-    }
+    private void Key(KeyCode key, params KeyCode[] held) => _stage.Key(key, held);
 
-    private void Type(string text)
-    {
-        _input.Type(text);
-        Frame();
-    }
+    private void Type(string text) => _stage.Type(text);
 
     /// <summary>A 100 x 100 viewport at (0, 0) over a column of ten 30-unit rows, each a button.</summary>
     private (ScrollRect Scroll, RectTransform Content, List<int> Clicked) List()
