@@ -218,19 +218,20 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
 
     private void Type()
     {
-        var changed = false;
-        if (Input.GetKeyDown(KeyCode.Backspace) && _filter.Length > 0)
+        var before = _filter;
+        // The frame's keys in order when the source gives them, so "4", Backspace, "9" in one frame leaves "9".
+        var keys = Input.TypedKeys;
+        if (keys.Length == 0)
         {
-            _filter = _filter[..^1];
-            changed = true;
+            if (Input.GetKeyDown(KeyCode.Backspace)) keys = "\b";
+            keys += Input.InputString;
         }
-        foreach (var c in Input.InputString)
+        foreach (var c in keys)
         {
-            if (char.IsControl(c)) continue;
-            _filter += c;
-            changed = true;
+            if (c == '\b') _filter = _filter.Length > 0 ? _filter[..^1] : _filter;
+            else if (!char.IsControl(c)) _filter += c;
         }
-        if (!changed) return;
+        if (_filter == before) return;
         ApplyFilter();
         _highlight = _filter.Length == 0 ? _shown.IndexOf(_value) : _shown.Count > 0 ? 0 : -1;
         Paint();
@@ -265,6 +266,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
             row.SetActive(true);
         }
         if (_content != null) _content.SizeDelta = new Vector2(0, _shown.Count * ItemHeight);
+        _scroll?.RefreshScrollbars();
         if (_filterLabel != null)
         {
             _filterLabel.Text = _filter.Length == 0 ? FilterPlaceholder : _filter;
@@ -288,7 +290,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         return -1;
     }
 
-    /// <summary>Scrolls the least that shows shown row <paramref name="k"/> whole, or puts it in the middle of the view.</summary>
+    /// <summary>Scrolls the least that shows shown row <paramref name="k"/> whole, or, when it is out of view, puts it in the middle of the view.</summary>
     private void BringIntoView(int k, bool centre)
     {
         if (_scroll == null || k < 0) return;
@@ -299,7 +301,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         if (overflow <= 0) return;
         var scrolled = (1f - offset) * overflow;
         var top = k * ItemHeight;
-        var target = centre ? top - (viewHeight - ItemHeight) / 2
+        var inView = top >= scrolled && top + ItemHeight <= scrolled + viewHeight;
+        var target = inView ? scrolled
+            : centre ? top - (viewHeight - ItemHeight) / 2
             : top < scrolled ? top
             : top + ItemHeight > scrolled + viewHeight ? top + ItemHeight - viewHeight
             : scrolled;
