@@ -11,8 +11,11 @@ public class UiDemoWindowTests
 {
     private static string Run(string display, params string[] args) => XDisplay.Run(display, "xdotool", args);
 
-    /// <summary>Runs the demo in a window on a private display, lets <paramref name="drive"/> use it, and returns the last frame it drew.</summary>
-    private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive)
+    /// <summary>
+    /// Runs the demo in a window on a private display (with <paramref name="demoArgs"/>, as --page NAME), lets
+    /// <paramref name="drive"/> use it, and returns the last frame it drew.
+    /// </summary>
+    internal static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive, params string[] demoArgs)
     {
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
         var (xvfb, display) = XDisplay.Server("1280x800x24");
@@ -20,7 +23,7 @@ public class UiDemoWindowTests
         try
         {
             var said = new System.Text.StringBuilder();
-            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture], display, said);
+            demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--capture", capture, .. demoArgs], display, said);
             var window = XDisplay.Window(display, "Selvio interface toolkit", demo, said);
             Run(display, "windowmove", window, "0", "0");
             Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
@@ -40,7 +43,7 @@ public class UiDemoWindowTests
         }
     }
 
-    private static void Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y, string what)
+    internal static void Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y, string what)
     {
         var i = (y * frame.Width + x) * 3;
         var (r, g, b) = (frame.Rgb[i], frame.Rgb[i + 1], frame.Rgb[i + 2]);
