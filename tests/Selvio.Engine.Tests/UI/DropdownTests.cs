@@ -80,6 +80,20 @@ public class DropdownTests : UiScene
         if (open) AssertInView(dropdown, dropdown.HighlightedOption); // the highlight scrolled the list along
     }
 
+    [Fact]
+    public void Pointing_at_a_row_moves_the_highlight_there_and_the_keys_go_on_from_it()
+    {
+        var dropdown = Dropdown(Numbered(20));
+        Click(150, 275);
+        _input.MousePosition = new Vector2(150, 155); // the third row (170..140), under the filter line
+        Frame();
+        Assert.Equal(2, dropdown.HighlightedOption);
+        Keys("DownArrow");
+        Assert.Equal(3, dropdown.HighlightedOption); // the still pointer does not take it back
+        Keys("Return");
+        Assert.Equal(3, dropdown.Value);
+    }
+
     private static readonly string[] Countries = ["+1 USA", "+7 Russia", "+44 United Kingdom", "+49 Germany", "+249 Sudan", "+1649 Turks & Caicos"];
     private static readonly string[][] CountryKeys = [["1", "US"], ["7", "RU"], ["44", "GB"], ["49", "DE"], ["249", "SD"], ["1649", "TC"]];
 

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// when the room below is short), with a blocker behind that closes it when clicked outside. The list sits
 /// on a canvas of its own, sorted above every canvas shown when it opens, so no panel covers it. A list
 /// longer than <see cref="MaxListHeight"/> scrolls, with a scroll bar, and opens with the chosen option in
-/// view. While it is open, Up and Down move a highlight, Enter picks the highlighted option, Escape closes;
+/// view. While it is open, Up and Down (or the pointer) move a highlight, Enter picks the highlighted option, Escape closes;
 /// a <see cref="Filterable"/> list narrows to the options that match the typed text, those that begin with
 /// it (their text or one of their <see cref="OptionKeys"/>) first, then those that hold it anywhere. Picking
 /// an option sets <see cref="Value"/>, shows it in <see cref="CaptionText"/> and closes the list.
@@ -209,7 +209,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
             Hide();
             return;
         }
-        if (EventSystem.Current is { } events && events.CurrentSelected != Owner) Select();
+        if (EventSystem.Current is not { } events) return;
+        if (events.CurrentSelected != Owner) Select();
+        // The highlight follows the pointer when it moves over a row, and stays where the keys put it otherwise.
+        var pointer = events.MousePointer;
+        if (pointer.Delta == Vector2.Zero || pointer.CurrentRaycast is not { } hit) return;
+        var option = _rows.IndexOf(hit.Owner);
+        var k = option < 0 ? -1 : _shown.IndexOf(option);
+        if (k < 0 || k == _highlight) return;
+        _highlight = k;
+        Paint();
     }
 
     protected internal override void OnDeactivate() => Hide();
