@@ -28,7 +28,7 @@ public class ListsPageWindowTests
             Do("mousemove", "--window", window, "730", "102", "click", "1");
             Thread.Sleep(300);
             XDisplay.Run(display, "xdotool", "type", "--delay", "60", "49");
-        }, "--page", "lists");
+        }, "lists");
 
         // 1600 units down: row 41 (index 40) at the view's top edge, row 42 under it.
         UiDemoWindowTests.Near(frame, IndexColor(40), 200, 90, "the list's first row in view");
