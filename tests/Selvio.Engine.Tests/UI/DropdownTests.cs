@@ -16,9 +16,9 @@ public class DropdownTests : UiScene
     /// A 150 x 30 dropdown with its top at y 290 (room for the list below) and 30-unit rows; with a filter the
     /// list is the filter line (260..230) over four rows (230..110).
     /// </summary>
-    private Dropdown Dropdown(IEnumerable<string> options, bool filterable = true)
+    private Dropdown Dropdown(IEnumerable<string> options, bool filterable = true, SceneObject? parent = null)
     {
-        var obj = new SceneObject("dropdown", _canvas);
+        var obj = new SceneObject("dropdown", parent ?? _canvas);
         var rect = obj.AddComponent<RectTransform>();
         (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (Vector2.Zero, Vector2.Zero, Vector2.Zero);
         (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(100, 260), new Vector2(150, 30));
@@ -162,5 +162,25 @@ public class DropdownTests : UiScene
         Assert.Equal("Item 1", EventSystem.Current!.RaycastAll(new Vector2(150, 215))[0].Owner.Name);
         Click(150, 215);
         Assert.Equal((1, false, 0), (dropdown.Value, dropdown.IsExpanded, covered));
+    }
+
+    [Fact]
+    public void In_a_modal_dialog_the_open_list_takes_the_pointer_and_Enter_before_the_dialog_does()
+    {
+        var dialog = Dialog.Create(_canvas, "Pick", new DialogLook(), "Cancel", "Save");
+        var closed = new List<int>();
+        dialog.Closed += closed.Add;
+        var dropdown = Dropdown(Numbered(3), filterable: false, parent: dialog.Owner);
+        dialog.Show();
+        Frame();
+        Click(150, 275);
+        Assert.True(dropdown.IsExpanded);
+        Click(150, 215);
+        Assert.Equal((1, false), (dropdown.Value, dropdown.IsExpanded));
+        Keys("Space"); // in a dialog Enter is the dialog's answer; Space opens the focused dropdown
+        Keys("DownArrow Return");
+        Assert.Equal((2, false), (dropdown.Value, dropdown.IsExpanded));
+        Assert.Empty(closed);
+        Assert.True(dialog.IsShown);
     }
 }
