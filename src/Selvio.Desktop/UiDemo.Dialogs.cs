@@ -101,8 +101,4 @@ public static partial class UiDemo
             line.Add(GraphLineValue(i));
         }
     }
-
-    /// <summary>A caption just above a bar.</summary>
-    private static void Caption(SceneObject page, Rect bar, string text) =>
-        Text(Box(page, text, new Rect(bar.X - 12, bar.Y - 30, bar.Width, 26)).Owner, text, 16, TextAnchor.MiddleLeft, Color.White);
 }

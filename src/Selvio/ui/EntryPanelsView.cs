@@ -90,6 +90,7 @@ public sealed class EntryPanelsView : Behaviour
             box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
             var text = Text(box, "Text", new Vector2(10, 0), new Vector2(Width - 220, 46), 20, TextAnchor.MiddleLeft);
             text.Color = Color.Black;
+            text.Overflow = TextOverflow.Masking;
             view._rows[i] = (row, caption, text);
         }
         view._message = Text(view._panel, "Message", new Vector2(20, 0), new Vector2(Width - 40, 30), 17, TextAnchor.MiddleCenter);
@@ -307,7 +308,9 @@ public sealed class EntryPanelsView : Behaviour
             if (!present) continue;
             var field = form.Fields[i];
             caption.Text = form.Captions[i];
-            text.Text = field.text + (field.isFocused && form.Interactive() ? Caret : "");
+            var caret = field.isFocused && form.Interactive();
+            text.Text = field.text + (caret ? Caret : "");
+            KeepCaretInView(text, caret);
         }
         var y = 92 + form.Fields.Length * 56f;
         _messageRect.AnchoredPosition = new Vector2(20, -y);
@@ -340,6 +343,18 @@ public sealed class EntryPanelsView : Behaviour
         const float step = 160;
         for (var i = 0; i < shown.Count; i++)
             shown[i].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 14);
+    }
+
+    /// <summary>A text too long for its box slides left while it is typed, so the caret at its end stays in view.</summary>
+    private static void KeepCaretInView(Label text, bool caret)
+    {
+        var (rect, scale) = UiLayout.ScreenRectOf(text.Owner);
+        if (scale.X <= 0) return;
+        var pixelSize = text.FontSize * scale.Y;
+        var width = UiLayout.Measurer.Width(text.Text, pixelSize);
+        var caretWidth = caret ? UiLayout.Measurer.Width(Caret, pixelSize) : 0f;
+        var offset = InputField.ScrollToShow(0, rect.X, width, rect.X + (caret ? width - caretWidth : 0), caretWidth, rect.X, rect.Width);
+        text.Scroll = new Vector2(offset / scale.X, 0);
     }
 
     private void OnKeypad(bool visible, int state)

@@ -11,7 +11,8 @@ namespace Engine.UI;
 /// pressed. The wheel goes to the scroll handler under the mouse. A press selects the control under it
 /// (keyboard focus); Tab and Shift+Tab move the selection through the interactable controls in scene
 /// order, and Return, Enter or Space submit the selected one unless it took the keys itself (a text
-/// field). While a <see cref="Dialog"/> is shown, the front-most one is the modal layer: raycasts find only
+/// field). A selection made by Tab is shown by the focus ring (<see cref="FocusVisible"/>); one made by a
+/// press or by code is not. While a <see cref="Dialog"/> is shown, the front-most one is the modal layer: raycasts find only
 /// what lies under it, Tab stays among its controls, nothing behind it stays selected, Enter and Escape
 /// are its own (its default and cancel buttons). Runs before other components' per-frame steps, so they
 /// see this frame's events already delivered.
@@ -25,6 +26,7 @@ public class EventSystem : Behaviour
     private readonly List<Selectable> _selectables = new();
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
+    private bool _focusVisible;
     private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
@@ -47,9 +49,13 @@ public class EventSystem : Behaviour
     /// <summary>The selected object (keyboard focus), or null.</summary>
     public SceneObject? CurrentSelected => _selected is { IsDestroyed: false, ActiveInHierarchy: true } ? _selected : null;
 
+    /// <summary>Whether the keyboard moved the focus to <see cref="CurrentSelected"/> (Tab, Shift+Tab), so that it shows its focus ring.</summary>
+    public bool FocusVisible => _focusVisible && CurrentSelected != null;
+
     /// <summary>Moves the keyboard focus; the old object hears its deselection first.</summary>
     public void SetSelected(SceneObject? obj)
     {
+        _focusVisible = false;
         if (obj == _selected) return;
         var old = _selected;
         _selected = obj;
@@ -238,6 +244,19 @@ public class EventSystem : Behaviour
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
         var next = current < 0 ? (step > 0 ? 0 : _selectables.Count - 1) : ((current + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
         SetSelected(_selectables[next].Owner);
+        _focusVisible = true;
+    }
+
+    /// <summary>
+    /// Whether a pointer that went down on <paramref name="control"/> is held now; the mouse counts only while
+    /// it is <paramref name="mouseOver"/> the control, as a press dragged off a button no longer presses it.
+    /// </summary>
+    public bool IsHeldOn(SceneObject control, bool mouseOver)
+    {
+        if (_pressed.Count == 0) return false;
+        foreach (var (id, data) in _pressed)
+            if (data.PressedControl == control && (mouseOver || id != PointerEventData.MousePointerId)) return true;
+        return false;
     }
 
     /// <summary>
@@ -288,8 +307,9 @@ public class EventSystem : Behaviour
         };
         var downTarget = FindHandler<IPointerDownHandler>(target);
         data.PointerPress = downTarget ?? data.ClickTarget;
+        data.PressedControl = FindSelectable(target);
         _pressed[pointerId] = data;
-        SetSelected(FindSelectable(target));
+        SetSelected(data.PressedControl);
         Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
     }
 
@@ -328,10 +348,16 @@ public class EventSystem : Behaviour
         if (data.Dragging) Execute<IEndDragHandler>(data.DragTarget, h => h.OnEndDrag(data));
     }
 
-    private static SceneObject? FindSelectable(SceneObject? start)
+    /// <summary>The nearest object from <paramref name="start"/> up its parents that carries an active control.</summary>
+    internal static SceneObject? FindSelectable(SceneObject? start)
     {
+        // Every control of an object counts: one switched off may stand beside the one in use.
         for (var node = start; node != null; node = node.Parent)
-            if (node.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled) return node;
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsActiveAndEnabled: true }) return node;
+        }
         return null;
     }
 
