@@ -6,5 +6,6 @@ public static partial class UiDemo
 {
     private static void BuildTextPage(SceneObject page)
     {
+        TextFitSamples(page);
     }
 }

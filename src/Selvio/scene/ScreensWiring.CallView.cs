@@ -157,10 +157,8 @@ public static partial class ScreensWiring
         var c = s.Controls;
         var panel = scene.Shell.WorkflowUi.Owner;
         var rect = panel.GetComponent<RectTransform>()!;
-        // At the window's right, 24 units in (the slide moves its anchored position, so the pivot keeps the margin):
-        // beside the idle card even on the narrowest canvas.
-        (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(480, 420));
-        rect.Pivot = new Vector2(1 + 24f / 480, 0.5f);
+        // 420 wide: beside the idle card even on the narrowest canvas (945 units at 800 x 600).
+        (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (new Vector2(0.68f, 0.5f), new Vector2(0.68f, 0.5f), new Vector2(420, 420));
         var list = new SceneObject("Entries", panel);
         ScreenKit.Place(list, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(-48, -120));
         var column = list.AddComponent<VerticalLayoutGroup>();

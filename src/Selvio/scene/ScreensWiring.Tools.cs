@@ -148,7 +148,7 @@ public static partial class ScreensWiring
         // The talk button keeps its own canvas over the screens, so that the "v" key works outside a call too;
         // it stands on the call bar's row.
         var button = scene.Speak.Owner;
-        ScreenKit.Place(button, new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(CallBarMiddle + TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
+        ScreenKit.Place(button, new Vector2(CallBarAnchor, 0), new Vector2(CallBarAnchor, 0), new Vector2(0.5f, 0.5f), new Vector2(CallBarOffset + TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
         var look = ScreenKit.Panel(button, "Talk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92, 32), UiShell.Accent);
         ScreenKit.SingleLine(look.Owner, "Text", "Talk (V)", TypeScale.Caption, TextAnchor.MiddleCenter);
         scene.Speak.tooltip!.SetParent(look.Owner); // the talking look covers the button

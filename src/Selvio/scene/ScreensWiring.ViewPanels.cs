@@ -28,11 +28,12 @@ public static partial class ScreensWiring
     private const float CallBarBottom = 102, CallBarTop = 252, ButtonRow = 48;
 
     /// <summary>
-    /// The call bar's width, and where its middle stands from the window's right edge: its right end under the
-    /// shared view's, clear of the image controls beside it, so that the narrowest canvas (945 units at 800 x 600)
-    /// still holds both side by side.
+    /// The call bar's width, and where its middle stands: at <see cref="CallBarAnchor"/> of the window's width
+    /// plus <see cref="CallBarOffset"/>. The middle follows the width at that slope so that the bar is centred in
+    /// the usual 1280 x 800 window (a canvas 1214 units wide) and still ends 20 units short of the image controls
+    /// on the narrowest canvas (945 units at 800 x 600), where centred it would run under them.
     /// </summary>
-    private const float CallBarWidth = 760, CallBarMiddle = -116 - CallBarWidth / 2;
+    private const float CallBarWidth = 760, CallBarAnchor = 0.6f, CallBarOffset = -121.5f;
 
     /// <summary>How long the call bar's panels take to fade in or out.</summary>
     private const float FadeSeconds = 0.15f;

@@ -28,6 +28,9 @@ public static partial class ScreensWiring
     public static readonly Color ErrorColor = new(0.72f, 0.12f, 0.14f, 0.96f);
     public static readonly Color NotificationColor = new(0.1f, 0.32f, 0.5f, 0.96f);
 
+    /// <summary>A toast's text keeps clear of its rounded edges: 16 units at the sides, 4 above and below.</summary>
+    private static readonly Vector4 ToastMargin = new(16, 4, 16, 4);
+
     public static Screens Build(SceneObject ui, MainScene scene)
     {
         var s = new Screens();
@@ -49,6 +52,7 @@ public static partial class ScreensWiring
         s.Error = messages.AddComponent<CoreEventErrorListenerClass>();
         s.Error.errorCanvasGroup = error.Owner.AddComponent<CanvasGroup>();
         s.Error.errorTextField = ScreenKit.Text(error.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
+        s.Error.errorTextField.Margin = ToastMargin;
         s.Error.messageAudio = new EntrySound(SoundEffects.Error);
         MessagePanel.Show(s.Error.errorTextField, s.Error.errorCanvasGroup, "", 0);
 
@@ -56,6 +60,7 @@ public static partial class ScreensWiring
         s.Notification = messages.AddComponent<CoreEventNotificationListenerClass>();
         s.Notification.notificationCanvasGroup = notification.Owner.AddComponent<CanvasGroup>();
         s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
+        s.Notification.notificationTextField.Margin = ToastMargin;
         s.Notification.messageAudio = new EntrySound(SoundEffects.Blop);
         MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
 
@@ -130,7 +135,7 @@ public static partial class ScreensWiring
             s.KeypadButton.TriggerCoreEventKeypad();
         };
 
-        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(1, 0), new Vector2(CallBarMiddle, CallBarBottom), new Vector2(CallBarWidth, CallBarTop - CallBarBottom), ScreenKit.Card);
+        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(CallBarAnchor, 0), new Vector2(CallBarOffset, CallBarBottom), new Vector2(CallBarWidth, CallBarTop - CallBarBottom), ScreenKit.Card);
         bar.Pivot = new Vector2(0.5f, 0);
         // On the canvas, which stays active: the call bar itself shows only once the call state says so.
         s.CallPanel = canvas.AddComponent<CoreEventCallListenerClass>();

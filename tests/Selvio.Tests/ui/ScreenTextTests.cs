@@ -148,6 +148,10 @@ public sealed class ScreenTextTests : IDisposable
         ActivityManager.ShowWorkflowUi.Invoke(true);
         Frames(20);
         var workflows = Drawn();
+        // The idle card and the workflow panel stand side by side inside the window.
+        var home = _h.S.Screens.Status.home!.GetComponent<RectTransform>()!.GetScreenRect();
+        var panel = _h.S.Shell.WorkflowUi.Owner.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(_h.S.Shell.WorkflowUi.Owner.ActiveInHierarchy && home.XMin >= 0 && home.XMax < panel.XMin && panel.XMax <= 800 && panel.YMin >= 0 && panel.YMax <= 600, $"idle card {home}, workflow panel {panel}");
         InCall();
         var call = Drawn();
         foreach (var (screen, list) in new[] { ("registration", registration), ("name", name), ("idle", idle), ("workflows", workflows), ("call", call) })
