@@ -93,11 +93,11 @@ public static class WorkspaceWiring
         button.nameLabel = TextTarget(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(140, 30), new Color(0, 0, 0, 0)), TypeScale.Body);
         button.connectionStatusLabel = TextTarget(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(84, 30), new Color(0, 0, 0, 0)), TypeScale.Caption);
         var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(78, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
-        button.viewButtonLabel = TextTarget(viewBox, TypeScale.Caption);
+        button.viewButtonLabel = TextTarget(viewBox, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.viewClick = viewBox.AddComponent<Button>();
         button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
         button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(80, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
-        button.removeButtonLabel = TextTarget(button.removeButton, TypeScale.Caption);
+        button.removeButtonLabel = TextTarget(button.removeButton, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.removeClick = button.removeButton.AddComponent<Button>();
         button.removeButtonStandIn = new SceneObject("RemoveStandIn", row);
         return row;
@@ -115,9 +115,9 @@ public static class WorkspaceWiring
     }
 
     /// <summary>A single line filling <paramref name="box"/>, which the workspace's components write through its text label.</summary>
-    private static UiTextLabel TextTarget(SceneObject box, float size)
+    private static UiTextLabel TextTarget(SceneObject box, float size, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
-        var label = ScreenKit.SingleLine(box, "Text", "", size, TextAnchor.MiddleLeft, Color.White);
+        var label = ScreenKit.SingleLine(box, "Text", "", size, alignment, Color.White);
         var text = label.Owner.AddComponent<UiTextLabel>();
         text.label = label;
         return text;
