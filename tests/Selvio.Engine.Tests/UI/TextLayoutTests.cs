@@ -60,4 +60,15 @@ public class EllipsisTests
         block.Update(text, 2f, width, true, ApproximateTextMeasurer.Instance, ellipsis: true, maxLines: lines);
         Assert.Equal(expected, block.Lines);
     }
+
+    [Fact]
+    public void The_desktop_font_has_the_ellipsis_and_a_name_cut_with_it_fits_its_width()
+    {
+        using var font = new Engine.MonoGameHost.FontCache(Engine.MonoGameHost.DesktopHostOptions.DefaultFontPath);
+        Assert.True(font.HasGlyph('\u2026'));
+        Assert.False(font.HasGlyph(0xE000)); // a private-use codepoint: drawn as a space, not by a glyph of its own
+        var cut = TextLayout.Ellipsize("Maximiliana " + new string('x', 140), 16, 120, font);
+        Assert.EndsWith("\u2026", cut);
+        Assert.InRange(font.Width(cut, 16), 100, 120);
+    }
 }
