@@ -207,12 +207,7 @@ public class EventSystem : Behaviour
     private void Keys()
     {
         var selected = CurrentSelected;
-        if (selected != null)
-        {
-            var tookKeys = false;
-            Execute<IUpdateSelectedHandler>(selected, h => tookKeys |= h.OnUpdateSelected());
-            if (tookKeys) return;
-        }
+        if (selected != null && UpdateSelected(selected)) return;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -229,6 +224,20 @@ public class EventSystem : Behaviour
         }
         if (selected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+    }
+
+    /// <summary>
+    /// The selected object's handlers read this frame's keys; true when one of them took the keys. Runs in every
+    /// frame a text field holds the focus, so it walks the components by index and allocates nothing (a
+    /// handler that adds or removes a component does not break the walk).
+    /// </summary>
+    private static bool UpdateSelected(SceneObject selected)
+    {
+        var tookKeys = false;
+        var components = selected.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IUpdateSelectedHandler handler && HandlerActive(components[i])) tookKeys |= handler.OnUpdateSelected();
+        return tookKeys;
     }
 
     /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
