@@ -76,7 +76,8 @@ public static class WorkspaceWiring
         var scroll = viewport.AddComponent<ScrollRect>();
         var list = new SceneObject("List", viewport);
         scroll.Content = ScreenKit.Place(list, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(RowWidth, 0));
-        ScreenKit.Scrollbar(scroll);
+        // Thin enough to pass beside the rows' view buttons, which end 6 units short of the edge.
+        ScreenKit.Scrollbar(scroll, 6);
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();
