@@ -35,7 +35,7 @@ public sealed class SettingsPage
     {
         var p = new SettingsPage();
         p.Permissions = ui.AddComponent<DevicePermissionManager>();
-        p.Canvas = ScreenKit.Canvas(ui, "Settings canvas", 20);
+        p.Canvas = ScreenKit.Canvas(ui, "Settings canvas", 50);
         p.Page = new SceneObject("Settings page", p.Canvas);
         p.Page.AddComponent<RectTransform>().Stretch();
         p.Page.SetActive(false);
@@ -51,7 +51,7 @@ public sealed class SettingsPage
         (cardImage.Sprite, cardImage.Type, cardImage.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
 
         p.Title = Translated(ScreenKit.Line(card, "Title", "Settings", 24, 16, 40, TextAnchor.MiddleLeft));
-        p.Close = ScreenKit.TextButton(card, "Close", "Close", new Vector2(1, 1), new Vector2(-72, -36), new Vector2(112, 40), Track);
+        p.Close = ScreenKit.TextButton(card, "Close", "Close", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(112, 40), Track);
         CustomField.Display(p.Title, "Settings");
         CustomField.Display(Translated(p.Close.Owner.GetComponentInChildren<Label>(true)!), "Close");
 
@@ -85,11 +85,13 @@ public sealed class SettingsPage
         p.InputTemplate = BuildInputTemplate();
 
         var r = p.Renderer = p.Page.AddComponent<SettingsRenderer>();
-        (r.target, r.fieldTemplate, r.rowParent, r.scroll) = (s.Settings, p.RowTemplate, p.Rows, p.Scroll);
+        (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle) = (s.Settings, p.RowTemplate, p.Rows, p.Scroll, p.Title);
         r.animator = PageAnimator(p.Page, group, r);
         p.Close.Clicked += () => r.Toggle(false);
 
         ConnectRecords(s, p);
+        // On the canvas, which stays active: the address and its state are written while the page is closed too.
+        p.Canvas.AddComponent<CoreEventEmailVerificationListener>().userSettings = s.Settings.userSettings;
         return p;
     }
 
@@ -259,7 +261,7 @@ public sealed class SettingsPage
         var part = Part(parent, "Button");
         Fill(part, Track);
         var rect = part.GetComponent<RectTransform>()!;
-        (rect.OffsetMin, rect.OffsetMax) = (new Vector2(8, 6), new Vector2(-8, -6));
+        (rect.OffsetMin, rect.OffsetMax) = (new Vector2(0, 6), new Vector2(0, -6));
         var button = part.AddComponent<Button>();
         var name = Text(part, "Name", 16, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-48, 0));
         if (opensPage)
@@ -333,8 +335,12 @@ public sealed class SettingsPage
         f.settingsSpacer.Color = Color.Clear;
         spacer.SetActive(false);
 
-        f.devOnlyGraphic = Marker(row, "Development only", new Color(0.95f, 0.7f, 0.2f), 0);
-        f.noSaveGraphic = Marker(row, "Not saved", ScreenKit.Muted, 8);
+        // Marks for whoever builds the records: which rows a production build leaves out, which are not kept.
+        if (Application.IsDevelopmentBuild)
+        {
+            f.devOnlyGraphic = Marker(row, "Development only", new Color(0.95f, 0.7f, 0.2f), 0);
+            f.noSaveGraphic = Marker(row, "Not saved", ScreenKit.Muted, 8);
+        }
         var fit = row.AddComponent<SettingsRowLook>();
         (fit.wrappingText, fit.row) = (f.settingsInfoText, height);
         return f;

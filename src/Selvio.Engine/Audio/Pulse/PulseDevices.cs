@@ -23,17 +23,18 @@ public static unsafe partial class PulseDevices
     public static TimeSpan Patience { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The capture sources, without the monitors of the outputs.</summary>
-    public static IReadOnlyList<AudioDeviceInfo> Sources() =>
-        List(sinks: false).Where(d => !d.Name.EndsWith(".monitor", StringComparison.Ordinal)).ToArray();
+    /// <param name="server">A server address, or null for the one the environment names (as the streams use).</param>
+    public static IReadOnlyList<AudioDeviceInfo> Sources(string? server = null) =>
+        List(sinks: false, server).Where(d => !d.Name.EndsWith(".monitor", StringComparison.Ordinal)).ToArray();
 
-    public static IReadOnlyList<AudioDeviceInfo> Sinks() => List(sinks: true);
+    public static IReadOnlyList<AudioDeviceInfo> Sinks(string? server = null) => List(sinks: true, server);
 
-    static List<AudioDeviceInfo> List(bool sinks)
+    static List<AudioDeviceInfo> List(bool sinks, string? server)
     {
         var found = new List<AudioDeviceInfo>();
         try
         {
-            Collect(sinks, found);
+            Collect(sinks, server, found);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -42,7 +43,7 @@ public static unsafe partial class PulseDevices
         return found;
     }
 
-    static void Collect(bool sinks, List<AudioDeviceInfo> found)
+    static void Collect(bool sinks, string? server, List<AudioDeviceInfo> found)
     {
         IntPtr loop = pa_mainloop_new();
         if (loop == IntPtr.Zero) return;
@@ -51,7 +52,7 @@ public static unsafe partial class PulseDevices
         try
         {
             context = pa_context_new(pa_mainloop_get_api(loop), "Selvio device list");
-            if (context == IntPtr.Zero || pa_context_connect(context, null, NoAutospawn, IntPtr.Zero) < 0) return;
+            if (context == IntPtr.Zero || pa_context_connect(context, server, NoAutospawn, IntPtr.Zero) < 0) return;
             var deadline = DateTime.UtcNow + Patience;
             while (true)
             {

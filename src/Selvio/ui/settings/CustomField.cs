@@ -98,6 +98,10 @@ public class CustomField : Behaviour, ISetIndex
             case string text when atr is { infotext: true }:
                 Show(settingsInfo);
                 Display(settingsInfoText, text);
+                // An explanation reads as part of the page, not as a control: no stripe, and no room while empty.
+                if (background != null) background.Enabled = false;
+                if (GetComponent<SettingsRowLook>() is { } look) look.minHeight = text.Length == 0 ? 0 : 32;
+                if (text.Length == 0 && GetComponent<LayoutElement>() is { } height) height.PreferredHeight = 0;
                 break;
             case string text when atr is { labeltext: true }:
                 Show(settingsLabel);
@@ -114,7 +118,8 @@ public class CustomField : Behaviour, ISetIndex
                 ShowButton(name, uiEvent.Invoke);
                 break;
             default:
-                if (isSerializable(value)) ShowButton(name, () => OpenSubPage(target, value));
+                // "Back" has no owner: it returns rather than opens.
+                if (isSerializable(value)) ShowButton(name, () => OpenSubPage(target, value), opensPage: target != null);
                 else SceneObject.Destroy(Owner);
                 break;
         }
@@ -178,7 +183,7 @@ public class CustomField : Behaviour, ISetIndex
         input.OnValueChanged.AddListener(changed);
     }
 
-    private void ShowButton(string name, Action pressed)
+    private void ShowButton(string name, Action pressed, bool opensPage = false)
     {
         if (settingsButton == null) return;
         Show(settingsButton);
@@ -187,6 +192,8 @@ public class CustomField : Behaviour, ISetIndex
         var label = settingsButtonName ?? settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true);
         Display(label, name);
         settingsButton.Clicked += pressed;
+        // Only a row that opens another page carries the mark that says so.
+        settingsButton.Owner.FindChild("Opens")?.SetActive(opensPage);
     }
 
     /// <summary>A sub-page button: the page shows the opened record, remembering where it came from.</summary>

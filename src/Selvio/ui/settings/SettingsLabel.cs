@@ -12,6 +12,11 @@ public class SettingsLabel : SettingsCustomField, ISettingsChanged
     public Label? labelHeader;
     public string? oldLabelHeader;
 
+    /// <summary>The value's colour while the record keeps its default one; set in the scene.</summary>
+    public Engine.Color plainColor = new(0.65f, 0.68f, 0.74f);
+
+    private static readonly System.Numerics.Vector4 DefaultColor = new CustomFieldData().colorValue;
+
     protected override void OnStart()
     {
         if (data == null) return;
@@ -37,8 +42,9 @@ public class SettingsLabel : SettingsCustomField, ISettingsChanged
         }
         if (labelText != null)
         {
+            // The record's untouched grey is meant for a light page; on this page the plain value text stands in.
             var c = data.colorValue;
-            labelText.Color = new Engine.Color(c.X, c.Y, c.Z, c.W);
+            labelText.Color = c == DefaultColor ? plainColor : new Engine.Color(c.X, c.Y, c.Z, c.W);
         }
     }
 

@@ -38,6 +38,11 @@ public class SettingsRenderer : SelvioBehaviour
     /// <summary>The record whose page is shown now.</summary>
     public object? current;
 
+    /// <summary>Shows which page is open: "Settings", or the name of the sub-page's row.</summary>
+    public Label? pageTitle;
+
+    private readonly Dictionary<object, string> _pageNames = new(ReferenceEqualityComparer.Instance);
+
     private bool _subscribed;
 
     /// <summary>Open, or opening: asked open and not yet asked closed.</summary>
@@ -141,6 +146,7 @@ public class SettingsRenderer : SelvioBehaviour
             back.Owner.SetParent(rowParent);
         }
         Traverse(record, save: false, load: false, render: true, null, "", reset: false);
+        CustomField.Display(pageTitle, _pageNames.TryGetValue(record, out var name) ? name : "Settings");
     }
 
     public void SaveSettings(UserSettingsContainer container, bool fromUI, bool reset)
@@ -268,6 +274,7 @@ public class SettingsRenderer : SelvioBehaviour
                 Place(copy);
                 break;
             default:
+                if (CustomField.isSerializable(value)) _pageNames[value] = label;
                 var row = NewRow();
                 row.Owner.SetParent(rowParent);
                 row.Initialize(label, field, target, value, atr);

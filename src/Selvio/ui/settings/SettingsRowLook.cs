@@ -33,7 +33,8 @@ public class SettingsRowLook : Behaviour
         {
             var rect = wrappingText.Owner.GetComponent<RectTransform>();
             float width = rect?.LastSize.X ?? 0;
-            if (width > 0) row.PreferredHeight = MathF.Max(minHeight, wrappingText.PreferredSize(UiLayout.Measurer, width).Y + padding);
+            bool empty = wrappingText.Text.Length == 0;
+            if (width > 0) row.PreferredHeight = empty ? minHeight : MathF.Max(minHeight, wrappingText.PreferredSize(UiLayout.Measurer, width).Y + padding);
         }
     }
 }

@@ -13,7 +13,7 @@ public class SpeakerDropDown : Behaviour
     public Dropdown? dropDown;
 
     /// <summary>The sound server's outputs; the desktop's list (tests give their own).</summary>
-    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSinks = PulseDevices.Sinks;
+    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSinks = () => PulseDevices.Sinks();
 
     private readonly List<string?> _devices = new();
 
