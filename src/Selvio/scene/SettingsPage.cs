@@ -23,7 +23,13 @@ public sealed class SettingsPage
     /// <summary>The lane beside the rows where the page's scroll bar sits.</summary>
     public RectTransform ScrollLane = null!;
     public Button Close = null!;
-    public Label Title = null!;
+    public Label Title = null!, Path = null!;
+
+    /// <summary>
+    /// The header's height in the card: the title line, then the page's path in the lane where the notification
+    /// toast shows, so a toast never lies over a row.
+    /// </summary>
+    public const float HeaderBand = 124;
     public CustomField RowTemplate = null!;
     public SettingsToggle ToggleTemplate = null!;
     public SettingsButton ButtonTemplate = null!;
@@ -53,12 +59,14 @@ public sealed class SettingsPage
         p.Title = Translated(ScreenKit.Line(card, "Title", "Settings", 24, 16, 40, TextAnchor.MiddleLeft));
         p.Close = ScreenKit.TextButton(card, "Close", "Close", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(112, 40), Track);
         CustomField.Display(p.Title, "Settings");
+        p.Path = ScreenKit.Line(card, "Path", "", 16, 68, 32, TextAnchor.MiddleLeft, ScreenKit.Muted);
+        p.Path.Overflow = TextOverflow.Ellipsis;
         CustomField.Display(Translated(p.Close.Owner.GetComponentInChildren<Label>(true)!), "Close");
 
         var view = new SceneObject("Rows view", card);
         var viewRect = view.AddComponent<RectTransform>();
         (viewRect.AnchorMin, viewRect.AnchorMax) = (Vector2.Zero, Vector2.One);
-        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(16, 16), new Vector2(-32, -72));
+        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(16, 16), new Vector2(-32, -HeaderBand));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>().ShowMaskGraphic = false;
         p.Scroll = view.AddComponent<ScrollRect>();
@@ -66,7 +74,7 @@ public sealed class SettingsPage
         var lane = new SceneObject("Scroll lane", card);
         p.ScrollLane = lane.AddComponent<RectTransform>();
         (p.ScrollLane.AnchorMin, p.ScrollLane.AnchorMax) = (new Vector2(1, 0), new Vector2(1, 1));
-        (p.ScrollLane.OffsetMin, p.ScrollLane.OffsetMax) = (new Vector2(-28, 16), new Vector2(-16, -72));
+        (p.ScrollLane.OffsetMin, p.ScrollLane.OffsetMax) = (new Vector2(-28, 16), new Vector2(-16, -HeaderBand));
         AttachScrollbar(p.Scroll, p.ScrollLane);
 
         p.Rows = new SceneObject("Rows", view);
@@ -85,7 +93,7 @@ public sealed class SettingsPage
         p.InputTemplate = BuildInputTemplate();
 
         var r = p.Renderer = p.Page.AddComponent<SettingsRenderer>();
-        (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle) = (s.Settings, p.RowTemplate, p.Rows, p.Scroll, p.Title);
+        (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle, r.pagePath) = (s.Settings, p.RowTemplate, p.Rows, p.Scroll, p.Title, p.Path);
         r.animator = PageAnimator(p.Page, group, r);
         p.Close.Clicked += () => r.Toggle(false);
 

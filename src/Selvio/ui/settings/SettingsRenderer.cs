@@ -41,6 +41,9 @@ public class SettingsRenderer : SelvioBehaviour
     /// <summary>Shows which page is open: "Settings", or the name of the sub-page's row.</summary>
     public Label? pageTitle;
 
+    /// <summary>Shows the way to the open page: the pages "Back" returns through, then this one.</summary>
+    public Label? pagePath;
+
     private readonly Dictionary<object, string> _pageNames = new(ReferenceEqualityComparer.Instance);
 
     private bool _subscribed;
@@ -146,8 +149,12 @@ public class SettingsRenderer : SelvioBehaviour
             back.Owner.SetParent(rowParent);
         }
         Traverse(record, save: false, load: false, render: true, null, "", reset: false);
-        CustomField.Display(pageTitle, _pageNames.TryGetValue(record, out var name) ? name : "Settings");
+        CustomField.Display(pageTitle, PageName(record));
+        if (pagePath != null)
+            pagePath.Text = string.Join("  \u203a  ", prev.Append(record).Select(page => new UserFacingText(PageName(page)).TextForDisplay()));
     }
+
+    private string PageName(object record) => _pageNames.TryGetValue(record, out var name) ? name : "Settings";
 
     public void SaveSettings(UserSettingsContainer container, bool fromUI, bool reset)
     {
@@ -268,6 +275,7 @@ public class SettingsRenderer : SelvioBehaviour
                 if (data.customFieldUi == null) break;
                 // Cloned into the inactive holder so the row has its record before it first activates.
                 var copy = SceneObject.Instantiate(data.customFieldUi.Owner, deactived);
+                copy.Name = label;
                 var ui = copy.GetComponent<SettingsCustomField>()!;
                 data.name = label;
                 ui.data = data;
