@@ -28,20 +28,9 @@ public sealed class SettingsPageTests : IDisposable
         Engine.Input.Reset();
     }
 
-    private static Rect OnScreen(SceneObject obj)
-    {
-        new UiDrawList().Build(ApproximateTextMeasurer.Instance);
-        return obj.GetComponent<RectTransform>()!.GetScreenRect();
-    }
+    private static Rect OnScreen(SceneObject obj) => ScreenPointer.OnScreen(obj);
 
-    private void Click(Vector2 at)
-    {
-        _input.MousePosition = at;
-        _input.PressMouse();
-        _h.Loop.RunFrames(1);
-        _input.ReleaseMouse();
-        _h.Loop.RunFrames(1);
-    }
+    private void Click(Vector2 at) => new ScreenPointer(_input, _h.Loop).Click(at);
 
     private void Click(SceneObject obj) => Click(OnScreen(obj).Center);
 
