@@ -137,5 +137,13 @@ public abstract class Selectable : Behaviour
         _lastLookFrame = -2;
     }
 
+    /// <summary>A copy starts with no look of its own yet: its first drawn frame shows its state at once.</summary>
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        (_tinted, _swapped, _fadeFrom, _fadeTo, _state) = (null, null, Color.White, Color.White, SelectionState.Normal);
+        (_lastLookFrame, _shownFrame) = (-2, -2);
+    }
+
     protected internal override void OnDestroyed() => ClearLook();
 }
