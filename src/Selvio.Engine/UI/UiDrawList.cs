@@ -6,16 +6,19 @@ namespace Engine.UI;
 /// Turns the scene's canvases into draw commands for one frame: root canvases by sort order, each tree
 /// laid out (size fitters and layout groups) and then drawn depth-first, an object's graphics (in component
 /// order) before its children. Inactive objects, disabled graphics, disabled canvases and fully transparent
-/// groups draw nothing; masks clip what is under them. A list that drives the controls' looks (the one the
-/// host draws) brings each visited control's state up to date as it goes (<see cref="Selectable"/>), draws
-/// the state tints over the colours and the focus ring after the focused control's content. A build
-/// allocates nothing once the lists have grown and the labels' lines are cached, fades included.
+/// groups draw nothing; masks clip what is under them. A nested canvas that overrides the sorting is
+/// placed where its tree puts it but drawn after the root canvases of a lower sort order. A list that
+/// drives the controls' looks (the one the host draws) brings each visited control's state up to date as
+/// it goes (<see cref="Selectable"/>), draws the state tints over the colours and the focus ring after the
+/// focused control's content. A build allocates nothing once the lists have grown and the labels' lines
+/// are cached, fades included.
 /// </summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = new();
     private readonly List<UiDrawnGraphic> _graphics = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Deferred> _deferred = new();
     private readonly UiDrawContext _context;
     private readonly List<UiDrawCommand> _overlayCommands = new();
     private readonly List<(int Depth, int Order, int Start, int Count)> _overlays = new();
@@ -61,13 +64,17 @@ public sealed class UiDrawList
         _context.ResetClips();
         UiLayout.Measurer = measurer;
         CollectRootCanvases();
+        _deferred.Clear();
         foreach (var canvas in _canvases)
         {
+            DrawDeferred(below: canvas.SortOrder);
             if (canvas.Owner.GetComponent<CanvasScaler>() is { Enabled: true } scaler) scaler.Apply();
             var scale = canvas.ScaleFactor <= 0 ? 1f : canvas.ScaleFactor;
             LayoutRebuilder.Rebuild(canvas.Owner, new Vector2(Screen.Width, Screen.Height) / scale);
-            Visit(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, Color.White, root: true);
+            Draw(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, Color.White);
         }
+        DrawDeferred(below: int.MaxValue);
+        _context.ResetClips();
         _context.Tint = Color.White;
         BuildOverlay();
     }
@@ -81,6 +88,29 @@ public sealed class UiDrawList
             if (entry.Graphic.RaycastTarget && !entry.Graphic.IsDestroyed && entry.Hit(screenPosition)) return entry.Graphic;
         }
         return null;
+    }
+
+    /// <summary>A nested canvas that overrides the sorting, placed by its tree and waiting for its turn.</summary>
+    private readonly record struct Deferred(Canvas Canvas, Rect Rect, Vector2 Scale, float Alpha, Color Tint, Rect? Clip);
+
+    /// <summary>
+    /// Draws the waiting nested canvases whose sort order is below <paramref name="below"/>, lowest first
+    /// (the order they were met among equals); one drawn may add others, which take their turn as well.
+    /// </summary>
+    private void DrawDeferred(int below)
+    {
+        while (true)
+        {
+            var next = -1;
+            for (var i = 0; i < _deferred.Count; i++)
+                if (_deferred[i].Canvas.SortOrder < below && (next < 0 || _deferred[i].Canvas.SortOrder < _deferred[next].Canvas.SortOrder)) next = i;
+            if (next < 0) return;
+            var entry = _deferred[next];
+            _deferred.RemoveAt(next);
+            _context.ResetClips();
+            if (entry.Clip is { } clip) _context.PushClip(clip);
+            Draw(entry.Canvas.Owner, entry.Rect, entry.Scale, entry.Alpha, entry.Tint);
+        }
     }
 
     /// <summary>The overlay pass: every active overlay component's drawings, deepest first, creation order among equals.</summary>
@@ -123,18 +153,25 @@ public sealed class UiDrawList
         }
     }
 
-    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, float parentAlpha, Color parentTint, bool root)
+    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, float parentAlpha, Color parentTint)
     {
         if (!obj.ActiveInHierarchy) return;
-        Rect rect;
-        Vector2 scale;
-        var rectTransform = obj.GetComponent<RectTransform>();
-        if (root) (rect, scale) = (parentRect, parentScale);
-        else
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is { Enabled: false }) return;
+        var (rect, scale) = RectTransform.Place(obj.GetComponent<RectTransform>(), obj.Transform, parentRect, parentScale);
+        if (canvas is { OverrideSorting: true })
         {
-            if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
-            (rect, scale) = RectTransform.Place(rectTransform, obj.Transform, parentRect, parentScale);
+            _deferred.Add(new Deferred(canvas, rect, scale, parentAlpha, parentTint, _context.Clip));
+            return;
         }
+        Draw(obj, rect, scale, parentAlpha, parentTint);
+    }
+
+    /// <summary>An object placed at <paramref name="rect"/>: its graphics, then its children.</summary>
+    private void Draw(SceneObject obj, Rect rect, Vector2 scale, float parentAlpha, Color parentTint)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var rectTransform = obj.GetComponent<RectTransform>();
         var alpha = parentAlpha;
         var tint = parentTint;
         Selectable? focused = null;
@@ -173,7 +210,7 @@ public sealed class UiDrawList
         _context.RotationDegrees = 0f;
         if (masking) _context.PushClip(rect);
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, tint, root: false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, tint);
         if (masking) _context.PopClip();
         if (focused == null) return;
         (_context.Scale, _context.Alpha, _context.Tint) = (scale, alpha, Color.White);

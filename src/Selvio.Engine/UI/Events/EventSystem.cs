@@ -12,7 +12,10 @@ namespace Engine.UI;
 /// (keyboard focus); Tab and Shift+Tab move the selection through the interactable controls in scene
 /// order, and Return, Enter or Space submit the selected one unless it took the keys itself (a text
 /// field). A selection made by Tab is shown by the focus ring (<see cref="FocusVisible"/>); one made by a
-/// press or by code is not. Runs before other components' per-frame steps, so they see this frame's events already delivered.
+/// press or by code is not. While a <see cref="Dialog"/> is shown, the front-most one is the modal layer: raycasts find only
+/// what lies under it, Tab stays among its controls, nothing behind it stays selected, Enter and Escape
+/// are its own (its default and cancel buttons). Runs before other components' per-frame steps, so they
+/// see this frame's events already delivered.
 /// </summary>
 public class EventSystem : Behaviour
 {
@@ -25,6 +28,7 @@ public class EventSystem : Behaviour
     private SceneObject? _selected;
     private bool _focusVisible;
     private int _controlsDrawnFrame = -2;
+    private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
 
@@ -60,6 +64,12 @@ public class EventSystem : Behaviour
         if (obj != null) Execute<ISelectHandler>(obj, h => h.OnSelect());
     }
 
+    /// <summary>The front-most shown dialog as of this frame's events, or null: while there is one, pointers and keys reach only it.</summary>
+    public Dialog? Modal => _modal is { IsDestroyed: false } m && m.IsShown ? m : null;
+
+    /// <summary>Whether a modal dialog takes the pointers and keys now: components that read keys themselves leave them to it.</summary>
+    public static bool ModalShown => Current is { IsDestroyed: false } current && current.IsActiveAndEnabled && current.Modal != null;
+
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pressed;
 
@@ -85,6 +95,9 @@ public class EventSystem : Behaviour
     /// <summary>Reads the frame's pointers and keys and delivers their events.</summary>
     public void Process()
     {
+        _modal = FrontMostDialog();
+        // The dialog takes the keyboard: Enter must not press a control selected behind it.
+        if (_modal != null && CurrentSelected is { } selected && !_modal.Contains(selected)) SetSelected(null);
         if (Input.MousePresent)
         {
             var position = Input.MousePosition;
@@ -127,7 +140,47 @@ public class EventSystem : Behaviour
         _hits.Clear();
         var data = new PointerEventData { Position = screenPosition };
         Raycaster.Raycast(data, _hits);
+        KeepModal(_hits);
         return _hits;
+    }
+
+    /// <summary>Drops the hits outside the modal dialog: nothing under it takes pointers.</summary>
+    private void KeepModal(List<Graphic> hits)
+    {
+        if (Modal is not { } modal) return;
+        for (var i = hits.Count - 1; i >= 0; i--)
+            if (!modal.Contains(hits[i].Owner)) hits.RemoveAt(i);
+    }
+
+    /// <summary>The shown dialog drawn last: the highest sort order of its canvas, then the later in the tree.</summary>
+    private static Dialog? FrontMostDialog()
+    {
+        Dialog? front = null;
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Dialog { IsShown: true } dialog) continue;
+            if (front == null) front = dialog;
+            else
+            {
+                var order = SortOrderOf(dialog.Owner).CompareTo(SortOrderOf(front.Owner));
+                if (order > 0 || order == 0 && TreeOrder.Compare(dialog.Owner, front.Owner) > 0) front = dialog;
+            }
+        }
+        return front;
+    }
+
+    /// <summary>The sort order an object is drawn at: its nearest canvas that overrides the sorting, else its root canvas.</summary>
+    private static int SortOrderOf(SceneObject obj)
+    {
+        var order = 0;
+        for (var node = obj; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Canvas>() is not { } canvas) continue;
+            if (canvas.OverrideSorting) return canvas.SortOrder;
+            order = canvas.SortOrder;
+        }
+        return order;
     }
 
     /// <summary>Raycasts the hover record when the mouse moved or something may have changed under it; delivers the wheel.</summary>
@@ -144,6 +197,7 @@ public class EventSystem : Behaviour
             _lastMousePosition = position;
             _hovered.Clear();
             Raycaster.Raycast(_mouse, _hovered);
+            KeepModal(_hovered);
             _mouse.Hovered = _hovered;
             _mouse.CurrentRaycast = _hovered.Count > 0 ? _hovered[0] : null;
         }
@@ -166,6 +220,14 @@ public class EventSystem : Behaviour
             Navigate(back ? -1 : 1);
             return;
         }
+        if (Modal is { } modal)
+        {
+            // Enter is the dialog's default answer whichever of its buttons has the focus; Space presses that one.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) modal.Submit();
+            else if (Input.GetKeyDown(KeyCode.Escape)) modal.Cancel();
+            else if (selected != null && Input.GetKeyDown(KeyCode.Space)) Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+            return;
+        }
         if (selected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Execute<ISubmitHandler>(selected, h => h.OnSubmit());
     }
@@ -182,9 +244,12 @@ public class EventSystem : Behaviour
     {
         _selectables.Clear();
         var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
+        var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (drawn < 0 || s.ShownIn(drawn))) _selectables.Add(s);
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))
+                && (drawn < 0 || s.ShownIn(drawn)))
+                _selectables.Add(s);
         if (_selectables.Count == 0) return;
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
