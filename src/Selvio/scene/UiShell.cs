@@ -51,7 +51,9 @@ public sealed class UiShell
         Place(title.Owner, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(300, 0));
 
         var button = Panel(top, "Menu button", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(60, 60));
-        button.GetComponent<Image>()!.Color = Color.Clear;
+        // The row's own colour, so that the button's tile is unseen at rest and shows lighter under the pointer.
+        var tile = button.GetComponent<Image>()!;
+        (tile.Sprite, tile.Type) = (UiArt.RoundedPanel, ImageType.Sliced);
         button.AddComponent<Button>();
         var on = Icon(button, "On", UiArt.MenuIcon, Accent);
         var off = Icon(button, "Off", UiArt.MenuIcon, TextColor);

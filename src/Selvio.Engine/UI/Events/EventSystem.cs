@@ -27,6 +27,7 @@ public class EventSystem : Behaviour
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
     private bool _focusVisible;
+    private int _controlsDrawnFrame = -2;
     private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
@@ -240,14 +241,24 @@ public class EventSystem : Behaviour
         return tookKeys;
     }
 
-    /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
+    /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
+    internal void NoteControlsDrawn(int frame) => _controlsDrawnFrame = frame;
+
+    /// <summary>
+    /// Selects the next (or previous) interactable control in scene order, wrapping around. While the frames
+    /// are drawn, only controls the last frame showed count: a focus ring on a control out of sight (above the
+    /// screen, faded out, scrolled away) would show nothing.
+    /// </summary>
     public void Navigate(int step)
     {
         _selectables.Clear();
+        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
         var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))) _selectables.Add(s);
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))
+                && (drawn < 0 || s.ShownIn(drawn)))
+                _selectables.Add(s);
         if (_selectables.Count == 0) return;
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
