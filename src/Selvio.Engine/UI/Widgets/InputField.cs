@@ -84,7 +84,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
-    public Color SelectionColor { get; set; } = new(0.65f, 0.8f, 1f, 0.75f);
+    /// <summary>Drawn over the text, so light enough to read the selected text through.</summary>
+    public Color SelectionColor { get; set; } = new(0.4f, 0.65f, 1f, 0.4f);
     public float CaretBlinkRate { get; set; } = 0.85f;
     public float CaretWidth { get; set; } = 2f;
 
