@@ -284,11 +284,10 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private bool Hidden => ContentType is InputContentType.Password or InputContentType.Pin;
 
     /// <summary>Line breaks as '\n', and on a single line as spaces: a pasted address block becomes one line.</summary>
-    private string WithLineBreaks(string text)
-    {
-        text = text.Replace("\r\n", "\n").Replace('\r', '\n');
-        return MultiLine ? text : text.Replace('\n', ' ');
-    }
+    private string WithLineBreaks(string text) => MultiLine ? text.Replace("\r\n", "\n").Replace('\r', '\n') : AsOneLine(text);
+
+    /// <summary>Text for a one-line field: each line break ("\r\n", "\r" or "\n") a space.</summary>
+    public static string AsOneLine(string text) => text.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
 
     private void Insert(string typed)
     {
