@@ -169,14 +169,7 @@ public static partial class UiDemo
 
     private static void List(SceneObject canvas, Rect topLeft)
     {
-        var viewport = Box(canvas, "List", topLeft, new Color(0.16f, 0.17f, 0.2f));
-        viewport.Owner.AddComponent<Mask>();
-        var scroll = viewport.Owner.AddComponent<ScrollRect>();
-        var content = Box(viewport.Owner, "Content", new Rect(0, 0, topLeft.Width, 0));
-        var column = content.Owner.AddComponent<VerticalLayoutGroup>();
-        column.ChildControlWidth = column.ChildForceExpandWidth = true;
-        content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
+        var (scroll, content) = ScrollColumn(canvas, "List", topLeft);
         var template = SceneObject.CreateTemplate("Row");
         var rowRect = template.AddComponent<RectTransform>();
         rowRect.SizeDelta = new Vector2(topLeft.Width, Layout.RowHeight);
@@ -191,6 +184,21 @@ public static partial class UiDemo
         list.listItemTemplate = template;
         list.modelSelectionName = nameof(DemoRowModel);
         content.Owner.AddComponent<ScrollOnce>().scroll = scroll;
+    }
+
+    /// <summary>A scroll view over a column that grows with its rows, with the screens' scroll bar over its right edge.</summary>
+    private static (ScrollRect Scroll, RectTransform Content) ScrollColumn(SceneObject parent, string name, Rect topLeft, float barWidth = 10)
+    {
+        var viewport = Box(parent, name, topLeft, new Color(0.16f, 0.17f, 0.2f));
+        viewport.Owner.AddComponent<Mask>();
+        var scroll = viewport.Owner.AddComponent<ScrollRect>();
+        var content = Box(viewport.Owner, "Content", new Rect(0, 0, topLeft.Width, 0));
+        var column = content.Owner.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlWidth = column.ChildForceExpandWidth = true;
+        content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        ScreenKit.Scrollbar(scroll, barWidth);
+        return (scroll, content);
     }
 
     private static InputField Field(SceneObject canvas, Rect topLeft, string placeholder = "Type here", InputLineType lineType = InputLineType.SingleLine)

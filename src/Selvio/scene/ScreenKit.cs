@@ -84,4 +84,14 @@ public static class ScreenKit
         obj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
         return obj;
     }
+
+    public static readonly Color ScrollTrack = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color ScrollHandle = new(0.65f, 0.68f, 0.74f, 0.9f);
+
+    /// <summary>
+    /// The screens' vertical scroll bar on the right edge of <paramref name="view"/>'s viewport, over its
+    /// content: a faint track and a light handle, shown only while the content overflows.
+    /// </summary>
+    public static Scrollbar Scrollbar(ScrollRect view, float thickness = 10) =>
+        Engine.UI.Scrollbar.Create(view, ScrollbarAxis.Vertical, thickness, ScrollTrack, ScrollHandle);
 }

@@ -14,6 +14,10 @@ public static class WorkspaceWiring
     /// <summary>The participant list's width: the column the call screen leaves it left of the shared view.</summary>
     private const float RowWidth = ScreensWiring.ViewLeft - 36;
 
+    /// <summary>A participant row's height, and how many rows show before the list scrolls (the column's room above the view's provider status).</summary>
+    private const float RowHeight = 34;
+    private const int ListRows = 6;
+
     /// <summary>
     /// Builds the shared resources under <paramref name="shared"/> (every media component starts switched
     /// off) and connects the workspace's hooks.
@@ -62,11 +66,18 @@ public static class WorkspaceWiring
         panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = Text(panel, 20);
         var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
         count.AddComponent<ParticipantsButton>().participantsNumber = Text(count, 18);
-        var list = Box(panel, "List", new Vector2(0, 0), new Vector2(0, -4), new Vector2(RowWidth, 0), new Color(0, 0, 0, 0));
+        // The rows hang below the panel in a view of ListRows rows; more participants scroll, with a bar.
+        var viewport = new SceneObject("List view", panel);
+        ScreenKit.Place(viewport, Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(0, -4), new Vector2(RowWidth, ListRows * RowHeight));
+        viewport.AddComponent<Mask>();
+        var scroll = viewport.AddComponent<ScrollRect>();
+        var list = new SceneObject("List", viewport);
+        scroll.Content = ScreenKit.Place(list, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(RowWidth, 0));
+        ScreenKit.Scrollbar(scroll);
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();
-        view.rowTemplate = RowTemplate();
+        (view.rowTemplate, view.rowHeight) = (RowTemplate(), RowHeight);
         // The panel shows only while a call has participants; it stays active so its parts hear every list.
         var group = panel.AddComponent<CanvasGroup>();
         group.Alpha = 0;

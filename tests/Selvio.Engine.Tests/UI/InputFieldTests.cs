@@ -8,21 +8,15 @@ namespace EngineTests.UI;
 /// The text field's lines, the caret kept in view, selection and the clipboard, typed through the manual
 /// input source on a 400 x 300 screen (a unit is a pixel; 14 px text is 7 px a character and 16.8 px a line).
 /// </summary>
-public sealed class InputFieldTests : IDisposable
+public sealed class InputFieldTests : UiScene, IDisposable
 {
     private const float Char = 7f, Line = 16.8f;
-    private readonly UiStage _stage = new();
-    private readonly EngineLoop _loop;
-    private readonly ManualInputSource _input;
-    private readonly SceneObject _canvas;
     private readonly RecordingClipboard _clipboard = new();
 
     public InputFieldTests()
     {
-        (_loop, _input, _canvas) = (_stage.Loop, _stage.Input, _stage.Canvas);
         Clipboard.GetText = _clipboard.Get;
         Clipboard.SetText = _clipboard.Set;
-        _loop.Step();
     }
 
     public void Dispose()
@@ -68,12 +62,6 @@ public sealed class InputFieldTests : IDisposable
         field.ActivateInputField();
         return field;
     }
-
-    private void Frame() => _stage.Frame();
-
-    private void Key(KeyCode key, params KeyCode[] held) => _stage.Key(key, held);
-
-    private void Type(string text) => _stage.Type(text);
 
     /// <summary>Lines typed with Return between them.</summary>
     private void TypeLines(params string[] lines)
@@ -172,7 +160,7 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(0f, Caret(field).X);
         Key(KeyCode.End);
         // 150 px from the field's left, the text runs from -752 px: between characters 128 and 129, nearer 129.
-        _stage.Click(150, 115);
+        Click(150, 115);
         Assert.Equal(129, field.CaretPosition);
         Assert.Equal(300 - 2 - 150 * Char, field.ScrollOffset.X, 3); // a caret in view moves nothing
     }

@@ -5,19 +5,8 @@ using Engine.UI;
 namespace EngineTests.UI;
 
 /// <summary>Scroll view, text field, dropdown, keyboard focus and the animator, driven through the manual input source.</summary>
-public class WidgetTests
+public class WidgetTests : UiScene
 {
-    private readonly UiStage _stage = new();
-    private readonly EngineLoop _loop;
-    private readonly ManualInputSource _input;
-    private readonly SceneObject _canvas;
-
-    public WidgetTests()
-    {
-        (_loop, _input, _canvas) = (_stage.Loop, _stage.Input, _stage.Canvas);
-        _loop.Step();
-    }
-
     /// <summary>A box placed by its bottom-left corner in screen pixels.</summary>
     private static RectTransform Box(SceneObject parent, string name, Rect rect, bool image = true)
     {
@@ -29,14 +18,6 @@ public class WidgetTests
         if (image) obj.AddComponent<Image>();
         return t;
     }
-
-    private void Frame() => _stage.Frame();
-
-    private void Click(float x, float y) => _stage.Click(x, y);
-
-    private void Key(KeyCode key, params KeyCode[] held) => _stage.Key(key, held);
-
-    private void Type(string text) => _stage.Type(text);
 
     /// <summary>A 100 x 100 viewport at (0, 0) over a column of ten 30-unit rows, each a button.</summary>
     private (ScrollRect Scroll, RectTransform Content, List<int> Clicked) List()

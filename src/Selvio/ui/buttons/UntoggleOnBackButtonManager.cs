@@ -12,7 +12,7 @@ public sealed class UntoggleOnBackButtonManager : Behaviour
     public const string TapDetectionName = "TapDetection";
     public static UntoggleOnBackButtonManager? instance;
     public List<UntoggleOnBackButton> backButtons = new();
-    private readonly UiDrawList _drawn = new();
+    private readonly UiDrawList _drawn = new() { DrivesControlStates = false };
 
     protected override void OnCreate() => instance = this;
 
