@@ -7,7 +7,10 @@ public enum TextOverflow
     /// <summary>Lines past the rectangle are drawn anyway.</summary>
     Overflow,
 
-    /// <summary>An unwrapped line wider than the rectangle ends in "..." where it no longer fits.</summary>
+    /// <summary>
+    /// A line wider than the rectangle ends in "\u2026" where it no longer fits (three full stops when the font
+    /// lacks it); wrapped text keeps the lines the rectangle's height holds, the last of them ending so.
+    /// </summary>
     Ellipsis,
 
     /// <summary>Text is cut at the rectangle's edges (a marquee slides it through).</summary>

@@ -85,9 +85,11 @@ public sealed class UiDrawContext
         var tint = Tinted(color);
         var pixelSize = fontSize * Scale.Y;
         if (tint.A <= 0f || pixelSize <= 0f) return;
-        block.Update(text, pixelSize, Rect.Width, wrap, Measurer, ellipsis);
-        var lines = block.Lines;
         var lineHeight = Measurer.LineHeight(pixelSize) * lineSpacing;
+        // Cut text keeps the lines its box holds (a hair of rounding spare), and always the first.
+        var fitting = lineHeight > 0 ? (int)MathF.Floor(Rect.Height / lineHeight + 0.01f) : int.MaxValue;
+        block.Update(text, pixelSize, Rect.Width, wrap, Measurer, ellipsis, fitting);
+        var lines = block.Lines;
         var blockHeight = lineHeight * lines.Count;
         var box = ToTopLeft(Rect);
         var column = (int)alignment % 3;

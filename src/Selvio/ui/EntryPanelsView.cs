@@ -69,9 +69,8 @@ public sealed class EntryPanelsView : Behaviour
         view._panelRect = rect;
         var back = view._panel.AddComponent<Image>();
         (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
-        view._title = Text(view._panel, "Title", new Vector2(20, -12), new Vector2(Width - 40, 40), 24, TextAnchor.MiddleCenter);
-        view._hint = Text(view._panel, "Hint", new Vector2(20, -52), new Vector2(Width - 40, 30), 16, TextAnchor.MiddleCenter);
-        view._hint.Color = ScreenKit.Muted;
+        view._title = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Title", "", TypeScale.Title, TextAnchor.MiddleCenter, Color.White), new Vector2(20, -12), new Vector2(Width - 40, 40));
+        view._hint = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Hint", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), new Vector2(20, -52), new Vector2(Width - 40, 30));
         for (var i = 0; i < MaximumFields; i++)
         {
             var row = new SceneObject("Field " + i, view._panel);
@@ -79,7 +78,7 @@ public sealed class EntryPanelsView : Behaviour
             rowRect.AnchorMin = rowRect.AnchorMax = rowRect.Pivot = new Vector2(0, 1);
             rowRect.AnchoredPosition = new Vector2(20, -92 - i * 56);
             rowRect.SizeDelta = new Vector2(Width - 40, 46);
-            var caption = Text(row, "Caption", new Vector2(0, 0), new Vector2(150, 46), 18, TextAnchor.MiddleLeft);
+            var caption = ScreenKit.At(ScreenKit.SingleLine(row, "Caption", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.White), Vector2.Zero, new Vector2(150, 46));
             var box = new SceneObject("Box", row);
             var boxRect = box.AddComponent<RectTransform>();
             boxRect.AnchorMin = boxRect.AnchorMax = boxRect.Pivot = new Vector2(0, 1);
@@ -88,12 +87,12 @@ public sealed class EntryPanelsView : Behaviour
             box.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.95f, 1f);
             var index = i;
             box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
-            var text = Text(box, "Text", new Vector2(10, 0), new Vector2(Width - 220, 46), 20, TextAnchor.MiddleLeft);
-            text.Color = Color.Black;
+            var text = ScreenKit.At(ScreenKit.SingleLine(box, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.Black), new Vector2(10, 0), new Vector2(Width - 220, 46));
+            // The field slides its text under the caret; what lies past its edges is cut.
             text.Overflow = TextOverflow.Masking;
             view._rows[i] = (row, caption, text);
         }
-        view._message = Text(view._panel, "Message", new Vector2(20, 0), new Vector2(Width - 40, 30), 17, TextAnchor.MiddleCenter);
+        view._message = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, Color.White), new Vector2(20, 0), new Vector2(Width - 40, 30));
         view._messageRect = view._message.Owner.GetComponent<RectTransform>()!;
 
         // The phone keys: three columns of four rows.
@@ -171,22 +170,6 @@ public sealed class EntryPanelsView : Behaviour
 
     /// <summary>Title and hint, the fields, the message line, the phone keys where they show, the buttons.</summary>
     private static float PanelHeight(int fields, bool keys) => 92 + fields * 56 + 34 + (keys ? 4 * 48 + 6 : 0) + 62;
-
-    private static Label Text(SceneObject parent, string name, Vector2 topLeft, Vector2 size, float fontSize, TextAnchor alignment)
-    {
-        var obj = new SceneObject(name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = topLeft;
-        rect.SizeDelta = size;
-        var label = obj.AddComponent<Label>();
-        label.Color = Color.White;
-        label.FontSize = fontSize;
-        label.Alignment = alignment;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        return label;
-    }
 
     protected override void OnUpdate()
     {

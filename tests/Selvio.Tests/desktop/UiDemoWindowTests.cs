@@ -79,8 +79,8 @@ public class UiDemoWindowTests
     public void The_field_of_lines_takes_five_typed_lines_and_a_line_pasted_from_the_one_line_field()
     {
         // Where the demo's text page puts its fields (UiDemo.TextPage), in the window's pixels from the top-left.
-        var notes = new Engine.Rect(80, 110, 640, 144);
-        var name = new Engine.Rect(80, 360, 640, 48);
+        var notes = new Engine.Rect(600, 110, 640, 144);
+        var name = new Engine.Rect(600, 360, 640, 48);
         var frame = InWindow((display, window) =>
         {
             Run(display, "mousemove", "--window", window, $"{name.X + 200}", $"{name.Y + name.Height / 2}", "click", "1");
