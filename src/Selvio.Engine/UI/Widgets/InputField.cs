@@ -49,6 +49,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private InputLineType _lineType;
     private Vector2 _scroll;
     private bool _viewDirty = true;
+    // What the scroll was last worked out for: a focused field at rest measures nothing.
+    private (int Caret, Rect Rect, Vector2 Scale) _viewFor;
 
     // The shown text broken into lines as the label breaks it, with the index where each line starts.
     private readonly TextBlock _lines = new();
@@ -206,9 +208,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
 
     protected internal override void OnLateUpdate()
     {
-        if (!IsFocused && !_viewDirty) return;
-        _viewDirty = false;
-        KeepCaretInView();
+        if (IsFocused || _viewDirty) KeepCaretInView();
     }
 
     /// <summary>The caret is shown: focused, and in the lit half of the blink.</summary>
@@ -394,6 +394,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         if (TextComponent == null) return;
         var (rect, scale) = UiLayout.ScreenRectOf(TextComponent.Owner);
         if (scale.X <= 0 || scale.Y <= 0) return;
+        if (!_viewDirty && _viewFor == (_caret, rect, scale)) return;
+        (_viewDirty, _viewFor) = (false, (_caret, rect, scale));
         var measurer = UiLayout.Measurer;
         var view = ViewIn(rect, scale, measurer) with { Offset = Vector2.Zero };
         var caretWidth = CaretWidth * scale.X;
