@@ -88,8 +88,8 @@ public sealed class EntryPanelsView : Behaviour
             var index = i;
             box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
             var text = ScreenKit.At(ScreenKit.SingleLine(box, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.Black), new Vector2(10, 0), new Vector2(Width - 220, 46));
-            // What is typed is not cut: the field itself keeps its end in view.
-            text.Overflow = TextOverflow.Overflow;
+            // The field slides its text under the caret; what lies past its edges is cut.
+            text.Overflow = TextOverflow.Masking;
             view._rows[i] = (row, caption, text);
         }
         view._message = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, Color.White), new Vector2(20, 0), new Vector2(Width - 40, 30));
@@ -288,7 +288,9 @@ public sealed class EntryPanelsView : Behaviour
             if (!present) continue;
             var field = form.Fields[i];
             caption.Text = form.Captions[i];
-            text.Text = field.text + (field.isFocused && form.Interactive() ? Caret : "");
+            var caret = field.isFocused && form.Interactive();
+            text.Text = field.text + (caret ? Caret : "");
+            KeepCaretInView(text, caret);
         }
         var y = 92 + form.Fields.Length * 56f;
         _messageRect.AnchoredPosition = new Vector2(20, -y);
@@ -321,6 +323,18 @@ public sealed class EntryPanelsView : Behaviour
         const float step = 160;
         for (var i = 0; i < shown.Count; i++)
             shown[i].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 14);
+    }
+
+    /// <summary>A text too long for its box slides left while it is typed, so the caret at its end stays in view.</summary>
+    private static void KeepCaretInView(Label text, bool caret)
+    {
+        var (rect, scale) = UiLayout.ScreenRectOf(text.Owner);
+        if (scale.X <= 0) return;
+        var pixelSize = text.FontSize * scale.Y;
+        var width = UiLayout.Measurer.Width(text.Text, pixelSize);
+        var caretWidth = caret ? UiLayout.Measurer.Width(Caret, pixelSize) : 0f;
+        var offset = InputField.ScrollToShow(0, rect.X, width, rect.X + (caret ? width - caretWidth : 0), caretWidth, rect.X, rect.Width);
+        text.Scroll = new Vector2(offset / scale.X, 0);
     }
 
     private void OnKeypad(bool visible, int state)

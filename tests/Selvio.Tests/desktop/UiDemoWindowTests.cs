@@ -15,7 +15,7 @@ public class UiDemoWindowTests
     /// Runs the demo in a window on a private display (on the page <paramref name="page"/>), lets
     /// <paramref name="drive"/> use it, and returns the last frame it drew.
     /// </summary>
-    private static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive, string page = "widgets")
+    internal static (int Width, int Height, byte[] Rgb) InWindow(Action<string, string> drive, string page = "widgets")
     {
         var capture = Path.Combine(Path.GetTempPath(), "selvio-ui-window-" + Guid.NewGuid().ToString("N") + ".ppm");
         var (xvfb, display) = XDisplay.Server("1280x800x24");
@@ -43,7 +43,7 @@ public class UiDemoWindowTests
         }
     }
 
-    private static void Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y, string what)
+    internal static void Near((int Width, int Height, byte[] Rgb) frame, (int R, int G, int B) want, int x, int y, string what)
     {
         var i = (y * frame.Width + x) * 3;
         var (r, g, b) = (frame.Rgb[i], frame.Rgb[i + 1], frame.Rgb[i + 2]);

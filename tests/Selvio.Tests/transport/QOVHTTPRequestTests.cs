@@ -134,6 +134,10 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
 
         var request = new QOVHTTPRequest(Ping, true, useLongTimeOut: false);
         Assert.True(request.KeepWaiting);
+        // The server holds the request before the watchdog runs out. Aborted before it arrived, the request
+        // would still arrive later, in the next test, and take that test's fault in place of its own.
+        Assert.True(SpinWait.SpinUntil(() => _fixture.Server.Faults.Waiting("serverping.jsp") == 0, TimeSpan.FromSeconds(10)),
+            "the stalled request never reached the server");
         clock.Advance(36.0);
         Assert.True(request.KeepWaiting); // 36000 ms is not more than 3 x 12000 ms
         clock.Advance(0.002);

@@ -351,8 +351,13 @@ public class EventSystem : Behaviour
     /// <summary>The nearest object from <paramref name="start"/> up its parents that carries an active control.</summary>
     internal static SceneObject? FindSelectable(SceneObject? start)
     {
+        // Every control of an object counts: one switched off may stand beside the one in use.
         for (var node = start; node != null; node = node.Parent)
-            if (node.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled) return node;
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsActiveAndEnabled: true }) return node;
+        }
         return null;
     }
 

@@ -5,9 +5,10 @@ namespace Engine.UI;
 /// <summary>
 /// A choice among text options. Clicking (or submitting) it opens a list of the options below it (above it
 /// when the room below is short), with a blocker behind that closes it when clicked outside. The list sits
-/// on a canvas of its own, sorted above every canvas shown when it opens, so no panel covers it. A list
+/// on a canvas of its own, sorted above every canvas shown when it opens, so no panel covers it; inside a
+/// dialog it hangs under the dialog, so the modal layer still takes it. A list
 /// longer than <see cref="MaxListHeight"/> scrolls, with a scroll bar, and opens with the chosen option in
-/// view. While it is open, Up and Down move a highlight, Enter picks the highlighted option, Escape closes;
+/// view. While it is open, Up and Down (or the pointer) move a highlight, Enter picks the highlighted option, Escape closes;
 /// a <see cref="Filterable"/> list narrows to the options that match the typed text, those that begin with
 /// it (their text or one of their <see cref="OptionKeys"/>) first, then those that hold it anywhere. Picking
 /// an option sets <see cref="Value"/>, shows it in <see cref="CaptionText"/> and closes the list.
@@ -105,14 +106,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
     public void Show()
     {
         if (IsExpanded || Options.Count == 0) return;
-        var root = RootCanvas().GetComponent<Canvas>()!;
-        var scale = root.ScaleFactor <= 0 ? 1f : root.ScaleFactor;
+        // Under the dialog the dropdown sits in, if any, so the list belongs to the modal layer; else under the root canvas.
+        var parent = ListParent();
+        var (area, areaScale) = UiLayout.ScreenRectOf(parent);
+        var scale = areaScale.Y <= 0 ? 1f : areaScale.Y;
         var own = UiLayout.ScreenRectOf(Owner).Rect;
+        own = own with { X = own.X - area.X, Y = own.Y - area.Y };
         _openedAt = new Vector2Int(Screen.Width, Screen.Height);
 
-        _canvas = new SceneObject("Dropdown list canvas");
+        _canvas = new SceneObject("Dropdown list canvas", parent);
+        _canvas.AddComponent<RectTransform>().Stretch();
         var canvas = _canvas.AddComponent<Canvas>();
-        (canvas.SortOrder, canvas.ScaleFactor) = (TopSortOrder() + 1, scale);
+        (canvas.OverrideSorting, canvas.SortOrder) = (true, TopSortOrder() + 1);
 
         var blocker = new SceneObject("Dropdown blocker", _canvas);
         blocker.AddComponent<RectTransform>().Stretch();
@@ -123,7 +128,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         var filterHeight = Filterable ? ItemHeight : 0f;
         var wanted = filterHeight + MathF.Min(ItemHeight * Options.Count, MaxListHeight);
         var below = own.YMin / scale;
-        var above = (Screen.Height - own.YMax) / scale;
+        var above = (area.Height - own.YMax) / scale;
         var down = wanted <= below || below >= above;
         var height = MathF.Min(wanted, MathF.Max(down ? below : above, filterHeight + ItemHeight));
 
@@ -209,7 +214,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
             Hide();
             return;
         }
-        if (EventSystem.Current is { } events && events.CurrentSelected != Owner) Select();
+        if (EventSystem.Current is not { } events) return;
+        if (events.CurrentSelected != Owner) Select();
+        // The highlight follows the pointer when it moves over a row, and stays where the keys put it otherwise.
+        var pointer = events.MousePointer;
+        if (pointer.Delta == Vector2.Zero || pointer.CurrentRaycast is not { } hit) return;
+        var option = _rows.IndexOf(hit.Owner);
+        var k = option < 0 ? -1 : _shown.IndexOf(option);
+        if (k < 0 || k == _highlight) return;
+        _highlight = k;
+        Paint();
     }
 
     protected internal override void OnDeactivate() => Hide();
@@ -218,19 +232,20 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
 
     private void Type()
     {
-        var changed = false;
-        if (Input.GetKeyDown(KeyCode.Backspace) && _filter.Length > 0)
+        var before = _filter;
+        // The frame's keys in order when the source gives them, so "4", Backspace, "9" in one frame leaves "9".
+        var keys = Input.TypedKeys;
+        if (keys.Length == 0)
         {
-            _filter = _filter[..^1];
-            changed = true;
+            if (Input.GetKeyDown(KeyCode.Backspace)) keys = "\b";
+            keys += Input.InputString;
         }
-        foreach (var c in Input.InputString)
+        foreach (var c in keys)
         {
-            if (char.IsControl(c)) continue;
-            _filter += c;
-            changed = true;
+            if (c == '\b') _filter = _filter.Length > 0 ? _filter[..^1] : _filter;
+            else if (!char.IsControl(c)) _filter += c;
         }
-        if (!changed) return;
+        if (_filter == before) return;
         ApplyFilter();
         _highlight = _filter.Length == 0 ? _shown.IndexOf(_value) : _shown.Count > 0 ? 0 : -1;
         Paint();
@@ -265,6 +280,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
             row.SetActive(true);
         }
         if (_content != null) _content.SizeDelta = new Vector2(0, _shown.Count * ItemHeight);
+        _scroll?.RefreshScrollbars();
         if (_filterLabel != null)
         {
             _filterLabel.Text = _filter.Length == 0 ? FilterPlaceholder : _filter;
@@ -288,7 +304,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         return -1;
     }
 
-    /// <summary>Scrolls the least that shows shown row <paramref name="k"/> whole, or puts it in the middle of the view.</summary>
+    /// <summary>Scrolls the least that shows shown row <paramref name="k"/> whole, or, when it is out of view, puts it in the middle of the view.</summary>
     private void BringIntoView(int k, bool centre)
     {
         if (_scroll == null || k < 0) return;
@@ -299,7 +315,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         if (overflow <= 0) return;
         var scrolled = (1f - offset) * overflow;
         var top = k * ItemHeight;
-        var target = centre ? top - (viewHeight - ItemHeight) / 2
+        var inView = top >= scrolled && top + ItemHeight <= scrolled + viewHeight;
+        var target = inView ? scrolled
+            : centre ? top - (viewHeight - ItemHeight) / 2
             : top < scrolled ? top
             : top + ItemHeight > scrolled + viewHeight ? top + ItemHeight - viewHeight
             : scrolled;
@@ -359,22 +377,26 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         return label;
     }
 
-    /// <summary>The highest sort order among the root canvases shown now.</summary>
+    /// <summary>The highest sort order among the canvases drawn by their own order now (root canvases and those that override it).</summary>
     private static int TopSortOrder()
     {
         var top = 0;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Canvas { IsActiveAndEnabled: true } canvas && canvas.IsRootCanvas) top = Math.Max(top, canvas.SortOrder);
+            if (components[i] is Canvas { IsActiveAndEnabled: true } canvas && (canvas.OverrideSorting || canvas.IsRootCanvas)) top = Math.Max(top, canvas.SortOrder);
         return top;
     }
 
-    private SceneObject RootCanvas()
+    /// <summary>The nearest dialog's object above the dropdown, else its root canvas's object.</summary>
+    private SceneObject ListParent()
     {
-        SceneObject? found = null;
+        SceneObject? root = null;
         for (var node = Owner; node != null; node = node.Parent)
-            if (node.GetComponent<Canvas>() != null) found = node;
-        return found ?? throw new InvalidOperationException("a dropdown needs a canvas above it");
+        {
+            if (node.GetComponent<Dialog>() != null) return node;
+            if (node.GetComponent<Canvas>() != null) root = node;
+        }
+        return root ?? throw new InvalidOperationException("a dropdown needs a canvas above it");
     }
 
     private void Set(int value, bool notify)

@@ -108,18 +108,18 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (bar == null) return;
         bar.OnValueChanged.AddListener(listener);
         bar.ScrollView = this;
-        UpdateScrollbars();
+        RefreshScrollbars();
     }
 
     /// <summary>
-    /// Sets the bars' size and value from the content as last laid out, and shows each only while there is
-    /// something to scroll on its axis. Reads the sizes the layout left, so it allocates nothing per frame
-    /// when the content sits directly in the viewport.
+    /// Sets the bars' size and value from the content's place now, and shows each only while there is
+    /// something to scroll on its axis. Runs every frame; content changed in the middle of a frame can be
+    /// shown at once by calling it.
     /// </summary>
-    private void UpdateScrollbars()
+    public void RefreshScrollbars()
     {
         if (_verticalBar == null && _horizontalBar == null) return;
-        var (view, content) = LaidOutExtent();
+        var (view, content) = Extent();
         if (_verticalBar != null)
         {
             var overflow = content.Height - view.Y;
@@ -145,16 +145,9 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     }
 
     /// <summary>The viewport's size and the content's rectangle in the viewport's own space (origin at its lower-left), canvas units.</summary>
-    private (Vector2 View, Rect Content) LaidOutExtent()
+    private (Vector2 View, Rect Content) Extent()
     {
-        var viewport = Viewport ?? GetComponent<RectTransform>();
-        if (Content == null || viewport == null) return (Vector2.Zero, default);
-        if (Content.Owner.Parent == viewport.Owner)
-        {
-            var size = viewport.LastSize;
-            return (size, Content.ComputeRect(new Rect(0, 0, size.X, size.Y)));
-        }
-        // Content further down: measure on screen.
+        if (Content == null) return (Vector2.Zero, default);
         var view = ViewRect();
         var (rect, scale) = UiLayout.ScreenRectOf(Content.Owner);
         if (scale.X == 0 || scale.Y == 0) return (Vector2.Zero, default);
@@ -211,7 +204,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     protected internal override void OnLateUpdate()
     {
         Coast();
-        UpdateScrollbars();
+        RefreshScrollbars();
     }
 
     private void Coast()
@@ -247,7 +240,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         var change = target - offset;
         if (change == Vector2.Zero) return change;
         Content.AnchoredPosition += new Vector2(-change.X, change.Y);
-        UpdateScrollbars();
+        RefreshScrollbars();
         OnValueChanged.Invoke(NormalizedPosition);
         return change;
     }

@@ -153,7 +153,12 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler, I
     private (float Start, float Length) HandleSpan()
     {
         var length = _size;
-        var track = HasOwner && GetComponent<RectTransform>() is { } own ? (Axis == ScrollbarAxis.Vertical ? own.LastSize.Y : own.LastSize.X) : 0f;
+        var track = 0f;
+        if (HasOwner)
+        {
+            var (rect, scale) = UiLayout.ScreenRectOf(Owner);
+            track = Axis == ScrollbarAxis.Vertical ? (scale.Y == 0 ? 0 : rect.Height / scale.Y) : (scale.X == 0 ? 0 : rect.Width / scale.X);
+        }
         if (track > 0) length = MathF.Max(length, MathF.Min(1f, MinHandleLength / track));
         // Value 1 puts a vertical handle at the top and a horizontal one at the right end: both the far end.
         return ((1f - length) * _value, length);
@@ -171,7 +176,7 @@ public sealed class Scrollbar : Selectable, IPointerDownHandler, IDragHandler, I
         _handle.SizeDelta = Vector2.Zero;
     }
 
-    /// <summary>The track's length changes with the layout: the handle's floor follows it.</summary>
+    /// <summary>The track's length changes with the window: the handle's floor follows it.</summary>
     protected internal override void OnLateUpdate() => PlaceHandle();
 
     private void Set(float value, bool notify)
