@@ -112,7 +112,8 @@ public sealed class UiShell
         var workflow = Panel(s.SafeArea, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         workflow.GetComponent<Image>()!.Sprite = UiArt.RoundedPanel;
         workflow.GetComponent<Image>()!.Type = ImageType.Sliced;
-        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter);
+        // Level with the back button in the top-left corner, and clear of it.
+        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter).Margin = new Vector4(124, 0, 124, 17);
         s.WorkflowUi = workflow.AddComponent<UiMenu>();
         var slide = workflow.AddComponent<QovAnimator>();
         slide.localAnimations.Add(PanelSlide());
