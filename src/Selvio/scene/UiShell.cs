@@ -51,7 +51,9 @@ public sealed class UiShell
         Place(title.Owner, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(300, 0));
 
         var button = Panel(top, "Menu button", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(60, 60));
-        button.GetComponent<Image>()!.Color = Color.Clear;
+        // The row's own colour, so that the button's tile is unseen at rest and shows lighter under the pointer.
+        var tile = button.GetComponent<Image>()!;
+        (tile.Sprite, tile.Type) = (UiArt.RoundedPanel, ImageType.Sliced);
         button.AddComponent<Button>();
         var on = Icon(button, "On", UiArt.MenuIcon, Accent);
         var off = Icon(button, "Off", UiArt.MenuIcon, TextColor);
@@ -110,7 +112,8 @@ public sealed class UiShell
         var workflow = Panel(s.SafeArea, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         workflow.GetComponent<Image>()!.Sprite = UiArt.RoundedPanel;
         workflow.GetComponent<Image>()!.Type = ImageType.Sliced;
-        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter);
+        // Level with the back button in the top-left corner, and clear of it.
+        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter).Margin = new Vector4(124, 0, 124, 17);
         s.WorkflowUi = workflow.AddComponent<UiMenu>();
         var slide = workflow.AddComponent<QovAnimator>();
         slide.localAnimations.Add(PanelSlide());

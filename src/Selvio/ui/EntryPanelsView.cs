@@ -8,7 +8,7 @@ using Engine.UI;
 /// refusal, the phone keys of the number keypads ("+" only where a number is typed), and the buttons of its
 /// state: Next (Call or Add for a number to call), Back, Cancel, Resend code and Change number. Typed keys go
 /// into the focused field (a click on a field focuses it), Backspace removes the last character, Tab moves to
-/// the other field, Enter submits and Escape is Back or Cancel where the panel has one.
+/// the other field, Ctrl+V pastes, Enter submits and Escape is Back or Cancel where the panel has one.
 /// </summary>
 public sealed class EntryPanelsView : Behaviour
 {
@@ -225,6 +225,10 @@ public sealed class EntryPanelsView : Behaviour
         var keys = Input.TypedKeys;
         if (keys.Length == 0)
             keys = (Input.GetKeyDown(KeyCode.Tab) ? "\t" : "") + Input.InputString + (Input.GetKeyDown(KeyCode.Backspace) ? "\b" : "");
+        // Ctrl+V types the clipboard's text after the frame's keys, on one line and without control characters,
+        // so the form cleans and limits it as it does what is typed.
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+            keys += string.Concat(InputField.AsOneLine(Clipboard.GetText()).Where(c => !char.IsControl(c)));
         foreach (var run in Runs(keys))
         {
             if (run == "\t")

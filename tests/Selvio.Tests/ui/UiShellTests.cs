@@ -30,21 +30,9 @@ public sealed class UiShellTests : IDisposable
 
     private RectTransform Rect(UiMenu menu) => menu.GetComponent<RectTransform>()!;
 
-    /// <summary>What a drawn frame does first: the layout, so rectangles read afterwards are the ones on screen.</summary>
-    private static Rect OnScreen(SceneObject obj)
-    {
-        new UiDrawList().Build(ApproximateTextMeasurer.Instance);
-        return obj.GetComponent<RectTransform>()!.GetScreenRect();
-    }
+    private static Rect OnScreen(SceneObject obj) => ScreenPointer.OnScreen(obj);
 
-    private void Click(Vector2 at)
-    {
-        _input.MousePosition = at;
-        _input.PressMouse();
-        _h.Loop.RunFrames(1);
-        _input.ReleaseMouse();
-        _h.Loop.RunFrames(1);
-    }
+    private void Click(Vector2 at) => new ScreenPointer(_input, _h.Loop).Click(at);
 
     [Fact]
     public void A_call_opens_the_main_interface_the_menu_button_drops_the_menu_and_the_registration_screen_closes_it_all()

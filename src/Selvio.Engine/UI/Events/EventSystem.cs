@@ -27,6 +27,7 @@ public class EventSystem : Behaviour
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
     private bool _focusVisible;
+    private int _controlsDrawnFrame = -2;
     private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
@@ -178,12 +179,7 @@ public class EventSystem : Behaviour
     private void Keys()
     {
         var selected = CurrentSelected;
-        if (selected != null)
-        {
-            var tookKeys = false;
-            Execute<IUpdateSelectedHandler>(selected, h => tookKeys |= h.OnUpdateSelected());
-            if (tookKeys) return;
-        }
+        if (selected != null && UpdateSelected(selected)) return;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -202,14 +198,38 @@ public class EventSystem : Behaviour
             Execute<ISubmitHandler>(selected, h => h.OnSubmit());
     }
 
-    /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
+    /// <summary>
+    /// The selected object's handlers read this frame's keys; true when one of them took the keys. Runs in every
+    /// frame a text field holds the focus, so it walks the components by index and allocates nothing (a
+    /// handler that adds or removes a component does not break the walk).
+    /// </summary>
+    private static bool UpdateSelected(SceneObject selected)
+    {
+        var tookKeys = false;
+        var components = selected.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IUpdateSelectedHandler handler && HandlerActive(components[i])) tookKeys |= handler.OnUpdateSelected();
+        return tookKeys;
+    }
+
+    /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
+    internal void NoteControlsDrawn(int frame) => _controlsDrawnFrame = frame;
+
+    /// <summary>
+    /// Selects the next (or previous) interactable control in scene order, wrapping around. While the frames
+    /// are drawn, only controls the last frame showed count: a focus ring on a control out of sight (above the
+    /// screen, faded out, scrolled away) would show nothing.
+    /// </summary>
     public void Navigate(int step)
     {
         _selectables.Clear();
+        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
         var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))) _selectables.Add(s);
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))
+                && (drawn < 0 || s.ShownIn(drawn)))
+                _selectables.Add(s);
         if (_selectables.Count == 0) return;
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);

@@ -49,6 +49,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private InputLineType _lineType;
     private Vector2 _scroll;
     private bool _viewDirty = true;
+    // What the scroll was last worked out for: a focused field at rest measures nothing.
+    private (int Caret, Rect Rect, Vector2 Scale) _viewFor;
 
     // The shown text broken into lines as the label breaks it, with the index where each line starts.
     private readonly TextBlock _lines = new();
@@ -84,7 +86,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
-    public Color SelectionColor { get; set; } = new(0.65f, 0.8f, 1f, 0.75f);
+    /// <summary>Drawn over the text, so light enough to read the selected text through.</summary>
+    public Color SelectionColor { get; set; } = new(0.4f, 0.65f, 1f, 0.4f);
     public float CaretBlinkRate { get; set; } = 0.85f;
     public float CaretWidth { get; set; } = 2f;
 
@@ -205,9 +208,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
 
     protected internal override void OnLateUpdate()
     {
-        if (!IsFocused && !_viewDirty) return;
-        _viewDirty = false;
-        KeepCaretInView();
+        if (IsFocused || _viewDirty) KeepCaretInView();
     }
 
     /// <summary>The caret is shown: focused, and in the lit half of the blink.</summary>
@@ -283,11 +284,10 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private bool Hidden => ContentType is InputContentType.Password or InputContentType.Pin;
 
     /// <summary>Line breaks as '\n', and on a single line as spaces: a pasted address block becomes one line.</summary>
-    private string WithLineBreaks(string text)
-    {
-        text = text.Replace("\r\n", "\n").Replace('\r', '\n');
-        return MultiLine ? text : text.Replace('\n', ' ');
-    }
+    private string WithLineBreaks(string text) => MultiLine ? text.Replace("\r\n", "\n").Replace('\r', '\n') : AsOneLine(text);
+
+    /// <summary>Text for a one-line field: each line break ("\r\n", "\r" or "\n") a space.</summary>
+    public static string AsOneLine(string text) => text.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
 
     private void Insert(string typed)
     {
@@ -394,6 +394,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         if (TextComponent == null) return;
         var (rect, scale) = UiLayout.ScreenRectOf(TextComponent.Owner);
         if (scale.X <= 0 || scale.Y <= 0) return;
+        if (!_viewDirty && _viewFor == (_caret, rect, scale)) return;
+        (_viewDirty, _viewFor) = (false, (_caret, rect, scale));
         var measurer = UiLayout.Measurer;
         var view = ViewIn(rect, scale, measurer) with { Offset = Vector2.Zero };
         var caretWidth = CaretWidth * scale.X;
