@@ -56,7 +56,7 @@ public sealed class EntryPanelsView : Behaviour
 
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", 90);
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view.panels = panels;
         view.workspace = workspace;
@@ -122,8 +122,9 @@ public sealed class EntryPanelsView : Behaviour
         panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
             () => rect.LocalPosition = Vector3.Zero);
 
-        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it.
-        view._enterHook = () => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it, unless
+        // a prompt over the form takes the keys.
+        view._enterHook = () => !EventSystem.ModalShown && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
         EntryKeys.ReturnOrEnterPressed = view._enterHook;
         CoreEventKeypadClass.coreEventKeypad += view.OnKeypad;
         return view;
@@ -210,6 +211,8 @@ public sealed class EntryPanelsView : Behaviour
 
     private void TakeKeys(EntryForm form)
     {
+        // Typing while a prompt is over the form is the prompt's.
+        if (EventSystem.ModalShown) return;
         if (_focusRequest >= 0 && _focusRequest < form.Fields.Length)
         {
             foreach (var f in form.Fields) f.DeactivateInputField();
