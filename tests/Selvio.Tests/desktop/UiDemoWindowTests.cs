@@ -86,7 +86,8 @@ public class UiDemoWindowTests
             Run(display, "mousemove", "--window", window, $"{name.X + 200}", $"{name.Y + name.Height / 2}", "click", "1");
             Thread.Sleep(300);
             Run(display, "type", "--delay", "30", "Pasted");
-            Hold(display, "ctrl", "a", "c");
+            // Quick chords, as xdotool sends them: Ctrl is let go before the next frame.
+            Run(display, "key", "ctrl+a", "ctrl+c");
             Run(display, "mousemove", "--window", window, $"{notes.X + 200}", $"{notes.Y + 40}", "click", "1");
             Thread.Sleep(300);
             foreach (var line in new[] { "One", "Two", "Three", "Four", "Five" })
@@ -94,7 +95,7 @@ public class UiDemoWindowTests
                 Run(display, "type", "--delay", "30", line);
                 Run(display, "key", "Return");
             }
-            Hold(display, "ctrl", "v");
+            Run(display, "key", "ctrl+v");
         }, "text");
         // Rows of the field with text in them (more dark pixels than the caret has): a line starts after a few rows without.
         var lines = new List<int>();
@@ -112,19 +113,6 @@ public class UiDemoWindowTests
             }
         }
         Assert.True(lines.Count == 6, $"{lines.Count} lines of text, from rows {string.Join(", ", lines)}");
-    }
-
-    /// <summary>Holds a modifier down while the keys are pressed one by one, as a person does for Ctrl+C.</summary>
-    private static void Hold(string display, string modifier, params string[] keys)
-    {
-        Run(display, "keydown", modifier);
-        Thread.Sleep(100);
-        foreach (var key in keys)
-        {
-            Run(display, "key", key);
-            Thread.Sleep(100);
-        }
-        Run(display, "keyup", modifier);
     }
 
     [Fact]

@@ -47,6 +47,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private KeyCode _held;
     private InputCaret? _caretGraphic;
     private InputLineType _lineType;
+    private InputContentType _contentType;
     private Vector2 _scroll;
     private bool _viewDirty = true;
     // What the scroll was last worked out for: a focused field at rest measures nothing.
@@ -62,15 +63,24 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
 
     public Label? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
-    public InputContentType ContentType { get; set; }
+    public InputContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            _contentType = value;
+            Refresh();
+        }
+    }
 
+    /// <summary>Switching to one line turns the text's line breaks into spaces.</summary>
     public InputLineType LineType
     {
         get => _lineType;
         set
         {
             _lineType = value;
-            Refresh();
+            SetText(_text, notify: false);
         }
     }
 
@@ -108,7 +118,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// <summary>The selected range (start, length); length 0 when nothing is selected.</summary>
     public (int Start, int Length) Selection => (Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
 
-    /// <summary>How far the text is moved to keep the caret in view, in canvas units (left and up are negative x, positive y).</summary>
+    /// <summary>How far the text is moved to keep the caret in view, in canvas units: a negative x moves it left, a positive y up.</summary>
     public Vector2 ScrollOffset => _scroll;
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -281,7 +291,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         Insert(WithLineBreaks(pasted));
     }
 
-    private bool Hidden => ContentType is InputContentType.Password or InputContentType.Pin;
+    private bool Hidden => _contentType is InputContentType.Password or InputContentType.Pin;
 
     /// <summary>Line breaks as '\n', and on a single line as spaces: a pasted address block becomes one line.</summary>
     private string WithLineBreaks(string text) => MultiLine ? text.Replace("\r\n", "\n").Replace('\r', '\n') : AsOneLine(text);
@@ -333,7 +343,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         return Math.Clamp(next, 0, _text.Length);
     }
 
-    private bool Accepts(char c, string text, int at) => ContentType switch
+    private bool Accepts(char c, string text, int at) => _contentType switch
     {
         InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')),
         InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')) || (c == '.' && !text.Contains('.')),
