@@ -13,6 +13,8 @@ public sealed class MessageScreensTests : IDisposable
     public MessageScreensTests()
     {
         _loop = new EngineLoop(_clock);
+        // As in the main scene, the event system hands the prompt its keys.
+        new SceneObject("events").AddComponent<Engine.UI.EventSystem>();
         _screens = ScreensWiring.BuildMessages(new SceneObject("UI"));
         CoreEventPrompterListenerClass.prompterState = 0;
         UiEventPrompterClass.uiEventPrompter += OnAnswer;
