@@ -59,6 +59,8 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "mousedown", "1");
             var held = FrameWhere(display, window, f => Light(f, beside) < Light(normal, beside) - 25, "the delete key darkened while held");
             X(display, "xdotool", "mouseup", "1");
+            // Released in a frame of its own, before the next click comes.
+            FrameWhere(display, window, f => Light(f, beside) > Light(normal, beside) + 40, "the delete key lit again after its release");
 
             // A click gives a key the focus without a ring; Tab moves it on with one, Shift+Tab back.
             (int X, int Y) five = (MiddleKeys, NumberRow2), six = (RightKeys, NumberRow2);
