@@ -212,6 +212,22 @@ public class SelectableStateTests
         Assert.Empty(Ring());
     }
 
+    [Fact]
+    public void A_control_behind_a_modal_dialog_does_not_light_under_the_pointer_and_the_dialogs_own_do()
+    {
+        var behind = Control<Button>("Behind", new Rect(20, 20, 100, 40));
+        var dialog = Dialog.Create(_canvas, "Leave the call?", new DialogLook { SortOrder = 1000, Size = new Vector2(300, 150) }, "Cancel", "Leave");
+        dialog.Show();
+        _source.MousePosition = new Vector2(50, 40);
+        Frame();
+        Frame();
+        Assert.Equal(SelectionState.Normal, behind.CurrentSelectionState);
+        _source.MousePosition = UiLayout.ScreenRectOf(dialog.Buttons[1].Owner).Rect.Center;
+        Frame();
+        Frame();
+        Assert.Equal(SelectionState.Highlighted, dialog.Buttons[1].CurrentSelectionState);
+    }
+
     /// <summary>The ring's bars: white quads without a texture.</summary>
     private List<UiDrawCommand> Ring() =>
         _list.Commands.Where(c => c.Kind == UiDrawKind.Quad && c.Texture == null && c.Color == FocusRing.Color).ToList();
