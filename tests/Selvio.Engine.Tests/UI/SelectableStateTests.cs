@@ -9,7 +9,7 @@ namespace EngineTests.UI;
 /// The looks of the controls' states, on the manual clock: the loop runs the event system and the draw list
 /// is built after every frame, as the host draws it.
 /// </summary>
-public class SelectableStateTests
+public sealed class SelectableStateTests : IDisposable
 {
     private static readonly Color Grey = new(0.4f, 0.4f, 0.4f);
     private readonly EngineLoop _loop = new(new ManualClock());
@@ -26,6 +26,12 @@ public class SelectableStateTests
         _canvas.AddComponent<Canvas>();
         _source.MousePosition = new Vector2(399, 199);
         _loop.FrameEnded += () => _list.Build(ApproximateTextMeasurer.Instance);
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        Engine.Input.Reset();
     }
 
     /// <summary>A control of type <typeparamref name="T"/> on a grey image at a rectangle (pixels, origin bottom-left), with a white caption.</summary>
