@@ -113,11 +113,16 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     [Fact]
     public void A_request_without_a_client_request_ends_as_1001_instead_of_running_for_ever()
     {
-        var request = new QOVHTTPRequest(Ping, true, false) { Request = null };
+        var request = new QOVHTTPRequest(Ping, true, false);
+        var sent = request.Request!;
+        request.Request = null;
 
         Assert.False(request.KeepWaiting);
         Assert.True(request.RequestError());
         Assert.Equal(1001, request.ReceivedError!.errorcode);
+        // The ping the constructor sent still runs: left alone, it would reach the server in the next test
+        // and take the fault that test set up for its own request.
+        Assert.True(SpinWait.SpinUntil(() => sent.State > HTTPRequestStates.Processing, TimeSpan.FromSeconds(10)), "the ping never ended");
 
         // A scheme the client cannot speak fails on its threads and ends the same way.
         var ftp = new QOVHTTPRequest(new Uri("ftp://127.0.0.1/pelmoric/pages/serverping.jsp"), false, false).Finish();

@@ -68,7 +68,7 @@ public class EventSystem : Behaviour
     public Dialog? Modal => _modal is { IsDestroyed: false } m && m.IsShown ? m : null;
 
     /// <summary>Whether a modal dialog takes the pointers and keys now: components that read keys themselves leave them to it.</summary>
-    public static bool ModalShown => Current is { IsDestroyed: false } current && current.IsActiveAndEnabled && current.Modal != null;
+    public static bool ModalShown => Current is { IsDestroyed: false, IsActiveAndEnabled: true } current ? current.Modal != null : Dialog.FrontMost() != null;
 
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pressed;
@@ -95,7 +95,7 @@ public class EventSystem : Behaviour
     /// <summary>Reads the frame's pointers and keys and delivers their events.</summary>
     public void Process()
     {
-        _modal = FrontMostDialog();
+        _modal = Dialog.FrontMost();
         // The dialog takes the keyboard: Enter must not press a control selected behind it.
         if (_modal != null && CurrentSelected is { } selected && !_modal.Contains(selected)) SetSelected(null);
         if (Input.MousePresent)
@@ -138,6 +138,8 @@ public class EventSystem : Behaviour
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPosition)
     {
         _hits.Clear();
+        // Asked between frames too (a virtual cursor's press): the modal layer as it stands now.
+        _modal = Dialog.FrontMost();
         var data = new PointerEventData { Position = screenPosition };
         Raycaster.Raycast(data, _hits);
         KeepModal(_hits);
@@ -150,37 +152,6 @@ public class EventSystem : Behaviour
         if (Modal is not { } modal) return;
         for (var i = hits.Count - 1; i >= 0; i--)
             if (!modal.Contains(hits[i].Owner)) hits.RemoveAt(i);
-    }
-
-    /// <summary>The shown dialog drawn last: the highest sort order of its canvas, then the later in the tree.</summary>
-    private static Dialog? FrontMostDialog()
-    {
-        Dialog? front = null;
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Dialog { IsShown: true } dialog) continue;
-            if (front == null) front = dialog;
-            else
-            {
-                var order = SortOrderOf(dialog.Owner).CompareTo(SortOrderOf(front.Owner));
-                if (order > 0 || order == 0 && TreeOrder.Compare(dialog.Owner, front.Owner) > 0) front = dialog;
-            }
-        }
-        return front;
-    }
-
-    /// <summary>The sort order an object is drawn at: its nearest canvas that overrides the sorting, else its root canvas.</summary>
-    private static int SortOrderOf(SceneObject obj)
-    {
-        var order = 0;
-        for (var node = obj; node != null; node = node.Parent)
-        {
-            if (node.GetComponent<Canvas>() is not { } canvas) continue;
-            if (canvas.OverrideSorting) return canvas.SortOrder;
-            order = canvas.SortOrder;
-        }
-        return order;
     }
 
     /// <summary>Raycasts the hover record when the mouse moved or something may have changed under it; delivers the wheel.</summary>
@@ -208,12 +179,7 @@ public class EventSystem : Behaviour
     private void Keys()
     {
         var selected = CurrentSelected;
-        if (selected != null)
-        {
-            var tookKeys = false;
-            Execute<IUpdateSelectedHandler>(selected, h => tookKeys |= h.OnUpdateSelected());
-            if (tookKeys) return;
-        }
+        if (selected != null && UpdateSelected(selected)) return;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
@@ -230,6 +196,20 @@ public class EventSystem : Behaviour
         }
         if (selected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+    }
+
+    /// <summary>
+    /// The selected object's handlers read this frame's keys; true when one of them took the keys. Runs in every
+    /// frame a text field holds the focus, so it walks the components by index and allocates nothing (a
+    /// handler that adds or removes a component does not break the walk).
+    /// </summary>
+    private static bool UpdateSelected(SceneObject selected)
+    {
+        var tookKeys = false;
+        var components = selected.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IUpdateSelectedHandler handler && HandlerActive(components[i])) tookKeys |= handler.OnUpdateSelected();
+        return tookKeys;
     }
 
     /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
