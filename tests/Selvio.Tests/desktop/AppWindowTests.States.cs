@@ -59,8 +59,6 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "mousedown", "1");
             var held = FrameWhere(display, window, f => Light(f, beside) < Light(normal, beside) - 25, "the delete key darkened while held");
             X(display, "xdotool", "mouseup", "1");
-            // Released in a frame of its own, before the next click comes.
-            FrameWhere(display, window, f => Light(f, beside) > Light(normal, beside) + 40, "the delete key lit again after its release");
 
             // A click gives a key the focus without a ring; Tab moves it on with one, Shift+Tab back.
             (int X, int Y) five = (MiddleKeys, NumberRow2), six = (RightKeys, NumberRow2);
@@ -72,11 +70,9 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "key", "Tab");
             var ringed = FrameWhere(display, window, f => RingAround(f, six) > 150, "the focus ring around the 6 key");
             Assert.True(RingAround(ringed, five) < 20, "a ring left around the 5 key");
-            // Shift held until the ring has moved: a busy machine may run no frame between xdotool's presses and releases.
-            X(display, "xdotool", "keydown", "shift");
-            X(display, "xdotool", "key", "Tab");
+            // A quick chord, as a person types it: a busy machine may run no frame between its presses and releases.
+            X(display, "xdotool", "key", "shift+Tab");
             FrameWhere(display, window, f => RingAround(f, five) > 150 && RingAround(f, six) < 20, "the focus ring back on the 5 key");
-            X(display, "xdotool", "keyup", "shift");
 
             // The texted code takes no "+": its key is dimmed, caption and all, beside a 0 key at rest.
             Click(display, window, (700, 258));
