@@ -29,6 +29,7 @@ public sealed class EntryPanelsView : Behaviour
     private RectTransform _messageRect = null!, _keysRect = null!;
     private readonly (SceneObject Row, Label Caption, Label Text)[] _rows = new (SceneObject, Label, Label)[MaximumFields];
     private readonly Button[] _keys = new Button[12];
+    private readonly SceneObject[] _fieldBoxes = new SceneObject[MaximumFields];
     private EntryForm? _shown;
     private Func<bool>? _enterHook;
     private int _focusRequest = -1;
@@ -42,6 +43,12 @@ public sealed class EntryPanelsView : Behaviour
 
     /// <summary>The form on the screen now, or null when none is shown.</summary>
     public EntryForm? Shown => _shown;
+
+    /// <summary>How many fields the shown form has (none while no form shows).</summary>
+    public int ShownFieldCount => _shown?.Fields.Length ?? 0;
+
+    /// <summary>Makes field <paramref name="index"/> the one typed into, from the next frame.</summary>
+    public void FocusField(int index) => _focusRequest = index;
 
     /// <summary>The message line as shown: the submission's feedback, else the last refusal.</summary>
     public string MessageText => _panel.ActiveSelf ? _message.Text : "";
@@ -87,6 +94,8 @@ public sealed class EntryPanelsView : Behaviour
             box.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.95f, 1f);
             var index = i;
             box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
+            box.AddComponent<EntryFieldFocus>().Connect(view, index);
+            view._fieldBoxes[i] = box;
             var text = ScreenKit.At(ScreenKit.SingleLine(box, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.Black), new Vector2(10, 0), new Vector2(Width - 220, 46));
             // The field slides its text under the caret; what lies past its edges is cut.
             text.Overflow = TextOverflow.Masking;
@@ -190,8 +199,9 @@ public sealed class EntryPanelsView : Behaviour
     private void Open(EntryForm? form)
     {
         if (form == null) return;
-        // The form takes the keyboard: Enter must not also press the button that opened it.
-        EventSystem.Current?.SetSelected(null);
+        // The form takes the keyboard, its first field's box the focus: Enter must not also press the button
+        // that opened it, and Tab goes on from the field being typed in.
+        EventSystem.Current?.SetSelected(_fieldBoxes[0]);
         // A newly shown form takes input from the start, its first field focused.
         if (form.Kind == EntryFormKind.Name && panels != null) panels.NameEntry.nameEntryCanvasGroup.interactable = true;
         for (var i = 0; i < form.Fields.Length; i++)
@@ -233,10 +243,13 @@ public sealed class EntryPanelsView : Behaviour
         {
             if (run == "\t")
             {
-                if (form.Fields.Length < 2) continue;
+                // Tab is the form's while the focus is on one of its fields and goes to the next field, its box
+                // taking the focus ring; from the last field, or from the keys and buttons, it moved the focus on.
+                if (form.Fields.Length < 2 || EventSystem.Current is { } events && events.NavigatedFrame == Time.FrameCount) continue;
                 form.Fields[focused].DeactivateInputField();
                 focused = (focused + 1) % form.Fields.Length;
                 form.Fields[focused].ActivateInputField();
+                EventSystem.Current?.SetSelected(_fieldBoxes[focused], showFocus: true);
                 continue;
             }
             var field = form.Fields[focused];
@@ -360,5 +373,29 @@ public sealed class EntryPanelsView : Behaviour
     {
         CoreEventKeypadClass.coreEventKeypad -= OnKeypad;
         if (EntryKeys.ReturnOrEnterPressed == _enterHook) EntryKeys.ReturnOrEnterPressed = () => false;
+    }
+}
+
+/// <summary>
+/// A field's box in the entry panels: Tab on it is the form's (to the next field) unless it is the form's last
+/// field or Shift is held, and a focus that arrives on it by Tab makes its field the one typed into.
+/// </summary>
+public sealed class EntryFieldFocus : Behaviour, IUpdateSelectedHandler, ISelectHandler
+{
+    private EntryPanelsView? _view;
+    private int _index;
+
+    public void Connect(EntryPanelsView view, int index) => (_view, _index) = (view, index);
+
+    public bool OnUpdateSelected()
+    {
+        if (_view == null || !(Input.GetKeyDown(KeyCode.Tab) || Input.TypedKeys.Contains('\t'))) return false;
+        if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) return false;
+        return _index < _view.ShownFieldCount - 1;
+    }
+
+    public void OnSelect()
+    {
+        if (_view != null && EventSystem.Current is { FocusVisible: true }) _view.FocusField(_index);
     }
 }

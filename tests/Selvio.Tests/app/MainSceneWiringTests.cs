@@ -228,6 +228,37 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
+    public void Tab_in_the_name_form_moves_the_typing_and_the_focus_ring_together_and_from_the_last_name_on_to_the_buttons()
+    {
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        _h.Loop.Step();
+        var events = Engine.UI.EventSystem.Current!;
+        var view = _h.S.Root.GetComponentInChildren<EntryPanelsView>(true)!;
+        var boxes = view.Owner.GetComponentsInChildren<EntryFieldFocus>(true).Select(f => f.Owner).ToArray();
+        // As the window gives them: the keys in the order typed, Tab among them, and Tab held in that frame.
+        void Type(string keys)
+        {
+            _input.TypeKeys(keys);
+            if (keys.Contains('\t')) _input.Press(KeyCode.Tab);
+            _h.Loop.Step();
+            _input.Release(KeyCode.Tab);
+            _h.Loop.Step();
+        }
+        Type("Ada\tAlpha");
+        Assert.Equal(("Ada", "Alpha"), (_h.S.Entry.NameEntry.firstNameTextField.text, _h.S.Entry.NameEntry.lastNameTextField.text));
+        // One Tab, one move: the ring stands on the box now typed into.
+        Assert.Same(boxes[1], events.CurrentSelected);
+        Assert.True(events.FocusVisible);
+
+        // From the last name Tab goes on to the form's buttons, and the typing stays where it was.
+        Type("\t");
+        Assert.NotNull(events.CurrentSelected);
+        Assert.DoesNotContain(events.CurrentSelected, boxes);
+        Type("s");
+        Assert.Equal(("Ada", "Alphas"), (_h.S.Entry.NameEntry.firstNameTextField.text, _h.S.Entry.NameEntry.lastNameTextField.text));
+    }
+
+    [Fact]
     public void A_contact_that_joined_is_queued_for_the_login_managers_message_and_the_send_cap_reads_the_pacer()
     {
         _h.S.Initialization._toLoggedin = true;

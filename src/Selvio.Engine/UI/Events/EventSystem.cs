@@ -54,9 +54,15 @@ public class EventSystem : Behaviour
     public bool FocusVisible => _focusVisible && CurrentSelected != null;
 
     /// <summary>Moves the keyboard focus; the old object hears its deselection first.</summary>
-    public void SetSelected(SceneObject? obj)
+    public void SetSelected(SceneObject? obj) => SetSelected(obj, showFocus: false);
+
+    /// <summary>
+    /// Moves the keyboard focus, with the focus ring when <paramref name="showFocus"/> (a screen that moves the
+    /// focus on a key of its own, as Tab does).
+    /// </summary>
+    public void SetSelected(SceneObject? obj, bool showFocus)
     {
-        _focusVisible = false;
+        _focusVisible = showFocus;
         if (obj == _selected) return;
         var old = _selected;
         _selected = obj;
@@ -234,9 +240,12 @@ public class EventSystem : Behaviour
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
         var next = current < 0 ? (step > 0 ? 0 : _selectables.Count - 1) : ((current + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
-        SetSelected(_selectables[next].Owner);
-        _focusVisible = true;
+        SetSelected(_selectables[next].Owner, showFocus: true);
+        NavigatedFrame = Time.FrameCount;
     }
+
+    /// <summary>The frame in which Tab or Shift+Tab last moved the focus: a screen that reads Tab itself leaves that press alone.</summary>
+    public int NavigatedFrame { get; private set; } = -1;
 
     /// <summary>
     /// Whether a pointer that went down on <paramref name="control"/> is held now; the mouse counts only while
