@@ -46,6 +46,7 @@ public static partial class UiDemo
     {
         var dialog = Dialog.Create(page, "Leave the call?", new DialogLook
         {
+            Size = new Vector2(520, 210),
             CardColor = new Color(0.16f, 0.18f, 0.22f),
             CardSprite = UiArt.RoundedPanel,
             ButtonSprite = UiArt.RoundedPanel,

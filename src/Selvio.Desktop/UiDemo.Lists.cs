@@ -44,7 +44,7 @@ public static partial class UiDemo
     private static void Caption(SceneObject page, Rect box, string text)
     {
         var caption = Box(page, "Caption " + text, new Rect(box.X, box.Y - 30, box.Width, 26));
-        Text(caption.Owner, text, 16, TextAnchor.MiddleLeft, Color.White).Owner.GetComponent<RectTransform>()!.OffsetMin = Vector2.Zero;
+        Text(caption.Owner, text, TypeScale.Body, TextAnchor.MiddleLeft, Color.White).Owner.GetComponent<RectTransform>()!.OffsetMin = Vector2.Zero;
     }
 
     /// <summary>Two hundred numbered rows in a scroll view with its scroll bar.</summary>
@@ -56,7 +56,7 @@ public static partial class UiDemo
         {
             var row = Box(content.Owner, "Row " + (i + 1), new Rect(0, 0, topLeft.Width, ListsLayout.LongRowHeight));
             row.Owner.AddComponent<Image>().Color = IndexColor(i);
-            Text(row.Owner, "Row " + (i + 1), 16, TextAnchor.MiddleLeft, Color.White);
+            Text(row.Owner, "Row " + (i + 1), TypeScale.Body, TextAnchor.MiddleLeft, Color.White);
         }
     }
 
@@ -66,14 +66,14 @@ public static partial class UiDemo
         Caption(page, topLeft, "Country calling code (type to filter)");
         var rect = Box(page, "Country picker", topLeft, new Color(0.95f, 0.95f, 0.96f));
         var dropdown = rect.Owner.AddComponent<Dropdown>();
-        dropdown.CaptionText = Text(rect.Owner, "", 16, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.1f));
+        dropdown.CaptionText = Text(rect.Owner, "", TypeScale.Body, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.1f));
         foreach (var fields in CountryOptions)
         {
             dropdown.Options.Add($"+{fields[0]}  {fields[2]} ({fields[1]})");
             // Matched from their start as the row's text is: the code without its "+", the two-letter code, the name.
             dropdown.OptionKeys.Add([fields[0], fields[1], fields[2]]);
         }
-        (dropdown.Filterable, dropdown.ItemHeight, dropdown.FontSize, dropdown.MaxListHeight) = (true, ListsLayout.CountryRowHeight, 16, 432);
+        (dropdown.Filterable, dropdown.ItemHeight, dropdown.FontSize, dropdown.MaxListHeight) = (true, ListsLayout.CountryRowHeight, TypeScale.Body, 432);
         (dropdown.ItemTextInset, dropdown.ScrollbarWidth) = (40, ListsLayout.ScrollbarWidth);
         dropdown.RowBuilt += (index, row) =>
         {

@@ -9,7 +9,7 @@ public static partial class UiDemo
     public static class TextPage
     {
         /// <summary>Six lines of 20-unit text: Enter starts a line, the text scrolls to the caret's line.</summary>
-        public static readonly Rect Notes = new(600, 110, 640, 168);
+        public static readonly Rect Notes = new(600, 110, 640, 144);
 
         /// <summary>One line that slides sideways under the caret.</summary>
         public static readonly Rect Name = new(600, 360, 640, 48);

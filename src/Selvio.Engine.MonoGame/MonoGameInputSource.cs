@@ -13,7 +13,8 @@ namespace Engine.MonoGameHost;
 /// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches. Typed text comes
 /// from the window's text input (keyboard layout and dead keys applied) and leaves as the frame's text.
 /// A key pressed and released between two frames still counts as held in the next one, so a short tap is
-/// never lost to a slow frame.
+/// never lost to a slow frame; so do the modifiers that were down when it went down, so a quick Ctrl+V is
+/// not read as a V because Ctrl came up before the frame.
 /// </summary>
 internal sealed class MonoGameInputSource : IInputSource
 {
@@ -26,6 +27,8 @@ internal sealed class MonoGameInputSource : IInputSource
     private readonly StringBuilder _typed = new();
     private readonly StringBuilder _typedKeys = new();
     private readonly HashSet<Keys> _pressedSinceLastFrame = new();
+    private readonly HashSet<Keys> _modifiersDown = new();
+    private static readonly Keys[] Modifiers = [Keys.LeftShift, Keys.RightShift, Keys.LeftControl, Keys.RightControl, Keys.LeftAlt, Keys.RightAlt];
 
     public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
     {
@@ -33,9 +36,17 @@ internal sealed class MonoGameInputSource : IInputSource
         if (window == null) return;
         window.TextInput += OnTextInput;
         window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e) => _pressedSinceLastFrame.Add(e.Key);
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (Array.IndexOf(Modifiers, e.Key) >= 0) _modifiersDown.Add(e.Key);
+        else _pressedSinceLastFrame.UnionWith(_modifiersDown);
+        _pressedSinceLastFrame.Add(e.Key);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _modifiersDown.Remove(e.Key);
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
@@ -56,7 +67,6 @@ internal sealed class MonoGameInputSource : IInputSource
         (_lastWheel, _lastHorizontalWheel) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
         // A button pressed and already released since the last frame counts as held in this one.
         var pressed = SdlEventWatch.TakePressed();
-        var (down, downX, downY, up, upX, upY) = SdlEventWatch.TakeLeftPressAndRelease();
         var typed = _typed.ToString();
         var typedKeys = _typedKeys.ToString();
         _typed.Clear();
@@ -65,6 +75,8 @@ internal sealed class MonoGameInputSource : IInputSource
         if (!_windowActive())
         {
             _pressedSinceLastFrame.Clear();
+            _modifiersDown.Clear();
+            SdlEventWatch.Left.Clear();
             return;
         }
 
@@ -72,13 +84,22 @@ internal sealed class MonoGameInputSource : IInputSource
         foreach (var (xna, key) in KeyMap)
             if (keyboard.IsKeyDown(xna) || _pressedSinceLastFrame.Contains(xna)) snapshot.KeysHeld.Add(key);
         _pressedSinceLastFrame.Clear();
+        // A modifier let go while another window had the keys never reports its release here.
+        foreach (var modifier in Modifiers)
+            if (!keyboard.IsKeyDown(modifier)) _modifiersDown.Remove(modifier);
 
         snapshot.MousePresent = true;
         var (px, py) = SdlEventWatch.TryPointer(out var ex, out var ey) ? (ex, ey) : (mouse.X, mouse.Y);
         snapshot.MousePosition = new Vector2(px, Screen.Height - 1 - py);
-        if (down) snapshot.LeftPressPosition = new Vector2(downX, Screen.Height - 1 - downY);
-        if (up) snapshot.LeftReleasePosition = new Vector2(upX, Screen.Height - 1 - upY);
-        snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
+        var polledLeft = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
+        if (SdlEventWatch.Installed)
+        {
+            var (held, pressedAt, releasedAt) = SdlEventWatch.Left.NextFrame(mouse.LeftButton == ButtonState.Pressed);
+            if (pressedAt is { } p) snapshot.LeftPressPosition = new Vector2(p.X, Screen.Height - 1 - p.Y);
+            if (releasedAt is { } r) snapshot.LeftReleasePosition = new Vector2(r.X, Screen.Height - 1 - r.Y);
+            snapshot.MouseButtons[0] = held;
+        }
+        else snapshot.MouseButtons[0] = polledLeft;
         snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed || (pressed & 2) != 0;
         snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed || (pressed & 4) != 0;
         snapshot.ScrollDelta = wheel;

@@ -15,6 +15,14 @@ public static class AudioDevices
     public delegate IAudioCaptureDevice CaptureFactory(string? deviceName, int sampleRate, int channels);
 
     static OutputFactory output = DefaultOutput;
+    static string? outputDevice;
+
+    /// <summary>The sink the default output opens (null: the server's default); takes effect at the next open.</summary>
+    public static string? OutputDevice
+    {
+        get => Volatile.Read(ref outputDevice);
+        set => Volatile.Write(ref outputDevice, value);
+    }
     static CaptureFactory capture = DefaultCapture;
 
     public static IAudioOutputDevice OpenOutput(int sampleRate, int channels, int bufferFrames) =>
@@ -51,7 +59,7 @@ public static class AudioDevices
     }
 
     static IAudioOutputDevice DefaultOutput(int sampleRate, int channels, int bufferFrames) =>
-        new PulseAudioOutput(sampleRate, channels, bufferFrames);
+        new PulseAudioOutput(sampleRate, channels, bufferFrames, new PulseAudioSettings { Device = OutputDevice });
 
     static IAudioCaptureDevice DefaultCapture(string? deviceName, int sampleRate, int channels) =>
         new PulseAudioCapture(sampleRate, channels, 0, new PulseAudioSettings { Device = deviceName });

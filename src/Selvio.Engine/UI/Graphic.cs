@@ -12,6 +12,13 @@ public abstract class Graphic : Behaviour
     /// </summary>
     public Color StateTint { get; internal set; } = Color.White;
 
+    /// <summary>A copy starts untinted: its own control, if any, gives it its look.</summary>
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        StateTint = Color.White;
+    }
+
     /// <summary>Whether pointers hit this graphic; a fully transparent colour still counts as a hit area.</summary>
     public bool RaycastTarget { get; set; } = true;
 

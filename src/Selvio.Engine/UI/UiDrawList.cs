@@ -56,6 +56,7 @@ public sealed class UiDrawList
         HoveredControl = DrivesControlStates && Input.MousePresent
             ? EventSystem.FindSelectable(FrontMostAt(Input.MousePosition)?.Owner)
             : null;
+        if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount);
         _commands.Clear();
         _graphics.Clear();
         _context.Measurer = measurer;
@@ -183,7 +184,7 @@ public sealed class UiDrawList
                 // A control inside another shows its own state only.
                 tint = Color.White;
                 if (!DrivesControlStates) continue;
-                control.UpdateLook(HoveredControl);
+                control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
                 if (control.ShowsFocusRing) focused = control;
             }
         }

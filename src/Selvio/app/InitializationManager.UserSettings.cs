@@ -20,6 +20,8 @@ public sealed partial class InitializationManager
             case UserSettingsLoadStatus.Loaded when container != null:
                 _userSettings = container;
                 Selvio.settingsRenderer?.LoadSettings(container);
+                if (container.settings != null && ProxyPasswordMigration.Migrate(container.settings, Settings.instance?.networkSettings?.advancedNetworkSettings))
+                    RequestSaveUserSettings(false, false);
                 if (container.error != null && container.error.errorstate)
                 {
                     CoreEventErrorClass.CallCoreEventError(new UserFacingText(container.error.errormessage ?? ""), 5f, false);

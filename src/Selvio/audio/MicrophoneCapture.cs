@@ -105,8 +105,15 @@ public sealed partial class MicrophoneCapture : Behaviour
         CheckWiredHeadset();
     }
 
+    /// <summary>Whether the platform lets the application record; the permission manager answers in the scene.</summary>
+    public static Func<bool> HasMicrophonePermission = () => true;
+
+    /// <summary>Asks for the recording permission and keeps reminding until it is granted.</summary>
+    public static Action StartMicrophonePermissionNotifier = () => { };
+
     IEnumerator StartMicrophone_AEC()
     {
+        if (!HasMicrophonePermission()) StartMicrophonePermissionNotifier();
         microphoneName = VoiceSettings.Audio.selectedMicrophoneName ?? "";
         audioPlayback?.SetSpeakerphoneMode(false);
         if (androidAudioManager == null)

@@ -7,4 +7,10 @@ public class VoiceCommand : Behaviour
     public static List<VoiceCommandTooltip> voiceCommands = new();
 
     public virtual void InitializeVoiceCommand() { }
+
+    /// <summary>Registers every command's word again (after the language changed, the words did too).</summary>
+    public static void RefreshAll()
+    {
+        foreach (var command in Scene.FindObjectsOfType<VoiceCommand>().ToArray()) command.InitializeVoiceCommand();
+    }
 }

@@ -35,6 +35,17 @@ public static class CaptureWiring
         // USB cameras: a phone reaches them through its USB service and file descriptors, Linux by enumeration.
         LibUVC.Access = Application.Platform == RuntimePlatform.Android ? new AndroidUsbCameras() : new EnumeratedUsbCameras();
         Connect();
+        ConnectPermissions(s.SettingsPage.Permissions);
+    }
+
+    /// <summary>The camera and microphone start-ups ask the permission manager, which tells the camera bar of a grant.</summary>
+    private static void ConnectPermissions(DevicePermissionManager permissions)
+    {
+        CameraClassQOV.HasCameraPermission = DevicePermissionManager.hasCameraPermission;
+        CameraCapture.StartCameraPermissionNotifier = permissions.StartCameraPermissionNotifier;
+        permissions.gotCameraPermissionEvent += CameraSelect.RaiseCameraPermissionGranted;
+        MicrophoneCapture.HasMicrophonePermission = DevicePermissionManager.hasMicrophonePermission;
+        MicrophoneCapture.StartMicrophonePermissionNotifier = permissions.StartMicrophonePermissionNotifier;
     }
 
     /// <summary>On the desktop the camera is the camera pipeline: a webcam when one exists, else the test source.</summary>
@@ -51,7 +62,7 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
-        // The desktop asks for no camera permission.
+        // Without the permission manager (a capture on its own) no permission is asked for.
         CameraCapture.StartCameraPermissionNotifier = () => { };
     }
 }

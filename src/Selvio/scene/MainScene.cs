@@ -25,6 +25,7 @@ public sealed class MainScene
     public Screens Screens = null!;
     public Settings Settings = null!;
     public SettingsRenderer SettingsRenderer = null!;
+    public SettingsPage SettingsPage = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
     public ChatClient Chat = null!;
@@ -53,7 +54,7 @@ public sealed class MainScene
         s.Root = new SceneObject("Selvio");
         s.Root.SetActive(false);
 
-        // The settings holder, its page and the translations come first: the start-up manager reads them.
+        // The settings holder and the translations come first: the start-up manager reads them.
         var settingsObject = new SceneObject("Settings", s.Root);
         s.Settings = settingsObject.AddComponent<Settings>();
         s.Settings.userSettings = Record<QOV.UserSettings>(settingsObject, "User settings");
@@ -65,8 +66,6 @@ public sealed class MainScene
         s.Settings.networkSettings = Record<QOV.NetworkSettings>(settingsObject, "Network settings");
         s.Settings.networkSettings.advancedNetworkSettings = Record<QOV.AdvancedNetworkSettings>(settingsObject, "Advanced network settings");
         s.Settings.debugSettings = Record<QOV.DebugSettings>(settingsObject, "Debug settings");
-        s.SettingsRenderer = settingsObject.AddComponent<SettingsRenderer>();
-        s.SettingsRenderer.target = s.Settings;
         s.Localizer = settingsObject.AddComponent<Localizer>();
         foreach (var language in new[] { "eng", "fra", "cmn", "ara" })
             foreach (var context in new[] { "client", "notification" })
@@ -118,6 +117,8 @@ public sealed class MainScene
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.EntryView.registration = s.Registration;
+        s.SettingsPage = SettingsPage.Build(ui, s);
+        s.SettingsRenderer = s.SettingsPage.Renderer;
         s.Shell = UiWiring.Build(ui, s);
         s.Screens = ScreensWiring.Build(ui, s);
 

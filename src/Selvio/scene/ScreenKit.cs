@@ -97,6 +97,29 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>
+    /// The canvases' sort orders: the order on screen, from the back. Modal prompts and dialogs draw above
+    /// everything, then the opened menus, then the toasts, then the panels; the screens and the shell lie
+    /// under the panels.
+    /// </summary>
+    public static class Layers
+    {
+        public const int Shell = 10;
+        public const int Screens = 20;
+        public const int Panels = 90;
+        public const int Toasts = 100;
+        public const int Menus = 110;
+        public const int Prompts = 120;
+    }
+
+    /// <summary>Draws <paramref name="obj"/> and what lies under it at <paramref name="layer"/> while it keeps its place in its canvas's layout.</summary>
+    public static Canvas Layer(SceneObject obj, int layer)
+    {
+        var canvas = obj.AddComponent<Canvas>();
+        (canvas.OverrideSorting, canvas.SortOrder) = (true, layer);
+        return canvas;
+    }
+
     public static Sprite Sprite(Texture2D texture) => Engine.Rendering.Sprite.Create(texture);
 
     /// <summary>A canvas of its own above the shell, scaled from the 1280 x 720 reference to the window.</summary>

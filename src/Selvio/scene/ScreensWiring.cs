@@ -6,13 +6,14 @@ using Engine.UI;
 /// <summary>
 /// The application's screens on top of the interface shell: the error toast at the bottom, the notification
 /// toast at the top in its own calm style, and the modal prompter in the middle with its answer buttons
-/// (Enter answers yes, Escape no).
+/// (Enter answers yes, Escape no): a dialog, which takes every pointer and key while it is shown.
 /// </summary>
 public sealed class Screens
 {
     public CoreEventErrorListenerClass Error = null!;
     public CoreEventNotificationListenerClass Notification = null!;
     public CoreEventPrompterListenerClass Prompter = null!;
+    public Dialog PrompterDialog = null!;
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
@@ -42,11 +43,11 @@ public static partial class ScreensWiring
         return s;
     }
 
-    /// <summary>The toasts and the prompter on their own canvas, above everything else.</summary>
+    /// <summary>The toasts on their own canvas above the panels, and the prompter on it above everything else.</summary>
     public static Screens BuildMessages(SceneObject ui, Screens? into = null)
     {
         var s = into ?? new Screens();
-        var messages = ScreenKit.Canvas(ui, "Message canvas", 100);
+        var messages = ScreenKit.Canvas(ui, "Message canvas", ScreenKit.Layers.Toasts);
 
         var error = ScreenKit.Panel(messages, "Error toast", new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(760, 60), ErrorColor);
         s.Error = messages.AddComponent<CoreEventErrorListenerClass>();
@@ -70,9 +71,10 @@ public static partial class ScreensWiring
 
     private static void BuildPrompter(SceneObject canvas, Screens s)
     {
-        // A dimmed backdrop over the whole window: the prompt is modal.
+        // A dimmed backdrop over the whole window, above the menus: the prompt is modal.
         var backdrop = new SceneObject("Prompter", canvas);
         backdrop.AddComponent<RectTransform>().Stretch();
+        ScreenKit.Layer(backdrop, ScreenKit.Layers.Prompts);
         backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         var group = backdrop.AddComponent<CanvasGroup>();
         var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300), ScreenKit.Card);
@@ -93,7 +95,13 @@ public static partial class ScreensWiring
         (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 70), ScreenKit.Bad, cross, false, group);
         (p.acceptIconON, p.rejectIconON) = (p.acceptIconOFF, p.rejectIconOFF);
         ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", TypeScale.Caption, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        canvas.AddComponent<PrompterKeys>().answers = (s.Accept, s.Reject, p);
+        // Shown while its group is: Enter presses yes and Escape no, each once, as the group stops taking
+        // answers after the first; the prompt itself decides when it goes.
+        var dialog = s.PrompterDialog = backdrop.AddComponent<Dialog>();
+        (dialog.Title, dialog.Content, dialog.CloseOnButton) = (p.prompterHeader, card.Owner, false);
+        dialog.AddButton(s.Reject);
+        dialog.AddButton(s.Accept);
+        (dialog.DefaultButton, dialog.CancelButton) = (s.Accept, s.Reject);
         MessagePanel.Show(null, group, "", 0);
     }
 
@@ -104,7 +112,7 @@ public static partial class ScreensWiring
     /// </summary>
     private static void BuildHomeAndCall(SceneObject ui, MainScene scene, Screens s)
     {
-        var canvas = ScreenKit.Canvas(ui, "Screens canvas", 20);
+        var canvas = ScreenKit.Canvas(ui, "Screens canvas", ScreenKit.Layers.Screens);
         var view = new SceneObject("Shared view", canvas);
         // The shared view fills what the status bar above, the call bar below and the image controls at the
         // right leave free, at every window size; the renderer draws into this rectangle.
@@ -264,20 +272,4 @@ public sealed class ScreenStatus : Behaviour
     /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
     public static bool CallUnderWay(MainScene scene) =>
         (Selvio.wsSesMngr ?? scene.Workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
-}
-
-/// <summary>The keyboard's answers to the prompt on screen: Enter or the keypad's Enter is yes, Escape is no.</summary>
-public sealed class PrompterKeys : Behaviour
-{
-    public (Button Accept, Button Reject, CoreEventPrompterListenerClass Prompter)? answers;
-
-    protected override void OnUpdate()
-    {
-        if (answers is not { } a || !a.Prompter.Shown || a.Prompter.prompterCanvasGroup is not { Interactable: true }) return;
-        // The prompt takes the keyboard: Enter must not also press a button selected behind it.
-        if (EventSystem.Current?.CurrentSelected is { } selected && selected != a.Accept.Owner && selected != a.Reject.Owner)
-            EventSystem.Current.SetSelected(null);
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) a.Accept.OnSubmit();
-        else if (Input.GetKeyDown(KeyCode.Escape)) a.Reject.OnSubmit();
-    }
 }

@@ -37,7 +37,7 @@ public sealed class UiShell
     {
         var s = new UiShell();
         s.Canvas = new SceneObject("Shell canvas", parent);
-        s.Canvas.AddComponent<Canvas>().SortOrder = 10;
+        s.Canvas.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Shell;
         ScreenKit.Scaler(s.Canvas);
         // Everything sits inside the screen's safe area (all of it on the desktop, less under a notch).
         s.SafeArea = new SceneObject("Safe area", s.Canvas);
@@ -51,7 +51,9 @@ public sealed class UiShell
         Place(title.Owner, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(300, 0));
 
         var button = Panel(top, "Menu button", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(60, 60));
-        button.GetComponent<Image>()!.Color = Color.Clear;
+        // The row's own colour, so that the button's tile is unseen at rest and shows lighter under the pointer.
+        var tile = button.GetComponent<Image>()!;
+        (tile.Sprite, tile.Type) = (UiArt.RoundedPanel, ImageType.Sliced);
         button.AddComponent<Button>();
         var on = Icon(button, "On", UiArt.MenuIcon, Accent);
         var off = Icon(button, "Off", UiArt.MenuIcon, TextColor);
@@ -71,6 +73,8 @@ public sealed class UiShell
         // The main menu drops down under the menu button: its items spread out as it opens.
         var menuObject = Panel(s.SafeArea, "Main menu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0));
         menuObject.GetComponent<Image>()!.Color = Color.Clear;
+        // Opened, it drops over the status bar and the participant list: it draws on the menus' layer.
+        ScreenKit.Layer(menuObject.Owner, ScreenKit.Layers.Menus);
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
         menuObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -108,7 +112,8 @@ public sealed class UiShell
         var workflow = Panel(s.SafeArea, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         workflow.GetComponent<Image>()!.Sprite = UiArt.RoundedPanel;
         workflow.GetComponent<Image>()!.Type = ImageType.Sliced;
-        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter);
+        // Level with the back button in the top-left corner, and clear of it.
+        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter).Margin = new Vector4(124, 0, 124, 17);
         s.WorkflowUi = workflow.AddComponent<UiMenu>();
         var slide = workflow.AddComponent<QovAnimator>();
         slide.localAnimations.Add(PanelSlide());

@@ -59,7 +59,7 @@ public static class WorkspaceWiring
         controls.AddComponent<ImageFlashlightControl>();
 
         var canvasObject = new SceneObject("Participants canvas", controls);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        canvasObject.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Panels;
         ScreenKit.Scaler(canvasObject);
         // The column left of the shared view, under the status bar: it covers neither the header's menu nor the bar.
         var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(24, -152), new Vector2(RowWidth, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
@@ -68,7 +68,7 @@ public static class WorkspaceWiring
         viewing.label!.Margin = new Vector4(8, 0, 48, 0);
         panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = viewing;
         var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
-        count.AddComponent<ParticipantsButton>().participantsNumber = TextTarget(count, TypeScale.Body);
+        count.AddComponent<ParticipantsButton>().participantsNumber = TextTarget(count, TypeScale.Body, TextAnchor.MiddleCenter);
         // The rows hang below the panel in a view of ListRows rows; more participants scroll, with a bar.
         var viewport = new SceneObject("List view", panel);
         ScreenKit.Place(viewport, Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(0, -4), new Vector2(RowWidth, ListRows * RowHeight));
@@ -76,7 +76,8 @@ public static class WorkspaceWiring
         var scroll = viewport.AddComponent<ScrollRect>();
         var list = new SceneObject("List", viewport);
         scroll.Content = ScreenKit.Place(list, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(RowWidth, 0));
-        ScreenKit.Scrollbar(scroll);
+        // Thin enough to pass beside the rows' view buttons, which end 6 units short of the edge.
+        ScreenKit.Scrollbar(scroll, 6);
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();

@@ -8,7 +8,7 @@ using Engine.UI;
 /// refusal, the phone keys of the number keypads ("+" only where a number is typed), and the buttons of its
 /// state: Next (Call or Add for a number to call), Back, Cancel, Resend code and Change number. Typed keys go
 /// into the focused field (a click on a field focuses it), Backspace removes the last character, Tab moves to
-/// the other field, Enter submits and Escape is Back or Cancel where the panel has one.
+/// the other field, Ctrl+V pastes, Enter submits and Escape is Back or Cancel where the panel has one.
 /// </summary>
 public sealed class EntryPanelsView : Behaviour
 {
@@ -56,7 +56,7 @@ public sealed class EntryPanelsView : Behaviour
 
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", 90);
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view.panels = panels;
         view.workspace = workspace;
@@ -122,8 +122,9 @@ public sealed class EntryPanelsView : Behaviour
         panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
             () => rect.LocalPosition = Vector3.Zero);
 
-        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it.
-        view._enterHook = () => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it, unless
+        // a prompt over the form takes the keys.
+        view._enterHook = () => !EventSystem.ModalShown && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
         EntryKeys.ReturnOrEnterPressed = view._enterHook;
         CoreEventKeypadClass.coreEventKeypad += view.OnKeypad;
         return view;
@@ -210,6 +211,8 @@ public sealed class EntryPanelsView : Behaviour
 
     private void TakeKeys(EntryForm form)
     {
+        // Typing while a prompt is over the form is the prompt's.
+        if (EventSystem.ModalShown) return;
         if (_focusRequest >= 0 && _focusRequest < form.Fields.Length)
         {
             foreach (var f in form.Fields) f.DeactivateInputField();
@@ -222,6 +225,10 @@ public sealed class EntryPanelsView : Behaviour
         var keys = Input.TypedKeys;
         if (keys.Length == 0)
             keys = (Input.GetKeyDown(KeyCode.Tab) ? "\t" : "") + Input.InputString + (Input.GetKeyDown(KeyCode.Backspace) ? "\b" : "");
+        // Ctrl+V types the clipboard's text after the frame's keys, on one line and without control characters,
+        // so the form cleans and limits it as it does what is typed.
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+            keys += string.Concat(InputField.AsOneLine(Clipboard.GetText()).Where(c => !char.IsControl(c)));
         foreach (var run in Runs(keys))
         {
             if (run == "\t")

@@ -11,7 +11,7 @@ public static class PushToTalkView
     public static UiEventSpeakClass Create(SceneObject parent)
     {
         var canvasObject = new SceneObject("Push-to-talk canvas", parent);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        canvasObject.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Panels;
         // Scaled as the screens are, so that the call bar can give the button its place on its own row.
         ScreenKit.Scaler(canvasObject);
         var button = new SceneObject("Push-to-talk", canvasObject);

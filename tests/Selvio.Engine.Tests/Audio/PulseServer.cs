@@ -75,6 +75,13 @@ public sealed class PulseServer : IDisposable
     /// <summary>Why there is no server, or null when it runs.</summary>
     public string? Unavailable { get; private set; }
 
+    /// <summary>Loads a module into the server (a null source, a second sink); fails the test when it cannot.</summary>
+    public void LoadModule(params string[] args)
+    {
+        var (code, text) = Pactl(["load-module", .. args]);
+        if (code != 0) throw new InvalidOperationException("pactl could not load " + string.Join(' ', args) + ": " + text);
+    }
+
     (int exitCode, string output) Pactl(params string[] args)
     {
         var start = new ProcessStartInfo("pactl")

@@ -83,6 +83,19 @@ public class DialogTests
         Assert.False(dialog.Owner.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return, 1)]
+    [InlineData(KeyCode.Escape, 0)]
+    public void With_the_event_system_switched_off_the_dialog_still_answers_enter_and_escape(KeyCode key, int answer)
+    {
+        var (_, closed) = Open();
+        _w.Events.Enabled = false;
+        Assert.True(EventSystem.ModalShown);
+        Key(key);
+        Assert.Equal([answer], closed);
+        Assert.False(EventSystem.ModalShown);
+    }
+
     [Fact]
     public void The_front_most_dialog_is_the_modal_one_and_a_faded_out_or_refusing_dialog_answers_nothing()
     {

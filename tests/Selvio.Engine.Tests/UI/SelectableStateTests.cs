@@ -161,6 +161,12 @@ public class SelectableStateTests
         var second = Control<Toggle>("Second", new Rect(160, 20, 100, 40));
         var off = Control<Button>("Off", new Rect(280, 20, 100, 40));
         off.Interactable = false;
+        // Out of sight: beyond the screen's edge, and under a group faded out.
+        Control<Button>("Away", new Rect(420, 20, 100, 40));
+        var faded = new SceneObject("Faded", _canvas);
+        faded.AddComponent<RectTransform>().Stretch();
+        faded.AddComponent<CanvasGroup>().Alpha = 0f;
+        Control<Button>("Faded button", new Rect(20, 100, 100, 40), faded);
         Frame();
         Assert.Empty(Ring());
 
@@ -180,7 +186,7 @@ public class SelectableStateTests
         var caption = _list.Commands.ToList().FindIndex(c => c.Kind == UiDrawKind.Text);
         Assert.True(_list.Commands.ToList().IndexOf(ring[0]) > caption);
 
-        // Shift+Tab from the first wraps past the control that cannot act to the second.
+        // Shift+Tab from the first wraps past the control that cannot act and those out of sight to the second.
         _source.Press(KeyCode.LeftShift);
         _source.Press(KeyCode.Tab);
         Frame();
@@ -190,6 +196,11 @@ public class SelectableStateTests
         Assert.True(second.ShowsFocusRing);
         Assert.False(first.ShowsFocusRing);
         Assert.Equal(new Rect(156, 136, 108, 2), Ring()[0].Rect);
+        _source.Press(KeyCode.Tab);
+        Frame();
+        _source.Release(KeyCode.Tab);
+        Frame();
+        Assert.True(first.ShowsFocusRing);
 
         // A press takes the focus too, but shows no ring: the pointer shows where it is.
         _source.MousePosition = new Vector2(50, 40);

@@ -135,11 +135,14 @@ public class TabProgressGraphTests
     [InlineData(new[] { 5f, 10f, 20f }, float.NaN, 10f, new[] { 0.5f, 1f, 1f }, "0", "10")]
     [InlineData(new[] { 5f, 10f, 20f }, 10f, 30f, new[] { 0f, 0f, 0.5f }, "10", "30")]
     [InlineData(new[] { 0f, 0f, 0f }, float.NaN, float.NaN, new[] { 0f, 0f, 0f }, "0", "1")]
+    // Two slots for three values: the newest two fill them.
+    [InlineData(new[] { 20f, 10f, 5f }, float.NaN, float.NaN, new[] { 0.5f, 0.25f }, "0", "20")]
     public void Bars_rise_from_the_bottom_of_the_axis_in_proportion_and_the_ends_are_labelled(float[] values, float min, float max, float[] shares, string minLabel, string maxLabel)
     {
         var graph = NewGraph();
         (graph.MinValue, graph.MaxValue, graph.BarFraction) = (float.IsNaN(min) ? null : min, float.IsNaN(max) ? null : max, 0.5f);
         graph.AddSeries(GraphKind.Bars, 3, Color.Green).Set(values);
+        graph.Slots = shares.Length;
         var plot = graph.PlotRect(new Rect(0, 0, 400, 300), Vector2.One);
         var commands = _w.Draw();
         var bars = commands.Where(c => c.Color == Color.Green).ToList();
@@ -148,8 +151,9 @@ public class TabProgressGraphTests
         for (var b = 0; b < bars.Count; b++)
         {
             var (slot, share) = expected[b];
-            // Slots of 133 pixels, each bar half a slot wide in its middle, standing on the plot's bottom edge.
-            Assert.Equal(400f / 3 * slot + 400f / 3 / 4, bars[b].Rect.X, 2);
+            // Slots of 400 / n pixels, each bar half a slot wide in its middle, standing on the plot's bottom edge.
+            var width = 400f / shares.Length;
+            Assert.Equal(width * slot + width / 4, bars[b].Rect.X, 2);
             Assert.Equal(plot.Height * share, bars[b].Rect.Height, 2);
             Assert.Equal(300 - plot.Y, bars[b].Rect.YMax, 2);
         }

@@ -192,7 +192,7 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
-    public void A_text_field_copies_to_and_pastes_from_the_desktops_clipboard()
+    public void Text_fields_and_the_name_form_copy_to_and_paste_from_the_desktops_clipboard()
     {
         var canvas = new SceneObject("Test canvas");
         canvas.AddComponent<Engine.UI.Canvas>();
@@ -217,6 +217,14 @@ public sealed class MainSceneWiringTests : IDisposable
         _desktop.Clipboard = "Bea\nBravo";
         Ctrl(KeyCode.V);
         Assert.Equal("Bea Bravo", field.Text);
+
+        // The name form pastes the same clipboard, cleaned as typed names are.
+        field.DeactivateInputField();
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        _h.Loop.Step();
+        _desktop.Clipboard = "Zoë\r\nO'Brien-Ann\t!";
+        Ctrl(KeyCode.V);
+        Assert.Equal("Zoë OBrien-Ann", _h.S.Entry.NameEntry.firstNameTextField.text);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace SelvioTests.desktop;
 
 /// <summary>
 /// The toolkit's demonstration scene in a real X window (a private Xvfb display), driven by xdotool as a
-/// person would: a click on the toggle, the wheel over the list, a click into the text field and typing.
+/// person would: a click on the toggle, the wheel over the list, a click into the text field and typing, and on
+/// the text page lines typed into the field of lines and a line pasted into it through the clipboard.
 /// The frame the window drew last is checked by its pixels.
 /// </summary>
 public class UiDemoWindowTests
@@ -72,6 +73,46 @@ public class UiDemoWindowTests
             for (var x = 590; x < 760; x++)
                 if (frame.Rgb[(y * frame.Width + x) * 3] < 80) dark++;
         Assert.True(dark > 300, $"only {dark} dark pixels of typed text in the field");
+    }
+
+    [Fact]
+    public void The_field_of_lines_takes_five_typed_lines_and_a_line_pasted_from_the_one_line_field()
+    {
+        // Where the demo's text page puts its fields (UiDemo.TextPage), in the window's pixels from the top-left.
+        var notes = new Engine.Rect(600, 110, 640, 144);
+        var name = new Engine.Rect(600, 360, 640, 48);
+        var frame = InWindow((display, window) =>
+        {
+            Run(display, "mousemove", "--window", window, $"{name.X + 200}", $"{name.Y + name.Height / 2}", "click", "1");
+            Thread.Sleep(300);
+            Run(display, "type", "--delay", "30", "Pasted");
+            // Quick chords, as xdotool sends them: Ctrl is let go before the next frame.
+            Run(display, "key", "ctrl+a", "ctrl+c");
+            Run(display, "mousemove", "--window", window, $"{notes.X + 200}", $"{notes.Y + 40}", "click", "1");
+            Thread.Sleep(300);
+            foreach (var line in new[] { "One", "Two", "Three", "Four", "Five" })
+            {
+                Run(display, "type", "--delay", "30", line);
+                Run(display, "key", "Return");
+            }
+            Run(display, "key", "ctrl+v");
+        }, "text");
+        // Rows of the field with text in them (more dark pixels than the caret has): a line starts after a few rows without.
+        var lines = new List<int>();
+        var blank = 3;
+        for (var y = (int)notes.Y + 4; y < notes.YMax - 4; y++)
+        {
+            var dark = 0;
+            for (var x = (int)notes.X + 12; x < notes.X + 300; x++)
+                if (frame.Rgb[(y * frame.Width + x) * 3] < 90) dark++;
+            if (dark <= 4) blank++;
+            else
+            {
+                if (blank >= 3) lines.Add(y);
+                blank = 0;
+            }
+        }
+        Assert.True(lines.Count == 6, $"{lines.Count} lines of text, from rows {string.Join(", ", lines)}");
     }
 
     [Fact]

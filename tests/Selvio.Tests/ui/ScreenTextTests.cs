@@ -9,8 +9,8 @@ namespace SelvioTests.ui;
 /// <summary>
 /// Text on the main scene's screens as drawn: a user name of 150 characters ends in "…" everywhere it shows
 /// (the idle card, the call bar and status bar, the participant list, who provides the view, a toast, the
-/// prompt), and no text is drawn under the type scale's floor, from registration to a call, at the window
-/// sizes the screens are checked at.
+/// prompt) at the window sizes the screens are checked at, and no text is drawn under the type scale's floor
+/// at 800 x 600, from registration through the settings page to a call.
 /// </summary>
 public sealed class ScreenTextTests : IDisposable
 {
@@ -130,7 +130,7 @@ public sealed class ScreenTextTests : IDisposable
     }
 
     [Fact]
-    public void No_text_is_drawn_under_11_pixels_at_800_by_600_from_registration_to_a_call()
+    public void No_text_is_drawn_under_11_pixels_at_800_by_600_from_registration_through_settings_to_a_call()
     {
         Screen.SetSize(800, 600);
         CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
@@ -152,9 +152,14 @@ public sealed class ScreenTextTests : IDisposable
         var home = _h.S.Screens.Status.home!.GetComponent<RectTransform>()!.GetScreenRect();
         var panel = _h.S.Shell.WorkflowUi.Owner.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(_h.S.Shell.WorkflowUi.Owner.ActiveInHierarchy && home.XMin >= 0 && home.XMax < panel.XMin && panel.XMax <= 800 && panel.YMin >= 0 && panel.YMax <= 600, $"idle card {home}, workflow panel {panel}");
+        ActivityManager.ShowSettingsUi.Invoke(true);
+        Frames(20);
+        var settings = Drawn();
+        Assert.Contains(settings.Commands, c => c.Text == "Settings");
+        ActivityManager.ShowSettingsUi.Invoke(false);
         InCall();
         var call = Drawn();
-        foreach (var (screen, list) in new[] { ("registration", registration), ("name", name), ("idle", idle), ("workflows", workflows), ("call", call) })
+        foreach (var (screen, list) in new[] { ("registration", registration), ("name", name), ("idle", idle), ("workflows", workflows), ("settings", settings), ("call", call) })
         {
             var texts = list.Commands.Where(c => c.Kind == UiDrawKind.Text).ToList();
             Assert.NotEmpty(texts);

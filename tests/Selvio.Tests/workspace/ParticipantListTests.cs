@@ -135,8 +135,9 @@ public sealed class ParticipantListTests : IDisposable
     [Fact]
     public void A_long_list_scrolls_in_its_column_with_a_bar_that_shows_only_while_the_rows_overflow()
     {
-        var scroll = Find<Engine.UI.ScrollRect>();
-        Assert.Same(Find<ModelListView>().Owner, scroll.Content!.Owner);
+        // The list's own scroll view: other screens of the main scene have theirs.
+        var list = Find<ModelListView>().Owner;
+        var scroll = _h.S.Root.GetComponentsInChildren<Engine.UI.ScrollRect>(true).Single(s => s.Content?.Owner == list);
         var bar = scroll.VerticalScrollbar!;
         List<SessionParticipantModel> People(int n) => Enumerable.Range(1, n).Select(i => P(100 + i, 500 + i, ContextStatus.viewing, "P" + i)).ToList();
 

@@ -87,6 +87,48 @@ public class Dialog : Behaviour
         OnClosed.Invoke(button);
     }
 
+    /// <summary>The shown dialog drawn last, or null: the highest sort order of its canvas, then the later in the tree.</summary>
+    public static Dialog? FrontMost()
+    {
+        Dialog? front = null;
+        var components = Scene.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Dialog { IsShown: true } dialog) continue;
+            if (front == null) front = dialog;
+            else
+            {
+                var order = SortOrderOf(dialog.Owner).CompareTo(SortOrderOf(front.Owner));
+                if (order > 0 || order == 0 && TreeOrder.Compare(dialog.Owner, front.Owner) > 0) front = dialog;
+            }
+        }
+        return front;
+    }
+
+    /// <summary>The sort order an object is drawn at: its nearest canvas that overrides the sorting, else its root canvas.</summary>
+    private static int SortOrderOf(SceneObject obj)
+    {
+        var order = 0;
+        for (var node = obj; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Canvas>() is not { } canvas) continue;
+            if (canvas.OverrideSorting) return canvas.SortOrder;
+            order = canvas.SortOrder;
+        }
+        return order;
+    }
+
+    /// <summary>
+    /// With no event system at work (one switched off, or none), the front-most dialog still answers
+    /// Enter and Escape itself: a prompt never waits for a pointer that cannot come.
+    /// </summary>
+    protected internal override void OnUpdate()
+    {
+        if (EventSystem.Current is { IsDestroyed: false, IsActiveAndEnabled: true } || FrontMost() != this) return;
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Submit();
+        else if (Input.GetKeyDown(KeyCode.Escape)) Cancel();
+    }
+
     /// <summary>Enter: presses the default button (which does nothing while it is not interactable).</summary>
     public void Submit() => DefaultButton?.OnSubmit();
 

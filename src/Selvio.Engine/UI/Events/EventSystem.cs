@@ -27,6 +27,7 @@ public class EventSystem : Behaviour
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
     private bool _focusVisible;
+    private int _controlsDrawnFrame = -2;
     private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
@@ -67,7 +68,7 @@ public class EventSystem : Behaviour
     public Dialog? Modal => _modal is { IsDestroyed: false } m && m.IsShown ? m : null;
 
     /// <summary>Whether a modal dialog takes the pointers and keys now: components that read keys themselves leave them to it.</summary>
-    public static bool ModalShown => Current is { IsDestroyed: false } current && current.IsActiveAndEnabled && current.Modal != null;
+    public static bool ModalShown => Current is { IsDestroyed: false, IsActiveAndEnabled: true } current ? current.Modal != null : Dialog.FrontMost() != null;
 
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pressed;
@@ -94,7 +95,7 @@ public class EventSystem : Behaviour
     /// <summary>Reads the frame's pointers and keys and delivers their events.</summary>
     public void Process()
     {
-        _modal = FrontMostDialog();
+        _modal = Dialog.FrontMost();
         // The dialog takes the keyboard: Enter must not press a control selected behind it.
         if (_modal != null && CurrentSelected is { } selected && !_modal.Contains(selected)) SetSelected(null);
         if (Input.MousePresent)
@@ -137,6 +138,8 @@ public class EventSystem : Behaviour
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPosition)
     {
         _hits.Clear();
+        // Asked between frames too (a virtual cursor's press): the modal layer as it stands now.
+        _modal = Dialog.FrontMost();
         var data = new PointerEventData { Position = screenPosition };
         Raycaster.Raycast(data, _hits);
         KeepModal(_hits);
@@ -149,37 +152,6 @@ public class EventSystem : Behaviour
         if (Modal is not { } modal) return;
         for (var i = hits.Count - 1; i >= 0; i--)
             if (!modal.Contains(hits[i].Owner)) hits.RemoveAt(i);
-    }
-
-    /// <summary>The shown dialog drawn last: the highest sort order of its canvas, then the later in the tree.</summary>
-    private static Dialog? FrontMostDialog()
-    {
-        Dialog? front = null;
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Dialog { IsShown: true } dialog) continue;
-            if (front == null) front = dialog;
-            else
-            {
-                var order = SortOrderOf(dialog.Owner).CompareTo(SortOrderOf(front.Owner));
-                if (order > 0 || order == 0 && TreeOrder.Compare(dialog.Owner, front.Owner) > 0) front = dialog;
-            }
-        }
-        return front;
-    }
-
-    /// <summary>The sort order an object is drawn at: its nearest canvas that overrides the sorting, else its root canvas.</summary>
-    private static int SortOrderOf(SceneObject obj)
-    {
-        var order = 0;
-        for (var node = obj; node != null; node = node.Parent)
-        {
-            if (node.GetComponent<Canvas>() is not { } canvas) continue;
-            if (canvas.OverrideSorting) return canvas.SortOrder;
-            order = canvas.SortOrder;
-        }
-        return order;
     }
 
     /// <summary>Raycasts the hover record when the mouse moved or something may have changed under it; delivers the wheel.</summary>
@@ -240,14 +212,24 @@ public class EventSystem : Behaviour
         return tookKeys;
     }
 
-    /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
+    /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
+    internal void NoteControlsDrawn(int frame) => _controlsDrawnFrame = frame;
+
+    /// <summary>
+    /// Selects the next (or previous) interactable control in scene order, wrapping around. While the frames
+    /// are drawn, only controls the last frame showed count: a focus ring on a control out of sight (above the
+    /// screen, faded out, scrolled away) would show nothing.
+    /// </summary>
     public void Navigate(int step)
     {
         _selectables.Clear();
+        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
         var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))) _selectables.Add(s);
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))
+                && (drawn < 0 || s.ShownIn(drawn)))
+                _selectables.Add(s);
         if (_selectables.Count == 0) return;
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);

@@ -373,6 +373,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         label.FontSize = FontSize;
         label.Alignment = TextAnchor.MiddleLeft;
         label.Wrap = false;
+        // A long option ends in an ellipsis before the scroll bar rather than running under it.
+        label.Overflow = TextOverflow.Ellipsis;
         label.RaycastTarget = false;
         return label;
     }

@@ -117,7 +117,7 @@ public sealed class Graph : Graphic
         Text(context, _maxBlock, _maxLabel, column with { Y = plot.YMax - lineHeight / 2 }, TextAnchor.MiddleRight);
         Text(context, _minBlock, _minLabel, column with { Y = plot.Y - lineHeight / 2 }, TextAnchor.MiddleRight);
 
-        var labels = XLabels;
+        var labels = XLabels ?? [];
         while (_xBlocks.Count < labels.Length) _xBlocks.Add(new TextBlock());
         if (labels.Length > 0)
         {
@@ -155,7 +155,9 @@ public sealed class Graph : Graphic
         var bar = 0;
         foreach (var series in _series)
         {
+            // More values than slots: the newest fill them.
             var count = Math.Min(series.Count, slots);
+            var first = series.Count - count;
             if (series.Kind == GraphKind.Bars)
             {
                 var barWidth = slot * Math.Clamp(BarFraction, 0.05f, 1f) / bars;
@@ -163,7 +165,7 @@ public sealed class Graph : Graphic
                 var baseline = Y(plot, Math.Clamp(0f, min, max), min, span);
                 for (var i = 0; i < count; i++)
                 {
-                    var top = Y(plot, series[i], min, span);
+                    var top = Y(plot, series[first + i], min, span);
                     context.AddQuad(Rect.MinMax(plot.X + slot * i + offset, MathF.Min(baseline, top), plot.X + slot * i + offset + barWidth, MathF.Max(baseline, top)),
                         series.Color, null, uv);
                 }
@@ -172,15 +174,15 @@ public sealed class Graph : Graphic
             var thickness = MathF.Max(1f, series.Thickness * context.Scale.Y);
             for (var i = 1; i < count; i++)
             {
-                var from = new Vector2(plot.X + slot * (i - 0.5f), Y(plot, series[i - 1], min, span));
-                var to = new Vector2(plot.X + slot * (i + 0.5f), Y(plot, series[i], min, span));
+                var from = new Vector2(plot.X + slot * (i - 0.5f), Y(plot, series[first + i - 1], min, span));
+                var to = new Vector2(plot.X + slot * (i + 0.5f), Y(plot, series[first + i], min, span));
                 var length = Vector2.Distance(from, to) + thickness;
                 var middle = (from + to) / 2;
                 var degrees = MathF.Atan2(to.Y - from.Y, to.X - from.X) * EngineMath.Rad2Deg;
                 context.AddQuad(new Rect(middle.X - length / 2, middle.Y - thickness / 2, length, thickness), series.Color, null, uv, degrees, middle);
             }
             if (count == 1)
-                context.AddQuad(new Rect(plot.X + slot * 0.5f - thickness, Y(plot, series[0], min, span) - thickness, thickness * 2, thickness * 2), series.Color, null, uv);
+                context.AddQuad(new Rect(plot.X + slot * 0.5f - thickness, Y(plot, series[first], min, span) - thickness, thickness * 2, thickness * 2), series.Color, null, uv);
         }
     }
 

@@ -47,8 +47,11 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     private KeyCode _held;
     private InputCaret? _caretGraphic;
     private InputLineType _lineType;
+    private InputContentType _contentType;
     private Vector2 _scroll;
     private bool _viewDirty = true;
+    // What the scroll was last worked out for: a focused field at rest measures nothing.
+    private (int Caret, Rect Rect, Vector2 Scale) _viewFor;
 
     // The shown text broken into lines as the label breaks it, with the index where each line starts.
     private readonly TextBlock _lines = new();
@@ -60,15 +63,24 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
 
     public Label? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
-    public InputContentType ContentType { get; set; }
+    public InputContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            _contentType = value;
+            Refresh();
+        }
+    }
 
+    /// <summary>Switching to one line turns the text's line breaks into spaces.</summary>
     public InputLineType LineType
     {
         get => _lineType;
         set
         {
             _lineType = value;
-            Refresh();
+            SetText(_text, notify: false);
         }
     }
 
@@ -84,7 +96,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
     public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
-    public Color SelectionColor { get; set; } = new(0.65f, 0.8f, 1f, 0.75f);
+    /// <summary>Drawn over the text, so light enough to read the selected text through.</summary>
+    public Color SelectionColor { get; set; } = new(0.4f, 0.65f, 1f, 0.4f);
     public float CaretBlinkRate { get; set; } = 0.85f;
     public float CaretWidth { get; set; } = 2f;
 
@@ -105,7 +118,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// <summary>The selected range (start, length); length 0 when nothing is selected.</summary>
     public (int Start, int Length) Selection => (Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
 
-    /// <summary>How far the text is moved to keep the caret in view, in canvas units (left and up are negative x, positive y).</summary>
+    /// <summary>How far the text is moved to keep the caret in view, in canvas units: a negative x moves it left, a positive y up.</summary>
     public Vector2 ScrollOffset => _scroll;
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -205,9 +218,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
 
     protected internal override void OnLateUpdate()
     {
-        if (!IsFocused && !_viewDirty) return;
-        _viewDirty = false;
-        KeepCaretInView();
+        if (IsFocused || _viewDirty) KeepCaretInView();
     }
 
     /// <summary>The caret is shown: focused, and in the lit half of the blink.</summary>
@@ -280,14 +291,13 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         Insert(WithLineBreaks(pasted));
     }
 
-    private bool Hidden => ContentType is InputContentType.Password or InputContentType.Pin;
+    private bool Hidden => _contentType is InputContentType.Password or InputContentType.Pin;
 
     /// <summary>Line breaks as '\n', and on a single line as spaces: a pasted address block becomes one line.</summary>
-    private string WithLineBreaks(string text)
-    {
-        text = text.Replace("\r\n", "\n").Replace('\r', '\n');
-        return MultiLine ? text : text.Replace('\n', ' ');
-    }
+    private string WithLineBreaks(string text) => MultiLine ? text.Replace("\r\n", "\n").Replace('\r', '\n') : AsOneLine(text);
+
+    /// <summary>Text for a one-line field: each line break ("\r\n", "\r" or "\n") a space.</summary>
+    public static string AsOneLine(string text) => text.Replace("\r\n", " ").Replace('\r', ' ').Replace('\n', ' ');
 
     private void Insert(string typed)
     {
@@ -333,7 +343,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         return Math.Clamp(next, 0, _text.Length);
     }
 
-    private bool Accepts(char c, string text, int at) => ContentType switch
+    private bool Accepts(char c, string text, int at) => _contentType switch
     {
         InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')),
         InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !text.Contains('-')) || (c == '.' && !text.Contains('.')),
@@ -394,6 +404,8 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         if (TextComponent == null) return;
         var (rect, scale) = UiLayout.ScreenRectOf(TextComponent.Owner);
         if (scale.X <= 0 || scale.Y <= 0) return;
+        if (!_viewDirty && _viewFor == (_caret, rect, scale)) return;
+        (_viewDirty, _viewFor) = (false, (_caret, rect, scale));
         var measurer = UiLayout.Measurer;
         var view = ViewIn(rect, scale, measurer) with { Offset = Vector2.Zero };
         var caretWidth = CaretWidth * scale.X;

@@ -120,22 +120,20 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (_verticalBar == null && _horizontalBar == null) return;
         var (view, content) = Extent();
+        var (overflow, offset) = Measure();
         if (_verticalBar != null)
         {
-            var overflow = content.Height - view.Y;
-            var shown = Vertical && overflow > 0.5f && view.Y > 0;
+            var shown = Vertical && overflow.Y > 0.5f && view.Y > 0;
             Show(_verticalBar, shown);
             _verticalBar.Size = shown ? view.Y / content.Height : 1f;
-            // Scrolled: how far the content's top edge is above the view's.
-            if (!_verticalBar.DraggingHandle) _verticalBar.SetValueWithoutNotify(shown ? 1f - Math.Clamp((content.YMax - view.Y) / overflow, 0f, 1f) : 1f);
+            if (!_verticalBar.DraggingHandle) _verticalBar.SetValueWithoutNotify(shown ? 1f - Math.Clamp(offset.Y / overflow.Y, 0f, 1f) : 1f);
         }
         if (_horizontalBar != null)
         {
-            var overflow = content.Width - view.X;
-            var shown = Horizontal && overflow > 0.5f && view.X > 0;
+            var shown = Horizontal && overflow.X > 0.5f && view.X > 0;
             Show(_horizontalBar, shown);
             _horizontalBar.Size = shown ? view.X / content.Width : 1f;
-            if (!_horizontalBar.DraggingHandle) _horizontalBar.SetValueWithoutNotify(shown ? Math.Clamp(-content.XMin / overflow, 0f, 1f) : 0f);
+            if (!_horizontalBar.DraggingHandle) _horizontalBar.SetValueWithoutNotify(shown ? Math.Clamp(offset.X / overflow.X, 0f, 1f) : 0f);
         }
     }
 
@@ -157,14 +155,10 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>How far the content reaches past the viewport (canvas units), and how far it is scrolled now.</summary>
     private (Vector2 Overflow, Vector2 Offset) Measure()
     {
-        if (Content == null) return (Vector2.Zero, Vector2.Zero);
-        var view = ViewRect();
-        var (content, scale) = UiLayout.ScreenRectOf(Content.Owner);
-        if (scale.X == 0 || scale.Y == 0) return (Vector2.Zero, Vector2.Zero);
-        var overflow = new Vector2(MathF.Max(0, content.Width - view.Width) / scale.X, MathF.Max(0, content.Height - view.Height) / scale.Y);
+        var (view, content) = Extent();
+        var overflow = new Vector2(MathF.Max(0, content.Width - view.X), MathF.Max(0, content.Height - view.Y));
         // Scrolled: how far the content's left edge is left of the view's, and its top edge above the view's top.
-        var offset = new Vector2((view.XMin - content.XMin) / scale.X, (content.YMax - view.YMax) / scale.Y);
-        return (overflow, offset);
+        return (overflow, new Vector2(-content.XMin, content.YMax - view.Y));
     }
 
     private Rect ViewRect() => UiLayout.ScreenRectOf((Viewport ?? GetComponent<RectTransform>())?.Owner ?? Owner).Rect;

@@ -17,6 +17,7 @@ public abstract class Selectable : Behaviour
     private Color _fadeFrom = Color.White, _fadeTo = Color.White;
     private double _fadeStart;
     private int _lastLookFrame = -2;
+    private int _shownFrame = -2;
 
     public bool Interactable { get; set; } = true;
 
@@ -68,12 +69,18 @@ public abstract class Selectable : Behaviour
         return true;
     }
 
+    /// <summary>Whether the frame drawn last showed any of the control: Tab passes over controls out of sight.</summary>
+    internal bool ShownIn(int frame) => _shownFrame == frame;
+
     /// <summary>
-    /// Brings the look up to date for a frame being drawn; <paramref name="hovered"/> is the control under the
-    /// mouse. Asking twice in a frame changes nothing. Allocates nothing.
+    /// Brings the look up to date for a frame being drawn at <paramref name="rect"/> (pixels) inside
+    /// <paramref name="visible"/> (the screen, or the clip in force); <paramref name="hovered"/> is the control
+    /// under the mouse. Asking twice in a frame changes nothing. Allocates nothing.
     /// </summary>
-    internal void UpdateLook(SceneObject? hovered)
+    internal void UpdateLook(SceneObject? hovered, Rect rect, Rect visible)
     {
+        if (rect.XMax > visible.XMin && rect.XMin < visible.XMax && rect.YMax > visible.YMin && rect.YMin < visible.YMax)
+            _shownFrame = Time.FrameCount;
         var target = IsActiveAndEnabled ? TargetGraphic : null;
         if (target != _tinted) ClearLook();
         if (target == null) return;
@@ -128,6 +135,14 @@ public abstract class Selectable : Behaviour
         (_tinted, _swapped) = (null, null);
         (_fadeFrom, _fadeTo, _state) = (Color.White, Color.White, SelectionState.Normal);
         _lastLookFrame = -2;
+    }
+
+    /// <summary>A copy starts with no look of its own yet: its first drawn frame shows its state at once.</summary>
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        (_tinted, _swapped, _fadeFrom, _fadeTo, _state) = (null, null, Color.White, Color.White, SelectionState.Normal);
+        (_lastLookFrame, _shownFrame) = (-2, -2);
     }
 
     protected internal override void OnDestroyed() => ClearLook();

@@ -23,6 +23,8 @@ public sealed class UntoggleOnBackButtonManager : Behaviour
 
     protected override void OnUpdate()
     {
+        // Escape while a prompt is shown answers the prompt; the menus under it stay as they are.
+        if (EventSystem.ModalShown) return;
         var now = (float)Time.Now;
         var tapped = UiEventTapDetectionClass.clickTime == now && now > 0;
         var back = BackButton.backButtonClickTime == now || Input.GetKeyDown(KeyCode.Escape);

@@ -11,5 +11,7 @@ public class AdvancedNetworkSettings : Behaviour
     [AddToSettingsSave(prod = true, name = "Port")] public string proxyPort = "";
     [AddToSettingsSave(prod = true, name = "Use These Proxy Credentials")] public bool useSelvioProxyCredentials;
     [AddToSettingsSave(prod = true, name = "Username")] public string proxyUsername = "";
-    [AddToSettingsSave(prod = true, name = "Password", obfuscated = true)] public string proxyPassword = "";
+    // Kept for this run only: there is no secret store to keep it in, and the settings file is no place for it.
+    [AddToSettings(prod = true, name = "Password", obfuscated = true)] public string proxyPassword = "";
+    [AddToSettings(prod = true, infotext = true)] public string proxyPasswordInfo = "The password is not stored: enter it again after each start.";
 }
