@@ -21,25 +21,16 @@ public static class ShuffledOrder
         int.TryParse(Environment.GetEnvironmentVariable(Variable), out var seed) ? seed : null;
 
     /// <summary>
-    /// The items sorted by their key first (xunit's discovery order is not promised), then shuffled by a
-    /// generator seeded from the seed and <paramref name="salt"/>, so each class gets an order of its own.
+    /// The items ordered by a number drawn from the seed, the salt and each item's key: the same seed gives the
+    /// same order in every process, and a filtered run keeps the relative order of the whole run, so an
+    /// order-dependent failure can be narrowed down by filtering out classes.
     /// </summary>
-    public static List<T> Shuffle<T>(IEnumerable<T> items, Func<T, string> key, int seed, string salt)
-    {
-        var list = items.OrderBy(key, StringComparer.Ordinal).ToList();
-        var random = new Random(Mix(seed, salt));
-        for (var i = list.Count - 1; i > 0; i--)
-        {
-            var j = random.Next(i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-        return list;
-    }
+    public static List<T> Shuffle<T>(IEnumerable<T> items, Func<T, string> key, int seed, string salt) =>
+        items.OrderBy(item => Mix(seed, salt + "\n" + key(item))).ThenBy(key, StringComparer.Ordinal).ToList();
 
     /// <summary>
-    /// The seed and the salt stirred into one generator seed. Random's own seeding gives neighbouring seeds
-    /// nearly the same first draws (seeds 4 and 5 put the same classes first), and string.GetHashCode differs
-    /// between processes; the order must do neither.
+    /// The seed and the text stirred into one number, well spread for neighbouring seeds; string.GetHashCode
+    /// would differ between processes.
     /// </summary>
     private static int Mix(int seed, string salt)
     {

@@ -5,11 +5,15 @@ using QOV;
 
 namespace SelvioTests.notes;
 
-public class NoteCipherTests
+public class NoteCipherTests : IDisposable
 {
     private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(0xA0 ^ i * 7)).ToArray();
+    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
 
     public NoteCipherTests() => NotesServices.NotePassword = () => Key;
+
+    /// <summary>The login's note key again: left on this key, or on none, a later test's chat and notes were not stored.</summary>
+    public void Dispose() => NotesServices.NotePassword = _notePassword;
 
     private static ClientNoteEncrypt Cipher => EncryptHelper.crypto;
 

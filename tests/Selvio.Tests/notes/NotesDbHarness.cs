@@ -8,6 +8,9 @@ internal sealed class NotesDbHarness : IDisposable
 {
     public static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 11 + 3)).ToArray();
 
+    /// <summary>The application's note key (the login's) comes back when the harness ends: a later test's login keeps its own.</summary>
+    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+
     public NotesDbHarness()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "selvio-notes-" + Guid.NewGuid().ToString("N"));
@@ -51,6 +54,7 @@ internal sealed class NotesDbHarness : IDisposable
     public void Dispose()
     {
         Db.CloseDB();
+        NotesServices.NotePassword = _notePassword;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -44,12 +44,22 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
     [Fact]
     public void Calling_a_registered_number_creates_a_session_that_rings_the_callee()
     {
+        var earlier = _o.Server.Server.Sessions.Sessions.Select(s => s.SessionId).ToHashSet();
         _o.Run(H.Manager.PhoneNumberCall("+4915100000002"));
-        var session = Assert.Single(_o.Server.Server.Sessions.Sessions);
-        Assert.Contains(session.Members, m => m is { UserId: 100, DeviceId: 500, Status: "active" });
-        Assert.Contains(session.Members, m => m is { UserId: 200, DeviceId: 600, Status: "added" });
-        Assert.True(H.Manager.expectingNotificationRing);
-        Assert.Equal("?phone=%2B4915100000002", _o.Server.Server.Recorder.Last("connectbyphonenumber.jsp")!.Query);
+        var session = Assert.Single(_o.Server.Server.Sessions.Sessions, s => !earlier.Contains(s.SessionId));
+        try
+        {
+            Assert.Contains(session.Members, m => m is { UserId: 100, DeviceId: 500, Status: "active" });
+            Assert.Contains(session.Members, m => m is { UserId: 200, DeviceId: 600, Status: "added" });
+            Assert.True(H.Manager.expectingNotificationRing);
+            Assert.Equal("?phone=%2B4915100000002", _o.Server.Server.Recorder.Last("connectbyphonenumber.jsp")!.Query);
+        }
+        finally
+        {
+            // The class's server is shared: the call ends for both sides.
+            _o.Server.Server.Sessions.Quit(session.SessionId, 100, 500, 0, true, 0);
+            _o.Server.Server.Sessions.Quit(session.SessionId, 200, 600, 0, true, 0);
+        }
     }
 
     [Fact]
@@ -120,6 +130,8 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
         H.Init._sessionManager = H.Manager;
+        // The class's server is shared: a call another test placed may still be listed there.
+        var earlier = _o.Server.Server.Sessions.Sessions.Select(s => s.SessionId).ToHashSet();
         string Link(int i) => "zuruvidez://" + Uri.EscapeDataString("{\"crmlaunch\":{\"phonenumber\":\"+4915100000002\",\"ticketid\":\"" + i + "\"}}");
 
         for (int i = 0; i < 30; i++)
@@ -133,7 +145,7 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
 
         Assert.Equal(1, _o.Count("connectbyphonenumber.jsp"));
         Assert.Equal(1, _o.Count("/sessionmanager/sessioncreate"));
-        var session = Assert.Single(_o.Server.Server.Sessions.Sessions);
+        var session = Assert.Single(_o.Server.Server.Sessions.Sessions, s => !earlier.Contains(s.SessionId));
         // The fixture's server is shared: the call ends for both sides.
         _o.Server.Server.Sessions.Quit(session.SessionId, 100, 500, 0, true, 0);
         _o.Server.Server.Sessions.Quit(session.SessionId, 200, 600, 0, true, 0);

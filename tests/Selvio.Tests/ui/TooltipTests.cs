@@ -11,6 +11,8 @@ public sealed class TooltipTests : IDisposable
     private readonly EngineLoop _loop = new(new ManualClock());
     private readonly ManualInputSource _input = new();
     private readonly (Localizer? language, Settings? settings) _left = (Localizer.instance, Settings.instance);
+    private readonly (Func<bool> virtualCursor, bool cursorShown, ITextMeasurer measurer) _ambient =
+        (UiEventTapDetectionClass.VirtualCursorActive, VirtualCursor.isActive, UiLayout.Measurer);
 
     public TooltipTests()
     {
@@ -19,6 +21,10 @@ public sealed class TooltipTests : IDisposable
         Scene.Clear();
         (Localizer.instance, Settings.instance) = (null, null);
         UiEventTapDetectionClass.ResetStatics();
+        // The tooltip reads the pointer through the tap detector, which follows the virtual cursor instead once
+        // a main scene wired it and a cursor was shown; and it measures its text with the layout's measurer.
+        (UiEventTapDetectionClass.VirtualCursorActive, VirtualCursor.isActive) = (() => false, false);
+        UiLayout.Measurer = ApproximateTextMeasurer.Instance;
         Screen.SetSize(800, 600);
         Engine.Input.SetSource(_input);
     }
@@ -26,6 +32,7 @@ public sealed class TooltipTests : IDisposable
     public void Dispose()
     {
         (Localizer.instance, Settings.instance) = _left;
+        (UiEventTapDetectionClass.VirtualCursorActive, VirtualCursor.isActive, UiLayout.Measurer) = _ambient;
         Scene.Clear();
         Engine.Input.Reset();
     }
