@@ -294,13 +294,21 @@ public sealed class SettingsPageTests : IDisposable
         var language = Row("Language").GetComponentInChildren<Dropdown>()!;
         int french = language.Options.IndexOf("Français");
         Assert.True(french > 0);
-        language.Value = french;
-        _h.Loop.RunFrames(1);
-        Assert.Equal("fra", _h.S.Localizer.selectedLanguageCode);
-        Assert.Equal(french, _h.S.Settings.userSettings!.languageSelected);
-        Assert.Equal("Paramètres utilisateur", Page.Title.Text);
-        Assert.Equal("Retour", Row("Back").FindChild("Button/Name")!.GetComponent<Label>()!.Text);
-        Assert.Equal("Fermer", Page.Close.Owner.GetComponentInChildren<Label>()!.Text);
+        try
+        {
+            language.Value = french;
+            _h.Loop.RunFrames(1);
+            Assert.Equal("fra", _h.S.Localizer.selectedLanguageCode);
+            Assert.Equal(french, _h.S.Settings.userSettings!.languageSelected);
+            Assert.Equal("Paramètres utilisateur", Page.Title.Text);
+            Assert.Equal("Retour", Row("Back").FindChild("Button/Name")!.GetComponent<Label>()!.Text);
+            Assert.Equal("Fermer", Page.Close.Owner.GetComponentInChildren<Label>()!.Text);
+        }
+        finally
+        {
+            // The holder of the chosen language outlives the scene as the settings instance: other tests read English.
+            _h.S.Localizer.SetLanguage("eng");
+        }
     }
 
     [Fact]
