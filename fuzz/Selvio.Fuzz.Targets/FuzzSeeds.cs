@@ -31,7 +31,7 @@ public static class FuzzSeeds
             Utf8("{\"entryServer\":\"https://127.0.0.1:8443\",\"serviceDomain\":\"127.0.0.1\",\"trustedIssuers\":[\"CN=Selvio DevServer\"]," +
                  "\"pins\":[{\"displayName\":\"dev\",\"sha1\":\"00\",\"sha256\":\"11\",\"validFrom\":\"2026-01-01T00:00:00Z\",\"validTo\":\"2027-01-01T00:00:00Z\"}]}"),
         ],
-        "login-record" => [Utf8(LoginRecordXml())],
+        "login-record" => [.. LoginRecords().Select(Utf8)],
         "settings-file" => BothForms(SettingsContainer()),
         "session-poll" => BothForms(SessionPoll()),
         "call-state" => BothForms(CallState()),
@@ -267,12 +267,27 @@ public static class FuzzSeeds
         }
     }
 
-    private static string LoginRecordXml()
+    /// <summary>
+    /// The login records the loader reads: the current one (built from the template, with a salt of 25 bytes),
+    /// the older one without a salt, salts the key derivation passes over (24 and 26 bytes, not Base64), names
+    /// beyond ASCII, a root with other content first, and the readable records it gives up on (no loginInfo
+    /// element, an id that is no number).
+    /// </summary>
+    private static IEnumerable<string> LoginRecords()
     {
         var template = LoginRecord.LoadTemplate();
-        return template.Length == 0
-            ? "<Selvio><loginInfo userId=\"12\" id=\"34\" password=\"p\" clientNoteSalt=\"AAAA\"/></Selvio>"
-            : LoginRecord.BuildXml(template, "12", "34", "secret", new byte[8]);
+        if (template.Length == 0) template = "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<selvio><loginInfo userId=\"\" id=\"\" password=\"\" clientNoteSalt=\"\" /></selvio>";
+        string Built(string user, string id, string password, int saltLength) =>
+            LoginRecord.BuildXml(template, user, id, password, Enumerable.Range(1, saltLength).Select(i => (byte)i).ToArray());
+        yield return Built("12", "34", "secret", LoginRecord.SaltLength);
+        yield return "<?xml version=\"1.0\" encoding=\"utf-8\"?><selvio><loginInfo userId=\"12\" id=\"34\" password=\"secret\" /></selvio>";
+        yield return Built("12", "34", "secret", LoginRecord.SaltLength - 1);
+        yield return Built("12", "34", "secret", LoginRecord.SaltLength + 1);
+        yield return "<selvio><loginInfo userId=\"12\" id=\"34\" password=\"secret\" clientNoteSalt=\"not*base64\" /></selvio>";
+        yield return Built("Zoë 名前", "-34", "pässwörd &amp; \"quoted\"", LoginRecord.SaltLength);
+        yield return "<selvio><!-- kept --><other a=\"1\"/><loginInfo userId=\"12\" id=\"34\" password=\"p\" clientNoteSalt=\"\"/><loginInfo userId=\"13\"/></selvio>";
+        yield return "<?xml version=\"1.0\"?><selvio><other/></selvio>";
+        yield return "<selvio><loginInfo userId=\"12\" id=\"3x4\" password=\"p\"/></selvio>";
     }
 
     private static byte[] SettingsContainer()

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 using System.Text.Json;
 using QOV;
 
@@ -60,6 +61,27 @@ public static class FuzzTargets
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated > target.AllocationBound + 64L * input.Length)
             throw new FuzzFindingException($"{name}: {allocated} bytes allocated for an input of {input.Length}");
+    }
+
+    /// <summary>
+    /// How long a replayed input may take: far beyond the fuzzer's own limit (1 s), so a loaded machine does
+    /// not fail a good input, yet a kept hang ends the replay instead of holding it.
+    /// </summary>
+    public static readonly TimeSpan ReplayLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Runs one input as <see cref="Run"/> does, on a thread of its own; one that takes longer than the limit is a finding.</summary>
+    public static void Run(string name, byte[] input, TimeSpan limit) => Within(limit, name, () => Run(name, input));
+
+    /// <summary>
+    /// Runs the work on a thread of its own and waits at most the limit for it; past the limit the work is
+    /// left running (a reader cannot be stopped from outside) and the wait ends with a finding.
+    /// </summary>
+    public static void Within(TimeSpan limit, string what, Action work)
+    {
+        var run = Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(limit))
+            throw new FuzzFindingException($"{what}: no result within {limit.TotalSeconds:0.#} s (a hang)");
+        run.GetAwaiter().GetResult();
     }
 
     private sealed record FuzzTarget(Action<byte[]> Body, long AllocationBound);
@@ -240,8 +262,12 @@ public static class FuzzTargets
         DevelopmentServerSettings.Load(scratchFolder.Value);
     }
 
-    private static void LoginRecordXml(byte[] input) =>
-        LoginRecord.TryRead(Text(input), out _, out _, out _, out _);
+    /// <summary>A decrypted login record, read as the loader reads it, up to the choice of the note key's salt.</summary>
+    private static void LoginRecordXml(byte[] input)
+    {
+        if (LoginRecord.TryRead(Text(input), out _, out _, out _, out var salt))
+            LoginRecord.NoteKeySalt(salt, new byte[LoginRecord.SaltLength]);
+    }
 
     /// <summary>The settings file after decryption: read into a container and applied to the settings records.</summary>
     private static void SettingsFile(byte[] input)
@@ -337,21 +363,30 @@ public static class FuzzTargets
 }
 
 /// <summary>
-/// A notes database and its catalog synchronisation, made once in a folder of this process and switched off
-/// (no write-back, no fetch driver). Each input starts from the same rows: a notebook with a note, content and
-/// media, and a notebook made offline. The note key and the singletons are this run's only while it runs.
+/// A notes database and its catalog synchronisation, made once in a memory-backed folder of this process and
+/// switched off (no write-back, no fetch driver). Each input starts from the same rows: a notebook with a note,
+/// content and media, and a notebook made offline. The database is opened, its tables made and its writes
+/// unsynced once; a run only puts the rows back. The note key, the notes screen's hooks and the singletons
+/// are this run's only while it runs.
 /// </summary>
 internal static class FuzzNotes
 {
     private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 1)).ToArray();
     private static ClientNoteDB? _db;
     private static NoteDBSync? _sync;
+    // The connection's count of changed rows just after the rows were put back: while it stands, they still are.
+    private static long _restoredAt = -1;
 
     public static void Run(Action<NoteDBSync> body)
     {
         var password = NotesServices.NotePassword;
+        var updated = Current(() => NotesServices.NoteUpdated);
+        var counters = Current(() => NotesServices.ShowCounters);
         var (db, sync) = (ClientNoteDB.instance, NoteDBSync.instance);
         NotesServices.NotePassword = () => Key;
+        // The notes screen is not here: without these the catalog handling stops before it reads the reply.
+        NotesServices.NoteUpdated = _ => { };
+        NotesServices.ShowCounters = (_, _) => { };
         try
         {
             body(Fresh());
@@ -359,7 +394,21 @@ internal static class FuzzNotes
         finally
         {
             NotesServices.NotePassword = password;
+            NotesServices.NoteUpdated = updated!;
+            NotesServices.ShowCounters = counters!;
             (ClientNoteDB.instance, NoteDBSync.instance) = (db, sync);
+        }
+    }
+
+    private static T? Current<T>(Func<T> hook) where T : Delegate
+    {
+        try
+        {
+            return hook();
+        }
+        catch (HookNotWiredException)
+        {
+            return null;
         }
     }
 
@@ -372,7 +421,7 @@ internal static class FuzzNotes
             _sync = owner.AddComponent<NoteDBSync>();
             _db.Enabled = _sync.Enabled = false;
             _sync._clientNoteDB = _db;
-            var folder = Path.Combine(Path.GetTempPath(), "selvio-fuzz-notes-" + Environment.ProcessId);
+            var folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "selvio-fuzz-notes-" + Environment.ProcessId);
             Directory.CreateDirectory(folder);
             _db.databasefile = Path.Combine(folder, "notes.db");
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -381,23 +430,40 @@ internal static class FuzzNotes
                 try { Directory.Delete(folder, true); } catch (IOException) { }
             };
         }
+        bool opened = _db.connection == null;
         _db.CheckAndOpenIfClosed();
         var c = _db.connection ?? throw new InvalidOperationException("the fuzz notes database did not open");
-        foreach (var table in new[] { nameof(ClientContentMedia), nameof(ClientNoteContent), nameof(ClientNote), nameof(ClientNotebook) })
-            c.Execute("DELETE FROM " + table);
-        var kept = new ClientNotebook { notebookId = 7, createdAt = 1000, updatedAt = 1000 };
-        c.Insert(kept);
-        c.Insert(new ClientNotebook { notebookId = -2, createdAt = 2000, updatedAt = 2000, uploadWhenOnline = 1 });
-        var note = new ClientNote { noteId = 70, notebookId = 7, clientNotebookId = kept.clientNotebookId, createdAt = 3000, updatedAt = 3000 };
-        c.Insert(note);
-        var content = new ClientNoteContent { notecontentId = 700, noteId = 70, clientNoteId = note.clientNoteId, createdAt = 3000, updatedAt = 3000 };
-        c.Insert(content);
-        c.Insert(new ClientContentMedia { notemediaId = 7000, notecontentId = 700, clientNotecontentId = content.clientNotecontentId, mediaType = "image_summary" });
+        if (opened)
+        {
+            // A run's writes need not survive a crash of the fuzzer: no journal on disk, no waiting for the disk.
+            c.ExecuteScalar<string>("PRAGMA journal_mode=MEMORY");
+            c.Execute("PRAGMA synchronous=OFF");
+            c.ExecuteScalar<string>("PRAGMA locking_mode=EXCLUSIVE");
+        }
+        if (opened || c.ExecuteScalar<long>("SELECT total_changes()") != _restoredAt) Restore(c);
         _sync.notebooksNeedingUpdate.Clear();
         _sync.notebookMetadatasNeedingUpdate.Clear();
         _sync.notesNeedingUpdate.Clear();
         _sync.receivedNotebookUpdatedAt.Clear();
         return _sync;
+    }
+
+    private static void Restore(SQLite.SQLiteConnection c)
+    {
+        c.RunInTransaction(() =>
+        {
+            foreach (var table in new[] { nameof(ClientContentMedia), nameof(ClientNoteContent), nameof(ClientNote), nameof(ClientNotebook) })
+                c.Execute("DELETE FROM " + table);
+            var kept = new ClientNotebook { notebookId = 7, createdAt = 1000, updatedAt = 1000 };
+            c.Insert(kept);
+            c.Insert(new ClientNotebook { notebookId = -2, createdAt = 2000, updatedAt = 2000, uploadWhenOnline = 1 });
+            var note = new ClientNote { noteId = 70, notebookId = 7, clientNotebookId = kept.clientNotebookId, createdAt = 3000, updatedAt = 3000 };
+            c.Insert(note);
+            var content = new ClientNoteContent { notecontentId = 700, noteId = 70, clientNoteId = note.clientNoteId, createdAt = 3000, updatedAt = 3000 };
+            c.Insert(content);
+            c.Insert(new ClientContentMedia { notemediaId = 7000, notecontentId = 700, clientNotecontentId = content.clientNotecontentId, mediaType = "image_summary" });
+        });
+        _restoredAt = c.ExecuteScalar<long>("SELECT total_changes()");
     }
 }
 

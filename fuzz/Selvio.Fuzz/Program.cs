@@ -28,7 +28,7 @@ if (args.Length > 1)
     {
         try
         {
-            FuzzTargets.Run(target, File.ReadAllBytes(file));
+            FuzzTargets.Run(target, File.ReadAllBytes(file), FuzzTargets.ReplayLimit);
         }
         catch (FuzzFindingException e)
         {

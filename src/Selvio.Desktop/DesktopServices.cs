@@ -24,4 +24,6 @@ public sealed class DesktopServices : IDesktopServices
     }
 
     public bool CopyToClipboard(string text) => DesktopHost.Current?.SetClipboardText(text) == true;
+
+    public string ClipboardText() => DesktopHost.Current?.GetClipboardText() ?? "";
 }

@@ -6,7 +6,7 @@ namespace SelvioDesktop;
 
 /// <summary>
 /// The demo's pages: the widgets page and one page for each group of controls, chosen with --page NAME at
-/// start or by the page buttons along the top edge. Each page fills the canvas; only the chosen one is active.
+/// start or by the tab control along the top edge. Each page fills the canvas; only the chosen one is active.
 /// </summary>
 public static partial class UiDemo
 {
@@ -24,7 +24,7 @@ public static partial class UiDemo
         ("dialogs", BuildDialogsPage),
     ];
 
-    /// <summary>The page strip along the top edge, in reference pixels from the top-left.</summary>
+    /// <summary>The page tabs along the top edge, in reference pixels from the top-left.</summary>
     public static readonly Rect PageStrip = new(580, 4, 660, 30);
 
     /// <summary>Builds every page under the canvas and returns the widgets page's object.</summary>
@@ -40,21 +40,13 @@ public static partial class UiDemo
             pages.Add((name, page));
         }
         var strip = Box(canvas, "Page strip", PageStrip);
-        var width = PageStrip.Width / pages.Count;
-        for (var i = 0; i < pages.Count; i++)
-        {
-            var (name, _) = pages[i];
-            var button = Box(strip.Owner, "Page " + name, new Rect(i * width, 0, width - 4, PageStrip.Height), ToggleOff);
-            button.Owner.AddComponent<Button>().Clicked += () => Show(pages, name);
-            Text(button.Owner, name, 14, TextAnchor.MiddleCenter, Color.White);
-        }
-        Show(pages, pages.Exists(p => p.Name == StartPage) ? StartPage : WidgetsPage);
+        strip.Owner.AddComponent<HorizontalLayoutGroup>().Spacing = 4;
+        var tabs = strip.Owner.AddComponent<TabControl>();
+        (tabs.NormalColor, tabs.SelectedColor, tabs.Sprite, tabs.FontSize) = (ToggleOff, MenuItem, UiArt.RoundedPanel, 14);
+        var width = (PageStrip.Width - 4 * (pages.Count - 1)) / pages.Count;
+        foreach (var (name, page) in pages) tabs.AddTab(name, page).Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(width, PageStrip.Height);
+        tabs.SelectedIndex = Math.Max(0, pages.FindIndex(p => p.Name == StartPage));
         return widgets;
-    }
-
-    private static void Show(List<(string Name, SceneObject Page)> pages, string name)
-    {
-        foreach (var (pageName, page) in pages) page.SetActive(pageName == name);
     }
 
     private static SceneObject Page(SceneObject canvas, string name)

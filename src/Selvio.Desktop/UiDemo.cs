@@ -52,6 +52,8 @@ public static partial class UiDemo
         var canvasRoot = new SceneObject("Canvas", root);
         canvasRoot.AddComponent<Canvas>();
         canvasRoot.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        // The text fields copy and paste through the desktop's clipboard, as in the application.
+        ServiceWiring.ConnectClipboard(new DesktopServices());
         var canvas = Pages(canvasRoot);
 
         Menu(canvas, "Open menu", Layout.OpenMenu, UiMenuModelState.Opened);
@@ -167,14 +169,7 @@ public static partial class UiDemo
 
     private static void List(SceneObject canvas, Rect topLeft)
     {
-        var viewport = Box(canvas, "List", topLeft, new Color(0.16f, 0.17f, 0.2f));
-        viewport.Owner.AddComponent<Mask>();
-        var scroll = viewport.Owner.AddComponent<ScrollRect>();
-        var content = Box(viewport.Owner, "Content", new Rect(0, 0, topLeft.Width, 0));
-        var column = content.Owner.AddComponent<VerticalLayoutGroup>();
-        column.ChildControlWidth = column.ChildForceExpandWidth = true;
-        content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = content;
+        var (scroll, content) = ScrollColumn(canvas, "List", topLeft);
         var template = SceneObject.CreateTemplate("Row");
         var rowRect = template.AddComponent<RectTransform>();
         rowRect.SizeDelta = new Vector2(topLeft.Width, Layout.RowHeight);
@@ -191,12 +186,37 @@ public static partial class UiDemo
         content.Owner.AddComponent<ScrollOnce>().scroll = scroll;
     }
 
-    private static void Field(SceneObject canvas, Rect topLeft)
+    /// <summary>A scroll view over a column that grows with its rows, with the screens' scroll bar over its right edge.</summary>
+    private static (ScrollRect Scroll, RectTransform Content) ScrollColumn(SceneObject parent, string name, Rect topLeft, float barWidth = 10)
+    {
+        var viewport = Box(parent, name, topLeft, new Color(0.16f, 0.17f, 0.2f));
+        viewport.Owner.AddComponent<Mask>();
+        var scroll = viewport.Owner.AddComponent<ScrollRect>();
+        var content = Box(viewport.Owner, "Content", new Rect(0, 0, topLeft.Width, 0));
+        var column = content.Owner.AddComponent<VerticalLayoutGroup>();
+        column.ChildControlWidth = column.ChildForceExpandWidth = true;
+        content.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+        ScreenKit.Scrollbar(scroll, barWidth);
+        return (scroll, content);
+    }
+
+    private static InputField Field(SceneObject canvas, Rect topLeft, string placeholder = "Type here", InputLineType lineType = InputLineType.SingleLine)
     {
         var rect = Box(canvas, "Field", topLeft, new Color(0.95f, 0.95f, 0.96f));
         var field = rect.Owner.AddComponent<InputField>();
-        field.TextComponent = Text(rect.Owner, "", 20, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.1f));
-        field.Placeholder = Text(rect.Owner, "Type here", 20, TextAnchor.MiddleLeft, new Color(0.55f, 0.55f, 0.58f));
+        // Lines start at the top; a single line sits in the middle.
+        var alignment = lineType == InputLineType.SingleLine ? TextAnchor.MiddleLeft : TextAnchor.UpperLeft;
+        field.TextComponent = Text(rect.Owner, "", 20, alignment, new Color(0.1f, 0.1f, 0.1f));
+        field.Placeholder = Text(rect.Owner, placeholder, 20, alignment, new Color(0.55f, 0.55f, 0.58f));
+        if (lineType != InputLineType.SingleLine)
+            foreach (var text in new[] { field.TextComponent, (Label)field.Placeholder })
+            {
+                var textRect = text.Owner.GetComponent<RectTransform>()!;
+                (textRect.OffsetMin, textRect.OffsetMax) = (new Vector2(12, 10), new Vector2(-12, -10));
+            }
+        field.LineType = lineType;
+        return field;
     }
 
     private static void Dropdown(SceneObject canvas, Rect topLeft)

@@ -30,6 +30,8 @@ public sealed class DevServerHost : IAsyncDisposable
     public DevServerHost(DevServerOptions? options = null)
     {
         _options = options ?? new DevServerOptions();
+        // Before anything opens a file: the folder and what an older build left in it become owner-only.
+        DataFolderModes.PrepareFolder(_options.DataFolder);
         State = new Accounts.DevServerState(_options.DataFolder);
         ConnectAccountsToSessions();
         Notes = new Notes.NotesService(_options.DataFolder);

@@ -9,6 +9,8 @@ namespace Engine.MonoGameHost;
 public sealed class FontCache : UI.ITextMeasurer, IDisposable
 {
     private readonly FontSystem _system;
+    private readonly StbTrueTypeSharp.StbTrueType.stbtt_fontinfo? _glyphs;
+    private readonly Dictionary<int, bool> _hasGlyph = new();
 
     public FontCache(string fontPath)
     {
@@ -18,7 +20,10 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
                 fontPath);
         // Straight alpha, so text blends the same way as every other UI quad.
         _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
-        _system.AddFont(File.ReadAllBytes(fontPath));
+        var bytes = File.ReadAllBytes(fontPath);
+        _system.AddFont(bytes);
+        // The font system draws a missing glyph as a space: its own table says which ones the font really has.
+        _glyphs = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
     }
 
     public SpriteFontBase Get(float pixelSize) => _system.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
@@ -27,5 +32,17 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => Get(fontSize).LineHeight;
 
-    public void Dispose() => _system.Dispose();
+    public bool HasGlyph(int codepoint)
+    {
+        if (_glyphs == null) return false;
+        if (!_hasGlyph.TryGetValue(codepoint, out var has))
+            _hasGlyph[codepoint] = has = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(_glyphs, codepoint) != 0;
+        return has;
+    }
+
+    public void Dispose()
+    {
+        _glyphs?.Dispose();
+        _system.Dispose();
+    }
 }

@@ -13,7 +13,8 @@ namespace Engine.MonoGameHost;
 /// The wheel arrives as a running total (120 per notch) and leaves as the frame's notches. Typed text comes
 /// from the window's text input (keyboard layout and dead keys applied) and leaves as the frame's text.
 /// A key pressed and released between two frames still counts as held in the next one, so a short tap is
-/// never lost to a slow frame.
+/// never lost to a slow frame; so do the modifiers that were down when it went down, so a quick Ctrl+V is
+/// not read as a V because Ctrl came up before the frame.
 /// </summary>
 internal sealed class MonoGameInputSource : IInputSource
 {
@@ -26,6 +27,8 @@ internal sealed class MonoGameInputSource : IInputSource
     private readonly StringBuilder _typed = new();
     private readonly StringBuilder _typedKeys = new();
     private readonly HashSet<Keys> _pressedSinceLastFrame = new();
+    private readonly HashSet<Keys> _modifiersDown = new();
+    private static readonly Keys[] Modifiers = [Keys.LeftShift, Keys.RightShift, Keys.LeftControl, Keys.RightControl, Keys.LeftAlt, Keys.RightAlt];
 
     public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
     {
@@ -33,9 +36,17 @@ internal sealed class MonoGameInputSource : IInputSource
         if (window == null) return;
         window.TextInput += OnTextInput;
         window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e) => _pressedSinceLastFrame.Add(e.Key);
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (Array.IndexOf(Modifiers, e.Key) >= 0) _modifiersDown.Add(e.Key);
+        else _pressedSinceLastFrame.UnionWith(_modifiersDown);
+        _pressedSinceLastFrame.Add(e.Key);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _modifiersDown.Remove(e.Key);
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
@@ -65,6 +76,7 @@ internal sealed class MonoGameInputSource : IInputSource
         if (!_windowActive())
         {
             _pressedSinceLastFrame.Clear();
+            _modifiersDown.Clear();
             return;
         }
 
@@ -72,6 +84,9 @@ internal sealed class MonoGameInputSource : IInputSource
         foreach (var (xna, key) in KeyMap)
             if (keyboard.IsKeyDown(xna) || _pressedSinceLastFrame.Contains(xna)) snapshot.KeysHeld.Add(key);
         _pressedSinceLastFrame.Clear();
+        // A modifier let go while another window had the keys never reports its release here.
+        foreach (var modifier in Modifiers)
+            if (!keyboard.IsKeyDown(modifier)) _modifiersDown.Remove(modifier);
 
         snapshot.MousePresent = true;
         var (px, py) = SdlEventWatch.TryPointer(out var ex, out var ey) ? (ex, ey) : (mouse.X, mouse.Y);

@@ -26,8 +26,9 @@ public sealed class AccountDatabase : IDisposable
 
     public static AccountDatabase Open(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
         var path = System.IO.Path.Combine(dataFolder, FileName);
+        // The WAL holds every device's password hash until a checkpoint: it must be as private as the file.
+        DataFolderModes.PrepareDatabase(path);
         var db = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
         try
         {
@@ -42,8 +43,6 @@ public sealed class AccountDatabase : IDisposable
             db.Dispose();
             throw;
         }
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return new AccountDatabase(db);
     }
 

@@ -19,7 +19,7 @@ public static class DevServerCertificate
 
     public static X509Certificate2 LoadOrCreate(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        DataFolderModes.EnsureFolder(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         if (TryLoad(dataFolder) is { } stored) return stored;
 

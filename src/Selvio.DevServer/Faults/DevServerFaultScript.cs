@@ -28,6 +28,18 @@ public sealed class DevServerFaultScript
         lock (_lock) _entries.Add(new Entry { PathSuffix = pathSuffix, Fault = fault, Remaining = times < 1 ? -1 : times });
     }
 
+    /// <summary>How many requests at this path the faults still wait for (an entry that applies always counts once).</summary>
+    public int Waiting(string pathSuffix)
+    {
+        lock (_lock)
+        {
+            var waiting = 0;
+            foreach (var entry in _entries)
+                if (entry.PathSuffix == pathSuffix) waiting += entry.Remaining < 0 ? 1 : entry.Remaining;
+            return waiting;
+        }
+    }
+
     public void Clear()
     {
         lock (_lock) _entries.Clear();

@@ -434,7 +434,7 @@ public sealed class NotesService : IDisposable
     private SQLiteConnection Open()
     {
         if (_db != null) return _db;
-        Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+        DataFolderModes.PrepareDatabase(_file);
         var db = new SQLiteConnection(_file, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex);
         db.CreateTable<ServiceNotebook>();
         db.CreateTable<ServiceNote>();

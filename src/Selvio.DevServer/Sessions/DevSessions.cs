@@ -88,6 +88,12 @@ public sealed class DevSessions
         lock (_lock) _logins[cookie] = (userId, deviceId);
     }
 
+    /// <summary>The cookie no longer identifies its device: a poll it left open takes no events from then on.</summary>
+    public void EndLogin(string cookie)
+    {
+        lock (_lock) _logins.Remove(cookie);
+    }
+
     public void AddUser(long userId, string firstName, string lastName, string phoneNumber, params long[] devices)
     {
         lock (_lock)

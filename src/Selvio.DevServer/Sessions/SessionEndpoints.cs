@@ -80,7 +80,8 @@ public sealed class SessionEndpoints
             string phone = http.Request.Query["phone"].ToString();
             var user = _model.UserByPhone(phone);
             if (user != null) return Results.Text($"call,{user.UserId},{user.FirstName},{user.LastName}");
-            if (!Regex.IsMatch(phone, @"^\+[1-9][0-9]{6,14}$")) return Results.Text("invalidphonenumber");
+            // \z, not $: a number followed by a newline is no number.
+            if (!Regex.IsMatch(phone, @"^\+[1-9][0-9]{6,14}\z")) return Results.Text("invalidphonenumber");
             return Results.Text("invite," + InviteCode(phone).ToString(CultureInfo.InvariantCulture));
         });
 

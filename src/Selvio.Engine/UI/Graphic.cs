@@ -5,6 +5,20 @@ public abstract class Graphic : Behaviour
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// The tint of the state of the control this graphic shows (<see cref="Selectable"/>): applied as this
+    /// graphic and everything under its object are drawn, over their own colours (see <see cref="ColorBlock.Apply"/>).
+    /// White while no control tints it.
+    /// </summary>
+    public Color StateTint { get; internal set; } = Color.White;
+
+    /// <summary>A copy starts untinted: its own control, if any, gives it its look.</summary>
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        StateTint = Color.White;
+    }
+
     /// <summary>Whether pointers hit this graphic; a fully transparent colour still counts as a hit area.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -6,6 +6,9 @@ public interface ITextMeasurer
     float Width(string text, float fontSize);
 
     float LineHeight(float fontSize);
+
+    /// <summary>Whether the font has a glyph of its own for <paramref name="codepoint"/> (not a stand-in box or space).</summary>
+    bool HasGlyph(int codepoint) => true;
 }
 
 /// <summary>

@@ -21,6 +21,9 @@ public sealed class Image : Graphic
 
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set: a control's state sprite (<see cref="SelectableTransition.SpriteSwap"/>).</summary>
+    public Sprite? OverrideSprite { get; set; }
+
     public ImageType Type { get; set; }
 
     /// <summary>Part shown, filled from the left edge (0 none, 1 all): progress bars and long-press timers.</summary>
@@ -32,7 +35,7 @@ public sealed class Image : Graphic
 
     protected internal override void Populate(UiDrawContext context)
     {
-        var sprite = Sprite is { Texture.IsDisposed: false } s ? s : null;
+        var sprite = (OverrideSprite ?? Sprite) is { Texture.IsDisposed: false } s ? s : null;
         var uv = sprite?.UvRect ?? new Rect(0, 0, 1, 1);
         var full = context.Rect;
         if (sprite != null && Type == ImageType.Sliced && sprite.Border != default)

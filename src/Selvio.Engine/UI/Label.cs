@@ -7,7 +7,10 @@ public enum TextOverflow
     /// <summary>Lines past the rectangle are drawn anyway.</summary>
     Overflow,
 
-    /// <summary>An unwrapped line wider than the rectangle ends in "..." where it no longer fits.</summary>
+    /// <summary>
+    /// A line wider than the rectangle ends in "\u2026" where it no longer fits (three full stops when the font
+    /// lacks it); wrapped text keeps the lines the rectangle's height holds, the last of them ending so.
+    /// </summary>
     Ellipsis,
 
     /// <summary>Text is cut at the rectangle's edges (a marquee slides it through).</summary>
@@ -40,6 +43,12 @@ public sealed class Label : Graphic
     /// <summary>Inner margins in canvas units (left, bottom, right, top); negative values let the text run outside.</summary>
     public Vector4 Margin { get; set; }
 
+    /// <summary>
+    /// Canvas units the text is moved by inside its rectangle, which then cuts it at its edges: a text field
+    /// scrolls its text so to keep the caret in view.
+    /// </summary>
+    public Vector2 Scroll { get; set; }
+
     /// <summary>The lines as last drawn (pixel sizes).</summary>
     public TextBlock Block => _block;
 
@@ -63,8 +72,13 @@ public sealed class Label : Graphic
         var margin = Margin * new Vector4(context.Scale.X, context.Scale.Y, context.Scale.X, context.Scale.Y);
         if (margin != Vector4.Zero)
             context.Rect = new Rect(full.X + margin.X, full.Y + margin.Y, full.Width - margin.X - margin.Z, full.Height - margin.Y - margin.W);
-        var clip = Overflow == TextOverflow.Masking;
+        var clip = Overflow == TextOverflow.Masking || Scroll != Vector2.Zero;
         if (clip) context.PushClip(full);
+        if (Scroll != Vector2.Zero)
+        {
+            var inner = context.Rect;
+            context.Rect = new Rect(inner.X + Scroll.X * context.Scale.X, inner.Y + Scroll.Y * context.Scale.Y, inner.Width, inner.Height);
+        }
         context.AddText(_block, Text, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
         if (clip) context.PopClip();
         RenderedWidth = context.Scale.X > 0 ? _block.MaxWidth() / context.Scale.X : 0f;

@@ -9,6 +9,7 @@ public sealed class TextBlock
     private string? _text;
     private float _size, _width;
     private bool _wrap, _ellipsis;
+    private int _maxLines;
     private ITextMeasurer? _measurer;
     private readonly List<float> _widths = new();
     private List<string> _lines = new();
@@ -22,23 +23,36 @@ public sealed class TextBlock
 
     /// <summary>
     /// Breaks the text for these settings unless they are the ones of the last call. With
-    /// <paramref name="ellipsis"/>, unwrapped lines wider than <paramref name="maxWidth"/> end in "...".
+    /// <paramref name="ellipsis"/>, a line wider than <paramref name="maxWidth"/> ends in an ellipsis, and
+    /// wrapped text of more than <paramref name="maxLines"/> lines keeps that many, the last ending in one.
     /// </summary>
-    public void Update(string text, float pixelSize, float maxWidth, bool wrap, ITextMeasurer measurer, bool ellipsis = false)
+    public void Update(string text, float pixelSize, float maxWidth, bool wrap, ITextMeasurer measurer, bool ellipsis = false, int maxLines = int.MaxValue)
     {
-        // An unwrapped, uncut text does not depend on the width.
+        // An unwrapped, uncut text does not depend on the width, nor an uncut one on the height.
         if (!wrap && !ellipsis) maxWidth = 0f;
+        if (!ellipsis || !wrap) maxLines = int.MaxValue;
+        maxLines = Math.Max(1, maxLines);
         if (ReferenceEquals(text, _text) || text == _text)
-            if (pixelSize == _size && maxWidth == _width && wrap == _wrap && ellipsis == _ellipsis && measurer == _measurer) return;
+            if (pixelSize == _size && maxWidth == _width && wrap == _wrap && ellipsis == _ellipsis && maxLines == _maxLines && measurer == _measurer) return;
         _text = text;
         _size = pixelSize;
         _width = maxWidth;
         _wrap = wrap;
         _ellipsis = ellipsis;
+        _maxLines = maxLines;
         _measurer = measurer;
         _lines = TextLayout.BreakLines(text, pixelSize, maxWidth, wrap, measurer);
         if (ellipsis && maxWidth > 0)
+        {
+            if (_lines.Count > maxLines)
+            {
+                // The last line that fits takes the start of the next, so a long name after a short word still shows its beginning.
+                var last = _lines[maxLines - 1] + " " + _lines[maxLines];
+                _lines.RemoveRange(maxLines - 1, _lines.Count - maxLines + 1);
+                _lines.Add(TextLayout.Ellipsize(last, pixelSize, maxWidth, measurer, cut: true));
+            }
             for (var i = 0; i < _lines.Count; i++) _lines[i] = TextLayout.Ellipsize(_lines[i], pixelSize, maxWidth, measurer);
+        }
         _widths.Clear();
         foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0f : measurer.Width(line, pixelSize));
         Rebuilds++;

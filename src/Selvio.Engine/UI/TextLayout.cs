@@ -44,15 +44,29 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>The line itself when it fits, else its longest prefix that fits with "..." after it.</summary>
-    public static string Ellipsize(string line, float fontSize, float maxWidth, ITextMeasurer measurer)
+    /// <summary>The one-character ellipsis "\u2026" where the font has it, else three full stops.</summary>
+    public static string EllipsisFor(ITextMeasurer measurer) => measurer.HasGlyph('\u2026') ? "\u2026" : "...";
+
+    /// <summary>
+    /// The line itself when it fits, else its longest prefix that fits with the ellipsis after it. With
+    /// <paramref name="cut"/> the ellipsis is added even to a line that fits: text after it was left out.
+    /// </summary>
+    public static string Ellipsize(string line, float fontSize, float maxWidth, ITextMeasurer measurer, bool cut = false)
     {
-        if (measurer.Width(line, fontSize) <= maxWidth) return line;
-        var cut = line.Length;
-        while (cut > 0 && measurer.Width(string.Concat(line.AsSpan(0, cut), "..."), fontSize) > maxWidth) cut--;
-        if (cut > 0 && char.IsLowSurrogate(line[cut - 1]) && cut > 1 && char.IsHighSurrogate(line[cut - 2])) { }
-        else if (cut > 0 && char.IsHighSurrogate(line[cut - 1])) cut--;
-        return string.Concat(line.AsSpan(0, cut), "...");
+        if (!cut && measurer.Width(line, fontSize) <= maxWidth) return line;
+        var ellipsis = EllipsisFor(measurer);
+        // The widths of prefixes grow with their length: the longest one that fits is found by halving.
+        int low = 0, high = line.Length;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (measurer.Width(string.Concat(line.AsSpan(0, mid), ellipsis), fontSize) <= maxWidth) low = mid;
+            else high = mid - 1;
+        }
+        // Never split a surrogate pair, and leave no space before the ellipsis.
+        if (low > 0 && low < line.Length && char.IsLowSurrogate(line[low]) && char.IsHighSurrogate(line[low - 1])) low--;
+        while (low > 0 && line[low - 1] == ' ') low--;
+        return string.Concat(line.AsSpan(0, low), ellipsis);
     }
 
     private static int LongestFittingPrefix(string word, float fontSize, float maxWidth, ITextMeasurer measurer)

@@ -26,6 +26,9 @@ public sealed class UiDrawContext
     /// <summary>The rotation centre in pixels (origin bottom-left).</summary>
     public Vector2 Pivot { get; internal set; }
 
+    /// <summary>The state tint of the controls drawn around this graphic (<see cref="Graphic.StateTint"/>), applied to every colour added.</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
     public ITextMeasurer Measurer { get; internal set; } = ApproximateTextMeasurer.Instance;
 
     /// <summary>The clip in force (pixels, origin bottom-left), or null.</summary>
@@ -56,7 +59,7 @@ public sealed class UiDrawContext
     /// <summary>A quad at <paramref name="rect"/> (pixels, origin bottom-left), with the context's alpha, clip and rotation.</summary>
     public void AddQuad(Rect rect, Color color, Texture2D? texture, Rect uv)
     {
-        var tint = color.WithAlpha(color.A * Alpha);
+        var tint = Tinted(color);
         if (tint.A <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         if (Clip is { } clip && (clip.Width <= 0f || clip.Height <= 0f || rect.XMax <= clip.XMin || rect.XMin >= clip.XMax
                                  || rect.YMax <= clip.YMin || rect.YMin >= clip.YMax) && RotationDegrees == 0f) return;
@@ -79,12 +82,14 @@ public sealed class UiDrawContext
     /// <summary>Text laid out through <paramref name="block"/>, which keeps the lines while nothing about them changes.</summary>
     public void AddText(TextBlock block, string text, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, Color color, bool ellipsis)
     {
-        var tint = color.WithAlpha(color.A * Alpha);
+        var tint = Tinted(color);
         var pixelSize = fontSize * Scale.Y;
         if (tint.A <= 0f || pixelSize <= 0f) return;
-        block.Update(text, pixelSize, Rect.Width, wrap, Measurer, ellipsis);
-        var lines = block.Lines;
         var lineHeight = Measurer.LineHeight(pixelSize) * lineSpacing;
+        // Cut text keeps the lines its box holds (a hair of rounding spare), and always the first.
+        var fitting = lineHeight > 0 ? (int)MathF.Floor(Rect.Height / lineHeight + 0.01f) : int.MaxValue;
+        block.Update(text, pixelSize, Rect.Width, wrap, Measurer, ellipsis, fitting);
+        var lines = block.Lines;
         var blockHeight = lineHeight * lines.Count;
         var box = ToTopLeft(Rect);
         var column = (int)alignment % 3;
@@ -114,6 +119,12 @@ public sealed class UiDrawContext
             }
             _commands.Add(Command(UiDrawKind.Text, lineBox, tint, null, default, line, pixelSize));
         }
+    }
+
+    private Color Tinted(Color color)
+    {
+        if (Tint != Color.White) color = ColorBlock.Apply(color, Tint);
+        return color.WithAlpha(color.A * Alpha);
     }
 
     private UiDrawCommand Command(UiDrawKind kind, Rect rect, Color tint, Texture2D? texture, Rect uv, string? text, float size)

@@ -6,14 +6,19 @@ namespace Engine.UI;
 /// Turns the scene's canvases into draw commands for one frame: root canvases by sort order, each tree
 /// laid out (size fitters and layout groups) and then drawn depth-first, an object's graphics (in component
 /// order) before its children. Inactive objects, disabled graphics, disabled canvases and fully transparent
-/// groups draw nothing; masks clip what is under them. A build allocates nothing once the lists have grown
-/// and the labels' lines are cached.
+/// groups draw nothing; masks clip what is under them. A nested canvas that overrides the sorting is
+/// placed where its tree puts it but drawn after the root canvases of a lower sort order. A list that
+/// drives the controls' looks (the one the host draws) brings each visited control's state up to date as
+/// it goes (<see cref="Selectable"/>), draws the state tints over the colours and the focus ring after the
+/// focused control's content. A build allocates nothing once the lists have grown and the labels' lines
+/// are cached, fades included.
 /// </summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawCommand> _commands = new();
     private readonly List<UiDrawnGraphic> _graphics = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Deferred> _deferred = new();
     private readonly UiDrawContext _context;
     private readonly List<UiDrawCommand> _overlayCommands = new();
     private readonly List<(int Depth, int Order, int Start, int Count)> _overlays = new();
@@ -31,12 +36,27 @@ public sealed class UiDrawList
 
     public IReadOnlyList<UiDrawCommand> Commands => _commands;
 
+    /// <summary>
+    /// Whether a build moves the controls' looks on (state, fade, focus ring); the lists built only to find
+    /// what lies under a point turn it off, so one frame's look comes from the frame that is drawn.
+    /// </summary>
+    public bool DrivesControlStates { get; init; } = true;
+
+    /// <summary>The control under the mouse as this build saw it: the nearest control above the front-most graphic that takes pointers.</summary>
+    public SceneObject? HoveredControl { get; private set; }
+
     /// <summary>The graphics drawn, back-most first, with their rectangles: what pointer raycasts walk.</summary>
     public IReadOnlyList<UiDrawnGraphic> Graphics => _graphics;
 
     /// <summary>Rebuilds the commands for the current scene at the current <see cref="Screen"/> size.</summary>
     public void Build(ITextMeasurer measurer)
     {
+        // The pointer is found among the graphics of the frame before: the event system may skip its own
+        // raycast in frames where only the mouse moved, and the look must follow the pointer all the same.
+        HoveredControl = DrivesControlStates && Input.MousePresent
+            ? EventSystem.FindSelectable(FrontMostAt(Input.MousePosition)?.Owner)
+            : null;
+        if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount);
         _commands.Clear();
         _graphics.Clear();
         _context.Measurer = measurer;
@@ -44,14 +64,53 @@ public sealed class UiDrawList
         _context.ResetClips();
         UiLayout.Measurer = measurer;
         CollectRootCanvases();
+        _deferred.Clear();
         foreach (var canvas in _canvases)
         {
+            DrawDeferred(below: canvas.SortOrder);
             if (canvas.Owner.GetComponent<CanvasScaler>() is { Enabled: true } scaler) scaler.Apply();
             var scale = canvas.ScaleFactor <= 0 ? 1f : canvas.ScaleFactor;
             LayoutRebuilder.Rebuild(canvas.Owner, new Vector2(Screen.Width, Screen.Height) / scale);
-            Visit(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, root: true);
+            Draw(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, Color.White);
         }
+        DrawDeferred(below: int.MaxValue);
+        _context.ResetClips();
+        _context.Tint = Color.White;
         BuildOverlay();
+    }
+
+    /// <summary>The front-most graphic that takes pointers at a screen point among the graphics of the last build.</summary>
+    public Graphic? FrontMostAt(Vector2 screenPosition)
+    {
+        for (var i = _graphics.Count - 1; i >= 0; i--)
+        {
+            var entry = _graphics[i];
+            if (entry.Graphic.RaycastTarget && !entry.Graphic.IsDestroyed && entry.Hit(screenPosition)) return entry.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>A nested canvas that overrides the sorting, placed by its tree and waiting for its turn.</summary>
+    private readonly record struct Deferred(Canvas Canvas, Rect Rect, Vector2 Scale, float Alpha, Color Tint, Rect? Clip);
+
+    /// <summary>
+    /// Draws the waiting nested canvases whose sort order is below <paramref name="below"/>, lowest first
+    /// (the order they were met among equals); one drawn may add others, which take their turn as well.
+    /// </summary>
+    private void DrawDeferred(int below)
+    {
+        while (true)
+        {
+            var next = -1;
+            for (var i = 0; i < _deferred.Count; i++)
+                if (_deferred[i].Canvas.SortOrder < below && (next < 0 || _deferred[i].Canvas.SortOrder < _deferred[next].Canvas.SortOrder)) next = i;
+            if (next < 0) return;
+            var entry = _deferred[next];
+            _deferred.RemoveAt(next);
+            _context.ResetClips();
+            if (entry.Clip is { } clip) _context.PushClip(clip);
+            Draw(entry.Canvas.Owner, entry.Rect, entry.Scale, entry.Alpha, entry.Tint);
+        }
     }
 
     /// <summary>The overlay pass: every active overlay component's drawings, deepest first, creation order among equals.</summary>
@@ -94,23 +153,44 @@ public sealed class UiDrawList
         }
     }
 
-    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, float parentAlpha, bool root)
+    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, float parentAlpha, Color parentTint)
     {
         if (!obj.ActiveInHierarchy) return;
-        Rect rect;
-        Vector2 scale;
-        var rectTransform = obj.GetComponent<RectTransform>();
-        if (root) (rect, scale) = (parentRect, parentScale);
-        else
+        var canvas = obj.GetComponent<Canvas>();
+        if (canvas is { Enabled: false }) return;
+        var (rect, scale) = RectTransform.Place(obj.GetComponent<RectTransform>(), obj.Transform, parentRect, parentScale);
+        if (canvas is { OverrideSorting: true })
         {
-            if (obj.GetComponent<Canvas>() is { Enabled: false }) return;
-            (rect, scale) = RectTransform.Place(rectTransform, obj.Transform, parentRect, parentScale);
+            _deferred.Add(new Deferred(canvas, rect, scale, parentAlpha, parentTint, _context.Clip));
+            return;
         }
+        Draw(obj, rect, scale, parentAlpha, parentTint);
+    }
+
+    /// <summary>An object placed at <paramref name="rect"/>: its graphics, then its children.</summary>
+    private void Draw(SceneObject obj, Rect rect, Vector2 scale, float parentAlpha, Color parentTint)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var rectTransform = obj.GetComponent<RectTransform>();
         var alpha = parentAlpha;
+        var tint = parentTint;
+        Selectable? focused = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
+        {
             if (components[i] is CanvasGroup { Enabled: true } group) alpha *= group.Alpha;
+            else if (components[i] is Selectable control && !control.IsDestroyed)
+            {
+                // A control inside another shows its own state only.
+                tint = Color.White;
+                if (!DrivesControlStates) continue;
+                control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
+                if (control.ShowsFocusRing) focused = control;
+            }
+        }
         if (alpha <= 0f) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsDestroyed: false } shown && shown.StateTint != Color.White) tint = ColorBlock.Combine(tint, shown.StateTint);
 
         var mask = obj.GetComponent<Mask>();
         var masking = mask is { Enabled: true };
@@ -120,6 +200,7 @@ public sealed class UiDrawList
             _context.Rect = rect;
             _context.Scale = scale;
             _context.Alpha = alpha;
+            _context.Tint = tint;
             _context.RotationDegrees = rectTransform?.RotationDegrees ?? 0f;
             _context.Pivot = rect.Min + rect.Size * (rectTransform?.Pivot ?? new Vector2(0.5f));
             _graphics.Add(new UiDrawnGraphic(graphic, rect, _context.Clip));
@@ -129,7 +210,10 @@ public sealed class UiDrawList
         _context.RotationDegrees = 0f;
         if (masking) _context.PushClip(rect);
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, root: false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, tint);
         if (masking) _context.PopClip();
+        if (focused == null) return;
+        (_context.Scale, _context.Alpha, _context.Tint) = (scale, alpha, Color.White);
+        FocusRing.Populate(_context, rect);
     }
 }

@@ -8,27 +8,16 @@ public static class UiLayout
     /// <summary>The metrics the layout measures text with: the drawing backend's font once it draws.</summary>
     public static ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
 
-    /// <summary>Screen rectangle (pixels, origin bottom-left) and effective scale of a UI object.</summary>
+    /// <summary>
+    /// Screen rectangle (pixels, origin bottom-left) and effective scale of a UI object: placed in its
+    /// parent's, up to the root canvas (the whole screen at the canvas's scale). Walks up by recursion, so the
+    /// scroll views and bars that ask every frame allocate nothing.
+    /// </summary>
     public static (Rect Rect, Vector2 Scale) ScreenRectOf(SceneObject obj)
     {
-        var chain = new List<SceneObject>();
-        for (var node = obj; node != null; node = node.Parent)
-        {
-            chain.Add(node);
-            if (node.GetComponent<Canvas>() is { IsRootCanvas: true }) break;
-        }
-        chain.Reverse();
-        var rect = Screen.Bounds;
-        var scale = Vector2.One;
-        var first = 0;
-        if (chain[0].GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
-        {
-            scale = new Vector2(canvas.ScaleFactor);
-            first = 1;
-        }
-        for (var i = first; i < chain.Count; i++)
-            (rect, scale) = RectTransform.Place(chain[i].GetComponent<RectTransform>(), chain[i].Transform, rect, scale);
-        return (rect, scale);
+        if (obj.GetComponent<Canvas>() is { IsRootCanvas: true } canvas) return (Screen.Bounds, new Vector2(canvas.ScaleFactor));
+        var (rect, scale) = obj.Parent == null ? (Screen.Bounds, Vector2.One) : ScreenRectOf(obj.Parent);
+        return RectTransform.Place(obj.GetComponent<RectTransform>(), obj.Transform, rect, scale);
     }
 
     /// <summary>A screen point (pixels, origin bottom-left) in the object's own rectangle space: canvas units from its pivot.</summary>

@@ -29,5 +29,7 @@ public sealed class ModelListView : Behaviour
             _rows.Add(row);
             ActivityManager.NewModelInstance.Invoke(models[i], row, i);
         }
+        // As tall as its rows, so a scroll view around it knows how far they reach.
+        if (Owner.GetComponent<Engine.UI.RectTransform>() is { } own) own.SizeDelta = own.SizeDelta with { Y = models.Count * rowHeight };
     }
 }

@@ -9,6 +9,9 @@ public interface IDesktopServices
 
     /// <summary>Puts text on the system clipboard; false when there is no clipboard to put it on.</summary>
     bool CopyToClipboard(string text);
+
+    /// <summary>The system clipboard's text; empty when it holds none or there is no clipboard.</summary>
+    string ClipboardText();
 }
 
 /// <summary>No desktop at all: nothing opens and nothing is copied; each attempt is logged.</summary>
@@ -19,4 +22,6 @@ public sealed class NoDesktopServices : IDesktopServices
     public void OpenWebAddress(Uri address) => DebugLog.LogWarning("no desktop to open " + address.GetLeftPart(UriPartial.Path));
 
     public bool CopyToClipboard(string text) => false;
+
+    public string ClipboardText() => "";
 }

@@ -28,20 +28,43 @@ public static class ScreenKit
         return rect;
     }
 
+    /// <summary>
+    /// Text that fills its parent and wraps inside it; what its height does not hold is left out, the last
+    /// line shown ending in "\u2026". Sizes from <see cref="TypeScale"/>.
+    /// </summary>
     public static Label Text(SceneObject parent, string name, string text, float size, TextAnchor alignment, Color? color = null)
     {
         var obj = new SceneObject(name, parent);
         obj.AddComponent<RectTransform>().Stretch();
         var label = obj.AddComponent<Label>();
         (label.Text, label.FontSize, label.Alignment, label.Color, label.Wrap, label.RaycastTarget) = (text, size, alignment, color ?? UiShell.TextColor, true, false);
+        label.Overflow = TextOverflow.Ellipsis;
         return label;
     }
 
-    /// <summary>A label in a band of its parent: top and height in reference pixels from the parent's top.</summary>
-    public static Label Line(SceneObject parent, string name, string text, float size, float top, float height, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
+    /// <summary>One line of text filling its parent, ending in "\u2026" where it no longer fits: names, states, captions.</summary>
+    public static Label SingleLine(SceneObject parent, string name, string text, float size, TextAnchor alignment, Color? color = null)
     {
         var label = Text(parent, name, text, size, alignment, color);
+        label.Wrap = false;
+        return label;
+    }
+
+    /// <summary>A single-line label in a band of its parent: top and height in reference pixels from the parent's top.</summary>
+    public static Label Line(SceneObject parent, string name, string text, float size, float top, float height, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null) =>
+        Band(SingleLine(parent, name, text, size, alignment, color), top, height);
+
+    /// <summary>Puts a label in a band of its parent, <paramref name="top"/> below its top, 16 units in from either side.</summary>
+    public static Label Band(Label label, float top, float height)
+    {
         Place(label.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-32, height));
+        return label;
+    }
+
+    /// <summary>Puts a label at <paramref name="topLeft"/> from its parent's top-left corner (y down is negative), of <paramref name="size"/>.</summary>
+    public static Label At(Label label, Vector2 topLeft, Vector2 size)
+    {
+        Place(label.Owner, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), topLeft, size);
         return label;
     }
 
@@ -70,8 +93,31 @@ public static class ScreenKit
     {
         var rect = Panel(parent, name, anchor, position, size, color);
         var button = rect.Owner.AddComponent<Button>();
-        Text(rect.Owner, "Text", caption, 18, TextAnchor.MiddleCenter);
+        SingleLine(rect.Owner, "Text", caption, TypeScale.Body, TextAnchor.MiddleCenter);
         return button;
+    }
+
+    /// <summary>
+    /// The canvases' sort orders: the order on screen, from the back. Modal prompts and dialogs draw above
+    /// everything, then the opened menus, then the toasts, then the panels; the screens and the shell lie
+    /// under the panels.
+    /// </summary>
+    public static class Layers
+    {
+        public const int Shell = 10;
+        public const int Screens = 20;
+        public const int Panels = 90;
+        public const int Toasts = 100;
+        public const int Menus = 110;
+        public const int Prompts = 120;
+    }
+
+    /// <summary>Draws <paramref name="obj"/> and what lies under it at <paramref name="layer"/> while it keeps its place in its canvas's layout.</summary>
+    public static Canvas Layer(SceneObject obj, int layer)
+    {
+        var canvas = obj.AddComponent<Canvas>();
+        (canvas.OverrideSorting, canvas.SortOrder) = (true, layer);
+        return canvas;
     }
 
     public static Sprite Sprite(Texture2D texture) => Engine.Rendering.Sprite.Create(texture);
@@ -81,7 +127,28 @@ public static class ScreenKit
     {
         var obj = new SceneObject(name, parent);
         obj.AddComponent<Canvas>().SortOrder = sortOrder;
-        obj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        Scaler(obj);
         return obj;
     }
+
+    /// <summary>
+    /// Scales a canvas from the 1280 x 720 reference to the window, but no smaller than the type scale's
+    /// floor allows: a small window gets more canvas units rather than text too small to read.
+    /// </summary>
+    public static CanvasScaler Scaler(SceneObject canvas)
+    {
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        (scaler.ReferenceResolution, scaler.MinScale) = (new Vector2(1280, 720), TypeScale.MinCanvasScale);
+        return scaler;
+    }
+
+    public static readonly Color ScrollTrack = new(1f, 1f, 1f, 0.08f);
+    public static readonly Color ScrollHandle = new(0.65f, 0.68f, 0.74f, 0.9f);
+
+    /// <summary>
+    /// The screens' vertical scroll bar on the right edge of <paramref name="view"/>'s viewport, over its
+    /// content: a faint track and a light handle, shown only while the content overflows.
+    /// </summary>
+    public static Scrollbar Scrollbar(ScrollRect view, float thickness = 10) =>
+        Engine.UI.Scrollbar.Create(view, ScrollbarAxis.Vertical, thickness, ScrollTrack, ScrollHandle);
 }

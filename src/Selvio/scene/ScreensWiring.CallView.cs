@@ -66,8 +66,9 @@ public static partial class ScreensWiring
         c.ParticipantLabels = new Label[5];
         for (var i = 0; i < 5; i++)
         {
-            var label = ScreenKit.Text(names, "Participant " + (i + 1), "", 16, TextAnchor.MiddleCenter, CoreEvent_CallParticipants_Listener.NoneColor);
-            label.Wrap = false;
+            var label = ScreenKit.SingleLine(names, "Participant " + (i + 1), "", TypeScale.Body, TextAnchor.MiddleCenter, CoreEvent_CallParticipants_Listener.NoneColor);
+            // Equal columns: a long name is cut at its own, never pushing the others along.
+            label.Owner.AddComponent<LayoutElement>().PreferredWidth = 0;
             c.ParticipantLabels[i] = label;
         }
         c.Participants = names.AddComponent<CoreEvent_CallParticipants_Listener>();
@@ -156,7 +157,8 @@ public static partial class ScreensWiring
         var c = s.Controls;
         var panel = scene.Shell.WorkflowUi.Owner;
         var rect = panel.GetComponent<RectTransform>()!;
-        (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (new Vector2(0.68f, 0.5f), new Vector2(0.68f, 0.5f), new Vector2(520, 420));
+        // 420 wide: beside the idle card even on the narrowest canvas (945 units at 800 x 600).
+        (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (new Vector2(0.68f, 0.5f), new Vector2(0.68f, 0.5f), new Vector2(420, 420));
         var list = new SceneObject("Entries", panel);
         ScreenKit.Place(list, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -38), new Vector2(-48, -120));
         var column = list.AddComponent<VerticalLayoutGroup>();
@@ -181,7 +183,7 @@ public static partial class ScreensWiring
     {
         var rect = ScreenKit.Panel(list, caption, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, 52), UiShell.Accent);
         var button = rect.Owner.AddComponent<Button>();
-        ScreenKit.Text(rect.Owner, "Text", caption, 20, TextAnchor.MiddleCenter);
+        ScreenKit.SingleLine(rect.Owner, "Text", caption, TypeScale.Body, TextAnchor.MiddleCenter);
         button.Clicked += click;
         return button;
     }
@@ -192,7 +194,7 @@ public static partial class ScreensWiring
         var (button, icon) = ScreenKit.RoundButton(parent, name, new Vector2(0.5f, 1), new Vector2(0, -top), 56, ControlColor, UiArt.Circle);
         icon.Owner.SetActive(false);
         var lit = ScreenKit.Icon(button.Owner, "On", UiArt.Circle, new Vector2(56, 56), UiShell.Accent);
-        var label = ScreenKit.Text(button.Owner, "Level", caption, 18, TextAnchor.MiddleCenter);
+        var label = ScreenKit.SingleLine(button.Owner, "Level", caption, TypeScale.Body, TextAnchor.MiddleCenter);
         var look = button.Owner.AddComponent<ToggleGraphics>();
         look.buttonON = lit.Owner;
         look.UpdateModelVisualization();

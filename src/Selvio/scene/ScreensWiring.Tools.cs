@@ -124,7 +124,7 @@ public static partial class ScreensWiring
         (fill.Type, fill.FillAmount) = (ImageType.Filled, 0);
         ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(UiArt.Eraser), new Vector2(22, 22), Color.White);
         var tip = ScreenKit.Panel(obj, "Tooltip", new Vector2(0.5f, 1), new Vector2(0, 28), new Vector2(150, 28), ScreenKit.Card);
-        ScreenKit.Text(tip.Owner, "Text", "Hold to clear all", 14, TextAnchor.MiddleCenter);
+        ScreenKit.SingleLine(tip.Owner, "Text", "Hold to clear all", TypeScale.Caption, TextAnchor.MiddleCenter);
         tip.Owner.SetActive(false);
         t.Erase = obj.AddComponent<UiEventFlushClass>();
         (t.Erase.timerImage, t.Erase.tooltip) = (fill, tip.Owner);
@@ -148,11 +148,11 @@ public static partial class ScreensWiring
         // The talk button keeps its own canvas over the screens, so that the "v" key works outside a call too;
         // it stands on the call bar's row.
         var button = scene.Speak.Owner;
-        ScreenKit.Place(button, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
+        ScreenKit.Place(button, new Vector2(CallBarAnchor, 0), new Vector2(CallBarAnchor, 0), new Vector2(0.5f, 0.5f), new Vector2(CallBarOffset + TalkAt, CallBarBottom + ToolRow), new Vector2(92, 32));
         var look = ScreenKit.Panel(button, "Talk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(92, 32), UiShell.Accent);
-        ScreenKit.Text(look.Owner, "Text", "Talk (V)", 15, TextAnchor.MiddleCenter);
+        ScreenKit.SingleLine(look.Owner, "Text", "Talk (V)", TypeScale.Caption, TextAnchor.MiddleCenter);
         scene.Speak.tooltip!.SetParent(look.Owner); // the talking look covers the button
-        if (scene.Speak.tooltip.GetComponentInChildren<Label>(true) is { } talking) (talking.FontSize, talking.Wrap) = (14, false);
+        if (scene.Speak.tooltip.GetComponentInChildren<Label>(true) is { } talking) (talking.FontSize, talking.Wrap, talking.Overflow) = (TypeScale.Caption, false, TextOverflow.Ellipsis);
         t.TalkButton = look.Owner;
         var follow = bar.AddComponent<AudioSwitchesFollowTheAudio>();
         (follow.audio, follow.muteSpeaker, follow.pushToTalk, follow.talkButton) = (audio, t.MuteSpeaker, t.PushToTalk, t.TalkButton);

@@ -27,6 +27,14 @@ public static partial class ScreensWiring
     /// <summary>The call bar's band, in reference pixels from the window's bottom, and the row of its round buttons.</summary>
     private const float CallBarBottom = 102, CallBarTop = 252, ButtonRow = 48;
 
+    /// <summary>
+    /// The call bar's width, and where its middle stands: at <see cref="CallBarAnchor"/> of the window's width
+    /// plus <see cref="CallBarOffset"/>. The middle follows the width at that slope so that the bar is centred in
+    /// the usual 1280 x 800 window (a canvas 1214 units wide) and still ends 20 units short of the image controls
+    /// on the narrowest canvas (945 units at 800 x 600), where centred it would run under them.
+    /// </summary>
+    private const float CallBarWidth = 760, CallBarAnchor = 0.6f, CallBarOffset = -121.5f;
+
     /// <summary>How long the call bar's panels take to fade in or out.</summary>
     private const float FadeSeconds = 0.15f;
 
@@ -62,7 +70,7 @@ public static partial class ScreensWiring
         var look = button.Owner.AddComponent<ButtonGraphics>();
         (look.buttonToVisualize, look.buttonON, look.buttonOFF) = (button, playIcon.Owner, pauseIcon.Owner);
         look.ButtonUp();
-        p.PauseTooltip = ScreenKit.Text(p.PausePanel, "Tooltip", "", 12, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        p.PauseTooltip = ScreenKit.SingleLine(p.PausePanel, "Tooltip", "", TypeScale.Caption, TextAnchor.MiddleCenter, ScreenKit.Muted);
         ScreenKit.Place(p.PauseTooltip.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(100, 18));
         // The listeners sit on the bar's canvas, which stays active: the bar shows only during calls, and a
         // listener switched off with it would miss the events raised before (the camera's state at start-up).
@@ -163,13 +171,14 @@ public static partial class ScreensWiring
     {
         var panel = ScreenKit.Panel(sharedView, "Provider status", new Vector2(0, 0), new Vector2(-12, 0), new Vector2(ViewLeft - 36, 84), ScreenKit.Card);
         panel.Pivot = new Vector2(1, 0);
-        var status = ScreenKit.Line(panel.Owner, "Status", "", 18, 6, 26, TextAnchor.MiddleLeft, UiShell.Accent);
-        var first = ScreenKit.Line(panel.Owner, "First description", "", 16, 32, 22, TextAnchor.MiddleLeft);
-        var second = ScreenKit.Line(panel.Owner, "Second description", "", 16, 32, 22, TextAnchor.MiddleRight);
-        var third = ScreenKit.Line(panel.Owner, "Third description", "", 14, 56, 22, TextAnchor.MiddleLeft, ScreenKit.Muted);
-        // The first and second lines are the provider's first and last names: one line, side by side.
-        ScreenKit.Place(second.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, -32), new Vector2(0, 22));
-        second.Alignment = TextAnchor.MiddleCenter;
+        var status = ScreenKit.Line(panel.Owner, "Status", "", TypeScale.Body, 6, 26, TextAnchor.MiddleLeft, UiShell.Accent);
+        var first = ScreenKit.Line(panel.Owner, "First description", "", TypeScale.Body, 32, 22, TextAnchor.MiddleRight);
+        var second = ScreenKit.Line(panel.Owner, "Second description", "", TypeScale.Body, 32, 22, TextAnchor.MiddleLeft);
+        var third = ScreenKit.Line(panel.Owner, "Third description", "", TypeScale.Caption, 56, 22, TextAnchor.MiddleLeft, ScreenKit.Muted);
+        // The first and second lines are the provider's first and last names: one line, side by side, meeting
+        // in the middle, each cut at its own half.
+        ScreenKit.Place(first.Owner, new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(16, -32), new Vector2(-19, 22));
+        ScreenKit.Place(second.Owner, new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(3, -32), new Vector2(-19, 22));
         panel.Owner.SetActive(false);
         return (panel.Owner, status, first, second, third);
     }
@@ -195,7 +204,7 @@ public static partial class ScreensWiring
         }
         var on = Face("In call", new Color(0.62f, 0.16f, 0.18f));
         var off = Face("No call", ControlColor);
-        var caption = ScreenKit.Text(area, "Text", "No call", 16, TextAnchor.MiddleCenter);
+        var caption = ScreenKit.SingleLine(area, "Text", "No call", TypeScale.Body, TextAnchor.MiddleCenter);
         caption.RaycastTarget = false;
         var look = area.AddComponent<AnimateButtonImageClass>();
         (look.imageTrue, look.imageFalse, look.imageHighlight, look.tmpText, look.originalColor) = (on, off, on, caption, Color.White);

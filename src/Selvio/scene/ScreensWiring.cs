@@ -6,13 +6,14 @@ using Engine.UI;
 /// <summary>
 /// The application's screens on top of the interface shell: the error toast at the bottom, the notification
 /// toast at the top in its own calm style, and the modal prompter in the middle with its answer buttons
-/// (Enter answers yes, Escape no).
+/// (Enter answers yes, Escape no): a dialog, which takes every pointer and key while it is shown.
 /// </summary>
 public sealed class Screens
 {
     public CoreEventErrorListenerClass Error = null!;
     public CoreEventNotificationListenerClass Notification = null!;
     public CoreEventPrompterListenerClass Prompter = null!;
+    public Dialog PrompterDialog = null!;
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
@@ -28,6 +29,9 @@ public static partial class ScreensWiring
     public static readonly Color ErrorColor = new(0.72f, 0.12f, 0.14f, 0.96f);
     public static readonly Color NotificationColor = new(0.1f, 0.32f, 0.5f, 0.96f);
 
+    /// <summary>A toast's text keeps clear of its rounded edges: 16 units at the sides, 4 above and below.</summary>
+    private static readonly Vector4 ToastMargin = new(16, 4, 16, 4);
+
     public static Screens Build(SceneObject ui, MainScene scene)
     {
         var s = new Screens();
@@ -39,23 +43,25 @@ public static partial class ScreensWiring
         return s;
     }
 
-    /// <summary>The toasts and the prompter on their own canvas, above everything else.</summary>
+    /// <summary>The toasts on their own canvas above the panels, and the prompter on it above everything else.</summary>
     public static Screens BuildMessages(SceneObject ui, Screens? into = null)
     {
         var s = into ?? new Screens();
-        var messages = ScreenKit.Canvas(ui, "Message canvas", 100);
+        var messages = ScreenKit.Canvas(ui, "Message canvas", ScreenKit.Layers.Toasts);
 
         var error = ScreenKit.Panel(messages, "Error toast", new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(760, 60), ErrorColor);
         s.Error = messages.AddComponent<CoreEventErrorListenerClass>();
         s.Error.errorCanvasGroup = error.Owner.AddComponent<CanvasGroup>();
-        s.Error.errorTextField = ScreenKit.Text(error.Owner, "Text", "", 20, TextAnchor.MiddleCenter);
+        s.Error.errorTextField = ScreenKit.Text(error.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
+        s.Error.errorTextField.Margin = ToastMargin;
         s.Error.messageAudio = new EntrySound(SoundEffects.Error);
         MessagePanel.Show(s.Error.errorTextField, s.Error.errorCanvasGroup, "", 0);
 
         var notification = ScreenKit.Panel(messages, "Notification toast", new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(700, 52), NotificationColor);
         s.Notification = messages.AddComponent<CoreEventNotificationListenerClass>();
         s.Notification.notificationCanvasGroup = notification.Owner.AddComponent<CanvasGroup>();
-        s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", 19, TextAnchor.MiddleCenter);
+        s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
+        s.Notification.notificationTextField.Margin = ToastMargin;
         s.Notification.messageAudio = new EntrySound(SoundEffects.Blop);
         MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
 
@@ -65,16 +71,17 @@ public static partial class ScreensWiring
 
     private static void BuildPrompter(SceneObject canvas, Screens s)
     {
-        // A dimmed backdrop over the whole window: the prompt is modal.
+        // A dimmed backdrop over the whole window, above the menus: the prompt is modal.
         var backdrop = new SceneObject("Prompter", canvas);
         backdrop.AddComponent<RectTransform>().Stretch();
+        ScreenKit.Layer(backdrop, ScreenKit.Layers.Prompts);
         backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         var group = backdrop.AddComponent<CanvasGroup>();
         var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 300), ScreenKit.Card);
         var p = s.Prompter = canvas.AddComponent<CoreEventPrompterListenerClass>();
         p.prompterCanvasGroup = group;
-        p.prompterHeader = ScreenKit.Line(card.Owner, "Header", "", 26, 22, 44);
-        p.prompterMessage = ScreenKit.Line(card.Owner, "Message", "", 19, 72, 100, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        p.prompterHeader = ScreenKit.Line(card.Owner, "Header", "", TypeScale.Title, 22, 44);
+        p.prompterMessage = ScreenKit.Band(ScreenKit.Text(card.Owner, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), 72, 100);
         p.ringSound = new EntrySound(SoundEffects.Ring);
         p.ringSoundRerouter = canvas.AddComponent<SoundEffectRerouter>();
         p.ringSoundRerouter.soundEffectName = SoundEffects.Ring;
@@ -87,8 +94,14 @@ public static partial class ScreensWiring
         (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 70), ScreenKit.Good, check, true, group);
         (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 70), ScreenKit.Bad, cross, false, group);
         (p.acceptIconON, p.rejectIconON) = (p.acceptIconOFF, p.rejectIconOFF);
-        ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", 14, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        canvas.AddComponent<PrompterKeys>().answers = (s.Accept, s.Reject, p);
+        ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", TypeScale.Caption, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        // Shown while its group is: Enter presses yes and Escape no, each once, as the group stops taking
+        // answers after the first; the prompt itself decides when it goes.
+        var dialog = s.PrompterDialog = backdrop.AddComponent<Dialog>();
+        (dialog.Title, dialog.Content, dialog.CloseOnButton) = (p.prompterHeader, card.Owner, false);
+        dialog.AddButton(s.Reject);
+        dialog.AddButton(s.Accept);
+        (dialog.DefaultButton, dialog.CancelButton) = (s.Accept, s.Reject);
         MessagePanel.Show(null, group, "", 0);
     }
 
@@ -99,7 +112,7 @@ public static partial class ScreensWiring
     /// </summary>
     private static void BuildHomeAndCall(SceneObject ui, MainScene scene, Screens s)
     {
-        var canvas = ScreenKit.Canvas(ui, "Screens canvas", 20);
+        var canvas = ScreenKit.Canvas(ui, "Screens canvas", ScreenKit.Layers.Screens);
         var view = new SceneObject("Shared view", canvas);
         // The shared view fills what the status bar above, the call bar below and the image controls at the
         // right leave free, at every window size; the renderer draws into this rectangle.
@@ -107,15 +120,15 @@ public static partial class ScreensWiring
         // The participant list takes the column at the left, under the status bar.
         (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(ViewLeft, CallBarTop + 8), new Vector2(-116, -152));
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
-        ScreenKit.Text(view, "Placeholder", "", 18, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        ScreenKit.Text(view, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
         // The card reaches lower than its middle row: the feedback and quit buttons stand under the call button.
         var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, -25), new Vector2(400, 300), ScreenKit.Card);
         home.Pivot = new Vector2(0, 0.5f);
-        var name = ScreenKit.Line(home.Owner, "Name", "", 28, 20, 40);
-        var id = ScreenKit.Line(home.Owner, "Id", "", 17, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        var number = ScreenKit.Line(home.Owner, "Phone number", "", 17, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        var status = ScreenKit.Line(home.Owner, "Status", "", 18, 114, 28);
+        var name = ScreenKit.Line(home.Owner, "Name", "", TypeScale.Title, 20, 40);
+        var id = ScreenKit.Line(home.Owner, "Id", "", TypeScale.Body, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var number = ScreenKit.Line(home.Owner, "Phone number", "", TypeScale.Body, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var status = ScreenKit.Line(home.Owner, "Status", "", TypeScale.Body, 114, 28);
         s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(300, 50), UiShell.Accent);
         s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-78, 40), new Vector2(144, 40), ControlColor);
         var feedback = s.Feedback.Owner.AddComponent<UiEventFeedback>();
@@ -131,10 +144,11 @@ public static partial class ScreensWiring
             s.KeypadButton.TriggerCoreEventKeypad();
         };
 
-        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(0.5f, 0), new Vector2(0, CallBarBottom), new Vector2(760, CallBarTop - CallBarBottom), ScreenKit.Card);
+        var bar = ScreenKit.Panel(canvas, "Call bar", new Vector2(CallBarAnchor, 0), new Vector2(CallBarOffset, CallBarBottom), new Vector2(CallBarWidth, CallBarTop - CallBarBottom), ScreenKit.Card);
+        bar.Pivot = new Vector2(0.5f, 0);
         // On the canvas, which stays active: the call bar itself shows only once the call state says so.
         s.CallPanel = canvas.AddComponent<CoreEventCallListenerClass>();
-        var call = ScreenKit.Line(bar.Owner, "Call state", "", 18, 4, 26);
+        var call = ScreenKit.Line(bar.Owner, "Call state", "", TypeScale.Body, 4, 26);
         var mic = ScreenKit.Sprite(UiArt.Microphone);
         (s.Mute, var muteIcon) = ScreenKit.RoundButton(bar.Owner, "Mute", new Vector2(0.5f, 0), new Vector2(-165, ButtonRow), 52, new Color(0.3f, 0.33f, 0.4f), mic);
         // The microphone itself: muted, it sends silence whether push-to-talk is on or off.
@@ -259,20 +273,4 @@ public sealed class ScreenStatus : Behaviour
     /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
     public static bool CallUnderWay(MainScene scene) =>
         (Selvio.wsSesMngr ?? scene.Workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
-}
-
-/// <summary>The keyboard's answers to the prompt on screen: Enter or the keypad's Enter is yes, Escape is no.</summary>
-public sealed class PrompterKeys : Behaviour
-{
-    public (Button Accept, Button Reject, CoreEventPrompterListenerClass Prompter)? answers;
-
-    protected override void OnUpdate()
-    {
-        if (answers is not { } a || !a.Prompter.Shown || a.Prompter.prompterCanvasGroup is not { Interactable: true }) return;
-        // The prompt takes the keyboard: Enter must not also press a button selected behind it.
-        if (EventSystem.Current?.CurrentSelected is { } selected && selected != a.Accept.Owner && selected != a.Reject.Owner)
-            EventSystem.Current.SetSelected(null);
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) a.Accept.OnSubmit();
-        else if (Input.GetKeyDown(KeyCode.Escape)) a.Reject.OnSubmit();
-    }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using QOV;
 
 /// <summary>
@@ -34,6 +35,7 @@ public static class ServiceWiring
         SessionManager.OpenUrl = uri => OpenWebAddress(desktop, uri.AbsoluteUri);
         InitializationManager.OpenUrl = url => OpenWebAddress(desktop, url);
         SessionManager.CopyToClipboard = desktop.CopyToClipboard;
+        ConnectClipboard(desktop);
         // The settings page with its export-folder chooser is not built; the platform picker comes with it.
         QOV.UserSettings.folderPicker = _ =>
         {
@@ -44,6 +46,13 @@ public static class ServiceWiring
         Application.Quitting += ShutDownHttpClients;
 
         // Push-to-talk is heard by the microphone capture and the audio playback, which subscribe while they run.
+    }
+
+    /// <summary>The text fields copy and paste through the desktop's clipboard (the toolkit's demo connects it here too).</summary>
+    public static void ConnectClipboard(IDesktopServices desktop)
+    {
+        Clipboard.GetText = desktop.ClipboardText;
+        Clipboard.SetText = desktop.CopyToClipboard;
     }
 
     private static readonly Action ShutDownHttpClients = () => QOVHTTPClient.ShutDownWithApplication();
@@ -76,6 +85,8 @@ public static class ServiceWiring
         Check(() => SignallingServices.OpenUrl);
         Check(() => SessionManager.OpenUrl);
         Check(() => SessionManager.CopyToClipboard);
+        Check(() => Clipboard.GetText);
+        Check(() => Clipboard.SetText);
         Check(() => InitializationManager.OpenUrl);
         Check(() => WorkspaceSession.RestoreChat);
         return missing;

@@ -56,10 +56,10 @@ public sealed class SettingsPage
         var cardImage = card.AddComponent<Image>();
         (cardImage.Sprite, cardImage.Type, cardImage.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
 
-        p.Title = Translated(ScreenKit.Line(card, "Title", "Settings", 24, 16, 40, TextAnchor.MiddleLeft));
+        p.Title = Translated(ScreenKit.Line(card, "Title", "Settings", TypeScale.Title, 16, 40, TextAnchor.MiddleLeft));
         p.Close = ScreenKit.TextButton(card, "Close", "Close", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(112, 40), Track);
         CustomField.Display(p.Title, "Settings");
-        p.Path = ScreenKit.Line(card, "Path", "", 16, 68, 32, TextAnchor.MiddleLeft, ScreenKit.Muted);
+        p.Path = ScreenKit.Line(card, "Path", "", TypeScale.Body, 68, 32, TextAnchor.MiddleLeft, ScreenKit.Muted);
         p.Path.Overflow = TextOverflow.Ellipsis;
         CustomField.Display(Translated(p.Close.Owner.GetComponentInChildren<Label>(true)!), "Close");
 
@@ -218,7 +218,7 @@ public sealed class SettingsPage
 
     /// <summary>The name on the left of a row.</summary>
     private static Label Name(SceneObject parent) =>
-        Text(parent, "Name", 16, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, new Vector2(0.45f, 1), new Vector2(16, 0), new Vector2(-8, 0));
+        Text(parent, "Name", TypeScale.Body, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, new Vector2(0.45f, 1), new Vector2(16, 0), new Vector2(-8, 0));
 
     /// <summary>The control's place on the right of a row.</summary>
     private static SceneObject Control(SceneObject parent, string name, float height)
@@ -240,7 +240,7 @@ public sealed class SettingsPage
         var part = Part(parent, "Toggle");
         part.AddComponent<Image>().Color = Color.Clear;
         var toggle = part.AddComponent<Toggle>();
-        var name = Text(part, "Name", 16, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-96, 0));
+        var name = Text(part, "Name", TypeScale.Body, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-96, 0));
         var track = new SceneObject("Switch", part);
         ScreenKit.Place(track, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(56, 30));
         var off = new SceneObject("Off", track);
@@ -271,7 +271,7 @@ public sealed class SettingsPage
         var rect = part.GetComponent<RectTransform>()!;
         (rect.OffsetMin, rect.OffsetMax) = (new Vector2(0, 6), new Vector2(0, -6));
         var button = part.AddComponent<Button>();
-        var name = Text(part, "Name", 16, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-48, 0));
+        var name = Text(part, "Name", TypeScale.Body, TextAnchor.MiddleLeft, UiShell.TextColor, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-48, 0));
         if (opensPage)
         {
             var mark = ScreenKit.Icon(part, "Opens", ScreenKit.Sprite(UiArt.ChevronRight), new Vector2(24, 24), UiShell.TextColor);
@@ -288,9 +288,9 @@ public sealed class SettingsPage
         var box = Control(part, "Field", 40);
         Fill(box, Field);
         var field = box.AddComponent<InputField>();
-        field.TextComponent = ScreenKit.Text(box, "Text", "", 16, TextAnchor.MiddleLeft, FieldText);
+        field.TextComponent = ScreenKit.Text(box, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, FieldText);
         (field.TextComponent.Wrap, field.TextComponent.Margin) = (false, new Vector4(12, 0, 12, 0));
-        var placeholder = ScreenKit.Text(box, "Placeholder", "", 16, TextAnchor.MiddleLeft, new Color(0.45f, 0.47f, 0.52f));
+        var placeholder = ScreenKit.Text(box, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleLeft, new Color(0.45f, 0.47f, 0.52f));
         (placeholder.Wrap, placeholder.Margin) = (false, new Vector4(12, 0, 12, 0));
         field.Placeholder = placeholder;
         return (field, name);
@@ -305,18 +305,18 @@ public sealed class SettingsPage
         var header = Part(row, "Header");
         f.settingsHeader = header.AddComponent<Image>();
         f.settingsHeader.Color = Color.Clear;
-        f.settingsHeaderText = Text(header, "Text", 20, TextAnchor.LowerLeft, UiShell.Accent, Vector2.Zero, Vector2.One, new Vector2(8, 6), new Vector2(-8, 0));
+        f.settingsHeaderText = Text(header, "Text", TypeScale.Body, TextAnchor.LowerLeft, UiShell.Accent, Vector2.Zero, Vector2.One, new Vector2(8, 6), new Vector2(-8, 0));
 
         var label = Part(row, "Label");
         f.settingsLabel = label.AddComponent<Image>();
         f.settingsLabel.Color = Color.Clear;
         f.settingsLabelName = Name(label);
-        f.settingsLabelText = Text(label, "Value", 16, TextAnchor.MiddleLeft, ScreenKit.Muted, new Vector2(0.45f, 0), Vector2.One, Vector2.Zero, new Vector2(-16, 0), wrap: true);
+        f.settingsLabelText = Text(label, "Value", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted, new Vector2(0.45f, 0), Vector2.One, Vector2.Zero, new Vector2(-16, 0), wrap: true);
 
         var info = Part(row, "Info");
         f.settingsInfo = info.AddComponent<Image>();
         f.settingsInfo.Color = Color.Clear;
-        f.settingsInfoText = Text(info, "Text", 16, TextAnchor.MiddleLeft, ScreenKit.Muted, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0), wrap: true);
+        f.settingsInfoText = Text(info, "Text", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0), wrap: true);
 
         (f.settingsInputField, f.settingsInputFieldName) = InputPart(row);
         (f.settingsToggle, f.settingsToggleText) = SwitchPart(row);
@@ -385,7 +385,7 @@ public sealed class SettingsPage
         var (row, _) = NewRow("Label setting", RowHeight, stripe: true);
         var l = row.AddComponent<SettingsLabel>();
         l.labelHeader = Name(row);
-        l.labelText = Text(row, "Value", 16, TextAnchor.MiddleLeft, ScreenKit.Muted, new Vector2(0.45f, 0), Vector2.One, Vector2.Zero, new Vector2(-16, 0));
+        l.labelText = Text(row, "Value", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted, new Vector2(0.45f, 0), Vector2.One, Vector2.Zero, new Vector2(-16, 0));
         return l;
     }
 
@@ -406,9 +406,9 @@ public sealed class SettingsPage
         var box = Control(row, "Dropdown", 40);
         Fill(box, Field);
         var dropdown = box.AddComponent<Dropdown>();
-        dropdown.CaptionText = ScreenKit.Text(box, "Caption", "", 16, TextAnchor.MiddleLeft, FieldText);
+        dropdown.CaptionText = ScreenKit.Text(box, "Caption", "", TypeScale.Body, TextAnchor.MiddleLeft, FieldText);
         (dropdown.CaptionText.Wrap, dropdown.CaptionText.Overflow, dropdown.CaptionText.Margin) = (false, TextOverflow.Ellipsis, new Vector4(12, 0, 40, 0));
-        (dropdown.FontSize, dropdown.ItemHeight) = (16, 40);
+        (dropdown.FontSize, dropdown.ItemHeight) = (TypeScale.Body, 40);
         var mark = ScreenKit.Icon(box, "Opens", ScreenKit.Sprite(UiArt.ChevronDown), new Vector2(24, 24), FieldText);
         var markRect = mark.Owner.GetComponent<RectTransform>()!;
         (markRect.AnchorMin, markRect.AnchorMax, markRect.AnchoredPosition) = (new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0));
@@ -426,7 +426,7 @@ public sealed class SettingsPage
     private static SceneObject InfoRow(string name, string text)
     {
         var (row, height) = NewRow(name, RowHeight, stripe: false);
-        var label = Text(row, "Text", 16, TextAnchor.MiddleLeft, ScreenKit.Muted, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0), wrap: true);
+        var label = Text(row, "Text", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0), wrap: true);
         CustomField.Display(label, text);
         var fit = row.AddComponent<SettingsRowLook>();
         (fit.wrappingText, fit.row) = (label, height);

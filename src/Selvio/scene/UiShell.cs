@@ -37,9 +37,8 @@ public sealed class UiShell
     {
         var s = new UiShell();
         s.Canvas = new SceneObject("Shell canvas", parent);
-        s.Canvas.AddComponent<Canvas>().SortOrder = 10;
-        var scaler = s.Canvas.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        s.Canvas.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Shell;
+        ScreenKit.Scaler(s.Canvas);
         // Everything sits inside the screen's safe area (all of it on the desktop, less under a notch).
         s.SafeArea = new SceneObject("Safe area", s.Canvas);
         s.SafeArea.AddComponent<RectTransform>().Stretch();
@@ -48,30 +47,34 @@ public sealed class UiShell
         // The top row hangs above the screen while closed and slides down when the main interface opens.
         var top = Panel(s.SafeArea, "Main top row", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(0, 95));
         s.MainUi = Menu(top, UiMenuModelState.Closed, 5);
-        var title = Text(top, "Title", "Selvio", 28, TextAnchor.MiddleLeft);
+        var title = ScreenKit.SingleLine(top.Owner, "Title", "Selvio", TypeScale.Title, TextAnchor.MiddleLeft);
         Place(title.Owner, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(300, 0));
 
         var button = Panel(top, "Menu button", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(60, 60));
-        button.GetComponent<Image>()!.Color = Color.Clear;
+        // The row's own colour, so that the button's tile is unseen at rest and shows lighter under the pointer.
+        var tile = button.GetComponent<Image>()!;
+        (tile.Sprite, tile.Type) = (UiArt.RoundedPanel, ImageType.Sliced);
         button.AddComponent<Button>();
         var on = Icon(button, "On", UiArt.MenuIcon, Accent);
         var off = Icon(button, "Off", UiArt.MenuIcon, TextColor);
 
         s.CallInProgress = Panel(top, "Call in progress", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 40)).Owner;
         s.CallInProgress.GetComponent<Image>()!.Color = new Color(0.15f, 0.65f, 0.3f);
-        Text(s.CallInProgress, "Text", "In a call", 18, TextAnchor.MiddleCenter);
+        ScreenKit.SingleLine(s.CallInProgress, "Text", "In a call", TypeScale.Body, TextAnchor.MiddleCenter);
         s.CallInProgress.SetActive(false);
 
         var brandingObject = new SceneObject("Enterprise branding", top.Owner);
         Place(brandingObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 60));
         var branding = brandingObject.AddComponent<RawImage>();
         brandingObject.SetActive(false);
-        var subtitle = Text(top, "Branding subtitle", "powered by Selvio", 14, TextAnchor.LowerCenter).Owner;
+        var subtitle = ScreenKit.SingleLine(top.Owner, "Branding subtitle", "powered by Selvio", TypeScale.Caption, TextAnchor.LowerCenter).Owner;
         subtitle.SetActive(false);
 
         // The main menu drops down under the menu button: its items spread out as it opens.
         var menuObject = Panel(s.SafeArea, "Main menu", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, 0), new Vector2(260, 0));
         menuObject.GetComponent<Image>()!.Color = Color.Clear;
+        // Opened, it drops over the status bar and the participant list: it draws on the menus' layer.
+        ScreenKit.Layer(menuObject.Owner, ScreenKit.Layers.Menus);
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
         menuObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
@@ -109,7 +112,8 @@ public sealed class UiShell
         var workflow = Panel(s.SafeArea, "Workflow panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 360));
         workflow.GetComponent<Image>()!.Sprite = UiArt.RoundedPanel;
         workflow.GetComponent<Image>()!.Type = ImageType.Sliced;
-        Text(workflow.Owner, "Title", "Workflows", 24, TextAnchor.UpperCenter);
+        // Level with the back button in the top-left corner, and clear of it.
+        ScreenKit.SingleLine(workflow.Owner, "Title", "Workflows", TypeScale.Title, TextAnchor.UpperCenter).Margin = new Vector4(124, 0, 124, 17);
         s.WorkflowUi = workflow.AddComponent<UiMenu>();
         var slide = workflow.AddComponent<QovAnimator>();
         slide.localAnimations.Add(PanelSlide());
@@ -186,17 +190,6 @@ public sealed class UiShell
         return rect;
     }
 
-    private static Label Text(SceneObject parent, string name, string text, float size, TextAnchor alignment)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.AddComponent<RectTransform>().Stretch();
-        var label = obj.AddComponent<Label>();
-        (label.Text, label.FontSize, label.Alignment, label.Color, label.Wrap, label.RaycastTarget) = (text, size, alignment, TextColor, false, false);
-        return label;
-    }
-
-    private static Label Text(RectTransform parent, string name, string text, float size, TextAnchor alignment) => Text(parent.Owner, name, text, size, alignment);
-
     private static SceneObject Icon(RectTransform parent, string name, Texture2D texture, Color color)
     {
         var obj = new SceneObject(name, parent.Owner);
@@ -223,7 +216,7 @@ public sealed class UiShell
         var image = item.AddComponent<Image>();
         (image.Sprite, image.Type, image.Color) = (UiArt.RoundedPanel, ImageType.Sliced, Bar);
         var button = item.AddComponent<Button>();
-        var label = Text(item, "Text", caption, 20, TextAnchor.MiddleLeft);
+        var label = ScreenKit.SingleLine(item, "Text", caption, TypeScale.Body, TextAnchor.MiddleLeft);
         label.Margin = new Vector4(18, 0, 0, 0);
         return button;
     }

@@ -14,6 +14,10 @@ public static class WorkspaceWiring
     /// <summary>The participant list's width: the column the call screen leaves it left of the shared view.</summary>
     private const float RowWidth = ScreensWiring.ViewLeft - 36;
 
+    /// <summary>A participant row's height, and how many rows show before the list scrolls (the column's room above the view's provider status).</summary>
+    private const float RowHeight = 34;
+    private const int ListRows = 6;
+
     /// <summary>
     /// Builds the shared resources under <paramref name="shared"/> (every media component starts switched
     /// off) and connects the workspace's hooks.
@@ -55,18 +59,29 @@ public static class WorkspaceWiring
         controls.AddComponent<ImageFlashlightControl>();
 
         var canvasObject = new SceneObject("Participants canvas", controls);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
-        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        canvasObject.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Panels;
+        ScreenKit.Scaler(canvasObject);
         // The column left of the shared view, under the status bar: it covers neither the header's menu nor the bar.
         var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(24, -152), new Vector2(RowWidth, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
-        panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = Text(panel, 20);
+        var viewing = TextTarget(panel, TypeScale.Body);
+        // "Viewing: <name>" stops short of the count at the right end.
+        viewing.label!.Margin = new Vector4(8, 0, 48, 0);
+        panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = viewing;
         var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
-        count.AddComponent<ParticipantsButton>().participantsNumber = Text(count, 18);
-        var list = Box(panel, "List", new Vector2(0, 0), new Vector2(0, -4), new Vector2(RowWidth, 0), new Color(0, 0, 0, 0));
+        count.AddComponent<ParticipantsButton>().participantsNumber = TextTarget(count, TypeScale.Body, TextAnchor.MiddleCenter);
+        // The rows hang below the panel in a view of ListRows rows; more participants scroll, with a bar.
+        var viewport = new SceneObject("List view", panel);
+        ScreenKit.Place(viewport, Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(0, -4), new Vector2(RowWidth, ListRows * RowHeight));
+        viewport.AddComponent<Mask>();
+        var scroll = viewport.AddComponent<ScrollRect>();
+        var list = new SceneObject("List", viewport);
+        scroll.Content = ScreenKit.Place(list, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(RowWidth, 0));
+        // Thin enough to pass beside the rows' view buttons, which end 6 units short of the edge.
+        ScreenKit.Scrollbar(scroll, 6);
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();
-        view.rowTemplate = RowTemplate();
+        (view.rowTemplate, view.rowHeight) = (RowTemplate(), RowHeight);
         // The panel shows only while a call has participants; it stays active so its parts hear every list.
         var group = panel.AddComponent<CanvasGroup>();
         group.Alpha = 0;
@@ -87,14 +102,14 @@ public static class WorkspaceWiring
         rect.SizeDelta = new Vector2(RowWidth, 32);
         row.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.15f, 0.85f);
         var button = row.AddComponent<ParticipantListButton>();
-        button.nameLabel = Text(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(140, 30), new Color(0, 0, 0, 0)), 16);
-        button.connectionStatusLabel = Text(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(84, 30), new Color(0, 0, 0, 0)), 14);
+        button.nameLabel = TextTarget(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(140, 30), new Color(0, 0, 0, 0)), TypeScale.Body);
+        button.connectionStatusLabel = TextTarget(Box(row, "Connection", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(84, 30), new Color(0, 0, 0, 0)), TypeScale.Caption);
         var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(78, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
-        button.viewButtonLabel = Text(viewBox, 14);
+        button.viewButtonLabel = TextTarget(viewBox, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.viewClick = viewBox.AddComponent<Button>();
         button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
         button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(80, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
-        button.removeButtonLabel = Text(button.removeButton, 14);
+        button.removeButtonLabel = TextTarget(button.removeButton, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.removeClick = button.removeButton.AddComponent<Button>();
         button.removeButtonStandIn = new SceneObject("RemoveStandIn", row);
         return row;
@@ -111,15 +126,11 @@ public static class WorkspaceWiring
         return obj;
     }
 
-    private static UiTextLabel Text(SceneObject box, float size)
+    /// <summary>A single line filling <paramref name="box"/>, which the workspace's components write through its text label.</summary>
+    private static UiTextLabel TextTarget(SceneObject box, float size, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
-        var textObject = new SceneObject("Text", box);
-        textObject.AddComponent<RectTransform>().Stretch();
-        var label = textObject.AddComponent<Label>();
-        label.Color = Color.White;
-        label.FontSize = size;
-        label.Alignment = TextAnchor.MiddleLeft;
-        var text = textObject.AddComponent<UiTextLabel>();
+        var label = ScreenKit.SingleLine(box, "Text", "", size, alignment, Color.White);
+        var text = label.Owner.AddComponent<UiTextLabel>();
         text.label = label;
         return text;
     }

@@ -59,19 +59,23 @@ public static class LoginRecord
     /// The notes database key: PBKDF2 (HMAC-SHA1, 2000 iterations, 32 bytes) of the password under the
     /// record's salt, or under the fallback salt when the record's is missing, not Base64 or not 25 bytes.
     /// </summary>
-    public static byte[] DeriveNoteKey(string password, string? saltBase64, byte[] fallbackSalt)
+    public static byte[] DeriveNoteKey(string password, string? saltBase64, byte[] fallbackSalt) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), NoteKeySalt(saltBase64, fallbackSalt), NoteKeyIterations,
+            HashAlgorithmName.SHA1, NoteKeyLength);
+
+    /// <summary>The record's salt when it is Base64 of exactly 25 bytes, else the fallback salt.</summary>
+    public static byte[] NoteKeySalt(string? saltBase64, byte[] fallbackSalt)
     {
-        byte[] salt = fallbackSalt;
-        if (!string.IsNullOrEmpty(saltBase64))
+        if (string.IsNullOrEmpty(saltBase64)) return fallbackSalt;
+        try
         {
-            try
-            {
-                var decoded = Convert.FromBase64String(saltBase64);
-                if (decoded.Length == SaltLength) salt = decoded;
-            }
-            catch (FormatException) { }
+            var decoded = Convert.FromBase64String(saltBase64);
+            return decoded.Length == SaltLength ? decoded : fallbackSalt;
         }
-        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, NoteKeyIterations, HashAlgorithmName.SHA1, NoteKeyLength);
+        catch (FormatException)
+        {
+            return fallbackSalt;
+        }
     }
 
     /// <summary>Encrypts the text on a worker thread; reports the Base64 text, or null when it failed.</summary>

@@ -8,7 +8,7 @@ using Engine.UI;
 /// refusal, the phone keys of the number keypads ("+" only where a number is typed), and the buttons of its
 /// state: Next (Call or Add for a number to call), Back, Cancel, Resend code and Change number. Typed keys go
 /// into the focused field (a click on a field focuses it), Backspace removes the last character, Tab moves to
-/// the other field, Enter submits and Escape is Back or Cancel where the panel has one.
+/// the other field, Ctrl+V pastes, Enter submits and Escape is Back or Cancel where the panel has one.
 /// </summary>
 public sealed class EntryPanelsView : Behaviour
 {
@@ -56,7 +56,7 @@ public sealed class EntryPanelsView : Behaviour
 
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", 90);
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view.panels = panels;
         view.workspace = workspace;
@@ -69,9 +69,8 @@ public sealed class EntryPanelsView : Behaviour
         view._panelRect = rect;
         var back = view._panel.AddComponent<Image>();
         (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
-        view._title = Text(view._panel, "Title", new Vector2(20, -12), new Vector2(Width - 40, 40), 24, TextAnchor.MiddleCenter);
-        view._hint = Text(view._panel, "Hint", new Vector2(20, -52), new Vector2(Width - 40, 30), 16, TextAnchor.MiddleCenter);
-        view._hint.Color = ScreenKit.Muted;
+        view._title = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Title", "", TypeScale.Title, TextAnchor.MiddleCenter, Color.White), new Vector2(20, -12), new Vector2(Width - 40, 40));
+        view._hint = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Hint", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), new Vector2(20, -52), new Vector2(Width - 40, 30));
         for (var i = 0; i < MaximumFields; i++)
         {
             var row = new SceneObject("Field " + i, view._panel);
@@ -79,7 +78,7 @@ public sealed class EntryPanelsView : Behaviour
             rowRect.AnchorMin = rowRect.AnchorMax = rowRect.Pivot = new Vector2(0, 1);
             rowRect.AnchoredPosition = new Vector2(20, -92 - i * 56);
             rowRect.SizeDelta = new Vector2(Width - 40, 46);
-            var caption = Text(row, "Caption", new Vector2(0, 0), new Vector2(150, 46), 18, TextAnchor.MiddleLeft);
+            var caption = ScreenKit.At(ScreenKit.SingleLine(row, "Caption", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.White), Vector2.Zero, new Vector2(150, 46));
             var box = new SceneObject("Box", row);
             var boxRect = box.AddComponent<RectTransform>();
             boxRect.AnchorMin = boxRect.AnchorMax = boxRect.Pivot = new Vector2(0, 1);
@@ -88,11 +87,12 @@ public sealed class EntryPanelsView : Behaviour
             box.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.95f, 1f);
             var index = i;
             box.AddComponent<Button>().Clicked += () => view._focusRequest = index;
-            var text = Text(box, "Text", new Vector2(10, 0), new Vector2(Width - 220, 46), 20, TextAnchor.MiddleLeft);
-            text.Color = Color.Black;
+            var text = ScreenKit.At(ScreenKit.SingleLine(box, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, Color.Black), new Vector2(10, 0), new Vector2(Width - 220, 46));
+            // The field slides its text under the caret; what lies past its edges is cut.
+            text.Overflow = TextOverflow.Masking;
             view._rows[i] = (row, caption, text);
         }
-        view._message = Text(view._panel, "Message", new Vector2(20, 0), new Vector2(Width - 40, 30), 17, TextAnchor.MiddleCenter);
+        view._message = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, Color.White), new Vector2(20, 0), new Vector2(Width - 40, 30));
         view._messageRect = view._message.Owner.GetComponent<RectTransform>()!;
 
         // The phone keys: three columns of four rows.
@@ -122,8 +122,9 @@ public sealed class EntryPanelsView : Behaviour
         panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
             () => rect.LocalPosition = Vector3.Zero);
 
-        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it.
-        view._enterHook = () => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it, unless
+        // a prompt over the form takes the keys.
+        view._enterHook = () => !EventSystem.ModalShown && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
         EntryKeys.ReturnOrEnterPressed = view._enterHook;
         CoreEventKeypadClass.coreEventKeypad += view.OnKeypad;
         return view;
@@ -171,22 +172,6 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>Title and hint, the fields, the message line, the phone keys where they show, the buttons.</summary>
     private static float PanelHeight(int fields, bool keys) => 92 + fields * 56 + 34 + (keys ? 4 * 48 + 6 : 0) + 62;
 
-    private static Label Text(SceneObject parent, string name, Vector2 topLeft, Vector2 size, float fontSize, TextAnchor alignment)
-    {
-        var obj = new SceneObject(name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = topLeft;
-        rect.SizeDelta = size;
-        var label = obj.AddComponent<Label>();
-        label.Color = Color.White;
-        label.FontSize = fontSize;
-        label.Alignment = alignment;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        return label;
-    }
-
     protected override void OnUpdate()
     {
         var form = panels == null ? null : EntryForm.For(panels, CallUnderWay());
@@ -226,6 +211,8 @@ public sealed class EntryPanelsView : Behaviour
 
     private void TakeKeys(EntryForm form)
     {
+        // Typing while a prompt is over the form is the prompt's.
+        if (EventSystem.ModalShown) return;
         if (_focusRequest >= 0 && _focusRequest < form.Fields.Length)
         {
             foreach (var f in form.Fields) f.DeactivateInputField();
@@ -238,6 +225,10 @@ public sealed class EntryPanelsView : Behaviour
         var keys = Input.TypedKeys;
         if (keys.Length == 0)
             keys = (Input.GetKeyDown(KeyCode.Tab) ? "\t" : "") + Input.InputString + (Input.GetKeyDown(KeyCode.Backspace) ? "\b" : "");
+        // Ctrl+V types the clipboard's text after the frame's keys, on one line and without control characters,
+        // so the form cleans and limits it as it does what is typed.
+        if ((Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) && Input.GetKeyDown(KeyCode.V))
+            keys += string.Concat(InputField.AsOneLine(Clipboard.GetText()).Where(c => !char.IsControl(c)));
         foreach (var run in Runs(keys))
         {
             if (run == "\t")
@@ -304,7 +295,9 @@ public sealed class EntryPanelsView : Behaviour
             if (!present) continue;
             var field = form.Fields[i];
             caption.Text = form.Captions[i];
-            text.Text = field.text + (field.isFocused && form.Interactive() ? Caret : "");
+            var caret = field.isFocused && form.Interactive();
+            text.Text = field.text + (caret ? Caret : "");
+            KeepCaretInView(text, caret);
         }
         var y = 92 + form.Fields.Length * 56f;
         _messageRect.AnchoredPosition = new Vector2(20, -y);
@@ -337,6 +330,18 @@ public sealed class EntryPanelsView : Behaviour
         const float step = 160;
         for (var i = 0; i < shown.Count; i++)
             shown[i].Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * step, 14);
+    }
+
+    /// <summary>A text too long for its box slides left while it is typed, so the caret at its end stays in view.</summary>
+    private static void KeepCaretInView(Label text, bool caret)
+    {
+        var (rect, scale) = UiLayout.ScreenRectOf(text.Owner);
+        if (scale.X <= 0) return;
+        var pixelSize = text.FontSize * scale.Y;
+        var width = UiLayout.Measurer.Width(text.Text, pixelSize);
+        var caretWidth = caret ? UiLayout.Measurer.Width(Caret, pixelSize) : 0f;
+        var offset = InputField.ScrollToShow(0, rect.X, width, rect.X + (caret ? width - caretWidth : 0), caretWidth, rect.X, rect.Width);
+        text.Scroll = new Vector2(offset / scale.X, 0);
     }
 
     private void OnKeypad(bool visible, int state)

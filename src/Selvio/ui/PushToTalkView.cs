@@ -11,9 +11,9 @@ public static class PushToTalkView
     public static UiEventSpeakClass Create(SceneObject parent)
     {
         var canvasObject = new SceneObject("Push-to-talk canvas", parent);
-        canvasObject.AddComponent<Canvas>().SortOrder = 90;
+        canvasObject.AddComponent<Canvas>().SortOrder = ScreenKit.Layers.Panels;
         // Scaled as the screens are, so that the call bar can give the button its place on its own row.
-        canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1280, 720);
+        ScreenKit.Scaler(canvasObject);
         var button = new SceneObject("Push-to-talk", canvasObject);
         var rect = button.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
@@ -27,13 +27,7 @@ public static class PushToTalkView
         speak.tooltip = new SceneObject("Tooltip", button);
         speak.tooltip.AddComponent<RectTransform>().Stretch();
         speak.tooltip.AddComponent<Image>().Color = new Color(0.1f, 0.5f, 0.2f, 0.9f);
-        var textObject = new SceneObject("Text", speak.tooltip);
-        textObject.AddComponent<RectTransform>().Stretch();
-        var label = textObject.AddComponent<Label>();
-        label.Text = "Push-To-Talk";
-        label.Color = Color.White;
-        label.FontSize = 20;
-        label.Alignment = TextAnchor.MiddleCenter;
+        ScreenKit.SingleLine(speak.tooltip, "Text", "Push-To-Talk", TypeScale.Body, TextAnchor.MiddleCenter, Color.White);
         speak.tooltip.SetActive(false);
         return speak;
     }

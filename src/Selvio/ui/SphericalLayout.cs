@@ -137,7 +137,8 @@ public class SphericalLayout : Graphic, IBeginDragHandler, IDragHandler, IEndDra
         var b = tilt * scrollingBaseSpeed.X + (advanced?.scrollZoneShiftDegrees ?? 0);
         var magnitude = MathF.Abs(b);
         var gain = magnitude < 25 ? 0f : magnitude < 50 ? 0.33f : magnitude < 100 ? 0.66f : 1f;
-        var keys = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
+        // The arrow keys are a shown prompt's while it is up, not the list's under it.
+        var keys = EventSystem.ModalShown ? 0 : (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         return b * gain + keys * 200 * dt * 60;
     }
 

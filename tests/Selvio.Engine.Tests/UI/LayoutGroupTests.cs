@@ -171,4 +171,49 @@ public class LayoutGroupTests
         list.Build(ApproximateTextMeasurer.Instance);
         Assert.Equal(2, label.Block.Rebuilds);
     }
+
+    private static string[] TextOf(UiDrawList list) => list.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text!).ToArray();
+
+    [Fact]
+    public void A_label_cut_with_an_ellipsis_ends_where_its_box_does_on_one_line_or_on_the_lines_its_height_holds()
+    {
+        // Size 10 on a canvas of scale 1: characters 5 pixels wide, lines 12 high.
+        var name = Rect(_canvas, "name", new Vector2(50, 12), image: false).Owner.AddComponent<Label>();
+        (name.Text, name.FontSize, name.Wrap, name.Overflow) = (new string('n', 150), 10, false, TextOverflow.Ellipsis);
+        var toast = Rect(_canvas, "toast", new Vector2(50, 30), image: false).Owner.AddComponent<Label>();
+        (toast.Text, toast.FontSize, toast.Overflow) = ("aaaa bbbb cccc dddd eeee", 10, TextOverflow.Ellipsis);
+        Assert.Equal(new[] { "nnnnnnnnn\u2026", "aaaa bbbb", "cccc dddd\u2026" }, TextOf(Build()));
+        // The box grows by a line: the text takes it.
+        toast.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(50, 36);
+        Assert.Equal(new[] { "aaaa bbbb", "cccc dddd", "eeee" }, TextOf(Build()).Skip(1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrapped_label_takes_the_height_of_the_width_it_gets_in_the_same_layout(bool inColumn)
+    {
+        // Size 2: one unit per character, lines 2.4 high; 199 characters are one line at 200 and ten at 20.
+        var box = Rect(_canvas, "box", new Vector2(200, 10), image: false);
+        var label = new SceneObject("label", box.Owner);
+        var rect = label.AddComponent<RectTransform>();
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 10));
+        var text = label.AddComponent<Label>();
+        (text.Text, text.FontSize) = (new string('x', 199), 2);
+        RectTransform fitted;
+        if (inColumn)
+        {
+            var column = box.Owner.AddComponent<VerticalLayoutGroup>();
+            column.ChildControlWidth = column.ChildForceExpandWidth = column.ChildControlHeight = true;
+            fitted = box;
+        }
+        else fitted = rect;
+        fitted.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        Build();
+        Assert.Equal(2.4f, fitted.SizeDelta.Y, 3);
+        box.SizeDelta = new Vector2(20, box.SizeDelta.Y);
+        var list = Build();
+        Assert.Equal(24f, fitted.SizeDelta.Y, 3);
+        Assert.Equal(10, TextOf(list).Length);
+    }
 }

@@ -19,3 +19,56 @@ public class TextLayoutTests
         Assert.Equal(expected, TextLayout.BreakLines(text, 2f, width, wrap, ApproximateTextMeasurer.Instance));
     }
 }
+
+/// <summary>Text cut to its box: single lines at the width, wrapped text at the lines the height holds.</summary>
+public class EllipsisTests
+{
+    /// <summary>The approximate metrics of a font that has no ellipsis glyph.</summary>
+    private sealed class NoEllipsisFont : ITextMeasurer
+    {
+        public float Width(string text, float fontSize) => ApproximateTextMeasurer.Instance.Width(text, fontSize);
+        public float LineHeight(float fontSize) => ApproximateTextMeasurer.Instance.LineHeight(fontSize);
+        public bool HasGlyph(int codepoint) => codepoint != '\u2026';
+    }
+
+    // At size 2 every character is 1 pixel wide, the ellipsis included.
+    [Theory]
+    [InlineData("abcdefghij", 5f, "abcd\u2026")]
+    [InlineData("abcde", 5f, "abcde")]
+    [InlineData("ab cdefg", 4f, "ab\u2026")] // no space left before the ellipsis
+    [InlineData("ab\U0001F600cd", 4f, "ab\u2026")] // the emoji's two halves stay together
+    [InlineData("abcdef", 0.5f, "\u2026")]
+    public void A_line_too_wide_ends_in_an_ellipsis_where_it_stops_fitting(string line, float width, string expected)
+    {
+        Assert.Equal(expected, TextLayout.Ellipsize(line, 2f, width, ApproximateTextMeasurer.Instance));
+    }
+
+    [Fact]
+    public void A_font_without_the_ellipsis_glyph_gets_three_full_stops()
+    {
+        Assert.Equal("ab...", TextLayout.Ellipsize("abcdefghij", 2f, 5f, new NoEllipsisFont()));
+    }
+
+    [Theory]
+    [InlineData("aaa bbb ccc ddd", 7f, 1, new[] { "aaa bb\u2026" })]
+    [InlineData("aaa bbb ccc ddd", 7f, 2, new[] { "aaa bbb", "ccc ddd" })]
+    [InlineData("In AAAAAAAAAAAA", 8f, 1, new[] { "In AAAA\u2026" })] // a long name after a short word still shows its start
+    [InlineData("one\ntwo\nthree", 20f, 2, new[] { "one", "two three\u2026" })]
+    public void Wrapped_text_keeps_the_lines_its_box_holds_and_the_last_ends_in_an_ellipsis(string text, float width, int lines, string[] expected)
+    {
+        var block = new TextBlock();
+        block.Update(text, 2f, width, true, ApproximateTextMeasurer.Instance, ellipsis: true, maxLines: lines);
+        Assert.Equal(expected, block.Lines);
+    }
+
+    [Fact]
+    public void The_desktop_font_has_the_ellipsis_and_a_name_cut_with_it_fits_its_width()
+    {
+        using var font = new Engine.MonoGameHost.FontCache(Engine.MonoGameHost.DesktopHostOptions.DefaultFontPath);
+        Assert.True(font.HasGlyph('\u2026'));
+        Assert.False(font.HasGlyph(0xE000)); // a private-use codepoint: drawn as a space, not by a glyph of its own
+        var cut = TextLayout.Ellipsize("Maximiliana " + new string('x', 140), 16, 120, font);
+        Assert.EndsWith("\u2026", cut);
+        Assert.InRange(font.Width(cut, 16), 100, 120);
+    }
+}

@@ -62,6 +62,30 @@ public class UiDrawListTests
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_the_sorting_keeps_its_place_and_fade_but_draws_at_its_own_order()
+    {
+        var shell = NewCanvas("shell", 10);
+        var bar = NewCanvas("bar", 20);
+        var toasts = NewCanvas("toasts", 100);
+        var row = Box(shell, "row", new Rect(30, 40, 100, 50), Color.Green);
+        row.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var menu = Box(row, "menu", new Rect(5, 5, 20, 20), Color.Red);
+        (menu.AddComponent<Canvas>().OverrideSorting, menu.GetComponent<Canvas>()!.SortOrder) = (true, 50);
+        Box(menu, "item", new Rect(1, 1, 5, 5), Color.Blue);
+        Box(shell, "after row", new Rect(0, 0, 10, 10), Color.White);
+        Box(bar, "bar box", new Rect(0, 0, 10, 10), Color.Black);
+        Box(toasts, "toast", new Rect(0, 0, 10, 10), Color.Grey);
+
+        var commands = Build();
+        Assert.Equal([Color.Green.WithAlpha(0.5f), Color.White, Color.Black, Color.Red.WithAlpha(0.5f), Color.Blue.WithAlpha(0.5f), Color.Grey], commands.Select(c => c.Color));
+        // Placed inside the row at (35, 45) from the bottom-left: its top edge is 100 - 65 pixels from the top.
+        Assert.Equal(new Rect(35, 35, 20, 20), commands[3].Rect);
+        // Turned off, it draws nothing, and nothing under it.
+        menu.GetComponent<Canvas>()!.Enabled = false;
+        Assert.Equal(4, Build().Count);
+    }
+
+    [Fact]
     public void Rects_are_flipped_to_top_left_pixels_and_groups_multiply_alpha()
     {
         var canvas = NewCanvas("c", 0);

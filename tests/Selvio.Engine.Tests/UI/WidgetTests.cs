@@ -5,24 +5,8 @@ using Engine.UI;
 namespace EngineTests.UI;
 
 /// <summary>Scroll view, text field, dropdown, keyboard focus and the animator, driven through the manual input source.</summary>
-public class WidgetTests
+public class WidgetTests : UiScene
 {
-    private readonly ManualClock _clock = new();
-    private readonly EngineLoop _loop;
-    private readonly ManualInputSource _input = new();
-    private readonly SceneObject _canvas;
-
-    public WidgetTests()
-    {
-        _loop = new EngineLoop(_clock);
-        Screen.SetSize(400, 300);
-        Engine.Input.SetSource(_input);
-        new SceneObject("events").AddComponent<EventSystem>();
-        _canvas = new SceneObject("canvas");
-        _canvas.AddComponent<Canvas>();
-        _loop.Step();
-    }
-
     /// <summary>A box placed by its bottom-left corner in screen pixels.</summary>
     private static RectTransform Box(SceneObject parent, string name, Rect rect, bool image = true)
     {
@@ -33,33 +17,6 @@ public class WidgetTests
         t.SizeDelta = rect.Size;
         if (image) obj.AddComponent<Image>();
         return t;
-    }
-
-    private void Frame() => _loop.RunFrames(1);
-
-    private void Click(float x, float y)
-    {
-        _input.MousePosition = new Vector2(x, y);
-        _input.PressMouse();
-        Frame();
-        _input.ReleaseMouse();
-        Frame();
-    }
-
-    private void Key(KeyCode key, params KeyCode[] held)
-    {
-        foreach (var h in held) _input.Press(h);
-        _input.Press(key);
-        Frame();
-        _input.Release(key);
-        foreach (var h in held) _input.Release(h);
-        Frame();
-    }
-
-    private void Type(string text)
-    {
-        _input.Type(text);
-        Frame();
     }
 
     /// <summary>A 100 x 100 viewport at (0, 0) over a column of ten 30-unit rows, each a button.</summary>

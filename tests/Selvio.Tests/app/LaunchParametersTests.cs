@@ -18,6 +18,8 @@ public class LaunchParametersTests : IDisposable
     public void Dispose()
     {
         Application.Platform = _platform;
+        // Inside the editor screen sharing counts as supported: the next test must not inherit it.
+        Application.IsEditor = false;
         Application.AbsoluteUrl = "";
         SpineHarness.ResetStatics();
     }

@@ -192,6 +192,42 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
+    public void Text_fields_and_the_name_form_copy_to_and_paste_from_the_desktops_clipboard()
+    {
+        var canvas = new SceneObject("Test canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var box = new SceneObject("Field", canvas);
+        box.AddComponent<Engine.UI.RectTransform>();
+        var field = box.AddComponent<Engine.UI.InputField>();
+        field.Text = "Ada Alpha";
+        _h.Loop.Step();
+        field.ActivateInputField();
+        void Ctrl(KeyCode key)
+        {
+            _input.Press(KeyCode.LeftControl);
+            _input.Press(key);
+            _h.Loop.Step();
+            _input.Release(key);
+            _input.Release(KeyCode.LeftControl);
+            _h.Loop.Step();
+        }
+        Ctrl(KeyCode.A);
+        Ctrl(KeyCode.C);
+        Assert.Equal(new[] { "Ada Alpha" }, _desktop.Copied);
+        _desktop.Clipboard = "Bea\nBravo";
+        Ctrl(KeyCode.V);
+        Assert.Equal("Bea Bravo", field.Text);
+
+        // The name form pastes the same clipboard, cleaned as typed names are.
+        field.DeactivateInputField();
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        _h.Loop.Step();
+        _desktop.Clipboard = "Zoë\r\nO'Brien-Ann\t!";
+        Ctrl(KeyCode.V);
+        Assert.Equal("Zoë OBrien-Ann", _h.S.Entry.NameEntry.firstNameTextField.text);
+    }
+
+    [Fact]
     public void A_contact_that_joined_is_queued_for_the_login_managers_message_and_the_send_cap_reads_the_pacer()
     {
         _h.S.Initialization._toLoggedin = true;

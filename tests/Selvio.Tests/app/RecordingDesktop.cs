@@ -7,12 +7,18 @@ public sealed class RecordingDesktop : IDesktopServices
     public readonly List<string> Copied = new();
     public bool HasClipboard = true;
 
+    /// <summary>What the clipboard holds for a paste (the last copy, or what a test put there).</summary>
+    public string Clipboard = "";
+
     public void OpenWebAddress(Uri address) => Opened.Add(address);
 
     public bool CopyToClipboard(string text)
     {
         if (!HasClipboard) return false;
         Copied.Add(text);
+        Clipboard = text;
         return true;
     }
+
+    public string ClipboardText() => HasClipboard ? Clipboard : "";
 }

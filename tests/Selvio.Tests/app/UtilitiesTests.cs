@@ -70,6 +70,9 @@ public class UtilitiesTests
     [InlineData("+41791234567\"}", false)]
     [InlineData("call +41791234567", false)]
     [InlineData("+41791234567x", false)]
+    [InlineData("+41791234567\n", false)]
+    [InlineData("0041791234567\n", false)]
+    [InlineData("+41 79 123 45 67\n", false)]
     public void Phone_numbers(string? number, bool valid)
     {
         Assert.Equal(valid, Utilities.CheckPhoneNumber(number));

@@ -267,6 +267,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             // Pause the view: this device shares its camera (the swap button), then the pause button shows
             // the play triangle instead of its two bars.
             Click(display, window, Swap);
+            // Off the button again: under the pointer it shows lighter than its held colour.
+            X(display, "xdotool", "mousemove", "--window", window, "700", "400");
             WaitUntil(() => Grab(display, window) is var f && Near(f, Accent, Swap.X - 18, Swap.Y) ? "sharing" : null, "the swap button held while sharing");
             // The pause button takes clicks once the shared view plays in it: its green ring shows then.
             var playing = FrameWhere(display, window, f => RingPixels(f, Pause) > 40, "the playing view's ring");

@@ -87,6 +87,23 @@ public sealed class DevServerAccessTests : IAsyncLifetime
         Assert.DoesNotContain(_server.Sessions.Session(sid)!.Members, m => m.UserId == invitee.UserId);
     }
 
+    [Theory]
+    [InlineData("+4915100000099", "invite,")]
+    [InlineData("+4915100000099\n", "invalidphonenumber")]
+    [InlineData("+4915100000099\r\n", "invalidphonenumber")]
+    [InlineData("\n+4915100000099", "invalidphonenumber")]
+    public async Task Only_a_whole_number_becomes_an_invitation(string phone, string answer)
+    {
+        var a = await LoggedIn("+4915100000021");
+        var (_, text) = await a.Get($"pages/connectbyphonenumber.jsp?phone={Uri.EscapeDataString(phone)}");
+        Assert.StartsWith(answer, text, StringComparison.Ordinal);
+        // Registration takes the same texts as a number or refuses them.
+        var stranger = new DevServerClient(_server);
+        _clients.Add(stranger);
+        var (_, registered) = await stranger.Get($"pages/register-step1.jsp?phone={Uri.EscapeDataString(phone)}&uniquedeviceid=x");
+        Assert.Equal(answer != "invite,", registered.Contains("invalid phone number", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Guessing_registration_codes_stops_at_the_limits_per_registration_and_per_phone_number()
     {

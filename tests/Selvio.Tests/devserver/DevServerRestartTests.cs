@@ -6,32 +6,8 @@ using SelvioDevServer.Accounts;
 namespace SelvioTests.devserver;
 
 /// <summary>Accounts, devices, phone numbers and logins outlive a restart of the server; calls do not.</summary>
-public sealed class DevServerRestartTests : IAsyncLifetime
+public sealed class DevServerRestartTests : RestartableDevServer
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-devserver-" + Guid.NewGuid().ToString("N")[..12]);
-    private DevServerHost _server = null!;
-
-    private DevServerHost NewServer() => new(new DevServerOptions { Port = 0, DataFolder = _root, ClientDataFolder = null });
-
-    public async Task InitializeAsync()
-    {
-        _server = NewServer();
-        await _server.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private async Task Restart()
-    {
-        await _server.DisposeAsync();
-        _server = NewServer();
-        await _server.StartAsync();
-    }
-
     [Fact]
     public async Task A_restarted_server_knows_its_users_devices_and_logins_and_keeps_counting_ids()
     {

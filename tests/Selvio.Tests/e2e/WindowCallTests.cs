@@ -317,6 +317,8 @@ public sealed class WindowCallTests : CallHarness
     {
         var (pen, stamp) = ToolButtons(drawer);
         drawer.Click(stamp.x, stamp.y);
+        // On to the place of the stamp: a tool under the pointer shows lighter than its lit colour.
+        drawer.MoveTo(at.x, at.y);
         WaitUntil(() => Lit(drawer, stamp) && !Lit(drawer, pen) ? "stamp" : null, "the stamp tool lit in B's window", drawer.App);
         drawer.Click(at.x, at.y);
         Thread.Sleep(700);
@@ -367,6 +369,8 @@ public sealed class WindowCallTests : CallHarness
         WaitUntil(() =>
         {
             CloseWorkflows(b);
+            // Off the card's button, which shows lighter under the pointer than the colour it is found by.
+            b.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
             var callButton = WaitForIdleCard(b);
             b.Click(callButton.x, callButton.y);
             for (int i = 0; i < 15; i++)

@@ -153,4 +153,80 @@ public class SceneExchangeTests : IAsyncLifetime
         }));
         Assert.Null(Scene(_call.B).GetParticipant(DeviceC));
     }
+
+    /// <summary>A's scene as it stands, as the scene upload sends it, framed as the relay hands it to a download stream.</summary>
+    private byte[] DownloadMessage(long frame)
+    {
+        byte[] payload = [];
+        As(_call.A, () =>
+        {
+            var scene = new MemoryStream();
+            Scene(_call.A).sceneManager!.WriteOutboundSceneData(scene, false);
+            var container = new ContextContainer
+            {
+                sceneMetadata = new SceneMetadata(false), contextId = MediaCallHarness.ContextId, providerId = MediaCallHarness.DeviceA,
+            };
+            container.SetScene(ByteBufferPool.CreateCopyOf(scene.ToArray()));
+            var outer = new MemoryStream();
+            BinaryJsonParser.ToBinaryJSON(container, outer);
+            payload = outer.ToArray();
+        });
+        var message = new byte[37 + payload.Length];
+        var header = message.AsSpan();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(header, MediaCallHarness.DeviceA);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(header[8..], MediaCallHarness.ContextId);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(header[16..], frame);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(header[24..], UnixTime.Milliseconds());
+        header[32] = 1;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header[33..], payload.Length);
+        payload.CopyTo(header[37..]);
+        return message;
+    }
+
+    [Fact]
+    public void A_peer_flooding_valid_scene_packets_costs_one_parse_a_pass_and_its_newest_scene_is_the_one_held()
+    {
+        // Three states of A's scene: one stamp, two, three; the flood alternates the first two, a late packet
+        // (an old frame number) carries the first and the newest carries the third.
+        Draw(_call.A, 0, 0.125f, 0.25f);
+        var one = DownloadMessage(0);
+        Draw(_call.A, 1, -0.25f, 0.5f);
+        var two = DownloadMessage(0);
+        Draw(_call.A, 2, 0.375f, -0.125f);
+        string newest = "";
+        As(_call.A, () => newest = Describe(Scene(_call.A).localParticipant));
+        const int Flood = 4000;
+        static byte[] Numbered(byte[] message, long frame)
+        {
+            var copy = (byte[])message.Clone();
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian(copy.AsSpan(16), frame);
+            return copy;
+        }
+
+        int parses = 0;
+        Scene(_call.B).sceneManager!.ReadInboundSceneDataEvent += () => parses++;
+        var relay = _server.Server.Streaming.Relay;
+        for (int f = 1; f <= Flood; f++) relay.Forward(MediaCallHarness.Sid, "scene", [MediaCallHarness.DeviceB], Numbered(f % 2 == 0 ? two : one, f));
+        relay.Forward(MediaCallHarness.Sid, "scene", [MediaCallHarness.DeviceB], Numbered(one, Flood / 2));
+        relay.Forward(MediaCallHarness.Sid, "scene", [MediaCallHarness.DeviceB], DownloadMessage(Flood + 1));
+
+        // The receiver's pool fills up before its first pass, as it does when the frame loop falls behind a flood.
+        Assert.True(MediaCallHarness.WaitFor(() => _getB.mediaPool!.Count == GetScene.MEDIA_POOL_SIZE));
+        int passes = 0, mostInOnePass = 0;
+        string copy = "";
+        Assert.True(MediaCallHarness.WaitFor(() =>
+        {
+            int before = parses;
+            As(_call.B, () =>
+            {
+                _getB.CheckMediaPool();
+                copy = Describe(Scene(_call.B).GetParticipant(MediaCallHarness.DeviceA));
+            });
+            passes++;
+            mostInOnePass = Math.Max(mostInOnePass, parses - before);
+            return copy == newest;
+        }), newest + "\n" + copy);
+        Assert.Equal(1, mostInOnePass);
+        Assert.InRange(parses, 1, passes);
+    }
 }

@@ -8,13 +8,19 @@ namespace SelvioTests.signalling;
 public class HeartbeatAndEventTests : IClassFixture<DevServerFixture>, IDisposable
 {
     private readonly OnlineSessionsHarness _o;
+    private readonly TimeSpan _holdTime;
     private SessionsHarness H => _o.H;
 
-    public HeartbeatAndEventTests(DevServerFixture server) => _o = new OnlineSessionsHarness(server);
+    public HeartbeatAndEventTests(DevServerFixture server)
+    {
+        _o = new OnlineSessionsHarness(server);
+        _holdTime = server.Server.Sessions.EventHoldTime;
+    }
 
     public void Dispose()
     {
         GlobalEventManager.SpeedBurst = null;
+        _o.Server.Server.Sessions.EventHoldTime = _holdTime;
         _o.Dispose();
     }
 

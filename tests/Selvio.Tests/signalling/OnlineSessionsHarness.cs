@@ -12,6 +12,7 @@ public sealed class OnlineSessionsHarness : IDisposable
     public readonly SessionsHarness H = new();
     public readonly DevServerFixture Server;
     private readonly Func<DateTime> _wallClock = UnixTime.UtcNow;
+    private readonly string _cookie = Guid.NewGuid().ToString("N");
 
     public OnlineSessionsHarness(DevServerFixture server)
     {
@@ -20,9 +21,8 @@ public sealed class OnlineSessionsHarness : IDisposable
         var model = server.Server.Sessions;
         model.AddUser(100, "Ada", "A", "+4915100000001", 500);
         model.AddUser(200, "Bea", "B", "+4915100000002", 600);
-        string cookie = Guid.NewGuid().ToString("N");
-        model.RegisterLogin(cookie, 100, 500);
-        QOVHTTPRequest.JSessionCookie = new Cookie("JSESSIONID", cookie, "/", "127.0.0.1");
+        model.RegisterLogin(_cookie, 100, 500);
+        QOVHTTPRequest.JSessionCookie = new Cookie("JSESSIONID", _cookie, "/", "127.0.0.1");
         InitializationManager._binaryPath = server.Server.EntryUrl;
         InitializationManager._jspPath = server.Pages;
         InitializationManager._isConnected = true;
@@ -62,6 +62,9 @@ public sealed class OnlineSessionsHarness : IDisposable
 
     public void Dispose()
     {
+        // The server outlives the test: a global-event poll still held open there would take the events the
+        // next test raises for the same device.
+        Server.Server.Sessions.EndLogin(_cookie);
         UnixTime.UtcNow = _wallClock;
         QOVHTTPRequest.JSessionCookie = null;
         InitializationManager._binaryPath = null;

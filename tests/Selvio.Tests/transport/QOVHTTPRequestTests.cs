@@ -113,11 +113,16 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     [Fact]
     public void A_request_without_a_client_request_ends_as_1001_instead_of_running_for_ever()
     {
-        var request = new QOVHTTPRequest(Ping, true, false) { Request = null };
+        var request = new QOVHTTPRequest(Ping, true, false);
+        var sent = request.Request!;
+        request.Request = null;
 
         Assert.False(request.KeepWaiting);
         Assert.True(request.RequestError());
         Assert.Equal(1001, request.ReceivedError!.errorcode);
+        // The ping the constructor sent still runs: left alone, it would reach the server in the next test
+        // and take the fault that test set up for its own request.
+        Assert.True(SpinWait.SpinUntil(() => sent.State > HTTPRequestStates.Processing, TimeSpan.FromSeconds(10)), "the ping never ended");
 
         // A scheme the client cannot speak fails on its threads and ends the same way.
         var ftp = new QOVHTTPRequest(new Uri("ftp://127.0.0.1/pelmoric/pages/serverping.jsp"), false, false).Finish();
@@ -134,6 +139,10 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
 
         var request = new QOVHTTPRequest(Ping, true, useLongTimeOut: false);
         Assert.True(request.KeepWaiting);
+        // The server holds the request before the watchdog runs out. Aborted before it arrived, the request
+        // would still arrive later, in the next test, and take that test's fault in place of its own.
+        Assert.True(SpinWait.SpinUntil(() => _fixture.Server.Faults.Waiting("serverping.jsp") == 0, TimeSpan.FromSeconds(10)),
+            "the stalled request never reached the server");
         clock.Advance(36.0);
         Assert.True(request.KeepWaiting); // 36000 ms is not more than 3 x 12000 ms
         clock.Advance(0.002);

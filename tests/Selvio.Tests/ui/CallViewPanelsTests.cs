@@ -384,6 +384,78 @@ public sealed class CallViewPanelsTests : IDisposable
         Assert.True(screen.Contains(Of(c.StatusBar.Owner).Center));
     }
 
+    [Fact]
+    public void The_opened_main_menu_in_a_call_is_drawn_and_hit_above_the_status_bar_and_the_participant_list()
+    {
+        InCall();
+        ActivityManager.SessionParticipantListModelChange.Invoke([new SessionParticipantModel { userId = 7, firstName = "Bea", lastName = "Beta" }]);
+        ActivityManager.ShowMainUi.Invoke(true);
+        Frames(10);
+        _h.S.Shell.MenuButton.OnClick_ChangeMenuStatus();
+        Frames(10);
+        Assert.Equal(UiMenuModelState.Opened, _h.S.Shell.MainMenu.State);
+
+        var drawn = new UiDrawList();
+        drawn.Build(ApproximateTextMeasurer.Instance);
+        var menu = _h.S.Shell.MainMenu.Owner;
+        var items = drawn.Graphics.Where(g => g.Graphic.Owner.Parent == menu).ToList();
+        Assert.NotEmpty(items);
+        var participants = Scene.FindObjectOfType<CurrentSharingParticipantModelViewer>()!.Owner;
+        foreach (var (name, panel) in new[] { ("status bar", _h.S.Screens.Controls.StatusBar.Owner), ("participant list", participants) })
+        {
+            var under = drawn.Graphics.Where(g => IsUnder(g.Graphic.Owner, panel)).ToList();
+            Assert.NotEmpty(under);
+            // Where an item lies over the panel, the item is in front: drawn after it and hit first.
+            var overlaps = items.SelectMany(i => under.Where(u => Overlap(i.Rect, u.Rect)).Select(u => (Item: i, Under: u))).ToList();
+            Assert.True(overlaps.Count > 0, $"no menu item lies over the {name}: " + string.Join(";", items.Select(i => i.Graphic.Owner.Name + i.Rect)) + " / " + string.Join(";", under.Select(i => i.Graphic.Owner.Name + i.Rect)));
+            foreach (var (item, below) in overlaps)
+            {
+                Assert.True(IndexOf(drawn, item.Graphic) > IndexOf(drawn, below.Graphic), $"the {name}'s {below.Graphic.Owner.Name} is drawn over the menu's {item.Graphic.Owner.Name}");
+                var at = Centre(Intersect(item.Rect, below.Rect));
+                var pressed = Press(at);
+                Assert.True(IsUnder(pressed, menu), $"a press at {at} on the {name} and the menu goes to {pressed.Name}");
+            }
+        }
+    }
+
+    /// <summary>What a press of the mouse at <paramref name="at"/> lands on, as the main scene's event system finds it.</summary>
+    private SceneObject Press(Vector2 at)
+    {
+        var mouse = new ManualInputSource { MousePosition = at };
+        Input.SetSource(mouse);
+        try
+        {
+            mouse.PressMouse();
+            Frames(1);
+            var hit = EventSystem.Current!.PressedPointers[PointerEventData.MousePointerId].PressRaycast!.Owner;
+            EventSystem.Current.Enabled = false; // lets the press go without a click
+            EventSystem.Current.Enabled = true;
+            return hit;
+        }
+        finally
+        {
+            Input.Reset();
+        }
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var node = obj; node != null; node = node.Parent)
+            if (node == root) return true;
+        return false;
+    }
+
+    private static int IndexOf(UiDrawList list, Graphic graphic)
+    {
+        for (var i = 0; i < list.Graphics.Count; i++)
+            if (list.Graphics[i].Graphic == graphic) return i;
+        return -1;
+    }
+
+    private static Rect Intersect(Rect a, Rect b) => Rect.MinMax(MathF.Max(a.XMin, b.XMin), MathF.Max(a.YMin, b.YMin), MathF.Min(a.XMax, b.XMax), MathF.Min(a.YMax, b.YMax));
+
+    private static Vector2 Centre(Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+
     private static SceneObject Named(string name) => Scene.FindObjectsOfType<RectTransform>().Select(r => r.Owner).First(o => o.Name == name);
 
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;

@@ -165,6 +165,32 @@ public sealed class EntryPanelsViewTests : IDisposable
     }
 
     [Fact]
+    public void A_name_longer_than_its_box_shows_its_end_and_the_caret_while_typed_and_its_start_once_left()
+    {
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        _loop.Step();
+        var name = string.Concat(Enumerable.Repeat("Abcdefghijklmnopqrstuvwxy", 6)); // 150 letters
+        Frame(name);
+        var (typed, box) = Row(name + EntryPanelsView.Caret);
+        Assert.True(typed.Rect.X < box.X, "the long name does not run left of its box");
+        Assert.InRange(typed.Rect.XMax, box.XMax - 1, box.XMax + 0.01f); // the caret at the right edge, in view
+
+        Frame(keys: KeyCode.Tab);
+        var (left, leftBox) = Row(name);
+        Assert.Equal(leftBox.X, left.Rect.X, 2);
+    }
+
+    /// <summary>The drawn line of a field's text and the box that cuts it (the draw list's pixels).</summary>
+    private static (Engine.UI.UiDrawCommand Line, Rect Box) Row(string text)
+    {
+        var list = new Engine.UI.UiDrawList();
+        list.Build(Engine.UI.ApproximateTextMeasurer.Instance);
+        var line = list.Commands.Single(c => c.Kind == Engine.UI.UiDrawKind.Text && c.Text == text);
+        Assert.True(line.Clipped, "the field's text is not cut at its box");
+        return (line, line.Clip);
+    }
+
+    [Fact]
     public void Email_form_edits_the_prefilled_address_submits_on_enter_and_cancels_on_escape()
     {
         CoreEventEmailEntryClass.CallCoreEventEmailEntry(true, "ann@example.orgx");

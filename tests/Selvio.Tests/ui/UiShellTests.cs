@@ -72,10 +72,7 @@ public sealed class UiShellTests : IDisposable
     [Fact]
     public void The_settings_item_opens_the_settings_page_the_recorder_lights_the_record_toggle_and_the_watermark_is_drawn_last()
     {
-        ActivityManager.ShowMainUi.Invoke(true);
-        _h.Loop.RunSeconds(0.5);
-        Click(OnScreen(Shell.MenuButton.Owner).Center);
-        _h.Loop.RunSeconds(0.5);
+        OpenMainMenu();
         Click(OnScreen(Shell.MainMenu.Owner.FindChild("Settings")!).Center);
         Assert.True(_h.S.SettingsRenderer.shown);
 
@@ -111,5 +108,63 @@ public sealed class UiShellTests : IDisposable
         Assert.False(VirtualCursor.isActive);
         Assert.False(Shell.Cursor.root!.ActiveSelf);
         Assert.Equal((Vector2.Zero, Vector2.One), (Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMin, Shell.SafeArea.GetComponent<RectTransform>()!.AnchorMax));
+    }
+
+    /// <summary>The main interface shown and its menu dropped by a click on its button.</summary>
+    private void OpenMainMenu()
+    {
+        ActivityManager.ShowMainUi.Invoke(true);
+        _h.Loop.RunSeconds(0.5);
+        Click(OnScreen(Shell.MenuButton.Owner).Center);
+        _h.Loop.RunSeconds(0.5);
+    }
+
+    private void Key(KeyCode key)
+    {
+        _input.Press(key);
+        _h.Loop.RunFrames(1);
+        _input.Release(key);
+        _h.Loop.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_prompt_over_the_workflow_panel_takes_the_pointer_and_every_key_and_leaves_the_panel_open()
+    {
+        OpenMainMenu();
+        Click(OnScreen(Shell.MainMenu.Owner.FindChild("Workflows")!).Center);
+        _h.Loop.RunSeconds(0.5);
+        var controls = _h.S.Screens.Controls;
+        Assert.Equal(UiMenuModelState.Opened, Shell.WorkflowUi.State);
+        var back = OnScreen(controls.Back.Owner).Center;
+        var backs = 0;
+        controls.Back.Clicked += () => backs++;
+        controls.CallWorkflow.Select();
+        var answers = new List<(int, bool)>();
+        UiEventPrompterClass.uiEventPrompterDelegate onAnswer = (state, yes) => answers.Add((state, yes));
+        UiEventPrompterClass.uiEventPrompter += onAnswer;
+        try
+        {
+            CoreEventPrompterClass.CallCoreEventPrompter(3, new UserFacingText("Feedback"), new UserFacingText("How was the call?"));
+            _h.Loop.RunSeconds(0.2);
+            Assert.True(_h.S.Screens.Prompter.Shown);
+            Assert.Same(_h.S.Screens.PrompterDialog, EventSystem.Current!.Modal);
+            Assert.Null(EventSystem.Current.CurrentSelected);
+
+            // The backdrop lies over the panel: the press is the prompt's, and Tab stays among its answers.
+            Click(back);
+            Assert.Equal(0, backs);
+            Key(KeyCode.Tab);
+            Assert.Contains(EventSystem.Current.CurrentSelected, new[] { _h.S.Screens.Accept.Owner, _h.S.Screens.Reject.Owner });
+            // Escape answers no, and only that: the panel under the prompt, which Escape closes otherwise, stays open.
+            Key(KeyCode.Escape);
+            _h.Loop.RunSeconds(0.5);
+            Assert.Equal([(3, false)], answers);
+            Assert.Equal(UiMenuModelState.Opened, Shell.WorkflowUi.State);
+        }
+        finally
+        {
+            UiEventPrompterClass.uiEventPrompter -= onAnswer;
+            CoreEventPrompterListenerClass.prompterState = 0;
+        }
     }
 }

@@ -2,9 +2,18 @@ using Engine.Rendering;
 
 namespace SelvioTests.video;
 
-public sealed class JpegDecodingTests(JpegServiceFixture fixture) : IClassFixture<JpegServiceFixture>
+public sealed class JpegDecodingTests : IClassFixture<JpegServiceFixture>
 {
     private const int W = 96, H = 64;
+    private readonly JpegServiceFixture fixture;
+
+    public JpegDecodingTests(JpegServiceFixture fixture)
+    {
+        this.fixture = fixture;
+        // The decoders are the class's, and the general one decodes in the format last asked of it (the grey
+        // texture leaves it grey): every test starts from the RGBA of a new service.
+        fixture.Service._generaPurposeDecoder!._pixelFormat = LibJPEG.TJPF_RGBA;
+    }
     private static readonly byte[] Frame = JpegTestImages.CameraFrame(W, H, seed: 3);
 
     private ImageEncoderDecoder Service => fixture.Service;

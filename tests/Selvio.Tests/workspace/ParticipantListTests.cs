@@ -131,4 +131,28 @@ public sealed class ParticipantListTests : IDisposable
         Assert.True(second.IsDestroyed);
         Assert.Same(first, ContextInteractionActivity.instance);
     }
+
+    [Fact]
+    public void A_long_list_scrolls_in_its_column_with_a_bar_that_shows_only_while_the_rows_overflow()
+    {
+        // The list's own scroll view: other screens of the main scene have theirs.
+        var list = Find<ModelListView>().Owner;
+        var scroll = _h.S.Root.GetComponentsInChildren<Engine.UI.ScrollRect>(true).Single(s => s.Content?.Owner == list);
+        var bar = scroll.VerticalScrollbar!;
+        List<SessionParticipantModel> People(int n) => Enumerable.Range(1, n).Select(i => P(100 + i, 500 + i, ContextStatus.viewing, "P" + i)).ToList();
+
+        ActivityManager.SessionParticipantListModelChange.Invoke(People(3));
+        _h.Frames(1);
+        Assert.False(bar.Owner.ActiveSelf);
+
+        ActivityManager.SessionParticipantListModelChange.Invoke(People(12));
+        _h.Frames(1);
+        Assert.True(bar.Owner.ActiveSelf);
+        Assert.Equal(0.5f, bar.Size, 3); // six rows of twelve in view
+        var view = Engine.UI.UiLayout.ScreenRectOf(scroll.Owner).Rect;
+        var lastRow = Find<ModelListView>().Rows[^1];
+        Assert.True(Engine.UI.UiLayout.ScreenRectOf(lastRow).Rect.YMax < view.YMin, "the last row shows before scrolling");
+        bar.Value = 0;
+        Assert.InRange(Engine.UI.UiLayout.ScreenRectOf(lastRow).Rect.YMin, view.YMin - 0.01f, view.YMin + 2);
+    }
 }

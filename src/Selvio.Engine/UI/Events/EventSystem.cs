@@ -11,7 +11,11 @@ namespace Engine.UI;
 /// pressed. The wheel goes to the scroll handler under the mouse. A press selects the control under it
 /// (keyboard focus); Tab and Shift+Tab move the selection through the interactable controls in scene
 /// order, and Return, Enter or Space submit the selected one unless it took the keys itself (a text
-/// field). Runs before other components' per-frame steps, so they see this frame's events already delivered.
+/// field). A selection made by Tab is shown by the focus ring (<see cref="FocusVisible"/>); one made by a
+/// press or by code is not. While a <see cref="Dialog"/> is shown, the front-most one is the modal layer: raycasts find only
+/// what lies under it, Tab stays among its controls, nothing behind it stays selected, Enter and Escape
+/// are its own (its default and cancel buttons). Runs before other components' per-frame steps, so they
+/// see this frame's events already delivered.
 /// </summary>
 public class EventSystem : Behaviour
 {
@@ -22,6 +26,9 @@ public class EventSystem : Behaviour
     private readonly List<Selectable> _selectables = new();
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
+    private bool _focusVisible;
+    private int _controlsDrawnFrame = -2;
+    private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
 
@@ -43,15 +50,25 @@ public class EventSystem : Behaviour
     /// <summary>The selected object (keyboard focus), or null.</summary>
     public SceneObject? CurrentSelected => _selected is { IsDestroyed: false, ActiveInHierarchy: true } ? _selected : null;
 
+    /// <summary>Whether the keyboard moved the focus to <see cref="CurrentSelected"/> (Tab, Shift+Tab), so that it shows its focus ring.</summary>
+    public bool FocusVisible => _focusVisible && CurrentSelected != null;
+
     /// <summary>Moves the keyboard focus; the old object hears its deselection first.</summary>
     public void SetSelected(SceneObject? obj)
     {
+        _focusVisible = false;
         if (obj == _selected) return;
         var old = _selected;
         _selected = obj;
         if (old != null) Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (obj != null) Execute<ISelectHandler>(obj, h => h.OnSelect());
     }
+
+    /// <summary>The front-most shown dialog as of this frame's events, or null: while there is one, pointers and keys reach only it.</summary>
+    public Dialog? Modal => _modal is { IsDestroyed: false } m && m.IsShown ? m : null;
+
+    /// <summary>Whether a modal dialog takes the pointers and keys now: components that read keys themselves leave them to it.</summary>
+    public static bool ModalShown => Current is { IsDestroyed: false, IsActiveAndEnabled: true } current ? current.Modal != null : Dialog.FrontMost() != null;
 
     /// <summary>Pointers held down now, by pointer id.</summary>
     public IReadOnlyDictionary<int, PointerEventData> PressedPointers => _pressed;
@@ -78,6 +95,9 @@ public class EventSystem : Behaviour
     /// <summary>Reads the frame's pointers and keys and delivers their events.</summary>
     public void Process()
     {
+        _modal = Dialog.FrontMost();
+        // The dialog takes the keyboard: Enter must not press a control selected behind it.
+        if (_modal != null && CurrentSelected is { } selected && !_modal.Contains(selected)) SetSelected(null);
         if (Input.MousePresent)
         {
             var position = Input.MousePosition;
@@ -118,9 +138,20 @@ public class EventSystem : Behaviour
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPosition)
     {
         _hits.Clear();
+        // Asked between frames too (a virtual cursor's press): the modal layer as it stands now.
+        _modal = Dialog.FrontMost();
         var data = new PointerEventData { Position = screenPosition };
         Raycaster.Raycast(data, _hits);
+        KeepModal(_hits);
         return _hits;
+    }
+
+    /// <summary>Drops the hits outside the modal dialog: nothing under it takes pointers.</summary>
+    private void KeepModal(List<Graphic> hits)
+    {
+        if (Modal is not { } modal) return;
+        for (var i = hits.Count - 1; i >= 0; i--)
+            if (!modal.Contains(hits[i].Owner)) hits.RemoveAt(i);
     }
 
     /// <summary>Raycasts the hover record when the mouse moved or something may have changed under it; delivers the wheel.</summary>
@@ -137,6 +168,7 @@ public class EventSystem : Behaviour
             _lastMousePosition = position;
             _hovered.Clear();
             Raycaster.Raycast(_mouse, _hovered);
+            KeepModal(_hovered);
             _mouse.Hovered = _hovered;
             _mouse.CurrentRaycast = _hovered.Count > 0 ? _hovered[0] : null;
         }
@@ -147,34 +179,75 @@ public class EventSystem : Behaviour
     private void Keys()
     {
         var selected = CurrentSelected;
-        if (selected != null)
-        {
-            var tookKeys = false;
-            Execute<IUpdateSelectedHandler>(selected, h => tookKeys |= h.OnUpdateSelected());
-            if (tookKeys) return;
-        }
+        if (selected != null && UpdateSelected(selected)) return;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
             Navigate(back ? -1 : 1);
             return;
         }
+        if (Modal is { } modal)
+        {
+            // Enter is the dialog's default answer whichever of its buttons has the focus; Space presses that one.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) modal.Submit();
+            else if (Input.GetKeyDown(KeyCode.Escape)) modal.Cancel();
+            else if (selected != null && Input.GetKeyDown(KeyCode.Space)) Execute<ISubmitHandler>(selected, h => h.OnSubmit());
+            return;
+        }
         if (selected != null && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
             Execute<ISubmitHandler>(selected, h => h.OnSubmit());
     }
 
-    /// <summary>Selects the next (or previous) interactable control in scene order, wrapping around.</summary>
+    /// <summary>
+    /// The selected object's handlers read this frame's keys; true when one of them took the keys. Runs in every
+    /// frame a text field holds the focus, so it walks the components by index and allocates nothing (a
+    /// handler that adds or removes a component does not break the walk).
+    /// </summary>
+    private static bool UpdateSelected(SceneObject selected)
+    {
+        var tookKeys = false;
+        var components = selected.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IUpdateSelectedHandler handler && HandlerActive(components[i])) tookKeys |= handler.OnUpdateSelected();
+        return tookKeys;
+    }
+
+    /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
+    internal void NoteControlsDrawn(int frame) => _controlsDrawnFrame = frame;
+
+    /// <summary>
+    /// Selects the next (or previous) interactable control in scene order, wrapping around. While the frames
+    /// are drawn, only controls the last frame showed count: a focus ring on a control out of sight (above the
+    /// screen, faded out, scrolled away) would show nothing.
+    /// </summary>
     public void Navigate(int step)
     {
         _selectables.Clear();
+        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
+        var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable()) _selectables.Add(s);
+            if (components[i] is Selectable { Navigable: true } s && s.IsInteractable() && (modal == null || modal.Contains(s.Owner))
+                && (drawn < 0 || s.ShownIn(drawn)))
+                _selectables.Add(s);
         if (_selectables.Count == 0) return;
         _selectables.Sort(static (a, b) => TreeOrder.Compare(a.Owner, b.Owner));
         var current = CurrentSelected == null ? -1 : _selectables.FindIndex(s => s.Owner == CurrentSelected);
         var next = current < 0 ? (step > 0 ? 0 : _selectables.Count - 1) : ((current + step) % _selectables.Count + _selectables.Count) % _selectables.Count;
         SetSelected(_selectables[next].Owner);
+        _focusVisible = true;
+    }
+
+    /// <summary>
+    /// Whether a pointer that went down on <paramref name="control"/> is held now; the mouse counts only while
+    /// it is <paramref name="mouseOver"/> the control, as a press dragged off a button no longer presses it.
+    /// </summary>
+    public bool IsHeldOn(SceneObject control, bool mouseOver)
+    {
+        if (_pressed.Count == 0) return false;
+        foreach (var (id, data) in _pressed)
+            if (data.PressedControl == control && (mouseOver || id != PointerEventData.MousePointerId)) return true;
+        return false;
     }
 
     /// <summary>
@@ -225,8 +298,9 @@ public class EventSystem : Behaviour
         };
         var downTarget = FindHandler<IPointerDownHandler>(target);
         data.PointerPress = downTarget ?? data.ClickTarget;
+        data.PressedControl = FindSelectable(target);
         _pressed[pointerId] = data;
-        SetSelected(FindSelectable(target));
+        SetSelected(data.PressedControl);
         Execute<IPointerDownHandler>(downTarget, h => h.OnPointerDown(data));
     }
 
@@ -265,10 +339,16 @@ public class EventSystem : Behaviour
         if (data.Dragging) Execute<IEndDragHandler>(data.DragTarget, h => h.OnEndDrag(data));
     }
 
-    private static SceneObject? FindSelectable(SceneObject? start)
+    /// <summary>The nearest object from <paramref name="start"/> up its parents that carries an active control.</summary>
+    internal static SceneObject? FindSelectable(SceneObject? start)
     {
+        // Every control of an object counts: one switched off may stand beside the one in use.
         for (var node = start; node != null; node = node.Parent)
-            if (node.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled) return node;
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsActiveAndEnabled: true }) return node;
+        }
         return null;
     }
 

@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// </summary>
 public class GraphicRaycaster
 {
-    private readonly UiDrawList _list = new();
+    private readonly UiDrawList _list = new() { DrivesControlStates = false };
 
     /// <summary>Adds the graphics that take pointers under <paramref name="data"/>'s position to <paramref name="results"/>.</summary>
     public virtual void Raycast(PointerEventData data, List<Graphic> results) => RaycastAt(data.Position, results);

@@ -46,6 +46,9 @@ public sealed class PointerEventData
     /// <summary>The objects that handle this press's events (each is the nearest one up the hit's parent chain).</summary>
     public SceneObject? PointerPress { get; internal set; }
 
+    /// <summary>The control the press went down on (the nearest one above the pressed graphic), which shows itself pressed while it is held.</summary>
+    public SceneObject? PressedControl { get; internal set; }
+
     internal SceneObject? UpTarget { get; set; }
     internal SceneObject? ClickTarget { get; set; }
     internal SceneObject? LongPressTarget { get; set; }

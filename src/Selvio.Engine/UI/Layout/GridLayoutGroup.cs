@@ -18,7 +18,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint { get; set; }
     public int ConstraintCount { get; set; } = 2;
 
-    public override Vector2 PreferredSize()
+    private int _columns = 1;
+
+    public override float Preferred(int axis)
     {
         var count = LaidOutChildren().Count;
         var columns = Constraint switch
@@ -27,21 +29,28 @@ public sealed class GridLayoutGroup : LayoutGroup
             GridConstraint.FixedRowCount => (count + Math.Max(1, ConstraintCount) - 1) / Math.Max(1, ConstraintCount),
             _ => (int)MathF.Ceiling(MathF.Sqrt(count)),
         };
-        return SizeFor(count, Math.Max(1, columns));
+        var size = SizeFor(count, Math.Max(1, columns));
+        return axis == 0 ? size.X : size.Y;
     }
 
-    public override void Arrange(Vector2 size)
+    /// <summary>The width pass places the columns and keeps the count for the height pass, which places the rows.</summary>
+    public override void Arrange(int axis, float size)
     {
         var children = LaidOutChildren();
         if (children.Count == 0) return;
-        var columns = Columns(children.Count, size.X - Padding.Horizontal);
+        if (axis == 0) _columns = Columns(children.Count, size - Padding.Horizontal);
+        var columns = Math.Max(1, _columns);
         var used = SizeFor(children.Count, columns) - new Vector2(Padding.Horizontal, Padding.Vertical);
-        var column = (int)ChildAlignment % 3;
-        var row = (int)ChildAlignment / 3;
-        var left = Padding.Left + Align(column, size.X - Padding.Horizontal, used.X);
-        var top = Padding.Top + Align(row, size.Y - Padding.Vertical, used.Y);
-        for (var i = 0; i < children.Count; i++)
-            Place(children[i], left + i % columns * (CellSize.X + Spacing.X), top + i / columns * (CellSize.Y + Spacing.Y), CellSize);
+        if (axis == 0)
+        {
+            var left = Padding.Left + Align((int)ChildAlignment % 3, size - Padding.Horizontal, used.X);
+            for (var i = 0; i < children.Count; i++) Place(children[i], 0, left + i % columns * (CellSize.X + Spacing.X), CellSize.X);
+        }
+        else
+        {
+            var top = Padding.Top + Align((int)ChildAlignment / 3, size - Padding.Vertical, used.Y);
+            for (var i = 0; i < children.Count; i++) Place(children[i], 1, top + i / columns * (CellSize.Y + Spacing.Y), CellSize.Y);
+        }
     }
 
     private int Columns(int count, float width) => Constraint switch

@@ -1,13 +1,12 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>A row or a column of children, <see cref="Spacing"/> apart (negative spacing overlaps them).</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private readonly bool _vertical;
+    /// <summary>The axis the children follow one another on: 1 for a column, 0 for a row.</summary>
+    private readonly int _along;
 
-    protected HorizontalOrVerticalLayoutGroup(bool vertical) => _vertical = vertical;
+    protected HorizontalOrVerticalLayoutGroup(bool vertical) => _along = vertical ? 1 : 0;
 
     public float Spacing { get; set; }
 
@@ -19,57 +18,56 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth { get; set; }
     public bool ChildForceExpandHeight { get; set; }
 
-    public override Vector2 PreferredSize()
+    private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
+
+    private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+
+    public override float Preferred(int axis)
     {
         var children = LaidOutChildren();
-        float along = 0f, across = 0f;
+        var total = 0f;
         for (var i = 0; i < children.Count; i++)
         {
-            var size = ChildSize(children[i]);
-            along += Along(size);
-            across = MathF.Max(across, Across(size));
+            var size = ChildSize(children[i], axis);
+            total = axis == _along ? total + size : MathF.Max(total, size);
         }
-        if (children.Count > 1) along += Spacing * (children.Count - 1);
-        return _vertical
-            ? new Vector2(across + Padding.Horizontal, along + Padding.Vertical)
-            : new Vector2(along + Padding.Horizontal, across + Padding.Vertical);
+        if (axis == _along && children.Count > 1) total += Spacing * (children.Count - 1);
+        return total + (axis == 0 ? Padding.Horizontal : Padding.Vertical);
     }
 
-    public override void Arrange(Vector2 size)
+    public override void Arrange(int axis, float size)
     {
         var children = LaidOutChildren();
         if (children.Count == 0) return;
-        var innerAlong = _vertical ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
-        var innerAcross = _vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
-        var controlAlong = _vertical ? ChildControlHeight : ChildControlWidth;
-        var expandAlong = _vertical ? ChildForceExpandHeight : ChildForceExpandWidth;
-        var controlAcross = _vertical ? ChildControlWidth : ChildControlHeight;
-        var expandAcross = _vertical ? ChildForceExpandWidth : ChildForceExpandHeight;
+        var inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+        var before = axis == 0 ? Padding.Left : Padding.Top;
+        // The alignment's column places on the width, its row on the height.
+        var step = axis == 0 ? (int)ChildAlignment % 3 : (int)ChildAlignment / 3;
+        var control = Controls(axis);
+        var expand = control && Expands(axis);
+        if (axis != _along)
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                // A controlled child gets its preferred size, but no more than the group holds: a long label wraps inside it.
+                var across = expand ? inner : control ? MathF.Min(inner, ChildSize(children[i], axis)) : ChildSize(children[i], axis);
+                Place(children[i], axis, before + Align(step, inner, across), across);
+            }
+            return;
+        }
 
         var total = Spacing * (children.Count - 1);
-        for (var i = 0; i < children.Count; i++) total += Along(ChildSize(children[i]));
-        var extra = controlAlong && expandAlong && total < innerAlong ? (innerAlong - total) / children.Count : 0f;
-        if (extra > 0f) total = innerAlong;
-
-        var column = (int)ChildAlignment % 3;
-        var row = (int)ChildAlignment / 3;
-        var position = Align(_vertical ? row : column, innerAlong, total);
+        for (var i = 0; i < children.Count; i++) total += ChildSize(children[i], axis);
+        var extra = expand && total < inner ? (inner - total) / children.Count : 0f;
+        if (extra > 0f) total = inner;
+        var position = before + Align(step, inner, total);
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i];
-            var preferred = ChildSize(child);
-            var along = Along(preferred) + extra;
-            var across = controlAcross && expandAcross ? innerAcross : Across(preferred);
-            var offsetAcross = Align(_vertical ? column : row, innerAcross, across);
-            if (_vertical) Place(child, Padding.Left + offsetAcross, Padding.Top + position, new Vector2(across, along));
-            else Place(child, Padding.Left + position, Padding.Top + offsetAcross, new Vector2(along, across));
+            var along = ChildSize(children[i], axis) + extra;
+            Place(children[i], axis, position, along);
             position += along + Spacing;
         }
     }
 
-    private Vector2 ChildSize(RectTransform child) => LayoutSizes.ChildSize(child, ChildControlWidth, ChildControlHeight);
-
-    private float Along(Vector2 size) => _vertical ? size.Y : size.X;
-
-    private float Across(Vector2 size) => _vertical ? size.X : size.Y;
+    private float ChildSize(RectTransform child, int axis) => LayoutSizes.ChildSize(child, axis, Controls(axis));
 }

@@ -3,56 +3,67 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Runs the layout of one canvas tree before it is drawn: size fitters first on each object, then its
-/// layout group arranges the children, then the children in turn. Canvas units throughout.
+/// Runs the layout of one canvas tree before it is drawn, in two passes over the whole tree: first the
+/// widths, then the heights. In each pass an object's size fitter sets its own size on that axis, then its
+/// layout group arranges the children on it, then the children in turn. Every width is settled before any
+/// height is measured, so wrapped text takes the height of the width it has now, not the one of the last
+/// frame. Canvas units throughout.
 /// </summary>
 public static class LayoutRebuilder
 {
     public static void Rebuild(SceneObject canvasRoot, Vector2 canvasSize)
     {
-        var children = canvasRoot.Children;
-        Arrange(canvasRoot, canvasSize);
-        for (var i = 0; i < children.Count; i++) Visit(children[i], canvasSize);
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var size = axis == 0 ? canvasSize.X : canvasSize.Y;
+            Arrange(canvasRoot, axis, size);
+            var children = canvasRoot.Children;
+            for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
+        }
     }
 
     /// <summary>Lays out one subtree now, in the size its rectangle had at the last layout (a list that just got an item).</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
-        var size = rect.LastSize;
-        Arrange(rect.Owner, size);
-        var children = rect.Owner.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], size);
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var size = axis == 0 ? rect.LastSize.X : rect.LastSize.Y;
+            Arrange(rect.Owner, axis, size);
+            var children = rect.Owner.Children;
+            for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
+        }
     }
 
-    private static void Visit(SceneObject obj, Vector2 parentSize)
+    private static void Visit(SceneObject obj, int axis, float parentSize)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         var rect = obj.GetComponent<RectTransform>();
         var size = parentSize;
         if (rect != null)
         {
-            if (obj.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) Fit(rect, fitter, parentSize);
-            size = rect.ComputeRect(new Rect(0, 0, parentSize.X, parentSize.Y)).Size;
-            rect.LastSize = size;
+            if (obj.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) Fit(rect, fitter, axis, parentSize);
+            var last = rect.LastSize;
+            if (axis == 0) size = last.X = (rect.AnchorMax.X - rect.AnchorMin.X) * parentSize + rect.SizeDelta.X;
+            else size = last.Y = (rect.AnchorMax.Y - rect.AnchorMin.Y) * parentSize + rect.SizeDelta.Y;
+            rect.LastSize = last;
         }
-        Arrange(obj, size);
+        Arrange(obj, axis, size);
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], size);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
     }
 
-    private static void Arrange(SceneObject obj, Vector2 size)
+    private static void Arrange(SceneObject obj, int axis, float size)
     {
-        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(size);
+        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group) group.Arrange(axis, size);
     }
 
-    private static void Fit(RectTransform rect, ContentSizeFitter fitter, Vector2 parentSize)
+    private static void Fit(RectTransform rect, ContentSizeFitter fitter, int axis, float parentSize)
     {
-        if (fitter.HorizontalFit == FitMode.Unconstrained && fitter.VerticalFit == FitMode.Unconstrained) return;
-        var preferred = LayoutSizes.Preferred(rect.Owner);
-        var span = (rect.AnchorMax - rect.AnchorMin) * parentSize;
+        if ((axis == 0 ? fitter.HorizontalFit : fitter.VerticalFit) == FitMode.Unconstrained) return;
+        var preferred = LayoutSizes.Preferred(rect.Owner, axis);
         var delta = rect.SizeDelta;
-        if (fitter.HorizontalFit != FitMode.Unconstrained) delta.X = preferred.X - span.X;
-        if (fitter.VerticalFit != FitMode.Unconstrained) delta.Y = preferred.Y - span.Y;
+        if (axis == 0) delta.X = preferred - (rect.AnchorMax.X - rect.AnchorMin.X) * parentSize;
+        else delta.Y = preferred - (rect.AnchorMax.Y - rect.AnchorMin.Y) * parentSize;
         rect.SizeDelta = delta;
     }
 }

@@ -5,35 +5,34 @@ namespace Engine.UI;
 /// <summary>Preferred sizes of UI objects in canvas units, as the layout groups and size fitters read them.</summary>
 public static class LayoutSizes
 {
+    /// <summary>An object's preferred size on both axes (the height at its present width).</summary>
+    public static Vector2 Preferred(SceneObject obj) => new(Preferred(obj, 0), Preferred(obj, 1));
+
     /// <summary>
-    /// An object's preferred size: its layout element's values where set, else its layout group's content,
-    /// else its label's text, else its image's sprite, else its own size.
+    /// An object's preferred size on one axis (0: width, 1: height): its layout element's value where set,
+    /// else its layout group's content, else its label's text (its width on one line; its height wrapped at
+    /// the width the object has in this layout), else its image's sprite, else its own size.
     /// </summary>
-    public static Vector2 Preferred(SceneObject obj)
+    public static float Preferred(SceneObject obj, int axis)
     {
         var rect = obj.GetComponent<RectTransform>();
         var own = rect?.SizeDelta ?? Vector2.Zero;
-        Vector2 content;
-        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group) content = group.PreferredSize();
-        else if (obj.GetComponent<Label>() is { Enabled: true } label) content = label.PreferredSize(UiLayout.Measurer, rect?.LastSize.X ?? own.X);
-        else if (obj.GetComponent<Image>() is { Enabled: true, Sprite: { } sprite }) content = sprite.Rect.Size;
-        else content = own;
+        float content;
+        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group) content = group.Preferred(axis);
+        else if (obj.GetComponent<Label>() is { Enabled: true } label)
+            content = axis == 0 ? label.PreferredWidth(UiLayout.Measurer) : label.PreferredSize(UiLayout.Measurer, rect?.LastSize.X ?? own.X).Y;
+        else if (obj.GetComponent<Image>() is { Enabled: true, Sprite: { } sprite }) content = axis == 0 ? sprite.Rect.Width : sprite.Rect.Height;
+        else content = axis == 0 ? own.X : own.Y;
         if (obj.GetComponent<LayoutElement>() is { Enabled: true } element)
         {
-            if (element.PreferredWidth >= 0) content.X = element.PreferredWidth;
-            if (element.PreferredHeight >= 0) content.Y = element.PreferredHeight;
-            if (element.MinWidth >= 0) content.X = MathF.Max(content.X, element.MinWidth);
-            if (element.MinHeight >= 0) content.Y = MathF.Max(content.Y, element.MinHeight);
+            var (preferred, min) = axis == 0 ? (element.PreferredWidth, element.MinWidth) : (element.PreferredHeight, element.MinHeight);
+            if (preferred >= 0) content = preferred;
+            if (min >= 0) content = MathF.Max(content, min);
         }
         return content;
     }
 
-    /// <summary>The size a group gives a child: preferred on the axes it controls, the child's own on the others.</summary>
-    internal static Vector2 ChildSize(RectTransform child, bool controlWidth, bool controlHeight)
-    {
-        var own = child.SizeDelta;
-        if (!controlWidth && !controlHeight) return own;
-        var preferred = Preferred(child.Owner);
-        return new Vector2(controlWidth ? preferred.X : own.X, controlHeight ? preferred.Y : own.Y);
-    }
+    /// <summary>The size a group gives a child on one axis: preferred where it controls that axis, the child's own otherwise.</summary>
+    internal static float ChildSize(RectTransform child, int axis, bool control) =>
+        control ? Preferred(child.Owner, axis) : axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
 }

@@ -6,12 +6,22 @@ namespace Engine.UI;
 /// A view onto content larger than itself: the content rectangle moves inside the viewport when dragged
 /// (past the drag threshold, so presses on buttons inside still click) and when the wheel turns over it, and
 /// coasts after a flick. The content never leaves the viewport: shorter content stays at the top (left),
-/// longer content cannot be pulled past either end. Positions are the content's anchored position.
+/// longer content cannot be pulled past either end. Positions are the content's anchored position. A scroll
+/// bar given to it (<see cref="VerticalScrollbar"/>, <see cref="HorizontalScrollbar"/>) follows the content's
+/// size and place every frame, shows only while the content overflows on its axis, and scrolls the view.
 /// </summary>
 public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerDownHandler
 {
     private bool _dragging;
     private Vector2 _lastPosition;
+    private Scrollbar? _verticalBar, _horizontalBar;
+    private readonly Action<float> _fromVerticalBar, _fromHorizontalBar;
+
+    public ScrollRect()
+    {
+        _fromVerticalBar = v => VerticalNormalizedPosition = v;
+        _fromHorizontalBar = v => HorizontalNormalizedPosition = v;
+    }
 
     public RectTransform? Content { get; set; }
 
@@ -52,17 +62,103 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
+    public float VerticalNormalizedPosition
+    {
+        get => NormalizedPosition.Y;
+        set
+        {
+            var (overflow, offset) = Measure();
+            MoveContent(new Vector2(0, overflow.Y * (1f - Math.Clamp(value, 0f, 1f)) - offset.Y));
+        }
+    }
+
+    public float HorizontalNormalizedPosition
+    {
+        get => NormalizedPosition.X;
+        set
+        {
+            var (overflow, offset) = Measure();
+            MoveContent(new Vector2(overflow.X * Math.Clamp(value, 0f, 1f) - offset.X, 0));
+        }
+    }
+
+    /// <summary>The bar that shows and sets the vertical position (1 at the top).</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Bind(ref _verticalBar, value, _fromVerticalBar);
+    }
+
+    /// <summary>The bar that shows and sets the horizontal position (0 at the left).</summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Bind(ref _horizontalBar, value, _fromHorizontalBar);
+    }
+
+    private void Bind(ref Scrollbar? field, Scrollbar? bar, Action<float> listener)
+    {
+        if (field == bar) return;
+        if (field != null)
+        {
+            field.OnValueChanged.RemoveListener(listener);
+            field.ScrollView = null;
+        }
+        field = bar;
+        if (bar == null) return;
+        bar.OnValueChanged.AddListener(listener);
+        bar.ScrollView = this;
+        RefreshScrollbars();
+    }
+
+    /// <summary>
+    /// Sets the bars' size and value from the content's place now, and shows each only while there is
+    /// something to scroll on its axis. Runs every frame; content changed in the middle of a frame can be
+    /// shown at once by calling it.
+    /// </summary>
+    public void RefreshScrollbars()
+    {
+        if (_verticalBar == null && _horizontalBar == null) return;
+        var (view, content) = Extent();
+        var (overflow, offset) = Measure();
+        if (_verticalBar != null)
+        {
+            var shown = Vertical && overflow.Y > 0.5f && view.Y > 0;
+            Show(_verticalBar, shown);
+            _verticalBar.Size = shown ? view.Y / content.Height : 1f;
+            if (!_verticalBar.DraggingHandle) _verticalBar.SetValueWithoutNotify(shown ? 1f - Math.Clamp(offset.Y / overflow.Y, 0f, 1f) : 1f);
+        }
+        if (_horizontalBar != null)
+        {
+            var shown = Horizontal && overflow.X > 0.5f && view.X > 0;
+            Show(_horizontalBar, shown);
+            _horizontalBar.Size = shown ? view.X / content.Width : 1f;
+            if (!_horizontalBar.DraggingHandle) _horizontalBar.SetValueWithoutNotify(shown ? Math.Clamp(offset.X / overflow.X, 0f, 1f) : 0f);
+        }
+    }
+
+    private static void Show(Scrollbar bar, bool shown)
+    {
+        if (bar.HasOwner && bar.Owner.ActiveSelf != shown) bar.Owner.SetActive(shown);
+    }
+
+    /// <summary>The viewport's size and the content's rectangle in the viewport's own space (origin at its lower-left), canvas units.</summary>
+    private (Vector2 View, Rect Content) Extent()
+    {
+        if (Content == null) return (Vector2.Zero, default);
+        var view = ViewRect();
+        var (rect, scale) = UiLayout.ScreenRectOf(Content.Owner);
+        if (scale.X == 0 || scale.Y == 0) return (Vector2.Zero, default);
+        return (view.Size / scale, new Rect((rect.XMin - view.XMin) / scale.X, (rect.YMin - view.YMin) / scale.Y, rect.Width / scale.X, rect.Height / scale.Y));
+    }
+
     /// <summary>How far the content reaches past the viewport (canvas units), and how far it is scrolled now.</summary>
     private (Vector2 Overflow, Vector2 Offset) Measure()
     {
-        if (Content == null) return (Vector2.Zero, Vector2.Zero);
-        var view = ViewRect();
-        var (content, scale) = UiLayout.ScreenRectOf(Content.Owner);
-        if (scale.X == 0 || scale.Y == 0) return (Vector2.Zero, Vector2.Zero);
-        var overflow = new Vector2(MathF.Max(0, content.Width - view.Width) / scale.X, MathF.Max(0, content.Height - view.Height) / scale.Y);
+        var (view, content) = Extent();
+        var overflow = new Vector2(MathF.Max(0, content.Width - view.X), MathF.Max(0, content.Height - view.Y));
         // Scrolled: how far the content's left edge is left of the view's, and its top edge above the view's top.
-        var offset = new Vector2((view.XMin - content.XMin) / scale.X, (content.YMax - view.YMax) / scale.Y);
-        return (overflow, offset);
+        return (overflow, new Vector2(-content.XMin, content.YMax - view.Y));
     }
 
     private Rect ViewRect() => UiLayout.ScreenRectOf((Viewport ?? GetComponent<RectTransform>())?.Owner ?? Owner).Rect;
@@ -101,6 +197,12 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected internal override void OnLateUpdate()
     {
+        Coast();
+        RefreshScrollbars();
+    }
+
+    private void Coast()
+    {
         if (_dragging || Velocity == Vector2.Zero || Content == null) return;
         if (!Inertia)
         {
@@ -132,6 +234,7 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         var change = target - offset;
         if (change == Vector2.Zero) return change;
         Content.AnchoredPosition += new Vector2(-change.X, change.Y);
+        RefreshScrollbars();
         OnValueChanged.Invoke(NormalizedPosition);
         return change;
     }

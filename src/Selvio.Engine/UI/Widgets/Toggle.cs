@@ -68,5 +68,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (notify) OnValueChanged.Invoke(_isOn);
     }
 
-    protected internal override void OnDestroyed() => _group?.UnregisterToggle(this);
+    protected internal override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        _group?.UnregisterToggle(this);
+    }
 }

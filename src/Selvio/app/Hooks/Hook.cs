@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 /// <summary>Reads a hook the main scene must connect, failing loudly when nothing connected it.</summary>
 public static class Hook

@@ -15,11 +15,12 @@ public partial class Utilities : Behaviour
     public static Random randomNumberGenerator = new(unchecked((int)(uint)UnixTime.Milliseconds()));
     public static RandomNumberGenerator rngCsp = RandomNumberGenerator.Create();
 
-    private static readonly Regex SingleDigit = new(@"^\d$");
+    private static readonly Regex SingleDigit = new(@"^\d\z");
     private static readonly Regex Separators = new(@"\s{1,}|\-{1,}|\.{1,}");
     private static readonly Regex Parenthesised = new(@"\(*\d*\)");
-    // Anchored: the whole cleaned text is the number. Runs longer than 15 digits stay accepted as before.
-    private static readonly Regex International = new(@"^((?<!\+)00|\+(?!00))\d{8,}$", RegexOptions.IgnoreCase);
+    // Anchored to the whole cleaned text (\z, not $, which also accepts a final newline). Runs longer than 15
+    // digits stay accepted as before.
+    private static readonly Regex International = new(@"^((?<!\+)00|\+(?!00))\d{8,}\z", RegexOptions.IgnoreCase);
 
     protected override void OnCreate() => instance = this;
 

@@ -33,34 +33,65 @@ public sealed class GetScene : GetSetBase
 
     public override void FrameStep() => CheckMediaPool();
 
+    // The items of one pass that are still to be applied, at most one per sender and context, in arrival order.
+    private readonly List<PayloadMedia> newest = new();
+
+    /// <summary>
+    /// Applies the scene items that arrived before this pass. Every item goes through the new-frame test in
+    /// arrival order, but only the newest passing item of each sender and context is parsed: a packet carries
+    /// its sender's whole scene (every slot with its update time, its commands, its whole chat list), so an
+    /// older one that a newer one replaces within the same pass would only be overwritten. The pass takes no
+    /// more items than the pool held when it began, so a peer that keeps the pool full cannot hold the frame.
+    /// </summary>
     public void CheckMediaPool()
     {
+        var pool = mediaPool;
+        if (pool == null) return;
         try
         {
-            var pool = mediaPool;
-            while (pool != null && pool.Count > 0)
+            for (int budget = pool.Count; budget > 0; budget--)
             {
                 var item = pool.Dequeue();
-                if (item == null) return;
+                if (item == null) break;
                 if ((item.FrameFlags & KEYFRAME) == 0)
                 {
                     item.Payload.ReleaseToReuse();
-                    return;
+                    break;
                 }
-                try
-                {
-                    if (CheckForUnseenFrameNumber(item)) Apply(item);
-                }
-                finally
+                if (!CheckForUnseenFrameNumber(item))
                 {
                     item.Payload.ReleaseToReuse();
+                    continue;
                 }
+                int older = newest.FindIndex(m => m.ContextId == item.ContextId && m.DeviceId == item.DeviceId);
+                if (older >= 0)
+                {
+                    newest[older].Payload.ReleaseToReuse();
+                    newest.RemoveAt(older);
+                }
+                newest.Add(item);
             }
         }
         catch (Exception)
         {
-            // A broken item ends this frame's pass.
+            // A broken item ends the taking; what was taken is still applied.
         }
+        foreach (var item in newest)
+        {
+            try
+            {
+                Apply(item);
+            }
+            catch (Exception)
+            {
+                // A broken payload is dropped; the other senders' scenes are still applied.
+            }
+            finally
+            {
+                item.Payload.ReleaseToReuse();
+            }
+        }
+        newest.Clear();
     }
 
     private static void Apply(PayloadMedia item)

@@ -12,7 +12,7 @@ public sealed class UntoggleOnBackButtonManager : Behaviour
     public const string TapDetectionName = "TapDetection";
     public static UntoggleOnBackButtonManager? instance;
     public List<UntoggleOnBackButton> backButtons = new();
-    private readonly UiDrawList _drawn = new();
+    private readonly UiDrawList _drawn = new() { DrivesControlStates = false };
 
     protected override void OnCreate() => instance = this;
 
@@ -23,6 +23,8 @@ public sealed class UntoggleOnBackButtonManager : Behaviour
 
     protected override void OnUpdate()
     {
+        // Escape while a prompt is shown answers the prompt; the menus under it stay as they are.
+        if (EventSystem.ModalShown) return;
         var now = (float)Time.Now;
         var tapped = UiEventTapDetectionClass.clickTime == now && now > 0;
         var back = BackButton.backButtonClickTime == now || Input.GetKeyDown(KeyCode.Escape);

@@ -35,7 +35,11 @@ public sealed class CustomInputField : InputField
         KeepKeyboardAway();
     }
 
-    protected override void OnLateUpdate() => KeepKeyboardAway();
+    protected override void OnLateUpdate()
+    {
+        base.OnLateUpdate();
+        KeepKeyboardAway();
+    }
 
     private static void KeepKeyboardAway()
     {

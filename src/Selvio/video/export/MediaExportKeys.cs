@@ -13,7 +13,8 @@ public sealed class MediaExportKeys : Behaviour
     protected override void OnUpdate()
     {
         bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (!control) return;
+        // A prompt on screen takes every key: the record toggle under it stays as it is.
+        if (!control || EventSystem.ModalShown) return;
         if (Input.GetKeyDown(KeyCode.R))
         {
             var toggle = recordToggle ?? throw new HookNotWiredException(nameof(MediaExportKeys) + "." + nameof(recordToggle));

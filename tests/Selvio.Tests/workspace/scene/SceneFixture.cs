@@ -40,6 +40,8 @@ internal sealed class SceneFixture : IDisposable
     {
         SceneManager.forceRefresh = SceneManager.sceneDebug = false;
         SceneManager.sceneUpdateNeeded = false;
+        // The tools' remembered colours are the process's: a colour chosen here would be the next test's pen.
+        Array.Clear(Symbol.savedColor);
         H.Dispose();
     }
 }

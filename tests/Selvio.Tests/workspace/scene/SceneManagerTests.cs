@@ -86,10 +86,14 @@ public sealed class SceneManagerTests : IDisposable
             var local = _f.Scene.localParticipant;
             UiEventSymbolClass.Raise_uiEventSymbol(0);
             var seen = new List<long>();
+            // The pen the clear makes takes the participant's colour, which depends on the colour table and the
+            // call token: the colour chosen is one the pen does not have already.
+            var (green, red) = (new Rgba32(0, 255, 0, 255), new Rgba32(255, 0, 0, 255));
+            var chosen = green;
             foreach (var change in new Action[]
                      {
                          () => UiEventFlushClass.Raise_uiEventFlushAll(),
-                         () => UiEventColorClass.selectedColor = new Rgba32(0, 255, 0, 255),
+                         () => UiEventColorClass.selectedColor = chosen = Symbol.ToBytes(local.curSymbol!.color).Equals(green) ? red : green,
                          () => UiEventScaleClass.Raise_uiEventScale(0.5f),
                          () => local.curSymbol!.symbolStatus = SymbolStatus.Deactived,
                      })
@@ -99,7 +103,7 @@ public sealed class SceneManagerTests : IDisposable
                 seen.Add(local.curSymbol!.updateTime);
             }
             Assert.Equal(seen.Count, seen.Distinct().Count());
-            Assert.Equal(new Engine.Color(0, 1, 0, 1), local.curSymbol!.color);
+            Assert.Equal(Symbol.FromBytes(chosen), local.curSymbol!.color);
         }
         finally
         {

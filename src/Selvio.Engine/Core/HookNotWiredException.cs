@@ -1,5 +1,7 @@
+namespace Engine;
+
 /// <summary>
-/// A hook that the main scene must connect was used before anything connected it: a wiring fault, never a
+/// A hook that the application must connect was used before anything connected it: a wiring fault, never a
 /// state the application can run in.
 /// </summary>
 public sealed class HookNotWiredException(string hook)
