@@ -7,7 +7,7 @@ namespace SelvioDesktop;
 public static partial class UiDemo
 {
     /// <summary>Where the states page puts its controls, in pixels of the 1280 x 720 window from the top-left.</summary>
-    public static class StatesLayout
+    private static class StatesLayout
     {
         public static readonly Rect First = new(40, 120, 200, 56);
         public static readonly Rect Second = new(280, 120, 200, 56);
@@ -24,7 +24,7 @@ public static partial class UiDemo
     private static void BuildStatesPage(SceneObject page)
     {
         var title = Box(page, "Title", new Rect(40, 56, 1000, 40));
-        Text(title.Owner, "Point at a control, press it, or move along them with Tab and Shift+Tab", 20, TextAnchor.MiddleLeft, Color.White);
+        Text(title.Owner, "Point at a control, press it, or move along them with Tab and Shift+Tab", TypeScale.Body, TextAnchor.MiddleLeft, Color.White);
         StateButton(page, "First", StatesLayout.First, MenuItem);
         StateButton(page, "Second", StatesLayout.Second, MenuItem);
         StateButton(page, "Third", StatesLayout.Third, ToggleOff);
@@ -32,7 +32,7 @@ public static partial class UiDemo
 
         var toggleRect = Box(page, "Toggle", StatesLayout.Toggle, ToggleOff);
         var on = Box(toggleRect.Owner, "On", new Rect(0, 0, StatesLayout.Toggle.Width, StatesLayout.Toggle.Height), ToggleOn);
-        Text(toggleRect.Owner, "Camera", 20, TextAnchor.MiddleCenter, Color.White);
+        Text(toggleRect.Owner, "Camera", TypeScale.Body, TextAnchor.MiddleCenter, Color.White);
         var toggle = toggleRect.Owner.AddComponent<Toggle>();
         toggle.Graphic = on.Owner.GetComponent<Image>();
         toggle.IsOn = true;
@@ -50,7 +50,7 @@ public static partial class UiDemo
     private static Button StateButton(SceneObject page, string caption, Rect topLeft, Color color)
     {
         var rect = Box(page, caption, topLeft, color);
-        Text(rect.Owner, caption, 20, TextAnchor.MiddleCenter, Color.White);
+        Text(rect.Owner, caption, TypeScale.Body, TextAnchor.MiddleCenter, Color.White);
         return rect.Owner.AddComponent<Button>();
     }
 }

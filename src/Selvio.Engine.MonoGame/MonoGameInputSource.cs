@@ -67,7 +67,6 @@ internal sealed class MonoGameInputSource : IInputSource
         (_lastWheel, _lastHorizontalWheel) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
         // A button pressed and already released since the last frame counts as held in this one.
         var pressed = SdlEventWatch.TakePressed();
-        var (down, downX, downY, up, upX, upY) = SdlEventWatch.TakeLeftPressAndRelease();
         var typed = _typed.ToString();
         var typedKeys = _typedKeys.ToString();
         _typed.Clear();
@@ -77,6 +76,7 @@ internal sealed class MonoGameInputSource : IInputSource
         {
             _pressedSinceLastFrame.Clear();
             _modifiersDown.Clear();
+            SdlEventWatch.Left.Clear();
             return;
         }
 
@@ -91,9 +91,15 @@ internal sealed class MonoGameInputSource : IInputSource
         snapshot.MousePresent = true;
         var (px, py) = SdlEventWatch.TryPointer(out var ex, out var ey) ? (ex, ey) : (mouse.X, mouse.Y);
         snapshot.MousePosition = new Vector2(px, Screen.Height - 1 - py);
-        if (down) snapshot.LeftPressPosition = new Vector2(downX, Screen.Height - 1 - downY);
-        if (up) snapshot.LeftReleasePosition = new Vector2(upX, Screen.Height - 1 - upY);
-        snapshot.MouseButtons[0] = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
+        var polledLeft = mouse.LeftButton == ButtonState.Pressed || (pressed & 1) != 0;
+        if (SdlEventWatch.Installed)
+        {
+            var (held, pressedAt, releasedAt) = SdlEventWatch.Left.NextFrame(mouse.LeftButton == ButtonState.Pressed);
+            if (pressedAt is { } p) snapshot.LeftPressPosition = new Vector2(p.X, Screen.Height - 1 - p.Y);
+            if (releasedAt is { } r) snapshot.LeftReleasePosition = new Vector2(r.X, Screen.Height - 1 - r.Y);
+            snapshot.MouseButtons[0] = held;
+        }
+        else snapshot.MouseButtons[0] = polledLeft;
         snapshot.MouseButtons[1] = mouse.RightButton == ButtonState.Pressed || (pressed & 2) != 0;
         snapshot.MouseButtons[2] = mouse.MiddleButton == ButtonState.Pressed || (pressed & 4) != 0;
         snapshot.ScrollDelta = wheel;

@@ -6,8 +6,9 @@ namespace Engine.MonoGameHost;
 /// <summary>
 /// Sees SDL's events as they are pumped, for what MonoGame does not pass on: mouse-button presses, so a
 /// press and release that both fall between two frames (a quick click, or one sent by a test tool) still
-/// shows as a press in the next frame, and where the left button went down and came up (a slow frame sees
-/// the pointer only where it has moved to since); and the window being exposed, shown or restored, after which its
+/// shows as a press in the next frame, and the left button's presses and releases in order with where each
+/// happened (a slow frame sees the pointer only where it has moved to since, and may hold a release and the
+/// next press both); and the window being exposed, shown or restored, after which its
 /// contents must be drawn again even when the frame did not change.
 /// </summary>
 internal static partial class SdlEventWatch
@@ -23,8 +24,11 @@ internal static partial class SdlEventWatch
     // The pointer as SDL's own mouse events place it in the window, packed as x << 32 | y; -1 before the first.
     private static long _pointer = -1;
 
-    // Where the left button first went down and last came up since they were read, packed alike; -1 for none.
-    private static long _leftDown = -1, _leftUp = -1;
+    /// <summary>The left button's presses and releases in the order they came, with where each happened (window pixels from the top-left).</summary>
+    public static readonly ButtonSequence Left = new();
+
+    /// <summary>Whether the watch runs: without it the left button is read from the polled state alone.</summary>
+    public static bool Installed { get; private set; }
 
     [LibraryImport("libSDL2-2.0.so.0", EntryPoint = "SDL_AddEventWatch")]
     private static unsafe partial void SdlAddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
@@ -35,6 +39,7 @@ internal static partial class SdlEventWatch
         try
         {
             SdlAddEventWatch(&OnEvent, IntPtr.Zero);
+            Installed = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -47,14 +52,6 @@ internal static partial class SdlEventWatch
 
     /// <summary>The buttons pressed since the last call, as a bit set.</summary>
     public static int TakePressed() => Interlocked.Exchange(ref _pressed, 0);
-
-    /// <summary>Where the left button went down (first press) and came up (last release) since the last call.</summary>
-    public static (bool Down, int DownX, int DownY, bool Up, int UpX, int UpY) TakeLeftPressAndRelease()
-    {
-        var down = Interlocked.Exchange(ref _leftDown, -1);
-        var up = Interlocked.Exchange(ref _leftUp, -1);
-        return (down != -1, (int)(down >> 32), (int)down, up != -1, (int)(up >> 32), (int)up);
-    }
 
     /// <summary>
     /// Where SDL's last mouse event put the pointer in the window. Polled mouse state can stand still while a
@@ -87,10 +84,7 @@ internal static partial class SdlEventWatch
             var packed = ((long)x << 32) | (uint)y;
             Interlocked.Exchange(ref _pointer, packed);
             if (type != SdlMouseMotion && Marshal.ReadByte(sdlEvent, 16) == 1)
-            {
-                if (type == SdlMouseButtonDown) Interlocked.CompareExchange(ref _leftDown, packed, -1);
-                else Interlocked.Exchange(ref _leftUp, packed);
-            }
+                Left.Report(type == SdlMouseButtonDown, new System.Numerics.Vector2(x, y));
         }
         if (type != SdlMouseButtonDown) return 1;
         var bit = Marshal.ReadByte(sdlEvent, 16) switch

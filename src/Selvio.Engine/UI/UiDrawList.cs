@@ -53,8 +53,9 @@ public sealed class UiDrawList
     {
         // The pointer is found among the graphics of the frame before: the event system may skip its own
         // raycast in frames where only the mouse moved, and the look must follow the pointer all the same.
+        // Under a modal dialog only its own controls light up, as only they take the pointer.
         HoveredControl = DrivesControlStates && Input.MousePresent
-            ? EventSystem.FindSelectable(FrontMostAt(Input.MousePosition)?.Owner)
+            ? EventSystem.FindSelectable(FrontMostAt(Input.MousePosition, EventSystem.Current?.Modal)?.Owner)
             : null;
         if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount);
         _commands.Clear();
@@ -79,13 +80,18 @@ public sealed class UiDrawList
         BuildOverlay();
     }
 
-    /// <summary>The front-most graphic that takes pointers at a screen point among the graphics of the last build.</summary>
-    public Graphic? FrontMostAt(Vector2 screenPosition)
+    /// <summary>
+    /// The front-most graphic that takes pointers at a screen point among the graphics of the last build;
+    /// with <paramref name="within"/>, the front-most of that dialog's.
+    /// </summary>
+    public Graphic? FrontMostAt(Vector2 screenPosition, Dialog? within = null)
     {
         for (var i = _graphics.Count - 1; i >= 0; i--)
         {
             var entry = _graphics[i];
-            if (entry.Graphic.RaycastTarget && !entry.Graphic.IsDestroyed && entry.Hit(screenPosition)) return entry.Graphic;
+            if (entry.Graphic.RaycastTarget && !entry.Graphic.IsDestroyed && entry.Hit(screenPosition)
+                && (within == null || within.Contains(entry.Graphic.Owner)))
+                return entry.Graphic;
         }
         return null;
     }
@@ -177,18 +183,17 @@ public sealed class UiDrawList
         Selectable? focused = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-        {
             if (components[i] is CanvasGroup { Enabled: true } group) alpha *= group.Alpha;
-            else if (components[i] is Selectable control && !control.IsDestroyed)
-            {
-                // A control inside another shows its own state only.
-                tint = Color.White;
-                if (!DrivesControlStates) continue;
-                control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
-                if (control.ShowsFocusRing) focused = control;
-            }
-        }
         if (alpha <= 0f) return;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Selectable control || control.IsDestroyed) continue;
+            // A control inside another shows its own state only.
+            tint = Color.White;
+            if (!DrivesControlStates) continue;
+            control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
+            if (control.ShowsFocusRing) focused = control;
+        }
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic { IsDestroyed: false } shown && shown.StateTint != Color.White) tint = ColorBlock.Combine(tint, shown.StateTint);
 

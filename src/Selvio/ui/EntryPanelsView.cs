@@ -310,7 +310,10 @@ public sealed class EntryPanelsView : Behaviour
 
         _keysRect.Owner.SetActive(keypad);
         _keysRect.AnchoredPosition = new Vector2(0, -(y + 34));
-        _keys[9].Interactable = panels.Keypad.plusButtonEnabled;
+        // While a submission is checked the keys and the buttons that wait for it cannot act, and look it.
+        var acting = form.Interactive();
+        for (var k = 0; k < _keys.Length; k++) _keys[k].Interactable = acting && (k != 9 || panels.Keypad.plusButtonEnabled);
+        Next.Interactable = ResendCode.Interactable = ChangeNumber.Interactable = acting;
 
         var state = keypad ? panels.Keypad.keypadState : -1;
         var registering = registration != null && registration.IsActiveAndEnabled;

@@ -9,7 +9,7 @@ namespace EngineTests.UI;
 /// The looks of the controls' states, on the manual clock: the loop runs the event system and the draw list
 /// is built after every frame, as the host draws it.
 /// </summary>
-public class SelectableStateTests
+public sealed class SelectableStateTests : IDisposable
 {
     private static readonly Color Grey = new(0.4f, 0.4f, 0.4f);
     private readonly EngineLoop _loop = new(new ManualClock());
@@ -26,6 +26,12 @@ public class SelectableStateTests
         _canvas.AddComponent<Canvas>();
         _source.MousePosition = new Vector2(399, 199);
         _loop.FrameEnded += () => _list.Build(ApproximateTextMeasurer.Instance);
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        Engine.Input.Reset();
     }
 
     /// <summary>A control of type <typeparamref name="T"/> on a grey image at a rectangle (pixels, origin bottom-left), with a white caption.</summary>
@@ -210,6 +216,22 @@ public class SelectableStateTests
         Frame();
         Assert.True(first.IsSelected);
         Assert.Empty(Ring());
+    }
+
+    [Fact]
+    public void A_control_behind_a_modal_dialog_does_not_light_under_the_pointer_and_the_dialogs_own_do()
+    {
+        var behind = Control<Button>("Behind", new Rect(20, 20, 100, 40));
+        var dialog = Dialog.Create(_canvas, "Leave the call?", new DialogLook { SortOrder = 1000, Size = new Vector2(300, 150) }, "Cancel", "Leave");
+        dialog.Show();
+        _source.MousePosition = new Vector2(50, 40);
+        Frame();
+        Frame();
+        Assert.Equal(SelectionState.Normal, behind.CurrentSelectionState);
+        _source.MousePosition = UiLayout.ScreenRectOf(dialog.Buttons[1].Owner).Rect.Center;
+        Frame();
+        Frame();
+        Assert.Equal(SelectionState.Highlighted, dialog.Buttons[1].CurrentSelectionState);
     }
 
     /// <summary>The ring's bars: white quads without a texture.</summary>

@@ -39,6 +39,8 @@ public class LaunchParametersTests : IDisposable
         { "unescaped JSON", ["zuruvidez://" + NewForm], true, true, Number, "T-9", "a@b.example", "crm", "" },
         { "answer token only", [Link("{\"notification\":{\"answertoken\":\"tok\"}}")], true, false, "", "", "", "", "tok" },
         { "number refused", [Link("{\"crmlaunch\":{\"phonenumber\":\"12\"}}")], true, false, "", "", "", "", "" },
+        { "number with a trailing newline", [Link("{\"crmlaunch\":{\"phonenumber\":\"" + Number + "\\n\"}}")], true, false, "", "", "", "", "" },
+        { "legacy number with a trailing newline", [Link("{\"parameters\":[{\"key\":\"phonenumber\",\"value\":\"" + Number + "\\n\"}]}")], true, false, "", "", "", "", "" },
         { "legacy without number", [Link("{\"parameters\":[{\"key\":\"ticketid\",\"value\":\"T\"}]}")], true, false, "", "", "", "", "" },
         { "legacy number only", [Link("{\"parameters\":[{\"key\":\"phonenumber\",\"value\":\"" + Number + "\"}]}")], true, true, Number, "", "", "", "" },
         { "malformed JSON", [Link("{\"crmlaunch\":{\"phonenumber\":")], true, false, "", "", "", "", "" },

@@ -63,12 +63,14 @@ public sealed partial class AppWindowTests
             // A click gives a key the focus without a ring; Tab moves it on with one, Shift+Tab back.
             (int X, int Y) five = (MiddleKeys, NumberRow2), six = (RightKeys, NumberRow2);
             Click(display, window, five);
+            FrameWhere(display, window, f => Count(f, (560, 258), 6, (r, g, b) => r < 100 && g < 100 && b < 100) > 5, "the 5 typed into the number field");
             X(display, "xdotool", "mousemove", "--window", window, "1200", "700");
             var clicked = FrameWhere(display, window, f => Near(f, Key, MiddleKeys - 35, NumberRow2), "the 5 key at rest after its click");
             Assert.Equal(0, RingAround(clicked, five));
             X(display, "xdotool", "key", "Tab");
             var ringed = FrameWhere(display, window, f => RingAround(f, six) > 150, "the focus ring around the 6 key");
             Assert.True(RingAround(ringed, five) < 20, "a ring left around the 5 key");
+            // A quick chord, as a person types it: a busy machine may run no frame between its presses and releases.
             X(display, "xdotool", "key", "shift+Tab");
             FrameWhere(display, window, f => RingAround(f, five) > 150 && RingAround(f, six) < 20, "the focus ring back on the 5 key");
 

@@ -111,7 +111,21 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     private static (int Width, int Height, byte[] Rgb) FrameWhere(string display, string window, Func<(int Width, int Height, byte[] Rgb), bool> shows, string what)
     {
         (int Width, int Height, byte[] Rgb) frame = default;
-        WaitUntil(() => shows(frame = Grab(display, window)) ? what : null, what);
+        try
+        {
+            WaitUntil(() => shows(frame = Grab(display, window)) ? what : null, what);
+        }
+        catch (Xunit.Sdk.XunitException e) when (frame.Width > 0)
+        {
+            // The last frame seen goes beside the failure, to be looked at.
+            var path = Path.Combine(Path.GetTempPath(), $"selvio-window-failure-{Guid.NewGuid():N}.ppm");
+            using (var file = File.Create(path))
+            {
+                file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{frame.Width} {frame.Height}\n255\n"));
+                file.Write(frame.Rgb);
+            }
+            throw new Xunit.Sdk.XunitException(e.Message + "; the last frame is " + path);
+        }
         return frame;
     }
 

@@ -18,6 +18,15 @@ public class MediaPoolTests
         Assert.Equal(10, pool.Count);
         Assert.Equal("item2", pool.Dequeue());
         Assert.Equal(Enumerable.Range(3, 9).Select(i => "item" + i), pool.SafeGetEnumerator().ToEnumerable());
+
+        // A download pool is told of each item it overwrites (and of no item taken out), to give its buffer back.
+        var lost = new List<string>();
+        var told = new MediaPool<string>(3, "told", lost.Add);
+        foreach (var item in new[] { "a", "b", "c", "d" }) told.Enqueue(item);
+        Assert.Equal("b", told.Dequeue());
+        foreach (var item in new[] { "e", "f" }) told.Enqueue(item);
+        Assert.Equal(new[] { "a", "c" }, lost);
+        Assert.Equal(new[] { "d", "e", "f" }, told.SafeGetEnumerator().ToEnumerable());
     }
 
     [Fact]

@@ -286,10 +286,12 @@ public sealed class EntryPanelsViewTests : IDisposable
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
         Frame();
+        Assert.Equal([Engine.UI.SelectionState.Normal, Engine.UI.SelectionState.Normal], Looks("Key 6", "Next"));
         Frame("12345", KeyCode.Return);
         Assert.Equal("Validating...", _view.MessageText);
-        Frame("6"); // the keypad takes no keys while the code is checked
+        Frame("6"); // the keypad takes no keys while the code is checked, and its keys and Next look it
         Assert.Equal(new[] { "12345" }, Screen().Texts);
+        Assert.Equal([Engine.UI.SelectionState.Disabled, Engine.UI.SelectionState.Disabled], Looks("Key 6", "Next"));
         CoreEventPinCodeClass.CallCoreEventPinCode(false);
         Frame();
         Assert.Equal("Error!", _view.MessageText);
@@ -297,5 +299,12 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame();
         Assert.Equal("The code was not accepted: type it again or ask for a new one", _view.MessageText);
         Assert.Equal(new[] { "" }, Screen().Texts);
+    }
+
+    /// <summary>The state each named button shows when the screen is drawn.</summary>
+    private static Engine.UI.SelectionState[] Looks(params string[] names)
+    {
+        new Engine.UI.UiDrawList().Build(Engine.UI.UiLayout.Measurer);
+        return names.Select(name => Scene.FindObjectsOfType<Engine.UI.Button>().Single(b => b.Owner.Name == name && b.Owner.ActiveInHierarchy).CurrentSelectionState).ToArray();
     }
 }

@@ -168,4 +168,35 @@ internal static class JpegTestImages
             }
         return rgba;
     }
+
+    /// <summary>The scans of a JPEG: each from its SOS marker up to the next marker that is not a restart.</summary>
+    public static List<(int Start, int End)> Scans(byte[] jpeg)
+    {
+        var scans = new List<(int, int)>();
+        int pos = 2;
+        while (pos + 4 <= jpeg.Length && jpeg[pos] == 0xFF)
+        {
+            byte marker = jpeg[pos + 1];
+            if (marker == 0xD9) break;
+            int length = (jpeg[pos + 2] << 8) | jpeg[pos + 3];
+            int next = pos + 2 + length;
+            if (marker == 0xDA)
+            {
+                while (!(jpeg[next] == 0xFF && jpeg[next + 1] != 0 && jpeg[next + 1] is < 0xD0 or > 0xD7)) next++;
+                scans.Add((pos, next));
+            }
+            pos = next;
+        }
+        return scans;
+    }
+
+    /// <summary>The frame with the given scans (by index) appended, in order, before its end marker.</summary>
+    public static byte[] WithExtraScans(byte[] jpeg, IEnumerable<int> extra)
+    {
+        var scans = Scans(jpeg);
+        var body = new List<byte>(jpeg[..scans[^1].End]);
+        foreach (var i in extra) body.AddRange(jpeg[scans[i].Start..scans[i].End]);
+        body.AddRange(new byte[] { 0xFF, 0xD9 });
+        return body.ToArray();
+    }
 }

@@ -20,6 +20,9 @@ public sealed class GetImage : GetSetBase
     /// <summary>Frames shown by this channel; for diagnostics.</summary>
     public int framesShown;
 
+    /// <summary>Frames whose decode failed or was refused (damaged, too large, too many scans): none was shown or kept.</summary>
+    public int framesRefused;
+
     public override int getCoolDownPeriod() => 8;
     public override int getMultiplexCount() => 12;
     public override int getMediaRedundancy() => 0;
@@ -166,7 +169,11 @@ public sealed class GetImage : GetSetBase
             try
             {
                 var context = state.targetContext;
-                if (context == null || context.paused ||
+                // A frame the decoder refused shows nothing: neither the picture before it as if it were this
+                // frame, nor its bytes as the context's view, nor its frame number as the context's newest.
+                bool refused = decoder.DecoderError(i) != null;
+                if (refused) framesRefused++;
+                if (refused || context == null || context.paused ||
                     (state.frameNumber < context.currentFrameNumber && Volatile.Read(ref _arrivalOrderErrorCount) <= ARRIVAL_ERROR_OVERRIDE))
                 {
                     state.receivedImageBinary.ReleaseToReuse();

@@ -20,7 +20,8 @@ public sealed class GetTracking : GetSetBase
     protected override void OnActivate()
     {
         frameCheck.Clear();
-        mediaPool = new MediaPool<PayloadMedia>(MEDIA_POOL_SIZE, "TrackingDownload");
+        // A peer that sends faster than the frames take its items loses the oldest; their buffers go back for reuse.
+        mediaPool = new MediaPool<PayloadMedia>(MEDIA_POOL_SIZE, "TrackingDownload", lost => lost.Payload.ReleaseToReuse());
         HandleEnable();
         NetworkStatistics.SetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_SCENE);
     }

@@ -25,12 +25,17 @@ public sealed class MediaPool<T> : IEnumerable<T>
     public readonly List<T> uploadRedundancyList = new();
     public int redundancyListIndex;
 
-    public MediaPool(int max, string mediapoolname)
+    // Told of each item a full pool overwrites; the pool was its only holder (set for download pools only:
+    // an upload pool's items may still be held by its streamers' redundancy lists).
+    private readonly Action<T>? overwritten;
+
+    public MediaPool(int max, string mediapoolname, Action<T>? overwritten = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
         size = max;
         values = new T?[max];
         mediaPoolName = mediapoolname;
+        this.overwritten = overwritten;
     }
 
     public int Size => size;
@@ -47,13 +52,18 @@ public sealed class MediaPool<T> : IEnumerable<T>
 
     public void Enqueue(T item)
     {
+        T? lost = default;
+        bool full;
         lock (locker)
         {
+            full = count == size;
+            if (full) lost = values[rear];
             values[rear] = item;
-            if (count == size) head = Incr(head, size);
+            if (full) head = Incr(head, size);
             rear = Incr(rear, size);
             count = Math.Min(count + 1, size);
         }
+        if (full && lost != null) overwritten?.Invoke(lost);
         downloadHandle.Set();
         for (int i = 0; i < listenerThreadWaitHandles.Count && i < count; i++)
             WakeUpOneListener();
