@@ -90,6 +90,15 @@ public sealed class EntryPanels
         p.NameEntry.errorAudio = p.EmailEntry.errorAudio;
 
         p.Keypad.swooshAudio = p.Register.swooshAudio;
+        p.Keypad.keypadInputFieldFor = state => state switch
+        {
+            0 => p.Register.numberTextField,
+            1 => p.NumberCall.textField,
+            2 or 3 => p.PinCode.numberField,
+            _ => null,
+        };
+        p.Keypad.countryCodeTextField = p.Register.countryCode;
+        p.Keypad.keypadpanelCanvasGroup = p.KeypadGroup;
         var error = p.EmailEntry.errorAudio;
         p.RegisterFeedback = Feedback<CoreEventRegisterListenerClass>(keypadObject, p, p.Register.numberTextField, error);
         p.NumberCallFeedback = Feedback<CoreEventNumberCallListenerClass>(keypadObject, p, p.NumberCall.textField, error);

@@ -137,6 +137,7 @@ public static partial class ScreensWiring
         s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(78, 40), new Vector2(144, 40), ControlColor);
         s.Quit.Clicked += s.Quit.Owner.AddComponent<UiEventQuitClass>().triggerQuitFunction;
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
+        scene.Entry.Keypad.keypadToggle = s.KeypadButton.keypadUiToggle;
         s.CallByNumber.Clicked += () =>
         {
             s.KeypadButton.keypadUiToggle.isOn = !scene.Entry.Keypad.keypadVisibleCurrent;

@@ -20,8 +20,9 @@ public sealed class SettingsPage
     public SceneObject Canvas = null!, Page = null!, Rows = null!;
     public SettingsRenderer Renderer = null!;
     public ScrollRect Scroll = null!;
-    /// <summary>The lane beside the rows where the page's scroll bar sits.</summary>
-    public RectTransform ScrollLane = null!;
+    /// <summary>Shows how far the rows are scrolled, in a lane of its own beside them.</summary>
+    public Scrollbar Scrollbar = null!;
+    public const float ScrollLaneWidth = 18;
     public Button Close = null!;
     public Label Title = null!, Path = null!;
 
@@ -66,16 +67,11 @@ public sealed class SettingsPage
         var view = new SceneObject("Rows view", card);
         var viewRect = view.AddComponent<RectTransform>();
         (viewRect.AnchorMin, viewRect.AnchorMax) = (Vector2.Zero, Vector2.One);
-        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(16, 16), new Vector2(-32, -HeaderBand));
+        (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(16, 16), new Vector2(-16, -HeaderBand));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>().ShowMaskGraphic = false;
         p.Scroll = view.AddComponent<ScrollRect>();
 
-        var lane = new SceneObject("Scroll lane", card);
-        p.ScrollLane = lane.AddComponent<RectTransform>();
-        (p.ScrollLane.AnchorMin, p.ScrollLane.AnchorMax) = (new Vector2(1, 0), new Vector2(1, 1));
-        (p.ScrollLane.OffsetMin, p.ScrollLane.OffsetMax) = (new Vector2(-28, 16), new Vector2(-16, -HeaderBand));
-        AttachScrollbar(p.Scroll, p.ScrollLane);
 
         p.Rows = new SceneObject("Rows", view);
         var rowsRect = p.Rows.AddComponent<RectTransform>();
@@ -83,8 +79,11 @@ public sealed class SettingsPage
         (rowsRect.AnchoredPosition, rowsRect.SizeDelta) = (Vector2.Zero, Vector2.Zero);
         var column = p.Rows.AddComponent<VerticalLayoutGroup>();
         (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, 4);
+        // The scroll bar's lane on the right: no row reaches under it.
+        column.Padding = new RectOffset(0, ScrollLaneWidth, 0, 0);
         p.Rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         p.Scroll.Content = rowsRect;
+        p.Scrollbar = ScreenKit.Scrollbar(p.Scroll, 10);
 
         p.RowTemplate = BuildRowTemplate();
         p.ToggleTemplate = BuildToggleTemplate();
@@ -102,9 +101,6 @@ public sealed class SettingsPage
         p.Canvas.AddComponent<CoreEventEmailVerificationListener>().userSettings = s.Settings.userSettings;
         return p;
     }
-
-    /// <summary>The one place the page's scroll bar plugs in; until the toolkit has one the lane stays empty.</summary>
-    public static void AttachScrollbar(ScrollRect scroll, RectTransform lane) { }
 
     /// <summary>The value records get their row templates, and the records' prepared-row fields their rows.</summary>
     private static void ConnectRecords(MainScene s, SettingsPage p)

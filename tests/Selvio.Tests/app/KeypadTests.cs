@@ -106,6 +106,12 @@ public sealed class KeypadTests : IDisposable
         _enter = false;
         _loop.Step();
         CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
+        // Another state while shown: the keypad closes and opens again with it a second later.
+        Assert.False(_keypad.keypadVisibleCurrent);
+        _loop.RunSeconds(1.1);
+        Assert.Equal((true, 0), (_keypad.keypadVisibleCurrent, _keypad.keypadState));
+        register.countryCode.text = "+49";
+        register.numberTextField.text = "151234567\n";
         _enter = true;
         _loop.Step();
         Assert.Equal(new[] { "register +49151234567" }, _raised);

@@ -242,24 +242,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             var window = XDisplay.Window(display, "Selvio", app, said);
             X(display, "xdotool", "windowmove", window, "0", "0");
 
-            // The registration keypad: its card in the middle, the accent of its Next button.
-            Shows(display, window, "the registration keypad", (Card, 640, 200), (Accent, 600, 624));
-            // The window has the size the application asked for (1280 x 800 on this screen), not a default.
-            var geometry = X(display, "xdotool", "getwindowgeometry", window);
-            Assert.Contains("1280x800", geometry);
-            X(display, "xdotool", "mousemove", "--window", window, "700", "258", "click", "1");
-            X(display, "xdotool", "type", "--delay", "30", phoneA);
-            X(display, "xdotool", "key", "Return");
-            var code = WaitUntil(() => _server.State.LastCodeFor(phoneA), "code texted to A");
-            Thread.Sleep(5000); // the keypad turns to the code a second or two later, and takes Enter 1.5 s after
-            X(display, "xdotool", "type", "--delay", "30", code);
-            X(display, "xdotool", "key", "Return");
-            Shows(display, window, "the name form", (Card, 640, 300), (Accent, 600, 520));
-            X(display, "xdotool", "type", "--delay", "30", "Ada");
-            X(display, "xdotool", "key", "Tab");
-            X(display, "xdotool", "type", "--delay", "30", "Alpha");
-            X(display, "xdotool", "mousemove", "--window", window, "640", "520", "click", "1");
-            WaitUntil(() => X(display, "xdotool", "search", "--name", "Ada Alpha - Selvio") is { Length: > 0 } found ? found : null, "window titled with the user's name");
+            RegisterInTheWindow(display, window, phoneA);
 
             // Idle: the own card at the left, the workflow panel beside it, neither over the other.
             Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));

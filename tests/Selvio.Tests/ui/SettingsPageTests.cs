@@ -77,6 +77,8 @@ public sealed class SettingsPageTests : IDisposable
         Assert.True(Renderer.shown);
         Assert.Equal(new[] { "User Settings", "Video Settings", "Audio Settings", "Network Settings", "Feedback" }, Rows());
         Assert.Equal("Settings", Page.Title.Text);
+        _h.Loop.RunFrames(1);
+        Assert.False(Page.Scrollbar.Owner.ActiveInHierarchy); // all of the first page is in view
 
         OpenSubPage("User Settings");
         Assert.Equal("User Settings", Page.Title.Text);
@@ -122,8 +124,11 @@ public sealed class SettingsPageTests : IDisposable
         Assert.InRange(user.tooltipSize, 2.2f, 2.35f);
         var caption = Row("Tooltip Size").FindChild("Slider/Name")!.GetComponent<Label>()!.Text;
         Assert.Equal("Tooltip Size: " + Math.Round(user.tooltipSize, 1, MidpointRounding.ToEven).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), caption);
-        // The page's own position shows how far it is scrolled.
-        Assert.True(Page.Scroll.NormalizedPosition.Y < 1f);
+        // The scroll bar shows how far down the page is and how much of it is in view.
+        Assert.True(Page.Scrollbar.Owner.ActiveInHierarchy);
+        Assert.InRange(Page.Scrollbar.Size, 0.2f, 0.95f);
+        Assert.Equal(Page.Scroll.NormalizedPosition.Y, Page.Scrollbar.Value, 3);
+        Assert.True(Page.Scrollbar.Value < 0.5f);
 
         Click(Page.Close.Owner);
         string file = InitializationManager.UserSettingsPath;
@@ -294,13 +299,21 @@ public sealed class SettingsPageTests : IDisposable
         var language = Row("Language").GetComponentInChildren<Dropdown>()!;
         int french = language.Options.IndexOf("Français");
         Assert.True(french > 0);
-        language.Value = french;
-        _h.Loop.RunFrames(1);
-        Assert.Equal("fra", _h.S.Localizer.selectedLanguageCode);
-        Assert.Equal(french, _h.S.Settings.userSettings!.languageSelected);
-        Assert.Equal("Paramètres utilisateur", Page.Title.Text);
-        Assert.Equal("Retour", Row("Back").FindChild("Button/Name")!.GetComponent<Label>()!.Text);
-        Assert.Equal("Fermer", Page.Close.Owner.GetComponentInChildren<Label>()!.Text);
+        try
+        {
+            language.Value = french;
+            _h.Loop.RunFrames(1);
+            Assert.Equal("fra", _h.S.Localizer.selectedLanguageCode);
+            Assert.Equal(french, _h.S.Settings.userSettings!.languageSelected);
+            Assert.Equal("Paramètres utilisateur", Page.Title.Text);
+            Assert.Equal("Retour", Row("Back").FindChild("Button/Name")!.GetComponent<Label>()!.Text);
+            Assert.Equal("Fermer", Page.Close.Owner.GetComponentInChildren<Label>()!.Text);
+        }
+        finally
+        {
+            // The holder of the chosen language outlives the scene as the settings instance: other tests read English.
+            _h.S.Localizer.SetLanguage("eng");
+        }
     }
 
     [Fact]

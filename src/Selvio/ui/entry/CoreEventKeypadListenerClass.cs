@@ -1,10 +1,12 @@
+using System.Collections;
 using Engine;
 
 /// <summary>
 /// The number keypad panel (own number, number to call or add, registration code, e-mail code): follows the
 /// keypad event, asks the other panels to close when it opens, closes when another panel opens, and lays
 /// itself out for the state it was opened in: its instruction and example, the call button's icon and
-/// tooltip, which submit buttons show, and whether the "+" key can be pressed.
+/// tooltip, which submit buttons show, and whether the "+" key can be pressed. A new state asked for while it
+/// is shown closes it, and it opens again with the new layout a second later, so the change is seen.
 /// </summary>
 public class CoreEventKeypadListenerClass : Behaviour
 {
@@ -23,6 +25,19 @@ public class CoreEventKeypadListenerClass : Behaviour
     public Func<bool> callUnderWay = () => false;
     public EntrySound? swooshAudio;
 
+    /// <summary>The visibility last asked for.</summary>
+    public bool keypadVisible;
+
+    /// <summary>The control that opens the number keypad; switched off when the keypad closes from elsewhere.</summary>
+    public EntryToggle? keypadToggle;
+
+    /// <summary>The number field of each state (set in the scene) and the country code they share.</summary>
+    public Func<int, EntryInputField?> keypadInputFieldFor = _ => null;
+    public EntryInputField? countryCodeTextField;
+    public EntryCanvasGroup? keypadpanelCanvasGroup;
+
+    private Routine? _operating;
+
     protected override void OnActivate()
     {
         CoreEventKeypadClass.coreEventKeypad += OnKeypad;
@@ -35,23 +50,76 @@ public class CoreEventKeypadListenerClass : Behaviour
         KeypadController.UiEvent_CloseKeypads -= OnCloseKeypads;
     }
 
-    private void OnKeypad(bool visible, int state)
+    private void OnKeypad(bool visible, int state) => ReceiveCoreEventKeypad(visible, state);
+
+    public void ReceiveCoreEventKeypad(bool visible, int state)
     {
-        bool opening = visible && !keypadVisibleCurrent;
-        if (visible != keypadVisibleCurrent) swooshAudio?.Play();
-        keypadVisibleCurrent = visible;
-        keypadState = visible ? state : -1;
-        if (opening) KeypadController.CloseOtherKeypadsEvent(PanelName);
-        ApplyLayout(visible ? state : -1);
+        keypadVisible = visible;
+        keypadState = state;
+        // The newest request decides: an older one still waiting would lay out a state no longer asked for.
+        if (_operating is { IsDone: false }) StopRoutine(_operating);
+        _operating = StartRoutine(OperateKeypad(visible, state));
     }
 
-    private void OnCloseKeypads(string requestingKeypad)
+    public IEnumerator OperateKeypad(bool visible, int state)
     {
-        if (!keypadVisibleCurrent || requestingKeypad == PanelName) return;
-        keypadVisibleCurrent = false;
-        keypadState = -1;
+        if (keypadToggle is { isOn: true } && !visible) keypadToggle.isOn = false;
+        if (visible)
+        {
+            if (keypadVisibleCurrent)
+            {
+                yield return HideKeypad();
+                yield return new WaitSeconds(1);
+            }
+            yield return ShowKeypad(state);
+        }
+        else if (keypadVisibleCurrent)
+        {
+            yield return HideKeypad();
+            yield return new WaitSeconds(1);
+        }
+        keypadState = state;
+        ApplyLayout(state);
+        yield return null;
+    }
+
+    public IEnumerator ShowKeypad(int state)
+    {
+        DynamicFps.forceFastMode = true;
+        KeypadController.CloseOtherKeypadsEvent(PanelName);
+        keypadVisibleCurrent = true;
+        // Laid out as it appears, not a frame later.
+        keypadState = state;
+        ApplyLayout(state);
+        if (keypadpanelCanvasGroup != null) keypadpanelCanvasGroup.interactable = true;
+        keypadInputFieldFor(state)?.ActivateInputField();
         swooshAudio?.Play();
+        yield return null;
+    }
+
+    public IEnumerator HideKeypad()
+    {
+        DynamicFps.forceFastMode = false;
+        DynamicFps.SpeedBurst();
+        var field = keypadInputFieldFor(keypadState);
+        keypadState = -1;
+        if (field != null) field.text = "";
+        if (countryCodeTextField != null) countryCodeTextField.text = "";
+        if (keypadpanelCanvasGroup != null) keypadpanelCanvasGroup.interactable = false;
+        keypadVisibleCurrent = false;
         ApplyLayout(-1);
+        swooshAudio?.Play();
+        yield return null;
+    }
+
+    private void OnCloseKeypads(string requestingKeypad) => CloseThisKeypad(requestingKeypad);
+
+    public void CloseThisKeypad(string requestingKeypad)
+    {
+        if (requestingKeypad == PanelName || !keypadVisibleCurrent) return;
+        if (keypadState == 1 && keypadToggle != null) keypadToggle.isOn = false;
+        if (_operating is { IsDone: false }) StopRoutine(_operating);
+        _operating = StartRoutine(HideKeypad());
     }
 
     /// <summary>The layout of a state; any state other than -1 to 3 leaves it as it is.</summary>

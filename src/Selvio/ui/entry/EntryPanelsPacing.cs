@@ -13,6 +13,8 @@ public sealed class EntryPanelsPacing : Behaviour
     protected override void OnUpdate()
     {
         bool isOpen = open?.Invoke() == true;
+        // Held every frame: a keypad that closes clears the flag itself, while another form may still be open.
+        if (isOpen) DynamicFps.forceFastMode = true;
         if (isOpen == _open) return;
         _open = isOpen;
         DynamicFps.forceFastMode = isOpen;

@@ -101,7 +101,12 @@ public class CustomField : Behaviour, ISetIndex
                 // An explanation reads as part of the page, not as a control: no stripe, and no room while empty.
                 if (background != null) background.Enabled = false;
                 if (GetComponent<SettingsRowLook>() is { } look) look.minHeight = text.Length == 0 ? 0 : 32;
-                if (text.Length == 0 && GetComponent<LayoutElement>() is { } height) height.PreferredHeight = 0;
+                if (text.Length == 0)
+                {
+                    if (GetComponent<LayoutElement>() is { } height) height.PreferredHeight = 0;
+                    devOnlyGraphic?.SetActive(false);
+                    noSaveGraphic?.SetActive(false);
+                }
                 break;
             case string text when atr is { labeltext: true }:
                 Show(settingsLabel);

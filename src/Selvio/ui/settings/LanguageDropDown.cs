@@ -34,6 +34,7 @@ public class LanguageDropDown : Behaviour, ISettingsTemplate
             userSettings.languageSelected = index;
             userSettings.OnSettingsChanged();
         }
+        Selvio.settingsRenderer?.RefreshPath();
         StartRoutine(Utilities.DelayCall(VoiceCommand.RefreshAll));
     }
 }

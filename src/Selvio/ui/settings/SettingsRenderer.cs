@@ -150,8 +150,17 @@ public class SettingsRenderer : SelvioBehaviour
         }
         Traverse(record, save: false, load: false, render: true, null, "", reset: false);
         CustomField.Display(pageTitle, PageName(record));
+        RefreshPath();
+    }
+
+    /// <summary>The path in the current language (its names are translated one by one).</summary>
+    public void RefreshPath()
+    {
+        if (current == null) return;
+        var record = current;
+        // The first page needs no way back to itself.
         if (pagePath != null)
-            pagePath.Text = string.Join("  \u203a  ", prev.Append(record).Select(page => new UserFacingText(PageName(page)).TextForDisplay()));
+            pagePath.Text = prev.Count == 0 ? "" : string.Join("  \u203a  ", prev.Append(record).Select(page => new UserFacingText(PageName(page)).TextForDisplay()));
     }
 
     private string PageName(object record) => _pageNames.TryGetValue(record, out var name) ? name : "Settings";
