@@ -355,6 +355,13 @@ public sealed class SettingsPageTests : IDisposable
         UserSettingsFile.Save(InitializationManager.UserSettingsPath, InitializationManager.GetUniqueIdentifier(false), container);
         _h.Loop.Step();
         _h.Loop.RunSeconds(3);
+        // The rewrite enciphers on a worker: wait for the save routine itself, however slow the machine.
+        var stopwatch = System.Diagnostics.Stopwatch.StartNew();
+        while (_h.S.Initialization.Routines.Any(r => r.Name == nameof(InitializationManager.SaveUserSettings) && !r.IsDone) && stopwatch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            _h.Loop.Step();
+            Thread.Yield();
+        }
         Assert.Equal("old-pw", _h.S.Settings.networkSettings!.advancedNetworkSettings!.proxyPassword);
         Assert.Equal(UserSettingsLoadStatus.Loaded, UserSettingsFile.Load<UserSettingsContainer>(InitializationManager.UserSettingsPath, InitializationManager.GetUniqueIdentifier(false), out var rewritten));
         Assert.False(rewritten!.settings!.stringDictionary.ContainsKey(ProxyPasswordMigration.Key));
