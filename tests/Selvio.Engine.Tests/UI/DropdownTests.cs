@@ -183,4 +183,19 @@ public class DropdownTests : UiScene
         Assert.Empty(closed);
         Assert.True(dialog.IsShown);
     }
+
+    [Fact]
+    public void A_dialog_that_opens_over_an_open_list_closes_it_so_nothing_stands_over_the_dialog()
+    {
+        var dropdown = Dropdown(Numbered(3), filterable: false);
+        var dialog = Dialog.Create(_canvas, "Leave?", new DialogLook(), "No", "Yes");
+        Frame();
+        Click(150, 275);
+        Assert.True(dropdown.IsExpanded);
+        dialog.Show();
+        Frame();
+        Frame();
+        Assert.False(dropdown.IsExpanded);
+        Assert.True(dialog.IsShown);
+    }
 }

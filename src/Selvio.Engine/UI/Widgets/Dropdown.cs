@@ -215,6 +215,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
             return;
         }
         if (EventSystem.Current is not { } events) return;
+        // A dialog that opens over the dropdown takes the screen: the list, sorted above every canvas, would
+        // stand over it, so it closes.
+        if (events.Modal is { } modal && !modal.Contains(Owner))
+        {
+            Hide();
+            return;
+        }
         if (events.CurrentSelected != Owner) Select();
         // The highlight follows the pointer when it moves over a row, and stays where the keys put it otherwise.
         var pointer = events.MousePointer;
