@@ -93,9 +93,7 @@ public sealed class DesktopHost
         var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
         width = frame.Width;
         height = frame.Height;
-        var pixels = new byte[width * height * 4];
-        frame.GetData(pixels);
-        return pixels;
+        return MonoGameRenderTarget.Read(frame);
     }
 
     private int RunInternal()

@@ -111,10 +111,7 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
     /// <summary>A render texture's pixels as RGBA bytes, top row of the picture first (screenshots, tests).</summary>
     public static byte[] ReadPixels(RenderTexture texture)
     {
-        var target = ((MonoGameRenderTarget)texture.Handle).Target;
-        var pixels = new byte[target.Width * target.Height * 4];
-        target.GetData(pixels);
-        return pixels;
+        return MonoGameRenderTarget.Read(((MonoGameRenderTarget)texture.Handle).Target);
     }
 
     public void Dispose() => _effect.Dispose();

@@ -25,10 +25,12 @@ public class OffscreenSceneRenderingTests
     }
 
     [Fact]
-    public void A_camera_draws_a_textured_quad_and_a_thick_line_into_its_texture_and_a_screen_camera_shows_it()
+    public async Task A_camera_draws_a_textured_quad_and_a_thick_line_into_its_texture_and_a_screen_camera_shows_it()
     {
         byte[]? picture = null;
         byte[]? screen = null;
+        RenderTexture? drawn = null;
+        DesktopHost? host = null;
         var exit = DesktopHost.Run(loop =>
         {
             // Row 0 is the top of the picture: blue above, red below.
@@ -36,7 +38,7 @@ public class OffscreenSceneRenderingTests
             frame.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255 });
             frame.Apply();
 
-            var target = new RenderTexture(W, H);
+            var target = drawn = new RenderTexture(W, H);
             var cameraObject = new SceneObject("view camera");
             var camera = cameraObject.AddComponent<Camera>();
             camera.Orthographic = true;
@@ -85,7 +87,8 @@ public class OffscreenSceneRenderingTests
                 if (n == 1) camera.Render();
                 if (n < 4) return;
                 picture = MonoGameSceneBackend.ReadPixels(target);
-                screen = DesktopHost.Current!.CaptureFrame(out var sw, out var sh);
+                host = DesktopHost.Current!;
+                screen = host.CaptureFrame(out var sw, out var sh);
                 Application.Quit(7);
             };
         }, new DesktopHostOptions { Offscreen = true, Width = 2 * W, Height = H });
@@ -104,5 +107,10 @@ public class OffscreenSceneRenderingTests
         Assert.Equal((0, 0, 255), At(screen!, 2 * W, W / 2, 5));
         Assert.Equal((255, 0, 0), At(screen!, 2 * W, W / 2, H - 5));
         Assert.Equal((0, 255, 0), At(screen!, 2 * W, W / 2, H / 2));
+
+        // Once the host has ended nothing serves its graphics thread: a read from another thread (a later test's
+        // loop running a component this run left in the scene) is refused at once instead of waiting for ever.
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => Task.Run(() => MonoGameSceneBackend.ReadPixels(drawn!)).WaitAsync(TimeSpan.FromSeconds(20)));
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => Task.Run(() => host!.CaptureFrame(out _, out _)).WaitAsync(TimeSpan.FromSeconds(20)));
     }
 }
