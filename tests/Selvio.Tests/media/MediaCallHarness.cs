@@ -65,6 +65,9 @@ internal sealed class MediaCallHarness : IDisposable
     public MediaCallHarness(DevServerFixture server)
     {
         Server = server;
+        // The call's devices are the whole scene: a loop that steps them must not also run what an earlier test
+        // left behind (a desktop host's scene whose components still read its ended graphics device).
+        Scene.Clear();
         // These devices have no frame pacer: the image channel's rendering-rate cap stays open.
         SetImage.RenderingMedianFPS = () => float.MaxValue;
         Participants.AddDevice("A-session", DeviceA);
