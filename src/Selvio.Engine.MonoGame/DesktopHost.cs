@@ -52,6 +52,13 @@ public sealed class DesktopHost
     /// <summary>The running host, or null outside <see cref="Run"/>.</summary>
     public static DesktopHost? Current { get; private set; }
 
+    /// <summary>
+    /// Whether a running host still serves <paramref name="device"/>. MonoGame hands GPU work from any other thread
+    /// to the graphics thread and waits for it without a bound; after the run nothing serves that queue, so work
+    /// for an ended host's device must not be handed over.
+    /// </summary>
+    internal static bool Serves(GraphicsDevice? device) => Current != null && device is { IsDisposed: false };
+
     public bool IsOffscreen { get; }
 
     /// <summary>SDL's video driver in use ("x11", "offscreen", ...).</summary>

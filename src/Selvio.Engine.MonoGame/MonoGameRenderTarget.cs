@@ -18,14 +18,10 @@ internal sealed class MonoGameRenderTarget : Rendering.IRenderTargetBackend
 
     public void Dispose() => Target.Dispose();
 
-    /// <summary>
-    /// A texture's pixels as RGBA bytes, read on the graphics thread. MonoGame hands a read from any other thread
-    /// to the graphics thread and waits for it without a bound; once the host has ended (its device disposed, its
-    /// loop no longer serving that queue) such a read would wait for ever, so it is refused at once.
-    /// </summary>
+    /// <summary>A texture's pixels as RGBA bytes; refused at once once its host has ended (see <see cref="DesktopHost.Serves"/>).</summary>
     internal static byte[] Read(Texture2D texture)
     {
-        if (texture.IsDisposed || texture.GraphicsDevice is not { IsDisposed: false } || DesktopHost.Current == null)
+        if (texture.IsDisposed || !DesktopHost.Serves(texture.GraphicsDevice))
             throw new ObjectDisposedException(nameof(RenderTarget2D), "the desktop host that drew this texture has ended");
         var pixels = new byte[texture.Width * texture.Height * 4];
         texture.GetData(pixels);

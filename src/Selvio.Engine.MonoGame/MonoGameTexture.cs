@@ -17,6 +17,9 @@ public sealed class MonoGameTexture : Rendering.ITextureBackend
 
     public void Upload(EngineTexture texture)
     {
+        // After the host has ended nothing draws this copy, and the upload would wait for ever for its graphics
+        // thread: the texture keeps its pixels on the CPU only.
+        if (!DesktopHost.Serves(_device)) return;
         if (Native == null || Native.Width != texture.Width || Native.Height != texture.Height)
         {
             Native?.Dispose();

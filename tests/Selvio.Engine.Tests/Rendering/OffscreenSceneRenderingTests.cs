@@ -30,11 +30,12 @@ public class OffscreenSceneRenderingTests
         byte[]? picture = null;
         byte[]? screen = null;
         RenderTexture? drawn = null;
+        Texture2D? uploaded = null;
         DesktopHost? host = null;
         var exit = DesktopHost.Run(loop =>
         {
             // Row 0 is the top of the picture: blue above, red below.
-            var frame = new Texture2D(1, 2);
+            var frame = uploaded = new Texture2D(1, 2);
             frame.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255 });
             frame.Apply();
 
@@ -112,5 +113,9 @@ public class OffscreenSceneRenderingTests
         // loop running a component this run left in the scene) is refused at once instead of waiting for ever.
         await Assert.ThrowsAsync<ObjectDisposedException>(() => Task.Run(() => MonoGameSceneBackend.ReadPixels(drawn!)).WaitAsync(TimeSpan.FromSeconds(20)));
         await Assert.ThrowsAsync<ObjectDisposedException>(() => Task.Run(() => host!.CaptureFrame(out _, out _)).WaitAsync(TimeSpan.FromSeconds(20)));
+        // An upload has no GPU to go to either: the texture keeps its new pixels on the CPU.
+        uploaded!.Pixels[0] = 9;
+        await Task.Run(uploaded.Apply).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(9, uploaded.Pixels[0]);
     }
 }
