@@ -115,7 +115,10 @@ public sealed class Camera2BackendTests : IDisposable
             "RGBA with padded rows" => ScriptedImage.Rgba(width, height, rgba, width * 4 + 12),
             _ => ScriptedImage.Rgba(width, height, rgba),
         };
-        _cameras.Source = (_, _, _) => image;
+        // One image only: the capture keeps polling, and a second one taken after the copy-out would be out
+        // legitimately when the images are counted below.
+        var served = 0;
+        _cameras.Source = (_, _, _) => Interlocked.Exchange(ref served, 1) == 0 ? image : null;
         var backend = Open("camera2_0", width, height);
         Assert.True(backend.cameraInitialized);
         backend.Play();
