@@ -57,7 +57,8 @@ public sealed class DesktopHost
     /// to the graphics thread and waits for it without a bound; after the run nothing serves that queue, so work
     /// for an ended host's device must not be handed over.
     /// </summary>
-    internal static bool Serves(GraphicsDevice? device) => Current != null && device is { IsDisposed: false };
+    internal static bool Serves(GraphicsDevice? device) =>
+        device is { IsDisposed: false } && Current?._game is { } game && ReferenceEquals(game.GraphicsDevice, device);
 
     public bool IsOffscreen { get; }
 
