@@ -55,7 +55,7 @@ public sealed class SettingsPage
         (cardRect.AnchorMin, cardRect.AnchorMax, cardRect.Pivot) = (new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
         (cardRect.AnchoredPosition, cardRect.SizeDelta) = (Vector2.Zero, new Vector2(760, -2 * 40));
         var cardImage = card.AddComponent<Image>();
-        (cardImage.Sprite, cardImage.Type, cardImage.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
+        (cardImage.Sprite, cardImage.Type, cardImage.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card.WithAlpha(1f)); // opaque: the screens under the sheet must not show through its rows
 
         p.Title = Translated(ScreenKit.Line(card, "Title", "Settings", TypeScale.Title, 16, 40, TextAnchor.MiddleLeft));
         p.Close = ScreenKit.TextButton(card, "Close", "Close", new Vector2(1, 1), new Vector2(-16, -16), new Vector2(112, 40), Track);
