@@ -66,13 +66,13 @@ public class VoiceCommand : VoiceCommandTooltip
         ShowBadge(dropDown == null ? voiceCommand! : string.Join(" | ", dropDown.Options));
     }
 
-    /// <summary>The word badge at the control's top-right corner, made when the control first registers a word.</summary>
+    /// <summary>The word badge centred above the control, made when the control first registers a word.</summary>
     private void ShowBadge(string words)
     {
         if (tooltip == null)
         {
             tooltip = new SceneObject("Voice command", Owner);
-            ScreenKit.Place(tooltip, Vector2.One, Vector2.One, new Vector2(1, 0), new Vector2(0, 2), new Vector2(160, 22));
+            ScreenKit.Place(tooltip, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 22));
             var back = tooltip.AddComponent<Image>();
             (back.Sprite, back.Type, back.Color, back.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, new Color(0f, 0f, 0f, 0.75f), false);
             ScreenKit.SingleLine(tooltip, "Word", words, TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
