@@ -101,6 +101,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>Users, calls, presence and global events of the session service.</summary>
     public Sessions.DevSessions Sessions { get; } = new();
+    /// <summary>The devices registered for push messages.</summary>
+    public Push.PushRegistry Push { get; } = new();
+
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
     public LocalState.LocalStateStore LocalState { get; } = new();
     /// <summary>Notebooks and notes of the users, in the data folder.</summary>
@@ -153,6 +156,7 @@ public sealed class DevServerHost : IAsyncDisposable
         app.UseRouting();
         foreach (var group in EndpointGroups) group.Map(app, context);
         new Sessions.SessionEndpoints(Sessions).Map(app, context);
+        new Push.PushEndpoints(Sessions, Push).Map(app, context);
         Streaming.Map(app, context);
 
         await app.StartAsync();

@@ -84,6 +84,7 @@ internal sealed class MonoGameInputSource : IInputSource
         foreach (var (xna, key) in KeyMap)
             if (keyboard.IsKeyDown(xna) || _pressedSinceLastFrame.Contains(xna)) snapshot.KeysHeld.Add(key);
         _pressedSinceLastFrame.Clear();
+        AddControllerButtons(snapshot);
         // A modifier let go while another window had the keys never reports its release here.
         foreach (var modifier in Modifiers)
             if (!keyboard.IsKeyDown(modifier)) _modifiersDown.Remove(modifier);
@@ -107,6 +108,26 @@ internal sealed class MonoGameInputSource : IInputSource
         snapshot.TypedKeys = typedKeys;
         snapshot.DeviceOrientation = Screen.Width >= Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
     }
+
+    /// <summary>
+    /// The buttons of the first game controller (smart glasses report theirs as one) as joystick keys, for
+    /// any controller and for controller 1.
+    /// </summary>
+    private static void AddControllerButtons(InputSnapshot snapshot)
+    {
+        if (!Joystick.IsSupported) return;
+        var state = Joystick.GetState(0);
+        if (!state.IsConnected || state.Buttons == null) return;
+        var count = Math.Min(state.Buttons.Length, ControllerButtons);
+        for (var i = 0; i < count; i++)
+        {
+            if (state.Buttons[i] != ButtonState.Pressed) continue;
+            snapshot.KeysHeld.Add(KeyCode.JoystickButton0 + i);
+            snapshot.KeysHeld.Add(KeyCode.Joystick1Button0 + i);
+        }
+    }
+
+    private const int ControllerButtons = 20;
 
     private static (Keys, KeyCode)[] BuildKeyMap()
     {

@@ -11,6 +11,12 @@ public static class Application
 
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 
+    /// <summary>
+    /// The device's model as the platform reports it (a phone's or glasses' model name; on a Linux desktop the
+    /// machine's product name). Decides which device adaptations apply.
+    /// </summary>
+    public static string DeviceModel { get; set; } = DetectDeviceModel();
+
     /// <summary>True inside the development editor; a desktop player build is never one.</summary>
     public static bool IsEditor { get; set; }
 
@@ -130,6 +136,22 @@ public static class Application
         DeepLinkActivated = null;
         Quitting = null;
         AbsoluteUrl = "";
+    }
+
+    private static string DetectDeviceModel()
+    {
+        try
+        {
+            const string product = "/sys/class/dmi/id/product_name";
+            if (OperatingSystem.IsLinux() && File.Exists(product)) return File.ReadAllText(product).Trim();
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return Environment.MachineName;
     }
 
     private static RuntimePlatform DetectPlatform()

@@ -12,5 +12,7 @@ public enum RuntimePlatform
     Android,
     IPhonePlayer,
     WSAPlayerX64,
+    WSAPlayerARM,
+    WSAPlayerX86,
     Unknown,
 }

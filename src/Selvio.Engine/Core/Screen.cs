@@ -25,6 +25,12 @@ public static class Screen
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
 
     /// <summary>The part of the screen not covered by notches or system bars: all of it on the desktop.</summary>
+    /// <summary>Which orientations a phone may rotate the screen to by itself (all, until a device says otherwise).</summary>
+    public static bool AutorotateToPortrait { get; set; } = true;
+    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
+
     public static Rect SafeArea => new(0, 0, Width, Height);
 
     public static Rect Bounds => new(0, 0, Width, Height);

@@ -72,7 +72,7 @@ public sealed class UiDrawList
             if (canvas.Owner.GetComponent<CanvasScaler>() is { Enabled: true } scaler) scaler.Apply();
             var scale = canvas.ScaleFactor <= 0 ? 1f : canvas.ScaleFactor;
             LayoutRebuilder.Rebuild(canvas.Owner, new Vector2(Screen.Width, Screen.Height) / scale);
-            Draw(canvas.Owner, Screen.Bounds, new Vector2(scale), 1f, Color.White);
+            Draw(canvas.Owner, Screen.Bounds, new Vector2(scale), AncestorAlpha(canvas.Owner), Color.White);
         }
         DrawDeferred(below: int.MaxValue);
         _context.ResetClips();
@@ -94,6 +94,19 @@ public sealed class UiDrawList
                 return entry.Graphic;
         }
         return null;
+    }
+
+    /// <summary>A root canvas fades with the groups above it (a group over several canvases fades them all).</summary>
+    private static float AncestorAlpha(SceneObject canvas)
+    {
+        var alpha = 1f;
+        for (var node = canvas.Parent; node != null; node = node.Parent)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is CanvasGroup { Enabled: true } group) alpha *= group.Alpha;
+        }
+        return alpha;
     }
 
     /// <summary>A nested canvas that overrides the sorting, placed by its tree and waiting for its turn.</summary>

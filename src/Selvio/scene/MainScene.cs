@@ -42,6 +42,7 @@ public sealed class MainScene
     public CameraCapture CameraCapture = null!;
     public CameraSelect CameraBar = null!;
     public RecordingWiring Exports = null!;
+    public Devices Devices = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -194,6 +195,7 @@ public sealed class MainScene
         CaptureWiring.Build(s);
         s.Exports = RecordingWiring.Build(s);
         ARWiring.Build(s, configuration);
+        s.Devices = DevicesWiring.Build(ui, s);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

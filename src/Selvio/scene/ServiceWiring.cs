@@ -26,7 +26,7 @@ public static class ServiceWiring
         GlobalEventManager.QueueUserThatJoined = s.Login.QueueUserThatJoined;
         GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
         SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
-        SignallingServices.RequestPushNotificationId = NotBuilt.Action("push notification registration");
+        SignallingServices.RequestPushNotificationId = PushNotification.RequestPushNotificationId;
         SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;

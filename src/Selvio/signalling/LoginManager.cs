@@ -22,6 +22,8 @@ public sealed class LoginManager : Behaviour
     public static string invalidCertificateIssuer = "MITM";
 
     // The certificate alarm: shown once, then every later alarm closes the application once answered.
+    /// <summary>True until the push service answered the notification permission.</summary>
+    public static bool pushNotificationPending = true;
     public static bool certificateIntrusionNotifiedToUser;
     public static bool certificateIntrusionAcknowledgedByUser;
 

@@ -45,7 +45,12 @@ public class VirtualCursor : Behaviour
         if (Settings.instance?.userSettings?.advancedUserSettings?.disableMouseInput == true && eventSystem != null) eventSystem.Enabled = false;
     }
 
-    public void SetActive(bool active) => root?.SetActive(active);
+    /// <summary>Shows or hides the cursor; showing it also switches the cursor on (it rests off until a device needs it).</summary>
+    public void SetActive(bool active)
+    {
+        root?.SetActive(active);
+        if (active) Enabled = true;
+    }
 
     protected override void OnUpdate()
     {

@@ -16,9 +16,11 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null)
+    /// <param name="device">Run after the reset and before the build: a test's platform and device model.</param>
+    public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null, Action? device = null)
     {
         ResetStatics();
+        device?.Invoke();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = _dataFolder;
         Loop = new EngineLoop(Clock);
@@ -52,7 +54,28 @@ public sealed class SpineHarness : IDisposable
         SelvioQuit._quitType = QuitType.normal;
         SelvioQuit._errorCode = ErrorType.legacy_noerror;
         SessionManager.quitCallOnSelvioExit = true;
+        ResetDevices();
     }
+
+    /// <summary>The device adaptations decide once per run from the platform and the model: a fresh run starts from the desktop's.</summary>
+    public static void ResetDevices()
+    {
+        Application.Platform = DesktopPlatform;
+        Application.DeviceModel = DesktopModel;
+        Engine.Platform.JavaBridge.Current = DesktopBridge;
+        Screen.AutorotateToPortrait = Screen.AutorotateToPortraitUpsideDown = true;
+        Screen.AutorotateToLandscapeLeft = Screen.AutorotateToLandscapeRight = true;
+        RealWear.disabled = true;
+        VoiceCommand.voiceCommands.Clear();
+        VoiceCommand.commandsDict.Clear();
+        EpsonPlugin.pluginActive = GoogleGlassPlugin.pluginActive = RealWearPlugin.pluginActive = VuzixPlugin.pluginActive = false;
+        LoginManager.pushNotificationPending = true;
+        VirtualCursor.isActive = false;
+    }
+
+    private static readonly RuntimePlatform DesktopPlatform = Application.Platform;
+    private static readonly string DesktopModel = Application.DeviceModel;
+    private static readonly Engine.Platform.JavaBridge DesktopBridge = Engine.Platform.JavaBridge.Current;
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
     // The connection check talks to the user on its own while the spine runs; the spine's tests look past it.

@@ -15,7 +15,7 @@ namespace SelvioTests.e2e;
 /// (default 120), --mic-wav FILE (the microphone plays that recording in a loop) and --out-wav FILE (the
 /// audio output is written there).
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
-/// end, flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
+/// end, push-answer TOKEN (a call answered from a push notification), flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
 /// call model as one line), tool N, stamp TYPE X Y (in scene units), undo, clear, symbols (the
 /// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
@@ -166,6 +166,10 @@ public static class ClientChild
             case "reject":
                 // The answer buttons of the prompt on screen, as a click on them.
                 (words[0] == "accept" ? scene.Screens.Accept : scene.Screens.Reject).OnPointerClick(new Engine.UI.PointerEventData());
+                break;
+            case "push-answer":
+                // The push service's callback when the user answers the call from its notification.
+                scene.Devices.Push.GotCallAnswer(rest);
                 break;
             case "end":
                 // The call bar's hang-up button: it ends a call and cancels an outgoing one.

@@ -429,9 +429,13 @@ public sealed class WindowCallTests : CallHarness
         var target = ((view.Left + view.Right) / 2 + sx, (view.Top + view.Bottom) / 2 + sy);
         AssertStampArrives(view, b, a, afterLine, target, stampSide);
 
-        // B hangs up: the session ends and both windows show their idle card again.
-        var (hangUpX, hangUpY) = CallBarButtons(b).hangUp;
-        b.Click(hangUpX, hangUpY);
+        // B hangs up, by the call bar's button or its hotkey: the session ends and both windows show their idle card again.
+        if (shapedLink) b.Key("ctrl+e");
+        else
+        {
+            var (hangUpX, hangUpY) = CallBarButtons(b).hangUp;
+            b.Click(hangUpX, hangUpY);
+        }
         WaitUntil(() => SessionOf(userB, userA) == null ? "ended" : null, "the session ended on the server", a.App, b.App);
         WaitForIdleCard(a);
         WaitForIdleCard(b);

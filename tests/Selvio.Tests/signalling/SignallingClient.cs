@@ -18,9 +18,11 @@ public sealed class SignallingClient : IDisposable
     public readonly List<(bool, int)> Keypad = new();
     public readonly List<(ComponentControllerNamespace.TransitionContext, ComponentControllerNamespace.TransitionType)> Bus = new();
 
-    public SignallingClient(DevServerHost server, string dataFolder, string deviceIdentifier)
+    /// <param name="device">Run after the reset and before the build: the platform and device the client runs as.</param>
+    public SignallingClient(DevServerHost server, string dataFolder, string deviceIdentifier, Action? device = null)
     {
         SpineHarness.ResetStatics();
+        device?.Invoke();
         InitializationManager.DeviceIdentifierOverride = deviceIdentifier;
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;

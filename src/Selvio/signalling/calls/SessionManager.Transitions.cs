@@ -33,6 +33,12 @@ public sealed partial class SessionManager
                 break;
             case CallTransition.none:
                 if (currentType == SessionType.outgoing && !currentIsDefault) Notify("Calling {0}", 0, CurrentNames());
+                // Answered from the push notification while the prompt shows: the same answer as the prompt's.
+                if (currentType == SessionType.incoming && TakeNotificationAnswer(deviceNewSession))
+                {
+                    HideIncomingPrompt();
+                    StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
+                }
                 if (currentType == SessionType.ongoing)
                 {
                     if (init != null) init._toCall = init._isSession = true;
@@ -223,10 +229,8 @@ public sealed partial class SessionManager
             }
         }
 
-        if (init != null && !string.IsNullOrEmpty(init._autoAnswerToken) && deviceNewSession.AnswerTokenFound(init._autoAnswerToken))
+        if (TakeNotificationAnswer(deviceNewSession))
         {
-            init._autoAnswerToken = "";
-            Toast("Automatic answer from Notification!", 5, false);
             StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
         }
         else if (contactAnswerDue)
@@ -239,6 +243,16 @@ public sealed partial class SessionManager
             CoreEventPrompterClass.CallCoreEventPrompter(2, new UserFacingText("Incoming call from"),
                 new UserFacingText("{0}", deviceNewSession.OtherUsersNames(MyUserId)));
         }
+    }
+
+    /// <summary>Whether the call was answered from its push notification (the stored answer token is this session's); the token is used up.</summary>
+    private bool TakeNotificationAnswer(Session session)
+    {
+        var init = Init;
+        if (init == null || string.IsNullOrEmpty(init._autoAnswerToken) || !session.AnswerTokenFound(init._autoAnswerToken)) return false;
+        init._autoAnswerToken = "";
+        Toast("Automatic answer from Notification!", 5, false);
+        return true;
     }
 
     private static void HideIncomingPrompt()

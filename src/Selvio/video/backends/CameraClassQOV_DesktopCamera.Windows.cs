@@ -12,7 +12,7 @@ public sealed partial class CameraClassQOV_DesktopCamera
     public nint moveSizeHook;
     public int lastCaptureWidth, lastCaptureHeight;
     private WndProc? delegWndProc;
-    private WinEventProc? _moveSizeProc;
+    private WinEventDelegate? _moveSizeProc;
     private MagImageScalingCallback? _scalingCallback;
 
     private void SetUpWindows()
@@ -44,14 +44,14 @@ public sealed partial class CameraClassQOV_DesktopCamera
             delegWndProc = DefWindowProc;
             var cls = new WNDCLASSEX
             {
-                cbSize = Marshal.SizeOf<WNDCLASSEX>(),
+                cbSize = (uint)Marshal.SizeOf<WNDCLASSEX>(),
                 lpfnWndProc = Marshal.GetFunctionPointerForDelegate(delegWndProc),
                 hInstance = module,
                 hIcon = LoadIcon(0, 32512),
                 hIconSm = LoadIcon(0, 32512),
                 hCursor = LoadCursor(0, 32515),
                 hbrBackground = 2,
-                lpszClassName = Marshal.StringToHGlobalUni("MagnifierHostWindow"),
+                lpszClassName = "MagnifierHostWindow",
             };
             windowClassRegistrationResult = RegisterClassEx(ref cls);
             if (windowClassRegistrationResult == 0)
@@ -78,14 +78,14 @@ public sealed partial class CameraClassQOV_DesktopCamera
         var corner = new POINT();
         ClientToScreen(handle, ref corner);
         var monitor = MonitorFromPoint(corner, 2);
-        var info = new MONITORINFO { cbSize = Marshal.SizeOf<MONITORINFO>() };
+        var info = new MONITORINFO { cbSize = (uint)Marshal.SizeOf<MONITORINFO>() };
         GetMonitorInfo(monitor, ref info);
         GetClientRect(handle, out var client);
         windowWidth = client.right - client.left;
         windowHeight = client.bottom - client.top;
-        windowX = corner.x - info.rcMonitor.left;
-        windowY = corner.y - info.rcMonitor.top;
-        cropX = info.rcMonitor.left > corner.x;
+        windowX = corner.X - info.rcMonitor.left;
+        windowY = corner.Y - info.rcMonitor.top;
+        cropX = info.rcMonitor.left > corner.X;
         int w = Math.Abs(info.rcMonitor.right - info.rcMonitor.left), h = Math.Abs(info.rcMonitor.bottom - info.rcMonitor.top);
         if (w != lastCaptureWidth || h != lastCaptureHeight)
         {
