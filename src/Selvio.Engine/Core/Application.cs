@@ -11,11 +11,17 @@ public static class Application
 
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 
+    /// <summary>The platform this process really runs on, whatever <see cref="Platform"/> was set to.</summary>
+    public static RuntimePlatform HostPlatform { get; } = DetectPlatform();
+
     /// <summary>
     /// The device's model as the platform reports it (a phone's or glasses' model name; on a Linux desktop the
     /// machine's product name). Decides which device adaptations apply.
     /// </summary>
     public static string DeviceModel { get; set; } = DetectDeviceModel();
+
+    /// <summary>The model of the machine this process really runs on, whatever <see cref="DeviceModel"/> was set to.</summary>
+    public static string HostDeviceModel { get; } = DetectDeviceModel();
 
     /// <summary>True inside the development editor; a desktop player build is never one.</summary>
     public static bool IsEditor { get; set; }

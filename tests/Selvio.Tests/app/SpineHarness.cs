@@ -54,15 +54,25 @@ public sealed class SpineHarness : IDisposable
         SelvioQuit._quitType = QuitType.normal;
         SelvioQuit._errorCode = ErrorType.legacy_noerror;
         SessionManager.quitCallOnSelvioExit = true;
-        ResetDevices();
+        ResetDeviceState();
     }
 
-    /// <summary>The device adaptations decide once per run from the platform and the model: a fresh run starts from the desktop's.</summary>
+    /// <summary>
+    /// Puts back the platform, the device model and the Java bridge a test ran as, and what the device
+    /// adaptations decided from them. Not part of every reset: tests set the platform before they build a scene.
+    /// </summary>
     public static void ResetDevices()
     {
-        Application.Platform = DesktopPlatform;
-        Application.DeviceModel = DesktopModel;
-        Engine.Platform.JavaBridge.Current = DesktopBridge;
+        Application.Platform = Application.HostPlatform;
+        Application.DeviceModel = Application.HostDeviceModel;
+        // The desktop's bridge knows no classes.
+        Engine.Platform.JavaBridge.Current = new Engine.Platform.JavaBridge();
+        ResetDeviceState();
+    }
+
+    /// <summary>What the device adaptations of a run leave behind: a fresh run starts with none.</summary>
+    private static void ResetDeviceState()
+    {
         Screen.AutorotateToPortrait = Screen.AutorotateToPortraitUpsideDown = true;
         Screen.AutorotateToLandscapeLeft = Screen.AutorotateToLandscapeRight = true;
         RealWear.disabled = true;
@@ -73,9 +83,6 @@ public sealed class SpineHarness : IDisposable
         VirtualCursor.isActive = false;
     }
 
-    private static readonly RuntimePlatform DesktopPlatform = Application.Platform;
-    private static readonly string DesktopModel = Application.DeviceModel;
-    private static readonly Engine.Platform.JavaBridge DesktopBridge = Engine.Platform.JavaBridge.Current;
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
     // The connection check talks to the user on its own while the spine runs; the spine's tests look past it.

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Platform;
 using SelvioDevServer;
 using SelvioDevServer.Push;
+using SelvioTests.app;
 using SelvioTests.signalling;
 using SelvioTests.transport;
 
@@ -26,6 +27,7 @@ public sealed class PushNotificationTests : IClassFixture<DevServerFixture>, IDi
     public void Dispose()
     {
         InitializationManager._cloudId = InitializationManager._cloudType = null;
+        SpineHarness.ResetDevices();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

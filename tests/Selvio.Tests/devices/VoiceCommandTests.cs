@@ -90,6 +90,7 @@ public sealed class VoiceCommandTests : IDisposable
     private static (SceneObject Canvas, EngineLoop Loop) Fixture()
     {
         SpineHarness.ResetStatics();
+        Screen.SetSize(1280, 720);
         RealWear.disabled = false;
         var loop = new EngineLoop(new ManualClock());
         new SceneObject("Event system").AddComponent<EventSystem>();

@@ -99,6 +99,12 @@ public partial class Settings : Behaviour
 
     public void ToggleLogSaving() { }
 
+    /// <summary>A settings holder that is gone is nobody's settings: later readers fall back to the defaults.</summary>
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate()
     {
         instance = this;
