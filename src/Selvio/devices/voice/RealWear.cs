@@ -54,7 +54,7 @@ public sealed class RealWear : SelvioBehaviour
     {
         contact = offered;
         CoreEventPrompterClass.CallCoreEventPrompter(2, new UserFacingText("Call"),
-            new UserFacingText("Call to {0} {1}", offered.firstName, offered.lastName));
+            new UserFacingText("Call to {0} {1}", offered.firstName ?? "", offered.lastName ?? ""));
         UiEventPrompterClass.uiEventPrompter -= OnPrompterAnswer;
         UiEventPrompterClass.uiEventPrompter += OnPrompterAnswer;
     }
