@@ -78,7 +78,8 @@ public sealed class PushNotificationTests : IClassFixture<DevServerFixture>, IDi
         c.S.Devices.Push.GotCloudId(CloudId);
         var first = c.Clock.Seconds;
         c.RunUntil(() => Registrations() - start == 5, what: "five registration requests");
-        Assert.InRange(c.Clock.Seconds - first, 8, 9.5);
+        // Four waits of 2 s on the frame clock lie between them (the replies' own time comes on top).
+        Assert.True(c.Clock.Seconds - first >= 8, (c.Clock.Seconds - first).ToString());
         c.RunUntil(() => !c.S.Devices.Push.Routines.Any(), what: "the end of the registration");
         c.Clock.Advance(3);
         c.Loop.Step();
