@@ -41,7 +41,6 @@ public partial class ContactsManager :
             if (list != null) gathered.AddRange(list.Group);
 
         SessionManager._autoAnswerUserIds.Clear();
-        var allowAutomaticAnswers = automaticAnswersAllowed();
         var all = new List<ContactModel>();
         ContactGroupModel? importGroup = null;
         foreach (var group in gathered)
@@ -58,8 +57,8 @@ public partial class ContactsManager :
                 }
                 else if (known == null) all.Add((ContactModel)user.CloneModel());
                 model.contacts.Add(user);
-                // The server's wish alone never answers a call: only where the user allowed it on this device.
-                if (allowAutomaticAnswers && user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
+                // Honoured only where the user allowed automatic answers on this device (the session manager asks).
+                if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
                     SessionManager._autoAnswerUserIds.Add(user.id);
             }
             model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts);

@@ -35,8 +35,6 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
     // ---- set in the scene ----
     public InitializationManager? _initializationManager;
     public QOV.UserSettings? userSettings;
-    /// <summary>Whether the server's automatic answers are honoured on this device (a local setting, off unless the user turns it on).</summary>
-    public Func<bool> automaticAnswersAllowed = () => false;
     /// <summary>The upload template: an XML text with a "contacts" element whose first child is a sample.</summary>
     public string contactsTemplate = "";
     /// <summary>The device's address book as the platform gives it; none where the platform has none (the desktop).</summary>

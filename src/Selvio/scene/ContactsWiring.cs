@@ -10,7 +10,7 @@ using XmlAddressbook;
 /// </summary>
 public static class ContactsWiring
 {
-    public const float PanelWidth = 808, PanelHeight = 540, RowHeight = 60, ListSplit = 488;
+    public const float PanelLeft = 448, PanelTop = 140, PanelBottom = 104, RowHeight = 60, ListSplit = 0.6f;
     public static readonly Color Stripe = new(0.17f, 0.19f, 0.24f, 1f);
 
     public static void Build(SceneObject ui, MainScene s)
@@ -47,8 +47,11 @@ public sealed class ContactsScreen : Behaviour
         var canvas = ScreenKit.Canvas(ui, "Contacts canvas", ScreenKit.Layers.Screens + 1);
         var c = canvas.AddComponent<ContactsScreen>();
         c.scene = s;
-        var panel = ScreenKit.Panel(canvas, "Contacts panel", new Vector2(1, 0.5f), new Vector2(-24, -25), new Vector2(ContactsWiring.PanelWidth, ContactsWiring.PanelHeight), ScreenKit.Card);
-        panel.Pivot = new Vector2(1, 0.5f);
+        // From beside the idle card to the right edge, and from under the notification lane to above the shell's
+        // bottom row, whatever the window's size.
+        var panel = ScreenKit.Panel(canvas, "Contacts panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, ScreenKit.Card);
+        (panel.AnchorMin, panel.AnchorMax) = (Vector2.Zero, Vector2.One);
+        (panel.OffsetMin, panel.OffsetMax) = (new Vector2(ContactsWiring.PanelLeft, ContactsWiring.PanelBottom), new Vector2(-24, -ContactsWiring.PanelTop));
         c.Panel = panel.Owner;
         ScreenKit.At(ScreenKit.SingleLine(c.Panel, "Title", "Contacts", TypeScale.Title, TextAnchor.MiddleLeft), new Vector2(16, -12), new Vector2(300, 36));
 
@@ -69,15 +72,15 @@ public sealed class ContactsScreen : Behaviour
         (c.TabList.listItemTemplate, c.TabList.modelSelectionName) = (TabTemplate(), nameof(ContactGroupModel));
         _ = tabsRect;
 
-        (c.ContactScroll, c.ContactRows) = List(c.Panel, "Contact list", new Vector2(16, 16), new Vector2(16 + ContactsWiring.ListSplit - 16, -108));
+        (c.ContactScroll, c.ContactRows) = List(c.Panel, "Contact list", 0, ContactsWiring.ListSplit, new Vector2(16, 16), new Vector2(-8, -108));
         var rowTemplate = RowTemplate();
         c.ContactList = c.ContactRows.AddComponent<UiList>();
         (c.ContactList.listItemTemplate, c.ContactList.modelSelectionName) = (rowTemplate, nameof(ContactModel));
         c.ContactsEmpty = EmptyNote(c.ContactScroll.Owner, "No contacts here yet: choose another group, or call with a phone number");
 
-        ScreenKit.At(ScreenKit.SingleLine(c.Panel, "Recent calls", "Recent calls", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted),
-            new Vector2(ContactsWiring.ListSplit + 16, -108), new Vector2(ContactsWiring.PanelWidth - ContactsWiring.ListSplit - 32, 24));
-        (c.RecentScroll, c.RecentRows) = List(c.Panel, "Recent list", new Vector2(ContactsWiring.ListSplit + 16, 16), new Vector2(ContactsWiring.PanelWidth - 16, -136));
+        var recentCaption = ScreenKit.SingleLine(c.Panel, "Recent calls", "Recent calls", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted);
+        ScreenKit.Place(recentCaption.Owner, new Vector2(ContactsWiring.ListSplit, 1), Vector2.One, new Vector2(0, 1), new Vector2(8, -108), new Vector2(-24, 24));
+        (c.RecentScroll, c.RecentRows) = List(c.Panel, "Recent list", ContactsWiring.ListSplit, 1, new Vector2(8, 16), new Vector2(-16, -136));
         c.RecentList = c.RecentRows.AddComponent<UiList>();
         (c.RecentList.listItemTemplate, c.RecentList.modelSelectionName) = (rowTemplate, nameof(ContactModel));
         c.RecentsEmpty = EmptyNote(c.RecentScroll.Owner, "No calls yet");
@@ -89,12 +92,12 @@ public sealed class ContactsScreen : Behaviour
         return c;
     }
 
-    /// <summary>A scrolling column between two corners (bottom-left and top-left offsets, in the panel's reference units from its bottom-left and top-left).</summary>
-    private static (ScrollRect, SceneObject) List(SceneObject panel, string name, Vector2 bottomLeft, Vector2 topRight)
+    /// <summary>A scrolling column over a share of the panel's width (from <paramref name="left"/> to <paramref name="right"/>), inset by the offsets.</summary>
+    private static (ScrollRect, SceneObject) List(SceneObject panel, string name, float left, float right, Vector2 offsetMin, Vector2 offsetMax)
     {
         var view = new SceneObject(name, panel);
         var rect = view.AddComponent<RectTransform>();
-        (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (Vector2.Zero, new Vector2(0, 1), bottomLeft, topRight);
+        (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (new Vector2(left, 0), new Vector2(right, 1), offsetMin, offsetMax);
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>().ShowMaskGraphic = false;
         var scroll = view.AddComponent<ScrollRect>();
@@ -129,8 +132,7 @@ public sealed class ContactsScreen : Behaviour
         look.background = image;
         look.groupNameText = ScreenKit.SingleLine(tab, "Name", "", TypeScale.Body, TextAnchor.MiddleCenter);
         look.groupNameText.Margin = new Vector4(8, 0, 8, 0);
-        button.Clicked += look.OnButtonClick;
-        tab.AddComponent<EventTrigger>().PointerDown += _ => look.OnButtonDown();
+        (look.button, look.pressTrigger) = (button, tab.AddComponent<EventTrigger>());
         return tab;
     }
 
@@ -172,8 +174,7 @@ public sealed class ContactsScreen : Behaviour
         ScreenKit.Layer(tip.Owner, ScreenKit.Layers.Menus);
         tip.Owner.SetActive(false);
         action.Owner.AddComponent<HoverTip>().Connect(action, tip.Owner);
-        action.Clicked += r.OnActionClick;
-        select.Clicked += r.OnSelectionClick;
+        (r.actionButton, r.selectionButton) = (action, select);
 
         foreach (var (status, color) in new[] { (EventStatus.inbound, ScreenKit.Good), (EventStatus.outbound, UiShell.Accent), (EventStatus.missed, new Color(0.95f, 0.7f, 0.2f)) })
             r.contactEventButtonGraphicsList.Add(new ContactButtonEventGraphics { contactEventStatus = status, color = color, icon = UiArt.Circle });

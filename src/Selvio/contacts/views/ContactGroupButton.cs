@@ -8,19 +8,33 @@ using XmlAddressbook;
 /// One group tab: shows its group's name ("Import" for the import group) and whether it is selected, and
 /// proposes selecting or deselecting it on a click; the import tab uploads the device's address book instead.
 /// </summary>
-public class ContactGroupButton : Behaviour
+public class ContactGroupButton : Behaviour, ActivityManager.IInitialize
 {
     public Label? groupNameText;
     /// <summary>The tab's face, in the selected colour while its group is selected.</summary>
     public Image? background;
     public Color onColor = new(0.2f, 0.55f, 0.95f), offColor = new(0.22f, 0.25f, 0.31f);
     public ContactGroupModel? storedModel;
-    private bool _listening;
+    /// <summary>The tab's button and its press trigger; bound when the tab is made.</summary>
+    public Button? button;
+    public EventTrigger? pressTrigger;
+    private bool _listening, _initialized;
 
-    protected override void OnCreate() => ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
+    protected override void OnCreate() => Initialize();
+
+    /// <summary>Also run by the list view for a tab built under a hidden screen, so that it hears its group.</summary>
+    public void Initialize()
+    {
+        if (_initialized) return;
+        _initialized = true;
+        if (button != null) button.Clicked += OnButtonClick;
+        if (pressTrigger != null) pressTrigger.PointerDown += _ => OnButtonDown();
+        ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
+    }
 
     protected override void OnDestroyed()
     {
+        if (!_initialized) return;
         ActivityManager.NewModelInstance.RemoveListener(OnNewModelInstance);
         if (_listening) ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
     }

@@ -19,6 +19,8 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
     public Sprite? inviteIconOFF, inviteIconON, callIconOFF, callIconON, addIconOFF, addIconON, removeIconOFF, removeIconON;
     public Image? buttonIconOFF, buttonIconON;
     public Image? background;
+    /// <summary>The action button and the row's own button (a click on the row selects it); bound when the row is made.</summary>
+    public Button? actionButton, selectionButton;
     public Color invitePendingButtonColor = Color8(0, 255, 0);
     public Color inviteButtonColor = Color8(128, 128, 128), inviteTextColor = Color8(128, 128, 128);
     public Color removeButtonColor = Color8(255, 0, 0), removeTextColor = Color8(255, 0, 0);
@@ -40,6 +42,8 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
     {
         if (hasInitialized) return;
         hasInitialized = true;
+        if (actionButton != null) actionButton.Clicked += OnActionClick;
+        if (selectionButton != null) selectionButton.Clicked += OnSelectionClick;
         ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
         ActivityManager.ContactModelChange.AddListener(OnContactChange);
         ActivityManager.CallStateChanged.AddListener(OnCallStateChanged);

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using QOV.Activities;
+using SelvioTests.app;
+using SelvioTests.ui;
+using static SelvioTests.contacts.AddressBookFixtures;
+
+namespace SelvioTests.contacts;
+
+/// <summary>The contacts screen as the main scene builds it: tabs, rows, search, and the calls a row's button asks for.</summary>
+public sealed class ContactsScreenTests : IDisposable
+{
+    private readonly ManualInputSource _input = new();
+    private readonly SpineHarness _h;
+    private readonly List<string> _calls = new();
+    private readonly ActivityAction<ContactModel> _onCall;
+    private ContactsScreen C => _h.S.ContactsScreen;
+
+    public ContactsScreenTests()
+    {
+        Screen.SetSize(1280, 720);
+        _h = new SpineHarness();
+        Engine.Input.SetSource(_input);
+        _onCall = c => _calls.Add(c.contactAction + " " + c.id);
+        ActivityManager.AddContactToCall.AddListener(_onCall);
+        _h.S.Initialization._isLoggedin = true;
+        _h.Loop.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        ActivityManager.AddContactToCall.RemoveListener(_onCall);
+        SessionManager._autoAnswerUserIds.Clear();
+        _h.Dispose();
+        Engine.Input.Reset();
+    }
+
+    private void Click(SceneObject obj) => new ScreenPointer(_input, _h.Loop).Click(ScreenPointer.OnScreen(obj).Center);
+
+    private string[] Rows(SceneObject list) => list.Children.Select(r => r.Name).ToArray();
+
+    private SceneObject Tab(string name) => C.Tabs.Children.Single(t => t.Name == "Group " + name);
+
+    private void Type(string text)
+    {
+        foreach (var ch in text)
+        {
+            _input.Type(ch.ToString());
+            _h.Loop.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.True(C.Panel.ActiveInHierarchy);
+        Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
+        Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
+        // No group was selected: the screen shows All, its first contact selected.
+        Assert.Equal(["Alpha Ada", "Beta Bea", "Dee", "Gamma Cy", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
+
+        Click(Tab("Mine"));
+        Assert.Equal(["Beta Bea", "Dee", "Gamma Cy"], Rows(C.ContactRows));
+        Click(C.Search.Owner);
+        Type("g");
+        Assert.Equal(["Gamma Cy"], Rows(C.ContactRows));
+
+        var row = C.ContactRows.Children.Single();
+        var button = row.Children.Single(o => o.Name == "Action");
+        Click(button);
+        Assert.Equal(["call 30"], _calls);
+    }
+}
