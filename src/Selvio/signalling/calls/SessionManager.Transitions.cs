@@ -214,7 +214,7 @@ public sealed partial class SessionManager
             foreach (var user in deviceNewSession.user)
             {
                 // The address book's wish is honoured only where the user allowed automatic answers on this device.
-                if (user?.device == null || !AutomaticAnswersAllowed() || !_autoAnswerUserIds.Contains(user.userid.ToString(CultureInfo.InvariantCulture))) continue;
+                if (user?.device == null || !_autoAnswerUserIds.Contains(user.userid.ToString(CultureInfo.InvariantCulture)) || !AutomaticAnswersAllowed()) continue;
                 foreach (var device in user.device)
                 {
                     if (device?.devicestatus != "active") continue;
