@@ -33,12 +33,12 @@ public class UserSettings : Behaviour, ISettingsChanged
     [AddToSettingsSave(prod = true)] public bool userInterfaceSounds = true;
     [AddToSettingsSave(prod = true, hidden = true)] public bool allowNativeRawCameraCapture;
     [AddToSettingsSave(prod = true)] public bool launchOnBoot;
-    [AddToSettingsSave(prod = true)] public AdvancedUserSettings? advancedUserSettings;
-    [AddToSettingsSave(prod = true, hidden = true)] public string contactsChecksum = "";
 
     [Header("Contacts")]
     /// <summary>Calls from the users the address book marks for it are answered without a prompt; off unless the user turns it on.</summary>
-    [AddToSettingsSave(prod = true, name = "Answer calls automatically when the address book asks")] public bool automaticAnswersFromContacts;
+    [AddToSettingsSave(prod = true, name = "Answer Automatically When Contacts Ask")] public bool automaticAnswersFromContacts;
+    [AddToSettingsSave(prod = true)] public AdvancedUserSettings? advancedUserSettings;
+    [AddToSettingsSave(prod = true, hidden = true)] public string contactsChecksum = "";
 
     /// <summary>The platform's preference store; none on platforms that never had one.</summary>
     public static IPreferenceStore? preferenceStore;
