@@ -68,5 +68,23 @@ public sealed partial class WindowCallTests
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "i43-contacts-window.ppm"), overwrite: true);
         CallFromRowAndAnswer(b, a, recent, userB, userA);
         HangUp(b, userA, userB);
+
+        // The dial form's country picker: Tab to the code field opens the list, typing narrows it.
+        WaitUntil(() =>
+        {
+            b.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
+            var card = WaitForIdleCard(b);
+            b.Click(card.x, card.y);
+            for (int i = 0; i < 15; i++)
+            {
+                if (Form(b.Screenshot()) == "number") return "number";
+                Thread.Sleep(200);
+            }
+            return null;
+        }, "the number form in B's window after the card's call button", b.App);
+        b.Key("Tab");
+        b.Type("4");
+        Thread.Sleep(1500);
+        File.Copy(Save(b.Screenshot(), "picker"), Path.Combine(Path.GetTempPath(), "i43-picker-window.ppm"), overwrite: true);
     });
 }

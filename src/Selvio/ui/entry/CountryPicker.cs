@@ -6,12 +6,12 @@ using Engine.UI;
 /// <summary>
 /// The country picker's face in the phone forms: the flag button at the right end of the code field's box,
 /// and below the box the list of countries, drawn above the keys, one row per country (flag, ISO code,
-/// "+" and code, name). The flags are the picker's own two images: a plain disc for a country and a bar for
+/// "+" and code, name), ending above the form's buttons. The flags are the picker's own two images: a plain disc for a country and a bar for
 /// the divider between the favourites and the rest.
 /// </summary>
 public static class CountryPicker
 {
-    public const float RowHeight = 36, ListHeight = 260;
+    public const float RowHeight = 36, ListHeight = 6 * RowHeight + 8;
     private static readonly Color ListColor = new(0.95f, 0.96f, 0.98f, 1f);
     private static readonly Color RowText = new(0.1f, 0.11f, 0.14f, 1f);
     private static readonly Color Muted = new(0.38f, 0.4f, 0.46f, 1f);
