@@ -6,8 +6,8 @@ using Engine.UI;
 /// <summary>
 /// The country picker's face in the phone forms: the flag button at the right end of the code field's box,
 /// and below the box the list of countries, drawn above the keys, one row per country (flag, ISO code,
-/// "+" and code, name), ending above the form's buttons. The flags are the picker's own two images: a plain disc for a country and a bar for
-/// the divider between the favourites and the rest.
+/// "+" and code, name), ending above the form's buttons. The flags are the picker's own two images: a plain
+/// disc for a country and a bar for the divider between the favourites and the rest.
 /// </summary>
 public static class CountryPicker
 {
