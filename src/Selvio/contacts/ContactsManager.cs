@@ -69,6 +69,9 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
     /// <summary>The import button: reads the device again and uploads even an unchanged address book (when forced).</summary>
     public void UpdateLocalAddressBook(bool force)
     {
+        // The import button must not seem to do nothing where there is nothing to import.
+        if (deviceAddressBook == null && force)
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("This device has no address book of its own to import"), 5, true);
         if (force) forcingContactUpdate = true;
         checkingAddressbookAvailability = true;
         StartRoutine(GetLocalAddressBook());

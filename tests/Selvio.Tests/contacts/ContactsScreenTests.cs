@@ -51,6 +51,35 @@ public sealed class ContactsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_login_and_the_global_events_start_the_exchanges_and_automatic_answers_follow_the_setting()
+    {
+        var contacts = _h.S.Contacts;
+        // The desktop reads no address book of its own and so never uploads.
+        Assert.Null(contacts.deviceAddressBook);
+        Assert.Null(contacts._contactsData);
+        SignallingServices.InitialGetContacts();
+        _h.Loop.RunFrames(2);
+        Assert.True(contacts.initialContactsRequested);
+        _h.S.Initialization._toLoggedin = true;
+        _h.S.GlobalEvents.ProcessGlobalEvent(new GlobalEventContainer
+        {
+            globalEvents = [new GlobalEvent { type = "updatecontacts", content = "", timestamp = 77 }, new GlobalEvent { type = "updatecontacts", content = "", timestamp = 78 }],
+        });
+        _h.Loop.RunFrames(1);
+        Assert.Equal(77, contacts.addressbookTimestampToProcess);
+
+        Assert.False(SessionManager.AutomaticAnswersAllowed());
+        _h.S.Settings.userSettings!.automaticAnswersFromContacts = true;
+        Assert.True(SessionManager.AutomaticAnswersAllowed());
+
+        // The import tab says why nothing happens here.
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Click(Tab("SIM"));
+        Assert.Contains(_h.Notifications, n => n.Text == "This device has no address book of its own to import");
+    }
+
+    [Fact]
     public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
     {
         _h.S.Contacts.FillContacts(Full, null);
