@@ -10,7 +10,7 @@ using XmlAddressbook;
 /// </summary>
 public static class ContactsWiring
 {
-    public const float PanelLeft = 448, PanelTop = 140, PanelBottom = 104, RowHeight = 60, ListSplit = 0.6f;
+    public const float PanelLeft = 448, PanelTop = 168, PanelBottom = 104, RowHeight = 60, ListSplit = 0.6f;
     public static readonly Color Stripe = new(0.17f, 0.19f, 0.24f, 1f);
 
     public static void Build(SceneObject ui, MainScene s)
@@ -67,7 +67,7 @@ public sealed class ContactsScreen : Behaviour
         c.Tabs = new SceneObject("Group tabs", c.Panel);
         var tabsRect = ScreenKit.Place(c.Tabs, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(16, -60), new Vector2(-32, 36));
         var row = c.Tabs.AddComponent<HorizontalLayoutGroup>();
-        (row.Spacing, row.ChildControlWidth, row.ChildControlHeight, row.ChildForceExpandHeight) = (8, false, true, true);
+        (row.Spacing, row.ChildControlWidth, row.ChildControlHeight, row.ChildForceExpandHeight) = (TabSpacing, true, true, true);
         c.TabList = c.Tabs.AddComponent<UiList>();
         (c.TabList.listItemTemplate, c.TabList.modelSelectionName) = (TabTemplate(), nameof(ContactGroupModel));
         _ = tabsRect;
@@ -123,8 +123,8 @@ public sealed class ContactsScreen : Behaviour
     private static SceneObject TabTemplate()
     {
         var tab = SceneObject.CreateTemplate("Group tab");
-        tab.AddComponent<RectTransform>().SizeDelta = new Vector2(128, 36);
-        tab.AddComponent<LayoutElement>().PreferredWidth = 128;
+        tab.AddComponent<RectTransform>().SizeDelta = new Vector2(TabWidth, 36);
+        tab.AddComponent<LayoutElement>().PreferredWidth = TabWidth;
         var image = tab.AddComponent<Image>();
         (image.Sprite, image.Type) = (UiArt.RoundedPanel, ImageType.Sliced);
         var button = tab.AddComponent<Button>();
@@ -207,6 +207,22 @@ public sealed class ContactsScreen : Behaviour
         QOV.Activities.ActivityManager.ContactGroupProposedModelChange.Invoke(all);
     }
 
+    public const float TabWidth = 128, TabSpacing = 8;
+
+    /// <summary>The tabs share the row when there are more than it holds at their own width.</summary>
+    private void FitTabs()
+    {
+        var tabs = TabList.listItems;
+        if (tabs.Count == 0) return;
+        // The row's width from the window's size and the canvas's scale, not from the last drawn layout.
+        var scale = Owner.GetComponent<CanvasScaler>()!.ScaleFor(Screen.Width, Screen.Height);
+        if (scale <= 0) return;
+        var row = Screen.Width / scale - ContactsWiring.PanelLeft - 24 - 32;
+        var width = MathF.Min(TabWidth, (row - TabSpacing * (tabs.Count - 1)) / tabs.Count);
+        foreach (var tab in tabs)
+            if (tab.GetComponent<LayoutElement>() is { } element && element.PreferredWidth != width) element.PreferredWidth = width;
+    }
+
     /// <summary>Shown with the idle card, unless the workflow panel or a form stands where it would.</summary>
     protected override void OnLateUpdate()
     {
@@ -215,6 +231,7 @@ public sealed class ContactsScreen : Behaviour
         var show = home is { ActiveSelf: true } && !scene.Shell.WorkflowUi.Owner.ActiveSelf;
         if (Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;
+        FitTabs();
         ContactsEmpty.Owner.SetActive(ContactList.listItems.Count == 0);
         RecentsEmpty.Owner.SetActive(RecentList.listItems.Count == 0);
     }

@@ -79,6 +79,27 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.Contains(_h.Notifications, n => n.Text == "This device has no address book of its own to import");
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_contacts_panel_stands_beside_the_idle_card_inside_the_window_and_clear_of_the_notification_lane(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(3);
+        Rect Of(SceneObject o) => ScreenPointer.OnScreen(o);
+        var panel = Of(C.Panel);
+        var card = Of(_h.S.Screens.Status.home!);
+        var toast = Of(_h.S.Screens.Notification.notificationCanvasGroup!.Owner);
+        Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, $"the panel {panel} leaves the {width}x{height} window");
+        Assert.True(card.XMax <= panel.XMin, $"the card {card} reaches into the panel {panel}");
+        Assert.True(toast.YMin >= panel.YMax, $"the notification lane {toast} lies over the panel {panel}");
+        // The search field and the last tab stay inside the panel.
+        var (search, lastTab) = (Of(C.Search.Owner), Of(C.Tabs.Children[^1]));
+        Assert.True(search.XMax <= panel.XMax && lastTab.XMax <= search.XMax + 0.5f, $"the last tab {lastTab} or the search field {search} leave the panel {panel}");
+    }
+
     [Fact]
     public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
     {
