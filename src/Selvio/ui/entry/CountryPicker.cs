@@ -29,6 +29,12 @@ public static class CountryPicker
         selector.icon = iconObject.AddComponent<Image>();
         (selector.icon.Sprite, selector.icon.Color) = (disc, Muted);
         selector.iconButton = iconObject.AddComponent<Button>();
+        // The flag has no label of its own: its tooltip says what it does.
+        var tip = ScreenKit.Panel(iconObject, "Tooltip", new Vector2(0.5f, 1), new Vector2(0, 24), new Vector2(150, 26), ScreenKit.Card);
+        ScreenKit.SingleLine(tip.Owner, "Text", "Choose a country", TypeScale.Caption, TextAnchor.MiddleCenter);
+        ScreenKit.Layer(tip.Owner, ScreenKit.Layers.Menus);
+        tip.Owner.SetActive(false);
+        iconObject.AddComponent<HoverTip>().Connect(selector.iconButton, tip.Owner);
         var defaultIcon = new SceneObject("Default flag", codeBox);
         selector.defaultIcon = defaultIcon.AddComponent<Image>();
         selector.defaultIcon.Sprite = disc;
