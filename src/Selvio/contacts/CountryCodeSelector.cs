@@ -61,7 +61,11 @@ public class CountryCodeSelector : Behaviour
         if (number != null) number.onSelect += OnNumberInputFieldSelect;
     }
 
-    protected override void OnDestroyed() => Bind(null, null);
+    protected override void OnDestroyed()
+    {
+        if (lastActiveInputField == countryCodeInputField || lastActiveInputField == numberInputField) lastActiveInputField = null;
+        Bind(null, null);
+    }
 
     /// <summary>
     /// The table's lines as fields, narrowed by <see cref="search"/>: with a search, a line whose fields one

@@ -85,6 +85,9 @@ public class SessionTransitionTests : IDisposable
     public void A_caller_marked_for_automatic_answer_is_accepted_without_a_prompt_only_where_the_user_allowed_it(bool allowed)
     {
         SessionManager._autoAnswerUserIds.Add("200");
+        Func<bool>? before;
+        try { before = SessionManager.AutomaticAnswersAllowed; }
+        catch (Engine.HookNotWiredException) { before = null; }
         SessionManager.AutomaticAnswersAllowed = () => allowed;
         try
         {
@@ -97,7 +100,7 @@ public class SessionTransitionTests : IDisposable
         }
         finally
         {
-            SessionManager.AutomaticAnswersAllowed = null!;
+            SessionManager.AutomaticAnswersAllowed = before!;
         }
     }
 
