@@ -34,6 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
         DataFolderModes.PrepareFolder(_options.DataFolder);
         State = new Accounts.DevServerState(_options.DataFolder);
         ConnectAccountsToSessions();
+        Contacts = new Contacts.DevContacts(Sessions);
         Notes = new Notes.NotesService(_options.DataFolder);
         Notes.Changed += (user, source) => SelvioDevServer.Notes.NotesEvents.TellOtherDevices(State, Sessions, user, source);
         // The session service knows the users and devices that logged in here, by their session cookie.
@@ -104,6 +105,8 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The devices registered for push messages.</summary>
     public Push.PushRegistry Push { get; } = new();
 
+    /// <summary>The address books of the users, built from the accounts and calls here.</summary>
+    public Contacts.DevContacts Contacts { get; }
     /// <summary>The call states of the sessions; tests fill its directory.</summary>
     public LocalState.LocalStateStore LocalState { get; } = new();
     /// <summary>Notebooks and notes of the users, in the data folder.</summary>
@@ -157,6 +160,7 @@ public sealed class DevServerHost : IAsyncDisposable
         foreach (var group in EndpointGroups) group.Map(app, context);
         new Sessions.SessionEndpoints(Sessions).Map(app, context);
         new Push.PushEndpoints(Sessions, Push).Map(app, context);
+        new Contacts.ContactsEndpoints(Sessions, Contacts).Map(app, context);
         Streaming.Map(app, context);
 
         await app.StartAsync();

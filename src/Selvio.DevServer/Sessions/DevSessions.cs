@@ -104,6 +104,18 @@ public sealed class DevSessions
         }
     }
 
+    /// <summary>Every user the session service knows, by user id.</summary>
+    public IReadOnlyList<DevParticipant> Users
+    {
+        get { lock (_lock) return _users.Values.OrderBy(u => u.UserId).ToArray(); }
+    }
+
+    /// <summary>A user placed a call to another (session, caller, callee, time); raised outside the lock.</summary>
+    public event Action<long, long, long, long>? Called;
+
+    /// <summary>A user answered a call (session, user); raised outside the lock.</summary>
+    public event Action<long, long>? Answered;
+
     public DevParticipant? User(long userId)
     {
         lock (_lock) return _users.GetValueOrDefault(userId);
@@ -198,6 +210,7 @@ public sealed class DevSessions
         }
         SessionIdsUsedUpTo?.Invoke(session.SessionId + 1);
         SessionChanged(session.SessionId, userId);
+        if (calleeUserId > 0 && calleeUserId != userId) Called?.Invoke(session.SessionId, userId, calleeUserId, Now());
         return session;
     }
 
@@ -246,6 +259,7 @@ public sealed class DevSessions
             _lastHeard[deviceId] = Now();
         }
         SessionChanged(sessionId, userId);
+        Answered?.Invoke(sessionId, userId);
         return SessionAnswer.Done;
     }
 

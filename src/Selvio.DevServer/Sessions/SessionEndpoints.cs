@@ -105,7 +105,7 @@ public sealed class SessionEndpoints
     }
 
     // A stable code per number, as the back-end's invitation hash.
-    private static long InviteCode(string phone)
+    public static long InviteCode(string phone)
     {
         long h = 17;
         foreach (char c in phone) h = unchecked(h * 31 + c);

@@ -43,6 +43,8 @@ public sealed class MainScene
     public CameraSelect CameraBar = null!;
     public RecordingWiring Exports = null!;
     public Devices Devices = null!;
+    public ContactsManager Contacts = null!;
+    public ContactsScreen ContactsScreen = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -122,6 +124,7 @@ public sealed class MainScene
         s.SettingsRenderer = s.SettingsPage.Renderer;
         s.Shell = UiWiring.Build(ui, s);
         s.Screens = ScreensWiring.Build(ui, s);
+        ContactsWiring.Build(ui, s);
 
         var video = new SceneObject("Video", s.Root);
         s.EncoderDecoder = video.AddComponent<ImageEncoderDecoder>();

@@ -236,6 +236,9 @@ public sealed class ScreenStatus : Behaviour
                 SessionType.incoming => Translated("{0} is calling", others),
                 _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
             };
+            // A call answered without a prompt says so for as long as it lasts.
+            if (type != SessionType.outgoing && session.sessionid != 0 && session.sessionid == scene.Session.autoAnsweredSessionId)
+                callState.Text += "  -  " + Translated("answered automatically");
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
     }

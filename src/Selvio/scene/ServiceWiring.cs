@@ -24,8 +24,9 @@ public static class ServiceWiring
 
         GlobalEventManager.SpeedBurst = DynamicFps.SpeedBurst;
         GlobalEventManager.QueueUserThatJoined = s.Login.QueueUserThatJoined;
-        GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
-        SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
+        GlobalEventManager.StartContactsDownload = timestamp => s.Contacts.StartRoutine(s.Contacts.GetContacts(timestamp));
+        SignallingServices.InitialGetContacts = () => s.Contacts.StartRoutine(s.Contacts.InitialGetContacts());
+        SessionManager.AutomaticAnswersAllowed = () => s.Settings.userSettings?.automaticAnswersFromContacts == true;
         SignallingServices.RequestPushNotificationId = PushNotification.RequestPushNotificationId;
         SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
@@ -77,6 +78,7 @@ public static class ServiceWiring
         Check(() => GlobalEventManager.QueueUserThatJoined);
         Check(() => GlobalEventManager.StartContactsDownload);
         Check(() => SignallingServices.InitialGetContacts);
+        Check(() => SessionManager.AutomaticAnswersAllowed);
         Check(() => SignallingServices.RequestPushNotificationId);
         Check(() => SignallingServices.TryGetCatalogAndSynchronize);
         Check(() => SignallingServices.CalculateStatistics);

@@ -36,6 +36,8 @@ public sealed class EntryPanelsView : Behaviour
 
     /// <summary>The buttons of the panel's states; each shows only where its state has it.</summary>
     public Button Next = null!, Back = null!, Cancel = null!, ResendCode = null!, ChangeNumber = null!;
+    /// <summary>The calling-code picker of the phone forms (the second field of the number keypads).</summary>
+    public CountryCodeSelector CountryPicker = null!;
     private Label _nextCaption = null!;
 
     /// <summary>Before the entry components: text typed in the frame of an Enter press is part of what Enter submits.</summary>
@@ -101,6 +103,8 @@ public sealed class EntryPanelsView : Behaviour
             text.Overflow = TextOverflow.Masking;
             view._rows[i] = (row, caption, text);
         }
+        // The code field's country picker: its flag in the box, its list under the box.
+        view.CountryPicker = global::CountryPicker.Build(view._panel, view._fieldBoxes[1], new Vector2(180, -92 - 56 - 50), Width - 200);
         view._message = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, Color.White), new Vector2(20, 0), new Vector2(Width - 40, 30));
         view._messageRect = view._message.Owner.GetComponent<RectTransform>()!;
 
@@ -199,6 +203,16 @@ public sealed class EntryPanelsView : Behaviour
     private void Open(EntryForm? form)
     {
         if (form == null) return;
+        // The picker follows the phone forms' fields: the code field and the number field it goes with.
+        var phone = form.Kind == EntryFormKind.Keypad && form.Fields.Length == 2;
+        CountryPicker.Bind(phone ? form.Fields[1] : null, phone ? form.Fields[0] : null);
+        CountryPicker.CloseDropDown();
+        CountryCodeSelector.lastActiveInputField = null;
+        if (CountryPicker.icon != null)
+        {
+            CountryPicker.icon.Owner.SetActive(phone);
+            CountryPicker.icon.Sprite = CountryPicker.defaultIcon?.Sprite;
+        }
         // The form takes the keyboard, its first field's box the focus: Enter must not also press the button
         // that opened it, and Tab goes on from the field being typed in.
         EventSystem.Current?.SetSelected(_fieldBoxes[0]);

@@ -247,7 +247,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             // Idle: the own card at the left, the workflow panel beside it, neither over the other.
             Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));
             X(display, "xdotool", "key", "Escape"); // back closes the workflow panel
-            Shows(display, window, "the idle card alone", (Card, 40, 500), ((0, 0, 0), 900, 250));
+            // The contacts take its place beside the card (they show only while the workflow panel does not).
+            Shows(display, window, "the idle card beside the contacts", (Card, 40, 500), (Card, 1200, 650));
 
             // B registers headless; A calls it with the card's button and the keypad.
             b.WaitFor("keypad True 0");

@@ -39,6 +39,17 @@ public sealed class DevServerClient : IDisposable
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A multipart form with one file, as the client's upload sends it.</summary>
+    public async Task<(HttpStatusCode Status, string Text)> PostFile(string path, string field, byte[] content, string fileName, string contentType)
+    {
+        using var form = new MultipartFormDataContent();
+        var part = new ByteArrayContent(content);
+        part.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(contentType);
+        form.Add(part, field, fileName);
+        using var reply = await _http.PostAsync(path.TrimStart('/'), form);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
     /// <summary>The error code of a framed binary-JSON reply, 0 when it carries none.</summary>
     public async Task<int> ErrorCodeOf(string path)
     {

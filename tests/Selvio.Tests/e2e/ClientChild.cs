@@ -1,3 +1,4 @@
+using XmlAddressbook;
 using System.Collections.Concurrent;
 using ComponentControllerNamespace;
 using Engine;

@@ -79,13 +79,29 @@ public class SessionTransitionTests : IDisposable
         Assert.Empty(_h.Prompts);
     }
 
-    [Fact]
-    public void A_caller_marked_for_automatic_answer_is_accepted_without_a_prompt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caller_marked_for_automatic_answer_is_accepted_without_a_prompt_only_where_the_user_allowed_it(bool allowed)
     {
         SessionManager._autoAnswerUserIds.Add("200");
-        _h.Poll(State(Sess(7, "100:500:added", "200:600:active")));
-        Assert.Empty(_h.Prompts);
-        Assert.Contains(("Automatic answer from Contacts!", false), _h.Errors);
+        Func<bool>? before;
+        try { before = SessionManager.AutomaticAnswersAllowed; }
+        catch (Engine.HookNotWiredException) { before = null; }
+        SessionManager.AutomaticAnswersAllowed = () => allowed;
+        try
+        {
+            _h.Poll(State(Sess(7, "100:500:added", "200:600:active")));
+            Assert.Equal(allowed ? 0 : 1, _h.Prompts.Count);
+            // A notice, not an error, and the call remembers how it was answered.
+            Assert.Equal(allowed, _h.Notifications.Contains("Automatic answer from Contacts!"));
+            Assert.DoesNotContain(("Automatic answer from Contacts!", false), _h.Errors);
+            Assert.Equal(allowed ? 7 : 0, _h.Manager.autoAnsweredSessionId);
+        }
+        finally
+        {
+            SessionManager.AutomaticAnswersAllowed = before!;
+        }
     }
 
     [Fact]

@@ -339,6 +339,18 @@ public sealed class CallViewPanelsTests : IDisposable
         if (talking) _h.S.Speak.speakFalseFunction();
     }
 
+    [Fact]
+    public void A_call_answered_without_a_prompt_says_so_in_the_call_bar_for_as_long_as_it_lasts()
+    {
+        InCall();
+        Assert.DoesNotContain("answered automatically", _h.S.Screens.Status.CallStateText);
+        _h.S.Session.autoAnsweredSessionId = 41;
+        Frames(1);
+        Assert.StartsWith("In a call with Bea Beta", _h.S.Screens.Status.CallStateText);
+        Assert.EndsWith("answered automatically", _h.S.Screens.Status.CallStateText);
+        _h.S.Session.autoAnsweredSessionId = 0;
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 800)]

@@ -82,8 +82,8 @@ public sealed class SettingsPageTests : IDisposable
 
         OpenSubPage("User Settings");
         Assert.Equal("User Settings", Page.Title.Text);
-        Assert.Equal(new[] { "Back", "Language", "Language", "Media Export", "Target Folder", "Select Folder", "Email", "Verify email", "Email", "Status", "User Interface",
-            "Show Tooltips", "Tooltip Size", "User Interface Sounds", "Launch On Boot", "Advanced User Settings" }, Rows());
+        Assert.Equal(new[] { "Back", "Language", "Language", "Media Export", "Target Folder", "Select Folder", "Email", "Verify email", "Email", "Status", "Contacts", "Answer Automatically When Contacts Ask",
+            "User Interface", "Show Tooltips", "Tooltip Size", "User Interface Sounds", "Launch On Boot", "Advanced User Settings" }, Rows());
         OpenSubPage("Advanced User Settings");
         Assert.Equal("Back", Rows()[0]);
         Assert.Contains("Reset user settings", Rows());

@@ -1,3 +1,4 @@
+using XmlAddressbook;
 using System.Collections;
 using System.Globalization;
 using Engine;

@@ -219,11 +219,12 @@ public sealed partial class SessionManager
         {
             foreach (var user in deviceNewSession.user)
             {
-                if (user?.device == null || !_autoAnswerUserIds.Contains(user.userid.ToString(CultureInfo.InvariantCulture))) continue;
+                // The address book's wish is honoured only where the user allowed automatic answers on this device.
+                if (user?.device == null || !_autoAnswerUserIds.Contains(user.userid.ToString(CultureInfo.InvariantCulture)) || !AutomaticAnswersAllowed()) continue;
                 foreach (var device in user.device)
                 {
                     if (device?.devicestatus != "active") continue;
-                    Toast("Automatic answer from Contacts!", 5, false);
+                    Notify("Automatic answer from Contacts!", 5);
                     contactAnswerDue = true;
                 }
             }
@@ -235,6 +236,7 @@ public sealed partial class SessionManager
         }
         else if (contactAnswerDue)
         {
+            autoAnsweredSessionId = sessionIdToAcceptOrReject;
             StartRoutine(SessionAccept(sessionIdToAcceptOrReject), nameof(SessionAccept));
         }
         else if ((current?.sessionid ?? 0) != deviceNewSession.sessionid && !_incomingCallPopupVisible)

@@ -19,6 +19,13 @@ public sealed partial class SessionManager : Behaviour
 
     public long sessionIdToAcceptOrReject = -1;
     public static List<string> _autoAnswerUserIds = new();
+
+    /// <summary>Whether calls from the address book's automatic-answer users are answered without a prompt (a local setting, off by default).</summary>
+    public static Func<bool> AutomaticAnswersAllowed { get => Hook.Wired(_automaticAnswersAllowed, nameof(SessionManager)); set => _automaticAnswersAllowed = value; }
+    private static Func<bool>? _automaticAnswersAllowed;
+
+    /// <summary>The call this device answered without a prompt, so the call bar can say so; 0 for none.</summary>
+    public long autoAnsweredSessionId;
     public static bool _incomingCallPopupVisible;
     public bool expectingNotificationRing;
     public SessionState? parsedServerSessionState;

@@ -17,7 +17,15 @@ public sealed class EntryInputField : IInputField
     /// <summary>Run with the new text whenever the user changes it (not when code sets it).</summary>
     public event Action<string>? onValueChanged;
 
-    public void ActivateInputField() => isFocused = true;
+    /// <summary>Run with the field's text when it takes the focus (not while it keeps it).</summary>
+    public event Action<string>? onSelect;
+
+    public void ActivateInputField()
+    {
+        if (isFocused) return;
+        isFocused = true;
+        onSelect?.Invoke(_text);
+    }
 
     public void DeactivateInputField() => isFocused = false;
 

@@ -1,3 +1,6 @@
+namespace XmlAddressbook;
+
+/// <summary>The action the address book offers for a user (the "status" attribute).</summary>
 public enum ContactAction
 {
     call = 0,

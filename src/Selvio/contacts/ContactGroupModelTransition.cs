@@ -1,0 +1,5 @@
+public enum ContactGroupModelTransition
+{
+    Select = 0,
+    Deselect = 1,
+}

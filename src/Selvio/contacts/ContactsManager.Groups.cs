@@ -1,0 +1,171 @@
+using QOV.Activities;
+using XmlAddressbook;
+
+/// <summary>
+/// The published contact groups: built from every reply (the private groups, the shared ones, the history
+/// merged into "All"), and selected only here, on what the views propose.
+/// </summary>
+public partial class ContactsManager :
+    IModelReceiver<ContactGroupModel, ContactGroupModelState, ContactGroupModelTransition>,
+    IModelReceiver<ContactModel, ContactModelState, ContactModelTransition>
+{
+    public const string AllGroupName = "All";
+
+    public void Initialize()
+    {
+        if (hasInitialized) return;
+        hasInitialized = true;
+        ActivityManager.ContactGroupProposedModelChange.AddListener(OnReceiveModelChange);
+        ActivityManager.ContactProposedModelChange.AddListener(OnReceiveModelChange);
+    }
+
+    /// <summary>
+    /// Stores the checksum of what was uploaded (the stored half of the upload gate), then, with a reply,
+    /// rebuilds the groups: me first, the history second, "All" third, the others in reply order, the import
+    /// group last; the group selected before stays selected by name. Publishes them on the model-list channel.
+    /// </summary>
+    public void FillContacts(string? reply, byte[]? uploaded)
+    {
+        if (uploaded is { Length: > 0 } && userSettings != null)
+        {
+            var sum = Checksum(uploaded);
+            if (sum != userSettings.ContactsChecksum) userSettings.ContactsChecksum = sum;
+        }
+        if (string.IsNullOrEmpty(reply)) return;
+        var book = AddressBook.Deserialize(reply);
+        var selectedName = contactGroupModelList.FirstOrDefault(g => g.state == ContactGroupModelState.Selected)?.contactGroupName;
+
+        contactGroupModelList.Clear();
+        var gathered = new List<Group>();
+        foreach (var list in new[] { book.Groups.PrivateGroups, book.Groups.SharedGroups, book.Groups.simContacts })
+            if (list != null) gathered.AddRange(list.Group);
+
+        SessionManager._autoAnswerUserIds.Clear();
+        var all = new List<ContactModel>();
+        ContactGroupModel? importGroup = null;
+        foreach (var group in gathered)
+        {
+            var model = new ContactGroupModel { contactGroupName = group.GroupName ?? "", groupType = group.groupType };
+            foreach (var user in group.User)
+            {
+                var known = all.FirstOrDefault(e => e.id == user.id);
+                if (group.groupType == GroupType.history)
+                {
+                    if (known == null) all.Add((ContactModel)user.CloneModel());
+                    else if (known.timestamp < user.timestamp)
+                        (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
+                }
+                else if (known == null) all.Add((ContactModel)user.CloneModel());
+                model.contacts.Add(user);
+                // Honoured only where the user allowed automatic answers on this device (the session manager asks).
+                if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
+                    SessionManager._autoAnswerUserIds.Add(user.id);
+            }
+            model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts);
+            switch (group.groupType)
+            {
+                case GroupType.me: contactGroupModelList.Insert(0, model); break;
+                case GroupType.history: contactGroupModelList.Insert(contactGroupModelList.Count == 0 ? 0 : 1, model); break;
+                case GroupType.emptysimcard: importGroup = model; break;
+                default: contactGroupModelList.Add(model); break;
+            }
+        }
+        var allGroup = new ContactGroupModel { contactGroupName = AllGroupName, groupType = GroupType.mycontacts, contacts = ByName(all) };
+        contactGroupModelList.Insert(contactGroupModelList.Count < 2 ? 0 : 2, allGroup);
+        if (importGroup != null) contactGroupModelList.Add(importGroup);
+
+        var reselected = selectedName == null ? null : contactGroupModelList.FirstOrDefault(g => g.contactGroupName == selectedName);
+        foreach (var g in contactGroupModelList) g.state = g == reselected ? ContactGroupModelState.Selected : ContactGroupModelState.Unselected;
+        ActivityManager.NewModelList.Invoke(contactGroupModelList.Cast<Model>().ToList(), null);
+    }
+
+    /// <summary>Stable, in the culture-aware order of the sort keys (a missing key sorts first).</summary>
+    public static List<ContactModel> ByName(IEnumerable<ContactModel> contacts) =>
+        contacts.OrderBy(c => c.orderingString, StringComparer.CurrentCulture).ToList();
+
+    private static List<ContactModel> NewestFirst(IEnumerable<ContactModel> contacts) => contacts.OrderByDescending(c => c.timestamp).ToList();
+
+    // ---- groups ----
+
+    public void OnReceiveModelChange(ContactGroupModel receivedModel)
+    {
+        if (receivedModel == null) return;
+        var transition = ParseModelTransition(ParseCurrentModelStatus(receivedModel), ParseReceivedModelStatus(receivedModel));
+        ImplementTransition(transition, receivedModel);
+    }
+
+    public ContactGroupModelState ParseCurrentModelStatus(ContactGroupModel receivedModel) =>
+        contactGroupModelList.FirstOrDefault(g => g.contactGroupName == receivedModel.contactGroupName)?.state ?? ContactGroupModelState.Unselected;
+
+    public ContactGroupModelState ParseReceivedModelStatus(ContactGroupModel receivedModel) => receivedModel.state;
+
+    public ContactGroupModelTransition ParseModelTransition(ContactGroupModelState currentModelStatus, ContactGroupModelState receivedModelStatus) =>
+        receivedModelStatus == ContactGroupModelState.Selected && currentModelStatus is ContactGroupModelState.Unselected or ContactGroupModelState.Selected
+            ? ContactGroupModelTransition.Select
+            : ContactGroupModelTransition.Deselect;
+
+    public object? ImplementTransition(ContactGroupModelTransition transitionToImplement, ContactGroupModel receivedModel)
+    {
+        var id = receivedModel.GetModelIdentifier() as string;
+        var target = contactGroupModelList.FirstOrDefault(g => Equals(g.GetModelIdentifier(), id));
+        if (target == null) return null;
+        if (transitionToImplement == ContactGroupModelTransition.Deselect)
+        {
+            target.state = ContactGroupModelState.Unselected;
+            ActivityManager.ContactGroupModelChange.Invoke(target);
+            return null;
+        }
+        target.state = ContactGroupModelState.Selected;
+        foreach (var other in contactGroupModelList.ToList())
+        {
+            if (other.contactGroupName == target.contactGroupName || other.state != ContactGroupModelState.Selected) continue;
+            other.state = ContactGroupModelState.Unselected;
+            ActivityManager.ContactGroupModelChange.Invoke(other);
+        }
+        ActivityManager.ContactGroupModelChange.Invoke(target);
+        return null;
+    }
+
+    // ---- contacts ----
+
+    private ContactGroupModel? SelectedGroup => contactGroupModelList.FirstOrDefault(g => g.state == ContactGroupModelState.Selected);
+
+    public void OnReceiveModelChange(ContactModel receivedModel)
+    {
+        if (receivedModel == null) return;
+        var transition = ParseModelTransition(ParseCurrentModelStatus(receivedModel), ParseReceivedModelStatus(receivedModel));
+        ImplementTransition(transition, receivedModel);
+    }
+
+    public ContactModelState ParseCurrentModelStatus(ContactModel receivedModel) =>
+        SelectedGroup?.contacts.LastOrDefault(c => c.id == receivedModel.id)?.state ?? ContactModelState.Unselected;
+
+    public ContactModelState ParseReceivedModelStatus(ContactModel receivedModel) => receivedModel.state;
+
+    public ContactModelTransition ParseModelTransition(ContactModelState currentModelStatus, ContactModelState receivedModelStatus) =>
+        receivedModelStatus == ContactModelState.Selected && currentModelStatus is ContactModelState.Unselected or ContactModelState.Selected
+            ? ContactModelTransition.Select
+            : ContactModelTransition.Deselect;
+
+    public object? ImplementTransition(ContactModelTransition transitionToImplement, ContactModel receivedModel)
+    {
+        var group = SelectedGroup;
+        var target = group?.contacts.FirstOrDefault(c => c.id == receivedModel.id && c.timestamp == receivedModel.timestamp);
+        if (group == null || target == null) return null;
+        if (transitionToImplement == ContactModelTransition.Deselect)
+        {
+            target.state = ContactModelState.Unselected;
+            ActivityManager.ContactModelChange.Invoke(target);
+            return null;
+        }
+        target.state = ContactModelState.Selected;
+        foreach (var other in group.contacts.ToList())
+        {
+            if (other == target || (other.id == target.id && other.timestamp == target.timestamp) || other.state != ContactModelState.Selected) continue;
+            other.state = ContactModelState.Unselected;
+            ActivityManager.ContactModelChange.Invoke(other);
+        }
+        ActivityManager.ContactModelChange.Invoke(target);
+        return null;
+    }
+}

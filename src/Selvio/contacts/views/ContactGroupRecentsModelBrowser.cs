@@ -1,0 +1,46 @@
+using Engine;
+using QOV.Activities;
+using XmlAddressbook;
+
+/// <summary>Publishes the call history's contacts, newest first, to its own list.</summary>
+public class ContactGroupRecentsModelBrowser : Behaviour, ActivityManager.IInitialize
+{
+    public ContactGroupModel contactGroupVisualized = new();
+    public List<ContactGroupModel> contactGroupList = new();
+    public SceneObject? destinationListObject;
+    public bool hasInitialized;
+
+    protected override void OnCreate() => Initialize();
+
+    public void Initialize()
+    {
+        if (hasInitialized) return;
+        hasInitialized = true;
+        ActivityManager.NewModelList.AddListener(OnNewModelList);
+        ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!hasInitialized) return;
+        ActivityManager.NewModelList.RemoveListener(OnNewModelList);
+        ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
+    }
+
+    private void OnNewModelList(List<Model> models, SceneObject? target)
+    {
+        if (models is not { Count: > 0 } || models[0].GetType() != typeof(ContactGroupModel)) return;
+        contactGroupList = models.OfType<ContactGroupModel>().ToList();
+        var history = contactGroupList.FirstOrDefault(g => g.groupType == GroupType.history);
+        if (history == null) return;
+        contactGroupVisualized = history;
+        ActivityManager.NewModelList.Invoke(history.contacts.Cast<Model>().ToList(), destinationListObject);
+    }
+
+    private void OnGroupChange(ContactGroupModel group)
+    {
+        if (!Equals(group.GetModelIdentifier(), contactGroupVisualized.GetModelIdentifier())) return;
+        contactGroupVisualized = (ContactGroupModel)group.CloneModel();
+        ActivityManager.ModelStored.Invoke(contactGroupVisualized, Owner);
+    }
+}

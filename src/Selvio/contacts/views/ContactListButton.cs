@@ -1,0 +1,173 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using QOV.Activities;
+using XmlAddressbook;
+
+/// <summary>
+/// One contact row: the display name, the description (or what the action does), the last call's event icon,
+/// and the action button that calls, adds to the call, invites or shows removal. A click on the row selects it.
+/// </summary>
+public class ContactListButton : Behaviour, ActivityManager.IInitialize
+{
+    public Label? displayedNameLabel;
+    public Label? descriptionLabel;
+    /// <summary>The action's tooltip, which carries the row number.</summary>
+    public Label? eventIconToolipText;
+    public Image? eventIcon;
+    public SceneObject? selectionObject;
+    public Sprite? inviteIconOFF, inviteIconON, callIconOFF, callIconON, addIconOFF, addIconON, removeIconOFF, removeIconON;
+    public Image? buttonIconOFF, buttonIconON;
+    public Image? background;
+    /// <summary>The action button and the row's own button (a click on the row selects it); bound when the row is made.</summary>
+    public Button? actionButton, selectionButton;
+    public Color invitePendingButtonColor = Color8(0, 255, 0);
+    public Color inviteButtonColor = Color8(128, 128, 128), inviteTextColor = Color8(128, 128, 128);
+    public Color removeButtonColor = Color8(255, 0, 0), removeTextColor = Color8(255, 0, 0);
+    public Color callButtonColor = Color8(0, 168, 237);
+    public Color callTextColor = Color8(0, 143, 199);
+    public ContactModel? contactStoredModel;
+    public bool hasInitialized;
+    public int contactIndex;
+    public List<ContactButtonEventGraphics> contactEventButtonGraphicsList = new();
+    /// <summary>Whether a call is set up or runs now (the current workspace session is outgoing or ongoing).</summary>
+    public Func<bool> callUnderWay = () => Selvio.wsSesMngr is { currentSession.sessiontype: SessionType.ongoing or SessionType.outgoing } manager
+        && !manager.IsDefaultSession();
+
+    private static Color Color8(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    protected override void OnCreate() => Initialize();
+
+    public void Initialize()
+    {
+        if (hasInitialized) return;
+        hasInitialized = true;
+        if (actionButton != null) actionButton.Clicked += OnActionClick;
+        if (selectionButton != null) selectionButton.Clicked += OnSelectionClick;
+        ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
+        ActivityManager.ContactModelChange.AddListener(OnContactChange);
+        ActivityManager.CallStateChanged.AddListener(OnCallStateChanged);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!hasInitialized) return;
+        ActivityManager.NewModelInstance.RemoveListener(OnNewModelInstance);
+        ActivityManager.ContactModelChange.RemoveListener(OnContactChange);
+        ActivityManager.CallStateChanged.RemoveListener(OnCallStateChanged);
+    }
+
+    protected override void OnActivate()
+    {
+        if (!string.IsNullOrEmpty(contactStoredModel?.id)) ActivityManager.ListElementEnabled.Invoke(Owner);
+    }
+
+    private void OnNewModelInstance(Model model, SceneObject item, int position)
+    {
+        if (model?.GetType() == typeof(ContactModel) && item == Owner)
+        {
+            contactStoredModel = (ContactModel)model.CloneModel();
+            Load(position);
+            ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
+        }
+        if (Owner.ActiveInHierarchy) ActivityManager.ListElementEnabled.Invoke(Owner);
+    }
+
+    /// <summary>The name shown for a contact: last name and first name, or the first name alone.</summary>
+    public static string DisplayName(ContactModel contact) =>
+        string.IsNullOrWhiteSpace(contact.lastName) ? contact.firstName ?? "" : contact.lastName + " " + contact.firstName;
+
+    private void Load(int position)
+    {
+        contactIndex = position;
+        if (background != null) background.Enabled = position % 2 != 0;
+        var name = DisplayName(contactStoredModel!);
+        if (displayedNameLabel != null) displayedNameLabel.Text = new UserFacingText("{0}", name).TextForDisplay();
+        Owner.Name = name;
+        RefreshActionIcon();
+    }
+
+    private void OnContactChange(ContactModel contact)
+    {
+        if (contactStoredModel == null || !Equals(contact.GetModelIdentifier(), contactStoredModel.GetModelIdentifier())) return;
+        contactStoredModel = (ContactModel)contact.CloneModel();
+        ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
+        RefreshActionIcon();
+    }
+
+    private void OnCallStateChanged(bool _) => RefreshActionIcon();
+
+    /// <summary>The action button, tooltip, colours and description for the contact's action.</summary>
+    public void RefreshActionIcon()
+    {
+        var c = contactStoredModel;
+        if (c == null) return;
+        selectionObject?.SetActive(c.state == ContactModelState.Selected);
+        var described = !string.IsNullOrEmpty(c.description);
+        Sprite? off, on;
+        string tooltip, fallback;
+        Color text, icon;
+        switch (c.contactAction)
+        {
+            case ContactAction.remove:
+                (off, on, tooltip, fallback, text, icon) = (removeIconOFF, removeIconON, "Remove {0}", "Remove from this call", removeTextColor, described ? invitePendingButtonColor : removeButtonColor);
+                break;
+            case ContactAction.invite:
+                (off, on, tooltip, fallback, text, icon) = (inviteIconOFF, inviteIconON, "Invite {0}", "Invite this user", inviteTextColor, described ? invitePendingButtonColor : inviteButtonColor);
+                break;
+            default:
+                if (callUnderWay())
+                {
+                    c.contactAction = ContactAction.add;
+                    (off, on, tooltip, fallback) = (addIconOFF, addIconON, "Add {0}", "Add to this call");
+                }
+                else
+                {
+                    c.contactAction = ContactAction.call;
+                    (off, on, tooltip, fallback) = (callIconOFF, callIconON, "Call {0}", "Call to this user");
+                }
+                (text, icon) = (callTextColor, callButtonColor);
+                break;
+        }
+        if (buttonIconOFF != null) (buttonIconOFF.Sprite, buttonIconOFF.Color) = (off ?? buttonIconOFF.Sprite, icon);
+        if (buttonIconON != null) buttonIconON.Sprite = on ?? buttonIconON.Sprite;
+        if (eventIconToolipText != null) eventIconToolipText.Text = new UserFacingText(tooltip, contactIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)).TextForDisplay();
+        if (displayedNameLabel != null) displayedNameLabel.Color = text;
+        if (descriptionLabel != null)
+            descriptionLabel.Text = described ? new UserFacingText("{0}", c.description!).TextForDisplay() : new UserFacingText(fallback).TextForDisplay();
+        var look = contactEventButtonGraphicsList.FirstOrDefault(g => g.contactEventStatus == c.contactEventStatus);
+        if (look != null && eventIcon != null)
+        {
+            eventIcon.Sprite = look.icon ?? eventIcon.Sprite;
+            eventIcon.Color = look.color;
+        }
+    }
+
+    /// <summary>The action button: calls or adds the contact (and closes the menus), or invites it.</summary>
+    public void OnActionClick()
+    {
+        ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Click);
+        var c = contactStoredModel;
+        if (c == null) return;
+        switch (c.contactAction)
+        {
+            case ContactAction.call or ContactAction.add:
+                ActivityManager.AddContactToCall.Invoke(c);
+                ActivityManager.CloseToggleGroup.Invoke(null, WorkflowButton.FirstLevel);
+                ActivityManager.ShowMainUi.Invoke(true);
+                break;
+            case ContactAction.invite:
+                ActivityManager.InviteContactToSelvio.Invoke(c);
+                ActivityManager.CloseToggleGroup.Invoke(null, WorkflowButton.FirstLevel);
+                break;
+        }
+    }
+
+    public void OnSelectionClick()
+    {
+        var c = contactStoredModel;
+        if (c == null) return;
+        c.state = c.state == ContactModelState.Selected ? ContactModelState.Unselected : ContactModelState.Selected;
+        ActivityManager.ContactProposedModelChange.Invoke(c);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using QOV.Activities;
+using SelvioTests.app;
+using SelvioTests.ui;
+using static SelvioTests.contacts.AddressBookFixtures;
+
+namespace SelvioTests.contacts;
+
+/// <summary>The contacts screen as the main scene builds it: tabs, rows, search, and the calls a row's button asks for.</summary>
+public sealed class ContactsScreenTests : IDisposable
+{
+    private readonly ManualInputSource _input = new();
+    private readonly SpineHarness _h;
+    private readonly List<string> _calls = new();
+    private readonly ActivityAction<ContactModel> _onCall;
+    private ContactsScreen C => _h.S.ContactsScreen;
+
+    public ContactsScreenTests()
+    {
+        Screen.SetSize(1280, 720);
+        _h = new SpineHarness();
+        Engine.Input.SetSource(_input);
+        _onCall = c => _calls.Add(c.contactAction + " " + c.id);
+        ActivityManager.AddContactToCall.AddListener(_onCall);
+        _h.S.Initialization._isLoggedin = true;
+        _h.Loop.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        ActivityManager.AddContactToCall.RemoveListener(_onCall);
+        SessionManager._autoAnswerUserIds.Clear();
+        _h.Dispose();
+        Engine.Input.Reset();
+    }
+
+    private void Click(SceneObject obj) => new ScreenPointer(_input, _h.Loop).Click(ScreenPointer.OnScreen(obj).Center);
+
+    private string[] Rows(SceneObject list) => list.Children.Select(r => r.Name).ToArray();
+
+    private SceneObject Tab(string name) => C.Tabs.Children.Single(t => t.Name == "Group " + name);
+
+    private void Type(string text)
+    {
+        foreach (var ch in text)
+        {
+            _input.Type(ch.ToString());
+            _h.Loop.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void The_login_and_the_global_events_start_the_exchanges_and_automatic_answers_follow_the_setting()
+    {
+        var contacts = _h.S.Contacts;
+        // The desktop reads no address book of its own and so never uploads.
+        Assert.Null(contacts.deviceAddressBook);
+        Assert.Null(contacts._contactsData);
+        SignallingServices.InitialGetContacts();
+        _h.Loop.RunFrames(2);
+        Assert.True(contacts.initialContactsRequested);
+        _h.S.Initialization._toLoggedin = true;
+        _h.S.GlobalEvents.ProcessGlobalEvent(new GlobalEventContainer
+        {
+            globalEvents = [new GlobalEvent { type = "updatecontacts", content = "", timestamp = 77 }, new GlobalEvent { type = "updatecontacts", content = "", timestamp = 78 }],
+        });
+        _h.Loop.RunFrames(1);
+        Assert.Equal(77, contacts.addressbookTimestampToProcess);
+
+        Assert.False(SessionManager.AutomaticAnswersAllowed());
+        _h.S.Settings.userSettings!.automaticAnswersFromContacts = true;
+        Assert.True(SessionManager.AutomaticAnswersAllowed());
+
+        // The import tab says why nothing happens here.
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Click(Tab("SIM"));
+        Assert.Contains(_h.Notifications, n => n.Text == "This device has no address book of its own to import");
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_contacts_panel_stands_beside_the_idle_card_inside_the_window_and_clear_of_the_notification_lane(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(3);
+        Rect Of(SceneObject o) => ScreenPointer.OnScreen(o);
+        var panel = Of(C.Panel);
+        var card = Of(_h.S.Screens.Status.home!);
+        var toast = Of(_h.S.Screens.Notification.notificationCanvasGroup!.Owner);
+        Assert.True(panel.XMin >= 0 && panel.YMin >= 0 && panel.XMax <= width && panel.YMax <= height, $"the panel {panel} leaves the {width}x{height} window");
+        Assert.True(card.XMax <= panel.XMin, $"the card {card} reaches into the panel {panel}");
+        Assert.True(toast.YMin >= panel.YMax, $"the notification lane {toast} lies over the panel {panel}");
+        // The search field and the last tab stay inside the panel.
+        var (search, lastTab) = (Of(C.Search.Owner), Of(C.Tabs.Children[^1]));
+        Assert.True(search.XMax <= panel.XMax && lastTab.XMax <= search.XMax + 0.5f, $"the last tab {lastTab} or the search field {search} leave the panel {panel}");
+    }
+
+    [Fact]
+    public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.True(C.Panel.ActiveInHierarchy);
+        Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
+        Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
+        // No group was selected: the screen shows All, its first contact selected.
+        Assert.Equal(["Alpha Ada", "Beta Bea", "Dee", "Gamma Cy", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
+
+        Click(Tab("Mine"));
+        Assert.Equal(["Beta Bea", "Dee", "Gamma Cy"], Rows(C.ContactRows));
+        Click(C.Search.Owner);
+        Type("g");
+        Assert.Equal(["Gamma Cy"], Rows(C.ContactRows));
+
+        var row = C.ContactRows.Children.Single();
+        var button = row.Children.Single(o => o.Name == "Action");
+        Click(button);
+        Assert.Equal(["call 30"], _calls);
+    }
+}
