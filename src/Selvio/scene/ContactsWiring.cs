@@ -237,7 +237,7 @@ public sealed class ContactsScreen : Behaviour
     }
 }
 
-/// <summary>Shows a control's tooltip while the pointer is over it.</summary>
+/// <summary>Shows a control's tooltip while the pointer is over it (the contact rows' action, the country picker's flag).</summary>
 public sealed class ContactActionTip : Behaviour
 {
     private Selectable? _control;

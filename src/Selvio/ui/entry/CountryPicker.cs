@@ -34,7 +34,7 @@ public static class CountryPicker
         ScreenKit.SingleLine(tip.Owner, "Text", "Choose a country", TypeScale.Caption, TextAnchor.MiddleCenter);
         ScreenKit.Layer(tip.Owner, ScreenKit.Layers.Menus);
         tip.Owner.SetActive(false);
-        iconObject.AddComponent<HoverTip>().Connect(selector.iconButton, tip.Owner);
+        iconObject.AddComponent<ContactActionTip>().Connect(selector.iconButton, tip.Owner);
         var defaultIcon = new SceneObject("Default flag", codeBox);
         selector.defaultIcon = defaultIcon.AddComponent<Image>();
         selector.defaultIcon.Sprite = disc;
