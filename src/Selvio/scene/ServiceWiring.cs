@@ -27,7 +27,7 @@ public static class ServiceWiring
         GlobalEventManager.StartContactsDownload = NotBuilt.Action<long>("contacts download");
         SignallingServices.InitialGetContacts = NotBuilt.Action("contacts download");
         SignallingServices.RequestPushNotificationId = NotBuilt.Action("push notification registration");
-        SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
+        SignallingServices.CalculateStatistics = _ => NetworkStatistics.CalculateStatistics();
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
 
