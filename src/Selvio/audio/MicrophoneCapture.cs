@@ -183,7 +183,11 @@ public sealed partial class MicrophoneCapture : Behaviour
                 }
                 DynamicFps.audioRecordNoGCtime = true;
                 if (result < 0 || exitThreads) break;
-                if (InitializationManager._pushToTalkEnabled && !uISpeakOn) continue;
+                if (InitializationManager._pushToTalkEnabled && !uISpeakOn)
+                {
+                    AudioScreenDebug._micDataLength = -1;
+                    continue;
+                }
                 int head = currentMicHeadPosition;
                 var ring = micInputMonoBuffer;
                 if (micChannels <= 1) head = AndroidAudioManager.MonoCopy(head, result, ring, buf!);

@@ -89,6 +89,7 @@ public static class ServiceWiring
         Check(() => Clipboard.SetText);
         Check(() => InitializationManager.OpenUrl);
         Check(() => WorkspaceSession.RestoreChat);
+        Check(() => StatisticsWindow.OpenUrl);
         return missing;
     }
 
