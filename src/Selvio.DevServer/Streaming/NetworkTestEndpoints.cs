@@ -70,6 +70,7 @@ public sealed class NetworkTestEndpoints
 
     private async Task DownloadAsync(HttpContext context)
     {
+        StreamingService.LiftLimits(context);
         var test = Admit(context);
         if (test == null) return;
         Interlocked.Increment(ref DownloadsServed);
@@ -151,6 +152,7 @@ public sealed class NetworkTestEndpoints
 
     private async Task UploadAsync(HttpContext context)
     {
+        StreamingService.LiftLimits(context);
         var test = Admit(context);
         if (test == null) return;
         var leg = _streaming.Shaper.OpenLeg("test", Faults.LinkDirection.Up);
@@ -191,7 +193,10 @@ public sealed class NetworkTestEndpoints
             return; // the client ended the stream without its closing chunk: nothing is logged
         }
         Log(test, arrivals);
+        // The answer ends the client's stream: it is sent now, while the client's body may still be open.
         context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentLength = 0;
+        await context.Response.CompleteAsync();
     }
 
     /// <summary>False for a keep-alive; else the payload was offered to the link (and logged unless the link lost it).</summary>

@@ -62,7 +62,7 @@ public sealed class StreamingService : IDevServerEndpoints
         LinkTest.Map(routes);
     }
 
-    private static void LiftLimits(HttpContext context)
+    internal static void LiftLimits(HttpContext context)
     {
         var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (size is { IsReadOnly: false }) size.MaxRequestBodySize = null;

@@ -150,6 +150,7 @@ public static class NetworkLinkTest
         var clock = Stopwatch.StartNew();
         while (!((pool == null || pool.SafeCount == 0) && Ended(streamer)))
         {
+            EndBodyWhenWritten(streamer);
             if (clock.ElapsedMilliseconds > StreamWaitMs)
             {
                 streamer.Stop();
@@ -157,6 +158,21 @@ public static class NetworkLinkTest
             }
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>An upload of the test's length ends its body once every payload is written: only then does the server's answer come through.</summary>
+    private static void EndBodyWhenWritten(HTTPStreamerBase streamer)
+    {
+        if (streamer is HTTPUploadStreamer upload && upload.PayloadsWritten >= ExpectedPayloads(upload)) upload.CompleteRequestBody();
+    }
+
+    private static int ExpectedPayloads(HTTPUploadStreamer upload)
+    {
+        var query = upload.EndpointURI;
+        int at = query.IndexOf("&count=", StringComparison.Ordinal);
+        if (at < 0) return int.MaxValue;
+        int end = query.IndexOf('&', at + 7);
+        return int.TryParse(end < 0 ? query[(at + 7)..] : query[(at + 7)..end], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) ? count : int.MaxValue;
     }
 
     private static void Release(PayloadMedia? item) => item?.Payload.ReleaseToReuse();
@@ -255,7 +271,11 @@ public static class NetworkLinkTest
             pool.Enqueue(RandomPayload(TEST_PAYLOAD_SIZE_JITTER_UP, k));
         }
         int checks = 0;
-        while (!(pool.SafeCount == 0 && streamer.StatusCode_HttpResponse != 0) && checks++ < 1200) Thread.Sleep(10);
+        while (!(pool.SafeCount == 0 && streamer.StatusCode_HttpResponse != 0) && checks++ < 1200)
+        {
+            EndBodyWhenWritten(streamer);
+            Thread.Sleep(10);
+        }
         if (checks > 1200) streamer.Stop();
         if (streamer.StatusCode_HttpResponse != 200) return false;
         var result = FetchResult(id);

@@ -51,6 +51,9 @@ public class StatisticsWindow : Behaviour
     private GraphSeries? _bars;
     private bool _started;
 
+    /// <summary>Whether the window has started: its buttons are connected and its refresh runs.</summary>
+    public bool Started => _started;
+
     private static Action<Uri>? _openUrl;
 
     /// <summary>Opens the e-mail draft (a "mailto:" address) with the platform's opener.</summary>
