@@ -199,6 +199,8 @@ public sealed partial class MicrophoneCapture : Behaviour
                         : AndroidAudioManager.CopyFakeStereo(head, result, ring, buf!, micChannels);
                 }
                 currentMicHeadPosition = head;
+                OverlayFeed.Interval(AudioScreenDebug._micTimeQueue, ref AudioScreenDebug.lastMic);
+                AudioScreenDebug._micDataLength = result;
                 resampleWaitHandle.Set();
             }
             // A recorder that failed while reading is opened again with the whole audio system. With no recorder

@@ -9,6 +9,7 @@ public class AudioScreenDebug : Behaviour
     private static readonly StringBuilder _strb1 = new(200);
 
     public static readonly TimeQueue _micTimeQueue = new(7), _resamplerTimeQueue = new(7), _aecTimeQueue = new(7), _opusTimeQueue = new(7), _setVoiceTimeQueue = new(7);
+    public static long lastMic, lastSetVoice;
     public static readonly TimeQueue _micWorkTimeQueue = new(5), _resampleWorkTimeQueue = new(5), _aecWorkTimeQueue = new(5), _OpusWorkTimeQueue = new(5);
 
     public float micMedianDeltaTime, micMedianFPS, micUpdateMsec;

@@ -9,7 +9,7 @@ using Engine.UI;
 /// </summary>
 public static class StatisticsPanel
 {
-    public const float Height = 348;
+    public const float Height = 360;
     private const float Left = 16, Column = 170;
 
     public static SceneObject BuildTemplate(string supportEmailAddress)

@@ -12,7 +12,7 @@ namespace SelvioTests.e2e;
 /// late by 100 ms with 20 ms of jitter, 5 % of the pictures and voice lost) the picture keeps moving, the voice
 /// keeps its gaps short and the annotations arrive.
 /// </summary>
-public sealed class WindowCallTests : CallHarness
+public sealed partial class WindowCallTests : CallHarness
 {
     // The controls are found by their colours where the screens draw them in a 1280 x 800 window; the
     // participant list's rows stand at fixed places in its panel.
