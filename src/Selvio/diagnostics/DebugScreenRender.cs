@@ -18,9 +18,11 @@ public class DebugScreenRender : Behaviour
     public AudioScreenDebug? audioOverlay;
     public FpsScreenDebug? fpsOverlay;
     public NetworkScreenDebug? networkOverlay;
+    /// <summary>Set in the scene: whether the panel runs from its creation (otherwise it waits to be enabled).</summary>
+    public bool runFromStart;
     private double _nextRefresh;
 
-    protected override void OnCreate() => Enabled = false;
+    protected override void OnCreate() => Enabled = runFromStart;
 
     public void ToggleEvent()
     {

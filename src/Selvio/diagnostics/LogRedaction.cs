@@ -10,7 +10,7 @@ public static partial class LogRedaction
     public const string Mask = "***";
 
     // A secret's name, then = or : (JSON quotes allowed around either side), then the value up to a separator.
-    [GeneratedRegex("""(?<name>["']?(?:\b[\w.-]*?(?:password|passwd|pwd|passcode|pincode|cookie|token|secret|jsessionid|awsalb|awselb|authorization|phone|mobile|msisdn)[\w.-]*|\b(?:code|pin|otp|tel|sms|smscode|verificationcode)\b)["']?\s*[=:]\s*)(?:Bearer\s+)?(?<value>"[^"]*"|'[^']*'|[^\s&;,"'}\]]+)""",
+    [GeneratedRegex("""(?<name>["']?(?:\b[\w.-]*?(?:password|passwd|pwd|passcode|pincode|cookie|token|secret|jsessionid|awsalb|awselb|authorization|(?<!speaker)phone|mobile|msisdn)[\w.-]*|\b(?:code|pin|otp|tel|sms|smscode|verificationcode)\b)["']?\s*[=:]\s*)(?:Bearer\s+)?(?<value>"[^"]*"|'[^']*'|[^\s&;,"'}\]]+)""",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex NamedSecret();
 

@@ -37,7 +37,7 @@ public sealed class DiagnosticsWiring
         (d.Panel.output, d.Panel.debugUIPanel, d.Panel.debugSettings) = (output, panel, s.Settings.debugSettings);
         (d.Panel.audioOverlay, d.Panel.fpsOverlay, d.Panel.networkOverlay) = (d.Audio, d.Fps, d.Network);
         // Nothing else in the application enables the panel: it runs from the start and follows its switch.
-        d.Panel.Enabled = true;
+        d.Panel.runFromStart = true;
 
         StatisticsWindow.OpenUrl = uri => OpenMailDraft(desktop, uri);
         return d;

@@ -57,6 +57,7 @@ public sealed class DebugLogTests
     [InlineData("calling +49 170 1234567 now", "calling *** now")]
     [InlineData("phone=01701234567", "phone=***")]
     [InlineData("errorcode 1002, streamid=77 at 09:15:30.123", "errorcode 1002, streamid=77 at 09:15:30.123")]
+    [InlineData("FS 48000, Speakerphone: True", "FS 48000, Speakerphone: True")]
     public void Secrets_never_reach_the_console(string message, string kept)
     {
         ConsoleToGui.Clear();

@@ -31,31 +31,11 @@ public sealed partial class WindowCallTests
             _server.Faults.Links.Set("http", direction, new LinkShape(DelayMs: 60));
         var a = Window("A", "a");
         var b = Window("B", "b");
-        const string phoneB = "+4915170000012";
         Register(a, "+4915170000011", "Ada", "Alpha");
-        Register(b, phoneB, "Bea", "Beta");
+        Register(b, "+4915170000012", "Bea", "Beta");
         Shot(b.Screenshot(), "1-registered");
 
-        int markA = a.App.Mark, markB = b.App.Mark;
-        WaitUntil(() =>
-        {
-            CloseWorkflows(a);
-            a.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
-            var callButton = WaitForIdleCard(a);
-            a.Click(callButton.x, callButton.y);
-            for (int i = 0; i < 15; i++)
-            {
-                if (Form(a.Screenshot()) == "number") return "number";
-                Thread.Sleep(200);
-            }
-            return null;
-        }, "the number form in A's window", a.App);
-        a.Type(phoneB);
-        a.Key("Return");
-        b.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: Ada Alpha", StringComparison.Ordinal), "the incoming call", markB);
-        b.Key("Return");
-        b.App.WaitFor(l => l.EndsWith("notification: Joined call with Ada Alpha", StringComparison.Ordinal), "the call on B", markB);
-        a.App.WaitFor(l => l.EndsWith("notification: Joined call with Bea Beta", StringComparison.Ordinal), "the call on A", markA);
+        CallFromTheCard(b, "Bea Beta", a, "Ada Alpha", "+4915170000011");
         Thread.Sleep(3000);
         Shot(b.Screenshot(), "2-in-call");
 
