@@ -14,6 +14,19 @@ public sealed partial class WindowCallTests
         return path;
     }
 
+    /// <summary>The status bar's network icon in the call view (right of the microphone and speaker icons).</summary>
+    private static readonly (int left, int top, int right, int bottom) NetworkIconArea = (116, 112, 152, 146);
+
+    /// <summary>Pixels of the icon's solid (white) bars; its faint bars stay darker.</summary>
+    private static int LitPixels(Picture p, (int left, int top, int right, int bottom) area)
+    {
+        int n = 0;
+        for (int y = area.top; y < area.bottom; y++)
+            for (int x = area.left; x < area.right; x++)
+                if (p.At(x, y) is var (r, g, bl) && r > 200 && g > 200 && bl > 200) n++;
+        return n;
+    }
+
     private static int GreenPixels(Picture p, int left, int top, int right, int bottom)
     {
         int n = 0;
@@ -63,5 +76,23 @@ public sealed partial class WindowCallTests
         }, "the link test's grade in B's window", b.App);
         Thread.Sleep(1000);
         Shot(b.Screenshot(), "5-checked");
+
+        // Back in the call view, the status bar's network icon shows the grade; on a slower link it loses a bar.
+        b.Click(964, 80);
+        Thread.Sleep(1000);
+        b.Click(48, 50);
+        Thread.Sleep(1500);
+        var good = b.Screenshot();
+        Shot(good, "6-call-view");
+        int litBefore = LitPixels(good, NetworkIconArea);
+        Assert.True(litBefore > 40, "the network icon shows its bars (" + litBefore + " lit pixels)");
+        foreach (var direction in new[] { LinkDirection.Up, LinkDirection.Down })
+            _server.Faults.Links.Set("http", direction, new LinkShape(DelayMs: 400));
+        var slow = WaitUntil(() =>
+        {
+            var p = b.Screenshot();
+            return LitPixels(p, NetworkIconArea) < litBefore * 0.85 ? p : null;
+        }, "the network icon losing a bar on the slower link", b.App);
+        Shot(slow, "7-slow-link");
     });
 }
