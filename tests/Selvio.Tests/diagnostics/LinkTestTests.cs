@@ -79,6 +79,10 @@ public sealed class LinkTestTests : IClassFixture<DevServerFixture>, IDisposable
         Shape("http", shape);
         Shape("test", shape);
         NetworkStatistics.ResetForTesting();
+        // The report goes to the media exports.
+        var exports = Path.Combine(_root, grade + "-exports");
+        var user = client.S.Settings.userSettings!;
+        (user.advancedUserSettings!.saveNetworkStatistics, user.mediaExportRootFolder) = (true, exports);
         Assert.False(window.networkProbeShareButton!.Interactable); // nothing to share yet
         window.networkCheckButton!.OnClick.Invoke();
         RunInRealTime(client, () => window.Checking, 5, "the check to start");
@@ -95,6 +99,11 @@ public sealed class LinkTestTests : IClassFixture<DevServerFixture>, IDisposable
         }
         Assert.True(StatisticsWindow.ReportChecksumHolds(window.networkProbeResultsToShare));
         Assert.Contains("Quality: " + grade, window.networkProbeResultsToShare);
+        var saved = Assert.Single(Directory.GetFiles(exports, "*.txt", SearchOption.AllDirectories));
+        Assert.Equal(window.analyticsExportFilePath, saved);
+        Assert.Contains("s-NETWORK-", Path.GetFileName(saved));
+        Assert.Equal(window.networkProbeResultsToShare, File.ReadAllText(saved));
+        Assert.Contains("Network statistics saved to Selvio Media Exports!", client.Notifications);
 
         // The status bar follows the ping history, which the shaped heartbeats and the test's ping fill.
         var bar = client.S.Screens.Controls.StatusBar;
