@@ -144,13 +144,16 @@ public static class NetworkLinkTest
 
     private static bool Ended(HTTPStreamerBase streamer) => streamer.StreamState is HttpStreamStates.Closed or HttpStreamStates.Error;
 
-    /// <summary>Waits for the stream to end by itself, stopping it after 12 s; the pool must be empty first when given.</summary>
-    private static void WaitForEnd(HTTPStreamerBase streamer, MediaPool<PayloadMedia>? pool = null)
+    /// <summary>
+    /// Waits for the stream to end by itself, stopping it after 12 s; an upload must first have written its
+    /// <paramref name="payloads"/> and emptied its pool.
+    /// </summary>
+    private static void WaitForEnd(HTTPStreamerBase streamer, MediaPool<PayloadMedia>? pool = null, int payloads = 0)
     {
         var clock = Stopwatch.StartNew();
         while (!((pool == null || pool.SafeCount == 0) && Ended(streamer)))
         {
-            EndBodyWhenWritten(streamer);
+            EndBodyWhenWritten(streamer, payloads);
             if (clock.ElapsedMilliseconds > StreamWaitMs)
             {
                 streamer.Stop();
@@ -161,18 +164,9 @@ public static class NetworkLinkTest
     }
 
     /// <summary>An upload of the test's length ends its body once every payload is written: only then does the server's answer come through.</summary>
-    private static void EndBodyWhenWritten(HTTPStreamerBase streamer)
+    private static void EndBodyWhenWritten(HTTPStreamerBase streamer, int payloads)
     {
-        if (streamer is HTTPUploadStreamer upload && upload.PayloadsWritten >= ExpectedPayloads(upload)) upload.CompleteRequestBody();
-    }
-
-    private static int ExpectedPayloads(HTTPUploadStreamer upload)
-    {
-        var query = upload.EndpointURI;
-        int at = query.IndexOf("&count=", StringComparison.Ordinal);
-        if (at < 0) return int.MaxValue;
-        int end = query.IndexOf('&', at + 7);
-        return int.TryParse(end < 0 ? query[(at + 7)..] : query[(at + 7)..end], NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) ? count : int.MaxValue;
+        if (streamer is HTTPUploadStreamer upload && payloads > 0 && upload.PayloadsWritten >= payloads) upload.CompleteRequestBody();
     }
 
     private static void Release(PayloadMedia? item) => item?.Payload.ReleaseToReuse();
@@ -239,7 +233,7 @@ public static class NetworkLinkTest
             if (i > 0) Thread.Sleep(TEST_INTERVAL_BW);
             pool.Enqueue(RandomPayload(size, 1));
         }
-        WaitForEnd(streamer, pool);
+        WaitForEnd(streamer, pool, TEST_LENGTH_UP_BW);
         return TakeUploadBandwidth(id);
     }
 
@@ -273,7 +267,7 @@ public static class NetworkLinkTest
         int checks = 0;
         while (!(pool.SafeCount == 0 && streamer.StatusCode_HttpResponse != 0) && checks++ < 1200)
         {
-            EndBodyWhenWritten(streamer);
+            EndBodyWhenWritten(streamer, TEST_LENGTH_JITTER);
             Thread.Sleep(10);
         }
         if (checks > 1200) streamer.Stop();
