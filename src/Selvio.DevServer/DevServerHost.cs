@@ -149,9 +149,10 @@ public sealed class DevServerHost : IAsyncDisposable
         var context = new DevServerContext(() => _baseUrl, State);
         app.Use(async (http, next) =>
         {
-            // Media streams live for minutes: their bodies are relayed, never recorded.
+            // Media and link-test streams are timed item by item: their bodies are relayed or measured, never recorded.
             var path = http.Request.Path.Value ?? "";
-            if (path != StreamingService.UpstreamPath && path != StreamingService.DownstreamPath)
+            if (path != StreamingService.UpstreamPath && path != StreamingService.DownstreamPath &&
+                path != NetworkTestEndpoints.UploadPath && path != NetworkTestEndpoints.DownloadPath)
                 await Recorder.RecordAsync(http);
             await next(http);
         });

@@ -50,7 +50,7 @@ public static class Program
                 default:
                     await Console.Error.WriteLineAsync(
                         "usage: Selvio.DevServer [--port N] [--data FOLDER] [--client-data FOLDER] [--join]" +
-                        " [--shape image|scene|voice:up|down:delay=MS,jitter=MS,drop=SHARE,burst=SHARE,burstlength=N]... [--shape-seed N]");
+                        " [--shape image|scene|voice|test|http:up|down:delay=MS,jitter=MS,drop=SHARE,burst=SHARE,burstlength=N,bandwidth=KBIT]... [--shape-seed N]");
                     return 2;
             }
         }

@@ -23,7 +23,7 @@ internal sealed class FaultMiddleware
         var fault = _script.Take(context.Request.Path.Value ?? "");
         if (fault == null)
         {
-            await _next(context);
+            await ShapedAsync(context);
             return;
         }
         switch (fault.Kind)
@@ -75,6 +75,21 @@ internal sealed class FaultMiddleware
                 await context.Response.WriteAsync(OldStyleErrorPage(fault.ErrorText ?? ""));
                 break;
         }
+    }
+
+    /// <summary>A short request on a shaped link answers after the link's round trip; streams are shaped per item.</summary>
+    private async Task ShapedAsync(HttpContext context)
+    {
+        string path = context.Request.Path.Value ?? "";
+        bool stream = path.EndsWith("/upstream", StringComparison.Ordinal) || path.EndsWith("/downstream", StringComparison.Ordinal) ||
+                      path.EndsWith("/networkcontrol/testdownload", StringComparison.Ordinal) || path.EndsWith("/networkcontrol/testupload", StringComparison.Ordinal);
+        var delay = stream ? TimeSpan.Zero : _script.Links.ShortRequestDelay();
+        if (delay > TimeSpan.Zero)
+        {
+            try { await Task.Delay(delay, context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
+        await _next(context);
     }
 
     /// <summary>The page the legacy endpoints send with status 400: the text sits in the errortext element.</summary>

@@ -12,6 +12,7 @@ public sealed class LinkLeg
     private readonly double _enterBurst, _leaveBurst;
     private bool _inBurst;
     private long _lastDue = long.MinValue;
+    private double _linkFreeAt = double.MinValue;
 
     public LinkLeg(LinkShape shape, int seed)
     {
@@ -26,8 +27,17 @@ public sealed class LinkLeg
     public long Offered { get; private set; }
     public long Dropped { get; private set; }
 
+    /// <summary>Time (ms) the last item passed took on a link of limited bandwidth; 0 without a limit.</summary>
+    public double LastTransferMs { get; private set; }
+
     /// <summary>False when the item offered at <paramref name="nowMs"/> is lost; else its arrival time.</summary>
-    public bool TryPass(long nowMs, out long dueMs)
+    public bool TryPass(long nowMs, out long dueMs) => TryPass(nowMs, 0, out dueMs);
+
+    /// <summary>
+    /// As <see cref="TryPass(long, out long)"/> for an item of <paramref name="bytes"/>: on a link of limited
+    /// bandwidth it waits until the items before it have left, then takes its size's time to cross.
+    /// </summary>
+    public bool TryPass(long nowMs, int bytes, out long dueMs)
     {
         Offered++;
         dueMs = 0;
@@ -42,7 +52,15 @@ public sealed class LinkLeg
         // Uniform over delay ± √3·jitter has the standard deviation jitter.
         double spread = _shape.JitterMs * Math.Sqrt(3);
         double delay = Math.Max(0, _shape.DelayMs + (_random.NextDouble() * 2 - 1) * spread);
-        dueMs = Math.Max(nowMs + (long)Math.Round(delay), _lastDue);
+        double left = nowMs;
+        LastTransferMs = 0;
+        if (_shape.BandwidthKbit > 0 && bytes > 0)
+        {
+            LastTransferMs = bytes * 8 / _shape.BandwidthKbit;
+            left = Math.Max(nowMs, _linkFreeAt) + LastTransferMs;
+            _linkFreeAt = left;
+        }
+        dueMs = Math.Max((long)Math.Round(left + delay), _lastDue);
         _lastDue = dueMs;
         return true;
     }

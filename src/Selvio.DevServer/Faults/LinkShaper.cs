@@ -10,8 +10,13 @@ public sealed class LinkShaper
     private readonly Dictionary<(string Type, LinkDirection Direction), LinkShape> _shapes = new();
     private int _legsOpened;
 
-    /// <summary>The stream types whose items can be shaped.</summary>
-    public static readonly string[] StreamTypes = { "image", "scene", "voice" };
+    /// <summary>
+    /// What can be shaped: the relayed media streams, the network-control test streams ("test") and the
+    /// short requests ("http": their answers wait the delay and jitter of both directions).
+    /// </summary>
+    public static readonly string[] StreamTypes = { "image", "scene", "voice", "test", "http" };
+
+    private Random? _requestRandom;
 
     public int Seed { get; set; } = 1;
 
@@ -44,6 +49,23 @@ public sealed class LinkShaper
         {
             _shapes.Clear();
             _legsOpened = 0;
+            _requestRandom = null;
+        }
+    }
+
+    /// <summary>How long a short request's answer waits: the round trip of the shaped "http" link (0 when unshaped).</summary>
+    public TimeSpan ShortRequestDelay()
+    {
+        lock (_lock)
+        {
+            double total = 0;
+            foreach (var direction in new[] { LinkDirection.Up, LinkDirection.Down })
+            {
+                if (!_shapes.TryGetValue(("http", direction), out var shape)) continue;
+                _requestRandom ??= new Random(unchecked(Seed * 7_919 + 17));
+                total += Math.Max(0, shape.DelayMs + (_requestRandom.NextDouble() * 2 - 1) * shape.JitterMs * Math.Sqrt(3));
+            }
+            return TimeSpan.FromMilliseconds(total);
         }
     }
 

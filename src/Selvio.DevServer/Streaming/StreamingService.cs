@@ -28,6 +28,11 @@ public sealed class StreamingService : IDevServerEndpoints
 
     public StreamRelay Relay { get; } = new();
 
+    /// <summary>The link test's endpoints of the network control.</summary>
+    public NetworkTestEndpoints LinkTest { get; }
+
+    public StreamingService() => LinkTest = new NetworkTestEndpoints(this);
+
     /// <summary>Delay, jitter and losses of relayed items, per stream type and direction (fault scripts, --shape).</summary>
     public Faults.LinkShaper Shaper { get; set; } = new();
 
@@ -54,9 +59,10 @@ public sealed class StreamingService : IDevServerEndpoints
         routes.MapPost(UpstreamPath, UpstreamAsync);
         routes.MapGet(DownstreamPath, DownstreamAsync);
         routes.MapPost(NetworkParametersPath, NetworkParametersAsync);
+        LinkTest.Map(routes);
     }
 
-    private static void LiftLimits(HttpContext context)
+    internal static void LiftLimits(HttpContext context)
     {
         var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (size is { IsReadOnly: false }) size.MaxRequestBodySize = null;

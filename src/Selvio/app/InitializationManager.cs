@@ -406,7 +406,7 @@ public sealed partial class InitializationManager : Behaviour
 
     public static string GetDeviceName() => GetDevicePlatform();
 
-    private static string DeviceModel()
+    internal static string DeviceModel()
     {
         try
         {

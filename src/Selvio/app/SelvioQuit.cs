@@ -187,7 +187,7 @@ public sealed class SelvioQuit : Behaviour
     /// <summary>Writes the in-app console log into a fresh "Debug" folder; each step's failure is ignored.</summary>
     public void CopyDebugLogsAndroid()
     {
-        var text = ConsoleToGui.myLog.ToString();
+        var text = ConsoleToGui.Text;
         if (string.IsNullOrEmpty(text)) return;
         var folder = Path.Combine(Application.PersistentDataPath, "Debug");
         try

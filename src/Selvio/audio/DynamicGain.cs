@@ -157,6 +157,7 @@ public sealed class DynamicGain
                 }
             }
         }
+        AudioScreenDebug.vadSilenceMode = silenceMode && voiceOffCounter < 0;
         if (v >= 0)
         {
             Array.Copy(workarray, y, v);

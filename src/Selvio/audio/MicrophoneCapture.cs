@@ -183,7 +183,11 @@ public sealed partial class MicrophoneCapture : Behaviour
                 }
                 DynamicFps.audioRecordNoGCtime = true;
                 if (result < 0 || exitThreads) break;
-                if (InitializationManager._pushToTalkEnabled && !uISpeakOn) continue;
+                if (InitializationManager._pushToTalkEnabled && !uISpeakOn)
+                {
+                    AudioScreenDebug._micDataLength = -1;
+                    continue;
+                }
                 int head = currentMicHeadPosition;
                 var ring = micInputMonoBuffer;
                 if (micChannels <= 1) head = AndroidAudioManager.MonoCopy(head, result, ring, buf!);
@@ -195,6 +199,8 @@ public sealed partial class MicrophoneCapture : Behaviour
                         : AndroidAudioManager.CopyFakeStereo(head, result, ring, buf!, micChannels);
                 }
                 currentMicHeadPosition = head;
+                OverlayFeed.Interval(AudioScreenDebug._micTimeQueue, ref AudioScreenDebug.lastMic);
+                AudioScreenDebug._micDataLength = result;
                 resampleWaitHandle.Set();
             }
             // A recorder that failed while reading is opened again with the whole audio system. With no recorder

@@ -70,7 +70,11 @@ public sealed class PlaybackRingbufferResampler : Behaviour
         tavrmsratioonem = 0.00034368038f;
     }
 
-    public void SetSpeakerPhoneFilter(bool modeOn) => enableSpeakerPhoneFilter = modeOn;
+    public void SetSpeakerPhoneFilter(bool modeOn)
+    {
+        enableSpeakerPhoneFilter = modeOn;
+        AudioScreenDebug.speakerphoneFilter = modeOn;
+    }
 
     public int GetUnplayedDataAmount() => (audiohead - audiofiltertail + AUDIOBUFLEN) % AUDIOBUFLEN;
 

@@ -1,18 +1,51 @@
 using System.Text;
 
-/// <summary>The in-app console: the text the debug overlay shows and the quit routine can save.</summary>
+/// <summary>
+/// The in-app console: the newest <see cref="MaxLength"/> characters of the application's log, for the chat
+/// panel's console tab and the debug-log copy at quit. Messages arrive on whatever thread logs; every
+/// append, trim and read happens under one lock, and secrets are taken out before a message is kept.
+/// </summary>
 public static class ConsoleToGui
 {
-    public static readonly StringBuilder myLog = new();
+    public const int MaxLength = 5000;
 
-    private const int MaximumLength = 256 * 1024;
+    /// <summary>The kept text. Read it through <see cref="Text"/>: a read outside the lock can meet a trim half done.</summary>
+    public static readonly StringBuilder myLog = new(10000);
 
-    public static void Append(string line)
+    private static readonly Lock lockobj = new();
+
+    /// <summary>Receives one log message; the stack trace is not kept.</summary>
+    public static void Log(string message, string stackTrace, Engine.LogLevel type)
     {
-        lock (myLog)
+        var safe = LogRedaction.Redact(message);
+        lock (lockobj)
         {
-            myLog.AppendLine(line);
-            if (myLog.Length > MaximumLength) myLog.Remove(0, myLog.Length - MaximumLength / 2);
+            myLog.Append(safe).Append('\n');
+            if (myLog.Length > MaxLength) myLog.Remove(0, myLog.Length - MaxLength);
         }
+    }
+
+    public static void Append(string line) => Log(line, "", Engine.LogLevel.Info);
+
+    /// <summary>A copy of the kept text, taken under the lock.</summary>
+    public static string Text
+    {
+        get
+        {
+            lock (lockobj) return myLog.ToString();
+        }
+    }
+
+    public static int Length
+    {
+        get
+        {
+            lock (lockobj) return myLog.Length;
+        }
+    }
+
+    internal static void Clear()
+    {
+        lock (lockobj) myLog.Clear();
     }
 }

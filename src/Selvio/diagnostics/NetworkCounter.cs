@@ -1,9 +1,2 @@
-/// <summary>Traffic of one counter group ("Video", "Scene", "Audio", "Other") since it was last reset.</summary>
-public sealed class NetworkCounter
-{
-    public long bytesSent;
-    public double packetsSent;
-    public long bytesReceived;
-    public double packetsReceived;
-    public long lastReceiveTimestamp;
-}
+/// <summary>The bytes and packets one counter has seen so far: the running period's and those before it.</summary>
+public readonly record struct NetworkCounter(long bytesSent, long bytesReceived, float packetsSentThisPeriod, float packetsReceivedThisPeriod);

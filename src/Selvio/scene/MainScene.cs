@@ -26,6 +26,7 @@ public sealed class MainScene
     public Settings Settings = null!;
     public SettingsRenderer SettingsRenderer = null!;
     public SettingsPage SettingsPage = null!;
+    public DiagnosticsWiring Diagnostics = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
     public ChatClient Chat = null!;
@@ -199,6 +200,7 @@ public sealed class MainScene
         s.Exports = RecordingWiring.Build(s);
         ARWiring.Build(s, configuration);
         s.Devices = DevicesWiring.Build(ui, s);
+        s.Diagnostics = DiagnosticsWiring.Build(ui, s, desktop ?? NoDesktopServices.Instance);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));

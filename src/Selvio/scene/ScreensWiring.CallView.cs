@@ -45,7 +45,7 @@ public static partial class ScreensWiring
         status.AddComponent<Image>().Color = UiShell.Bar;
         c.Microphone = Indicator(status, "Microphone", 14, UiArt.MicrophoneOff, UiArt.Microphone);
         c.Speaker = Indicator(status, "Speaker", 52, UiArt.SpeakerOff, UiArt.Speaker);
-        c.Network = Indicator(status, "Network", 90, UiArt.Signal);
+        c.Network = Indicator(status, "Network", 90, Enumerable.Range(0, 6).Select(UiArt.SignalGrade).ToArray());
         c.Network.SetIcon(0);
 
         var level = new SceneObject("Volume bar", status);
@@ -207,6 +207,7 @@ public static partial class ScreensWiring
         ScreenKit.Place(image.Owner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(28, 28));
         var stack = image.Owner.AddComponent<IconStack>();
         (stack.icons, stack.imageToModify) = (icons.Select(ScreenKit.Sprite).ToArray(), image);
+        stack.SetIcon(0);
         return stack;
     }
 

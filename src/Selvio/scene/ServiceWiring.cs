@@ -28,7 +28,7 @@ public static class ServiceWiring
         SignallingServices.InitialGetContacts = () => s.Contacts.StartRoutine(s.Contacts.InitialGetContacts());
         SessionManager.AutomaticAnswersAllowed = () => s.Settings.userSettings?.automaticAnswersFromContacts == true;
         SignallingServices.RequestPushNotificationId = PushNotification.RequestPushNotificationId;
-        SignallingServices.CalculateStatistics = NotBuilt.Action<bool>("network statistics intervals");
+        SignallingServices.CalculateStatistics = _ => NetworkStatistics.CalculateStatistics();
         SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
 
@@ -91,6 +91,7 @@ public static class ServiceWiring
         Check(() => Clipboard.SetText);
         Check(() => InitializationManager.OpenUrl);
         Check(() => WorkspaceSession.RestoreChat);
+        Check(() => StatisticsWindow.OpenUrl);
         return missing;
     }
 

@@ -148,7 +148,7 @@ public sealed class SettingsPage
         settings.feedbackButton = feedback;
 
         var network = settings.networkSettings!;
-        network.networkAnalyser = InfoRow("Network analyser", "The network link test is not part of this build.");
+        network.networkAnalyser = StatisticsPanel.BuildTemplate(SelvioQuit.supportEmailAddress);
         network.spacer1 = Spacer("Spacer 1");
         network.spacer2 = Spacer("Spacer 2");
         network.spacer3 = Spacer("Spacer 3");

@@ -52,6 +52,26 @@ public static partial class UiArt
     /// <summary>The diagonal stroke laid over an icon that is switched off.</summary>
     private static float SlashCoverage(float x, float y) => Segment(x, y, new Vector2(5, 5), new Vector2(27, 27), 3);
 
+    private static readonly Texture2D?[] _signalGrades = new Texture2D?[6];
+
+    /// <summary>
+    /// The network icon of one grade: 0 when there is no grade yet (four faint bars), then Insufficient (faint
+    /// bars struck through) and one to four solid bars from Poor to Excellent.
+    /// </summary>
+    public static Texture2D SignalGrade(int icon)
+    {
+        icon = Math.Clamp(icon, 0, 5);
+        if (_signalGrades[icon] is { IsDisposed: false } cached) return cached;
+        int lit = Math.Max(0, icon - 1);
+        return _signalGrades[icon] = Draw(32, 32, (x, y) =>
+        {
+            var c = 0f;
+            for (var i = 0; i < 4; i++)
+                c = MathF.Max(c, RoundedRectCoverage(x - (4 + i * 7), y - (24 - i * 6), 5, 4 + i * 6, 1) * (i < lit ? 1f : 0.3f));
+            return icon == 1 ? MathF.Max(c, SlashCoverage(x, y)) : c;
+        });
+    }
+
     /// <summary>Four bars of rising height: the network.</summary>
     public static Texture2D Signal => _signal is { IsDisposed: false } ? _signal : _signal = Draw(32, 32, (x, y) =>
     {

@@ -75,9 +75,9 @@ public class LaunchParametersTests : IDisposable
     [Fact]
     public void A_corrupt_link_is_reported_with_its_message()
     {
-        ConsoleToGui.myLog.Clear();
+        ConsoleToGui.Clear();
         Assert.False(new InitializationManager().ParseLaunchParameters([Link(Padded(65535))]));
-        Assert.Contains("Launch parameters length corrupted!", ConsoleToGui.myLog.ToString());
+        Assert.Contains("Launch parameters length corrupted!", ConsoleToGui.Text);
     }
 
     [Fact]

@@ -95,3 +95,34 @@ public class LinkShaperTests
         Assert.Null(shaper.OpenLeg("scene", LinkDirection.Up));
     }
 }
+
+/// <summary>A link of limited bandwidth: items queue for it and take their size's time on it.</summary>
+public class LinkBandwidthTests
+{
+    [Fact]
+    public void Items_on_a_slow_link_queue_and_cross_at_its_rate()
+    {
+        var leg = new LinkLeg(new LinkShape(DelayMs: 50, BandwidthKbit: 80), seed: 1);
+        var due = new List<long>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(leg.TryPass(i * 10L, 1000, out long at)); // 1000 bytes at 80 kbit/s take 100 ms
+            Assert.Equal(100, leg.LastTransferMs, 3);
+            due.Add(at);
+        }
+        Assert.Equal(new long[] { 150, 250, 350 }, due);
+        Assert.True(leg.TryPass(1000, 500, out long later)); // the link was free again: no queue
+        Assert.Equal(1000 + 50 + 50, later);
+        Assert.Equal(new LinkShape(BandwidthKbit: 400), LinkShape.Parse("bandwidth=400"));
+    }
+
+    [Fact]
+    public void Upload_jitter_is_the_arrivals_spread_against_their_schedule()
+    {
+        var steady = Enumerable.Range(1, 10).Select(k => ((long)k, 1000 + 60L * k)).ToList();
+        Assert.Equal(0f, SelvioDevServer.Streaming.NetworkTestEndpoints.ArrivalJitter(steady, 60, 90));
+        var late = steady.Select((a, i) => i == 9 ? (a.Item1, a.Item2 + 200) : a).ToList();
+        Assert.Equal(200f, SelvioDevServer.Streaming.NetworkTestEndpoints.ArrivalJitter(late, 60, 90));
+        Assert.Equal(5000f, SelvioDevServer.Streaming.NetworkTestEndpoints.ArrivalJitter(Array.Empty<(long, long)>(), 60, 90));
+    }
+}

@@ -177,6 +177,32 @@ public sealed partial class WindowCallTests : CallHarness
 
     private static bool WorkflowsOpen(WindowClient w) => Locate(w.Screenshot(), PanelGrey, WindowClient.Width / 2, 0, WindowClient.Width, WindowClient.Height) != null;
 
+    /// <summary>The caller calls the callee's number from its idle card; the callee answers the prompt with Enter.</summary>
+    private static void CallFromTheCard(WindowClient caller, string callerName, WindowClient callee, string calleeName, string calleePhone)
+    {
+        int markCallee = callee.App.Mark, markCaller = caller.App.Mark;
+        WaitUntil(() =>
+        {
+            CloseWorkflows(caller);
+            // Off the card's button, which shows lighter under the pointer than the colour it is found by.
+            caller.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
+            var callButton = WaitForIdleCard(caller);
+            caller.Click(callButton.x, callButton.y);
+            for (int i = 0; i < 15; i++)
+            {
+                if (Form(caller.Screenshot()) == "number") return "number";
+                Thread.Sleep(200);
+            }
+            return null;
+        }, "the number form in " + caller.App.Name + "'s window after the card's call button", caller.App);
+        caller.Type(calleePhone);
+        caller.Key("Return");
+        callee.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: " + callerName, StringComparison.Ordinal), "the incoming call", markCallee);
+        callee.Key("Return");
+        callee.App.WaitFor(l => l.EndsWith("notification: Joined call with " + callerName, StringComparison.Ordinal), "the call on " + callee.App.Name, markCallee);
+        caller.App.WaitFor(l => l.EndsWith("notification: Joined call with " + calleeName, StringComparison.Ordinal), "the call on " + caller.App.Name, markCaller);
+    }
+
     /// <summary>The call bar's red hang-up button and the grey pause button to its left.</summary>
     private static ((int x, int y) pause, (int x, int y) hangUp) CallBarButtons(WindowClient w)
     {
@@ -365,27 +391,7 @@ public sealed partial class WindowCallTests : CallHarness
         int beforeCall = Engine.Audio.WavFile.Parse(WholeBuffers(File.ReadAllBytes(heardFile))).Samples.Length;
 
         // B calls A's number from the idle card; A answers the prompt with Enter.
-        int markA = a.App.Mark, markB = b.App.Mark;
-        WaitUntil(() =>
-        {
-            CloseWorkflows(b);
-            // Off the card's button, which shows lighter under the pointer than the colour it is found by.
-            b.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
-            var callButton = WaitForIdleCard(b);
-            b.Click(callButton.x, callButton.y);
-            for (int i = 0; i < 15; i++)
-            {
-                if (Form(b.Screenshot()) == "number") return "number";
-                Thread.Sleep(200);
-            }
-            return null;
-        }, "the number form in B's window after the card's call button", b.App);
-        b.Type(phoneA);
-        b.Key("Return");
-        a.App.WaitFor(l => l.EndsWith("prompter 2: Incoming call from: Bea Beta", StringComparison.Ordinal), "the incoming call", markA);
-        a.Key("Return");
-        a.App.WaitFor(l => l.EndsWith("notification: Joined call with Bea Beta", StringComparison.Ordinal), "the call on A", markA);
-        b.App.WaitFor(l => l.EndsWith("notification: Joined call with Ada Alpha", StringComparison.Ordinal), "the call on B", markB);
+        CallFromTheCard(b, "Bea Beta", a, "Ada Alpha", phoneA);
         Assert.NotNull(SessionOf(userB, userA));
 
         // B views A's camera: the second row of its participant list is A. The list fills once the call state

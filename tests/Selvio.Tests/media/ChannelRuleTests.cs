@@ -120,15 +120,20 @@ public class ChannelRuleTests
     }
 
     [Theory]
-    [InlineData(1000f, 32000)]
+    [InlineData(1000f, 256000)] // the estimate never goes below 32000 bytes per second
     [InlineData(20_000_000f, 100000000)]
     public void Measured_bandwidth_is_reported_in_bits_within_the_services_range(float bytesPerSecond, int reported)
     {
-        NetworkStatistics.UpdateBandwidth("Video", NETWORKSTAT_DIRECTION.SEND, bytesPerSecond);
-        NetworkStatistics.SetAudioReceiveJitterForTesting(7000);
-        var control = new SceneObject("control").AddComponent<NetworkControl>();
-        var record = control.BuildRequestRecord();
-        SceneObject.DestroyImmediate(control.Owner);
+        NetworkParameters record;
+        using (var clock = new StatisticsClock())
+        {
+            NetworkStatistics.UpdateBandwidth("Video", NETWORKSTAT_DIRECTION.SEND, bytesPerSecond);
+            NetworkStatistics.UpdateJitter("Audio", NETWORKSTAT_DIRECTION.RECEIVE, 7000);
+            clock.Period();
+            var control = new SceneObject("control").AddComponent<NetworkControl>();
+            record = control.BuildRequestRecord();
+            SceneObject.DestroyImmediate(control.Owner);
+        }
         Assert.Equal((reported, 5000), (record.bandwidthup, record.jitterdown));
     }
 }

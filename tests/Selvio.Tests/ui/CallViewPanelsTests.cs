@@ -271,13 +271,36 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
-    public void The_status_bar_takes_the_network_grade_and_leaves_its_icon()
+    public void The_status_bars_network_icon_follows_the_grade_of_the_ping_history()
     {
         var bar = _h.S.Screens.Controls.StatusBar;
-        var icon = bar.networkStatus!.imageToModify!.Sprite;
-        StatisticsWindow.RaiseQualityChanged(NetworkQuality.Poor);
-        Assert.Equal(NetworkQuality.Poor, bar.lastQuality);
-        Assert.Same(icon, bar.networkStatus.imageToModify.Sprite);
+        var network = bar.networkStatus!;
+        var publisher = _h.S.Diagnostics.GradePublisher;
+        bool wasConnected = InitializationManager._isConnected;
+        using var clock = new StatisticsClock();
+        try
+        {
+            InitializationManager._isConnected = true;
+            publisher.UpdateGraphs(); // takes the fresh history: no ping yet
+            bar.lastQuality = null;
+            publisher.UpdateGraphs();
+            Assert.Null(bar.lastQuality); // nothing measured is no grade, not "Excellent"
+
+            NetworkStatistics.UpdatePing("Other", 50, NETWORKSTAT_DIRECTION.SEND, 100);
+            clock.Period();
+            publisher.UpdateGraphs(); // copies the history; the next refresh grades it
+            publisher.UpdateGraphs();
+            Assert.Equal(NetworkQuality.Excellent, bar.lastQuality);
+            Assert.Same(network.icons[5], network.imageToModify!.Sprite);
+
+            InitializationManager._isConnected = false;
+            publisher.UpdateGraphs();
+            Assert.Same(network.icons[1], network.imageToModify.Sprite);
+        }
+        finally
+        {
+            InitializationManager._isConnected = wasConnected;
+        }
     }
 
     [Fact]

@@ -14,15 +14,24 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Graph : Graphic
 {
-    private readonly List<GraphSeries> _series = new();
-    private readonly TextBlock _minBlock = new(), _maxBlock = new();
-    private readonly List<TextBlock> _xBlocks = new();
+    private List<GraphSeries> _series = new();
+    private TextBlock _minBlock = new(), _maxBlock = new();
+    private List<TextBlock> _xBlocks = new();
     private float _labelledMin = float.NaN, _labelledMax = float.NaN;
     private string _minLabel = "", _maxLabel = "";
 
     public Graph() => Color = new Color(1, 1, 1, 0.04f);
 
     public IReadOnlyList<GraphSeries> Series => _series;
+
+    /// <summary>A copy draws series of its own: what is plotted on one graph of a template is not every copy's.</summary>
+    protected internal override void OnCloned()
+    {
+        base.OnCloned();
+        _series = _series.Select(s => s.Copy()).ToList();
+        (_minBlock, _maxBlock, _xBlocks) = (new TextBlock(), new TextBlock(), new List<TextBlock>());
+        (_labelledMin, _labelledMax) = (float.NaN, float.NaN);
+    }
 
     public GraphSeries AddSeries(GraphKind kind, int capacity, Color color)
     {
@@ -167,7 +176,7 @@ public sealed class Graph : Graphic
                 {
                     var top = Y(plot, series[first + i], min, span);
                     context.AddQuad(Rect.MinMax(plot.X + slot * i + offset, MathF.Min(baseline, top), plot.X + slot * i + offset + barWidth, MathF.Max(baseline, top)),
-                        series.Color, null, uv);
+                        series.ColorAt(first + i), null, uv);
                 }
                 continue;
             }

@@ -17,6 +17,7 @@ public enum GraphKind
 public sealed class GraphSeries
 {
     private readonly float[] _values;
+    private Color[]? _colors;
     private int _start, _count;
 
     public GraphSeries(GraphKind kind, int capacity, Color color)
@@ -46,16 +47,39 @@ public sealed class GraphSeries
         }
     }
 
+    /// <summary>The colour value <paramref name="index"/> is drawn in: its own when it was added with one, else the series'.</summary>
+    public Color ColorAt(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+        return _colors?[(_start + index) % _values.Length] ?? Color;
+    }
+
     /// <summary>Adds a value at the newest end; a full series drops its oldest. A value that is not a number counts as 0.</summary>
-    public void Add(float value)
+    public void Add(float value) => Add(value, null);
+
+    /// <summary>Adds a value drawn in a colour of its own (a bar coloured by its grade, say).</summary>
+    public void Add(float value, Color color) => Add(value, (Color?)color);
+
+    private void Add(float value, Color? color)
     {
         if (!float.IsFinite(value)) value = 0f;
-        if (_count < _values.Length) _values[(_start + _count++) % _values.Length] = value;
+        int slot;
+        if (_count < _values.Length) slot = (_start + _count++) % _values.Length;
         else
         {
-            _values[_start] = value;
+            slot = _start;
             _start = (_start + 1) % _values.Length;
         }
+        _values[slot] = value;
+        if (color is { } c) (_colors ??= CreateColors())[slot] = c;
+        else if (_colors != null) _colors[slot] = Color;
+    }
+
+    private Color[] CreateColors()
+    {
+        var colors = new Color[_values.Length];
+        Array.Fill(colors, Color);
+        return colors;
     }
 
     /// <summary>Replaces the values (the last <see cref="Capacity"/> of them when there are more).</summary>
@@ -66,4 +90,12 @@ public sealed class GraphSeries
     }
 
     public void Clear() => _start = _count = 0;
+
+    /// <summary>A series of the same kind, colour and values that changes on its own.</summary>
+    public GraphSeries Copy()
+    {
+        var copy = new GraphSeries(Kind, Capacity, Color) { Thickness = Thickness };
+        for (var i = 0; i < _count; i++) copy.Add(this[i], ColorAt(i));
+        return copy;
+    }
 }

@@ -69,6 +69,8 @@ public sealed class GetImage : GetSetBase
     public void OnImageMedia(ByteBufferItem payload, long deviceId, long contextProviderId, long frameNumber, long timestamp, byte frameflags)
     {
         ByteBufferItem image = default, depth = default;
+        OverlayFeed.Interval(FpsScreenDebug._getImageTimeQueue, ref FpsScreenDebug.lastGetImage);
+        FpsScreenDebug._getImageDataLength = payload.Length;
         try
         {
             if ((frameflags & KEYFRAME) == 0) return;

@@ -54,6 +54,8 @@ public sealed class GetScene : GetSetBase
             {
                 var item = pool.Dequeue();
                 if (item == null) break;
+                OverlayFeed.Interval(FpsScreenDebug._getSceneTimeQueue, ref FpsScreenDebug.lastGetScene);
+                FpsScreenDebug._getSceneDataLength = item.Payload.Length;
                 if ((item.FrameFlags & KEYFRAME) == 0)
                 {
                     item.Payload.ReleaseToReuse();

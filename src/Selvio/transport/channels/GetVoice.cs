@@ -47,6 +47,8 @@ public sealed class GetVoice : GetSetBase
 
     public void OnVoiceMedia(ByteBufferItem payload, long deviceId, long contextProviderId, long frameNumber, long timestamp, byte frameflags)
     {
+        OverlayFeed.Interval(FpsScreenDebug._getVoiceTimeQueue, ref FpsScreenDebug.lastGetVoice);
+        FpsScreenDebug._getVoiceDataLength = payload.Length;
         try
         {
             if (!OpusPacketShape.IsWellFormed(payload.buffer.AsSpan(0, payload.dataLen)))

@@ -208,9 +208,9 @@ public class NetworkControl : Behaviour
         }
         networkProbeRunning = true;
         while (InitializationManager._firstLogin) yield return null;
-        // The link test of the diagnostics runs the probe on the thread pool; until it is built there is none to
-        // wait for, and the first answer of the server seeds the send rate instead.
-        NotBuilt.Action("the network link test's call-parameter probe")();
+        // The probe runs on the thread pool and seeds the image send rate from a ping, a download and an upload.
+        NetworkLinkTest.RunCallParameterTestInThread(this);
+        while (NetworkLinkTest.callParameterTestRunning) yield return null;
         networkProbeRunning = false;
         networkProbeFinished = true;
     }

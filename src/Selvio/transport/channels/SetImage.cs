@@ -154,6 +154,8 @@ public sealed class SetImage : GetSetBase
             return;
         }
         lastImageSendTime[0] = CameraMillis();
+        OverlayFeed.Interval(FpsScreenDebug._setImageTimeQueue, ref FpsScreenDebug.lastSetImage);
+        FpsScreenDebug._setImageDataLength = payload.Length;
         mediaPool.Enqueue(new PayloadMedia(ref payload, InitializationManager._deviceId, context.contextId, frame, UnixTime.Milliseconds(), 1));
     }
 

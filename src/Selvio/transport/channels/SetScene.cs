@@ -79,6 +79,8 @@ public sealed class SetScene : GetSetBase
         contextStreamSend.SetLength(0);
         BinaryJsonParser.ToBinaryJSON(container, contextStreamSend);
         var payload = PooledCopy(contextStreamSend);
+        OverlayFeed.Interval(FpsScreenDebug._setSceneTimeQueue, ref FpsScreenDebug.lastSetScene);
+        FpsScreenDebug._setSceneDataLength = payload.Length;
         if (mediaPool is { } pool)
             pool.Enqueue(new PayloadMedia(ref payload, InitializationManager._deviceId, context.contextId, sceneFrameNumber, UnixTime.Milliseconds(), 1));
         else

@@ -56,6 +56,9 @@ public sealed class SetVoice : GetSetBase
             data.ReleaseToReuse();
             return;
         }
+        OverlayFeed.Interval(FpsScreenDebug._setVoiceTimeQueue, ref FpsScreenDebug.lastSetVoice);
+        OverlayFeed.Interval(AudioScreenDebug._setVoiceTimeQueue, ref AudioScreenDebug.lastSetVoice);
+        FpsScreenDebug._setVoiceDataLength = AudioScreenDebug._setVoiceDataLength = data.Length;
         pool.Enqueue(new PayloadMedia(ref data, InitializationManager._deviceId, 0, frameNumberOffset, timeStamp, 1));
     }
 }

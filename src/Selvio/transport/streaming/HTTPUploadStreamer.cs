@@ -27,6 +27,17 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
 
     public bool InBlockingCall => inBlockingCall;
 
+    private int payloadsWritten;
+
+    /// <summary>Messages written to the stream so far (keep-alives not counted).</summary>
+    public int PayloadsWritten => Volatile.Read(ref payloadsWritten);
+
+    /// <summary>
+    /// Ends the request body: a stream of a known length (the link test's) is done, and the server's answer
+    /// to it arrives only once the body has ended.
+    /// </summary>
+    public void CompleteRequestBody() => ReleaseRequestBody();
+
     public HTTPUploadStreamer(MediaPool<PayloadMedia> mediaPool, string rawEndpointURI, HttpStreamPayloadTypes payloadType,
         int multiplexedHttpStreamerCount = 0, int outboundPayloadRedundancyCount = 0, int uploadStreamIdToReplace = 0,
         int obsoleteFrameAfterMS = 2500, int maxPayloadSize = 262144, int payloadFormat = 0)
@@ -277,6 +288,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         if (size > 0)
         {
             WriteAndFlushPayloadToRequestStream(mediaPacket, size);
+            Interlocked.Increment(ref payloadsWritten);
             CountSent(size);
         }
     }

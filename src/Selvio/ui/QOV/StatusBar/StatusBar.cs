@@ -39,8 +39,14 @@ public sealed class StatusBar : Behaviour, IBeginDragHandler, IDragHandler, IEnd
 
     public void UiEventAudioSystemOnUiEventSpeaker(bool speakerEnabled) => speakerStatus?.SetIcon(speakerEnabled ? 1 : 0);
 
-    /// <summary>The network grade; the network icon keeps its look whatever the grade.</summary>
-    public void SetQuality(NetworkQuality quality) => lastQuality = quality;
+    /// <summary>The network grade: the icon shows it, one more bar per grade (its first icon means no grade yet).</summary>
+    public void SetQuality(NetworkQuality quality)
+    {
+        lastQuality = quality;
+        networkStatus?.SetIcon(NetworkIcon(quality));
+    }
+
+    public static int NetworkIcon(NetworkQuality quality) => (int)quality + 1;
 
     public void OnBeginDrag(PointerEventData eventData) => dragInProgress = true;
 
