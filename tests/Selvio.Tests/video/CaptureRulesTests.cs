@@ -64,6 +64,56 @@ public sealed class CaptureRulesTests : IDisposable
         Assert.True(_capture.IsCaptureTime(At(433.4)));
     }
 
+    /// <summary>A camera backend whose poller has just delivered a sample, or not.</summary>
+    private sealed class SampledCamera : PolledRgbaCamera
+    {
+        public SampledCamera(bool sampleWaiting) => localDidUpdateThisFrame = sampleWaiting;
+        public override int videoRotationAngle => 0;
+        public override bool videoVerticallyMirrored => false;
+        public override void Pause() { }
+        public override void Stop() { }
+        public override void Play() { }
+        public override void CallFrame() { }
+        protected override void CloseCamera() { }
+        protected override void Dispose(bool disposing) { }
+    }
+
+    [Theory]
+    // A camera at the requested rate: its sample, arriving a little before the interval is up, is taken as it comes.
+    [InlineData(true, 33.333, 30.0, true)]
+    [InlineData(true, 33.333, 24.0, false)]
+    // Without a waiting sample the rate test alone decides.
+    [InlineData(false, 33.333, 30.0, false)]
+    [InlineData(false, 33.333, 33.34, true)]
+    public void A_cameras_waiting_sample_is_taken_up_to_a_quarter_interval_early(bool sampleWaiting, double interval, double after, bool due)
+    {
+        _capture.minimumDeltaTime = interval;
+        _loop.Step();
+        double start = CameraCapture.CameraMillis();
+        for (int k = 0; k < 10; k++) RecordAt(start + k * interval);
+        using var camera = new SampledCamera(sampleWaiting);
+        Assert.Equal(due, _capture.CaptureDue(camera, start + 9 * interval + after));
+    }
+
+    [Fact]
+    public void A_camera_faster_than_the_rate_is_still_held_to_it_over_ten_captures()
+    {
+        _capture.minimumDeltaTime = 1000.0 / 30;
+        _loop.Step();
+        double start = CameraCapture.CameraMillis();
+        Array.Fill(_capture.lastCaptureTimes, start);
+        using var camera = new SampledCamera(true);
+        // A sample every 5 ms, each captured when due: over a second no more than the rate and the early quarter allow.
+        int captures = 0;
+        for (double t = 0; t < 1000; t += 5)
+        {
+            if (!_capture.CaptureDue(camera, start + t)) continue;
+            RecordAt(start + t);
+            captures++;
+        }
+        Assert.InRange(captures, 29, 32);
+    }
+
     /// <summary>Moves the host clock (the camera clock) to the time and records a capture there.</summary>
     private void RecordAt(double cameraMs)
     {

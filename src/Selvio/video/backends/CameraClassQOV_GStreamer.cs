@@ -220,7 +220,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             {
                 gst_buffer_unmap(buffer, &map);
             }
-            localDidUpdateThisFrame = true;
+            SampleArrived();
         }
         finally
         {
