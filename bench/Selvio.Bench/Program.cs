@@ -11,5 +11,7 @@ if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.Captu
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
 // Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds]
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);
+// The relay against a bare Kestrel HTTPS relay, taking turns: -- --relay-ratio [frame bytes] [windows]
+if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
