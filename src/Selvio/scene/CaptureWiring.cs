@@ -35,7 +35,7 @@ public static class CaptureWiring
         // must not do.
         bar.SetActive(false);
         callBar.AddComponent<CameraBarFollowsTheCallBar>().cameraBar = bar;
-        ScreenKit.Place(bar, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(ScreensWiring.ShareCameraAt, ScreensWiring.ToolRow + 26), new Vector2(CameraButtonWidth, 4 * (CameraButtonHeight + 4)));
+        ScreenKit.Place(bar, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(ScreensWiring.ShareCameraAt, ScreensWiring.CameraBarAt), new Vector2(CameraButtonWidth, 4 * (CameraButtonHeight + 4)));
         var column = bar.AddComponent<VerticalLayoutGroup>();
         (column.Spacing, column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandWidth, column.ChildForceExpandHeight) = (4, true, true, true, false);
         column.ChildAlignment = TextAnchor.LowerCenter;
@@ -72,13 +72,15 @@ public static class CaptureWiring
         var element = obj.AddComponent<LayoutElement>();
         (element.PreferredHeight, element.MinHeight) = (CameraButtonHeight, CameraButtonHeight);
         var on = ScreenKit.Panel(obj, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CameraButtonWidth, CameraButtonHeight), lit);
-        var label = ScreenKit.SingleLine(obj, "Text", name, TypeScale.Caption, TextAnchor.MiddleCenter);
+        // Lit only while on: a new button starts off.
+        on.Owner.GetComponent<Image>()!.Enabled = false;
+        var label = ScreenKit.SingleLine(obj, "Text", name, TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
         label.Margin = new Vector4(8, 0, 8, 0);
         var toggle = obj.AddComponent<Toggle>();
         toggle.Graphic = on.Owner.GetComponent<Image>();
         var look = obj.AddComponent<ToggleGraphics>();
         // The toggle lights the pill itself; the look tints the name.
-        (look.toggleToVisualize, look.tmpText) = (toggle, label);
+        (look.toggleToVisualize, look.tmpText, look.originalColor) = (toggle, label, Color.White);
         return obj;
     }
 

@@ -45,6 +45,9 @@ public static partial class ScreensWiring
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
     public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, ShareScreenAt = 230, TorchAt = 290, AirDrawAt = 330;
 
+    /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
+    public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
+
     /// <summary>
     /// The pen and the stamp at the call bar's left end, left of the call's own buttons; above them the colours and
     /// the erase button, and at the right what this device shares, the torch and drawing in the air.
