@@ -20,6 +20,11 @@ namespace SelvioBenchvideo;
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
 /// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// Stamped after Present, with the bands decoded in parallel and the capture taken as the camera's sample
+/// arrives, three runs on the shared machine (load average 20-47): median 50, 60 and 137 ms, p95 100-230, 19-28
+/// frames/s drawn at B; A 179-260 %, B 120-204 % of a core, of which the software renderer 79-148 % each; own
+/// threads A about 100 % (pool workers 42-54, main 12-19, encode bands 10-14, decode bands 7-9, source 6-8), B
+/// about 50 % (pool workers 19-25, main 9-15, decode bands 6-9).
 /// Stamped after the render into the picture (before Present), on the shared 15-core build machine (no
 /// graphics card, other work running), 20 s at 1280 x 720, before the bands were decoded in parallel:
 /// capture-to-display at B median 58-68 ms over runs, p95 73-117, min 35-47; 27-30 frames/s drawn at B;

@@ -11,6 +11,9 @@ namespace SelvioBenchvideo;
 /// The frames: the camera's striped arithmetic frame (four bands joined at restart markers, as sent), the same
 /// picture arithmetic-coded in one piece, and Huffman-coded in one piece. Prints each side's median and p95 wall
 /// time and the ratio of the medians.
+/// On the shared 15-core build machine under heavy load (load average near 40), 300-400 rounds: striped
+/// arithmetic 13.0-13.5 ms against 29.2 (0.45x: four bands at once), arithmetic in one piece 1.00-1.01x, Huffman
+/// 5.1 ms against 4.9 (1.04x).
 /// </summary>
 public static unsafe class JpegRatioMeasurement
 {
