@@ -306,6 +306,7 @@ typedef struct {
     struct jpeg_decompress_struct dinfo;
     error_mgr err;
     struct jpeg_progress_mgr progress;
+    int header_ready; /* qovDecompressBegin_QOV read a header that no decode has used yet */
 } decompressor;
 
 /* Called by the library as it consumes input, scan by scan; runs under the caller's setjmp. */
@@ -373,6 +374,7 @@ QOV_API int tjDecompressHeader3_QOV(void *handle, const unsigned char *jpegBuf, 
     }
     struct jpeg_decompress_struct *di = &d->dinfo;
     d->err.warned = 0;
+    d->header_ready = 0;
     if (setjmp(d->err.jump)) {
         jpeg_abort_decompress(di);
         return -1;
@@ -391,48 +393,24 @@ QOV_API int tjDecompressHeader3_QOV(void *handle, const unsigned char *jpegBuf, 
     return 0;
 }
 
-static int decompress_frame(decompressor *d, const unsigned char *jpegBuf, uint32_t jpegSize, unsigned char *dst,
-                            int width, int pitch, int height, int pixelFormat, int flags);
-
-QOV_API int tjDecompress2_QOV(void *handle, const unsigned char *jpegBuf, uint32_t jpegSize, unsigned char *dst,
-                              int width, int pitch, int height, int pixelFormat, int flags)
-{
-    decompressor *d = handle;
-    if (!d || !jpegBuf || jpegSize == 0 || !dst || width < 0 || pitch < 0 || height < 0 || pixelFormat < 0 ||
-        pixelFormat >= PF_COUNT) {
-        set_error("tjDecompress2_QOV(): invalid argument");
-        return -1;
-    }
-    d->err.warned = 0;
-    if (setjmp(d->err.jump)) {
-        jpeg_abort_decompress(&d->dinfo);
-        return -1;
-    }
-    return decompress_frame(d, jpegBuf, jpegSize, dst, width, pitch, height, pixelFormat, flags);
-}
-
-/* Runs under the caller's setjmp: every library error comes back there. */
-static int decompress_frame(decompressor *d, const unsigned char *jpegBuf, uint32_t jpegSize, unsigned char *dst,
-                            int width, int pitch, int height, int pixelFormat, int flags)
+/* Runs under the caller's setjmp: refuses an image whose header declares more than a decode may write. */
+static int refuse_too_large(decompressor *d)
 {
     struct jpeg_decompress_struct *di = &d->dinfo;
-    jpeg_mem_src(di, jpegBuf, jpegSize);
-    jpeg_read_header(di, TRUE);
     if (di->image_width > MAX_DECODE_SIDE || di->image_height > MAX_DECODE_SIDE ||
         (long)di->image_width * (long)di->image_height > MAX_DECODE_PIXELS) {
         set_error("tjDecompress2_QOV(): the image is larger than a decode may be");
         jpeg_abort_decompress(di);
         return -1;
     }
-    /* The caller sized dst for the stated width and height: any other image size is refused, never scaled. */
-    if (width == 0) width = (int)di->image_width;
-    if (height == 0) height = (int)di->image_height;
-    if ((JDIMENSION)width != di->image_width || (JDIMENSION)height != di->image_height) {
-        set_error("tjDecompress2_QOV(): the target size differs from the image size");
-        jpeg_abort_decompress(di);
-        return -1;
-    }
-    if (pitch == 0) pitch = width * pf_size[pixelFormat];
+    return 0;
+}
+
+/* Runs under the caller's setjmp: decodes the image whose header was read into dst. */
+static int decompress_read_frame(decompressor *d, unsigned char *dst, int pitch, int pixelFormat, int flags)
+{
+    struct jpeg_decompress_struct *di = &d->dinfo;
+    if (pitch == 0) pitch = (int)di->image_width * pf_size[pixelFormat];
 
     di->out_color_space = pf_space[pixelFormat];
     di->dct_method = (flags & FLAG_FASTDCT) ? JDCT_IFAST : JDCT_ISLOW;
@@ -453,6 +431,86 @@ static int decompress_frame(decompressor *d, const unsigned char *jpegBuf, uint3
     }
     jpeg_finish_decompress(di);
     return d->err.warned ? -1 : 0;
+}
+
+/*
+ * A decode in two steps, so that the caller can size its target from the header without the header being
+ * read twice: qovDecompressBegin_QOV reads the header and leaves the handle at it (jpegBuf must stay valid
+ * until the decode ends), then qovDecompressRest_QOV decodes, or qovDecompressAbort_QOV lets the image go.
+ */
+QOV_API int qovDecompressBegin_QOV(void *handle, const unsigned char *jpegBuf, uint32_t jpegSize, int *width, int *height)
+{
+    decompressor *d = handle;
+    if (!d || !jpegBuf || jpegSize == 0 || !width || !height) {
+        set_error("qovDecompressBegin_QOV(): invalid argument");
+        return -1;
+    }
+    d->err.warned = 0;
+    d->header_ready = 0;
+    if (setjmp(d->err.jump)) {
+        jpeg_abort_decompress(&d->dinfo);
+        return -1;
+    }
+    /* The size is the caller's to judge before it makes room; the decode itself refuses what is too large. */
+    jpeg_mem_src(&d->dinfo, jpegBuf, jpegSize);
+    jpeg_read_header(&d->dinfo, TRUE);
+    *width = (int)d->dinfo.image_width;
+    *height = (int)d->dinfo.image_height;
+    if (*width < 1 || *height < 1) {
+        set_error("qovDecompressBegin_QOV(): the image has no pixels");
+        jpeg_abort_decompress(&d->dinfo);
+        return -1;
+    }
+    d->header_ready = 1;
+    return 0;
+}
+
+QOV_API int qovDecompressRest_QOV(void *handle, unsigned char *dst, int pitch, int pixelFormat, int flags)
+{
+    decompressor *d = handle;
+    if (!d || !d->header_ready) {
+        set_error("qovDecompressRest_QOV(): no header was read");
+        return -1;
+    }
+    d->header_ready = 0;
+    if (!dst || pitch < 0 || pixelFormat < 0 || pixelFormat >= PF_COUNT) {
+        set_error("qovDecompressRest_QOV(): invalid argument");
+        jpeg_abort_decompress(&d->dinfo);
+        return -1;
+    }
+    if (setjmp(d->err.jump)) {
+        jpeg_abort_decompress(&d->dinfo);
+        return -1;
+    }
+    if (refuse_too_large(d) != 0) return -1;
+    return decompress_read_frame(d, dst, pitch, pixelFormat, flags);
+}
+
+QOV_API void qovDecompressAbort_QOV(void *handle)
+{
+    decompressor *d = handle;
+    if (!d) return;
+    d->header_ready = 0;
+    jpeg_abort_decompress(&d->dinfo);
+}
+
+QOV_API int tjDecompress2_QOV(void *handle, const unsigned char *jpegBuf, uint32_t jpegSize, unsigned char *dst,
+                              int width, int pitch, int height, int pixelFormat, int flags)
+{
+    if (!handle || !jpegBuf || jpegSize == 0 || !dst || width < 0 || pitch < 0 || height < 0 || pixelFormat < 0 ||
+        pixelFormat >= PF_COUNT) {
+        set_error("tjDecompress2_QOV(): invalid argument");
+        return -1;
+    }
+    int image_width, image_height;
+    if (qovDecompressBegin_QOV(handle, jpegBuf, jpegSize, &image_width, &image_height) != 0) return -1;
+    /* The caller sized dst for the stated width and height: any other image size is refused, never scaled. */
+    if ((width != 0 && width != image_width) || (height != 0 && height != image_height)) {
+        set_error("tjDecompress2_QOV(): the target size differs from the image size");
+        qovDecompressAbort_QOV(handle);
+        return -1;
+    }
+    return qovDecompressRest_QOV(handle, dst, pitch, pixelFormat, flags);
 }
 
 QOV_API void tjDestroy_QOV(void *handle)

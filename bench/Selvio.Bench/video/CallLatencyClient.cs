@@ -72,13 +72,23 @@ public static class CallLatencyClient
         var threadsAtStart = new Dictionary<int, (string name, long ticks)>();
         // The other device's frames, and apart from them the local view of one's own camera (drawn once
         // encoded and decoded back, when it is sent).
-        WorkspaceRenderer.CameraFrameDrawn += (meta, drawnAt) =>
+        // A frame counts when the user sees it: its capture time is kept when its context draws it into its
+        // picture, and its latency stamped after the host presented that frame (the pacer runs after Present).
+        var drawnNotShown = new List<(bool providing, long captured)>();
+        WorkspaceRenderer.CameraFrameDrawn += (meta, _) =>
         {
             if (Selvio.wsSesMngr?.currentSession?.contextManager?.isContextProvider() is not { } providing) return;
             if (!providing && !drawnAny) Say("drawn-first");
             drawnAny |= !providing;
-            if (measuring) (providing ? local : latencies).Add(drawnAt - meta.captureTime!.Value);
+            if (measuring) drawnNotShown.Add((providing, meta.captureTime!.Value));
         };
+        void Presented()
+        {
+            if (drawnNotShown.Count == 0) return;
+            long shown = UnixTime.GenerateCorrectedTimestamp();
+            foreach (var (providing, captured) in drawnNotShown) (providing ? local : latencies).Add(shown - captured);
+            drawnNotShown.Clear();
+        }
 
         MainScene? scene = null;
         var stage = (ComponentControllerNamespace.TransitionContext)(-1);
@@ -101,6 +111,7 @@ public static class CallLatencyClient
 
         void Frame(EngineLoop loop)
         {
+            Presented();
             if (scene != null)
             {
                 while (commands.TryDequeue(out var command))
@@ -141,6 +152,7 @@ public static class CallLatencyClient
                             ImageQualityActivity.ImageQualityModelProposal.Invoke(new ImageQualityModel { state = (ImageQualityState)int.Parse(rest, CultureInfo.InvariantCulture) });
                             break;
                         case "measure":
+                            drawnNotShown.Clear();
                             latencies.Clear();
                             local.Clear();
                             threadsAtStart = ThreadTimes();

@@ -13,13 +13,20 @@ namespace SelvioBenchvideo;
 /// answers, B presses the view button of A's row, A shares its camera pipeline on the live test source at the
 /// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
 /// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
-/// metadata (one wall clock: both processes run on this machine); each client's processor time (all threads)
+/// metadata (one wall clock: both processes run on this machine), stamped once the host has presented that
+/// frame (the client's pacer runs after Present), where the user sees it; each client's processor time (all threads)
 /// over the wall time is its share of one core, and each kind of thread's share shows where it goes (without a
 /// graphics card, "llvmpipe" is the software renderer that does the card's work). The window shows the picture
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
 /// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
-/// On the shared 15-core build machine (no graphics card, other work running), 20 s at 1280 x 720:
+/// Stamped after Present, with the bands decoded in parallel and the capture taken as the camera's sample
+/// arrives, three runs on the shared machine (load average 20-47): median 50, 60 and 137 ms, p95 100-230, 19-28
+/// frames/s drawn at B; A 179-260 %, B 120-204 % of a core, of which the software renderer 79-148 % each; own
+/// threads A about 100 % (pool workers 42-54, main 12-19, encode bands 10-14, decode bands 7-9, source 6-8), B
+/// about 50 % (pool workers 19-25, main 9-15, decode bands 6-9).
+/// Stamped after the render into the picture (before Present), on the shared 15-core build machine (no
+/// graphics card, other work running), 20 s at 1280 x 720, before the bands were decoded in parallel:
 /// capture-to-display at B median 58-68 ms over runs, p95 73-117, min 35-47; 27-30 frames/s drawn at B;
 /// processor use A 240-276 %, B 190-220 % of one core, of which the software renderer ("llvmpipe", doing the
 /// graphics card's work) 140-170 % each: the system's own threads about 100 % (A: the encode work items with the

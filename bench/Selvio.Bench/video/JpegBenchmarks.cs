@@ -53,7 +53,7 @@ public unsafe class JpegBenchmarks
         ReferenceTurboJpeg.tjDestroy(_refDecompressor);
     }
 
-    private static void CameraFrame(Span<byte> pixels)
+    internal static void CameraFrame(Span<byte> pixels)
     {
         var random = new Random(1);
         for (int y = 0; y < H; y++)

@@ -98,6 +98,9 @@ public sealed class DynamicFps : Behaviour
         return true;
     }
 
+    /// <summary>Ends the current sleep (any thread): finished work is waiting for the loop's wake question.</summary>
+    public static void FrameArrived() => WakeSignal.Set();
+
     /// <summary>Keeps the loop at the fast rate for <see cref="recoverTime"/> from now.</summary>
     public static void SpeedBurst() => burstTime = (float)Time.Now;
 

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 using Engine.Video;
 
 /// <summary>
@@ -24,18 +26,62 @@ public static class CaptureWiring
         s.SharedResources.torchManager = torch;
         s.SharedResources.Owner.AddComponent<AndroidCameraCallbacks>();
 
-        var bar = new SceneObject("CameraBar", s.Root);
+        // The camera bar stands on the call bar above the camera share, one button a camera: it is there
+        // while the call bar is.
+        var tools = s.Screens.Tools;
+        var callBar = tools.ShareCamera.Owner.Parent ?? throw new InvalidOperationException("the camera share has no call bar");
+        var bar = new SceneObject("CameraBar", callBar);
+        // Switched on by the call bar once it runs: each activation lists the cameras, which building the scene
+        // must not do.
         bar.SetActive(false);
+        callBar.AddComponent<CameraBarFollowsTheCallBar>().cameraBar = bar;
+        ScreenKit.Place(bar, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(ScreensWiring.ShareCameraAt, ScreensWiring.CameraBarAt), new Vector2(CameraButtonWidth, 4 * (CameraButtonHeight + 4)));
+        var column = bar.AddComponent<VerticalLayoutGroup>();
+        (column.Spacing, column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandWidth, column.ChildForceExpandHeight) = (4, true, true, true, false);
+        column.ChildAlignment = TextAnchor.LowerCenter;
         s.CameraBar = bar.AddComponent<CameraSelect>();
         // One camera at a time, and none at all once the bar turns its buttons off for another context.
         s.CameraBar.toggleGroup = bar.AddComponent<Engine.UI.ToggleGroup>();
         s.CameraBar.toggleGroup.AllowSwitchOff = true;
+        var templates = new SceneObject("Camera button templates", callBar);
+        templates.SetActive(false);
+        var button = CameraButton(templates, "Camera", UiShell.Accent);
+        (s.CameraBar.cameraButtonTemplate, s.CameraBar.frontCameraButtonTemplate, s.CameraBar.wideCameraButtonTemplate) = (button, button, button);
+        (s.CameraBar.telephotoCameraButtonTemplate, s.CameraBar.arCameraButtonTemplate) = (button, button);
+        // Turning the camera off is no camera to share: it is lit in the neutral colour, not the accent.
+        s.CameraBar.disabledCameraButtonTemplate = CameraButton(templates, "Disable camera", new Color(0.5f, 0.52f, 0.58f));
+        s.CameraBar.WhiteboardButton = tools.ShareWhiteboard.Owner.AddComponent<ToggleGraphics>();
+        s.CameraBar.WhiteboardButton.toggleToVisualize = tools.ShareWhiteboard;
+        s.CameraBar.ScreenshareButton = tools.ShareScreen.Owner.AddComponent<ToggleGraphics>();
+        s.CameraBar.ScreenshareButton.toggleToVisualize = tools.ShareScreen;
 
         DesktopDefaults(s.Settings);
         // USB cameras: a phone reaches them through its USB service and file descriptors, Linux by enumeration.
         LibUVC.Access = Application.Platform == RuntimePlatform.Android ? new AndroidUsbCameras() : new EnumeratedUsbCameras();
         Connect();
         ConnectPermissions(s.SettingsPage.Permissions);
+    }
+
+    const float CameraButtonWidth = 190, CameraButtonHeight = 28;
+
+    /// <summary>A camera button of the bar: the camera's name on a pill, lit while that camera is the one shared.</summary>
+    private static SceneObject CameraButton(SceneObject parent, string name, Color lit)
+    {
+        var rect = ScreenKit.Panel(parent, name, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CameraButtonWidth, CameraButtonHeight), new Color(0.3f, 0.33f, 0.4f));
+        var obj = rect.Owner;
+        var element = obj.AddComponent<LayoutElement>();
+        (element.PreferredHeight, element.MinHeight) = (CameraButtonHeight, CameraButtonHeight);
+        var on = ScreenKit.Panel(obj, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CameraButtonWidth, CameraButtonHeight), lit);
+        // Lit only while on: a new button starts off.
+        on.Owner.GetComponent<Image>()!.Enabled = false;
+        var label = ScreenKit.SingleLine(obj, "Text", name, TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
+        label.Margin = new Vector4(8, 0, 8, 0);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.Graphic = on.Owner.GetComponent<Image>();
+        var look = obj.AddComponent<ToggleGraphics>();
+        // The toggle lights the pill itself; the look tints the name.
+        (look.toggleToVisualize, look.tmpText, look.originalColor) = (toggle, label, Color.White);
+        return obj;
     }
 
     /// <summary>The camera and microphone start-ups ask the permission manager, which tells the camera bar of a grant.</summary>
@@ -62,7 +108,24 @@ public static class CaptureWiring
     public static void Connect()
     {
         SetImage.CameraMillis = CameraCapture.CameraMillis;
+        // A camera's sample wakes the frame loop, which captures it at once.
+        CameraClassQOV.FrameArrived = DynamicFps.FrameArrived;
         // Without the permission manager (a capture on its own) no permission is asked for.
         CameraCapture.StartCameraPermissionNotifier = () => { };
     }
+}
+
+/// <summary>The camera bar is there while the call bar is: switched on in the call bar's first frame, off with it.</summary>
+public sealed class CameraBarFollowsTheCallBar : Behaviour
+{
+    public SceneObject? cameraBar;
+
+    protected override void OnUpdate() => Follow();
+
+    public void Follow()
+    {
+        if (cameraBar is { ActiveSelf: false } bar) bar.SetActive(true);
+    }
+
+    protected override void OnDeactivate() => cameraBar?.SetActive(false);
 }

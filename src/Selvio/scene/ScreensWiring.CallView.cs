@@ -17,8 +17,9 @@ public sealed class CallControls
     public Toggle ImageControlsToggle = null!;
     public QualityButton Quality = null!;
     public ZoomButton Zoom = null!;
+    public FlashlightButton Flashlight = null!;
     public RotationButton Rotation = null!;
-    public Button QualityButton = null!, ZoomButton = null!, RotationButton = null!;
+    public Button QualityButton = null!, ZoomButton = null!, RotationButton = null!, FlashlightButton = null!;
     public MenuSymbolScaleClass PenSize = null!;
     public Slider PenSizeSlider = null!;
     public Button PenSizeMinus = null!, PenSizePlus = null!;
@@ -111,24 +112,24 @@ public static partial class ScreensWiring
         c.ImageControlsShowHide = column.Owner.AddComponent<MenuShowHide>();
         c.ImageControlsShowHide.showHideAnimator = animator;
 
-        (c.QualityButton, var qualityLabel, var qualityOn) = LabelledButton(column.Owner, "Quality", "LQ", 44);
+        (c.QualityButton, var qualityLabel, var qualityOn) = LabelledButton(column.Owner, "Quality", "LQ", 40);
         c.Quality = c.QualityButton.Owner.AddComponent<QualityButton>();
         (c.Quality.qualityLevelText, c.Quality.toggleGraphics) = (qualityLabel, qualityOn);
         c.QualityButton.Clicked += c.Quality.OnQualityButtonClick;
 
-        (c.ZoomButton, var zoomLabel, var zoomOn) = LabelledButton(column.Owner, "Zoom", "1X", 112);
+        (c.ZoomButton, var zoomLabel, var zoomOn) = LabelledButton(column.Owner, "Zoom", "1X", 100);
         c.Zoom = c.ZoomButton.Owner.AddComponent<ZoomButton>();
         (c.Zoom.zoomLevelText, c.Zoom.toggleGraphics) = (zoomLabel, zoomOn);
         c.ZoomButton.Clicked += c.Zoom.OnZoomButtonClick;
 
-        (c.RotationButton, _) = ScreenKit.RoundButton(column.Owner, "Rotation", new Vector2(0.5f, 1), new Vector2(0, -180), 56, ControlColor, ScreenKit.Sprite(UiArt.Rotate));
+        (c.RotationButton, _) = ScreenKit.RoundButton(column.Owner, "Rotation", new Vector2(0.5f, 1), new Vector2(0, -220), 56, ControlColor, ScreenKit.Sprite(UiArt.Rotate));
         c.Rotation = c.RotationButton.Owner.AddComponent<RotationButton>();
         c.RotationButton.Clicked += c.Rotation.OnRotationButtonClick;
 
         // The pen size: the knob turns with the value, "-" grows the pen by a step and "+" shrinks it.
-        (c.PenSizePlus, _) = ScreenKit.RoundButton(column.Owner, "Pen size +", new Vector2(0.5f, 1), new Vector2(0, -236), 36, ControlColor, ScreenKit.Sprite(UiArt.Check));
+        (c.PenSizePlus, _) = ScreenKit.RoundButton(column.Owner, "Pen size +", new Vector2(0.5f, 1), new Vector2(0, -270), 36, ControlColor, ScreenKit.Sprite(UiArt.Check));
         var sliderObject = new SceneObject("Pen size", column.Owner);
-        ScreenKit.Place(sliderObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -296), new Vector2(56, 56));
+        ScreenKit.Place(sliderObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -322), new Vector2(56, 56));
         sliderObject.AddComponent<Image>().Sprite = UiArt.Circle;
         sliderObject.GetComponent<Image>()!.Color = new Color(0.22f, 0.24f, 0.3f);
         c.PenSizeSlider = sliderObject.AddComponent<Slider>();
@@ -143,9 +144,15 @@ public static partial class ScreensWiring
             c.PenSize.AnimateScaleButtonFunction();
             scale.triggerScaleChangedFunction();
         };
-        (c.PenSizeMinus, _) = ScreenKit.RoundButton(column.Owner, "Pen size -", new Vector2(0.5f, 1), new Vector2(0, -356), 36, ControlColor, ScreenKit.Sprite(UiArt.Cross));
+        (c.PenSizeMinus, _) = ScreenKit.RoundButton(column.Owner, "Pen size -", new Vector2(0.5f, 1), new Vector2(0, -374), 36, ControlColor, ScreenKit.Sprite(UiArt.Cross));
         c.PenSizeMinus.Clicked += c.PenSize.scaleSliderMinusFunction;
         c.PenSizePlus.Clicked += c.PenSize.scaleSliderPlusFunction;
+
+        // The torch of the camera that is shared, as the quality and zoom buttons: it proposes, the announcement shows.
+        (c.FlashlightButton, var torchLabel, var torchOn) = LabelledButton(column.Owner, "Flashlight", "OFF", 160);
+        c.Flashlight = c.FlashlightButton.Owner.AddComponent<FlashlightButton>();
+        (c.Flashlight.flashlightLevelText, c.Flashlight.toggleGraphics) = (torchLabel, torchOn);
+        c.FlashlightButton.Clicked += c.Flashlight.OnFlashlightButtonClick;
     }
 
     /// <summary>

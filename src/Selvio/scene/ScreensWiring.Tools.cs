@@ -25,7 +25,7 @@ public sealed class AnnotationTools
     public UiEventColorClass[] ColourPickers = [];
     public UiEventFlushClass Erase = null!;
     public EventTrigger EraseButton = null!;
-    public Toggle ShareCamera = null!, ShareWhiteboard = null!, Torch = null!, AirDraw = null!, MuteSpeaker = null!, PushToTalk = null!;
+    public Toggle ShareCamera = null!, ShareWhiteboard = null!, ShareScreen = null!, Torch = null!, AirDraw = null!, MuteSpeaker = null!, PushToTalk = null!;
     public SceneObject TalkButton = null!;
     public UiEventContext Context = null!;
     public UiEventFlashlightToggle TorchSwitch = null!;
@@ -43,7 +43,10 @@ public static partial class ScreensWiring
     /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
     public const float ToolRow = ButtonRow + 50;
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
-    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, TorchAt = 290, AirDrawAt = 330;
+    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, ShareScreenAt = 230, TorchAt = 290, AirDrawAt = 330;
+
+    /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
+    public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
 
     /// <summary>
     /// The pen and the stamp at the call bar's left end, left of the call's own buttons; above them the colours and
@@ -68,13 +71,26 @@ public static partial class ScreensWiring
         t.Context.contextToggleGroup = group;
         t.ShareCamera = RowToggle(callBar, "Share camera", UiArt.Camera, ShareCameraAt);
         t.ShareWhiteboard = RowToggle(callBar, "Share whiteboard", UiArt.Whiteboard, ShareWhiteboardAt);
+        t.ShareScreen = RowToggle(callBar, "Share screen", UiArt.Screen, ShareScreenAt);
         foreach (var (toggle, type) in new[] { (t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard) })
         {
             toggle.Group = group;
             toggle.ValueChanged += _ => t.Context.TriggerUiEventContext(type);
         }
+        t.ShareScreen.Group = group;
+        t.ShareScreen.ValueChanged += on =>
+        {
+            // Without a desktop to grab the toggle says why and stays off, rather than sharing a black screen.
+            if (on && !DesktopScreenFeed.Available())
+            {
+                t.ShareScreen.SetIsOnWithoutNotify(false);
+                CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(DesktopScreenFeed.NoDisplayText), 4, false);
+                return;
+            }
+            t.Context.TriggerUiEventContext(ContextType.ScreenCapture);
+        };
         var shown = contexts.AddComponent<ContextTogglesFollowTheContext>();
-        shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard)];
+        shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard), (t.ShareScreen, ContextType.ScreenCapture)];
 
         t.Torch = RowToggle(callBar, "Torch", UiArt.Torch, TorchAt);
         t.TorchSwitch = t.Torch.Owner.AddComponent<UiEventFlashlightToggle>();

@@ -31,6 +31,9 @@ public static class WorkspaceWiring
         manager.audioPlayback = Resource<AudioPlayback>(shared, "AudioPlayback");
         manager.cameraCapture = Resource<CameraCapture>(shared, "CameraCapture");
         manager.screenCapture = Resource<ScreenCapture>(shared, "ScreenCapture");
+        // The desktop's own screen is what a screen share sends; it runs while the screen capture does.
+        var feed = manager.screenCapture.Owner.AddComponent<DesktopScreenFeed>();
+        feed.screenCapture = manager.screenCapture;
         manager.androidBluetoothManager = Resource<AndroidBluetoothManager>(shared, "Bluetooth");
         manager.audioInputLinks = Linker(shared, "AudioInputLinks", manager.microphone);
         manager.audioOutputLinks = Linker(shared, "AudioOutputLinks", manager.audioPlayback);

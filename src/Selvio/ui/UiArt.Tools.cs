@@ -4,7 +4,7 @@ using Engine.Rendering;
 // The icons of the annotation tools on the call bar.
 public static partial class UiArt
 {
-    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw;
+    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen;
 
     /// <summary>A pen held aslant: a thick shaft ending in a point, with the short stroke it draws.</summary>
     public static Texture2D Pen => _pen is { IsDisposed: false } ? _pen : _pen = Draw(32, 32, (x, y) =>
@@ -29,6 +29,11 @@ public static partial class UiArt
                 MathF.Max(Segment(x, y, new Vector2(28, 22), new Vector2(4, 22), 2.5f), Segment(x, y, new Vector2(4, 22), new Vector2(4, 5), 2.5f)))),
             MathF.Max(MathF.Max(Segment(x, y, new Vector2(9, 17), new Vector2(15, 10), 2), Segment(x, y, new Vector2(15, 10), new Vector2(22, 15), 2)),
                 MathF.Max(Segment(x, y, new Vector2(12, 22), new Vector2(9, 29), 2), Segment(x, y, new Vector2(20, 22), new Vector2(23, 29), 2)))));
+
+    /// <summary>A monitor on its stand: this device's screen.</summary>
+    public static Texture2D Screen => _screen is { IsDisposed: false } ? _screen : _screen = Draw(32, 32, (x, y) =>
+        MathF.Max(RoundedRectCoverage(x - 3, y - 5, 26, 17, 2) * (1 - RoundedRectCoverage(x - 6, y - 8, 20, 11, 1)),
+            MathF.Max(Segment(x, y, new Vector2(16, 22), new Vector2(16, 26), 3), Segment(x, y, new Vector2(10, 27), new Vector2(22, 27), 2.5f))));
 
     /// <summary>A torch shining: its handle, its head and three rays.</summary>
     public static Texture2D Torch => _torch is { IsDisposed: false } ? _torch : _torch = Draw(32, 32, (x, y) =>

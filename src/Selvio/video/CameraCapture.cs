@@ -272,7 +272,7 @@ public partial class CameraCapture : Behaviour
         else if (!paused && !backend.isPlaying) backend.Play();
 
         int free = FreeBuffer();
-        if (free < 0 || ContextManager == null || ContextManager.CurrentContextType != ContextType.Camera || !IsCaptureTime(CameraMillis()))
+        if (free < 0 || ContextManager == null || ContextManager.CurrentContextType != ContextType.Camera || !CaptureDue(backend, CameraMillis()))
         {
             if (pollWakeUp) pollFailed = true;
             pollWakeUp = false;
@@ -348,13 +348,28 @@ public partial class CameraCapture : Behaviour
     }
 
     /// <summary>The frame loop's early-wake question; also how finished encodes reach the main thread between frames.</summary>
+    /// <summary>
+    /// The due test, and a camera's sample that is waiting is taken up to a quarter interval early: a camera that
+    /// delivers at the requested rate is then captured as its sample arrives, not up to an interval later when
+    /// the rate test comes round. The last ten captures must still span ten intervals less that quarter, so a
+    /// faster camera stays held to the rate.
+    /// </summary>
+    public bool CaptureDue(CameraClassQOV backend, double now)
+    {
+        if (IsCaptureTime(now)) return true;
+        if (backend is not PolledRgbaCamera || !backend.didUpdateThisFrame) return false;
+        double early = minimumDeltaTime / 4;
+        return now - lastCaptureTimes[0] >= minimumDeltaTime - early
+            && now - lastCaptureTimes[^1] >= minimumDeltaTime * lastCaptureTimes.Length - early;
+    }
+
     public virtual bool AllowPeekForFrameInBuffer()
     {
         if (webCamReady) PollImageCompression();
         var backend = _wct;
         if (backend == null || !backend.isPlaying || FreeBuffer() < 0) return false;
         double now = CameraMillis();
-        bool due = IsCaptureTime(now);
+        bool due = CaptureDue(backend, now);
         if (backend.didUpdateThisFrame && allowDynamicFpsFastWakeup && due) return true;
         if (!allowDynamicFpsFastWakeup || !due) return false;
         if (!(now >= nextDynamicFpsPollTime)) return false;

@@ -104,6 +104,12 @@ public abstract class CameraClassQOV : IDisposable
     /// <summary>Whether the camera permission is held (Android asks at run time; the desktop has no such permission).</summary>
     public static Func<bool> HasCameraPermission = () => Application.Platform != RuntimePlatform.Android;
 
+    /// <summary>
+    /// Told by a backend's own thread that a camera sample has just arrived: the frame loop, asleep between
+    /// frames, then asks at once whether to capture it instead of at its next poll.
+    /// </summary>
+    public static Action FrameArrived = () => { };
+
     /// <summary>The AR availability test of the AR helper; may throw, which leaves the AR entry out.</summary>
     public static Func<bool> ARSystemAvailable = () => ArHelper.InitialTestAndStart() && ArHelper.arInited;
 

@@ -228,6 +228,71 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_upload_that_takes_longer_to_open_than_the_read_and_write_time_out_opens_within_its_request_time_out()
+    {
+        HTTPStreamerBase.DefaultReadWriteTimeoutMs = 300;
+        StreamWatchdog.PeriodMs = 50;
+        MediaCallHarness.UseCookies("A-session");
+        var server = new Uri(InitializationManager._binaryPath!);
+        // A way to the server that lets the connection wait a second before it carries anything.
+        using var slow = new SlowForwarder(server.Port, TimeSpan.FromSeconds(1));
+        var address = new UriBuilder(server) { Port = slow.Port } + "/upstream?streamtype=image&sid=" + MediaCallHarness.Sid;
+        var upload = new HTTPUploadStreamer(new MediaPool<PayloadMedia>(4, "slow"), address, HttpStreamPayloadTypes.Image);
+        try
+        {
+            upload.Start();
+            Assert.True(MediaCallHarness.WaitFor(() => upload.streamReadyForData || upload.StreamState is HttpStreamStates.Error or HttpStreamStates.Closed));
+            Assert.True(upload.streamReadyForData, "the opening was cut at " + upload.StreamState);
+            Assert.True(slow.Delayed);
+        }
+        finally
+        {
+            upload.Stop();
+        }
+        Assert.True(MediaCallHarness.WaitFor(() => upload.StreamState == HttpStreamStates.Closed));
+    }
+
+    /// <summary>Forwards loopback connections to a port, each only after a delay.</summary>
+    private sealed class SlowForwarder : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private volatile bool _delayed;
+
+        public SlowForwarder(int target, TimeSpan delay)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    _ = Task.Run(async () =>
+                    {
+                        using var near = client;
+                        await Task.Delay(delay, _stop.Token);
+                        _delayed = true;
+                        using var far = new System.Net.Sockets.TcpClient();
+                        await far.ConnectAsync(System.Net.IPAddress.Loopback, target, _stop.Token);
+                        var a = near.GetStream().CopyToAsync(far.GetStream(), _stop.Token);
+                        var b = far.GetStream().CopyToAsync(near.GetStream(), _stop.Token);
+                        await Task.WhenAny(a, b);
+                    });
+                }
+            });
+        }
+
+        public int Port => ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+        public bool Delayed => _delayed;
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+
+    [Fact]
     public void Network_control_survives_a_non_JSON_answer_and_its_answer_sets_the_image_send_rate()
     {
         var loop = new EngineLoop(new ManualClock(), clearScene: false);

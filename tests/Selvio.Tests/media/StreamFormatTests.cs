@@ -90,26 +90,33 @@ public class StreamFormatTests
     }
 
     [Theory]
-    [InlineData(HttpStreamPayloadTypes.Image, 1300, new[] { 1300 })]
-    [InlineData(HttpStreamPayloadTypes.Image, 1301, new[] { 1300, 1 })]
-    [InlineData(HttpStreamPayloadTypes.Image, 9300, new[] { 1300, 4000, 4000 })]
-    [InlineData(HttpStreamPayloadTypes.Test, 1000, new[] { 1000 })]
-    [InlineData(HttpStreamPayloadTypes.Test, 1001, new[] { 29, 972 })]
-    [InlineData(HttpStreamPayloadTypes.Scene, 9300, new[] { 9300 })]
-    public void Writes_are_split_and_the_image_pieces_each_flushed(HttpStreamPayloadTypes type, int size, int[] writes)
+    [InlineData(HttpStreamPayloadTypes.Image, 1300, new[] { 1300 }, "1300 F")]
+    [InlineData(HttpStreamPayloadTypes.Image, 1301, new[] { 1300, 1 }, "1300 1 F")]
+    [InlineData(HttpStreamPayloadTypes.Image, 9300, new[] { 1300, 4000, 4000 }, "1300 4000 4000 F")]
+    [InlineData(HttpStreamPayloadTypes.Test, 1000, new[] { 1000 }, "1000 F")]
+    [InlineData(HttpStreamPayloadTypes.Test, 1001, new[] { 29, 972 }, "29 F 972 F")]
+    [InlineData(HttpStreamPayloadTypes.Scene, 9300, new[] { 9300 }, "9300 F")]
+    public void Writes_are_split_into_their_pieces_and_an_image_is_flushed_once_whole(HttpStreamPayloadTypes type, int size, int[] writes,
+        string sequence)
     {
         var stream = new RecordingStream();
         HTTPUploadStreamer.WriteSplit(stream, new byte[size], size, type);
         Assert.Equal(writes, stream.Writes);
-        Assert.True(stream.Flushes >= (type == HttpStreamPayloadTypes.Image ? writes.Length : 1));
+        Assert.Equal(sequence, string.Join(' ', stream.Sequence));
         Assert.Equal(size, stream.Writes.Sum());
     }
 
     private sealed class RecordingStream : MemoryStream
     {
         public readonly List<int> Writes = new();
-        public int Flushes;
-        public override void Write(byte[] buffer, int offset, int count) => Writes.Add(count);
-        public override void Flush() => Flushes++;
+        public readonly List<string> Sequence = new();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Writes.Add(count);
+            Sequence.Add(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        public override void Flush() => Sequence.Add("F");
     }
 }

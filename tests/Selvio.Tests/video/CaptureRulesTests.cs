@@ -64,6 +64,100 @@ public sealed class CaptureRulesTests : IDisposable
         Assert.True(_capture.IsCaptureTime(At(433.4)));
     }
 
+    [Theory]
+    // A 1920 x 1080 frame over Standard's limit of 960 x 540 goes to its result width of 960; one not over it in
+    // both directions is encoded at its own size.
+    [InlineData(1920, 1080, 960, 540)]
+    [InlineData(1920, 500, 1920, 500)]
+    public unsafe void A_frame_over_the_profiles_limit_is_resampled_and_one_over_the_channels_image_limit_encoded_again_lower(
+        int width, int height, int expectedWidth, int expectedHeight)
+    {
+        var service = ImageEncoderDecoder.instance;
+        var coder = new SceneObject("Coder").AddComponent<ImageEncoderDecoder>();
+        var tdata = new EncodeThreadData(0, width, height, 0, false);
+        try
+        {
+            _capture.currentImageQuality = new ImageQualityModel
+            {
+                state = ImageQualityState.Standard, resizeModeLimitWidth = 960, resizeModeLimitHeight = 540, resizeResultWidth = 960,
+                jpegTargetSize = 41000, minJpegQuality = 20, maxJpegQuality = 90,
+            };
+            _capture.enableNoiseFilters = false;
+            // Noise at quality 90: far over the 256,000-byte image limit at first.
+            (_capture.jpegQuality, _capture.jpegQualityChroma) = (90, 80);
+            CameraCapture.AllocWorkBuffers(tdata, width, height);
+            var random = new Random(3);
+            var pixels = new Span<byte>((void*)tdata.inputBuffer, width * height * 4);
+            random.NextBytes(pixels);
+            _capture.InputAndResample(tdata.inputBuffer, tdata);
+
+            Assert.Equal((expectedWidth, expectedHeight), (tdata.jpgwidth, tdata.jpgheight));
+            Assert.Equal(width != expectedWidth, _capture.downsampling);
+            Assert.True(tdata.jpgbuf.Length > 0);
+            // Each re-encode steered the quality down; the frame that goes is the last one encoded.
+            Assert.True(_capture.jpegQuality < 90, $"quality {_capture.jpegQuality}");
+            var header = coder.DecodeJPEGHeader(tdata.jpgbuf.buffer![..tdata.jpgbuf.Length], coder.LockNumber());
+            Assert.Equal((expectedWidth, expectedHeight), (header.width, header.height));
+        }
+        finally
+        {
+            tdata.jpgbuf.ReleaseToReuse();
+            CameraCapture.FreeWorkBuffers(tdata);
+            SceneObject.DestroyImmediate(coder.Owner);
+            ImageEncoderDecoder.instance = service;
+        }
+    }
+
+    /// <summary>A camera backend whose poller has just delivered a sample, or not.</summary>
+    private sealed class SampledCamera : PolledRgbaCamera
+    {
+        public SampledCamera(bool sampleWaiting) => localDidUpdateThisFrame = sampleWaiting;
+        public override int videoRotationAngle => 0;
+        public override bool videoVerticallyMirrored => false;
+        public override void Pause() { }
+        public override void Stop() { }
+        public override void Play() { }
+        public override void CallFrame() { }
+        protected override void CloseCamera() { }
+        protected override void Dispose(bool disposing) { }
+    }
+
+    [Theory]
+    // A camera at the requested rate: its sample, arriving a little before the interval is up, is taken as it comes.
+    [InlineData(true, 33.333, 30.0, true)]
+    [InlineData(true, 33.333, 24.0, false)]
+    // Without a waiting sample the rate test alone decides.
+    [InlineData(false, 33.333, 30.0, false)]
+    [InlineData(false, 33.333, 33.34, true)]
+    public void A_cameras_waiting_sample_is_taken_up_to_a_quarter_interval_early(bool sampleWaiting, double interval, double after, bool due)
+    {
+        _capture.minimumDeltaTime = interval;
+        _loop.Step();
+        double start = CameraCapture.CameraMillis();
+        for (int k = 0; k < 10; k++) RecordAt(start + k * interval);
+        using var camera = new SampledCamera(sampleWaiting);
+        Assert.Equal(due, _capture.CaptureDue(camera, start + 9 * interval + after));
+    }
+
+    [Fact]
+    public void A_camera_faster_than_the_rate_is_still_held_to_it_over_ten_captures()
+    {
+        _capture.minimumDeltaTime = 1000.0 / 30;
+        _loop.Step();
+        double start = CameraCapture.CameraMillis();
+        Array.Fill(_capture.lastCaptureTimes, start);
+        using var camera = new SampledCamera(true);
+        // A sample every 5 ms, each captured when due: over a second no more than the rate and the early quarter allow.
+        int captures = 0;
+        for (double t = 0; t < 1000; t += 5)
+        {
+            if (!_capture.CaptureDue(camera, start + t)) continue;
+            RecordAt(start + t);
+            captures++;
+        }
+        Assert.InRange(captures, 29, 32);
+    }
+
     /// <summary>Moves the host clock (the camera clock) to the time and records a capture there.</summary>
     private void RecordAt(double cameraMs)
     {

@@ -47,7 +47,53 @@ public sealed class StripedJpegTests(JpegServiceFixture fixture) : IClassFixture
         byte[]? ours = null, reference = null;
         Assert.True(fixture.Service.BlockingDecode(jpeg, ref ours, fixture.Service.LockNumber()).Success);
         Assert.True(fixture.Service.BlockingDecode(onePiece!, ref reference, fixture.Service.LockNumber()).Success);
-        Assert.Equal(reference, ours);
+        // Our decoder takes the bands apart again on several cores: the same pixels, but for the chroma of the
+        // two pixel rows at a seam, interpolated within their own band where a vertically halved chroma needs
+        // the neighbouring row.
+        var seams = bands > 1 && bands <= LibJPEGdecoder.ParallelBands && subsampling == LibJPEG.TJSAMP_420 && pixelFormat != LibJPEG.TJPF_GRAY
+            ? Enumerable.Range(1, bands - 1).SelectMany(i => new[] { i * rowsPerBand * 16 - 1, i * rowsPerBand * 16 }).ToHashSet()
+            : new HashSet<int>();
+        var differing = Enumerable.Range(0, height)
+            .Where(y => !ours.AsSpan((height - 1 - y) * width * 4, width * 4).SequenceEqual(reference.AsSpan((height - 1 - y) * width * 4, width * 4)))
+            .ToList();
+        Assert.Subset(seams, differing.ToHashSet());
+        // (and the bands were decoded apart: this picture's chroma changes across every seam)
+        Assert.Equal(seams.Count > 0, differing.Count > 0);
+        Assert.True(ours!.Zip(reference!, (a, b) => Math.Abs(a - b)).Max() <= 24, "a seam row strays far");
+    }
+
+    [Fact]
+    public unsafe void Only_a_frame_of_whole_MCU_row_bands_with_one_restart_marker_between_each_two_is_taken_apart()
+    {
+        byte[] frame = JpegTestImages.CameraFrame(640, 480);
+        using var striped = new StripedJpegEncoder(4);
+        byte[]? jpeg;
+        int length;
+        fixed (byte* p = frame)
+            length = striped.EncodeToBuffer((nint)p, 640, 480, 80, 70, 1, LibJPEG.TJSAMP_420, LibJPEG.TJPF_RGBA, false, size => new byte[size], out jpeg);
+        var good = jpeg![..length];
+        var bands = new StripedJpegDecoder.Band[4];
+        Assert.True(StripedJpegDecoder.TryPlan(good, bands, out int count, out var layout));
+        // 30 MCU rows in bands of 8: 128, 128, 128 and 96 pixel rows.
+        Assert.Equal([(0, 128), (128, 128), (256, 128), (384, 96)], bands[..count].Select(b => (b.Top, b.Rows)));
+        Assert.Equal((640, 480), (layout.Width, layout.Height));
+        Assert.False(StripedJpegDecoder.TryPlan(good, new StripedJpegDecoder.Band[3], out _, out _)); // more bands than decoders
+
+        int firstRestart = bands[0].DataEnd;
+        byte[] Changed(Action<byte[]> change)
+        {
+            var copy = (byte[])good.Clone();
+            change(copy);
+            return copy;
+        }
+        foreach (var (what, bad) in new[]
+        {
+            ("restart markers out of order", Changed(j => j[firstRestart + 1] = 0xD1)),
+            ("a progressive frame", Changed(j => j[layout.HeightField - 4] = 0xC2)),
+            ("an interval of part of an MCU row", Changed(j => j[layout.DriStart + 5]++)),
+            ("a missing end", good[..^2]),
+        })
+            Assert.False(StripedJpegDecoder.TryPlan(bad, bands, out _, out _), what);
     }
 
     [Fact]

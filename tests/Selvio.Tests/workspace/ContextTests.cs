@@ -53,7 +53,17 @@ public sealed class ContextTests : IDisposable
         _m.SetLocalSelectedContextType(ContextType.Whiteboard, true, 0);
         Assert.Same(board, _m.focusedContext);
 
-        _m.SetLocalSelectedContextType(ContextType.ScreenCapture, false, -1);
+        // A phone shares no screen.
+        var platform = Application.Platform;
+        Application.Platform = RuntimePlatform.Android;
+        try
+        {
+            _m.SetLocalSelectedContextType(ContextType.ScreenCapture, false, -1);
+        }
+        finally
+        {
+            Application.Platform = platform;
+        }
         Assert.Same(board, _m.SelectedContext);
         Assert.Same(board, _m.focusedContext);
     }
@@ -193,7 +203,8 @@ public sealed class ContextTests : IDisposable
     {
         Provide();
         var bar = _h.S.CameraBar;
-        bar.Owner.SetActive(true);
+        // The bar stands on the call bar, which the call stage shows.
+        for (var o = bar.Owner; o != null; o = o.Parent) o.SetActive(true);
         // The list always ends with the disabled camera, whatever this machine has.
         var disabled = bar.cameraButtons[^1].toggleToVisualize!;
         disabled.IsOn = true;

@@ -88,8 +88,9 @@ public partial class Settings : Behaviour
     public static bool isIosOrMac => P is RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor;
     public static bool isWindows => P == RuntimePlatform.WindowsPlayer && !Application.IsEditor;
     public static bool isUwp => P == RuntimePlatform.WSAPlayerX64;
+    /// <summary>The desktop builds share their screen; a phone does not. Linux shares its X11 screen.</summary>
     public static bool isScreenSharingSupported =>
-        P is RuntimePlatform.OSXPlayer or RuntimePlatform.WindowsPlayer || isUwp || Application.IsEditor;
+        P is RuntimePlatform.OSXPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer || isUwp || Application.IsEditor;
 
     public string Print() => string.Format("build:{0} version:{1} x64:{2} date:{3}",
         buildSettings.buildVersion, buildSettings.version, buildSettings.x64bit, buildSettings.buildDate);

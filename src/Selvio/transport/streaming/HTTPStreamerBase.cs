@@ -46,6 +46,7 @@ public abstract class HTTPStreamerBase
     internal int readWriteTimeoutMs = DefaultReadWriteTimeoutMs;
     private volatile bool inTimedWait;
     private long timedWaitStartMs;
+    private volatile int timedWaitLimitMs;
 
     private static readonly List<int> usedUniques = new();
 
@@ -225,8 +226,12 @@ public abstract class HTTPStreamerBase
     }
 
     /// <summary>Marks the start of a blocking read or write that the watchdog times.</summary>
-    protected void BeginTimedWait()
+    protected void BeginTimedWait() => BeginTimedWait(readWriteTimeoutMs);
+
+    /// <summary>Marks the start of a blocking wait that the watchdog ends after <paramref name="limitMs"/>.</summary>
+    protected void BeginTimedWait(int limitMs)
     {
+        timedWaitLimitMs = limitMs;
         Interlocked.Exchange(ref timedWaitStartMs, Environment.TickCount64);
         inTimedWait = true;
     }
@@ -234,7 +239,7 @@ public abstract class HTTPStreamerBase
     protected void EndTimedWait() => inTimedWait = false;
 
     internal bool IsWaitOverdue(long nowMs) =>
-        inTimedWait && nowMs - Interlocked.Read(ref timedWaitStartMs) > readWriteTimeoutMs;
+        inTimedWait && nowMs - Interlocked.Read(ref timedWaitStartMs) > timedWaitLimitMs;
 
     /// <summary>Makes a blocked read or write fail: the connection is torn down under it.</summary>
     internal void AbortTransfer()

@@ -154,8 +154,10 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         StreamWatchdog.Watch(this);
         try
         {
-            BeginTimedWait();
-            int done = Task.WaitAny(new Task[] { body.BodyStream, answer }, HTTP_REQ_RES_TIMEOUT);
+            // Obtaining the body is bound by the upload's request time-out, not by the read and write one: a
+            // slow way to the server may take its time to open a stream that then lives for the whole call.
+            BeginTimedWait(HTTP_UPLOAD_REQ_RES_TIMEOUT);
+            int done = Task.WaitAny(new Task[] { body.BodyStream, answer }, HTTP_UPLOAD_REQ_RES_TIMEOUT);
             EndTimedWait();
             if (done != 0) throw new IOException(done < 0 ? "no connection within the time-out" : "the server answered before the body started");
             requestStream = body.BodyStream.Result;
@@ -415,20 +417,18 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     }
 
     /// <summary>
-    /// Images go out as 1300 bytes, then pieces of at most 4000, each flushed at once; test messages over
-    /// 1000 bytes as their 29-byte header and then the rest; everything else in one write.
+    /// Images go out as 1300 bytes, then pieces of at most 4000, each its own chunk of the body; test messages
+    /// over 1000 bytes as their 29-byte header, flushed, and then the rest; everything else in one write. An
+    /// image is flushed once, whole: the chunks on the wire stay as they are, but a flush a piece cost a
+    /// round through the encryption and the socket each, some 60 a frame.
     /// </summary>
     internal static void WriteSplit(Stream stream, byte[] payload, int size, HttpStreamPayloadTypes payloadType)
     {
         if (payloadType == HttpStreamPayloadTypes.Image && size > InitializationManager._mtuSplitSize)
         {
             stream.Write(payload, 0, InitializationManager._mtuSplitSize);
-            stream.Flush();
             for (int offset = InitializationManager._mtuSplitSize; offset < size; offset += InitializationManager._TLSSplitSize)
-            {
                 stream.Write(payload, offset, Math.Min(InitializationManager._TLSSplitSize, size - offset));
-                stream.Flush();
-            }
         }
         else if (payloadType == HttpStreamPayloadTypes.Test && size > 1000)
         {

@@ -17,7 +17,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     }
 
     private UserPipeline userpp = new();
-    private nint source, sink, pipeline, bus, convert, scale, rate, videoflip;
+    private nint source, sink, pipeline, bus, convert, scale, rate, videoflip, size;
     private bool secondChainInPipeline;
 
     private static bool libLoaded, loadLibraryFail;
@@ -136,7 +136,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             if (cts.callOpen)
             {
                 cts.callOpen = false;
-                int result = GStreamer_open_camera(localWidth, localFps);
+                int result = GStreamer_open_camera(localWidth, localHeight, localFps);
                 if (result < 0)
                 {
                     errorMessage = "GStreamer: Failed to open gstreamer source.";
@@ -220,7 +220,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             {
                 gst_buffer_unmap(buffer, &map);
             }
-            localDidUpdateThisFrame = true;
+            SampleArrived();
         }
         finally
         {
@@ -330,7 +330,22 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         return true;
     }
 
-    private int GStreamer_open_camera(int width, int fps)
+    /// <summary>
+    /// The sizes a source is asked for, best first: the profile's camera size, else what it has. A source that
+    /// can make any size (the test source) makes the profile's; a webcam offers its own sizes.
+    /// </summary>
+    public static string PreferredSizeCaps(int width, int height) =>
+        "video/x-raw,width=" + width.ToString(CultureInfo.InvariantCulture) + ",height=" + height.ToString(CultureInfo.InvariantCulture) + "; video/x-raw";
+
+    /// <summary>
+    /// What the sink takes: at most the profile's camera size, square pixels. A frame of another shape is scaled
+    /// to fit inside, keeping its aspect, and a smaller frame is passed as it is.
+    /// </summary>
+    public static string SinkCaps(int width, int height) =>
+        "video/x-raw,format=RGBA,width=[1," + width.ToString(CultureInfo.InvariantCulture) + "],height=[1," +
+        height.ToString(CultureInfo.InvariantCulture) + "],pixel-aspect-ratio=1/1";
+
+    private int GStreamer_open_camera(int width, int height, int fps)
     {
         var advanced = Settings.instance?.videoSettings?.advancedVideoSettings;
         Action<string> report = message => errorMessage = message;
@@ -355,8 +370,9 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         rate = Make("videorate", "rate");
         sink = Make("appsink", "sink");
         videoflip = Make("videoflip", "videoflip");
+        size = Make("capsfilter", "size");
         pipeline = gst_pipeline_new("qov-pipeline");
-        if (source == 0 || convert == 0 || scale == 0 || rate == 0 || sink == 0 || videoflip == 0 || pipeline == 0) return -1;
+        if (source == 0 || convert == 0 || scale == 0 || rate == 0 || sink == 0 || videoflip == 0 || size == 0 || pipeline == 0) return -1;
         if (userpp.pline1.Contains(0) || userpp.pline2.Contains(0)) return -1;
 
         // A source or decoder whose source pad always exists never emits "pad-added": it links statically, into
@@ -370,9 +386,11 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             else gst_object_unref(e);
         }
         if (!secondChainInPipeline) userpp.pline2.Clear();
-        foreach (var e in new[] { source, convert, scale, rate, videoflip, sink }) gst_bin_add(pipeline, e);
+        foreach (var e in new[] { source, convert, scale, rate, size, videoflip, sink }) gst_bin_add(pipeline, e);
 
-        if (!gst_element_link(rate, convert)) return -3;
+        // The size filter sits before the scaler, so that the source is asked for the profile's size first; the
+        // scaler then only fits what the source could not make into the sink's bounds.
+        if (!gst_element_link(rate, size) || !gst_element_link(size, convert)) return -3;
         if (!gst_element_link(convert, scale)) return -4;
         if (!gst_element_link(scale, videoflip)) return -5;
         if (!gst_element_link(videoflip, sink)) return -6;
@@ -409,7 +427,8 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         SetProperty(rate, "drop-only", "true");
         SetProperty(rate, "max-rate", fps.ToString(CultureInfo.InvariantCulture));
         gst_util_set_object_arg(videoflip, "video-direction", "automatic");
-        gst_util_set_object_arg(sink, "caps", "video/x-raw,format=RGBA,width=" + width.ToString(CultureInfo.InvariantCulture) + ",pixel-aspect-ratio=1/1");
+        gst_util_set_object_arg(size, "caps", PreferredSizeCaps(width, height));
+        gst_util_set_object_arg(sink, "caps", SinkCaps(width, height));
         SetProperty(sink, "sync", "false");
         gst_app_sink_set_max_buffers(sink, 1);
         gst_app_sink_set_drop(sink, true);
@@ -470,8 +489,12 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     private void CheckMessages()
     {
         if (bus == 0) return;
-        nint message = gst_bus_pop_filtered(bus, GST_MESSAGE_EOS);
-        if (message != 0)
+        // One message, the older of an end of stream and an error: a failing element posts its error before
+        // the end of stream that follows it, and the error is what the user should read.
+        nint message = gst_bus_pop_filtered(bus, GST_MESSAGE_EOS | GST_MESSAGE_ERROR);
+        if (message == 0) return;
+        // An end of stream carries no structure, an error its details.
+        if (gst_message_get_structure(message) == 0)
         {
             gst_mini_object_unref(message);
             errorMessage = "GStreamer: End of Stream, trying to reconnect.";
@@ -479,8 +502,6 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             cts.eosRetry = true;
             return;
         }
-        message = gst_bus_pop_filtered(bus, GST_MESSAGE_ERROR);
-        if (message == 0) return;
         gst_message_parse_error(message, out var error, out var debug);
         if (error != 0) g_error_free(error);
         if (debug != 0) g_free(debug);
@@ -518,7 +539,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             gst_element_set_state(pipeline, GST_STATE_NULL);
             gst_object_unref(pipeline);
         }
-        pipeline = source = sink = convert = scale = rate = videoflip = 0;
+        pipeline = source = sink = convert = scale = rate = videoflip = size = 0;
         userpp = new UserPipeline();
     }
 }

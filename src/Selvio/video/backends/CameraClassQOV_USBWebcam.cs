@@ -207,8 +207,8 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
             }
             lock (buflockobj) RgbToRgbxBottomUp(new ReadOnlySpan<byte>((void*)rgb->data, needed), rgbabuf!, w, h);
         }
-        localDidUpdateThisFrame = true;
         goodFrameTime = Now();
+        SampleArrived();
     }
 
     /// <summary>The library's RGB (top row first) as RGBA with the bottom row first, as the pipeline takes frames.</summary>

@@ -73,6 +73,7 @@ internal static unsafe partial class GStreamerNative
     [LibraryImport(Gst)] public static partial int gst_element_set_state(nint element, int state);
     [LibraryImport(Gst)] public static partial nint gst_element_get_bus(nint element);
     [LibraryImport(Gst)] public static partial nint gst_bus_pop_filtered(nint bus, int types);
+    [LibraryImport(Gst)] public static partial nint gst_message_get_structure(nint message);
     [LibraryImport(Gst)] public static partial void gst_message_parse_error(nint message, out nint gerror, out nint debug);
     [LibraryImport(Gst)] public static partial nint gst_sample_get_caps(nint sample);
     [LibraryImport(Gst)] public static partial nint gst_sample_get_buffer(nint sample);

@@ -65,6 +65,13 @@ public abstract class PolledRgbaCamera : CameraClassQOV
         if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
     }
 
+    /// <summary>A new frame is in the buffer (poller thread): it is flagged, and the frame loop woken to take it.</summary>
+    protected void SampleArrived()
+    {
+        localDidUpdateThisFrame = true;
+        FrameArrived();
+    }
+
     /// <summary>Closes the device and drops the frame; called on the poller, or by disposal when there is none.</summary>
     protected abstract void CloseCamera();
 

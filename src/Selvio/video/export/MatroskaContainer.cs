@@ -66,6 +66,12 @@ public sealed class MatroskaContainer
     public long currentClusterVideoTime;
     public bool firstClusterOpened;
 
+    /// <summary>The earliest relative time of a block written, 0 or below.</summary>
+    public long earliestTime;
+
+    /// <summary>File offset and relative time of every cluster's Timestamp value, for the shift at close.</summary>
+    readonly List<(long position, long time)> _clusterTimes = new();
+
     static readonly byte[] SegmentId = [0x18, 0x53, 0x80, 0x67];
     static readonly byte[] InfoId = [0x15, 0x49, 0xA9, 0x66];
     static readonly byte[] TracksId = [0x16, 0x54, 0xAE, 0x6B];
@@ -309,6 +315,7 @@ public sealed class MatroskaContainer
         PutSize4(h.AsSpan(1), (uint)(length + 4));
         h[5] = (byte)(0x80 | track);
         BinaryPrimitives.WriteInt16BigEndian(h.AsSpan(6), (short)(r - currentClusterVideoTime));
+        if (r < earliestTime) earliestTime = r;
         h[8] = 0;
         bw.Write(h, 0, 9);
         bw.Write(data, 0, length);
@@ -350,6 +357,7 @@ public sealed class MatroskaContainer
         bw.Write(ClusterId);
         bw.Write(UnknownSize4);
         Write(0xE7, 0x84);
+        _clusterTimes.Add((bw.Position, currentClusterVideoTime));
         WriteUInt32((uint)currentClusterVideoTime);
     }
 
@@ -420,27 +428,45 @@ public sealed class MatroskaContainer
     void CloseSegment()
     {
         CloseCluster();
+        long shift = -earliestTime;
+        if (shift > 0) ShiftClusterTimes(shift);
         SetSeekHeadValue(infoPositions.cuesMarkerPosition);
-        WriteCues();
+        WriteCues(shift);
         long e = bw.Position;
         bw.Position = segmentSizePosition - 8;
         WriteUInt64((ulong)(e - segmentSizePosition) & 0x00FF_FFFF_FFFF_FFFFUL | 0x0100_0000_0000_0000UL);
         bw.Position = durationPosition;
         var d = new byte[4];
-        BinaryPrimitives.WriteSingleBigEndian(d, durationMax);
+        BinaryPrimitives.WriteSingleBigEndian(d, durationMax + shift);
         bw.Write(d);
         bw.Position = e;
         bw.Flush();
     }
 
-    void WriteCues()
+    /// <summary>
+    /// Moves the time line so that it starts at the earliest block written: a packet stamped before the one that
+    /// set the base (the tracks are written as their queues fill, not in time order) would otherwise lie before
+    /// time 0, where readers give it no time at all. The blocks' times are relative to their cluster's and stay.
+    /// </summary>
+    void ShiftClusterTimes(long shift)
+    {
+        long end = bw.Position;
+        foreach (var (position, time) in _clusterTimes)
+        {
+            bw.Position = position;
+            WriteUInt32((uint)(time + shift));
+        }
+        bw.Position = end;
+    }
+
+    void WriteCues(long shift)
     {
         bw.Write(CuesId);
         WriteSize4((uint)(28 * cues.Count));
         foreach (var cue in cues)
         {
             Write(0xBB, 0x40, 0x19, 0xB3, 0x88);
-            WriteUInt64((ulong)cue.cueTime);
+            WriteUInt64((ulong)(cue.cueTime + shift));
             Write(0xB7, 0x8D, 0xF7, 0x81, cue.track, 0xF1, 0x88);
             WriteUInt64((ulong)cue.cueClusterPosition);
         }

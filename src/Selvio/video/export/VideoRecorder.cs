@@ -373,16 +373,16 @@ public sealed class VideoRecorder : Behaviour
         if (matroskaContainer != null && writeThread != null && threadRunning) GenerateVideoFrame();
     }
 
-    /// <summary>Captures the focused view on the 50 ms grid and hands it to an encode work item.</summary>
+    /// <summary>Captures the focused view on the 50 ms grid, stamped with the clock, and hands it to an encode work item.</summary>
     public void GenerateVideoFrame()
     {
         if (encoderBusy) return;
         long now = UnixTime.Milliseconds();
         if (now - lastCaptureTime < MINPERIOD) return;
         lastCaptureTime += MINPERIOD;
-        // A frame stands for its slot of the grid: frames caught up after a stall keep 50 ms apart, so players
-        // that map them onto a constant frame rate do not find two in one slot.
-        long frameTime = lastCaptureTime;
+        // The grid only paces the captures; a frame is stamped with the clock, as the sound is, so that a loop
+        // slower than 20 frames/s stretches neither track against the other.
+        long frameTime = now;
         var renderer = Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext?.workspaceRenderer;
         if (viewPort == null || viewPortCamera == null) return;
         if (renderer?.renderTexture == null)

@@ -92,4 +92,15 @@ public abstract partial class LibJPEG
     [LibraryImport(libraryName)]
     protected static unsafe partial int tjDecompress2_QOV(nint handle, byte* jpegBuf, uint jpegSize, byte* dstBuf,
         int width, int pitch, int height, int pixelFormat, int flags);
+
+    /// <summary>Reads the header and keeps the handle at it; the JPEG must stay in place until the decode ends.</summary>
+    [LibraryImport(libraryName)]
+    protected static unsafe partial int qovDecompressBegin_QOV(nint handle, byte* jpegBuf, uint jpegSize, out int width, out int height);
+
+    /// <summary>Decodes the image whose header <see cref="qovDecompressBegin_QOV"/> read.</summary>
+    [LibraryImport(libraryName)]
+    protected static unsafe partial int qovDecompressRest_QOV(nint handle, byte* dstBuf, int pitch, int pixelFormat, int flags);
+
+    [LibraryImport(libraryName)]
+    protected static partial void qovDecompressAbort_QOV(nint handle);
 }

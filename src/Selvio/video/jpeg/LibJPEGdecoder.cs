@@ -162,11 +162,15 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
         if (_pixelFormat < 0 || _pixelFormat > 10) return Fail($"unknown pixel format {_pixelFormat}");
         lock (_nativeLock)
         {
-            if (tjDecompressHeader3_QOV(_libjpegDecompressor, data, (uint)length, out int width, out int height,
-                    out _, out _) != 0)
+            // The header is read once: the decode goes on from where the header read left the handle.
+            if (qovDecompressBegin_QOV(_libjpegDecompressor, data, (uint)length, out int width, out int height) != 0)
                 return Fail("unreadable JPEG header: " + ErrorText());
             string? refused = CheckSize(width, height);
-            if (refused != null) return Fail(refused);
+            if (refused != null)
+            {
+                qovDecompressAbort_QOV(_libjpegDecompressor);
+                return Fail(refused);
+            }
 
             int byteCount = width * height * 4;
             if (_rawImage == null || _rawImage.Length != byteCount) _rawImage = new byte[byteCount];
@@ -174,12 +178,63 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
             _jpgheight = height;
             int rc;
             fixed (byte* pixels = _rawImage)
-                rc = tjDecompress2_QOV(_libjpegDecompressor, data, (uint)length, pixels, width, 0, height, _pixelFormat,
-                    TJFLAG_BOTTOMUP);
+            {
+                if (DecodeBands(new ReadOnlySpan<byte>(data, length), pixels, width * 4))
+                    rc = 0;
+                else if (_bandsTried)
+                    rc = tjDecompress2_QOV(_libjpegDecompressor, data, (uint)length, pixels, width, 0, height, _pixelFormat, TJFLAG_BOTTOMUP);
+                else
+                    rc = qovDecompressRest_QOV(_libjpegDecompressor, pixels, 0, _pixelFormat, TJFLAG_BOTTOMUP);
+            }
             if (rc != 0) return Fail("damaged JPEG data: " + ErrorText(), width, height);
         }
         LastError = null;
         return new JpegDecodeResult(true, _jpgwidth, _jpgheight, null);
+    }
+
+    /// <summary>
+    /// How many bands a striped frame may be decoded in at once (see <see cref="StripedJpegDecoder"/>); 1 decodes
+    /// every frame in one piece. Read when a decoder first meets a striped frame.
+    /// </summary>
+    public static int ParallelBands = StripedJpegEncoder.DefaultBandCount;
+
+    private StripedJpegDecoder? _striped;
+    private bool _bandsTried;
+
+    /// <summary>
+    /// Decodes a striped frame band by band on several cores, the header read having been let go; false when
+    /// the frame is not striped (the header read stands, <see cref="_bandsTried"/> clear) or a band failed (the
+    /// handle must read the frame again, <see cref="_bandsTried"/> set). Under the native lock.
+    /// </summary>
+    private unsafe bool DecodeBands(ReadOnlySpan<byte> jpeg, byte* pixels, int pitch)
+    {
+        _bandsTried = false;
+        // Bands are written straight into the frame's rows, 4 bytes a pixel.
+        if (_pixelFormat is TJPF_GRAY or 0 or 1 || !StripedJpegDecoder.HasRestartInterval(jpeg)) return false;
+        if (_striped == null)
+        {
+            if (ParallelBands < 2) return false;
+            _striped = new StripedJpegDecoder(ParallelBands);
+        }
+        qovDecompressAbort_QOV(_libjpegDecompressor);
+        _bandsTried = true;
+        return _striped.TryDecode(jpeg, this, pixels, pitch, _pixelFormat);
+    }
+
+    /// <summary>Decodes one band (a JPEG of its own, <paramref name="rows"/> high) into its rows of a frame.</summary>
+    internal unsafe bool DecodeBandInto(byte* data, int length, byte* target, int pitch, int rows, int pixelFormat)
+    {
+        lock (_nativeLock)
+        {
+            if (_libjpegDecompressor == 0) return false;
+            if (qovDecompressBegin_QOV(_libjpegDecompressor, data, (uint)length, out _, out int height) != 0) return false;
+            if (height != rows)
+            {
+                qovDecompressAbort_QOV(_libjpegDecompressor);
+                return false;
+            }
+            return qovDecompressRest_QOV(_libjpegDecompressor, target, pitch, pixelFormat, TJFLAG_BOTTOMUP) == 0;
+        }
     }
 
     private JpegDecodeResult Fail(string error, int width = 0, int height = 0)
@@ -246,6 +301,8 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
         {
             if (_libjpegDecompressor != 0) tjDestroy_QOV(_libjpegDecompressor);
             _libjpegDecompressor = 0;
+            _striped?.Dispose();
+            _striped = null;
         }
     }
 }

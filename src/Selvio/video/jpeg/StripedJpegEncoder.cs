@@ -17,11 +17,9 @@ public sealed class StripedJpegEncoder : IDisposable
     private readonly byte[][] _bandOutput;
     private readonly int[] _bandLength;
     private readonly Lock _lock = new();
-    private readonly Worker[] _workers;
-    // Kernel waits only: a frame comes every 33 ms or more, so spinning for the bands would burn a core for nothing.
-    private readonly ManualResetEventSlim _allDone = new(false, 0);
+    private readonly BandCrew _crew;
+    private readonly Action<int> _encodeBand;
     private BandJob _job;
-    private int _pending;
     private bool _disposed;
 
     /// <param name="bandCount">The most bands a frame is cut into (one per core it may use).</param>
@@ -36,8 +34,8 @@ public sealed class StripedJpegEncoder : IDisposable
             _bands[i] = new LibJPEGencoder();
             _bandOutput[i] = [];
         }
-        _workers = new Worker[bandCount - 1];
-        for (int i = 0; i < _workers.Length; i++) _workers[i] = new Worker();
+        _crew = new BandCrew(bandCount, "JPEG band");
+        _encodeBand = EncodeBand;
     }
 
     /// <summary>Bands for this machine: one core is left to the rest of the application, at most four are used.</summary>
@@ -104,28 +102,7 @@ public sealed class StripedJpegEncoder : IDisposable
             int pitch = width * BytesPerPixel(pixelFormat);
             _job = new BandJob(pixels, width, height, pitch, bandRows, lumiQuality, chromaQuality, jpegTableSelection,
                 subsampling, pixelFormat, accurateDct);
-            _pending = bands - 1;
-            _allDone.Reset();
-            for (int i = 1; i < bands; i++)
-            {
-                var worker = _workers[i - 1];
-                if (worker.Thread == null)
-                {
-                    // Started at the first frame that is cut into this many bands.
-                    worker.Thread = new Thread(WorkerLoop) { Name = "JPEG band " + i, IsBackground = true };
-                    worker.Thread.Start(i);
-                }
-                worker.Go.Set();
-            }
-            try
-            {
-                EncodeBand(0);
-            }
-            finally
-            {
-                // The caller's own band is done; the others finish on their threads before the next frame may start.
-                _allDone.Wait();
-            }
+            _crew.Run(bands, _encodeBand);
             for (int i = 0; i < bands; i++)
             {
                 if (_bandLength[i] != 0) continue;
@@ -142,13 +119,21 @@ public sealed class StripedJpegEncoder : IDisposable
     private readonly record struct BandJob(nint Pixels, int Width, int Height, int Pitch, int BandRows, int LumiQuality,
         int ChromaQuality, int TableSelection, int Subsampling, int PixelFormat, bool AccurateDct);
 
-    private sealed class Worker
+    /// <summary>One band of the frame; a failure leaves the band empty, which fails the frame.</summary>
+    private void EncodeBand(int i)
     {
-        public readonly AutoResetEvent Go = new(false);
-        public Thread? Thread;
+        try
+        {
+            EncodeBandOf(i);
+        }
+        catch (Exception e)
+        {
+            _bandLength[i] = 0;
+            LastError = e.Message;
+        }
     }
 
-    private void EncodeBand(int i)
+    private void EncodeBandOf(int i)
     {
         var job = _job;
         int top = i * job.BandRows, rows = Math.Min(job.BandRows, job.Height - top);
@@ -156,31 +141,6 @@ public sealed class StripedJpegEncoder : IDisposable
         nint bandPixels = job.Pixels + (nint)((long)(job.Height - top - rows) * job.Pitch);
         _bandLength[i] = _bands[i].EncodeToBuffer(bandPixels, job.Width, rows, job.LumiQuality, job.ChromaQuality,
             job.TableSelection, job.Subsampling, job.PixelFormat, job.AccurateDct, size => BandBuffer(i, size), out _);
-    }
-
-    /// <summary>A band thread: sleeps without spinning until it is given its band of the next frame.</summary>
-    private void WorkerLoop(object? state)
-    {
-        int band = (int)state!;
-        var worker = _workers[band - 1];
-        while (true)
-        {
-            worker.Go.WaitOne();
-            if (Volatile.Read(ref _disposed)) return;
-            try
-            {
-                EncodeBand(band);
-            }
-            catch (Exception e)
-            {
-                _bandLength[band] = 0;
-                LastError = e.Message;
-            }
-            finally
-            {
-                if (Interlocked.Decrement(ref _pending) == 0) _allDone.Set();
-            }
-        }
     }
 
     private byte[] BandBuffer(int band, int size)
@@ -284,14 +244,9 @@ public sealed class StripedJpegEncoder : IDisposable
         lock (_lock)
         {
             if (_disposed) return;
-            Volatile.Write(ref _disposed, true);
-            foreach (var worker in _workers)
-            {
-                worker.Go.Set();
-                worker.Thread?.Join(1000);
-            }
+            _disposed = true;
+            _crew.Dispose();
             foreach (var band in _bands) band.Dispose();
-            _allDone.Dispose();
         }
     }
 }

@@ -226,7 +226,57 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
 
     public bool GetARMode() => arMode;
 
-    public void SetCursorMode(bool enabled) => showCursor = enabled;
+    public void SetCursorMode(bool enabled)
+    {
+        showCursor = enabled;
+        RequestRender();
+    }
+
+    /// <summary>
+    /// While this device shares its screen, the cursor symbol stands in for the tool as long as the screen
+    /// capture shows the cursor, and follows the pointer, so that the others see where it points; once it is
+    /// hidden the tool comes back.
+    /// </summary>
+    public void HandleShowCursor()
+    {
+        if (Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext is not { contextType: ContextType.ScreenCapture } focused
+            || focused.contextMode == ContextMode.Viewing)
+            return;
+        try
+        {
+            var p = MousePosInRenderTextureWorldspace(new Vector3(Input.MousePosition, 0), out _);
+            var current = curActiveSymbol;
+            if (showCursor)
+            {
+                bool cursorIsTool = current != null && current.symbolId == cursorSymbolId && current.symbolId != symbolBeforeCursor?.symbolId;
+                if (!cursorIsTool)
+                {
+                    symbolBeforeCursor = current;
+                    current = Scene?.localParticipant.ReplaceSymbol(cursorSymbolId);
+                    current?.OnScale(0);
+                }
+                if (current != null && p != oldMousePos)
+                {
+                    current.SetPosition(p, false, true);
+                    current.UpdateActiveSymbol(this, true);
+                    RequestRender();
+                }
+            }
+            else if (symbolBeforeCursor == null)
+            {
+                if (FirstPen() is int pen) uISymbol(pen);
+            }
+            else if (current?.symbolId != symbolBeforeCursor.symbolId)
+            {
+                Scene?.localParticipant.ReplaceSymbol(symbolBeforeCursor.symbolId);
+            }
+            oldMousePos = p;
+        }
+        catch (Exception)
+        {
+            // A pointer the scene cannot place this frame moves the cursor in the next.
+        }
+    }
 
     public void ShowHideScene(bool visible) => canvasAlpha = visible ? 1f : 0f;
 
@@ -269,6 +319,9 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
             current.color = selected;
         }
         if (!arMode || mouseHasZ) current.UpdateActiveSymbol(this, UiEventTapDetectionClass.mouseDown);
+        HandleShowCursor();
+        current = curActiveSymbol;
+        if (current == null) return;
         if (forceRefresh || current.updateTime != oldUpdateTime || !ReferenceEquals(current, oldUpdateSymbol))
         {
             sceneUpdateNeeded = true;

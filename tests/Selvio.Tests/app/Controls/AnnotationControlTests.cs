@@ -146,7 +146,8 @@ public class AnnotationControlTests : IDisposable
 
     [Theory]
     // platform, requested type, a group toggle on, focused context type, expected (null: nothing)
-    [InlineData(RuntimePlatform.LinuxPlayer, ContextType.ScreenCapture, true, ContextType.None, null)]
+    [InlineData(RuntimePlatform.Android, ContextType.ScreenCapture, true, ContextType.None, null)] // a phone shares no screen
+    [InlineData(RuntimePlatform.LinuxPlayer, ContextType.ScreenCapture, true, ContextType.None, ContextType.ScreenCapture)]
     [InlineData(RuntimePlatform.WindowsPlayer, ContextType.ScreenCapture, true, ContextType.None, ContextType.ScreenCapture)]
     [InlineData(RuntimePlatform.LinuxPlayer, ContextType.Whiteboard, false, ContextType.Camera, ContextType.None)]
     [InlineData(RuntimePlatform.LinuxPlayer, ContextType.Whiteboard, false, ContextType.None, ContextType.Whiteboard)]

@@ -134,19 +134,33 @@ public sealed class MatroskaContainerTests : IDisposable
     }
 
     [Fact]
-    public void A_cluster_before_the_first_frame_starts_at_time_0_and_never_goes_negative()
+    public void The_time_line_starts_at_the_earliest_block_written_so_an_older_packet_keeps_its_time()
     {
         var path = Path.Combine(_dir, "early.mkv");
         var w = new MatroskaContainer(path);
         const long t0 = 1_700_000_200_000;
         w.WriteAudioFrame(Hex("01"), 1, 0, t0);
-        // An older packet after a full cluster: the new cluster keeps time 0, the block is 500 ms before it.
-        w.WriteVideoFrame(Item(new byte[MatroskaContainer.CLUSTERSPLIT + 1]), 320, 240, t0 + 10);
-        w.WriteAudioFrame(Hex("02"), 1, 0, t0 - 500);
+        // An older packet after a full cluster: the new cluster starts at the first one's time, the block 500 ms
+        // before it, and 2 ms before the first block of all.
+        for (int i = 0; i < 2; i++) w.WriteVideoFrame(Item(new byte[MatroskaContainer.CLUSTERSPLIT / 2]), 320, 240, t0 + 10 + i);
+        // (Single-frame Opus packets, which a reader's Opus parser passes on.)
+        w.WriteAudioFrame(Hex("08"), 1, 0, t0 - 500);
+        w.WriteAudioFrame(Hex("10"), 1, 1, t0 - 2);
         w.Close();
         var f = File.ReadAllBytes(path);
+        // Everything moves 500 ms later: the clusters' times, not the blocks' own offsets.
+        Assert.Equal(Hex("E784 000001F4 A3 10000005 81 0000 00 01"), f.AsSpan(528, 16).ToArray());
         int second = f.AsSpan(530).IndexOf(Hex("1F43B675")) + 530;
-        Assert.Equal(Hex("E784 00000000 A3 10000005 81 FE0C 00 02"), f.AsSpan(second + 8, 16).ToArray());
+        Assert.Equal(Hex("E784 000001F4 A3 10000005 81 FE0C 00 08"), f.AsSpan(second + 8, 16).ToArray());
+        // The first cue (the video frame) and the duration move with them.
+        int cues = f.AsSpan().LastIndexOf(Hex("1C53BB6B"));
+        Assert.Equal(510, BinaryPrimitives.ReadInt64BigEndian(f.AsSpan(cues + 8 + 5)));
+        Assert.Equal(511f, BinaryPrimitives.ReadSingleBigEndian(f.AsSpan(196)));
+        // A reader gives every packet a time, the earliest 0.
+        var packets = MediaTools.PacketTimes(path);
+        Assert.Equal([500L, 0], packets[0]);
+        Assert.Equal([498L], packets[1]);
+        Assert.Equal([510L, 511], packets[3]);
     }
 
     [Fact]

@@ -94,6 +94,35 @@ public sealed class VideoRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Below_20_frames_a_second_each_frame_is_stamped_with_the_clock_so_the_video_keeps_pace_with_the_sound()
+    {
+        Focus(9, ContextType.Camera);
+        var saved = UnixTime.UtcNow;
+        var now = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+        UnixTime.UtcNow = () => now;
+        try
+        {
+            Assert.True(Recorder.ToggleRecordingState(true));
+            // A loop at 12 frames/s: every step is due on the 50 ms grid, 83 ms apart.
+            for (int i = 0; i < 12; i++)
+            {
+                now = now.AddMilliseconds(83);
+                _h.Loop.Step();
+                Assert.True(SpinWait.SpinUntil(() => !Recorder.encoderBusy, 10_000), "the frame was not encoded");
+            }
+            Assert.False(Recorder.ToggleRecordingState(false));
+        }
+        finally
+        {
+            UnixTime.UtcNow = saved;
+        }
+        var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
+        var video = MediaTools.PacketTimes(file)[3];
+        Assert.Equal(12, video.Count);
+        Assert.All(video.Zip(video.Skip(1), (a, b) => b - a), step => Assert.Equal(83, step));
+    }
+
+    [Fact]
     public void A_focused_context_that_goes_away_stops_the_recording()
     {
         Focus(9, ContextType.Camera);

@@ -1,0 +1,137 @@
+using Engine;
+using Engine.UI;
+using Engine.Video;
+using SelvioTests.workspace;
+using static SelvioTests.signalling.SessionFixtures;
+
+namespace SelvioTests.video;
+
+/// <summary>
+/// The video path's controls and hooks in the main scene: the camera bar on the call bar, the flashlight of
+/// the image controls, the screen share from the desktop with its cursor, and the camera's wake of the loop.
+/// </summary>
+public sealed class VideoPathSceneTests : IDisposable
+{
+    private readonly IWebCamProvider _webcams = WebCams.Provider;
+    private readonly Func<bool> _desktop = DesktopScreenFeed.Available;
+    private readonly WorkspaceHarness _h;
+    private readonly WorkspaceContextManager _m;
+
+    public VideoPathSceneTests()
+    {
+        // A machine with two webcams.
+        WebCams.Provider = new Webcams(new WebCamDevice("Desk camera", false), new WebCamDevice("Document camera", false));
+        _h = new WorkspaceHarness();
+        _h.Workspace.UpdateSessionState(State(Sess(7, "100:500:active", "200:600:active")));
+        var session = _h.Workspace.GetSession(7)!;
+        _h.Workspace.ActivateSession(session);
+        _m = session.contextManager!;
+        _m.contextProviderDeviceId = ThisDevice;
+        _h.Settings.initialized = true;
+    }
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        WebCams.Provider = _webcams;
+        DesktopScreenFeed.Available = _desktop;
+    }
+
+    private sealed class Webcams(params WebCamDevice[] devices) : IWebCamProvider
+    {
+        public WebCamDevice[] Devices() => devices;
+        public IWebCamTexture? Open(string? deviceName, int width, int height, int fps) => null;
+    }
+
+    /// <summary>The call bar as the call stage shows it, for one frame (outside a call the stage hides it again).</summary>
+    private SceneObject ShowCallBar()
+    {
+        var callBar = _h.S.Screens.Tools.ShareCamera.Owner.Parent!;
+        for (var o = callBar; o != null; o = o.Parent) o.SetActive(true);
+        callBar.GetComponent<CameraBarFollowsTheCallBar>()!.Follow();
+        return callBar;
+    }
+
+    [Fact]
+    public void The_camera_bar_stands_on_the_call_bar_and_a_user_with_two_cameras_picks_the_second()
+    {
+        var callBar = ShowCallBar();
+        var bar = _h.S.CameraBar;
+        Assert.Same(callBar, bar.Owner.Parent);
+        Assert.True(bar.Owner.ActiveInHierarchy);
+        var names = bar.cameraButtons.Select(b => b.tmpText!.Text).ToList();
+        Assert.Equal(["Desk camera", "Document camera"], names.Take(2));
+        Assert.Equal("Disable camera", names[^1]);
+        Assert.All(bar.cameraButtons, b => Assert.True(b.Owner.GetComponent<RectTransform>()!.SizeDelta.X > 0));
+
+        bar.cameraButtons[1].toggleToVisualize!.IsOn = true;
+        Assert.Equal("CAM2 Document camera", _h.Settings.videoSettings!.selectedCameraName);
+        Assert.IsType<CameraContextShare>(_m.SelectedContext);
+        Assert.True(bar.cameraButtons[1].toggleToVisualize!.Graphic!.Enabled);
+        Assert.False(bar.cameraButtons[0].toggleToVisualize!.IsOn);
+    }
+
+    [Fact]
+    public void The_flashlight_of_the_image_controls_proposes_the_torch_and_shows_the_announced_state()
+    {
+        var controls = _h.S.Screens.Controls;
+        Assert.Same(controls.ImageControls, controls.FlashlightButton.Owner.Parent);
+        void Click()
+        {
+            // The image controls as shown in a call (outside one the stage hides them again each frame).
+            for (var o = controls.ImageControls; o != null; o = o.Parent) o.SetActive(true);
+            controls.ImageControls.GetComponent<CanvasGroup>()!.Interactable = true;
+            controls.FlashlightButton.OnPointerClick(new PointerEventData());
+            _h.Frames(2);
+        }
+        Click();
+        Assert.Equal(ImageFlashlightState.flashlightFull, controls.Flashlight.storedModel.state);
+        Assert.Equal("ON", controls.Flashlight.flashlightLevelText!.Text);
+        Assert.Contains(_h.Errors, e => e.Text == "Flashlight ON Selected");
+        Click();
+        Assert.Equal("OFF", controls.Flashlight.flashlightLevelText!.Text);
+    }
+
+    [Fact]
+    public void Without_a_reachable_X_display_the_share_screen_toggle_says_so_and_stays_off()
+    {
+        ShowCallBar();
+        DesktopScreenFeed.Available = () => false;
+        var toggle = _h.S.Screens.Tools.ShareScreen;
+        toggle.IsOn = true;
+        Assert.False(toggle.IsOn);
+        Assert.Contains(_h.Notifications, n => n.Text == DesktopScreenFeed.NoDisplayText);
+        Assert.NotEqual(ContextType.ScreenCapture, _m.SelectedContext?.contextType);
+    }
+
+    [Fact]
+    public void Sharing_the_screen_feeds_the_screen_capture_from_the_desktop_and_the_shared_cursor_replaces_the_tool()
+    {
+        ShowCallBar();
+        DesktopScreenFeed.Available = () => true;
+        _h.S.Screens.Tools.ShareScreen.IsOn = true;
+        var share = Assert.IsType<ScreenCaptureContextShare>(_m.SelectedContext);
+        var screen = _h.Shared.screenCapture!;
+        Assert.True(screen.Owner.ActiveInHierarchy);
+        var feed = screen.Owner.GetComponent<DesktopScreenFeed>()!;
+        Assert.Same(screen, feed.screenCapture);
+        Assert.Same(share, screen.myTargetctx);
+
+        // The capture's cursor control turns the shared cursor on; the scene manager's step puts it in the tool's place.
+        var manager = share.scene!.sceneManager!;
+        var tool = manager.curActiveSymbol!.symbolId;
+        manager.SetCursorMode(true);
+        manager.HandleShowCursor();
+        Assert.Equal(manager.cursorSymbolId, manager.curActiveSymbol!.symbolId);
+        Assert.Equal(tool, manager.symbolBeforeCursor!.symbolId);
+        manager.SetCursorMode(false);
+        manager.HandleShowCursor();
+        Assert.Equal(tool, manager.curActiveSymbol!.symbolId);
+    }
+
+    [Fact]
+    public void A_cameras_sample_wakes_the_frame_loop()
+    {
+        Assert.Equal(DynamicFps.FrameArrived, CameraClassQOV.FrameArrived);
+    }
+}
