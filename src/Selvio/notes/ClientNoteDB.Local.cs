@@ -352,12 +352,14 @@ public partial class ClientNoteDB
 
     /// <summary>
     /// The notebooks of the notes screen, newest first. One that no longer deciphers is deleted from the device
-    /// (nothing goes to the service) and left out of the list.
+    /// (nothing goes to the service) and left out of the list. Before the note key has loaded nothing can be
+    /// deciphered and nothing is damaged: the list is empty and every row stays.
     /// </summary>
     public List<ClientNotebook> GetNotebooks()
     {
-        var db = Open();
         var list = new List<ClientNotebook>();
+        if (!EncryptHelper.KeyLoaded) return list;
+        var db = Open();
         foreach (var row in db.Query<ClientNotebook>("SELECT * from ClientNotebook WHERE deleteWhenOnline=0 ORDER BY createdAt DESC"))
         {
             try
@@ -365,7 +367,7 @@ public partial class ClientNoteDB
                 row.metadata = EncryptHelper.DecryptString(row.metadata);
                 list.Add(row);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not NoteKeyMissingException)
             {
                 Debug.LogWarning("[ClientNoteDB] a notebook that no longer deciphers is removed: " + e.Message);
                 DeleteNotebook(row.notebookId, true);
@@ -380,6 +382,7 @@ public partial class ClientNoteDB
     /// </summary>
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId)
     {
+        if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();
         var db = Open();
         db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
         var list = new List<ClientNote>();
@@ -403,7 +406,7 @@ public partial class ClientNoteDB
                 }
                 list.Add(note);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not NoteKeyMissingException)
             {
                 Debug.LogWarning("[ClientNoteDB] a note that no longer deciphers is removed: " + e.Message);
                 DeleteNote(note.noteId, true);
@@ -445,7 +448,7 @@ public partial class ClientNoteDB
                 {
                     content.metadata = EncryptHelper.DecryptString(row.metadata);
                 }
-                catch (Exception)
+                catch (Exception e) when (e is not NoteKeyMissingException)
                 {
                     DeleteNote(note.noteId, true);
                     return false;

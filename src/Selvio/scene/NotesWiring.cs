@@ -19,6 +19,7 @@ public static class NotesWiring
         SignallingServices.TryGetCatalogAndSynchronize = sync.SynchronizeAgain;
         GlobalEventManager.NotesChanged = sync.SynchronizeAgain;
 
+        NotesServices.Tell = text => CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(text), 8, true);
         NotesServices.NoteUpdated = NotBuilt.Action<ClientNote>("note list of the notes screen");
         var counters = NotBuilt.Action<int>("counters of the notes screen");
         NotesServices.ShowCounters = (pending, _) => counters(pending);
