@@ -28,6 +28,7 @@ public sealed class MainScene
     public SettingsPage SettingsPage = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
+    public NotesScreen NotesScreen = null!;
     public ChatClient Chat = null!;
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;

@@ -138,12 +138,11 @@ public static partial class ScreensWiring
         BuildCallButton(s);
 
         var notes = new SceneObject("Field notes", canvas);
-        var fieldNotes = notes.AddComponent<FieldNotesController>();
-        fieldNotes.load = NotBuilt.Action("notes screen");
         var addNote = notes.AddComponent<AddFieldNoteController>();
         addNote.createFieldNote = NotBuilt.Action("note creation from the view");
+        // The notes screen itself is built with the notes (NotesWiring), which gives the listener its root.
         p.Fieldnotes = canvas.AddComponent<CoreEventShowFieldnoteListener>();
-        (p.Fieldnotes.fieldNotesController, p.Fieldnotes.addFieldNoteController) = (fieldNotes, addNote);
+        p.Fieldnotes.addFieldNoteController = addNote;
     }
 
     /// <summary>

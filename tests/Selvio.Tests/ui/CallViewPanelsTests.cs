@@ -221,9 +221,9 @@ public sealed class CallViewPanelsTests : IDisposable
     [Fact]
     public void Browsing_notes_opens_the_notes_screen_and_the_add_note_button_closes_it_and_makes_a_note()
     {
-        var (loads, notes) = (0, 0);
+        var notes = 0;
         var listener = P.Fieldnotes;
-        listener.fieldNotesController!.load = () => loads++;
+        var page = _h.S.NotesScreen.Page;
         listener.addFieldNoteController!.createFieldNote = () => notes++;
         var closed = new List<string>();
         ActivityAction<UiMenu?, string> onClose = (_, group) => closed.Add(group);
@@ -232,13 +232,16 @@ public sealed class CallViewPanelsTests : IDisposable
         {
             // The workflow panel's "Browse notes" (closed here: its handler, as its button calls it).
             _h.S.Screens.Controls.Workflows.OnBrowseNotesClick();
-            Assert.Equal((1, 0), (loads, notes));
+            Frames(10);
+            Assert.True(page.ActiveInHierarchy);
+            Assert.NotNull(listener.fieldNotesController!.loading);
+            Assert.Equal(0, notes);
             Assert.Contains("FirstLevel", closed);
-            Assert.True(listener.fieldNotesController.Enabled);
             InCall();
             P.AddNote.OnPointerClick(new PointerEventData());
-            Frames(2);
-            Assert.Equal((1, 1), (loads, notes));
+            Frames(10);
+            Assert.False(page.ActiveSelf);
+            Assert.Equal(1, notes);
         }
         finally
         {
