@@ -9,5 +9,7 @@ if (args.Length > 0 && args[0] == "--voice-latency") return VoiceLatencyMeasurem
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
 // Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
+// Opening a notebook of 200 notes on the notes screen and scrolling it: -- --notes-list [rounds]
+if (args.Length > 0 && args[0] == "--notes-list") return NotesListMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -380,14 +380,22 @@ public partial class ClientNoteDB
     /// The notes of a notebook, newest first, each content with its first thumbnail only; contents without one
     /// are left out. A note that no longer deciphers is deleted from the device and left out of the list.
     /// </summary>
-    public List<ClientNote> GetNotesForScreenView(long clientNotebookId)
+    public List<ClientNote> GetNotesForScreenView(long clientNotebookId) => GetNotesForScreenView(clientNotebookId, 0, -1);
+
+    /// <summary>
+    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
+    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
+    /// marks the notebook as opened.
+    /// </summary>
+    public List<ClientNote> GetNotesForScreenView(long clientNotebookId, int offset, int count)
     {
         if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();
         var db = Open();
-        db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
+        if (offset == 0) db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
         var list = new List<ClientNote>();
         foreach (var note in db.Query<ClientNote>(
-                     "SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0 ORDER BY createdAt DESC", clientNotebookId))
+                     "SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0 ORDER BY createdAt DESC, clientNoteId DESC LIMIT ? OFFSET ?",
+                     clientNotebookId, count, offset))
         {
             try
             {

@@ -281,6 +281,15 @@ public partial class NoteDBSync : Behaviour
                 }
                 if (catalog.createdat[i] == local.createdAt && db.GetClientNoteWithCreatedAt(local.createdAt) is { noteId: < 0 } temporary)
                 {
+                    // Our own upload whose reply was lost: the write-back sends it again, and the service's answer
+                    // to that gives every content and media its id. Taken from here, only the thumbnail's would
+                    // come (the catalog's fetch brings no other media) and the picture's would stay 0.
+                    if (temporary.uploadWhenOnline == 1)
+                    {
+                        catalog.RemoveAt(i);
+                        matched = true;
+                        break;
+                    }
                     var entryUpdatedAt = catalog.updatedat[i];
                     temporary.noteId = catalog.noteid[i];
                     temporary.uploadWhenOnline = 0;

@@ -5,13 +5,14 @@ using Engine.UI;
 /// <summary>
 /// The field-notes screen in the main scene: a sheet over the screens with the notebooks on the left (the
 /// list, the editor of one notebook, or the synchronisation status, one at a time) and the selected
-/// notebook's notes on the right, under a strip that says what is loading. Rows are copied from hidden row
+/// notebook's notes on the right. The band under the title, where the toasts show, holds only text: the
+/// selected notebook's name and what is loading, which a toast may cover for a moment. Rows are copied from hidden row
 /// templates; the note editor, the move choice and the export are one dialog each, shared by every row.
 /// Laid out for 1280 x 720 and scaled to the window.
 /// </summary>
 public sealed class NotesScreen
 {
-    public const float Margin = 24, Header = 64, LeftWidth = 392, NotebookRowHeight = 64, NoteRowHeight = 124, Gap = 8;
+    public const float Margin = 24, Header = 132, LeftWidth = 392, NotebookRowHeight = 92, NoteRowHeight = 124, Gap = 8;
     public static readonly Color Row = new(0.17f, 0.19f, 0.24f, 1f);
     public static readonly Color Field = new(0.95f, 0.96f, 0.98f, 1f);
     public static readonly Color FieldText = new(0.1f, 0.11f, 0.14f, 1f);
@@ -117,6 +118,7 @@ public sealed class NotesScreen
 
     private static void BuildNotebookList(NotesScreen n, SceneObject left)
     {
+        ScreenKit.At(ScreenKit.SingleLine(left, "Heading", "Notebooks", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(0, 64), new Vector2(LeftWidth, 28));
         var panel = Part(left, "Notebook browser");
         n.Notebooks.notebookBrowserPanel = panel;
         n.AddNotebook = ScreenKit.TextButton(panel, "New notebook", "New notebook", new Vector2(0, 1), new Vector2(0, 0), new Vector2(LeftWidth, 44), UiShell.Accent);
@@ -158,17 +160,18 @@ public sealed class NotesScreen
             (UiArt.RoundedOutline, ImageType.Sliced, UiShell.Accent, false, false);
         c.borderImage = borderImage;
 
-        c.notebookNameText = ScreenKit.At(ScreenKit.SingleLine(row, "Name", "", TypeScale.Body, TextAnchor.MiddleLeft), new Vector2(16, -8), new Vector2(200, 26));
-        c.notebookDateText = ScreenKit.At(ScreenKit.SingleLine(row, "Date", "", TypeScale.Caption, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(16, -34), new Vector2(200, 22));
+        // Name and date on two lines across the row, the buttons under them at its right end.
+        c.notebookNameText = ScreenKit.At(ScreenKit.SingleLine(row, "Name", "", TypeScale.Body, TextAnchor.MiddleLeft), new Vector2(16, -6), new Vector2(LeftWidth - 60, 26));
+        c.notebookDateText = ScreenKit.At(ScreenKit.SingleLine(row, "Date", "", TypeScale.Caption, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(16, -32), new Vector2(LeftWidth - 60, 20));
         var spinner = ScreenKit.Icon(row, "Spinner", UiArt.Circle, new Vector2(22, 22), UiShell.Accent);
-        ScreenKit.Place(spinner.Owner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(22, 22));
+        ScreenKit.Place(spinner.Owner, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, -19), new Vector2(22, 22));
         spinner.Owner.AddComponent<Spinner>();
         ScreenKit.Icon(spinner.Owner, "Gap", UiArt.Circle, new Vector2(12, 12), Row);
         c.loadingSpinner = spinner.Owner;
 
         // The default mark: a toggle with its caption, lit while on.
         var mark = new SceneObject("Default", row);
-        ScreenKit.Place(mark, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-172, 0), new Vector2(72, 30));
+        ScreenKit.Place(mark, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-192, 8), new Vector2(76, 30));
         Fill(mark, Secondary);
         var lit = new SceneObject("On", mark);
         lit.AddComponent<RectTransform>().Stretch();
@@ -180,9 +183,9 @@ public sealed class NotesScreen
         (look.buttonON, look.toggleToVisualize) = (lit, toggle);
         c.defaultNotebookToggleGraphics = look;
 
-        c.editButton = SmallButton(row, "Edit", "Edit", new Vector2(-92, 0), 72);
-        c.cacheButton = SmallButton(row, "CacheButton", "Keep", new Vector2(-12, 0), 72);
-        c.unCacheButton = SmallButton(row, "UnCacheButton", "Free", new Vector2(-12, 0), 72);
+        c.editButton = RowButton(row, "Edit", "Edit", -120, 64);
+        c.cacheButton = RowButton(row, "CacheButton", "Keep offline", -12, 100);
+        c.unCacheButton = RowButton(row, "UnCacheButton", "Free space", -12, 100);
         row.SetActive(false);
         return row;
     }
@@ -208,8 +211,8 @@ public sealed class NotesScreen
         n.EditorBack.Clicked += e.OnClick_BackButton;
         ScreenKit.At(ScreenKit.SingleLine(panel, "Heading", "Notebook", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(128, 0), new Vector2(240, 40));
 
-        e.cacheButton = FootButton(panel, "Keep on this device", 0, 0, Secondary, e.OnClick_CacheButton);
-        e.unCacheButton = FootButton(panel, "Free this device", 0, 0, Secondary, e.OnClick_UnCacheButton);
+        e.cacheButton = FootButton(panel, "Keep offline", 0, 0, Secondary, e.OnClick_CacheButton);
+        e.unCacheButton = FootButton(panel, "Free space", 0, 0, Secondary, e.OnClick_UnCacheButton);
         FootButton(panel, "Export notebook", 1, 0, UiShell.Accent, () => e.notebookContainer?.ExportNotebook());
         FootButton(panel, "Delete notebook", 0, 1, ScreenKit.Bad, e.OnClick_DeleteNotebook);
 
@@ -270,36 +273,37 @@ public sealed class NotesScreen
 
     private static void BuildNotes(NotesScreen n, SceneObject right, FieldnotesRestAPI api)
     {
-        n.SelectedName = ScreenKit.At(ScreenKit.SingleLine(right, "Notebook name", "", TypeScale.Body, TextAnchor.MiddleLeft), new Vector2(0, 0), new Vector2(520, 44));
+        n.SelectedName = ScreenKit.At(ScreenKit.SingleLine(right, "Notebook name", "", TypeScale.Body, TextAnchor.MiddleLeft), new Vector2(0, 64), new Vector2(600, 28));
         n.ExportNotebook = ScreenKit.TextButton(right, "Export notebook", "Export notebook", new Vector2(1, 1), Vector2.Zero, new Vector2(176, 44), UiShell.Accent);
         n.ExportNotebook.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
-        // The staging strip: what is loading, under the notebook's name; and the empty list's message.
+        // The staging: what is loading, under the notebook's name in the band above; and the empty list's message.
         var staging = Part(right, "Note staging");
-        ScreenKit.Place(staging, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(0, 32));
         n.Staging = staging.AddComponent<NoteStagingController>();
-        var status = Part(staging, "Status");
-        var spinner = ScreenKit.Icon(status, "Spinner", UiArt.Circle, new Vector2(20, 20), UiShell.Accent);
-        ScreenKit.Place(spinner.Owner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(20, 20));
-        ScreenKit.Icon(spinner.Owner, "Gap", UiArt.Circle, new Vector2(12, 12), ScreenKit.Card.WithAlpha(1f));
+        var status = new SceneObject("Status", staging);
+        ScreenKit.Place(status, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(0, 26));
+        var spinner = ScreenKit.Icon(status, "Spinner", UiArt.Circle, new Vector2(18, 18), UiShell.Accent);
+        ScreenKit.Place(spinner.Owner, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(9, 0), new Vector2(18, 18));
+        ScreenKit.Icon(spinner.Owner, "Gap", UiArt.Circle, new Vector2(10, 10), ScreenKit.Card.WithAlpha(1f));
+        ScreenKit.Icon(spinner.Owner, "Notch", UiArt.Circle, new Vector2(5, 5), UiShell.Accent).Owner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 7);
         n.Staging.spinner = spinner.Owner.AddComponent<Spinner>();
         n.Staging.notesLoadingSpinnerImage = spinner.Owner;
-        n.Staging.networkStatusText = ScreenKit.At(ScreenKit.SingleLine(status, "Text", "", TypeScale.Caption, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(30, 0), new Vector2(400, 32));
+        n.Staging.networkStatusText = ScreenKit.At(ScreenKit.SingleLine(status, "Text", "", TypeScale.Caption, TextAnchor.MiddleLeft, ScreenKit.Muted), new Vector2(26, 0), new Vector2(400, 26));
         n.Staging.networkStatusPanel = status;
 
-        var (view, rows, scroll) = List(right, "Note list", new Vector2(0, 0), new Vector2(0, -88));
+        var (view, rows, scroll) = List(right, "Note list", new Vector2(0, 0), new Vector2(0, -52));
         n.NoteRows = rows;
         n.NoteScroll = scroll;
         n.Root.noteScrollerPanel = view;
         var empty = Part(staging, "No notes");
-        ScreenKit.Place(empty, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(-64, 80));
+        ScreenKit.Place(empty, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-64, 80));
         ScreenKit.Text(empty, "Text", "No notes in this notebook yet. In a call, press the note button to take one.", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
         n.Staging.noNoteFoundPanel = empty;
         empty.SetActive(false);
 
         var content = n.Content = rows.AddComponent<ContentController>();
         content.scroll = scroll;
-        n.NoteEditor = BuildNoteEditor(right);
+        n.NoteEditor = BuildNoteEditor(n.Page);
         content.noteContainerButton_Simple_Template = NoteRowTemplate(rows, view.GetComponent<RectTransform>()!, api, n.NoteEditor);
         staging.SetActive(false);
         n.Root.noteScrollerPanel = view;
@@ -416,9 +420,9 @@ public sealed class NotesScreen
     }
 
     /// <summary>The note text editor, shared by the rows: a modal dialog with one single-line and one multi-line input.</summary>
-    private static SceneObject BuildNoteEditor(SceneObject right)
+    private static SceneObject BuildNoteEditor(SceneObject page)
     {
-        var dialog = Dialog.Create(right, "Edit", Look(new Vector2(560, 320)), "Cancel", "OK");
+        var dialog = Dialog.Create(page, "Edit", Look(new Vector2(560, 320)), "Cancel", "OK");
         dialog.CloseOnButton = false;
         var parts = dialog.Owner.AddComponent<NoteEditorParts>();
         (parts.title, parts.cancel, parts.ok) = (dialog.Title!, dialog.Buttons[0], dialog.Buttons[1]);
@@ -521,6 +525,14 @@ public sealed class NotesScreen
     {
         var button = ScreenKit.TextButton(parent, name, caption, new Vector2(1, 0.5f), fromRight, new Vector2(width, 32), Secondary);
         button.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+        return button;
+    }
+
+    /// <summary>A button along the bottom of a notebook row, <paramref name="fromRight"/> from its right end.</summary>
+    private static Button RowButton(SceneObject row, string name, string caption, float fromRight, float width)
+    {
+        var button = ScreenKit.TextButton(row, name, caption, new Vector2(1, 0), new Vector2(fromRight, 8), new Vector2(width, 30), Secondary);
+        button.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         return button;
     }
 

@@ -43,19 +43,41 @@ public sealed class ContentController : Behaviour
 
     private ClientNotebook? Selected => fieldNotesController?.fieldnotesNotebookController?.GetInSelectionNotebook();
 
+    /// <summary>Notes read and shown in the frame the list opens; the rest follow in pages, one a frame.</summary>
+    public const int FirstPage = 10, NextPages = 25;
+
+    /// <summary>Thumbnails decoded in one frame at most: a fast scroll spreads its decoding over the next frames.</summary>
+    public const int DecodesPerFrame = 3;
+
+    private Routine? _loading, _decoding;
+
+    /// <summary>Rows of the list once it is whole; the first page shows before the others are read.</summary>
+    public bool Loaded { get; private set; }
+
     public void LoadNotes()
     {
+        StopRoutine(_loading);
+        Loaded = false;
         var notebook = Selected;
-        var notes = notebook == null || Db == null ? [] : Db.GetNotesForScreenView(notebook.clientNotebookId);
+        var first = notebook == null || Db == null ? [] : Db.GetNotesForScreenView(notebook.clientNotebookId, 0, FirstPage);
         DestroyNotes();
         var staging = fieldNotesController?.noteStagingController;
-        if (notes.Count == 0)
+        if (first.Count == 0)
         {
             staging?.ShowNoNoteFoundPanel();
+            Loaded = true;
             return;
         }
         staging?.HideNoNoteFoundPanel();
         fieldNotesController?.ShowNoteScrollerPanel();
+        AddRows(first);
+        if (scroll != null) scroll.VerticalNormalizedPosition = 1;
+        if (!IsActiveAndEnabled) return;
+        _loading = StartRoutine(LoadRest(notebook!, first.Count));
+    }
+
+    private void AddRows(List<ClientNote> notes)
+    {
         foreach (var note in notes)
         {
             if (note.contents.Count == 0) noteContainerCollection.Add(CreateNewNoteContainer(note, null));
@@ -67,13 +89,22 @@ public sealed class ContentController : Behaviour
                     noteContainerCollection.Add(row);
                 }
         }
-        if (scroll != null) scroll.VerticalNormalizedPosition = 1;
-        if (IsActiveAndEnabled) StartRoutine(ScrollAfterLayout());
     }
 
-    private IEnumerator ScrollAfterLayout()
+    /// <summary>After the layout of the first page its rows in view load their thumbnails; then the other pages come.</summary>
+    private IEnumerator LoadRest(ClientNotebook notebook, int offset)
     {
         yield return null;
+        OnScrollMove();
+        while (Selected?.clientNotebookId == notebook.clientNotebookId && Db != null)
+        {
+            var page = Db.GetNotesForScreenView(notebook.clientNotebookId, offset, NextPages);
+            if (page.Count == 0) break;
+            AddRows(page);
+            offset += page.Count;
+            yield return null;
+        }
+        Loaded = true;
         OnScrollMove();
     }
 
@@ -149,13 +180,30 @@ public sealed class ContentController : Behaviour
 
     public void DestroyNotes()
     {
+        StopRoutine(_loading);
         foreach (var row in noteContainerCollection) row.Destroy();
         noteContainerCollection.Clear();
     }
 
     public void OnScrollMove()
     {
-        foreach (var row in noteContainerCollection) row.CheckIsVisibleAndLoad();
+        var decoded = 0;
+        foreach (var row in noteContainerCollection)
+        {
+            if (decoded >= DecodesPerFrame)
+            {
+                // The rest in the next frame, unless a pass is already waiting for it.
+                if (_decoding is not { IsDone: false } && IsActiveAndEnabled) _decoding = StartRoutine(DecodeNextFrame());
+                return;
+            }
+            if (row.CheckIsVisibleAndLoad()) decoded++;
+        }
+    }
+
+    private IEnumerator DecodeNextFrame()
+    {
+        yield return null;
+        OnScrollMove();
     }
 
     public void OnClick_Export(NoteContainer row)

@@ -56,8 +56,9 @@ public sealed class FieldnotesNotebookController : Behaviour
         if (sync == null) yield break;
         var run = sync.StartRoutine(sync.TryGetCatalogAndSynchronize());
         while (!run.IsDone) yield return null;
+        // Offline no names are on their way: the list shows what the device holds at once.
         var start = UnixTime.Milliseconds();
-        while (!sync.notebookMetadataSynced && UnixTime.Milliseconds() - start < MetadataWaitMs) yield return null;
+        while (!sync.notebookMetadataSynced && !sync.offline && UnixTime.Milliseconds() - start < MetadataWaitMs) yield return null;
     }
 
     public IEnumerator GetNotesAndShowPanel()

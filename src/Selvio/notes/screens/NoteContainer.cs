@@ -112,9 +112,10 @@ public sealed class NoteContainer : Behaviour
 
     // ---- thumbnail ----
 
-    public void CheckIsVisibleAndLoad()
+    /// <summary>True when it decoded a thumbnail now (whether or not the bytes were a picture).</summary>
+    public bool CheckIsVisibleAndLoad()
     {
-        if (content == null || thumbnailLoaded || CountCornersVisibleFrom() == 0) return;
+        if (content == null || thumbnailLoaded || CountCornersVisibleFrom() == 0) return false;
         var bytes = content.medias.LastOrDefault(m => m.notemedia_data is { Length: > 0 })?.notemedia_data;
         if (bytes != null)
         {
@@ -132,6 +133,7 @@ public sealed class NoteContainer : Behaviour
             }
         }
         LayoutUpdate();
+        return bytes != null;
     }
 
     /// <summary>

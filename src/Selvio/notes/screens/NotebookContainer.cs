@@ -41,8 +41,9 @@ public sealed class NotebookContainer : Behaviour
         ReadMetadata(cnb.metadata ?? "");
         SetNotebookContainerLabels();
         isCached = ClientNoteDB.instance?.GetNotebookCacheState(cnb) ?? false;
-        SetCacheButtonVisible(!isCached);
-        SetUnCacheButtonVisible(isCached);
+        // A notebook only on this device holds everything here: there is nothing to keep or to let go.
+        SetCacheButtonVisible(!isCached && !cnb.isOfflineNotebook());
+        SetUnCacheButtonVisible(isCached && !cnb.isOfflineNotebook());
     }
 
     public void ReadMetadata(string _) => notebookMetadata = NotebookMetadata.ConvertFromJsonToNotebookMetadata(notebook?.metadata);

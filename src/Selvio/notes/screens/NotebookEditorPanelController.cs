@@ -39,9 +39,11 @@ public sealed class NotebookEditorPanelController : Behaviour
 
     private void ShowCacheState()
     {
-        var cached = notebookContainer?.GetNotebook() is { } notebook && (ClientNoteDB.instance?.GetNotebookCacheState(notebook) ?? false);
-        cacheButton?.Owner.SetActive(!cached);
-        unCacheButton?.Owner.SetActive(cached);
+        var notebook = notebookContainer?.GetNotebook();
+        var cached = notebook != null && (ClientNoteDB.instance?.GetNotebookCacheState(notebook) ?? false);
+        var online = notebook is { notebookId: > 0 };
+        cacheButton?.Owner.SetActive(online && !cached);
+        unCacheButton?.Owner.SetActive(online && cached);
     }
 
     private static void Set(Label? label, string? text)
