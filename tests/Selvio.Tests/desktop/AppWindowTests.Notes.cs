@@ -38,6 +38,27 @@ public sealed partial class AppWindowTests
         finally { File.Delete(path); }
     }
 
+    /// <summary>Opens a field's editor with a click and types over what it holds.</summary>
+    private static void Retype(string display, string window, (int X, int Y) edit, string text)
+    {
+        Click(display, window, edit);
+        Thread.Sleep(500);
+        X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
+        X(display, "xdotool", "type", "--delay", "30", text);
+    }
+
+    /// <summary>New notebook, its name typed in the editor, OK and Back: the list again, the new notebook first.</summary>
+    private static void MakeNotebook(string display, string window, string name, string screen)
+    {
+        Click(display, window, NewNotebook);
+        Shows(display, window, "the notebook editor", (Secondary, EditorBack.X, EditorBack.Y));
+        Retype(display, window, NameChange, name);
+        Keep(Grab(display, window), screen);
+        Click(display, window, FieldOk);
+        Thread.Sleep(500);
+        Click(display, window, EditorBack);
+    }
+
     private List<string[]> ServiceRows(string sql) => SelvioTests.notes.NotesDbHarness.Sqlite3(_server.Notes.DatabaseFile, sql);
 
     [Fact]
@@ -62,16 +83,7 @@ public sealed partial class AppWindowTests
             Keep(Shows(display, window, "the notes screen", (Accent, NewNotebook.X, NewNotebook.Y), (Card, 640, 500)), "1-empty");
 
             // A new notebook opens its editor; its name changed there, Back saves it and shows the list.
-            Click(display, window, NewNotebook);
-            Shows(display, window, "the notebook editor", (Secondary, EditorBack.X, EditorBack.Y));
-            Click(display, window, NameChange);
-            Thread.Sleep(500);
-            X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
-            X(display, "xdotool", "type", "--delay", "30", "Pump station");
-            Keep(Grab(display, window), "2-name");
-            Click(display, window, FieldOk);
-            Thread.Sleep(500);
-            Click(display, window, EditorBack);
+            MakeNotebook(display, window, "Pump station", "2-name");
             var notebookId = long.Parse(WaitUntil(() => ServiceRows($"SELECT Id FROM ServiceNotebook WHERE OwnerUserId={user} AND Metadata LIKE '%Pump station%';") is [var r, ..] ? r[0] : null, "the notebook on the service"));
             Keep(FrameWhere(display, window, f => Near(f, Row, 300, 236), "the notebook row"), "3-notebook");
 
@@ -97,25 +109,13 @@ public sealed partial class AppWindowTests
             Keep(listed, "4-notes");
 
             // The first note renamed in its editor.
-            Click(display, window, FirstNoteRename);
-            Thread.Sleep(500);
-            X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
-            X(display, "xdotool", "type", "--delay", "30", "Valve 7");
+            Retype(display, window, FirstNoteRename, "Valve 7");
             Keep(Grab(display, window), "5-rename");
             Click(display, window, NoteEditOk);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user} AND Metadata LIKE '%Valve 7%';")[0][0] == "1" ? "renamed" : null, "the renamed note on the service");
 
             // A second notebook, and the first note moved into it.
-            Click(display, window, NewNotebook);
-            Shows(display, window, "the second notebook's editor", (Secondary, EditorBack.X, EditorBack.Y));
-            Click(display, window, NameChange);
-            Thread.Sleep(500);
-            X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
-            X(display, "xdotool", "type", "--delay", "30", "Archive");
-            Keep(Grab(display, window), "5b-archive");
-            Click(display, window, FieldOk);
-            Thread.Sleep(500);
-            Click(display, window, EditorBack);
+            MakeNotebook(display, window, "Archive", "5b-archive");
             var archive = long.Parse(WaitUntil(() => ServiceRows($"SELECT Id FROM ServiceNotebook WHERE OwnerUserId={user} AND Metadata LIKE '%Archive%';") is [var r, ..] ? r[0] : null, "the second notebook on the service"));
             // The new notebook comes first; the pump station's row is second now.
             Click(display, window, SecondNotebook);

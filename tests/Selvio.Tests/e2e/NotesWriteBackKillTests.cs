@@ -35,13 +35,7 @@ public sealed class NotesWriteBackKillTests : IAsyncLifetime
         const string phone = "+4915400000001";
         using (var first = ChildRun.Client("first", folder))
         {
-            first.WaitFor("keypad True 0");
-            first.Send("register " + phone);
-            first.WaitFor("keypad True 2");
-            first.Send("code " + WaitFor(() => _server.State.LastCodeFor(phone)));
-            first.WaitFor("name-form True");
-            first.Send("name Kill Test");
-            first.WaitFor("stage session");
+            Register(first, phone, "Kill Test");
 
             var held = _server.Notes.HoldNext("addnote", afterAnswer: true);
             first.Send("note-create 3");
@@ -88,13 +82,7 @@ public sealed class NotesWriteBackKillTests : IAsyncLifetime
         const int ownNotes = 60, notebooks = 300, serviceNotes = 700;
         using (var first = ChildRun.Client("first", folder))
         {
-            first.WaitFor("keypad True 0");
-            first.Send("register " + phone);
-            first.WaitFor("keypad True 2");
-            first.Send("code " + WaitFor(() => _server.State.LastCodeFor(phone)));
-            first.WaitFor("name-form True");
-            first.Send("name Kill Sync");
-            first.WaitFor("stage session");
+            Register(first, phone, "Kill Sync");
             first.Send("note-create " + ownNotes);
             first.WaitFor("notes created " + ownNotes, 0);
             first.Send("quit");
@@ -168,6 +156,18 @@ public sealed class NotesWriteBackKillTests : IAsyncLifetime
             && int.Parse(client[4]) == (int.Parse(service[4]) / 32 + 1) * 32;
 
         public int GetHashCode(string[] row) => row[0].GetHashCode();
+    }
+
+    /// <summary>A new user's registration in the child, until its session stage.</summary>
+    private void Register(ChildRun child, string phone, string name)
+    {
+        child.WaitFor("keypad True 0");
+        child.Send("register " + phone);
+        child.WaitFor("keypad True 2");
+        child.Send("code " + WaitFor(() => _server.State.LastCodeFor(phone)));
+        child.WaitFor("name-form True");
+        child.Send("name " + name);
+        child.WaitFor("stage session");
     }
 
     private List<string[]> Server(string sql) => NotesDbHarness.Sqlite3(_server.Notes.DatabaseFile, sql);

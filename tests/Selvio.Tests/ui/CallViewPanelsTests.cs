@@ -250,6 +250,27 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
+    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_closes_it()
+    {
+        var page = _h.S.NotesScreen.Page;
+        InCall();
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.True(page.ActiveInHierarchy);
+        _h.S.NotesScreen.Close.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.False(page.ActiveSelf);
+        Assert.False(P.NotesToggle.IsOn);
+        P.BrowseNotes.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.True(page.ActiveInHierarchy);
+        Assert.True(P.NotesToggle.IsOn);
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.False(page.ActiveSelf);
+    }
+
+    [Fact]
     public void The_status_bar_call_button_says_the_call_state_takes_pointers_only_in_a_call_and_ends_it()
     {
         var area = _h.S.Screens.CallPanel.statusBarCallButtonArea!;
