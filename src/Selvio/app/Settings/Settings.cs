@@ -33,6 +33,12 @@ public partial class Settings : Behaviour
     public bool debugVuzix;
     public bool debugEpson;
     public bool enableLms;
+
+    /// <summary>The learning platform the training results go to (its simulator endpoint's scheme and host).</summary>
+    public string lmsServerUrl = "https://lms.selvio.example";
+
+    /// <summary>This application's sender identifier as agreed with the learning platform.</summary>
+    public string lmsSenderId = "7a2c5e19-3d4b-4e8a-9c71-2b5f8e6d1a34";
     public bool debugPacking;
     public bool optimizedUi = true;
     public BuildSettings buildSettings = new();
