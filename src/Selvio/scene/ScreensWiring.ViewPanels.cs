@@ -140,8 +140,8 @@ public static partial class ScreensWiring
         var notes = new SceneObject("Field notes", canvas);
         var fieldNotes = notes.AddComponent<FieldNotesController>();
         fieldNotes.load = NotBuilt.Action("notes screen");
+        // The note's store, notebooks and prompt are connected with the field report (FieldReportWiring).
         var addNote = notes.AddComponent<AddFieldNoteController>();
-        addNote.createFieldNote = NotBuilt.Action("note creation from the view");
         p.Fieldnotes = canvas.AddComponent<CoreEventShowFieldnoteListener>();
         (p.Fieldnotes.fieldNotesController, p.Fieldnotes.addFieldNoteController) = (fieldNotes, addNote);
     }

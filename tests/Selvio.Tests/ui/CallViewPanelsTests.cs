@@ -221,10 +221,11 @@ public sealed class CallViewPanelsTests : IDisposable
     [Fact]
     public void Browsing_notes_opens_the_notes_screen_and_the_add_note_button_closes_it_and_makes_a_note()
     {
-        var (loads, notes) = (0, 0);
+        var loads = 0;
         var listener = P.Fieldnotes;
         listener.fieldNotesController!.load = () => loads++;
-        listener.addFieldNoteController!.createFieldNote = () => notes++;
+        // No view is focused here: the note routine runs and says so.
+        int Notes() => _h.Errors.Count(e => e.Text == AddFieldNoteController.NoViewText);
         var closed = new List<string>();
         ActivityAction<UiMenu?, string> onClose = (_, group) => closed.Add(group);
         ActivityManager.CloseToggleGroup.AddListener(onClose);
@@ -232,13 +233,13 @@ public sealed class CallViewPanelsTests : IDisposable
         {
             // The workflow panel's "Browse notes" (closed here: its handler, as its button calls it).
             _h.S.Screens.Controls.Workflows.OnBrowseNotesClick();
-            Assert.Equal((1, 0), (loads, notes));
+            Assert.Equal((1, 0), (loads, Notes()));
             Assert.Contains("FirstLevel", closed);
             Assert.True(listener.fieldNotesController.Enabled);
             InCall();
             P.AddNote.OnPointerClick(new PointerEventData());
             Frames(2);
-            Assert.Equal((1, 1), (loads, notes));
+            Assert.Equal((1, 1), (loads, Notes()));
         }
         finally
         {

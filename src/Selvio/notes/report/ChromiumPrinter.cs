@@ -80,7 +80,10 @@ public static partial class ChromiumPrinter
         }
     }
 
-    /// <summary>What the printer adds to the page's head: the policy first, then page size, margin and font.</summary>
+    /// <summary>
+    /// What the printer adds to the page's head: the policy first, then page size, margin and the one font,
+    /// which serves every weight and style as it is (no synthesised bold or italic).
+    /// </summary>
     public static string PageGuard(int margin, string? styleData, bool withFont)
     {
         var sb = new StringBuilder();
@@ -88,7 +91,7 @@ public static partial class ChromiumPrinter
         sb.Append("<style>@page { size: A4; margin: ").Append(margin).Append("px; } html { -webkit-print-color-adjust: exact; print-color-adjust: exact; }");
         if (withFont)
             sb.Append(" @font-face { font-family: \"").Append(MyFontLoader.FaceName).Append("\"; src: url(\"").Append(FontFileName).Append("\"); }")
-              .Append(" * { font-family: \"").Append(MyFontLoader.FaceName).Append("\" !important; }");
+              .Append(" * { font-family: \"").Append(MyFontLoader.FaceName).Append("\" !important; font-synthesis: none !important; }");
         if (!string.IsNullOrEmpty(styleData)) sb.Append(' ').Append(styleData.Replace("</", "<\\/", StringComparison.Ordinal));
         sb.Append("</style>");
         return sb.ToString();
