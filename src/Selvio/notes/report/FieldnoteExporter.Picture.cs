@@ -144,8 +144,9 @@ public sealed partial class FieldnoteExporter
             {
                 sceneManager.ReadInboundSceneData(new MemoryStream(scene, writable: false), true, contextScene, true);
             }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // A stored scene is outside input: a broken one costs its annotations, not the export.
                 Debug.LogWarning("note scene not shown: " + e.Message);
             }
         }

@@ -69,6 +69,9 @@ public sealed partial class FieldnoteExporter : Behaviour
     /// <summary>Where the export stands, for the progress bar: running, share done (0..1) and what it does.</summary>
     public ExportProgress progress = new();
 
+    /// <summary>The printing of the current PDF pass, while one runs on the workers.</summary>
+    public Task? pdfPrinting { get; private set; }
+
     /// <summary>Whether the last PDF pass produced its PDF (false also while none ran).</summary>
     public bool lastPdfWritten { get; private set; }
 
@@ -333,9 +336,8 @@ public sealed partial class FieldnoteExporter : Behaviour
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(PdfFailedText), 5, false);
             yield break;
         }
-        int pieces = PdfGeneratorHelper.Pieces(html).Length;
         progress.Stage("Writing the PDF", 0.5f);
-        var task = Task.Run(() =>
+        var task = pdfPrinting = Task.Run(() =>
         {
             using var pdfDocument = PdfGeneratorHelper.GeneratePdf(html, PageSize.A4, 20, null, null, OnPdfImageLoad,
                 (done, all) => progress.Report(0.5f + 0.5f * done / all));
@@ -347,6 +349,7 @@ public sealed partial class FieldnoteExporter : Behaviour
             DynamicFps.SpeedBurst();
             yield return null;
         }
+        pdfPrinting = null;
         if (task.IsFaulted)
         {
             Debug.LogWarning("field report PDF not written: " + task.Exception?.InnerException?.Message);
@@ -356,7 +359,6 @@ public sealed partial class FieldnoteExporter : Behaviour
         {
             lastPdfWritten = true;
         }
-        _ = pieces;
         foreach (var path in new[] { document, Path.Combine(contentFolderPath, PdfBackgroundName) })
         {
             try
@@ -412,7 +414,7 @@ public sealed partial class FieldnoteExporter : Behaviour
     {
         if (deleteTemporaryPath)
         {
-            Selvio.wsSesMngr?.currentSession?.sessionResources?.IsMediaExportFolderEmpty(true);
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText(SessionResources.ExportRootNotSetText), 5, false);
             return;
         }
         waitForFocusRestore = true;
