@@ -25,6 +25,9 @@ public sealed class LmsSubmissionManager : Behaviour
     public string exerciseReport = "";
     public bool showLmsPanel;
 
+    /// <summary>The last submission started (tests wait on it).</summary>
+    public Task<LmsSubmissionResult>? lastSubmission { get; private set; }
+
     /// <summary>The last exchange's status code (0 when no answer came); for the panel and the tests.</summary>
     public int lastStatus { get; private set; }
 
@@ -67,7 +70,7 @@ public sealed class LmsSubmissionManager : Behaviour
             DebugLog.LogError("Request failed: " + e.Message);
             return Task.FromException<LmsSubmissionResult>(e);
         }
-        return Post(endpoint, body);
+        return lastSubmission = Post(endpoint, body);
     }
 
     /// <summary>The platform's simulator endpoint: https, or plain http to this machine only.</summary>

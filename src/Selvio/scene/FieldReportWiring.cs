@@ -24,9 +24,12 @@ public sealed class FieldReportWiring
     public LmsTestPanel LmsPanel = null!;
     public Button PromptOk = null!, PromptCancel = null!;
 
-    public static FieldReportWiring Build(MainScene s, IDesktopServices desktop)
+    public static FieldReportWiring Build(MainScene s, BuildConfiguration configuration, IDesktopServices desktop)
     {
         var w = new FieldReportWiring();
+        // Scene settings, read when the start-up manager wakes: it adds the submission when the build enables it.
+        (s.Settings.enableLms, s.Settings.lmsServerUrl, s.Settings.lmsSenderId) =
+            (configuration.LearningPlatform.Enabled, configuration.LearningPlatform.Server, configuration.LearningPlatform.SenderId);
         var report = new SceneObject("FieldReport", s.Notes.Owner);
         w.Exporter = report.AddComponent<FieldnoteExporter>();
         w.Exporter.clientNoteDB = s.Notes;

@@ -194,7 +194,7 @@ public sealed class MainScene
         LocalSafetyWiring.Connect(s, configuration);
         CaptureWiring.Build(s);
         s.Exports = RecordingWiring.Build(s);
-        s.FieldReport = FieldReportWiring.Build(s, desktop ?? NoDesktopServices.Instance);
+        s.FieldReport = FieldReportWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
         ARWiring.Build(s, configuration);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();

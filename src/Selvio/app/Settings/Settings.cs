@@ -34,11 +34,11 @@ public partial class Settings : Behaviour
     public bool debugEpson;
     public bool enableLms;
 
-    /// <summary>The learning platform the training results go to (its simulator endpoint's scheme and host).</summary>
-    public string lmsServerUrl = "https://lms.selvio.example";
+    /// <summary>The learning platform the training results go to (its scheme and host); from the build configuration.</summary>
+    public string lmsServerUrl = "";
 
-    /// <summary>This application's sender identifier as agreed with the learning platform.</summary>
-    public string lmsSenderId = "7a2c5e19-3d4b-4e8a-9c71-2b5f8e6d1a34";
+    /// <summary>This application's sender identifier as agreed with the learning platform; from the build configuration.</summary>
+    public string lmsSenderId = "";
     public bool debugPacking;
     public bool optimizedUi = true;
     public BuildSettings buildSettings = new();
