@@ -43,6 +43,7 @@ public sealed class MainScene
     public CameraCapture CameraCapture = null!;
     public CameraSelect CameraBar = null!;
     public RecordingWiring Exports = null!;
+    public FieldReportWiring FieldReport = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -194,6 +195,7 @@ public sealed class MainScene
         LocalSafetyWiring.Connect(s, configuration);
         CaptureWiring.Build(s);
         s.Exports = RecordingWiring.Build(s);
+        s.FieldReport = FieldReportWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
         ARWiring.Build(s, configuration);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
         var unwired = ServiceWiring.Unwired();

@@ -1,12 +1,11 @@
 /// <summary>
 /// The field notes of the main scene: beside the notes database, the notes service client, the catalog
 /// synchronisation and the maintenance; the login and the notes global event start the synchronisation.
-/// The notes screen is built here too, once its services exist, and given to the field-notes listener; the
-/// note export that its dialogs start comes from elsewhere and is connected through its own hooks.
+/// The notes screen is built here too, once its services exist, and given to the field-notes listener; its
+/// export dialogs start the field report's exporter.
 /// </summary>
 public static class NotesWiring
 {
-    public const string NoExportNotice = "Reports cannot be exported in this build yet.";
 
     public static void Build(MainScene s)
     {
@@ -32,14 +31,8 @@ public static class NotesWiring
             screen.Counters.SetOperationsText(pending);
             screen.Counters.SetLocalNotesText(local);
         };
-        // Until the report export is part of the build, an export says so instead of doing nothing.
-        var exportNotBuilt = NotBuilt.Action("field report export");
-        void NoExport()
-        {
-            exportNotBuilt();
-            NotesServices.Tell(NoExportNotice);
-        }
-        NotesScreenServices.ExportNote = (_, _, _) => NoExport();
-        NotesScreenServices.ExportNotebook = _ => NoExport();
+        // The field report is built after the notes (FieldReportWiring): its exporter is looked up at the press.
+        NotesScreenServices.ExportNote = (note, toFile, toClipboard) => s.FieldReport.Exporter.StartNoteExport(note, toFile, toClipboard);
+        NotesScreenServices.ExportNotebook = notebookId => s.FieldReport.Exporter.StartNotebookExport(notebookId);
     }
 }

@@ -142,9 +142,9 @@ public static partial class ScreensWiring
         BuildCallButton(s);
 
         var notes = new SceneObject("Field notes", canvas);
+        // The note's store, notebooks and prompt are connected with the field report (FieldReportWiring); the
+        // notes screen itself is built with the notes (NotesWiring), which gives the listener its root.
         var addNote = notes.AddComponent<AddFieldNoteController>();
-        addNote.createFieldNote = NotBuilt.Action("note creation from the view");
-        // The notes screen itself is built with the notes (NotesWiring), which gives the listener its root.
         p.Fieldnotes = canvas.AddComponent<CoreEventShowFieldnoteListener>();
         p.Fieldnotes.addFieldNoteController = addNote;
     }

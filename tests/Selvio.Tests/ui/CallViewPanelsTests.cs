@@ -221,10 +221,10 @@ public sealed class CallViewPanelsTests : IDisposable
     [Fact]
     public void Browsing_notes_opens_the_notes_screen_and_the_add_note_button_closes_it_and_makes_a_note()
     {
-        var notes = 0;
         var listener = P.Fieldnotes;
         var page = _h.S.NotesScreen.Page;
-        listener.addFieldNoteController!.createFieldNote = () => notes++;
+        // No view is focused here: the note routine runs and says so.
+        int Notes() => _h.Errors.Count(e => e.Text == AddFieldNoteController.NoViewText);
         var closed = new List<string>();
         ActivityAction<UiMenu?, string> onClose = (_, group) => closed.Add(group);
         ActivityManager.CloseToggleGroup.AddListener(onClose);
@@ -235,13 +235,13 @@ public sealed class CallViewPanelsTests : IDisposable
             Frames(10);
             Assert.True(page.ActiveInHierarchy);
             Assert.NotNull(listener.fieldNotesController!.loading);
-            Assert.Equal(0, notes);
+            Assert.Equal(0, Notes());
             Assert.Contains("FirstLevel", closed);
             InCall();
             P.AddNote.OnPointerClick(new PointerEventData());
             Frames(10);
             Assert.False(page.ActiveSelf);
-            Assert.Equal(1, notes);
+            Assert.Equal(1, Notes());
         }
         finally
         {
