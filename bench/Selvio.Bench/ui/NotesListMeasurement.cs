@@ -88,7 +88,7 @@ public static class NotesListMeasurement
         Console.WriteLine($"first rows with thumbnails: median {Median(firstRows):F1} ms (aim < 200 ms), rounds {string.Join(", ", firstRows.Select(x => x.ToString("F1")))}");
         Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms (aim < 1000 ms)");
         Console.WriteLine($"scrolling: {frames.Count} frames, median {frames[frames.Count / 2]:F2} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:F2} ms, " +
-                          $"worst {frames[^1]:F2} ms (aim < 16.7 ms); {decoded} of {Notes} thumbnails decoded at the end");
+                          $"worst {frames[^1]:F2} ms, {frames.Count(f => f > 1000.0 / 60)} over 16.7 ms (aim: none); gen2 collections {GC.CollectionCount(2)}; {decoded} of {Notes} thumbnails decoded at the end");
         Scene.Clear();
         return 0;
     }
