@@ -37,7 +37,8 @@ public sealed class FieldReportWiring
         w.Exporter.font = ReadFont(FontPath);
         w.Exporter.openFolder = desktop.OpenFolder;
 
-        var canvas = ScreenKit.Canvas(s.Shell.Canvas.Parent!, "Field report", ScreenKit.Layers.Panels);
+        // Above the notes sheet, whose export buttons start it.
+        var canvas = ScreenKit.Canvas(s.Shell.Canvas.Parent!, "Field report", NotesScreen.NotesLayer + 1);
         BuildNoteCreation(s, w, canvas);
         BuildProgress(w, canvas);
         BuildLmsPanel(s, w);

@@ -12,6 +12,9 @@ using Engine.UI;
 /// </summary>
 public sealed class NotesScreen
 {
+    /// <summary>Just above the panels; the field report's progress is drawn above the sheet (one more).</summary>
+    public const int NotesLayer = ScreenKit.Layers.Panels + 1;
+
     public const float Margin = 24, Header = 132, LeftWidth = 392, NotebookRowHeight = 92, NoteRowHeight = 124, Gap = 8;
     public static readonly Color Row = new(0.17f, 0.19f, 0.24f, 1f);
     public static readonly Color Field = new(0.95f, 0.96f, 0.98f, 1f);
@@ -41,7 +44,8 @@ public sealed class NotesScreen
     public static NotesScreen Build(SceneObject ui, MainScene s, FieldnotesRestAPI api, NoteDBSync sync)
     {
         var n = new NotesScreen();
-        n.Canvas = ScreenKit.Canvas(ui, "Notes canvas", 45);
+        // A sheet over the call's panels (the participant list among them), under the toasts and prompts.
+        n.Canvas = ScreenKit.Canvas(ui, "Notes canvas", NotesLayer);
         n.Page = new SceneObject("Notes page", n.Canvas);
         n.Page.AddComponent<RectTransform>().Stretch();
         // The sheet takes the pointer over the whole window: nothing under it is pressed by mistake.

@@ -155,7 +155,7 @@ public static partial class ScreensWiring
     /// </summary>
     private static void BuildNotesEntries(SceneObject bar, SceneObject sharedView, ViewPanels p)
     {
-        p.NotesToggle = RoundToggle(bar, "Notes", UiArt.NoteIcon, new Vector2(-305, ButtonRow), 52);
+        p.NotesToggle = RoundToggle(bar, "Notes", UiArt.NoteIcon, new Vector2(345, ButtonRow), 52);
         var caption = ScreenKit.SingleLine(p.NotesToggle.Owner, "Caption", "Notes", TypeScale.Caption, TextAnchor.MiddleCenter, ScreenKit.Muted);
         ScreenKit.Place(caption.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(80, 18));
         p.FieldnoteEvents.notesToggle = p.NotesToggle;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SelvioDevServer.Notes;
+using SelvioTests.e2e;
 
 namespace SelvioTests.desktop;
 
@@ -24,10 +25,11 @@ public sealed partial class AppWindowTests
     // Places on the notes screen in a 1280 x 800 window (the canvas is 1280 x 800 units there).
     private static readonly (int X, int Y) BrowseNotesWorkflow = (870, 381), NewNotebook = (236, 178), FirstNotebook = (100, 250),
         SecondNotebook = (100, 350), EditorBack = (96, 176), NameChange = (384, 234), FieldOk = (379, 413), ExportNotebookButton = (1152, 178),
-        FirstNoteRename = (970, 225), FirstNoteMove = (1158, 232), FirstNoteDelete = (1158, 268), MoveTarget = (640, 274), NoteEditOk = (836, 516);
+        FirstNoteRename = (970, 225), SecondNotebookDefault = (194, 405), CloseNotes = (1178, 59),
+        AddNoteInCall = (396, 641), NotesInCall = (1004, 641), FirstNoteOpen = (1031, 245), FirstNoteMove = (1158, 232), FirstNoteDelete = (1158, 268), MoveTarget = (640, 274), NoteEditOk = (836, 516);
 
     // The colours the seeded thumbnails are filled with, and where the first row shows its thumbnail.
-    private static readonly (int, int, int) ThumbnailRed = (200, 40, 40);
+    private static readonly (int, int, int) ThumbnailRed = (200, 40, 40), ThumbnailBlue = (40, 40, 200);
     private static readonly (int X, int Y) FirstThumbnail = (528, 270);
 
     private static byte[] Jpeg(string colour)
@@ -68,6 +70,8 @@ public sealed partial class AppWindowTests
         var (xvfb, display) = XDisplay.Server("1600x1000x24");
         Process? app = null;
         var data = DataFolder("notes");
+        const string phoneB = "+4915170000042";
+        using var b = ChildRun.Client("B", DataFolder("notes-b"));
         try
         {
             var said = new System.Text.StringBuilder();
@@ -134,10 +138,51 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "key", "Return");
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user};")[0][0] == "2" ? "deleted" : null, "the deletion on the service");
 
-            // The notebook's export.
+            // The notebook's export: the field report's progress, then its files in the export folder.
             Click(display, window, ExportNotebookButton);
             Thread.Sleep(800);
             Keep(Grab(display, window), "9-export");
+
+            // The pump station as the default notebook, then a call: the note taken from the shared view goes there.
+            Click(display, window, SecondNotebookDefault);
+            Thread.Sleep(500);
+            Click(display, window, CloseNotes);
+            Shows(display, window, "the idle card", (Card, 40, 500));
+            b.WaitFor("keypad True 0");
+            b.Send("register " + phoneB);
+            b.WaitFor("keypad True 2");
+            b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
+            b.WaitFor("name-form True");
+            b.Send("name Bea Beta");
+            b.WaitFor("stage session");
+            var markB = b.Mark;
+            X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
+            Shows(display, window, "the keypad to call by number", (Card, 640, 200));
+            X(display, "xdotool", "type", "--delay", "30", phoneB);
+            X(display, "xdotool", "key", "Return");
+            b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+            b.Send("accept");
+            b.WaitFor("session ongoing", markB);
+            Shows(display, window, "the call view", (SharedView, 700, 400), (Bar, 1060, 146));
+            Click(display, window, Swap);
+            X(display, "xdotool", "mousemove", "--window", window, "700", "400");
+            FrameWhere(display, window, f => RingPixels(f, Pause) > 40, "the playing view's ring");
+            Keep(Grab(display, window), "10-call");
+            Click(display, window, AddNoteInCall);
+            WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user} AND NotebookId={notebookId};")[0][0] == "2" ? "taken" : null, "the note from the view on the service");
+
+            // The call bar's notes control: the new note first in the pump station, opened into the shared view.
+            Click(display, window, NotesInCall);
+            FrameWhere(display, window, f => Near(f, Accent, NewNotebook.X, NewNotebook.Y), "the notes screen in the call");
+            Click(display, window, SecondNotebook);
+            var taken = FrameWhere(display, window, f => !Near(f, ThumbnailBlue, FirstThumbnail.X, FirstThumbnail.Y) && !Near(f, (26, 28, 36), FirstThumbnail.X, FirstThumbnail.Y)
+                                                         && Near(f, ThumbnailBlue, FirstThumbnail.X, FirstThumbnail.Y + 132), "the note from the view above the seeded one");
+            Keep(taken, "11-taken");
+            Click(display, window, FirstNoteOpen);
+            // The sheet gone: the status bar's call state shows again where its Close button was.
+            FrameWhere(display, window, f => Near(f, CallStateGreen, 1178, 50), "the notes screen closed on the opened note");
+            Thread.Sleep(1000);
+            Keep(Grab(display, window), "12-opened");
 
             // Both sides hold the same notebooks and notes, nothing waits to be sent.
             var client = Path.Combine(data, "clientnotes.db");
@@ -159,5 +204,5 @@ public sealed partial class AppWindowTests
         }
     }
 
-    private static readonly (int, int, int) Secondary = (77, 84, 102), Row = (43, 48, 61);
+    private static readonly (int, int, int) Secondary = (77, 84, 102), Row = (43, 48, 61), CallStateGreen = (41, 166, 79);
 }
