@@ -13,5 +13,7 @@ if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.Call
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);
 // The relay against a bare Kestrel HTTPS relay, taking turns: -- --relay-ratio [frame bytes] [windows]
 if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);
+// Opening a notebook of 200 notes on the notes screen and scrolling it: -- --notes-list [rounds]
+if (args.Length > 0 && args[0] == "--notes-list") return NotesListMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

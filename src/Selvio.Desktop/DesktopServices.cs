@@ -23,6 +23,20 @@ public sealed class DesktopServices : IDesktopServices
         }
     }
 
+    public void OpenFolder(string path)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(path);
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            DebugLog.LogWarning("no file manager to show the export folder: " + e.Message);
+        }
+    }
+
     public bool CopyToClipboard(string text) => DesktopHost.Current?.SetClipboardText(text) == true;
 
     public string ClipboardText() => DesktopHost.Current?.GetClipboardText() ?? "";

@@ -10,6 +10,9 @@ public sealed class ServiceNotebook
     public long CreatedAt { get; set; }
     public long UpdatedAt { get; set; }
     public string? Metadata { get; set; }
+
+    /// <summary>What the add carried; a resent add matches on it together with the creation time.</summary>
+    public string? AddedAs { get; set; }
 }
 
 /// <summary>A note of a notebook.</summary>
@@ -21,6 +24,9 @@ public sealed class ServiceNote
     public long CreatedAt { get; set; }
     public long UpdatedAt { get; set; }
     public string? Metadata { get; set; }
+
+    /// <summary>What the add carried; a resent add matches on it together with the creation time.</summary>
+    public string? AddedAs { get; set; }
 }
 
 /// <summary>A content of a note.</summary>

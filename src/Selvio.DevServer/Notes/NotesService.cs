@@ -170,13 +170,16 @@ public sealed class NotesService : IDisposable
         var wire = request.Notebooks?.FirstOrDefault() ?? throw new Refusal(NotebookInsertFailed, "no notebook to add");
         // Adding is idempotent: a device that sends its notebook again (its first reply was lost, or it was
         // stopped before storing it) gets the one already made, never a second.
-        if (wire.CreatedAt > 0 && db.Query<ServiceNotebook>("SELECT * FROM ServiceNotebook WHERE OwnerUserId = ? AND CreatedAt = ?", user, wire.CreatedAt)
+        // Two different notebooks made in the same millisecond are two: the match is on what the add carried too.
+        var addedAs = Fingerprint(wire.Metadata);
+        if (wire.CreatedAt > 0 && db.Query<ServiceNotebook>("SELECT * FROM ServiceNotebook WHERE OwnerUserId = ? AND CreatedAt = ? AND AddedAs = ?",
+                    user, wire.CreatedAt, addedAs)
                 .FirstOrDefault() is { } existing)
             return Write(new Message { Notebooks = [ToWire(existing)] }, []);
         var now = Stamp();
         var row = new ServiceNotebook
         {
-            OwnerUserId = user, CreatedAt = wire.CreatedAt > 0 ? wire.CreatedAt : now, UpdatedAt = now, Metadata = wire.Metadata,
+            OwnerUserId = user, CreatedAt = wire.CreatedAt > 0 ? wire.CreatedAt : now, UpdatedAt = now, Metadata = wire.Metadata, AddedAs = addedAs,
         };
         db.Insert(row);
         return Write(new Message { Notebooks = [ToWire(row)] }, []);
@@ -219,7 +222,9 @@ public sealed class NotesService : IDisposable
     {
         var wire = request.Notes?.FirstOrDefault() ?? throw new Refusal(NoteInsertFailed, "no note to add");
         var notebook = OwnNotebook(db, user, wire.NotebookId) ?? throw new Refusal(NoteInsertFailed, "no such notebook");
-        if (wire.CreatedAt > 0 && db.Query<ServiceNote>("SELECT * FROM ServiceNote WHERE OwnerUserId = ? AND CreatedAt = ?", user, wire.CreatedAt)
+        var addedAs = NoteFingerprint(wire, attachments);
+        if (wire.CreatedAt > 0 && db.Query<ServiceNote>("SELECT * FROM ServiceNote WHERE OwnerUserId = ? AND CreatedAt = ? AND AddedAs = ?",
+                    user, wire.CreatedAt, addedAs)
                 .FirstOrDefault() is { } existing)
         {
             var again = ToWire(existing);
@@ -230,7 +235,7 @@ public sealed class NotesService : IDisposable
         var note = new ServiceNote
         {
             OwnerUserId = user, NotebookId = notebook.Id, CreatedAt = wire.CreatedAt > 0 ? wire.CreatedAt : now, UpdatedAt = now,
-            Metadata = wire.Metadata,
+            Metadata = wire.Metadata, AddedAs = addedAs,
         };
         db.Insert(note);
         var reply = ToWire(note);
@@ -367,6 +372,30 @@ public sealed class NotesService : IDisposable
     }
 
     // ---- rows ----
+
+    private static string Fingerprint(string? text) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text ?? "")));
+
+    /// <summary>
+    /// A note as sent: its metadata, its contents' and the bytes of their media. A note renamed before its add
+    /// was sent again is then kept twice, which the user sees; merging two different notes would lose one.
+    /// </summary>
+    private static string NoteFingerprint(Note wire, Dictionary<string, byte[]> attachments)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(BitConverter.GetBytes(wire.NotebookId));
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes((wire.Metadata ?? "") + "\0"));
+        foreach (var c in wire.Contents ?? [])
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes((c.Metadata ?? "") + "\0"));
+            foreach (var m in c.Medias ?? [])
+            {
+                hash.AppendData(System.Text.Encoding.UTF8.GetBytes((m.MediaType ?? "") + "\0" + (m.Metadata ?? "") + "\0"));
+                if (m.BinaryName != null && attachments.TryGetValue(m.BinaryName, out var bytes)) hash.AppendData(bytes);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
 
     private static ServiceNotebook? OwnNotebook(SQLiteConnection db, long user, long id) =>
         db.Query<ServiceNotebook>("SELECT * FROM ServiceNotebook WHERE Id = ? AND OwnerUserId = ?", id, user).FirstOrDefault();

@@ -1,16 +1,153 @@
 using System.Collections;
 using Engine;
+using QOV;
 
-// Minimal stand-in until note creation from the view lands: the routine that makes a note of the focused
-// view, connected to an explicit stand-in in the scene.
+/// <summary>
+/// Makes a field note of what the user sees: the focused view's current picture (the camera frame or the
+/// paused picture), its depth, its annotation scene and a thumbnail of the rendered view, stored as one note
+/// in the default notebook or in one the user picks. Main thread; the thumbnail encode is small and blocks
+/// for its duration.
+/// </summary>
 public class AddFieldNoteController : Behaviour
 {
-    /// <summary>Makes the note; set in the scene.</summary>
-    public Action createFieldNote = () => { };
+    public const int WIDTH_THUMBNAIL_IMAGE = 240, HEIGHT_THUMBNAIL_IMAGE = 180, QUALITY_THUMBNAIL_IMAGE = 50;
+    public const string NoViewText = "Open a View to create note";
+    public const string NoContentText = "Cannot save note without content.";
+    public const string DefaultNotebookAddedText = "There was no notebook in fieldnotes, adding default notebook.";
+    public const string NoTargetText = "Could not save fieldnote. Target notebook was not selected.";
+
+    public static AddFieldNoteController? instance;
+
+    public SelectTargetNotebookController? selectTargetNotebookController;
+    public ClientNoteDB? clientNoteDB;
+
+    /// <summary>The notebook notes go to without asking, or none; set in the scene (the notebook screens own it).</summary>
+    public Func<ClientNotebook?> getDefaultNotebook = () => null;
+
+    /// <summary>Makes a notebook of the given name and returns it, or none when it failed; set in the scene.</summary>
+    public Func<string, ClientNotebook?> addNotebook = _ => null;
+
+    /// <summary>Makes a notebook the default one; set in the scene.</summary>
+    public Action<ClientNotebook> setDefaultNotebook = _ => { };
+
+    /// <summary>Whether the user is logged in, so the note is flagged for upload; set in the scene.</summary>
+    public Func<bool> loggedIn = () => false;
+
+    /// <summary>The last note this controller stored (tests and the benchmark read it).</summary>
+    public NotePayload? lastPayload { get; private set; }
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
 
     public IEnumerator CreateFieldNote()
     {
-        createFieldNote();
-        yield break;
+        var session = Selvio.wsSesMngr?.currentSession;
+        var manager = session?.contextManager;
+        if (manager == null || manager.CurrentContextType == ContextType.None || manager.focusedContext == null)
+        {
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoViewText), 2.5f, true);
+            yield break;
+        }
+        var context = manager.focusedContext;
+        var display = context.backgroundDisplayManager;
+        var source = context.paused || context.contextMode == ContextMode.Viewing ? display.pauseAndViewContextImage : display.selectedContextImage;
+        // A view that shows its own live frame keeps it as the selected picture even while being viewed.
+        if (!source.HasImage() && display.selectedContextImage.HasImage()) source = display.selectedContextImage;
+        var image = source.GetImage();
+        var depth = source.GetDepth();
+        var backgroundMetadata = source.metadata ?? new BackgroundMetadata();
+        if (image.buffer == null || image.Length == 0)
+        {
+            depth.ReleaseToReuse();
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoContentText), 2.5f, true);
+            yield break;
+        }
+
+        long t = UnixTime.GenerateCorrectedTimestamp();
+        var zone = UnixTime.GetLocalTimeZone(DateTime.UtcNow);
+        var sceneStream = new MemoryStream();
+        context.scene?.sceneManager?.WriteOutboundSceneData(sceneStream, true);
+        var sceneBytes = ByteBufferPool.CreateCopyOf(sceneStream.ToArray());
+
+        var payload = new NotePayload();
+        var note = new Note { createdAt = t, updatedAt = t, metadata = MetadataJson.Serialize(new NoteMetadata { timeZone = zone }) };
+        var content = new NoteContent { createdAt = t, updatedAt = t, medias = new List<ContentMedia>() };
+        note.contents = new List<NoteContent> { content };
+        payload.notes!.Add(note);
+        ContentMedia Media(string type, string format, string metadata) => new()
+        {
+            mediaType = type, mediaFormat = format, metadata = metadata,
+            createdAt = t, updatedAt = t, mediaBeginTimestamp = t, mediaEndTimestamp = t,
+        };
+        var summary = Media(MediaTypes.image_summary, MediaFormats.jpg, MetadataJson.Serialize(new ThumbnailMetadata()));
+        var scene = Media(MediaTypes.scene_raw, MediaFormats.binary, MetadataJson.Serialize(context.sceneMetadata));
+        var raw = Media(MediaTypes.image_raw, MediaFormats.jpg, MetadataJson.Serialize(backgroundMetadata));
+        content.medias.AddRange(new[] { summary, scene, raw });
+        raw.binaryName = payload.SetPayload(MediaTypes.image_raw, true, image);
+        scene.binaryName = payload.SetPayload(MediaTypes.scene_raw, true, sceneBytes);
+        if (depth.Length > 0)
+        {
+            var depthMedia = Media(MediaTypes.image_depth, MediaFormats.binary, "");
+            content.medias.Add(depthMedia);
+            depthMedia.binaryName = payload.SetPayload(MediaTypes.image_depth, true, depth);
+        }
+        else
+        {
+            depth.ReleaseToReuse();
+        }
+        summary.binaryName = payload.SetPayload(MediaTypes.image_summary, true, Thumbnail());
+        content.metadata = MetadataJson.Serialize(new NoteContentMetadata { timeZone = zone });
+
+        var target = getDefaultNotebook();
+        if (target == null)
+        {
+            var prompt = selectTargetNotebookController;
+            if (prompt != null)
+            {
+                yield return prompt.ShowTargetSelect(true);
+                target = prompt.GetClientNotebook();
+                if (prompt.GetQuickNotebookName() != "") target = addNotebook(prompt.GetQuickNotebookName());
+                if (target != null && prompt.GetSetAsDefaultState()) setDefaultNotebook(target);
+            }
+            if (target == null)
+            {
+                if (Notes().GetServerCounts().notebookCount == 0 && (target = addNotebook("")) != null)
+                {
+                    CoreEventErrorClass.CallCoreEventError(new UserFacingText(DefaultNotebookAddedText), 2.5f, false);
+                }
+                else
+                {
+                    CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoTargetText), 2.5f, false);
+                    yield break;
+                }
+            }
+        }
+        note.notebookId = target.notebookId;
+        if (Notes().CreateOfflineNote(payload, target, loggedIn())) lastPayload = payload;
+    }
+
+    private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
+
+    /// <summary>The rendered view, small; none when the view has no picture to read.</summary>
+    private static byte[]? Thumbnail()
+    {
+        Engine.Rendering.Texture2D texture;
+        try
+        {
+            texture = CaptureScreenshot.CaptureCurrentContextToTexture();
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
+        }
+        using (texture)
+        {
+            int tw = WIDTH_THUMBNAIL_IMAGE, th = HEIGHT_THUMBNAIL_IMAGE;
+            return ThumbnailGenerator.BlockingThumbnailFromPayload(texture.Pixels, texture.Width, texture.Height, ref tw, ref th, QUALITY_THUMBNAIL_IMAGE);
+        }
     }
 }

@@ -3,7 +3,9 @@ using Engine;
 
 /// <summary>
 /// Keeps the notes database within bounds: drops the media of old notebooks (sooner the larger the file
-/// is) and compacts the file. Nothing starts the pass on its own; whoever runs it waits for it.
+/// is) and compacts the file. The pass runs once a launch, once the first catalog synchronisation has ended
+/// and nothing is being fetched: it then drops nothing that the synchronisation is about to fill, and the
+/// compaction does not hold up a fetch. Whoever runs it otherwise waits for it.
 /// </summary>
 public class ClientDatabaseMaintenance : Behaviour
 {
@@ -15,7 +17,20 @@ public class ClientDatabaseMaintenance : Behaviour
 
     public static ClientDatabaseMaintenance? instance;
 
+    /// <summary>The catalog synchronisation whose end starts the pass; set in the scene.</summary>
+    public NoteDBSync? noteDBSync;
+
+    /// <summary>Started (or done) in this launch.</summary>
+    public Routine? pass;
+
     protected override void OnCreate() => instance = this;
+
+    protected override void OnUpdate()
+    {
+        if (pass != null || noteDBSync is not { synchronized: true, synchronizing: false, itemInSync: false } sync) return;
+        if (sync.notebookMetadatasNeedingUpdate.Count > 0 || sync.notebooksNeedingUpdate.Count > 0 || sync.notesNeedingUpdate.Count > 0) return;
+        pass = StartRoutine(RunMaintenance());
+    }
 
     public IEnumerator RunMaintenance()
     {

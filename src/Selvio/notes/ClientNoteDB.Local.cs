@@ -352,12 +352,14 @@ public partial class ClientNoteDB
 
     /// <summary>
     /// The notebooks of the notes screen, newest first. One that no longer deciphers is deleted from the device
-    /// (nothing goes to the service) and left out of the list.
+    /// (nothing goes to the service) and left out of the list. Before the note key has loaded nothing can be
+    /// deciphered and nothing is damaged: the list is empty and every row stays.
     /// </summary>
     public List<ClientNotebook> GetNotebooks()
     {
-        var db = Open();
         var list = new List<ClientNotebook>();
+        if (!EncryptHelper.KeyLoaded) return list;
+        var db = Open();
         foreach (var row in db.Query<ClientNotebook>("SELECT * from ClientNotebook WHERE deleteWhenOnline=0 ORDER BY createdAt DESC"))
         {
             try
@@ -365,7 +367,7 @@ public partial class ClientNoteDB
                 row.metadata = EncryptHelper.DecryptString(row.metadata);
                 list.Add(row);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not NoteKeyMissingException)
             {
                 Debug.LogWarning("[ClientNoteDB] a notebook that no longer deciphers is removed: " + e.Message);
                 DeleteNotebook(row.notebookId, true);
@@ -378,13 +380,22 @@ public partial class ClientNoteDB
     /// The notes of a notebook, newest first, each content with its first thumbnail only; contents without one
     /// are left out. A note that no longer deciphers is deleted from the device and left out of the list.
     /// </summary>
-    public List<ClientNote> GetNotesForScreenView(long clientNotebookId)
+    public List<ClientNote> GetNotesForScreenView(long clientNotebookId) => GetNotesForScreenView(clientNotebookId, 0, -1);
+
+    /// <summary>
+    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
+    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
+    /// marks the notebook as opened.
+    /// </summary>
+    public List<ClientNote> GetNotesForScreenView(long clientNotebookId, int offset, int count)
     {
+        if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();
         var db = Open();
-        db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
+        if (offset == 0) db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
         var list = new List<ClientNote>();
         foreach (var note in db.Query<ClientNote>(
-                     "SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0 ORDER BY createdAt DESC", clientNotebookId))
+                     "SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0 ORDER BY createdAt DESC, clientNoteId DESC LIMIT ? OFFSET ?",
+                     clientNotebookId, count, offset))
         {
             try
             {
@@ -403,7 +414,7 @@ public partial class ClientNoteDB
                 }
                 list.Add(note);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not NoteKeyMissingException)
             {
                 Debug.LogWarning("[ClientNoteDB] a note that no longer deciphers is removed: " + e.Message);
                 DeleteNote(note.noteId, true);
@@ -445,7 +456,7 @@ public partial class ClientNoteDB
                 {
                     content.metadata = EncryptHelper.DecryptString(row.metadata);
                 }
-                catch (Exception)
+                catch (Exception e) when (e is not NoteKeyMissingException)
                 {
                     DeleteNote(note.noteId, true);
                     return false;

@@ -64,15 +64,18 @@ public partial class ClientNoteDB
         }
     }
 
-    public void StoreNoteContentsFromServer(NoteContent notecontent)
+    /// <summary>False when the content could not be stored.</summary>
+    public bool StoreNoteContentsFromServer(NoteContent notecontent)
     {
         try
         {
             StoreContent(notecontent);
+            return true;
         }
         catch (Exception e)
         {
             Debug.LogWarning("[ClientNoteDB] note content from the service not stored: " + e.Message);
+            return false;
         }
     }
 
@@ -95,7 +98,7 @@ public partial class ClientNoteDB
     /// Stores or refreshes the content's media in one transaction, their bytes taken from the attachments of
     /// the message that carried the content; a media naming no attachment keeps the bytes it has.
     /// </summary>
-    public void StoreNoteContentMediaFromServer(NoteContent nc, BinaryJsonBase payload)
+    public bool StoreNoteContentMediaFromServer(NoteContent nc, BinaryJsonBase payload)
     {
         var db = Open();
         try
@@ -133,11 +136,13 @@ public partial class ClientNoteDB
             }
             db.Update(content);
             db.Commit();
+            return true;
         }
         catch (Exception e)
         {
             Debug.LogWarning("[ClientNoteDB] media from the service not stored: " + e.Message);
             db.Rollback();
+            return false;
         }
     }
 
@@ -150,7 +155,7 @@ public partial class ClientNoteDB
             row.metadata = EncryptHelper.DecryptString(row.metadata);
             return row;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not NoteKeyMissingException)
         {
             Debug.LogWarning("[ClientNoteDB] a notebook that no longer deciphers is removed: " + e.Message);
             DeleteNotebook(row);
@@ -167,7 +172,7 @@ public partial class ClientNoteDB
             row.metadata = EncryptHelper.DecryptString(row.metadata);
             return row;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not NoteKeyMissingException)
         {
             Debug.LogWarning("[ClientNoteDB] a note that no longer deciphers is removed: " + e.Message);
             DeleteNote(row);

@@ -292,7 +292,13 @@ public partial class ClientNoteDB
         {
             errorSkipNotebooksUpload = 0;
             var local = Open().Query<ClientNotebook>("SELECT * from ClientNotebook WHERE clientNotebookId=?", row.clientNotebookId).FirstOrDefault();
-            if (local == null) throw new InvalidOperationException("the uploaded notebook was deleted meanwhile");
+            if (local == null)
+            {
+                LeaveDeletionMark(answered);
+                busyStartTime = 0;
+                UpdateNumberOfPendingOnlineActions();
+                yield break;
+            }
             local.metadata = EncryptHelper.DecryptString(local.metadata);
             var editedMeanwhile = local.metadata != sent;
             local.notebookId = answered.notebookId;
@@ -344,18 +350,26 @@ public partial class ClientNoteDB
         }
 
         NotePayload? reply = null;
+        var refusal = 0;
         _noteUploadsInFlight.Add(row.clientNoteId);
-        yield return Api.AddNoteAndAddNotecontent(payload, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRIES, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRY_DELAY, r => reply = r);
+        yield return Api.AddNoteAndAddNotecontent(payload, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRIES, FieldnotesRestAPI.FIELDNOTE_DEFAULT_RETRY_DELAY,
+            r => reply = r, code => refusal = code);
         _noteUploadsInFlight.Remove(row.clientNoteId);
         if (reply?.notes is not [var answered, ..])
         {
+            // The note stays set for upload, and so counted as pending. A refusal may mean that its notebook is
+            // gone from the service: then the notebook is made again, so the note has somewhere to land.
+            if (refusal is (int)FieldnotesErrorCodes.NOTE_INSERT_FAILED or (int)FieldnotesErrorCodes.ITEM_NOT_FOUND_IN_DATABASE && row.notebookId > 0)
+                yield return CheckNotebookStillOnService(row.notebookId);
             busyStartTime = 0;
             Failed(Work.NoteUploads);
+            UpdateNumberOfPendingOnlineActions();
             yield break;
         }
         errorSkipNotesUpload = 0;
         var local = ReadNoteRow(row.clientNoteId);
-        if (local != null)
+        if (local == null) LeaveDeletionMark(answered, row.clientNotebookId);
+        else
         {
             var editedMeanwhile = local.metadata != sent;
             local.noteId = answered.noteId;
@@ -365,14 +379,27 @@ public partial class ClientNoteDB
             if (editedMeanwhile) local.updateWhenOnline = 1;
             else local.metadata = answered.metadata;
             local.uploadWhenOnline = 0;
-            StoreNoteRow(local);
+            // One transaction: a note marked as sent keeps no content or media under the temporary ids.
+            Open().RunInTransaction(() =>
+            {
+                StoreNoteRow(local);
+                StoreUploadedContent(local, answered.contents?.FirstOrDefault());
+            });
             noteUploadTimes[local.noteId] = UnixTime.Milliseconds();
-            StoreUploadedContent(local, answered.contents?.FirstOrDefault());
             row = local;
         }
         NotesServices.NoteUpdated(row);
         busyStartTime = 0;
         UpdateNumberOfPendingOnlineActions();
+    }
+
+    /// <summary>Asks the service for the notebook; when it answers without it, the notebook is gone there.</summary>
+    private IEnumerator CheckNotebookStillOnService(long notebookId)
+    {
+        NotebookPayload? reply = null;
+        yield return Api.GetNotebooks(new LongIdPayload { idList = [notebookId] }, 1, 2, r => reply = r);
+        if (reply == null || reply.notebooks?.Any(n => n?.notebookId == notebookId) == true) yield break;
+        NotebookGoneFromService(notebookId);
     }
 
     /// <summary>A note has one content: every content row of the note takes the reply content's ids, media by type.</summary>

@@ -9,7 +9,14 @@ public static class EncryptHelper
 {
     public static readonly ClientNoteEncrypt crypto = new();
 
-    private static byte[]? NoteKey => NotesServices.NotePassword();
+    /// <summary>
+    /// The note key; a value cannot be read or written without it. A key not loaded yet (the saved login is
+    /// still being read) is not damage: callers that heal undecipherable rows must tell the two apart.
+    /// </summary>
+    private static byte[] NoteKey => NotesServices.NotePassword() is { Length: > 0 } key ? key : throw new NoteKeyMissingException();
+
+    /// <summary>Whether the note key has been loaded.</summary>
+    public static bool KeyLoaded => NotesServices.NotePassword() is { Length: > 0 };
 
     public static string? EncryptString(string? data) =>
         string.IsNullOrEmpty(data) ? data : crypto.EncryptStringAES(data, NoteKey);
@@ -42,9 +49,7 @@ public static class EncryptHelper
     /// <summary>The note key with its first eight bytes mixed with the session id (least significant first).</summary>
     private static byte[] ChatKey(long sessionId)
     {
-        var noteKey = NoteKey;
-        if (noteKey == null || noteKey.Length == 0) throw new ArgumentException("Invalid sharedSecret");
-        var key = (byte[])noteKey.Clone();
+        var key = (byte[])NoteKey.Clone();
         for (var i = 0; i < 8 && i < key.Length; i++) key[i] ^= (byte)(sessionId >> (8 * i));
         return key;
     }

@@ -15,6 +15,22 @@ public sealed class FieldnotesRestAPI : Behaviour
 
     public static FieldnotesRestAPI? instance;
 
+    /// <summary>
+    /// The largest picture this client stores in a note: a 1280x720 frame, which a JPEG at quality 90 never
+    /// exceeds in its raw RGBA size. The reply caps below are sized from it so that nothing the client uploads
+    /// is refused when it comes back, while a reply still cannot grow without bound.
+    /// </summary>
+    public const int PictureBytesBound = 1280 * 720 * 4;
+
+    /// <summary>A note's full content: picture, depth image, scene and thumbnail, each at most a picture's size.</summary>
+    public const int NoteContentReplyBytes = 4 * PictureBytesBound + 1024 * 1024;
+
+    /// <summary>The notes of a notebook with their thumbnails; the note list asks for all of a notebook's at once.</summary>
+    public const int NotesReplyBytes = 16 * 1024 * 1024;
+
+    /// <summary>The catalog comes whole in one reply (the service has no paging): some 40 bytes a notebook or note.</summary>
+    public const int CatalogReplyBytes = 8 * 1024 * 1024;
+
     /// <summary>The notes database the delete replies are applied to; set in the scene.</summary>
     public ClientNoteDB? _clientNoteDB;
 
@@ -50,8 +66,10 @@ public sealed class FieldnotesRestAPI : Behaviour
         });
     }
 
-    public IEnumerator AddNoteAndAddNotecontent(NotePayload inputPayload, int maxRetries, float retryWaitSeconds, Action<NotePayload?> retval) =>
-        Exchange("addnote", inputPayload, maxRetries, retryWaitSeconds, retval);
+    /// <summary><paramref name="refused"/> hears the code of a refusal (not of a failure worth retrying) before the callback.</summary>
+    public IEnumerator AddNoteAndAddNotecontent(NotePayload inputPayload, int maxRetries, float retryWaitSeconds, Action<NotePayload?> retval,
+        Action<int>? refused = null) =>
+        Exchange("addnote", inputPayload, maxRetries, retryWaitSeconds, retval, refused: refused);
 
     public IEnumerator UpdateNote(NotePayload inputPayload, int maxRetries, float retryWaitSeconds, Action<NotePayload?> retval) =>
         Exchange("updatenote", inputPayload, maxRetries, retryWaitSeconds, retval);
@@ -67,21 +85,22 @@ public sealed class FieldnotesRestAPI : Behaviour
     }
 
     public IEnumerator GetNotesAndThumbnails(LongIdPayload inputPayload, int maxRetries, float retryWaitSeconds, Action<NotePayload?> retval) =>
-        Exchange("getnote", inputPayload, maxRetries, retryWaitSeconds, retval);
+        Exchange("getnote", inputPayload, maxRetries, retryWaitSeconds, retval, maxReplyBytes: NotesReplyBytes);
 
     public IEnumerator GetNotecontent(NotecontentPayload inputPayload, int maxRetries, float retryWaitSeconds, Action<NotecontentPayload?> retval) =>
-        Exchange("getnotecontent", inputPayload, maxRetries, retryWaitSeconds, retval);
+        Exchange("getnotecontent", inputPayload, maxRetries, retryWaitSeconds, retval, maxReplyBytes: NoteContentReplyBytes);
 
     public IEnumerator GetCatalog(CatalogPayload inputPayload, int maxRetries, float retryWaitSeconds, Action<CatalogPayload?> retval) =>
-        Exchange("getcatalog", inputPayload, maxRetries, retryWaitSeconds, retval);
+        Exchange("getcatalog", inputPayload, maxRetries, retryWaitSeconds, retval, maxReplyBytes: CatalogReplyBytes);
 
     /// <summary>
     /// One exchange: the same bytes on every send. <paramref name="applyDeleted"/> (the deletes) removes
     /// locally what a successful or "already gone" (5019) reply lists; when that throws, the exchange goes on
-    /// as after a retryable failure.
+    /// as after a retryable failure. <paramref name="maxReplyBytes"/> caps the reply body of the kinds that carry
+    /// media or a whole catalog; the others keep the cap of a short reply.
     /// </summary>
     private IEnumerator Exchange<T>(string operation, BinaryJsonBase message, int maxRetries, float retryWaitSeconds,
-        Action<T?> retval, Action<T>? applyDeleted = null) where T : BinaryJsonBase, new()
+        Action<T?> retval, Action<T>? applyDeleted = null, int maxReplyBytes = 0, Action<int>? refused = null) where T : BinaryJsonBase, new()
     {
         byte[] body;
         using (var stream = BinaryJsonParser.ToBinaryJSONStream(message))
@@ -89,12 +108,11 @@ public sealed class FieldnotesRestAPI : Behaviour
         var sendsLeft = maxRetries;
         while (true)
         {
-            var request = new QOVHTTPRequest(fieldNoteUri + operation, new MemoryStream(body, writable: false), true, true);
+            var request = new QOVHTTPRequest(fieldNoteUri + operation, new MemoryStream(body, writable: false), true, true, maxReplyBytes);
             yield return request;
-            // The catalog comes whole in one reply (the service has no paging), so its JSON may be as long as
-            // the reply body the transport accepts.
+            // A reply's JSON may be as long as the reply body this request accepts.
             var reply = EndpointResultHandler.GetResponseBinaryJson<T>(request, ErrorGroups.FIELDNOTES,
-                maxJsonLength: QOVHTTPClientRequest.MaxReplyBodyBytes);
+                maxJsonLength: maxReplyBytes > 0 ? maxReplyBytes : QOVHTTPClientRequest.MaxReplyBodyBytes);
             if (reply == null)
             {
                 Tell(operation, retval, null);
@@ -113,6 +131,7 @@ public sealed class FieldnotesRestAPI : Behaviour
             else if (code != (int)FieldnotesErrorCodes.NULL_RESPONSE)
             {
                 Debug.Log("[Fieldnotes] " + operation + " refused: " + EndpointResultHandler.ErrorMapper(ErrorGroups.FIELDNOTES, code));
+                if (refused != null) Tell(operation, refused, code);
                 Tell(operation, retval, null);
                 yield break;
             }
@@ -140,7 +159,7 @@ public sealed class FieldnotesRestAPI : Behaviour
     }
 
     /// <summary>The callback runs once; what it throws is the caller's fault and must not end the frame loop.</summary>
-    private static void Tell<T>(string operation, Action<T?> retval, T? reply)
+    private static void Tell<T>(string operation, Action<T> retval, T reply)
     {
         try
         {

@@ -105,10 +105,9 @@ public partial class NoteDBSync : Behaviour
         var requestedAt = UnixTime.Milliseconds();
         CatalogPayload? reply = null;
         yield return Api.StartRoutine(Api.GetCatalog(new CatalogPayload { syncNotebooks = true }, 3, 3, r => reply = r));
-        if (reply != null)
+        if (reply != null && HandleSyncPayload(reply, requestedAt))
         {
             lastSyncTime = UnixTime.Milliseconds();
-            HandleSyncPayload(reply, requestedAt);
             synchronized = true;
             synchronizing = false;
             offline = false;
@@ -138,31 +137,60 @@ public partial class NoteDBSync : Behaviour
         }
     }
 
-    public void HandleSyncPayload(CatalogPayload payload) => HandleSyncPayload(payload, UnixTime.Milliseconds());
+    public bool HandleSyncPayload(CatalogPayload payload) => HandleSyncPayload(payload, UnixTime.Milliseconds());
+
+    /// <summary>Notebook ids that a catalog listed and getnotebook did not return: not asked for again in this run.</summary>
+    private readonly HashSet<long> _absentNotebookIds = new();
 
     /// <summary>
     /// A full catalog rebuilds the queue; a reply of note catalogs adds to it. <paramref name="requestedAt"/> is
-    /// when the catalog was asked for: what was uploaded since is not in it yet.
+    /// when the catalog was asked for: what was uploaded since is not in it yet. A reply whose parallel lists
+    /// differ in length is refused whole before anything is changed; false then.
     /// </summary>
-    private void HandleSyncPayload(CatalogPayload payload, long requestedAt)
+    private bool HandleSyncPayload(CatalogPayload payload, long requestedAt, ICollection<long>? askedNotebooks = null)
     {
         try
         {
-            if (payload.notebookCatalog != null)
-            {
-                notebooksNeedingUpdate.Clear();
-                notesNeedingUpdate.Clear();
-                CompareNotebooks(payload.notebookCatalog, requestedAt);
-                notebookMetadatasNeedingUpdate = new List<long>(notebooksNeedingUpdate);
-                if (notebookMetadatasNeedingUpdate.Count == 0) notebookMetadataSynced = true;
-            }
+            if (payload.notebookCatalog != null) Checked(payload.notebookCatalog.notebookid, payload.notebookCatalog.createdat, payload.notebookCatalog.updatedat);
             foreach (var catalog in payload.noteCatalogs ?? [])
-                if (catalog != null) CompareNotes(catalog, requestedAt);
+                if (catalog != null) Checked(catalog.noteid, catalog.createdat, catalog.updatedat);
         }
-        catch (Exception e)
+        catch (InvalidDataException e)
         {
-            Debug.LogWarning("[NoteDBSync] catalog handling stopped: " + e.Message);
+            Debug.LogWarning("[NoteDBSync] catalog refused: " + e.Message);
+            return false;
         }
+        // A reply to a request for note catalogs carries nothing else that was asked for.
+        if (payload.notebookCatalog != null && askedNotebooks == null)
+        {
+            notebooksNeedingUpdate.Clear();
+            notesNeedingUpdate.Clear();
+            CompareNotebooks(payload.notebookCatalog, requestedAt);
+            notebookMetadatasNeedingUpdate = new List<long>(notebooksNeedingUpdate);
+            if (notebookMetadatasNeedingUpdate.Count == 0) notebookMetadataSynced = true;
+        }
+        foreach (var catalog in payload.noteCatalogs ?? [])
+            if (catalog != null && (askedNotebooks == null || askedNotebooks.Contains(catalog.notebookId))) CompareNotes(catalog, requestedAt);
+        return true;
+    }
+
+    private static void Checked(List<long>? ids, List<long>? createdAt, List<long>? updatedAt)
+    {
+        var n = ids?.Count ?? 0;
+        if ((createdAt?.Count ?? 0) != n || (updatedAt?.Count ?? 0) != n)
+            throw new InvalidDataException($"parallel lists of {n}, {createdAt?.Count ?? 0} and {updatedAt?.Count ?? 0} entries");
+    }
+
+    /// <summary>
+    /// The service's ids are positive; one that is not, or one getnotebook did not return, names nothing there
+    /// and is left out, so the catalog does not send the driver after it again and again.
+    /// </summary>
+    private void DropUnusable(NotebookCatalogItems catalog)
+    {
+        var ids = catalog.notebookid ??= new();
+        for (var i = ids.Count - 1; i >= 0; i--)
+            if (ids[i] <= 0 || _absentNotebookIds.Contains(ids[i]))
+                catalog.RemoveAt(i);
     }
 
     private void CompareNotebooks(NotebookCatalogItems catalog, long requestedAt)
@@ -170,6 +198,7 @@ public partial class NoteDBSync : Behaviour
         catalog.notebookid ??= new();
         catalog.createdat ??= new();
         catalog.updatedat ??= new();
+        DropUnusable(catalog);
         var db = Db;
         foreach (var local in db.GetClientNotebookSync())
         {
@@ -195,14 +224,33 @@ public partial class NoteDBSync : Behaviour
                     break;
                 }
             }
+            // Gone from the service: this device's notes in it that never reached the service are kept.
             if (!matched && local.notebookId > 0 && !db.UploadedSince(db.notebookUploadTimes, local.notebookId, requestedAt)
                 && db.GetClientNotebookWithNotebookId(local.notebookId) is { uploadWhenOnline: 0 })
-                db.DeleteNotebook(local.notebookId, true);
+                db.NotebookGoneFromService(local.notebookId);
         }
         for (var i = 0; i < catalog.notebookid.Count; i++)
         {
             notebooksNeedingUpdate.Add(catalog.notebookid[i]);
             db.StoreNotebookFromServer(new Notebook { notebookId = catalog.notebookid[i], createdAt = catalog.createdat[i] }, true);
+        }
+    }
+
+    /// <summary>
+    /// The ids asked for that getnotebook did not return: dropped from the queues and remembered, and the empty
+    /// row the catalog made for each removed again. A notebook that holds notes stays.
+    /// </summary>
+    private void ForgetAbsent(IEnumerable<long> asked, NotebookPayload reply)
+    {
+        var returned = new HashSet<long>(reply.notebooks?.Where(n => n != null).Select(n => n.notebookId) ?? []);
+        foreach (var id in asked)
+        {
+            if (returned.Contains(id)) continue;
+            _absentNotebookIds.Add(id);
+            notebooksNeedingUpdate.Remove(id);
+            notesNeedingUpdate.Remove(id);
+            if (Db.connection is { } c && c.ExecuteScalar<int>("SELECT COUNT(*) FROM ClientNote WHERE notebookId=?", id) == 0)
+                c.Execute("DELETE FROM ClientNotebook WHERE notebookId=? AND onSyncronization=1 AND metadata IS NULL", id);
         }
     }
 
@@ -233,6 +281,15 @@ public partial class NoteDBSync : Behaviour
                 }
                 if (catalog.createdat[i] == local.createdAt && db.GetClientNoteWithCreatedAt(local.createdAt) is { noteId: < 0 } temporary)
                 {
+                    // Our own upload whose reply was lost: the write-back sends it again, and the service's answer
+                    // to that gives every content and media its id. Taken from here, only the thumbnail's would
+                    // come (the catalog's fetch brings no other media) and the picture's would stay 0.
+                    if (temporary.uploadWhenOnline == 1)
+                    {
+                        catalog.RemoveAt(i);
+                        matched = true;
+                        break;
+                    }
                     var entryUpdatedAt = catalog.updatedat[i];
                     temporary.noteId = catalog.noteid[i];
                     temporary.uploadWhenOnline = 0;
@@ -309,7 +366,8 @@ public partial class NoteDBSync : Behaviour
     {
         if (!itemInSync)
         {
-            if (notebookMetadatasNeedingUpdate.Count > 0 || notebooksNeedingUpdate.Count > 0 || notesNeedingUpdate.Count > 0)
+            if ((notebookMetadatasNeedingUpdate.Count > 0 || notebooksNeedingUpdate.Count > 0 || notesNeedingUpdate.Count > 0)
+                && UnixTime.Milliseconds() >= _nextFetchAt)
                 itemSyncRoutine = StartRoutine(FetchStep());
             return;
         }
@@ -329,14 +387,24 @@ public partial class NoteDBSync : Behaviour
         return taken;
     }
 
+    /// <summary>After a round that got no reply the driver waits this long before the next (ms).</summary>
+    public const long FETCH_RETRY_WAIT_MS = 2000;
+
+    private long _nextFetchAt;
+
     private IEnumerator FetchStep()
     {
         itemInSync = true;
         itemSyncWatchDog = UnixTime.Milliseconds();
+        var answered = true;
         if (notebookMetadatasNeedingUpdate.Count > 0)
         {
             var ids = TakeFirst(notebookMetadatasNeedingUpdate, NOTEBOOK_UPDATE_FETCH_SIZE);
-            yield return Api.StartRoutine(Api.GetNotebooks(new LongIdPayload { idList = ids.ToArray() }, 1, 2, HandleNotebookMetadataUpdate));
+            NotebookPayload? reply = null;
+            yield return Api.StartRoutine(Api.GetNotebooks(new LongIdPayload { idList = ids.ToArray() }, 1, 2, r => reply = r));
+            answered = reply != null;
+            HandleNotebookMetadataUpdate(reply);
+            if (reply != null) ForgetAbsent(ids, reply);
         }
         else
         {
@@ -349,20 +417,23 @@ public partial class NoteDBSync : Behaviour
                     syncNotebooks = false, noteCatalogs = ids.Select(id => new NoteCatalogItems { notebookId = id }).ToList(),
                 };
                 var requestedAt = UnixTime.Milliseconds();
-                yield return Api.StartRoutine(Api.GetCatalog(request, 3, 3, r =>
-                {
-                    if (r != null) HandleSyncPayload(r, requestedAt);
-                }));
+                CatalogPayload? reply = null;
+                yield return Api.StartRoutine(Api.GetCatalog(request, 3, 3, r => reply = r));
+                answered = reply != null && HandleSyncPayload(reply, requestedAt, ids);
             }
             else if (notesNeedingUpdate.Count > 0)
             {
                 var (notebookId, list) = (notesNeedingUpdate.GetAt(0).Key, notesNeedingUpdate.GetAt(0).Value);
                 var ids = TakeFirst(list, NOTE_UPDATE_FETCH_SIZE);
                 if (list.Count == 0) notesNeedingUpdate.Remove(notebookId);
+                NotePayload? reply = null;
                 yield return Api.StartRoutine(Api.GetNotesAndThumbnails(new LongIdPayload { notebookId = notebookId, idList = ids.ToArray() }, 2, 5,
-                    HandleNotesUpdate));
+                    r => reply = r));
+                answered = reply != null;
+                HandleNotesUpdate(reply);
             }
         }
+        if (!answered) _nextFetchAt = UnixTime.Milliseconds() + FETCH_RETRY_WAIT_MS;
         itemInSync = false;
     }
 
@@ -400,6 +471,11 @@ public partial class NoteDBSync : Behaviour
         notebookMetadataSynced = true;
     }
 
+    /// <summary>
+    /// Stores the notes of a getnote reply. A note's update time is what tells later catalogs that it is
+    /// current, so it is stored last, once its content and media are: a stop in between leaves the old time
+    /// and the next catalog fetches the note again.
+    /// </summary>
     public void HandleNotesUpdate(NotePayload? payload)
     {
         if (payload?.notes == null) return;
@@ -409,12 +485,12 @@ public partial class NoteDBSync : Behaviour
             if (note == null) continue;
             try
             {
+                var whole = true;
                 if (db.GetClientNoteWithNoteId(note.noteId) is { } local)
                 {
                     if (local.updateWhenOnline == 1 || local.deleteWhenOnline == 1) continue;
                     if (db.GetClientNotebookWithNotebookId(note.notebookId) is not { } holder) continue;
                     local.metadata = note.metadata;
-                    local.updatedAt = note.updatedAt;
                     local.notebookId = note.notebookId;
                     local.createdAt = note.createdAt;
                     local.clientNotebookId = holder.clientNotebookId;
@@ -431,22 +507,26 @@ public partial class NoteDBSync : Behaviour
                             localContent.metadata = content.metadata;
                             db.UpdateNoteContent(localContent, false);
                         }
-                        else db.StoreNoteContentsFromServer(content);
-                        UpsertMedias(content, payload);
+                        else whole &= db.StoreNoteContentsFromServer(content);
+                        whole &= UpsertMedias(content, payload);
                     }
                 }
                 else
                 {
+                    var updatedAt = note.updatedAt;
+                    note.updatedAt = 0;
                     db.StoreNoteFromServer(note);
+                    note.updatedAt = updatedAt;
                     foreach (var content in note.contents ?? [])
                     {
                         if (content == null) continue;
-                        db.StoreNoteContentsFromServer(content);
-                        db.StoreNoteContentMediaFromServer(content, payload);
+                        whole &= db.StoreNoteContentsFromServer(content);
+                        whole &= db.StoreNoteContentMediaFromServer(content, payload);
                     }
                 }
+                if (whole) db.SetNoteUpdatedAt(note.noteId, note.updatedAt);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is SQLite.SQLiteException or InvalidOperationException)
             {
                 Debug.LogWarning("[NoteDBSync] note " + note.noteId + " not stored: " + e.Message);
             }
@@ -481,9 +561,10 @@ public partial class NoteDBSync : Behaviour
         return unsent;
     }
 
-    private void UpsertMedias(NoteContent content, BinaryJsonBase payload)
+    private bool UpsertMedias(NoteContent content, BinaryJsonBase payload)
     {
         var db = Db;
+        var whole = true;
         foreach (var media in content.medias ?? [])
         {
             if (media == null) continue;
@@ -500,7 +581,8 @@ public partial class NoteDBSync : Behaviour
                 row.updatedAt = media.updatedAt;
                 db.UpdateContentMedia(row, false);
             }
-            else db.StoreNoteContentMediaFromServer(content, payload);
+            else whole &= db.StoreNoteContentMediaFromServer(content, payload);
         }
+        return whole;
     }
 }

@@ -10,6 +10,14 @@ internal static class NotesServices
 
     private static Action<ClientNote>? _noteUpdated;
     private static Action<int, int>? _showCounters;
+    private static Action<string>? _tell;
+
+    /// <summary>Tells the user something the notes did on their own (a toast of a few seconds).</summary>
+    public static Action<string> Tell
+    {
+        get => Hook.Wired(_tell, nameof(NotesServices));
+        set => _tell = value;
+    }
 
     /// <summary>Tells the note list of the notes screen that a stored note changed.</summary>
     public static Action<ClientNote> NoteUpdated

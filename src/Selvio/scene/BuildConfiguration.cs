@@ -32,6 +32,9 @@ public sealed class BuildConfiguration
     /// <summary>The largest reply body (bytes) a short request reads before it fails.</summary>
     [JsonPropertyName("maxReplyBodyBytes")] public int MaxReplyBodyBytes { get; set; } = ReplyBodyLimit.DefaultBytes;
 
+    /// <summary>The learning platform this build reports training results to; off unless a build enables it.</summary>
+    [JsonPropertyName("learningPlatform")] public LearningPlatformConfiguration LearningPlatform { get; set; } = new();
+
     public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
 
     public static BuildConfiguration Load(string path)
@@ -57,4 +60,16 @@ public sealed class BuildConfiguration
     }
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "resources", "build.json");
+}
+
+/// <summary>The learning platform's part of the build configuration.</summary>
+public sealed class LearningPlatformConfiguration
+{
+    [JsonPropertyName("enabled")] public bool Enabled { get; set; }
+
+    /// <summary>The platform's address (https; plain http only to this machine).</summary>
+    [JsonPropertyName("server")] public string Server { get; set; } = "https://lms.selvio.example";
+
+    /// <summary>This application's sender identifier as agreed with the platform.</summary>
+    [JsonPropertyName("senderId")] public string SenderId { get; set; } = "7a2c5e19-3d4b-4e8a-9c71-2b5f8e6d1a34";
 }

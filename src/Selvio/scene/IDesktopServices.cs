@@ -12,6 +12,9 @@ public interface IDesktopServices
 
     /// <summary>The system clipboard's text; empty when it holds none or there is no clipboard.</summary>
     string ClipboardText();
+
+    /// <summary>Shows a folder in the user's file manager (the export's share step); the caller made the folder.</summary>
+    void OpenFolder(string path) => DebugLog.LogWarning("no file manager to show an export folder");
 }
 
 /// <summary>No desktop at all: nothing opens and nothing is copied; each attempt is logged.</summary>

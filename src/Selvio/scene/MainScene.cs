@@ -29,6 +29,7 @@ public sealed class MainScene
     public DiagnosticsWiring Diagnostics = null!;
     public Localizer Localizer = null!;
     public ClientNoteDB Notes = null!;
+    public NotesScreen NotesScreen = null!;
     public ChatClient Chat = null!;
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
@@ -46,6 +47,7 @@ public sealed class MainScene
     public Devices Devices = null!;
     public ContactsManager Contacts = null!;
     public ContactsScreen ContactsScreen = null!;
+    public FieldReportWiring FieldReport = null!;
 
     /// <summary>
     /// Builds the scene inactive, wires it, then switches it on so creation hooks see it whole. The desktop
@@ -198,6 +200,7 @@ public sealed class MainScene
         LocalSafetyWiring.Connect(s, configuration);
         CaptureWiring.Build(s);
         s.Exports = RecordingWiring.Build(s);
+        s.FieldReport = FieldReportWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
         ARWiring.Build(s, configuration);
         s.Devices = DevicesWiring.Build(ui, s);
         s.Diagnostics = DiagnosticsWiring.Build(ui, s, desktop ?? NoDesktopServices.Instance);

@@ -14,6 +14,9 @@ public sealed class ViewPanels
     public CoreEventImageProviderListenerClass Provider = null!;
     public CoreEventShowFieldnoteListener Fieldnotes = null!;
     public UiEventFieldnote FieldnoteEvents = null!;
+    /// <summary>The call bar's notes control and the shared view's "Browse notes": both open the notes screen.</summary>
+    public Toggle NotesToggle = null!;
+    public Button BrowseNotes = null!;
     public SceneObject PausePanel = null!, SwapPanel = null!, AddNotePanel = null!, PlayingHighlight = null!;
     public CanvasGroup PlayPause = null!;
     public Label PauseTooltip = null!;
@@ -113,6 +116,7 @@ public static partial class ScreensWiring
         (p.AddNote, _) = ScreenKit.RoundButton(p.AddNotePanel, "Add note", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.NoteIcon));
         p.FieldnoteEvents = canvas.AddComponent<UiEventFieldnote>();
         p.AddNote.Clicked += p.FieldnoteEvents.AddNewNoteEvent;
+        BuildNotesEntries(bar, sharedView, p);
 
         var status = BuildProviderStatus(sharedView);
         p.Provider = canvas.AddComponent<CoreEventImageProviderListenerClass>();
@@ -138,12 +142,27 @@ public static partial class ScreensWiring
         BuildCallButton(s);
 
         var notes = new SceneObject("Field notes", canvas);
-        var fieldNotes = notes.AddComponent<FieldNotesController>();
-        fieldNotes.load = NotBuilt.Action("notes screen");
+        // The note's store, notebooks and prompt are connected with the field report (FieldReportWiring); the
+        // notes screen itself is built with the notes (NotesWiring), which gives the listener its root.
         var addNote = notes.AddComponent<AddFieldNoteController>();
-        addNote.createFieldNote = NotBuilt.Action("note creation from the view");
         p.Fieldnotes = canvas.AddComponent<CoreEventShowFieldnoteListener>();
-        (p.Fieldnotes.fieldNotesController, p.Fieldnotes.addFieldNoteController) = (fieldNotes, addNote);
+        p.Fieldnotes.addFieldNoteController = addNote;
+    }
+
+    /// <summary>
+    /// The two ways to the notes screen in a call: the call bar's notes toggle (on while the screen is open,
+    /// with its caption under it), and a "Browse notes" button in the shared view's top right corner.
+    /// </summary>
+    private static void BuildNotesEntries(SceneObject bar, SceneObject sharedView, ViewPanels p)
+    {
+        p.NotesToggle = RoundToggle(bar, "Notes", UiArt.NoteIcon, new Vector2(345, ButtonRow), 52);
+        var caption = ScreenKit.SingleLine(p.NotesToggle.Owner, "Caption", "Notes", TypeScale.Caption, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        ScreenKit.Place(caption.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(80, 18));
+        p.FieldnoteEvents.notesToggle = p.NotesToggle;
+        p.NotesToggle.ValueChanged += _ => p.FieldnoteEvents.ToggleFieldnotesUi();
+        p.BrowseNotes = ScreenKit.TextButton(sharedView, "Browse notes", "Browse notes", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(150, 36), ControlColor);
+        p.BrowseNotes.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        p.BrowseNotes.Clicked += UiEventFieldnote.OpenFieldnotes;
     }
 
     /// <summary>

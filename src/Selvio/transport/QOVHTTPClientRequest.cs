@@ -208,6 +208,12 @@ public sealed class QOVHTTPClientRequest
     /// </summary>
     public static int MaxReplyBodyBytes = ReplyBodyLimit.DefaultBytes;
 
+    /// <summary>
+    /// This request's own cap on its reply body (bytes), for the kinds of reply that are known to be larger than
+    /// a short one; 0 takes <see cref="MaxReplyBodyBytes"/>. Set before sending.
+    /// </summary>
+    public int MaxBodyBytes { get; set; }
+
     /// <summary>Bytes of the body read so far (the cap bounds it).</summary>
     public long BodyBytesRead => Interlocked.Read(ref _bodyBytesRead);
 
@@ -215,7 +221,7 @@ public sealed class QOVHTTPClientRequest
 
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancellation)
     {
-        int limit = MaxReplyBodyBytes;
+        var limit = MaxBodyBytes > 0 ? MaxBodyBytes : MaxReplyBodyBytes;
         var total = response.Content.Headers.ContentLength;
         if (total > limit) throw new ReplyBodyTooLargeException(limit);
         await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);

@@ -81,14 +81,16 @@ public sealed class QOVHTTPRequest : IWaitable
     }
 
     /// <summary>POST of an in-memory body, rewound and sent chunked without a declared length; not disposed.</summary>
-    public QOVHTTPRequest(string url, Stream? stream, bool requireIsConnected, bool useLongTimeOut)
-        : this(new Uri(url), stream, requireIsConnected, useLongTimeOut) { }
+    /// <paramref name="maxReplyBodyBytes"/> is the cap on this reply's body; 0 keeps the cap of a short reply.
+    public QOVHTTPRequest(string url, Stream? stream, bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
+        : this(new Uri(url), stream, requireIsConnected, useLongTimeOut, maxReplyBodyBytes) { }
 
-    public QOVHTTPRequest(Uri uri, Stream? stream, bool requireIsConnected, bool useLongTimeOut)
+    public QOVHTTPRequest(Uri uri, Stream? stream, bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
     {
         Build(uri, requireIsConnected, useLongTimeOut, request =>
         {
             request.MethodType = HttpMethod.Post;
+            request.MaxBodyBytes = maxReplyBodyBytes;
             if (stream == null) return;
             stream.Position = 0;
             request.SetUploadStream(stream);

@@ -5,12 +5,15 @@ public sealed class RecordingDesktop : IDesktopServices
 {
     public readonly List<Uri> Opened = new();
     public readonly List<string> Copied = new();
+    public readonly List<string> OpenedFolders = new();
     public bool HasClipboard = true;
 
     /// <summary>What the clipboard holds for a paste (the last copy, or what a test put there).</summary>
     public string Clipboard = "";
 
     public void OpenWebAddress(Uri address) => Opened.Add(address);
+
+    public void OpenFolder(string path) => OpenedFolders.Add(path);
 
     public bool CopyToClipboard(string text)
     {

@@ -228,6 +228,26 @@ public sealed partial class AppWindowTests : IAsyncLifetime
         public static partial int XCloseDisplay(nint display);
     }
 
+    /// <summary>B registers headless as Bea Beta; A calls it with the idle card's button and the keypad, B accepts.</summary>
+    private void CallBeaBeta(string display, string window, ChildRun b, string phoneB)
+    {
+        b.WaitFor("keypad True 0");
+        b.Send("register " + phoneB);
+        b.WaitFor("keypad True 2");
+        b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
+        b.WaitFor("name-form True");
+        b.Send("name Bea Beta");
+        b.WaitFor("stage session");
+        var markB = b.Mark;
+        X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
+        Shows(display, window, "the keypad to call by number", (Card, 640, 200));
+        X(display, "xdotool", "type", "--delay", "30", phoneB);
+        X(display, "xdotool", "key", "Return");
+        b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
+        b.Send("accept");
+        b.WaitFor("session ongoing", markB);
+    }
+
     [Fact]
     public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
     {
@@ -251,21 +271,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             Shows(display, window, "the idle card beside the contacts", (Card, 40, 500), (Card, 1200, 650));
 
             // B registers headless; A calls it with the card's button and the keypad.
-            b.WaitFor("keypad True 0");
-            b.Send("register " + phoneB);
-            b.WaitFor("keypad True 2");
-            b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
-            b.WaitFor("name-form True");
-            b.Send("name Bea Beta");
-            b.WaitFor("stage session");
-            var markB = b.Mark;
-            X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
-            Shows(display, window, "the keypad to call by number", (Card, 640, 200));
-            X(display, "xdotool", "type", "--delay", "30", phoneB);
-            X(display, "xdotool", "key", "Return");
-            b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
-            b.Send("accept");
-            b.WaitFor("session ongoing", markB);
+            CallBeaBeta(display, window, b, phoneB);
 
             // The call view: the shared view's place, the status bar over it, the call bar under it, the
             // participant list in its column at the left.

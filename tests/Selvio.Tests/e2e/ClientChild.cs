@@ -21,11 +21,12 @@ namespace SelvioTests.e2e;
 /// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
+/// sync (whether the catalog synchronisation has handled a catalog and every batch it queued),
 /// voice (the voice path as one line), record on|off (the record toggle), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, stamped, no-scene, symbols ..., record RECORDING FILE, unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, sync done B, stamped, no-scene, symbols ..., record RECORDING FILE, unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -189,6 +190,12 @@ public static class ClientChild
                 break;
             case "notes":
                 Say($"notes pending {scene.Notes.pendingOnlineActions} busy {scene.Notes.busyStartTime != 0}");
+                break;
+            case "sync":
+                var sync = scene.Notes.Owner.GetComponent<NoteDBSync>()!;
+                var done = sync.synchronized && !sync.synchronizing && !sync.itemInSync && sync.notebookMetadatasNeedingUpdate.Count == 0
+                           && sync.notebooksNeedingUpdate.Count == 0 && sync.notesNeedingUpdate.Count == 0;
+                Say($"sync done {done}");
                 break;
             case "export-stats":
                 // The export root and the call-statistics switch, as the settings page sets them.

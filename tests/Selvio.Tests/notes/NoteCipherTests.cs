@@ -122,8 +122,10 @@ public class NoteCipherTests : IDisposable
     {
         NotesServices.NotePassword = () => null;
         Assert.Equal("", EncryptHelper.EncryptString(""));
-        Assert.Equal("Invalid sharedSecret", Assert.ThrowsAny<ArgumentException>(() => EncryptHelper.EncryptString("x")).Message);
-        Assert.Equal("Invalid sharedSecret", Assert.ThrowsAny<ArgumentException>(() => EncryptHelper.EncryptChatString("x", 3)).Message);
+        // A key not loaded yet is told apart from damage: the rows that fail to decipher for want of it stay.
+        Assert.Throws<NoteKeyMissingException>(() => EncryptHelper.EncryptString("x"));
+        Assert.Throws<NoteKeyMissingException>(() => EncryptHelper.DecryptString("x"));
+        Assert.Throws<NoteKeyMissingException>(() => EncryptHelper.EncryptChatString("x", 3));
     }
 
     public static TheoryData<byte[], string> DamagedValues()

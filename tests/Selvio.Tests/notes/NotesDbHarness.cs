@@ -19,12 +19,14 @@ internal sealed class NotesDbHarness : IDisposable
         NotesServices.NotePassword = () => Key;
         NotesServices.NoteUpdated = n => UpdatedNotes.Add(n.clientNoteId);
         NotesServices.ShowCounters = (pending, local) => Counters.Add((pending, local));
+        NotesServices.Tell = Told.Add;
         Db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
         Loop.Step();
     }
 
     public readonly List<int> UpdatedNotes = new();
     public readonly List<(int pending, int local)> Counters = new();
+    public readonly List<string> Told = new();
 
     public string DataDir { get; }
     public EngineLoop Loop { get; }

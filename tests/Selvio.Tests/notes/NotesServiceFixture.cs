@@ -38,6 +38,20 @@ public abstract class NotesServiceFixture : IDisposable
         return c;
     }
 
+    protected static NoteDBSync Sync(SignallingClient c) => c.S.Notes.Owner.GetComponent<NoteDBSync>()!;
+
+    /// <summary>Runs the client until its catalog and every batch it queued have been handled.</summary>
+    protected static void WaitSynchronised(SignallingClient c, double seconds = 60)
+    {
+        var sync = Sync(c);
+        c.RunUntil(() => sync.synchronized && !sync.synchronizing && !sync.itemInSync && sync.notebookMetadatasNeedingUpdate.Count == 0
+                         && sync.notebooksNeedingUpdate.Count == 0 && sync.notesNeedingUpdate.Count == 0, seconds, "the synchronisation");
+    }
+
+    /// <summary>Runs the client until the write-back has nothing left to send.</summary>
+    protected static void WaitWrittenBack(SignallingClient c) =>
+        c.RunUntil(() => c.S.Notes.pendingOnlineActions == 0 && c.S.Notes.busyStartTime == 0, 60, "the write-back");
+
     /// <summary>The DevServer's user of a registered number.</summary>
     protected long UserOf(string number) => Server.State.UserByPhone("+49" + number.TrimStart('0'))!.UserId;
 

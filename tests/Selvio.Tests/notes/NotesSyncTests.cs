@@ -35,18 +35,6 @@ public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixtu
         return (c, user, InitializationManager._deviceId, identifier);
     }
 
-    private static NoteDBSync Sync(SignallingClient c) => c.S.Notes.Owner.GetComponent<NoteDBSync>()!;
-
-    private static void WaitSynchronised(SignallingClient c, double seconds = 60)
-    {
-        var sync = Sync(c);
-        c.RunUntil(() => sync.synchronized && !sync.synchronizing && !sync.itemInSync && sync.notebookMetadatasNeedingUpdate.Count == 0
-                         && sync.notebooksNeedingUpdate.Count == 0 && sync.notesNeedingUpdate.Count == 0, seconds, "the synchronisation");
-    }
-
-    private static void WaitWrittenBack(SignallingClient c) =>
-        c.RunUntil(() => c.S.Notes.pendingOnlineActions == 0 && c.S.Notes.busyStartTime == 0, 60, "the write-back");
-
     private List<string[]> ServerRows(string sql) => NotesDbHarness.Sqlite3(Server.Notes.DatabaseFile, sql);
 
     private static List<string[]> ClientRows(SignallingClient c, string sql) => NotesDbHarness.Sqlite3(c.S.Notes.databasefile, sql);

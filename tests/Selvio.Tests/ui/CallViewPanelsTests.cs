@@ -221,10 +221,10 @@ public sealed class CallViewPanelsTests : IDisposable
     [Fact]
     public void Browsing_notes_opens_the_notes_screen_and_the_add_note_button_closes_it_and_makes_a_note()
     {
-        var (loads, notes) = (0, 0);
         var listener = P.Fieldnotes;
-        listener.fieldNotesController!.load = () => loads++;
-        listener.addFieldNoteController!.createFieldNote = () => notes++;
+        var page = _h.S.NotesScreen.Page;
+        // No view is focused here: the note routine runs and says so.
+        int Notes() => _h.Errors.Count(e => e.Text == AddFieldNoteController.NoViewText);
         var closed = new List<string>();
         ActivityAction<UiMenu?, string> onClose = (_, group) => closed.Add(group);
         ActivityManager.CloseToggleGroup.AddListener(onClose);
@@ -232,18 +232,42 @@ public sealed class CallViewPanelsTests : IDisposable
         {
             // The workflow panel's "Browse notes" (closed here: its handler, as its button calls it).
             _h.S.Screens.Controls.Workflows.OnBrowseNotesClick();
-            Assert.Equal((1, 0), (loads, notes));
+            Frames(10);
+            Assert.True(page.ActiveInHierarchy);
+            Assert.NotNull(listener.fieldNotesController!.loading);
+            Assert.Equal(0, Notes());
             Assert.Contains("FirstLevel", closed);
-            Assert.True(listener.fieldNotesController.Enabled);
             InCall();
             P.AddNote.OnPointerClick(new PointerEventData());
-            Frames(2);
-            Assert.Equal((1, 1), (loads, notes));
+            Frames(10);
+            Assert.False(page.ActiveSelf);
+            Assert.Equal(1, Notes());
         }
         finally
         {
             ActivityManager.CloseToggleGroup.RemoveListener(onClose);
         }
+    }
+
+    [Fact]
+    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_closes_it()
+    {
+        var page = _h.S.NotesScreen.Page;
+        InCall();
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.True(page.ActiveInHierarchy);
+        _h.S.NotesScreen.Close.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.False(page.ActiveSelf);
+        Assert.False(P.NotesToggle.IsOn);
+        P.BrowseNotes.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.True(page.ActiveInHierarchy);
+        Assert.True(P.NotesToggle.IsOn);
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        Assert.False(page.ActiveSelf);
     }
 
     [Fact]

@@ -33,6 +33,12 @@ public partial class Settings : Behaviour
     public bool debugVuzix;
     public bool debugEpson;
     public bool enableLms;
+
+    /// <summary>The learning platform the training results go to (its scheme and host); from the build configuration.</summary>
+    public string lmsServerUrl = "";
+
+    /// <summary>This application's sender identifier as agreed with the learning platform; from the build configuration.</summary>
+    public string lmsSenderId = "";
     public bool debugPacking;
     public bool optimizedUi = true;
     public BuildSettings buildSettings = new();

@@ -14,26 +14,15 @@ namespace SelvioTests.video.export;
 public sealed class MediaExportSceneTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("selvio-exports-").FullName;
-    readonly List<string> _messages = new();
-
-    public MediaExportSceneTests()
-    {
-        CoreEventNotificationClass.coreEventNotification += OnMessage;
-        CoreEventErrorClass.coreEventError += OnMessage;
-    }
+    readonly UserMessages _shown = new();
+    List<string> _messages => _shown.Texts;
 
     public void Dispose()
     {
-        CoreEventNotificationClass.coreEventNotification -= OnMessage;
-        CoreEventErrorClass.coreEventError -= OnMessage;
+        _shown.Dispose();
         VideoRecorder.recording = false;
         Input.SetSource(null);
         Directory.Delete(_dir, true);
-    }
-
-    void OnMessage(UserFacingText? text, float duration, bool flag)
-    {
-        if (text?.originalText is { } t) _messages.Add(text.formattingStrings is { Length: > 0 } f ? string.Format(t, f) : t);
     }
 
     static byte[] Quadrants(int w, int h)

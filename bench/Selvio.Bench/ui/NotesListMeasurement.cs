@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Engine;
+using Engine.UI;
+using QOV;
+
+/// <summary>
+/// Opening a notebook of 200 notes with JPEG thumbnails on the notes screen of the main scene, and scrolling
+/// its list, each frame timed as the window host spends it on the main thread (the engine's step, then the
+/// layout and draw-list build; the GPU's drawing is not part of it):
+/// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds]
+/// Reports the time from the click on the notebook row to the frame whose rows on screen show their
+/// thumbnails, to the frame that holds all 200 rows laid out, and the frame times while the list scrolls from
+/// top to bottom with the wheel's steps. Aims: under 200 ms, under 1 s, and every frame under 16.7 ms.
+/// Needs ImageMagick's convert for the thumbnails.
+/// </summary>
+public static class NotesListMeasurement
+{
+    private const int Notes = 200;
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        DebugLog.WriteToStandardOutput = false;
+        var loop = new EngineLoop(new ManualClock());
+        Screen.SetSize(1280, 800);
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "selvio-notes-list-" + Guid.NewGuid().ToString("N"));
+        var key = new byte[32];
+        new Random(4).NextBytes(key);
+        var s = MainScene.Build(new BuildConfiguration
+        {
+            EntryServer = "development",
+            EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
+        });
+        NotesServices.NotePassword = () => key;
+        loop.Step();
+
+        var notebook = Fill(s.Notes);
+        var list = new UiDrawList();
+        void Frame()
+        {
+            ((ManualClock)Time.Clock).Advance(1.0 / 60);
+            loop.Step();
+            list.Build(ApproximateTextMeasurer.Instance);
+        }
+
+        // The screen open on its notebook list (offline: the synchronisation ends at once, the names are local).
+        UiEventFieldnote.OpenFieldnotes();
+        for (var i = 0; i < 400 && s.NotesScreen.Browser.notebookContainerCollection.Count == 0; i++) Frame();
+        var row = s.NotesScreen.Browser.notebookContainerCollection.Single(c => c.GetNotebook()!.clientNotebookId == notebook.clientNotebookId);
+        var content = s.NotesScreen.Content;
+
+        var firstRows = new List<double>();
+        var wholeList = new List<double>();
+        var frames = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            content.HideNoteScroller();
+            Frame();
+            var watch = Stopwatch.StartNew();
+            row.OnClick_NotebookContainer();
+            double? first = null, whole = null;
+            for (var i = 0; i < 120 && (first == null || whole == null); i++)
+            {
+                Frame();
+                var rows = content.noteContainerCollection;
+                var visible = rows.Where(c => c.CountCornersVisibleFrom() > 0).ToList();
+                if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) first = watch.Elapsed.TotalMilliseconds;
+                if (whole == null && content.Loaded && rows.Count == Notes) whole = watch.Elapsed.TotalMilliseconds;
+            }
+            firstRows.Add(first ?? double.NaN);
+            wholeList.Add(whole ?? double.NaN);
+
+            // Down the list with the wheel's steps, one a frame, to its end.
+            var scroll = s.NotesScreen.NoteScroll;
+            scroll.VerticalNormalizedPosition = 1;
+            Frame();
+            for (var i = 0; i < 600 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+            {
+                var frame = Stopwatch.StartNew();
+                scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity));
+                content.OnScrollMove();
+                Frame();
+                frames.Add(frame.Elapsed.TotalMilliseconds);
+            }
+        }
+        var decoded = content.noteContainerCollection.Count(c => c.thumbnailLoaded);
+        frames.Sort();
+        Console.WriteLine($"first rows with thumbnails: median {Median(firstRows):F1} ms (aim < 200 ms), rounds {string.Join(", ", firstRows.Select(x => x.ToString("F1")))}");
+        Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms (aim < 1000 ms)");
+        Console.WriteLine($"scrolling: {frames.Count} frames, median {frames[frames.Count / 2]:F2} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:F2} ms, " +
+                          $"worst {frames[^1]:F2} ms, {frames.Count(f => f > 1000.0 / 60)} over 16.7 ms (aim: none); gen2 collections {GC.CollectionCount(2)}; {decoded} of {Notes} thumbnails decoded at the end");
+        Scene.Clear();
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>One notebook of 200 notes, each a 320 x 180 thumbnail of its own colour, a 100 KB picture and a scene.</summary>
+    private static ClientNotebook Fill(ClientNoteDB db)
+    {
+        var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg($"rgb({40 + i * 25},{200 - i * 20},{90 + i * 15})")).ToArray();
+        var picture = new byte[100 * 1024];
+        new Random(1).NextBytes(picture);
+        const long t = 1_700_000_000_000;
+        var notebook = new ClientNotebook(MetadataJson.Serialize(new NotebookMetadata { name = "Pump station" }), t, t, 1);
+        db.CreateOfflineNotebook(notebook);
+        for (var n = 0; n < Notes; n++)
+        {
+            var payload = new NotePayload();
+            var content = new NoteContent { metadata = "{}", medias = new List<ContentMedia>() };
+            void Add(string type, byte[] bytes)
+            {
+                var media = new ContentMedia { mediaType = type, mediaFormat = MediaFormats.jpg, createdAt = t + n, updatedAt = t + n, metadata = "{}" };
+                media.binaryName = payload.SetPayload(type, true, bytes);
+                content.medias.Add(media);
+            }
+            Add(MediaTypes.image_summary, thumbnails[n % thumbnails.Length]);
+            Add(MediaTypes.image_raw, picture);
+            Add(MediaTypes.scene_raw, new byte[2048]);
+            payload.notes!.Add(new Note
+            {
+                notebookId = notebook.notebookId, createdAt = t + n, updatedAt = t + n,
+                metadata = MetadataJson.Serialize(new NoteMetadata { name = "Note " + n, location = "Hall " + n % 7 }), contents = new List<NoteContent> { content },
+            });
+            db.CreateOfflineNote(payload, notebook, false);
+        }
+        return notebook;
+    }
+
+    private static byte[] Jpeg(string colour)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "selvio-bench-thumb-" + Guid.NewGuid().ToString("N") + ".jpg");
+        using (var convert = Process.Start("convert", ["-size", "320x180", "plasma:" + colour + "-white", "-quality", "90", path])) convert.WaitForExit();
+        try { return File.ReadAllBytes(path); }
+        finally { File.Delete(path); }
+    }
+}

@@ -1,0 +1,275 @@
+using QOV;
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+
+// A note's picture is the note as the workspace shows it: its image, depth and annotation scene are put
+// into a Note context of the default session, that view is rendered off screen, and the result is encoded
+// on a worker while the frame loop goes on.
+public sealed partial class FieldnoteExporter
+{
+    public Texture2D? captureTex;
+    public byte[]? captureTexPixels;
+    public int captureTexWidth, captureTexHeight;
+    public ReportPictureEncoder? jpegEncoder;
+    private bool _noteShown;
+
+    public const string NoteSourceHint = "NoteContainer";
+
+    private static WorkspaceSessionManager? Sessions => Selvio.wsSesMngr;
+
+    public IEnumerator ConfigureForExportMode()
+    {
+        var sessions = Sessions;
+        currentFocusedId = 0;
+        lastSession = sessions?.currentSession;
+        var defaultSession = sessions?.defaultSession;
+        if (sessions != null && defaultSession != null)
+        {
+            if (lastSession == defaultSession)
+            {
+                closeDefaultSession = false;
+                oldDefaultSelected = defaultSession.contextManager?.SelectedContext;
+            }
+            else
+            {
+                closeDefaultSession = true;
+                currentFocusedId = lastSession?.contextManager?.focusedContext?.contextId ?? 0;
+            }
+            FocusNullIfPossible();
+            sessions.ActivateDefaultSession();
+            // The call-state exchange would send the export's own selections to the other participants.
+            lastSession?.onlineResources?.getLocalState?.Owner.SetActive(false);
+        }
+        yield return null;
+    }
+
+    public IEnumerator RestoreFromExportMode()
+    {
+        var sessions = Sessions;
+        if (closeDefaultSession && sessions?.defaultSession != null)
+        {
+            sessions.DeactivateSession(sessions.defaultSession);
+            closeDefaultSession = false;
+        }
+        yield return null;
+        if (sessions == null) yield break;
+        if (lastSession is { IsDestroyed: false }) sessions.ActivateSession(lastSession);
+        lastSession?.onlineResources?.getLocalState?.Owner.SetActive(true);
+        var manager = sessions.currentSession?.contextManager;
+        if (manager != null && (manager.focusedContext == null || manager.focusedContext.contextId == 0) && currentFocusedId != 0)
+            manager.FocusContext(currentFocusedId);
+        if (oldDefaultSelected != null && sessions.defaultSession?.contextManager is { } defaults)
+        {
+            if (!oldDefaultSelected.IsDestroyed)
+            {
+                defaults.SetLocalSelectedContextType(oldDefaultSelected);
+                defaults.FocusContext(oldDefaultSelected.contextId);
+            }
+            oldDefaultSelected = null;
+        }
+    }
+
+    public void FocusNullIfPossible()
+    {
+        try
+        {
+            var sessions = Sessions;
+            var manager = sessions?.currentSession?.contextManager ?? sessions?.defaultSession?.contextManager;
+            manager?.FocusContext(WorkspaceContextManager.NULL_WORKSPACECONTEXT);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            // Nothing to unfocus.
+        }
+    }
+
+    public IEnumerator LoadNote(ClientNote note)
+    {
+        _noteShown = false;
+        var payload = new NotecontentPayload { noteId = note.noteId };
+        if (Notes().TryReadFromClientDB(note, payload))
+        {
+            HandleNoteContentPayload(payload);
+            yield break;
+        }
+        var api = FieldnotesRestAPI.instance;
+        if (api == null) yield break;
+        bool done = false;
+        yield return api.GetNotecontent(payload, 2, 2.0f, result =>
+        {
+            HandleNoteContentPayload(result);
+            done = true;
+        });
+        while (!done) yield return null;
+    }
+
+    public void HandleNoteContentPayload(NotecontentPayload? payload)
+    {
+        if (payload?.contents is not { Count: > 0 } contents || string.IsNullOrEmpty(contents[0].metadata)) return;
+        var content = contents[0];
+        var contentMetadata = MetadataJson.TryDeserialize<NoteContentMetadata>(content.metadata);
+        byte[]? image = null, scene = null, depth = null;
+        BackgroundMetadata? metadata = null;
+        foreach (var media in content.medias ?? new List<ContentMedia>())
+        {
+            byte[]? bytes = payload.GetPayload(media.binaryName);
+            switch (media.mediaType)
+            {
+                case MediaTypes.image_raw:
+                    image = bytes;
+                    metadata = ImageMetadata(contentMetadata, media);
+                    break;
+                case MediaTypes.scene_raw:
+                    scene = bytes;
+                    break;
+                case MediaTypes.image_depth:
+                    depth = bytes;
+                    break;
+            }
+        }
+        if (image == null || scene == null) return;
+        var defaultSession = Sessions?.defaultSession;
+        var manager = defaultSession?.contextManager;
+        if (defaultSession == null || manager == null) return;
+        manager.SetSelectedContext(ContextType.Note, payload.noteId);
+        var context = manager.SelectedContext;
+        if (context == null) return;
+        context.paused = false;
+        metadata ??= new BackgroundMetadata();
+        if (metadata.cameraPose.Is3DSetup()) context.scene?.sceneManager?.SetARMode();
+        if (context.scene is { } contextScene && contextScene.sceneManager is { } sceneManager)
+        {
+            try
+            {
+                sceneManager.ReadInboundSceneData(new MemoryStream(scene, writable: false), true, contextScene, true);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A stored scene is outside input: a broken one costs its annotations, not the export.
+                Debug.LogWarning("note scene not shown: " + e.Message);
+            }
+        }
+        metadata.frameNumber = context.currentFrameNumber = defaultSession.IncreaseImageFrameNumber();
+        context.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(image),
+            depth == null ? ByteBufferPool.GetByteArray(0) : ByteBufferPool.CreateCopyOf(depth), metadata, NoteSourceHint);
+        _noteShown = true;
+    }
+
+    private static BackgroundMetadata ImageMetadata(NoteContentMetadata? content, ContentMedia media)
+    {
+        if (content?.imageMetadata is { } old)
+            return new BackgroundMetadata { deviceOrientation = (int)Math.Round(old.cameraAngle, MidpointRounding.ToEven), verticalFlip = old.cameraFlip };
+        return MetadataJson.TryDeserialize<BackgroundMetadata>(media.metadata) ?? new BackgroundMetadata();
+    }
+
+    public IEnumerator RenderNoteAndSave()
+    {
+        var sessions = Sessions;
+        var defaultSession = sessions?.defaultSession;
+        var context = defaultSession?.contextManager?.SelectedContext;
+        if (!_noteShown || sessions == null || defaultSession?.contextManager == null || context == null) yield break;
+        var current = sessions.currentSession;
+        if (current?.contextManager?.focusedContext is { contextId: not 0 } focused) currentFocusedId = focused.contextId;
+        defaultSession.contextManager.FocusContext(context.contextId);
+        if (current != defaultSession) current?.contextManager?.FocusContext(WorkspaceContextManager.NULL_WORKSPACECONTEXT);
+        current?.sessionViewPort?.Unlink();
+        defaultSession.sessionViewPort?.Unlink();
+        context.backgroundDisplayManager.selectedContextImage.View(context.backgroundDisplayManager);
+        DynamicFps.noSleep = true;
+        yield return null;
+        var renderer = context.workspaceRenderer;
+        var size = renderer?.renderTexture;
+        if (renderer == null || size == null)
+        {
+            DynamicFps.noSleep = false;
+            yield break;
+        }
+        using (var target = new RenderTexture(size.Width, size.Height) { Name = "note picture" })
+        {
+            renderer.RenderContext(target);
+            captureTex = new Texture2D(size.Width, size.Height, TextureFormat.RGBA32) { Name = "note picture" };
+            target.ReadPixels(captureTex);
+        }
+        if (exportFile)
+        {
+            var pixels = captureTex.Pixels;
+            if (captureTexPixels == null || captureTexPixels.Length != pixels.Length) captureTexPixels = new byte[pixels.Length];
+            Buffer.BlockCopy(pixels, 0, captureTexPixels, 0, pixels.Length);
+            (captureTexWidth, captureTexHeight) = (captureTex.Width, captureTex.Height);
+            var job = new PictureJob(captureTexPixels, captureTexWidth, captureTexHeight, PictureFileName(noteContentName), contentFolderPath);
+            encodeBusy = true;
+            Interlocked.MemoryBarrier();
+            ThreadPool.QueueUserWorkItem(_ => FrameSave(job));
+            while (encodeBusy)
+            {
+                FocusNullIfPossible();
+                yield return null;
+            }
+            if (job.Jpeg != null)
+            {
+                imageCache[job.Name] = job.Jpeg;
+                if (job.Path != null) exportImageList.Add(job.Path);
+            }
+        }
+        captureTex.Dispose();
+        captureTex = null;
+        DynamicFps.noSleep = false;
+        FocusNullIfPossible();
+        defaultSession.contextManager.FocusContext(WorkspaceContextManager.NULL_WORKSPACECONTEXT);
+        defaultSession.GetUserWithDeviceId(InitializationManager._deviceId)?.GetDevice(InitializationManager._deviceId)?.RemoveContext(context);
+    }
+
+    /// <summary>What the worker gets and gives back; the main thread reads the result once the busy flag is clear.</summary>
+    private sealed class PictureJob(byte[] pixels, int width, int height, string name, string folder)
+    {
+        public readonly byte[] Pixels = pixels;
+        public readonly int Width = width, Height = height;
+        public readonly string Name = name, Folder = folder;
+        public byte[]? Jpeg;
+        public string? Path;
+    }
+
+    /// <summary>Worker: encodes the picture and writes it into the Content folder; failures cost only this picture.</summary>
+    private void FrameSave(PictureJob job)
+    {
+        try
+        {
+            var encoder = jpegEncoder ?? throw new InvalidOperationException("no compressor for this pass");
+            job.Jpeg = encoder.Encode(job.Pixels, job.Width, job.Height);
+            string path = System.IO.Path.Combine(job.Folder, job.Name);
+            File.WriteAllBytes(path, job.Jpeg);
+            job.Path = path;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("note picture not saved: " + e.Message);
+        }
+        finally
+        {
+            Interlocked.MemoryBarrier();
+            encodeBusy = false;
+            Interlocked.MemoryBarrier();
+        }
+    }
+
+    public void InitLibJpeg()
+    {
+        DestroyLibJpeg();
+        try
+        {
+            jpegEncoder = new ReportPictureEncoder();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Without the coder the report is written without pictures.
+            Debug.LogWarning(e.Message);
+        }
+    }
+
+    public void DestroyLibJpeg()
+    {
+        jpegEncoder?.Dispose();
+        jpegEncoder = null;
+    }
+}

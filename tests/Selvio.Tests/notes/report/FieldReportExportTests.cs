@@ -1,0 +1,118 @@
+using SelvioTests.app;
+
+namespace SelvioTests.notes.report;
+
+/// <summary>
+/// The export's course through the main scene on the manual clock: a PDF that cannot be made is reported as
+/// such, a request during an export waits out its cool-down or is refused, and an export without an export
+/// folder leaves nothing of the notes behind in the temporary folder.
+/// </summary>
+public sealed class FieldReportExportTests : IDisposable
+{
+    private readonly SpineHarness _h = new();
+    private readonly string _exports = Directory.CreateTempSubdirectory("selvio-report-exports-").FullName;
+    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly string _printer = ChromiumPrinter.Executable;
+    private FieldnoteExporter Exporter => _h.S.FieldReport.Exporter;
+
+    public FieldReportExportTests()
+    {
+        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        // The export folder belongs to the workspace's current session.
+        _h.S.WorkspaceObject.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        ChromiumPrinter.Executable = _printer;
+        _h.S.Notes.CloseDB();
+        NotesServices.NotePassword = _notePassword;
+        _h.Dispose();
+        Directory.Delete(_exports, true);
+    }
+
+    private (ClientNotebook Notebook, ClientNote Note) StoredNote()
+    {
+        var notebook = NoteFixtures.Notebook("book");
+        Assert.True(_h.S.Notes.CreateOfflineNotebook(notebook));
+        Assert.True(_h.S.Notes.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_000), notebook, false));
+        return (notebook, _h.S.Notes.GetNotesForScreenView(notebook.clientNotebookId).Single());
+    }
+
+    /// <summary>Frames until the export is over; while the PDF prints, the frame waits for it.</summary>
+    private void UntilDone()
+    {
+        for (var i = 0; i < 2000 && Exporter.exporting; i++)
+        {
+            ((IAsyncResult?)Exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+            _h.Loop.RunFrames(1, 0.1);
+        }
+        Assert.False(Exporter.exporting, "the export ended");
+    }
+
+    private List<string?> Errors => _h.Errors.Select(e => e.Text).ToList();
+    private List<string?> Notices => _h.Notifications.Select(n => n.Text).ToList();
+
+    [Fact]
+    public void A_pdf_that_cannot_be_made_is_reported_as_failed_and_not_as_saved()
+    {
+        var (_, note) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        ChromiumPrinter.Executable = Path.Combine(_exports, "no-such-browser");
+        Exporter.StartNoteExport(note, true, false);
+        UntilDone();
+        Assert.Contains(FieldnoteExporter.PdfFailedText, Errors);
+        Assert.DoesNotContain(FieldnoteExporter.NoteSavedText, Notices);
+        var folder = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single();
+        Assert.True(File.Exists(Path.Combine(folder, "note.html")), "the HTML report stays");
+        Assert.False(File.Exists(Path.Combine(folder, "notepdf.pdf")));
+    }
+
+    [Theory]
+    [InlineData(false, false)] // the first export still runs after the cool-down: the request ends
+    [InlineData(true, true)] // it ended during the cool-down: the held request exports
+    public void A_notebook_request_during_an_export_is_held_for_five_seconds_and_further_ones_are_refused(bool firstEnds, bool exports)
+    {
+        var (notebook, _) = StoredNote();
+        Exporter.exporting = true; // an export is running
+        Exporter.StartNotebookExport(notebook.notebookId);
+        _h.Loop.RunFrames(1);
+        Assert.True(Exporter.cooldown);
+        Exporter.StartNotebookExport(notebook.notebookId);
+        Assert.Equal(2, Errors.Count(e => e == FieldnoteExporter.NotebookBusyText));
+        _h.Loop.RunFrames(20, 0.1);
+        if (firstEnds) Exporter.exporting = false;
+        _h.Loop.RunFrames(31, 0.1);
+        Assert.False(Exporter.cooldown);
+        if (exports) UntilDone();
+        Assert.Equal(exports ? 2 : 0, Notices.Count(n => n == FieldnoteExporter.ExportingNotebookText));
+        Exporter.exporting = false;
+    }
+
+    [Fact]
+    public void Without_an_export_folder_the_report_goes_through_the_temporary_folder_which_is_removed_whole()
+    {
+        var (notebook, _) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = "";
+        Exporter.StartNotebookExport(notebook.notebookId);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(Directory.Exists(Path.Combine(FieldnoteExporter.TemporaryRoot, "notes", "Content")));
+        UntilDone();
+        Assert.False(Directory.Exists(FieldnoteExporter.TemporaryRoot));
+        Assert.DoesNotContain(FieldnoteExporter.NotebookSavedText, Notices);
+        Assert.Contains(SessionResources.ExportRootNotSetText, Errors);
+    }
+
+    [Fact]
+    public void A_temporary_tree_left_by_an_earlier_run_is_removed_at_start_up()
+    {
+        var left = Path.Combine(FieldnoteExporter.TemporaryRoot, "notes", "Content");
+        Directory.CreateDirectory(left);
+        File.WriteAllText(Path.Combine(left, "picture.jpg"), "x");
+        SpineHarness.ResetStatics();
+        var again = MainScene.Build(SpineHarness.Configuration());
+        Assert.False(Directory.Exists(FieldnoteExporter.TemporaryRoot));
+        again.Notes.CloseDB();
+        Engine.Scene.Clear();
+    }
+}

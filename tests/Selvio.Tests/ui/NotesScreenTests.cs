@@ -1,0 +1,149 @@
+using Engine.UI;
+using QOV;
+using SelvioTests.app;
+using SelvioTests.notes;
+
+namespace SelvioTests.ui;
+
+/// <summary>
+/// The notes screen of the main scene, offline, pressed through its own buttons and the prompter: new
+/// notebooks, the one default notebook, a row per note content, the delete prompts and what a deletion of
+/// the selected notebook leaves.
+/// </summary>
+public sealed class NotesScreenTests : IDisposable
+{
+    private readonly SpineHarness _h = new();
+    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+
+    public NotesScreenTests() => NotesServices.NotePassword = () => NotesDbHarness.Key;
+
+    public void Dispose()
+    {
+        _h.S.Notes.CloseDB();
+        NotesServices.NotePassword = _notePassword;
+        _h.Dispose();
+    }
+
+    private NotesScreen N => _h.S.NotesScreen;
+
+    private void Frames(int count = 10)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _h.Clock.Advance(0.05);
+            _h.Loop.Step();
+        }
+    }
+
+    private static void Press(Button button) => button.OnPointerClick(new PointerEventData());
+
+    private void Open()
+    {
+        UiEventFieldnote.OpenFieldnotes();
+        Frames();
+    }
+
+    private List<string?> RowNames() => N.Browser.Get_NotebookContainerCollection().OrderBy(r => r.Owner.GetSiblingIndex()).Select(r => r.GetNotebookMetadata()?.name).ToList();
+
+    [Fact]
+    public void A_new_notebook_comes_first_with_its_editor_and_at_most_one_notebook_is_the_default()
+    {
+        var db = _h.S.Notes;
+        db.CreateOfflineNotebook(NoteFixtures.Notebook("Older", 1000));
+        Open();
+        Press(N.AddNotebook);
+        Frames(2);
+        Assert.True(N.Editor.Owner.ActiveInHierarchy);
+        Assert.False(N.Notebooks.notebookBrowserPanel!.ActiveSelf);
+        Press(N.EditorBack);
+        Frames(2);
+        Assert.Equal(new[] { "New notebook", "Older" }, RowNames());
+        Assert.Contains(db.GetNotebooks(), n => NotebookMetadata.ConvertFromJsonToNotebookMetadata(n.metadata).name == "New notebook");
+
+        var rows = N.Browser.Get_NotebookContainerCollection();
+        var settings = _h.S.Settings.videoSettings!.advancedVideoSettings!;
+        rows[0].defaultNotebookToggle!.OnPointerClick(new PointerEventData());
+        rows[1].defaultNotebookToggle!.OnPointerClick(new PointerEventData());
+        Assert.Equal((false, true), (rows[0].IsSetAsDefaultNotebook(), rows[1].IsSetAsDefaultNotebook()));
+        Assert.Equal(rows[1].GetNotebook()!.clientNotebookId, settings.defaultNotebookID);
+
+        // The screen opened again marks the stored default.
+        UiEventFieldnote.CloseFieldnotes();
+        Frames();
+        Open();
+        Assert.Single(N.Browser.Get_NotebookContainerCollection(), r => r.IsSetAsDefaultNotebook());
+        Assert.Equal(settings.defaultNotebookID, N.Browser.defaultNotebookContainer!.GetNotebook()!.clientNotebookId);
+        N.Browser.defaultNotebookContainer.defaultNotebookToggle!.OnPointerClick(new PointerEventData());
+        Assert.DoesNotContain(N.Browser.Get_NotebookContainerCollection(), r => r.IsSetAsDefaultNotebook());
+        Assert.Equal(0, settings.defaultNotebookID);
+    }
+
+    [Fact]
+    public void A_notebook_shows_a_row_per_content_and_deletes_a_note_only_after_a_yes()
+    {
+        var db = _h.S.Notes;
+        var full = NoteFixtures.Notebook("Site", 1000);
+        db.CreateOfflineNotebook(full);
+        db.CreateOfflineNotebook(NoteFixtures.Notebook("Empty", 900));
+        db.CreateOfflineNote(NoteFixtures.ViewNote(full, 1_700_000_000_100, "one"), full, false);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(full, 1_700_000_000_200, "two contents"), full, false);
+        var two = db.GetClientNoteWithCreatedAt(1_700_000_000_200)!;
+        db.connection!.Execute("INSERT INTO ClientNoteContent (clientNoteId, noteId, notecontentId, createdAt, updatedAt) VALUES (?, ?, 0, 1, 1)", two.clientNoteId, two.noteId);
+        var copy = db.connection.Query<ClientContentMedia>("SELECT * FROM ClientContentMedia WHERE mediaType='image_summary' LIMIT 1")[0];
+        copy.clientNotecontentId = db.connection.ExecuteScalar<int>("SELECT MAX(clientNotecontentId) FROM ClientNoteContent");
+        copy.clientContentMediaId = 0;
+        db.connection.Insert(copy);
+        Open();
+
+        var rows = N.Browser.Get_NotebookContainerCollection();
+        rows.Single(r => r.GetNotebookMetadata()!.name == "Empty").OnClick_NotebookContainer();
+        Frames(3);
+        Assert.True(N.Staging.noNoteFoundPanel!.ActiveInHierarchy);
+        Assert.Empty(N.Content.noteContainerCollection);
+
+        rows.Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
+        Frames(3);
+        Assert.False(N.Staging.noNoteFoundPanel.ActiveSelf);
+        Assert.Equal(new[] { "two contents", "two contents", "one" },
+            N.Content.noteContainerCollection.Select(r => r.metadata.name));
+
+        // No keeps the row and takes its red mark away; yes deletes the note.
+        var row = N.Content.noteContainerCollection[^1];
+        N.Content.OnClick_Delete(row);
+        Assert.True(row.highlightImage!.Enabled);
+        Press(_h.S.Screens.Reject);
+        Frames(2);
+        Assert.False(row.highlightImage.Enabled);
+        Assert.Equal(3, N.Content.noteContainerCollection.Count);
+        N.Content.OnClick_Delete(row);
+        Press(_h.S.Screens.Accept);
+        Frames(2);
+        Assert.Equal(2, N.Content.noteContainerCollection.Count);
+        Assert.Null(db.GetClientNoteWithCreatedAt(1_700_000_000_100));
+    }
+
+    [Fact]
+    public void Deleting_the_selected_notebook_after_a_yes_empties_the_note_list_and_clears_the_selection()
+    {
+        var db = _h.S.Notes;
+        var notebook = NoteFixtures.Notebook("Going", 1000);
+        db.CreateOfflineNotebook(notebook);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_100), notebook, false);
+        Open();
+        var row = N.Browser.Get_NotebookContainerCollection().Single();
+        row.OnClick_NotebookContainer();
+        Frames(3);
+        Assert.Single(N.Content.noteContainerCollection);
+
+        N.Browser.OnClick_EditButton(row);
+        N.Editor.OnClick_DeleteNotebook();
+        Press(_h.S.Screens.Accept);
+        Frames(2);
+        Assert.Empty(N.Browser.Get_NotebookContainerCollection());
+        Assert.Null(N.Notebooks.GetInSelectionNotebook());
+        Assert.Empty(N.Content.noteContainerCollection);
+        Assert.False(N.Staging.Owner.ActiveSelf);
+        Assert.Empty(db.GetNotebooks());
+        Assert.True(N.Notebooks.notebookBrowserPanel!.ActiveSelf);
+    }
+}
