@@ -27,13 +27,6 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         remove => OnValueChanged.RemoveListener(value);
     }
 
-    /// <summary>A copy listens on its own, as a copied button does: a row's toggle must not run every row's listeners.</summary>
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        OnValueChanged = new UiEvent<bool>();
-    }
-
     /// <summary>Shown while the toggle is on (a check mark); optional.</summary>
     public Graphic? Graphic { get; set; }
 
