@@ -9,5 +9,7 @@ if (args.Length > 0 && args[0] == "--voice-latency") return VoiceLatencyMeasurem
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
 // Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
+// The field report: note creation from the view and a notebook's export: -- --report-export [notes]
+if (args.Length > 0 && args[0] == "--report-export") return SelvioBenchnotes.ReportExportMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -77,7 +77,7 @@ public sealed class FieldReportWiring
         ScreenKit.Layer(backdrop, ScreenKit.Layers.Prompts);
         backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         backdrop.SetActive(false);
-        var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 336), ScreenKit.Card).Owner;
+        var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 380), ScreenKit.Card).Owner;
         ScreenKit.Line(card, "Header", "Save note to notebook", TypeScale.Title, 16, 40);
 
         var dropBox = ScreenKit.Panel(card, "Notebook", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(456, 44), UiShell.Bar).Owner;
@@ -94,7 +94,7 @@ public sealed class FieldReportWiring
         (placeholder.Wrap, placeholder.Margin) = (false, new Vector4(12, 0, 12, 0));
         field.Placeholder = placeholder;
 
-        var toggleRow = ScreenKit.Panel(card, "Set as default", new Vector2(0.5f, 1), new Vector2(0, -208), new Vector2(456, 40), Color.Clear).Owner;
+        var toggleRow = ScreenKit.Panel(card, "Set as default", new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(456, 40), Color.Clear).Owner;
         var toggle = toggleRow.AddComponent<Toggle>();
         var mark = ScreenKit.Panel(toggleRow, "Box", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(28, 28), UiShell.Bar).Owner;
         var on = ScreenKit.Panel(mark, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiShell.Accent).Owner;

@@ -232,17 +232,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
     {
         const string phoneA = "+4915170000001", phoneB = "+4915170000002";
-        var (xvfb, display) = XDisplay.Server("1600x1000x24");
-        using var b = ChildRun.Client("B", DataFolder("b"));
-        Process? app = null;
-        try
+        InRegisteredWindow(phoneA, (display, window, b, app) =>
         {
-            var said = new System.Text.StringBuilder();
-            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display, said);
-            var window = XDisplay.Window(display, "Selvio", app, said);
-            X(display, "xdotool", "windowmove", window, "0", "0");
-
-            RegisterInTheWindow(display, window, phoneA);
 
             // Idle: the own card at the left, the workflow panel beside it, neither over the other.
             Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));
@@ -250,21 +241,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             Shows(display, window, "the idle card alone", (Card, 40, 500), ((0, 0, 0), 900, 250));
 
             // B registers headless; A calls it with the card's button and the keypad.
-            b.WaitFor("keypad True 0");
-            b.Send("register " + phoneB);
-            b.WaitFor("keypad True 2");
-            b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
-            b.WaitFor("name-form True");
-            b.Send("name Bea Beta");
-            b.WaitFor("stage session");
-            var markB = b.Mark;
-            X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
-            Shows(display, window, "the keypad to call by number", (Card, 640, 200));
-            X(display, "xdotool", "type", "--delay", "30", phoneB);
-            X(display, "xdotool", "key", "Return");
-            b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
-            b.Send("accept");
-            b.WaitFor("session ongoing", markB);
+            CallHeadlessPeer(display, window, b, phoneB);
 
             // The call view: the shared view's place, the status bar over it, the call bar under it, the
             // participant list in its column at the left.
@@ -300,6 +277,23 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             CloseWindow(display, window);
             Assert.True(app.WaitForExit(30000), "the application did not end after its window was closed");
             Assert.Equal(0, app.ExitCode);
+        });
+    }
+
+    /// <summary>
+    /// A private display with the application in a window, registered as <paramref name="phoneA"/>, and a
+    /// headless second client B; both go when <paramref name="body"/> ends.
+    /// </summary>
+    private void InRegisteredWindow(string phoneA, Action<string, string, ChildRun, Process> body)
+    {
+        var (xvfb, display) = XDisplay.Server("1600x1000x24");
+        using var b = ChildRun.Client("B", DataFolder("b"));
+        Process? app = null;
+        try
+        {
+            app = StartWindow(display, DataFolder("a"), out var window);
+            RegisterInTheWindow(display, window, phoneA);
+            body(display, window, b, app);
         }
         finally
         {
