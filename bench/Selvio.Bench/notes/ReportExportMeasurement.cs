@@ -87,15 +87,16 @@ public static class ReportExportMeasurement
         var creation = new List<double>();
         for (var n = 0; n < count; n++)
         {
+            var stored = add.lastPayload;
             var watch = Stopwatch.StartNew();
             s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent();
             yield return null;
             creation.Add(watch.Elapsed.TotalMilliseconds);
-            for (var i = 0; i < 2; i++) yield return null;
+            while (add.lastPayload == stored) yield return null;
         }
         var during = clock.Frames.ToArray();
         lines.Add($"note creation from a 1280 x 720 view, {count} notes: frame before {Median(before):F1} ms median / {before.Max():F1} ms longest; " +
-                  $"frames while notes are made {Median(during):F1} ms median / {during.Max():F1} ms longest; the add-note frame {Median(creation.ToArray()):F1} ms median");
+                  $"frames while notes are made {Median(during):F1} ms median / {during.Max():F1} ms longest; the add-note frame (the view read back) {Median(creation.ToArray()):F1} ms median");
 
         var exporter = s.FieldReport.Exporter;
         clock.Frames.Clear();

@@ -94,7 +94,8 @@ public sealed class FieldReportSceneTests : IDisposable
             for (var n = 0; n < 2; n++)
             {
                 s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent();
-                for (var i = 0; i < 3; i++) yield return null;
+                // The thumbnail is made on a worker: the note is stored some frames later.
+                for (var i = 0; i < 600 && s.Notes.GetNotesForScreenView(notebook.clientNotebookId).Count <= n; i++) yield return null;
                 firstNote ??= add.lastPayload;
             }
             // The older note gets a name with the characters HTML gives a meaning.
