@@ -179,9 +179,12 @@ public sealed partial class FieldnoteExporter
         DynamicFps.noSleep = true;
         yield return null;
         var renderer = context.workspaceRenderer;
+        // The renderer sizes its picture for the frame it was given; a busy machine may take a frame or two more.
+        for (int i = 0; i < 10 && renderer?.renderTexture == null; i++) yield return null;
         var size = renderer?.renderTexture;
         if (renderer == null || size == null)
         {
+            Debug.LogWarning("note picture not rendered: the note's view has no picture");
             DynamicFps.noSleep = false;
             yield break;
         }
@@ -212,6 +215,8 @@ public sealed partial class FieldnoteExporter
                 if (job.Path != null) exportImageList.Add(job.Path);
             }
         }
+        // The texture is RGBA already: it goes to the clipboard export as it is.
+        if (exportClipboard) CaptureScreenshot.ExportTextureToDeviceClipboard(captureTex);
         captureTex.Dispose();
         captureTex = null;
         DynamicFps.noSleep = false;

@@ -149,6 +149,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();
+        ClearImageCache();
         (exportFile, exportClipboard) = (exportToFile, exportToClipboard);
         StartRoutine(ExportHtmlAndPdfSequentically(note));
     }
@@ -191,6 +192,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();
+        ClearImageCache();
         (exportFile, exportClipboard) = (true, false);
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Notebook);
@@ -402,6 +404,8 @@ public sealed partial class FieldnoteExporter : Behaviour
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, folder), 2, false);
         }
         ShareExport(folder);
+        // The deciphered pictures are not kept in memory past their export.
+        ClearImageCache();
         yield return RemoveTempFolder();
         exporting = false;
     }
