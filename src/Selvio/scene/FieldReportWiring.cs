@@ -116,11 +116,11 @@ public sealed class FieldReportWiring
         return prompt;
     }
 
-    /// <summary>The export's bar, in the toasts' lane below the status bar while an export runs.</summary>
+    /// <summary>The export's bar, just under the notification toasts' lane while an export runs, so neither covers the other.</summary>
     private static void BuildProgress(FieldReportWiring w, SceneObject canvas)
     {
-        var panel = ScreenKit.Panel(canvas, "Export progress", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(420, 64), ScreenKit.Card).Owner;
-        var text = ScreenKit.Line(panel, "Text", "", TypeScale.Caption, 8, 22, TextAnchor.MiddleCenter, UiShell.TextColor);
+        var panel = ScreenKit.Panel(canvas, "Export progress", new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(400, 56), ScreenKit.Card).Owner;
+        var text = ScreenKit.Line(panel, "Text", "", TypeScale.Caption, 6, 20, TextAnchor.MiddleCenter, UiShell.TextColor);
         var track = new SceneObject("Bar", panel);
         ScreenKit.Place(track, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-32, 12));
         var bar = track.AddComponent<ProgressBar>();
