@@ -148,8 +148,12 @@ public sealed class FieldReportWiring
         var box = Box("Box", root, 5, 30, 820, 400, ScreenKit.Card);
         var header = ScreenKit.SingleLine(box, "Header", "Launch Parameters:", TypeScale.Caption, TextAnchor.UpperLeft);
         At(header.Owner, 10, 10, 800, 20);
-        var rows = ScreenKit.Text(box, "Rows", "", TypeScale.Caption, TextAnchor.UpperLeft);
-        At(rows.Owner, 10, 35, 800, 200);
+        var rows = Enumerable.Range(0, LmsTestPanel.MaxRows).Select(i =>
+        {
+            var row = ScreenKit.SingleLine(box, "Row " + i, "", TypeScale.Caption, TextAnchor.MiddleLeft);
+            At(row.Owner, 10, 35 + 20 * i, 800, 20);
+            return row;
+        }).ToList();
         var controls = new SceneObject("Training", box);
         At(controls, 0, 35, 820, 300);
         var score = ScreenKit.SingleLine(controls, "Score", "", TypeScale.Caption, TextAnchor.MiddleLeft);
@@ -161,7 +165,13 @@ public sealed class FieldReportWiring
             obj.AddComponent<Image>().Color = color;
             return obj;
         }
-        var slider = Box("Score slider", controls, 160, 70, 200, 20, UiShell.Bar).AddComponent<Slider>();
+        var sliderObject = Box("Score slider", controls, 160, 70, 200, 20, Color.Clear);
+        var slider = sliderObject.AddComponent<Slider>();
+        // The slider shows its value as a filled track.
+        var track = new SceneObject("Track", sliderObject);
+        track.AddComponent<RectTransform>().Stretch();
+        var scoreBar = track.AddComponent<ProgressBar>();
+        (scoreBar.Color, scoreBar.RaycastTarget) = (UiShell.Accent, false);
         var commentLabel = ScreenKit.SingleLine(controls, "Comment label", "Comment:", TypeScale.Caption, TextAnchor.MiddleLeft);
         At(commentLabel.Owner, 10, 100, 150, 20);
         var commentBox = Box("Comment", controls, 10, 120, 400, 100, UiShell.Bar);
@@ -178,7 +188,7 @@ public sealed class FieldReportWiring
         var panel = w.LmsPanel = root.AddComponent<LmsTestPanel>();
         panel.initManager = s.Initialization;
         (panel.showButtonText, panel.box, panel.rows, panel.trainingControls) = (showText, box, rows, controls);
-        (panel.scoreText, panel.scoreSlider, panel.comment, panel.result) = (score, slider, comment, result);
+        (panel.scoreText, panel.scoreSlider, panel.scoreBar, panel.comment, panel.result) = (score, slider, scoreBar, comment, result);
         showButton.Clicked += panel.ToggleShown;
         submitButton.Clicked += panel.Submit;
         box.SetActive(false);
