@@ -83,7 +83,9 @@ public sealed partial class AppWindowTests
             var prompt = FrameWhere(display, window, f => Near(f, Accent, SaveNote.X, SaveNote.Y), "the target-notebook prompt");
             Save(prompt, "note-prompt");
             Click(display, window, NewNotebookField);
-            X(display, "xdotool", "type", "--delay", "30", WindowNotebook);
+            Thread.Sleep(500); // the field takes the keyboard on the frame after the click
+            X(display, "xdotool", "type", "--delay", "60", WindowNotebook);
+            Thread.Sleep(500);
             Click(display, window, SaveNote);
             WaitUntil(() => NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientNote")[0][0] == "1" ? "stored" : null, "the note in A's database");
             var medias = NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientContentMedia")[0][0];
@@ -166,7 +168,7 @@ public sealed partial class AppWindowTests
         var folder = Directory.GetDirectories(exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single();
         var pdf = Path.Combine(folder, "notebookpdf.pdf");
         var text = ReportTools.Text(pdf);
-        Assert.Contains("NOTEBOOK - " + WindowNotebook, text);
+        Assert.True(text.Contains("NOTEBOOK - " + WindowNotebook, StringComparison.Ordinal), "the report reads: " + text);
         Assert.Contains("NOTE - Unnamed - 0001", text);
         Assert.Contains("NOTE - Unnamed - 0002", text);
         Assert.Contains("&lt;1&gt; &amp; &quot;A&quot;", File.ReadAllText(Path.Combine(folder, "notebook.html")));

@@ -18,8 +18,12 @@ public sealed partial class FieldnoteExporter
 
     private static WorkspaceSessionManager? Sessions => Selvio.wsSesMngr;
 
+    /// <summary>Export mode is on: between <see cref="ConfigureForExportMode"/> and the end of <see cref="RestoreFromExportMode"/>.</summary>
+    public bool inExportMode { get; private set; }
+
     public IEnumerator ConfigureForExportMode()
     {
+        inExportMode = true;
         var sessions = Sessions;
         currentFocusedId = 0;
         lastSession = sessions?.currentSession;
@@ -53,7 +57,11 @@ public sealed partial class FieldnoteExporter
             closeDefaultSession = false;
         }
         yield return null;
-        if (sessions == null) yield break;
+        if (sessions == null)
+        {
+            inExportMode = false;
+            yield break;
+        }
         if (lastSession is { IsDestroyed: false }) sessions.ActivateSession(lastSession);
         lastSession?.onlineResources?.getLocalState?.Owner.SetActive(true);
         var manager = sessions.currentSession?.contextManager;
@@ -68,6 +76,7 @@ public sealed partial class FieldnoteExporter
             }
             oldDefaultSelected = null;
         }
+        inExportMode = false;
     }
 
     public void FocusNullIfPossible()
