@@ -169,9 +169,11 @@ public sealed partial class FieldnoteExporter : Behaviour
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(NotebookBusyText), 3, false);
             if (cooldown) return;
         }
+        // A request held for its cool-down does not replace the running export's routine. (The routine's first
+        // step runs at once and may already set exporting.)
+        bool held = exporting;
         var run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId));
-        // A request held for its cool-down does not replace the running export's routine.
-        if (!exporting) _exportRun = run;
+        if (!held) _exportRun = run;
     }
 
     /// <summary>
