@@ -13,6 +13,7 @@ public sealed partial class FieldnoteExporter
     public int captureTexWidth, captureTexHeight;
     public ReportPictureEncoder? jpegEncoder;
     private bool _noteShown;
+    private ReportPictureEncoder? _orphanEncoder;
 
     public const string NoteSourceHint = "NoteContainer";
 
@@ -209,7 +210,7 @@ public sealed partial class FieldnoteExporter
             if (captureTexPixels == null || captureTexPixels.Length != pixels.Length) captureTexPixels = new byte[pixels.Length];
             Buffer.BlockCopy(pixels, 0, captureTexPixels, 0, pixels.Length);
             (captureTexWidth, captureTexHeight) = (captureTex.Width, captureTex.Height);
-            var job = new PictureJob(captureTexPixels, captureTexWidth, captureTexHeight, PictureFileName(noteContentName), contentFolderPath);
+            var job = new PictureJob(captureTexPixels, captureTexWidth, captureTexHeight, PictureFileName(noteContentName), contentFolderPath, jpegEncoder);
             encodeBusy = true;
             Interlocked.MemoryBarrier();
             ThreadPool.QueueUserWorkItem(_ => FrameSave(job));
@@ -235,8 +236,9 @@ public sealed partial class FieldnoteExporter
     }
 
     /// <summary>What the worker gets and gives back; the main thread reads the result once the busy flag is clear.</summary>
-    private sealed class PictureJob(byte[] pixels, int width, int height, string name, string folder)
+    private sealed class PictureJob(byte[] pixels, int width, int height, string name, string folder, ReportPictureEncoder? encoder)
     {
+        public readonly ReportPictureEncoder? Encoder = encoder;
         public readonly byte[] Pixels = pixels;
         public readonly int Width = width, Height = height;
         public readonly string Name = name, Folder = folder;
@@ -249,7 +251,7 @@ public sealed partial class FieldnoteExporter
     {
         try
         {
-            var encoder = jpegEncoder ?? throw new InvalidOperationException("no compressor for this pass");
+            var encoder = job.Encoder ?? throw new InvalidOperationException("no compressor for this pass");
             job.Jpeg = encoder.Encode(job.Pixels, job.Width, job.Height);
             string path = System.IO.Path.Combine(job.Folder, job.Name);
             File.WriteAllBytes(path, job.Jpeg);
@@ -261,6 +263,8 @@ public sealed partial class FieldnoteExporter
         }
         finally
         {
+            // A compressor its pass gave up while this encode ran is freed here, after its last use.
+            Interlocked.Exchange(ref _orphanEncoder, null)?.Dispose();
             Interlocked.MemoryBarrier();
             encodeBusy = false;
             Interlocked.MemoryBarrier();
@@ -281,9 +285,20 @@ public sealed partial class FieldnoteExporter
         }
     }
 
+    /// <summary>
+    /// Frees the pass's compressor; one that a worker still encodes with is handed to that worker to free
+    /// (freeing it under the running encode would pull the native buffer from under it).
+    /// </summary>
     public void DestroyLibJpeg()
     {
-        jpegEncoder?.Dispose();
+        var encoder = jpegEncoder;
         jpegEncoder = null;
+        if (encoder == null) return;
+        if (encodeBusy)
+        {
+            Interlocked.Exchange(ref _orphanEncoder, encoder);
+            return;
+        }
+        encoder.Dispose();
     }
 }
