@@ -18,7 +18,9 @@ public sealed class LmsTestPanel : Behaviour
     public InitializationManager? initManager;
     public Label? showButtonText;
     public SceneObject? box;
-    public Label? rows;
+    /// <summary>The row labels, 20 pixels apart; as many as the longest list of rows.</summary>
+    public List<Label> rows = new();
+    public ProgressBar? scoreBar;
     public SceneObject? trainingControls;
     public Label? scoreText;
     public Slider? scoreSlider;
@@ -92,10 +94,14 @@ public sealed class LmsTestPanel : Behaviour
         box?.SetActive(open);
         if (!open) return;
         var launch = (manager?.initManager ?? initManager)?.lastLaunchParameters;
-        var lines = Rows(launch);
-        if (rows != null) rows.Text = launch == null ? NoParametersText : string.Join("\n", lines);
+        var lines = launch == null ? new List<string> { NoParametersText } : Rows(launch);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            rows[i].Text = i < lines.Count ? lines[i] : "";
+            rows[i].Owner.SetActive(i < lines.Count);
+        }
         trainingControls?.SetActive(launch?.lms != null);
-        if (trainingControls != null && rows != null)
+        if (trainingControls != null)
         {
             // The controls stand below the rows, measured from the "LMS Organization: " row.
             int lmsRow = lines.FindIndex(l => l.StartsWith("LMS Organization: ", StringComparison.Ordinal));
@@ -105,5 +111,12 @@ public sealed class LmsTestPanel : Behaviour
         float score = manager?.trainingScore ?? 0;
         if (scoreText != null) scoreText.Text = "Training Score: " + (int)score;
         scoreSlider?.SetValueWithoutNotify(score);
+        if (scoreBar != null) scoreBar.Value = score / 100;
     }
+
+    /// <summary>The rows shown, one a line.</summary>
+    public string RowsText => string.Join("\n", rows.Where(r => r.Owner.ActiveSelf).Select(r => r.Text));
+
+    /// <summary>Rows the panel can show: four of the call launch, two of the notification, three of the platform.</summary>
+    public const int MaxRows = 9;
 }

@@ -5,8 +5,8 @@ using QOV;
 /// <summary>
 /// Makes a field note of what the user sees: the focused view's current picture (the camera frame or the
 /// paused picture), its depth, its annotation scene and a thumbnail of the rendered view, stored as one note
-/// in the default notebook or in one the user picks. Main thread; the thumbnail encode is small and blocks
-/// for its duration.
+/// in the default notebook or in one the user picks. Main thread, except the thumbnail, which is made on a
+/// worker while the frame loop goes on.
 /// </summary>
 public class AddFieldNoteController : Behaviour
 {
@@ -32,6 +32,9 @@ public class AddFieldNoteController : Behaviour
 
     /// <summary>Whether the user is logged in, so the note is flagged for upload; set in the scene.</summary>
     public Func<bool> loggedIn = () => false;
+
+    /// <summary>The thumbnail being made for the note in hand, while one is (tests wait on it).</summary>
+    public Task? pendingThumbnail { get; private set; }
 
     /// <summary>The last note this controller stored (tests and the benchmark read it).</summary>
     public NotePayload? lastPayload { get; private set; }
@@ -99,7 +102,12 @@ public class AddFieldNoteController : Behaviour
         {
             depth.ReleaseToReuse();
         }
-        summary.binaryName = payload.SetPayload(MediaTypes.image_summary, true, Thumbnail());
+        // The view is read back here; its thumbnail is made on a worker while the frame loop goes on.
+        var thumbnail = new ThumbnailJob(ReadView());
+        pendingThumbnail = Task.Run(thumbnail.Run);
+        while (!thumbnail.Done) yield return null;
+        pendingThumbnail = null;
+        summary.binaryName = payload.SetPayload(MediaTypes.image_summary, true, thumbnail.Jpeg);
         content.metadata = MetadataJson.Serialize(new NoteContentMetadata { timeZone = zone });
 
         var target = getDefaultNotebook();
@@ -132,22 +140,44 @@ public class AddFieldNoteController : Behaviour
 
     private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
 
-    /// <summary>The rendered view, small; none when the view has no picture to read.</summary>
-    private static byte[]? Thumbnail()
+    /// <summary>The rendered view's pixels, width and height; none when the view has no picture to read.</summary>
+    private static (byte[] Pixels, int Width, int Height)? ReadView()
     {
-        Engine.Rendering.Texture2D texture;
         try
         {
-            texture = CaptureScreenshot.CaptureCurrentContextToTexture();
+            using var texture = CaptureScreenshot.CaptureCurrentContextToTexture();
+            return (texture.Pixels.ToArray(), texture.Width, texture.Height);
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
         {
             return null;
         }
-        using (texture)
+    }
+
+    /// <summary>The thumbnail's work item: the worker writes the JPEG, then the flag; the routine reads both after the flag.</summary>
+    private sealed class ThumbnailJob((byte[] Pixels, int Width, int Height)? view)
+    {
+        private volatile bool _done;
+        public byte[]? Jpeg;
+
+        public bool Done => _done;
+
+        public void Run()
         {
-            int tw = WIDTH_THUMBNAIL_IMAGE, th = HEIGHT_THUMBNAIL_IMAGE;
-            return ThumbnailGenerator.BlockingThumbnailFromPayload(texture.Pixels, texture.Width, texture.Height, ref tw, ref th, QUALITY_THUMBNAIL_IMAGE);
+            try
+            {
+                if (view is not var (pixels, width, height)) return;
+                int tw = WIDTH_THUMBNAIL_IMAGE, th = HEIGHT_THUMBNAIL_IMAGE;
+                Jpeg = ThumbnailGenerator.BlockingThumbnailFromPayload(pixels, width, height, ref tw, ref th, QUALITY_THUMBNAIL_IMAGE);
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning("note thumbnail not made: " + e.Message);
+            }
+            finally
+            {
+                _done = true;
+            }
         }
     }
 }

@@ -10,6 +10,7 @@ using Engine.UI;
 public class SelectTargetNotebookController : Behaviour
 {
     public const double WaitMilliseconds = 5000;
+    public const string NoNotebookText = "No notebook yet: type a name below";
 
     public Dropdown? notebookNameDropdown;
     public Toggle? selectAsDefaultToggle;
@@ -61,6 +62,7 @@ public class SelectTargetNotebookController : Behaviour
         notebookNameDropdown?.SetValueWithoutNotify(preselected);
         selectNotebookPanel?.SetActive(true);
         notebookNameDropdown?.RefreshShownValue();
+        if (bookList.Count == 0 && notebookNameDropdown?.CaptionText is { } caption) caption.Text = NoNotebookText;
 
         while (clientNotebook == null && !canceled) yield return null;
         selectNotebookPanel?.SetActive(false);

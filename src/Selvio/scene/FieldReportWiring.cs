@@ -78,7 +78,7 @@ public sealed class FieldReportWiring
         ScreenKit.Layer(backdrop, ScreenKit.Layers.Prompts);
         backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         backdrop.SetActive(false);
-        var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 336), ScreenKit.Card).Owner;
+        var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 380), ScreenKit.Card).Owner;
         ScreenKit.Line(card, "Header", "Save note to notebook", TypeScale.Title, 16, 40);
 
         var dropBox = ScreenKit.Panel(card, "Notebook", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(456, 44), UiShell.Bar).Owner;
@@ -95,7 +95,7 @@ public sealed class FieldReportWiring
         (placeholder.Wrap, placeholder.Margin) = (false, new Vector4(12, 0, 12, 0));
         field.Placeholder = placeholder;
 
-        var toggleRow = ScreenKit.Panel(card, "Set as default", new Vector2(0.5f, 1), new Vector2(0, -208), new Vector2(456, 40), Color.Clear).Owner;
+        var toggleRow = ScreenKit.Panel(card, "Set as default", new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(456, 40), Color.Clear).Owner;
         var toggle = toggleRow.AddComponent<Toggle>();
         var mark = ScreenKit.Panel(toggleRow, "Box", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(28, 28), UiShell.Bar).Owner;
         var on = ScreenKit.Panel(mark, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), UiShell.Accent).Owner;
@@ -117,11 +117,11 @@ public sealed class FieldReportWiring
         return prompt;
     }
 
-    /// <summary>The export's bar, in the toasts' lane below the status bar while an export runs.</summary>
+    /// <summary>The export's bar, just under the notification toasts' lane while an export runs, so neither covers the other.</summary>
     private static void BuildProgress(FieldReportWiring w, SceneObject canvas)
     {
-        var panel = ScreenKit.Panel(canvas, "Export progress", new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(420, 64), ScreenKit.Card).Owner;
-        var text = ScreenKit.Line(panel, "Text", "", TypeScale.Caption, 8, 22, TextAnchor.MiddleCenter, UiShell.TextColor);
+        var panel = ScreenKit.Panel(canvas, "Export progress", new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(400, 56), ScreenKit.Card).Owner;
+        var text = ScreenKit.Line(panel, "Text", "", TypeScale.Caption, 6, 20, TextAnchor.MiddleCenter, UiShell.TextColor);
         var track = new SceneObject("Bar", panel);
         ScreenKit.Place(track, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-32, 12));
         var bar = track.AddComponent<ProgressBar>();
@@ -149,8 +149,12 @@ public sealed class FieldReportWiring
         var box = Box("Box", root, 5, 30, 820, 400, ScreenKit.Card);
         var header = ScreenKit.SingleLine(box, "Header", "Launch Parameters:", TypeScale.Caption, TextAnchor.UpperLeft);
         At(header.Owner, 10, 10, 800, 20);
-        var rows = ScreenKit.Text(box, "Rows", "", TypeScale.Caption, TextAnchor.UpperLeft);
-        At(rows.Owner, 10, 35, 800, 200);
+        var rows = Enumerable.Range(0, LmsTestPanel.MaxRows).Select(i =>
+        {
+            var row = ScreenKit.SingleLine(box, "Row " + i, "", TypeScale.Caption, TextAnchor.MiddleLeft);
+            At(row.Owner, 10, 35 + 20 * i, 800, 20);
+            return row;
+        }).ToList();
         var controls = new SceneObject("Training", box);
         At(controls, 0, 35, 820, 300);
         var score = ScreenKit.SingleLine(controls, "Score", "", TypeScale.Caption, TextAnchor.MiddleLeft);
@@ -162,7 +166,13 @@ public sealed class FieldReportWiring
             obj.AddComponent<Image>().Color = color;
             return obj;
         }
-        var slider = Box("Score slider", controls, 160, 70, 200, 20, UiShell.Bar).AddComponent<Slider>();
+        var sliderObject = Box("Score slider", controls, 160, 70, 200, 20, Color.Clear);
+        var slider = sliderObject.AddComponent<Slider>();
+        // The slider shows its value as a filled track.
+        var track = new SceneObject("Track", sliderObject);
+        track.AddComponent<RectTransform>().Stretch();
+        var scoreBar = track.AddComponent<ProgressBar>();
+        (scoreBar.Color, scoreBar.RaycastTarget) = (UiShell.Accent, false);
         var commentLabel = ScreenKit.SingleLine(controls, "Comment label", "Comment:", TypeScale.Caption, TextAnchor.MiddleLeft);
         At(commentLabel.Owner, 10, 100, 150, 20);
         var commentBox = Box("Comment", controls, 10, 120, 400, 100, UiShell.Bar);
@@ -179,7 +189,7 @@ public sealed class FieldReportWiring
         var panel = w.LmsPanel = root.AddComponent<LmsTestPanel>();
         panel.initManager = s.Initialization;
         (panel.showButtonText, panel.box, panel.rows, panel.trainingControls) = (showText, box, rows, controls);
-        (panel.scoreText, panel.scoreSlider, panel.comment, panel.result) = (score, slider, comment, result);
+        (panel.scoreText, panel.scoreSlider, panel.scoreBar, panel.comment, panel.result) = (score, slider, scoreBar, comment, result);
         showButton.Clicked += panel.ToggleShown;
         submitButton.Clicked += panel.Submit;
         box.SetActive(false);

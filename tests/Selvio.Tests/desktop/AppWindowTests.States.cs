@@ -46,10 +46,7 @@ public sealed partial class AppWindowTests
         Process? app = null;
         try
         {
-            var said = new System.Text.StringBuilder();
-            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display, said);
-            var window = XDisplay.Window(display, "Selvio", app, said);
-            X(display, "xdotool", "windowmove", window, "0", "0");
+            app = StartWindow(display, DataFolder("a"), out var window);
             X(display, "xdotool", "mousemove", "--window", window, "1200", "700");
             // The delete key, beside its caption: at rest, lighter under the pointer, darker than at rest while held.
             (int X, int Y) delete = (RightKeys, NumberRow4), beside = (RightKeys - 35, NumberRow4);

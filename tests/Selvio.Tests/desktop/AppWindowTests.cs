@@ -252,17 +252,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     public void A_new_user_registers_calls_by_number_and_hangs_up_through_the_window()
     {
         const string phoneA = "+4915170000001", phoneB = "+4915170000002";
-        var (xvfb, display) = XDisplay.Server("1600x1000x24");
-        using var b = ChildRun.Client("B", DataFolder("b"));
-        Process? app = null;
-        try
+        InRegisteredWindow(phoneA, (display, window, b, app) =>
         {
-            var said = new System.Text.StringBuilder();
-            app = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--data", DataFolder("a")], display, said);
-            var window = XDisplay.Window(display, "Selvio", app, said);
-            X(display, "xdotool", "windowmove", window, "0", "0");
-
-            RegisterInTheWindow(display, window, phoneA);
 
             // Idle: the own card at the left, the workflow panel beside it, neither over the other.
             Shows(display, window, "the idle card beside the workflow panel", (Card, 40, 500), (Accent, 236, 460), (Bar, 900, 250), (Accent, 700, 310), ((0, 0, 0), 520, 400));
@@ -307,6 +298,23 @@ public sealed partial class AppWindowTests : IAsyncLifetime
             CloseWindow(display, window);
             Assert.True(app.WaitForExit(30000), "the application did not end after its window was closed");
             Assert.Equal(0, app.ExitCode);
+        });
+    }
+
+    /// <summary>
+    /// A private display with the application in a window, registered as <paramref name="phoneA"/>, and a
+    /// headless second client B; both go when <paramref name="body"/> ends.
+    /// </summary>
+    private void InRegisteredWindow(string phoneA, Action<string, string, ChildRun, Process> body)
+    {
+        var (xvfb, display) = XDisplay.Server("1600x1000x24");
+        using var b = ChildRun.Client("B", DataFolder("b"));
+        Process? app = null;
+        try
+        {
+            app = StartWindow(display, DataFolder("a"), out var window);
+            RegisterInTheWindow(display, window, phoneA);
+            body(display, window, b, app);
         }
         finally
         {

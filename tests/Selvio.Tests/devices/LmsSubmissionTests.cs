@@ -141,10 +141,10 @@ public sealed class LmsSubmissionTests : IDisposable
         _h.Loop.RunFrames(2);
         Assert.True(panel.Owner.ActiveSelf, "the panel shows while the build enables the submission");
         panel.ToggleShown();
-        Assert.Equal((LmsTestPanel.HideText, LmsTestPanel.NoParametersText, false), (panel.showButtonText!.Text, panel.rows!.Text, panel.trainingControls!.ActiveSelf));
+        Assert.Equal((LmsTestPanel.HideText, LmsTestPanel.NoParametersText, false), (panel.showButtonText!.Text, panel.RowsText, panel.trainingControls!.ActiveSelf));
         _h.S.Initialization.lastLaunchParameters = Launch();
         panel.Refresh();
-        Assert.Equal("Answer Token: ****\nLMS Organization: org-1\nLMS Trainee: tr-2\nLMS Course: c-3", panel.rows.Text);
+        Assert.Equal("Answer Token: ****\nLMS Organization: org-1\nLMS Trainee: tr-2\nLMS Course: c-3", panel.RowsText);
         Assert.True(panel.trainingControls.ActiveSelf);
         Assert.Equal("Training Score: 51", panel.scoreText!.Text);
     }

@@ -122,11 +122,12 @@ public sealed partial class FieldnoteExporter
         writer.WriteLine("<div class=\"fieldnote-text\">");
         writer.WriteLine("<content-header><div style = \"text-align: center;\"><b>NOTE</b> - " + ReportText.Html(noteContentName) + "</div></content-header>");
         writer.WriteLine("</div>");
+        // The picture is drawn off screen and read back in the frame it is asked for, so no settling time
+        // is waited for after it: half a second a note would be ten seconds of a notebook of twenty.
         if (!pdf)
         {
             yield return LoadNote(note);
             yield return RenderNoteAndSave();
-            yield return new WaitSeconds(0.5);
         }
         string picture = PictureFileName(noteContentName);
         if (!imageCache.TryGetValue(picture, out var jpeg)) yield break;

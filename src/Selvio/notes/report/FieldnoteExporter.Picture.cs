@@ -13,13 +13,18 @@ public sealed partial class FieldnoteExporter
     public int captureTexWidth, captureTexHeight;
     public ReportPictureEncoder? jpegEncoder;
     private bool _noteShown;
+    private ReportPictureEncoder? _orphanEncoder;
 
     public const string NoteSourceHint = "NoteContainer";
 
     private static WorkspaceSessionManager? Sessions => Selvio.wsSesMngr;
 
+    /// <summary>Export mode is on: between <see cref="ConfigureForExportMode"/> and the end of <see cref="RestoreFromExportMode"/>.</summary>
+    public bool inExportMode { get; private set; }
+
     public IEnumerator ConfigureForExportMode()
     {
+        inExportMode = true;
         var sessions = Sessions;
         currentFocusedId = 0;
         lastSession = sessions?.currentSession;
@@ -53,7 +58,11 @@ public sealed partial class FieldnoteExporter
             closeDefaultSession = false;
         }
         yield return null;
-        if (sessions == null) yield break;
+        if (sessions == null)
+        {
+            inExportMode = false;
+            yield break;
+        }
         if (lastSession is { IsDestroyed: false }) sessions.ActivateSession(lastSession);
         lastSession?.onlineResources?.getLocalState?.Owner.SetActive(true);
         var manager = sessions.currentSession?.contextManager;
@@ -68,6 +77,7 @@ public sealed partial class FieldnoteExporter
             }
             oldDefaultSelected = null;
         }
+        inExportMode = false;
     }
 
     public void FocusNullIfPossible()
@@ -179,9 +189,12 @@ public sealed partial class FieldnoteExporter
         DynamicFps.noSleep = true;
         yield return null;
         var renderer = context.workspaceRenderer;
+        // The renderer sizes its picture for the frame it was given; a busy machine may take a frame or two more.
+        for (int i = 0; i < 10 && renderer?.renderTexture == null; i++) yield return null;
         var size = renderer?.renderTexture;
         if (renderer == null || size == null)
         {
+            Debug.LogWarning("note picture not rendered: the note's view has no picture");
             DynamicFps.noSleep = false;
             yield break;
         }
@@ -197,7 +210,7 @@ public sealed partial class FieldnoteExporter
             if (captureTexPixels == null || captureTexPixels.Length != pixels.Length) captureTexPixels = new byte[pixels.Length];
             Buffer.BlockCopy(pixels, 0, captureTexPixels, 0, pixels.Length);
             (captureTexWidth, captureTexHeight) = (captureTex.Width, captureTex.Height);
-            var job = new PictureJob(captureTexPixels, captureTexWidth, captureTexHeight, PictureFileName(noteContentName), contentFolderPath);
+            var job = new PictureJob(captureTexPixels, captureTexWidth, captureTexHeight, PictureFileName(noteContentName), contentFolderPath, jpegEncoder);
             encodeBusy = true;
             Interlocked.MemoryBarrier();
             ThreadPool.QueueUserWorkItem(_ => FrameSave(job));
@@ -212,6 +225,8 @@ public sealed partial class FieldnoteExporter
                 if (job.Path != null) exportImageList.Add(job.Path);
             }
         }
+        // The texture is RGBA already: it goes to the clipboard export as it is.
+        if (exportClipboard) CaptureScreenshot.ExportTextureToDeviceClipboard(captureTex);
         captureTex.Dispose();
         captureTex = null;
         DynamicFps.noSleep = false;
@@ -221,8 +236,9 @@ public sealed partial class FieldnoteExporter
     }
 
     /// <summary>What the worker gets and gives back; the main thread reads the result once the busy flag is clear.</summary>
-    private sealed class PictureJob(byte[] pixels, int width, int height, string name, string folder)
+    private sealed class PictureJob(byte[] pixels, int width, int height, string name, string folder, ReportPictureEncoder? encoder)
     {
+        public readonly ReportPictureEncoder? Encoder = encoder;
         public readonly byte[] Pixels = pixels;
         public readonly int Width = width, Height = height;
         public readonly string Name = name, Folder = folder;
@@ -235,7 +251,7 @@ public sealed partial class FieldnoteExporter
     {
         try
         {
-            var encoder = jpegEncoder ?? throw new InvalidOperationException("no compressor for this pass");
+            var encoder = job.Encoder ?? throw new InvalidOperationException("no compressor for this pass");
             job.Jpeg = encoder.Encode(job.Pixels, job.Width, job.Height);
             string path = System.IO.Path.Combine(job.Folder, job.Name);
             File.WriteAllBytes(path, job.Jpeg);
@@ -247,6 +263,8 @@ public sealed partial class FieldnoteExporter
         }
         finally
         {
+            // A compressor its pass gave up while this encode ran is freed here, after its last use.
+            Interlocked.Exchange(ref _orphanEncoder, null)?.Dispose();
             Interlocked.MemoryBarrier();
             encodeBusy = false;
             Interlocked.MemoryBarrier();
@@ -267,9 +285,20 @@ public sealed partial class FieldnoteExporter
         }
     }
 
+    /// <summary>
+    /// Frees the pass's compressor; one that a worker still encodes with is handed to that worker to free
+    /// (freeing it under the running encode would pull the native buffer from under it).
+    /// </summary>
     public void DestroyLibJpeg()
     {
-        jpegEncoder?.Dispose();
+        var encoder = jpegEncoder;
         jpegEncoder = null;
+        if (encoder == null) return;
+        if (encodeBusy)
+        {
+            Interlocked.Exchange(ref _orphanEncoder, encoder);
+            return;
+        }
+        encoder.Dispose();
     }
 }

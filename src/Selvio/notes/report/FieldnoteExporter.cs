@@ -76,6 +76,7 @@ public sealed partial class FieldnoteExporter : Behaviour
     public bool lastPdfWritten { get; private set; }
 
     private int exportedNotes, notesToExport;
+    private Routine? _exportRun;
 
     /// <summary>Each read numbers the next note of the pass ("0001" first); any write starts again at 0.</summary>
     public string noteContentExportId
@@ -142,6 +143,7 @@ public sealed partial class FieldnoteExporter : Behaviour
     public void StartNoteExport(ClientNote note, bool exportToFile, bool exportToClipboard)
     {
         Initialize();
+        RecoverFromFailedExport();
         if (exporting)
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoteBusyText), 3, false);
@@ -149,8 +151,9 @@ public sealed partial class FieldnoteExporter : Behaviour
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();
+        ClearImageCache();
         (exportFile, exportClipboard) = (exportToFile, exportToClipboard);
-        StartRoutine(ExportHtmlAndPdfSequentically(note));
+        _exportRun = StartRoutine(ExportHtmlAndPdfSequentically(note));
     }
 
     /// <summary>
@@ -160,12 +163,32 @@ public sealed partial class FieldnoteExporter : Behaviour
     public void StartNotebookExport(long notebookId)
     {
         Initialize();
+        RecoverFromFailedExport();
         if (exporting)
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(NotebookBusyText), 3, false);
             if (cooldown) return;
         }
-        StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId));
+        // A request held for its cool-down does not replace the running export's routine. (The routine's first
+        // step runs at once and may already set exporting.)
+        bool held = exporting;
+        var run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId));
+        if (!held) _exportRun = run;
+    }
+
+    /// <summary>
+    /// An export whose routine ended on an unexpected fault would refuse every later request and leave the
+    /// call-state exchange stopped: its state is put back before the next request is judged.
+    /// </summary>
+    private void RecoverFromFailedExport()
+    {
+        if (!exporting || _exportRun is not { IsDone: true }) return;
+        Debug.LogWarning("the last field report export ended without finishing");
+        (exporting, cooldown) = (false, false);
+        progress.End();
+        DestroyLibJpeg();
+        ClearImageCache();
+        if (inExportMode) StartRoutine(RestoreFromExportMode());
     }
 
     public IEnumerator ExportHtmlAndPdfSequentically(ClientNote note)
@@ -191,6 +214,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();
+        ClearImageCache();
         (exportFile, exportClipboard) = (true, false);
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Notebook);
@@ -402,6 +426,8 @@ public sealed partial class FieldnoteExporter : Behaviour
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, folder), 2, false);
         }
         ShareExport(folder);
+        // The deciphered pictures are not kept in memory past their export.
+        ClearImageCache();
         yield return RemoveTempFolder();
         exporting = false;
     }

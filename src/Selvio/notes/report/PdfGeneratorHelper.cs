@@ -5,7 +5,7 @@ using PdfSharp.Pdf.IO;
 /// <summary>
 /// The field report's PDF: the print document is cut at every page-break marker, each piece (a complete
 /// HTML document) is printed on its own, and the pages of all pieces are joined into one document.
-/// Pieces print side by side, a few at a time, each in a work folder of its own under <see cref="WorkFolder"/>.
+/// A few browsers print the pieces, each in a work folder of its own under <see cref="WorkFolder"/>.
 /// </summary>
 public static class PdfGeneratorHelper
 {
@@ -14,17 +14,17 @@ public static class PdfGeneratorHelper
     /// <summary>Where pieces are laid out for printing; the exporter points it into its temporary tree.</summary>
     public static Func<string> WorkFolder = () => Path.Combine(Path.GetTempPath(), "selvio-pdf");
 
+    /// <summary>At most this many browsers print the pieces of one document side by side.</summary>
+    public static int Browsers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>The report font handed to the printer; set with the PDF writer's font resolver.</summary>
     public static MyFontLoader? fontLoader;
-
-    /// <summary>Pieces printed at once; each is one chromium process.</summary>
-    public static int Parallel = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     /// <summary>The pieces of a print document, empty ones kept.</summary>
     public static string[] Pieces(string html) => html.Split(pageBreak);
 
     /// <summary>
-    /// The whole document as one PDF. <paramref name="pieceDone"/> is told after every piece (from a worker).
+    /// The whole document as one PDF. <paramref name="pieceDone"/> is told after every piece (from the printing threads).
     /// Fails as a whole when any piece fails.
     /// </summary>
     public static PdfDocument GeneratePdf(string html, PageSize pageSize, int margin, string? styleData,
@@ -34,16 +34,22 @@ public static class PdfGeneratorHelper
         _ = styleSheetLoad; // the pieces carry their style sheet inline; the printer loads no outside sheet
         string[] pieces = Pieces(html);
         var printed = new byte[pieces.Length][];
-        string root = WorkFolder();
-        string run = Path.Combine(root, Guid.NewGuid().ToString("N"));
-        int done = 0;
+        string run = Path.Combine(WorkFolder(), Guid.NewGuid().ToString("N"));
         try
         {
-            System.Threading.Tasks.Parallel.For(0, pieces.Length, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, i =>
+            // A few browsers share the pieces, each printing its own ones in turn, each piece loaded as a
+            // document of its own: a browser's start costs as much as several pages.
+            int browsers = Math.Clamp(Math.Min(Browsers, (pieces.Length + 3) / 4), 1, pieces.Length);
+            int done = 0;
+            System.Threading.Tasks.Parallel.For(0, browsers, new ParallelOptions { MaxDegreeOfParallelism = browsers }, b =>
             {
-                printed[i] = ChromiumPrinter.Print(pieces[i], margin, styleData, src => Serve(imageLoad, src), fontLoader?.bytes,
-                    Path.Combine(run, i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture)));
-                pieceDone?.Invoke(Interlocked.Increment(ref done), pieces.Length);
+                using var printer = new ChromiumPrinter(Path.Combine(run, "browser-" + b));
+                for (int i = b; i < pieces.Length; i += browsers)
+                {
+                    printed[i] = printer.Print(pieces[i], margin, styleData, src => Serve(imageLoad, src), fontLoader?.bytes,
+                        Path.Combine(run, i.ToString("0000", System.Globalization.CultureInfo.InvariantCulture)));
+                    pieceDone?.Invoke(Interlocked.Increment(ref done), pieces.Length);
+                }
             });
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)

@@ -104,6 +104,21 @@ public sealed class FieldReportExportTests : IDisposable
     }
 
     [Fact]
+    public void An_export_whose_routine_died_refuses_nothing_afterwards_and_leaves_export_mode()
+    {
+        var (notebook, note) = StoredNote();
+        Exporter.StartNotebookExport(notebook.notebookId);
+        _h.Loop.RunFrames(2, 0.1);
+        Assert.True(Exporter.exporting && Exporter.inExportMode);
+        Exporter.StopAllRoutines(); // as when its object was switched off mid-export
+        Exporter.StartNoteExport(note, true, false);
+        Assert.DoesNotContain(FieldnoteExporter.NoteBusyText, Errors);
+        UntilDone();
+        Assert.False(Exporter.inExportMode);
+        Assert.Same(_h.S.Workspace.defaultSession, _h.S.Workspace.currentSession);
+    }
+
+    [Fact]
     public void A_temporary_tree_left_by_an_earlier_run_is_removed_at_start_up()
     {
         var left = Path.Combine(FieldnoteExporter.TemporaryRoot, "notes", "Content");

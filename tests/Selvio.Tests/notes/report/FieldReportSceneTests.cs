@@ -94,7 +94,8 @@ public sealed class FieldReportSceneTests : IDisposable
             for (var n = 0; n < 2; n++)
             {
                 s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent();
-                for (var i = 0; i < 3; i++) yield return null;
+                // The thumbnail is made on a worker: the note is stored some frames later.
+                for (var i = 0; i < 600 && s.Notes.GetNotesForScreenView(notebook.clientNotebookId).Count <= n; i++) yield return null;
                 firstNote ??= add.lastPayload;
             }
             // The older note gets a name with the characters HTML gives a meaning.
@@ -147,6 +148,9 @@ public sealed class FieldReportSceneTests : IDisposable
         Assert.Equal(FieldnoteExporter.NoteBusyText, refusal);
         Assert.DoesNotContain(FieldnoteExporter.PdfFailedText, _messages);
 
+        var pictureNames = new[] { "Valve _A_ _ _x_ - 0001.jpg", "Unnamed - 0002.jpg" };
+        foreach (var name in pictureNames)
+            Assert.True(File.Exists(Path.Combine(folder, "Content", name)), name + " missing; the log ends: " + ConsoleToGui.myLog.ToString()[^Math.Min(2000, ConsoleToGui.myLog.Length)..]);
         var html = File.ReadAllText(Path.Combine(folder, "notebook.html"));
         Assert.Contains("<b>NOTEBOOK</b> - Pump &lt;7&gt; &amp; &quot;B&quot;</div>", html);
         Assert.Contains("<b>NOTE</b> - Valve &lt;A&gt; &amp; &quot;x&quot; - 0001</div>", html);
@@ -154,7 +158,7 @@ public sealed class FieldReportSceneTests : IDisposable
         Assert.DoesNotContain("<7>", html);
         Assert.False(File.Exists(Path.Combine(folder, "notebookpdf.html")), "the print document is removed");
 
-        var pictures = new[] { "Valve _A_ _ _x_ - 0001.jpg", "Unnamed - 0002.jpg" }.Select(n => File.ReadAllBytes(Path.Combine(folder, "Content", n))).ToArray();
+        var pictures = pictureNames.Select(n => File.ReadAllBytes(Path.Combine(folder, "Content", n))).ToArray();
         foreach (var picture in pictures)
         {
             Assert.Equal((1280, 960), JpegPassThroughImage.JpegFrameSize(picture));

@@ -33,10 +33,15 @@ public sealed class NoteCreationTests : IDisposable
 
     private AddFieldNoteController Add => _h.S.FieldReport.AddNote;
 
+    /// <summary>The add-note event, then frames; while the thumbnail is made on its worker, each frame waits for it.</summary>
     private void TakeNote(int frames = 3)
     {
         _h.S.Screens.Panels.FieldnoteEvents.AddNewNoteEvent();
-        _h.Loop.RunFrames(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            _h.Loop.RunFrames(1);
+            Add.pendingThumbnail?.Wait(TimeSpan.FromSeconds(30));
+        }
     }
 
     private ClientNotebook DefaultNotebook()
