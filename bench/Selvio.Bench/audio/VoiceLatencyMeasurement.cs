@@ -136,9 +136,7 @@ public static class VoiceLatencyMeasurement
         lags.Add(("gain", Lag(voice16, InBlocks(voice16, 960, block => gain.Process(block, 960)))));
 
         using var encoder = Opus.opus_encoder_create(16000, 1, Opus.OPUS_APPLICATION_VOIP, out _)!;
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_MAX_BANDWIDTH, Opus.OPUS_BANDWIDTH_WIDEBAND);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_BITRATE, StreamOutputMixerEncoder.OPUS_BITRATE);
+        foreach (var (_, request, value) in StreamOutputMixerEncoder.EncoderControls(5)) Opus.opus_encoder_ctl(encoder, request, value);
         using var decoder = Opus.opus_decoder_create(16000, 1, out _)!;
         var packet = new byte[StreamOutputMixerEncoder.OPUS_MAX_PACKET_SIZE];
         lags.Add(("Opus look-ahead", Lag(voice16, InBlocks(voice16, 960, block =>
@@ -149,7 +147,7 @@ public static class VoiceLatencyMeasurement
         return lags;
     }
 
-    static float[] InBlocks(float[] input, int length, Action<float[]> process)
+    internal static float[] InBlocks(float[] input, int length, Action<float[]> process)
     {
         var output = new float[input.Length];
         var block = new float[length];

@@ -69,6 +69,8 @@ sealed class VoiceLoopback : IDisposable
 
         Encoder = voice.mixerEncoder!;
         Encoder.InitOpusEncoder();
+        // The encoder is driven from here, not by its worker: only its shaping is prepared as activation would.
+        Encoder.PrepareShaping();
         Microphone = new MicrophoneCapture
         {
             audioPlayback = Playback,
@@ -86,6 +88,34 @@ sealed class VoiceLoopback : IDisposable
     /// and put on the link; answers the output block's first channel.
     /// </summary>
     public float[] Step(ReadOnlySpan<float> microphone48k)
+    {
+        var first = Receive();
+        TakeMicrophoneBlock(microphone48k);
+        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
+        {
+            int size = Encoder.EncodeNextFrame();
+            if (size <= 0) continue;
+            Send(Encoder.opusWorkBuffer[..size]);
+        }
+        return first;
+    }
+
+    /// <summary>Only the receive chain for 10 ms: the packet given (made elsewhere) put on the link at the end, the output block's first channel answered.</summary>
+    public float[] ReceiveOnly(byte[]? packet)
+    {
+        var first = Receive();
+        if (packet != null) Send(packet);
+        return first;
+    }
+
+    void Send(byte[] packet)
+    {
+        inFlight.Add((Now + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0), packet, ++frame));
+        Frames[frame] = new FrameTimes(Now);
+    }
+
+    /// <summary>Arrivals taken in, one output block read, and the clock moved on by 10 ms.</summary>
+    float[] Receive()
     {
         if (stepStart < 0) stepStart = UnixTime.Milliseconds();
         long t = Now;
@@ -110,14 +140,6 @@ sealed class VoiceLoopback : IDisposable
         for (int i = 0; i < 480; i++) first[i] = outputBlock[2 * i];
 
         now = now.AddMilliseconds(10);
-        TakeMicrophoneBlock(microphone48k);
-        while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
-        {
-            int size = Encoder.EncodeNextFrame();
-            if (size <= 0) continue;
-            inFlight.Add((Now + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0), Encoder.opusWorkBuffer[..size], ++frame));
-            Frames[frame] = new FrameTimes(Now);
-        }
         return first;
     }
 
