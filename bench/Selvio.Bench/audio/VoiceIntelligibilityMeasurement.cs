@@ -25,7 +25,8 @@ public static class VoiceIntelligibilityMeasurement
         Row("echo canceller, silent far end", Score(clean16, EchoCanceller(clean16), 16000));
         Row($"noise suppressor, level {settings.micNoiseReduction}", Score(clean16, NoiseSuppressor(clean16, settings.micNoiseReduction), 16000));
         Row("boost and the two high-pass filters", Score(clean16, Filters(clean16), 16000));
-        Row("gain shaping (dynamic gain), voice gate off", Score(clean16, WithGate(false, () => Gain(clean16)), 16000));
+        var shaped = WithGate(false, () => Gain(clean16));
+        Row("gain shaping (dynamic gain), voice gate off", Score(clean16, shaped, 16000) + $"  level out - in {SpeechLevelDb(shaped) - SpeechLevelDb(clean16):+0.0;-0.0} dB");
         Row("voice gate alone", Score(clean16, GateAlone(clean16), 16000));
         Row("gain shaping with the voice gate, as shipped", Score(clean16, WithGate(true, () => Gain(clean16)), 16000));
         foreach (int jitter in new[] { 0, 50 })
@@ -35,16 +36,18 @@ public static class VoiceIntelligibilityMeasurement
                 + $"  (codec included; speeds {speeds})");
         }
         foreach (int jitter in new[] { 0, 50 })
-        {
-            var heard = Call(clean48, jitter);
-            Row($"whole call, jitter {jitter} ms", Score(clean48, heard, 48000) + $"  level heard - said {SpeechLevelDb(heard) - SpeechLevelDb(clean48):+0.0;-0.0} dB");
-        }
+            foreach (int lead in new[] { 0, 20 })
+            {
+                var heard = Call(clean48, jitter, lead);
+                Row($"whole call, jitter {jitter} ms, " + (lead == 0 ? "speech from the start" : $"speech after {lead} s of call"),
+                    Score(clean48, heard, 48000) + $"  level heard - said {SpeechLevelDb(heard) - SpeechLevelDb(clean48):+0.0;-0.0} dB");
+            }
         var noisy48 = WithNoise(clean48, 10, 5);
         var noise = new float[clean48.Length];
         for (int i = 0; i < noise.Length; i++) noise[i] = noisy48[i] - clean48[i];
         Console.WriteLine("Speech over white noise 10 dB below it (scored against the clean speech):");
         Row("the noisy input itself", Score(clean48, noisy48, 48000));
-        Row("whole call, jitter 0 ms", Score(clean48, Call(noisy48, 0), 48000));
+        Row("whole call, jitter 0 ms, speech after 20 s of call", Score(clean48, Call(noisy48, 0, 20), 48000));
         Row("white noise at 0 dB, for scale", Score(clean48, WithNoise(clean48, 0, 6), 48000));
         return 0;
     }
@@ -226,14 +229,19 @@ public static class VoiceIntelligibilityMeasurement
         return (heard.ToArray(), string.Join(" ", speeds.OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key:F3}:{100.0 * p.Value / total:F0}%")));
     }
 
-    /// <summary>The whole call: the 48 kHz microphone through both chains; 48 kHz heard.</summary>
-    static float[] Call(float[] speech48, int jitter)
+    /// <summary>
+    /// The whole call: the 48 kHz microphone through both chains to a listener who does not speak, the speech
+    /// after leadSeconds of quiet call (the jitter buffer has come down to its depth by then); 48 kHz heard from
+    /// where the speech was said.
+    /// </summary>
+    static float[] Call(float[] speech48, int jitter, int leadSeconds)
     {
-        using var loop = new VoiceLoopback(20, jitter);
+        using var loop = new VoiceLoopback(20, jitter, echoOfOwnOutput: false);
         var heard = new List<float>();
-        var padded = new float[speech48.Length + 48000];
-        Array.Copy(speech48, padded, speech48.Length);
+        int lead = leadSeconds * 48000;
+        var padded = new float[lead + speech48.Length + 48000];
+        Array.Copy(speech48, 0, padded, lead, speech48.Length);
         for (int b = 0; b + 480 <= padded.Length; b += 480) heard.AddRange(loop.Step(padded.AsSpan(b, 480)));
-        return heard.ToArray();
+        return heard.Skip(lead).ToArray();
     }
 }

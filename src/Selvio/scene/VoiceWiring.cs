@@ -7,6 +7,12 @@ using Engine;
 /// </summary>
 public static class VoiceWiring
 {
+    /// <summary>
+    /// Frames of each output buffer at 48 kHz, 5 ms. The sound server holds two buffers, and the playback ring
+    /// keeps about one ahead of the voice it decodes: both are time the voice waits before it is heard.
+    /// </summary>
+    public const int OutputBufferFrames = 240;
+
     /// <summary>Called by MainScene.Build after the shared resources exist, while the scene is still inactive.</summary>
     public static void Build(SceneObject root, SharedResourceManager shared, EntryPanels entry)
     {
@@ -19,7 +25,7 @@ public static class VoiceWiring
         playback.playbackRingBuffer = playback.Owner.AddComponent<PlaybackRingbufferResampler>();
         playback.bluetoothManager = bluetooth;
         playback.playbackSampleRate = 48000;
-        playback.dspBufferSize = 480;
+        playback.dspBufferSize = OutputBufferFrames;
         playback.outputChannels = 2;
         microphone.audioPlayback = playback;
         microphone.bluetoothManager = bluetooth;

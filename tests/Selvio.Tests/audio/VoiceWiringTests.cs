@@ -50,13 +50,13 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.Same(playback, Named("Playback").GetComponent<AudioPlayback>());
         Assert.True(playback.IsPlaying());
         var output = Assert.Single(outputs);
-        Assert.Equal((48000, 2, 480), (output.SampleRate, output.Channels, output.BufferFrames));
+        Assert.Equal((48000, 2, VoiceWiring.OutputBufferFrames), (output.SampleRate, output.Channels, output.BufferFrames));
 
         output.Render(10);
         Assert.All(output.Played, v => Assert.Equal(0f, v));
         ActivityManager.PlayAudioEffect.Invoke(SoundEffects.Click);
         output.Render(10);
-        Assert.True(output.Played.Skip(9600).Max(Math.Abs) > 0.05f, "the click is heard");
+        Assert.True(output.Played.Skip(10 * 2 * VoiceWiring.OutputBufferFrames).Max(Math.Abs) > 0.05f, "the click is heard");
 
         // Mutable sounds follow the user's interface-sound setting.
         var before = output.Played.Count;
@@ -67,7 +67,7 @@ public sealed class VoiceWiringTests : IDisposable
         h.S.Settings.userSettings.userInterfaceSounds = true;
         ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Blop);
         output.Render(10);
-        Assert.True(output.Played.Skip(before + 9600).Max(Math.Abs) > 0.05f, "the blop is heard");
+        Assert.True(output.Played.Skip(before + 10 * 2 * VoiceWiring.OutputBufferFrames).Max(Math.Abs) > 0.05f, "the blop is heard");
 
         // The entry forms' sounds go through the same rerouters.
         before = output.Played.Count;
