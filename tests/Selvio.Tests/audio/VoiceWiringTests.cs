@@ -117,6 +117,29 @@ public sealed class VoiceWiringTests : IDisposable
         w.Run(call, call.EndCall());
     }
 
+    // A desktop microphone is read as its source records, in the echo canceller's 10 ms blocks: a mono source
+    // at 48 kHz is opened mono at 48 kHz (not stereo at the first rate of the list), a stereo one in stereo.
+    [Theory]
+    [InlineData(1, 1, 10)]
+    [InlineData(2, 2, 5)]
+    public void A_call_opens_the_microphone_as_its_source_records(int sourceChannels, int openedChannels, int readMs)
+    {
+        var opened = new List<(int rate, int channels)>();
+        AudioDevices.Use((rate, channels, frames) => new ArrayAudioOutput(rate, channels, frames), (_, rate, channels) =>
+        {
+            lock (opened) opened.Add((rate, channels));
+            return new ArrayAudioCapture([], rate, channels);
+        }, _ => (48000, sourceChannels));
+        using var w = new WorkspaceHarness();
+        var call = OngoingCall(w);
+        w.Run(call, call.ExecuteCall());
+        var manager = w.Shared.microphone!.androidAudioManager!;
+        Assert.Equal((48000, openedChannels), (manager.GetMicSampleRate(), manager.GetChannelCount()));
+        lock (opened) Assert.All(opened, o => Assert.Equal((48000, openedChannels), o));
+        Assert.Equal(readMs, manager.GetReadSizeInMS());
+        w.Run(call, call.EndCall());
+    }
+
     [Fact]
     public void A_call_links_microphone_and_output_for_its_session_and_lets_go_after_it()
     {
