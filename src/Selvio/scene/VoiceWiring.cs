@@ -8,10 +8,12 @@ using Engine;
 public static class VoiceWiring
 {
     /// <summary>
-    /// Frames of each output buffer at 48 kHz, 5 ms. The sound server holds two buffers, and the playback ring
-    /// keeps about one ahead of the voice it decodes: both are time the voice waits before it is heard.
+    /// Frames of each output buffer at 48 kHz, 10 ms. The sound server holds two buffers and the playback ring
+    /// keeps about one ahead of the voice it decodes, all time the voice waits before it is heard; 5 ms buffers
+    /// would save 10 ms of it for about 4 % of a core more, the output and the sound server's client waking
+    /// twice as often.
     /// </summary>
-    public const int OutputBufferFrames = 240;
+    public const int OutputBufferFrames = 480;
 
     /// <summary>Called by MainScene.Build after the shared resources exist, while the scene is still inactive.</summary>
     public static void Build(SceneObject root, SharedResourceManager shared, EntryPanels entry)

@@ -3,7 +3,7 @@ namespace Engine.Audio.Pulse;
 /// <summary>
 /// Output through PulseAudio: a thread of its own ("Engine audio output") fills one buffer through the
 /// callback and writes it; the write blocks while the server's buffer is full, which paces the callback.
-/// The server keeps two buffers queued, and at least 15 ms: with less, a busy machine lets it run dry.
+/// The server keeps about two buffers queued.
 /// </summary>
 public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
 {
@@ -25,7 +25,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         var attr = new PulseSimple.BufferAttr
         {
             maxlength = PulseSimple.Default,
-            tlength = Math.Max(bufferBytes * 2, (uint)(sampleRate * 15 / 1000 * channels * sizeof(float))),
+            tlength = bufferBytes * 2,
             prebuf = PulseSimple.Default,
             minreq = bufferBytes,
             fragsize = PulseSimple.Default,
