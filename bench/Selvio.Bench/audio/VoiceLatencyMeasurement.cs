@@ -20,7 +20,7 @@ public static class VoiceLatencyMeasurement
         var lags = SignalDelays();
         var (deviceMs, deviceNote) = DeviceQueues();
         var relay = VoiceRelayLatency.Measure(out string? relayFailure);
-        Console.WriteLine($"Mouth-to-ear of voice, 48 kHz microphone and output in 10 ms blocks, a link of {LinkMs} ms plus jitter;");
+        Console.WriteLine($"Mouth-to-ear of voice, 48 kHz microphone in 10 ms blocks and output in {VoiceWiring.OutputBufferFrames / 48.0:F0} ms blocks, a link of {LinkMs} ms plus jitter;");
         Console.WriteLine("steady state: mean over the last 10 of 20 bursts (300 ms of voice every 3 s), ms.");
         var columns = new[] { 0, 50 }.Select(Follow).ToArray();
         Row("", columns.Select(c => $"jitter {c.Jitter} ms"));
@@ -136,9 +136,7 @@ public static class VoiceLatencyMeasurement
         lags.Add(("gain", Lag(voice16, InBlocks(voice16, 960, block => gain.Process(block, 960)))));
 
         using var encoder = Opus.opus_encoder_create(16000, 1, Opus.OPUS_APPLICATION_VOIP, out _)!;
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_MAX_BANDWIDTH, Opus.OPUS_BANDWIDTH_WIDEBAND);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_BITRATE, StreamOutputMixerEncoder.OPUS_BITRATE);
+        foreach (var (_, request, value) in StreamOutputMixerEncoder.EncoderControls(5)) Opus.opus_encoder_ctl(encoder, request, value);
         using var decoder = Opus.opus_decoder_create(16000, 1, out _)!;
         var packet = new byte[StreamOutputMixerEncoder.OPUS_MAX_PACKET_SIZE];
         lags.Add(("Opus look-ahead", Lag(voice16, InBlocks(voice16, 960, block =>
@@ -149,7 +147,7 @@ public static class VoiceLatencyMeasurement
         return lags;
     }
 
-    static float[] InBlocks(float[] input, int length, Action<float[]> process)
+    internal static float[] InBlocks(float[] input, int length, Action<float[]> process)
     {
         var output = new float[input.Length];
         var block = new float[length];
@@ -181,7 +179,7 @@ public static class VoiceLatencyMeasurement
     }
 
     /// <summary>
-    /// The application's output device (48 kHz stereo, 10 ms buffers) plays a quiet 1 kHz tone with a click every
+    /// The application's output device (48 kHz stereo, in the scene's output buffers) plays a quiet 1 kHz tone with a click every
     /// half second into a null sink, and its capture device (10 ms reads) records the sink's monitor. The delay is
     /// from the callback filling a click to the capture read that returns it, less the part of the read's 10 ms
     /// after the click (the loop already waits for whole blocks): the median over the clicks after the first
@@ -195,7 +193,7 @@ public static class VoiceLatencyMeasurement
         var clock = Stopwatch.StartNew();
         var made = new List<double>();
         long frames = 0;
-        using var output = new PulseAudioOutput(48000, 2, 480, new PulseAudioSettings { Server = pulse.Server, Device = PulseServer.SinkName });
+        using var output = new PulseAudioOutput(48000, 2, VoiceWiring.OutputBufferFrames, new PulseAudioSettings { Server = pulse.Server, Device = PulseServer.SinkName });
         using var capture = new PulseAudioCapture(48000, 1, 0, new PulseAudioSettings { Server = pulse.Server, Device = PulseServer.SinkName + ".monitor" });
         capture.Start();
         output.Start((buffer, channels) =>

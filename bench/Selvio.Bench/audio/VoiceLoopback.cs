@@ -15,7 +15,9 @@ sealed class VoiceLoopback : IDisposable
     public readonly StreamOutputMixerEncoder Encoder;
     public readonly AudioDecoder Decoder;
     public readonly AudioPlayback Playback;
-    readonly float[] outputBlock = new float[960];
+    readonly float[] outputBlock = new float[VoiceWiring.OutputBufferFrames * 2];
+    readonly float[] silentBlock = new float[VoiceWiring.OutputBufferFrames * 2];
+    readonly AudioPlayback? silentOutput;
     readonly SceneObject root;
     readonly Random random = new(9);
     readonly List<(long due, byte[] packet, long frame)> inFlight = [];
@@ -42,7 +44,12 @@ sealed class VoiceLoopback : IDisposable
     /// <summary>The loop's clock: ms since the first step began.</summary>
     public long Now => UnixTime.Milliseconds() - stepStart;
 
-    public VoiceLoopback(int delayMs, int jitterMs)
+    /// <param name="echoOfOwnOutput">
+    /// The canceller's far end is this loop's own output, as on one device (the talker's voice comes back to
+    /// its canceller a call's delay later); otherwise it is a second, silent output, as at a listener who
+    /// does not speak.
+    /// </param>
+    public VoiceLoopback(int delayMs, int jitterMs, bool echoOfOwnOutput = true)
     {
         this.delayMs = delayMs;
         this.jitterMs = jitterMs;
@@ -61,7 +68,7 @@ sealed class VoiceLoopback : IDisposable
 
         var ring = new PlaybackRingbufferResampler();
         ring.Init(false);
-        Playback = new AudioPlayback { playbackRingBuffer = ring, playbackSampleRate = 48000, dspBufferSize = 480, playbackEnabled = true };
+        Playback = new AudioPlayback { playbackRingBuffer = ring, playbackSampleRate = 48000, dspBufferSize = VoiceWiring.OutputBufferFrames, playbackEnabled = true };
         Decoder = voice.audioDecoder!;
         Decoder.audioPlayback = Playback;
         Decoder.Owner.SetActive(false);
@@ -69,9 +76,17 @@ sealed class VoiceLoopback : IDisposable
 
         Encoder = voice.mixerEncoder!;
         Encoder.InitOpusEncoder();
+        // The encoder is driven from here, not by its worker: only its shaping is prepared as activation would.
+        Encoder.PrepareShaping();
+        if (!echoOfOwnOutput)
+        {
+            var silentRing = new PlaybackRingbufferResampler();
+            silentRing.Init(false);
+            silentOutput = new AudioPlayback { playbackRingBuffer = silentRing, playbackSampleRate = 48000, dspBufferSize = VoiceWiring.OutputBufferFrames, playbackEnabled = true };
+        }
         Microphone = new MicrophoneCapture
         {
-            audioPlayback = Playback,
+            audioPlayback = silentOutput ?? Playback,
             micFrequency = 48000,
             micInputMonoBuffer = new float[48000],
             resampler = new Resampler(48000, 16000, 32000),
@@ -87,36 +102,60 @@ sealed class VoiceLoopback : IDisposable
     /// </summary>
     public float[] Step(ReadOnlySpan<float> microphone48k)
     {
-        if (stepStart < 0) stepStart = UnixTime.Milliseconds();
-        long t = Now;
-        for (int i = 0; i < inFlight.Count; i++)
-        {
-            if (inFlight[i].due > t) continue;
-            Decoder.ReceiveAudioData(ByteBufferPool.CreateCopyOf(inFlight[i].packet), inFlight[i].frame, UnixTime.Milliseconds());
-            if (Frames.TryGetValue(inFlight[i].frame, out var arriving)) arriving.Arrived = t;
-            inFlight.RemoveAt(i--);
-        }
-        var ring = Playback.playbackRingBuffer!;
-        long before = Decoder.lastFrameSentToPlayback;
-        double ahead = ring.GetUnplayedDataAmount() / 16.0;
-        Decoder.AudioDataRead(outputBlock, 2);
-        for (long f = before + 1; f <= Decoder.lastFrameSentToPlayback; f++, ahead += 60)
-        {
-            if (!Frames.TryGetValue(f, out var decoded)) continue;
-            decoded.Decoded = t;
-            decoded.RingAheadMs = ahead;
-        }
-        var first = new float[480];
-        for (int i = 0; i < 480; i++) first[i] = outputBlock[2 * i];
-
-        now = now.AddMilliseconds(10);
+        var first = Receive();
         TakeMicrophoneBlock(microphone48k);
         while (Encoder.MixerBuflen() >= StreamOutputMixerEncoder.OPUSBLOCKLEN)
         {
             int size = Encoder.EncodeNextFrame();
             if (size <= 0) continue;
-            inFlight.Add((Now + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0), Encoder.opusWorkBuffer[..size], ++frame));
-            Frames[frame] = new FrameTimes(Now);
+            Send(Encoder.opusWorkBuffer[..size]);
+        }
+        return first;
+    }
+
+    /// <summary>Only the receive chain for 10 ms: the packet given (made elsewhere) put on the link at the end, the output block's first channel answered.</summary>
+    public float[] ReceiveOnly(byte[]? packet)
+    {
+        var first = Receive();
+        if (packet != null) Send(packet);
+        return first;
+    }
+
+    void Send(byte[] packet)
+    {
+        inFlight.Add((Now + delayMs + (jitterMs > 0 ? random.Next(jitterMs + 1) : 0), packet, ++frame));
+        Frames[frame] = new FrameTimes(Now);
+    }
+
+    /// <summary>10 ms of output in the application's output blocks, each after the arrivals due by then; the clock moved on by 10 ms.</summary>
+    float[] Receive()
+    {
+        if (stepStart < 0) stepStart = UnixTime.Milliseconds();
+        var first = new float[480];
+        int frames = outputBlock.Length / 2;
+        for (int done = 0; done < 480; done += frames)
+        {
+            long t = Now;
+            for (int i = 0; i < inFlight.Count; i++)
+            {
+                if (inFlight[i].due > t) continue;
+                Decoder.ReceiveAudioData(ByteBufferPool.CreateCopyOf(inFlight[i].packet), inFlight[i].frame, UnixTime.Milliseconds());
+                if (Frames.TryGetValue(inFlight[i].frame, out var arriving)) arriving.Arrived = t;
+                inFlight.RemoveAt(i--);
+            }
+            var ring = Playback.playbackRingBuffer!;
+            long before = Decoder.lastFrameSentToPlayback;
+            double ahead = ring.GetUnplayedDataAmount() / 16.0;
+            Decoder.AudioDataRead(outputBlock, 2);
+            silentOutput?.playbackRingBuffer!.PlayEffectsOnly(silentBlock, 2, 1 / 3f);
+            for (long f = before + 1; f <= Decoder.lastFrameSentToPlayback; f++, ahead += 60)
+            {
+                if (!Frames.TryGetValue(f, out var decoded)) continue;
+                decoded.Decoded = t;
+                decoded.RingAheadMs = ahead;
+            }
+            for (int i = 0; i < frames; i++) first[done + i] = outputBlock[2 * i];
+            now = now.AddMilliseconds(frames / 48.0);
         }
         return first;
     }

@@ -25,21 +25,31 @@ public static class AudioDevices
     }
     static CaptureFactory capture = DefaultCapture;
 
+    /// <summary>The rate and channel count a capture source records at by itself, or null when not known.</summary>
+    public delegate (int rate, int channels)? CaptureFormatQuery(string? deviceName);
+
+    static CaptureFormatQuery captureFormat = DefaultCaptureFormat;
+
+    /// <summary>What the named capture source (null: the default one) gives by itself; null when not known.</summary>
+    public static (int rate, int channels)? CaptureFormat(string? deviceName) => Volatile.Read(ref captureFormat)(deviceName);
+
     public static IAudioOutputDevice OpenOutput(int sampleRate, int channels, int bufferFrames) =>
         Volatile.Read(ref output)(sampleRate, channels, bufferFrames);
 
     public static IAudioCaptureDevice OpenCapture(string? deviceName, int sampleRate, int channels) =>
         Volatile.Read(ref capture)(deviceName, sampleRate, channels);
 
-    public static void Use(OutputFactory outputFactory, CaptureFactory captureFactory)
+    /// <param name="captureFormatQuery">What the capture sources give by themselves; by default nothing is known of them.</param>
+    public static void Use(OutputFactory outputFactory, CaptureFactory captureFactory, CaptureFormatQuery? captureFormatQuery = null)
     {
         ArgumentNullException.ThrowIfNull(outputFactory);
         ArgumentNullException.ThrowIfNull(captureFactory);
         Volatile.Write(ref output, outputFactory);
         Volatile.Write(ref capture, captureFactory);
+        Volatile.Write(ref captureFormat, captureFormatQuery ?? (_ => null));
     }
 
-    public static void UseDefaults() => Use(DefaultOutput, DefaultCapture);
+    public static void UseDefaults() => Use(DefaultOutput, DefaultCapture, DefaultCaptureFormat);
 
     /// <summary>
     /// A recording as the microphone (played in a loop at a live microphone's pace) and a WAV file as the output,
@@ -49,14 +59,18 @@ public static class AudioDevices
     {
         var keptOutput = Volatile.Read(ref output);
         var keptCapture = Volatile.Read(ref capture);
+        var keptFormat = Volatile.Read(ref captureFormat);
         Use(outputWav == null ? keptOutput : (rate, channels, frames) => new WavFileOutput(outputWav, rate, channels, frames),
             captureWav == null ? keptCapture : (_, _, _) =>
             {
                 var recording = ArrayAudioCapture.FromWavFile(captureWav);
                 recording.Loop = true;
                 return new PacedAudioCapture(recording);
-            });
+            },
+            captureWav == null ? keptFormat : _ => null);
     }
+
+    static (int rate, int channels)? DefaultCaptureFormat(string? deviceName) => PulseDevices.SourceFormat(deviceName);
 
     static IAudioOutputDevice DefaultOutput(int sampleRate, int channels, int bufferFrames) =>
         new PulseAudioOutput(sampleRate, channels, bufferFrames, new PulseAudioSettings { Device = OutputDevice });

@@ -204,7 +204,11 @@ public sealed class AudioDecoder : Behaviour
     public void AudioDataRead(float[] playbackAudioData, int playbackChannels) =>
         AudioDataRead(playbackAudioData, playbackChannels, audioPlayback?.playbackRingBuffer);
 
-    internal void AudioDataRead(float[] playbackAudioData, int playbackChannels, PlaybackRingbufferResampler? ring)
+    /// <param name="voiceOnly">
+    /// The voice alone into the first channel, for the output to add several sessions and finish the block once
+    /// (<see cref="PlaybackRingbufferResampler.FinishMixedBlock"/>); else the whole block through the ring.
+    /// </param>
+    internal void AudioDataRead(float[] playbackAudioData, int playbackChannels, PlaybackRingbufferResampler? ring, bool voiceOnly = false)
     {
         lock (lockobj)
         {
@@ -215,7 +219,7 @@ public sealed class AudioDecoder : Behaviour
                 if (playback == null || !playback.playbackEnabled || !decoderReady || ring == null) return;
                 int need = (int)Math.Ceiling(Math.Ceiling(playbackAudioData.Length / (float)playbackChannels * 1.05f * 1.0025f) / audioBufferConvertRatio) + 1;
                 while (ring.GetUnplayedDataAmount() < need) ProduceBlock(ring);
-                ResamplePlaybackAudio(playbackAudioData, playbackChannels, ring);
+                ResamplePlaybackAudio(playbackAudioData, playbackChannels, ring, voiceOnly);
             }
             catch (Exception)
             {
@@ -350,7 +354,7 @@ public sealed class AudioDecoder : Behaviour
     public void ResamplePlaybackAudio(float[] newAudioData, int playbackChannels) =>
         ResamplePlaybackAudio(newAudioData, playbackChannels, audioPlayback?.playbackRingBuffer);
 
-    void ResamplePlaybackAudio(float[] newAudioData, int playbackChannels, PlaybackRingbufferResampler? ring)
+    void ResamplePlaybackAudio(float[] newAudioData, int playbackChannels, PlaybackRingbufferResampler? ring, bool voiceOnly = false)
     {
         try
         {
@@ -359,7 +363,8 @@ public sealed class AudioDecoder : Behaviour
             float a = counter?.GetFloatAverage() ?? 0;
             float s = SpeedFor(a);
             lastSpeed = s;
-            ring?.PlaybackUpsample(newAudioData, playbackChannels, interpolationDelta * s, interpolationDelta);
+            if (voiceOnly) ring?.PlayVoice(newAudioData, playbackChannels, interpolationDelta * s);
+            else ring?.PlaybackUpsample(newAudioData, playbackChannels, interpolationDelta * s, interpolationDelta);
         }
         catch (Exception)
         {

@@ -133,24 +133,21 @@ public sealed class AudioPlayback : Behaviour
             }
             else if (sessions.Count > 1)
             {
+                // Each session's voice from a ring of its own (the first from the shared one), added together;
+                // the shared ring then adds the interface sounds and keeps the far-end copy of the whole sum.
                 Array.Clear(playbackAudioData);
+                if (extraSessionBlock.Length != playbackAudioData.Length) extraSessionBlock = new float[playbackAudioData.Length];
                 bool first = true;
                 foreach (var session in sessions)
                 {
                     if (session.sessionid == 0) continue;
                     var decoder = SessionVoice.Of(session)?.audioDecoder;
                     if (decoder == null) continue;
-                    if (first)
-                    {
-                        decoder.AudioDataRead(playbackAudioData, playbackChannels);
-                        first = false;
-                        continue;
-                    }
-                    // Every further session plays from its own ring and is added, so all are heard.
-                    if (extraSessionBlock.Length != playbackAudioData.Length) extraSessionBlock = new float[playbackAudioData.Length];
-                    decoder.AudioDataRead(extraSessionBlock, playbackChannels, decoder.OwnRing);
-                    for (int i = 0; i < playbackAudioData.Length; i++) playbackAudioData[i] += extraSessionBlock[i];
+                    decoder.AudioDataRead(extraSessionBlock, playbackChannels, first ? playbackRingBuffer : decoder.OwnRing, voiceOnly: true);
+                    first = false;
+                    for (int i = 0; i < playbackAudioData.Length; i += playbackChannels) playbackAudioData[i] += extraSessionBlock[i];
                 }
+                playbackRingBuffer?.FinishMixedBlock(playbackAudioData, playbackChannels, 16000f / playbackSampleRate);
             }
             else
             {

@@ -142,9 +142,20 @@ public sealed class PlaybackRingbufferResampler : Behaviour
 
     void Play(float[] data, int channels, float adjusted_delta, float interpolationdelta, bool withMixer)
     {
+        float[]? effects = withMixer ? soundMixer.getMixedSamples(data.Length / channels) : null;
+        PlayVoice(data, channels, adjusted_delta, effects);
+        HandleMultichannelOutput(data, channels);
+        CopyFarEnd(data, channels, interpolationdelta);
+    }
+
+    /// <summary>
+    /// The voice alone into the first channel of each frame, limited to -1..1, with the given effect samples
+    /// added after the limit; no channel layout and no far-end copy.
+    /// </summary>
+    internal void PlayVoice(float[] data, int channels, float adjusted_delta, float[]? effects = null)
+    {
         if (howlingAdjust_timevar >= 1000) howlingAdjust_timevar -= 1000;
         int frames = data.Length / channels;
-        float[]? effects = withMixer ? soundMixer.getMixedSamples(frames) : null;
         float a = upsampleinterpolationtime, t = howlingAdjust_timevar;
         var h = hermiteuplastsamples;
         int tail = audiofiltertail;
@@ -173,8 +184,6 @@ public sealed class PlaybackRingbufferResampler : Behaviour
         audiofiltertail = tail;
         upsampleinterpolationtime = a;
         howlingAdjust_timevar = t;
-        HandleMultichannelOutput(data, channels);
-        CopyFarEnd(data, channels, interpolationdelta);
     }
 
     /// <summary>
@@ -184,11 +193,24 @@ public sealed class PlaybackRingbufferResampler : Behaviour
     public void PlayEffectsOnly(float[] data, int channels, float interpolationdelta)
     {
         Array.Clear(data);
-        if (soundMixer.IsAnyPlaying())
+        FinishMixedBlock(data, channels, interpolationdelta);
+    }
+
+    /// <summary>
+    /// Ends an output block whose first channels hold the sum of several sessions' voices: the sum limited as one
+    /// voice is, the interface sounds added, the channel layout, and the far-end copy of all of it, so the echo
+    /// canceller knows every sound the loudspeaker plays.
+    /// </summary>
+    public void FinishMixedBlock(float[] data, int channels, float interpolationdelta)
+    {
+        int frames = data.Length / channels;
+        float[]? effects = soundMixer.IsAnyPlaying() ? soundMixer.getMixedSamples(frames) : null;
+        for (int k = 0; k < frames; k++)
         {
-            int frames = data.Length / channels;
-            var effects = soundMixer.getMixedSamples(frames);
-            for (int k = 0; k < frames; k++) data[k * channels] = effects[k];
+            float v = data[k * channels];
+            v = v > 1 ? 1 : v < -1 ? -1 : v;
+            if (effects != null) v += effects[k];
+            data[k * channels] = v;
         }
         HandleMultichannelOutput(data, channels);
         CopyFarEnd(data, channels, interpolationdelta);

@@ -18,11 +18,19 @@ public sealed class StreamOutputMixerEncoder : Behaviour
     public const int maxVolumeHistoryLen = 8;
 
     /// <summary>
-    /// At 5 % expected loss libopus writes its in-band redundancy only above an effective rate of about
-    /// 20 kbit/s for wideband speech; its own choice at these settings is near 12.5 kbit/s, which carries
-    /// none. 28 kbit/s keeps the redundancy on down to complexity 3 and stays within 255-byte packets.
+    /// The controls of a new encoder, in the order they are applied, each under its name for the report. No
+    /// bitrate is set: libopus's own choice (about 12.5 kbit/s wideband at 60 ms) carries no in-band redundancy
+    /// at 5 % expected loss, and a rate high enough for it (about 25 kbit/s) costs more intelligibility on every
+    /// frame than the redundancy wins back on lost ones, besides outgrowing the 255-byte packet in busy speech.
     /// </summary>
-    public const int OPUS_BITRATE = 28000;
+    internal static (string name, int request, int value)[] EncoderControls(int complexity) =>
+    [
+        ("bandwidth", Opus.OPUS_SET_MAX_BANDWIDTH, Opus.OPUS_BANDWIDTH_WIDEBAND),
+        ("framesize", Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS),
+        ("packetloss", Opus.OPUS_SET_PACKET_LOSS_PERC, 5),
+        ("fec", Opus.OPUS_SET_INBAND_FEC, 1),
+        ("complexity", Opus.OPUS_SET_COMPLEXITY, complexity),
+    ];
 
     public SetVoice? setVoice;
     readonly float[] opusbuffer = new float[OPUSBLOCKLEN];
@@ -63,17 +71,23 @@ public sealed class StreamOutputMixerEncoder : Behaviour
             return;
         }
         opusWaitHandle = new ManualResetEventSlim(false);
-        dynGain = new DynamicGain();
-        postnoisehpfilterPre = ellipticfilter.HighPassSetup(2, 16000, 100, 1, 6);
-        postnoisehpfilterPre.initFasterFilter();
-        postnoisehpfilterPost = ellipticfilter.HighPassSetup(2, 16000, 75, 1, 12);
-        postnoisehpfilterPost.initFasterFilter();
+        PrepareShaping();
         if (!opusAvailable) return;
         // One worker per encoder: the previous one has seen its exit flag and ends within a frame.
         worker?.Join(1000);
         exitThreads = false;
         worker = new Thread(OpusThreadFun) { IsBackground = true, Name = "Opus", Priority = ThreadPriority.AboveNormal };
         worker.Start();
+    }
+
+    /// <summary>The gain stage and the filters, fresh, as every activation makes them.</summary>
+    internal void PrepareShaping()
+    {
+        dynGain = new DynamicGain();
+        postnoisehpfilterPre = ellipticfilter.HighPassSetup(2, 16000, 100, 1, 6);
+        postnoisehpfilterPre.initFasterFilter();
+        postnoisehpfilterPost = ellipticfilter.HighPassSetup(2, 16000, 75, 1, 12);
+        postnoisehpfilterPost.initFasterFilter();
     }
 
     protected override void OnDeactivate()
@@ -108,15 +122,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
         }
         try
         {
-            (string name, int request, int value)[] controls =
-            [
-                ("bandwidth", Opus.OPUS_SET_MAX_BANDWIDTH, Opus.OPUS_BANDWIDTH_WIDEBAND),
-                ("framesize", Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS),
-                ("packetloss", Opus.OPUS_SET_PACKET_LOSS_PERC, 5),
-                ("fec", Opus.OPUS_SET_INBAND_FEC, 1),
-                ("bitrate", Opus.OPUS_SET_BITRATE, OPUS_BITRATE),
-                ("complexity", Opus.OPUS_SET_COMPLEXITY, opusCurrentComplexity),
-            ];
+            var controls = EncoderControls(opusCurrentComplexity);
             var report = new StringBuilder();
             foreach (var (name, request, value) in controls)
             {

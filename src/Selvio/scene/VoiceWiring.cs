@@ -7,6 +7,14 @@ using Engine;
 /// </summary>
 public static class VoiceWiring
 {
+    /// <summary>
+    /// Frames of each output buffer at 48 kHz, 10 ms. The sound server holds two buffers and the playback ring
+    /// keeps about one ahead of the voice it decodes, all time the voice waits before it is heard; 5 ms buffers
+    /// would save 10 ms of it for about 4 % of a core more, the output and the sound server's client waking
+    /// twice as often.
+    /// </summary>
+    public const int OutputBufferFrames = 480;
+
     /// <summary>Called by MainScene.Build after the shared resources exist, while the scene is still inactive.</summary>
     public static void Build(SceneObject root, SharedResourceManager shared, EntryPanels entry)
     {
@@ -19,7 +27,7 @@ public static class VoiceWiring
         playback.playbackRingBuffer = playback.Owner.AddComponent<PlaybackRingbufferResampler>();
         playback.bluetoothManager = bluetooth;
         playback.playbackSampleRate = 48000;
-        playback.dspBufferSize = 480;
+        playback.dspBufferSize = OutputBufferFrames;
         playback.outputChannels = 2;
         microphone.audioPlayback = playback;
         microphone.bluetoothManager = bluetooth;

@@ -9,7 +9,7 @@ public sealed class AudioCaptureManagerTests
     {
         public readonly List<(int source, int rate, int config)> Opened = [];
 
-        public int GetMinBufferSize(int sampleRate, int channelConfig) => minBuffer;
+        public int GetMinBufferSize(int sampleRate, int channelConfig, string? deviceName) => minBuffer;
 
         public IAudioCaptureDevice? OpenAudioRecord(int source, int sampleRate, int channelConfig, int bufferBytes, string? deviceName)
         {

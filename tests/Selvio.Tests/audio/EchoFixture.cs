@@ -14,13 +14,52 @@ sealed class EchoFixture
     public readonly float[] Echo;
     public readonly float[] NearVoice;
 
+    /// <param name="room">The loudspeaker-to-microphone impulse response after the delay; null for a direct path and three reflections.</param>
     public EchoFixture(int seconds, int echoDelaySamples, float echoGain, float nearGain,
-        Func<double, bool> farTalks, Func<double, bool> nearTalks)
+        Func<double, bool> farTalks, Func<double, bool> nearTalks, float[]? room = null)
     {
         int length = seconds * Rate;
         FarEnd = Talker(length, 120, new Random(11), farTalks, 0.5f);
         NearVoice = Talker(length, 210, new Random(23), nearTalks, nearGain);
-        Echo = Room(FarEnd, echoDelaySamples, echoGain);
+        Echo = room == null ? Room(FarEnd, echoDelaySamples, echoGain) : Convolve(FarEnd, room, echoDelaySamples, echoGain);
+    }
+
+    /// <summary>
+    /// A reverberant room's impulse response of the given length: the direct sound, early reflections in the
+    /// first 50 ms, and a diffuse tail of noise decaying by 60 dB over the whole length; its energy is that of
+    /// the direct sound alone, so the echo keeps its level and gains the room's smear.
+    /// </summary>
+    public static float[] ReverberantRoom(int milliseconds, int seed)
+    {
+        var random = new Random(seed);
+        var response = new float[Rate * milliseconds / 1000];
+        response[0] = 1;
+        for (int r = 0; r < 8; r++) response[40 + random.Next(Rate / 20)] += (float)((random.NextDouble() - 0.5) * 1.2);
+        double decay = Math.Log(1000) / response.Length;
+        for (int i = 1; i < response.Length; i++) response[i] += (float)(0.25 * (random.NextDouble() * 2 - 1) * Math.Exp(-decay * i));
+        double energy = response.Sum(v => (double)v * v);
+        for (int i = 0; i < response.Length; i++) response[i] /= (float)Math.Sqrt(energy);
+        return response;
+    }
+
+    static float[] Convolve(float[] source, float[] response, int delay, float gain)
+    {
+        var echo = new float[source.Length];
+        for (int k = 0; k < response.Length; k++)
+        {
+            float weight = gain * response[k];
+            if (weight == 0) continue;
+            for (int i = delay + k; i < echo.Length; i++) echo[i] += weight * source[i - delay - k];
+        }
+        return echo;
+    }
+
+    /// <summary>The loudest 20 ms stretch of the signal between two samples, in dB of full scale (root mean square).</summary>
+    public static double LoudestDbfs(float[] signal, int from, int to)
+    {
+        double loudest = 0;
+        for (int s = from; s + 320 <= to; s += 320) loudest = Math.Max(loudest, Energy(signal, s, s + 320) / 320);
+        return 10 * Math.Log10(loudest + 1e-20);
     }
 
     public float[] Microphone()

@@ -39,8 +39,11 @@ public sealed class OutputMixTests : IDisposable
     static float[] Tone(double hz, double seconds) =>
         Enumerable.Range(0, (int)(seconds * 16000)).Select(i => (float)(0.3 * Math.Sin(2 * Math.PI * hz * i / 16000))).ToArray();
 
-    [Fact]
-    public void Two_linked_calls_are_both_heard()
+    /// <summary>
+    /// Two calls linked at once, one tone each, with an interface sound starting after 1 s; 3 s of output blocks.
+    /// Answers the first channel at 48 kHz and the echo canceller's far-end copy at 16 kHz, each of the last second.
+    /// </summary>
+    (double[] heard, double[] farEnd) PlayTwoCalls(bool firstReady)
     {
         var ring = new PlaybackRingbufferResampler();
         ring.Init(false);
@@ -48,13 +51,18 @@ public sealed class OutputMixTests : IDisposable
         var (first, one) = Session(11, playback);
         var (second, two) = Session(12, playback);
         var (idle, _) = Session(0, playback);
+        if (!firstReady) one.Owner.SetActive(false);
         AudioLinks.OutputSessions = () => [idle, first, second];
         var low = ReceiveHarness.Encode(Tone(300, 3));
         var high = ReceiveHarness.Encode(Tone(2000, 3));
         var output = new List<float>();
+        var far = new List<float>();
+        var farBlock = new float[160];
         var block = new float[960];
         for (int t = 0, frame = 0; t < 3000; t += 10)
         {
+            // Effects are kept at the output rate.
+            if (t == 1000) ring.PlayNewSoundFX("Click", Tone(1100 / 3.0, 6));
             if (t % 60 == 0 && frame < low.Count)
             {
                 one.ReceiveAudioData(ByteBufferPool.CreateCopyOf(low[frame]), ReceiveHarness.LoginTime + 1 + frame, t);
@@ -63,23 +71,44 @@ public sealed class OutputMixTests : IDisposable
             }
             playback.OnAudioFilterRead(block, 2);
             for (int i = 0; i < block.Length; i += 2) output.Add(block[i]);
+            while (ring.GetAECBlock(farBlock, 160)) far.AddRange(farBlock);
             now = now.AddMilliseconds(10);
         }
-        // Both tones in the last second of the output: each one's share of the energy is substantial.
-        var tail = output.Skip(output.Count - 48000).Select(v => (double)v).ToArray();
-        double Power(double hz)
+        return (output.Skip(output.Count - 48000).Select(v => (double)v).ToArray(),
+            far.Skip(far.Count - 16000).Select(v => (double)v).ToArray());
+    }
+
+    static double Power(double[] signal, double hz, int rate)
+    {
+        double re = 0, im = 0;
+        for (int i = 0; i < signal.Length; i++)
         {
-            double re = 0, im = 0;
-            for (int i = 0; i < tail.Length; i++)
-            {
-                re += tail[i] * Math.Cos(2 * Math.PI * hz * i / 48000);
-                im += tail[i] * Math.Sin(2 * Math.PI * hz * i / 48000);
-            }
-            return (re * re + im * im) / tail.Length;
+            re += signal[i] * Math.Cos(2 * Math.PI * hz * i / rate);
+            im += signal[i] * Math.Sin(2 * Math.PI * hz * i / rate);
         }
-        double p300 = Power(300), p2000 = Power(2000), between = Power(1100);
-        Assert.True(p300 > 100 * between && p2000 > 100 * between, $"300 Hz {p300:E2}, 2000 Hz {p2000:E2}, 1100 Hz {between:E2}");
-        Assert.InRange(10 * Math.Log10(p300 / p2000), -6, 6);
+        return (re * re + im * im) / signal.Length;
+    }
+
+    // The echo canceller must know everything the loudspeaker plays: a voice or an interface sound missing from
+    // its far-end copy comes back to the talker as echo. Both calls' voices and the sound are heard, and the
+    // far-end copy holds each at the level it was played, also while the first call's decoder is not running.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_linked_calls_and_the_interface_sounds_are_heard_and_reach_the_echo_canceller(bool firstReady)
+    {
+        var (heard, far) = PlayTwoCalls(firstReady);
+        double[] tones = firstReady ? [300, 2000, 1100] : [2000, 1100];
+        double quiet = Power(heard, 700, 48000);
+        foreach (double hz in tones)
+        {
+            double played = Power(heard, hz, 48000);
+            Assert.True(played > 100 * quiet, $"{hz} Hz played {played:E2}, 700 Hz {quiet:E2}");
+            // Powers per sample over one second at each rate: the same tone gives the same figure.
+            double copied = Power(far, hz, 16000) * 3;
+            Assert.InRange(10 * Math.Log10(copied / played), -1.5, 1.5);
+        }
+        if (firstReady) Assert.InRange(10 * Math.Log10(Power(heard, 300, 48000) / Power(heard, 2000, 48000)), -6, 6);
     }
 
     [Fact]

@@ -89,11 +89,7 @@ sealed class ReceiveHarness : IDisposable
     {
         var packets = new List<byte[]>();
         using var encoder = Opus.opus_encoder_create(16000, 1, Opus.OPUS_APPLICATION_VOIP, out _)!;
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_MAX_BANDWIDTH, Opus.OPUS_BANDWIDTH_WIDEBAND);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_PACKET_LOSS_PERC, 5);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_INBAND_FEC, 1);
-        Opus.opus_encoder_ctl(encoder, Opus.OPUS_SET_BITRATE, StreamOutputMixerEncoder.OPUS_BITRATE);
+        foreach (var (_, request, value) in StreamOutputMixerEncoder.EncoderControls(5)) Opus.opus_encoder_ctl(encoder, request, value);
         var frame = new float[960];
         var packet = new byte[255];
         for (int s = 0; s + 960 <= speech.Length; s += 960)

@@ -8,6 +8,9 @@ static class Speech
 
     public const string Sentence = "The pump on the left side is leaking oil. Please hold the camera closer to the valve, thank you.";
 
+    public const string Instructions = "Now turn the red handle slowly to the right until the pressure gauge reads four bar. "
+        + "Can you read the serial number on the plate below the motor? It should start with seven.";
+
     /// <summary>A 16-bit mono WAV of the text at the given rate; its path.</summary>
     public static string WavFile(string text, int rate)
     {

@@ -193,14 +193,21 @@ public sealed class VoiceSendTests : IDisposable
     }
 
     /// <summary>
-    /// Speech encoded as the encoder sets Opus up fits 255 bytes a packet, and each packet carries the one
-    /// before it: decoding a lost frame from the next packet's redundancy gets its speech back, where plain
-    /// loss concealment does not.
+    /// Speech encoded as the encoder sets Opus up fits 255 bytes a packet, and every frame of it is sent: a
+    /// frame that does not fit is refused by libopus, or comes out as an empty two-byte packet, and either is
+    /// a frame lost. None may be, in clear speech or in speech over noise (which takes the most bits).
     /// </summary>
-    [Fact]
-    public void Packets_fit_and_carry_the_previous_frame_for_loss_recovery()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Packets_fit_and_no_frame_of_speech_is_dropped(bool overNoise)
     {
-        float[] speech = Speech.Samples(Speech.Sentence, 16000);
+        float[] speech = Speech.Samples(Speech.Sentence + " " + Speech.Instructions, 16000);
+        if (overNoise)
+        {
+            var random = new Random(3);
+            for (int i = 0; i < speech.Length; i++) speech[i] += (float)(0.02 * (random.NextDouble() * 2 - 1));
+        }
         var encoder = new StreamOutputMixerEncoder();
         encoder.InitOpusEncoder();
         Assert.True(encoder.opusAvailable);
@@ -208,51 +215,17 @@ public sealed class VoiceSendTests : IDisposable
         var handle = (OpusEncoderHandle)typeof(StreamOutputMixerEncoder).GetField("opusEncoder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(encoder)!;
         Assert.Equal(Opus.OPUS_OK, Opus.opus_encoder_ctl(handle, Opus.OPUS_GET_INBAND_FEC, out int fec));
         Assert.Equal(1, fec);
-        var packets = new List<byte[]>();
         var frame = new float[960];
         var packet = new byte[255];
-        for (int start = 0; start + 960 <= speech.Length; start += 960)
+        int frames = 0;
+        for (int start = 0; start + 960 <= speech.Length; start += 960, frames++)
         {
             Array.Copy(speech, start, frame, 0, 960);
             int size = Opus.opus_encode_float(handle, frame, 960, packet, 255);
             Assert.InRange(size, 1, 255);
-            packets.Add(packet[..size]);
+            if (Energy(speech, start, start + 960) > 0.1) Assert.True(size > 10, $"frame {frames}: {size} bytes");
         }
         encoder.DestroyOpusEncoder();
-
-        double fecSum = 0, plcSum = 0;
-        int compared = 0;
-        var reference = Decode(packets, lost: -1);
-        for (int lost = 5; lost < packets.Count - 1; lost += 7)
-        {
-            var withFec = Decode(packets, lost, useFec: true);
-            var withPlc = Decode(packets, lost, useFec: false);
-            double energy = Energy(reference, lost * 960, (lost + 1) * 960);
-            if (energy < 1e-3) continue; // a pause: nothing to recover
-            fecSum += Correlation(reference, withFec, lost * 960, 960);
-            plcSum += Correlation(reference, withPlc, lost * 960, 960);
-            compared++;
-        }
-        Assert.True(compared >= 5, $"only {compared} voiced frames compared");
-        // Recovered frames follow the lost speech closely (about 0.7 here), far better than concealment.
-        Assert.True(fecSum / compared > 0.6, $"recovered frames correlate {fecSum / compared:F3}");
-        Assert.True(fecSum / compared > plcSum / compared + 0.2, $"redundancy {fecSum / compared:F2} against concealment {plcSum / compared:F2}");
-    }
-
-    static float[] Decode(List<byte[]> packets, int lost, bool useFec = false)
-    {
-        using var decoder = Opus.opus_decoder_create(16000, 1, out _)!;
-        var output = new float[packets.Count * 960];
-        var pcm = new float[960];
-        for (int i = 0; i < packets.Count; i++)
-        {
-            int n = i != lost ? Opus.opus_decode_float(decoder, packets[i], packets[i].Length, pcm, 960, 0)
-                : useFec ? Opus.opus_decode_float(decoder, packets[i + 1], packets[i + 1].Length, pcm, 960, 1)
-                : Opus.opus_decode_float(decoder, [], 0, pcm, 960, 0);
-            Assert.Equal(960, n);
-            Array.Copy(pcm, 0, output, i * 960, 960);
-        }
-        return output;
     }
 
     static double Energy(float[] s, int from, int to)
@@ -260,17 +233,5 @@ public sealed class VoiceSendTests : IDisposable
         double e = 0;
         for (int i = from; i < to; i++) e += s[i] * s[i];
         return e;
-    }
-
-    static double Correlation(float[] a, float[] b, int from, int length)
-    {
-        double ab = 0, aa = 0, bb = 0;
-        for (int i = from; i < from + length; i++)
-        {
-            ab += a[i] * b[i];
-            aa += a[i] * a[i];
-            bb += b[i] * b[i];
-        }
-        return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
     }
 }

@@ -50,13 +50,13 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.Same(playback, Named("Playback").GetComponent<AudioPlayback>());
         Assert.True(playback.IsPlaying());
         var output = Assert.Single(outputs);
-        Assert.Equal((48000, 2, 480), (output.SampleRate, output.Channels, output.BufferFrames));
+        Assert.Equal((48000, 2, VoiceWiring.OutputBufferFrames), (output.SampleRate, output.Channels, output.BufferFrames));
 
         output.Render(10);
         Assert.All(output.Played, v => Assert.Equal(0f, v));
         ActivityManager.PlayAudioEffect.Invoke(SoundEffects.Click);
         output.Render(10);
-        Assert.True(output.Played.Skip(9600).Max(Math.Abs) > 0.05f, "the click is heard");
+        Assert.True(output.Played.Skip(10 * 2 * VoiceWiring.OutputBufferFrames).Max(Math.Abs) > 0.05f, "the click is heard");
 
         // Mutable sounds follow the user's interface-sound setting.
         var before = output.Played.Count;
@@ -67,7 +67,7 @@ public sealed class VoiceWiringTests : IDisposable
         h.S.Settings.userSettings.userInterfaceSounds = true;
         ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Blop);
         output.Render(10);
-        Assert.True(output.Played.Skip(before + 9600).Max(Math.Abs) > 0.05f, "the blop is heard");
+        Assert.True(output.Played.Skip(before + 10 * 2 * VoiceWiring.OutputBufferFrames).Max(Math.Abs) > 0.05f, "the blop is heard");
 
         // The entry forms' sounds go through the same rerouters.
         before = output.Played.Count;
@@ -114,6 +114,29 @@ public sealed class VoiceWiringTests : IDisposable
         Assert.False(SharedResourceManager.resetAudioSystem, "the missing microphone asked for a reset of the audio system");
         lock (outputs) Assert.Equal(opened, outputs.Count);
         Assert.True(w.Shared.audioPlayback!.IsPlaying());
+        w.Run(call, call.EndCall());
+    }
+
+    // A desktop microphone is read as its source records, in the echo canceller's 10 ms blocks: a mono source
+    // at 48 kHz is opened mono at 48 kHz (not stereo at the first rate of the list), a stereo one in stereo.
+    [Theory]
+    [InlineData(1, 1, 10)]
+    [InlineData(2, 2, 5)]
+    public void A_call_opens_the_microphone_as_its_source_records(int sourceChannels, int openedChannels, int readMs)
+    {
+        var opened = new List<(int rate, int channels)>();
+        AudioDevices.Use((rate, channels, frames) => new ArrayAudioOutput(rate, channels, frames), (_, rate, channels) =>
+        {
+            lock (opened) opened.Add((rate, channels));
+            return new ArrayAudioCapture([], rate, channels);
+        }, _ => (48000, sourceChannels));
+        using var w = new WorkspaceHarness();
+        var call = OngoingCall(w);
+        w.Run(call, call.ExecuteCall());
+        var manager = w.Shared.microphone!.androidAudioManager!;
+        Assert.Equal((48000, openedChannels), (manager.GetMicSampleRate(), manager.GetChannelCount()));
+        lock (opened) Assert.All(opened, o => Assert.Equal((48000, openedChannels), o));
+        Assert.Equal(readMs, manager.GetReadSizeInMS());
         w.Run(call, call.EndCall());
     }
 

@@ -52,6 +52,32 @@ public class WebrtcAECTests(ITestOutputHelper output)
         Assert.True(lag < 400, $"processing delay of {lag} samples");
     }
 
+    // A reverberant room (300 ms of impulse response, its tail far past the canceller's linear filter) with the
+    // far end talking throughout and the near end joining from 8 s to 13 s about as loud as the echo: after the
+    // first four seconds no 20 ms stretch of what is sent holds echo above -40 dBFS while the near end is silent,
+    // and the near talker's speech goes on through the double talk.
+    [Fact]
+    public void A_reverberant_room_is_cancelled_and_the_near_talker_kept_through_double_talk()
+    {
+        var fixture = new EchoFixture(16, EchoDelay, 1f, 0.3f, t => true, t => t >= 8 && t < 13, EchoFixture.ReverberantRoom(300, 5));
+        using var path = new EchoPath(2);
+        float[] result = path.Run(fixture.FarEnd, fixture.Microphone());
+
+        double echoLevel = EchoFixture.LoudestDbfs(fixture.Echo, 4 * Rate, 8 * Rate);
+        double residual = Math.Max(EchoFixture.LoudestDbfs(result, 4 * Rate, 8 * Rate), EchoFixture.LoudestDbfs(result, 13 * Rate + Rate / 2, 16 * Rate));
+        int from = 9 * Rate, to = 13 * Rate;
+        (int lag, double correlation) = BestLag(result, fixture.NearVoice, from, to);
+        double kept = EchoFixture.Db(EchoFixture.Energy(result, from, to) / EchoFixture.Energy(fixture.NearVoice, from - lag, to - lag));
+        double echoInMic = EchoFixture.Db(EchoFixture.Energy(fixture.Echo, from, to) / EchoFixture.Energy(fixture.NearVoice, from, to));
+        output.WriteLine($"echo up to {echoLevel:F1} dBFS, residual up to {residual:F1} dBFS; in the double talk the echo at {echoInMic:F1} dB "
+            + $"of the near voice, which is kept at {kept:F1} dB, correlation {correlation:F2}");
+        Assert.True(echoLevel > -30, $"the room's echo should be loud: {echoLevel:F1} dBFS");
+        Assert.True(echoInMic > -6, $"the echo should be about as loud as the near voice: {echoInMic:F1} dB");
+        Assert.True(residual < -40, $"residual echo up to {residual:F1} dBFS");
+        Assert.True(correlation > 0.75, $"correlation with the near voice {correlation:F2}");
+        Assert.True(kept > -6, $"near voice at {kept:F1} dB");
+    }
+
     [Fact]
     public void AnalysisLeavesItsBlocksUnchanged()
     {

@@ -44,7 +44,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
 
     public AudioDeviceException? Fault => fault;
 
-    /// <summary>Measured by the audio thread after each write; -1 before the first.</summary>
+    /// <summary>Measured by the audio thread after the first write and about every half second; -1 before the first.</summary>
     public int LatencyMs => latencyMs;
 
     public void Start(AudioOutputCallback callback)
@@ -69,6 +69,9 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
     {
         var buffer = new float[BufferFrames * Channels];
         nuint bytes = (nuint)(buffer.Length * sizeof(float));
+        // The latency is a question to the server and back: asked after the first write and then about every
+        // half second, it costs the client and the server a wake-up that a write alone does not.
+        int askEvery = Math.Max(1, SampleRate / 2 / BufferFrames), written = 0;
         while (!stopRequested)
         {
             runner.Fill(buffer);
@@ -76,7 +79,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
             lock (streamLock)
             {
                 fixed (float* data = buffer) result = PulseSimple.pa_simple_write(stream, data, bytes, out error);
-                if (result >= 0)
+                if (result >= 0 && written++ % askEvery == 0)
                 {
                     // The buffer just written counts too: its first frame is heard only after it.
                     ulong usec = PulseSimple.pa_simple_get_latency(stream, out _);

@@ -4,7 +4,13 @@ using System.Runtime.InteropServices;
 namespace Engine.Audio.Pulse;
 
 /// <summary>A device of the sound server: the name it is opened by and the text a person reads.</summary>
-public readonly record struct AudioDeviceInfo(string Name, string Description);
+public readonly record struct AudioDeviceInfo(string Name, string Description)
+{
+    /// <summary>The rate and channel count the device works at; 0 when not known.</summary>
+    public int Rate { get; init; }
+
+    public int Channels { get; init; }
+}
 
 /// <summary>
 /// The sound server's sources (microphones) and sinks (outputs), asked through the client library's
@@ -29,6 +35,24 @@ public static unsafe partial class PulseDevices
 
     public static IReadOnlyList<AudioDeviceInfo> Sinks(string? server = null) => List(sinks: true, server);
 
+    /// <summary>
+    /// The rate and channel count a source records at (null: the server's default source), so a reader can ask
+    /// for exactly that and spare the server a conversion; null when the server or the source cannot be asked.
+    /// </summary>
+    public static (int rate, int channels)? SourceFormat(string? source, string? server = null)
+    {
+        var found = new List<AudioDeviceInfo>();
+        try
+        {
+            Collect(sinks: false, server, found, source ?? "@DEFAULT_SOURCE@");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return found.Count == 1 && found[0].Rate > 0 && found[0].Channels > 0 ? (found[0].Rate, found[0].Channels) : null;
+    }
+
     static List<AudioDeviceInfo> List(bool sinks, string? server)
     {
         var found = new List<AudioDeviceInfo>();
@@ -43,7 +67,8 @@ public static unsafe partial class PulseDevices
         return found;
     }
 
-    static void Collect(bool sinks, string? server, List<AudioDeviceInfo> found)
+    /// <param name="byName">One source by this name instead of the whole list.</param>
+    static void Collect(bool sinks, string? server, List<AudioDeviceInfo> found, string? byName = null)
     {
         IntPtr loop = pa_mainloop_new();
         if (loop == IntPtr.Zero) return;
@@ -60,7 +85,9 @@ public static unsafe partial class PulseDevices
                 if (state == ContextReady) break;
                 if (state is ContextFailed or ContextTerminated || !Step(loop, deadline)) return;
             }
-            IntPtr operation = sinks
+            IntPtr operation = byName != null
+                ? pa_context_get_source_info_by_name(context, byName, &OnDevice, GCHandle.ToIntPtr(handle))
+                : sinks
                 ? pa_context_get_sink_info_list(context, &OnDevice, GCHandle.ToIntPtr(handle))
                 : pa_context_get_source_info_list(context, &OnDevice, GCHandle.ToIntPtr(handle));
             if (operation == IntPtr.Zero) return;
@@ -88,13 +115,17 @@ public static unsafe partial class PulseDevices
         return true;
     }
 
-    // The source and sink records both begin with: const char *name; uint32_t index; const char *description.
+    // The source and sink records both begin with: const char *name; uint32_t index; const char *description;
+    // pa_sample_spec { pa_sample_format_t format; uint32_t rate; uint8_t channels; }.
     [StructLayout(LayoutKind.Sequential)]
     struct DeviceHead
     {
         public IntPtr name;
         public uint index;
         public IntPtr description;
+        public int format;
+        public uint rate;
+        public byte channels;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -104,7 +135,7 @@ public static unsafe partial class PulseDevices
         var list = (List<AudioDeviceInfo>)GCHandle.FromIntPtr(userdata).Target!;
         string name = Marshal.PtrToStringUTF8(info->name) ?? "";
         string description = Marshal.PtrToStringUTF8(info->description) ?? name;
-        if (name.Length > 0) list.Add(new AudioDeviceInfo(name, description));
+        if (name.Length > 0) list.Add(new AudioDeviceInfo(name, description) { Rate = (int)info->rate, Channels = info->channels });
     }
 
     [LibraryImport(Library)]
@@ -139,6 +170,9 @@ public static unsafe partial class PulseDevices
 
     [LibraryImport(Library)]
     private static partial IntPtr pa_context_get_sink_info_list(IntPtr context, delegate* unmanaged[Cdecl]<IntPtr, DeviceHead*, int, IntPtr, void> callback, IntPtr userdata);
+
+    [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr pa_context_get_source_info_by_name(IntPtr context, string name, delegate* unmanaged[Cdecl]<IntPtr, DeviceHead*, int, IntPtr, void> callback, IntPtr userdata);
 
     [LibraryImport(Library)]
     private static partial int pa_operation_get_state(IntPtr operation);

@@ -133,7 +133,7 @@ public sealed class AndroidAudioManager
             tried.Add((rate, channelConfig));
             try
             {
-                int minBuf = platform.GetMinBufferSize(rate, channelConfig);
+                int minBuf = platform.GetMinBufferSize(rate, channelConfig, DeviceName);
                 if (minBuf <= 0) continue;
                 using var test = OpenAudioRecord(rate, minBuf);
                 if (test == null) continue;
@@ -162,7 +162,7 @@ public sealed class AndroidAudioManager
     /// <summary>The platform's minimum buffer times the smallest n that covers half a second.</summary>
     public int GetBufferSize()
     {
-        int minBuf = platform.GetMinBufferSize(micSamplerate, channelConfig);
+        int minBuf = platform.GetMinBufferSize(micSamplerate, channelConfig, DeviceName);
         if (minBuf < 0) return -1;
         if (minBuf == 0) return 0;
         int n = (int)Math.Ceiling(0.5f / ((float)minBuf / micSamplerate / channels));

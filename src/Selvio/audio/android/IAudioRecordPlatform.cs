@@ -8,7 +8,8 @@ using Engine.Audio;
 /// </summary>
 public interface IAudioRecordPlatform
 {
-    int GetMinBufferSize(int sampleRate, int channelConfig);
+    /// <param name="deviceName">The recorder the desktop opens (null: the default one); the phone has one and ignores it.</param>
+    int GetMinBufferSize(int sampleRate, int channelConfig, string? deviceName);
 
     IAudioCaptureDevice? OpenAudioRecord(int source, int sampleRate, int channelConfig, int bufferBytes, string? deviceName);
 
@@ -23,9 +24,15 @@ public sealed class EngineAudioRecordPlatform : IAudioRecordPlatform
 {
     public static IAudioRecordPlatform Current = new EngineAudioRecordPlatform();
 
-    // A 20 ms period, as the sound server's capture fragments.
-    public int GetMinBufferSize(int sampleRate, int channelConfig) =>
-        sampleRate / 50 * (channelConfig == AndroidAudioManager.CHANNEL_IN_STEREO ? 2 : 1) * 2;
+    // A 20 ms period, as the sound server's capture fragments. A source that records mono, or at another rate,
+    // is read as it records (the size 0 refuses the others): a stereo read of a mono source, or a rate the server
+    // converts to, costs processor time on every block and gains nothing.
+    public int GetMinBufferSize(int sampleRate, int channelConfig, string? deviceName)
+    {
+        bool stereo = channelConfig == AndroidAudioManager.CHANNEL_IN_STEREO;
+        if (AudioDevices.CaptureFormat(deviceName) is { } native && (native.rate != sampleRate || (stereo && native.channels < 2))) return 0;
+        return sampleRate / 50 * (stereo ? 2 : 1) * 2;
+    }
 
     public IAudioCaptureDevice? OpenAudioRecord(int source, int sampleRate, int channelConfig, int bufferBytes, string? deviceName) =>
         AudioDevices.OpenCapture(deviceName, sampleRate, channelConfig == AndroidAudioManager.CHANNEL_IN_STEREO ? 2 : 1);

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Audio;
+using Engine.Audio.Pulse;
+
+/// <summary>
+/// Processor time of the voice threads in a call, each on its own: dotnet run -c Release --project bench/Selvio.Bench -- --voice-cpu [seconds]
+/// The application's microphone, echo canceller, encoder and output run as in a call on a private PulseAudio
+/// server: a mono 48 kHz source (the monitor of a mono null sink: silence, which the canceller and suppressor
+/// process as they do speech) and a null sink for the output. Each thread's
+/// time comes from the kernel's per-thread counters over the run; the sound server's client threads (one per
+/// stream) are given too. Shares are of one core; the machine's load average is printed beside them, since
+/// other work on a busy machine stretches every figure.
+/// </summary>
+public static class VoiceCpuMeasurement
+{
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
+        using var pulse = new PulseServer();
+        if (pulse.Unavailable != null)
+        {
+            Console.WriteLine("not measured, no PulseAudio server could be started here: " + pulse.Unavailable);
+            return 1;
+        }
+        pulse.LoadModule("module-null-sink", "sink_name=selvio_voice_room", "rate=48000", "channels=1");
+        const string Source = "selvio_voice_room.monitor";
+        AudioDevices.Use(
+            (rate, channels, frames) => new PulseAudioOutput(rate, channels, frames, new PulseAudioSettings { Server = pulse.Server, Device = PulseServer.SinkName }),
+            (_, rate, channels) => new PulseAudioCapture(rate, channels, 0, new PulseAudioSettings { Server = pulse.Server, Device = Source }),
+            // Unknown sources are scanned as before the sound server was asked: stereo at the first rate of the list.
+            _ => Environment.GetEnvironmentVariable("SELVIO_VOICE_CPU_UNKNOWN_SOURCE") == "1" ? null : PulseDevices.SourceFormat(Source, pulse.Server));
+        DebugLog.WriteToStandardOutput = false;
+
+        var loop = new EngineLoop(new RealClock());
+        var root = new SceneObject("voice");
+        root.SetActive(false);
+        var session = root.AddComponent<WorkspaceSession>();
+        session.sessionid = 5;
+        var resources = new SceneObject("online", root);
+        var voice = SessionVoice.Assemble(session, resources.AddComponent<SessionOnlineResources>());
+        AudioLinks.InputSessions = () => [session];
+        AudioLinks.OutputSessions = () => [session];
+        var output = new SceneObject("Playback", root);
+        var playback = output.AddComponent<AudioPlayback>();
+        playback.playbackRingBuffer = output.AddComponent<PlaybackRingbufferResampler>();
+        playback.dspBufferSize = VoiceWiring.OutputBufferFrames;
+        voice.audioDecoder!.audioPlayback = playback;
+        var microphone = new SceneObject("Microphone", root).AddComponent<MicrophoneCapture>();
+        microphone.audioPlayback = playback;
+        root.SetActive(true);
+
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < 3) Step(loop);
+        var manager = microphone.androidAudioManager;
+        Console.WriteLine($"microphone: {manager?.GetMicSampleRate()} Hz, {manager?.GetChannelCount()} channel(s), reads of {manager?.GetReadSizeInMS()} ms; "
+            + $"output: {playback.GetPlaybackSamplerate()} Hz in {playback.dspBufferSize}-frame buffers");
+        var before = ThreadTimes();
+        long blocksBefore = microphone.blocksDistributed, packetsBefore = voice.mixerEncoder!.packetsSent;
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds) Step(loop);
+        double elapsed = wall.Elapsed.TotalSeconds;
+        var after = ThreadTimes();
+        Console.WriteLine($"{elapsed:F1} s of call, {(microphone.blocksDistributed - blocksBefore) / elapsed:F0} blocks/s to the encoder, "
+            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+        double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ticks - (before.TryGetValue(t.Key, out var b) ? b.ticks : 0))
+            / (double)TicksPerSecond / elapsed * 100;
+        var names = after.Values.Select(t => t.name).Distinct().ToList();
+        foreach (var name in names.OrderByDescending(Share))
+            if (Share(name) >= 0.05) Console.WriteLine($"  {name,-24}{Share(name),7:F2} % of a core");
+        // The kernel keeps 15 characters of a thread's name.
+        double send = new[] { "androidMicThrea", "Mic resampler", "Opus" }.Sum(Share);
+        double receive = Share("Engine audio ou");
+        double client = names.Where(n => n.Contains("threaded-ml", StringComparison.Ordinal)).Sum(Share);
+        Console.WriteLine($"send chain (microphone, resampler with canceller and suppressor, encoder) {send:F2} %; output {receive:F2} %; "
+            + $"the sound server's client threads {client:F2} %; voice in all {send + receive + client:F2} %");
+        root.SetActive(false);
+        Scene.Clear();
+        AudioDevices.UseDefaults();
+        return 0;
+    }
+
+    static void Step(EngineLoop loop)
+    {
+        loop.Step();
+        Thread.Sleep(16);
+    }
+
+    const int TicksPerSecond = 100;
+
+    /// <summary>Each thread of this process: its name and its user plus system time in clock ticks.</summary>
+    static Dictionary<int, (string name, long ticks)> ThreadTimes()
+    {
+        var result = new Dictionary<int, (string, long)>();
+        foreach (var folder in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                string name = stat[(open + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                // After the name: state is field 3 of the record, utime 14 and stime 15.
+                result[int.Parse(Path.GetFileName(folder))] = (name, long.Parse(fields[11]) + long.Parse(fields[12]));
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return result;
+    }
+}
