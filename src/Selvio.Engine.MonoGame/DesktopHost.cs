@@ -111,6 +111,10 @@ public sealed class DesktopHost
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
         if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
+        // No game controllers are read: SDL would otherwise look for new ones in every pump of the window's
+        // events, a system call or two a frame.
+        NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_JOYSTICKS", "0");
+        NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_SENSORS", "0");
         NativeMethods.PinGraphicsLibraries();
         AdoptGraphicsThread();
         var signals = new List<PosixSignalRegistration>();
@@ -127,6 +131,7 @@ public sealed class DesktopHost
                 VideoDriver = NativeMethods.VideoDriver();
                 _game.Run();
                 _loop?.NotifyQuit();
+                (_loop?.Clock as IDisposable)?.Dispose();
                 _renderer?.Dispose();
                 _sceneBackend?.Dispose();
                 _frame?.Dispose();
@@ -183,7 +188,9 @@ public sealed class DesktopHost
         if (mode.Width > 0 && mode.Height > 0) Screen.MonitorResolution = (mode.Width, mode.Height);
         Screen.ResolutionRequested += OnResolutionRequested;
         UpdateScreenSize();
-        _loop = new EngineLoop(new RealClock());
+        // In a window the sleep between frames also ends on the window's events; offscreen there are none
+        // to wait on (SDL's offscreen driver would poll every millisecond).
+        _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
         _buildScene(_loop);
