@@ -19,6 +19,9 @@ public sealed class DesktopHost
     private readonly DesktopHostOptions _options;
     private readonly Action<EngineLoop> _buildScene;
     private readonly UiDrawList _drawList = new();
+    // The frame's commands as drawn (the list is built again in the next frame, while a capture may still
+    // draw this one).
+    private readonly List<UiDrawCommand> _commands = new();
     private HostGame? _game;
     private EngineLoop? _loop;
     private FontCache? _fonts;
@@ -26,6 +29,7 @@ public sealed class DesktopHost
     private MonoGameSceneBackend? _sceneBackend;
     private int _lastSceneVersion = -1;
     private RenderTarget2D? _frame;
+    private (int Width, int Height) _drawnSize;
     private int _signalled;
     private bool _resizing;
     private double _lastPacedAt = double.NaN;
@@ -98,6 +102,9 @@ public sealed class DesktopHost
     /// <summary>The last drawn frame as RGBA bytes, top row first.</summary>
     public byte[] CaptureFrame(out int width, out int height)
     {
+        // A window's frames go to its back buffer, which is not kept after they are shown: the last frame's
+        // cameras and commands are drawn once more into a target that is.
+        if (!IsOffscreen && FramesDrawn > 0 && _game != null) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice));
         var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
         width = frame.Width;
         height = frame.Height;
@@ -211,6 +218,8 @@ public sealed class DesktopHost
         // Software GL makes every presented frame cost real time: a frame that would look exactly like the
         // last one is not drawn again, only paced.
         _drawList.Build(_fonts!);
+        _commands.Clear();
+        _commands.AddRange(_drawList.Commands);
         if (FrameUnchanged())
         {
             _game!.SuppressDraw();
@@ -220,9 +229,9 @@ public sealed class DesktopHost
 
     private bool FrameUnchanged()
     {
-        var commands = _drawList.Commands;
+        var commands = _commands;
         var now = _loop!.Clock.Seconds;
-        var same = !SdlEventWatch.TakeDamaged() && _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
+        var same = !SdlEventWatch.TakeDamaged() && FramesDrawn > 0 && _drawnSize == (Screen.Width, Screen.Height)
             && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
             && Rendering.SceneRenderer.Version == _lastSceneVersion;
         _lastSceneVersion = Rendering.SceneRenderer.Version;
@@ -246,28 +255,12 @@ public sealed class DesktopHost
         var device = _game!.GraphicsDevice;
         try
         {
-            if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
-            {
-                _frame?.Dispose();
-                _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
-                    RenderTargetUsage.PreserveContents);
-            }
-            device.SetRenderTarget(_frame);
-            var clear = _options.ClearColor;
-            device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
-            _sceneBackend!.ScreenTarget = _frame;
-            _sceneBackend.SwitchedTarget = false;
-            Rendering.SceneRenderer.RenderEnabledCameras();
-            if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(_frame);
-            _renderer.Draw(_drawList.Commands);
-            device.SetRenderTarget(null);
-            if (!IsOffscreen)
-            {
-                device.Clear(XnaColor.Black);
-                _renderer.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-                _renderer.Batch.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
-                _renderer.Batch.End();
-            }
+            // In a window the frame is drawn straight into the back buffer: one full-frame pass under software
+            // GL instead of a frame target and a copy. Offscreen there is no window to show it in; the frame
+            // target is what is read back.
+            var target = IsOffscreen ? FrameTarget(device) : null;
+            DrawFrame(device, target);
+            _drawnSize = (Screen.Width, Screen.Height);
             FramesDrawn++;
         }
         catch (Exception e)
@@ -278,6 +271,31 @@ public sealed class DesktopHost
             if (message != _lastDrawError) Debug.LogException(e, "drawing the frame");
             _lastDrawError = message;
         }
+    }
+
+    private RenderTarget2D FrameTarget(GraphicsDevice device)
+    {
+        if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+        }
+        return _frame;
+    }
+
+    /// <summary>The cameras, then the canvases' commands, into <paramref name="target"/> (null: the back buffer).</summary>
+    private void DrawFrame(GraphicsDevice device, RenderTarget2D? target)
+    {
+        device.SetRenderTarget(target);
+        var clear = _options.ClearColor;
+        device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
+        _sceneBackend!.ScreenTarget = target;
+        _sceneBackend.SwitchedTarget = false;
+        Rendering.SceneRenderer.RenderEnabledCameras();
+        if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(target);
+        _renderer!.Draw(_commands);
+        device.SetRenderTarget(null);
     }
 
     internal void OnPresented()

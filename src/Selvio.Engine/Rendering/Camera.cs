@@ -104,9 +104,9 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var component in Scene.Components)
+            foreach (var camera in Scene.ComponentsOf<Camera>())
             {
-                if (component is not Camera { IsActiveAndEnabled: true } camera) continue;
+                if (!camera.IsActiveAndEnabled) continue;
                 if (camera.Owner.Tag == "MainCamera") return camera;
                 first ??= camera;
             }
@@ -170,10 +170,11 @@ public sealed class Camera : Behaviour
     {
         var view = CurrentView();
         _items.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
+        var renderers = Scene.ComponentsOf<Renderer>();
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (components[i] is not Renderer renderer || !renderer.IsActiveAndEnabled) continue;
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled) continue;
             var layer = renderer.Owner.Layer;
             if (layer < 0 || layer > 31 || (CullingMask & (1 << layer)) == 0) continue;
             if (CullingRoot != null && !IsUnder(renderer.Owner, CullingRoot)) continue;

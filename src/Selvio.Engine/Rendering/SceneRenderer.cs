@@ -39,9 +39,9 @@ public static class SceneRenderer
     public static bool RenderEnabledCameras()
     {
         Cameras.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Camera { IsActiveAndEnabled: true } camera) Cameras.Add(camera);
+        var cameras = Scene.ComponentsOf<Camera>();
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsActiveAndEnabled) Cameras.Add(cameras[i]);
         if (Cameras.Count == 0) return false;
         Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var camera in Cameras) camera.Render();

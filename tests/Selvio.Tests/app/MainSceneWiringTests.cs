@@ -317,6 +317,30 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
+    public void The_waits_between_the_entry_screens_show_the_backdrop_and_the_product_name_until_the_login()
+    {
+        var drawn = new Engine.UI.UiDrawList();
+        (bool Backdrop, bool Name) Drawn()
+        {
+            drawn.Build(Engine.UI.ApproximateTextMeasurer.Instance);
+            return (drawn.Commands.Any(c => c.Kind == Engine.UI.UiDrawKind.Quad && c.Color == ScreenKit.Backdrop && c.Rect.Width >= Screen.Width),
+                _h.S.Backdrop.productName!.ActiveInHierarchy && drawn.Commands.Any(c => c.Text == "Selvio"));
+        }
+        _h.Loop.Step();
+        Assert.Equal((true, true), Drawn()); // start-up: nothing else is up yet
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
+        _h.Loop.Step();
+        Assert.Equal((true, false), Drawn()); // the keypad stands on the backdrop
+        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+        _h.Loop.Step();
+        Assert.Equal((true, true), Drawn()); // the second between two keypads
+        _h.S.Initialization._isLoggedin = true;
+        _h.Loop.Step();
+        Assert.Equal((false, false), Drawn()); // logged in: the screens cover the window themselves
+        _h.S.Initialization._isLoggedin = false;
+    }
+
+    [Fact]
     public void The_network_control_request_carries_an_empty_attachment_list()
     {
         var control = new SceneObject("control").AddComponent<Workspace.NetworkControl>();
