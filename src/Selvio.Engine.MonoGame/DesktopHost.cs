@@ -215,6 +215,9 @@ public sealed class DesktopHost
             return;
         }
         if (_renderer == null) return;
+        // Pictures drawn by cameras into textures are brought up to date first: a changed one is a change of
+        // the frame even where the canvases are unchanged.
+        RenderTextureCameras();
         // Software GL makes every presented frame cost real time: a frame that would look exactly like the
         // last one is not drawn again, only paced.
         _drawList.Build(_fonts!);
@@ -284,7 +287,22 @@ public sealed class DesktopHost
         return _frame;
     }
 
-    /// <summary>The cameras, then the canvases' commands, into <paramref name="target"/> (null: the back buffer).</summary>
+    private void RenderTextureCameras()
+    {
+        try
+        {
+            Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Textures);
+        }
+        catch (Exception e)
+        {
+            _game!.GraphicsDevice.SetRenderTarget(null);
+            var message = e.ToString();
+            if (message != _lastDrawError) Debug.LogException(e, "drawing a camera's picture");
+            _lastDrawError = message;
+        }
+    }
+
+    /// <summary>The screen's cameras, then the canvases' commands, into <paramref name="target"/> (null: the back buffer).</summary>
     private void DrawFrame(GraphicsDevice device, RenderTarget2D? target)
     {
         device.SetRenderTarget(target);
@@ -292,7 +310,7 @@ public sealed class DesktopHost
         device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
         _sceneBackend!.ScreenTarget = target;
         _sceneBackend.SwitchedTarget = false;
-        Rendering.SceneRenderer.RenderEnabledCameras();
+        Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Screen);
         if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(target);
         _renderer!.Draw(_commands);
         device.SetRenderTarget(null);
