@@ -49,10 +49,14 @@ window=""
 while [ -z "$window" ]; do window=$(DISPLAY=$display xdotool search --onlyvisible --name Selvio 2>/dev/null | head -n 1 || true); done
 mapped=$(date +%s.%N)
 # The first frame: anything drawn that is not the black of an empty window.
-while [ "$(pixel "$window" 640 400)" = "0 0 0" ]; do :; done
+while [ "$(pixel "$window" 100 100)" = "0 0 0" ]; do :; done
 first=$(date +%s.%N)
-# The entry form: the registration keypad's card (32, 37, 49) in the middle.
-while [ "$(pixel "$window" 640 200)" != "32 37 49" ]; do sleep 0.02; done
+# The entry form: the registration keypad's card (about 32, 37, 49) in the middle.
+near() { # "r g b" r g b -> within 6 on every channel
+  read -r r g b <<<"$1"
+  [ -n "$r" ] && [ $(( (r - $2) * (r - $2) <= 36 && (g - $3) * (g - $3) <= 36 && (b - $4) * (b - $4) <= 36 )) = 1 ]
+}
+until near "$(pixel "$window" 640 200)" 32 37 49; do sleep 0.02; done
 form=$(date +%s.%N)
 python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s after start' % ($mapped - $start, $first - $start, $form - $start))"
 sleep 5

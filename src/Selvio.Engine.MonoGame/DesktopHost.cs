@@ -223,7 +223,9 @@ public sealed class DesktopHost
         _drawList.Build(_fonts!);
         _commands.Clear();
         _commands.AddRange(_drawList.Commands);
-        if (FrameUnchanged())
+        if (_options.TracePressToScreen && _pressReadAt == 0) _pressReadAt = SdlEventWatch.TakePressedAt();
+        _frameDrawn = !FrameUnchanged();
+        if (!_frameDrawn)
         {
             _game!.SuppressDraw();
             OnPresented();
@@ -319,6 +321,7 @@ public sealed class DesktopHost
     internal void OnPresented()
     {
         if (_loop == null) return;
+        TracePress();
         if (_options.Pacer != null)
         {
             _options.Pacer(_loop);
@@ -332,6 +335,17 @@ public sealed class DesktopHost
             if (wait > 0) _loop.Clock.Sleep(wait);
         }
         _lastPacedAt = _loop.Clock.Seconds;
+    }
+
+    // A press read by a frame, waiting for a drawn frame to show what it did (stopwatch ticks of its arrival).
+    private long _pressReadAt;
+    private bool _frameDrawn;
+
+    private void TracePress()
+    {
+        if (_pressReadAt == 0 || !_frameDrawn) return;
+        Debug.Log($"press to screen {System.Diagnostics.Stopwatch.GetElapsedTime(_pressReadAt).TotalMilliseconds:F1} ms");
+        _pressReadAt = 0;
     }
 
     /// <summary>The platform asks to close: true lets MonoGame end its loop now.</summary>

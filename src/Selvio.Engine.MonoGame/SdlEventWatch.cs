@@ -48,6 +48,12 @@ internal static partial class SdlEventWatch
         }
     }
 
+    // When the first button press since the last take arrived (stopwatch ticks), 0 when none.
+    private static long _pressedAt;
+
+    /// <summary>When the first button press not yet taken arrived (stopwatch ticks), or 0; taking it clears it.</summary>
+    public static long TakePressedAt() => Interlocked.Exchange(ref _pressedAt, 0);
+
     /// <summary>True once after the window's contents were lost (exposed, shown, restored, resized).</summary>
     public static bool TakeDamaged() => Interlocked.Exchange(ref _damaged, 0) == 1;
 
@@ -73,6 +79,7 @@ internal static partial class SdlEventWatch
         // Keys, buttons, the wheel, typed text, the window's own events, a quit: a frame should see them now.
         // Pointer moves alone are paced, and the wake relay's user events are the pacer's business.
         if (type != SdlMouseMotion && type < SdlUserEvent && type != SdlPollSentinel) Input.NotifyEventArrived();
+        if (type == SdlMouseButtonDown) Interlocked.CompareExchange(ref _pressedAt, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
         if (type == SdlWindowEvent)
         {
             // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event.

@@ -21,6 +21,8 @@ namespace TestOrdering;
 /// which the rule that every test passes alone and in any order allows. Private things need no collection: an Xvfb display picked with -displayfd, a DevServer on
 /// port 0 in its own folder, a PulseAudio server of its own.
 /// </para>
+/// A class that measures in real time (a frame rate, an echo canceller's depth) carries <see cref="RunsAloneAttribute"/>:
+/// its collection runs while no other process of the run runs anything.
 /// Without the variable every collection runs, as in a plain <c>dotnet test</c>.
 /// </summary>
 public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
@@ -49,12 +51,80 @@ public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFram
             IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
         {
             var assemblyName = TestAssembly.Assembly.Name;
+            var cases = testCases.ToList();
+            if (Shared && cases.Any(RunsAlone))
+                return RunAlone(assemblyName, testCollection, () => base.RunTestCollectionAsync(messageBus, testCollection, cases, cancellationTokenSource));
+            return WhenNoneRunsAlone(() => RunShared(assemblyName, messageBus, testCollection, cases, cancellationTokenSource));
+        }
+
+        private Task<RunSummary> RunShared(string assemblyName, IMessageBus messageBus, ITestCollection testCollection,
+            IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
+        {
             if (Splits(testCollection.DisplayName))
                 return new SplitCollectionRunner(assemblyName, testCollection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer,
                     new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
             return Claim(assemblyName, testCollection.DisplayName)
                 ? base.RunTestCollectionAsync(messageBus, testCollection, testCases, cancellationTokenSource)
                 : Task.FromResult(new RunSummary());
+        }
+    }
+
+    private static bool RunsAlone(IXunitTestCase testCase) =>
+        testCase.TestMethod.TestClass.Class.GetCustomAttributes(typeof(RunsAloneAttribute).AssemblyQualifiedName).Any();
+
+    // While a collection that runs alone runs, this file exists in the claims folder: the other processes
+    // start nothing new. Each process marks the time it runs a collection with a busy file of its own.
+    private const string AloneFile = "alone";
+    private static string BusyFile => "busy-" + Environment.ProcessId;
+
+    private static async Task<RunSummary> WhenNoneRunsAlone(Func<Task<RunSummary>> run)
+    {
+        var folder = Environment.GetEnvironmentVariable(ClaimsVariable);
+        if (string.IsNullOrEmpty(folder)) return await run();
+        while (File.Exists(Path.Combine(folder, AloneFile))) await Task.Delay(100);
+        var busy = Path.Combine(folder, BusyFile);
+        await File.WriteAllTextAsync(busy, "");
+        try
+        {
+            return await run();
+        }
+        finally
+        {
+            File.Delete(busy);
+        }
+    }
+
+    /// <summary>
+    /// Claims the collection, keeps the others from starting anything new, waits (at most 5 minutes) for what
+    /// they run now to end, and runs it alone.
+    /// </summary>
+    private static async Task<RunSummary> RunAlone(string assemblyName, ITestCollection collection, Func<Task<RunSummary>> run)
+    {
+        var folder = Environment.GetEnvironmentVariable(ClaimsVariable)!;
+        if (!Claim(assemblyName, collection.DisplayName)) return new RunSummary();
+        var alone = Path.Combine(folder, AloneFile);
+        // Only one runs alone at a time: a second waits its turn.
+        while (true)
+        {
+            try
+            {
+                using (new FileStream(alone, FileMode.CreateNew, FileAccess.Write)) { }
+                break;
+            }
+            catch (IOException) when (File.Exists(alone))
+            {
+                await Task.Delay(100);
+            }
+        }
+        try
+        {
+            var patience = DateTime.UtcNow.AddMinutes(5);
+            while (Directory.EnumerateFiles(folder, "busy-*").Any() && DateTime.UtcNow < patience) await Task.Delay(100);
+            return await run();
+        }
+        finally
+        {
+            File.Delete(alone);
         }
     }
 
@@ -155,3 +225,10 @@ public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFram
         return Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..32]);
     }
 }
+
+/// <summary>
+/// The class measures in real time (rates, an echo canceller's depth) and fails when other test processes
+/// take the processors: in a shared run its collection runs while the others wait.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class RunsAloneAttribute : Attribute;
