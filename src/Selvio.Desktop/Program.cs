@@ -23,7 +23,12 @@ public static class Program
             return DesktopHost.Run(_ =>
             {
                 if (SelvioApp.BuildScene(configuration, out buildError) == null) Application.Quit(2);
-            }, new DesktopHostOptions { Pacer = SelvioApp.Pace });
+            }, new DesktopHostOptions
+            {
+                Pacer = SelvioApp.Pace,
+                // The benchmark of the window's response reads these lines (bench/window/measure.sh).
+                TracePressToScreen = Environment.GetEnvironmentVariable("SELVIO_TRACE_PRESS") == "1",
+            });
         }
         finally
         {

@@ -19,6 +19,9 @@ public sealed class DesktopHost
     private readonly DesktopHostOptions _options;
     private readonly Action<EngineLoop> _buildScene;
     private readonly UiDrawList _drawList = new();
+    // The frame's commands as drawn (the list is built again in the next frame, while a capture may still
+    // draw this one).
+    private readonly List<UiDrawCommand> _commands = new();
     private HostGame? _game;
     private EngineLoop? _loop;
     private FontCache? _fonts;
@@ -26,6 +29,7 @@ public sealed class DesktopHost
     private MonoGameSceneBackend? _sceneBackend;
     private int _lastSceneVersion = -1;
     private RenderTarget2D? _frame;
+    private (int Width, int Height) _drawnSize;
     private int _signalled;
     private bool _resizing;
     private double _lastPacedAt = double.NaN;
@@ -98,6 +102,9 @@ public sealed class DesktopHost
     /// <summary>The last drawn frame as RGBA bytes, top row first.</summary>
     public byte[] CaptureFrame(out int width, out int height)
     {
+        // A window's frames go to its back buffer, which is not kept after they are shown: the last frame's
+        // cameras and commands are drawn once more into a target that is.
+        if (!IsOffscreen && FramesDrawn > 0 && _game != null) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice));
         var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
         width = frame.Width;
         height = frame.Height;
@@ -111,6 +118,10 @@ public sealed class DesktopHost
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
         if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
+        // No game controllers are read: SDL would otherwise look for new ones in every pump of the window's
+        // events, a system call or two a frame.
+        NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_JOYSTICKS", "0");
+        NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_SENSORS", "0");
         NativeMethods.PinGraphicsLibraries();
         AdoptGraphicsThread();
         var signals = new List<PosixSignalRegistration>();
@@ -127,6 +138,7 @@ public sealed class DesktopHost
                 VideoDriver = NativeMethods.VideoDriver();
                 _game.Run();
                 _loop?.NotifyQuit();
+                (_loop?.Clock as IDisposable)?.Dispose();
                 _renderer?.Dispose();
                 _sceneBackend?.Dispose();
                 _frame?.Dispose();
@@ -183,7 +195,9 @@ public sealed class DesktopHost
         if (mode.Width > 0 && mode.Height > 0) Screen.MonitorResolution = (mode.Width, mode.Height);
         Screen.ResolutionRequested += OnResolutionRequested;
         UpdateScreenSize();
-        _loop = new EngineLoop(new RealClock());
+        // In a window the sleep between frames also ends on the window's events; offscreen there are none
+        // to wait on (SDL's offscreen driver would poll every millisecond).
+        _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
         _buildScene(_loop);
@@ -201,10 +215,17 @@ public sealed class DesktopHost
             return;
         }
         if (_renderer == null) return;
+        // Pictures drawn by cameras into textures are brought up to date first: a changed one is a change of
+        // the frame even where the canvases are unchanged.
+        RenderTextureCameras();
         // Software GL makes every presented frame cost real time: a frame that would look exactly like the
         // last one is not drawn again, only paced.
         _drawList.Build(_fonts!);
-        if (FrameUnchanged())
+        _commands.Clear();
+        _commands.AddRange(_drawList.Commands);
+        if (_options.TracePressToScreen && _pressReadAt == 0) _pressReadAt = SdlEventWatch.TakePressedAt();
+        _frameDrawn = !FrameUnchanged();
+        if (!_frameDrawn)
         {
             _game!.SuppressDraw();
             OnPresented();
@@ -213,9 +234,9 @@ public sealed class DesktopHost
 
     private bool FrameUnchanged()
     {
-        var commands = _drawList.Commands;
+        var commands = _commands;
         var now = _loop!.Clock.Seconds;
-        var same = !SdlEventWatch.TakeDamaged() && _frame != null && _frame.Width == Screen.Width && _frame.Height == Screen.Height
+        var same = !SdlEventWatch.TakeDamaged() && FramesDrawn > 0 && _drawnSize == (Screen.Width, Screen.Height)
             && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
             && Rendering.SceneRenderer.Version == _lastSceneVersion;
         _lastSceneVersion = Rendering.SceneRenderer.Version;
@@ -239,28 +260,12 @@ public sealed class DesktopHost
         var device = _game!.GraphicsDevice;
         try
         {
-            if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
-            {
-                _frame?.Dispose();
-                _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
-                    RenderTargetUsage.PreserveContents);
-            }
-            device.SetRenderTarget(_frame);
-            var clear = _options.ClearColor;
-            device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
-            _sceneBackend!.ScreenTarget = _frame;
-            _sceneBackend.SwitchedTarget = false;
-            Rendering.SceneRenderer.RenderEnabledCameras();
-            if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(_frame);
-            _renderer.Draw(_drawList.Commands);
-            device.SetRenderTarget(null);
-            if (!IsOffscreen)
-            {
-                device.Clear(XnaColor.Black);
-                _renderer.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-                _renderer.Batch.Draw(_frame, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
-                _renderer.Batch.End();
-            }
+            // In a window the frame is drawn straight into the back buffer: one full-frame pass under software
+            // GL instead of a frame target and a copy. Offscreen there is no window to show it in; the frame
+            // target is what is read back.
+            var target = IsOffscreen ? FrameTarget(device) : null;
+            DrawFrame(device, target);
+            _drawnSize = (Screen.Width, Screen.Height);
             FramesDrawn++;
         }
         catch (Exception e)
@@ -273,9 +278,50 @@ public sealed class DesktopHost
         }
     }
 
+    private RenderTarget2D FrameTarget(GraphicsDevice device)
+    {
+        if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
+        {
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+        }
+        return _frame;
+    }
+
+    private void RenderTextureCameras()
+    {
+        try
+        {
+            Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Textures);
+        }
+        catch (Exception e)
+        {
+            _game!.GraphicsDevice.SetRenderTarget(null);
+            var message = e.ToString();
+            if (message != _lastDrawError) Debug.LogException(e, "drawing a camera's picture");
+            _lastDrawError = message;
+        }
+    }
+
+    /// <summary>The screen's cameras, then the canvases' commands, into <paramref name="target"/> (null: the back buffer).</summary>
+    private void DrawFrame(GraphicsDevice device, RenderTarget2D? target)
+    {
+        device.SetRenderTarget(target);
+        var clear = _options.ClearColor;
+        device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
+        _sceneBackend!.ScreenTarget = target;
+        _sceneBackend.SwitchedTarget = false;
+        Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Screen);
+        if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(target);
+        _renderer!.Draw(_commands);
+        device.SetRenderTarget(null);
+    }
+
     internal void OnPresented()
     {
         if (_loop == null) return;
+        TracePress();
         if (_options.Pacer != null)
         {
             _options.Pacer(_loop);
@@ -289,6 +335,17 @@ public sealed class DesktopHost
             if (wait > 0) _loop.Clock.Sleep(wait);
         }
         _lastPacedAt = _loop.Clock.Seconds;
+    }
+
+    // A press read by a frame, waiting for a drawn frame to show what it did (stopwatch ticks of its arrival).
+    private long _pressReadAt;
+    private bool _frameDrawn;
+
+    private void TracePress()
+    {
+        if (_pressReadAt == 0 || !_frameDrawn) return;
+        Debug.Log($"press to screen {System.Diagnostics.Stopwatch.GetElapsedTime(_pressReadAt).TotalMilliseconds:F1} ms");
+        _pressReadAt = 0;
     }
 
     /// <summary>The platform asks to close: true lets MonoGame end its loop now.</summary>

@@ -34,6 +34,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool PauseWhenInactive { get; set; }
 
+    /// <summary>
+    /// Log, for each button press, the time from its arrival to the end of presenting the first frame drawn
+    /// after the frame that read it ("press to screen N ms"); for measuring, off by default.
+    /// </summary>
+    public bool TracePressToScreen { get; set; }
+
     /// <summary>What shows where no canvas draws.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 }

@@ -15,6 +15,7 @@ internal static partial class SdlEventWatch
 {
     private const uint SdlWindowEvent = 0x200;
     private const uint SdlMouseMotion = 0x400, SdlMouseButtonDown = 0x401, SdlMouseButtonUp = 0x402;
+    private const uint SdlPollSentinel = 0x7F00, SdlUserEvent = 0x8000;
     private const byte Shown = 1, Exposed = 3, SizeChanged = 6, Restored = 9;
     private static int _damaged;
     private static int _installed;
@@ -47,6 +48,12 @@ internal static partial class SdlEventWatch
         }
     }
 
+    // When the first button press since the last take arrived (stopwatch ticks), 0 when none.
+    private static long _pressedAt;
+
+    /// <summary>When the first button press not yet taken arrived (stopwatch ticks), or 0; taking it clears it.</summary>
+    public static long TakePressedAt() => Interlocked.Exchange(ref _pressedAt, 0);
+
     /// <summary>True once after the window's contents were lost (exposed, shown, restored, resized).</summary>
     public static bool TakeDamaged() => Interlocked.Exchange(ref _damaged, 0) == 1;
 
@@ -69,6 +76,10 @@ internal static partial class SdlEventWatch
     private static int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         var type = (uint)Marshal.ReadInt32(sdlEvent);
+        // Keys, buttons, the wheel, typed text, the window's own events, a quit: a frame should see them now.
+        // Pointer moves alone are paced, and the wake relay's user events are the pacer's business.
+        if (type != SdlMouseMotion && type < SdlUserEvent && type != SdlPollSentinel) Input.NotifyEventArrived();
+        if (type == SdlMouseButtonDown) Interlocked.CompareExchange(ref _pressedAt, System.Diagnostics.Stopwatch.GetTimestamp(), 0);
         if (type == SdlWindowEvent)
         {
             // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event.

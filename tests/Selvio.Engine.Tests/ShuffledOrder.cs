@@ -42,15 +42,18 @@ public static class ShuffledOrder
     }
 }
 
-/// <summary>The test classes (one collection each) in the seeded order.</summary>
+/// <summary>The test classes (one collection each) in the seeded order; in a shared run the longest first.</summary>
 public sealed class ShuffledCollectionOrderer : ITestCollectionOrderer
 {
     private readonly DefaultTestCollectionOrderer _default = new();
 
-    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
-        ShuffledOrder.Seed is { } seed
-            ? ShuffledOrder.Shuffle(testCollections, c => c.DisplayName, seed, "collections")
-            : _default.OrderTestCollections(testCollections);
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections)
+    {
+        if (ShuffledOrder.Seed is { } seed) return ShuffledOrder.Shuffle(testCollections, c => c.DisplayName, seed, "collections");
+        if (!SharedRunFramework.Shared) return _default.OrderTestCollections(testCollections);
+        var seconds = SharedRunFramework.RecordedSeconds();
+        return testCollections.OrderByDescending(c => seconds.GetValueOrDefault(c.DisplayName)).ThenBy(c => c.DisplayName, StringComparer.Ordinal).ToList();
+    }
 }
 
 /// <summary>The tests of one class in the seeded order.</summary>

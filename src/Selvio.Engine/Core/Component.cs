@@ -31,6 +31,23 @@ public abstract class Component
     /// <summary>Active in the scene (and, for behaviours, enabled).</summary>
     public virtual bool IsActiveAndEnabled => _owner != null && !IsDestroyed && _owner.ActiveInHierarchy;
 
+    /// <summary>Which per-frame hooks this type overrides; the frame phases pass by the rest (their hooks do nothing).</summary>
+    internal FrameHooks Hooks => _hooks ??= FrameHooks.Of(GetType());
+
+    private FrameHooks? _hooks;
+
+    internal sealed record FrameHooks(bool Update, bool LateUpdate)
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> ByType = new();
+
+        public static FrameHooks Of(Type type) => ByType.GetOrAdd(type, static t => new FrameHooks(Overrides(t, nameof(OnUpdate)), Overrides(t, nameof(OnLateUpdate))));
+
+        // The most derived declaration of the hook: the base class's own means nothing overrides it.
+        private static bool Overrides(Type type, string hook) =>
+            type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+                ?.DeclaringType != typeof(Component);
+    }
+
     internal void Attach(SceneObject owner) => _owner = owner;
 
     internal void Detach() => _owner = null;

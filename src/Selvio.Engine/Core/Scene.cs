@@ -20,6 +20,26 @@ public static class Scene
     /// <summary>Live components in hook order (execution order, then creation).</summary>
     public static IReadOnlyList<Component> Components => ComponentList;
 
+    // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
+    private static int _membership;
+    private static readonly Dictionary<Type, (int Membership, object List)> ByType = new();
+
+    /// <summary>
+    /// The live components that are a <typeparamref name="T"/>, in hook order, destroyed-pending ones
+    /// included as in <see cref="Components"/>. The list is made again only after components joined or
+    /// left, so the per-frame walks for a few kinds (canvases, dialogs, overlays) do not visit every
+    /// component. A list handed out is never changed afterwards: a walk may add components as it goes.
+    /// </summary>
+    public static IReadOnlyList<T> ComponentsOf<T>() where T : class
+    {
+        if (ByType.TryGetValue(typeof(T), out var entry) && entry.Membership == _membership) return (List<T>)entry.List;
+        var list = new List<T>();
+        for (var i = 0; i < ComponentList.Count; i++)
+            if (ComponentList[i] is T t) list.Add(t);
+        ByType[typeof(T)] = (_membership, list);
+        return list;
+    }
+
     public static IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in ComponentList.ToArray())
@@ -35,6 +55,7 @@ public static class Scene
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         ComponentList.Clear();
+        _membership++;
         RoutineList.Clear();
         PendingObjects.Clear();
         PendingComponents.Clear();
@@ -51,6 +72,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
+        _membership++;
         if (component.Owner.ActiveInHierarchy) Create(component);
     }
 
@@ -140,6 +162,7 @@ public static class Scene
         component.IsDestroyed = true;
         if (component.Created) Guard(component, static c => c.OnDestroyed(), "destruction");
         ComponentList.Remove(component);
+        _membership++;
         if (component.HasOwner) component.Owner.RemoveComponentInternal(component);
     }
 
@@ -188,6 +211,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
+        _membership++;
     }
 
     private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,
@@ -248,7 +272,7 @@ public static class Scene
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
-            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnUpdate(), "update");
+            if (c.Started && c.Activated && !c.IsDestroyed && c.Hooks.Update) Guard(c, static x => x.OnUpdate(), "update");
         }
         Array.Clear(_phase, 0, n);
     }
@@ -269,7 +293,7 @@ public static class Scene
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
-            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnLateUpdate(), "late update");
+            if (c.Started && c.Activated && !c.IsDestroyed && c.Hooks.LateUpdate) Guard(c, static x => x.OnLateUpdate(), "late update");
         }
         Array.Clear(_phase, 0, n);
     }

@@ -12,8 +12,18 @@ public static class Input
     private static InputSnapshot _current = new();
     private static InputSnapshot _previous = new();
     private static IInputSource? _source;
+    private static int _eventWaiting;
 
     public static IInputSource? Source => _source;
+
+    /// <summary>
+    /// The window reported a key, button, wheel or typed text that no frame has read yet. A loop that sleeps
+    /// between frames ends its sleep on it, so input is handled at once rather than at the next paced frame.
+    /// </summary>
+    public static bool EventWaiting => Volatile.Read(ref _eventWaiting) != 0;
+
+    /// <summary>The host saw an input event (any thread); the next frame reads it.</summary>
+    public static void NotifyEventArrived() => Volatile.Write(ref _eventWaiting, 1);
 
     /// <summary>Sets where the next frames read their input; null leaves every key released.</summary>
     public static void SetSource(IInputSource? source) => _source = source;
@@ -22,6 +32,7 @@ public static class Input
     public static void Reset()
     {
         _source = null;
+        Volatile.Write(ref _eventWaiting, 0);
         _current.Clear();
         _previous.Clear();
     }
@@ -31,6 +42,7 @@ public static class Input
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();
+        Volatile.Write(ref _eventWaiting, 0);
         if (_source == null) return;
         try
         {

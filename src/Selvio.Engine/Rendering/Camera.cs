@@ -104,9 +104,9 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var component in Scene.Components)
+            foreach (var camera in Scene.ComponentsOf<Camera>())
             {
-                if (component is not Camera { IsActiveAndEnabled: true } camera) continue;
+                if (!camera.IsActiveAndEnabled) continue;
                 if (camera.Owner.Tag == "MainCamera") return camera;
                 first ??= camera;
             }
@@ -168,21 +168,88 @@ public sealed class Camera : Behaviour
     /// <summary>Draws once now, into the target texture or the screen.</summary>
     public void Render()
     {
+        var view = Collect();
+        Draw(view);
+    }
+
+    // What the last automatic render into the target texture drew, and the target's version it left.
+    private (long Signature, RenderTexture? Target, int Version) _lastDrawn;
+
+    /// <summary>
+    /// The frame's automatic render. A camera that draws into a texture keeps that texture's pixels from
+    /// the last time when nothing it would draw has changed: the same view, the same items with the same
+    /// vertices and textures, a target nobody else drew into since. Each draw is a full pass over the
+    /// texture, and under software GL a frame that needs none should cost none. On the screen a camera
+    /// draws whenever the frame is drawn.
+    /// </summary>
+    internal void RenderIfChanged()
+    {
+        var view = Collect();
+        if (TargetTexture is not { } target)
+        {
+            Draw(view);
+            return;
+        }
+        var signature = Signature(view, target);
+        if (_lastDrawn == (signature, target, target.Version)) return;
+        Draw(view);
+        _lastDrawn = (signature, target, target.Version);
+    }
+
+    private CameraView Collect()
+    {
         var view = CurrentView();
         _items.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
+        var renderers = Scene.ComponentsOf<Renderer>();
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (components[i] is not Renderer renderer || !renderer.IsActiveAndEnabled) continue;
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled) continue;
             var layer = renderer.Owner.Layer;
             if (layer < 0 || layer > 31 || (CullingMask & (1 << layer)) == 0) continue;
             if (CullingRoot != null && !IsUnder(renderer.Owner, CullingRoot)) continue;
             if (renderer.TryBuild(view, out var item)) _items.Add(item);
         }
         SortBackToFront(_items);
+        return view;
+    }
+
+    private void Draw(CameraView view)
+    {
         SceneRenderer.Backend.Render(new CameraFrame(this, TargetTexture, view, ClearFlags, BackgroundColor), _items);
         TargetTexture?.MarkDrawn();
         RenderCount++;
+    }
+
+    /// <summary>Everything the collected items and the view would put into the target, as one number (two 32-bit hashes).</summary>
+    private long Signature(CameraView view, RenderTexture target)
+    {
+        HashCode a = new(), b = new();
+        void Add<T>(T value)
+        {
+            a.Add(value);
+            b.Add(value);
+            b.Add(17);
+        }
+        Add(view.ViewProjection);
+        Add(ClearFlags);
+        Add(BackgroundColor);
+        Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(target));
+        Add(_items.Count);
+        foreach (var item in _items)
+        {
+            Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Source));
+            Add(item.Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(item.Texture));
+            Add(item.Texture switch { Texture2D t => t.Version, RenderTexture r => r.Version, _ => 0 });
+            Add((item.Wrap, item.AlphaBlend, item.VertexCount, item.IndexCount));
+            var vertices = System.Runtime.InteropServices.MemoryMarshal.AsBytes(item.Vertices.AsSpan(0, item.VertexCount));
+            var indices = System.Runtime.InteropServices.MemoryMarshal.AsBytes(item.Indices.AsSpan(0, item.IndexCount));
+            a.AddBytes(vertices);
+            a.AddBytes(indices);
+            b.AddBytes(indices);
+            b.AddBytes(vertices);
+        }
+        return ((long)a.ToHashCode() << 32) | (uint)b.ToHashCode();
     }
 
     private static bool IsUnder(SceneObject obj, SceneObject root)

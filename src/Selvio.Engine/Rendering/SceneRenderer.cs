@@ -34,18 +34,34 @@ public static class SceneRenderer
 
     /// <summary>
     /// Renders every enabled camera, lowest depth first (the host calls this before it draws the UI). Returns
-    /// whether any camera drew.
+    /// whether any camera drew. <paramref name="which"/> picks the cameras that draw into textures or those
+    /// that draw on the screen: a host renders the first at the end of the frame's logic, so that a changed
+    /// picture is known before it decides whether the frame must be drawn, and the second as it draws.
     /// </summary>
-    public static bool RenderEnabledCameras()
+    public static bool RenderEnabledCameras(CameraTargets which = CameraTargets.All)
     {
         Cameras.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Camera { IsActiveAndEnabled: true } camera) Cameras.Add(camera);
+        var cameras = Scene.ComponentsOf<Camera>();
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled) continue;
+            var kind = camera.TargetTexture != null ? CameraTargets.Textures : CameraTargets.Screen;
+            if ((which & kind) != 0) Cameras.Add(camera);
+        }
         if (Cameras.Count == 0) return false;
         Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var camera in Cameras) camera.Render();
+        foreach (var camera in Cameras) camera.RenderIfChanged();
         Cameras.Clear();
         return true;
     }
+}
+
+/// <summary>Which cameras a render pass takes.</summary>
+[Flags]
+public enum CameraTargets
+{
+    Textures = 1,
+    Screen = 2,
+    All = Textures | Screen,
 }

@@ -137,10 +137,11 @@ public sealed class UiDrawList
     {
         _overlayCommands.Clear();
         _overlays.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
+        var guis = Scene.ComponentsOf<IOverlayGui>();
+        for (var i = 0; i < guis.Count; i++)
         {
-            if (components[i] is not IOverlayGui gui || !components[i].IsActiveAndEnabled) continue;
+            if (guis[i] is not Component { IsActiveAndEnabled: true } component) continue;
+            var gui = guis[i];
             _overlay.Reset();
             var start = _overlayCommands.Count;
             try
@@ -149,7 +150,7 @@ public sealed class UiDrawList
             }
             catch (Exception e)
             {
-                Debug.LogException(e, $"overlay of {components[i]}");
+                Debug.LogException(e, $"overlay of {component}");
             }
             if (_overlayCommands.Count > start) _overlays.Add((_overlay.Depth, i, start, _overlayCommands.Count - start));
         }
@@ -161,10 +162,11 @@ public sealed class UiDrawList
     private void CollectRootCanvases()
     {
         _canvases.Clear();
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
+        var canvases = Scene.ComponentsOf<Canvas>();
+        for (var i = 0; i < canvases.Count; i++)
         {
-            if (components[i] is not Canvas canvas || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             // Stable insertion by sort order: creation order among equals.
             var at = _canvases.Count;
             while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder) at--;

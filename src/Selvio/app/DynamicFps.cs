@@ -193,7 +193,8 @@ public sealed class DynamicFps : Behaviour
         // Sleeps end early on the wake signal; only work that is polled (a camera or screen being sent, a
         // picture being decoded) needs short steps. An idle loop sleeps in one piece.
         var polled = PolledWork();
-        while (SinceFrameStart() < a && !FastWake())
+        // Input that arrived while sleeping is handled now: a press shows in the next frame, not a paced one later.
+        while (SinceFrameStart() < a && !FastWake() && !PacingInput.InputWaiting())
         {
             var elapsed = SinceFrameStart();
             if (elapsed < b) GCSleep(polled ? 4 : Math.Max(4, (int)((b - elapsed) * 1000)));

@@ -35,6 +35,7 @@ public sealed class MainScene
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
     public EntryPanelsView EntryView = null!;
+    public WaitingBackdrop Backdrop = null!;
     public ImageEncoderDecoder EncoderDecoder = null!;
     public Utilities Utilities = null!;
     public DynamicFps Pacer = null!;
@@ -123,6 +124,7 @@ public sealed class MainScene
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.EntryView.registration = s.Registration;
+        s.Backdrop = WaitingBackdrop.Create(ui, s.Initialization, s.EntryView);
         s.SettingsPage = SettingsPage.Build(ui, s);
         s.SettingsRenderer = s.SettingsPage.Renderer;
         s.Shell = UiWiring.Build(ui, s);

@@ -11,6 +11,9 @@ public static class ScreenKit
     public static readonly Color Bad = new(0.86f, 0.2f, 0.2f);
     public static readonly Color Muted = new(0.65f, 0.68f, 0.74f);
 
+    /// <summary>What the window shows while no screen is up (the waits between screens), behind the product's name.</summary>
+    public static readonly Color Backdrop = new(0.1f, 0.11f, 0.14f);
+
     public static RectTransform Place(SceneObject obj, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var rect = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();

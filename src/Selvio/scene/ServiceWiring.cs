@@ -20,6 +20,7 @@ public static class ServiceWiring
         // The window reports its pointer only while it has the focus.
         PacingInput.HasFocus = () => Input.MousePresent;
         PacingInput.OnScreenKeyboardVisible = () => false; // a desktop has no on-screen keyboard
+        PacingInput.InputWaiting = () => Input.EventWaiting;
         SetImage.RenderingMedianFPS = () => DynamicFps.renderingMedianFPS;
 
         GlobalEventManager.SpeedBurst = DynamicFps.SpeedBurst;
@@ -73,6 +74,7 @@ public static class ServiceWiring
         Check(() => PacingInput.PointerMoved);
         Check(() => PacingInput.HasFocus);
         Check(() => PacingInput.OnScreenKeyboardVisible);
+        Check(() => PacingInput.InputWaiting);
         Check(() => SetImage.RenderingMedianFPS);
         Check(() => GlobalEventManager.SpeedBurst);
         Check(() => GlobalEventManager.QueueUserThatJoined);

@@ -43,21 +43,38 @@ public static class QOVHTTPClient
     /// </summary>
     public static Func<bool>? QuitHook;
 
+    /// <summary>How long the shutdown waits at most for the quit hook; the process is ending and cannot hold on.</summary>
+    public static double QuitWaitLimit = 2.0;
+
+    /// <summary>How often the waiting shutdown asks the quit hook again.</summary>
+    private const double QuitWaitStep = 0.05;
+
     /// <summary>
-    /// The application ends: drop the pooled connections of the short requests and of the media streams,
-    /// unless the quit hook says resources are still held. True when the clients were shut down.
+    /// The application ends: drop the pooled connections of the short requests and of the media streams.
+    /// While the quit hook says resources are still held (the application ended with a logout or a call
+    /// quit in flight), the shutdown waits, asking again every 50 ms up to <see cref="QuitWaitLimit"/>: those
+    /// requests finish on the thread pool meanwhile instead of losing their connections. True when the hook
+    /// let the shutdown go, false when the limit ended the wait (the clients are shut down either way).
     /// </summary>
     public static bool ShutDownWithApplication()
     {
+        var released = true;
         var hook = QuitHook;
         if (hook != null && !hook())
         {
-            DebugLog.Log("HTTP clients stay open: the quit sequence still holds resources");
-            return false;
+            DebugLog.Log("HTTP clients wait: the quit sequence still holds resources");
+            var clock = Engine.Time.Clock;
+            var until = clock.Seconds + QuitWaitLimit;
+            do
+            {
+                clock.Sleep(QuitWaitStep);
+                released = hook();
+            } while (!released && clock.Seconds < until);
+            if (!released) DebugLog.Log("HTTP clients shut down: the quit sequence did not release its resources in time");
         }
         ResetConnections();
         QOV.StreamingHttp.Reset();
-        return true;
+        return released;
     }
 
     internal static HttpMessageInvoker Invoker(bool pinned)

@@ -4,7 +4,10 @@
 /// </summary>
 public static class PacingInput
 {
-    private static Func<bool>? _anyMouseButtonHeld, _scrollWheelMoved, _anyKeyHeld, _pointerMoved, _hasFocus, _onScreenKeyboardVisible;
+    private static Func<bool>? _anyMouseButtonHeld, _scrollWheelMoved, _anyKeyHeld, _pointerMoved, _hasFocus, _onScreenKeyboardVisible, _inputWaiting;
+
+    /// <summary>The window has input that no frame has read yet: the sleep between frames ends for it.</summary>
+    public static Func<bool> InputWaiting { get => Wired(_inputWaiting); set => _inputWaiting = value; }
 
     /// <summary>Any of the three mouse buttons is held.</summary>
     public static Func<bool> AnyMouseButtonHeld { get => Wired(_anyMouseButtonHeld); set => _anyMouseButtonHeld = value; }
@@ -27,7 +30,7 @@ public static class PacingInput
     /// <summary>No input at all, focus kept: the state a test of the pacer starts from.</summary>
     public static void Reset()
     {
-        AnyMouseButtonHeld = ScrollWheelMoved = AnyKeyHeld = PointerMoved = OnScreenKeyboardVisible = () => false;
+        AnyMouseButtonHeld = ScrollWheelMoved = AnyKeyHeld = PointerMoved = OnScreenKeyboardVisible = InputWaiting = () => false;
         HasFocus = () => true;
     }
 

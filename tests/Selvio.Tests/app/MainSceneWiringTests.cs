@@ -273,15 +273,71 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
-    public void The_http_clients_stay_open_while_the_quit_sequence_holds_resources()
+    public void The_http_clients_wait_for_the_quit_sequence_to_release_its_resources_before_they_shut_down()
     {
+        // Held resources: the shutdown waits, asking again, and ends the wait at its limit.
+        var start = _h.Clock.Seconds;
         Assert.False(QOVHTTPClient.ShutDownWithApplication());
+        Assert.InRange(_h.Clock.Seconds - start, QOVHTTPClient.QuitWaitLimit, QOVHTTPClient.QuitWaitLimit + 0.1);
+
         _h.S.Quit.resourcesReleased = true; // the close-all sequence's last step
+        start = _h.Clock.Seconds;
         Assert.True(QOVHTTPClient.ShutDownWithApplication());
+        Assert.Equal(start, _h.Clock.Seconds);
         _h.S.Quit.resourcesReleased = false;
         _h.S.Quit.StartRoutine(_h.S.Quit.ApplicationQuitAndYield()); // the quit routine removes the hook first
         _h.Loop.Step();
+        start = _h.Clock.Seconds;
         Assert.True(QOVHTTPClient.ShutDownWithApplication());
+        Assert.Equal(start, _h.Clock.Seconds);
+    }
+
+    [Fact]
+    public void Input_that_arrives_while_the_idle_loop_sleeps_ends_the_sleep()
+    {
+        _h.S.Pacer.Enabled = true;
+        DynamicFps.SelvioInitializing = false;
+        DynamicFps.hostPaced = true; // the window's end of frame paces, after drawing
+        double Frame(bool inputArrives)
+        {
+            _h.Loop.Step();
+            if (inputArrives) Input.NotifyEventArrived(); // the window saw a press during the frame or the sleep
+            var before = _h.Clock.Seconds;
+            Assert.True(DynamicFps.PaceEndOfFrame());
+            return _h.Clock.Seconds - before;
+        }
+        var until = _h.Clock.Seconds + 5; // past the start's burst
+        while (_h.Clock.Seconds < until) Frame(false);
+        Assert.InRange(Frame(false), 0.2, 0.26); // idle: 4 frames a second
+        Assert.Equal(0, Frame(true));
+        _h.Loop.Step();
+        Assert.False(Input.EventWaiting); // that frame read it
+        _input.PressMouse(0);
+        Assert.InRange(Frame(false), 0.01, 0.021); // the press holds the fast rate
+    }
+
+    [Fact]
+    public void The_waits_between_the_entry_screens_show_the_backdrop_and_the_product_name_until_the_login()
+    {
+        var drawn = new Engine.UI.UiDrawList();
+        (bool Backdrop, bool Name) Drawn()
+        {
+            drawn.Build(Engine.UI.ApproximateTextMeasurer.Instance);
+            return (drawn.Commands.Any(c => c.Kind == Engine.UI.UiDrawKind.Quad && c.Color == ScreenKit.Backdrop && c.Rect.Width >= Screen.Width),
+                _h.S.Backdrop.productName!.ActiveInHierarchy && drawn.Commands.Any(c => c.Text == "Selvio"));
+        }
+        _h.Loop.Step();
+        Assert.Equal((true, true), Drawn()); // start-up: nothing else is up yet
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
+        _h.Loop.Step();
+        Assert.Equal((true, false), Drawn()); // the keypad stands on the backdrop
+        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+        _h.Loop.Step();
+        Assert.Equal((true, true), Drawn()); // the second between two keypads
+        _h.S.Initialization._isLoggedin = true;
+        _h.Loop.Step();
+        Assert.Equal((false, false), Drawn()); // logged in: the screens cover the window themselves
+        _h.S.Initialization._isLoggedin = false;
     }
 
     [Fact]

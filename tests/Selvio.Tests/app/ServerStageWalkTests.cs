@@ -155,9 +155,10 @@ public sealed class ServerStageWalkTests : IClassFixture<DevServerFixture>, IDis
         c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad");
         Assert.False(Application.RequestQuit()); // the first request only starts the close-all sequence
         Assert.False(c.S.Main._toMain);
-        Frames(c, 12);
+        // The stages step down as the requests in flight (a connection check) come back, in real time: wait
+        // for it, not for a count of frames. The good-bye's own waits still lie ahead then.
+        c.RunUntil(() => c.S.Controller.DeepestActiveStage() == TransitionContext.main || Application.QuitRequested, what: "the stages stepping down");
         Assert.False(Application.QuitRequested);
-        Assert.Equal(TransitionContext.main, c.S.Controller.DeepestActiveStage()); // stages stepped down
         c.RunUntil(() => Application.QuitRequested, what: "the application ending");
         // The stages stepped down within the frame, so the quit routine ends the application before the
         // close-all sequence has finished its own waits.

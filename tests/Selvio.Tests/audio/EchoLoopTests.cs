@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 /// into a private PulseAudio null sink, captured back from its monitor as the microphone (with a quieter
 /// near-end talker added), resampled and cancelled by the microphone capture.
 /// </summary>
+[TestOrdering.RunsAlone]
 public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
 {
     readonly PulseServer pulse = new();

@@ -166,11 +166,12 @@ public sealed class TwoClientCallTests : CallHarness
             Thread.Sleep(300);
             return null;
         }, "Ada's row in B's participant list", b);
-        var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera", "A providing its camera");
-        Assert.Equal(("Sharing", "True"), (shared["mode"], shared["paused"]));
-        var viewed = Poll(b, "context", f => f["provider"] == shared["me"] && f["focused"] == shared["focused"] && f["paused"] == "True",
-            "B viewing A's paused camera");
-        Assert.Equal(("Viewing", "Viewing:_Ada_Alpha"), (viewed["mode"], viewed["sharing"]));
+        // The provider, its mode and its privacy pause are set in separate frames of A's loop: a busy machine
+        // may answer between them, so the poll waits for the whole state rather than reading it half made.
+        var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera" && f["mode"] == "Sharing" && f["paused"] == "True",
+            "A providing its camera, paused for privacy");
+        Poll(b, "context", f => f["provider"] == shared["me"] && f["focused"] == shared["focused"] && f["paused"] == "True"
+            && f["mode"] == "Viewing" && f["sharing"] == "Viewing:_Ada_Alpha", "B viewing A's paused camera");
 
         // B asks to resume: the privacy setting on A refuses, and B is told it stays paused.
         markA = a.Mark;

@@ -132,7 +132,14 @@ public sealed class SettingsPageTests : IDisposable
 
         Click(Page.Close.Owner);
         string file = InitializationManager.UserSettingsPath;
-        for (int i = 0; i < 50 && !File.Exists(file); i++) _h.Loop.RunSeconds(0.1);
+        // The file is sealed on the thread pool in real time, however fast the frames go: frames run until it
+        // is written (the deadline only stops a test that would otherwise never end).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(file) && DateTime.UtcNow < deadline)
+        {
+            _h.Loop.RunFrames(1, 0.02);
+            Thread.Yield();
+        }
         Assert.True(File.Exists(file), "closing the page wrote no settings file");
         _h.Loop.RunSeconds(0.5);
         var stored = File.ReadAllBytes(file);

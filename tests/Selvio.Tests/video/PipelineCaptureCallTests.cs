@@ -14,6 +14,7 @@ namespace SelvioTests.video;
 /// phone's Camera2 camera through the Java-bridge stand-in with our fake camera helper.
 /// </summary>
 [Collection("media streaming")]
+[TestOrdering.RunsAlone]
 public sealed class PipelineCaptureCallTests : IAsyncLifetime
 {
     private readonly DevServerFixture _server = new();

@@ -117,27 +117,26 @@ public sealed class PresenceFromHeartbeatTests : IClassFixture<DevServerFixture>
         var monitor = online.onlineStatusManager!;
 
         bool beeBeats = true;
-        void RunFor(double seconds)
+        // Frame time runs ahead of the loopback requests, which are answered in real time: on a busy machine a
+        // heartbeat's answer may come frames later. Each phase runs its frame time, then on until it was told.
+        void RunFor(double seconds, Func<bool> told)
         {
             double until = h.Clock.Seconds + seconds;
             _o.RunUntil(() =>
             {
                 if (beeBeats) model.Heartbeat(200, 600);
-                return h.Clock.Seconds >= until;
+                return h.Clock.Seconds >= until && told();
             });
         }
 
-        RunFor(4);
-        Assert.Contains("Joined call with First200 Last200", h.Notifications);
+        RunFor(4, () => h.Notifications.Contains("Joined call with First200 Last200"));
         Assert.True(monitor.otherPartyOnlineInCall);
         beeBeats = false;
-        RunFor(13);
+        RunFor(13, () => h.Errors.Contains(("Waiting for First200 Last200 to reconnect", true)));
         Assert.Contains(("First200 Last200 may have network problems", false), h.Errors);
-        Assert.Contains(("Waiting for First200 Last200 to reconnect", true), h.Errors);
         Assert.False(monitor.otherPartyOnlineInCall);
         beeBeats = true;
-        RunFor(3);
-        Assert.Contains("First200 Last200 has reconnected", h.Notifications);
+        RunFor(3, () => h.Notifications.Contains("First200 Last200 has reconnected"));
         Assert.True(monitor.otherPartyOnlineInCall);
     }
 }

@@ -91,10 +91,10 @@ public class Dialog : Behaviour
     public static Dialog? FrontMost()
     {
         Dialog? front = null;
-        var components = Scene.Components;
-        for (var i = 0; i < components.Count; i++)
+        var dialogs = Scene.ComponentsOf<Dialog>();
+        for (var i = 0; i < dialogs.Count; i++)
         {
-            if (components[i] is not Dialog { IsShown: true } dialog) continue;
+            if (dialogs[i] is not { IsShown: true } dialog) continue;
             if (front == null) front = dialog;
             else
             {

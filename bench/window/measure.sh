@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# The application in a real window on a private Xvfb display against its own DevServer, measured from
+# outside: start-up to the first frame (the window mapped and drawn) and to the entry form on screen, then
+# the idle processor use at the entry form, beside the same in a headless run.
+#   bash bench/window/measure.sh [seconds] [desktop-dll]
+# Prints one line per figure. The machine's load average is printed too: the figures depend on it.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/../.." && pwd)
+seconds=${1:-20}
+app_dll=${2:-$root/src/Selvio.Desktop/bin/Release/net10.0/Selvio.Desktop.dll}
+devserver_dll=$root/src/Selvio.DevServer/bin/Release/net10.0/Selvio.DevServer.dll
+work=$(mktemp -d)
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
+trap cleanup EXIT
+
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+dotnet "$devserver_dll" --port "$port" --data "$work/server" --client-data "$work/client" > "$work/server.log" 2>&1 &
+pids+=($!)
+for _ in $(seq 1 200); do
+  dotnet "$devserver_dll" --join --port "$port" --client-data "$work/client" > /dev/null 2>&1 && break
+  sleep 0.1
+done
+cp -r "$work/client" "$work/headless"
+
+exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null)
+read -r number <&3
+display=":$number"
+pids+=($(pgrep -n Xvfb))
+
+cpu_of() { # pid -> utime+stime in clock ticks
+  awk '{print $14 + $15}' "/proc/$1/stat"
+}
+idle_cpu() { # pid label
+  local before after ticks
+  before=$(cpu_of "$1"); sleep "$seconds"; after=$(cpu_of "$1")
+  ticks=$(getconf CLK_TCK)
+  python3 -c "print('$2: %.2f %% of one core over $seconds s' % (100.0 * ($after - $before) / $ticks / $seconds))"
+}
+pixel() { # window x y -> "r g b"
+  DISPLAY=$display xwd -silent -id "$1" | convert xwd:- -crop "1x1+$2+$3" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p'
+}
+
+start=$(date +%s.%N)
+DISPLAY=$display dotnet "$app_dll" --data "$work/client" > "$work/app.log" 2>&1 &
+app=$!
+pids+=($app)
+window=""
+while [ -z "$window" ]; do window=$(DISPLAY=$display xdotool search --onlyvisible --name Selvio 2>/dev/null | head -n 1 || true); done
+mapped=$(date +%s.%N)
+# The first frame: anything drawn that is not the black of an empty window.
+while [ "$(pixel "$window" 100 100)" = "0 0 0" ]; do :; done
+first=$(date +%s.%N)
+# The entry form: the registration keypad's card (about 32, 37, 49) in the middle.
+near() { # "r g b" r g b -> within 6 on every channel
+  read -r r g b <<<"$1"
+  [ -n "$r" ] && [ $(( (r - $2) * (r - $2) <= 36 && (g - $3) * (g - $3) <= 36 && (b - $4) * (b - $4) <= 36 )) = 1 ]
+}
+until near "$(pixel "$window" 640 200)" 32 37 49; do sleep 0.02; done
+form=$(date +%s.%N)
+python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s after start' % ($mapped - $start, $first - $start, $form - $start))"
+sleep 5
+idle_cpu "$app" "window, entry form"
+kill -TERM "$app"; wait "$app" 2>/dev/null || true
+
+dotnet "$app_dll" --headless --data "$work/headless" > "$work/headless.log" 2>&1 &
+app=$!
+pids+=($app)
+sleep 10
+idle_cpu "$app" "headless, entry form"
+kill -TERM "$app"; wait "$app" 2>/dev/null || true
+echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

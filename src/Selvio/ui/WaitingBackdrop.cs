@@ -1,0 +1,44 @@
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// What the window shows behind everything before the login: the backdrop colour, and the product's name
+/// while no keypad or form is up. The start-up and the registration wait between their screens (a keypad
+/// hidden, a second later the next one shown); without it those waits were an empty black window, and the
+/// forms stood on black. Once logged in the screens themselves cover the window.
+/// </summary>
+public sealed class WaitingBackdrop : Behaviour
+{
+    public InitializationManager? initialization;
+    public EntryPanelsView? entryView;
+    public SceneObject? face;
+    public SceneObject? productName;
+
+    /// <summary>Below every other canvas, the draw area's included.</summary>
+    public const int SortOrder = -2000;
+
+    public static WaitingBackdrop Create(SceneObject parent, InitializationManager initialization, EntryPanelsView entryView)
+    {
+        var canvas = ScreenKit.Canvas(parent, "WaitingBackdrop", SortOrder);
+        var face = new SceneObject("Face", canvas);
+        face.AddComponent<RectTransform>().Stretch();
+        var fill = face.AddComponent<Image>();
+        (fill.Color, fill.RaycastTarget) = (ScreenKit.Backdrop, false);
+        var name = ScreenKit.Text(face, "ProductName", "Selvio", TypeScale.Title, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var backdrop = canvas.AddComponent<WaitingBackdrop>();
+        (backdrop.initialization, backdrop.entryView, backdrop.face, backdrop.productName) = (initialization, entryView, face, name.Owner);
+        return backdrop;
+    }
+
+    /// <summary>Whether the backdrop shows: until the login.</summary>
+    public bool Showing => initialization is { _isLoggedin: false };
+
+    /// <summary>Whether the product's name shows on it: no keypad or form on the screen.</summary>
+    public bool NameShowing => Showing && entryView?.Shown == null;
+
+    protected override void OnLateUpdate()
+    {
+        if (face != null && face.ActiveSelf != Showing) face.SetActive(Showing);
+        if (productName != null && productName.ActiveSelf != NameShowing) productName.SetActive(NameShowing);
+    }
+}
