@@ -198,6 +198,9 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
                 mousePos = PointerInScene();
                 if (!arMode || mouseHasZ) pen.EndStroke(this);
                 pen.UpdateDrawing();
+                // The release of a double tap that placed a stamp drew nothing: an empty line kept as an
+                // annotation would show nowhere and take the next undo meant for the stamp.
+                if (pen.multiLine is { positions.Count: 0 }) return;
             }
             Scene!.localParticipant.AddSymbol(current.symbolId);
             symbolBeforeCursor = curActiveSymbol;
