@@ -41,15 +41,9 @@ public sealed class CallBarAnnotationTests : IDisposable
         _v.Tap(at);
     }
 
-    private void Stroke(Vector2 from, Vector2 to)
-    {
-        _f.H.Seconds(1);
-        _v.Press(from);
-        _v.MoveTo(to, 8);
-        _v.Release(3);
-    }
+    private void Stroke(Vector2 from, Vector2 to) => _v.Stroke(from, to);
 
-    private Symbol[] Placed() => _f.Scene.localParticipant.symbols.SkipLast(1).Where(SceneParticipant.Alive).Select(s => s!).ToArray();
+    private Symbol[] Placed() => _v.Placed();
 
     [Fact]
     public void A_stamp_left_with_one_click_stays_where_it_was_seen_when_the_pen_is_picked_again()
