@@ -136,7 +136,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
             if (cts.callOpen)
             {
                 cts.callOpen = false;
-                int result = GStreamer_open_camera(localWidth, localFps);
+                int result = GStreamer_open_camera(localWidth, localHeight, localFps);
                 if (result < 0)
                 {
                     errorMessage = "GStreamer: Failed to open gstreamer source.";
@@ -330,7 +330,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         return true;
     }
 
-    private int GStreamer_open_camera(int width, int fps)
+    private int GStreamer_open_camera(int width, int height, int fps)
     {
         var advanced = Settings.instance?.videoSettings?.advancedVideoSettings;
         Action<string> report = message => errorMessage = message;
@@ -409,7 +409,11 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         SetProperty(rate, "drop-only", "true");
         SetProperty(rate, "max-rate", fps.ToString(CultureInfo.InvariantCulture));
         gst_util_set_object_arg(videoflip, "video-direction", "automatic");
-        gst_util_set_object_arg(sink, "caps", "video/x-raw,format=RGBA,width=" + width.ToString(CultureInfo.InvariantCulture) + ",pixel-aspect-ratio=1/1");
+        // The height too: with the width alone a source of any size (the test source) keeps its own default
+        // height, and a 1280-wide frame came out 240 high, shown squashed to half its height. A camera of
+        // another shape is scaled into the size with borders, keeping its proportions.
+        gst_util_set_object_arg(sink, "caps", "video/x-raw,format=RGBA,width=" + width.ToString(CultureInfo.InvariantCulture)
+            + ",height=" + height.ToString(CultureInfo.InvariantCulture) + ",pixel-aspect-ratio=1/1");
         SetProperty(sink, "sync", "false");
         gst_app_sink_set_max_buffers(sink, 1);
         gst_app_sink_set_drop(sink, true);
