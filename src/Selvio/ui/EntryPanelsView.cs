@@ -390,7 +390,7 @@ public sealed class EntryFieldFocus : Behaviour, IUpdateSelectedHandler, ISelect
     public bool OnUpdateSelected()
     {
         if (_view == null || !(Input.GetKeyDown(KeyCode.Tab) || Input.TypedKeys.Contains('\t'))) return false;
-        if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) return false;
+        if (Input.ShiftHeldFor(KeyCode.Tab)) return false;
         return _index < _view.ShownFieldCount - 1;
     }
 
