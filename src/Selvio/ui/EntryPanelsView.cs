@@ -173,9 +173,10 @@ public sealed class EntryPanelsView : Behaviour
         // The keys type into the focused field through the number display, which keeps it to 18 characters.
         var display = panels!.NumberDisplay;
         display._numberInputField = _shown.Fields[Focused(_shown)];
+        // Typing clears the last refusal; one the typed key itself causes (a letter in the code) shows.
+        panels.RefusalText = "";
         if (caption == "<") display.DeleteKeypadNumber();
         else if (caption != "+" || panels.Keypad.plusButtonEnabled) display.SubmitKeypadNumber(caption);
-        if (panels != null) panels.RefusalText = "";
     }
 
     /// <summary>Title and hint, the fields, the message line, the phone keys where they show, the buttons.</summary>
@@ -258,8 +259,8 @@ public sealed class EntryPanelsView : Behaviour
                 if (field.text.Length > 0) field.Type(WithoutLastCharacter(field.text));
                 continue;
             }
-            field.Type(field.text + run);
             if (panels != null) panels.RefusalText = "";
+            field.Type(field.text + run);
         }
         // The keypad and the e-mail form submit on Enter themselves; the name form has only its button.
         if (form.Kind == EntryFormKind.Name && EntryKeys.ReturnOrEnterPressed()) panels!.NameEntry.triggerNameEntryFunction();

@@ -29,7 +29,7 @@ public sealed class TwoClientCallTests : CallHarness
 
     /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
     [Fact]
-    public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
+    public void A_calls_B_by_user_id_by_phone_number_and_by_user_id_typed_B_answers_and_A_ends_each_call_but_not_itself() => WithServerLog(() =>
     {
         var a = Start(ChildRun.Client("A", DataFolder("a")));
         var b = Start(ChildRun.Client("B", DataFolder("b")));
@@ -41,7 +41,13 @@ public sealed class TwoClientCallTests : CallHarness
         a.Send("screen");
         a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
 
-        foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB })
+        // The dial form takes one's own user id without calling: it says why.
+        var self = a.Mark;
+        a.Send("call-number " + userA);
+        a.WaitFor("error You cannot call yourself: call someone else", self);
+
+        // B by its user id, by its number, and by its user id typed into the dial form.
+        foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB, "call-number " + userB })
         {
             int markA = a.Mark, markB = b.Mark;
             a.Send(how);
