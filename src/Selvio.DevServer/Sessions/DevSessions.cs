@@ -183,6 +183,7 @@ public sealed class DevSessions
     private static DevMember Copy(DevMember m) => new()
     {
         UserId = m.UserId, DeviceId = m.DeviceId, Status = m.Status, LastModified = m.LastModified, AnswerToken = m.AnswerToken,
+        CallToken = m.CallToken,
     };
 
     public DevCallSession Create(long userId, long deviceId, long calleeUserId)
@@ -191,7 +192,7 @@ public sealed class DevSessions
         lock (_lock)
         {
             session = new DevCallSession { SessionId = _nextSessionId++, Unit = Unit };
-            session.Members.Add(new DevMember { UserId = userId, DeviceId = deviceId, Status = "active", LastModified = Now() });
+            session.Members.Add(new DevMember { UserId = userId, DeviceId = deviceId, Status = "active", LastModified = Now(), CallToken = session.CallTokenOf(deviceId) });
             _sessions[session.SessionId] = session;
             _lastHeard[deviceId] = Now();
             if (calleeUserId > 0 && calleeUserId != userId) Invite(session, calleeUserId);
@@ -211,7 +212,7 @@ public sealed class DevSessions
             if (session.Members.Any(m => m.UserId == calleeUserId && m.DeviceId == device)) continue;
             session.Members.Add(new DevMember
             {
-                UserId = calleeUserId, DeviceId = device, Status = "added", LastModified = Now(),
+                UserId = calleeUserId, DeviceId = device, Status = "added", LastModified = Now(), CallToken = session.CallTokenOf(device),
                 AnswerToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant(),
             });
         }
@@ -240,7 +241,7 @@ public sealed class DevSessions
             if (session == null) return SessionAnswer.NoSession;
             session.Members.RemoveAll(m => m.UserId == userId && m.Status == "added");
             var me = session.Members.FirstOrDefault(m => m.UserId == userId && m.DeviceId == deviceId);
-            if (me == null) session.Members.Add(me = new DevMember { UserId = userId, DeviceId = deviceId });
+            if (me == null) session.Members.Add(me = new DevMember { UserId = userId, DeviceId = deviceId, CallToken = session.CallTokenOf(deviceId) });
             me.Status = "active";
             me.LastModified = Now();
             _lastHeard[deviceId] = Now();
