@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace SelvioDevServer.Sessions;
@@ -434,14 +435,32 @@ public sealed class DevSessions
     }
 
     /// <summary>Records a ring request; only a session's joined members ring its invitees. Null when refused.</summary>
+    /// <summary>
+    /// A ring of a joined member. Its "hangup" ends the ringing: the invitations still unanswered are withdrawn
+    /// (their prompts go), and a call that nobody but the caller joined ends with them.
+    /// </summary>
     public List<string>? Ring(long userId, DevRing ring)
     {
+        List<string> declined;
+        List<long> concerned = new();
         lock (_lock)
         {
             _rings.Add(ring);
             if (_sessions.GetValueOrDefault(ring.SessionId) is not { } session || !HasJoined(session, userId)) return null;
-            return session.Declined.ToList();
+            declined = session.Declined.ToList();
+            if (ring.Action == "hangup" && session.Members.Any(m => m.Status == "added"))
+            {
+                concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
+                session.Members.RemoveAll(m => m.Status == "added");
+                if (session.Members.All(m => m.UserId == userId))
+                {
+                    session.Members.Clear();
+                    _sessions.Remove(session.SessionId);
+                }
+            }
         }
+        foreach (var user in concerned) RaiseFor(user, "updatesession", ring.SessionId.ToString(CultureInfo.InvariantCulture));
+        return declined;
     }
 
     /// <summary>Whether an invitation was sent before to this code (the first time it is).</summary>

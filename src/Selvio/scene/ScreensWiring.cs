@@ -63,6 +63,9 @@ public static partial class ScreensWiring
         s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
         s.Notification.notificationTextField.Margin = ToastMargin;
         s.Notification.messageAudio = new EntrySound(SoundEffects.Blop);
+        // The toasts' sounds are interface sounds: played by their effect's player, unless switched off.
+        foreach (var sound in new[] { s.Error.messageAudio, s.Notification.messageAudio })
+            sound.Played += effect => QOV.Activities.ActivityManager.PlayMutableAudioEffect.Invoke(effect);
         MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
 
         BuildPrompter(messages, s);

@@ -142,9 +142,13 @@ public sealed class MessageScreensTests : IDisposable
         { "state 0 hides the prompt",
             new[] { (0.0, 3, "feedback"), (1.0, 0, "") },
             new[] { (0.5, 3, "feedback"), (1.1, 0, "feedback") }, 0 },
+        // The ring repeats every 2 s while the incoming call can be answered: at 0 and 2 s here.
         { "an unknown state changes nothing",
             new[] { (0.0, 2, "incoming call"), (1.0, 9, "nonsense") },
-            new[] { (2.0, 2, "incoming call") }, 1 },
+            new[] { (2.0, 2, "incoming call") }, 2 },
+        { "the ring repeats while the incoming-call prompt shows and stops with it",
+            new[] { (0.0, 2, "incoming call"), (5.0, 0, "") },
+            new[] { (4.9, 2, "incoming call"), (9.0, 0, "incoming call") }, 3 },
     };
 
     [Theory, MemberData(nameof(PrompterScripts))]
@@ -165,6 +169,8 @@ public sealed class MessageScreensTests : IDisposable
             Assert.Equal(header, _screens.Prompter.prompterHeader!.Text);
         }
         Assert.Equal(rings, _screens.Prompter.ringSound!.PlayCount);
+        // The ring's volume is its source's: the level it plays at.
+        if (rings > 0) Assert.Equal(0.05f, _screens.Prompter.ringSoundRerouter!.asource!.volume);
     }
 
     [Theory]

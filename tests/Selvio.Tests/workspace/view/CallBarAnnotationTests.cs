@@ -124,4 +124,43 @@ public sealed class CallBarAnnotationTests : IDisposable
         }
         Assert.DoesNotContain(_f.Scene.GetParticipant(peer)!.symbols, SceneParticipant.Alive);
     }
+
+    [Fact]
+    public void A_stamp_left_with_a_double_click_swells_with_the_stamp_sound_and_the_toasts_sound_too()
+    {
+        var played = new List<SoundEffects>();
+        QOV.Activities.ActivityAction<SoundEffects> listen = played.Add;
+        QOV.Activities.ActivityManager.PlayMutableAudioEffect.AddListener(listen);
+        try
+        {
+            Click(Middle(Tools.Stamp.Owner));
+            var stamp = _f.Scene.localParticipant.curSymbol!;
+            var pulse = stamp.Owner.GetComponentInChildren<StampPulse>(true)!;
+            var rest = pulse.Transform.LocalScale;
+            Click(OnPicture(0.5f, 0.5f));
+            played.Clear();
+            _f.H.Seconds(1);
+            _v.Tap(OnPicture(0.5f, 0.5f));
+            _v.Press(OnPicture(0.5f, 0.5f));
+            Assert.Equal([SoundEffects.Stamp], played);
+            Assert.Equal(1, pulse.played);
+            _f.H.Frames(8); // part way: the stamp is bigger, and its picture is drawn again each step
+            Assert.True(pulse.Transform.LocalScale.X > rest.X * 1.1f);
+            Assert.True(_f.Context.workspaceRenderer!.updateRequested > 0);
+            _v.Release(30);
+            Assert.Equal(rest, pulse.Transform.LocalScale);
+
+            // The error toast with its sound, and a notification, each play their own.
+            played.Clear();
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText("Something failed"), 2, true);
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText("Said quietly"), 2, false);
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Something happened"), 2, true);
+            _f.H.Seconds(1);
+            Assert.Equal([SoundEffects.Error, SoundEffects.Blop], played);
+        }
+        finally
+        {
+            QOV.Activities.ActivityManager.PlayMutableAudioEffect.RemoveListener(listen);
+        }
+    }
 }
