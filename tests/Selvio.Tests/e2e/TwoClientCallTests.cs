@@ -237,8 +237,7 @@ public sealed class TwoClientCallTests : CallHarness
         a.WaitFor("notification Video save to Media Exports started", markA);
         Thread.Sleep(3000);
         Assert.Equal("record False ", Record("off")[..13]);
-        a.WaitFor("notification Video saved to Selvio Media Exports!", markA);
-        a.WaitFor("error File: " + file, markA);
+        a.WaitFor("notification Video saved to Selvio Media Exports! File: " + file, markA);
 
         video.export.MatroskaContainerTests.MatchesLayout(File.ReadAllBytes(file));
         var (code, info, err) = video.export.MediaTools.Run("mkvinfo", file);
