@@ -123,7 +123,7 @@ public static partial class ScreensWiring
         // The participant list takes the column at the left, under the status bar.
         (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(ViewLeft, CallBarTop + 8), new Vector2(-116, -152));
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
-        ScreenKit.Text(view, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var hint = ScreenKit.Text(view, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
         // The card reaches lower than its middle row: the feedback and quit buttons stand under the call button.
         var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, -25), new Vector2(400, 300), ScreenKit.Card);
@@ -172,6 +172,7 @@ public static partial class ScreensWiring
         (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
+        s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
     }
 
@@ -197,6 +198,11 @@ public sealed class ScreenStatus : Behaviour
     public MainScene? scene;
     public SceneObject? home, callBar, sharedView;
     public Label? name, id, number, status, callState;
+    /// <summary>What the shared view's place says while it shows no picture.</summary>
+    public Label? viewHint;
+
+    /// <summary>The call's start: nobody provides a picture until someone presses View beside a participant.</summary>
+    public const string NoPictureHint = "Press View beside a participant to see their camera";
     public CallControls? controls;
     private string _participants = "";
     public Image? muteIcon;
@@ -226,21 +232,39 @@ public sealed class ScreenStatus : Behaviour
         if (number != null) number.Text = InitializationManager._userPhoneNumber;
         if (name != null) name.Text = fullName;
         if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
+        // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.
         if (status != null)
             (status.Text, status.Color) = init._isLoggedinHold || !scene.Connection.IsActiveAndEnabled && !loggedIn
                 ? (Translated("Connecting..."), ScreenKit.Muted)
-                : (Translated("Online"), ScreenKit.Good);
+                : !InitializationManager._isConnected
+                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
+                    : (Translated("Online"), ScreenKit.Good);
+        var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
         if (callState != null && session != null)
         {
             var others = session.OtherUsersNames(long.TryParse(InitializationManager._userId, out var me) ? me : 0);
             callState.Text = type switch
             {
-                SessionType.outgoing => Translated("Calling {0}...", others),
+                // Until someone answers, the call rings out: the hang-up button cancels it.
+                _ when ringingOut => Translated("Calling {0}...", others),
                 SessionType.incoming => Translated("{0} is calling", others),
                 _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
             };
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
+        if (viewHint != null)
+        {
+            var picture = scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };
+            viewHint.Text = picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
+        }
+    }
+
+    /// <summary>Everybody else is only invited yet: their devices still ring, none has answered.</summary>
+    private static bool OthersOnlyInvited(WorkspaceSession session)
+    {
+        long.TryParse(InitializationManager._userId, out var me);
+        var others = session.users.Values.Where(u => u.userid != me).SelectMany(u => u.devices.Values).ToList();
+        return others.Count > 0 && others.All(d => d.devicestatus == "added");
     }
 
     /// <summary>

@@ -319,6 +319,46 @@ public sealed class CallViewPanelsTests : IDisposable
         _h.S.Screens.Panels.Audio.TogglePushToTalk(false);
     }
 
+    [Fact]
+    public void The_home_card_says_online_only_while_the_server_answers()
+    {
+        var connected = InitializationManager._isConnected;
+        try
+        {
+            _h.S.Initialization._isLoggedin = true;
+            foreach (var (up, said) in new[] { (true, "Online"), (false, "Offline: reconnecting..."), (true, "Online") })
+            {
+                InitializationManager._isConnected = up;
+                Frames(1);
+                Assert.Equal(said, _h.S.Screens.Status.StatusText);
+            }
+        }
+        finally
+        {
+            InitializationManager._isConnected = connected;
+        }
+    }
+
+    [Fact]
+    public void The_call_says_it_rings_out_until_answered_and_the_empty_view_says_what_to_do()
+    {
+        var session = InCall();
+        var bea = session.users[7].devices[700];
+        var hint = _h.S.Screens.Status.viewHint!;
+        // Invited, not answered: the call rings out; the hang-up button cancels it.
+        bea.devicestatus = "added";
+        Frames(1);
+        Assert.Equal(("Calling Bea Beta...", "Calling Bea Beta..."), (_h.S.Screens.Status.CallStateText, hint.Text));
+        // Answered: nobody provides a picture until someone presses View.
+        bea.devicestatus = "active";
+        Frames(1);
+        Assert.Equal(("In a call with Bea Beta", ScreenStatus.NoPictureHint), (_h.S.Screens.Status.CallStateText, hint.Text));
+        var camera = session.contextManager!.FindOrCreateContext(ContextTypeMethods.ContextTypeToHash(ContextType.Camera, 700, 0), 700, ContextType.Camera, 0, ContextMode.Viewing)!;
+        session.contextManager.FocusContext(camera.contextId);
+        Frames(2);
+        Assert.Equal("", hint.Text);
+    }
+
     [Theory]
     [InlineData(false, true, false, false)]
     [InlineData(false, false, false, true)]

@@ -206,7 +206,8 @@ public sealed class ScreenControlsTests : IDisposable
 
     [Theory]
     [InlineData(0, new string[0])]
-    [InlineData(5, new[] { "None", "None", "None", "None", "None" })]
+    // Empty places stay blank: no placeholder words in the status row.
+    [InlineData(5, new[] { "", "", "", "", "" })]
     [InlineData(7, new[] { "A1", "A2", "A3", "A4", "+ 3 users" })]
     public void The_participants_banner_shows_four_names_and_how_many_more(int count, string[] shown)
     {
@@ -214,7 +215,7 @@ public sealed class ScreenControlsTests : IDisposable
         var c = InCallView(h);
         var names = count == 5 ? null : Enumerable.Range(1, count).Select(i => "A" + i).ToArray();
         CoreEvent_CallParticipants.CallCoreEvent_CallParticipants(count, names!);
-        var expected = count == 0 ? ["None", "None", "None", "None", "None"] : shown;
+        var expected = count == 0 ? ["", "", "", "", ""] : shown;
         Assert.Equal(expected, c.ParticipantLabels.Select(l => l.Text));
         if (count == 7) Assert.Equal(CoreEvent_CallParticipants_Listener.NoneColor, c.ParticipantLabels[4].Color);
     }
