@@ -84,20 +84,25 @@ public static partial class ScreensWiring
         var p = s.Prompter = canvas.AddComponent<CoreEventPrompterListenerClass>();
         p.prompterCanvasGroup = group;
         p.prompterHeader = ScreenKit.Line(card.Owner, "Header", "", TypeScale.Title, 22, 44);
-        p.prompterMessage = ScreenKit.Band(ScreenKit.Text(card.Owner, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), 72, 100);
+        p.prompterMessage = ScreenKit.Band(ScreenKit.Text(card.Owner, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), 72, 78);
         p.ringSound = new EntrySound(SoundEffects.Ring);
         p.ringSoundRerouter = canvas.AddComponent<SoundEffectRerouter>();
         p.ringSoundRerouter.soundEffectName = SoundEffects.Ring;
 
         var check = ScreenKit.Sprite(UiArt.Check);
         var cross = ScreenKit.Sprite(UiArt.Cross);
+        // A call is answered with the handset lifted and declined with it put down: two icons, each with its word.
         var phone = ScreenKit.Sprite(UiArt.Phone);
+        var phoneDown = ScreenKit.Sprite(UiArt.PhoneDown);
         (p.acceptDefaultON, p.acceptDefaultOFF, p.acceptCallON, p.acceptCallOFF) = (check, check, phone, phone);
-        (p.rejectDefaultON, p.rejectDefaultOFF, p.rejectCallON, p.rejectCallOFF) = (cross, cross, phone, phone);
-        (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 70), ScreenKit.Good, check, true, group);
-        (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 70), ScreenKit.Bad, cross, false, group);
+        (p.rejectDefaultON, p.rejectDefaultOFF, p.rejectCallON, p.rejectCallOFF) = (cross, cross, phoneDown, phoneDown);
+        (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 108), ScreenKit.Good, check, true, group);
+        (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 108), ScreenKit.Bad, cross, false, group);
         (p.acceptIconON, p.rejectIconON) = (p.acceptIconOFF, p.rejectIconOFF);
-        ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", TypeScale.Caption, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        p.acceptLabel = AnswerLabel(card.Owner, "Accept label", 110);
+        p.rejectLabel = AnswerLabel(card.Owner, "Reject label", -110);
+        // The keys in body size and in full contrast: the caption's muted grey was unreadable at 800 x 600.
+        p.keysHint = ScreenKit.Line(card.Owner, "Keys", "", TypeScale.Body, 266, 26, TextAnchor.MiddleCenter, UiShell.TextColor);
         // Shown while its group is: Enter presses yes and Escape no, each once, as the group stops taking
         // answers after the first; the prompt itself decides when it goes.
         var dialog = s.PrompterDialog = backdrop.AddComponent<Dialog>();
@@ -174,6 +179,13 @@ public static partial class ScreensWiring
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
         s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
+    }
+
+    private static Label AnswerLabel(SceneObject card, string name, float x)
+    {
+        var label = ScreenKit.SingleLine(card, name, "", TypeScale.Body, TextAnchor.MiddleCenter);
+        ScreenKit.Place(label.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(x, 52), new Vector2(160, 24));
+        return label;
     }
 
     private static (Button, Image) Answer(SceneObject card, string name, Vector2 position, Color color, Sprite icon, bool answer, CanvasGroup group)

@@ -174,6 +174,18 @@ public sealed class MessageScreensTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, "Answer", "Decline", "Enter: answer    Esc: decline")]
+    [InlineData(5, "Yes", "No", "Enter: yes    Esc: no")]
+    public void The_prompts_answers_have_their_words_and_a_call_its_own_two_icons(int state, string yes, string no, string keys)
+    {
+        CoreEventPrompterClass.CallCoreEventPrompter(state, T("header"), T("message"));
+        RunTo(0.5);
+        var p = _screens.Prompter;
+        Assert.Equal((yes, no, keys), (p.acceptLabel!.Text, p.rejectLabel!.Text, p.keysHint!.Text));
+        Assert.NotSame(p.acceptIconOFF!.Sprite, p.rejectIconOFF!.Sprite);
+    }
+
+    [Theory]
     [InlineData("click accept", true)]
     [InlineData("click reject", false)]
     [InlineData("enter", true)]

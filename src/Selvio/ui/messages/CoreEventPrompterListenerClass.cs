@@ -17,6 +17,8 @@ public class CoreEventPrompterListenerClass : Behaviour
     public const string PanelName = "prompterkeypad";
 
     public Label? prompterMessage, prompterHeader;
+    /// <summary>The words under the answer buttons and the keys that give them: an icon alone says too little.</summary>
+    public Label? acceptLabel, rejectLabel, keysHint;
     public Image? rejectIconON, rejectIconOFF, acceptIconON, acceptIconOFF;
     public Sprite? rejectDefaultON, rejectDefaultOFF, rejectCallON, rejectCallOFF;
     public Sprite? acceptDefaultON, acceptDefaultOFF, acceptCallON, acceptCallOFF;
@@ -144,6 +146,10 @@ public class CoreEventPrompterListenerClass : Behaviour
         Set(acceptIconOFF, callAccept ? acceptCallOFF : acceptDefaultOFF);
         Set(rejectIconON, callReject ? rejectCallON : rejectDefaultON);
         Set(rejectIconOFF, callReject ? rejectCallOFF : rejectDefaultOFF);
+        var (yes, no) = callAccept ? ("Answer", "Decline") : ("Yes", "No");
+        if (acceptLabel != null) acceptLabel.Text = new UserFacingText(yes).TextForDisplay();
+        if (rejectLabel != null) rejectLabel.Text = new UserFacingText(no).TextForDisplay();
+        if (keysHint != null) keysHint.Text = new UserFacingText("Enter: {0}    Esc: {1}", yes.ToLowerInvariant(), no.ToLowerInvariant()).TextForDisplay();
     }
 
     private static void Set(Image? image, Sprite? sprite)
