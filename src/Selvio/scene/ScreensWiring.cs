@@ -162,7 +162,7 @@ public static partial class ScreensWiring
         // The microphone itself: muted, it sends silence whether push-to-talk is on or off.
         s.Mute.Clicked += s.Panels.Audio.InvertMicrophone;
         s.Pause = BuildPausePanel(bar.Owner, new Vector2(-55, ButtonRow), s.Panels);
-        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(55, ButtonRow), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.Phone));
+        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(55, ButtonRow), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.PhoneDown));
         s.HangUp.Owner.AddComponent<UiEventCallClass>().callListener = s.CallPanel;
         // The hang-up button only ends: the call under way, or the outgoing one it cancels.
         s.HangUp.Clicked += () =>
@@ -173,6 +173,7 @@ public static partial class ScreensWiring
         BuildCallControls(canvas, bar.Owner, scene, s);
         BuildViewPanels(canvas, bar.Owner, view, scene, s);
         BuildAnnotationTools(bar.Owner, scene, s);
+        GiveTips(scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);

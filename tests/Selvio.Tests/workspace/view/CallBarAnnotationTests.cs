@@ -163,4 +163,41 @@ public sealed class CallBarAnnotationTests : IDisposable
             QOV.Activities.ActivityManager.PlayMutableAudioEffect.RemoveListener(listen);
         }
     }
+
+    [Fact]
+    public void Every_icon_without_words_of_the_call_screen_has_a_tooltip_shown_while_the_pointer_rests_on_it()
+    {
+        var s = _f.H.S.Screens;
+        var c = s.Controls;
+        var roots = new[] { s.Status.callBar!, c.ImageControls, c.StatusBar.Owner, _f.H.S.Shell.RecordToggle.Owner };
+        static bool Worded(SceneObject control) => control.GetComponentsInChildren<Engine.UI.Label>(true).Any(l => l.Text.Length > 0 && !IsTip(l.Owner));
+        static bool IsTip(SceneObject o)
+        {
+            for (var n = o; n != null; n = n.Parent) if (n.Name is "Tooltip" or "Hold hint") return true;
+            return false;
+        }
+        var controls = roots.SelectMany(r => r.SelfAndDescendants())
+            .Where(o => (o.GetComponent<Engine.UI.Selectable>() != null || o.GetComponent<QOV.StatusBar.IconStack>() != null) && !IsTip(o))
+            .Distinct().ToList();
+        Assert.True(controls.Count > 25, "only " + controls.Count + " controls found");
+        Assert.Empty(controls.Where(o => !Worded(o) && o.GetComponent<HoverTip>() == null).Select(o => o.Name));
+
+        // The whiteboard's tooltip says what it is, once the pointer rests on it, and goes when it leaves.
+        var whiteboard = Tools.ShareWhiteboard.Owner.GetComponent<HoverTip>()!;
+        _v.Input.MousePosition = Middle(Tools.ShareWhiteboard.Owner);
+        _f.H.Frames(3);
+        Assert.False(whiteboard.Shown);
+        _f.H.Seconds(0.6);
+        Assert.True(whiteboard.Shown);
+        Assert.Contains("not screen sharing", whiteboard.text!.Text);
+        _v.Input.MousePosition = OnPicture(0.5f, 0.5f);
+        _f.H.Frames(2);
+        Assert.False(whiteboard.Shown);
+
+        // A screenshot is a button too, not only Ctrl+C: it saves the view as the keys do.
+        Click(Middle(Tools.Screenshot.Owner));
+        _f.H.Seconds(1);
+        Assert.Contains(_f.H.Notifications.Concat(_f.H.Errors.Select(e => (e.Text, e.Seconds, e.Sound))),
+            m => m.Text is CaptureScreenshot.ExportedText or CaptureScreenshot.NoContentText);
+    }
 }
