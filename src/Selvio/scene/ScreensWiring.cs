@@ -216,6 +216,9 @@ public sealed class ScreenStatus : Behaviour
 
     /// <summary>The call's start: nobody provides a picture until someone presses View beside a participant.</summary>
     public const string NoPictureHint = "Press View beside a participant to see their camera";
+
+    /// <summary>What an empty whiteboard says: a new user took the board for a screen share that showed nothing.</summary>
+    public const string WhiteboardHint = "Whiteboard: a blank board to draw on together with the pen (not a screen share)";
     public CallControls? controls;
     private string _participants = "";
     public Image? muteIcon;
@@ -268,7 +271,12 @@ public sealed class ScreenStatus : Behaviour
         if (viewHint != null)
         {
             var picture = scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };
-            viewHint.Text = picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
+            // An empty whiteboard is an off-white frame: it says what it is, in dark letters on it.
+            var emptyBoard = picture && session?.contextManager?.focusedContext is { contextType: ContextType.Whiteboard } board
+                             && board.scene?.participants.Values.All(p => p.symbols.SkipLast(p.isMine ? 1 : 0).All(x => !SceneParticipant.Alive(x))) != false;
+            viewHint.Color = emptyBoard ? new Color(0.25f, 0.27f, 0.32f) : ScreenKit.Muted;
+            viewHint.Text = emptyBoard ? Translated(WhiteboardHint)
+                : picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
         }
     }
 

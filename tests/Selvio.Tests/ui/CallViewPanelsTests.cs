@@ -357,6 +357,15 @@ public sealed class CallViewPanelsTests : IDisposable
         session.contextManager.FocusContext(camera.contextId);
         Frames(2);
         Assert.Equal("", hint.Text);
+
+        // An empty whiteboard says what it is, until something is drawn on it.
+        var board = session.contextManager.FindOrCreateContext(ContextTypeMethods.ContextTypeToHash(ContextType.Whiteboard, SessionFixtures.ThisDevice, 0), SessionFixtures.ThisDevice, ContextType.Whiteboard, 0, ContextMode.Sharing)!;
+        session.contextManager.FocusContext(board.contextId);
+        Frames(2);
+        Assert.Equal(ScreenStatus.WhiteboardHint, hint.Text);
+        board.scene!.localParticipant.AddSymbol(AnnotationTools.StampSymbol);
+        Frames(1);
+        Assert.Equal("", hint.Text);
     }
 
     [Theory]
