@@ -265,7 +265,7 @@ public sealed class ScreenStatus : Behaviour
                 _ when ringingOut => Translated("Calling {0}...", others),
                 SessionType.incoming => Translated("{0} is calling", others),
                 _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
-            };
+            } + RecordedBy();
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
         if (viewHint != null)
@@ -278,6 +278,15 @@ public sealed class ScreenStatus : Behaviour
             viewHint.Text = emptyBoard ? Translated(WhiteboardHint)
                 : picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
         }
+    }
+
+    /// <summary>While anyone records the call, its line says so: this device's own recording and the peers' announced ones.</summary>
+    private static string RecordedBy()
+    {
+        var who = new List<string>();
+        if (VideoRecorder.recording) who.Add(Translated("you"));
+        if (ChatClient.instance is { } chat) who.AddRange(chat.recordingPeers.Values.Select(n => n.Length > 0 ? n : Translated("a participant")));
+        return who.Count == 0 ? "" : "  -  " + Translated("recorded by {0}", string.Join(", ", who));
     }
 
     /// <summary>Everybody else is only invited yet: their devices still ring, none has answered.</summary>

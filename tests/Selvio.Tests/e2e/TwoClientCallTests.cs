@@ -231,13 +231,20 @@ public sealed class TwoClientCallTests : CallHarness
             return a.WaitForStart("record ", mark);
         }
         markA = a.Mark;
+        var markB = b.Mark;
         var started = Record("on").Split(' ', 3);
         Assert.True(started[1] == "True", "the recording did not start:\n" + a.Output());
         var file = started[2];
         a.WaitFor("notification Video save to Media Exports started", markA);
+        // B, who is recorded, is told, and its call bar says so until A stops.
+        b.WaitFor("notification Ada Alpha is recording this call", markB);
+        var screen = b.Mark;
+        b.Send("screen");
+        Assert.EndsWith("recorded by Ada Alpha", b.WaitForStart("screen ", screen));
         Thread.Sleep(3000);
         Assert.Equal("record False ", Record("off")[..13]);
         a.WaitFor("notification Video saved to Selvio Media Exports! File: " + file, markA);
+        b.WaitFor("notification Ada Alpha stopped recording", markB);
 
         video.export.MatroskaContainerTests.MatchesLayout(File.ReadAllBytes(file));
         var (code, info, err) = video.export.MediaTools.Run("mkvinfo", file);
