@@ -320,6 +320,31 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_sound_output_shows_in_the_status_bar_and_is_said_once()
+    {
+        Engine.Audio.AudioDevices.Use((_, _, _) => throw new Engine.Audio.AudioDeviceException("no sound card"),
+            (_, _, _) => throw new Engine.Audio.AudioDeviceException("no microphone"));
+        try
+        {
+            InCall();
+            // The output (re)opens as a call links it, and finds no device.
+            var playback = _h.S.SharedResources.audioPlayback!.Owner;
+            playback.SetActive(false);
+            playback.SetActive(true);
+            Frames(10);
+            var speaker = _h.S.Screens.Controls.Speaker;
+            Assert.Equal(AudioDevicesMissingNotice.MissingColor, speaker.imageToModify!.Color);
+            Assert.Same(speaker.icons[0], speaker.imageToModify.Sprite);
+            Frames(10);
+            Assert.Single(_h.Errors, e => e.Text == AudioDevicesMissingNotice.NoOutputText);
+        }
+        finally
+        {
+            TestAudioDevices.UseSilence();
+        }
+    }
+
+    [Fact]
     public void The_home_card_says_online_only_while_the_server_answers()
     {
         var connected = InitializationManager._isConnected;
