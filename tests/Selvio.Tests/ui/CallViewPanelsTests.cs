@@ -446,6 +446,20 @@ public sealed class CallViewPanelsTests : IDisposable
             ("provider status", Of(P.Provider.statusPanel!)),
             ("status bar's call button", Of(P.EndCall.Owner)),
         };
+        // The toasts have their lane inside the shared view, under the status bar: over the picture, never over
+        // a control or another panel.
+        var toasts = new (string Name, Rect Rect)[]
+        {
+            ("notification toast", Of(_h.S.Screens.Notification.notificationCanvasGroup!.Owner)),
+            ("error toast", Of(_h.S.Screens.Error.errorCanvasGroup!.Owner)),
+        };
+        var view = Of(_h.S.Screens.Status.sharedView!);
+        foreach (var (name, rect) in toasts)
+        {
+            Assert.True(rect.XMin >= view.XMin && rect.XMax <= view.XMax && rect.YMin >= view.YMin && rect.YMax <= view.YMax, $"{name} {rect} leaves the shared view {view} at {width}x{height}");
+            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))))
+                Assert.False(Overlap(rect, at), $"{name} {rect} covers {other} {at} at {width}x{height}");
+        }
         var screen = new Rect(0, 0, width, height);
         foreach (var (name, rect) in panels)
         {
