@@ -69,6 +69,8 @@ public static partial class ScreensWiring
         MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
 
         BuildPrompter(messages, s);
+        // A toast tells, it takes no clicks: what lies under it stays usable, shown or faded out.
+        foreach (var toast in new[] { error, notification }) toast.Owner.GetComponent<Image>()!.RaycastTarget = false;
         var lane = messages.AddComponent<ToastLane>();
         (lane.notification, lane.error) = (notification, error);
         lane.inCall = () => s.Status?.callBar is { ActiveSelf: true };
