@@ -17,6 +17,8 @@ public sealed class Screens
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
+    /// <summary>On the home card while the workflow panel is closed: opens it again.</summary>
+    public Button ShowWorkflows = null!;
     public CoreEventKeypadClass KeypadButton = null!;
     public CoreEventCallListenerClass CallPanel = null!;
     public CallControls Controls = new();
@@ -149,6 +151,10 @@ public static partial class ScreensWiring
         s.Feedback.Clicked += feedback.triggerFeedback;
         s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(78, 40), new Vector2(144, 40), ControlColor);
         s.Quit.Clicked += s.Quit.Owner.AddComponent<UiEventQuitClass>().triggerQuitFunction;
+        // The workflow panel closed (its Back), the card offers it again: a fresh login shows no menu button.
+        s.ShowWorkflows = ScreenKit.TextButton(home.Owner, "Workflows", "Workflows", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(112, 32), ControlColor);
+        s.ShowWorkflows.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        s.ShowWorkflows.Clicked += () => QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         scene.Entry.Keypad.keypadToggle = s.KeypadButton.keypadUiToggle;
         s.CallByNumber.Clicked += () =>
@@ -185,6 +191,7 @@ public static partial class ScreensWiring
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
         s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
+        s.Status.workflows = s.ShowWorkflows;
     }
 
     private static Label AnswerLabel(SceneObject card, string name, float x)
@@ -256,6 +263,7 @@ public sealed class ScreenStatus : Behaviour
     public MainScene? scene;
     public SceneObject? home, callBar, sharedView;
     public Label? name, id, number, status, callState;
+    public Button? workflows;
     /// <summary>What the shared view's place says while it shows no picture.</summary>
     public Label? viewHint;
 
@@ -291,6 +299,11 @@ public sealed class ScreenStatus : Behaviour
         sharedView?.SetActive(loggedIn && inCall);
         if (controls != null) ShowCallControls(loggedIn && inCall, session);
         if (number != null) number.Text = InitializationManager._userPhoneNumber;
+        if (workflows != null)
+        {
+            var closed = scene.Shell.WorkflowUi.State != UiMenuModelState.Opened;
+            if (workflows.Owner.ActiveSelf != closed) workflows.Owner.SetActive(closed);
+        }
         if (name != null) name.Text = fullName;
         if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
         // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.

@@ -108,7 +108,9 @@ public sealed class UiShell
         Icon(record, "Ring inside", UiArt.Circle, new Color(0.3f, 0.32f, 0.36f)).GetComponent<RectTransform>()!.SizeDelta = new Vector2(26, 26);
         var dot = Icon(record, "Recording", UiArt.Circle, new Color(0.9f, 0.15f, 0.15f));
         var caption = ScreenKit.SingleLine(record.Owner, "Caption", "Record", TypeScale.Caption, TextAnchor.MiddleCenter);
-        ScreenKit.Place(caption.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(100, 18));
+        // Beside the button: under it the row's edge would cut it at the window's bottom.
+        ScreenKit.Place(caption.Owner, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 20));
+        caption.Alignment = TextAnchor.MiddleLeft;
         var recordLook = record.AddComponent<ToggleGraphics>();
         recordLook.toggleToVisualize = s.RecordToggle;
         recordLook.buttonON = dot;

@@ -345,6 +345,20 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
+    public void The_home_card_offers_the_workflow_panel_again_once_it_was_closed()
+    {
+        _h.S.Initialization._isLoggedin = true;
+        var workflows = _h.S.Screens.ShowWorkflows;
+        ActivityManager.ShowWorkflowUi.Invoke(false);
+        _h.Loop.RunSeconds(1);
+        Assert.True(workflows.Owner.ActiveInHierarchy);
+        workflows.OnPointerClick(new PointerEventData());
+        _h.Loop.RunSeconds(1);
+        Assert.Equal(UiMenuModelState.Opened, _h.S.Shell.WorkflowUi.State);
+        Assert.False(workflows.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_home_card_says_online_only_while_the_server_answers()
     {
         var connected = InitializationManager._isConnected;
