@@ -23,7 +23,7 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>Asked for a new code or another number while the registration code is typed.</summary>
     public RegistrationManager? registration;
 
-    private SceneObject _panel = null!;
+    private SceneObject _panel = null!, _backdrop = null!;
     private RectTransform _panelRect = null!;
     private Label _title = null!, _hint = null!, _message = null!;
     private RectTransform _messageRect = null!, _keysRect = null!;
@@ -69,13 +69,18 @@ public sealed class EntryPanelsView : Behaviour
         view.workspace = workspace;
         panels.Keypad.callUnderWay = view.CallUnderWay;
 
+        // Behind an open form the screen dims: the workflow panel beside it no longer shows through or takes clicks.
+        view._backdrop = new SceneObject("Entry backdrop", canvasObject);
+        view._backdrop.AddComponent<RectTransform>().Stretch();
+        view._backdrop.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.8f);
+        view._backdrop.SetActive(false);
         view._panel = new SceneObject("Entry panel", canvasObject);
         var rect = view._panel.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(Width, PanelHeight(MaximumFields, true));
         view._panelRect = rect;
         var back = view._panel.AddComponent<Image>();
-        (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
+        (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card with { A = 1 });
         view._title = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Title", "", TypeScale.Title, TextAnchor.MiddleCenter, Color.White), new Vector2(20, -12), new Vector2(Width - 40, 40));
         view._hint = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Hint", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), new Vector2(20, -52), new Vector2(Width - 40, 30));
         for (var i = 0; i < MaximumFields; i++)
@@ -295,6 +300,8 @@ public sealed class EntryPanelsView : Behaviour
     {
         var form = _shown;
         _panel.SetActive(form != null);
+        // Over the call view the form is the call's (a number to add): the call stays in sight behind it.
+        _backdrop.SetActive(form != null && !CallUnderWay());
         if (form == null || panels == null) return;
         var keypad = form.Kind == EntryFormKind.Keypad;
         var height = PanelHeight(form.Fields.Length, keypad);
