@@ -145,15 +145,14 @@ public static partial class ScreensWiring
         var number = ScreenKit.Line(home.Owner, "Phone number", "", TypeScale.Body, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var status = ScreenKit.Line(home.Owner, "Status", "", TypeScale.Body, 114, 28);
         s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(300, 50), UiShell.Accent);
-        s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-78, 40), new Vector2(144, 40), ControlColor);
+        s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-124, 40), new Vector2(112, 40), ControlColor);
         var feedback = s.Feedback.Owner.AddComponent<UiEventFeedback>();
         feedback.submitButton = s.Feedback;
         s.Feedback.Clicked += feedback.triggerFeedback;
-        s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(78, 40), new Vector2(144, 40), ControlColor);
+        s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(124, 40), new Vector2(112, 40), ControlColor);
         s.Quit.Clicked += s.Quit.Owner.AddComponent<UiEventQuitClass>().triggerQuitFunction;
         // The workflow panel closed (its Back), the card offers it again: a fresh login shows no menu button.
-        s.ShowWorkflows = ScreenKit.TextButton(home.Owner, "Workflows", "Workflows", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(112, 32), ControlColor);
-        s.ShowWorkflows.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        s.ShowWorkflows = ScreenKit.TextButton(home.Owner, "Workflows", "Workflows", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(112, 40), ControlColor);
         s.ShowWorkflows.Clicked += () => QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         scene.Entry.Keypad.keypadToggle = s.KeypadButton.keypadUiToggle;
