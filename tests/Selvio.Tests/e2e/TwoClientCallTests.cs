@@ -133,7 +133,8 @@ public sealed class TwoClientCallTests : CallHarness
         markA = a.Mark;
         a.Send("end");
         a.WaitFor("stage session", markA);
-        a.WaitFor("notification Call statistics saved to Selvio Media Exports!", markA);
+        // One notice says where the file went: the path on its second line.
+        a.WaitFor(l => l.StartsWith("notification Call statistics saved to Selvio Media Exports! File: ", StringComparison.Ordinal), "the statistics notice", markA);
         var text = File.ReadAllText(stats);
         var start = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(stats)))!["CALL-".Length..];
         Assert.Matches("^Call started: " + start + @"\nCall ended: \d{4}-\d\d-\d\d-[A-Z]+-\d\d-\d\d-\d\ds$", text);
