@@ -28,6 +28,7 @@ internal sealed class MonoGameInputSource : IInputSource
     private readonly StringBuilder _typedKeys = new();
     private readonly HashSet<Keys> _pressedSinceLastFrame = new();
     private readonly HashSet<Keys> _modifiersDown = new();
+    private readonly HashSet<Keys> _pressedWithoutShift = new();
     private static readonly Keys[] Modifiers = [Keys.LeftShift, Keys.RightShift, Keys.LeftControl, Keys.RightControl, Keys.LeftAlt, Keys.RightAlt];
 
     public MonoGameInputSource(Func<bool> windowActive, GameWindow? window = null)
@@ -42,7 +43,13 @@ internal sealed class MonoGameInputSource : IInputSource
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         if (Array.IndexOf(Modifiers, e.Key) >= 0) _modifiersDown.Add(e.Key);
-        else _pressedSinceLastFrame.UnionWith(_modifiersDown);
+        else
+        {
+            _pressedSinceLastFrame.UnionWith(_modifiersDown);
+            // Shift of a capital typed just before still counts as held in the frame: this key went without it.
+            if (_modifiersDown.Contains(Keys.LeftShift) || _modifiersDown.Contains(Keys.RightShift)) _pressedWithoutShift.Remove(e.Key);
+            else _pressedWithoutShift.Add(e.Key);
+        }
         _pressedSinceLastFrame.Add(e.Key);
     }
 
@@ -75,6 +82,7 @@ internal sealed class MonoGameInputSource : IInputSource
         if (!_windowActive())
         {
             _pressedSinceLastFrame.Clear();
+            _pressedWithoutShift.Clear();
             _modifiersDown.Clear();
             SdlEventWatch.Left.Clear();
             return;
@@ -82,9 +90,13 @@ internal sealed class MonoGameInputSource : IInputSource
 
         var keyboard = Keyboard.GetState();
         foreach (var (xna, key) in KeyMap)
+        {
             if (keyboard.IsKeyDown(xna) || _pressedSinceLastFrame.Contains(xna)) snapshot.KeysHeld.Add(key);
+            if (_pressedWithoutShift.Contains(xna)) snapshot.PressedWithoutShift.Add(key);
+        }
         _pressedSinceLastFrame.Clear();
         AddControllerButtons(snapshot);
+        _pressedWithoutShift.Clear();
         // A modifier let go while another window had the keys never reports its release here.
         foreach (var modifier in Modifiers)
             if (!keyboard.IsKeyDown(modifier)) _modifiersDown.Remove(modifier);

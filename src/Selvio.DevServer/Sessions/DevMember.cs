@@ -8,4 +8,6 @@ public sealed class DevMember
     public string Status { get; set; } = "added";
     public long LastModified { get; set; }
     public string AnswerToken { get; set; } = "";
+    /// <summary>The device's place in the call (the caller 0, then each device in the order it came): picks its colour.</summary>
+    public int CallToken { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace SelvioDevServer.Sessions;
@@ -195,6 +196,7 @@ public sealed class DevSessions
     private static DevMember Copy(DevMember m) => new()
     {
         UserId = m.UserId, DeviceId = m.DeviceId, Status = m.Status, LastModified = m.LastModified, AnswerToken = m.AnswerToken,
+        CallToken = m.CallToken,
     };
 
     public DevCallSession Create(long userId, long deviceId, long calleeUserId)
@@ -203,7 +205,7 @@ public sealed class DevSessions
         lock (_lock)
         {
             session = new DevCallSession { SessionId = _nextSessionId++, Unit = Unit };
-            session.Members.Add(new DevMember { UserId = userId, DeviceId = deviceId, Status = "active", LastModified = Now() });
+            session.Members.Add(new DevMember { UserId = userId, DeviceId = deviceId, Status = "active", LastModified = Now(), CallToken = session.CallTokenOf(deviceId) });
             _sessions[session.SessionId] = session;
             _lastHeard[deviceId] = Now();
             if (calleeUserId > 0 && calleeUserId != userId) Invite(session, calleeUserId);
@@ -224,7 +226,7 @@ public sealed class DevSessions
             if (session.Members.Any(m => m.UserId == calleeUserId && m.DeviceId == device)) continue;
             session.Members.Add(new DevMember
             {
-                UserId = calleeUserId, DeviceId = device, Status = "added", LastModified = Now(),
+                UserId = calleeUserId, DeviceId = device, Status = "added", LastModified = Now(), CallToken = session.CallTokenOf(device),
                 AnswerToken = Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant(),
             });
         }
@@ -253,7 +255,7 @@ public sealed class DevSessions
             if (session == null) return SessionAnswer.NoSession;
             session.Members.RemoveAll(m => m.UserId == userId && m.Status == "added");
             var me = session.Members.FirstOrDefault(m => m.UserId == userId && m.DeviceId == deviceId);
-            if (me == null) session.Members.Add(me = new DevMember { UserId = userId, DeviceId = deviceId });
+            if (me == null) session.Members.Add(me = new DevMember { UserId = userId, DeviceId = deviceId, CallToken = session.CallTokenOf(deviceId) });
             me.Status = "active";
             me.LastModified = Now();
             _lastHeard[deviceId] = Now();
@@ -447,14 +449,32 @@ public sealed class DevSessions
     }
 
     /// <summary>Records a ring request; only a session's joined members ring its invitees. Null when refused.</summary>
+    /// <summary>
+    /// A ring of a joined member. Its "hangup" ends the ringing: the invitations still unanswered are withdrawn
+    /// (their prompts go), and a call that nobody but the caller joined ends with them.
+    /// </summary>
     public List<string>? Ring(long userId, DevRing ring)
     {
+        List<string> declined;
+        List<long> concerned = new();
         lock (_lock)
         {
             _rings.Add(ring);
             if (_sessions.GetValueOrDefault(ring.SessionId) is not { } session || !HasJoined(session, userId)) return null;
-            return session.Declined.ToList();
+            declined = session.Declined.ToList();
+            if (ring.Action == "hangup" && session.Members.Any(m => m.Status == "added"))
+            {
+                concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
+                session.Members.RemoveAll(m => m.Status == "added");
+                if (session.Members.All(m => m.UserId == userId))
+                {
+                    session.Members.Clear();
+                    _sessions.Remove(session.SessionId);
+                }
+            }
         }
+        foreach (var user in concerned) RaiseFor(user, "updatesession", ring.SessionId.ToString(CultureInfo.InvariantCulture));
+        return declined;
     }
 
     /// <summary>Whether an invitation was sent before to this code (the first time it is).</summary>

@@ -146,7 +146,7 @@ public sealed class SessionEndpoints
                 foreach (var d in devices)
                     deviceList.Add(new JsonObject
                     {
-                        ["deviceid"] = d.DeviceId, ["devicestatus"] = d.Status, ["calltoken"] = 0,
+                        ["deviceid"] = d.DeviceId, ["devicestatus"] = d.Status, ["calltoken"] = d.CallToken,
                         ["lastmodified"] = d.LastModified, ["answertoken"] = d.AnswerToken,
                     });
                 userList.Add(new JsonObject

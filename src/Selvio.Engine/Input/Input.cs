@@ -68,6 +68,10 @@ public static class Input
     /// <summary>The frame's typing in order with Tab as '\t' and Backspace as '\b'; empty when the source has none.</summary>
     public static string TypedKeys => _current.TypedKeys;
 
+    /// <summary>Shift went with this frame's press of the key: held, and not known to have been let go before the key went down.</summary>
+    public static bool ShiftHeldFor(KeyCode key) =>
+        (GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift)) && !_current.PressedWithoutShift.Contains(key);
+
     public static bool AnyKey => _current.KeysHeld.Count > 0 || _current.MouseButtons.Any(b => b);
 
     public static Vector2 MousePosition => _current.MousePosition;

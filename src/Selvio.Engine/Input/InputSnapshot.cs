@@ -47,6 +47,12 @@ public sealed class InputSnapshot
     /// </summary>
     public string TypedKeys { get; set; } = "";
 
+    /// <summary>
+    /// Keys that went down in this frame while no Shift was down, though Shift counts as held for the frame (a
+    /// capital typed just before): Tab after "Cem" is a Tab, not a Shift+Tab. Empty when the source cannot tell.
+    /// </summary>
+    public HashSet<KeyCode> PressedWithoutShift { get; } = new();
+
     internal void CopyFrom(InputSnapshot other)
     {
         KeysHeld.Clear();
@@ -62,6 +68,8 @@ public sealed class InputSnapshot
         DeviceOrientation = other.DeviceOrientation;
         TypedText = other.TypedText;
         TypedKeys = other.TypedKeys;
+        PressedWithoutShift.Clear();
+        PressedWithoutShift.UnionWith(other.PressedWithoutShift);
     }
 
     public void Clear()
@@ -77,5 +85,6 @@ public sealed class InputSnapshot
         DeviceOrientation = DeviceOrientation.Unknown;
         TypedText = "";
         TypedKeys = "";
+        PressedWithoutShift.Clear();
     }
 }

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class ManualInputSource : IInputSource
 {
     private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _withoutShift = new();
     private readonly bool[] _buttons = new bool[InputSnapshot.MouseButtonCount];
     private readonly List<Touch> _touches = new();
     private Vector2 _scroll;
@@ -21,6 +22,13 @@ public sealed class ManualInputSource : IInputSource
     public DeviceOrientation DeviceOrientation { get; set; } = DeviceOrientation.Unknown;
 
     public void Press(KeyCode key) => _keys.Add(key);
+
+    /// <summary>Holds the key, reported as pressed with no Shift down, whatever else is held in its frame.</summary>
+    public void PressWithoutShift(KeyCode key)
+    {
+        _keys.Add(key);
+        _withoutShift.Add(key);
+    }
 
     public void Release(KeyCode key) => _keys.Remove(key);
 
@@ -69,6 +77,8 @@ public sealed class ManualInputSource : IInputSource
     public void Fill(InputSnapshot snapshot)
     {
         snapshot.KeysHeld.UnionWith(_keys);
+        snapshot.PressedWithoutShift.UnionWith(_withoutShift);
+        _withoutShift.Clear();
         Array.Copy(_buttons, snapshot.MouseButtons, _buttons.Length);
         snapshot.MousePosition = MousePosition;
         (snapshot.LeftPressPosition, snapshot.LeftReleasePosition, _pressAt, _releaseAt) = (_pressAt, _releaseAt, null, null);

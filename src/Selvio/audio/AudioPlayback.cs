@@ -20,6 +20,9 @@ public sealed class AudioPlayback : Behaviour
     public int dspBufferSize = 480;
     public int outputChannels = 2;
     public volatile bool playbackEnabled;
+
+    /// <summary>Playback started without a sound output to play to (none found, or it refused to open).</summary>
+    public bool OutputMissing => playbackEnabled && output == null;
     public bool speakerphoneMode;
     bool uiSpeakIncoming;
     readonly float[] videoAudioBuffer = new float[960];

@@ -69,6 +69,7 @@ public sealed class EntryPanels
         p.PinCode._coreEventKeypadListenerClass = p.Keypad;
         p.PinCode._errorShake = shake;
         p.PinCode.swooshAudio = p.Register.swooshAudio;
+        p.PinCode.numberField.onValueChanged += _ => p.PinCode.CheckCodeContent();
 
         var emailObject = new SceneObject("EmailEntry", parent);
         p.EmailPanel = emailObject.AddComponent<CoreEventEmailEntryListenerClass>();

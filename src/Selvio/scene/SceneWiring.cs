@@ -23,6 +23,7 @@ public static class SceneWiring
     public static ChatClient Build(MainScene s)
     {
         symbolTable = BuildSymbolTable();
+        SceneManager.PlayStampSound = () => QOV.Activities.ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Stamp);
         var annotations = new SceneObject("Annotations", s.Root);
         annotations.AddComponent<ContextSceneAttacher>();
         var chat = new SceneObject("Chat", annotations).AddComponent<ChatClient>();

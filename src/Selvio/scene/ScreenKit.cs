@@ -91,6 +91,30 @@ public static class ScreenKit
         return (button, Icon(obj, "Icon", icon, new Vector2(diameter * 0.55f, diameter * 0.55f), Color.White));
     }
 
+    /// <summary>
+    /// Gives a control whose icon stands without words a tooltip: <paramref name="text"/> in a small card above
+    /// the control (below it with <paramref name="below"/>, for controls at the top of the screen), on the menus'
+    /// layer, shown while the pointer rests on the control or the keyboard's focus is on it.
+    /// </summary>
+    public static HoverTip Tip(SceneObject control, string text, bool below = false)
+    {
+        var said = new UserFacingText(text).TextForDisplay();
+        // Wide enough for the words at body size; long ones wrap onto a second line.
+        var width = Math.Clamp(24 + said.Length * 8.2f, 60, 300);
+        var lines = 24 + said.Length * 8.2f > 300 ? 2 : 1;
+        var panel = Panel(control, "Tooltip", below ? new Vector2(0.5f, 0) : new Vector2(0.5f, 1), Vector2.Zero, new Vector2(width, 12 + 20 * lines), new Color(0.05f, 0.06f, 0.08f, 0.96f));
+        panel.Pivot = below ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        panel.AnchoredPosition = new Vector2(0, below ? -8 : 8);
+        panel.Owner.GetComponent<Image>()!.RaycastTarget = false;
+        Layer(panel.Owner, Layers.Menus);
+        var label = Text(panel.Owner, "Text", said, TypeScale.Body, TextAnchor.MiddleCenter);
+        label.Margin = new Vector4(8, 4, 8, 4);
+        panel.Owner.SetActive(false);
+        var tip = control.AddComponent<HoverTip>();
+        (tip.tip, tip.text) = (panel.Owner, label);
+        return tip;
+    }
+
     /// <summary>A rounded button with a caption.</summary>
     public static Button TextButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {

@@ -85,6 +85,8 @@ public static partial class ScreensWiring
         c.StatusBar.microphoneStatus = c.Microphone;
         c.StatusBar.speakerStatus = c.Speaker;
         c.StatusBar.networkStatus = c.Network;
+        var missing = status.AddComponent<AudioDevicesMissingNotice>();
+        (missing.shared, missing.statusBar) = (() => scene.SharedResources, c.StatusBar);
         // The icons start as the audio starts: speaker on, microphone as the last mute left it.
         c.StatusBar.UiEventAudioSystemOnUiEventSpeaker(true);
         c.StatusBar.UiEventAudioSystemOnUiEventMicrophone(InitializationManager._microphoneEnabled);

@@ -26,6 +26,8 @@ public sealed class AnnotationTools
     public UiEventFlushClass Erase = null!;
     public EventTrigger EraseButton = null!;
     public Toggle ShareCamera = null!, ShareWhiteboard = null!, ShareScreen = null!, Torch = null!, AirDraw = null!, MuteSpeaker = null!, PushToTalk = null!;
+    /// <summary>Saves a picture of the focused view, as Ctrl+C does.</summary>
+    public Button Screenshot = null!;
     public SceneObject TalkButton = null!;
     public UiEventContext Context = null!;
     public UiEventFlashlightToggle TorchSwitch = null!;
@@ -43,10 +45,54 @@ public static partial class ScreensWiring
     /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
     public const float ToolRow = ButtonRow + 50;
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
-    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, ShareScreenAt = 230, TorchAt = 290, AirDrawAt = 330;
+    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, ShareScreenAt = 230, ScreenshotAt = 280, TorchAt = 330, AirDrawAt = 370;
 
     /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
     public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
+
+    /// <summary>The names of the offered colours, left to right, for their tooltips.</summary>
+    private static readonly string[] ColourNames = ["Red", "Yellow", "Green", "Blue", "White", "Black"];
+
+    /// <summary>
+    /// Every control of the call bar, the image-control column and the status bar that shows an icon without
+    /// words gets its tooltip here, in one list.
+    /// </summary>
+    private static void GiveTips(MainScene scene, Screens s)
+    {
+        var (t, c, p) = (s.Tools, s.Controls, s.Panels);
+        (SceneObject Control, string Text)[] tips =
+        [
+            (t.Pen.Owner, "Pen: draw on the picture"),
+            (t.Stamp.Owner, "Stamp: click the picture to put it there, double-click to leave it"),
+            (t.Erase.Owner, "Click: undo the last annotation. Hold: clear all"),
+            (t.MuteSpeaker.Owner, "Mute the sound of the call"),
+            (t.PushToTalk.Owner, "Push to talk: the others hear you only while Talk (V) is held"),
+            (t.ShareCamera.Owner, "Share your camera as the call's picture"),
+            (t.ShareWhiteboard.Owner, "Whiteboard: a blank board everyone draws on (not screen sharing)"),
+            (t.ShareScreen.Owner, "Share your screen as the call's picture"),
+            (t.Screenshot.Owner, "Save a picture of the view (Ctrl+C)"),
+            (t.Torch.Owner, "Torch of the camera"),
+            (t.AirDraw.Owner, "Draw in the air (AR cameras)"),
+            (s.Mute.Owner, "Mute your microphone"),
+            (s.Pause.Owner, "Pause or play the picture"),
+            (s.HangUp.Owner, "Hang up"),
+            (p.Swap.Owner, "Show your camera instead"),
+            (p.AddNote.Owner, "Add the view to your notes"),
+            (c.ImageControlsToggle.Owner, "Picture controls: quality, zoom, turn, pen size"),
+            (c.QualityButton.Owner, "Picture quality: LQ, SQ, MQ, HQ"),
+            (c.ZoomButton.Owner, "Zoom"),
+            (c.RotationButton.Owner, "Turn the picture"),
+            (c.PenSizePlus.Owner, "Pen size: one step"),
+            (c.PenSizeSlider.Owner, "Pen size"),
+            (c.PenSizeMinus.Owner, "Pen size: one step back"),
+            (scene.Shell.RecordToggle.Owner, "Record the call (Ctrl+R): everyone in it sees that it is recorded"),
+        ];
+        foreach (var (control, text) in tips) ScreenKit.Tip(control, text);
+        for (var i = 0; i < t.ColourToggles.Length; i++) ScreenKit.Tip(t.ColourToggles[i].Owner, ColourNames[i]);
+        // The status bar sits at the top: its tips hang below it.
+        foreach (var (icon, text) in new[] { (c.Microphone, "Your microphone"), (c.Speaker, "Sound output"), (c.Network, "Connection quality") })
+            ScreenKit.Tip(icon.Owner, text, below: true);
+    }
 
     /// <summary>
     /// The pen and the stamp at the call bar's left end, left of the call's own buttons; above them the colours and
@@ -91,6 +137,9 @@ public static partial class ScreensWiring
         };
         var shown = contexts.AddComponent<ContextTogglesFollowTheContext>();
         shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard), (t.ShareScreen, ContextType.ScreenCapture)];
+
+        t.Screenshot = RowButton(callBar, "Screenshot", UiArt.Screenshot, ScreenshotAt);
+        t.Screenshot.Clicked += CaptureScreenshot.ExportImage;
 
         t.Torch = RowToggle(callBar, "Torch", UiArt.Torch, TorchAt);
         t.TorchSwitch = t.Torch.Owner.AddComponent<UiEventFlashlightToggle>();
@@ -139,8 +188,11 @@ public static partial class ScreensWiring
         var fill = ScreenKit.Icon(obj, "Hold", UiArt.Circle, new Vector2(34, 34), ScreenKit.Bad);
         (fill.Type, fill.FillAmount) = (ImageType.Filled, 0);
         ScreenKit.Icon(obj, "Icon", ScreenKit.Sprite(UiArt.Eraser), new Vector2(22, 22), Color.White);
-        var tip = ScreenKit.Panel(obj, "Tooltip", new Vector2(0.5f, 1), new Vector2(0, 28), new Vector2(150, 28), ScreenKit.Card);
-        ScreenKit.SingleLine(tip.Owner, "Text", "Hold to clear all", TypeScale.Caption, TextAnchor.MiddleCenter);
+        // The hold's hint stands clear above the button and the pointer on it, over the picture and the bar.
+        var tip = ScreenKit.Panel(obj, "Hold hint", new Vector2(0.5f, 1), new Vector2(0, 44), new Vector2(190, 32), UiShell.Accent);
+        tip.Owner.GetComponent<Image>()!.RaycastTarget = false;
+        ScreenKit.Layer(tip.Owner, ScreenKit.Layers.Menus);
+        ScreenKit.SingleLine(tip.Owner, "Text", "Hold to clear all", TypeScale.Body, TextAnchor.MiddleCenter);
         tip.Owner.SetActive(false);
         t.Erase = obj.AddComponent<UiEventFlushClass>();
         (t.Erase.timerImage, t.Erase.tooltip) = (fill, tip.Owner);
@@ -184,6 +236,9 @@ public static partial class ScreensWiring
         toggle.ValueChanged += tool.triggerSymbolChangedFunction;
         return (toggle, tool);
     }
+
+    private static Button RowButton(SceneObject bar, string name, Engine.Rendering.Texture2D icon, float x) =>
+        ScreenKit.RoundButton(bar, name, new Vector2(0.5f, 0), new Vector2(x, ToolRow), 34, ControlColor, ScreenKit.Sprite(icon)).Button;
 
     private static Toggle RowToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, float x) =>
         RoundToggle(bar, name, icon, new Vector2(x, ToolRow), 34);

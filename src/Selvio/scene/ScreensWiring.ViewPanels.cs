@@ -28,7 +28,7 @@ public sealed class ViewPanels
 public static partial class ScreensWiring
 {
     /// <summary>The call bar's band, in reference pixels from the window's bottom, and the row of its round buttons.</summary>
-    private const float CallBarBottom = 102, CallBarTop = 252, ButtonRow = 48;
+    internal const float CallBarBottom = 102, CallBarTop = 252, ButtonRow = 48;
 
     /// <summary>
     /// The call bar's width, and where its middle stands: at <see cref="CallBarAnchor"/> of the window's width

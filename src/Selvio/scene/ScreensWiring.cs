@@ -17,6 +17,8 @@ public sealed class Screens
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
+    /// <summary>On the home card while the workflow panel is closed: opens it again.</summary>
+    public Button ShowWorkflows = null!;
     public CoreEventKeypadClass KeypadButton = null!;
     public CoreEventCallListenerClass CallPanel = null!;
     public CallControls Controls = new();
@@ -63,9 +65,17 @@ public static partial class ScreensWiring
         s.Notification.notificationTextField = ScreenKit.Text(notification.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
         s.Notification.notificationTextField.Margin = ToastMargin;
         s.Notification.messageAudio = new EntrySound(SoundEffects.Blop);
+        // The toasts' sounds are interface sounds: played by their effect's player, unless switched off.
+        foreach (var sound in new[] { s.Error.messageAudio, s.Notification.messageAudio })
+            sound.Played += effect => QOV.Activities.ActivityManager.PlayMutableAudioEffect.Invoke(effect);
         MessagePanel.Show(s.Notification.notificationTextField, s.Notification.notificationCanvasGroup, "", 0);
 
         BuildPrompter(messages, s);
+        // A toast tells, it takes no clicks: what lies under it stays usable, shown or faded out.
+        foreach (var toast in new[] { error, notification }) toast.Owner.GetComponent<Image>()!.RaycastTarget = false;
+        var lane = messages.AddComponent<ToastLane>();
+        (lane.notification, lane.error) = (notification, error);
+        lane.inCall = () => s.Status?.callBar is { ActiveSelf: true };
         return s;
     }
 
@@ -81,20 +91,25 @@ public static partial class ScreensWiring
         var p = s.Prompter = canvas.AddComponent<CoreEventPrompterListenerClass>();
         p.prompterCanvasGroup = group;
         p.prompterHeader = ScreenKit.Line(card.Owner, "Header", "", TypeScale.Title, 22, 44);
-        p.prompterMessage = ScreenKit.Band(ScreenKit.Text(card.Owner, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), 72, 100);
+        p.prompterMessage = ScreenKit.Band(ScreenKit.Text(card.Owner, "Message", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), 72, 78);
         p.ringSound = new EntrySound(SoundEffects.Ring);
         p.ringSoundRerouter = canvas.AddComponent<SoundEffectRerouter>();
         p.ringSoundRerouter.soundEffectName = SoundEffects.Ring;
 
         var check = ScreenKit.Sprite(UiArt.Check);
         var cross = ScreenKit.Sprite(UiArt.Cross);
+        // A call is answered with the handset lifted and declined with it put down: two icons, each with its word.
         var phone = ScreenKit.Sprite(UiArt.Phone);
+        var phoneDown = ScreenKit.Sprite(UiArt.PhoneDown);
         (p.acceptDefaultON, p.acceptDefaultOFF, p.acceptCallON, p.acceptCallOFF) = (check, check, phone, phone);
-        (p.rejectDefaultON, p.rejectDefaultOFF, p.rejectCallON, p.rejectCallOFF) = (cross, cross, phone, phone);
-        (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 70), ScreenKit.Good, check, true, group);
-        (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 70), ScreenKit.Bad, cross, false, group);
+        (p.rejectDefaultON, p.rejectDefaultOFF, p.rejectCallON, p.rejectCallOFF) = (cross, cross, phoneDown, phoneDown);
+        (s.Accept, p.acceptIconOFF) = Answer(card.Owner, "Accept", new Vector2(110, 108), ScreenKit.Good, check, true, group);
+        (s.Reject, p.rejectIconOFF) = Answer(card.Owner, "Reject", new Vector2(-110, 108), ScreenKit.Bad, cross, false, group);
         (p.acceptIconON, p.rejectIconON) = (p.acceptIconOFF, p.rejectIconOFF);
-        ScreenKit.Line(card.Owner, "Keys", "Enter: yes    Esc: no", TypeScale.Caption, 270, 22, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        p.acceptLabel = AnswerLabel(card.Owner, "Accept label", 110);
+        p.rejectLabel = AnswerLabel(card.Owner, "Reject label", -110);
+        // The keys in body size and in full contrast: the caption's muted grey was unreadable at 800 x 600.
+        p.keysHint = ScreenKit.Line(card.Owner, "Keys", "", TypeScale.Body, 266, 26, TextAnchor.MiddleCenter, UiShell.TextColor);
         // Shown while its group is: Enter presses yes and Escape no, each once, as the group stops taking
         // answers after the first; the prompt itself decides when it goes.
         var dialog = s.PrompterDialog = backdrop.AddComponent<Dialog>();
@@ -120,7 +135,7 @@ public static partial class ScreensWiring
         // The participant list takes the column at the left, under the status bar.
         (viewRect.OffsetMin, viewRect.OffsetMax) = (new Vector2(ViewLeft, CallBarTop + 8), new Vector2(-116, -152));
         view.AddComponent<Image>().Color = new Color(0.06f, 0.07f, 0.09f, 1);
-        ScreenKit.Text(view, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
+        var hint = ScreenKit.Text(view, "Placeholder", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
 
         // The card reaches lower than its middle row: the feedback and quit buttons stand under the call button.
         var home = ScreenKit.Panel(canvas, "Home", new Vector2(0, 0.5f), new Vector2(24, -25), new Vector2(400, 300), ScreenKit.Card);
@@ -130,12 +145,15 @@ public static partial class ScreensWiring
         var number = ScreenKit.Line(home.Owner, "Phone number", "", TypeScale.Body, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var status = ScreenKit.Line(home.Owner, "Status", "", TypeScale.Body, 114, 28);
         s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(300, 50), UiShell.Accent);
-        s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-78, 40), new Vector2(144, 40), ControlColor);
+        s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-124, 40), new Vector2(112, 40), ControlColor);
         var feedback = s.Feedback.Owner.AddComponent<UiEventFeedback>();
         feedback.submitButton = s.Feedback;
         s.Feedback.Clicked += feedback.triggerFeedback;
-        s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(78, 40), new Vector2(144, 40), ControlColor);
+        s.Quit = ScreenKit.TextButton(home.Owner, "Quit", "Quit", new Vector2(0.5f, 0), new Vector2(124, 40), new Vector2(112, 40), ControlColor);
         s.Quit.Clicked += s.Quit.Owner.AddComponent<UiEventQuitClass>().triggerQuitFunction;
+        // The workflow panel closed (its Back), the card offers it again: a fresh login shows no menu button.
+        s.ShowWorkflows = ScreenKit.TextButton(home.Owner, "Workflows", "Workflows", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(112, 40), ControlColor);
+        s.ShowWorkflows.Clicked += () => QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         scene.Entry.Keypad.keypadToggle = s.KeypadButton.keypadUiToggle;
         s.CallByNumber.Clicked += () =>
@@ -154,7 +172,7 @@ public static partial class ScreensWiring
         // The microphone itself: muted, it sends silence whether push-to-talk is on or off.
         s.Mute.Clicked += s.Panels.Audio.InvertMicrophone;
         s.Pause = BuildPausePanel(bar.Owner, new Vector2(-55, ButtonRow), s.Panels);
-        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(55, ButtonRow), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.Phone));
+        (s.HangUp, _) = ScreenKit.RoundButton(bar.Owner, "Hang up", new Vector2(0.5f, 0), new Vector2(55, ButtonRow), 52, ScreenKit.Bad, ScreenKit.Sprite(UiArt.PhoneDown));
         s.HangUp.Owner.AddComponent<UiEventCallClass>().callListener = s.CallPanel;
         // The hang-up button only ends: the call under way, or the outgoing one it cancels.
         s.HangUp.Clicked += () =>
@@ -165,11 +183,21 @@ public static partial class ScreensWiring
         BuildCallControls(canvas, bar.Owner, scene, s);
         BuildViewPanels(canvas, bar.Owner, view, scene, s);
         BuildAnnotationTools(bar.Owner, scene, s);
+        GiveTips(scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         (s.Status.number, s.Status.controls) = (number, s.Controls);
         (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
+        s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
+        s.Status.workflows = s.ShowWorkflows;
+    }
+
+    private static Label AnswerLabel(SceneObject card, string name, float x)
+    {
+        var label = ScreenKit.SingleLine(card, name, "", TypeScale.Body, TextAnchor.MiddleCenter);
+        ScreenKit.Place(label.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(x, 52), new Vector2(160, 24));
+        return label;
     }
 
     private static (Button, Image) Answer(SceneObject card, string name, Vector2 position, Color color, Sprite icon, bool answer, CanvasGroup group)
@@ -180,6 +208,46 @@ public static partial class ScreensWiring
         button.Clicked += sender.triggerPrompterFunction;
         return (button, image);
     }
+}
+
+/// <summary>
+/// The toasts' lane. In a call they lie inside the shared view's place: the notification under the status bar,
+/// the error over the call bar, each as wide as the view leaves room, so neither covers a control or a panel.
+/// Elsewhere the notification stands at the window's top, above the cards and the workflow panel's title.
+/// </summary>
+public sealed class ToastLane : Behaviour
+{
+    public RectTransform? notification, error;
+    public Func<bool> inCall = () => false;
+    private bool? _laidOutForCall;
+
+    protected override void OnLateUpdate()
+    {
+        var call = inCall();
+        if (_laidOutForCall == call || notification == null || error == null) return;
+        _laidOutForCall = call;
+        if (call)
+        {
+            // The shared view: from ViewLeft to 116 short of the right, 152 below the top, above the call bar.
+            Stretch(notification, new Vector2(0, 1), new Vector2(ScreensWiring.ViewLeft + 16, -212), new Vector2(-132, -160));
+            Stretch(error, new Vector2(0, 0), new Vector2(ScreensWiring.ViewLeft + 16, ScreensWiring.CallBarTop + 16), new Vector2(-132, ScreensWiring.CallBarTop + 76));
+        }
+        else
+        {
+            Hung(notification, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(700, 52));
+            Hung(error, new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(760, 60));
+        }
+    }
+
+    /// <summary>Across the window from <paramref name="min"/> (x from the left, y from the anchor row) to <paramref name="max"/> (x from the right).</summary>
+    private static void Stretch(RectTransform rect, Vector2 row, Vector2 min, Vector2 max)
+    {
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, row.Y), new Vector2(1, row.Y), new Vector2(0.5f, 0.5f));
+        (rect.OffsetMin, rect.OffsetMax) = (min, max);
+    }
+
+    private static void Hung(RectTransform rect, Vector2 anchor, Vector2 at, Vector2 size) =>
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchor, anchor, anchor, at, size);
 }
 
 /// <summary>
@@ -194,6 +262,15 @@ public sealed class ScreenStatus : Behaviour
     public MainScene? scene;
     public SceneObject? home, callBar, sharedView;
     public Label? name, id, number, status, callState;
+    public Button? workflows;
+    /// <summary>What the shared view's place says while it shows no picture.</summary>
+    public Label? viewHint;
+
+    /// <summary>The call's start: nobody provides a picture until someone presses View beside a participant.</summary>
+    public const string NoPictureHint = "Press View beside a participant to see their camera";
+
+    /// <summary>What an empty whiteboard says: a new user took the board for a screen share that showed nothing.</summary>
+    public const string WhiteboardHint = "Whiteboard: a blank board to draw on together with the pen (not a screen share)";
     public CallControls? controls;
     private string _participants = "";
     public Image? muteIcon;
@@ -221,26 +298,63 @@ public sealed class ScreenStatus : Behaviour
         sharedView?.SetActive(loggedIn && inCall);
         if (controls != null) ShowCallControls(loggedIn && inCall, session);
         if (number != null) number.Text = InitializationManager._userPhoneNumber;
+        if (workflows != null)
+        {
+            var closed = scene.Shell.WorkflowUi.State != UiMenuModelState.Opened;
+            if (workflows.Owner.ActiveSelf != closed) workflows.Owner.SetActive(closed);
+        }
         if (name != null) name.Text = fullName;
         if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
+        // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.
         if (status != null)
             (status.Text, status.Color) = init._isLoggedinHold || !scene.Connection.IsActiveAndEnabled && !loggedIn
                 ? (Translated("Connecting..."), ScreenKit.Muted)
-                : (Translated("Online"), ScreenKit.Good);
+                : !InitializationManager._isConnected
+                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
+                    : (Translated("Online"), ScreenKit.Good);
+        var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
         if (callState != null && session != null)
         {
             var others = session.OtherUsersNames(long.TryParse(InitializationManager._userId, out var me) ? me : 0);
             callState.Text = type switch
             {
-                SessionType.outgoing => Translated("Calling {0}...", others),
+                // Until someone answers, the call rings out: the hang-up button cancels it.
+                _ when ringingOut => Translated("Calling {0}...", others),
                 SessionType.incoming => Translated("{0} is calling", others),
                 _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
-            };
+            } + RecordedBy();
             // A call answered without a prompt says so for as long as it lasts.
             if (type != SessionType.outgoing && session.sessionid != 0 && session.sessionid == scene.Session.autoAnsweredSessionId)
                 callState.Text += "  -  " + Translated("answered automatically");
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
+        if (viewHint != null)
+        {
+            var picture = scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };
+            // An empty whiteboard is an off-white frame: it says what it is, in dark letters on it.
+            var emptyBoard = picture && session?.contextManager?.focusedContext is { contextType: ContextType.Whiteboard } board
+                             && board.scene?.participants.Values.All(p => p.symbols.SkipLast(p.isMine ? 1 : 0).All(x => !SceneParticipant.Alive(x))) != false;
+            viewHint.Color = emptyBoard ? new Color(0.25f, 0.27f, 0.32f) : ScreenKit.Muted;
+            viewHint.Text = emptyBoard ? Translated(WhiteboardHint)
+                : picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
+        }
+    }
+
+    /// <summary>While anyone records the call, its line says so: this device's own recording and the peers' announced ones.</summary>
+    private static string RecordedBy()
+    {
+        var who = new List<string>();
+        if (VideoRecorder.recording) who.Add(Translated("you"));
+        if (ChatClient.instance is { } chat) who.AddRange(chat.recordingPeers.Values.Select(n => n.Length > 0 ? n : Translated("a participant")));
+        return who.Count == 0 ? "" : "  -  " + Translated("recorded by {0}", string.Join(", ", who));
+    }
+
+    /// <summary>Everybody else is only invited yet: their devices still ring, none has answered.</summary>
+    private static bool OthersOnlyInvited(WorkspaceSession session)
+    {
+        long.TryParse(InitializationManager._userId, out var me);
+        var others = session.users.Values.Where(u => u.userid != me).SelectMany(u => u.devices.Values).ToList();
+        return others.Count > 0 && others.All(d => d.devicestatus == "added");
     }
 
     /// <summary>

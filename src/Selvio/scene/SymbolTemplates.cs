@@ -17,6 +17,7 @@ public static class SymbolTemplates
     {
         var icon = obj.AddComponent<SymbolIcon>();
         icon.visual = Quad(obj, StampSize, icon.color);
+        icon.visual.Owner.AddComponent<StampPulse>();
         return icon;
     }
 

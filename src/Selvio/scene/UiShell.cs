@@ -101,7 +101,16 @@ public sealed class UiShell
         record.GetComponent<Image>()!.Sprite = UiArt.Circle;
         record.GetComponent<Image>()!.Color = new Color(0.3f, 0.32f, 0.36f);
         s.RecordToggle = record.AddComponent<Toggle>();
+        // Not a blank grey disc: a red ring marks it as the record button (filled while recording), and its word
+        // stands under it.
+        var ring = Icon(record, "Ring", UiArt.Circle, new Color(0.9f, 0.15f, 0.15f));
+        ring.GetComponent<RectTransform>()!.SizeDelta = new Vector2(34, 34);
+        Icon(record, "Ring inside", UiArt.Circle, new Color(0.3f, 0.32f, 0.36f)).GetComponent<RectTransform>()!.SizeDelta = new Vector2(26, 26);
         var dot = Icon(record, "Recording", UiArt.Circle, new Color(0.9f, 0.15f, 0.15f));
+        var caption = ScreenKit.SingleLine(record.Owner, "Caption", "Record", TypeScale.Caption, TextAnchor.MiddleCenter);
+        // Beside the button: under it the row's edge would cut it at the window's bottom.
+        ScreenKit.Place(caption.Owner, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 20));
+        caption.Alignment = TextAnchor.MiddleLeft;
         var recordLook = record.AddComponent<ToggleGraphics>();
         recordLook.toggleToVisualize = s.RecordToggle;
         recordLook.buttonON = dot;

@@ -85,15 +85,39 @@ public static class WorkspaceWiring
         browser.targetListObject = list;
         var view = list.AddComponent<ModelListView>();
         (view.rowTemplate, view.rowHeight) = (RowTemplate(), RowHeight);
-        // The panel shows only while a call has participants; it stays active so its parts hear every list.
+        // The panel shows only while a call with participants is set up or runs, not while one rings in over the
+        // idle card; it stays active so its parts hear every list.
         var group = panel.AddComponent<CanvasGroup>();
         group.Alpha = 0;
-        QOV.Activities.ActivityManager.SessionParticipantListModelChange.AddListener(models => group.Alpha = models.Count > 0 ? 1 : 0);
+        var shown = panel.AddComponent<ParticipantsShownInCall>();
+        shown.group = group;
+        QOV.Activities.ActivityManager.SessionParticipantListModelChange.AddListener(models =>
+        {
+            shown.participants = models.Count;
+            shown.Apply();
+        });
 
         var screenShare = new SceneObject("ScreenShare", controls);
         var toggleGraphics = screenShare.AddComponent<ToggleGraphics>();
         toggleGraphics.toggleToVisualize = screenShare.AddComponent<Toggle>();
         screenShare.AddComponent<ScreenShareUI>().localControlToggle = toggleGraphics;
+    }
+
+    /// <summary>The participant list shows only while it has rows and a call is set up or runs.</summary>
+    public sealed class ParticipantsShownInCall : Behaviour
+    {
+        public CanvasGroup? group;
+        public int participants;
+
+        protected override void OnUpdate() => Apply();
+
+        public void Apply()
+        {
+            if (group == null) return;
+            var inCall = Selvio.wsSesMngr?.currentSession?.sessiontype is SessionType.ongoing or SessionType.outgoing;
+            var show = participants > 0 && inCall;
+            group.Alpha = show ? 1 : 0;
+        }
     }
 
     /// <summary>One participant row: name, connection, and the view and remove buttons as text.</summary>

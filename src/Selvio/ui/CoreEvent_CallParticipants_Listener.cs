@@ -2,8 +2,8 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// The participants banner of the call view: up to five names in white, "None" in grey on empty places,
-/// and with six or more names the fifth place says how many more there are.
+/// The participants banner of the call view: up to five names in white, empty places left blank (a row of
+/// "None" read as five missing people), and with six or more names the fifth place says how many more there are.
 /// </summary>
 public sealed class CoreEvent_CallParticipants_Listener : Behaviour
 {
@@ -17,7 +17,7 @@ public sealed class CoreEvent_CallParticipants_Listener : Behaviour
     public void ReceiveParticipantsUpdate(int participantCount, string[]? callParticipants)
     {
         Label?[] labels = [firstParticipant, secondParticipant, thirdParticipant, fourthParticipant, fifthParticipant];
-        foreach (var label in labels) Show(label, new UserFacingText("None"), NoneColor);
+        foreach (var label in labels) Show(label, new UserFacingText(""), NoneColor);
         if (callParticipants == null) return;
         for (var i = 0; i < callParticipants.Length && i < 4; i++) Show(labels[i], new UserFacingText("{0}", callParticipants[i]), Color.White);
         if (callParticipants.Length == 5) Show(labels[4], new UserFacingText("{0}", callParticipants[4]), Color.White);

@@ -23,7 +23,7 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>Asked for a new code or another number while the registration code is typed.</summary>
     public RegistrationManager? registration;
 
-    private SceneObject _panel = null!;
+    private SceneObject _panel = null!, _backdrop = null!;
     private RectTransform _panelRect = null!;
     private Label _title = null!, _hint = null!, _message = null!;
     private RectTransform _messageRect = null!, _keysRect = null!;
@@ -71,13 +71,18 @@ public sealed class EntryPanelsView : Behaviour
         view.workspace = workspace;
         panels.Keypad.callUnderWay = view.CallUnderWay;
 
+        // Behind an open form the screen dims: the workflow panel beside it no longer shows through or takes clicks.
+        view._backdrop = new SceneObject("Entry backdrop", canvasObject);
+        view._backdrop.AddComponent<RectTransform>().Stretch();
+        view._backdrop.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.8f);
+        view._backdrop.SetActive(false);
         view._panel = new SceneObject("Entry panel", canvasObject);
         var rect = view._panel.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(Width, PanelHeight(MaximumFields, true));
         view._panelRect = rect;
         var back = view._panel.AddComponent<Image>();
-        (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card);
+        (back.Sprite, back.Type, back.Color) = (UiArt.RoundedPanel, ImageType.Sliced, ScreenKit.Card with { A = 1 });
         view._title = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Title", "", TypeScale.Title, TextAnchor.MiddleCenter, Color.White), new Vector2(20, -12), new Vector2(Width - 40, 40));
         view._hint = ScreenKit.At(ScreenKit.SingleLine(view._panel, "Hint", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted), new Vector2(20, -52), new Vector2(Width - 40, 30));
         for (var i = 0; i < MaximumFields; i++)
@@ -177,9 +182,10 @@ public sealed class EntryPanelsView : Behaviour
         // The keys type into the focused field through the number display, which keeps it to 18 characters.
         var display = panels!.NumberDisplay;
         display._numberInputField = _shown.Fields[Focused(_shown)];
+        // Typing clears the last refusal; one the typed key itself causes (a letter in the code) shows.
+        panels.RefusalText = "";
         if (caption == "<") display.DeleteKeypadNumber();
         else if (caption != "+" || panels.Keypad.plusButtonEnabled) display.SubmitKeypadNumber(caption);
-        if (panels != null) panels.RefusalText = "";
     }
 
     /// <summary>Title and hint, the fields, the message line, the phone keys where they show, the buttons.</summary>
@@ -272,8 +278,8 @@ public sealed class EntryPanelsView : Behaviour
                 if (field.text.Length > 0) field.Type(WithoutLastCharacter(field.text));
                 continue;
             }
-            field.Type(field.text + run);
             if (panels != null) panels.RefusalText = "";
+            field.Type(field.text + run);
         }
         // The keypad and the e-mail form submit on Enter themselves; the name form has only its button.
         if (form.Kind == EntryFormKind.Name && EntryKeys.ReturnOrEnterPressed()) panels!.NameEntry.triggerNameEntryFunction();
@@ -308,6 +314,8 @@ public sealed class EntryPanelsView : Behaviour
     {
         var form = _shown;
         _panel.SetActive(form != null);
+        // Over the call view the form is the call's (a number to add): the call stays in sight behind it.
+        _backdrop.SetActive(form != null && !CallUnderWay());
         if (form == null || panels == null) return;
         var keypad = form.Kind == EntryFormKind.Keypad;
         var height = PanelHeight(form.Fields.Length, keypad);
@@ -404,7 +412,7 @@ public sealed class EntryFieldFocus : Behaviour, IUpdateSelectedHandler, ISelect
     public bool OnUpdateSelected()
     {
         if (_view == null || !(Input.GetKeyDown(KeyCode.Tab) || Input.TypedKeys.Contains('\t'))) return false;
-        if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) return false;
+        if (Input.ShiftHeldFor(KeyCode.Tab)) return false;
         return _index < _view.ShownFieldCount - 1;
     }
 

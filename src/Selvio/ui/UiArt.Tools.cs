@@ -4,7 +4,7 @@ using Engine.Rendering;
 // The icons of the annotation tools on the call bar.
 public static partial class UiArt
 {
-    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen;
+    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen, _screenshot;
 
     /// <summary>A pen held aslant: a thick shaft ending in a point, with the short stroke it draws.</summary>
     public static Texture2D Pen => _pen is { IsDisposed: false } ? _pen : _pen = Draw(32, 32, (x, y) =>
@@ -18,6 +18,12 @@ public static partial class UiArt
     public static Texture2D Eraser => _eraser is { IsDisposed: false } ? _eraser : _eraser = Draw(32, 32, (x, y) =>
         MathF.Max(y <= 19 || x >= 17 ? Ring(x, y, 17, 19, 9, 3) * (x >= 9 || y <= 19 ? 1 : 0) : 0,
             x >= 3 && x <= 13 && MathF.Abs(y - 19) <= (13 - x) * 0.6f ? 1 : 0));
+
+    /// <summary>A picture's frame with a mountain and the sun in it: a picture saved.</summary>
+    public static Texture2D Screenshot => _screenshot is { IsDisposed: false } ? _screenshot : _screenshot = Draw(32, 32, (x, y) =>
+        MathF.Max(MathF.Max(MathF.Max(Segment(x, y, new Vector2(4, 6), new Vector2(28, 6), 2.5f), Segment(x, y, new Vector2(28, 6), new Vector2(28, 26), 2.5f)),
+                MathF.Max(Segment(x, y, new Vector2(28, 26), new Vector2(4, 26), 2.5f), Segment(x, y, new Vector2(4, 26), new Vector2(4, 6), 2.5f))),
+            MathF.Max(Disc(x, y, 21, 12, 2.5f), MathF.Max(Segment(x, y, new Vector2(7, 23), new Vector2(13, 15), 2.5f), Segment(x, y, new Vector2(13, 15), new Vector2(20, 23), 2.5f)))));
 
     /// <summary>A camera body with its lens.</summary>
     public static Texture2D Camera => _camera is { IsDisposed: false } ? _camera : _camera = Draw(32, 32, (x, y) =>

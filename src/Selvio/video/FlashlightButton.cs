@@ -34,7 +34,7 @@ public sealed class FlashlightButton : Behaviour
             if (model.state == ImageFlashlightState.flashlightFull && flashlightLevelText != null) flashlightLevelText.Text = "ON";
         }
         var label = (flashlightLevelText?.Text ?? "").ToUpperInvariant();
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText("Flashlight {0} Selected", 939456236, label), 5f, false);
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Flashlight {0} Selected", 939456236, label), 5f, false);
     }
 
     private void SetStatus(int status)

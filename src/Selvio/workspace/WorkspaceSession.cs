@@ -320,8 +320,8 @@ public sealed class WorkspaceSession : Behaviour
             DebugLog.LogWarning("call statistics not written: " + e.Message);
             return;
         }
-        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(CallStatisticsSavedText), 5, false);
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText("File: {0}", path), 2, false);
+        // Where it went is news, not an error: one notice with the file on its second line.
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(CallStatisticsSavedText + "\nFile: {0}", path), 8, false);
     }
 
     // ---- names and tokens ----

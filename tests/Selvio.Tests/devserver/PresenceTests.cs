@@ -4,7 +4,7 @@ namespace SelvioTests.devserver;
 
 /// <summary>
 /// A call nobody has joined any more ends with its invitations: when its caller quits, goes silent for the
-/// presence time-out (killed) or logged out and did not come back within the grace.
+/// presence time-out (killed), logged out and did not come back within the grace, or its ringer gave up.
 /// </summary>
 public class PresenceTests
 {
@@ -26,6 +26,7 @@ public class PresenceTests
     [InlineData("quit")]
     [InlineData("killed")]
     [InlineData("logged out")]
+    [InlineData("rang out")]
     public async Task The_callee_stops_ringing_when_the_caller_is_gone(string how)
     {
         var sid = _model.Create(1, 11, 2).SessionId;
@@ -49,6 +50,12 @@ public class PresenceTests
                 Assert.False(_model.EndAbsent());
                 Pass(TimeSpan.FromSeconds(1));
                 Assert.True(_model.EndAbsent());
+                break;
+            case "rang out":
+                // The caller's ringer gives up after its last ring: nobody answered, and the call ends.
+                for (var ring = 0; ring < 9; ring++) Assert.NotNull(_model.Ring(1, new DevRing("incoming", ring, sid, "url")));
+                Assert.True(Ringing(sid));
+                Assert.NotNull(_model.Ring(1, new DevRing("hangup", 9, sid, null)));
                 break;
         }
         Assert.False(Ringing(sid));
@@ -76,5 +83,17 @@ public class PresenceTests
         _model.Heartbeat(2, 22);
         Assert.True(_model.EndAbsent());
         Assert.Equal(new long[] { 22 }, _model.DevicesInCall(sid));
+    }
+
+    [Fact]
+    public void The_ringers_hang_up_after_an_answer_leaves_the_call_and_withdraws_only_who_did_not_answer()
+    {
+        _model.AddUser(3, "Cy", "C", "+493", 33);
+        var sid = _model.Create(1, 11, 2).SessionId;
+        Assert.Equal(SessionAnswer.Done, _model.AddUser(sid, 1, 3));
+        Assert.Equal(SessionAnswer.Done, _model.Accept(sid, 2, 22));
+        Assert.NotNull(_model.Ring(1, new DevRing("hangup", 3, sid, null)));
+        Assert.Equal(new long[] { 11, 22 }, _model.DevicesInCall(sid).Order());
+        Assert.DoesNotContain(_model.SessionsOf(3), s => s.Session.SessionId == sid);
     }
 }

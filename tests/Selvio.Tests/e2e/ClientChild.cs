@@ -331,7 +331,7 @@ public static class ClientChild
         Say("notes created " + count);
     }
 
-    /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file.</summary>
+    /// <summary>The call model as one line: session, media group, call flags, audio holders, selected context, statistics file, each device's call token.</summary>
     private static void SayWorkspace(MainScene scene)
     {
         var session = scene.Workspace.currentSession;
@@ -339,7 +339,8 @@ public static class ClientChild
         Say($"workspace session={session?.sessionid} group={session?.sessionResources?.mediaGroup} isCall={InitializationManager._isCall} "
             + $"callActive={InitializationManager.callActive} mic={Links(scene.SharedResources.audioInputLinks)} "
             + $"playback={Links(scene.SharedResources.audioOutputLinks)} selected={session?.contextManager?.SelectedContext?.contextType} "
-            + $"stats={session?.callStatisticsExportFilePath}");
+            + $"stats={session?.callStatisticsExportFilePath} "
+            + $"tokens={string.Join(",", session?.users.Values.SelectMany(u => u.devices).OrderBy(d => d.Key).Select(d => d.Key + ":" + d.Value.calltoken) ?? [])}");
     }
 
     private static string ViewingLabel(MainScene scene) =>

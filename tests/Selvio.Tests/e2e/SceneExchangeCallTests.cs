@@ -54,6 +54,9 @@ public sealed class SceneExchangeCallTests : CallHarness
         ViewCameraOf(a, "Ada", b);
         var deviceA = Fields(Ask(a, "context"))["me"];
         var deviceB = Fields(Ask(b, "context"))["me"];
+        // Each device has its own call token, so the participant colours tell them apart: the caller's first.
+        var tokens = Fields(Ask(b, "workspace"))["tokens"].Split(',').Select(t => t.Split(':')).ToDictionary(t => t[0], t => t[1]);
+        Assert.Equal(("0", "1"), (tokens[deviceA], tokens[deviceB]));
 
         // A, who shares the camera, leaves an arrow, a circle and a star; B, who views, a check and a cross.
         foreach (var (c, command) in new[]

@@ -29,7 +29,7 @@ public sealed class TwoClientCallTests : CallHarness
 
     /// <summary>Runs a scenario; a failure also shows the server's last requests.</summary>
     [Fact]
-    public void A_calls_B_by_user_id_and_by_phone_number_B_answers_and_A_ends_each_call() => WithServerLog(() =>
+    public void A_calls_B_by_user_id_by_phone_number_and_by_user_id_typed_B_answers_and_A_ends_each_call_but_not_itself() => WithServerLog(() =>
     {
         var a = Start(ChildRun.Client("A", DataFolder("a")));
         var b = Start(ChildRun.Client("B", DataFolder("b")));
@@ -41,7 +41,13 @@ public sealed class TwoClientCallTests : CallHarness
         a.Send("screen");
         a.WaitFor("screen title=Ada Alpha - Selvio | status=Online | call=", idle);
 
-        foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB })
+        // The dial form takes one's own user id without calling: it says why.
+        var self = a.Mark;
+        a.Send("call-number " + userA);
+        a.WaitFor("error You cannot call yourself: call someone else", self);
+
+        // B by its user id, by its number, and by its user id typed into the dial form.
+        foreach (var how in new[] { "call-user " + userB, "call-number " + phoneB, "call-number " + userB })
         {
             int markA = a.Mark, markB = b.Mark;
             a.Send(how);
@@ -127,7 +133,8 @@ public sealed class TwoClientCallTests : CallHarness
         markA = a.Mark;
         a.Send("end");
         a.WaitFor("stage session", markA);
-        a.WaitFor("notification Call statistics saved to Selvio Media Exports!", markA);
+        // One notice says where the file went: the path on its second line.
+        a.WaitFor(l => l.StartsWith("notification Call statistics saved to Selvio Media Exports! File: ", StringComparison.Ordinal), "the statistics notice", markA);
         var text = File.ReadAllText(stats);
         var start = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(stats)))!["CALL-".Length..];
         Assert.Matches("^Call started: " + start + @"\nCall ended: \d{4}-\d\d-\d\d-[A-Z]+-\d\d-\d\d-\d\ds$", text);
@@ -226,14 +233,20 @@ public sealed class TwoClientCallTests : CallHarness
             return a.WaitForStart("record ", mark);
         }
         markA = a.Mark;
+        var markB = b.Mark;
         var started = Record("on").Split(' ', 3);
         Assert.True(started[1] == "True", "the recording did not start:\n" + a.Output());
         var file = started[2];
         a.WaitFor("notification Video save to Media Exports started", markA);
+        // B, who is recorded, is told, and its call bar says so until A stops.
+        b.WaitFor("notification Ada Alpha is recording this call", markB);
+        var screen = b.Mark;
+        b.Send("screen");
+        Assert.EndsWith("recorded by Ada Alpha", b.WaitForStart("screen ", screen));
         Thread.Sleep(3000);
         Assert.Equal("record False ", Record("off")[..13]);
-        a.WaitFor("notification Video saved to Selvio Media Exports!", markA);
-        a.WaitFor("error File: " + file, markA);
+        a.WaitFor("notification Video saved to Selvio Media Exports! File: " + file, markA);
+        b.WaitFor("notification Ada Alpha stopped recording", markB);
 
         video.export.MatroskaContainerTests.MatchesLayout(File.ReadAllBytes(file));
         var (code, info, err) = video.export.MediaTools.Run("mkvinfo", file);

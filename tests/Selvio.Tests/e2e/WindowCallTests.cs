@@ -283,8 +283,18 @@ public sealed partial class WindowCallTests : CallHarness
     private static readonly (int r, int g, int b)[] DrawingColours = [.. Enumerable.Range(0, 2).Select(SceneManager.ParticipantColor)
         .Select(c => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)))];
 
-    /// <summary>A stamp is a tenth of the picture's width across; the picture fills the view's width.</summary>
+    /// <summary>A stamp is a tenth of the picture's width across.</summary>
     private const double StampShare = 0.1;
+
+    /// <summary>
+    /// How wide the picture is drawn: the camera's 16:9 frame (the quality profile's camera size) fits the view,
+    /// filling its height where the view is wider, with borders at its sides.
+    /// </summary>
+    private static int PictureWidth(SharedView view)
+    {
+        double width = view.Right - view.Left, height = view.Bottom - view.Top;
+        return (int)Math.Round(Math.Min(width, height * 16 / 9));
+    }
 
     /// <summary>The pixels (every second one) within <paramref name="half"/> px of a segment.</summary>
     private static IEnumerable<(int x, int y)> Band((int x, int y) from, (int x, int y) to, int half)
@@ -430,7 +440,7 @@ public sealed partial class WindowCallTests : CallHarness
 
         // B chooses the stamp on its call bar and places it on the picture with a click and a double click; the
         // pen is B's tool again, and A's window shows the stamp there.
-        int stampSide = (int)Math.Round((view.Right - view.Left) * StampShare);
+        int stampSide = (int)Math.Round(PictureWidth(view) * StampShare);
         var (sx, sy) = ClearPlace(view, afterLine, (x, y) => Box(x, y, stampSide / 2 + 6));
         var target = ((view.Left + view.Right) / 2 + sx, (view.Top + view.Bottom) / 2 + sy);
         AssertStampArrives(view, b, a, afterLine, target, stampSide);

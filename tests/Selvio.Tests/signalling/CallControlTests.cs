@@ -69,7 +69,7 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
         CoreEventKeypadClass.coreEventKeypad += Record;
         try
         {
-            _o.Run(H.Manager.PhoneNumberCall("12"));
+            _o.Run(H.Manager.PhoneNumberCall("+12"));
         }
         finally
         {

@@ -366,6 +366,94 @@ public sealed class CallViewPanelsTests : IDisposable
         _h.S.Screens.Panels.Audio.TogglePushToTalk(false);
     }
 
+    [Fact]
+    public void A_missing_sound_output_shows_in_the_status_bar_and_is_said_once()
+    {
+        Engine.Audio.AudioDevices.Use((_, _, _) => throw new Engine.Audio.AudioDeviceException("no sound card"),
+            (_, _, _) => throw new Engine.Audio.AudioDeviceException("no microphone"));
+        try
+        {
+            InCall();
+            // The output (re)opens as a call links it, and finds no device.
+            var playback = _h.S.SharedResources.audioPlayback!.Owner;
+            playback.SetActive(false);
+            playback.SetActive(true);
+            Frames(10);
+            var speaker = _h.S.Screens.Controls.Speaker;
+            Assert.Equal(AudioDevicesMissingNotice.MissingColor, speaker.imageToModify!.Color);
+            Assert.Same(speaker.icons[0], speaker.imageToModify.Sprite);
+            Frames(10);
+            Assert.Single(_h.Errors, e => e.Text == AudioDevicesMissingNotice.NoOutputText);
+        }
+        finally
+        {
+            TestAudioDevices.UseSilence();
+        }
+    }
+
+    [Fact]
+    public void The_home_card_offers_the_workflow_panel_again_once_it_was_closed()
+    {
+        _h.S.Initialization._isLoggedin = true;
+        var workflows = _h.S.Screens.ShowWorkflows;
+        ActivityManager.ShowWorkflowUi.Invoke(false);
+        _h.Loop.RunSeconds(1);
+        Assert.True(workflows.Owner.ActiveInHierarchy);
+        workflows.OnPointerClick(new PointerEventData());
+        _h.Loop.RunSeconds(1);
+        Assert.Equal(UiMenuModelState.Opened, _h.S.Shell.WorkflowUi.State);
+        Assert.False(workflows.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_home_card_says_online_only_while_the_server_answers()
+    {
+        var connected = InitializationManager._isConnected;
+        try
+        {
+            _h.S.Initialization._isLoggedin = true;
+            foreach (var (up, said) in new[] { (true, "Online"), (false, "Offline: reconnecting..."), (true, "Online") })
+            {
+                InitializationManager._isConnected = up;
+                Frames(1);
+                Assert.Equal(said, _h.S.Screens.Status.StatusText);
+            }
+        }
+        finally
+        {
+            InitializationManager._isConnected = connected;
+        }
+    }
+
+    [Fact]
+    public void The_call_says_it_rings_out_until_answered_and_the_empty_view_says_what_to_do()
+    {
+        var session = InCall();
+        var bea = session.users[7].devices[700];
+        var hint = _h.S.Screens.Status.viewHint!;
+        // Invited, not answered: the call rings out; the hang-up button cancels it.
+        bea.devicestatus = "added";
+        Frames(1);
+        Assert.Equal(("Calling Bea Beta...", "Calling Bea Beta..."), (_h.S.Screens.Status.CallStateText, hint.Text));
+        // Answered: nobody provides a picture until someone presses View.
+        bea.devicestatus = "active";
+        Frames(1);
+        Assert.Equal(("In a call with Bea Beta", ScreenStatus.NoPictureHint), (_h.S.Screens.Status.CallStateText, hint.Text));
+        var camera = session.contextManager!.FindOrCreateContext(ContextTypeMethods.ContextTypeToHash(ContextType.Camera, 700, 0), 700, ContextType.Camera, 0, ContextMode.Viewing)!;
+        session.contextManager.FocusContext(camera.contextId);
+        Frames(2);
+        Assert.Equal("", hint.Text);
+
+        // An empty whiteboard says what it is, until something is drawn on it.
+        var board = session.contextManager.FindOrCreateContext(ContextTypeMethods.ContextTypeToHash(ContextType.Whiteboard, SessionFixtures.ThisDevice, 0), SessionFixtures.ThisDevice, ContextType.Whiteboard, 0, ContextMode.Sharing)!;
+        session.contextManager.FocusContext(board.contextId);
+        Frames(2);
+        Assert.Equal(ScreenStatus.WhiteboardHint, hint.Text);
+        board.scene!.localParticipant.AddSymbol(AnnotationTools.StampSymbol);
+        Frames(1);
+        Assert.Equal("", hint.Text);
+    }
+
     [Theory]
     [InlineData(false, true, false, false)]
     [InlineData(false, false, false, true)]
@@ -431,6 +519,20 @@ public sealed class CallViewPanelsTests : IDisposable
             ("provider status", Of(P.Provider.statusPanel!)),
             ("status bar's call button", Of(P.EndCall.Owner)),
         };
+        // The toasts have their lane inside the shared view, under the status bar: over the picture, never over
+        // a control or another panel.
+        var toasts = new (string Name, Rect Rect)[]
+        {
+            ("notification toast", Of(_h.S.Screens.Notification.notificationCanvasGroup!.Owner)),
+            ("error toast", Of(_h.S.Screens.Error.errorCanvasGroup!.Owner)),
+        };
+        var view = Of(_h.S.Screens.Status.sharedView!);
+        foreach (var (name, rect) in toasts)
+        {
+            Assert.True(rect.XMin >= view.XMin && rect.XMax <= view.XMax && rect.YMin >= view.YMin && rect.YMax <= view.YMax, $"{name} {rect} leaves the shared view {view} at {width}x{height}");
+            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))))
+                Assert.False(Overlap(rect, at), $"{name} {rect} covers {other} {at} at {width}x{height}");
+        }
         var screen = new Rect(0, 0, width, height);
         foreach (var (name, rect) in panels)
         {

@@ -165,6 +165,22 @@ public sealed class EntryPanelsViewTests : IDisposable
     }
 
     [Fact]
+    public void A_character_a_name_cannot_hold_is_dropped_and_said_and_spaces_around_a_name_go()
+    {
+        CoreEventNameEntryClass.CallCoreEventNameEntry(true);
+        Frame();
+        Frame("Cem\U0001F600");
+        Assert.Equal(["Cem", ""], Screen().Texts);
+        Assert.Equal(UiEventNameEntryClass.NameCharactersRefusal, _view.MessageText);
+        Frame(" ");
+        Assert.Equal("", _view.MessageText);
+        Frame(keys: KeyCode.Tab);
+        Frame(" Gamma ");
+        Click("Next");
+        Assert.Equal(["name Cem|Gamma"], _raised);
+    }
+
+    [Fact]
     public void A_name_longer_than_its_box_shows_its_end_and_the_caret_while_typed_and_its_start_once_left()
     {
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);
@@ -252,6 +268,11 @@ public sealed class EntryPanelsViewTests : IDisposable
     [InlineData(0, "4915112345678", "", "The country code must start with + (for example +1)")]
     [InlineData(0, "12", "+49", "The number with its country code must have 9 to 16 characters")]
     [InlineData(2, "123", "", "The code has 5 digits")]
+    // Nothing typed but the country code: the number is missing, not the code.
+    [InlineData(0, "", "+49", "Type your phone number")]
+    // Letters are refused here, and the typed text stays to be corrected.
+    [InlineData(0, "151abc", "+49", "A phone number has digits only, with a + before the country code")]
+    [InlineData(1, "+49 151 x", "", "A phone number has digits only, with a + before the country code")]
     public void Refused_keypad_input_says_why_until_the_next_key(int state, string number, string countryCode, string message)
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, state);
@@ -261,14 +282,38 @@ public sealed class EntryPanelsViewTests : IDisposable
         Click("Next");
         Assert.Empty(_raised);
         Assert.Equal(message, _view.MessageText);
+        Assert.Equal(countryCode.Length > 0 ? [number, countryCode] : new[] { number, "" }.Take(Screen().Texts.Length), Screen().Texts);
         Frame("1");
         Assert.Equal("", _view.MessageText);
+    }
+
+    [Fact]
+    public void The_code_field_takes_digits_only_and_says_so()
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
+        Frame();
+        Frame("12a3");
+        Assert.Equal(["123"], Screen().Texts);
+        Assert.Equal("The code has digits only", _view.MessageText);
+        Frame("4");
+        Assert.Equal("", _view.MessageText);
+    }
+
+    [Fact]
+    public void The_dial_form_takes_a_user_id_as_typed()
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
+        Frame();
+        Frame("1234", KeyCode.Return);
+        Assert.Equal(["call 1234"], _raised);
     }
 
     [Theory]
     [InlineData("", "Lovelace", "Enter your first name")]
     [InlineData("Ada", "", "Enter your last name")]
     [InlineData("", "", "Enter your first and last name")]
+    // A name of spaces only is no name.
+    [InlineData("   ", "Gamma", "Enter your first name")]
     public void Refused_name_says_which_part_is_missing(string first, string last, string message)
     {
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);

@@ -142,9 +142,13 @@ public sealed class MessageScreensTests : IDisposable
         { "state 0 hides the prompt",
             new[] { (0.0, 3, "feedback"), (1.0, 0, "") },
             new[] { (0.5, 3, "feedback"), (1.1, 0, "feedback") }, 0 },
+        // The ring repeats every 2 s while the incoming call can be answered: at 0 and 2 s here.
         { "an unknown state changes nothing",
             new[] { (0.0, 2, "incoming call"), (1.0, 9, "nonsense") },
-            new[] { (2.0, 2, "incoming call") }, 1 },
+            new[] { (2.0, 2, "incoming call") }, 2 },
+        { "the ring repeats while the incoming-call prompt shows and stops with it",
+            new[] { (0.0, 2, "incoming call"), (5.0, 0, "") },
+            new[] { (4.9, 2, "incoming call"), (9.0, 0, "incoming call") }, 3 },
     };
 
     [Theory, MemberData(nameof(PrompterScripts))]
@@ -165,6 +169,20 @@ public sealed class MessageScreensTests : IDisposable
             Assert.Equal(header, _screens.Prompter.prompterHeader!.Text);
         }
         Assert.Equal(rings, _screens.Prompter.ringSound!.PlayCount);
+        // The ring's volume is its source's: the level it plays at.
+        if (rings > 0) Assert.Equal(0.05f, _screens.Prompter.ringSoundRerouter!.asource!.volume);
+    }
+
+    [Theory]
+    [InlineData(2, "Answer", "Decline", "Enter: answer    Esc: decline")]
+    [InlineData(5, "Yes", "No", "Enter: yes    Esc: no")]
+    public void The_prompts_answers_have_their_words_and_a_call_its_own_two_icons(int state, string yes, string no, string keys)
+    {
+        CoreEventPrompterClass.CallCoreEventPrompter(state, T("header"), T("message"));
+        RunTo(0.5);
+        var p = _screens.Prompter;
+        Assert.Equal((yes, no, keys), (p.acceptLabel!.Text, p.rejectLabel!.Text, p.keysHint!.Text));
+        Assert.NotSame(p.acceptIconOFF!.Sprite, p.rejectIconOFF!.Sprite);
     }
 
     [Theory]

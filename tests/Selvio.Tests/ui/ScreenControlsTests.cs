@@ -15,20 +15,26 @@ public sealed class ScreenControlsTests : IDisposable
 {
     private readonly ManualInputSource _input = new();
     private readonly List<(string? Text, float Seconds)> _errors = new();
+    /// <summary>The notices that are not errors: in the notification's style.</summary>
+    private readonly List<(string? Text, float Seconds)> _notices = new();
 
     public ScreenControlsTests()
     {
         Input.SetSource(_input);
         CoreEventErrorClass.coreEventError += OnError;
+        CoreEventNotificationClass.coreEventNotification += OnNotice;
     }
 
     public void Dispose()
     {
         CoreEventErrorClass.coreEventError -= OnError;
+        CoreEventNotificationClass.coreEventNotification -= OnNotice;
         Input.Reset();
     }
 
     private void OnError(UserFacingText? text, float seconds, bool sound) => _errors.Add((text?.TextForDisplay(), seconds));
+
+    private void OnNotice(UserFacingText? text, float seconds, bool queue) => _notices.Add((text?.TextForDisplay(), seconds));
 
     [Fact]
     public void Quality_and_zoom_buttons_follow_the_announced_level_and_propose_the_next()
@@ -49,8 +55,9 @@ public sealed class ScreenControlsTests : IDisposable
                 ImageQualityActivity.ImageQualityModelAnnouncement.Invoke(new ImageQualityModel { state = state });
                 Assert.Equal(label, c.Quality.qualityLevelText!.Text);
             }
-            Assert.Equal(["Medium Quality Selected", "Medium Quality Selected", "Raw Quality Selected", "Low Quality Selected"], _errors.Where(e => e.Text!.Contains("Quality")).Select(e => e.Text));
-            Assert.All(_errors, e => Assert.Equal(5, e.Seconds));
+            Assert.Equal(["Medium Quality Selected", "Medium Quality Selected", "Raw Quality Selected", "Low Quality Selected"], _notices.Where(e => e.Text?.Contains("Quality") == true).Select(e => e.Text));
+            Assert.All(_notices.Where(e => e.Text?.Contains("Quality") == true), e => Assert.Equal(5, e.Seconds));
+            Assert.DoesNotContain(_errors, e => e.Text?.Contains("Selected") == true); // a choice made is no error
             Assert.False(c.Quality.toggleGraphics!.modelStatusToVisualize);
 
             ImageQualityActivity.ImageQualityModelAnnouncement.Invoke(new ImageQualityModel { state = ImageQualityState.Raw });
@@ -58,7 +65,7 @@ public sealed class ScreenControlsTests : IDisposable
             // Every zoom announcement tells, the first included, with the factor in lower case.
             ImageZoomActivity.ImageZoomModelAnnouncement.Invoke(new ImageZoomModel { state = ImageZoomState.zoom8X });
             Assert.Equal(("8X", true), (c.Zoom.zoomLevelText!.Text, c.Zoom.toggleGraphics!.modelStatusToVisualize));
-            Assert.Contains(("8x Zoom Selected", 5f), _errors);
+            Assert.Contains(("8x Zoom Selected", 5f), _notices);
             c.ZoomButton.OnPointerClick(new PointerEventData());
             Assert.Contains(ImageQualityState.Low, proposedQuality);
             Assert.Contains(ImageZoomState.zoom1X, proposedZoom);
@@ -75,9 +82,9 @@ public sealed class ScreenControlsTests : IDisposable
     {
         var button = new SceneObject("quality").AddComponent<QualityButton>();
         button.OnReceiveModelChange(new ImageQualityModel { state = ImageQualityState.High });
-        Assert.Empty(_errors);
+        Assert.Empty(_notices);
         button.OnReceiveModelChange(new ImageQualityModel { state = ImageQualityState.High });
-        Assert.Equal([("High Quality Selected", 5f)], _errors);
+        Assert.Equal([("High Quality Selected", 5f)], _notices);
         Scene.Clear();
     }
 
@@ -199,7 +206,8 @@ public sealed class ScreenControlsTests : IDisposable
 
     [Theory]
     [InlineData(0, new string[0])]
-    [InlineData(5, new[] { "None", "None", "None", "None", "None" })]
+    // Empty places stay blank: no placeholder words in the status row.
+    [InlineData(5, new[] { "", "", "", "", "" })]
     [InlineData(7, new[] { "A1", "A2", "A3", "A4", "+ 3 users" })]
     public void The_participants_banner_shows_four_names_and_how_many_more(int count, string[] shown)
     {
@@ -207,7 +215,7 @@ public sealed class ScreenControlsTests : IDisposable
         var c = InCallView(h);
         var names = count == 5 ? null : Enumerable.Range(1, count).Select(i => "A" + i).ToArray();
         CoreEvent_CallParticipants.CallCoreEvent_CallParticipants(count, names!);
-        var expected = count == 0 ? ["None", "None", "None", "None", "None"] : shown;
+        var expected = count == 0 ? ["", "", "", "", ""] : shown;
         Assert.Equal(expected, c.ParticipantLabels.Select(l => l.Text));
         if (count == 7) Assert.Equal(CoreEvent_CallParticipants_Listener.NoneColor, c.ParticipantLabels[4].Color);
     }

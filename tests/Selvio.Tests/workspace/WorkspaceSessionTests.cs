@@ -161,8 +161,9 @@ public sealed class WorkspaceSessionTests : IDisposable
         Assert.Empty(WorkspaceHarness.Links(_h.Shared.audioInputLinks));
         Assert.Equal(new[] { "0/0/default" }, WorkspaceHarness.Links(_h.Shared.audioOutputLinks));
         Assert.Equal("Call started: 2024-03-08-FRIDAY-14-03-22s\nCall ended: 2024-03-08-FRIDAY-14-04-27s", File.ReadAllText(file));
-        Assert.Contains(("Call statistics saved to Selvio Media Exports!", 5f, false), _h.Notifications);
-        Assert.Contains(("File: " + file, 2f, false), _h.Errors);
+        // Where it went is a notice, not an error.
+        Assert.Contains(("Call statistics saved to Selvio Media Exports!\nFile: " + file, 8f, false), _h.Notifications);
+        Assert.DoesNotContain(_h.Errors, e => e.Text?.Contains(file) == true);
         // The microphone closes 1.5 s after its last holder let go; the playback keeps its default holder.
         Assert.True(mic.ActiveSelf);
         _h.Seconds(1.6);

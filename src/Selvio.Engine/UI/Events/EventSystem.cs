@@ -188,7 +188,7 @@ public class EventSystem : Behaviour
         if (selected != null && UpdateSelected(selected)) return;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
-            var back = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            var back = Input.ShiftHeldFor(KeyCode.Tab);
             Navigate(back ? -1 : 1);
             return;
         }

@@ -20,9 +20,19 @@ public partial class UiEventNameEntryClass
 
     public static string CleanName(string text) => NotANameCharacter.Replace(text ?? "", "");
 
-    public void CheckFirstnameContent() => firstNameInputField.text = CleanName(firstNameInputField.text);
+    public const string NameCharactersRefusal = "A name takes letters, digits, spaces and dashes only";
 
-    public void CheckLastnameContent() => lastNameInputField.text = CleanName(lastNameInputField.text);
+    public void CheckFirstnameContent() => firstNameInputField.text = CleanTyped(firstNameInputField.text);
+
+    public void CheckLastnameContent() => lastNameInputField.text = CleanTyped(lastNameInputField.text);
+
+    /// <summary>The name without what a name cannot hold; a character dropped (an emoji, an apostrophe) is said, not lost silently.</summary>
+    private string CleanTyped(string typed)
+    {
+        var clean = CleanName(typed);
+        if (clean.Length != (typed ?? "").Length) Refuse(NameCharactersRefusal);
+        return clean;
+    }
 
     public void firstNameKeyboard() => OnScreenKeyboard.Open("", emailLayout: true);
 
@@ -35,8 +45,10 @@ public partial class UiEventNameEntryClass
 
     public void triggerNameEntryFunction()
     {
-        firstNameString = firstNameTextField.text;
-        lastNameString = lastNameTextField.text;
+        // Spaces around a name are no part of it, and a name of spaces only is no name: every greeting and
+        // banner would show a blank.
+        firstNameString = firstNameTextField.text.Trim();
+        lastNameString = lastNameTextField.text.Trim();
         if (firstNameString.Length > 0 && lastNameString.Length > 0)
         {
             Raise_uiEventNameEntry(firstNameString, lastNameString);

@@ -15,7 +15,13 @@ public partial class UiEventNumberCallClass
 
     public void triggerNumberCallFunction()
     {
-        phoneNumberString = PhoneNumberEntry.Normalize(textField.text, countryCode.text);
+        if (PhoneNumberEntry.LocalRefusal(textField.text, countryCode.text, "Type a phone number or a user id") is { } refusal)
+        {
+            _errorShake?.triggerShakeAnimation();
+            Refuse(refusal);
+            return;
+        }
+        phoneNumberString = PhoneNumberEntry.Normalize(PhoneNumberEntry.WithoutSpacing(textField.text), countryCode.text);
         if (phoneNumberString.Length == 0)
         {
             _errorShake?.triggerShakeAnimation();

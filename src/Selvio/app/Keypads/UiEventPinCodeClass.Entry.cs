@@ -21,7 +21,19 @@ public partial class UiEventPinCodeClass
 
     private void Refuse(string reason) => Refused?.Invoke(new UserFacingText(reason).TextForDisplay());
 
+    public const string DigitsOnlyRefusal = "The code has digits only";
+
     public void triggerPinCodeFunction() => Submit(playSwoosh: true);
+
+    /// <summary>The code field takes digits only: a letter typed into it is dropped and said.</summary>
+    public void CheckCodeContent()
+    {
+        var typed = numberField.text;
+        var digits = string.Concat(typed.Where(char.IsAsciiDigit));
+        if (digits.Length == typed.Length) return;
+        numberField.text = digits;
+        Refuse(DigitsOnlyRefusal);
+    }
 
     public void CancelPinCodeSubmission() => Raise_uiEventPinCode("", -1, true);
 

@@ -19,7 +19,14 @@ public partial class UiEventRegisterClass
 
     public void triggerRegisterFunction()
     {
-        phoneNumberString = PhoneNumberEntry.Normalize(numberTextField.text, countryCode.text);
+        // Said here, before the server refuses it: an empty number, or letters in it.
+        if (PhoneNumberEntry.LocalRefusal(numberTextField.text, countryCode.text, "Type your phone number") is { } refusal)
+        {
+            _errorShake?.triggerShakeAnimation();
+            Refuse(refusal);
+            return;
+        }
+        phoneNumberString = PhoneNumberEntry.Normalize(PhoneNumberEntry.WithoutSpacing(numberTextField.text), PhoneNumberEntry.WithoutSpacing(countryCode.text));
         if (phoneNumberString.StartsWith('+') && phoneNumberString.Length is >= MinimumNumberLength and <= MaximumNumberLength)
         {
             Raise_uiEventRegister(phoneNumberString);

@@ -71,6 +71,9 @@ public sealed class AndroidAudioManager
     bool BluetoothConnected => btManager?.IsBluetoothAudioOn() == BluetoothConnectState.Connected;
 
     /// <summary>Opens and starts the recorder; false when none could be opened.</summary>
+    /// <summary>The last opening of the recorder found none, or one that refused to open.</summary>
+    public bool RecorderMissing { get; private set; }
+
     public bool CreateMicrophone()
     {
         exitThread = false;
@@ -97,6 +100,7 @@ public sealed class AndroidAudioManager
             readSize = micSamplerate / 100;
             recorder.Start();
             if (BluetoothConnected && btManager != null) btManager.lastBluetoothAudioState = true;
+            RecorderMissing = false;
             return true;
         }
         catch (AudioDeviceException e)
@@ -104,6 +108,7 @@ public sealed class AndroidAudioManager
             Debug.LogWarning("microphone: " + e.Message);
             recorder?.Dispose();
             recorder = null;
+            RecorderMissing = true;
             return false;
         }
     }

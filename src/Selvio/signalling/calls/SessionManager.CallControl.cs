@@ -57,8 +57,19 @@ public sealed partial class SessionManager
         Relogin();
     }
 
+    public const string OwnCallRefusal = "You cannot call yourself: call someone else";
+
+    /// <summary>This device's own user: a call to them would open a session with nobody and fall back to idle without a word.</summary>
+    private static bool IsOwnUser(long userId) =>
+        userId != 0 && long.TryParse(InitializationManager._userId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var me) && me == userId;
+
     public IEnumerator SessionCreate(long userId)
     {
+        if (IsOwnUser(userId))
+        {
+            Toast(OwnCallRefusal, 5, true);
+            yield break;
+        }
         Notify("Calling", 5);
         var outcome = new SessionRequestOutcome();
         yield return SessionManagerRequest(userId == 0 ? "/sessionmanager/sessioncreate" : "/sessionmanager/sessioncreate?userid=" + Decimal(userId), outcome);
@@ -270,6 +281,13 @@ public sealed partial class SessionManager
 
     public IEnumerator PhoneNumberCall(string phoneNumberToCall)
     {
+        // The dial form offers user ids too (the idle card shows one's own): digits without a country code.
+        if (PhoneNumberEntry.IsUserId(phoneNumberToCall ?? "")
+            && long.TryParse(phoneNumberToCall, NumberStyles.None, CultureInfo.InvariantCulture, out long typedUserId))
+        {
+            yield return CallTypedUser(typedUserId);
+            yield break;
+        }
         var last = new QOVHTTPRequest?[1];
         yield return PageRequest(InitializationManager._jspPath + "connectbyphonenumber.jsp?phone=" + Uri.EscapeDataString(phoneNumberToCall ?? ""), last);
         var request = last[0]!;
@@ -283,15 +301,7 @@ public sealed partial class SessionManager
         var parts = (request.Response?.DataAsText ?? "").Trim().Split(',');
         if (parts.Length == 4 && parts[0] == "call" && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long userId))
         {
-            CoreEventNumberCallClass.CallCoreEventNumberCall(true);
-            yield return new WaitSeconds(0.5);
-            CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
-            if (CurrentType is SessionType.ongoing or SessionType.outgoing)
-            {
-                StartRoutine(SessionAdd(userId, CurrentSession?.sessionid ?? 0), nameof(SessionAdd));
-                yield break;
-            }
-            yield return SessionCreate(userId);
+            yield return CallTypedUser(userId);
         }
         else if (parts.Length == 2 && parts[0] == "invite" && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long invitee))
         {
@@ -313,6 +323,20 @@ public sealed partial class SessionManager
         {
             yield return ResolveAndWait(ErrorContext.connectbyphonenumber, (int)ErrorType.legacy_responseparsing);
         }
+    }
+
+    /// <summary>The dial form's user, found by number or typed as an id: called, or added to the call that runs.</summary>
+    private IEnumerator CallTypedUser(long userId)
+    {
+        CoreEventNumberCallClass.CallCoreEventNumberCall(true);
+        yield return new WaitSeconds(0.5);
+        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+        if (CurrentType is SessionType.ongoing or SessionType.outgoing)
+        {
+            StartRoutine(SessionAdd(userId, CurrentSession?.sessionid ?? 0), nameof(SessionAdd));
+            yield break;
+        }
+        yield return SessionCreate(userId);
     }
 
     public IEnumerator InviteUser(long userIdToInvite)

@@ -60,7 +60,8 @@ public sealed class QualityButton : Behaviour, ActivityManager.IInitialize
             initializingQuality = false;
             return;
         }
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText("{0} Quality Selected", model.state.ToString()), 5, false);
+        // A level chosen is news, not an error.
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("{0} Quality Selected", model.state.ToString()), 5, false);
     }
 
     public void OnQualityButtonClick()

@@ -53,7 +53,7 @@ public sealed class ZoomButton : Behaviour, ActivityManager.IInitialize
         }
         var label = LabelOf(model.state);
         if (zoomLevelText != null) zoomLevelText.Text = label;
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText("{0} Zoom Selected", (zoomLevelText?.Text ?? label).ToLowerInvariant()), 5, false);
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("{0} Zoom Selected", (zoomLevelText?.Text ?? label).ToLowerInvariant()), 5, false);
     }
 
     public void OnZoomButtonClick()

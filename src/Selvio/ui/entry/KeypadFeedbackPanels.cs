@@ -125,14 +125,19 @@ public class KeypadFeedbackPanel(KeypadSubmission submission) : Behaviour
             ? (new UserFacingText("Success!").TextForDisplay(), SuccessColor)
             : (new UserFacingText("Error!").TextForDisplay(), ErrorColor);
         if (!success) errorAudio?.Play();
-        if (IsActiveAndEnabled) StartRoutine(ResetInput());
+        if (IsActiveAndEnabled) StartRoutine(ResetInput(success));
     }
 
-    private IEnumerator ResetInput()
+    /// <summary>
+    /// After a success the input empties, and after a refused code (a new one is typed); a refused number stays
+    /// to be corrected rather than typed again.
+    /// </summary>
+    private IEnumerator ResetInput(bool success)
     {
         yield return new WaitSeconds(1);
-        if (numberTextField != null) numberTextField.text = "";
-        if (countryCodeTextField != null) countryCodeTextField.text = "";
+        var empty = success || submission == KeypadSubmission.PinCode;
+        if (empty && numberTextField != null) numberTextField.text = "";
+        if (empty && countryCodeTextField != null) countryCodeTextField.text = "";
         if (menuPhoneNumberClass != null)
         {
             menuPhoneNumberClass._phoneNumber = "";

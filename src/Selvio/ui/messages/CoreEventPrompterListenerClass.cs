@@ -17,12 +17,32 @@ public class CoreEventPrompterListenerClass : Behaviour
     public const string PanelName = "prompterkeypad";
 
     public Label? prompterMessage, prompterHeader;
+    /// <summary>The words under the answer buttons and the keys that give them: an icon alone says too little.</summary>
+    public Label? acceptLabel, rejectLabel, keysHint;
     public Image? rejectIconON, rejectIconOFF, acceptIconON, acceptIconOFF;
     public Sprite? rejectDefaultON, rejectDefaultOFF, rejectCallON, rejectCallOFF;
     public Sprite? acceptDefaultON, acceptDefaultOFF, acceptCallON, acceptCallOFF;
     public EntrySound? ringSound;
-    public float ringVolume;
     public SoundEffectRerouter? ringSoundRerouter;
+
+    /// <summary>The ring's volume: the ring source's own, so a change reaches the next ring played.</summary>
+    public float ringVolume
+    {
+        get => _ringVolume;
+        set
+        {
+            _ringVolume = value;
+            if (ringSoundRerouter != null) (ringSoundRerouter.asource ??= new AudioClipSource { clipName = SoundEffects.Ring.ToString() }).volume = value;
+        }
+    }
+
+    private float _ringVolume;
+
+    /// <summary>
+    /// The ring repeats while the incoming-call prompt shows (its clip lasts a second), so a call is heard for as
+    /// long as it can be answered, not for a moment at its start.
+    /// </summary>
+    public const float RingRepeatSeconds = 2f;
     public CanvasGroup? prompterCanvasGroup;
     public Toggle? notesUiOverrideToggle;
 
@@ -82,17 +102,27 @@ public class CoreEventPrompterListenerClass : Behaviour
         }
         prompterState = state;
         MessagePanel.Show(null, prompterCanvasGroup, "", 1);
-        if (state == 2)
-        {
-            ringVolume = 0.01f;
-            ringSoundRerouter?.PlayRerouted(ringSound);
-            ringSound?.Play();
-            ringVolume = 0.05f;
-        }
+        if (state == 2) StartRoutine(RingWhileShown(), nameof(RingWhileShown));
         if (prompterCanvasGroup != null) prompterCanvasGroup.Interactable = true;
         DebugLog.Log($"prompter {state}: {header?.TextForDisplay()}: {message?.TextForDisplay()}");
         yield return new WaitFrames(1);
         if (prompterState == state) WriteTexts(header, message);
+    }
+
+    /// <summary>
+    /// The ring source's volume goes from 0.01 to 0.05 as it starts; the effects' mixer takes a clip's volume
+    /// when the clip starts, so each ring is started at the volume the source has once it plays.
+    /// </summary>
+    private IEnumerator RingWhileShown()
+    {
+        ringVolume = 0.01f;
+        while (prompterState == 2)
+        {
+            ringVolume = 0.05f;
+            ringSoundRerouter?.PlayRerouted(ringSound);
+            ringSound?.Play();
+            yield return new WaitSeconds(RingRepeatSeconds);
+        }
     }
 
     private void Hide()
@@ -116,6 +146,10 @@ public class CoreEventPrompterListenerClass : Behaviour
         Set(acceptIconOFF, callAccept ? acceptCallOFF : acceptDefaultOFF);
         Set(rejectIconON, callReject ? rejectCallON : rejectDefaultON);
         Set(rejectIconOFF, callReject ? rejectCallOFF : rejectDefaultOFF);
+        var (yes, no) = callAccept ? ("Answer", "Decline") : ("Yes", "No");
+        if (acceptLabel != null) acceptLabel.Text = new UserFacingText(yes).TextForDisplay();
+        if (rejectLabel != null) rejectLabel.Text = new UserFacingText(no).TextForDisplay();
+        if (keysHint != null) keysHint.Text = new UserFacingText("Enter: {0}    Esc: {1}", yes.ToLowerInvariant(), no.ToLowerInvariant()).TextForDisplay();
     }
 
     private static void Set(Image? image, Sprite? sprite)

@@ -123,7 +123,7 @@ public sealed class CaptureScreenshot : Behaviour
         if (resources == null || resources.IsMediaExportFolderEmpty(true)) return;
         var path = resources.GetExportMediaFilePath(MediaType.Image) + ".png";
         SessionResources.WriteFile(path, PngWriter.Encode(texture.Pixels, texture.Width, texture.Height));
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, path), 2, false);
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(FileText, path), 5, false);
     }
 
     public static void ExportTextureToDeviceClipboard(Texture2D texture) { }

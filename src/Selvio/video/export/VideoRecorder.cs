@@ -253,8 +253,8 @@ public sealed class VideoRecorder : Behaviour
                 CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(NothingRecordedText), 5, false);
             else
             {
-                CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(SavedText), 5, false);
-                CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, videoExportFilePath), 2, false);
+                // Where it went is news, not an error: one notice with the file on its second line.
+                CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(SavedText + "\n" + FileText, videoExportFilePath), 8, false);
             }
         }
         if (!encoderBusy) ReleaseCodecs();

@@ -103,6 +103,46 @@ public sealed class ChatClient : Behaviour
         else if (string.IsNullOrWhiteSpace(inputText)) inputText = "";
     }
 
+    /// <summary>
+    /// The writer field of the chat lines that say a device started or stopped recording. A first name never
+    /// holds a control character, so a typed line cannot pass for one.
+    /// </summary>
+    public const string RecordingStartedMarker = "\u0001recording", RecordingStoppedMarker = "\u0001stopped";
+
+    public const string RecordingStartedText = "{0} is recording this call", RecordingStoppedText = "{0} stopped recording";
+
+    /// <summary>The peers' devices recording now, each with its writer's name, from their latest marker lines.</summary>
+    public readonly Dictionary<long, string> recordingPeers = new();
+
+    /// <summary>
+    /// Recording someone unannounced is not done here: a start or stop of this device's recording becomes a line
+    /// of its chat record, which every scene packet carries to the other participants, who are told.
+    /// </summary>
+    public void AnnounceRecording(bool recording)
+    {
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(UnixTime.GenerateCorrectedTimestamp()).ToLocalTime();
+        string sep = CultureInfo.CurrentCulture.DateTimeFormat.TimeSeparator;
+        string first = InitializationManager._userFirstName ?? "";
+        string said = new UserFacingText(recording ? RecordingStartedText : RecordingStoppedText, first).TextForDisplay();
+        string line = "[" + now.ToString("HH'" + sep + "'mm'" + sep + "'ss", CultureInfo.InvariantCulture) + "] " + said;
+        int id = users.Values.Sum(u => u.messages.Count);
+        me.messages.Add(new ChatMessage { message = line, messageId = id, user = recording ? RecordingStartedMarker : RecordingStoppedMarker });
+        SceneManager.sceneUpdateNeeded = true;
+        UpdateChatMessages();
+    }
+
+    /// <summary>A peer's record read: a change of its recording, by its latest marker line, is told.</summary>
+    private void FollowRecording(long deviceId, ChatUser user)
+    {
+        var marker = user.messages.LastOrDefault(m => m.user is RecordingStartedMarker or RecordingStoppedMarker);
+        var recording = marker?.user == RecordingStartedMarker;
+        if (recording == recordingPeers.ContainsKey(deviceId)) return;
+        var name = Selvio.wsSesMngr?.currentSession?.GetUserWithDeviceId(deviceId) is { } u ? $"{u.firstname} {u.lastname}".Trim() : "";
+        if (recording) recordingPeers[deviceId] = name;
+        else recordingPeers.Remove(deviceId);
+        CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(recording ? RecordingStartedText : RecordingStoppedText, name), 8, false);
+    }
+
     private void Store()
     {
         try
@@ -153,7 +193,11 @@ public sealed class ChatClient : Behaviour
             return;
         }
         var user = User(id);
-        if (user.LoadChat(reader, id == chatUserID, packet.end) && user.messageCountchanged) UpdateChatMessages();
+        if (user.LoadChat(reader, id == chatUserID, packet.end) && user.messageCountchanged)
+        {
+            UpdateChatMessages();
+            if (id != chatUserID) FollowRecording(id, user);
+        }
     }
 
     // ---- The conversation ----
@@ -296,6 +340,7 @@ public sealed class ChatClient : Behaviour
     public void EndCallChatCleanup(bool isCall)
     {
         users.Clear();
+        recordingPeers.Clear();
         SetUnreadMessages(0);
         tabs[0] = "";
         chatBackup = "";

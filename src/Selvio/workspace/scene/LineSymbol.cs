@@ -63,7 +63,16 @@ public abstract class LineSymbol : Symbol
 
     public override void OnImageProviderChanged() => SetDefaultColor();
 
-    public override void OnPick() => SetDefaultColor();
+    /// <summary>
+    /// A colour the user chose for the pen comes back with it (a placed stamp hands the pen back, and the user
+    /// would otherwise find it in the participant colour with no swatch lit); until one is chosen the pen draws
+    /// in the participant colour.
+    /// </summary>
+    public override void OnPick()
+    {
+        if (symbolId is >= 0 and < 100 && savedColor[symbolId] is { } chosen) UiEventColorClass.selectedColor = ToBytes(chosen);
+        else SetDefaultColor();
+    }
 
     private void SetDefaultColor() => UiEventColorClass.selectedColor = ToBytes(GetColor());
 

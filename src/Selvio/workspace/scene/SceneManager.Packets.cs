@@ -52,6 +52,8 @@ public sealed partial class SceneManager
             }
             else throw new InvalidDataException("wrong packet received: " + outer.type);
         }
+        // What the packet changed shows at once, also on a paused picture that gets no new frames.
+        RequestRender();
         ReadInboundSceneDataEvent?.Invoke();
     }
 }

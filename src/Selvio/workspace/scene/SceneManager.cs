@@ -50,8 +50,11 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
     /// <summary>Half the drawing canvas (1000 scene units span the shown frame's width): the pointer is kept inside it outside AR.</summary>
     public Vector2 canvasHalfSize = new(500, 500);
     public float canvasAlpha = 1f;
-    /// <summary>How often a stamp sound was played (the sound itself is set with the scene).</summary>
+    /// <summary>How often a stamp sound was played.</summary>
     public int stampsPlayed;
+
+    /// <summary>The stamp sound; the main scene plays it through the interface sounds.</summary>
+    public static Action PlayStampSound = () => { };
     public readonly Dictionary<Symbol, ARAnchorUpdateData> anchorUpdates = new();
     private Symbol[]? symbols;
 
@@ -178,9 +181,11 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
     {
         var current = curActiveSymbol;
         if (tapCount != 2 || current == null || current.isDrawing || !CheckARStatusForDrawing()) return;
+        foreach (var pulse in current.Owner.GetComponentsInChildren<StampPulse>(true)) pulse.Play(myContext?.workspaceRenderer);
         Scene!.localParticipant.AddSymbol(current.symbolId);
         symbolBeforeCursor = curActiveSymbol;
         stampsPlayed++;
+        PlayStampSound();
         UiEventTapDetectionClass.AfterTap();
         if (FirstPen() is int pen) uISymbol(pen);
     }
@@ -198,6 +203,9 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
                 mousePos = PointerInScene();
                 if (!arMode || mouseHasZ) pen.EndStroke(this);
                 pen.UpdateDrawing();
+                // The release of a double tap that placed a stamp drew nothing: an empty line kept as an
+                // annotation would show nowhere and take the next undo meant for the stamp.
+                if (pen.multiLine is { positions.Count: 0 }) return;
             }
             Scene!.localParticipant.AddSymbol(current.symbolId);
             symbolBeforeCursor = curActiveSymbol;

@@ -61,9 +61,14 @@ public sealed class SceneParticipant : Behaviour
         return symbol;
     }
 
+    /// <summary>
+    /// The tool changes. The old tool symbol goes, unless it is a stamp that the user already put on the picture:
+    /// taking away what both sides saw placed would lose an annotation without a word, so it stays there, placed,
+    /// as a double tap would have left it.
+    /// </summary>
     public Symbol? ReplaceSymbol(int typeId)
     {
-        if (Alive(curSymbol)) DestroySymbol(curSymbol!);
+        if (Alive(curSymbol) && !curSymbol!.putDown) DestroySymbol(curSymbol);
         return AddSymbol(typeId);
     }
 
@@ -73,7 +78,11 @@ public sealed class SceneParticipant : Behaviour
         if (symbol.id >= 0 && symbol.id < symbols.Count && ReferenceEquals(symbols[symbol.id], symbol)) symbols[symbol.id] = null;
         if (scene?.sceneManager?.arMode == true) ArHelper.arAnchorHelper?.RemoveAnchor(symbol);
         if (symbol.HasOwner) SceneObject.DestroyImmediate(symbol.Owner);
+        // A paused picture is drawn only on request: without one the removed symbol would stay on screen.
+        RequestRedraw();
     }
+
+    private void RequestRedraw() => context?.workspaceRenderer?.RequestUpdate();
 
     public void CleanupScene()
     {
@@ -88,6 +97,7 @@ public sealed class SceneParticipant : Behaviour
             commands.RemoveAt(i);
         }
         SceneManager.sceneUpdateNeeded = true;
+        RequestRedraw();
     }
 
     /// <summary>Empties the participant; the tool survives as a fresh symbol of its type.</summary>

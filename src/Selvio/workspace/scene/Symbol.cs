@@ -44,6 +44,11 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
     public Command? command;
     /// <summary>Takes pointer input until the symbol is placed.</summary>
     public bool raycastTarget = true;
+    /// <summary>
+    /// The user put this tool symbol somewhere on the picture (a click or a drag) and saw it there: picking
+    /// another tool leaves it in place instead of taking it away.
+    /// </summary>
+    public bool putDown;
 
     public bool layOnPlaneInit;
     public Vector3 lookAtPosNormal, lookAtUp;
@@ -229,7 +234,11 @@ public class Symbol : Behaviour, TapDetectionEventOnClickInDrawArea
 
     // ---- Placing and status ----
 
-    public virtual void TapDetectionEventOnClickInDrawArea(Vector3 position) => SetPosition(position, false, true);
+    public virtual void TapDetectionEventOnClickInDrawArea(Vector3 position)
+    {
+        SetPosition(position, false, true);
+        if (!isDrawing) putDown = true;
+    }
 
     public virtual void UpdateActiveSymbol(SceneManager manager, bool stamp)
     {

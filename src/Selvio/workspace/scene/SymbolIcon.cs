@@ -47,6 +47,7 @@ public class SymbolIcon : Symbol, TapDetectionEventOnDrag
     public virtual void TapDetectionOnDrag(Vector3 position, Vector3 delta)
     {
         SetPosition(actualPos + delta, false, true);
+        putDown = true;
         Touch();
     }
 }

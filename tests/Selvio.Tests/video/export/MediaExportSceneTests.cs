@@ -158,7 +158,7 @@ public sealed class MediaExportSceneTests : IDisposable
         var video = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
         Assert.Contains("/Videos/MEDIA-", video);
         Assert.Equal(
-            [VideoRecorder.StartedText, VideoRecorder.CompletedText, VideoRecorder.SavedText, string.Format(VideoRecorder.FileText, video)],
+            [VideoRecorder.StartedText, VideoRecorder.CompletedText, VideoRecorder.SavedText + "\n" + string.Format(VideoRecorder.FileText, video)],
             _messages.Where(m => m.Contains("Video") || m.StartsWith("File")).ToList());
         var (code, info, err) = MediaTools.Run("mkvinfo", video);
         Assert.True(code == 0, info + err);

@@ -55,6 +55,18 @@ internal sealed class SharedViewFixture : IDisposable
         Release();
     }
 
+    /// <summary>A pen stroke across the picture, from one point to another, a second after the last press.</summary>
+    public void Stroke(Vector2 from, Vector2 to)
+    {
+        F.H.Seconds(1);
+        Press(from);
+        MoveTo(to, 8);
+        Release(3);
+    }
+
+    /// <summary>This device's annotations left on the picture (the last slot is the tool in use).</summary>
+    public Workspace.Symbol[] Placed() => F.Scene.localParticipant.symbols.SkipLast(1).Where(SceneParticipant.Alive).Select(s => s!).ToArray();
+
     public void Dispose()
     {
         Engine.Input.Reset();

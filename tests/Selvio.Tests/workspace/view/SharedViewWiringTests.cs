@@ -147,16 +147,9 @@ public sealed class SharedViewWiringTests : IDisposable
 
     private static Vector2 Middle(SceneObject control) => control.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect().Center;
 
-    /// <summary>A pen stroke across the picture, from one point to another.</summary>
-    private void Stroke(Vector2 from, Vector2 to)
-    {
-        _f.H.Seconds(1);
-        _v.Press(from);
-        _v.MoveTo(to, 8);
-        _v.Release(3);
-    }
+    private void Stroke(Vector2 from, Vector2 to) => _v.Stroke(from, to);
 
-    private Symbol[] Placed() => _f.Scene.localParticipant.symbols.SkipLast(1).Where(SceneParticipant.Alive).Select(s => s!).ToArray();
+    private Symbol[] Placed() => _v.Placed();
 
     [Fact]
     public void The_call_bars_colours_colour_the_next_stroke_and_its_erase_button_undoes_one_on_a_click_and_clears_all_when_held()
