@@ -13,7 +13,7 @@ namespace SelvioTests.desktop;
 public sealed partial class AppWindowTests
 {
     /// <summary>The notes walk's key screens stay after the run, in a folder of their own, to be looked at.</summary>
-    private static void Keep((int Width, int Height, byte[] Rgb) frame, string name)
+    private static void KeepNotesScreen((int Width, int Height, byte[] Rgb) frame, string name)
     {
         var folder = Path.Combine(Path.GetTempPath(), "selvio-notes-walk");
         Directory.CreateDirectory(folder);
@@ -55,7 +55,7 @@ public sealed partial class AppWindowTests
         Click(display, window, NewNotebook);
         Shows(display, window, "the notebook editor", (Secondary, EditorBack.X, EditorBack.Y));
         Retype(display, window, NameChange, name);
-        Keep(Grab(display, window), screen);
+        KeepNotesScreen(Grab(display, window), screen);
         Click(display, window, FieldOk);
         Thread.Sleep(500);
         Click(display, window, EditorBack);
@@ -84,12 +84,12 @@ public sealed partial class AppWindowTests
             // The workflow panel's "Browse notes": the screen, its New notebook button in the accent colour.
             Shows(display, window, "the workflow panel", (Accent, 870, 505));
             Click(display, window, BrowseNotesWorkflow);
-            Keep(Shows(display, window, "the notes screen", (Accent, NewNotebook.X, NewNotebook.Y), (Card, 640, 500)), "1-empty");
+            KeepNotesScreen(Shows(display, window, "the notes screen", (Accent, NewNotebook.X, NewNotebook.Y), (Card, 640, 500)), "1-empty");
 
             // A new notebook opens its editor; its name changed there, Back saves it and shows the list.
             MakeNotebook(display, window, "Pump station", "2-name");
             var notebookId = long.Parse(WaitUntil(() => ServiceRows($"SELECT Id FROM ServiceNotebook WHERE OwnerUserId={user} AND Metadata LIKE '%Pump station%';") is [var r, ..] ? r[0] : null, "the notebook on the service"));
-            Keep(FrameWhere(display, window, f => Near(f, Row, 300, 236), "the notebook row"), "3-notebook");
+            KeepNotesScreen(FrameWhere(display, window, f => Near(f, Row, 300, 236), "the notebook row"), "3-notebook");
 
             // Another device of the user puts three notes in it; the service tells this device.
             foreach (var (name, colour, t) in new[] { ("Valve", "#c82828", 1_700_000_003_000L), ("Gauge", "#28c828", 1_700_000_002_000L), ("Pipe", "#2828c8", 1_700_000_001_000L) })
@@ -110,11 +110,11 @@ public sealed partial class AppWindowTests
             Thread.Sleep(3000);
             Click(display, window, FirstNotebook);
             var listed = FrameWhere(display, window, f => Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the first note's red thumbnail");
-            Keep(listed, "4-notes");
+            KeepNotesScreen(listed, "4-notes");
 
             // The first note renamed in its editor.
             Retype(display, window, FirstNoteRename, "Valve 7");
-            Keep(Grab(display, window), "5-rename");
+            KeepNotesScreen(Grab(display, window), "5-rename");
             Click(display, window, NoteEditOk);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user} AND Metadata LIKE '%Valve 7%';")[0][0] == "1" ? "renamed" : null, "the renamed note on the service");
 
@@ -126,22 +126,22 @@ public sealed partial class AppWindowTests
             FrameWhere(display, window, f => Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the pump station's notes again");
             Click(display, window, FirstNoteMove);
             Thread.Sleep(800);
-            Keep(Grab(display, window), "6-move");
+            KeepNotesScreen(Grab(display, window), "6-move");
             Click(display, window, MoveTarget);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE NotebookId={archive} AND Metadata LIKE '%Valve 7%';")[0][0] == "1" ? "moved" : null, "the moved note on the service");
-            Keep(FrameWhere(display, window, f => !Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the moved note gone from the list"), "7-moved");
+            KeepNotesScreen(FrameWhere(display, window, f => !Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the moved note gone from the list"), "7-moved");
 
             // The next note deleted after the prompt, answered with Enter.
             Click(display, window, FirstNoteDelete);
             Thread.Sleep(800);
-            Keep(Grab(display, window), "8-delete-prompt");
+            KeepNotesScreen(Grab(display, window), "8-delete-prompt");
             X(display, "xdotool", "key", "Return");
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user};")[0][0] == "2" ? "deleted" : null, "the deletion on the service");
 
             // The notebook's export: the field report's progress, then its files in the export folder.
             Click(display, window, ExportNotebookButton);
             Thread.Sleep(800);
-            Keep(Grab(display, window), "9-export");
+            KeepNotesScreen(Grab(display, window), "9-export");
 
             // The pump station as the default notebook, then a call: the note taken from the shared view goes there.
             Click(display, window, SecondNotebookDefault);
@@ -153,7 +153,7 @@ public sealed partial class AppWindowTests
             Click(display, window, Swap);
             X(display, "xdotool", "mousemove", "--window", window, "700", "400");
             FrameWhere(display, window, f => RingPixels(f, Pause) > 40, "the playing view's ring");
-            Keep(Grab(display, window), "10-call");
+            KeepNotesScreen(Grab(display, window), "10-call");
             Click(display, window, AddNoteInCall);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user} AND NotebookId={notebookId};")[0][0] == "2" ? "taken" : null, "the note from the view on the service");
 
@@ -163,12 +163,12 @@ public sealed partial class AppWindowTests
             Click(display, window, SecondNotebook);
             var taken = FrameWhere(display, window, f => !Near(f, ThumbnailBlue, FirstThumbnail.X, FirstThumbnail.Y) && !Near(f, (26, 28, 36), FirstThumbnail.X, FirstThumbnail.Y)
                                                          && Near(f, ThumbnailBlue, FirstThumbnail.X, FirstThumbnail.Y + 132), "the note from the view above the seeded one");
-            Keep(taken, "11-taken");
+            KeepNotesScreen(taken, "11-taken");
             Click(display, window, FirstNoteOpen);
             // The sheet gone: the status bar's call state shows again where its Close button was.
             FrameWhere(display, window, f => Near(f, CallStateGreen, 1178, 50), "the notes screen closed on the opened note");
             Thread.Sleep(1000);
-            Keep(Grab(display, window), "12-opened");
+            KeepNotesScreen(Grab(display, window), "12-opened");
 
             // Both sides hold the same notebooks and notes, nothing waits to be sent.
             var client = Path.Combine(data, "clientnotes.db");
