@@ -47,6 +47,12 @@ public static class VoiceIntelligibilityMeasurement
         for (int i = 0; i < noise.Length; i++) noise[i] = noisy48[i] - clean48[i];
         Console.WriteLine("Speech over white noise 10 dB below it (scored against the clean speech):");
         Row("the noisy input itself", Score(clean48, noisy48, 48000));
+        var noisy16 = WithNoise(clean16, 10, 5);
+        Row("  the noisy input at 16 kHz", Score(clean16, noisy16, 16000));
+        Row($"  noise suppressor alone, level {settings.micNoiseReduction}", Score(clean16, NoiseSuppressor(noisy16, settings.micNoiseReduction), 16000));
+        Row("  gain shaping alone, voice gate off", Score(clean16, WithGate(false, () => Gain(noisy16)), 16000));
+        Row("  gain shaping alone, with the voice gate", Score(clean16, WithGate(true, () => Gain(noisy16)), 16000));
+        Row("  voice gate alone", Score(clean16, GateAlone(noisy16), 16000));
         Row("whole call, jitter 0 ms, speech after 20 s of call", Score(clean48, Call(noisy48, 0, 20), 48000));
         Row("white noise at 0 dB, for scale", Score(clean48, WithNoise(clean48, 0, 6), 48000));
         return 0;
