@@ -273,9 +273,13 @@ public sealed class KeypadTests : IDisposable
         Assert.True(name.lastNameAnimator.enabled);
         Assert.Equal(1, name.errorAudio.PlayCount);
 
+        // A name of spaces only is no name: every greeting would show a blank.
         name.lastNameTextField.text = " ";
         name.triggerNameEntryFunction();
-        Assert.Equal(new[] { "name Ada| " }, _raised);
+        Assert.Empty(_raised);
+        name.lastNameTextField.text = " Lovelace ";
+        name.triggerNameEntryFunction();
+        Assert.Equal(new[] { "name Ada|Lovelace" }, _raised);
         Assert.False(name.nameEntryCanvasGroup.interactable);
     }
 

@@ -268,8 +268,8 @@ public sealed class EntryPanelsViewTests : IDisposable
     [InlineData(0, "4915112345678", "", "The country code must start with + (for example +1)")]
     [InlineData(0, "12", "+49", "The number with its country code must have 9 to 16 characters")]
     [InlineData(2, "123", "", "The code has 5 digits")]
-    // Nothing typed but the country code: the number is missing, not the code.
-    [InlineData(0, "", "+49", "Type your phone number")]
+    // Nothing typed: the number is missing, not the country code's "+".
+    [InlineData(0, "", "", "Type your phone number")]
     // Letters are refused here, and the typed text stays to be corrected.
     [InlineData(0, "151abc", "+49", "A phone number has digits only, with a + before the country code")]
     [InlineData(1, "+49 151 x", "", "A phone number has digits only, with a + before the country code")]

@@ -27,14 +27,15 @@ public static class PhoneNumberEntry
     public static string WithoutSpacing(string text) => string.Concat((text ?? "").Where(c => !(char.IsWhiteSpace(c) || c is '-' or '.' or '(' or ')' or '/')));
 
     /// <summary>
-    /// Why a typed number is refused before it goes anywhere, or null: nothing typed (<paramref name="whenEmpty"/>),
+    /// Why a typed number is refused before it goes anywhere, or null: nothing typed in either field (<paramref name="whenEmpty"/>),
     /// or a letter or sign in it. A "+" only at its start; the country code field alike.
     /// </summary>
     public static string? LocalRefusal(string number, string prefix, string whenEmpty)
     {
         var n = WithoutSpacing(number);
         var p = WithoutSpacing(prefix);
-        if (n.Length == 0) return whenEmpty;
+        // Nothing typed at all; a full number may stand in the country-code field alone.
+        if (n.Length == 0 && p.Length == 0) return whenEmpty;
         static bool Digits(string s) => s.Length == 0 || (s[0] == '+' ? s[1..] : s).All(char.IsAsciiDigit);
         return Digits(n) && Digits(p) ? null : DigitsOnlyRefusal;
     }
