@@ -348,7 +348,8 @@ public sealed class TwoClientCallTests : CallHarness
         // The third start of A: the desktop executable with a link, as the desktop's link handler starts it.
         var markB = b.Mark;
         var running = Start(ChildRun.Desktop("A desktop", desktop!, folderA, CallLink(phoneB)));
-        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: " + phoneB, StringComparison.Ordinal), "the automatic call");
+        // The log shows the number as "***" (numbers never reach the log); the call reaching B shows whom it called.
+        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: ***", StringComparison.Ordinal), "the automatic call");
         AnswerAndCheckCall(null, b, userA, userB, 0, markB);
         // The desktop found the record the client stored: same data folder, same device, no new registration.
         Assert.Single(_server.State.Devices, d => d.UserId == userA);
@@ -365,7 +366,7 @@ public sealed class TwoClientCallTests : CallHarness
             Assert.Equal(0, second.WaitForExit());
             Assert.Contains("the link was handed to the running instance", second.Output());
         }
-        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: " + phoneB, StringComparison.Ordinal), "the handed-over automatic call", markRunning);
+        running.WaitFor(l => l.EndsWith("error toast: Automatic call to: ***", StringComparison.Ordinal), "the handed-over automatic call", markRunning);
         AnswerAndCheckCall(null, b, userA, userB, 0, markB);
 
         Process("kill", "-TERM", running.Id.ToString());

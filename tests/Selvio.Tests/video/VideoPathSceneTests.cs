@@ -87,7 +87,7 @@ public sealed class VideoPathSceneTests : IDisposable
         Click();
         Assert.Equal(ImageFlashlightState.flashlightFull, controls.Flashlight.storedModel.state);
         Assert.Equal("ON", controls.Flashlight.flashlightLevelText!.Text);
-        Assert.Contains(_h.Errors, e => e.Text == "Flashlight ON Selected");
+        Assert.Contains(_h.Notifications, n => n.Text == "Flashlight ON Selected");
         Click();
         Assert.Equal("OFF", controls.Flashlight.flashlightLevelText!.Text);
     }
