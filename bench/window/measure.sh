@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The application in a real window on a private Xvfb display against its own DevServer, measured from
 # outside: start-up to the first frame (the window mapped and drawn) and to the entry form on screen, then
-# the idle processor use at the entry form, beside the same in a headless run.
+# the idle processor use at the entry form and logged in (registered through the window with xdotool), beside
+# the same in a headless run, and the time from a click's arrival to the end of presenting the frame that shows
+# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate of 4 frames a second.
 #   bash bench/window/measure.sh [seconds] [desktop-dll]
 # Prints one line per figure. The machine's load average is printed too: the figures depend on it.
 set -euo pipefail
@@ -42,7 +44,7 @@ pixel() { # window x y -> "r g b"
 }
 
 start=$(date +%s.%N)
-DISPLAY=$display dotnet "$app_dll" --data "$work/client" > "$work/app.log" 2>&1 &
+DISPLAY=$display SELVIO_TRACE_PRESS=1 dotnet "$app_dll" --data "$work/client" > "$work/app.log" 2>&1 &
 app=$!
 pids+=($app)
 window=""
@@ -61,6 +63,33 @@ form=$(date +%s.%N)
 python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s after start' % ($mapped - $start, $first - $start, $form - $start))"
 sleep 5
 idle_cpu "$app" "window, entry form"
+
+# Registration as a new user does it: the number, the texted code (the DevServer logs it), the name.
+X() { DISPLAY=$display xdotool "$@"; }
+phone=+4915170000099
+X mousemove --window "$window" 700 258 click 1
+X type --delay 30 "$phone"; X key Return
+code=""
+while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $phone: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
+sleep 5
+X type --delay 30 "$code"; X key Return
+sleep 4
+X type --delay 30 Ada; X key Tab; X type --delay 30 Bench
+X mousemove --window "$window" 640 520 click 1
+until DISPLAY=$display xdotool search --name "Ada Bench - Selvio" > /dev/null 2>&1; do sleep 0.2; done
+sleep 8
+idle_cpu "$app" "window, logged in"
+# Clicks on "Call with phone number" (its keypad opens; Escape closes it again), each after the loop has
+# fallen back to its idle rate of 4 frames a second.
+for _ in 1 2 3 4 5; do
+  X mousemove --window "$window" 900 700
+  sleep 5
+  X mousemove --window "$window" 236 448 click 1
+  sleep 2
+  X key Escape
+done
+sleep 1
+grep -o 'press to screen [0-9.]* ms' "$work/app.log" | awk '{ v[NR] = $4; s += $4 } END { if (NR) { printf "press to screen at the idle rate: %d clicks, mean %.1f ms, each:", NR, s / NR; for (i = 1; i <= NR; i++) printf " %s", v[i]; print "" } }'
 kill -TERM "$app"; wait "$app" 2>/dev/null || true
 
 dotnet "$app_dll" --headless --data "$work/headless" > "$work/headless.log" 2>&1 &
