@@ -24,6 +24,12 @@ public partial class Utilities : Behaviour
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>A destroyed holder's coder is gone with it: later callers take the service's own instance.</summary>
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>0 to 2,147,483,646.</summary>
     public static int GetRandomInt()
     {
