@@ -59,7 +59,8 @@ public sealed class AddressBookExchangeTests : IClassFixture<DevServerFixture>, 
     {
         while (_o.H.Clock.Seconds < seconds)
         {
-            _o.H.Loop.RunFrames(1, Math.Min(0.05, seconds - _o.H.Clock.Seconds + 1e-9));
+            // At least a microsecond a frame: the clock counts 100 ns ticks, so a smaller step would not move it.
+            _o.H.Loop.RunFrames(1, Math.Clamp(seconds - _o.H.Clock.Seconds, 1e-6, 0.05));
             Thread.Sleep(1);
         }
     }
