@@ -45,7 +45,7 @@ public static partial class ScreensWiring
     /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
     public const float ToolRow = ButtonRow + 50;
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
-    public const float ShareCameraAt = 150, ShareWhiteboardAt = 190, ShareScreenAt = 230, ScreenshotAt = 280, TorchAt = 330, AirDrawAt = 370;
+    public const float ShareCameraAt = 140, ShareWhiteboardAt = 178, ShareScreenAt = 216, ScreenshotAt = 258, TorchAt = 298, AirDrawAt = 336;
 
     /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
     public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
