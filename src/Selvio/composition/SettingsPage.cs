@@ -42,7 +42,8 @@ public sealed class SettingsPage
     {
         var p = new SettingsPage();
         p.Permissions = ui.AddComponent<DevicePermissionManager>();
-        p.Canvas = ScreenKit.Canvas(ui, "Settings canvas", 50);
+        // A sheet over the screens: in a call it covers the call's panels (the participant list), as the notes sheet does.
+        p.Canvas = ScreenKit.Canvas(ui, "Settings canvas", NotesScreen.NotesLayer);
         p.Page = new SceneObject("Settings page", p.Canvas);
         p.Page.AddComponent<RectTransform>().Stretch();
         p.Page.SetActive(false);
