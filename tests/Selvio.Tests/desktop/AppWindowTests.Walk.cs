@@ -87,13 +87,7 @@ public sealed partial class AppWindowTests
             Keep(Grab(display, window), "walk-2-idle");
             var userA = _server.State.UserByPhone(phoneA)!.UserId;
 
-            b.WaitFor("keypad True 0");
-            b.Send("register " + phoneB);
-            b.WaitFor("keypad True 2");
-            b.Send("code " + WaitUntil(() => _server.State.LastCodeFor(phoneB), "code texted to B"));
-            b.WaitFor("name-form True");
-            b.Send("name Bea Beta");
-            b.WaitFor("stage session");
+            RegisterBeaBeta(b, phoneB);
 
             // B calls; A's window shows the prompt over everything, and Enter answers.
             var markB = b.Mark;

@@ -228,8 +228,8 @@ public sealed partial class AppWindowTests : IAsyncLifetime
         public static partial int XCloseDisplay(nint display);
     }
 
-    /// <summary>B registers headless as Bea Beta; A calls it with the idle card's button and the keypad, B accepts.</summary>
-    private void CallBeaBeta(string display, string window, ChildRun b, string phoneB)
+    /// <summary>B registers headless as Bea Beta, as a person would: number, texted code, names.</summary>
+    private void RegisterBeaBeta(ChildRun b, string phoneB)
     {
         b.WaitFor("keypad True 0");
         b.Send("register " + phoneB);
@@ -238,6 +238,12 @@ public sealed partial class AppWindowTests : IAsyncLifetime
         b.WaitFor("name-form True");
         b.Send("name Bea Beta");
         b.WaitFor("stage session");
+    }
+
+    /// <summary>B registers headless as Bea Beta; A calls it with the idle card's button and the keypad, B accepts.</summary>
+    private void CallBeaBeta(string display, string window, ChildRun b, string phoneB)
+    {
+        RegisterBeaBeta(b, phoneB);
         var markB = b.Mark;
         X(display, "xdotool", "mousemove", "--window", window, "236", "448", "click", "1");
         Shows(display, window, "the keypad to call by number", (Card, 640, 200));
