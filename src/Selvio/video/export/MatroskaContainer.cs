@@ -66,6 +66,9 @@ public sealed class MatroskaContainer
     public long currentClusterVideoTime;
     public bool firstClusterOpened;
 
+    /// <summary>The relative time of the last picture written.</summary>
+    long lastVideoTime = long.MinValue;
+
     /// <summary>The earliest relative time of a block written, 0 or below.</summary>
     public long earliestTime;
 
@@ -115,6 +118,7 @@ public sealed class MatroskaContainer
         }
         // Whatever was written so far reaches the file even if the process dies before the first cluster ends.
         bw.Flush();
+        lastVideoTime = long.MinValue;
         fileOpen = true;
     }
 
@@ -279,6 +283,10 @@ public sealed class MatroskaContainer
         if (!firstClusterOpened) WriteClusterStart(timeStamp);
         long r = ToVideoTime(timeStamp);
         if (r - currentClusterVideoTime < -MaxBlockOffset) return;
+        // Frames stamped by the clock can share a millisecond; a reader takes two pictures at one time as one
+        // that goes back, so a later picture stands at least a millisecond after the one before.
+        if (r <= lastVideoTime) r = lastVideoTime + 1;
+        lastVideoTime = r;
         if ((previousTrack != 0 && previousTrack != currentVideoTrack) || r - currentClusterVideoTime > MaxBlockOffset || currentClusterSize > CLUSTERSPLIT)
         {
             CloseCluster();
