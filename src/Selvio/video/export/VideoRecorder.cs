@@ -373,16 +373,19 @@ public sealed class VideoRecorder : Behaviour
         if (matroskaContainer != null && writeThread != null && threadRunning) GenerateVideoFrame();
     }
 
-    /// <summary>Captures the focused view on the 50 ms grid, stamped with the clock, and hands it to an encode work item.</summary>
+    /// <summary>Captures the focused view on the 50 ms grid, stamped with its slot, and hands it to an encode work item.</summary>
     public void GenerateVideoFrame()
     {
         if (encoderBusy) return;
         long now = UnixTime.Milliseconds();
         if (now - lastCaptureTime < MINPERIOD) return;
-        lastCaptureTime += MINPERIOD;
-        // The grid only paces the captures; a frame is stamped with the clock, as the sound is, so that a loop
-        // slower than 20 frames/s stretches neither track against the other.
-        long frameTime = now;
+        // A frame stands for the latest slot of the 50 ms grid that the clock has reached. Slots a slow loop
+        // missed are skipped, not caught up, so the video keeps pace with the clock-stamped sound; and frames
+        // stay whole slots apart, so a reader that maps them onto the frame rate it guesses (20/s) finds no two
+        // in one slot. Frames stamped with the loop's own jittered clock times often fell 40 ms apart, one
+        // slot, which such a reader takes as a picture going back in time.
+        lastCaptureTime += (now - lastCaptureTime) / MINPERIOD * MINPERIOD;
+        long frameTime = lastCaptureTime;
         var renderer = Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext?.workspaceRenderer;
         if (viewPort == null || viewPortCamera == null) return;
         if (renderer?.renderTexture == null)

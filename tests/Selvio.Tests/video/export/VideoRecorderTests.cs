@@ -93,20 +93,44 @@ public sealed class VideoRecorderTests : IDisposable
         Assert.DoesNotContain(VideoRecorder.SavedText, _h.Notifications.Select(n => n.Text));
     }
 
-    [Fact]
-    public void Below_20_frames_a_second_each_frame_is_stamped_with_the_clock_so_the_video_keeps_pace_with_the_sound()
+    /// <summary>
+    /// Loop steps in ms: 12 frames/s, and the steps between the captures of a recording that a reader refused, a
+    /// fast loop reaching each 50 ms slot a few ms early or late.
+    /// </summary>
+    public static TheoryData<string, int[]> Loops() => new()
+    {
+        { "12 frames/s", Enumerable.Repeat(83, 12).ToArray() },
+        { "a fast loop", [58, 57, 42, 58, 44, 52, 44, 57, 43, 56, 43, 56, 44, 51, 58, 39, 59, 46, 60, 35, 59, 44, 57, 42, 59, 41, 56, 42, 59, 39] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Frames_stand_on_the_50_ms_slot_the_clock_reached_so_readers_find_one_a_slot_and_the_video_keeps_pace(string loop, int[] steps)
     {
         Focus(9, ContextType.Camera);
         var saved = UnixTime.UtcNow;
         var now = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
         UnixTime.UtcNow = () => now;
+        var opus = Opus.opus_encoder_create(16000, 1, Opus.OPUS_APPLICATION_VOIP, out _)!;
+        Opus.opus_encoder_ctl(opus, Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS);
         try
         {
             Assert.True(Recorder.ToggleRecordingState(true));
-            // A loop at 12 frames/s: every step is due on the 50 ms grid, 83 ms apart.
-            for (int i = 0; i < 12; i++)
+            long start = UnixTime.Milliseconds(), elapsed = 0;
+            // The local voice every 60 ms, its first packet opening the file's time line 34 ms in, as in that recording.
+            long voiceAt = 34;
+            var packet = new byte[1500];
+            foreach (var step in steps)
             {
-                now = now.AddMilliseconds(83);
+                now = now.AddMilliseconds(step);
+                elapsed += step;
+                for (; voiceAt <= elapsed; voiceAt += VideoRecorder.OPUSTIMEINMS)
+                {
+                    int size = Opus.opus_encode_float(opus, new float[960], 960, packet, packet.Length);
+                    var frame = ByteBufferPool.GetByteArray(size);
+                    Array.Copy(packet, frame.buffer!, size);
+                    Recorder.QueueNearEndAudio(frame, start + voiceAt);
+                }
                 _h.Loop.Step();
                 Assert.True(SpinWait.SpinUntil(() => !Recorder.encoderBusy, 10_000), "the frame was not encoded");
             }
@@ -115,11 +139,18 @@ public sealed class VideoRecorderTests : IDisposable
         finally
         {
             UnixTime.UtcNow = saved;
+            Opus.opus_encoder_destroy(opus);
         }
         var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
+        // A reader that maps the pictures onto its guess of the frame rate (20/s) drops none and finds none going back.
+        MediaTools.DecodesCleanly(file);
         var video = MediaTools.PacketTimes(file)[3];
-        Assert.Equal(12, video.Count);
-        Assert.All(video.Zip(video.Skip(1), (a, b) => b - a), step => Assert.Equal(83, step));
+        // Every step of both loops reaches a slot of its own.
+        Assert.Equal(steps.Length, video.Count);
+        Assert.All(video.Zip(video.Skip(1), (a, b) => b - a), step => Assert.True(step > 0 && step % VideoRecorder.MINPERIOD == 0, loop + ": a step of " + step));
+        // Against the clock the video neither shrinks nor stretches: it spans the loop's time less at most two slots.
+        long clock = steps.Sum();
+        Assert.InRange(video[^1] - video[0], clock - 2 * VideoRecorder.MINPERIOD, clock);
     }
 
     [Fact]
