@@ -91,6 +91,52 @@ public sealed class MatroskaContainerTests : IDisposable
         Assert.Equal(cueBytes, f.AsSpan(cues).ToArray());
     }
 
+    /// <summary>
+    /// A fixed recording and what a killed process leaves of it: three voice tracks, a picture that patches the
+    /// track's size, a packet older than the first (the shift at close), a picture 30 s on (a second cluster).
+    /// </summary>
+    static (byte[] Closed, byte[] Cut) FixedRecording(string dir)
+    {
+        var saved = UnixTime.UtcNow;
+        UnixTime.UtcNow = () => new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc); // seeds the track identifiers
+        try
+        {
+            var path = Path.Combine(dir, "fixed.mkv");
+            var w = new MatroskaContainer(path);
+            const long t0 = 1_700_000_500_000;
+            for (int i = 0; i < 4; i++)
+                for (int track = 0; track < 3; track++) w.WriteAudioFrame([(byte)(0x10 * track + i), 0xFE], 2, track, t0 + 60 * i);
+            w.WriteVideoFrame(Item(0xFF, 0xD8, 0x01, 0xFF, 0xD9), 640, 480, t0 + 50);
+            w.WriteAudioFrame([0x77], 1, 1, t0 - 120);
+            w.WriteVideoFrame(Item(0xFF, 0xD8, 0x02, 0xFF, 0xD9), 640, 480, t0 + 100);
+            w.WriteVideoFrame(Item(0xFF, 0xD8, 0x03, 0xFF, 0xD9), 640, 480, t0 + 30_200);
+            w.WriteAudioFrame([0x88, 0x99], 2, 0, t0 + 30_240);
+            w.Flush();
+            var cut = File.ReadAllBytes(path);
+            w.Close();
+            var closed = File.ReadAllBytes(path);
+            // The segment's identifier is random.
+            foreach (var f in new[] { closed, cut }) f.AsSpan(177, 16).Clear();
+            return (closed, cut);
+        }
+        finally
+        {
+            UnixTime.UtcNow = saved;
+        }
+    }
+
+    [Fact]
+    public void A_fixed_recording_and_its_cut_off_copy_keep_their_bytes()
+    {
+        var (closed, cut) = FixedRecording(_dir);
+        foreach (var (name, actual) in new[] { ("recording.mkv", closed), ("cut.mkv", cut) })
+        {
+            var expected = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "video/export/fixtures", name));
+            int at = expected.AsSpan().CommonPrefixLength(actual);
+            Assert.True(at == expected.Length && at == actual.Length, $"{name}: differs at byte {at} ({expected.Length} expected, {actual.Length} written)");
+        }
+    }
+
     [Fact]
     public void A_writer_that_received_no_frame_leaves_no_file()
     {
