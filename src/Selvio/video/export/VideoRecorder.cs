@@ -547,6 +547,13 @@ public sealed class VideoRecorder : Behaviour
                     WritePass(writer);
                 }
             }
+            // A stop can come while a pass is under way, after the last frames were queued: they are written
+            // before the thread lets go, so a recording keeps everything captured up to its stop.
+            lock (_writerGate)
+            {
+                var writer = matroskaContainer;
+                if (writer != null && _abandonedWriter == null && _writeFailure == null) WritePass(writer);
+            }
         }
         catch (Exception e)
         {
