@@ -125,7 +125,7 @@ public sealed class MainScene
         s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.EntryView.registration = s.Registration;
         s.Backdrop = WaitingBackdrop.Create(ui, s.Initialization, s.EntryView);
-        s.SettingsPage = SettingsPage.Build(ui, s);
+        s.SettingsPage = SettingsPage.Build(ui, s.Settings, configuration.SupportEmailAddress);
         s.SettingsRenderer = s.SettingsPage.Renderer;
         s.Shell = UiWiring.Build(ui, s);
         s.Screens = ScreensWiring.Build(ui, s);
