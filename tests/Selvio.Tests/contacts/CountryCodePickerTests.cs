@@ -13,14 +13,14 @@ public sealed class CountryCodePickerTests : IDisposable
     private readonly EngineLoop _loop;
     private readonly EntryPanels _panels;
     private readonly EntryPanelsView _view;
+    private readonly Func<bool> _enter = EntryKeys.ReturnOrEnterPressed;
 
     public CountryCodePickerTests()
     {
         _loop = new EngineLoop(_clock);
         Input.SetSource(_keys);
         var ui = new SceneObject("UI");
-        _panels = EntryPanels.Create(ui);
-        _view = EntryPanelsView.Create(ui, _panels);
+        (_panels, _view) = EntryWiring.Build(ui);
         _clock.Advance(10);
         _loop.Step();
         CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
@@ -33,6 +33,7 @@ public sealed class CountryCodePickerTests : IDisposable
         CountryCodeSelector.lastActiveInputField = null;
         Scene.Clear();
         Input.Reset();
+        EntryKeys.ReturnOrEnterPressed = _enter;
     }
 
     private CountryCodeSelector Picker => _view.CountryPicker;

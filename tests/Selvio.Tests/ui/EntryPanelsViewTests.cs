@@ -10,6 +10,7 @@ public sealed class EntryPanelsViewTests : IDisposable
     private readonly EngineLoop _loop;
     private readonly EntryPanels _panels;
     private readonly EntryPanelsView _view;
+    private readonly Func<bool> _enter = EntryKeys.ReturnOrEnterPressed;
     private readonly List<string> _raised = new();
 
     public EntryPanelsViewTests()
@@ -17,8 +18,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         _loop = new EngineLoop(_clock);
         Input.SetSource(_keys);
         var ui = new SceneObject("UI");
-        _panels = EntryPanels.Create(ui);
-        _view = EntryPanelsView.Create(ui, _panels);
+        (_panels, _view) = EntryWiring.Build(ui);
         UiEventRegisterClass.uiEventRegister += OnRegister;
         UiEventNumberCallClass.uiEventNumberCall += OnCall;
         UiEventPinCodeClass.uiEventPinCode += OnPin;
@@ -38,6 +38,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         UiEventNameEntryClass.uiEventNameEntry -= OnName;
         Scene.Clear();
         Input.Reset();
+        EntryKeys.ReturnOrEnterPressed = _enter;
     }
 
     private void OnRegister(string n) => _raised.Add("register " + n);
