@@ -125,17 +125,9 @@ public static partial class ScreensWiring
             toggle.ValueChanged += _ => t.Context.TriggerUiEventContext(type);
         }
         t.ShareScreen.Group = group;
-        t.ShareScreen.ValueChanged += on =>
-        {
-            // Without a desktop to grab the toggle says why and stays off, rather than sharing a black screen.
-            if (on && !DesktopScreenFeed.Available())
-            {
-                t.ShareScreen.SetIsOnWithoutNotify(false);
-                CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(DesktopScreenFeed.NoDisplayText), 4, false);
-                return;
-            }
-            t.Context.TriggerUiEventContext(ContextType.ScreenCapture);
-        };
+        var screenShare = t.ShareScreen.Owner.AddComponent<ScreenShareToggle>();
+        (screenShare.toggle, screenShare.context, screenShare.desktopAvailable) = (t.ShareScreen, t.Context, () => DesktopScreenFeed.Available());
+        t.ShareScreen.ValueChanged += screenShare.Switched;
         var shown = contexts.AddComponent<ContextTogglesFollowTheContext>();
         shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard), (t.ShareScreen, ContextType.ScreenCapture)];
         shown.contexts = () => FocusedContext.Manager;

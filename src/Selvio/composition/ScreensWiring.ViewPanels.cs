@@ -124,20 +124,13 @@ public static partial class ScreensWiring
         (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
         (p.Provider.statusText, p.Provider.userFirstDescriptionText) = (status.Status, status.First);
         (p.Provider.userSecondDescriptionText, p.Provider.userThirdDescriptionText) = (status.Second, status.Third);
-        // A call brings its swap and add-note panels, and closes the idle screen's workflow panel, which would
-        // show through beside the call view; its end takes the panels away again.
+        // A call closes the idle screen's workflow panel, which would show through beside the call view, and
+        // brings its own panels.
         ActivityManager.CallStateChanged.AddListener(inCall =>
         {
-            if (inCall)
-            {
-                ActivityManager.ShowWorkflowUi.Invoke(false);
-                p.Provider.resetUiFunction();
-                p.Provider.showAddNotePanel();
-                return;
-            }
-            p.Provider.hideSwapPanel();
-            p.Provider.hideAddNotePanel();
+            if (inCall) ActivityManager.ShowWorkflowUi.Invoke(false);
         });
+        ActivityManager.CallStateChanged.AddListener(p.Provider.FollowCallState);
 
         BuildCallButton(s);
 
