@@ -22,7 +22,7 @@ public sealed class ToastLane : Behaviour
         _laidOutForCall = call;
         if (call)
         {
-            // The shared view: from ViewLeft to 116 short of the right, 152 below the top, above the call bar.
+            // The shared view: from viewLeft to 116 short of the right, 152 below the top, above the call bar.
             Stretch(notification, new Vector2(0, 1), new Vector2(viewLeft + 16, -212), new Vector2(-132, -160));
             Stretch(error, new Vector2(0, 0), new Vector2(viewLeft + 16, callBarTop + 16), new Vector2(-132, callBarTop + 76));
         }
