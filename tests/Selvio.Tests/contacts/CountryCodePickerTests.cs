@@ -13,7 +13,6 @@ public sealed class CountryCodePickerTests : IDisposable
     private readonly EngineLoop _loop;
     private readonly EntryPanels _panels;
     private readonly EntryPanelsView _view;
-    private readonly Func<bool> _enter = EntryKeys.ReturnOrEnterPressed;
 
     public CountryCodePickerTests()
     {
@@ -33,7 +32,7 @@ public sealed class CountryCodePickerTests : IDisposable
         CountryCodeSelector.lastActiveInputField = null;
         Scene.Clear();
         Input.Reset();
-        EntryKeys.ReturnOrEnterPressed = _enter;
+        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
     }
 
     private CountryCodeSelector Picker => _view.CountryPicker;

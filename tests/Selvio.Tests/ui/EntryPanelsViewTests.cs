@@ -10,7 +10,6 @@ public sealed class EntryPanelsViewTests : IDisposable
     private readonly EngineLoop _loop;
     private readonly EntryPanels _panels;
     private readonly EntryPanelsView _view;
-    private readonly Func<bool> _enter = EntryKeys.ReturnOrEnterPressed;
     private readonly List<string> _raised = new();
 
     public EntryPanelsViewTests()
@@ -38,7 +37,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         UiEventNameEntryClass.uiEventNameEntry -= OnName;
         Scene.Clear();
         Input.Reset();
-        EntryKeys.ReturnOrEnterPressed = _enter;
+        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
     }
 
     private void OnRegister(string n) => _raised.Add("register " + n);
