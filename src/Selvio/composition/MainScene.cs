@@ -120,12 +120,11 @@ public sealed class MainScene
         var ui = new SceneObject("UI", s.Root);
         ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
-        s.Entry = EntryPanels.Create(ui);
+        (s.Entry, s.EntryView) = EntryWiring.Build(ui, s.Workspace);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
-        s.EntryView = EntryPanelsView.Create(ui, s.Entry, s.Workspace);
         s.EntryView.registration = s.Registration;
         s.Backdrop = WaitingBackdrop.Create(ui, s.Initialization, s.EntryView);
-        s.SettingsPage = SettingsPage.Build(ui, s);
+        s.SettingsPage = SettingsPage.Build(ui, s.Settings, configuration.SupportEmailAddress);
         s.SettingsRenderer = s.SettingsPage.Renderer;
         s.Shell = UiWiring.Build(ui, s);
         s.Screens = ScreensWiring.Build(ui, s);

@@ -22,7 +22,7 @@ public static class NotesWiring
         GlobalEventManager.NotesChanged = sync.SynchronizeAgain;
 
         NotesServices.Tell = text => CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(text), 8, true);
-        var screen = s.NotesScreen = NotesScreen.Build(s.Screens.Panels.Fieldnotes.Owner.Parent!, s, api, sync);
+        var screen = s.NotesScreen = NotesScreen.Build(s.Screens.Panels.Fieldnotes.Owner.Parent!, s.Notes, s.Settings.videoSettings?.advancedVideoSettings, api, sync);
         s.Screens.Panels.Fieldnotes.fieldNotesController = screen.Root;
         s.Screens.Panels.Fieldnotes.showFieldnotesUI_Animator = screen.Canvas.GetComponent<Engine.UI.Animator>();
         NotesServices.NoteUpdated = screen.Content.NoteUpdated;

@@ -55,24 +55,7 @@ public sealed class RecordingWiring
 
         var toggle = s.Shell.RecordToggle;
         toggle.ValueChanged += _ => w.MediaExport.SaveVideo(toggle);
-        exports.AddComponent<RecordingAnnouncer>();
+        exports.AddComponent<RecordingAnnouncer>().currentChat = () => ChatClient.instance;
         return w;
-    }
-}
-
-/// <summary>
-/// Tells the call's other participants when this device starts or stops recording it, through the chat record
-/// that the scene packets carry: whoever records, everyone in the call sees it.
-/// </summary>
-public sealed class RecordingAnnouncer : Behaviour
-{
-    private bool _announced;
-
-    protected override void OnUpdate()
-    {
-        var recording = VideoRecorder.recording;
-        if (recording == _announced || ChatClient.instance is not { } chat) return;
-        _announced = recording;
-        chat.AnnounceRecording(recording);
     }
 }

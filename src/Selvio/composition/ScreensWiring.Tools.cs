@@ -105,6 +105,7 @@ public static partial class ScreensWiring
         (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, StampToolAt);
         var follow = callBar.AddComponent<ToolTogglesFollowTheTool>();
         (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol]);
+        (follow.symbolTable, follow.focusedScene) = (() => SceneWiring.symbolTable, RenderWiring.FocusedSceneManager);
 
         BuildColours(callBar, t);
         BuildErase(callBar, t);
@@ -124,19 +125,12 @@ public static partial class ScreensWiring
             toggle.ValueChanged += _ => t.Context.TriggerUiEventContext(type);
         }
         t.ShareScreen.Group = group;
-        t.ShareScreen.ValueChanged += on =>
-        {
-            // Without a desktop to grab the toggle says why and stays off, rather than sharing a black screen.
-            if (on && !DesktopScreenFeed.Available())
-            {
-                t.ShareScreen.SetIsOnWithoutNotify(false);
-                CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(DesktopScreenFeed.NoDisplayText), 4, false);
-                return;
-            }
-            t.Context.TriggerUiEventContext(ContextType.ScreenCapture);
-        };
+        var screenShare = t.ShareScreen.Owner.AddComponent<ScreenShareToggle>();
+        (screenShare.toggle, screenShare.context, screenShare.desktopAvailable) = (t.ShareScreen, t.Context, () => DesktopScreenFeed.Available());
+        t.ShareScreen.ValueChanged += screenShare.Switched;
         var shown = contexts.AddComponent<ContextTogglesFollowTheContext>();
         shown.toggles = [(t.ShareCamera, ContextType.Camera), (t.ShareWhiteboard, ContextType.Whiteboard), (t.ShareScreen, ContextType.ScreenCapture)];
+        shown.contexts = () => FocusedContext.Manager;
 
         t.Screenshot = RowButton(callBar, "Screenshot", UiArt.Screenshot, ScreenshotAt);
         t.Screenshot.Clicked += CaptureScreenshot.ExportImage;
@@ -256,88 +250,5 @@ public static partial class ScreensWiring
         toggle.Graphic = lit;
         lit.Enabled = false;
         return toggle;
-    }
-}
-
-/// <summary>The swatch of the colour the next annotation takes is lit: picking a tool brings back the colour last chosen for it.</summary>
-public sealed class ColourTogglesFollowTheColour : Behaviour
-{
-    public (Toggle toggle, Rgba32 colour)[] toggles = [];
-
-    protected override void OnUpdate()
-    {
-        var selected = UiEventColorClass.selectedColor;
-        foreach (var (toggle, colour) in toggles)
-        {
-            bool on = colour.Equals(selected);
-            if (toggle.IsOn != on) toggle.SetIsOnWithoutNotify(on);
-        }
-    }
-}
-
-/// <summary>The sharing toggles show what this device offers as its view: the camera, the whiteboard, or neither.</summary>
-public sealed class ContextTogglesFollowTheContext : Behaviour
-{
-    public (Toggle toggle, ContextType type)[] toggles = [];
-
-    protected override void OnUpdate()
-    {
-        var current = FocusedContext.Manager?.SelectedContext?.contextType ?? ContextType.None;
-        foreach (var (toggle, type) in toggles)
-            if (toggle.IsOn != (type == current)) toggle.SetIsOnWithoutNotify(type == current);
-    }
-}
-
-/// <summary>
-/// The tool toggles show the focused scene's tool in use: a stamp placed hands the pen back without a toggle
-/// being pressed, and a newly focused context starts with the last chosen tool.
-/// </summary>
-public sealed class ToolTogglesFollowTheTool : Behaviour
-{
-    public UiEventSymbolClass[] tools = [];
-
-    /// <summary>The type id of each tool; its template comes from the scene's symbol table, built after the screens.</summary>
-    public int[] symbolIds = [];
-
-    protected override void OnCreate()
-    {
-        var table = SceneWiring.symbolTable ?? throw new InvalidOperationException("the annotation tools need the symbol table");
-        for (var i = 0; i < tools.Length; i++) tools[i].symbol ??= table.Children[symbolIds[i]].GetComponent<Symbol>();
-    }
-
-    protected override void OnUpdate()
-    {
-        var current = RenderWiring.FocusedSceneManager()?.curActiveSymbol?.symbolId;
-        foreach (var tool in tools)
-            if (tool.toggle is { } toggle && toggle.IsOn != (tool.symbol?.symbolId == current)) toggle.SetIsOnWithoutNotify(!toggle.IsOn);
-    }
-}
-
-/// <summary>
-/// The audio switches show the audio's state, however it was changed (the settings, the call bar's microphone
-/// button), and the talk button shows while push-to-talk is on and the call bar is.
-/// </summary>
-public sealed class AudioSwitchesFollowTheAudio : Behaviour
-{
-    public UiEventAudioSystem audio = null!;
-    public Toggle muteSpeaker = null!, pushToTalk = null!;
-    public SceneObject talkButton = null!;
-
-    public void ShowTalkButton()
-    {
-        bool shown = audio.pushToTalkEnabled && Owner.ActiveInHierarchy;
-        if (talkButton.ActiveSelf != shown) talkButton.SetActive(shown);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (muteSpeaker.IsOn == audio.speakerEnabled) muteSpeaker.SetIsOnWithoutNotify(!audio.speakerEnabled);
-        if (pushToTalk.IsOn != audio.pushToTalkEnabled) pushToTalk.SetIsOnWithoutNotify(audio.pushToTalkEnabled);
-        ShowTalkButton();
-    }
-
-    protected override void OnDeactivate()
-    {
-        if (talkButton.ActiveSelf) talkButton.SetActive(false);
     }
 }

@@ -124,20 +124,13 @@ public static partial class ScreensWiring
         (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
         (p.Provider.statusText, p.Provider.userFirstDescriptionText) = (status.Status, status.First);
         (p.Provider.userSecondDescriptionText, p.Provider.userThirdDescriptionText) = (status.Second, status.Third);
-        // A call brings its swap and add-note panels, and closes the idle screen's workflow panel, which would
-        // show through beside the call view; its end takes the panels away again.
+        // A call closes the idle screen's workflow panel, which would show through beside the call view, and
+        // brings its own panels.
         ActivityManager.CallStateChanged.AddListener(inCall =>
         {
-            if (inCall)
-            {
-                ActivityManager.ShowWorkflowUi.Invoke(false);
-                p.Provider.resetUiFunction();
-                p.Provider.showAddNotePanel();
-                return;
-            }
-            p.Provider.hideSwapPanel();
-            p.Provider.hideAddNotePanel();
+            if (inCall) ActivityManager.ShowWorkflowUi.Invoke(false);
         });
+        ActivityManager.CallStateChanged.AddListener(p.Provider.FollowCallState);
 
         BuildCallButton(s);
 
@@ -261,19 +254,5 @@ public static partial class ScreensWiring
             (group.Alpha, group.Interactable) = (MathF.Min(group.Alpha, 1 - t / FadeSeconds), false);
         }));
         return panel;
-    }
-}
-
-/// <summary>
-/// The status bar shows only during calls, so its call button is switched off when the call state changes:
-/// it takes the state it missed each time it shows.
-/// </summary>
-public sealed class CallStateOnShow : Behaviour
-{
-    public CoreEventCallListenerClass? callPanel;
-
-    protected override void OnActivate()
-    {
-        if (callPanel?.callButton is { } button) button.triggerAnimateButtonImageFunction(callPanel.inCall);
     }
 }

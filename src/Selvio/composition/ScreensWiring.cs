@@ -41,6 +41,8 @@ public static partial class ScreensWiring
         s.Panels.Audio = NewAudioSystem(ui);
         BuildHomeAndCall(ui, scene, s);
         BuildWorkflows(scene, s);
+        (s.Status.statusBar, s.Status.imageControls, s.Status.imageControlsToggle) = (s.Controls.StatusBar.Owner, s.Controls.ImageControls, s.Controls.ImageControlsToggle);
+        s.Status.backButton = s.Controls.Back.Owner;
         BuildMessages(ui, s);
         return s;
     }
@@ -76,6 +78,7 @@ public static partial class ScreensWiring
         var lane = messages.AddComponent<ToastLane>();
         (lane.notification, lane.error) = (notification, error);
         lane.inCall = () => s.Status?.callBar is { ActiveSelf: true };
+        (lane.viewLeft, lane.callBarTop) = (ViewLeft, CallBarTop);
         return s;
     }
 
@@ -177,7 +180,7 @@ public static partial class ScreensWiring
         // The hang-up button only ends: the call under way, or the outgoing one it cancels.
         s.HangUp.Clicked += () =>
         {
-            if (ScreenStatus.CallUnderWay(scene) || s.CallPanel.inCall) UiEventCallClass.Raise_uiEventEndCall();
+            if (ScreenStatus.CallUnderWay(scene.Workspace) || s.CallPanel.inCall) UiEventCallClass.Raise_uiEventEndCall();
         };
 
         BuildCallControls(canvas, bar.Owner, scene, s);
@@ -185,8 +188,11 @@ public static partial class ScreensWiring
         BuildAnnotationTools(bar.Owner, scene, s);
         GiveTips(scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
-        (s.Status.number, s.Status.controls) = (number, s.Controls);
-        (s.Status.scene, s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (scene, home.Owner, name, id, status);
+        (s.Status.initialization, s.Status.connection, s.Status.sessions, s.Status.workspace) = (scene.Initialization, scene.Connection, scene.Session, scene.Workspace);
+        (s.Status.speak, s.Status.workflowMenu, s.Status.entryOpen) = (scene.Speak, scene.Shell.WorkflowUi, () => scene.Entry.AnyOpen);
+        s.Status.pictureShown = () => scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };
+        s.Status.number = number;
+        (s.Status.home, s.Status.name, s.Status.id, s.Status.status) = (home.Owner, name, id, status);
         (s.Status.callBar, s.Status.callState, s.Status.sharedView, s.Status.muteIcon) = (bar.Owner, call, view, muteIcon);
         s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
@@ -208,186 +214,4 @@ public static partial class ScreensWiring
         button.Clicked += sender.triggerPrompterFunction;
         return (button, image);
     }
-}
-
-/// <summary>
-/// The toasts' lane. In a call they lie inside the shared view's place: the notification under the status bar,
-/// the error over the call bar, each as wide as the view leaves room, so neither covers a control or a panel.
-/// Elsewhere the notification stands at the window's top, above the cards and the workflow panel's title.
-/// </summary>
-public sealed class ToastLane : Behaviour
-{
-    public RectTransform? notification, error;
-    public Func<bool> inCall = () => false;
-    private bool? _laidOutForCall;
-
-    protected override void OnLateUpdate()
-    {
-        var call = inCall();
-        if (_laidOutForCall == call || notification == null || error == null) return;
-        _laidOutForCall = call;
-        if (call)
-        {
-            // The shared view: from ViewLeft to 116 short of the right, 152 below the top, above the call bar.
-            Stretch(notification, new Vector2(0, 1), new Vector2(ScreensWiring.ViewLeft + 16, -212), new Vector2(-132, -160));
-            Stretch(error, new Vector2(0, 0), new Vector2(ScreensWiring.ViewLeft + 16, ScreensWiring.CallBarTop + 16), new Vector2(-132, ScreensWiring.CallBarTop + 76));
-        }
-        else
-        {
-            Hung(notification, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(700, 52));
-            Hung(error, new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(760, 60));
-        }
-    }
-
-    /// <summary>Across the window from <paramref name="min"/> (x from the left, y from the anchor row) to <paramref name="max"/> (x from the right).</summary>
-    private static void Stretch(RectTransform rect, Vector2 row, Vector2 min, Vector2 max)
-    {
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, row.Y), new Vector2(1, row.Y), new Vector2(0.5f, 0.5f));
-        (rect.OffsetMin, rect.OffsetMax) = (min, max);
-    }
-
-    private static void Hung(RectTransform rect, Vector2 anchor, Vector2 at, Vector2 size) =>
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta) = (anchor, anchor, anchor, at, size);
-}
-
-/// <summary>
-/// Keeps the screens in step with the application: the home card while logged in and idle, the call bar and
-/// the shared view's place while a call is set up or runs, the own name in the window's title once logged in,
-/// and the microphone's look (crossed out while muted).
-/// </summary>
-public sealed class ScreenStatus : Behaviour
-{
-    public const string ProductName = "Selvio";
-
-    public MainScene? scene;
-    public SceneObject? home, callBar, sharedView;
-    public Label? name, id, number, status, callState;
-    public Button? workflows;
-    /// <summary>What the shared view's place says while it shows no picture.</summary>
-    public Label? viewHint;
-
-    /// <summary>The call's start: nobody provides a picture until someone presses View beside a participant.</summary>
-    public const string NoPictureHint = "Press View beside a participant to see their camera";
-
-    /// <summary>What an empty whiteboard says: a new user took the board for a screen share that showed nothing.</summary>
-    public const string WhiteboardHint = "Whiteboard: a blank board to draw on together with the pen (not a screen share)";
-    public CallControls? controls;
-    private string _participants = "";
-    public Image? muteIcon;
-    public CoreEventCallListenerClass? callPanel;
-
-    /// <summary>The text of the call bar and the home card's status as now shown.</summary>
-    public string CallStateText => callBar is { ActiveSelf: true } ? callState?.Text ?? "" : "";
-    public string StatusText => home is { ActiveSelf: true } ? status?.Text ?? "" : "";
-
-    /// <summary>After the frame's routines: a call placed this frame already shows its bar.</summary>
-    protected override void OnLateUpdate()
-    {
-        if (scene == null) return;
-        var init = scene.Initialization;
-        var loggedIn = init._isLoggedin;
-        var fullName = $"{InitializationManager._userFirstName} {InitializationManager._userLastName}".Trim();
-        Screen.SetTitle(loggedIn && fullName.Length > 0 ? $"{fullName} - {ProductName}" : ProductName);
-
-        var session = (Selvio.wsSesMngr ?? scene.Workspace).currentSession;
-        var type = session?.sessiontype ?? SessionType.idling;
-        var inCall = CallUnderWay(scene) || callPanel is { inCall: true } && type is SessionType.outgoing or SessionType.ongoing or SessionType.incoming;
-        var entryOpen = scene.Entry.AnyOpen;
-        home?.SetActive(loggedIn && !inCall && !entryOpen);
-        callBar?.SetActive(loggedIn && inCall);
-        sharedView?.SetActive(loggedIn && inCall);
-        if (controls != null) ShowCallControls(loggedIn && inCall, session);
-        if (number != null) number.Text = InitializationManager._userPhoneNumber;
-        if (workflows != null)
-        {
-            var closed = scene.Shell.WorkflowUi.State != UiMenuModelState.Opened;
-            if (workflows.Owner.ActiveSelf != closed) workflows.Owner.SetActive(closed);
-        }
-        if (name != null) name.Text = fullName;
-        if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
-        // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.
-        if (status != null)
-            (status.Text, status.Color) = init._isLoggedinHold || !scene.Connection.IsActiveAndEnabled && !loggedIn
-                ? (Translated("Connecting..."), ScreenKit.Muted)
-                : !InitializationManager._isConnected
-                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
-                    : (Translated("Online"), ScreenKit.Good);
-        var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
-        if (callState != null && session != null)
-        {
-            var others = session.OtherUsersNames(long.TryParse(InitializationManager._userId, out var me) ? me : 0);
-            callState.Text = type switch
-            {
-                // Until someone answers, the call rings out: the hang-up button cancels it.
-                _ when ringingOut => Translated("Calling {0}...", others),
-                SessionType.incoming => Translated("{0} is calling", others),
-                _ => Translated("In a call with {0}", others) + (MicrophoneSends(scene) ? "" : "  -  " + Translated("muted")),
-            } + RecordedBy();
-            // A call answered without a prompt says so for as long as it lasts.
-            if (type != SessionType.outgoing && session.sessionid != 0 && session.sessionid == scene.Session.autoAnsweredSessionId)
-                callState.Text += "  -  " + Translated("answered automatically");
-        }
-        if (muteIcon != null) muteIcon.Color = MicrophoneSends(scene) ? Color.White : new Color(1f, 0.45f, 0.42f);
-        if (viewHint != null)
-        {
-            var picture = scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };
-            // An empty whiteboard is an off-white frame: it says what it is, in dark letters on it.
-            var emptyBoard = picture && session?.contextManager?.focusedContext is { contextType: ContextType.Whiteboard } board
-                             && board.scene?.participants.Values.All(p => p.symbols.SkipLast(p.isMine ? 1 : 0).All(x => !SceneParticipant.Alive(x))) != false;
-            viewHint.Color = emptyBoard ? new Color(0.25f, 0.27f, 0.32f) : ScreenKit.Muted;
-            viewHint.Text = emptyBoard ? Translated(WhiteboardHint)
-                : picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
-        }
-    }
-
-    /// <summary>While anyone records the call, its line says so: this device's own recording and the peers' announced ones.</summary>
-    private static string RecordedBy()
-    {
-        var who = new List<string>();
-        if (VideoRecorder.recording) who.Add(Translated("you"));
-        if (ChatClient.instance is { } chat) who.AddRange(chat.recordingPeers.Values.Select(n => n.Length > 0 ? n : Translated("a participant")));
-        return who.Count == 0 ? "" : "  -  " + Translated("recorded by {0}", string.Join(", ", who));
-    }
-
-    /// <summary>Everybody else is only invited yet: their devices still ring, none has answered.</summary>
-    private static bool OthersOnlyInvited(WorkspaceSession session)
-    {
-        long.TryParse(InitializationManager._userId, out var me);
-        var others = session.users.Values.Where(u => u.userid != me).SelectMany(u => u.devices.Values).ToList();
-        return others.Count > 0 && others.All(d => d.devicestatus == "added");
-    }
-
-    /// <summary>
-    /// The microphone reaches the call: it is not muted, and push-to-talk is off or its button is held.
-    /// </summary>
-    public static bool MicrophoneSends(MainScene scene) =>
-        InitializationManager._microphoneEnabled && (!InitializationManager._pushToTalkEnabled || scene.Speak.speakStatus);
-
-    /// <summary>
-    /// The status bar and the image controls belong to the call; the participants banner is told who else
-    /// is in it whenever that changes.
-    /// </summary>
-    private void ShowCallControls(bool inCall, WorkspaceSession? session)
-    {
-        var c = controls!;
-        c.StatusBar.Owner.SetActive(inCall);
-        // Hidden, the column takes no pointers: it is switched off once faded out.
-        c.ImageControls.SetActive(inCall && (c.ImageControlsToggle.IsOn || c.ImageControls.GetComponent<CanvasGroup>()!.Alpha > 0));
-        c.Back.Owner.SetActive(true);
-        if (!inCall && c.ImageControlsToggle.IsOn) c.ImageControlsToggle.IsOn = false;
-        long.TryParse(InitializationManager._userId, out var me);
-        var names = inCall && session != null
-            ? session.users.Values.Where(u => u.userid != me).Select(u => $"{u.firstname} {u.lastname}".Trim()).ToArray()
-            : [];
-        var key = string.Join("\n", names);
-        if (key == _participants) return;
-        _participants = key;
-        CoreEvent_CallParticipants.CallCoreEvent_CallParticipants(names.Length, names);
-    }
-
-    private static string Translated(string text, params string[] values) => new UserFacingText(text, values).TextForDisplay();
-
-    /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
-    public static bool CallUnderWay(MainScene scene) =>
-        (Selvio.wsSesMngr ?? scene.Workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
 }

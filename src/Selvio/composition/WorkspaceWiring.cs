@@ -91,6 +91,7 @@ public static class WorkspaceWiring
         group.Alpha = 0;
         var shown = panel.AddComponent<ParticipantsShownInCall>();
         shown.group = group;
+        shown.inCall = () => Selvio.wsSesMngr?.currentSession?.sessiontype is SessionType.ongoing or SessionType.outgoing;
         QOV.Activities.ActivityManager.SessionParticipantListModelChange.AddListener(models =>
         {
             shown.participants = models.Count;
@@ -101,23 +102,6 @@ public static class WorkspaceWiring
         var toggleGraphics = screenShare.AddComponent<ToggleGraphics>();
         toggleGraphics.toggleToVisualize = screenShare.AddComponent<Toggle>();
         screenShare.AddComponent<ScreenShareUI>().localControlToggle = toggleGraphics;
-    }
-
-    /// <summary>The participant list shows only while it has rows and a call is set up or runs.</summary>
-    public sealed class ParticipantsShownInCall : Behaviour
-    {
-        public CanvasGroup? group;
-        public int participants;
-
-        protected override void OnUpdate() => Apply();
-
-        public void Apply()
-        {
-            if (group == null) return;
-            var inCall = Selvio.wsSesMngr?.currentSession?.sessiontype is SessionType.ongoing or SessionType.outgoing;
-            var show = participants > 0 && inCall;
-            group.Alpha = show ? 1 : 0;
-        }
     }
 
     /// <summary>One participant row: name, connection, and the view and remove buttons as text.</summary>

@@ -126,6 +126,19 @@ public sealed class CoreEventImageProviderListenerClass : Behaviour
 
     public void resetUiFunction() => showSwapPanel();
 
+    /// <summary>A call brings its swap and add-note panels; its end takes them away again.</summary>
+    public void FollowCallState(bool inCall)
+    {
+        if (inCall)
+        {
+            resetUiFunction();
+            showAddNotePanel();
+            return;
+        }
+        hideSwapPanel();
+        hideAddNotePanel();
+    }
+
     private static bool InCallSession() => Selvio.wsSesMngr is { } manager && manager.currentSession != null && !manager.IsDefaultSession();
 
     private static void ShowPanel(Animator? animator, ref bool visible)

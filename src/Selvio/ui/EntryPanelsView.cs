@@ -31,7 +31,6 @@ public sealed class EntryPanelsView : Behaviour
     private readonly Button[] _keys = new Button[12];
     private readonly SceneObject[] _fieldBoxes = new SceneObject[MaximumFields];
     private EntryForm? _shown;
-    private Func<bool>? _enterHook;
     private int _focusRequest = -1;
 
     /// <summary>The buttons of the panel's states; each shows only where its state has it.</summary>
@@ -140,13 +139,16 @@ public sealed class EntryPanelsView : Behaviour
         panels.ShakeClip.Track(t => rect.LocalPosition = new Vector3(12f * MathF.Sin(t * 50f) * (1f - t / 0.4f), 0, 0),
             () => rect.LocalPosition = Vector3.Zero);
 
-        // The keypad's Enter handlers read this hook every frame; the window's Return key answers it, unless
-        // a prompt over the form takes the keys.
-        view._enterHook = () => !EventSystem.ModalShown && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
-        EntryKeys.ReturnOrEnterPressed = view._enterHook;
         CoreEventKeypadClass.coreEventKeypad += view.OnKeypad;
         return view;
     }
+
+    /// <summary>
+    /// Return or the keypad's Enter went down in this frame, unless a prompt over the form takes the keys: what the
+    /// keypad's and the forms' Enter handlers ask every frame.
+    /// </summary>
+    public bool ReturnOrEnterPressed() =>
+        !EventSystem.ModalShown && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter));
 
     /// <summary>A button of the bottom row; Back and Cancel work while a submission is checked, the others wait.</summary>
     private Button ActionButton(string caption, Color color, Action action, bool always = false)
@@ -394,7 +396,6 @@ public sealed class EntryPanelsView : Behaviour
     protected override void OnDestroyed()
     {
         CoreEventKeypadClass.coreEventKeypad -= OnKeypad;
-        if (EntryKeys.ReturnOrEnterPressed == _enterHook) EntryKeys.ReturnOrEnterPressed = () => false;
     }
 }
 

@@ -19,8 +19,7 @@ public sealed class CountryCodePickerTests : IDisposable
         _loop = new EngineLoop(_clock);
         Input.SetSource(_keys);
         var ui = new SceneObject("UI");
-        _panels = EntryPanels.Create(ui);
-        _view = EntryPanelsView.Create(ui, _panels);
+        (_panels, _view) = EntryWiring.Build(ui);
         _clock.Advance(10);
         _loop.Step();
         CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
@@ -33,6 +32,7 @@ public sealed class CountryCodePickerTests : IDisposable
         CountryCodeSelector.lastActiveInputField = null;
         Scene.Clear();
         Input.Reset();
+        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
     }
 
     private CountryCodeSelector Picker => _view.CountryPicker;

@@ -486,6 +486,31 @@ public sealed class CallViewPanelsTests : IDisposable
         _h.S.Session.autoAnsweredSessionId = 0;
     }
 
+    [Fact]
+    public void The_participant_list_shows_only_while_a_call_with_participants_is_set_up_or_runs()
+    {
+        var session = InCall();
+        var list = Scene.FindObjectOfType<CurrentSharingParticipantModelViewer>()!.Owner;
+        var both = new List<SessionParticipantModel>
+        {
+            new() { userId = SessionFixtures.Me, deviceId = SessionFixtures.ThisDevice, firstName = "Ada", lastName = "Alpha" },
+            new() { userId = 7, deviceId = 700, firstName = "Bea", lastName = "Beta" },
+        };
+        ActivityManager.SessionParticipantListModelChange.Invoke(both);
+        Frames(1);
+        Assert.Equal(1f, Alpha(list));
+        // A call that rings in stands over the idle card: its list waits for the answer.
+        foreach (var (type, shown) in new[] { (SessionType.incoming, 0f), (SessionType.outgoing, 1f), (SessionType.idling, 0f), (SessionType.ongoing, 1f) })
+        {
+            session.sessiontype = type;
+            Frames(1);
+            Assert.True(shown == Alpha(list), $"the list's alpha is {Alpha(list)} while the session is {type}");
+        }
+        ActivityManager.SessionParticipantListModelChange.Invoke([]);
+        Frames(1);
+        Assert.Equal(0f, Alpha(list));
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 800)]

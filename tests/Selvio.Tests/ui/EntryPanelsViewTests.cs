@@ -17,8 +17,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         _loop = new EngineLoop(_clock);
         Input.SetSource(_keys);
         var ui = new SceneObject("UI");
-        _panels = EntryPanels.Create(ui);
-        _view = EntryPanelsView.Create(ui, _panels);
+        (_panels, _view) = EntryWiring.Build(ui);
         UiEventRegisterClass.uiEventRegister += OnRegister;
         UiEventNumberCallClass.uiEventNumberCall += OnCall;
         UiEventPinCodeClass.uiEventPinCode += OnPin;
@@ -38,6 +37,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         UiEventNameEntryClass.uiEventNameEntry -= OnName;
         Scene.Clear();
         Input.Reset();
+        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
     }
 
     private void OnRegister(string n) => _raised.Add("register " + n);

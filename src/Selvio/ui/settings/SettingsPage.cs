@@ -38,7 +38,7 @@ public sealed class SettingsPage
     public SettingsInputField InputTemplate = null!;
     public DevicePermissionManager Permissions = null!;
 
-    public static SettingsPage Build(SceneObject ui, MainScene s)
+    public static SettingsPage Build(SceneObject ui, Settings settings, string supportEmailAddress)
     {
         var p = new SettingsPage();
         p.Permissions = ui.AddComponent<DevicePermissionManager>();
@@ -93,20 +93,19 @@ public sealed class SettingsPage
         p.InputTemplate = BuildInputTemplate();
 
         var r = p.Renderer = p.Page.AddComponent<SettingsRenderer>();
-        (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle, r.pagePath) = (s.Settings, p.RowTemplate, p.Rows, p.Scroll, p.Title, p.Path);
+        (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle, r.pagePath) = (settings, p.RowTemplate, p.Rows, p.Scroll, p.Title, p.Path);
         r.animator = PageAnimator(p.Page, group, r);
         p.Close.Clicked += () => r.Toggle(false);
 
-        ConnectRecords(s, p);
+        ConnectRecords(settings, p, supportEmailAddress);
         // On the canvas, which stays active: the address and its state are written while the page is closed too.
-        p.Canvas.AddComponent<CoreEventEmailVerificationListener>().userSettings = s.Settings.userSettings;
+        p.Canvas.AddComponent<CoreEventEmailVerificationListener>().userSettings = settings.userSettings;
         return p;
     }
 
     /// <summary>The value records get their row templates, and the records' prepared-row fields their rows.</summary>
-    private static void ConnectRecords(MainScene s, SettingsPage p)
+    private static void ConnectRecords(Settings settings, SettingsPage p, string supportEmailAddress)
     {
-        var settings = s.Settings;
         var user = settings.userSettings!;
         var advancedUser = user.advancedUserSettings!;
         var video = settings.videoSettings!;
@@ -149,7 +148,7 @@ public sealed class SettingsPage
         settings.feedbackButton = feedback;
 
         var network = settings.networkSettings!;
-        network.networkAnalyser = StatisticsPanel.BuildTemplate(SelvioQuit.supportEmailAddress);
+        network.networkAnalyser = StatisticsPanel.BuildTemplate(supportEmailAddress);
         network.spacer1 = Spacer("Spacer 1");
         network.spacer2 = Spacer("Spacer 2");
         network.spacer3 = Spacer("Spacer 3");

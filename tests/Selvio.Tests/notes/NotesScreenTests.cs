@@ -1,9 +1,8 @@
 using Engine.UI;
 using QOV;
 using SelvioTests.app;
-using SelvioTests.notes;
 
-namespace SelvioTests.ui;
+namespace SelvioTests.notes;
 
 /// <summary>
 /// The notes screen of the main scene, offline, pressed through its own buttons and the prompter: new

@@ -41,7 +41,7 @@ public sealed class NotesScreen
     /// <summary>The note row's editor: one for all rows, opened over the row whose text is edited.</summary>
     public SceneObject NoteEditor = null!;
 
-    public static NotesScreen Build(SceneObject ui, MainScene s, FieldnotesRestAPI api, NoteDBSync sync)
+    public static NotesScreen Build(SceneObject ui, ClientNoteDB notes, QOV.AdvancedVideoSettings? videoSettings, FieldnotesRestAPI api, NoteDBSync sync)
     {
         var n = new NotesScreen();
         // A sheet over the call's panels (the participant list among them), under the toasts and prompts.
@@ -75,15 +75,15 @@ public sealed class NotesScreen
         // References the scene sets.
         var nb = n.Notebooks;
         (nb.notebookBrowserContentController, nb.notebookEditorPanelController, nb.notebookCloudStatusInfoController) = (n.Browser, n.Editor, n.CloudStatus);
-        (nb.fieldNotesController, nb.noteDBSync, nb.fieldnotesRestAPI, nb.clientNoteDB) = (n.Root, sync, api, s.Notes);
-        nb.advancedVideoSettings = s.Settings.videoSettings?.advancedVideoSettings;
+        (nb.fieldNotesController, nb.noteDBSync, nb.fieldnotesRestAPI, nb.clientNoteDB) = (n.Root, sync, api, notes);
+        nb.advancedVideoSettings = videoSettings;
         nb.notebooksPanel = left;
         (n.Root.fieldnotesNotebookController, n.Root.notebookBrowserContentController, n.Root.contentController) = (nb, n.Browser, n.Content);
         (n.Root.noteStagingController, n.Root.noteStagingPanel) = (n.Staging, n.Staging.Owner);
         (n.Browser.fieldnotesNotebookController, n.Browser.fieldNotesController, n.Browser.deleteNotebookContainerDialogController) = (nb, n.Root, n.DeleteNotebook);
         (n.Editor.fieldnotesMainContentController, n.Editor.notebookBrowserContentController) = (nb, n.Browser);
         (n.DeleteNotebook.fieldnotesNotebookController, n.DeleteNotebook.fieldNotesController) = (nb, n.Root);
-        (n.Content.fieldNotesController, n.Content.deleteNoteContainerDialogController, n.Content.clientNoteDB) = (n.Root, n.DeleteNote, s.Notes);
+        (n.Content.fieldNotesController, n.Content.deleteNoteContainerDialogController, n.Content.clientNoteDB) = (n.Root, n.DeleteNote, notes);
         (n.Content.selectTargetNotebookController, n.Content.noteExportDialog) = (n.Move, n.Export);
         n.DeleteNote.contentController = n.Content;
 
@@ -557,30 +557,5 @@ public sealed class NotesScreen
     {
         var image = obj.AddComponent<Image>();
         (image.Sprite, image.Type, image.Color) = (UiArt.RoundedPanel, ImageType.Sliced, color);
-    }
-}
-
-/// <summary>The parts of the shared note editor, found by the rows that open it.</summary>
-public sealed class NoteEditorParts : Behaviour
-{
-    public Label title = null!;
-    public InputField single = null!, multi = null!;
-    public Button ok = null!, cancel = null!;
-}
-
-/// <summary>Keeps the note side's heading on the selected notebook's name.</summary>
-public sealed class SelectedNameFollower : Behaviour
-{
-    public NotesScreen? screen;
-    private ClientNotebook? _shown;
-    private bool _first = true;
-
-    protected override void OnUpdate()
-    {
-        var selected = screen?.Notebooks.GetInSelectionNotebook();
-        if (!_first && selected == _shown) return;
-        _first = false;
-        _shown = selected;
-        screen?.ShowSelectedName();
     }
 }
