@@ -9,6 +9,7 @@ namespace SelvioDevServer.Accounts;
 /// </summary>
 public sealed class DevServerState : IDisposable
 {
+    /// <summary>Guards every table below (users, devices, phones, registrations, logins, codes) and the next ids, and the database behind them.</summary>
     private readonly Lock _lock = new();
     private readonly AccountDatabase? _db;
     private readonly Dictionary<long, DevUser> _users = new();

@@ -17,6 +17,7 @@ public sealed class DevContacts
     public const int MaximumUploadBytes = 1 << 20;
     public const string HistoryGroup = "Recent calls", MyContactsGroup = "My contacts", EveryoneGroup = "Everyone", ImportGroup = "Import";
 
+    /// <summary>Guards <see cref="_uploaded"/>, <see cref="_calls"/> and <see cref="_autoAnswer"/>.</summary>
     private readonly Lock _lock = new();
     private readonly DevSessions _sessions;
     private readonly Dictionary<long, List<string>> _uploaded = new();

@@ -13,7 +13,8 @@ public sealed class DevServerFaultScript
         public int Remaining;
     }
 
-    private readonly object _lock = new();
+    /// <summary>Guards <see cref="_entries"/> and their remaining counts.</summary>
+    private readonly Lock _lock = new();
     private readonly List<Entry> _entries = new();
 
     /// <summary>Delay, jitter and losses of the relay's media items; cleared with the other faults.</summary>

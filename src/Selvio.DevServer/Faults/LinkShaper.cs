@@ -6,6 +6,7 @@ namespace SelvioDevServer.Faults;
 /// </summary>
 public sealed class LinkShaper
 {
+    /// <summary>Guards <see cref="_shapes"/>.</summary>
     private readonly Lock _lock = new();
     private readonly Dictionary<(string Type, LinkDirection Direction), LinkShape> _shapes = new();
     private int _legsOpened;

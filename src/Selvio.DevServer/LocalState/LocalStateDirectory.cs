@@ -10,7 +10,8 @@ public sealed class LocalStateDirectory : ILocalStateDirectory
 {
     public const string SessionCookie = "JSESSIONID";
 
-    private readonly object _lock = new();
+    /// <summary>Guards <see cref="_deviceByCookie"/> and <see cref="_members"/>.</summary>
+    private readonly Lock _lock = new();
     private readonly Dictionary<string, long> _deviceByCookie = new(StringComparer.Ordinal);
     private readonly Dictionary<long, HashSet<long>> _members = new();
 

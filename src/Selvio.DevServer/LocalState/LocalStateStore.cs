@@ -8,7 +8,8 @@ namespace SelvioDevServer.LocalState;
 /// </summary>
 public sealed class LocalStateStore
 {
-    private readonly object _lock = new();
+    /// <summary>Guards <see cref="_sessions"/> and every session's state in it.</summary>
+    private readonly Lock _lock = new();
     private readonly Dictionary<long, LocalStateSession> _sessions = new();
 
     /// <summary>Who asks and where they belong; tests fill the in-memory one.</summary>

@@ -18,6 +18,7 @@ public sealed class NotesService : IDisposable
         NoteDeleteFailed = 5011, NotebookDeleteFailed = 5012, NoteListFailed = 5014, SynchronizationFailed = 5017,
         NoteUpdateFailed = 5018, ItemNotFound = 5019;
 
+    /// <summary>Guards <see cref="_db"/>, <see cref="_lastTime"/>, <see cref="_scriptedCodes"/> and <see cref="_holds"/>.</summary>
     private readonly Lock _gate = new();
     private readonly string _file;
     private readonly Dictionary<string, Queue<int>> _scriptedCodes = new(StringComparer.Ordinal);

@@ -22,6 +22,7 @@ public enum SessionAnswer
 /// </summary>
 public sealed class DevSessions
 {
+    /// <summary>Guards every table below (participants, sessions, presence, events and their waiters, scripted errors, invitations, rings) and the next session id.</summary>
     private readonly Lock _lock = new();
     private readonly Dictionary<long, DevParticipant> _users = new();
     private readonly Dictionary<long, DevCallSession> _sessions = new();

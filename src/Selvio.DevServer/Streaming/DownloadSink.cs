@@ -16,6 +16,7 @@ public sealed class DownloadSink
 
     private readonly CancellationTokenSource _ended = new();
     private readonly Faults.LinkLeg? _shaping;
+    /// <summary>Guards <see cref="_shaping"/>'s loss and delay state and the order of posts to <see cref="_line"/>: several senders' uploads reach one stream.</summary>
     private readonly Lock _shapingGate = new();
     private readonly DelayLine<byte[]>? _line;
 

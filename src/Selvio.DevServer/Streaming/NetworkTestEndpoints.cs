@@ -25,6 +25,7 @@ public sealed class NetworkTestEndpoints
     public const int MaxSize = 262144, MaxCount = 1000, MaxInterval = 10000, MaxLogs = 64;
 
     private readonly StreamingService _streaming;
+    /// <summary>Guards <see cref="_logs"/>.</summary>
     private readonly Lock _logsLock = new();
     private readonly Dictionary<(long Device, string TestId), TestUploadLog> _logs = new();
     private readonly Queue<(long, string)> _logOrder = new();

@@ -13,7 +13,8 @@ namespace Engine.Audio;
 public sealed class WavFileOutput : IAudioOutputDevice
 {
     readonly FileStream file;
-    readonly object fileLock = new();
+    /// <summary>Guards <see cref="file"/> and <see cref="frames"/> between the output's thread and its disposal.</summary>
+    readonly Lock fileLock = new();
     Thread? thread;
     volatile bool stopRequested;
     long frames;

@@ -7,7 +7,8 @@ public static class Application
 {
     private static string? _persistentDataPath;
     private static readonly List<Func<bool>> WantsToQuitHandlers = new();
-    private static readonly object Gate = new();
+    /// <summary>Guards <see cref="WantsToQuitHandlers"/>.</summary>
+    private static readonly Lock Gate = new();
 
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 

@@ -14,8 +14,9 @@ namespace Engine;
 public sealed class ButtonSequence
 {
     private const int Capacity = 64;
+    /// <summary>Guards <see cref="_events"/>, which the window's event thread adds to and the frame hands out.</summary>
     private readonly Lock _gate = new();
-    // Reported and not yet handed out, oldest first (guarded by _gate).
+    // Reported and not yet handed out, oldest first.
     private readonly Queue<(bool Down, Vector2 At)> _events = new();
     private bool _held;
     private Vector2? _releaseNext;

@@ -92,6 +92,11 @@ public sealed unsafe class ScriptedCameras : IDisposable
     public const string ConfigurationMap = "android.hardware.camera2.params.StreamConfigurationMap";
 
     readonly ScriptedPhone phone;
+    /// <summary>
+    /// Guards <see cref="Cameras"/>, <see cref="Calls"/>, <see cref="pollErrors"/>, <see cref="pollWaits"/> and
+    /// <see cref="liveImages"/>. An object, not a <see cref="Lock"/>: a poll waits on it for the next image
+    /// (Monitor.Wait) and a new image pulses it.
+    /// </summary>
     readonly object gate = new();
     readonly Dictionary<JavaObject, nint> liveImages = new();
 

@@ -45,7 +45,8 @@ public sealed class ScriptedPhone
     ];
 
     public readonly JavaBridge Bridge = new();
-    readonly object gate = new();
+    /// <summary>Guards <see cref="Calls"/> and <see cref="Headsets"/>, which the bridge's callers reach from any thread.</summary>
+    readonly Lock gate = new();
 
     public int SdkInt
     {

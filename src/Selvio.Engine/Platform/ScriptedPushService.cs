@@ -10,7 +10,8 @@ public sealed class ScriptedPushService
     public const string ClassName = "com.brellinworks.AndroidNotificationService.QOVCustomFirebaseMessagingService";
 
     public readonly JavaBridge Bridge;
-    readonly object gate = new();
+    /// <summary>Guards <see cref="KeepAlives"/>.</summary>
+    readonly Lock gate = new();
 
     /// <summary>The id "getCloudId" answers; none until the service has one.</summary>
     public string? CloudId;

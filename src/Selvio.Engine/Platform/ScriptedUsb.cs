@@ -27,7 +27,8 @@ public sealed class ScriptedUsb
     public const string Manager = "android.hardware.usb.UsbManager";
     public const string PermissionHelper = "com.brellinworks.uvcutils.USBCameraPermission";
 
-    readonly object gate = new();
+    /// <summary>Guards <see cref="Devices"/> and <see cref="Calls"/>.</summary>
+    readonly Lock gate = new();
     public readonly List<ScriptedUsbDevice> Devices = [];
     public readonly List<string> Calls = [];
     public int OpenConnections;

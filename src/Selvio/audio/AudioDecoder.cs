@@ -17,6 +17,7 @@ public sealed class AudioDecoder : Behaviour
     public const int BLOCK = 960;
 
     public volatile AudioPlayback? audioPlayback;
+    /// <summary>Guards <see cref="encodedPackets"/> and <see cref="lastFrameSentToPlayback"/> between the stream's thread and the output's.</summary>
     readonly Lock lockobj = new();
     EncodedFrames encodedPackets = new(24);
     public long lastFrameSentToPlayback;

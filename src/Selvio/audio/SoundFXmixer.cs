@@ -4,6 +4,7 @@
 /// </summary>
 public sealed class SoundFXmixer
 {
+    /// <summary>Guards <see cref="soundCollection"/> and each sound's play state while the output's thread mixes.</summary>
     readonly Lock gate = new();
     readonly List<SoundFX> soundCollection = [];
     float[] mixerBuf = new float[1];

@@ -12,6 +12,7 @@ public static class ConsoleToGui
     /// <summary>The kept text. Read it through <see cref="Text"/>: a read outside the lock can meet a trim half done.</summary>
     public static readonly StringBuilder myLog = new(10000);
 
+    /// <summary>Guards <see cref="myLog"/>.</summary>
     private static readonly Lock lockobj = new();
 
     /// <summary>Receives one log message; the stack trace is not kept.</summary>

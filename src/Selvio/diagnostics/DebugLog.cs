@@ -12,6 +12,7 @@ public static class DebugLog
     /// <summary>The developer printing is off in every build; only the full forms of Observe and Graph register.</summary>
     public const bool enabled = false;
 
+    /// <summary>Keeps lines whole on the standard output, which several threads write.</summary>
     private static readonly Lock Gate = new();
     private static bool _installed;
 

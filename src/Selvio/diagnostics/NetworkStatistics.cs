@@ -27,7 +27,9 @@ public static partial class NetworkStatistics
 
     public static readonly string[] CounterNames = { "Audio", "Video", "Scene", "Other" };
 
+    /// <summary>Guards <see cref="counters"/> and the ping and byte figures that the senders and receivers add to.</summary>
     private static readonly Lock CountersLock = new();
+    /// <summary>One summary at a time: the per-second figures and the period's start; when both are held, it is taken first.</summary>
     private static readonly Lock SummaryGate = new();
     private static readonly Dictionary<string, NetworkStat> counters = new();
 

@@ -18,6 +18,7 @@ public class StreamerScreenDebug : Behaviour
     public class StreamScreenDebugLogCollection<TKey, TValue> where TKey : notnull where TValue : new()
     {
         private readonly Dictionary<TKey, TValue> _entries = new();
+        /// <summary>Guards <see cref="_entries"/>.</summary>
         private readonly Lock locker = new();
 
         public TValue this[TKey key]

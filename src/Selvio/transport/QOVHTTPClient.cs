@@ -11,12 +11,16 @@ using System.Security.Authentication;
 /// </summary>
 public static class QOVHTTPClient
 {
-    private static readonly object ClientLock = new();
+    /// <summary>Guards <see cref="_pinned"/> and <see cref="_plain"/>.</summary>
+    private static readonly Lock ClientLock = new();
     private static HttpMessageInvoker? _pinned;
     private static HttpMessageInvoker? _plain;
 
-    /// <summary>Guards the header tables of requests while their size is estimated.</summary>
-    public static readonly object HeaderLock = new();
+    /// <summary>Guards every request's header table (<see cref="QOVHTTPClientRequest.Headers"/>): added to by its caller, read when it is sent and when its size is estimated.</summary>
+    private static readonly Lock HeaderLock = new();
+
+    /// <summary>Holds the lock of the requests' header tables until the scope is disposed.</summary>
+    internal static Lock.Scope LockHeaders() => HeaderLock.EnterScope();
 
     public static QOVHTTPProxy Proxy { get; } = new();
 

@@ -38,7 +38,7 @@ public sealed class QOVHTTPClientRequest
     public Uri Uri { get; }
     public HttpMethod MethodType { get; set; }
 
-    /// <summary>Request headers as name to values; read under <see cref="QOVHTTPClient.HeaderLock"/> by the size estimate.</summary>
+    /// <summary>Request headers as name to values; read under <see cref="QOVHTTPClient.LockHeaders"/> by the size estimate.</summary>
     public Dictionary<string, List<string>> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public List<Cookie> Cookies { get; } = new();
@@ -69,7 +69,7 @@ public sealed class QOVHTTPClientRequest
 
     public void AddHeader(string name, string value)
     {
-        lock (QOVHTTPClient.HeaderLock)
+        using (QOVHTTPClient.LockHeaders())
         {
             if (!Headers.TryGetValue(name, out var values)) Headers[name] = values = new List<string>();
             values.Add(value);
@@ -148,7 +148,7 @@ public sealed class QOVHTTPClientRequest
         HttpStackSettings.LogRequest(MethodType, Uri);
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
-        lock (QOVHTTPClient.HeaderLock)
+        using (QOVHTTPClient.LockHeaders())
         {
             foreach (var (name, values) in Headers)
             {

@@ -211,7 +211,7 @@ public sealed class QOVHTTPRequest : IWaitable
         var request = Request;
         if (request == null) return 0;
         long s;
-        lock (QOVHTTPClient.HeaderLock)
+        using (QOVHTTPClient.LockHeaders())
         {
             s = 0;
             foreach (var (name, values) in request.Headers)

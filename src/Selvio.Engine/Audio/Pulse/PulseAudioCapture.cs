@@ -6,7 +6,8 @@ namespace Engine.Audio.Pulse;
 /// </summary>
 public sealed unsafe class PulseAudioCapture : IAudioCaptureDevice
 {
-    readonly object streamLock = new();
+    /// <summary>Guards <see cref="stream"/> and <see cref="disposed"/>: a read must not meet a stream being freed.</summary>
+    readonly Lock streamLock = new();
     readonly PulseAudioSettings settings;
     readonly PulseSimple.BufferAttr attr;
     IntPtr stream;

@@ -7,7 +7,8 @@ namespace Engine.Audio.Pulse;
 /// </summary>
 public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
 {
-    readonly object streamLock = new();
+    /// <summary>Guards <see cref="stream"/>: the output's thread writes it while a stop flushes and a disposal frees it.</summary>
+    readonly Lock streamLock = new();
     IntPtr stream;
     Thread? thread;
     volatile bool stopRequested;

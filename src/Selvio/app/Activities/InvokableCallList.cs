@@ -14,7 +14,8 @@ public class InvokableCallList
     internal readonly List<BaseInvokableCall> m_RuntimeCalls = new();
     internal readonly List<BaseInvokableCall> m_ExecutingCalls = new();
     internal bool m_NeedsUpdate = true;
-    private readonly object _lock = new();
+    /// <summary>Guards <see cref="m_PersistentCalls"/>, <see cref="m_RuntimeCalls"/>, <see cref="m_ExecutingCalls"/> and <see cref="m_NeedsUpdate"/>.</summary>
+    private readonly Lock _lock = new();
 
     public int Count
     {

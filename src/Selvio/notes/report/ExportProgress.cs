@@ -4,6 +4,7 @@
 /// </summary>
 public sealed class ExportProgress
 {
+    /// <summary>Guards <see cref="_running"/>, <see cref="_value"/> and <see cref="_text"/>, so that a reader sees one state.</summary>
     private readonly Lock _gate = new();
     private bool _running;
     private float _value;

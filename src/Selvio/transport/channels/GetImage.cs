@@ -14,7 +14,8 @@ public sealed class GetImage : GetSetBase
     public GetImageDecoderState?[] decoders = new GetImageDecoderState?[2];
     private int _arrivalOrderErrorCount;
     private int frameCountForLocking;
-    private readonly object frameCountLock = new();
+    /// <summary>Guards <see cref="frameCountForLocking"/>.</summary>
+    private readonly Lock frameCountLock = new();
     private bool imageShownInCall;
 
     /// <summary>Frames shown by this channel; for diagnostics.</summary>

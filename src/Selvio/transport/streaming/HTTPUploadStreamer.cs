@@ -255,7 +255,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         }
         else
         {
-            lock (mediaPool.uploadMediaPoolLock)
+            using (mediaPool.LockUploadRedundancy())
             {
                 var item = mediaPool.Dequeue();
                 if (item == null) return;
@@ -311,7 +311,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     private void CleanUpMediaPool()
     {
         if (obsoleteDataAfterMS <= 0) return;
-        lock (mediaPool.SyncRoot)
+        using (mediaPool.LockItems())
         {
             long now = UnixTime.Milliseconds();
             while (mediaPool.Peek() is { } oldest && now - oldest.Timestamp > obsoleteDataAfterMS)

@@ -10,7 +10,8 @@ namespace QOV;
 public sealed class MediaPool<T> : IEnumerable<T>
 {
     private readonly int size;
-    private readonly object locker = new();
+    /// <summary>Guards <see cref="count"/>, <see cref="head"/>, <see cref="rear"/> and <see cref="values"/>; re-entrant, so a holder may call the pool's own methods.</summary>
+    private readonly Lock locker = new();
     private int count;
     private int head;
     private int rear;
@@ -20,8 +21,8 @@ public sealed class MediaPool<T> : IEnumerable<T>
     private readonly ManualResetEvent downloadHandle = new(false);
     public readonly string mediaPoolName;
 
-    /// <summary>Guards the upload streamers' redundancy state below.</summary>
-    public readonly object uploadMediaPoolLock = new();
+    /// <summary>Guards the upload streamers' redundancy state, <see cref="uploadRedundancyList"/> and <see cref="redundancyListIndex"/>.</summary>
+    private readonly Lock uploadMediaPoolLock = new();
     public readonly List<T> uploadRedundancyList = new();
     public int redundancyListIndex;
 
@@ -41,7 +42,11 @@ public sealed class MediaPool<T> : IEnumerable<T>
     public int Size => size;
     public int Count => count;
     public int UnsafeCount => count;
-    public object SyncRoot => locker;
+    /// <summary>Holds the item lock until the scope is disposed, for a caller that takes several steps as one.</summary>
+    internal Lock.Scope LockItems() => locker.EnterScope();
+
+    /// <summary>Holds the lock of the upload redundancy state until the scope is disposed.</summary>
+    internal Lock.Scope LockUploadRedundancy() => uploadMediaPoolLock.EnterScope();
 
     public int SafeCount
     {

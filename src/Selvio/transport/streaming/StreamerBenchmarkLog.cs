@@ -10,8 +10,8 @@ using System.Text;
 /// </summary>
 internal static class StreamerBenchmarkLog
 {
+    // Guards the three line builders below: one for each payload kind, each line assembled under the gate.
     private static readonly Lock Gate = new();
-    // One builder for each payload kind; the lines are assembled under the gate.
     private static readonly StringBuilder ImageLine = new(512), SceneLine = new(512), AudioLine = new(512);
 
     private enum Kind { Image, Scene, Audio }

@@ -12,7 +12,8 @@ namespace QOV;
 /// </summary>
 public static class StreamingHttp
 {
-    private static readonly object ClientLock = new();
+    /// <summary>Guards <see cref="_client"/>.</summary>
+    private static readonly Lock ClientLock = new();
     private static HttpClient? _client;
 
     public static HttpClient Client

@@ -27,6 +27,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     private static nint decoder;
 
     private static readonly List<nint> alreadyLinked = new();
+    /// <summary>Guards <see cref="alreadyLinked"/>.</summary>
     private static readonly Lock alreadyLinkedLock = new();
 
     public CameraClassQOV_GStreamer(string name, int width, int height, int fps, bool initialTorchState)

@@ -8,6 +8,7 @@
 public abstract class PolledRgbaCamera : CameraClassQOV
 {
     protected byte[]? rgbabuf;
+    /// <summary>Guards <see cref="rgbabuf"/> between the poller that fills it and the frame that reads it.</summary>
     protected readonly Lock buflockobj = new();
     protected volatile bool localDidUpdateThisFrame;
     private float localRequestedFPS;

@@ -75,16 +75,31 @@ public sealed class MatroskaContainer
     /// <summary>File offset and relative time of every cluster's Timestamp value, for the shift at close.</summary>
     readonly List<(long position, long time)> _clusterTimes = new();
 
-    static readonly byte[] SegmentId = [0x18, 0x53, 0x80, 0x67];
-    static readonly byte[] InfoId = [0x15, 0x49, 0xA9, 0x66];
-    static readonly byte[] TracksId = [0x16, 0x54, 0xAE, 0x6B];
-    static readonly byte[] ClusterId = [0x1F, 0x43, 0xB6, 0x75];
-    static readonly byte[] CuesId = [0x1C, 0x53, 0xBB, 0x6B];
-    static readonly byte[] UnknownSize8 = [0x01, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF];
-    static readonly byte[] UnknownSize4 = [0x1F, 0xFF, 0xFF, 0xFF];
+    // The widths of the size fields, chosen per element so that every recording has the same first 520 bytes:
+    // the masters patched in the file (Segment, Cluster, Cues) and blocks take 8 or 4 bytes, the header's
+    // masters as few as their content needs.
+    const int SegmentSizeWidth = 8, ClusterSizeWidth = 4, BlockSizeWidth = 4, CuesSizeWidth = 4;
+    const int HeaderSizeWidth = 1, SeekHeadSizeWidth = 2, SeekSizeWidth = 1, InfoSizeWidth = 2, TracksSizeWidth = 4;
+    const int TrackEntrySizeWidth = 3, TrackSettingsSizeWidth = 2, CodecPrivateSizeWidth = 2;
+    const int CuePointSizeWidth = 2, CueTrackPositionsSizeWidth = 1;
+
+    // The widths of the values: 8 for file positions and cue times, 4 for identifiers and times, 2 for the
+    // picture's sides, 1 for the small numbers and flags.
+    const int PositionWidth = 8, CueTimeWidth = 8, SeekIdWidth = 4, TrackUidWidth = 4, ScaleWidth = 4, ClusterTimeWidth = 4;
+    const int PixelSizeWidth = 2, SmallWidth = 1;
+
+    /// <summary>From PixelWidth's value to PixelHeight's: the 2-byte value, then PixelHeight's ID and size byte.</summary>
+    const int PixelHeightAfterWidth = PixelSizeWidth + 2;
+
+    /// <summary>The block flags: none set, also for pictures.</summary>
+    const byte NoBlockFlags = 0;
+
+    const long NanosecondsPerTick = 1_000_000;
+    const int OpusSampleRate = 16000;
     const string AppName = "Selvio";
 
-    readonly byte[] _scratch = new byte[16];
+    readonly EbmlWriter _w;
+    EbmlWriter.Element _segment, _cluster;
 
     public MatroskaContainer(string fileName)
     {
@@ -98,6 +113,7 @@ public sealed class MatroskaContainer
         {
             throw new VideoWriteException("Can't open videofile: " + fileName + " ex:" + e.Message, e);
         }
+        _w = new EbmlWriter(bw);
         try
         {
             WriteMainHeader();
@@ -117,7 +133,7 @@ public sealed class MatroskaContainer
             throw new VideoWriteException("Error while writing. (WriteSegment): Ex: " + e.Message, e);
         }
         // Whatever was written so far reaches the file even if the process dies before the first cluster ends.
-        bw.Flush();
+        _w.Flush();
         lastVideoTime = long.MinValue;
         fileOpen = true;
     }
@@ -126,22 +142,21 @@ public sealed class MatroskaContainer
 
     void WriteMainHeader()
     {
-        Write(0x1A, 0x45, 0xDF, 0xA3, 0xA3);
-        Write(0x42, 0x86, 0x81, 0x01);
-        Write(0x42, 0xF7, 0x81, 0x01);
-        Write(0x42, 0xF2, 0x81, 0x04);
-        Write(0x42, 0xF3, 0x81, 0x08);
-        Write(0x42, 0x82, 0x88);
-        WriteAscii("matroska");
-        Write(0x42, 0x87, 0x81, 0x02);
-        Write(0x42, 0x85, 0x81, 0x02);
+        var header = _w.Start(MatroskaId.Ebml, HeaderSizeWidth);
+        _w.UInt(MatroskaId.EbmlVersion, 1, SmallWidth);
+        _w.UInt(MatroskaId.EbmlReadVersion, 1, SmallWidth);
+        _w.UInt(MatroskaId.EbmlMaxIdLength, 4, SmallWidth);
+        _w.UInt(MatroskaId.EbmlMaxSizeLength, 8, SmallWidth);
+        _w.Ascii(MatroskaId.DocType, "matroska");
+        _w.UInt(MatroskaId.DocTypeVersion, 2, SmallWidth);
+        _w.UInt(MatroskaId.DocTypeReadVersion, 2, SmallWidth);
+        _w.End(header);
     }
 
     void WriteSegment()
     {
-        bw.Write(SegmentId);
-        bw.Write(UnknownSize8);
-        segmentSizePosition = bw.Position;
+        _segment = _w.Start(MatroskaId.Segment, SegmentSizeWidth);
+        segmentSizePosition = _segment.DataAt;
         WriteSeekHead();
         var uids = new Random((int)UnixTime.Milliseconds());
         var trackUids = new uint[AUDIOTRACKS + 1];
@@ -155,65 +170,48 @@ public sealed class MatroskaContainer
 
     void WriteSeekHead()
     {
-        Write(0x11, 0x4D, 0x9B, 0x74, 0x40, 0x54);
-        infoPositions.segmentInfoMarkerPosition = WriteSeek(InfoId);
-        infoPositions.tracksSeekHeadMarkerPosition = WriteSeek(TracksId);
-        infoPositions.clusterMarkerPosition = WriteSeek(ClusterId);
-        infoPositions.cuesMarkerPosition = WriteSeek(CuesId);
+        var seekHead = _w.Start(MatroskaId.SeekHead, SeekHeadSizeWidth);
+        infoPositions.segmentInfoMarkerPosition = WriteSeek(MatroskaId.Info);
+        infoPositions.tracksSeekHeadMarkerPosition = WriteSeek(MatroskaId.Tracks);
+        infoPositions.clusterMarkerPosition = WriteSeek(MatroskaId.Cluster);
+        infoPositions.cuesMarkerPosition = WriteSeek(MatroskaId.Cues);
+        _w.End(seekHead);
     }
 
-    /// <summary>One Seek entry; returns the offset of its 8-byte position.</summary>
-    long WriteSeek(byte[] id)
+    /// <summary>One Seek entry; returns the offset of its position, 0 until patched.</summary>
+    long WriteSeek(uint id)
     {
-        Write(0x4D, 0xBB, 0x92, 0x53, 0xAB, 0x84);
-        bw.Write(id);
-        Write(0x53, 0xAC, 0x88);
-        long at = bw.Position;
-        WriteUInt64(0);
+        var seek = _w.Start(MatroskaId.Seek, SeekSizeWidth);
+        _w.UInt(MatroskaId.SeekId, id, SeekIdWidth);
+        long at = _w.UInt(MatroskaId.SeekPosition, 0, PositionWidth);
+        _w.End(seek);
         return at;
     }
 
     /// <summary>Writes the current offset, relative to the Segment's data, into the placeholder at <paramref name="placeholder"/>.</summary>
-    void SetSeekHeadValue(long placeholder)
-    {
-        long c = bw.Position;
-        bw.Position = placeholder;
-        WriteUInt64((ulong)ToSegmentPosition(c));
-        bw.Position = c;
-    }
+    void SetSeekHeadValue(long placeholder) => _w.PatchUInt(placeholder, (ulong)ToSegmentPosition(_w.Position), PositionWidth);
 
     void WriteSegmentInfo()
     {
-        bw.Write(InfoId);
-        Write(0x40, 0x34);
-        Write(0x2A, 0xD7, 0xB1, 0x84, 0x00, 0x0F, 0x42, 0x40);
-        Write(0x4D, 0x80, 0x86);
-        WriteAscii(AppName);
-        Write(0x57, 0x41, 0x86);
-        WriteAscii(AppName);
-        Write(0x73, 0xA4, 0x90);
+        var info = _w.Start(MatroskaId.Info, InfoSizeWidth);
+        _w.UInt(MatroskaId.TimestampScale, NanosecondsPerTick, ScaleWidth);
+        _w.Ascii(MatroskaId.MuxingApp, AppName);
+        _w.Ascii(MatroskaId.WritingApp, AppName);
         var uuid = new byte[16];
         new Random().NextBytes(uuid);
-        bw.Write(uuid);
-        Write(0x44, 0x89, 0x84);
-        durationPosition = bw.Position;
-        Write(0, 0, 0, 0);
+        _w.Bytes(MatroskaId.SegmentUuid, uuid, SmallWidth);
+        durationPosition = _w.Float(MatroskaId.Duration, 0);
+        _w.End(info);
     }
 
     void WriteTracks(uint[] uids)
     {
-        var bodies = new byte[AUDIOTRACKS + 1][];
-        for (int t = 0; t < AUDIOTRACKS; t++) bodies[t] = WriteOpusTrackEntry(t + 1, uids[t]);
-        bodies[AUDIOTRACKS] = WriteMjpegTrackEntry(4, uids[AUDIOTRACKS]);
-        bw.Write(TracksId);
-        WriteSize4((uint)bodies.Sum(b => b.Length + 4));
-        foreach (var body in bodies)
-        {
-            Write(0xAE, 0x20, (byte)(body.Length >> 8), (byte)body.Length);
-            bw.Write(body);
-            // The video entry ends with PixelWidth's value, 2 bytes, PixelHeight's ID and size, and its value.
-            if (ReferenceEquals(body, bodies[AUDIOTRACKS])) videoSizes[0].videoSizeMarkerPosition = bw.Position - 6;
-        }
+        var tracks = _w.Start(MatroskaId.Tracks, TracksSizeWidth);
+        for (int t = 0; t < AUDIOTRACKS; t++) _w.Bytes(MatroskaId.TrackEntry, WriteOpusTrackEntry(t + 1, uids[t]), TrackEntrySizeWidth);
+        var (video, pixelWidthAt) = MjpegTrackEntry(4, uids[AUDIOTRACKS]);
+        _w.Bytes(MatroskaId.TrackEntry, video, TrackEntrySizeWidth);
+        videoSizes[0].videoSizeMarkerPosition = _w.Position - video.Length + pixelWidthAt;
+        _w.End(tracks);
     }
 
     static readonly string[] TrackNames = ["Mix", "Local", "Remote"];
@@ -221,48 +219,61 @@ public sealed class MatroskaContainer
     /// <summary>The body of an Opus TrackEntry for track 1, 2 or 3.</summary>
     public static byte[] WriteOpusTrackEntry(int track, uint uid)
     {
-        var b = new List<byte>(84);
-        b.AddRange([0xD7, 0x81, (byte)track]);
-        b.AddRange([0x73, 0xC5, 0x84]);
-        AddUInt32(b, uid);
-        b.AddRange([0x83, 0x81, AUDIOTRACKID]);
-        b.AddRange([0x88, 0x81, (byte)(track == 1 ? 1 : 0)]);
-        b.AddRange([0x55, 0xAA, 0x81, 0x00]);
-        b.AddRange([0x9C, 0x81, 0x00]);
-        b.AddRange([0x6D, 0xE7, 0x81, 0x00]);
-        b.AddRange([0x55, 0xEE, 0x81, 0x00]);
-        b.AddRange([0x86, 0x86]);
-        b.AddRange(Encoding.ASCII.GetBytes("A_OPUS"));
-        b.AddRange([0xE1, 0x40, 0x09, 0xB5, 0x84, 0x46, 0x7A, 0x00, 0x00, 0x9F, 0x81, 0x01]);
-        b.AddRange([0x63, 0xA2, 0x40, 0x13]);
-        b.AddRange(Encoding.ASCII.GetBytes("OpusHead"));
-        b.AddRange([0x01, 0x01, 0x00, 0x00, 0x80, 0x3E, 0x00, 0x00, 0x00, 0x00, 0x00]);
-        var name = Encoding.ASCII.GetBytes(TrackNames[track - 1]);
-        b.AddRange([0x53, 0x6E, (byte)(0x80 | name.Length)]);
-        b.AddRange(name);
-        return b.ToArray();
+        using var body = new MemoryStream(84);
+        var w = new EbmlWriter(body);
+        WriteTrackHead(w, track, uid, AUDIOTRACKID, isDefault: track == 1, forced: false, "A_OPUS");
+        var audio = w.Start(MatroskaId.Audio, TrackSettingsSizeWidth);
+        w.Float(MatroskaId.SamplingFrequency, OpusSampleRate);
+        w.UInt(MatroskaId.Channels, 1, SmallWidth);
+        w.End(audio);
+        w.Bytes(MatroskaId.CodecPrivate, OpusHead(), CodecPrivateSizeWidth);
+        w.Ascii(MatroskaId.Name, TrackNames[track - 1]);
+        w.Flush();
+        return body.ToArray();
+    }
+
+    /// <summary>The Opus identification header: version 1, one channel, no pre-skip, 16 kHz, no gain, mapping family 0.</summary>
+    static byte[] OpusHead()
+    {
+        var head = new byte[19];
+        Encoding.ASCII.GetBytes("OpusHead", head);
+        head[8] = 1;
+        head[9] = 1;
+        // Little-endian, as the Opus header's own format has it.
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(12), OpusSampleRate);
+        return head;
     }
 
     /// <summary>The body of the Motion-JPEG TrackEntry; its size is 2 by 2 until the first frame patches it.</summary>
-    public static byte[] WriteMjpegTrackEntry(int track, uint uid)
+    public static byte[] WriteMjpegTrackEntry(int track, uint uid) => MjpegTrackEntry(track, uid).Body;
+
+    /// <summary>The Motion-JPEG TrackEntry's body and the offset of its PixelWidth value within it.</summary>
+    static (byte[] Body, int PixelWidthAt) MjpegTrackEntry(int track, uint uid)
     {
-        var b = new List<byte>(51);
-        b.AddRange([0xD7, 0x81, (byte)track]);
-        b.AddRange([0x73, 0xC5, 0x84]);
-        AddUInt32(b, uid);
-        b.AddRange([0x83, 0x81, VIDEOTRACKID]);
-        b.AddRange([0x88, 0x81, 0x00]);
-        b.AddRange([0x55, 0xAA, 0x81, 0x01]);
-        b.AddRange([0x9C, 0x81, 0x00]);
-        b.AddRange([0x6D, 0xE7, 0x81, 0x00]);
-        b.AddRange([0x55, 0xEE, 0x81, 0x00]);
-        b.AddRange([0x86, 0x87]);
-        b.AddRange(Encoding.ASCII.GetBytes("V_MJPEG"));
-        b.AddRange([0xE0, 0x40, 0x08, 0xB0, 0x82, 0x00, 0x02, 0xBA, 0x82, 0x00, 0x02]);
-        return b.ToArray();
+        using var body = new MemoryStream(51);
+        var w = new EbmlWriter(body);
+        WriteTrackHead(w, track, uid, VIDEOTRACKID, isDefault: false, forced: true, "V_MJPEG");
+        var video = w.Start(MatroskaId.Video, TrackSettingsSizeWidth);
+        long pixelWidthAt = w.UInt(MatroskaId.PixelWidth, 2, PixelSizeWidth);
+        w.UInt(MatroskaId.PixelHeight, 2, PixelSizeWidth);
+        w.End(video);
+        w.Flush();
+        return (body.ToArray(), (int)pixelWidthAt);
     }
 
-    static void AddUInt32(List<byte> b, uint v) => b.AddRange([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
+    /// <summary>What every TrackEntry starts with: number, identifier, type, flags, cache and codec.</summary>
+    static void WriteTrackHead(EbmlWriter w, int track, uint uid, int type, bool isDefault, bool forced, string codec)
+    {
+        w.UInt(MatroskaId.TrackNumber, (ulong)track, SmallWidth);
+        w.UInt(MatroskaId.TrackUid, uid, TrackUidWidth);
+        w.UInt(MatroskaId.TrackType, (ulong)type, SmallWidth);
+        w.UInt(MatroskaId.FlagDefault, isDefault ? 1UL : 0, SmallWidth);
+        w.UInt(MatroskaId.FlagForced, forced ? 1UL : 0, SmallWidth);
+        w.UInt(MatroskaId.FlagLacing, 0, SmallWidth);
+        w.UInt(MatroskaId.MinCache, 0, SmallWidth);
+        w.UInt(MatroskaId.MaxBlockAdditionId, 0, SmallWidth);
+        w.Ascii(MatroskaId.CodecId, codec);
+    }
 
     // ------------------------------------------------------------------ frames
 
@@ -315,19 +326,22 @@ public sealed class MatroskaContainer
         WriteBlock(track + 1, r, data, dataLen);
     }
 
+    /// <summary>A SimpleBlock's head before its frame: track number (1 byte), relative time (2), flags (1).</summary>
+    const int BlockHeadLength = 4;
+
     void WriteBlock(int track, long r, byte[] data, int length)
     {
         if ((uint)length > (uint)data.Length) throw new VideoWriteException("frame length " + length + " beyond its buffer");
-        var h = _scratch;
-        h[0] = 0xA3;
-        PutSize4(h.AsSpan(1), (uint)(length + 4));
-        h[5] = (byte)(0x80 | track);
-        BinaryPrimitives.WriteInt16BigEndian(h.AsSpan(6), (short)(r - currentClusterVideoTime));
+        long start = _w.Position;
+        _w.Id(MatroskaId.SimpleBlock);
+        // The block's own head: the track as a 1-byte number, the time relative to the cluster, the flags.
+        _w.Size((ulong)length + BlockHeadLength, BlockSizeWidth);
+        _w.Size((ulong)track, 1);
+        _w.Int16((short)(r - currentClusterVideoTime));
+        _w.Byte(NoBlockFlags);
         if (r < earliestTime) earliestTime = r;
-        h[8] = 0;
-        bw.Write(h, 0, 9);
-        bw.Write(data, 0, length);
-        currentClusterSize += (uint)length + 9;
+        _w.Data(data, 0, length);
+        currentClusterSize += (uint)(_w.Position - start);
     }
 
     /// <summary>The video track for a frame size: 4 plus its slot; the first size claims the free slot.</summary>
@@ -342,12 +356,8 @@ public sealed class MatroskaContainer
                 if (marker == 0) throw new VideoWriteException("videoSizeMarkerPosition is zero.");
                 videoSizes[i].width = width;
                 videoSizes[i].height = height;
-                long end = bw.Position;
-                bw.Position = marker;
-                WriteUInt16((ushort)width);
-                bw.Position = marker + 4;
-                WriteUInt16((ushort)height);
-                bw.Position = end;
+                _w.PatchUInt(marker, (ushort)width, PixelSizeWidth);
+                _w.PatchUInt(marker + PixelHeightAfterWidth, (ushort)height, PixelSizeWidth);
                 return 4 + i;
             }
         }
@@ -359,31 +369,25 @@ public sealed class MatroskaContainer
     {
         firstClusterOpened = true;
         currentClusterVideoTime = Math.Max(0, ToVideoTime(timeStamp));
-        currentClusterSize = 6;
-        currentClusterSizePosition = bw.Position + 4;
-        currentClusterSegmentPosition = ToSegmentPosition(bw.Position);
-        bw.Write(ClusterId);
-        bw.Write(UnknownSize4);
-        Write(0xE7, 0x84);
-        _clusterTimes.Add((bw.Position, currentClusterVideoTime));
-        WriteUInt32((uint)currentClusterVideoTime);
+        currentClusterSegmentPosition = ToSegmentPosition(_w.Position);
+        _cluster = _w.Start(MatroskaId.Cluster, ClusterSizeWidth);
+        currentClusterSizePosition = _cluster.SizeAt;
+        _clusterTimes.Add((_w.UInt(MatroskaId.Timestamp, (ulong)currentClusterVideoTime, ClusterTimeWidth), currentClusterVideoTime));
+        currentClusterSize = (uint)(_w.Position - _cluster.DataAt);
     }
 
     /// <summary>Patches the open cluster's size and hands what was written to the file.</summary>
     void CloseCluster()
     {
         if (!firstClusterOpened) return;
-        long end = bw.Position;
-        bw.Position = currentClusterSizePosition;
-        WriteSize4(currentClusterSize);
-        bw.Position = end;
-        bw.Flush();
+        _w.End(_cluster);
+        _w.Flush();
     }
 
     /// <summary>Hands buffered bytes to the file, so that a process that dies keeps what was written.</summary>
     public void Flush()
     {
-        if (fileOpen) bw.Flush();
+        if (fileOpen) _w.Flush();
     }
 
     /// <summary>A timestamp's time relative to the recording's base (set by the first use), as a signed 32-bit difference.</summary>
@@ -440,15 +444,9 @@ public sealed class MatroskaContainer
         if (shift > 0) ShiftClusterTimes(shift);
         SetSeekHeadValue(infoPositions.cuesMarkerPosition);
         WriteCues(shift);
-        long e = bw.Position;
-        bw.Position = segmentSizePosition - 8;
-        WriteUInt64((ulong)(e - segmentSizePosition) & 0x00FF_FFFF_FFFF_FFFFUL | 0x0100_0000_0000_0000UL);
-        bw.Position = durationPosition;
-        var d = new byte[4];
-        BinaryPrimitives.WriteSingleBigEndian(d, durationMax + shift);
-        bw.Write(d);
-        bw.Position = e;
-        bw.Flush();
+        _w.End(_segment);
+        _w.PatchFloat(durationPosition, durationMax + shift);
+        _w.Flush();
     }
 
     /// <summary>
@@ -458,64 +456,22 @@ public sealed class MatroskaContainer
     /// </summary>
     void ShiftClusterTimes(long shift)
     {
-        long end = bw.Position;
-        foreach (var (position, time) in _clusterTimes)
-        {
-            bw.Position = position;
-            WriteUInt32((uint)(time + shift));
-        }
-        bw.Position = end;
+        foreach (var (position, time) in _clusterTimes) _w.PatchUInt(position, (uint)(time + shift), ClusterTimeWidth);
     }
 
     void WriteCues(long shift)
     {
-        bw.Write(CuesId);
-        WriteSize4((uint)(28 * cues.Count));
+        var all = _w.Start(MatroskaId.Cues, CuesSizeWidth);
         foreach (var cue in cues)
         {
-            Write(0xBB, 0x40, 0x19, 0xB3, 0x88);
-            WriteUInt64((ulong)(cue.cueTime + shift));
-            Write(0xB7, 0x8D, 0xF7, 0x81, cue.track, 0xF1, 0x88);
-            WriteUInt64((ulong)cue.cueClusterPosition);
+            var point = _w.Start(MatroskaId.CuePoint, CuePointSizeWidth);
+            _w.UInt(MatroskaId.CueTime, (ulong)(cue.cueTime + shift), CueTimeWidth);
+            var positions = _w.Start(MatroskaId.CueTrackPositions, CueTrackPositionsSizeWidth);
+            _w.UInt(MatroskaId.CueTrack, cue.track, SmallWidth);
+            _w.UInt(MatroskaId.CueClusterPosition, (ulong)cue.cueClusterPosition, PositionWidth);
+            _w.End(positions);
+            _w.End(point);
         }
-    }
-
-    // ------------------------------------------------------------------ bytes
-
-    void Write(params ReadOnlySpan<byte> bytes) => bw.Write(bytes);
-
-    void WriteAscii(string s) => bw.Write(Encoding.ASCII.GetBytes(s));
-
-    void WriteUInt16(ushort v)
-    {
-        BinaryPrimitives.WriteUInt16BigEndian(_scratch, v);
-        bw.Write(_scratch, 0, 2);
-    }
-
-    void WriteUInt32(uint v)
-    {
-        BinaryPrimitives.WriteUInt32BigEndian(_scratch, v);
-        bw.Write(_scratch, 0, 4);
-    }
-
-    void WriteUInt64(ulong v)
-    {
-        BinaryPrimitives.WriteUInt64BigEndian(_scratch, v);
-        bw.Write(_scratch, 0, 8);
-    }
-
-    void WriteSize4(uint v)
-    {
-        PutSize4(_scratch, v);
-        bw.Write(_scratch, 0, 4);
-    }
-
-    /// <summary>A 4-byte EBML size: 0x10 | bits 24 to 27, then bits 16 to 23, 8 to 15 and 0 to 7.</summary>
-    static void PutSize4(Span<byte> to, uint v)
-    {
-        to[0] = (byte)(0x10 | ((v >> 24) & 0x0F));
-        to[1] = (byte)(v >> 16);
-        to[2] = (byte)(v >> 8);
-        to[3] = (byte)v;
+        _w.End(all);
     }
 }

@@ -99,8 +99,8 @@ public sealed class VideoRecorder : Behaviour
     BufferedItemAudio near, far;
     long lastMixTimestamp;
 
-    // The writer is used by the write thread between start and stop and closed by the main thread once that
-    // thread has let go of it.
+    // Guards matroskaContainer's use and _abandonedWriter: the writer is used by the write thread between start
+    // and stop and closed by the main thread once that thread has let go of it.
     readonly Lock _writerGate = new();
     volatile Exception? _writeFailure;
     RenderTexture? _target;

@@ -8,6 +8,7 @@ internal sealed class BandCrew : IDisposable
     private readonly Helper[] _helpers;
     private readonly string _name;
     private readonly ManualResetEventSlim _allDone = new(false, 0);
+    /// <summary>One run at a time: guards <see cref="_band"/>, <see cref="_pending"/>, <see cref="_failure"/> as a run sets them up, and the disposal.</summary>
     private readonly Lock _runLock = new();
     private Action<int>? _band;
     private int _pending;

@@ -27,9 +27,9 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
     }
 
     private nint _libjpegDecompressor;
-    // The native handle is never used by two threads at once, also when a slot was forced free while its
-    // work item still runs.
-    private readonly object _nativeLock = new();
+    // Guards _libjpegDecompressor: the native handle is never used by two threads at once, also when a slot
+    // was forced free while its work item still runs.
+    private readonly Lock _nativeLock = new();
     private long _state;
 
     internal byte[]? _rawImage;

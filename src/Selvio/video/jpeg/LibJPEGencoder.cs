@@ -79,7 +79,12 @@ public sealed class LibJPEGencoder : LibJPEG, IDisposable
     private int _lumiquality;
     private int _chromaquality;
     private int _threadFinished;
-    private readonly object _encodeLock = new();
+    /// <summary>
+    /// Guards the native handles (<see cref="_libjpegCompressor"/>, <see cref="_compressedImage"/>), which a disposal
+    /// frees, and one encode's settings, input and output (the qualities, table, subsampling, size, pixel format,
+    /// <see cref="_input"/>, the output buffers and lengths).
+    /// </summary>
+    private readonly Lock _encodeLock = new();
     private int _jpegTableSelection;
     private int _tjSubSampleParam;
     private int _jpgwidth;

@@ -16,6 +16,7 @@ public sealed class StripedJpegEncoder : IDisposable
     private readonly LibJPEGencoder[] _bands;
     private readonly byte[][] _bandOutput;
     private readonly int[] _bandLength;
+    /// <summary>One frame at a time: guards <see cref="_job"/>, the band encoders and their output, and <see cref="_disposed"/>.</summary>
     private readonly Lock _lock = new();
     private readonly BandCrew _crew;
     private readonly Action<int> _encodeBand;
