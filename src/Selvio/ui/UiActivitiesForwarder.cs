@@ -19,25 +19,24 @@ public class UiActivitiesForwarder : Behaviour
     {
         if (hasInitialized) return;
         hasInitialized = true;
-        ActivityManager.ShowMainUi.AddListener(ShowMainUi);
-        ActivityManager.ShowWorkflowUi.AddListener(ShowWorkflowUi);
-        ActivityManager.ShowRegistrationUi.AddListener(ShowRegistrationUi);
-        ActivityManager.ShowSettingsUi.AddListener(ShowSettingsUi);
-        ActivityManager.CallStateChanged.AddListener(ShowMainUiFromCallRestore);
-        ActivityManager.NewBrandingTexture.AddListener(SetBranding);
-        ActivityManager.CallStateChanged.AddListener(ShowCallInProgressUi);
+        Listen(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (!hasInitialized) return;
-        ActivityManager.ShowMainUi.RemoveListener(ShowMainUi);
-        ActivityManager.ShowWorkflowUi.RemoveListener(ShowWorkflowUi);
-        ActivityManager.ShowRegistrationUi.RemoveListener(ShowRegistrationUi);
-        ActivityManager.ShowSettingsUi.RemoveListener(ShowSettingsUi);
-        ActivityManager.CallStateChanged.RemoveListener(ShowMainUiFromCallRestore);
-        ActivityManager.NewBrandingTexture.RemoveListener(SetBranding);
-        ActivityManager.CallStateChanged.RemoveListener(ShowCallInProgressUi);
+        if (hasInitialized) Listen(false);
+    }
+
+    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
+    private void Listen(bool on)
+    {
+        ActivityManager.ShowMainUi.Listen(ShowMainUi, on);
+        ActivityManager.ShowWorkflowUi.Listen(ShowWorkflowUi, on);
+        ActivityManager.ShowRegistrationUi.Listen(ShowRegistrationUi, on);
+        ActivityManager.ShowSettingsUi.Listen(ShowSettingsUi, on);
+        ActivityManager.CallStateChanged.Listen(ShowMainUiFromCallRestore, on);
+        ActivityManager.NewBrandingTexture.Listen(SetBranding, on);
+        ActivityManager.CallStateChanged.Listen(ShowCallInProgressUi, on);
     }
 
     public void ShowMainUi(bool show) => Propose(mainUi, show ? UiMenuModelState.Opened : UiMenuModelState.Closed);

@@ -24,17 +24,20 @@ public class ContactGroupModelBrowser : Behaviour, ActivityManager.IInitialize
         if (hasInitialized) return;
         hasInitialized = true;
         searchField?.OnValueChanged.AddListener(FilterItems);
-        ActivityManager.NewModelList.AddListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
-        ActivityManager.ContactModelChange.AddListener(OnContactChange);
+        Listen(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelList.RemoveListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
-        ActivityManager.ContactModelChange.RemoveListener(OnContactChange);
+        if (hasInitialized) Listen(false);
+    }
+
+    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
+    private void Listen(bool on)
+    {
+        ActivityManager.NewModelList.Listen(OnNewModelList, on);
+        ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);
+        ActivityManager.ContactModelChange.Listen(OnContactChange, on);
     }
 
     private void OnNewModelList(List<Model> models, SceneObject? target)

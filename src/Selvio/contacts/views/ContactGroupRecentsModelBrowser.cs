@@ -16,15 +16,19 @@ public class ContactGroupRecentsModelBrowser : Behaviour, ActivityManager.IIniti
     {
         if (hasInitialized) return;
         hasInitialized = true;
-        ActivityManager.NewModelList.AddListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
+        Listen(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelList.RemoveListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
+        if (hasInitialized) Listen(false);
+    }
+
+    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
+    private void Listen(bool on)
+    {
+        ActivityManager.NewModelList.Listen(OnNewModelList, on);
+        ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);
     }
 
     private void OnNewModelList(List<Model> models, SceneObject? target)

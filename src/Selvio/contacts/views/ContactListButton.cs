@@ -44,17 +44,20 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
         hasInitialized = true;
         if (actionButton != null) actionButton.Clicked += OnActionClick;
         if (selectionButton != null) selectionButton.Clicked += OnSelectionClick;
-        ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
-        ActivityManager.ContactModelChange.AddListener(OnContactChange);
-        ActivityManager.CallStateChanged.AddListener(OnCallStateChanged);
+        Listen(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelInstance.RemoveListener(OnNewModelInstance);
-        ActivityManager.ContactModelChange.RemoveListener(OnContactChange);
-        ActivityManager.CallStateChanged.RemoveListener(OnCallStateChanged);
+        if (hasInitialized) Listen(false);
+    }
+
+    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
+    private void Listen(bool on)
+    {
+        ActivityManager.NewModelInstance.Listen(OnNewModelInstance, on);
+        ActivityManager.ContactModelChange.Listen(OnContactChange, on);
+        ActivityManager.CallStateChanged.Listen(OnCallStateChanged, on);
     }
 
     protected override void OnActivate()
