@@ -6,29 +6,17 @@ using QOV.Activities;
 /// Turns the top-level screen announcements into menu proposals: the main and workflow screens, the
 /// registration screen, the settings page, the call-in-progress marker and the branding.
 /// </summary>
-public class UiActivitiesForwarder : Behaviour
+public class UiActivitiesForwarder : ChannelFollower
 {
-    public bool hasInitialized;
     public UiMenu? mainUi, workflowUi, hideUiPanel;
     public RawImage? branding;
     public SceneObject? brandingObject, selvioBrandingObject, mainBrandingSubtitle;
     public SettingsRenderer? settingsRenderer;
     public SceneObject? callInProgressUi;
 
-    protected override void OnActivate()
-    {
-        if (hasInitialized) return;
-        hasInitialized = true;
-        Listen(true);
-    }
+    protected override void OnActivate() => SubscribeOnce();
 
-    protected override void OnDestroyed()
-    {
-        if (hasInitialized) Listen(false);
-    }
-
-    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
-    private void Listen(bool on)
+    protected override void Listen(bool on)
     {
         ActivityManager.ShowMainUi.Listen(ShowMainUi, on);
         ActivityManager.ShowWorkflowUi.Listen(ShowWorkflowUi, on);

@@ -6,7 +6,7 @@ using QOV.Activities;
 /// Follows the selected contact group and publishes its contacts, narrowed by the search text, to the
 /// contact list; the first shown contact becomes selected when none of them is.
 /// </summary>
-public class ContactGroupModelBrowser : Behaviour, ActivityManager.IInitialize
+public class ContactGroupModelBrowser : ChannelFollower, ActivityManager.IInitialize
 {
     public ContactGroupModel contactGroupVisualized = new();
     public List<ContactGroupModel> contactGroupList = new();
@@ -15,25 +15,16 @@ public class ContactGroupModelBrowser : Behaviour, ActivityManager.IInitialize
     public List<ContactModel> filteredContactList = new();
     public InputField? searchField;
     public SceneObject? destinationListObject;
-    public bool hasInitialized;
 
     protected override void OnCreate() => Initialize();
 
     public void Initialize()
     {
-        if (hasInitialized) return;
-        hasInitialized = true;
+        if (!SubscribeOnce()) return;
         searchField?.OnValueChanged.AddListener(FilterItems);
-        Listen(true);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (hasInitialized) Listen(false);
-    }
-
-    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
-    private void Listen(bool on)
+    protected override void Listen(bool on)
     {
         ActivityManager.NewModelList.Listen(OnNewModelList, on);
         ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);

@@ -3,29 +3,17 @@ using QOV.Activities;
 using XmlAddressbook;
 
 /// <summary>Publishes the call history's contacts, newest first, to its own list.</summary>
-public class ContactGroupRecentsModelBrowser : Behaviour, ActivityManager.IInitialize
+public class ContactGroupRecentsModelBrowser : ChannelFollower, ActivityManager.IInitialize
 {
     public ContactGroupModel contactGroupVisualized = new();
     public List<ContactGroupModel> contactGroupList = new();
     public SceneObject? destinationListObject;
-    public bool hasInitialized;
 
     protected override void OnCreate() => Initialize();
 
-    public void Initialize()
-    {
-        if (hasInitialized) return;
-        hasInitialized = true;
-        Listen(true);
-    }
+    public void Initialize() => SubscribeOnce();
 
-    protected override void OnDestroyed()
-    {
-        if (hasInitialized) Listen(false);
-    }
-
-    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
-    private void Listen(bool on)
+    protected override void Listen(bool on)
     {
         ActivityManager.NewModelList.Listen(OnNewModelList, on);
         ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);

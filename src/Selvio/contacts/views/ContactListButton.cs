@@ -8,7 +8,7 @@ using XmlAddressbook;
 /// One contact row: the display name, the description (or what the action does), the last call's event icon,
 /// and the action button that calls, adds to the call, invites or shows removal. A click on the row selects it.
 /// </summary>
-public class ContactListButton : Behaviour, ActivityManager.IInitialize
+public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
 {
     public Label? displayedNameLabel;
     public Label? descriptionLabel;
@@ -27,7 +27,6 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
     public Color callButtonColor = Color8(0, 168, 237);
     public Color callTextColor = Color8(0, 143, 199);
     public ContactModel? contactStoredModel;
-    public bool hasInitialized;
     public int contactIndex;
     public List<ContactButtonEventGraphics> contactEventButtonGraphicsList = new();
     /// <summary>Whether a call is set up or runs now (the current workspace session is outgoing or ongoing).</summary>
@@ -40,20 +39,12 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
 
     public void Initialize()
     {
-        if (hasInitialized) return;
-        hasInitialized = true;
+        if (!SubscribeOnce()) return;
         if (actionButton != null) actionButton.Clicked += OnActionClick;
         if (selectionButton != null) selectionButton.Clicked += OnSelectionClick;
-        Listen(true);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (hasInitialized) Listen(false);
-    }
-
-    /// <summary>The channels this component follows, added once and removed when it is destroyed.</summary>
-    private void Listen(bool on)
+    protected override void Listen(bool on)
     {
         ActivityManager.NewModelInstance.Listen(OnNewModelInstance, on);
         ActivityManager.ContactModelChange.Listen(OnContactChange, on);
