@@ -143,7 +143,7 @@ public static class CallLatencyClient
                             scene.Entry.NumberCall.triggerNumberCallFunction();
                             break;
                         case "view":
-                            var rows = scene.Root.GetComponentInChildren<ModelListView>(true)?.Rows.Select(r => r.GetComponent<ParticipantListButton>());
+                            var rows = scene.Root.GetComponentInChildren<ParticipantListModelBrowser>(true)?.targetListObject?.GetComponent<UiList>()?.listItems.Select(r => r.GetComponent<ParticipantListButton>());
                             var row = rows?.FirstOrDefault(r => r?.storedModel?.firstName == rest);
                             row?.onReceiveShareClick();
                             if (row != null) Say("viewing");

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Text;
 
 namespace Engine.Audio;
 
@@ -28,18 +27,7 @@ public sealed class WavFileOutput : IAudioOutputDevice
         Channels = channels;
         BufferFrames = bufferFrames;
         file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
-        var header = new byte[44];
-        Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
-        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(header, 8);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(22), (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), sampleRate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(32), (short)(channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(header.AsSpan(34), 16);
-        Encoding.ASCII.GetBytes("data").CopyTo(header, 36);
-        file.Write(header);
+        PcmWav.WriteHeader(file, sampleRate, channels);
         UpdateSizes();
     }
 
@@ -75,7 +63,7 @@ public sealed class WavFileOutput : IAudioOutputDevice
         {
             runner.Fill(buffer);
             for (int i = 0; i < buffer.Length; i++)
-                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), (short)(Math.Clamp(buffer[i], -1f, 1f) * 32767));
+                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), PcmWav.Sample(buffer[i]));
             lock (fileLock)
             {
                 file.Seek(0, SeekOrigin.End);
@@ -91,13 +79,7 @@ public sealed class WavFileOutput : IAudioOutputDevice
 
     void UpdateSizes()
     {
-        var field = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(field, (int)(frames * Channels * 2));
-        file.Seek(40, SeekOrigin.Begin);
-        file.Write(field);
-        BinaryPrimitives.WriteInt32LittleEndian(field, (int)(36 + frames * Channels * 2));
-        file.Seek(4, SeekOrigin.Begin);
-        file.Write(field);
+        PcmWav.WriteSizes(file, PcmWav.DataSizeOffset, frames * Channels * 2);
         file.Flush();
     }
 

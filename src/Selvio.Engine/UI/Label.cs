@@ -18,7 +18,7 @@ public enum TextOverflow
 }
 
 /// <summary>Text drawn in its object's rectangle. The lines are measured again only when something about them changed.</summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ITextLabel
 {
     private readonly TextBlock _block = new();
     private readonly TextBlock _measure = new();
@@ -26,6 +26,12 @@ public sealed class Label : Graphic
     public Label() => Color = Color.Black;
 
     public string Text { get; set; } = "";
+
+    string ITextLabel.text
+    {
+        get => Text;
+        set => Text = value;
+    }
 
     /// <summary>Size in canvas units; the canvas scale turns it into pixels.</summary>
     public float FontSize { get; set; } = 14f;

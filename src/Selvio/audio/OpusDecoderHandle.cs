@@ -1,24 +1,7 @@
-using System.Runtime.InteropServices;
-
-/// <summary>
-/// Owns one native Opus decoder. Destroying it while the audio thread is inside a decode call waits for
-/// that call to return (SafeHandle reference counting).
-/// </summary>
-public sealed class OpusDecoderHandle : SafeHandle
+/// <summary>Owns one native Opus decoder; a destroy during a decode call on the audio thread waits for the call to return.</summary>
+public sealed class OpusDecoderHandle : OpusStateHandle
 {
-    /// <summary>Interleaved channels per frame, as created.</summary>
-    public int Channels { get; }
-
-    public int SampleRate { get; }
-
-    internal OpusDecoderHandle(IntPtr handle, int sampleRate, int channels) : base(IntPtr.Zero, ownsHandle: true)
-    {
-        SetHandle(handle);
-        SampleRate = sampleRate;
-        Channels = channels;
-    }
-
-    public override bool IsInvalid => handle == IntPtr.Zero;
+    internal OpusDecoderHandle(IntPtr handle, int sampleRate, int channels) : base(handle, sampleRate, channels) { }
 
     protected override bool ReleaseHandle()
     {

@@ -1,24 +1,7 @@
-using System.Runtime.InteropServices;
-
-/// <summary>
-/// Owns one native Opus encoder. Destroying it while another thread is inside an encode call waits for
-/// that call to return (SafeHandle reference counting), so a late destroy cannot free a state in use.
-/// </summary>
-public sealed class OpusEncoderHandle : SafeHandle
+/// <summary>Owns one native Opus encoder; a destroy during an encode call waits for the call to return.</summary>
+public sealed class OpusEncoderHandle : OpusStateHandle
 {
-    /// <summary>Interleaved channels per frame, as created.</summary>
-    public int Channels { get; }
-
-    public int SampleRate { get; }
-
-    internal OpusEncoderHandle(IntPtr handle, int sampleRate, int channels) : base(IntPtr.Zero, ownsHandle: true)
-    {
-        SetHandle(handle);
-        SampleRate = sampleRate;
-        Channels = channels;
-    }
-
-    public override bool IsInvalid => handle == IntPtr.Zero;
+    internal OpusEncoderHandle(IntPtr handle, int sampleRate, int channels) : base(handle, sampleRate, channels) { }
 
     protected override bool ReleaseHandle()
     {

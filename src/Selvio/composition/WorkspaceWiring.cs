@@ -16,6 +16,9 @@ public static class WorkspaceWiring
 
     /// <summary>A participant row's height, and how many rows show before the list scrolls (the column's room above the view's provider status).</summary>
     private const float RowHeight = 34;
+
+    /// <summary>How much of a row's height its own background fills.</summary>
+    private const float RowFill = 32;
     private const int ListRows = 6;
 
     /// <summary>
@@ -68,7 +71,7 @@ public static class WorkspaceWiring
         var panel = Box(canvasObject, "Participants", new Vector2(0, 1), new Vector2(24, -152), new Vector2(RowWidth, 40), new Color(0.1f, 0.1f, 0.1f, 0.8f));
         var viewing = TextTarget(panel, TypeScale.Body);
         // "Viewing: <name>" stops short of the count at the right end.
-        viewing.label!.Margin = new Vector4(8, 0, 48, 0);
+        viewing.Margin = new Vector4(8, 0, 48, 0);
         panel.AddComponent<CurrentSharingParticipantModelViewer>().viewingText = viewing;
         var count = Box(panel, "Count", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(40, 32), new Color(0.2f, 0.4f, 0.7f, 1f));
         count.AddComponent<ParticipantsButton>().participantsNumber = TextTarget(count, TypeScale.Body, TextAnchor.MiddleCenter);
@@ -83,8 +86,13 @@ public static class WorkspaceWiring
         ScreenKit.Scrollbar(scroll, 6);
         var browser = list.AddComponent<ParticipantListModelBrowser>();
         browser.targetListObject = list;
-        var view = list.AddComponent<ModelListView>();
-        (view.rowTemplate, view.rowHeight) = (RowTemplate(), RowHeight);
+        // The rows keep their own size and stand RowHeight apart; the list grows with them, so the scroll view
+        // knows how far they reach (the padding gives the last row its gap too).
+        var column = list.AddComponent<VerticalLayoutGroup>();
+        (column.Spacing, column.Padding) = (RowHeight - RowFill, new RectOffset(0, 0, 0, RowHeight - RowFill));
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var view = list.AddComponent<UiList>();
+        (view.listItemTemplate, view.modelSelectionName) = (RowTemplate(), nameof(SessionParticipantModel));
         // The panel shows only while a call with participants is set up or runs, not while one rings in over the
         // idle card; it stays active so its parts hear every list.
         var group = panel.AddComponent<CanvasGroup>();
@@ -110,7 +118,7 @@ public static class WorkspaceWiring
         var row = SceneObject.CreateTemplate("Participant row");
         var rect = row.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(RowWidth, 32);
+        rect.SizeDelta = new Vector2(RowWidth, RowFill);
         row.AddComponent<Image>().Color = new Color(0.15f, 0.15f, 0.15f, 0.85f);
         var button = row.AddComponent<ParticipantListButton>();
         button.nameLabel = TextTarget(Box(row, "Name", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(140, 30), new Color(0, 0, 0, 0)), TypeScale.Body);
@@ -118,7 +126,7 @@ public static class WorkspaceWiring
         var viewBox = Box(row, "View", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(78, 30), new Color(0.2f, 0.4f, 0.7f, 1f));
         button.viewButtonLabel = TextTarget(viewBox, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.viewClick = viewBox.AddComponent<Button>();
-        button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, 32), new Color(0.3f, 0.8f, 0.3f, 1f));
+        button.selectionHighlight = Box(row, "Highlight", new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(4, RowFill), new Color(0.3f, 0.8f, 0.3f, 1f));
         button.removeButton = Box(row, "Remove", new Vector2(1, 0.5f), new Vector2(-90, 0), new Vector2(80, 30), new Color(0.6f, 0.1f, 0.1f, 1f));
         button.removeButtonLabel = TextTarget(button.removeButton, TypeScale.Caption, TextAnchor.MiddleCenter);
         button.removeClick = button.removeButton.AddComponent<Button>();
@@ -138,13 +146,8 @@ public static class WorkspaceWiring
     }
 
     /// <summary>A single line filling <paramref name="box"/>, which the workspace's components write through its text label.</summary>
-    private static UiTextLabel TextTarget(SceneObject box, float size, TextAnchor alignment = TextAnchor.MiddleLeft)
-    {
-        var label = ScreenKit.SingleLine(box, "Text", "", size, alignment, Color.White);
-        var text = label.Owner.AddComponent<UiTextLabel>();
-        text.label = label;
-        return text;
-    }
+    private static Label TextTarget(SceneObject box, float size, TextAnchor alignment = TextAnchor.MiddleLeft) =>
+        ScreenKit.SingleLine(box, "Text", "", size, alignment, Color.White);
 
     private static T Resource<T>(SceneObject parent, string name) where T : Component, new()
     {

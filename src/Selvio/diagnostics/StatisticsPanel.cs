@@ -55,7 +55,6 @@ public static class StatisticsPanel
     {
         var label = ScreenKit.SingleLine(parent, name, text, size, TextAnchor.MiddleLeft, color);
         // Through the translating display: the texts follow the language.
-        label.Owner.AddComponent<UiTextLabel>().label = label;
         label.Owner.AddComponent<Translate>();
         return label;
     }

@@ -15,16 +15,5 @@ public class ClientContentMedia : ContentMediaBase
     public ClientContentMedia() { }
 
     /// <summary>Takes the record's shared fields; local ids stay 0 and no bytes are attached.</summary>
-    public ClientContentMedia(ContentMedia media)
-    {
-        notecontentId = media.notecontentId;
-        notemediaId = media.notemediaId;
-        mediaType = media.mediaType;
-        mediaFormat = media.mediaFormat;
-        mediaBeginTimestamp = media.mediaBeginTimestamp;
-        mediaEndTimestamp = media.mediaEndTimestamp;
-        createdAt = media.createdAt;
-        updatedAt = media.updatedAt;
-        metadata = media.metadata;
-    }
+    public ClientContentMedia(ContentMedia media) : base(media) { }
 }

@@ -1,11 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Paddings;
-using Org.BouncyCastle.Crypto.Parameters;
 
 namespace QOV;
 
@@ -30,7 +25,7 @@ public sealed class ClientNoteEncrypt
         try
         {
             var iv = RandomNumberGenerator.GetBytes(BlockByteSize);
-            var cipher = CreateCipher(true, sharedSecret, iv);
+            var cipher = RijndaelCbc.Create(true, sharedSecret, iv);
             var output = new byte[4 + iv.Length + cipher.GetOutputSize(dataToEncrypt.Length)];
             BinaryPrimitives.WriteInt32LittleEndian(output, iv.Length);
             iv.CopyTo(output, 4);
@@ -53,7 +48,7 @@ public sealed class ClientNoteEncrypt
         {
             using var input = new MemoryStream(dataToDecrypt, writable: false);
             var iv = ReadByteArray(input);
-            var cipher = CreateCipher(false, sharedSecret, iv);
+            var cipher = RijndaelCbc.Create(false, sharedSecret, iv);
             var remaining = (int)(input.Length - input.Position);
             var output = new byte[cipher.GetOutputSize(remaining)];
             var written = 0;
@@ -110,12 +105,5 @@ public sealed class ClientNoteEncrypt
         if (inputStream.ReadAtLeast(buffer, length, throwOnEndOfStream: false) != length)
             throw new SystemException("[Encrypting.ReadByteArray.Data] Could not read byte array to extract raw data");
         return buffer;
-    }
-
-    private static IBufferedCipher CreateCipher(bool forEncryption, byte[] key, byte[] iv)
-    {
-        var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(blockBitSize)), new Pkcs7Padding());
-        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
-        return cipher;
     }
 }

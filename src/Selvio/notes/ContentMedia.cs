@@ -8,16 +8,5 @@ public class ContentMedia : ContentMediaBase
 
     public ContentMedia() { }
 
-    public ContentMedia(ClientContentMedia row)
-    {
-        notecontentId = row.notecontentId;
-        notemediaId = row.notemediaId;
-        mediaType = row.mediaType;
-        mediaFormat = row.mediaFormat;
-        mediaBeginTimestamp = row.mediaBeginTimestamp;
-        mediaEndTimestamp = row.mediaEndTimestamp;
-        createdAt = row.createdAt;
-        updatedAt = row.updatedAt;
-        metadata = row.metadata;
-    }
+    public ContentMedia(ClientContentMedia row) : base(row) { }
 }

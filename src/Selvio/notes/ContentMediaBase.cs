@@ -3,6 +3,22 @@ namespace QOV;
 /// <summary>What the notes service, the local database and the report share about one media of a content.</summary>
 public class ContentMediaBase
 {
+    public ContentMediaBase() { }
+
+    /// <summary>Takes the shared fields of <paramref name="other"/> (a row for a message, a message's record for a row).</summary>
+    protected ContentMediaBase(ContentMediaBase other)
+    {
+        notecontentId = other.notecontentId;
+        notemediaId = other.notemediaId;
+        mediaType = other.mediaType;
+        mediaFormat = other.mediaFormat;
+        mediaBeginTimestamp = other.mediaBeginTimestamp;
+        mediaEndTimestamp = other.mediaEndTimestamp;
+        createdAt = other.createdAt;
+        updatedAt = other.updatedAt;
+        metadata = other.metadata;
+    }
+
     public long notecontentId { get; set; }
     public long notemediaId { get; set; }
 

@@ -79,41 +79,23 @@ public static class LoginRecord
     }
 
     /// <summary>Encrypts the text on a worker thread; reports the Base64 text, or null when it failed.</summary>
-    public static IEnumerator Encrypt(string plainText, string passPhrase, Action<string?> done)
-    {
-        var encrypting = new Encrypting();
-        IEnumerator job;
-        try
-        {
-            job = encrypting.EncryptAES_NonBlocking(StrictUtf8.GetBytes(plainText), passPhrase);
-        }
-        catch (Exception)
-        {
-            done(null);
-            yield break;
-        }
-        while (Step(job)) yield return job.Current;
-        string? result;
-        try
-        {
-            var bytes = encrypting.GetResultsEncryptAES_NonBlocking();
-            result = bytes == null ? null : Convert.ToBase64String(bytes);
-        }
-        catch (Exception)
-        {
-            result = null;
-        }
-        done(result);
-    }
+    public static IEnumerator Encrypt(string plainText, string passPhrase, Action<string?> done) =>
+        RunJob(e => e.EncryptAES_NonBlocking(StrictUtf8.GetBytes(plainText), passPhrase),
+            e => e.GetResultsEncryptAES_NonBlocking() is { } bytes ? Convert.ToBase64String(bytes) : null, done);
 
     /// <summary>Decrypts the file's text on a worker thread; reports the plain text, or null when it failed.</summary>
-    public static IEnumerator Decrypt(string fileText, string passPhrase, Action<string?> done)
+    public static IEnumerator Decrypt(string fileText, string passPhrase, Action<string?> done) =>
+        RunJob(e => e.DecryptAES_NonBlocking(Convert.FromBase64String(fileText.Trim()), passPhrase),
+            e => e.GetResultsDecryptAES_NonBlocking() is { } bytes ? StrictUtf8.GetString(bytes) : null, done);
+
+    /// <summary>Starts one job of a new <see cref="Encrypting"/>, waits for it, and reports its result; null for any failure.</summary>
+    private static IEnumerator RunJob(Func<Encrypting, IEnumerator> start, Func<Encrypting, string?> result, Action<string?> done)
     {
         var encrypting = new Encrypting();
         IEnumerator job;
         try
         {
-            job = encrypting.DecryptAES_NonBlocking(Convert.FromBase64String(fileText.Trim()), passPhrase);
+            job = start(encrypting);
         }
         catch (Exception)
         {
@@ -121,17 +103,16 @@ public static class LoginRecord
             yield break;
         }
         while (Step(job)) yield return job.Current;
-        string? result;
+        string? text;
         try
         {
-            var bytes = encrypting.GetResultsDecryptAES_NonBlocking();
-            result = bytes == null ? null : StrictUtf8.GetString(bytes);
+            text = result(encrypting);
         }
         catch (Exception)
         {
-            result = null;
+            text = null;
         }
-        done(result);
+        done(text);
     }
 
     // A job that fails while starting counts as ended; its result then carries the error.

@@ -176,15 +176,8 @@ public sealed class RegistrationManager : Behaviour
             yield return SignallingRequest.Resolve(ErrorContext.getregistrationserver, SignallingRequest.Code(request));
             yield break;
         }
-        string reply = SignallingRequest.Text(request).Trim();
-        if (!Uri.IsWellFormedUriString(reply, UriKind.Absolute) || !ServerAddress.IsAcceptable(reply))
-        {
-            DebugLog.LogWarning("The entry server named a server that is not an https address; it is not used.");
+        if (!ServerAddress.TryUseNamedServer(SignallingRequest.Text(request).Trim()))
             yield return SignallingRequest.Resolve(ErrorContext.getloginserver, ErrorType.legacy_responseparsing);
-            yield break;
-        }
-        InitializationManager._binaryPath = reply + InitializationManager._selvioServerApplicationName;
-        InitializationManager._jspPath = InitializationManager._binaryPath + "/pages/";
     }
 
     private bool _changeNumberRequested;

@@ -2,10 +2,6 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto;
-using Org.BouncyCastle.Crypto.Engines;
-using Org.BouncyCastle.Crypto.Modes;
-using Org.BouncyCastle.Crypto.Paddings;
-using Org.BouncyCastle.Crypto.Parameters;
 
 namespace QOV
 {
@@ -58,7 +54,7 @@ namespace QOV
                 byte[] salt = RandomNumberGenerator.GetBytes(saltByteSize);
                 key = DeriveKey(sharedSecret, salt);
                 byte[] iv = RandomNumberGenerator.GetBytes(blockByteSize);
-                IBufferedCipher cipher = CreateCipher(forEncryption: true, key, iv);
+                IBufferedCipher cipher = RijndaelCbc.Create(forEncryption: true, key, iv);
 
                 int headerSize = 4 + salt.Length + 4 + iv.Length;
                 var output = new byte[headerSize + cipher.GetOutputSize(dataToEncrypt.Length)];
@@ -97,7 +93,7 @@ namespace QOV
                 byte[] salt = ReadByteArray(input);
                 key = DeriveKey(sharedSecret, salt);
                 byte[] iv = ReadByteArray(input);
-                IBufferedCipher cipher = CreateCipher(forEncryption: false, key, iv);
+                IBufferedCipher cipher = RijndaelCbc.Create(forEncryption: false, key, iv);
 
                 var output = new MemoryStream((int)(input.Length - input.Position));
                 try
@@ -312,12 +308,5 @@ namespace QOV
 
         private byte[] DeriveKey(string sharedSecret, byte[] salt) =>
             Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(sharedSecret), salt, keyIterations, HashAlgorithmName.SHA1, keyByteSize);
-
-        private static IBufferedCipher CreateCipher(bool forEncryption, byte[] key, byte[] iv)
-        {
-            var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(blockBitSize)), new Pkcs7Padding());
-            cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
-            return cipher;
-        }
     }
 }

@@ -26,12 +26,12 @@ public class AnimateButtonImageClass : Behaviour
         if (state)
         {
             tmpText.Color = ToggleGraphics.OnTint(imageHighlight?.Color ?? Color.White, originalColor);
-            UserFacingText.DisplayText(new LabelText(tmpText), "End call");
+            UserFacingText.DisplayText(tmpText, "End call");
         }
         else
         {
             tmpText.Color = originalColor;
-            UserFacingText.DisplayText(new LabelText(tmpText), "No call");
+            UserFacingText.DisplayText(tmpText, "No call");
         }
         voiceCommand?.InitializeVoiceCommand();
     }
@@ -44,7 +44,7 @@ public class AnimateButtonImageClass : Behaviour
         SetEnabled(imageFalse, !on);
         if (tmpText == null) return;
         tmpText.Color = on ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1);
-        UserFacingText.DisplayText(new LabelText(tmpText), on ? "End call" : "No call");
+        UserFacingText.DisplayText(tmpText, on ? "End call" : "No call");
         voiceCommand?.InitializeVoiceCommand();
     }
 

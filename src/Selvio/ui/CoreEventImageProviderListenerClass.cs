@@ -80,7 +80,7 @@ public sealed class CoreEventImageProviderListenerClass : Behaviour
 
     private void Status(string text)
     {
-        if (statusText != null) UserFacingText.DisplayText(new LabelText(statusText), text);
+        if (statusText != null) UserFacingText.DisplayText(statusText, text);
     }
 
     private static void Show(Label? label, UserFacingText? text)

@@ -34,6 +34,6 @@ public sealed class CoreEventPauseListenerClass : Behaviour
 
     private void Tooltip(string text)
     {
-        if (playPausetooltip != null) UserFacingText.DisplayText(new LabelText(playPausetooltip), text);
+        if (playPausetooltip != null) UserFacingText.DisplayText(playPausetooltip, text);
     }
 }

@@ -6,38 +6,25 @@ using QOV.Activities;
 /// Turns the top-level screen announcements into menu proposals: the main and workflow screens, the
 /// registration screen, the settings page, the call-in-progress marker and the branding.
 /// </summary>
-public class UiActivitiesForwarder : Behaviour
+public class UiActivitiesForwarder : ChannelFollower
 {
-    public bool hasInitialized;
     public UiMenu? mainUi, workflowUi, hideUiPanel;
     public RawImage? branding;
     public SceneObject? brandingObject, selvioBrandingObject, mainBrandingSubtitle;
     public SettingsRenderer? settingsRenderer;
     public SceneObject? callInProgressUi;
 
-    protected override void OnActivate()
-    {
-        if (hasInitialized) return;
-        hasInitialized = true;
-        ActivityManager.ShowMainUi.AddListener(ShowMainUi);
-        ActivityManager.ShowWorkflowUi.AddListener(ShowWorkflowUi);
-        ActivityManager.ShowRegistrationUi.AddListener(ShowRegistrationUi);
-        ActivityManager.ShowSettingsUi.AddListener(ShowSettingsUi);
-        ActivityManager.CallStateChanged.AddListener(ShowMainUiFromCallRestore);
-        ActivityManager.NewBrandingTexture.AddListener(SetBranding);
-        ActivityManager.CallStateChanged.AddListener(ShowCallInProgressUi);
-    }
+    protected override void OnActivate() => SubscribeOnce();
 
-    protected override void OnDestroyed()
+    protected override void Listen(bool on)
     {
-        if (!hasInitialized) return;
-        ActivityManager.ShowMainUi.RemoveListener(ShowMainUi);
-        ActivityManager.ShowWorkflowUi.RemoveListener(ShowWorkflowUi);
-        ActivityManager.ShowRegistrationUi.RemoveListener(ShowRegistrationUi);
-        ActivityManager.ShowSettingsUi.RemoveListener(ShowSettingsUi);
-        ActivityManager.CallStateChanged.RemoveListener(ShowMainUiFromCallRestore);
-        ActivityManager.NewBrandingTexture.RemoveListener(SetBranding);
-        ActivityManager.CallStateChanged.RemoveListener(ShowCallInProgressUi);
+        ActivityManager.ShowMainUi.Listen(ShowMainUi, on);
+        ActivityManager.ShowWorkflowUi.Listen(ShowWorkflowUi, on);
+        ActivityManager.ShowRegistrationUi.Listen(ShowRegistrationUi, on);
+        ActivityManager.ShowSettingsUi.Listen(ShowSettingsUi, on);
+        ActivityManager.CallStateChanged.Listen(ShowMainUiFromCallRestore, on);
+        ActivityManager.NewBrandingTexture.Listen(SetBranding, on);
+        ActivityManager.CallStateChanged.Listen(ShowCallInProgressUi, on);
     }
 
     public void ShowMainUi(bool show) => Propose(mainUi, show ? UiMenuModelState.Opened : UiMenuModelState.Closed);

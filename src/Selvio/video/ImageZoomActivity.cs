@@ -1,29 +1,8 @@
-using Engine;
 using QOV.Activities;
 
 /// <summary>Channels of the ImageZoomModel: proposals from the views, announcements from its owner.</summary>
-public class ImageZoomActivity : Behaviour
+public class ImageZoomActivity : ModelChannelHolder<ImageZoomActivity>
 {
-    public static ImageZoomActivity? instance;
-
     public static Announce<ImageZoomModel> ImageZoomModelAnnouncement = new();
     public static Propose<ImageZoomModel> ImageZoomModelProposal = new();
-
-    public interface IInitialize
-    {
-        void Initialize();
-    }
-
-    /// <summary>Lets still-inactive components subscribe before the first raise that concerns them.</summary>
-    public static void InitializeAll() => ActivityManager.InitializeAllOf<IInitialize>(i => i.Initialize());
-
-    protected override void OnCreate()
-    {
-        if (instance != null && instance != this && !instance.IsDestroyed)
-        {
-            Destroy(this);
-            return;
-        }
-        instance = this;
-    }
 }

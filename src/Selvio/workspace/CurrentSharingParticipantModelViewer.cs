@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using QOV.Activities;
 
 /// <summary>The label naming the participant whose view is shared.</summary>

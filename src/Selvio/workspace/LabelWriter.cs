@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>Writes a user text with its arguments on a label, translated where the label carries a translation.</summary>
 internal static class LabelWriter

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using QOV.Activities;
 
 /// <summary>Fills the participant list: the models go to the list view, which builds one row each; the count is shown.</summary>

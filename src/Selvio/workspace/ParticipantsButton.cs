@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using QOV.Activities;
 
 /// <summary>The participants button's counter.</summary>

@@ -109,6 +109,11 @@ public class LayoutGroupTests
         Rect(content.Owner, "row3", new Vector2(100, 30));
         Build();
         Assert.Equal(132, content.SizeDelta.Y);
+        // A list that just got an item is laid out at once, before anything is drawn: a scroll view around it
+        // sees how far the rows reach in the same frame.
+        var row4 = Rect(content.Owner, "row4", new Vector2(100, 30));
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal((166f, new Vector2(0, -136)), (content.SizeDelta.Y, row4.AnchoredPosition));
     }
 
     [Theory]

@@ -8,20 +8,10 @@ namespace SelvioTests.contacts;
 /// </summary>
 public sealed class CountryCodePickerTests : IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly ManualInputSource _keys = new();
-    private readonly EngineLoop _loop;
-    private readonly EntryPanels _panels;
-    private readonly EntryPanelsView _view;
+    private readonly ui.EntryViewHarness _h = new();
 
     public CountryCodePickerTests()
     {
-        _loop = new EngineLoop(_clock);
-        Input.SetSource(_keys);
-        var ui = new SceneObject("UI");
-        (_panels, _view) = EntryWiring.Build(ui);
-        _clock.Advance(10);
-        _loop.Step();
         CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
         Frame();
     }
@@ -30,26 +20,17 @@ public sealed class CountryCodePickerTests : IDisposable
     {
         CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
         CountryCodeSelector.lastActiveInputField = null;
-        Scene.Clear();
-        Input.Reset();
-        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
+        _h.Dispose();
     }
 
-    private CountryCodeSelector Picker => _view.CountryPicker;
+    private CountryCodeSelector Picker => _h.View.CountryPicker;
 
-    private void Frame(string typed = "", params KeyCode[] keys)
-    {
-        _keys.Type(typed);
-        foreach (var key in keys) _keys.Press(key);
-        _loop.Step();
-        foreach (var key in keys) _keys.Release(key);
-        _loop.Step();
-    }
+    private void Frame(string typed = "", params KeyCode[] keys) => _h.Frame(typed, keys);
 
     /// <summary>The rows as the list has built them after enough frames for all of them: "ISO code" each.</summary>
     private string[] Rows(int first = 400)
     {
-        _loop.RunFrames(260);
+        _h.Loop.RunFrames(260);
         return Picker.CountryCodeButtons.Where(r => !r.Owner.IsDestroyed).Take(first)
             .Select(r => (r.countryName!.Text + " " + r.countryCode!.Text).Trim()).ToArray();
     }
@@ -59,7 +40,7 @@ public sealed class CountryCodePickerTests : IDisposable
     {
         Frame(keys: KeyCode.Tab);
         Assert.True(Picker.dropDownMenu!.ActiveInHierarchy);
-        Assert.Same(_panels.NumberCall.countryCode, CountryCodeSelector.lastActiveInputField);
+        Assert.Same(_h.Panels.NumberCall.countryCode, CountryCodeSelector.lastActiveInputField);
         Assert.Equal(["US +1", "DE +49", "BR +55", "FI +358", "", "CA +1", "RU +7", "EG +20", "ZA +27", "GR +30"], Rows(10));
         Assert.Equal(237, Picker.CountryCodeButtons.Count);
         var divider = Picker.CountryCodeButtons[4];
@@ -98,17 +79,17 @@ public sealed class CountryCodePickerTests : IDisposable
         var gb = Picker.CountryCodeButtons.Single(r => r.countryName!.Text == "GB");
         gb.button!.OnPointerClick(new Engine.UI.PointerEventData());
         Frame();
-        Assert.Equal("+44", _panels.NumberCall.countryCode.text);
+        Assert.Equal("+44", _h.Panels.NumberCall.countryCode.text);
         Assert.False(Picker.dropDownMenu!.ActiveSelf);
         // No flag image of its own: the default one.
         Assert.Equal(CountryCodeSelector.DefaultFlag, Picker.icon!.Sprite!.Name);
-        Assert.True(_panels.NumberCall.textField.isFocused);
-        Assert.False(_panels.NumberCall.countryCode.isFocused);
+        Assert.True(_h.Panels.NumberCall.textField.isFocused);
+        Assert.False(_h.Panels.NumberCall.countryCode.isFocused);
         Frame("1512345678");
-        Assert.Equal(("1512345678", "+44"), (_panels.NumberCall.textField.text, _panels.NumberCall.countryCode.text));
+        Assert.Equal(("1512345678", "+44"), (_h.Panels.NumberCall.textField.text, _h.Panels.NumberCall.countryCode.text));
         // Selecting the code field again shows the whole list; the code stays.
         Frame(keys: KeyCode.Tab);
         Assert.Equal(237, Rows().Length);
-        Assert.Equal("+44", _panels.NumberCall.countryCode.text);
+        Assert.Equal("+44", _h.Panels.NumberCall.countryCode.text);
     }
 }

@@ -8,34 +8,8 @@ namespace SelvioTests.devserver;
 /// session operation, ring, stream and call-state read, and an invitee may only answer or decline.
 /// Registration codes cannot be guessed beyond the limits.
 /// </summary>
-public sealed class DevServerAccessTests : IAsyncLifetime
+public sealed class DevServerAccessTests : DevServerAccounts
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-devserver-" + Guid.NewGuid().ToString("N")[..12]);
-    private DevServerHost _server = null!;
-    private readonly List<DevServerClient> _clients = new();
-
-    public async Task InitializeAsync()
-    {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = _root, ClientDataFolder = null });
-        await _server.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _clients.ForEach(c => c.Dispose());
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private async Task<DevServerClient> LoggedIn(string phone)
-    {
-        var client = new DevServerClient(_server);
-        _clients.Add(client);
-        await client.Register(phone);
-        Assert.Equal(HttpStatusCode.OK, await client.Login());
-        return client;
-    }
-
     private const string Manager = "sessionmanager/";
 
     [Fact]
@@ -46,10 +20,10 @@ public sealed class DevServerAccessTests : IAsyncLifetime
         var stranger = await LoggedIn("+4915100000013");
         var invitee = await LoggedIn("+4915100000014");
         Assert.Equal(0, await a.ErrorCodeOf($"{Manager}sessioncreate?userid={b.UserId}"));
-        long sid = Assert.Single(_server.Sessions.Sessions).SessionId;
+        long sid = Assert.Single(Server.Sessions.Sessions).SessionId;
         Assert.Equal(0, await b.ErrorCodeOf($"{Manager}sessionaccept?sid={sid}"));
         Assert.Equal(0, await a.ErrorCodeOf($"{Manager}sessionadduser?sid={sid}&userid={invitee.UserId}"));
-        string Members() => string.Join(",", _server.Sessions.Session(sid)!.Members.Select(m => $"{m.UserId}:{m.Status}").Order());
+        string Members() => string.Join(",", Server.Sessions.Session(sid)!.Members.Select(m => $"{m.UserId}:{m.Status}").Order());
         var before = Members();
 
         // (path, error code: 10 "does not exist" for a stranger; 13, 9 or 4 for an invitee acting beyond its invitation)
@@ -70,7 +44,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
             if (inviteeCode >= 0) Assert.True(inviteeCode == await invitee.ErrorCodeOf(path), "invitee: " + path);
         }
         Assert.Equal(before, Members());
-        Assert.Empty(_server.Sessions.SessionsOf(stranger.UserId));
+        Assert.Empty(Server.Sessions.SessionsOf(stranger.UserId));
 
         foreach (var path in new[] { "upstream", "downstream" })
         {
@@ -84,7 +58,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
         // The members may: the ringer rings, and the invitee declines with its own entry.
         Assert.Equal(0, await a.ErrorCodeOf($"notification/ring?action=incoming&ringcounter=0&sid={sid}"));
         Assert.Equal(0, await invitee.ErrorCodeOf($"{Manager}sessionquit?sid={sid}&quitmydevices=true"));
-        Assert.DoesNotContain(_server.Sessions.Session(sid)!.Members, m => m.UserId == invitee.UserId);
+        Assert.DoesNotContain(Server.Sessions.Session(sid)!.Members, m => m.UserId == invitee.UserId);
     }
 
     [Theory]
@@ -98,8 +72,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
         var (_, text) = await a.Get($"pages/connectbyphonenumber.jsp?phone={Uri.EscapeDataString(phone)}");
         Assert.StartsWith(answer, text, StringComparison.Ordinal);
         // Registration takes the same texts as a number or refuses them.
-        var stranger = new DevServerClient(_server);
-        _clients.Add(stranger);
+        var stranger = Client();
         var (_, registered) = await stranger.Get($"pages/register-step1.jsp?phone={Uri.EscapeDataString(phone)}&uniquedeviceid=x");
         Assert.Equal(answer != "invite,", registered.Contains("invalid phone number", StringComparison.Ordinal));
     }
@@ -108,8 +81,8 @@ public sealed class DevServerAccessTests : IAsyncLifetime
     public async Task Guessing_registration_codes_stops_at_the_limits_per_registration_and_per_phone_number()
     {
         var now = DateTimeOffset.UtcNow;
-        _server.State.Clock = () => now;
-        using var guesser = new DevServerClient(_server);
+        Server.State.Clock = () => now;
+        using var guesser = new DevServerClient(Server);
         const string phone = "+4915100000021";
         int guesses = 0, codesAsked = 0;
         var refusals = new List<string>();
@@ -123,7 +96,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
                 continue;
             }
             codesAsked++;
-            string real = _server.State.LastCodeFor(phone)!;
+            string real = Server.State.LastCodeFor(phone)!;
             for (int i = 0; i < 5; i++)
             {
                 var wrong = ((int.Parse(real) + 1 + i) % 100000).ToString("D5");
@@ -143,7 +116,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
 
         // While the number is blocked even the right code is refused; an hour later a real user gets in.
         now += SelvioDevServer.Accounts.DevServerState.CodeWindow + TimeSpan.FromSeconds(1);
-        using var owner = new DevServerClient(_server);
+        using var owner = new DevServerClient(Server);
         await owner.Register(phone);
         Assert.True(owner.UserId > 0);
 

@@ -9,34 +9,8 @@ namespace SelvioTests.devserver;
 /// uploaded book's numbers as the user's contacts (the unregistered ones to invite), the calls as history,
 /// and the automatic-answer marks a test sets; only for a logged-in user, and no upload with a DTD.
 /// </summary>
-public sealed class DevServerContactsTests : IAsyncLifetime
+public sealed class DevServerContactsTests : DevServerAccounts
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "selvio-devserver-" + Guid.NewGuid().ToString("N")[..12]);
-    private DevServerHost _server = null!;
-    private readonly List<DevServerClient> _clients = new();
-
-    public async Task InitializeAsync()
-    {
-        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = _root, ClientDataFolder = null });
-        await _server.StartAsync();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _clients.ForEach(c => c.Dispose());
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
-
-    private async Task<DevServerClient> LoggedIn(string phone, string first)
-    {
-        var client = new DevServerClient(_server);
-        _clients.Add(client);
-        await client.Register(phone, first, "X");
-        Assert.Equal(HttpStatusCode.OK, await client.Login());
-        return client;
-    }
-
     private static Dictionary<string, string[]> Groups(string reply)
     {
         var book = AddressBook.Deserialize(reply);
@@ -50,10 +24,10 @@ public sealed class DevServerContactsTests : IAsyncLifetime
     [Fact]
     public async Task The_book_is_built_from_the_accounts_the_upload_and_the_calls()
     {
-        var ada = await LoggedIn("+4915100000031", "Ada");
-        var bea = await LoggedIn("+4915100000032", "Bea");
-        await LoggedIn("+4915100000033", "Cy");
-        Assert.Equal(HttpStatusCode.Unauthorized, (await new DevServerClient(_server).Get("pages/getcontacts.jsp?localtime=1")).Status);
+        var ada = await LoggedIn("+4915100000031", "Ada", "X");
+        var bea = await LoggedIn("+4915100000032", "Bea", "X");
+        await LoggedIn("+4915100000033", "Cy", "X");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await new DevServerClient(Server).Get("pages/getcontacts.jsp?localtime=1")).Status);
 
         var (_, before) = await ada.Get("pages/getcontacts.jsp?localtime=1");
         Assert.Equal(new Dictionary<string, string[]>
@@ -71,14 +45,14 @@ public sealed class DevServerContactsTests : IAsyncLifetime
         // A document with a DTD is refused and the stored book stays.
         var hostile = System.Text.Encoding.UTF8.GetBytes("<!DOCTYPE a [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><a><contact><phoneNumbers><phoneNumber value=\"&x;\"/></phoneNumbers></contact></a>");
         Assert.Equal(HttpStatusCode.BadRequest, (await ada.PostFile("pages/getcontacts.jsp?localtime=1", "file", hostile, "contacts", "data/contacts")).Status);
-        Assert.Equal(["+4915100000032", "+4915199999999"], _server.Contacts.UploadedNumbers(ada.UserId)!);
+        Assert.Equal(["+4915100000032", "+4915199999999"], Server.Contacts.UploadedNumbers(ada.UserId)!);
 
         // Ada calls Bea: outgoing for Ada, missed for Bea until she answers.
-        _server.Contacts.SetAutoAnswer(bea.UserId, ada.UserId, true);
+        Server.Contacts.SetAutoAnswer(bea.UserId, ada.UserId, true);
         await ada.Get("sessionmanager/sessioncreate?userid=" + bea.UserId);
         Assert.Equal(["Bea call outbound"], Groups((await ada.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
         Assert.Equal(["Ada call missed auto"], Groups((await bea.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
-        var sid = _server.Sessions.Sessions.Single().SessionId;
+        var sid = Server.Sessions.Sessions.Single().SessionId;
         await bea.Get($"sessionmanager/sessionaccept?sid={sid}");
         Assert.Equal(["Ada call inbound auto"], Groups((await bea.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
     }

@@ -61,6 +61,21 @@ public abstract class CallHarness : IAsyncLifetime
         return user;
     }
 
+    /// <summary>
+    /// Two clients with a new user each, Ada Alpha on A and Bea Beta on B, and A calling Bea; the marks stand
+    /// where the call began.
+    /// </summary>
+    protected (ChildRun A, ChildRun B, long UserA, long UserB, int MarkA, int MarkB) AdaCallsBea()
+    {
+        var a = Start(ChildRun.Client("A", DataFolder("a")));
+        var b = Start(ChildRun.Client("B", DataFolder("b")));
+        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
+        var userB = Register(b, "+4915160000002", "Bea", "Beta");
+        int markA = a.Mark, markB = b.Mark;
+        a.Send("call-user " + userB);
+        return (a, b, userA, userB, markA, markB);
+    }
+
     protected static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
     {
         var deadline = DateTime.UtcNow + ChildRun.Patience;

@@ -212,7 +212,7 @@ public static class ClientChild
                 break;
             case "view-participant":
                 // The view button of that participant's row in the participant list.
-                var rows = scene.Root.GetComponentInChildren<ModelListView>(true)!.Rows.Select(r => r.GetComponent<ParticipantListButton>()!);
+                var rows = scene.Root.GetComponentInChildren<ParticipantListModelBrowser>(true)!.targetListObject!.GetComponent<UiList>()!.listItems.Select(r => r.GetComponent<ParticipantListButton>()!);
                 var row = rows.FirstOrDefault(r => r.storedModel?.firstName == rest);
                 if (row == null) Say("no-row " + rest);
                 else

@@ -42,12 +42,7 @@ public sealed class SceneExchangeCallTests : CallHarness
     [Fact]
     public void Each_client_stamps_undoes_and_clears_and_the_other_holds_the_same_symbols() => WithServerLog(() =>
     {
-        var a = Start(ChildRun.Client("A", DataFolder("a")));
-        var b = Start(ChildRun.Client("B", DataFolder("b")));
-        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
-        var userB = Register(b, "+4915160000002", "Bea", "Beta");
-        int markA = a.Mark, markB = b.Mark;
-        a.Send("call-user " + userB);
+        var (a, b, userA, userB, markA, markB) = AdaCallsBea();
         AnswerAndCheckCall(a, b, userA, userB, markA, markB);
         a.WaitFor("notification Joined call with Bea Beta", markA);
         b.WaitFor("notification Joined call with Ada Alpha", markB);

@@ -77,12 +77,7 @@ public sealed class TwoClientCallTests : CallHarness
     [Fact]
     public void The_caller_cancels_before_the_callee_answers_and_both_return_to_idle() => WithServerLog(() =>
     {
-        var a = Start(ChildRun.Client("A", DataFolder("a")));
-        var b = Start(ChildRun.Client("B", DataFolder("b")));
-        var userA = Register(a, "+4915160000001", "Ada", "Alpha");
-        var userB = Register(b, "+4915160000002", "Bea", "Beta");
-        int markA = a.Mark, markB = b.Mark;
-        a.Send("call-user " + userB);
+        var (a, b, userA, userB, markA, markB) = AdaCallsBea();
         a.WaitFor("session outgoing", markA);
         b.WaitFor(l => l.StartsWith("prompt 2 ", StringComparison.Ordinal), "the incoming-call prompt", markB);
         WaitUntil(() => SessionOf(userA, userB), "a session of both users", a, b);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Platform.AR;
 using QOV;
-using SelvioTests.transport;
 using Workspace;
 
 namespace SelvioTests.media;
@@ -13,31 +12,15 @@ namespace SelvioTests.media;
 /// anchor record until B's stamp comes back moved with the record's time, and then A stops sending it.
 /// </summary>
 [Collection("media streaming")]
-public class AnchorExchangeTests : IAsyncLifetime
+public class AnchorExchangeTests : SceneCallTests
 {
-    private readonly DevServerFixture _server = new();
-    private MediaCallHarness _call = null!;
-    private WorkspaceSessionManager _sessions = null!;
-    private SetScene _setA = null!, _setB = null!;
-    private GetScene _getA = null!, _getB = null!;
     private readonly SimulatedArSession _session = new();
     private SceneObject _ar = null!;
     private double _time;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        await _server.InitializeAsync();
-        _call = new MediaCallHarness(_server);
-        _sessions = new SceneObject("sessions").AddComponent<WorkspaceSessionManager>();
-        _setA = _call.A.Add<SetScene>();
-        _getA = _call.A.Add<GetScene>();
-        _setB = _call.B.Add<SetScene>();
-        _getB = _call.B.Add<GetScene>();
-        var relay = _server.Server.Streaming.Relay;
-        Assert.True(_call.OpenStreams(new GetSetBase[] { _setA, _getA }, new GetSetBase[] { _setB, _getB }, () =>
-            relay.OpenCount(MediaCallHarness.Sid, "scene", MediaCallHarness.DeviceA) > 0 &&
-            relay.OpenCount(MediaCallHarness.Sid, "scene", MediaCallHarness.DeviceB) > 0 &&
-            MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Scene) > 1));
+        await base.InitializeAsync();
 
         // A provides its camera context in AR: the AR helper with its anchor helper over the simulated session.
         _ar = new SceneObject("ArHelper");
@@ -49,38 +32,24 @@ public class AnchorExchangeTests : IAsyncLifetime
         _session.CheckAvailability();
         _session.Running = true;
         Tick();
-        _call.A.Context.contextMode = ContextMode.Sharing;
-        Scene(_call.A).sceneManager!.SetARMode();
+        Call.A.Context.contextMode = ContextMode.Sharing;
+        Scene(Call.A).sceneManager!.SetARMode();
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         ArHelper.Platform = () => null;
         SceneObject.DestroyImmediate(_ar);
         _session.Dispose();
-        _call.Dispose();
-        SceneObject.DestroyImmediate(_sessions.Owner);
-        Selvio.wsSesMngr = null;
-        await _server.DisposeAsync();
+        await base.DisposeAsync();
     }
 
     /// <summary>One frame of the AR platform on A: its anchor reports arrive here.</summary>
     private void Tick()
     {
         _time += 1.0 / 30;
-        As(_call.A, () => _session.Update(_time));
+        As(Call.A, () => _session.Update(_time));
     }
-
-    private void As(MediaCallHarness.Device device, Action act)
-    {
-        InitializationManager._deviceId = device == _call.A ? MediaCallHarness.DeviceA : MediaCallHarness.DeviceB;
-        _sessions.currentSession = device.Session;
-        Scene(_call.A).sceneManager!.Enabled = device == _call.A;
-        Scene(_call.B).sceneManager!.Enabled = device == _call.B;
-        act();
-    }
-
-    private static ContextScene Scene(MediaCallHarness.Device d) => d.Context.scene!;
 
     /// <summary>Sends from one device until the other holds what <paramref name="done"/> asks for.</summary>
     private void SendUntil(MediaCallHarness.Device from, SetScene send, MediaCallHarness.Device to, GetScene receive, Func<bool> done)
@@ -100,23 +69,17 @@ public class AnchorExchangeTests : IAsyncLifetime
     [Fact]
     public void The_provider_refines_the_authors_stamp_and_the_author_takes_the_new_place()
     {
-        Symbol? Stamp(MediaCallHarness.Device on) => on == _call.B
-            ? Scene(_call.B).localParticipant.symbols.FirstOrDefault(s => SceneParticipant.Alive(s) && s!.symbolId == 0)
-            : Scene(_call.A).GetParticipant(MediaCallHarness.DeviceB)?.symbols.FirstOrDefault(s => SceneParticipant.Alive(s) && s!.symbolId == 0);
+        Symbol? Stamp(MediaCallHarness.Device on) => on == Call.B
+            ? Scene(Call.B).localParticipant.symbols.FirstOrDefault(s => SceneParticipant.Alive(s) && s!.symbolId == 0)
+            : Scene(Call.A).GetParticipant(MediaCallHarness.DeviceB)?.symbols.FirstOrDefault(s => SceneParticipant.Alive(s) && s!.symbolId == 0);
 
-        As(_call.B, () =>
-        {
-            UiEventSymbolClass.Raise_uiEventSymbol(0);
-            var manager = Scene(_call.B).sceneManager!;
-            manager.curActiveSymbol!.TapDetectionEventOnClickInDrawArea(new Vector3(0.25f, 0.5f, 1.5f));
-            manager.OnTapDown(2);
-        });
         var placed = new Vector3(0.25f, 0.5f, 1.5f);
-        SendUntil(_call.B, _setB, _call.A, _getA, () => Stamp(_call.A)?.actualPos == placed);
+        Draw(Call.B, 0, placed);
+        SendUntil(Call.B, SetB, Call.A, GetA, () => Stamp(Call.A)?.actualPos == placed);
 
         // A anchored the copy of B's stamp; its map then moves the anchor a little.
-        var copy = Stamp(_call.A)!;
-        Assert.NotNull(Scene(_call.A).sceneManager!.planeEstimator); // each context scene gets its estimator
+        var copy = Stamp(Call.A)!;
+        Assert.NotNull(Scene(Call.A).sceneManager!.planeEstimator); // each context scene gets its estimator
         var anchors = ArHelper.arAnchorHelper!;
         Assert.NotNull(anchors.GetAnchorWithSymbol(copy));
         var shift = new Vector3(0.02f, -0.01f, 0.03f);
@@ -124,25 +87,25 @@ public class AnchorExchangeTests : IAsyncLifetime
         Tick();
         var refined = placed + shift;
         Assert.Equal(refined, copy.actualPos);
-        var record = Scene(_call.A).sceneManager!.anchorUpdates[copy];
+        var record = Scene(Call.A).sceneManager!.anchorUpdates[copy];
         Assert.Equal((MediaCallHarness.DeviceB, copy.id), (record.participantDeviceId, record.symbolArrayId));
 
         // A's packets carry the record; B moves its own stamp there and takes the record's time.
-        var own = Stamp(_call.B)!;
-        SendUntil(_call.A, _setA, _call.B, _getB, () => own.actualPos == refined);
+        var own = Stamp(Call.B)!;
+        SendUntil(Call.A, SetA, Call.B, GetB, () => own.actualPos == refined);
         Assert.Equal(record.updateTime, own.updateTime);
-        Assert.Single(Scene(_call.A).sceneManager!.anchorUpdates);
+        Assert.Single(Scene(Call.A).sceneManager!.anchorUpdates);
 
         // B's next packets bring the stamp back with that time: A's record is stale and no longer sent.
-        SendUntil(_call.B, _setB, _call.A, _getA, () => copy.updateTime == record.updateTime);
+        SendUntil(Call.B, SetB, Call.A, GetA, () => copy.updateTime == record.updateTime);
         Assert.True(MediaCallHarness.WaitFor(() =>
         {
-            As(_call.A, () =>
+            As(Call.A, () =>
             {
                 SceneManager.sceneUpdateNeeded = true;
-                _setA.FrameStep();
+                SetA.FrameStep();
             });
-            return Scene(_call.A).sceneManager!.anchorUpdates.Count == 0;
+            return Scene(Call.A).sceneManager!.anchorUpdates.Count == 0;
         }));
         Assert.Equal(refined, copy.actualPos);
     }

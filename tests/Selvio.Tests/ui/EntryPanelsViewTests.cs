@@ -5,27 +5,16 @@ namespace SelvioTests.ui;
 /// <summary>The keypad and the forms typed into from the keyboard, through the entry view and its components.</summary>
 public sealed class EntryPanelsViewTests : IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly ManualInputSource _keys = new();
-    private readonly EngineLoop _loop;
-    private readonly EntryPanels _panels;
-    private readonly EntryPanelsView _view;
+    private readonly EntryViewHarness _h = new();
     private readonly List<string> _raised = new();
 
     public EntryPanelsViewTests()
     {
-        _loop = new EngineLoop(_clock);
-        Input.SetSource(_keys);
-        var ui = new SceneObject("UI");
-        (_panels, _view) = EntryWiring.Build(ui);
         UiEventRegisterClass.uiEventRegister += OnRegister;
         UiEventNumberCallClass.uiEventNumberCall += OnCall;
         UiEventPinCodeClass.uiEventPinCode += OnPin;
         UiEventEmailEntryClass.UiEvent_EmailEntry += OnEmail;
         UiEventNameEntryClass.uiEventNameEntry += OnName;
-        // The code and e-mail forms refuse Enter in the first 1.5 s of the frame clock.
-        _clock.Advance(10);
-        _loop.Step();
     }
 
     public void Dispose()
@@ -35,9 +24,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         UiEventPinCodeClass.uiEventPinCode -= OnPin;
         UiEventEmailEntryClass.UiEvent_EmailEntry -= OnEmail;
         UiEventNameEntryClass.uiEventNameEntry -= OnName;
-        Scene.Clear();
-        Input.Reset();
-        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
+        _h.Dispose();
     }
 
     private void OnRegister(string n) => _raised.Add("register " + n);
@@ -46,18 +33,11 @@ public sealed class EntryPanelsViewTests : IDisposable
     private void OnEmail(string e, bool cancel) => _raised.Add($"email {e} {cancel}");
     private void OnName(string f, string l) => _raised.Add($"name {f}|{l}");
 
-    private void Frame(string typed = "", params KeyCode[] keys)
-    {
-        _keys.Type(typed);
-        foreach (var key in keys) _keys.Press(key);
-        _loop.Step();
-        foreach (var key in keys) _keys.Release(key);
-        _loop.Step();
-    }
+    private void Frame(string typed = "", params KeyCode[] keys) => _h.Frame(typed, keys);
 
     private (string Title, string[] Texts) Screen()
     {
-        var shown = _view.Shown;
+        var shown = _h.View.Shown;
         Assert.NotNull(shown);
         return (shown.Title, shown.Fields.Select(f => f.text).ToArray());
     }
@@ -66,9 +46,9 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Own_number_typed_with_backspace_and_tab_to_the_country_code_registers_normalised()
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
-        _loop.Step();
+        _h.Loop.Step();
         Assert.Equal("Verify your phone number", Screen().Title);
-        Assert.Equal("Example: 123456789", _view.Shown!.Hint);
+        Assert.Equal("Example: 123456789", _h.View.Shown!.Hint);
 
         Frame("01512345678");
         Frame(keys: KeyCode.Backspace);
@@ -84,7 +64,7 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Text_typed_in_the_frame_of_enter_is_submitted_with_it()
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
-        _loop.Step();
+        _h.Loop.Step();
         Frame("+4915");
         Frame("1234567", KeyCode.Return);
         Assert.Equal(new[] { "register +49151234567" }, _raised);
@@ -96,12 +76,12 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Code_keypad_submits_the_typed_code_with_its_state(int state, string title, string raised)
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, state);
-        _loop.Step();
+        _h.Loop.Step();
         Assert.Equal(title, Screen().Title);
         Frame("1234");
         Frame(keys: KeyCode.Return);
         Assert.Empty(_raised); // four characters are refused
-        _clock.Advance(2);
+        _h.Clock.Advance(2);
         Frame("5", KeyCode.Return);
         Assert.Equal(new[] { raised }, _raised);
     }
@@ -110,18 +90,18 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Reopened_code_keypad_starts_empty_and_a_closed_one_shows_nothing()
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
-        _loop.Step();
+        _h.Loop.Step();
         Frame("54321");
         // A refused code: the manager closes the keypad and asks again.
         CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
         CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
-        _loop.Step();
+        _h.Loop.Step();
         Assert.Equal(new[] { "" }, Screen().Texts);
 
         CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
         Frame("99", KeyCode.Return);
-        Assert.Null(_view.Shown);
-        Assert.Equal("", _panels.PinCode.numberField.text);
+        Assert.Null(_h.View.Shown);
+        Assert.Equal("", _h.Panels.PinCode.numberField.text);
         Assert.Empty(_raised);
     }
 
@@ -132,9 +112,9 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Keys_typed_faster_than_the_frames_go_to_the_field_focused_when_each_came(string keys, string[] texts)
     {
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);
-        _loop.Step();
-        _keys.TypeKeys(keys);
-        _loop.Step();
+        _h.Loop.Step();
+        _h.Keys.TypeKeys(keys);
+        _h.Loop.Step();
         Assert.Equal(texts, Screen().Texts);
     }
 
@@ -142,7 +122,7 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Name_form_cleans_as_typed_tabs_to_the_last_name_and_submits_once()
     {
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);
-        _loop.Step();
+        _h.Loop.Step();
         Frame("Zoë-Ann!");
         Frame(keys: KeyCode.Return);
         Assert.Empty(_raised); // no last name yet
@@ -157,9 +137,9 @@ public sealed class EntryPanelsViewTests : IDisposable
         Assert.Equal(new[] { "Zoë-Ann", "OBrien" }, Screen().Texts);
         Assert.Single(_raised);
         CoreEventNameEntryClass.CallCoreEventNameEntry(false);
-        _loop.Step();
+        _h.Loop.Step();
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);
-        _loop.Step();
+        _h.Loop.Step();
         Frame("x");
         Assert.Equal(new[] { "Zoë-Annx", "OBrien" }, Screen().Texts);
     }
@@ -171,9 +151,9 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame();
         Frame("Cem\U0001F600");
         Assert.Equal(["Cem", ""], Screen().Texts);
-        Assert.Equal(UiEventNameEntryClass.NameCharactersRefusal, _view.MessageText);
+        Assert.Equal(UiEventNameEntryClass.NameCharactersRefusal, _h.View.MessageText);
         Frame(" ");
-        Assert.Equal("", _view.MessageText);
+        Assert.Equal("", _h.View.MessageText);
         Frame(keys: KeyCode.Tab);
         Frame(" Gamma ");
         Click("Next");
@@ -184,7 +164,7 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void A_name_longer_than_its_box_shows_its_end_and_the_caret_while_typed_and_its_start_once_left()
     {
         CoreEventNameEntryClass.CallCoreEventNameEntry(true);
-        _loop.Step();
+        _h.Loop.Step();
         var name = string.Concat(Enumerable.Repeat("Abcdefghijklmnopqrstuvwxy", 6)); // 150 letters
         Frame(name);
         var (typed, box) = Row(name + EntryPanelsView.Caret);
@@ -210,7 +190,7 @@ public sealed class EntryPanelsViewTests : IDisposable
     public void Email_form_edits_the_prefilled_address_submits_on_enter_and_cancels_on_escape()
     {
         CoreEventEmailEntryClass.CallCoreEventEmailEntry(true, "ann@example.orgx");
-        _loop.Step();
+        _h.Loop.Step();
         Frame(keys: KeyCode.Backspace);
         Frame(keys: KeyCode.Return);
         Frame(keys: KeyCode.Escape);
@@ -229,16 +209,16 @@ public sealed class EntryPanelsViewTests : IDisposable
     [Theory, MemberData(nameof(Layouts))]
     public void Keypad_layout_per_state(int state, bool callUnderWay, string instruction, string example, string[] buttons, bool plus)
     {
-        _panels.Keypad.callUnderWay = () => callUnderWay;
+        _h.Panels.Keypad.callUnderWay = () => callUnderWay;
         CoreEventKeypadClass.CallCoreEventKeypad(true, state);
         Frame();
-        Assert.Equal((instruction, example), (_view.Shown!.Title, _view.Shown.Hint));
-        Assert.Equal(buttons, _view.ShownButtons);
-        Assert.Equal(plus, _view.PlusKeyEnabled);
+        Assert.Equal((instruction, example), (_h.View.Shown!.Title, _h.View.Shown.Hint));
+        Assert.Equal(buttons, _h.View.ShownButtons);
+        Assert.Equal(plus, _h.View.PlusKeyEnabled);
         CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
         Frame();
-        Assert.Null(_view.Shown);
-        Assert.Equal(("", ""), (_panels.Keypad.tooltip1, _panels.Keypad.tooltip2));
+        Assert.Null(_h.View.Shown);
+        Assert.Equal(("", ""), (_h.Panels.Keypad.tooltip1, _h.Panels.Keypad.tooltip2));
     }
 
     [Fact]
@@ -251,10 +231,10 @@ public sealed class EntryPanelsViewTests : IDisposable
         Assert.Equal(new[] { "+491512", "" }, Screen().Texts);
         Click("Next");
         Assert.Equal(new[] { "call +491512" }, _raised);
-        Assert.Equal("Calling...", _view.MessageText);
+        Assert.Equal("Calling...", _h.View.MessageText);
         Click("Back");
         Frame();
-        Assert.Null(_view.Shown);
+        Assert.Null(_h.View.Shown);
     }
 
     private void Click(string name)
@@ -281,10 +261,10 @@ public sealed class EntryPanelsViewTests : IDisposable
         if (countryCode.Length > 0) { Frame(keys: KeyCode.Tab); Frame(countryCode); }
         Click("Next");
         Assert.Empty(_raised);
-        Assert.Equal(message, _view.MessageText);
+        Assert.Equal(message, _h.View.MessageText);
         Assert.Equal(countryCode.Length > 0 ? [number, countryCode] : new[] { number, "" }.Take(Screen().Texts.Length), Screen().Texts);
         Frame("1");
-        Assert.Equal("", _view.MessageText);
+        Assert.Equal("", _h.View.MessageText);
     }
 
     [Fact]
@@ -294,9 +274,9 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame();
         Frame("12a3");
         Assert.Equal(["123"], Screen().Texts);
-        Assert.Equal("The code has digits only", _view.MessageText);
+        Assert.Equal("The code has digits only", _h.View.MessageText);
         Frame("4");
-        Assert.Equal("", _view.MessageText);
+        Assert.Equal("", _h.View.MessageText);
     }
 
     [Fact]
@@ -323,7 +303,7 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame(last);
         Click("Next");
         Assert.Empty(_raised);
-        Assert.Equal(message, _view.MessageText);
+        Assert.Equal(message, _h.View.MessageText);
     }
 
     [Fact]
@@ -333,16 +313,16 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame();
         Assert.Equal([Engine.UI.SelectionState.Normal, Engine.UI.SelectionState.Normal], Looks("Key 6", "Next"));
         Frame("12345", KeyCode.Return);
-        Assert.Equal("Validating...", _view.MessageText);
+        Assert.Equal("Validating...", _h.View.MessageText);
         Frame("6"); // the keypad takes no keys while the code is checked, and its keys and Next look it
         Assert.Equal(new[] { "12345" }, Screen().Texts);
         Assert.Equal([Engine.UI.SelectionState.Disabled, Engine.UI.SelectionState.Disabled], Looks("Key 6", "Next"));
         CoreEventPinCodeClass.CallCoreEventPinCode(false);
         Frame();
-        Assert.Equal("Error!", _view.MessageText);
-        _clock.Advance(1.1);
+        Assert.Equal("Error!", _h.View.MessageText);
+        _h.Clock.Advance(1.1);
         Frame();
-        Assert.Equal("The code was not accepted: type it again or ask for a new one", _view.MessageText);
+        Assert.Equal("The code was not accepted: type it again or ask for a new one", _h.View.MessageText);
         Assert.Equal(new[] { "" }, Screen().Texts);
     }
 

@@ -15,7 +15,10 @@ public sealed class ParticipantListTests : IDisposable
     private static SessionParticipantModel P(long user, long device, ContextStatus state, string first, string description = "") =>
         new() { userId = user, deviceId = device, state = state, firstName = first, lastName = "L" + first, description = description };
 
-    private IReadOnlyList<ParticipantListButton> Rows => Find<ModelListView>().Rows.Select(r => r.GetComponent<ParticipantListButton>()!).ToList();
+    /// <summary>The participant list's own list view (the contacts screen has others).</summary>
+    private UiList List => Find<ParticipantListModelBrowser>().targetListObject!.GetComponent<UiList>()!;
+
+    private IReadOnlyList<ParticipantListButton> Rows => List.listItems.Select(r => r.GetComponent<ParticipantListButton>()!).ToList();
 
     [Fact]
     public void A_list_fills_the_rows_the_count_and_the_sharing_label()
@@ -31,10 +34,11 @@ public sealed class ParticipantListTests : IDisposable
         var rows = Rows;
         Assert.Equal(new[] { "Ada LAda", "Bea LBea - Field lead", "Cy LCy" }, rows.Select(r => r.nameLabel!.text));
         Assert.Equal(new[] { "This device", "", "" }, rows.Select(r => r.connectionStatusLabel!.text));
-        Assert.Equal(new[] { "View 0", "Viewing 1", "View 2" }, rows.Select(r => r.viewButtonLabel!.text));
+        // Rows count from 1, as the list view numbers its items.
+        Assert.Equal(new[] { "View 1", "Viewing 2", "View 3" }, rows.Select(r => r.viewButtonLabel!.text));
         Assert.Equal(new[] { false, true, false }, rows.Select(r => r.selectionHighlight!.ActiveSelf));
         Assert.Equal(new[] { false, false, true }, rows.Select(r => r.removeButton!.ActiveSelf));
-        Assert.Equal("Remove 2", rows[2].removeButtonLabel!.text);
+        Assert.Equal("Remove 3", rows[2].removeButtonLabel!.text);
 
         // Bea hands over to Ada: the rows follow without being rebuilt.
         ActivityManager.SessionParticipantListModelChange.Invoke(new List<SessionParticipantModel>
@@ -136,7 +140,7 @@ public sealed class ParticipantListTests : IDisposable
     public void A_long_list_scrolls_in_its_column_with_a_bar_that_shows_only_while_the_rows_overflow()
     {
         // The list's own scroll view: other screens of the main scene have theirs.
-        var list = Find<ModelListView>().Owner;
+        var list = List.Owner;
         var scroll = _h.S.Root.GetComponentsInChildren<Engine.UI.ScrollRect>(true).Single(s => s.Content?.Owner == list);
         var bar = scroll.VerticalScrollbar!;
         List<SessionParticipantModel> People(int n) => Enumerable.Range(1, n).Select(i => P(100 + i, 500 + i, ContextStatus.viewing, "P" + i)).ToList();
@@ -150,7 +154,7 @@ public sealed class ParticipantListTests : IDisposable
         Assert.True(bar.Owner.ActiveSelf);
         Assert.Equal(0.5f, bar.Size, 3); // six rows of twelve in view
         var view = Engine.UI.UiLayout.ScreenRectOf(scroll.Owner).Rect;
-        var lastRow = Find<ModelListView>().Rows[^1];
+        var lastRow = List.listItems[^1];
         Assert.True(Engine.UI.UiLayout.ScreenRectOf(lastRow).Rect.YMax < view.YMin, "the last row shows before scrolling");
         bar.Value = 0;
         Assert.InRange(Engine.UI.UiLayout.ScreenRectOf(lastRow).Rect.YMin, view.YMin - 0.01f, view.YMin + 2);

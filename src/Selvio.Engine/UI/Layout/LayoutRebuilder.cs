@@ -22,12 +22,26 @@ public static class LayoutRebuilder
         }
     }
 
-    /// <summary>Lays out one subtree now, in the size its rectangle had at the last layout (a list that just got an item).</summary>
+    /// <summary>
+    /// Lays out one subtree now (a list that just got an item): a rectangle with a size fitter first takes
+    /// its content's size, in the size its parent had at the last layout, as the next full layout would give
+    /// it; otherwise it keeps the size it had at the last layout.
+    /// </summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
+        var parent = rect.Owner.Parent?.GetComponent<RectTransform>();
         for (var axis = 0; axis < 2; axis++)
         {
-            var size = axis == 0 ? rect.LastSize.X : rect.LastSize.Y;
+            var last = rect.LastSize;
+            var size = axis == 0 ? last.X : last.Y;
+            if (rect.Owner.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter)
+            {
+                var parentSize = parent == null ? 0f : axis == 0 ? parent.LastSize.X : parent.LastSize.Y;
+                Fit(rect, fitter, axis, parentSize);
+                if (axis == 0) size = last.X = (rect.AnchorMax.X - rect.AnchorMin.X) * parentSize + rect.SizeDelta.X;
+                else size = last.Y = (rect.AnchorMax.Y - rect.AnchorMin.Y) * parentSize + rect.SizeDelta.Y;
+                rect.LastSize = last;
+            }
             Arrange(rect.Owner, axis, size);
             var children = rect.Owner.Children;
             for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);

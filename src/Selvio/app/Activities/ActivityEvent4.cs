@@ -8,6 +8,13 @@ public class ActivityEvent<T0, T1, T2, T3> : ActivityEventBase
 
     public void RemoveListener(ActivityAction<T0, T1, T2, T3> call) => RemoveListener(call.Target, call.Method);
 
+    /// <summary>Adds <paramref name="call"/> when <paramref name="listen"/>, else removes it: a component names its listeners once, for both.</summary>
+    public void Listen(ActivityAction<T0, T1, T2, T3> call, bool listen)
+    {
+        if (listen) AddListener(call);
+        else RemoveListener(call);
+    }
+
     /// <summary>
     /// Runs every handler in order on this thread. A failing handler is swallowed and the rest still run;
     /// handlers added or removed meanwhile take effect from the next raise.

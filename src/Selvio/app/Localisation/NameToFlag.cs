@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>Shows the flag of the language named by its label in the language list.</summary>
 public class NameToFlag : Behaviour

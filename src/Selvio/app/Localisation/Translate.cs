@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 /// <summary>Keeps one label translated and translates it again when the language changes.</summary>
 public class Translate : Behaviour

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Checksums;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// A message for the user, carried with its translation identifier (Fletcher-32 of the English text) and

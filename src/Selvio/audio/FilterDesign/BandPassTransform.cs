@@ -20,14 +20,8 @@ namespace FilterDesign
         public BandPassTransform(double fc, double fw, FilterClass digital, FilterClass analog)
         {
             Transforms.CheckBand(fc, fw);
-            digital.m_numpoles = 0;
 
-            double ww = 2 * Math.PI * fw;
-            wc2 = 2 * Math.PI * fc - ww / 2;
-            if (wc2 < 1e-8)
-                wc2 = 1e-8;
-            // The upper edge follows the clamped lower edge, keeping the width.
-            wc = Math.Min(wc2 + ww, Math.PI - 1e-8);
+            (wc, wc2) = Transforms.BandEdges(fc, fw);
 
             a = Math.Cos((wc + wc2) * 0.5) / Math.Cos((wc - wc2) * 0.5);
             b = 1 / Math.Tan((wc - wc2) * 0.5);
@@ -36,26 +30,11 @@ namespace FilterDesign
             ab = a * b;
             ab_2 = 2 * ab;
 
-            int numPoles = analog.getNumPoles();
-            int pairs = numPoles / 2;
-            for (int i = 0; i < pairs; ++i)
-            {
-                PoleZeroPair pair = analog.getPair(i);
-                ComplexPair p1 = transform(pair.poles.a);
-                ComplexPair z1 = transform(pair.zeros.a);
-                digital.addPoleZeroConjugatePairs(p1.a, z1.a);
-                digital.addPoleZeroConjugatePairs(p1.b, z1.b);
-            }
-            if ((numPoles & 1) == 1)
-            {
-                PoleZeroPair pair = analog.getPair(pairs);
-                digital.add(transform(pair.poles.a), transform(pair.zeros.a));
-            }
+            Transforms.MapRootsToTwo(digital, analog, transform);
 
             double w = analog.m_normalW;
             digital.m_normalW = 2 * Math.Atan(Math.Sqrt(Math.Tan((w + wc) * 0.5) * Math.Tan((w + wc2) * 0.5)));
-            digital.m_normalGain = analog.m_normalGain;
-            digital.m_gainDb = analog.m_gainDb;
+            Transforms.CopyGain(digital, analog);
         }
 
         public ComplexPair transform(Complex c)

@@ -18,39 +18,18 @@ namespace FilterDesign
         public BandStopTransform(double fc, double fw, FilterClass digital, FilterClass analog)
         {
             Transforms.CheckBand(fc, fw);
-            digital.m_numpoles = 0;
 
-            double ww = 2 * Math.PI * fw;
-            wc2 = 2 * Math.PI * fc - ww / 2;
-            if (wc2 < 1e-8)
-                wc2 = 1e-8;
-            // The upper edge follows the clamped lower edge, keeping the width.
-            wc = Math.Min(wc2 + ww, Math.PI - 1e-8);
+            (wc, wc2) = Transforms.BandEdges(fc, fw);
 
             a = Math.Cos((wc + wc2) * .5) / Math.Cos((wc - wc2) * .5);
             b = Math.Tan((wc - wc2) * .5);
             a2 = a * a;
             b2 = b * b;
 
-            int numPoles = analog.getNumPoles();
-            int pairs = numPoles / 2;
-            for (int i = 0; i < pairs; ++i)
-            {
-                PoleZeroPair pair = analog.getPair(i);
-                ComplexPair p = transform(pair.poles.a);
-                ComplexPair z = transform(pair.zeros.a);
-                digital.addPoleZeroConjugatePairs(p.a, z.a);
-                digital.addPoleZeroConjugatePairs(p.b, z.b);
-            }
-            if ((numPoles & 1) == 1)
-            {
-                PoleZeroPair pair = analog.getPair(pairs);
-                digital.add(transform(pair.poles.a), transform(pair.zeros.a));
-            }
+            Transforms.MapRootsToTwo(digital, analog, transform);
 
             digital.m_normalW = fc < 0.25 ? Math.PI : 0;
-            digital.m_normalGain = analog.m_normalGain;
-            digital.m_gainDb = analog.m_gainDb;
+            Transforms.CopyGain(digital, analog);
         }
 
         public ComplexPair transform(Complex c)

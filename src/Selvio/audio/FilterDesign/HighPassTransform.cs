@@ -10,24 +10,11 @@ namespace FilterDesign
         public HighPassTransform(double fc, FilterClass digital, FilterClass analog)
         {
             Transforms.CheckEdge(fc, nameof(fc));
-            digital.m_numpoles = 0;
             f = 1.0 / Math.Tan(Math.PI * fc);
 
-            int numPoles = analog.getNumPoles();
-            int pairs = numPoles / 2;
-            for (int i = 0; i < pairs; ++i)
-            {
-                PoleZeroPair pair = analog.getPair(i);
-                digital.addPoleZeroConjugatePairs(transform(pair.poles.a), transform(pair.zeros.a));
-            }
-            if ((numPoles & 1) == 1)
-            {
-                PoleZeroPair pair = analog.getPair(pairs);
-                digital.add(transform(pair.poles.a), transform(pair.zeros.a));
-            }
+            Transforms.MapRoots(digital, analog, transform);
             digital.m_normalW = Math.PI - analog.m_normalW;
-            digital.m_normalGain = analog.m_normalGain;
-            digital.m_gainDb = analog.m_gainDb;
+            Transforms.CopyGain(digital, analog);
         }
 
         public Complex transform(Complex c)

@@ -6,7 +6,7 @@ using QOV.Activities;
 /// Follows the selected contact group and publishes its contacts, narrowed by the search text, to the
 /// contact list; the first shown contact becomes selected when none of them is.
 /// </summary>
-public class ContactGroupModelBrowser : Behaviour, ActivityManager.IInitialize
+public class ContactGroupModelBrowser : ChannelFollower, ActivityManager.IInitialize
 {
     public ContactGroupModel contactGroupVisualized = new();
     public List<ContactGroupModel> contactGroupList = new();
@@ -15,26 +15,20 @@ public class ContactGroupModelBrowser : Behaviour, ActivityManager.IInitialize
     public List<ContactModel> filteredContactList = new();
     public InputField? searchField;
     public SceneObject? destinationListObject;
-    public bool hasInitialized;
 
     protected override void OnCreate() => Initialize();
 
     public void Initialize()
     {
-        if (hasInitialized) return;
-        hasInitialized = true;
+        if (!SubscribeOnce()) return;
         searchField?.OnValueChanged.AddListener(FilterItems);
-        ActivityManager.NewModelList.AddListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
-        ActivityManager.ContactModelChange.AddListener(OnContactChange);
     }
 
-    protected override void OnDestroyed()
+    protected override void Listen(bool on)
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelList.RemoveListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
-        ActivityManager.ContactModelChange.RemoveListener(OnContactChange);
+        ActivityManager.NewModelList.Listen(OnNewModelList, on);
+        ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);
+        ActivityManager.ContactModelChange.Listen(OnContactChange, on);
     }
 
     private void OnNewModelList(List<Model> models, SceneObject? target)

@@ -3,28 +3,20 @@ using QOV.Activities;
 using XmlAddressbook;
 
 /// <summary>Publishes the call history's contacts, newest first, to its own list.</summary>
-public class ContactGroupRecentsModelBrowser : Behaviour, ActivityManager.IInitialize
+public class ContactGroupRecentsModelBrowser : ChannelFollower, ActivityManager.IInitialize
 {
     public ContactGroupModel contactGroupVisualized = new();
     public List<ContactGroupModel> contactGroupList = new();
     public SceneObject? destinationListObject;
-    public bool hasInitialized;
 
     protected override void OnCreate() => Initialize();
 
-    public void Initialize()
-    {
-        if (hasInitialized) return;
-        hasInitialized = true;
-        ActivityManager.NewModelList.AddListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
-    }
+    public void Initialize() => SubscribeOnce();
 
-    protected override void OnDestroyed()
+    protected override void Listen(bool on)
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelList.RemoveListener(OnNewModelList);
-        ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
+        ActivityManager.NewModelList.Listen(OnNewModelList, on);
+        ActivityManager.ContactGroupModelChange.Listen(OnGroupChange, on);
     }
 
     private void OnNewModelList(List<Model> models, SceneObject? target)

@@ -8,7 +8,7 @@ using XmlAddressbook;
 /// One contact row: the display name, the description (or what the action does), the last call's event icon,
 /// and the action button that calls, adds to the call, invites or shows removal. A click on the row selects it.
 /// </summary>
-public class ContactListButton : Behaviour, ActivityManager.IInitialize
+public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
 {
     public Label? displayedNameLabel;
     public Label? descriptionLabel;
@@ -27,7 +27,6 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
     public Color callButtonColor = Color8(0, 168, 237);
     public Color callTextColor = Color8(0, 143, 199);
     public ContactModel? contactStoredModel;
-    public bool hasInitialized;
     public int contactIndex;
     public List<ContactButtonEventGraphics> contactEventButtonGraphicsList = new();
     /// <summary>Whether a call is set up or runs now (the current workspace session is outgoing or ongoing).</summary>
@@ -40,21 +39,16 @@ public class ContactListButton : Behaviour, ActivityManager.IInitialize
 
     public void Initialize()
     {
-        if (hasInitialized) return;
-        hasInitialized = true;
+        if (!SubscribeOnce()) return;
         if (actionButton != null) actionButton.Clicked += OnActionClick;
         if (selectionButton != null) selectionButton.Clicked += OnSelectionClick;
-        ActivityManager.NewModelInstance.AddListener(OnNewModelInstance);
-        ActivityManager.ContactModelChange.AddListener(OnContactChange);
-        ActivityManager.CallStateChanged.AddListener(OnCallStateChanged);
     }
 
-    protected override void OnDestroyed()
+    protected override void Listen(bool on)
     {
-        if (!hasInitialized) return;
-        ActivityManager.NewModelInstance.RemoveListener(OnNewModelInstance);
-        ActivityManager.ContactModelChange.RemoveListener(OnContactChange);
-        ActivityManager.CallStateChanged.RemoveListener(OnCallStateChanged);
+        ActivityManager.NewModelInstance.Listen(OnNewModelInstance, on);
+        ActivityManager.ContactModelChange.Listen(OnContactChange, on);
+        ActivityManager.CallStateChanged.Listen(OnCallStateChanged, on);
     }
 
     protected override void OnActivate()

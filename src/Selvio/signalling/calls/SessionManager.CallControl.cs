@@ -57,6 +57,31 @@ public sealed partial class SessionManager
         Relogin();
     }
 
+    /// <summary>
+    /// How the call requests answer a request that did not succeed: <paramref name="failureText"/> (where there
+    /// is one) when nothing answered or the retries gave up, <paramref name="limitText"/> for the error
+    /// <paramref name="limitCode"/>, a new login for any other error code, and one after a wait when it gave up.
+    /// </summary>
+    private static IEnumerator AnswerFailure(SessionRequestOutcome outcome, string? failureText, int limitCode = 0, string? limitText = null)
+    {
+        switch (outcome.kind)
+        {
+            case SessionRequestOutcome.Kind.NullReply:
+                if (failureText != null) Toast(failureText, 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode when limitText != null && outcome.errorcode == limitCode:
+                Toast(limitText, 5, true);
+                break;
+            case SessionRequestOutcome.Kind.ErrorCode:
+                Relogin();
+                break;
+            case SessionRequestOutcome.Kind.GaveUp:
+                if (failureText != null) Toast(failureText, 5, true);
+                yield return ReloginAfterWait();
+                break;
+        }
+    }
+
     public const string OwnCallRefusal = "You cannot call yourself: call someone else";
 
     /// <summary>This device's own user: a call to them would open a session with nobody and fall back to idle without a word.</summary>
@@ -73,91 +98,36 @@ public sealed partial class SessionManager
         Notify("Calling", 5);
         var outcome = new SessionRequestOutcome();
         yield return SessionManagerRequest(userId == 0 ? "/sessionmanager/sessioncreate" : "/sessionmanager/sessioncreate?userid=" + Decimal(userId), outcome);
-        switch (outcome.kind)
+        if (outcome.kind == SessionRequestOutcome.Kind.Success)
         {
-            case SessionRequestOutcome.Kind.Success:
-                expectingNotificationRing = true;
-                Notify("Calling", 5);
-                break;
-            case SessionRequestOutcome.Kind.NullReply:
-                Toast("Unable to call, try again", 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode:
-                Relogin();
-                break;
-            case SessionRequestOutcome.Kind.GaveUp:
-                Toast("Unable to call, try again", 5, true);
-                yield return ReloginAfterWait();
-                break;
+            expectingNotificationRing = true;
+            Notify("Calling", 5);
         }
+        else yield return AnswerFailure(outcome, "Unable to call, try again");
     }
 
     public IEnumerator SessionAccept(long sessionIdToAccept)
     {
         var outcome = new SessionRequestOutcome();
         yield return SessionManagerRequest("/sessionmanager/sessionaccept?sid=" + Decimal(sessionIdToAccept), outcome);
-        switch (outcome.kind)
-        {
-            case SessionRequestOutcome.Kind.Success:
-                sessionIdToAcceptOrReject = 0;
-                break;
-            case SessionRequestOutcome.Kind.NullReply:
-                Toast("Incoming call failed", 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED:
-                Toast(ActiveLimitText, 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode:
-                Relogin();
-                break;
-            case SessionRequestOutcome.Kind.GaveUp:
-                Toast("Incoming call failed", 5, true);
-                yield return ReloginAfterWait();
-                break;
-        }
+        if (outcome.kind == SessionRequestOutcome.Kind.Success) sessionIdToAcceptOrReject = 0;
+        else yield return AnswerFailure(outcome, "Incoming call failed", MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED, ActiveLimitText);
     }
 
     public IEnumerator SessionActivate(long sessionIdOnHold)
     {
         var outcome = new SessionRequestOutcome();
         yield return SessionManagerRequest("/sessionmanager/sessionactivate?sid=" + Decimal(sessionIdOnHold), outcome);
-        switch (outcome.kind)
-        {
-            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED:
-                Toast(ActiveLimitText, 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode:
-                Relogin();
-                break;
-            case SessionRequestOutcome.Kind.GaveUp:
-                yield return ReloginAfterWait();
-                break;
-        }
+        if (outcome.kind != SessionRequestOutcome.Kind.Success)
+            yield return AnswerFailure(outcome, null, MAX_NUMBER_OF_ACTIVE_SESSION_MEMBERS_EXCEEDED, ActiveLimitText);
     }
 
     public IEnumerator SessionAdd(long userIdToAdd, long sessionIdToAdd)
     {
         var outcome = new SessionRequestOutcome();
         yield return SessionManagerRequest("/sessionmanager/sessionadduser?sid=" + Decimal(sessionIdToAdd) + "&userid=" + Decimal(userIdToAdd), outcome);
-        switch (outcome.kind)
-        {
-            case SessionRequestOutcome.Kind.Success:
-                _notifRinger?.StartRing(CurrentSession?.sessionid ?? sessionIdToAdd);
-                break;
-            case SessionRequestOutcome.Kind.NullReply:
-                Toast("Unable to call, try again", 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode when outcome.errorcode == MAX_NUMBER_OF_SESSION_MEMBERS_EXCEEDED:
-                Toast("Group call maximum invited participants limit reached!", 5, true);
-                break;
-            case SessionRequestOutcome.Kind.ErrorCode:
-                Relogin();
-                break;
-            case SessionRequestOutcome.Kind.GaveUp:
-                Toast("Unable to call, try again", 5, true);
-                yield return ReloginAfterWait();
-                break;
-        }
+        if (outcome.kind == SessionRequestOutcome.Kind.Success) _notifRinger?.StartRing(CurrentSession?.sessionid ?? sessionIdToAdd);
+        else yield return AnswerFailure(outcome, "Unable to call, try again", MAX_NUMBER_OF_SESSION_MEMBERS_EXCEEDED, "Group call maximum invited participants limit reached!");
     }
 
     /// <summary>The query of a quit request: the first of the user, all-my-devices and device parameters that applies.</summary>

@@ -1,38 +1,9 @@
 using QOV;
 
 /// <summary>Receives the other participants' annotation scenes through a pool and applies them on the main thread.</summary>
-public sealed class GetScene : GetSetBase
+public sealed class GetScene : ContextDownloadChannel
 {
-    public const int MEDIA_POOL_SIZE = 30;
-    public readonly FrameCheck frameCheck = new();
-
-    public override int getCoolDownPeriod() => 8;
-    public override int getMultiplexCount() => 3;
-    public override int getMediaRedundancy() => 0;
-    public override int getMaxPayloadSize() => 65500;
-    public override HttpStreamTypes getStreamType() => HttpStreamTypes.Download;
-    public override HttpStreamPayloadTypes getPayloadType() => HttpStreamPayloadTypes.Scene;
-
-    public override void CreateStreamer(int replaceStream) =>
-        streamer = new HTTPDownloadStreamer(mediaPool!, Address("/downstream?streamtype=scene&sid="), getPayloadType(),
-            getMultiplexCount(), getMediaRedundancy(), replaceStream, getMaxPayloadSize(), 0);
-
-    protected override void OnActivate()
-    {
-        frameCheck.Clear();
-        // A peer that sends faster than the frames take its items loses the oldest; their buffers go back for reuse.
-        mediaPool = new MediaPool<PayloadMedia>(MEDIA_POOL_SIZE, "SceneDownload", lost => lost.Payload.ReleaseToReuse());
-        HandleEnable();
-        NetworkStatistics.SetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_SCENE);
-    }
-
-    protected override void OnDeactivate()
-    {
-        HandleDisable();
-        NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_SCENE);
-    }
-
-    public override void FrameStep() => CheckMediaPool();
+    public GetScene() : base("scene", "SceneDownload", 8, HttpStreamPayloadTypes.Scene) { }
 
     // The items of one pass that are still to be applied, at most one per sender and context, in arrival order.
     private readonly List<PayloadMedia> newest = new();
@@ -44,7 +15,7 @@ public sealed class GetScene : GetSetBase
     /// older one that a newer one replaces within the same pass would only be overwritten. The pass takes no
     /// more items than the pool held when it began, so a peer that keeps the pool full cannot hold the frame.
     /// </summary>
-    public void CheckMediaPool()
+    public override void CheckMediaPool()
     {
         var pool = mediaPool;
         if (pool == null) return;
@@ -122,6 +93,4 @@ public sealed class GetScene : GetSetBase
             container.ReleaseAttachments();
         }
     }
-
-    public bool CheckForUnseenFrameNumber(PayloadMedia item) => frameCheck.IsUnseen(item.ContextId, item.DeviceId, item.FrameNumber);
 }

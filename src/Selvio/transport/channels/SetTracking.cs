@@ -1,7 +1,7 @@
 using QOV;
 
 /// <summary>Sends a small tracking container whenever more than 500 ms passed since the last one.</summary>
-public sealed class SetTracking : GetSetBase
+public sealed class SetTracking : ContextUploadChannel
 {
     public const int MaxTrackingSize = 65500;
     public const int SCENE_OBSOLETE_TIME = 2500;
@@ -9,31 +9,8 @@ public sealed class SetTracking : GetSetBase
     public long _minimumUpdateInterval = 50;
     public long _securityDeltaTime = 500;
     public long _lastTrackingSendTime;
-    private readonly MemoryStream contextStreamSend = new(20000);
 
-    public override int getCoolDownPeriod() => 19;
-    public override int getMultiplexCount() => 3;
-    public override int getMediaRedundancy() => 0;
-    public override int getMaxPayloadSize() => MaxTrackingSize;
-    public override HttpStreamTypes getStreamType() => HttpStreamTypes.Upload;
-    public override HttpStreamPayloadTypes getPayloadType() => HttpStreamPayloadTypes.Tracking;
-
-    public override void CreateStreamer(int replaceStream) =>
-        streamer = new HTTPUploadStreamer(mediaPool!, Address("/upstream?streamtype=tracking&sid="), getPayloadType(),
-            getMultiplexCount(), getMediaRedundancy(), replaceStream, SCENE_OBSOLETE_TIME, getMaxPayloadSize(), 0);
-
-    protected override void OnActivate()
-    {
-        mediaPool = new MediaPool<PayloadMedia>(MEDIA_POOL_SIZE, "TrackingUpload");
-        HandleEnable();
-        NetworkStatistics.SetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.SEND_SCENE);
-    }
-
-    protected override void OnDeactivate()
-    {
-        HandleDisable();
-        NetworkStatistics.UnsetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.SEND_SCENE);
-    }
+    public SetTracking() : base("tracking", "TrackingUpload", MEDIA_POOL_SIZE, 19, MaxTrackingSize, SCENE_OBSOLETE_TIME, HttpStreamPayloadTypes.Tracking) { }
 
     public override void FrameStep()
     {
@@ -59,23 +36,8 @@ public sealed class SetTracking : GetSetBase
 
     public void SetTrackingData()
     {
-        var context = mySession?.contextManager?.focusedContext;
-        if (context == null) return;
-        var container = new ContextContainer
-        {
-            contextMetaValue = context.contextMetaValue,
-            contextId = context.contextId,
-            contextType = (int)context.contextType,
-            providerId = InitializationManager._deviceId,
-            frameNumber = context.currentFrameNumber,
-        };
+        if (FocusedContainer(out var context) is not { } container) return;
         container.SetTracking(ByteBufferPool.GetByteArray(0));
-        contextStreamSend.SetLength(0);
-        BinaryJsonParser.ToBinaryJSON(container, contextStreamSend);
-        var payload = SetScene.PooledCopy(contextStreamSend);
-        if (mediaPool is { } pool)
-            pool.Enqueue(new PayloadMedia(ref payload, InitializationManager._deviceId, context.contextId, 0, UnixTime.Milliseconds(), 1));
-        else
-            payload.ReleaseToReuse();
+        Enqueue(container, context, 0);
     }
 }

@@ -218,12 +218,11 @@ public class CustomField : Behaviour, ISetIndex
     public static void Display(Label? label, string text, params string[] args)
     {
         if (label == null) return;
-        var target = label.Owner.GetComponent<UiTextLabel>();
-        if (target == null)
+        if (label.Owner.GetComponent<Translate>() == null)
         {
             label.Text = args.Length == 0 ? text : string.Format(CultureInfo.InvariantCulture, text, args);
             return;
         }
-        UserFacingText.DisplayText(target, text, args.Length == 0 ? null : args);
+        UserFacingText.DisplayText(label, text, args.Length == 0 ? null : args);
     }
 }

@@ -198,7 +198,6 @@ public sealed class SettingsPage
     /// <summary>A label with its translator: texts shown through the translating display follow a language change.</summary>
     private static Label Translated(Label label)
     {
-        label.Owner.AddComponent<UiTextLabel>().label = label;
         label.Owner.AddComponent<Translate>();
         return label;
     }

@@ -1,0 +1,10 @@
+namespace Engine.UI;
+
+/// <summary>
+/// A text label as the components that write user texts see it: <see cref="Label"/> is one, so a
+/// component finds the label on its object through this, whatever draws it.
+/// </summary>
+public interface ITextLabel
+{
+    string text { get; set; }
+}
