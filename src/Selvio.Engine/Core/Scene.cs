@@ -62,10 +62,10 @@ public static class Scene
     public static void ReleaseMainThread() => _mainThread = 0;
 
     /// <summary>
-    /// In debug builds, refuses a change of the scene from any thread but the loop's. The scene has no lock:
-    /// an object made or destroyed on an audio, network or coder thread would race the frame's walk. Called
-    /// first by every change (making, parenting, activating, adding, enabling, routines, destroying, cloning),
-    /// before it touches anything.
+    /// In debug builds, refuses a change of the scene from any thread but the one that claimed it, the host's
+    /// frame thread. The scene has no lock: an object made or destroyed on an audio, network or coder thread
+    /// would race the frame's walk. Called first by every change (making, parenting, activating, adding,
+    /// enabling, routines, destroying, cloning), before it touches anything.
     /// </summary>
     [Conditional("DEBUG")]
     internal static void AssertMainThread([CallerMemberName] string change = "")
