@@ -124,6 +124,8 @@ public sealed class DesktopHost
         NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_SENSORS", "0");
         NativeMethods.PinGraphicsLibraries();
         AdoptGraphicsThread();
+        // The same thread runs the frames: debug builds refuse changes of the scene from any other.
+        Engine.Scene.ClaimMainThread();
         var signals = new List<PosixSignalRegistration>();
         if (!OperatingSystem.IsWindows())
         {
@@ -154,6 +156,7 @@ public sealed class DesktopHost
             _fonts.Dispose();
             _game = null;
             Current = null;
+            Engine.Scene.ReleaseMainThread();
             if (IsOffscreen)
             {
                 if (driverBefore == null) NativeMethods.ClearNativeEnvironment(VideoDriverVariable);

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
         get => _enabled;
         set
         {
+            if (HasOwner && !Owner.IsTemplate) Scene.AssertMainThread("enable");
             if (_enabled == value) return;
             _enabled = value;
             if (HasOwner && Created) Scene.UpdateActivation(this);
@@ -31,6 +32,7 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body, [CallerArgumentExpression(nameof(body))] string name = "")
     {
+        Scene.AssertMainThread();
         var routine = new Routine(this, body, name);
         if (!HasOwner || IsDestroyed || !Owner.ActiveInHierarchy)
         {

@@ -1,10 +1,12 @@
+using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>
 /// The loaded scene: its root objects, every live component in hook order, the running routines and the
-/// objects waiting for end-of-frame destruction. Main thread only.
+/// objects waiting for end-of-frame destruction. Main thread only, which debug builds check.
 /// </summary>
 public static class Scene
 {
@@ -48,6 +50,30 @@ public static class Scene
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+
+    // The thread that runs the application's frames, claimed by the host for its run; 0 when no host runs
+    // (tests that build and step a scene themselves), when any thread may change it.
+    private static int _mainThread;
+
+    /// <summary>Makes the calling thread, the one that runs the frames, the only one that may change the scene.</summary>
+    public static void ClaimMainThread() => _mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Lets any thread change the scene again, when the run that claimed it ends.</summary>
+    public static void ReleaseMainThread() => _mainThread = 0;
+
+    /// <summary>
+    /// In debug builds, refuses a change of the scene from any thread but the one that claimed it, the host's
+    /// frame thread. The scene has no lock: an object made or destroyed on an audio, network or coder thread
+    /// would race the frame's walk. Called first by every change (making, parenting, activating, adding,
+    /// enabling, routines, destroying, cloning), before it touches anything.
+    /// </summary>
+    [Conditional("DEBUG")]
+    internal static void AssertMainThread([CallerMemberName] string change = "")
+    {
+        int main = _mainThread;
+        if (main != 0 && main != Environment.CurrentManagedThreadId)
+            throw new InvalidOperationException("The scene was changed (" + change + ") off its main thread, on thread " + Environment.CurrentManagedThreadId + ".");
+    }
 
     /// <summary>Destroys every object at once; tests use it to start from an empty scene.</summary>
     public static void Clear()
@@ -123,16 +149,19 @@ public static class Scene
 
     internal static void DestroyLater(SceneObject obj)
     {
+        AssertMainThread();
         if (!PendingObjects.Contains(obj)) PendingObjects.Add(obj);
     }
 
     internal static void DestroyComponentLater(Component component)
     {
+        AssertMainThread();
         if (!PendingComponents.Contains(component)) PendingComponents.Add(component);
     }
 
     internal static void DestroyNow(SceneObject obj)
     {
+        AssertMainThread();
         if (obj.IsDestroyed) return;
         // Deactivate the whole tree first so every component sees its deactivation before its destruction.
         obj.SetActiveSelfSilently(false);
@@ -152,6 +181,7 @@ public static class Scene
 
     internal static void DestroyComponentNow(Component component)
     {
+        AssertMainThread();
         if (component.IsDestroyed) return;
         if (component.Activated)
         {
@@ -168,6 +198,7 @@ public static class Scene
 
     internal static SceneObject Clone(SceneObject original, SceneObject? parent)
     {
+        AssertMainThread();
         var objectMap = new Dictionary<SceneObject, SceneObject>();
         var componentMap = new Dictionary<Component, Component>();
         // Build the tree inactive, fix references, then switch it on so hooks see a complete clone.

@@ -14,6 +14,7 @@ public sealed class SceneObject
 
     private SceneObject(string name, SceneObject? parent, bool template)
     {
+        if (!template) Scene.AssertMainThread("make");
         Name = name;
         IsTemplate = template;
         Transform = new Transform(this);
@@ -47,6 +48,7 @@ public sealed class SceneObject
 
     public void SetActive(bool active)
     {
+        if (!IsTemplate) Scene.AssertMainThread();
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
         Scene.PropagateActivation(this);
@@ -54,6 +56,7 @@ public sealed class SceneObject
 
     public void SetParent(SceneObject? parent)
     {
+        if (!IsTemplate) Scene.AssertMainThread();
         if (parent == Parent || IsDestroyed) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant");
@@ -70,6 +73,7 @@ public sealed class SceneObject
     /// <summary>Moves the object to <paramref name="index"/> among its parent's children (clamped); layouts and drawing follow that order.</summary>
     public void SetSiblingIndex(int index)
     {
+        if (!IsTemplate) Scene.AssertMainThread();
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
@@ -85,6 +89,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component component)
     {
+        if (!IsTemplate) Scene.AssertMainThread();
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (component.HasOwner) throw new InvalidOperationException($"{component} is attached already");
         component.Attach(this);

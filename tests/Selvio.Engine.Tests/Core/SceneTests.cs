@@ -153,6 +153,51 @@ public class SceneTests
         protected override void OnCreate() => Created++;
     }
 
+#if DEBUG
+    /// <summary>What the action threw on a thread of its own (not a pool thread a wait could run it on inline).</summary>
+    private static Exception? OnAnotherThread(Action action)
+    {
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(action));
+        thread.Start();
+        thread.Join();
+        return error;
+    }
+
+    [Fact]
+    public void Debug_builds_refuse_a_change_of_the_scene_off_the_thread_that_claimed_it_until_it_lets_go()
+    {
+        var obj = new SceneObject("main");
+        var changes = new (string What, Action Change)[]
+        {
+            ("make", () => _ = new SceneObject("off")),
+            ("add a component", () => obj.AddComponent<Recorder>()),
+            ("activate", () => obj.SetActive(false)),
+            ("destroy", () => SceneObject.Destroy(obj)),
+            ("clone", () => SceneObject.Instantiate(obj)),
+        };
+        Scene.ClaimMainThread();
+        try
+        {
+            foreach (var (what, change) in changes)
+            {
+                var error = OnAnotherThread(change);
+                Assert.True(error is InvalidOperationException && error.Message.Contains("off its main thread"), what + ": " + error);
+            }
+            // Refused before anything changed; the claiming thread itself goes on as before.
+            Assert.True(obj.ActiveSelf);
+            Assert.Single(Scene.Roots);
+            obj.SetActive(false);
+            _loop.Step();
+        }
+        finally
+        {
+            Scene.ReleaseMainThread();
+        }
+        Assert.Null(OnAnotherThread(() => obj.SetActive(true)));
+    }
+#endif
+
     private sealed class Throwing : Behaviour
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");

@@ -13,8 +13,10 @@ using System.Text;
 /// 520  Clusters: 1F43B675, 4-byte size, E7 84 + 4-byte time; SimpleBlocks A3, 4-byte size, track, int16 time, 00
 ///      Cues after the last cluster
 /// </code>
-/// Sizes that are patched later are written as EBML's "unknown size" of their width until then, so a file
-/// cut off mid-recording still reads up to its last block. Not safe for concurrent use.
+/// Elements go through <see cref="EbmlWriter"/> by their names (<see cref="MatroskaId"/>) at the size widths
+/// named below; a master element's size is filled in when it ends. Sizes that are patched later are written
+/// as EBML's "unknown size" of their width until then, so a file cut off mid-recording still reads up to its
+/// last block. Not safe for concurrent use.
 /// </summary>
 public sealed class MatroskaContainer
 {
