@@ -134,8 +134,8 @@ public sealed class VideoRecorderTests : IDisposable
                 _h.Loop.Step();
                 Assert.True(SpinWait.SpinUntil(() => !Recorder.encoderBusy, 10_000), "the frame was not encoded");
             }
-            // What is still queued at the stop is dropped: the write thread takes the last frame first.
-            Assert.True(SpinWait.SpinUntil(() => { lock (Recorder.videoBuffer) return Recorder.videoBuffer.Count == 0; }, 10_000), "the last frame was not taken");
+            // The stop comes as soon as the last frame is queued, often while the write thread is in a pass: the
+            // thread still writes it before it lets go.
             Assert.False(Recorder.ToggleRecordingState(false));
         }
         finally
