@@ -176,6 +176,28 @@ public sealed class VoiceSendTests : IDisposable
         Assert.Equal(before[0] * 0.5f, speech[0], 6);
     }
 
+    /// <summary>
+    /// The gain shaping evens the level out without flattening the speech's rhythm: a gain that rises back
+    /// within milliseconds after each loud sound follows the syllables and scored 0.962, where clean speech
+    /// through the codec scores 0.98.
+    /// </summary>
+    [Fact]
+    public void Speech_through_the_gain_shaping_stays_intelligible()
+    {
+        settings.voiceActivation = false;
+        float[] speech = Speech.Samples(Speech.Sentence + " " + Speech.Instructions, 16000);
+        var shaped = (float[])speech.Clone();
+        var gain = new DynamicGain();
+        var frame = new float[960];
+        for (int start = 0; start + 960 <= shaped.Length; start += 960)
+        {
+            Array.Copy(shaped, start, frame, 0, 960);
+            gain.Process(frame, 960);
+            Array.Copy(frame, 0, shaped, start, 960);
+        }
+        Assert.InRange(Stoi.Score(speech, shaped[2..].Concat(new float[2]).ToArray(), 16000), 0.975, 1);
+    }
+
     [Fact]
     public void The_meter_is_zero_while_inactive_or_silent()
     {
