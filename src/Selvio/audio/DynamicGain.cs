@@ -7,11 +7,12 @@ using FilterDesign;
 public sealed class DynamicGain
 {
     public float lastrms, glast, lastrmscut, lastrmsratio, oldrmsratio;
-    // The gain falls within 5.5 ms when the voice gets loud and rises again over 125 ms. A gain that rose as
-    // fast as it fell (9 ms) followed every syllable and even the voice's own pitch periods: it flattened the
-    // speech's rhythm, which is what a listener follows, and modulated the voice at its pitch.
-    readonly float att = 0.99950012f, rel = 0.98860705f, tav = 0.9728747f;
-    readonly float attonem = 0.00049987500f, relonem = 0.011392951f, tavonem = 0.027125299f;
+    // The gain falls within 5.5 ms when the voice gets loud and rises again over a quarter second, about a
+    // syllable's length, so it evens the level out between words and phrases. A gain that rose as fast as it
+    // fell (9 ms) followed every syllable and even the voice's own pitch periods: it flattened the speech's
+    // rhythm, which is what a listener follows, and modulated the voice at its pitch.
+    readonly float att = 0.99975003f, rel = 0.98860705f, tav = 0.9728747f;
+    readonly float attonem = 0.00024996875f, relonem = 0.011392951f, tavonem = 0.027125299f;
     readonly float tavrmscut = 0.9863441f, tavrmscutonem = 0.013655901f;
     readonly float tavrmsratio = 0.9996563f, tavrmsratioonem = 0.00034368038f;
     public float[] delayline = new float[2];

@@ -195,7 +195,7 @@ public sealed class VoiceSendTests : IDisposable
             gain.Process(frame, 960);
             Array.Copy(frame, 0, shaped, start, 960);
         }
-        Assert.InRange(Stoi.Score(speech, shaped[2..].Concat(new float[2]).ToArray(), 16000), 0.975, 1);
+        Assert.InRange(Stoi.Score(speech, shaped[2..].Concat(new float[2]).ToArray(), 16000), 0.98, 1);
     }
 
     [Fact]
