@@ -75,11 +75,12 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         // half second, it costs the client and the server a wake-up that a write alone does not.
         int askEvery = Math.Max(1, SampleRate / 2 / BufferFrames), written = 0;
         // A write returns when the server has taken the buffer, and the server asks for the next one a buffer's
-        // time later. The next buffer is filled just before that (a quarter buffer ahead, for the callback and
-        // the scheduler), not at once: filled at once, it would wait a whole buffer in this thread with the
-        // sound it carries, and every sound would be heard that much later. What the server holds is the same.
+        // time later. The next buffer is filled half a buffer before that, not at once: filled at once, it would
+        // wait a whole buffer in this thread with the sound it carries, and every sound would be heard that much
+        // later. What the server holds is the same. Half a buffer leaves the callback and a busy scheduler their
+        // time: filled a quarter buffer ahead, the echo canceller lost its hold now and then on a loaded machine.
         double bufferMs = BufferFrames * 1000.0 / SampleRate;
-        double fillAheadMs = Math.Max(2, bufferMs / 4);
+        double fillAheadMs = bufferMs / 2;
         long lastWrite = 0;
         while (!stopRequested)
         {
