@@ -6,7 +6,9 @@ using FilterDesign;
 /// </summary>
 public sealed class DynamicGain
 {
-    public float lastrms, glast, lastrmscut, lastrmsratio, oldrmsratio;
+    // The gain starts at 1, where it rests in quiet: rising from 0 at a quarter second's pace, it would fade
+    // the first half second of a call in.
+    public float lastrms, glast = 1, lastrmscut, lastrmsratio, oldrmsratio;
     // The gain falls within 5.5 ms when the voice gets loud and rises again over a quarter second, about a
     // syllable's length, so it evens the level out between words and phrases. A gain that rose as fast as it
     // fell (9 ms) followed every syllable and even the voice's own pitch periods: it flattened the speech's
@@ -101,7 +103,8 @@ public sealed class DynamicGain
 
     public void ResetVariables()
     {
-        lastrms = glast = lastrmscut = lastrmsratio = oldrmsratio = 0;
+        lastrms = lastrmscut = lastrmsratio = oldrmsratio = 0;
+        glast = 1;
         peakdelayline = 0;
         fadeOut = 0;
         Array.Clear(delayline);

@@ -198,6 +198,25 @@ public sealed class VoiceSendTests : IDisposable
         Assert.InRange(Stoi.Score(speech, shaped[2..].Concat(new float[2]).ToArray(), 16000), 0.98, 1);
     }
 
+    /// <summary>The gain rises slowly, so it must start where it rests, not at 0: a call's first word is heard at once.</summary>
+    [Fact]
+    public void A_fresh_gain_stage_does_not_fade_the_first_sound_in()
+    {
+        settings.voiceActivation = false;
+        var gain = new DynamicGain();
+        double Rms(float[] f, int from) => Math.Sqrt(f.Skip(from).Average(v => (double)v * v));
+        var tone = new float[960];
+        double first = 0, settled = 0;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            for (int i = 0; i < 960; i++) tone[i] = 0.1f * MathF.Sin(2 * MathF.PI * 300 * (frame * 960 + i) / 16000);
+            gain.Process(tone, 960);
+            if (frame == 0) first = Rms(tone, 160);
+            settled = Rms(tone, 0);
+        }
+        Assert.InRange(first / settled, 0.4, 1.5);
+    }
+
     [Fact]
     public void The_meter_is_zero_while_inactive_or_silent()
     {
