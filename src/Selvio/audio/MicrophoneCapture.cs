@@ -33,8 +33,8 @@ public sealed partial class MicrophoneCapture : Behaviour
 
     /// <summary>
     /// The unsignalled manual-reset event a voice worker sleeps on. It does not spin before sleeping: the next
-    /// block is 10 ms away or more, so a spin never catches it, and on a busy machine each spin's yields cost
-    /// the send chain a tenth of its processor time.
+    /// block is 10 ms away or more, so a spin never catches it, and on a busy machine the spin's yields took
+    /// about a tenth of the resampler thread's processor time.
     /// </summary>
     internal static ManualResetEventSlim WorkerEvent() => new(false, spinCount: 0);
     volatile bool exitThreads;
