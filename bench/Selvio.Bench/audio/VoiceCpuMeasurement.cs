@@ -63,11 +63,12 @@ public static class VoiceCpuMeasurement
         var after = ThreadTimes();
         Console.WriteLine($"{elapsed:F1} s of call, {(microphone.blocksDistributed - blocksBefore) / elapsed:F0} blocks/s to the encoder, "
             + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
-        double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ticks - (before.TryGetValue(t.Key, out var b) ? b.ticks : 0))
-            / (double)TicksPerSecond / elapsed * 100;
+        double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ns - (before.TryGetValue(t.Key, out var b) ? b.ns : 0))
+            / 1e9 / elapsed * 100;
+        double Wakes(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.runs - (before.TryGetValue(t.Key, out var b) ? b.runs : 0)) / elapsed;
         var names = after.Values.Select(t => t.name).Distinct().ToList();
         foreach (var name in names.OrderByDescending(Share))
-            if (Share(name) >= 0.05) Console.WriteLine($"  {name,-24}{Share(name),7:F2} % of a core");
+            if (Share(name) >= 0.05) Console.WriteLine($"  {name,-24}{Share(name),7:F2} % of a core, {Wakes(name),6:F0} runs/s");
         // The kernel keeps 15 characters of a thread's name.
         double send = new[] { "androidMicThrea", "Mic resampler", "Opus" }.Sum(Share);
         double receive = Share("Engine audio ou");
@@ -86,22 +87,22 @@ public static class VoiceCpuMeasurement
         Thread.Sleep(16);
     }
 
-    const int TicksPerSecond = 100;
-
-    /// <summary>Each thread of this process: its name and its user plus system time in clock ticks.</summary>
-    static Dictionary<int, (string name, long ticks)> ThreadTimes()
+    /// <summary>
+    /// Each thread of this process: its name, the nanoseconds it has run on a processor (the scheduler's own
+    /// count, exact where the clock-tick counters of stat only sample) and how often it was put on one: each
+    /// wake-up costs the switch besides the work.
+    /// </summary>
+    static Dictionary<int, (string name, long ns, long runs)> ThreadTimes()
     {
-        var result = new Dictionary<int, (string, long)>();
+        var result = new Dictionary<int, (string, long, long)>();
         foreach (var folder in Directory.GetDirectories("/proc/self/task"))
         {
             try
             {
-                string stat = File.ReadAllText(Path.Combine(folder, "stat"));
-                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-                string name = stat[(open + 1)..close];
-                var fields = stat[(close + 2)..].Split(' ');
-                // After the name: state is field 3 of the record, utime 14 and stime 15.
-                result[int.Parse(Path.GetFileName(folder))] = (name, long.Parse(fields[11]) + long.Parse(fields[12]));
+                string name = File.ReadAllText(Path.Combine(folder, "comm")).TrimEnd('\n');
+                string schedstat = File.ReadAllText(Path.Combine(folder, "schedstat"));
+                var fields = schedstat.Split(' ');
+                result[int.Parse(Path.GetFileName(folder))] = (name, long.Parse(fields[0]), long.Parse(fields[2]));
             }
             catch (IOException)
             {

@@ -6,9 +6,15 @@ using FilterDesign;
 /// </summary>
 public sealed class DynamicGain
 {
-    public float lastrms, glast, lastrmscut, lastrmsratio, oldrmsratio;
-    readonly float att = 0.99314857f, rel = 0.98860705f, tav = 0.9728747f;
-    readonly float attonem = 0.0068514347f, relonem = 0.011392951f, tavonem = 0.027125299f;
+    // The gain starts at 1, where it rests in quiet: rising from 0 at a quarter second's pace, it would fade
+    // the first half second of a call in.
+    public float lastrms, glast = 1, lastrmscut, lastrmsratio, oldrmsratio;
+    // The gain falls within 5.5 ms when the voice gets loud and rises again over a quarter second, about a
+    // syllable's length, so it evens the level out between words and phrases. A gain that rose as fast as it
+    // fell (9 ms) followed every syllable and even the voice's own pitch periods: it flattened the speech's
+    // rhythm, which is what a listener follows, and modulated the voice at its pitch.
+    readonly float att = 0.99975003f, rel = 0.98860705f, tav = 0.9728747f;
+    readonly float attonem = 0.00024996875f, relonem = 0.011392951f, tavonem = 0.027125299f;
     readonly float tavrmscut = 0.9863441f, tavrmscutonem = 0.013655901f;
     readonly float tavrmsratio = 0.9996563f, tavrmsratioonem = 0.00034368038f;
     public float[] delayline = new float[2];
@@ -97,7 +103,8 @@ public sealed class DynamicGain
 
     public void ResetVariables()
     {
-        lastrms = glast = lastrmscut = lastrmsratio = oldrmsratio = 0;
+        lastrms = lastrmscut = lastrmsratio = oldrmsratio = 0;
+        glast = 1;
         peakdelayline = 0;
         fadeOut = 0;
         Array.Clear(delayline);

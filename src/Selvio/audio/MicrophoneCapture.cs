@@ -29,7 +29,14 @@ public sealed partial class MicrophoneCapture : Behaviour
     public volatile int lastResampledPosition, currentMicHeadPosition, previousMicHeadPositionRead, resampleWorkPosition;
     public int hickupLimitSamples, hickupKeepSamples;
     Thread? resampleThread;
-    ManualResetEventSlim resampleWaitHandle = new(false);
+    ManualResetEventSlim resampleWaitHandle = WorkerEvent();
+
+    /// <summary>
+    /// The unsignalled manual-reset event a voice worker sleeps on. It does not spin before sleeping: the next
+    /// block is 10 ms away or more, so a spin never catches it, and on a busy machine the spin's yields took
+    /// about a tenth of the resampler thread's processor time.
+    /// </summary>
+    internal static ManualResetEventSlim WorkerEvent() => new(false, spinCount: 0);
     volatile bool exitThreads;
     public volatile bool audioSystemReady;
     public bool lastHSState;
@@ -155,7 +162,7 @@ public sealed partial class MicrophoneCapture : Behaviour
         hickupLimitSamples = (int)(HICKUPLIMITMS * micFrequency);
         hickupKeepSamples = (int)(HICKUPKEEPMS * micFrequency);
         currentMicHeadPosition = lastResampledPosition = previousMicHeadPositionRead = resampleWorkPosition = 0;
-        resampleWaitHandle = new ManualResetEventSlim(false);
+        resampleWaitHandle = WorkerEvent();
         resampler = new Resampler(micFrequency, PROCESSINGFREQUENCY, 32000);
         needFarEndSync = true;
     }

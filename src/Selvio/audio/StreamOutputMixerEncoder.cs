@@ -42,7 +42,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
     public int opusComplexityTimesCounter;
     public float opusComplexityTimeSum;
     volatile bool exitThreads;
-    public ManualResetEventSlim opusWaitHandle = new(false);
+    public ManualResetEventSlim opusWaitHandle = MicrophoneCapture.WorkerEvent();
     DynamicGain dynGain = new();
     readonly float[] mixerRingBuffer = new float[MIXERBUFLEN];
     volatile int mixertail, mixerhead;
@@ -70,7 +70,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
             opusAvailable = false;
             return;
         }
-        opusWaitHandle = new ManualResetEventSlim(false);
+        opusWaitHandle = MicrophoneCapture.WorkerEvent();
         PrepareShaping();
         if (!opusAvailable) return;
         // One worker per encoder: the previous one has seen its exit flag and ends within a frame.

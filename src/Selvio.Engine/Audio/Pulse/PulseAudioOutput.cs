@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Audio.Pulse;
 
 /// <summary>
@@ -73,13 +75,28 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         // The latency is a question to the server and back: asked after the first write and then about every
         // half second, it costs the client and the server a wake-up that a write alone does not.
         int askEvery = Math.Max(1, SampleRate / 2 / BufferFrames), written = 0;
+        // A write returns when the server has taken the buffer, and the server asks for the next one a buffer's
+        // time later. The next buffer is filled half a buffer before that, not at once: filled at once, it would
+        // wait a whole buffer in this thread with the sound it carries, and every sound would be heard that much
+        // later. What the server holds is the same. Half a buffer leaves the callback and a busy scheduler their
+        // time: filled a quarter buffer ahead, the echo canceller lost its hold now and then on a loaded machine.
+        double bufferMs = BufferFrames * 1000.0 / SampleRate;
+        double fillAheadMs = bufferMs / 2;
+        long lastWrite = 0;
         while (!stopRequested)
         {
+            if (written > 0)
+            {
+                int waitMs = (int)(bufferMs - fillAheadMs - Stopwatch.GetElapsedTime(lastWrite).TotalMilliseconds);
+                if (waitMs > 0) Thread.Sleep(waitMs);
+                if (stopRequested) break;
+            }
             runner.Fill(buffer);
             int result, error;
             lock (streamLock)
             {
                 fixed (float* data = buffer) result = PulseSimple.pa_simple_write(stream, data, bytes, out error);
+                lastWrite = Stopwatch.GetTimestamp();
                 if (result >= 0 && written++ % askEvery == 0)
                 {
                     // The buffer just written counts too: its first frame is heard only after it.
