@@ -165,20 +165,29 @@ public partial class ClientNoteDB
 
     // ---- changes ----
 
-    public void UpdateNote(ClientNote cn, bool updateToServer)
+    /// <summary>
+    /// Updates a row held with plain metadata as the database keeps it, enciphered; the caller's object has the
+    /// plain text again afterwards, also when the write fails. Returns the rows changed.
+    /// </summary>
+    private static int UpdateEnciphered(SQLiteConnection db, IHasMetadata row)
     {
-        var db = Open();
-        var plain = cn.metadata;
-        cn.metadata = EncryptHelper.EncryptString(plain);
+        var plain = row.metadata;
+        row.metadata = EncryptHelper.EncryptString(plain);
         try
         {
-            if (updateToServer && cn.noteId > 0) cn.updateWhenOnline = 1;
-            db.Update(cn);
+            return db.Update(row);
         }
         finally
         {
-            cn.metadata = plain;
+            row.metadata = plain;
         }
+    }
+
+    public void UpdateNote(ClientNote cn, bool updateToServer)
+    {
+        var db = Open();
+        if (updateToServer && cn.noteId > 0) cn.updateWhenOnline = 1;
+        UpdateEnciphered(db, cn);
         db.Execute("UPDATE ClientNoteContent SET noteId=? WHERE clientNoteId=?", cn.noteId, cn.clientNoteId);
         NotesServices.NoteUpdated(cn);
         UpdateNumberOfPendingOnlineActions();
@@ -187,17 +196,8 @@ public partial class ClientNoteDB
     public void UpdateNotebook(ClientNotebook cnb, bool updateToServer)
     {
         var db = Open();
-        var plain = cnb.metadata;
-        cnb.metadata = EncryptHelper.EncryptString(plain);
-        try
-        {
-            if (updateToServer && cnb.notebookId > 0) cnb.updateWhenOnline = 1;
-            db.Update(cnb);
-        }
-        finally
-        {
-            cnb.metadata = plain;
-        }
+        if (updateToServer && cnb.notebookId > 0) cnb.updateWhenOnline = 1;
+        UpdateEnciphered(db, cnb);
         db.Execute("UPDATE ClientNote SET notebookId=? WHERE clientNotebookId=?", cnb.notebookId, cnb.clientNotebookId);
         RaiseNotebookUpdate(cnb);
         UpdateNumberOfPendingOnlineActions();
@@ -218,18 +218,7 @@ public partial class ClientNoteDB
     public void UpdateNoteContent(ClientNoteContent cn, bool updateToServer)
     {
         var db = Open();
-        var plain = cn.metadata;
-        cn.metadata = EncryptHelper.EncryptString(plain);
-        int changed;
-        try
-        {
-            changed = db.Update(cn);
-        }
-        finally
-        {
-            cn.metadata = plain;
-        }
-        if (changed == 1 && updateToServer)
+        if (UpdateEnciphered(db, cn) == 1 && updateToServer)
             db.Execute("UPDATE ClientNote SET updateWhenOnline=1 WHERE clientNoteId=?", cn.clientNoteId);
         UpdateNumberOfPendingOnlineActions();
     }

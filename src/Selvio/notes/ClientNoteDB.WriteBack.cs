@@ -439,19 +439,7 @@ public partial class ClientNoteDB
     }
 
     /// <summary>Stores a row held with plain metadata; the caller's object keeps it plain.</summary>
-    private void StoreNoteRow(ClientNote row)
-    {
-        var plain = row.metadata;
-        row.metadata = EncryptHelper.EncryptString(plain);
-        try { Open().Update(row); }
-        finally { row.metadata = plain; }
-    }
+    private void StoreNoteRow(ClientNote row) => UpdateEnciphered(Open(), row);
 
-    private void StoreNotebookRow(ClientNotebook row)
-    {
-        var plain = row.metadata;
-        row.metadata = EncryptHelper.EncryptString(plain);
-        try { Open().Update(row); }
-        finally { row.metadata = plain; }
-    }
+    private void StoreNotebookRow(ClientNotebook row) => UpdateEnciphered(Open(), row);
 }

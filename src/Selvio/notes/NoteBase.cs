@@ -1,7 +1,7 @@
 namespace QOV;
 
 /// <summary>What the notes service, the local database and the report share about a note.</summary>
-public class NoteBase
+public class NoteBase : IHasMetadata
 {
     public long noteId { get; set; }
 

@@ -1,7 +1,7 @@
 namespace QOV;
 
 /// <summary>What the notes service, the local database and the report share about a note content.</summary>
-public class NoteContentBase
+public class NoteContentBase : IHasMetadata
 {
     public long notecontentId { get; set; }
     public long noteId { get; set; }

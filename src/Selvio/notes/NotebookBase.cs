@@ -1,7 +1,7 @@
 namespace QOV;
 
 /// <summary>What the notes service, the local database and the report share about a notebook.</summary>
-public class NotebookBase
+public class NotebookBase : IHasMetadata
 {
     public long notebookId { get; set; }
     public long createdAt { get; set; }
