@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "--voice-stoi") return VoiceIntelligibilityMea
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
 // Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
-// Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds]
+// Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds [bands]]
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);
 // The relay against a bare Kestrel HTTPS relay, taking turns: -- --relay-ratio [frame bytes] [windows]
 if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);

@@ -7,7 +7,7 @@ namespace SelvioBenchvideo;
 /// <summary>
 /// Our decodes of a 1280 x 720 frame against the platform's TurboJPEG on the very same bytes, the sides taking
 /// turns round by round so that the load of a shared machine falls on both alike:
-/// dotnet run -c Release --project bench/Selvio.Bench -- --jpeg-ratio [rounds]
+/// dotnet run -c Release --project bench/Selvio.Bench -- --jpeg-ratio [rounds [bands]]
 /// The frames: the camera's striped arithmetic frame (four bands joined at restart markers, as sent), the same
 /// picture arithmetic-coded in one piece, and Huffman-coded in one piece. Prints each side's median and p95 wall
 /// time and the ratio of the medians.
@@ -22,8 +22,13 @@ public static unsafe class JpegRatioMeasurement
     public static int Run(string[] args)
     {
         int rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) ? r : 300;
+        // A second argument codes and decodes the striped frame in that many bands instead of this machine's default.
+        int bands = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var b) ? b : StripedJpegEncoder.DefaultBandCount;
+        LibJPEGdecoder.ParallelBands = bands;
         var service = new ImageEncoderDecoder();
         service.CreateCoders();
+        service._cameraEncoder!.Dispose();
+        service._cameraEncoder = new StripedJpegEncoder(bands);
         nint frame = (nint)NativeMemory.AlignedAlloc(W * H * 4, 64);
         nint reference = ReferenceTurboJpeg.tjInitDecompress();
         nint target = (nint)NativeMemory.AlignedAlloc(W * H * 4, 64);
@@ -73,7 +78,7 @@ public static unsafe class JpegRatioMeasurement
                 random.Shuffle(order);
                 foreach (int i in order) sides[i].times.Add(sides[i].run());
             }
-            Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
+            Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0, {bands} bands; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
             Console.WriteLine(FormattableString.Invariant($"sizes: striped {striped.Length} B, arithmetic {arithmetic.Length} B, Huffman {huffman.Length} B"));
             double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
             double P95(List<double> t) => t.Order().ElementAt(Math.Min(t.Count - 1, (int)(t.Count * 0.95)));
