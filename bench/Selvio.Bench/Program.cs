@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "--voice-stoi") return VoiceIntelligibilityMea
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
 // The sender's processor time stage by stage, camera pipeline to local view: -- --capture-stages [seconds [bands]]
 if (args.Length > 0 && args[0] == "--capture-stages") return SelvioBenchvideo.CaptureStagesMeasurement.Run(args);
-// Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
+// Capture-to-display latency and processor use of a real call of two to five clients on loopback: -- --call-latency [seconds] [--participants 2-5]
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
 // Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds [bands]]
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);

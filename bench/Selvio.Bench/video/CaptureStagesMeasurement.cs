@@ -53,7 +53,7 @@ public static class CaptureStagesMeasurement
         capture.jpegQualityChroma = quality.maxJpegQuality - 10;
         var buffers = new[] { new EncodeThreadData(0, W, H, 0, false), new EncodeThreadData(1, W, H, 0, false) };
         Console.WriteLine(FormattableString.Invariant(
-            $"1280 x 720 at {Fps} frames/s, medium profile, quality {capture.jpegQuality}/{capture.jpegQualityChroma}, {service._cameraEncoder!.BandCount} bands; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+            $"1280 x 720 at {Fps} frames/s, medium profile, quality {capture.jpegQuality}/{capture.jpegQualityChroma}, {service._cameraEncoder!.BandCount} bands; {Environment.ProcessorCount} cores, load average {ProcessThreads.LoadAverage()}"));
         try
         {
             byte[] sourceFrame = MeasureSource(buffers[0], seconds);
@@ -169,18 +169,6 @@ public static class CaptureStagesMeasurement
     }
 
     private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "?";
-        }
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec

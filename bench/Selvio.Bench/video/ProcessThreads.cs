@@ -5,6 +5,19 @@ namespace SelvioBenchvideo;
 /// <summary>Processor time of this process's threads from /proc, grouped by the kind of thread.</summary>
 public static class ProcessThreads
 {
+    /// <summary>The machine's load average over the last minute, as a reader of the figures needs it.</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
     /// <summary>Processor time of every thread of this process in clock ticks, with its name.</summary>
     public static Dictionary<int, (string name, long ticks)> Times()
     {
