@@ -143,7 +143,7 @@ public static class CaptureStagesMeasurement
             }),
         };
         const int Repeats = 150;
-        double totalCpu = 0;
+        double totalCpu = 0, floor = 0;
         foreach (var (stage, run) in stages)
         {
             for (int i = 0; i < 10; i++) run();
@@ -160,10 +160,11 @@ public static class CaptureStagesMeasurement
             }
             process.Refresh();
             double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Repeats;
-            totalCpu += cpu;
+            if (ReferenceEquals(stage, stages[0].stage)) floor = cpu;
+            else totalCpu += Math.Max(0, cpu - floor);
             Console.WriteLine(FormattableString.Invariant($"  {stage}: {cpu:F2} ms of processor a frame, wall median {Median(times):F2} ms"));
         }
-        Console.WriteLine(FormattableString.Invariant($"  work item and view together: {totalCpu:F1} ms of processor a frame ({totalCpu * Fps / 10:F0} % of a core at {Fps} frames/s)"));
+        Console.WriteLine(FormattableString.Invariant($"  work item and view together, less the floor: {totalCpu:F1} ms of processor a frame ({totalCpu * Fps / 10:F0} % of a core at {Fps} frames/s)"));
         tdata.jpgbuf.ReleaseToReuse();
         view.Dispose();
     }
