@@ -8,10 +8,11 @@ namespace SelvioBenchvideo;
 /// <summary>
 /// Capture-to-display latency of a real call on loopback:
 /// dotnet run -c Release --project bench/Selvio.Bench -- --call-latency [seconds] [--participants 2-5]
-/// The DevServer runs in this process; two clients (<see cref="CallLatencyClient"/>) run in processes of their
-/// own, each the main scene in the desktop host drawn with MonoGame offscreen. Both register, B calls A and A
-/// answers, B presses the view button of A's row, A shares its camera pipeline on the live test source at the
-/// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
+/// The DevServer runs in this process; the clients (<see cref="CallLatencyClient"/>, two unless given) run in
+/// processes of their own, each the main scene in the desktop host drawn with MonoGame offscreen. All register,
+/// B calls A and A answers, B adds any further participants to the call and each answers, every viewer presses
+/// the view button of A's row, A shares its camera pipeline on the live test source at the medium profile
+/// (1280 x 720, 30 frames/s). Over the window (20 s unless given) each viewer records, for every camera
 /// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
 /// metadata (one wall clock: both processes run on this machine), stamped once the host has presented that
 /// frame (the client's pacer runs after Present), where the user sees it; each client's processor time (all threads)
@@ -20,6 +21,14 @@ namespace SelvioBenchvideo;
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
 /// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// Frames in eight bands (each decoder taking every n-th band), the send and the show woken as soon as the
+/// frame is ready, the camera's newest sample copied straight into the encode buffer; on the shared machine,
+/// load average 25-42 during the runs (other sessions' builds and tests): 2 participants median 85-103 ms
+/// (p95 222-278), 17-20 frames/s drawn at B, A 156-201 %, B 108-153 % of a core, of which the software
+/// renderer 71-108 % each; own threads A about 85 % (pool workers 21-26, encode bands 16-22, decode bands
+/// 13-19, main 11-14, source 6-7), B about 35-40 % (decode bands 10-16, pool workers 8-12, main 8-11).
+/// 5 participants (load 42): median 84-87 ms at each of the four viewers, p95 283-293, 19 frames/s each;
+/// A 191 %, viewers 158-160 %. On that load the frame loops (software rendering) set the pace, not the path.
 /// Stamped after Present, with the bands decoded in parallel and the capture taken as the camera's sample
 /// arrives, three runs on the shared machine (load average 20-47): median 50, 60 and 137 ms, p95 100-230, 19-28
 /// frames/s drawn at B; A 179-260 %, B 120-204 % of a core, of which the software renderer 79-148 % each; own

@@ -18,6 +18,12 @@ namespace SelvioBenchvideo;
 /// local view (rows turned into the texture; the upload to a graphics card is the host's and not in this
 /// figure). Processor time is the whole process's over each stage's repeats (band threads included); wall
 /// time is a stage's median.
+/// On the shared 15-core build machine (load average 12-28), the source's frame at quality 85 (56 kB): source
+/// thread 1.8-2.5 ms a frame, poller 0.1 (0.6-0.8 while it copied each sample into a frame buffer of its own),
+/// copy-out 0.7-0.8; duplicate hash 0.1, impulse filter 0.7-1.2, encode 11.7-15.7 (wall 4.4-5.9 in eight
+/// bands; one piece 11.7 / 12.5 wall), decode-back 11.4-14.3 (wall 5.2-7.8; one piece 9.9 / 10.1), local
+/// view 0.6-0.8: 26-33 ms of processor a frame in all, 78-98 % of a core at 30 frames/s. The bands cost
+/// 1-3 ms of processor a frame over one piece (their set-up and wake-ups) for 7-10 ms less wall time.
 /// </summary>
 public static class CaptureStagesMeasurement
 {
