@@ -6,7 +6,7 @@
 /// band is decoded on its own handle straight into its rows of the frame.
 /// <para>
 /// The sender chose the bands, so a frame may have more bands than there are decoders here: each decoder then
-/// takes every n-th band in turn. A frame that is not cut like this, or of more than <see cref="MaxBands"/>
+/// takes the next band not yet taken until none is left. A frame that is not cut like this, or of more than <see cref="MaxBands"/>
 /// bands, is left to the whole decode. The chroma of the pixel row on either side of a seam is interpolated within its own band (as at
 /// the picture's edge) rather than across the seam; elsewhere the pixels are those of a whole decode.
 /// </para>
@@ -30,10 +30,10 @@ internal sealed class StripedJpegDecoder : IDisposable
     private readonly bool[] _bandFailed;
     private readonly Band[] _bands;
     private readonly BandCrew _crew;
-    private readonly Action<int> _decodeShare;
+    private readonly Action<int, int> _decodeBand;
     private LibJPEGdecoder? _first;
     private unsafe byte* _pixels;
-    private int _pitch, _height, _pixelFormat, _count, _workers;
+    private int _pitch, _height, _pixelFormat;
 
     /// <param name="decoders">How many bands are decoded at once, each on a decoder and a core of its own.</param>
     public StripedJpegDecoder(int decoders)
@@ -47,7 +47,8 @@ internal sealed class StripedJpegDecoder : IDisposable
         _bandFailed = new bool[MaxBands];
         _bands = new Band[MaxBands];
         _crew = new BandCrew(decoders, "JPEG decode band");
-        _decodeShare = DecodeShare;
+        // Each worker decodes on a handle of its own, the caller's (worker 0) on the one it holds.
+        _decodeBand = (band, worker) => DecodeBand(band, worker == 0 ? _first! : _helpers[worker]);
     }
 
     public int Decoders => _helpers.Length;
@@ -157,11 +158,9 @@ internal sealed class StripedJpegDecoder : IDisposable
         _pitch = pitch;
         _height = layout.Height;
         _pixelFormat = pixelFormat;
-        _count = count;
-        _workers = Math.Min(count, _helpers.Length);
         try
         {
-            _crew.Run(_workers, _decodeShare);
+            _crew.Run(count, _decodeBand);
         }
         finally
         {
@@ -204,12 +203,6 @@ internal sealed class StripedJpegDecoder : IDisposable
         _bandJpegLength[i] = pos;
     }
 
-    /// <summary>Decoder <paramref name="worker"/>'s bands: its own number and every n-th after it.</summary>
-    private void DecodeShare(int worker)
-    {
-        var decoder = worker == 0 ? _first! : _helpers[worker];
-        for (int i = worker; i < _count; i += _workers) DecodeBand(i, decoder);
-    }
 
     private unsafe void DecodeBand(int i, LibJPEGdecoder decoder)
     {

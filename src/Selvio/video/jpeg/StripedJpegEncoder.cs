@@ -18,7 +18,7 @@ public sealed class StripedJpegEncoder : IDisposable
     private readonly int[] _bandLength;
     private readonly Lock _lock = new();
     private readonly BandCrew _crew;
-    private readonly Action<int> _encodeBand;
+    private readonly Action<int, int> _encodeBand;
     private BandJob _job;
     private bool _disposed;
 
@@ -35,7 +35,7 @@ public sealed class StripedJpegEncoder : IDisposable
             _bandOutput[i] = [];
         }
         _crew = new BandCrew(bandCount, "JPEG band");
-        _encodeBand = EncodeBand;
+        _encodeBand = (band, _) => EncodeBand(band);
     }
 
     /// <summary>
