@@ -12,8 +12,9 @@ namespace SelvioBenchvideo;
 /// picture arithmetic-coded in one piece, and Huffman-coded in one piece; and our shim called alone on the
 /// Huffman frame, into the reference's 64-byte aligned native memory and into a managed array as the service
 /// decodes. Prints each side's median and p95 wall time and the ratio of the medians of each pair.
-/// On the shared 15-core build machine (load average 13-40), 150-250 rounds: striped arithmetic in 8 bands
-/// 4.8-6.0 ms against 24-30 ms (4 bands: 9.4-9.7 ms), arithmetic in one piece 1.04-1.06x, Huffman 1.04-1.06x;
+/// On the shared 15-core build machine (load average 13-40), 100-250 rounds: striped arithmetic in 8 bands
+/// 4.9-5.5 ms (p95 7.2-9.2) against 24-31 ms, the bands taken by whichever worker is free (handed out in
+/// turn: 5.0-9.4, p95 8.7-16.8; 4 bands: 9.4-13.1 ms), arithmetic in one piece 1.04-1.06x, Huffman 1.04-1.06x;
 /// our shim alone into native memory 0.99-1.01x of the reference, into a managed array 1.04-1.06x slower than
 /// into native memory (native memory 8 bytes off its 64-byte alignment, as a managed array's data is, is
 /// 1.04x slower too): the service's gap is where it decodes to, the managed pixel arrays its callers hand it.
