@@ -231,7 +231,9 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     {
         lock (buflockobj)
         {
-            if (heldSample == 0 || !CopyHeldSample(rgba => CopyToInput(tdata, rgba, localWidth, localHeight))) return base.GetPixels32(tdata);
+            if (heldSample == 0) return base.GetPixels32(tdata);
+            // A sample that cannot be read is no frame: the capture frees its buffer and waits for the next.
+            if (!CopyHeldSample(rgba => CopyToInput(tdata, rgba, localWidth, localHeight))) return false;
             TakeFrameTime(tdata);
             return true;
         }
