@@ -11,9 +11,11 @@ if (args.Length > 0 && args[0] == "--voice-cpu") return VoiceCpuMeasurement.Run(
 if (args.Length > 0 && args[0] == "--voice-stoi") return VoiceIntelligibilityMeasurement.Run();
 // Processor use and latency of the capture path at 15 and 30 frames/s: -- --capture-cpu [seconds]
 if (args.Length > 0 && args[0] == "--capture-cpu") return SelvioBenchvideo.CaptureCpuMeasurement.Run(args);
-// Capture-to-display latency and processor use of a real call of two clients on loopback: -- --call-latency [seconds]
+// The sender's processor time stage by stage, camera pipeline to local view: -- --capture-stages [seconds [bands]]
+if (args.Length > 0 && args[0] == "--capture-stages") return SelvioBenchvideo.CaptureStagesMeasurement.Run(args);
+// Capture-to-display latency and processor use of a real call of two to five clients on loopback: -- --call-latency [seconds] [--participants 2-5]
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
-// Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds]
+// Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds [bands]]
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);
 // The relay against a bare Kestrel HTTPS relay, taking turns: -- --relay-ratio [frame bytes] [windows]
 if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);

@@ -155,7 +155,7 @@ public static class CallLatencyClient
                             drawnNotShown.Clear();
                             latencies.Clear();
                             local.Clear();
-                            threadsAtStart = ThreadTimes();
+                            threadsAtStart = ProcessThreads.Times();
                             hostFrames = DesktopHost.Current?.FramesDrawn ?? 0;
                             loopFrames = Time.FrameCount;
                             cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -207,50 +207,11 @@ public static class CallLatencyClient
         return texture == null ? "none" : texture.Width + "x" + texture.Height;
     }
 
-    /// <summary>Processor time of every thread of this process in clock ticks, with its name.</summary>
-    private static Dictionary<int, (string name, long ticks)> ThreadTimes()
-    {
-        var times = new Dictionary<int, (string, long)>();
-        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
-        {
-            try
-            {
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-                var fields = stat[(close + 2)..].Split(' ');
-                // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
-                times[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = (stat[(open + 1)..close],
-                    long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture));
-            }
-            catch (IOException)
-            {
-                // The thread ended meanwhile.
-            }
-        }
-        return times;
-    }
-
-    /// <summary>
-    /// Each kind of thread's share of one core since <paramref name="before"/> ("main", the software renderer's
-    /// "llvmpipe", the thread pool, ...), largest first: where the processor time goes.
-    /// </summary>
-    private static string ThreadShares(Dictionary<int, (string name, long ticks)> before, TimeSpan wall)
-    {
-        const double ticksPerSecond = 100;
-        int self = Environment.ProcessId;
-        var shares = ThreadTimes().GroupBy(t => t.Key == self ? "main" : Kind(t.Value.name))
-            .Select(g => (kind: g.Key, share: g.Sum(t => t.Value.ticks - (before.TryGetValue(t.Key, out var b) ? b.ticks : 0)) / ticksPerSecond / wall.TotalSeconds * 100))
-            .Where(k => k.share >= 0.5).OrderByDescending(k => k.share);
-        return string.Join(',', shares.Select(k => FormattableString.Invariant($"{k.kind}:{k.share:F0}")));
-    }
-
-    private static string Kind(string threadName)
-    {
-        var name = threadName.TrimEnd('+', '-');
-        int digits = name.Length;
-        while (digits > 0 && (char.IsDigit(name[digits - 1]) || name[digits - 1] == '-' || name[digits - 1] == ' ')) digits--;
-        return (digits > 0 ? name[..digits] : name).Replace(' ', '_');
-    }
+    /// <summary>Each kind of thread's share of one core since <paramref name="before"/>, largest first: where the processor time goes.</summary>
+    private static string ThreadShares(Dictionary<int, (string name, long ticks)> before, TimeSpan wall) =>
+        string.Join(',', ProcessThreads.Shares(before, wall, Environment.ProcessId)
+            .Select(k => (k.kind, share: k.ms / wall.TotalMilliseconds * 100)).Where(k => k.share >= 0.5)
+            .Select(k => FormattableString.Invariant($"{k.kind}:{k.share:F0}")));
 
     private static void Say(string line) => _out.WriteLine(line);
 }

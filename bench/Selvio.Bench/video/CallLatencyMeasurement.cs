@@ -7,11 +7,12 @@ namespace SelvioBenchvideo;
 
 /// <summary>
 /// Capture-to-display latency of a real call on loopback:
-/// dotnet run -c Release --project bench/Selvio.Bench -- --call-latency [seconds]
-/// The DevServer runs in this process; two clients (<see cref="CallLatencyClient"/>) run in processes of their
-/// own, each the main scene in the desktop host drawn with MonoGame offscreen. Both register, B calls A and A
-/// answers, B presses the view button of A's row, A shares its camera pipeline on the live test source at the
-/// medium profile (1280 x 720, 30 frames/s). Over the window (20 s unless given) B records, for every camera
+/// dotnet run -c Release --project bench/Selvio.Bench -- --call-latency [seconds] [--participants 2-5]
+/// The DevServer runs in this process; the clients (<see cref="CallLatencyClient"/>, two unless given) run in
+/// processes of their own, each the main scene in the desktop host drawn with MonoGame offscreen. All register,
+/// B calls A and A answers, B adds any further participants to the call and each answers, every viewer presses
+/// the view button of A's row, A shares its camera pipeline on the live test source at the medium profile
+/// (1280 x 720, 30 frames/s). Over the window (20 s unless given) each viewer records, for every camera
 /// frame its context draws into its picture, the drawing time minus the capture time the frame carries in its
 /// metadata (one wall clock: both processes run on this machine), stamped once the host has presented that
 /// frame (the client's pacer runs after Present), where the user sees it; each client's processor time (all threads)
@@ -20,6 +21,14 @@ namespace SelvioBenchvideo;
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
 /// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// Frames in eight bands (each decoder taking every n-th band), the send and the show woken as soon as the
+/// frame is ready, the camera's newest sample copied straight into the encode buffer; on the shared machine,
+/// load average 25-42 during the runs (other sessions' builds and tests): 2 participants median 85-103 ms
+/// (p95 222-278), 17-20 frames/s drawn at B, A 156-201 %, B 108-153 % of a core, of which the software
+/// renderer 71-108 % each; own threads A about 85 % (pool workers 21-26, encode bands 16-22, decode bands
+/// 13-19, main 11-14, source 6-7), B about 35-40 % (decode bands 10-16, pool workers 8-12, main 8-11).
+/// 5 participants (load 42): median 84-87 ms at each of the four viewers, p95 283-293, 19 frames/s each;
+/// A 191 %, viewers 158-160 %. On that load the frame loops (software rendering) set the pace, not the path.
 /// Stamped after Present, with the bands decoded in parallel and the capture taken as the camera's sample
 /// arrives, three runs on the shared machine (load average 20-47): median 50, 60 and 137 ms, p95 100-230, 19-28
 /// frames/s drawn at B; A 179-260 %, B 120-204 % of a core, of which the software renderer 79-148 % each; own
@@ -49,10 +58,19 @@ public static class CallLatencyMeasurement
     {
         if (args.Contains("--client")) return CallLatencyClient.Run(args);
         double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? s : 20;
-        return RunAsync(seconds, args.Contains("--window")).GetAwaiter().GetResult();
+        int at = Array.IndexOf(args, "--participants");
+        int participants = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var n) ? n : 2;
+        if (participants < 2 || participants > Names.Length)
+        {
+            Console.Error.WriteLine("--participants takes 2 to " + Names.Length);
+            return 2;
+        }
+        return RunAsync(seconds, participants, args.Contains("--window")).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(double seconds, bool windows)
+    private static readonly string[] Names = ["Ada", "Bea", "Cem", "Dag", "Eli"];
+
+    private static async Task<int> RunAsync(double seconds, int participants, bool windows)
     {
         var root = Path.Combine(Path.GetTempPath(), "selvio-call-latency-" + Guid.NewGuid().ToString("N")[..8]);
         var server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(root, "server"), ClientDataFolder = null });
@@ -66,7 +84,7 @@ public static class CallLatencyMeasurement
             ping = 0, bandwidthup = 100_000_000, bandwidthdown = 0, setjpgfpsreferencesize = 72000 * 8, jitterup = 0, setjpgoptimalfps = 30f,
         });
         await server.StartAsync();
-        Client? a = null, b = null;
+        var clients = new List<Client>();
         try
         {
             string Folder(string name)
@@ -75,64 +93,88 @@ public static class CallLatencyMeasurement
                 ClientSettingsFile.Write(folder, ClientSettingsFile.Describe(server.Certificate!, server.EntryUrl));
                 return folder;
             }
-            const string phoneA = "+4915160000001", phoneB = "+4915160000002";
-            a = new Client("A", Folder("a"), phoneA, "Ada", windows, "--camera-caps", CameraCaps);
-            b = new Client("B", Folder("b"), phoneB, "Bea", windows);
-            foreach (var (c, phone) in new[] { (a, phoneA), (b, phoneB) })
+            string Phone(int i) => "+491516000000" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            for (int i = 0; i < participants; i++)
             {
-                c.WaitFor("need-code");
-                var code = Until(() => server.State.LastCodeFor(phone), "a code texted to " + phone, c);
-                c.Send("code " + code);
-                c.WaitFor("user ");
+                string letter = ((char)('A' + i)).ToString();
+                clients.Add(i == 0
+                    ? new Client(letter, Folder(letter), Phone(i), Names[i], windows, "--camera-caps", CameraCaps)
+                    : new Client(letter, Folder(letter), Phone(i), Names[i], windows));
             }
-            b.Send("call-number " + phoneA);
+            var userIds = new List<long>();
+            for (int i = 0; i < participants; i++)
+            {
+                var c = clients[i];
+                c.WaitFor("need-code");
+                var code = Until(() => server.State.LastCodeFor(Phone(i)), "a code texted to " + Phone(i), c);
+                c.Send("code " + code);
+                userIds.Add(long.Parse(c.WaitFor("user ")["user ".Length..], CultureInfo.InvariantCulture));
+            }
+            Client a = clients[0], b = clients[1];
+            var viewers = clients.Skip(1).ToList();
+            b.Send("call-number " + Phone(0));
             a.WaitFor("stage call");
             b.WaitFor("stage call");
-            Until(() =>
+            // Further participants are added to the call by B, as the participant list's add does; each answers.
+            var session = Until(() => server.Sessions.SessionsOf(userIds[1]).Select(x => (long?)x.Session.SessionId).FirstOrDefault(), "B's call", b);
+            for (int i = 2; i < participants; i++)
             {
-                b.Send("view Ada");
-                Thread.Sleep(300);
-                return b.Seen("viewing") ? "yes" : null;
-            }, "A's row in B's participant list", b);
-            b.WaitFor("drawn-first");
+                server.Sessions.AddUser(session!.Value, userIds[1], userIds[i]);
+                clients[i].WaitFor("stage call");
+            }
+            foreach (var viewer in viewers)
+                Until(() =>
+                {
+                    viewer.Send("view " + Names[0]);
+                    Thread.Sleep(300);
+                    return viewer.Seen("viewing") ? "yes" : null;
+                }, "A's row in the participant list", viewer);
+            foreach (var viewer in viewers) viewer.WaitFor("drawn-first");
             // A, who shares the picture, sets the medium profile.
             a.Send("quality 2");
             // The camera restarts at the new profile and the send rate settles.
             Thread.Sleep(4000);
-            a.Send("measure");
-            b.Send("measure");
+            foreach (var c in clients) c.Send("measure");
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            a.Send("report");
-            b.Send("report");
-            var reportA = Fields(a.WaitFor("report "));
-            var reportB = Fields(b.WaitFor("report "));
-            var latencies = reportB["latencies"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+            foreach (var c in clients) c.Send("report");
+            var reports = clients.Select(c => Fields(c.WaitFor("report "))).ToList();
+            double[] Values(Dictionary<string, string> r, string key) =>
+                r[key].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).Order().ToArray();
             double Share(Dictionary<string, string> r) => double.Parse(r["cpu"], CultureInfo.InvariantCulture) / double.Parse(r["wall"], CultureInfo.InvariantCulture) * 100;
-            double wallB = double.Parse(reportB["wall"], CultureInfo.InvariantCulture) / 1000;
-            if (latencies.Length == 0)
+            var all = reports.Skip(1).SelectMany(r => Values(r, "latencies")).Order().ToArray();
+            if (all.Length == 0)
             {
-                Console.WriteLine("no frame of A was drawn at B in the window");
+                Console.WriteLine("no frame of A was drawn at any viewer in the window");
                 return 1;
             }
+            Console.WriteLine(FormattableString.Invariant($"{participants} participants, A sharing; load average {ProcessThreads.LoadAverage()} on {Environment.ProcessorCount} cores"));
             Console.WriteLine(FormattableString.Invariant(
-                $"capture-to-display at B over {wallB:F1} s: median {Quantile(latencies, 0.5):F0} ms, p95 {Quantile(latencies, 0.95):F0} ms, max {latencies[^1]:F0} ms, min {latencies[0]:F0} ms"));
-            var local = reportA["local"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).Order().ToArray();
+                $"capture-to-display at the {participants - 1} viewers: median {Quantile(all, 0.5):F0} ms, p95 {Quantile(all, 0.95):F0} ms, max {all[^1]:F0} ms, min {all[0]:F0} ms"));
+            for (int i = 1; i < participants; i++)
+            {
+                var latencies = Values(reports[i], "latencies");
+                double wall = double.Parse(reports[i]["wall"], CultureInfo.InvariantCulture) / 1000;
+                if (latencies.Length == 0)
+                {
+                    Console.WriteLine(clients[i].Name + ": no frame of A drawn");
+                    continue;
+                }
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  at {clients[i].Name}: median {Quantile(latencies, 0.5):F0} ms, p95 {Quantile(latencies, 0.95):F0} ms; {latencies.Length / wall:F1} frames/s drawn, the last of {reports[i]["picture"]}"));
+            }
+            var local = Values(reports[0], "local");
             if (local.Length > 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"capture to A's own view (encoded, decoded back, drawn; when it is sent): median {Quantile(local, 0.5):F0} ms, p95 {Quantile(local, 0.95):F0} ms"));
-            Console.WriteLine(FormattableString.Invariant($"frames drawn at B: {latencies.Length / wallB:F1} frames/s, the last of {reportB["picture"]}"));
-            Console.WriteLine(FormattableString.Invariant($"processor use: A {Share(reportA):F1} %, B {Share(reportB):F1} % of one core ({Environment.ProcessorCount} cores)"));
-            Console.WriteLine("  by thread, % of one core: A " + reportA["threads"] + "; B " + reportB["threads"]);
-            a.Send("quit");
-            b.Send("quit");
-            a.WaitFor("exit ");
-            b.WaitFor("exit ");
+            Console.WriteLine("processor use, % of one core: " + string.Join(", ", clients.Select((c, i) => FormattableString.Invariant($"{c.Name} {Share(reports[i]):F1}"))));
+            foreach (var (c, i) in clients.Select((c, i) => (c, i))) Console.WriteLine("  by thread at " + c.Name + ": " + reports[i]["threads"]);
+            foreach (var c in clients) c.Send("quit");
+            foreach (var c in clients) c.WaitFor("exit ");
             return 0;
         }
         finally
         {
-            a?.Dispose();
-            b?.Dispose();
+            foreach (var c in clients) c.Dispose();
             await server.DisposeAsync();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
@@ -162,6 +204,8 @@ public static class CallLatencyMeasurement
         private readonly System.Text.StringBuilder _errors = new();
         private readonly Lock _gate = new();
         private readonly string _name;
+
+        public string Name => _name;
 
         public Client(string name, string data, string phone, string first, bool window, params string[] more)
         {

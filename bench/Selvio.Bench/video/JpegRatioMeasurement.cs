@@ -7,13 +7,17 @@ namespace SelvioBenchvideo;
 /// <summary>
 /// Our decodes of a 1280 x 720 frame against the platform's TurboJPEG on the very same bytes, the sides taking
 /// turns round by round so that the load of a shared machine falls on both alike:
-/// dotnet run -c Release --project bench/Selvio.Bench -- --jpeg-ratio [rounds]
-/// The frames: the camera's striped arithmetic frame (four bands joined at restart markers, as sent), the same
-/// picture arithmetic-coded in one piece, and Huffman-coded in one piece. Prints each side's median and p95 wall
-/// time and the ratio of the medians.
-/// On the shared 15-core build machine under heavy load (load average near 40), 300-400 rounds: striped
-/// arithmetic 13.0-13.5 ms against 29.2 (0.45x: four bands at once), arithmetic in one piece 1.00-1.01x, Huffman
-/// 5.1 ms against 4.9 (1.04x).
+/// dotnet run -c Release --project bench/Selvio.Bench -- --jpeg-ratio [rounds [bands]]
+/// The frames: the camera's striped arithmetic frame (bands joined at restart markers, as sent), the same
+/// picture arithmetic-coded in one piece, and Huffman-coded in one piece; and our shim called alone on the
+/// Huffman frame, into the reference's 64-byte aligned native memory and into a managed array as the service
+/// decodes. Prints each side's median and p95 wall time and the ratio of the medians of each pair.
+/// On the shared 15-core build machine (load average 13-40), 100-250 rounds: striped arithmetic in 8 bands
+/// 4.9-5.5 ms (p95 7.2-9.2) against 24-31 ms, the bands taken by whichever worker is free (handed out in
+/// turn: 5.0-9.4, p95 8.7-16.8; 4 bands: 9.4-13.1 ms), arithmetic in one piece 1.04-1.06x, Huffman 1.04-1.06x;
+/// our shim alone into native memory 0.99-1.01x of the reference, into a managed array 1.04-1.06x slower than
+/// into native memory (native memory 8 bytes off its 64-byte alignment, as a managed array's data is, is
+/// 1.04x slower too): the service's gap is where it decodes to, the managed pixel arrays its callers hand it.
 /// </summary>
 public static unsafe class JpegRatioMeasurement
 {
@@ -22,10 +26,16 @@ public static unsafe class JpegRatioMeasurement
     public static int Run(string[] args)
     {
         int rounds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var r) ? r : 300;
+        // A second argument codes and decodes the striped frame in that many bands instead of this machine's default.
+        int bands = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var b) ? b : StripedJpegEncoder.DefaultBandCount;
+        LibJPEGdecoder.ParallelBands = bands;
         var service = new ImageEncoderDecoder();
         service.CreateCoders();
+        service._cameraEncoder!.Dispose();
+        service._cameraEncoder = new StripedJpegEncoder(bands);
         nint frame = (nint)NativeMemory.AlignedAlloc(W * H * 4, 64);
         nint reference = ReferenceTurboJpeg.tjInitDecompress();
+        nint shim = OurJpegShim.tjInitDecompress_QOV();
         nint target = (nint)NativeMemory.AlignedAlloc(W * H * 4, 64);
         try
         {
@@ -56,6 +66,18 @@ public static unsafe class JpegRatioMeasurement
                     return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 }
             }
+            var managedTarget = new byte[W * H * 4];
+            double Shim(byte[] jpeg, bool managed)
+            {
+                fixed (byte* p = jpeg)
+                fixed (byte* m = managedTarget)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    if (OurJpegShim.tjDecompress2_QOV(shim, (nint)p, (uint)jpeg.Length, managed ? (nint)m : target, W, 0, H, LibJPEG.TJPF_RGBA, LibJPEG.TJFLAG_BOTTOMUP) != 0)
+                        throw new InvalidOperationException("the shim's decode failed");
+                    return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                }
+            }
             var sides = new (string name, Func<double> run, List<double> times)[]
             {
                 ("ours: striped arithmetic, bands in parallel", () => Ours(striped), new()),
@@ -64,6 +86,11 @@ public static unsafe class JpegRatioMeasurement
                 ("reference: arithmetic, one piece", () => Reference(arithmetic), new()),
                 ("ours: Huffman, one piece", () => Ours(huffman), new()),
                 ("reference: Huffman, one piece", () => Reference(huffman), new()),
+                // Our shim alone, into the same native memory as the reference: what the service adds shows apart.
+                ("our shim alone: Huffman, one piece", () => Shim(huffman, false), new()),
+                ("reference: Huffman, one piece (again)", () => Reference(huffman), new()),
+                ("our shim alone into a managed array: Huffman, one piece", () => Shim(huffman, true), new()),
+                ("our shim alone into native memory", () => Shim(huffman, false), new()),
             };
             for (int warm = 0; warm < 20; warm++) foreach (var side in sides) side.run();
             var order = Enumerable.Range(0, sides.Length).ToArray();
@@ -73,7 +100,7 @@ public static unsafe class JpegRatioMeasurement
                 random.Shuffle(order);
                 foreach (int i in order) sides[i].times.Add(sides[i].run());
             }
-            Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
+            Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0, {bands} bands; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
             Console.WriteLine(FormattableString.Invariant($"sizes: striped {striped.Length} B, arithmetic {arithmetic.Length} B, Huffman {huffman.Length} B"));
             double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
             double P95(List<double> t) => t.Order().ElementAt(Math.Min(t.Count - 1, (int)(t.Count * 0.95)));
@@ -89,6 +116,7 @@ public static unsafe class JpegRatioMeasurement
         {
             service.ReleaseCoders();
             ReferenceTurboJpeg.tjDestroy(reference);
+            OurJpegShim.tjDestroy_QOV(shim);
             NativeMemory.AlignedFree((void*)frame);
             NativeMemory.AlignedFree((void*)target);
         }

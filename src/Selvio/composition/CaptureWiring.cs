@@ -110,6 +110,9 @@ public static class CaptureWiring
         SetImage.CameraMillis = CameraCapture.CameraMillis;
         // A camera's sample wakes the frame loop, which captures it at once.
         CameraClassQOV.FrameArrived = DynamicFps.FrameArrived;
+        // So do a frame decoded back and waiting to be sent, and a received picture decoded and waiting to be shown.
+        CameraCapture.FrameReady = DynamicFps.FrameArrived;
+        ImageEncoderDecoder.VideoSlotDecoded = DynamicFps.FrameArrived;
         // Without the permission manager (a capture on its own) no permission is asked for.
         CameraCapture.StartCameraPermissionNotifier = () => { };
     }

@@ -85,8 +85,14 @@ public abstract class CameraClassQOV : IDisposable
     /// <summary>Copies a packed RGBA frame into the buffer's input block (allocating it when too small).</summary>
     protected static unsafe void CopyToInput(EncodeThreadData tdata, byte[] rgba, int width, int height)
     {
+        fixed (byte* p = rgba) CopyToInput(tdata, (nint)p, width, height);
+    }
+
+    /// <summary>The same from native memory of width x height RGBA pixels.</summary>
+    protected static void CopyToInput(EncodeThreadData tdata, nint rgba, int width, int height)
+    {
         EnsureWorkBuffers(tdata, width, height);
-        fixed (byte* p = rgba) QovClib.QOV_memcpy(tdata.inputBuffer, (nint)p, (ulong)width * (ulong)height * 4);
+        QovClib.QOV_memcpy(tdata.inputBuffer, rgba, (ulong)width * (ulong)height * 4);
         tdata.rawWidth = width;
         tdata.rawHeight = height;
     }

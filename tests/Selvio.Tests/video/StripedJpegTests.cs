@@ -9,7 +9,7 @@ public sealed class StripedJpegTests(JpegServiceFixture fixture) : IClassFixture
         { 1280, 720, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, false, 4 },
         { 333, 250, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_444, true, 3 },   // partial MCUs on both edges
         { 640, 481, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_422, false, 4 },  // a last band of one pixel row
-        { 96, 400, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 12 },   // more than eight restart markers
+        { 96, 400, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 12 },   // more than eight restart markers, more bands than decoders
         { 200, 120, LibJPEG.TJPF_GRAY, LibJPEG.TJSAMP_420, true, 4 },
         { 64, 16, LibJPEG.TJPF_RGBA, LibJPEG.TJSAMP_420, true, 4 },     // one MCU row: coded in one piece
     };
@@ -49,8 +49,9 @@ public sealed class StripedJpegTests(JpegServiceFixture fixture) : IClassFixture
         Assert.True(fixture.Service.BlockingDecode(onePiece!, ref reference, fixture.Service.LockNumber()).Success);
         // Our decoder takes the bands apart again on several cores: the same pixels, but for the chroma of the
         // two pixel rows at a seam, interpolated within their own band where a vertically halved chroma needs
-        // the neighbouring row.
-        var seams = bands > 1 && bands <= LibJPEGdecoder.ParallelBands && subsampling == LibJPEG.TJSAMP_420 && pixelFormat != LibJPEG.TJPF_GRAY
+        // the neighbouring row. A frame of more bands than this machine has decoders is taken apart too, each
+        // decoder taking several bands.
+        var seams = bands > 1 && LibJPEGdecoder.ParallelBands > 1 && subsampling == LibJPEG.TJSAMP_420 && pixelFormat != LibJPEG.TJPF_GRAY
             ? Enumerable.Range(1, bands - 1).SelectMany(i => new[] { i * rowsPerBand * 16 - 1, i * rowsPerBand * 16 }).ToHashSet()
             : new HashSet<int>();
         var differing = Enumerable.Range(0, height)
@@ -77,7 +78,7 @@ public sealed class StripedJpegTests(JpegServiceFixture fixture) : IClassFixture
         // 30 MCU rows in bands of 8: 128, 128, 128 and 96 pixel rows.
         Assert.Equal([(0, 128), (128, 128), (256, 128), (384, 96)], bands[..count].Select(b => (b.Top, b.Rows)));
         Assert.Equal((640, 480), (layout.Width, layout.Height));
-        Assert.False(StripedJpegDecoder.TryPlan(good, new StripedJpegDecoder.Band[3], out _, out _)); // more bands than decoders
+        Assert.False(StripedJpegDecoder.TryPlan(good, new StripedJpegDecoder.Band[3], out _, out _)); // more bands than the plan holds
 
         int firstRestart = bands[0].DataEnd;
         byte[] Changed(Action<byte[]> change)

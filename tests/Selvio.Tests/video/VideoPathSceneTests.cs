@@ -8,7 +8,7 @@ namespace SelvioTests.video;
 
 /// <summary>
 /// The video path's controls and hooks in the main scene: the camera bar on the call bar, the flashlight of
-/// the image controls, the screen share from the desktop with its cursor, and the camera's wake of the loop.
+/// the image controls, the screen share from the desktop with its cursor, and the video path's wakes of the loop.
 /// </summary>
 public sealed class VideoPathSceneTests : IDisposable
 {
@@ -130,8 +130,9 @@ public sealed class VideoPathSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_cameras_sample_wakes_the_frame_loop()
+    public void A_cameras_sample_a_frame_ready_to_send_and_a_received_picture_decoded_wake_the_frame_loop()
     {
-        Assert.Equal(DynamicFps.FrameArrived, CameraClassQOV.FrameArrived);
+        Assert.All(new[] { CameraClassQOV.FrameArrived, CameraCapture.FrameReady, ImageEncoderDecoder.VideoSlotDecoded },
+            hook => Assert.Equal(DynamicFps.FrameArrived, hook));
     }
 }

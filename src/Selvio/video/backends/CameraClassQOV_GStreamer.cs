@@ -20,6 +20,13 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     private nint source, sink, pipeline, bus, convert, scale, rate, videoflip, size;
     private bool secondChainInPipeline;
 
+    /// <summary>
+    /// The newest sample, held (one reference) until the next replaces it: the copy-out copies its pixels
+    /// straight into the encode buffer, with no copy of every frame into a frame buffer of our own on the way.
+    /// Under <see cref="PolledRgbaCamera.buflockobj"/>; 0 before the first and after a close.
+    /// </summary>
+    private nint heldSample;
+
     private static bool libLoaded, loadLibraryFail;
     private static int _initTried;
 
@@ -204,29 +211,69 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
                 cts.callFrame = true;
                 return;
             }
-            int bytes = w * h * 4;
-            nint buffer = gst_sample_get_buffer(sample);
-            GstMapInfo map;
-            if (!gst_buffer_map(buffer, &map, GST_MAP_READ)) return;
-            try
+            if ((long)gst_buffer_get_size(gst_sample_get_buffer(sample)) < (long)w * h * 4) return;
+            nint replaced;
+            lock (buflockobj)
             {
-                if ((long)map.size < bytes) return;
-                lock (buflockobj)
-                {
-                    SizeFrame(w, h);
-                    fixed (byte* dst = rgbabuf) Buffer.MemoryCopy((void*)map.data, dst, bytes, bytes);
-                }
+                StampFrame(w, h);
+                replaced = heldSample;
+                heldSample = sample;
             }
-            finally
-            {
-                gst_buffer_unmap(buffer, &map);
-            }
+            sample = replaced;
             SampleArrived();
         }
         finally
         {
-            gst_mini_object_unref(sample);
+            if (sample != 0) gst_mini_object_unref(sample);
         }
+    }
+
+    public override bool GetPixels32(EncodeThreadData tdata)
+    {
+        lock (buflockobj)
+        {
+            if (heldSample == 0) return base.GetPixels32(tdata);
+            // A sample that cannot be read is no frame: the capture frees its buffer and waits for the next.
+            if (!CopyHeldSample(rgba => CopyToInput(tdata, rgba, localWidth, localHeight))) return false;
+            TakeFrameTime(tdata);
+            return true;
+        }
+    }
+
+    /// <summary>Hands the held sample's pixels to <paramref name="copy"/> while they are mapped (under the frame lock).</summary>
+    private bool CopyHeldSample(Action<nint> copy)
+    {
+        nint buffer = gst_sample_get_buffer(heldSample);
+        GstMapInfo map;
+        if (buffer == 0 || !gst_buffer_map(buffer, &map, GST_MAP_READ)) return false;
+        try
+        {
+            if ((long)map.size < (long)localWidth * localHeight * 4) return false;
+            copy(map.data);
+            return true;
+        }
+        finally
+        {
+            gst_buffer_unmap(buffer, &map);
+        }
+    }
+
+    /// <summary>
+    /// Lets the held sample go before its pipeline does. A pipeline rebuilt after an end of stream keeps
+    /// showing the last frame meanwhile, so that frame is first copied into the frame buffer.
+    /// </summary>
+    private void DropHeldSample(bool keepFrame)
+    {
+        if (heldSample == 0) return;
+        if (keepFrame)
+        {
+            int bytes = localWidth * localHeight * 4;
+            if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
+            var frame = rgbabuf;
+            CopyHeldSample(rgba => Marshal.Copy(rgba, frame, 0, bytes));
+        }
+        gst_mini_object_unref(heldSample);
+        heldSample = 0;
     }
 
     // ------------------------------------------------------------------ building the pipeline
@@ -519,6 +566,7 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
         {
             cts.isInitialized = false;
             localIsPlaying = false;
+            DropHeldSample(cts.eosRetry);
             ReleasePipeline();
             if (!cts.eosRetry) rgbabuf = null;
             localDidUpdateThisFrame = false;

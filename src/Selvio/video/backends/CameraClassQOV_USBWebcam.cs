@@ -21,6 +21,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     private volatile int frameTries;
     private readonly string _name;
     private readonly IUsbCameraAccess _access;
+    private readonly IUvcStreaming _streaming;
     private UsbDeviceFile? devFile;
     private bool closeFileDesc;
 
@@ -31,6 +32,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     {
         _name = name;
         _access = Access;
+        _streaming = Streaming;
         if (!LibraryAvailable() || _access.OpenDeviceFile(name, out devFile) != 0)
         {
             cts.isInitialized = false;
@@ -132,18 +134,11 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
         }
         uvc_stream_ctrl = Marshal.AllocHGlobal(StreamControlBytes);
         new Span<byte>((void*)uvc_stream_ctrl, StreamControlBytes).Clear();
-        ChooseFrameFormat(FrameSizes(devh), ref width, ref height, ref fps);
-        if (uvc_get_stream_ctrl_format_size(devh, uvc_stream_ctrl, uvc_frame_format.UVC_FRAME_FORMAT_ANY, width, height, fps) < 0
-            || uvc_stream_open_ctrl(devh, out stream, uvc_stream_ctrl) < 0) return -4;
-        if (uvc_stream_start(stream, 0, 0, 0) < 0) return -5;
+        ChooseFrameFormat(_streaming.FrameSizes(devh), ref width, ref height, ref fps);
+        int started = _streaming.Start(devh, uvc_stream_ctrl, width, height, fps, out stream);
+        if (started < 0) return started;
         controlsSupported = true;
-        if (uvc_set_ae_mode(devh, 2) < 0) uvc_set_ae_mode(devh, 8);
-        uvc_set_ae_priority(devh, 1);
-        uvc_set_focus_auto(devh, 1);
-        uvc_set_white_balance_temperature_auto(devh, 1);
-        uvc_set_white_balance_component_auto(devh, 1);
-        if (uvc_get_backlight_compensation(devh, out var backlight, UVC_GET_CUR) != 0 || backlight == 0) uvc_set_backlight_compensation(devh, 1);
-        if (uvc_get_gamma(devh, out var gamma, UVC_GET_CUR) != 0 || gamma < 130) uvc_set_gamma(devh, 130);
+        _streaming.SetAutomaticControls(devh);
         goodFrameTime = Now();
         return 0;
     }
@@ -157,11 +152,11 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     private void UVC_frame()
     {
         frameTries++;
-        if (uvc_stream_get_frame(stream, out var frame, FrameTimeoutUs) != 0 || frame == null)
+        if (_streaming.GetFrame(stream, out var frame, FrameTimeoutUs) != 0 || frame == null)
         {
             if (cts.callClose) return;
             frameTries++;
-            if (uvc_stream_get_frame(stream, out frame, FrameTimeoutUs) != 0 || frame == null)
+            if (_streaming.GetFrame(stream, out frame, FrameTimeoutUs) != 0 || frame == null)
             {
                 Retry();
                 return;
@@ -175,7 +170,8 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
             Retry();
             return;
         }
-        lock (buflockobj) SizeFrame(w, h);
+        // The frame's size (and its time) is taken only with a frame that can be shown: a broken frame of
+        // another size would otherwise replace the last picture with an empty one of its size.
         if (frame->frame_format == uvc_frame_format.UVC_FRAME_FORMAT_MJPEG)
         {
             var jpg = new ReadOnlySpan<byte>((void*)frame->data, (int)bytes);
@@ -188,7 +184,11 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
             }
             var coder = ImageEncoderDecoder.instance;
             if (coder == null) return;
-            lock (buflockobj) coder.BlockingDecode(frame->data, (int)bytes, ref rgbabuf, coder.LockNumber(), LibJPEG.TJPF_RGBA);
+            lock (buflockobj)
+            {
+                SizeFrame(w, h);
+                coder.BlockingDecode(frame->data, (int)bytes, ref rgbabuf, coder.LockNumber(), LibJPEG.TJPF_RGBA);
+            }
         }
         else
         {
@@ -205,7 +205,11 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
                 Retry();
                 return;
             }
-            lock (buflockobj) RgbToRgbxBottomUp(new ReadOnlySpan<byte>((void*)rgb->data, needed), rgbabuf!, w, h);
+            lock (buflockobj)
+            {
+                SizeFrame(w, h);
+                RgbToRgbxBottomUp(new ReadOnlySpan<byte>((void*)rgb->data, needed), rgbabuf!, w, h);
+            }
         }
         goodFrameTime = Now();
         SampleArrived();
@@ -230,13 +234,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
 
     private void CloseStreams()
     {
-        if (stream != 0) uvc_stream_close(stream);
-        if (devh != 0)
-        {
-            uvc_stop_streaming(devh);
-            uvc_close(devh);
-        }
-        if (pCtx != 0) uvc_exit(pCtx);
+        _streaming.Close(pCtx, devh, stream);
         if (uvc_stream_ctrl != 0) Marshal.FreeHGlobal(uvc_stream_ctrl);
         stream = devh = pCtx = uvc_stream_ctrl = 0;
         if (rgb != null) uvc_free_frame(rgb);

@@ -77,6 +77,7 @@ internal static unsafe partial class GStreamerNative
     [LibraryImport(Gst)] public static partial void gst_message_parse_error(nint message, out nint gerror, out nint debug);
     [LibraryImport(Gst)] public static partial nint gst_sample_get_caps(nint sample);
     [LibraryImport(Gst)] public static partial nint gst_sample_get_buffer(nint sample);
+    [LibraryImport(Gst)] public static partial nuint gst_buffer_get_size(nint buffer);
     [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_buffer_map(nint buffer, GstMapInfo* info, int flags);
     [LibraryImport(Gst)] public static partial void gst_buffer_unmap(nint buffer, GstMapInfo* info);
     [LibraryImport(Gst)] public static partial void gst_object_unref(nint obj);

@@ -61,6 +61,9 @@ public static unsafe partial class LibUVC
     /// <summary>How devices are listed and opened; the wiring sets the phone's on Android.</summary>
     public static IUsbCameraAccess Access = new EnumeratedUsbCameras();
 
+    /// <summary>How an opened device's stream is run: through libuvc, or a scripted device in a test.</summary>
+    public static IUvcStreaming Streaming = new LibuvcStreaming();
+
     /// <summary>The USB layer's device list.</summary>
     public static Func<string[]> DeviceList = () => Access.DeviceNames();
 

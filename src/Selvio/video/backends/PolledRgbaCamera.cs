@@ -45,8 +45,7 @@ public abstract class PolledRgbaCamera : CameraClassQOV
                 rgbabuf = BlackFrame(640, 480);
             }
             CopyToInput(tdata, rgbabuf, localWidth, localHeight);
-            if (_frameTime != 0) tdata.captureTime = _frameTime;
-            localDidUpdateThisFrame = false;
+            TakeFrameTime(tdata);
         }
         return true;
     }
@@ -59,11 +58,24 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     /// </summary>
     protected void SizeFrame(int frameWidth, int frameHeight)
     {
+        StampFrame(frameWidth, frameHeight);
+        int bytes = frameWidth * frameHeight * 4;
+        if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
+    }
+
+    /// <summary>A frame of this size was just taken from the device and is held elsewhere than the frame buffer (under <see cref="buflockobj"/>).</summary>
+    protected void StampFrame(int frameWidth, int frameHeight)
+    {
         _frameTime = UnixTime.GenerateCorrectedTimestamp();
         localWidth = frameWidth;
         localHeight = frameHeight;
-        int bytes = frameWidth * frameHeight * 4;
-        if (rgbabuf == null || rgbabuf.Length != bytes) rgbabuf = new byte[bytes];
+    }
+
+    /// <summary>The capture time of the frame in hand for the copy-out (under <see cref="buflockobj"/>).</summary>
+    protected void TakeFrameTime(EncodeThreadData tdata)
+    {
+        if (_frameTime != 0) tdata.captureTime = _frameTime;
+        localDidUpdateThisFrame = false;
     }
 
     /// <summary>A new frame is in the buffer (poller thread): it is flagged, and the frame loop woken to take it.</summary>

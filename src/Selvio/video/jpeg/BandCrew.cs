@@ -1,7 +1,9 @@
 /// <summary>
-/// Runs the bands of one frame at once: band 0 on the caller's thread, the others on helper threads that sleep
-/// until they are given a band. A frame comes every 33 ms or more, so the helpers wait in the kernel rather
-/// than spin: spinning for the bands would burn a core for nothing.
+/// Runs the bands of one frame at once: the caller's thread and helper threads that sleep until a frame comes
+/// each take the next band not yet taken until none is left. A frame comes every 33 ms or more, so the
+/// helpers wait in the kernel rather than spin: spinning for the bands would burn a core for nothing. On a
+/// busy machine a helper may wake late; the others then take its bands, and the frame is done when its bands
+/// are, not when every helper has woken.
 /// </summary>
 internal sealed class BandCrew : IDisposable
 {
@@ -10,9 +12,7 @@ internal sealed class BandCrew : IDisposable
     private readonly ManualResetEventSlim _allDone = new(false, 0);
     /// <summary>One run at a time: guards <see cref="_band"/>, <see cref="_pending"/>, <see cref="_failure"/> as a run sets them up, and the disposal.</summary>
     private readonly Lock _runLock = new();
-    private Action<int>? _band;
-    private int _pending;
-    private Exception? _failure;
+    private Job? _job;
     private volatile bool _disposed;
 
     private sealed class Helper
@@ -21,35 +21,65 @@ internal sealed class BandCrew : IDisposable
         public Thread? Thread;
     }
 
-    /// <param name="bands">The most bands a frame is cut into; one fewer helper threads are kept.</param>
-    /// <param name="name">Name of the helper threads, followed by their band number.</param>
-    public BandCrew(int bands, string name)
+    /// <summary>One frame's bands: which is next, how many are done, the first failure.</summary>
+    private sealed class Job(int bands, Action<int, int> work, ManualResetEventSlim allDone)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(bands, 1);
+        private int _next, _done;
+        public Exception? Failure;
+
+        /// <summary>Takes and runs bands as worker <paramref name="worker"/> until none is left.</summary>
+        public void Take(int worker)
+        {
+            for (int band; (band = Interlocked.Increment(ref _next) - 1) < bands;)
+            {
+                try
+                {
+                    work(band, worker);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref Failure, e, null);
+                }
+                finally
+                {
+                    if (Interlocked.Increment(ref _done) == bands) allDone.Set();
+                }
+            }
+        }
+    }
+
+    /// <param name="workers">How many bands run at once at most: the caller and one fewer helper threads.</param>
+    /// <param name="name">Name of the helper threads, followed by their worker number.</param>
+    public BandCrew(int workers, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
         _name = name;
-        _helpers = new Helper[bands - 1];
+        _helpers = new Helper[workers - 1];
         for (int i = 0; i < _helpers.Length; i++) _helpers[i] = new Helper();
     }
 
-    public int MaxBands => _helpers.Length + 1;
+    public int Workers => _helpers.Length + 1;
 
-    /// <summary>Runs <paramref name="band"/> for bands 0 to <paramref name="bands"/> - 1 and returns when all are done; rethrows the first failure.</summary>
-    public void Run(int bands, Action<int> band)
+    /// <summary>
+    /// Runs <paramref name="work"/>(band, worker) for bands 0 to <paramref name="bands"/> - 1 and returns when
+    /// all are done; rethrows the first failure. The caller is worker 0; no two threads are ever the same
+    /// worker, so a worker may use a resource of its own (a codec handle) without a lock.
+    /// </summary>
+    public void Run(int bands, Action<int, int> work)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(bands, MaxBands);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bands, 1);
         lock (_runLock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _band = band;
-            _failure = null;
-            _pending = bands - 1;
             _allDone.Reset();
-            for (int i = 1; i < bands; i++)
+            var job = new Job(bands, work, _allDone);
+            Volatile.Write(ref _job, job);
+            for (int i = 1; i < Math.Min(bands, Workers); i++)
             {
                 var helper = _helpers[i - 1];
                 if (helper.Thread == null)
                 {
-                    // Started at the first frame that is cut into this many bands.
+                    // Started at the first frame that has this many bands.
                     helper.Thread = new Thread(HelperLoop) { Name = _name + " " + i, IsBackground = true };
                     helper.Thread.Start(i);
                 }
@@ -57,38 +87,28 @@ internal sealed class BandCrew : IDisposable
             }
             try
             {
-                band(0);
+                job.Take(0);
             }
             finally
             {
-                // The caller's own band is done; the others finish before the next frame may start.
-                if (bands > 1) _allDone.Wait();
-                _band = null;
+                // Bands still in a helper's hands finish before the next frame may start.
+                _allDone.Wait();
+                Volatile.Write(ref _job, null);
             }
-            if (_failure is { } failure) throw new InvalidOperationException("a band failed: " + failure.Message, failure);
+            if (job.Failure is { } failure) throw new InvalidOperationException("a band failed: " + failure.Message, failure);
         }
     }
 
     private void HelperLoop(object? state)
     {
-        int index = (int)state!;
-        var helper = _helpers[index - 1];
+        int worker = (int)state!;
+        var helper = _helpers[worker - 1];
         while (true)
         {
             helper.Go.WaitOne();
             if (_disposed) return;
-            try
-            {
-                _band!(index);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref _failure, e, null);
-            }
-            finally
-            {
-                if (Interlocked.Decrement(ref _pending) == 0) _allDone.Set();
-            }
+            // Woken late, a helper finds the frame done (no job, or none of its bands left).
+            Volatile.Read(ref _job)?.Take(worker);
         }
     }
 

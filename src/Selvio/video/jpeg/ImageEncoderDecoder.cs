@@ -324,6 +324,12 @@ public sealed class ImageEncoderDecoder : Behaviour
         return DECODERS_BUSY;
     }
 
+    /// <summary>
+    /// Told when a video slot has finished its decode: the frame loop, asleep between frames, shows the picture
+    /// at once instead of at its next poll.
+    /// </summary>
+    public static Action VideoSlotDecoded = () => { };
+
     /// <summary>Queues the slot's RGBA decode of the first <paramref name="length"/> bytes on the thread pool.</summary>
     public void StartDecodeThread(byte[] compressedData, int length, byte[]? rawImageBuffer, int decoderIndex)
     {
@@ -332,7 +338,11 @@ public sealed class ImageEncoderDecoder : Behaviour
         slot._rawImage = rawImageBuffer;
         slot.IsFinished = false;
         slot._pixelFormat = LibJPEG.TJPF_RGBA;
-        ThreadPool.UnsafeQueueUserWorkItem(static d => d.LibjpegDecode(), slot, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static d =>
+        {
+            d.LibjpegDecode();
+            VideoSlotDecoded();
+        }, slot, preferLocal: false);
     }
 
     public bool DecoderReady(int decoderIndex) => Slot(decoderIndex).IsFinished;

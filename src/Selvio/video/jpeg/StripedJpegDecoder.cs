@@ -5,14 +5,18 @@
 /// headers with the band's height and without the restart interval, the band's entropy-coded data, an end. Each
 /// band is decoded on its own handle straight into its rows of the frame.
 /// <para>
-/// A frame that is not cut like this, or that has more bands than there are decoders, is left to the whole
-/// decode. The chroma of the pixel row on either side of a seam is interpolated within its own band (as at
+/// The sender chose the bands, so a frame may have more bands than there are decoders here: each decoder then
+/// takes the next band not yet taken until none is left. A frame that is not cut like this, or of more than <see cref="MaxBands"/>
+/// bands, is left to the whole decode. The chroma of the pixel row on either side of a seam is interpolated within its own band (as at
 /// the picture's edge) rather than across the seam; elsewhere the pixels are those of a whole decode.
 /// </para>
 /// </summary>
 internal sealed class StripedJpegDecoder : IDisposable
 {
     private const byte SOS = 0xDA, DRI = 0xDD, EOI = 0xD9, RST0 = 0xD0;
+
+    /// <summary>The most bands a frame may have to be taken apart (more are decoded whole).</summary>
+    public const int MaxBands = 32;
 
     /// <summary>A band: where its entropy-coded data lies in the frame, and its pixel rows.</summary>
     public readonly record struct Band(int DataStart, int DataEnd, int Top, int Rows);
@@ -26,27 +30,28 @@ internal sealed class StripedJpegDecoder : IDisposable
     private readonly bool[] _bandFailed;
     private readonly Band[] _bands;
     private readonly BandCrew _crew;
-    private readonly Action<int> _decodeBand;
+    private readonly Action<int, int> _decodeBand;
     private LibJPEGdecoder? _first;
     private unsafe byte* _pixels;
     private int _pitch, _height, _pixelFormat;
 
-    /// <param name="bands">The most bands a frame may have to be decoded in parallel.</param>
-    public StripedJpegDecoder(int bands)
+    /// <param name="decoders">How many bands are decoded at once, each on a decoder and a core of its own.</param>
+    public StripedJpegDecoder(int decoders)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(bands, 2);
-        _helpers = new LibJPEGdecoder[bands];
-        for (int i = 1; i < bands; i++) _helpers[i] = new LibJPEGdecoder();
-        _bandJpeg = new byte[bands][];
-        for (int i = 0; i < bands; i++) _bandJpeg[i] = [];
-        _bandJpegLength = new int[bands];
-        _bandFailed = new bool[bands];
-        _bands = new Band[bands];
-        _crew = new BandCrew(bands, "JPEG decode band");
-        _decodeBand = DecodeBand;
+        ArgumentOutOfRangeException.ThrowIfLessThan(decoders, 2);
+        _helpers = new LibJPEGdecoder[decoders];
+        for (int i = 1; i < decoders; i++) _helpers[i] = new LibJPEGdecoder();
+        _bandJpeg = new byte[MaxBands][];
+        for (int i = 0; i < MaxBands; i++) _bandJpeg[i] = [];
+        _bandJpegLength = new int[MaxBands];
+        _bandFailed = new bool[MaxBands];
+        _bands = new Band[MaxBands];
+        _crew = new BandCrew(decoders, "JPEG decode band");
+        // Each worker decodes on a handle of its own, the caller's (worker 0) on the one it holds.
+        _decodeBand = (band, worker) => DecodeBand(band, worker == 0 ? _first! : _helpers[worker]);
     }
 
-    public int MaxBands => _bands.Length;
+    public int Decoders => _helpers.Length;
 
     /// <summary>Whether the headers before the scan set a restart interval: the cheap first test for a striped frame.</summary>
     public static bool HasRestartInterval(ReadOnlySpan<byte> jpeg)
@@ -198,11 +203,11 @@ internal sealed class StripedJpegDecoder : IDisposable
         _bandJpegLength[i] = pos;
     }
 
-    private unsafe void DecodeBand(int i)
+
+    private unsafe void DecodeBand(int i, LibJPEGdecoder decoder)
     {
         _bandFailed[i] = true;
         var band = _bands[i];
-        var decoder = i == 0 ? _first! : _helpers[i];
         // Rows are stored bottom row first: the band's lowest row in memory is the frame's row Top + Rows - 1.
         byte* target = _pixels + (long)(_height - band.Top - band.Rows) * _pitch;
         fixed (byte* data = _bandJpeg[i])
