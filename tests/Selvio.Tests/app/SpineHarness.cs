@@ -40,49 +40,17 @@ public sealed class SpineHarness : IDisposable
         EntryServers = new EntryServerUrls { development = SilentServer.Url },
     };
 
+    /// <summary>
+    /// The state of a fresh process: the scene and the stage bus emptied, then every static of the application
+    /// and the engine put back to its value at the start of the test process (<see cref="StaticState"/>).
+    /// </summary>
     public static void ResetStatics()
     {
         Scene.Clear();
         ComponentController.ResetBus();
         Selvio.Reset();
-        InitializationManager.releaseHold = true;
-        InitializationManager._isConnected = false;
-        InitializationManager.DeviceIdentifierOverride = "test-device";
-        Application.IsDevelopmentBuild = false;
-        LoginManager.loginStartTime = 0;
-        ConnectionManager._loginAfterConnectionLoss = false;
-        SelvioQuit._quitType = QuitType.normal;
-        SelvioQuit._errorCode = ErrorType.legacy_noerror;
-        SessionManager.quitCallOnSelvioExit = true;
-        ResetDeviceState();
+        StaticState.Restore();
     }
-
-    /// <summary>
-    /// Puts back the platform, the device model and the Java bridge a test ran as, and what the device
-    /// adaptations decided from them. Not part of every reset: tests set the platform before they build a scene.
-    /// </summary>
-    public static void ResetDevices()
-    {
-        Application.Platform = Application.HostPlatform;
-        Application.DeviceModel = Application.HostDeviceModel;
-        // The desktop's bridge knows no classes.
-        Engine.Platform.JavaBridge.Current = new Engine.Platform.JavaBridge();
-        ResetDeviceState();
-    }
-
-    /// <summary>What the device adaptations of a run leave behind: a fresh run starts with none.</summary>
-    private static void ResetDeviceState()
-    {
-        Screen.AutorotateToPortrait = Screen.AutorotateToPortraitUpsideDown = true;
-        Screen.AutorotateToLandscapeLeft = Screen.AutorotateToLandscapeRight = true;
-        RealWear.disabled = true;
-        VoiceCommand.voiceCommands.Clear();
-        VoiceCommand.commandsDict.Clear();
-        EpsonPlugin.pluginActive = GoogleGlassPlugin.pluginActive = RealWearPlugin.pluginActive = VuzixPlugin.pluginActive = false;
-        LoginManager.pushNotificationPending = true;
-        VirtualCursor.isActive = false;
-    }
-
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
     // The connection check talks to the user on its own while the spine runs; the spine's tests look past it.
