@@ -110,8 +110,6 @@ public static class CaptureWiring
         SetImage.CameraMillis = CameraCapture.CameraMillis;
         // A camera's sample wakes the frame loop, which captures it at once.
         CameraClassQOV.FrameArrived = DynamicFps.FrameArrived;
-        // Without the permission manager (a capture on its own) no permission is asked for.
-        CameraCapture.StartCameraPermissionNotifier = () => { };
     }
 }
 

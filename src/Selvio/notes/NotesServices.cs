@@ -34,6 +34,6 @@ internal static class NotesServices
     }
 
     /// <summary>Whether the application is logged in and connected; the store works offline otherwise.</summary>
-    public static Func<bool> IsOnline = () =>
+    public static bool IsOnline() =>
         (Selvio.initializationManager?._isLoggedin ?? false) && InitializationManager._isConnected;
 }

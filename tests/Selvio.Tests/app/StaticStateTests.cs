@@ -22,7 +22,8 @@ public sealed class StaticStateTests
         Assert.Contains(hooks, x => x.Name == "PacingInput.AnyKeyHeld" && x.Kind == StaticState.HookKind.Required);
         Assert.Contains(hooks, x => x.Name == "Engine.UI.Clipboard.SetText" && x.Kind == StaticState.HookKind.Required);
         Assert.Contains(hooks, x => x.Name == "WorkspaceRenderer.OpenUpdatePage" && x.Kind == StaticState.HookKind.Optional);
-        Assert.Empty(hooks.Where(x => x.Kind == StaticState.HookKind.Defaulted && !NotYetMoved.Contains(x.Name)).Select(x => x.Name));
+        var defaulted = hooks.Where(x => x.Kind == StaticState.HookKind.Defaulted && !NotYetMoved.Contains(x.Name)).Select(x => x.Name).ToList();
+        Assert.True(defaulted.Count == 0, "static hooks with a default, neither required nor optional: " + string.Join(", ", defaulted));
         Assert.Empty(Hook.Unwired());
 
         // An empty required hook is named by the check the main scene ends with.

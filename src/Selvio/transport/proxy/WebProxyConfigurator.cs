@@ -91,8 +91,8 @@ public class WebProxyConfigurator
             ApplicationSettings().proxyDebug);
     }
 
-    /// <summary>The entry server address the system source resolves proxies for; wired at start-up.</summary>
-    public static Func<string> InitializationEntryServer { get; set; } = () => InitializationManager._entryOperationalUnit ?? "";
+    /// <summary>The entry server address the system source resolves proxies for.</summary>
+    private static string InitializationEntryServer() => InitializationManager._entryOperationalUnit ?? "";
 
     /// <summary>
     /// Installs a proxy that names an address and port as the HTTP client's proxy, with Basic credentials
