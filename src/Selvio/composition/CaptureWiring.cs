@@ -110,6 +110,9 @@ public static class CaptureWiring
         SetImage.CameraMillis = CameraCapture.CameraMillis;
         // A camera's sample wakes the frame loop, which captures it at once.
         CameraClassQOV.FrameArrived = DynamicFps.FrameArrived;
+        // The desktop is shared while an X display answers, and not grabbed while the focused context is paused.
+        DesktopScreenFeed.Available = CameraClassQOV_DesktopCamera.CaptureAvailable;
+        CameraClassQOV_DesktopCamera.FocusedContextPaused = () => Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext is not { paused: false };
     }
 }
 

@@ -22,6 +22,16 @@ public static class ServiceWiring
         PacingInput.OnScreenKeyboardVisible = () => false; // a desktop has no on-screen keyboard
         PacingInput.InputWaiting = () => Input.EventWaiting;
         SetImage.RenderingMedianFPS = () => DynamicFps.renderingMedianFPS;
+        IncrementalCollection.runSlice = IncrementalCollection.DefaultSlice;
+        // The media channels open only while the login's heartbeat answers; the local state trusts the session's device map.
+        GetSetBase.IsReceivingHeartBeat = Heartbeat.IsReceivingHeartBeat;
+        LocalStateMembership.IsSessionDevice = (session, deviceId) => session.GetUserWithDeviceId(deviceId) != null;
+        // The proxy reads the settings page's network values and tells its notices as error toasts.
+        WebProxyConfigurator.ApplicationSettings = WebProxyConfigurator.FromSettingsHolder;
+        WebProxyConfigurator.ShowErrorToast = (text, seconds, sound) => CoreEventErrorClass.CallCoreEventError(new UserFacingText(text), seconds, sound);
+        // The settings page lists the sound server's outputs and inputs.
+        SpeakerDropDown.desktopSinks = () => Engine.Audio.Pulse.PulseDevices.Sinks();
+        MicrophoneDropDown.desktopSources = () => Engine.Audio.Pulse.PulseDevices.Sources();
 
         GlobalEventManager.SpeedBurst = DynamicFps.SpeedBurst;
         GlobalEventManager.QueueUserThatJoined = s.Login.QueueUserThatJoined;

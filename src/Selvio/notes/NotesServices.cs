@@ -6,7 +6,7 @@
 internal static class NotesServices
 {
     /// <summary>The 32-byte note key; none until the saved login record has been loaded.</summary>
-    public static Func<byte[]?> NotePassword = () => InitializationManager._clientNotePassword;
+    public static byte[]? NotePassword() => InitializationManager._clientNotePassword;
 
     private static Action<ClientNote>? _noteUpdated;
     private static Action<int, int>? _showCounters;

@@ -28,7 +28,8 @@ public sealed class SetImage : GetSetBase
     private static readonly Stopwatch CaptureClock = Stopwatch.StartNew();
 
     /// <summary>The capture clock in ms; the camera's own clock replaces it when the capture lands.</summary>
-    public static Func<double> CameraMillis = () => CaptureClock.Elapsed.TotalMilliseconds;
+    public static Func<double> CameraMillis { get => Hook.Wired(_cameraMillis, nameof(SetImage)); set => _cameraMillis = value; }
+    private static Func<double>? _cameraMillis;
 
     private static Func<float>? _renderingMedianFPS;
 

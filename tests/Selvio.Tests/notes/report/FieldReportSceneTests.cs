@@ -18,13 +18,13 @@ public sealed class FieldReportSceneTests : IDisposable
     private const string NoteName = "Valve <A> & \"x\"";
     private readonly string _dir = Directory.CreateTempSubdirectory("selvio-report-").FullName;
     private readonly UserMessages _shown = new();
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private List<string> _messages => _shown.Texts;
 
     public void Dispose()
     {
         _shown.Dispose();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         Engine.Input.Reset();
         Engine.Input.SetSource(null);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -119,7 +119,7 @@ public sealed class FieldReportSceneTests : IDisposable
         var exit = DesktopHost.Run(loop =>
         {
             var s = scene = MainScene.Build(SpineHarness.Configuration(), desktop);
-            NotesServices.NotePassword = () => NotesDbHarness.Key;
+            InitializationManager._clientNotePassword = NotesDbHarness.Key;
             s.Settings.userSettings!.mediaExportRootFolder = _dir;
             Engine.Input.SetSource(input);
             s.WorkspaceObject.SetActive(true);
