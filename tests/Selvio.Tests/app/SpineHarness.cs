@@ -16,10 +16,14 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    /// <param name="device">Run after the reset and before the build: a test's platform and device model.</param>
+    /// <param name="device">Run after the reset and before the build: a test's platform and device model, its input and listeners.</param>
     public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null, Action? device = null)
     {
-        ResetStatics();
+        // Every test puts the statics back when it ends (this harness in its disposal); what a test set up
+        // before building its scene (its input, listeners, platform) stays.
+        Scene.Clear();
+        ComponentController.ResetBus();
+        Selvio.Reset();
         device?.Invoke();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = _dataFolder;
@@ -42,14 +46,17 @@ public sealed class SpineHarness : IDisposable
 
     /// <summary>
     /// The state of a fresh process: the scene and the stage bus emptied, then every static of the application
-    /// and the engine put back to its value at the start of the test process (<see cref="StaticState"/>).
+    /// and the engine put back to its value at the start of the test process (<see cref="StaticState"/>), unless a
+    /// window host runs.
     /// </summary>
     public static void ResetStatics()
     {
         Scene.Clear();
         ComponentController.ResetBus();
         Selvio.Reset();
-        StaticState.Restore();
+        // A running window host installed its devices (drawing, text, clock, screen) in the engine's statics
+        // for as long as it runs and puts them back itself when it ends: a scene built inside it keeps them.
+        if (Engine.MonoGameHost.DesktopHost.Current == null) StaticState.Restore();
     }
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));

@@ -112,7 +112,28 @@ public static class StaticState
         return new Saved(f, value, Contents(value));
     }).ToList();
 
-    /// <summary>Puts every mutable static back to its value at the start of the process.</summary>
+    private static readonly List<Action> Standing = new();
+
+    /// <summary>
+    /// A set-up that outlives the resets of the tests it serves (a class fixture's server trust): every
+    /// <see cref="Restore"/> makes it again after the start values, until the returned handle is disposed.
+    /// </summary>
+    public static IDisposable Keep(Action setUp)
+    {
+        lock (Standing) Standing.Add(setUp);
+        setUp();
+        return new Kept(setUp);
+    }
+
+    private sealed class Kept(Action setUp) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (Standing) Standing.Remove(setUp);
+        }
+    }
+
+    /// <summary>Puts every mutable static back to its value at the start of the process, then makes the kept set-ups again.</summary>
     public static void Restore()
     {
         if (_start == null) throw new InvalidOperationException("the start values were never taken");
@@ -122,6 +143,9 @@ public static class StaticState
                 saved.Field.SetValue(null, saved.Value);
             if (saved.Contents != null) PutBack(saved.Value!, saved.Contents);
         }
+        Action[] standing;
+        lock (Standing) standing = Standing.ToArray();
+        foreach (var setUp in standing) setUp();
     }
 
     /// <summary>The mutable statics whose value differs from the start of the process, by name (what a test left behind).</summary>

@@ -7,11 +7,6 @@ namespace SelvioTests.video;
 /// <summary>The ordered camera list, its look-ups, and the parsing rules of the USB and pipeline backends.</summary>
 public sealed class CameraListTests : IDisposable
 {
-    private readonly RuntimePlatform _platform = Application.Platform;
-    private readonly IWebCamProvider _webcams = WebCams.Provider;
-    private readonly Func<bool> _ar = CameraClassQOV.ARSystemAvailable, _permission = CameraClassQOV.HasCameraPermission;
-    private readonly IUsbCameraAccess _usb = LibUVC.Access;
-
     public CameraListTests()
     {
         var settings = new SceneObject("Settings").AddComponent<Settings>();
@@ -26,13 +21,8 @@ public sealed class CameraListTests : IDisposable
 
     public void Dispose()
     {
-        Application.Platform = _platform;
-        WebCams.Provider = _webcams;
-        CameraClassQOV.ARSystemAvailable = _ar;
-        CameraClassQOV.HasCameraPermission = _permission;
-        LibUVC.Access = _usb;
         _phone?.Dispose();
-        Settings.instance = null;
+        SelvioTests.app.SpineHarness.ResetStatics();
     }
 
     /// <summary>A USB layer that only lists devices.</summary>

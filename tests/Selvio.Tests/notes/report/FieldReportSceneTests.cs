@@ -17,9 +17,15 @@ public sealed class FieldReportSceneTests : IDisposable
     private const string NotebookName = "Pump <7> & \"B\"";
     private const string NoteName = "Valve <A> & \"x\"";
     private readonly string _dir = Directory.CreateTempSubdirectory("selvio-report-").FullName;
-    private readonly UserMessages _shown = new();
+    private readonly UserMessages _shown;
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private List<string> _messages => _shown.Texts;
+
+    public FieldReportSceneTests()
+    {
+        SpineHarness.ResetStatics();
+        _shown = new();
+    }
 
     public void Dispose()
     {
@@ -53,7 +59,6 @@ public sealed class FieldReportSceneTests : IDisposable
     [Fact]
     public void A_notebook_of_notes_taken_from_the_view_exports_to_an_escaped_html_report_and_a_pdf_with_the_pictures_as_encoded()
     {
-        SpineHarness.ResetStatics();
         var input = new ManualInputSource();
         var desktop = new RecordingDesktop();
         string? failure = null;
