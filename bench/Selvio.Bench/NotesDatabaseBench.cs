@@ -24,7 +24,7 @@ public class NotesDatabaseBench
         Application.PersistentDataPath = _dir;
         var key = new byte[32];
         new Random(2).NextBytes(key);
-        NotesServices.NotePassword = () => key;
+        InitializationManager._clientNotePassword = key;
         _db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
         loop.Step();
         Fresh();

@@ -29,7 +29,7 @@ public class NotesLocalOperationsBench
         Application.PersistentDataPath = _dir;
         var key = new byte[32];
         new Random(4).NextBytes(key);
-        NotesServices.NotePassword = () => key;
+        InitializationManager._clientNotePassword = key;
         NotesServices.NoteUpdated = _ => { };
         NotesServices.ShowCounters = (_, _) => { };
         _db = new SceneObject("notes database").AddComponent<ClientNoteDB>();

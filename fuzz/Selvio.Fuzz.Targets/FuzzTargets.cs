@@ -379,11 +379,11 @@ internal static class FuzzNotes
 
     public static void Run(Action<NoteDBSync> body)
     {
-        var password = NotesServices.NotePassword;
+        var password = InitializationManager._clientNotePassword;
         var updated = Current(() => NotesServices.NoteUpdated);
         var counters = Current(() => NotesServices.ShowCounters);
         var (db, sync) = (ClientNoteDB.instance, NoteDBSync.instance);
-        NotesServices.NotePassword = () => Key;
+        InitializationManager._clientNotePassword = Key;
         // The notes screen is not here: without these the catalog handling stops before it reads the reply.
         NotesServices.NoteUpdated = _ => { };
         NotesServices.ShowCounters = (_, _) => { };
@@ -393,7 +393,7 @@ internal static class FuzzNotes
         }
         finally
         {
-            NotesServices.NotePassword = password;
+            InitializationManager._clientNotePassword = password;
             NotesServices.NoteUpdated = updated!;
             NotesServices.ShowCounters = counters!;
             (ClientNoteDB.instance, NoteDBSync.instance) = (db, sync);

@@ -41,7 +41,7 @@ public static class ReportExportMeasurement
         var data = Directory.CreateTempSubdirectory("selvio-report-bench-").FullName;
         Application.PersistentDataPath = data;
         InitializationManager.DeviceIdentifierOverride = "bench-device";
-        NotesServices.NotePassword = () => Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 1)).ToArray();
+        InitializationManager._clientNotePassword = Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 1)).ToArray();
         var lines = new List<string>();
         var exit = DesktopHost.Run(loop =>
         {

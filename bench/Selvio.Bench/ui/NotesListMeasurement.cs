@@ -31,7 +31,7 @@ public static class NotesListMeasurement
             EntryServer = "development",
             EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
         });
-        NotesServices.NotePassword = () => key;
+        InitializationManager._clientNotePassword = key;
         loop.Step();
 
         var notebook = Fill(s.Notes);

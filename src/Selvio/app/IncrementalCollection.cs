@@ -13,8 +13,9 @@ public static class IncrementalCollection
     /// <summary>The slice length asked for (ms); 1 by default, 3 while the AR session runs.</summary>
     public static int timeSliceMillis = 1;
 
-    /// <summary>Collections with a slice run in their place; replaceable so the pacer's choice can be observed.</summary>
-    public static Action<int> runSlice = DefaultSlice;
+    /// <summary>Runs a collection with a slice (<see cref="DefaultSlice"/>, through the wiring).</summary>
+    public static Action<int> runSlice { get => Hook.Wired(_runSlice, nameof(IncrementalCollection)); set => _runSlice = value; }
+    private static Action<int>? _runSlice;
 
     /// <summary>False inside a no-collection region, which a requested collection would end.</summary>
     public static bool isIncremental => GCSettings.LatencyMode != GCLatencyMode.NoGCRegion;

@@ -12,14 +12,14 @@ public static class AudioLinks
     /// <summary>Sessions whose encoders get the microphone's blocks; read on the resampler thread.</summary>
     public static Func<IReadOnlyList<WorkspaceSession>> InputSessions
     {
-        get => inputSessions ?? throw new InvalidOperationException("hook not connected: AudioLinks.InputSessions");
+        get => Hook.Wired(inputSessions, nameof(AudioLinks));
         set => inputSessions = value;
     }
 
     /// <summary>Sessions whose decoders the output plays, in link order; read on the audio output thread.</summary>
     public static Func<IReadOnlyList<WorkspaceSession>> OutputSessions
     {
-        get => outputSessions ?? throw new InvalidOperationException("hook not connected: AudioLinks.OutputSessions");
+        get => Hook.Wired(outputSessions, nameof(AudioLinks));
         set => outputSessions = value;
     }
 

@@ -113,14 +113,15 @@ public sealed partial class MicrophoneCapture : Behaviour
     }
 
     /// <summary>Whether the platform lets the application record; the permission manager answers in the scene.</summary>
-    public static Func<bool> HasMicrophonePermission = () => true;
+    public static Func<bool> HasMicrophonePermission { get => Hook.Wired(_hasMicrophonePermission, nameof(MicrophoneCapture)); set => _hasMicrophonePermission = value; }
+    private static Func<bool>? _hasMicrophonePermission;
 
     /// <summary>Asks for the recording permission and keeps reminding until it is granted.</summary>
-    public static Action StartMicrophonePermissionNotifier = () => { };
+    public static Action? StartMicrophonePermissionNotifier;
 
     IEnumerator StartMicrophone_AEC()
     {
-        if (!HasMicrophonePermission()) StartMicrophonePermissionNotifier();
+        if (!HasMicrophonePermission()) StartMicrophonePermissionNotifier?.Invoke();
         microphoneName = VoiceSettings.Audio.selectedMicrophoneName ?? "";
         audioPlayback?.SetSpeakerphoneMode(false);
         if (androidAudioManager == null)

@@ -15,7 +15,7 @@ public sealed class SoundEffectRerouter : Behaviour, QOV.Activities.ActivityMana
     bool hasInitialized;
 
     /// <summary>Where the "/Sounds/" folder lies; the application's read-only assets.</summary>
-    public static Func<string> AssetFolder = () => Path.Combine(Application.StreamingAssetsPath, "resources");
+    private static string AssetFolder() => Path.Combine(Application.StreamingAssetsPath, "resources");
 
     protected override void OnCreate() => Initialize();
 

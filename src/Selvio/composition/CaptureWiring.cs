@@ -113,7 +113,8 @@ public static class CaptureWiring
         // So do a frame decoded back and waiting to be sent, and a received picture decoded and waiting to be shown.
         CameraCapture.FrameReady = DynamicFps.FrameArrived;
         ImageEncoderDecoder.VideoSlotDecoded = DynamicFps.FrameArrived;
-        // Without the permission manager (a capture on its own) no permission is asked for.
-        CameraCapture.StartCameraPermissionNotifier = () => { };
+        // The desktop is shared while an X display answers, and not grabbed while the focused context is paused.
+        DesktopScreenFeed.Available = CameraClassQOV_DesktopCamera.CaptureAvailable;
+        CameraClassQOV_DesktopCamera.FocusedContextPaused = () => Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext is not { paused: false };
     }
 }

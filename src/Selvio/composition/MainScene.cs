@@ -206,7 +206,7 @@ public sealed class MainScene
         s.Devices = DevicesWiring.Build(ui, s);
         s.Diagnostics = DiagnosticsWiring.Build(ui, s, desktop ?? NoDesktopServices.Instance);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
-        var unwired = ServiceWiring.Unwired();
+        var unwired = Hook.Unwired();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));
         s.Root.SetActive(true);
         return s;

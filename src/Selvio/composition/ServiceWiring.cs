@@ -5,8 +5,8 @@ using QOV;
 /// <summary>
 /// Connects the services that meet across subsystems through hooks, in one place: the frame pacer's input,
 /// the desktop's browser and clipboard, and what the login and the global events start elsewhere. A
-/// subsystem that is not built yet is connected to an explicit stand-in. <see cref="Unwired"/> lists every
-/// hook that is still empty; the main scene refuses to start with one.
+/// subsystem that is not built yet is connected to an explicit stand-in. The main scene refuses to start while
+/// a required hook is still empty (<see cref="Hook.Unwired"/>).
 /// </summary>
 public static class ServiceWiring
 {
@@ -22,6 +22,16 @@ public static class ServiceWiring
         PacingInput.OnScreenKeyboardVisible = () => false; // a desktop has no on-screen keyboard
         PacingInput.InputWaiting = () => Input.EventWaiting;
         SetImage.RenderingMedianFPS = () => DynamicFps.renderingMedianFPS;
+        IncrementalCollection.runSlice = IncrementalCollection.DefaultSlice;
+        // The media channels open only while the login's heartbeat answers; the local state trusts the session's device map.
+        GetSetBase.IsReceivingHeartBeat = Heartbeat.IsReceivingHeartBeat;
+        LocalStateMembership.IsSessionDevice = (session, deviceId) => session.GetUserWithDeviceId(deviceId) != null;
+        // The proxy reads the settings page's network values and tells its notices as error toasts.
+        WebProxyConfigurator.ApplicationSettings = WebProxyConfigurator.FromSettingsHolder;
+        WebProxyConfigurator.ShowErrorToast = (text, seconds, sound) => CoreEventErrorClass.CallCoreEventError(new UserFacingText(text), seconds, sound);
+        // The settings page lists the sound server's outputs and inputs.
+        SpeakerDropDown.desktopSinks = () => Engine.Audio.Pulse.PulseDevices.Sinks();
+        MicrophoneDropDown.desktopSources = () => Engine.Audio.Pulse.PulseDevices.Sources();
 
         GlobalEventManager.SpeedBurst = DynamicFps.SpeedBurst;
         GlobalEventManager.QueueUserThatJoined = s.Login.QueueUserThatJoined;
@@ -58,44 +68,6 @@ public static class ServiceWiring
     }
 
     private static readonly Action ShutDownHttpClients = () => QOVHTTPClient.ShutDownWithApplication();
-
-    /// <summary>Every hook the wiring must set and which is still empty.</summary>
-    public static IReadOnlyList<string> Unwired()
-    {
-        var missing = new List<string>();
-        void Check(Func<object> read)
-        {
-            try { read(); }
-            catch (HookNotWiredException e) { missing.Add(e.Message); }
-        }
-        Check(() => PacingInput.AnyKeyHeld);
-        Check(() => PacingInput.AnyMouseButtonHeld);
-        Check(() => PacingInput.ScrollWheelMoved);
-        Check(() => PacingInput.PointerMoved);
-        Check(() => PacingInput.HasFocus);
-        Check(() => PacingInput.OnScreenKeyboardVisible);
-        Check(() => PacingInput.InputWaiting);
-        Check(() => SetImage.RenderingMedianFPS);
-        Check(() => GlobalEventManager.SpeedBurst);
-        Check(() => GlobalEventManager.QueueUserThatJoined);
-        Check(() => GlobalEventManager.StartContactsDownload);
-        Check(() => SignallingServices.InitialGetContacts);
-        Check(() => SessionManager.AutomaticAnswersAllowed);
-        Check(() => SignallingServices.RequestPushNotificationId);
-        Check(() => SignallingServices.TryGetCatalogAndSynchronize);
-        Check(() => SignallingServices.CalculateStatistics);
-        Check(() => SignallingServices.BackButtonPressed);
-        Check(() => SignallingServices.UpdatePing);
-        Check(() => SignallingServices.OpenUrl);
-        Check(() => SessionManager.OpenUrl);
-        Check(() => SessionManager.CopyToClipboard);
-        Check(() => Clipboard.GetText);
-        Check(() => Clipboard.SetText);
-        Check(() => InitializationManager.OpenUrl);
-        Check(() => WorkspaceSession.RestoreChat);
-        Check(() => StatisticsWindow.OpenUrl);
-        return missing;
-    }
 
     /// <summary>Opens an http or https address through the desktop; anything else is refused.</summary>
     public static void OpenWebAddress(IDesktopServices desktop, string url)

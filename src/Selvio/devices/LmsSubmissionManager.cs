@@ -15,8 +15,6 @@ public sealed class LmsSubmissionManager : Behaviour
     public const string OrganizationText = "LMS Organization ID: ";
     public const string NotFoundText = "LMS launch parameters not found";
 
-    /// <summary>The HTTP handler requests go through; tests give one that trusts their server.</summary>
-    public static Func<HttpMessageHandler> Handler = () => new SocketsHttpHandler();
 
     public InitializationManager? initManager;
     public float trainingScore = 51;
@@ -117,7 +115,7 @@ public sealed class LmsSubmissionManager : Behaviour
     {
         try
         {
-            using var client = new HttpClient(Handler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(30) };
+            using var client = new HttpClient(new SocketsHttpHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(30) };
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             using var response = await client.PostAsync(endpoint, content).ConfigureAwait(false);

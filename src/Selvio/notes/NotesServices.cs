@@ -6,7 +6,7 @@
 internal static class NotesServices
 {
     /// <summary>The 32-byte note key; none until the saved login record has been loaded.</summary>
-    public static Func<byte[]?> NotePassword = () => InitializationManager._clientNotePassword;
+    public static byte[]? NotePassword() => InitializationManager._clientNotePassword;
 
     private static Action<ClientNote>? _noteUpdated;
     private static Action<int, int>? _showCounters;
@@ -34,6 +34,6 @@ internal static class NotesServices
     }
 
     /// <summary>Whether the application is logged in and connected; the store works offline otherwise.</summary>
-    public static Func<bool> IsOnline = () =>
+    public static bool IsOnline() =>
         (Selvio.initializationManager?._isLoggedin ?? false) && InitializationManager._isConnected;
 }

@@ -33,7 +33,7 @@ public sealed class QOVHTTPRequest : IWaitable
     public static Cookie? AWSELBCookie;
 
     /// <summary>Whether the application counts as connected; requests that require it are not sent otherwise.</summary>
-    public static Func<bool> IsConnected { get; set; } = () => InitializationManager._isConnected;
+    private static bool IsConnected() => InitializationManager._isConnected;
 
     public QOVHTTPClientResponse? Response;
     public Exception? Exception;

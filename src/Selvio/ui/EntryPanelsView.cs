@@ -284,7 +284,7 @@ public sealed class EntryPanelsView : Behaviour
             field.Type(field.text + run);
         }
         // The keypad and the e-mail form submit on Enter themselves; the name form has only its button.
-        if (form.Kind == EntryFormKind.Name && EntryKeys.ReturnOrEnterPressed()) panels!.NameEntry.triggerNameEntryFunction();
+        if (form.Kind == EntryFormKind.Name && EntryKeys.Pressed()) panels!.NameEntry.triggerNameEntryFunction();
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (form.Cancel != null) form.Cancel();

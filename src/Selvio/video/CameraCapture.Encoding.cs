@@ -14,7 +14,7 @@ public partial class CameraCapture
     /// Told by the work item that a frame is decoded back and waits to be sent: the frame loop, asleep between
     /// frames, sends it at once instead of at its next poll.
     /// </summary>
-    public static Action FrameReady = () => { };
+    public static Action? FrameReady;
 
     // ------------------------------------------------------------------ encode work item
 
@@ -58,7 +58,7 @@ public partial class CameraCapture
         if (tdata.jpgbuf.buffer != null && tdata.jpgbuf.Length > 0 && Coder is { } coder)
             coder.BlockingDecodeForCameraCapture(tdata.jpgbuf.buffer, tdata.jpgbuf.Length, ref tdata.decodeBuffer, tdata.bufferIndex);
         tdata.bufferStatus = BufferStatus.BUFFER_DECODED;
-        FrameReady();
+        FrameReady?.Invoke();
     }
 
     /// <summary>Resamples a frame larger than the profile's limit (in both directions) to the profile width; filters; encodes.</summary>

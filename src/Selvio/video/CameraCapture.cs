@@ -50,7 +50,7 @@ public partial class CameraCapture : Behaviour
     // ------------------------------------------------------------------ hooks connected by the capture wiring
 
     /// <summary>The torch state a new backend starts with.</summary>
-    public static Func<bool> InitialTorchState = () => TorchManager.instance?.torchState ?? false;
+    private static bool InitialTorchState() => TorchManager.instance?.torchState ?? false;
 
     // ------------------------------------------------------------------ clock
 
@@ -182,7 +182,7 @@ public partial class CameraCapture : Behaviour
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText("No Camera permissions...", 554881336), 2f, false);
             var stored = videoSettings?.selectedCameraName;
-            if (!string.IsNullOrEmpty(stored) && stored != CameraClassQOV.CAMERA_DISABLED) StartCameraPermissionNotifier();
+            if (!string.IsNullOrEmpty(stored) && stored != CameraClassQOV.CAMERA_DISABLED) StartCameraPermissionNotifier?.Invoke();
             entry = CameraClassQOV.GetDisabledCamera(list);
             share?.SetDisabledCameraState();
         }
@@ -225,7 +225,7 @@ public partial class CameraCapture : Behaviour
     }
 
     /// <summary>Starts asking for the camera permission (the permission manager of the device integration).</summary>
-    public static Action StartCameraPermissionNotifier = () => { };
+    public static Action? StartCameraPermissionNotifier;
 
     // ------------------------------------------------------------------ pacing
 
@@ -408,7 +408,7 @@ public partial class CameraCapture : Behaviour
     }
 
     /// <summary>The current session's next image frame number.</summary>
-    public static Func<long> NextImageFrameNumber = () => CurrentSession?.IncreaseImageFrameNumber() ?? 0;
+    private static long NextImageFrameNumber() => CurrentSession?.IncreaseImageFrameNumber() ?? 0;
 
     /// <summary>A frame equal to the previous one but not to the one before is dropped: of a run, only the second goes.</summary>
     public bool CheckDuplicate(int hash)

@@ -108,16 +108,18 @@ public abstract class CameraClassQOV : IDisposable
     // ------------------------------------------------------------------ platform services the list asks
 
     /// <summary>Whether the camera permission is held (Android asks at run time; the desktop has no such permission).</summary>
-    public static Func<bool> HasCameraPermission = () => Application.Platform != RuntimePlatform.Android;
+    public static Func<bool> HasCameraPermission { get => Hook.Wired(_hasCameraPermission, nameof(CameraClassQOV)); set => _hasCameraPermission = value; }
+    private static Func<bool>? _hasCameraPermission;
 
     /// <summary>
     /// Told by a backend's own thread that a camera sample has just arrived: the frame loop, asleep between
     /// frames, then asks at once whether to capture it instead of at its next poll.
     /// </summary>
-    public static Action FrameArrived = () => { };
+    public static Action? FrameArrived;
 
     /// <summary>The AR availability test of the AR helper; may throw, which leaves the AR entry out.</summary>
-    public static Func<bool> ARSystemAvailable = () => ArHelper.InitialTestAndStart() && ArHelper.arInited;
+    public static Func<bool> ARSystemAvailable { get => Hook.Wired(_arSystemAvailable, nameof(CameraClassQOV)); set => _arSystemAvailable = value; }
+    private static Func<bool>? _arSystemAvailable;
 
     /// <summary>Whether the desktop build offers its camera pipeline and desktop capture entries.</summary>
     public static bool IsDesktopBuild => Application.Platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor

@@ -22,10 +22,10 @@ public sealed class CameraSelect : Behaviour
     private bool _created;
 
     /// <summary>Whether the AR helper exists and reports its AR system available; the bar then rebuilds once.</summary>
-    public static Func<bool> ARSystemAvailable = () => CameraClassQOV.ARSystemAvailable();
+    private static bool ARSystemAvailable() => CameraClassQOV.ARSystemAvailable();
 
     /// <summary>The device integration's camera permission: ask for it, and be told when it is granted.</summary>
-    public static Action StartCameraPermissionNotifier = () => CameraCapture.StartCameraPermissionNotifier();
+    private static void StartCameraPermissionNotifier() => CameraCapture.StartCameraPermissionNotifier?.Invoke();
     public static event Action? gotCameraPermissionEvent;
 
     public static void RaiseCameraPermissionGranted() => gotCameraPermissionEvent?.Invoke();

@@ -11,7 +11,8 @@ public sealed class DesktopScreenFeed : Behaviour
     public const string NoDisplayText = "Screen sharing needs an X display, and none is reachable";
 
     /// <summary>Whether this machine has a desktop to share (on Linux: an X display answers).</summary>
-    public static Func<bool> Available = CameraClassQOV_DesktopCamera.CaptureAvailable;
+    public static Func<bool> Available { get => Hook.Wired(_available, nameof(DesktopScreenFeed)); set => _available = value; }
+    private static Func<bool>? _available;
 
     /// <summary>The screen capture this feeds (set in the scene).</summary>
     public ScreenCapture? screenCapture;

@@ -40,10 +40,18 @@ public class ActivityChannelTests
     }
 
     [Fact]
-    public void Raise_without_handlers_does_nothing()
+    public void A_raise_after_every_handler_left_calls_none_and_a_handler_added_then_gets_all_arguments()
     {
-        new ActivityEvent<int, int, int, int>().Invoke(1, 2, 3, 4);
-        new Announce().Invoke();
+        var ch = new ActivityEvent<int, int, int, int>();
+        ch.Invoke(1, 2, 3, 4); // no handler yet
+        var calls = new List<string>();
+        ch.AddListener((a, b, c, d) => calls.Add($"first {a}{b}{c}{d}"));
+        ch.Invoke(1, 2, 3, 4);
+        ch.RemoveAllListeners();
+        ch.Invoke(5, 6, 7, 8); // the list raised last must not run again
+        ch.AddListener((a, b, c, d) => calls.Add($"second {a}{b}{c}{d}"));
+        ch.Invoke(9, 8, 7, 6);
+        Assert.Equal(new[] { "first 1234", "second 9876" }, calls);
     }
 
     [Fact]

@@ -1,12 +1,15 @@
 using QOV.Activities;
 
-public class EventClassTests
+public class EventClassTests : IDisposable
 {
+    // A component an earlier test left in the scene would still be listening to these process-wide events.
+    public EventClassTests() => SelvioTests.app.SpineHarness.ResetStatics();
+
+    public void Dispose() => SelvioTests.app.SpineHarness.ResetStatics();
+
     [Fact]
     public void Prompter_without_listener_announces_nothing()
     {
-        // A prompt panel left active by an earlier test would still be listening.
-        Engine.Scene.Clear();
         int shown = 0;
         ActivityAction<bool> onShow = _ => shown++;
         ActivityManager.ShowMainUi += onShow;

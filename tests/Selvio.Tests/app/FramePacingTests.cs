@@ -11,12 +11,13 @@ public class FramePacingTests : IDisposable
     private readonly EngineLoop _loop;
     private readonly DynamicFps _pacer;
     private readonly WorkspaceSessionManager _sessions;
-    private readonly Action<int> _slice = IncrementalCollection.runSlice;
 
     public FramePacingTests()
     {
         SpineHarness.ResetStatics();
         ResetPacerStatics();
+        // The pacer on its own, without the main scene that connects the collection slices.
+        IncrementalCollection.runSlice = IncrementalCollection.DefaultSlice;
         _loop = new EngineLoop(_clock);
         _sessions = new SceneObject("Sessions").AddComponent<WorkspaceSessionManager>();
         _sessions.currentSession!.contextManager = _sessions.currentSession.Owner.AddComponent<WorkspaceContextManager>();
@@ -29,7 +30,6 @@ public class FramePacingTests : IDisposable
     public void Dispose()
     {
         ResetPacerStatics();
-        IncrementalCollection.runSlice = _slice;
         InitializationManager._deviceId = 0;
         SpineHarness.ResetStatics();
     }

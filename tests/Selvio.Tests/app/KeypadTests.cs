@@ -46,7 +46,7 @@ public sealed class KeypadTests : IDisposable
         UiEventPinCodeClass.uiEventPinCode -= OnPin;
         UiEventEmailEntryClass.UiEvent_EmailEntry -= OnEmail;
         UiEventNameEntryClass.uiEventNameEntry -= OnName;
-        EntryKeys.ReturnOrEnterPressed = () => false;
+        EntryKeys.ReturnOrEnterPressed = null;
         ActivityManager.CloseToggleGroup.RemoveAllListeners();
         ActivityManager.UiMenuModelChange.RemoveAllListeners();
         Scene.Clear();

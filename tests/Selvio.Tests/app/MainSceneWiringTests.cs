@@ -44,9 +44,6 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
-    public void The_main_scene_leaves_no_hook_unconnected() => Assert.Empty(ServiceWiring.Unwired());
-
-    [Fact]
     public void A_held_key_a_mouse_button_or_an_open_keypad_raise_the_idle_loop_to_the_input_rate()
     {
         _h.S.Pacer.Enabled = true;

@@ -16,10 +16,14 @@ public sealed class SpineHarness : IDisposable
     public readonly List<(string? Text, float Seconds, bool Sound)> Errors = new();
     private readonly string _dataFolder;
 
-    /// <param name="device">Run after the reset and before the build: a test's platform and device model.</param>
+    /// <param name="device">Run after the reset and before the build: a test's platform and device model, its input and listeners.</param>
     public SpineHarness(bool start = true, IDesktopServices? desktop = null, BuildConfiguration? configuration = null, Action? device = null)
     {
-        ResetStatics();
+        // Every test puts the statics back when it ends (this harness in its disposal); what a test set up
+        // before building its scene (its input, listeners, platform) stays.
+        Scene.Clear();
+        ComponentController.ResetBus();
+        Selvio.Reset();
         device?.Invoke();
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = _dataFolder;
@@ -40,49 +44,20 @@ public sealed class SpineHarness : IDisposable
         EntryServers = new EntryServerUrls { development = SilentServer.Url },
     };
 
+    /// <summary>
+    /// The state of a fresh process: the scene and the stage bus emptied, then every static of the application
+    /// and the engine put back to its value at the start of the test process (<see cref="StaticState"/>), unless a
+    /// window host runs.
+    /// </summary>
     public static void ResetStatics()
     {
         Scene.Clear();
         ComponentController.ResetBus();
         Selvio.Reset();
-        InitializationManager.releaseHold = true;
-        InitializationManager._isConnected = false;
-        InitializationManager.DeviceIdentifierOverride = "test-device";
-        Application.IsDevelopmentBuild = false;
-        LoginManager.loginStartTime = 0;
-        ConnectionManager._loginAfterConnectionLoss = false;
-        SelvioQuit._quitType = QuitType.normal;
-        SelvioQuit._errorCode = ErrorType.legacy_noerror;
-        SessionManager.quitCallOnSelvioExit = true;
-        ResetDeviceState();
+        // A running window host installed its devices (drawing, text, clock, screen) in the engine's statics
+        // for as long as it runs and puts them back itself when it ends: a scene built inside it keeps them.
+        if (Engine.MonoGameHost.DesktopHost.Current == null) StaticState.Restore();
     }
-
-    /// <summary>
-    /// Puts back the platform, the device model and the Java bridge a test ran as, and what the device
-    /// adaptations decided from them. Not part of every reset: tests set the platform before they build a scene.
-    /// </summary>
-    public static void ResetDevices()
-    {
-        Application.Platform = Application.HostPlatform;
-        Application.DeviceModel = Application.HostDeviceModel;
-        // The desktop's bridge knows no classes.
-        Engine.Platform.JavaBridge.Current = new Engine.Platform.JavaBridge();
-        ResetDeviceState();
-    }
-
-    /// <summary>What the device adaptations of a run leave behind: a fresh run starts with none.</summary>
-    private static void ResetDeviceState()
-    {
-        Screen.AutorotateToPortrait = Screen.AutorotateToPortraitUpsideDown = true;
-        Screen.AutorotateToLandscapeLeft = Screen.AutorotateToLandscapeRight = true;
-        RealWear.disabled = true;
-        VoiceCommand.voiceCommands.Clear();
-        VoiceCommand.commandsDict.Clear();
-        EpsonPlugin.pluginActive = GoogleGlassPlugin.pluginActive = RealWearPlugin.pluginActive = VuzixPlugin.pluginActive = false;
-        LoginManager.pushNotificationPending = true;
-        VirtualCursor.isActive = false;
-    }
-
 
     private void Record(TransitionContext c, TransitionType t) => Bus.Add((c, t));
     // The connection check talks to the user on its own while the spine runs; the spine's tests look past it.

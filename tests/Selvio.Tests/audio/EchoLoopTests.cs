@@ -19,6 +19,7 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
         Scene.Clear();
         LoginManager._loginServerTimeStamp = 0;
         UnixTime.UtcNow = () => DateTime.UtcNow;
+        MicrophoneCapture.HasMicrophonePermission = null!;
         pulse.Dispose();
     }
 
@@ -79,6 +80,8 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
         var voice = SessionVoice.Assemble(session, resourcesObject.AddComponent<SessionOnlineResources>());
         AudioLinks.InputSessions = () => [session];
         AudioLinks.OutputSessions = () => [session];
+        // No permission manager here: the desktop may record.
+        MicrophoneCapture.HasMicrophonePermission = () => true;
 
         var playbackObject = new SceneObject("Playback");
         var playback = playbackObject.AddComponent<AudioPlayback>();

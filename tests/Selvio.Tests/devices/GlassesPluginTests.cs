@@ -21,7 +21,7 @@ public sealed class GlassesPluginTests : IDisposable
     {
         _h?.Dispose();
         Engine.Input.Reset();
-        SpineHarness.ResetDevices();
+        SpineHarness.ResetStatics();
     }
 
     /// <summary>The main scene of a device with this platform and model, through its first frames.</summary>

@@ -16,7 +16,7 @@ public sealed class LmsSubmissionTests : IDisposable
     private readonly HttpListener _platform = new();
     private readonly List<(string Method, string Path, string? Type, string Body)> _received = new();
     private readonly string _exports = Directory.CreateTempSubdirectory("selvio-lms-exports-").FullName;
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly SpineHarness _h;
     private int _status = 200;
 
@@ -32,14 +32,14 @@ public sealed class LmsSubmissionTests : IDisposable
         var configuration = SpineHarness.Configuration();
         configuration.LearningPlatform = new LearningPlatformConfiguration { Enabled = true, Server = $"http://127.0.0.1:{port}", SenderId = "0b6f4f9e-1c2d-4e3f-8a9b-0c1d2e3f4a5b" };
         _h = new SpineHarness(configuration: configuration);
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         _h.S.WorkspaceObject.SetActive(true);
     }
 
     public void Dispose()
     {
         _h.S.Notes.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
         _platform.Close();
         Directory.Delete(_exports, true);

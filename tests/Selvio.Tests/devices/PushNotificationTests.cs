@@ -27,7 +27,7 @@ public sealed class PushNotificationTests : IClassFixture<DevServerFixture>, IDi
     public void Dispose()
     {
         InitializationManager._cloudId = InitializationManager._cloudType = null;
-        SpineHarness.ResetDevices();
+        SpineHarness.ResetStatics();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

@@ -18,7 +18,7 @@ public sealed class VoiceCommandTests : IDisposable
     {
         _h?.Dispose();
         Engine.Input.Reset();
-        SpineHarness.ResetDevices();
+        SpineHarness.ResetStatics();
         Scene.Clear();
     }
 

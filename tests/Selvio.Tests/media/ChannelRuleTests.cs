@@ -44,12 +44,7 @@ public class ChannelRuleTests
         control.lastNetworkParameterReceiveTime = UnixTime.Milliseconds();
         var gate = root.AddComponent<SetImage>();
         gate.mySession = session;
-        var clock = SetImage.CameraMillis;
-        // The hook is what the main scene wired, or nothing when no scene ran before this test.
-        Func<float>? rendering = null;
-        try { rendering = SetImage.RenderingMedianFPS; } catch (HookNotWiredException) { }
         double now = 1000;
-        bool connected = InitializationManager._isConnected;
         InitializationManager._isConnected = true;
         SetImage.CameraMillis = () => now;
         SetImage.RenderingMedianFPS = () => 60;
@@ -70,11 +65,8 @@ public class ChannelRuleTests
         }
         finally
         {
-            SetImage.CameraMillis = clock;
-            SetImage.RenderingMedianFPS = rendering!;
-            InitializationManager._isConnected = connected;
-            NetworkStatistics.setImageClientFPS = 0;
             SceneObject.DestroyImmediate(root);
+            SelvioTests.app.SpineHarness.ResetStatics();
         }
     }
 

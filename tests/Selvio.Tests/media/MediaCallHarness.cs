@@ -81,6 +81,9 @@ internal sealed class MediaCallHarness : IDisposable
         // An earlier test may have left the microphone switched off.
         InitializationManager._microphoneEnabled = true;
         GetSetBase.IsReceivingHeartBeat = () => true;
+        // What the main scene's capture wiring connects: the camera clock, and a desktop's permission to record.
+        SetImage.CameraMillis = CameraCapture.CameraMillis;
+        MicrophoneCapture.HasMicrophonePermission = () => true;
         A = new Device("A", "A-session");
         B = new Device("B", "B-session");
     }
@@ -163,7 +166,10 @@ internal sealed class MediaCallHarness : IDisposable
         StopAllStreams();
         SceneObject.DestroyImmediate(A.Session.Owner);
         SceneObject.DestroyImmediate(B.Session.Owner);
-        GetSetBase.IsReceivingHeartBeat = Heartbeat.IsReceivingHeartBeat;
+        // The hooks this harness connected in place of the main scene are empty again, as in a fresh process.
+        GetSetBase.IsReceivingHeartBeat = null!;
+        SetImage.CameraMillis = null!;
+        MicrophoneCapture.HasMicrophonePermission = null!;
         UseCookies("");
         InitializationManager._isConnected = false;
         InitializationManager._isCall = false;

@@ -8,12 +8,12 @@ namespace SelvioTests.notes;
 public class NoteCipherTests : IDisposable
 {
     private static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(0xA0 ^ i * 7)).ToArray();
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
-    public NoteCipherTests() => NotesServices.NotePassword = () => Key;
+    public NoteCipherTests() => InitializationManager._clientNotePassword = Key;
 
     /// <summary>The login's note key again: left on this key, or on none, a later test's chat and notes were not stored.</summary>
-    public void Dispose() => NotesServices.NotePassword = _notePassword;
+    public void Dispose() => InitializationManager._clientNotePassword = _notePassword;
 
     private static ClientNoteEncrypt Cipher => EncryptHelper.crypto;
 
@@ -120,7 +120,7 @@ public class NoteCipherTests : IDisposable
     [Fact]
     public void Without_the_note_key_only_empty_values_pass()
     {
-        NotesServices.NotePassword = () => null;
+        InitializationManager._clientNotePassword = null;
         Assert.Equal("", EncryptHelper.EncryptString(""));
         // A key not loaded yet is told apart from damage: the rows that fail to decipher for want of it stay.
         Assert.Throws<NoteKeyMissingException>(() => EncryptHelper.EncryptString("x"));

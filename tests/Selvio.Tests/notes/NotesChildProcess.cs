@@ -10,7 +10,7 @@ internal static class NotesChildProcess
     {
         var loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = args[0];
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         var db = new SceneObject("notes database").AddComponent<ClientNoteDB>();
         loop.Step();
         Console.WriteLine("opening");

@@ -147,13 +147,13 @@ public class NotesDatabaseTests : IDisposable
     {
         LegacyFixtures.WriteLegacyCipher(_h.File, 2, withNotes: true);
         var untouched = NotesDbHarness.Sqlite3(_h.File, "SELECT metadata FROM ClientNote ORDER BY clientNoteId;");
-        NotesServices.NotePassword = () => null;
+        InitializationManager._clientNotePassword = null;
         _h.Db.CheckAndOpenIfClosed();
         Assert.Null(_h.Db.connection);
         Assert.Equal(untouched, _h.Cli("SELECT metadata FROM ClientNote ORDER BY clientNoteId;"));
         Assert.Equal("2", _h.Cli("SELECT version FROM DatabaseVersion;")[0][0]);
 
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         _h.Db.CheckAndOpenIfClosed();
         AssertMigratedNotes(LegacyFixtures.AsciiNoteTexts, LegacyFixtures.AsciiContentTexts);
     }

@@ -9,14 +9,14 @@ internal sealed class NotesDbHarness : IDisposable
     public static readonly byte[] Key = Enumerable.Range(0, 32).Select(i => (byte)(i * 11 + 3)).ToArray();
 
     /// <summary>The application's note key (the login's) comes back when the harness ends: a later test's login keeps its own.</summary>
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
     public NotesDbHarness()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "selvio-notes-" + Guid.NewGuid().ToString("N"));
         Loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = DataDir;
-        NotesServices.NotePassword = () => Key;
+        InitializationManager._clientNotePassword = Key;
         NotesServices.NoteUpdated = n => UpdatedNotes.Add(n.clientNoteId);
         NotesServices.ShowCounters = (pending, local) => Counters.Add((pending, local));
         NotesServices.Tell = Told.Add;
@@ -56,7 +56,7 @@ internal sealed class NotesDbHarness : IDisposable
     public void Dispose()
     {
         Db.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -58,14 +58,14 @@ public sealed class NotesLossTests : IDisposable
         Assert.True(Db.CreateOfflineNotebook(notebook));
         for (var i = 0; i < 4; i++) Db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_100 + i), notebook, upload: true);
 
-        NotesServices.NotePassword = () => null;
+        InitializationManager._clientNotePassword = null;
         Assert.Empty(Db.GetNotebooks());
         Assert.Empty(Db.GetNotesForScreenView(notebook.clientNotebookId));
         Assert.Throws<NoteKeyMissingException>(() => Db.GetClientNotebookWithCreatedAt(notebook.createdAt));
         Assert.Throws<NoteKeyMissingException>(() => Db.GetClientNoteWithCreatedAt(1_700_000_000_100));
         Assert.False(Db.TryReadFromClientDB(new ClientNote { clientNoteId = 1, noteId = -1 }, new NotecontentPayload()));
 
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         Assert.Equal("Unsent", NotebookMetadata.ConvertFromJsonToNotebookMetadata(Db.GetNotebooks().Single().metadata).name);
         Assert.Equal(4, Db.GetNotesForScreenView(notebook.clientNotebookId).Count);
         Assert.Equal(12, Count("SELECT COUNT(*) FROM ClientContentMedia;"));

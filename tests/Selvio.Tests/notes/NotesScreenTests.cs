@@ -12,14 +12,14 @@ namespace SelvioTests.notes;
 public sealed class NotesScreenTests : IDisposable
 {
     private readonly SpineHarness _h = new();
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
-    public NotesScreenTests() => NotesServices.NotePassword = () => NotesDbHarness.Key;
+    public NotesScreenTests() => InitializationManager._clientNotePassword = NotesDbHarness.Key;
 
     public void Dispose()
     {
         _h.S.Notes.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
     }
 

@@ -23,7 +23,7 @@ public sealed class ServerAddressTests : IClassFixture<DevServerFixture>, IDispo
         _peer.Dispose();
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;
-        QOVHTTPRequest.IsConnected = () => InitializationManager._isConnected;
+        InitializationManager._isConnected = false;
         _fixture.TrustDevServer();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -67,7 +67,7 @@ public sealed class ServerAddressTests : IClassFixture<DevServerFixture>, IDispo
     [Fact]
     public void Secure_session_cookies_go_over_https_and_never_over_plain_http()
     {
-        QOVHTTPRequest.IsConnected = () => true;
+        InitializationManager._isConnected = true;
         QOVHTTPRequest.JSessionCookie = new Cookie("JSESSIONID", "s3cret", "/", "127.0.0.1") { Secure = true };
         QOVHTTPRequest.AWSELBCookie = new Cookie("AWSALB", "lb", "/", "127.0.0.1");
 

@@ -22,13 +22,22 @@ public sealed class DevServerFixture : IAsyncLifetime
         });
         await Server.StartAsync();
         TrustDevServer();
+        // A test's reset of the static state keeps the trust in this server while the fixture lives.
+        _trust = SelvioTests.app.StaticState.Keep(TrustPins);
+    }
+
+    private IDisposable? _trust;
+
+    private void TrustPins()
+    {
+        var settings = DevelopmentServerSettings.Load(ClientData) ?? throw new InvalidOperationException("no development settings");
+        QOVHTTPCertificate.Configure(settings.ToPinSettings());
     }
 
     /// <summary>Back to the trust a development build has: the pins the server published.</summary>
     public void TrustDevServer()
     {
-        var settings = DevelopmentServerSettings.Load(ClientData) ?? throw new InvalidOperationException("no development settings");
-        QOVHTTPCertificate.Configure(settings.ToPinSettings());
+        TrustPins();
         QOVHTTPClient.ResetConnections();
         Server.Faults.Clear();
         Server.Recorder.Clear();
@@ -38,6 +47,7 @@ public sealed class DevServerFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _trust?.Dispose();
         await Server.DisposeAsync();
         QOVHTTPCertificate.Configure(new CertificatePinSettings());
         QOVHTTPClient.ResetConnections();

@@ -27,7 +27,6 @@ public sealed class EndpointResultHandlerTests : IClassFixture<DevServerFixture>
         _ = new EngineLoop(new ManualClock());
         _protocolError = new SceneObject("errors").AddComponent<ProtocolError>();
         _protocolError._errorContext = ErrorContext.undefined;
-        QOVHTTPRequest.IsConnected = () => true;
         InitializationManager._isConnected = true;
         LoginManager.certificateIntrusionNotifiedToUser = false;
         LoginManager.certificateIntrusionAcknowledgedByUser = false;
@@ -38,7 +37,7 @@ public sealed class EndpointResultHandlerTests : IClassFixture<DevServerFixture>
     public void Dispose()
     {
         CoreEventPrompterClass.coreEventPrompter -= OnPrompt;
-        QOVHTTPRequest.IsConnected = () => InitializationManager._isConnected;
+        InitializationManager._isConnected = false;
         LoginManager.certificateIntrusionNotifiedToUser = false;
         SpineHarness.ResetStatics();
         _fixture.TrustDevServer();
@@ -117,7 +116,7 @@ public sealed class EndpointResultHandlerTests : IClassFixture<DevServerFixture>
     [Fact]
     public void No_response_at_all_is_an_empty_reply_of_the_expected_group_with_code_0()
     {
-        QOVHTTPRequest.IsConnected = () => false;
+        InitializationManager._isConnected = false;
         var request = new QOVHTTPRequest(Url, true, false).Finish();
 
         var reply = EndpointResultHandler.GetResponseBinaryJson<TestReply>(request, ErrorGroups.SESSIONMANAGER);

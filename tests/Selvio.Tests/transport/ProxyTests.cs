@@ -13,7 +13,7 @@ public sealed class ProxyTests : IClassFixture<DevServerFixture>, IDisposable
         _fixture = fixture;
         fixture.TrustDevServer();
         Directory.CreateDirectory(_folder);
-        WebProxyConfigurator.DataFolder = () => _folder;
+        Engine.Application.PersistentDataPath = _folder;
         WebProxyConfigurator.ShowErrorToast = (text, _, _) => _toasts.Add(text);
         WebProxyConfigurator.ApplicationSettings = () => new ProxyApplicationSettings();
     }
@@ -21,8 +21,7 @@ public sealed class ProxyTests : IClassFixture<DevServerFixture>, IDisposable
     public void Dispose()
     {
         WebProxyConfigurator.ResetWebProxySettings();
-        WebProxyConfigurator.DataFolder = () => Engine.Application.PersistentDataPath;
-        WebProxyConfigurator.ApplicationSettings = () => new ProxyApplicationSettings();
+        SelvioTests.app.SpineHarness.ResetStatics();
         QOVHTTPClient.ResetConnections();
         Directory.Delete(_folder, recursive: true);
     }

@@ -13,14 +13,14 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     {
         _fixture = fixture;
         fixture.TrustDevServer();
-        QOVHTTPRequest.IsConnected = () => true;
+        InitializationManager._isConnected = true;
     }
 
     public void Dispose()
     {
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;
-        QOVHTTPRequest.IsConnected = () => InitializationManager._isConnected;
+        InitializationManager._isConnected = false;
         QOVHTTPClient.ClearCookies();
         _fixture.TrustDevServer();
     }
@@ -97,7 +97,7 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     [Fact]
     public void Offline_a_request_that_requires_the_connection_is_not_sent_and_ends_as_1001()
     {
-        QOVHTTPRequest.IsConnected = () => false;
+        InitializationManager._isConnected = false;
         _fixture.Server.Recorder.Clear();
 
         var request = new QOVHTTPRequest(Ping + "?userid=7&password=secret", true, false);

@@ -24,14 +24,14 @@ public sealed class ReplyBodyLimitTests : IClassFixture<DevServerFixture>, IDisp
             EntryServers = new EntryServerUrls { development = fixture.Server.BaseUrl },
             MaxReplyBodyBytes = Cap,
         });
-        QOVHTTPRequest.IsConnected = () => true;
+        InitializationManager._isConnected = true;
     }
 
     public void Dispose()
     {
         SpineHarness.ResetStatics();
         QOVHTTPClientRequest.MaxReplyBodyBytes = ReplyBodyLimit.DefaultBytes;
-        QOVHTTPRequest.IsConnected = () => InitializationManager._isConnected;
+        InitializationManager._isConnected = false;
         _fixture.TrustDevServer();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }

@@ -38,6 +38,5 @@ internal sealed class EntryViewHarness : IDisposable
     {
         Scene.Clear();
         Input.Reset();
-        EntryKeys.ReturnOrEnterPressed = () => false; // the wiring connected it to this view
     }
 }

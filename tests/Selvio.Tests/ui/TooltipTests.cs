@@ -11,7 +11,7 @@ public sealed class TooltipTests : IDisposable
     private readonly EngineLoop _loop = new(new ManualClock());
     private readonly ManualInputSource _input = new();
     private readonly (Localizer? language, Settings? settings) _left = (Localizer.instance, Settings.instance);
-    private readonly (Func<bool> virtualCursor, bool cursorShown, ITextMeasurer measurer) _ambient =
+    private readonly (Func<bool>? virtualCursor, bool cursorShown, ITextMeasurer measurer) _ambient =
         (UiEventTapDetectionClass.VirtualCursorActive, VirtualCursor.isActive, UiLayout.Measurer);
 
     public TooltipTests()

@@ -7,11 +7,6 @@ namespace SelvioTests.video;
 /// <summary>The ordered camera list, its look-ups, and the parsing rules of the USB and pipeline backends.</summary>
 public sealed class CameraListTests : IDisposable
 {
-    private readonly RuntimePlatform _platform = Application.Platform;
-    private readonly IWebCamProvider _webcams = WebCams.Provider;
-    private readonly Func<bool> _ar = CameraClassQOV.ARSystemAvailable, _permission = CameraClassQOV.HasCameraPermission;
-    private readonly Func<string[]> _usb = LibUVC.DeviceList;
-
     public CameraListTests()
     {
         var settings = new SceneObject("Settings").AddComponent<Settings>();
@@ -21,18 +16,22 @@ public sealed class CameraListTests : IDisposable
         Application.Platform = RuntimePlatform.Android;
         CameraClassQOV.HasCameraPermission = () => true;
         CameraClassQOV.ARSystemAvailable = () => true;
-        LibUVC.DeviceList = () => Array.Empty<string>();
+        LibUVC.Access = new ListedUsb();
     }
 
     public void Dispose()
     {
-        Application.Platform = _platform;
-        WebCams.Provider = _webcams;
-        CameraClassQOV.ARSystemAvailable = _ar;
-        CameraClassQOV.HasCameraPermission = _permission;
-        LibUVC.DeviceList = _usb;
         _phone?.Dispose();
-        Settings.instance = null;
+        SelvioTests.app.SpineHarness.ResetStatics();
+    }
+
+    /// <summary>A USB layer that only lists devices.</summary>
+    private sealed class ListedUsb(params string[] names) : IUsbCameraAccess
+    {
+        public string[] DeviceNames() => names;
+        public int OpenDeviceFile(string name, out UsbDeviceFile? file) => throw new NotSupportedException();
+        public int OpenHandle(string name, UsbDeviceFile? file, out nint ctx, out nint devh, out string? problem) => throw new NotSupportedException();
+        public void CloseDeviceFile(UsbDeviceFile file) => throw new NotSupportedException();
     }
 
     private sealed class Webcams(params WebCamDevice[] devices) : IWebCamProvider
@@ -71,7 +70,7 @@ public sealed class CameraListTests : IDisposable
             "Camera disabled|Front|0|CameraClassQOV_DummyCamera",
         }, Describe(CameraClassQOV.GetCameraIdentifiers()));
 
-        LibUVC.DeviceList = () => new[] { "/dev/bus/usb/001/002" };
+        LibUVC.Access = new ListedUsb("/dev/bus/usb/001/002");
         var withUsb = CameraClassQOV.GetCameraIdentifiers();
         Assert.Contains("USB:/dev/bus/usb/001/002|External|50|CameraClassQOV_USBWebcam", Describe(withUsb));
         Assert.Equal(new[] { 51, 52 }, withUsb.Where(c => c.cameraClassType == typeof(CameraClassQOV_AndroidCamera2)).Select(c => c.metavalue));
@@ -81,7 +80,7 @@ public sealed class CameraListTests : IDisposable
     public void Without_permission_the_engine_and_AR_entries_and_USB_are_missing_and_a_throwing_AR_test_only_drops_its_entry()
     {
         WebCams.Provider = new Webcams(new WebCamDevice("", false));
-        LibUVC.DeviceList = () => new[] { "/dev/bus/usb/001/002" };
+        LibUVC.Access = new ListedUsb("/dev/bus/usb/001/002");
         CameraClassQOV.ARSystemAvailable = () => throw new InvalidOperationException("no AR");
         Assert.Equal(new[] { "CAM1 (name unavailable)|Rear|10|CameraClassQOV_EngineWebcam", "Camera disabled|Front|0|CameraClassQOV_DummyCamera", },
             Describe(CameraClassQOV.GetCameraIdentifiers()).Where(d => !d.StartsWith("USB:", StringComparison.Ordinal)));

@@ -46,6 +46,8 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         SetImage.RenderingMedianFPS = () => float.MaxValue;
         CameraCapture.webCamReady = false;
         await _server.DisposeAsync();
+        // What the capture wiring connected goes back with the rest of the statics.
+        SelvioTests.app.SpineHarness.ResetStatics();
     }
 
     [Theory]
@@ -73,6 +75,8 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         _shared = new SceneObject("Shared");
         var shared = WorkspaceWiring.Build(_shared);
         CaptureWiring.Connect();
+        // The capture without the main scene's permission manager: a desktop may use its camera.
+        CameraClassQOV.HasCameraPermission = () => true;
         var capture = shared.cameraCapture!;
         var online = _call.A.Resources;
         var upload = new SceneObject("Image upload", online.Owner);

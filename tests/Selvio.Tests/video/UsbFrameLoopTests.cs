@@ -17,7 +17,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
     private readonly JpegServiceFixture _jpeg;
     private readonly IUsbCameraAccess _access = Access;
     private readonly IUvcStreaming _streaming = Streaming;
-    private readonly Func<long> _now = CameraClassQOV_USBWebcam.Now;
+    private readonly Func<DateTime> _now = UnixTime.UtcNow;
     private readonly ImageEncoderDecoder? _coder = ImageEncoderDecoder.instance;
     private readonly ScriptedDevice _device = new();
     private readonly EncodeThreadData _copy = new(0, 0, 0, 0, false);
@@ -29,7 +29,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         _jpeg = jpeg;
         Access = new OneDevice();
         Streaming = _device;
-        CameraClassQOV_USBWebcam.Now = () => Interlocked.Read(ref _clock);
+        UnixTime.UtcNow = () => UnixTime.start.AddMilliseconds(Interlocked.Read(ref _clock));
         ImageEncoderDecoder.instance = jpeg.Service;
         CoreEventErrorClass.coreEventError += OnError;
     }
@@ -39,7 +39,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         CoreEventErrorClass.coreEventError -= OnError;
         Access = _access;
         Streaming = _streaming;
-        CameraClassQOV_USBWebcam.Now = _now;
+        UnixTime.UtcNow = _now;
         ImageEncoderDecoder.instance = _coder;
         CameraCapture.FreeWorkBuffers(_copy);
         _device.Dispose();

@@ -13,7 +13,6 @@ namespace SelvioTests.video;
 public sealed class VideoPathSceneTests : IDisposable
 {
     private readonly IWebCamProvider _webcams = WebCams.Provider;
-    private readonly Func<bool> _desktop = DesktopScreenFeed.Available;
     private readonly WorkspaceHarness _h;
     private readonly WorkspaceContextManager _m;
 
@@ -34,7 +33,6 @@ public sealed class VideoPathSceneTests : IDisposable
     {
         _h.Dispose();
         WebCams.Provider = _webcams;
-        DesktopScreenFeed.Available = _desktop;
     }
 
     private sealed class Webcams(params WebCamDevice[] devices) : IWebCamProvider

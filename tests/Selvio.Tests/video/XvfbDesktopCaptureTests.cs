@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace SelvioTests.video;
 
@@ -27,9 +28,6 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
     private readonly Process _xvfb;
     private readonly string _display;
     private nint _x;
-    private readonly Func<long> _now = CameraClassQOV_DesktopCamera.Now;
-    private readonly Func<bool> _paused = CameraClassQOV_DesktopCamera.FocusedContextPaused;
-    private readonly string? _displayName = CameraClassQOV_DesktopCamera.DisplayName;
 
     public XvfbDesktopCaptureTests()
     {
@@ -46,8 +44,8 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
     public void The_X11_grab_returns_the_pixels_of_a_window_drawn_on_the_display()
     {
         DrawWindow();
-        long now = 0;
-        CameraClassQOV_DesktopCamera.Now = () => now;
+        var clock = new ManualClock();
+        _ = new EngineLoop(clock);
         CameraClassQOV_DesktopCamera.FocusedContextPaused = () => false;
         CameraClassQOV_DesktopCamera.DisplayName = _display;
         Assert.True(CameraClassQOV_DesktopCamera.CaptureAvailable());
@@ -58,7 +56,7 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
             bool updated = false;
             for (int i = 0; i < 100 && !updated; i++)
             {
-                now += 40;
+                clock.Advance(0.040);
                 updated = backend.didUpdateThisFrame;
             }
             Assert.True(updated, "no picture from the display");
@@ -102,9 +100,7 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
 
     public void Dispose()
     {
-        CameraClassQOV_DesktopCamera.Now = _now;
-        CameraClassQOV_DesktopCamera.FocusedContextPaused = _paused;
-        CameraClassQOV_DesktopCamera.DisplayName = _displayName;
+        SelvioTests.app.SpineHarness.ResetStatics();
         if (_x != 0) XCloseDisplay(_x);
         try
         {

@@ -59,7 +59,7 @@ public partial class UiEventEmailEntryClass
     protected override void OnUpdate()
     {
         var panel = _coreEventEmailEntryListenerClass;
-        if (panel != null && panel.currentEmailPanelState && !enterDown && EntryKeys.ReturnOrEnterPressed()
+        if (panel != null && panel.currentEmailPanelState && !enterDown && EntryKeys.Pressed()
             && Time.Now - timeOfLastSubmit > SubmitLockSeconds)
         {
             enterDown = true;

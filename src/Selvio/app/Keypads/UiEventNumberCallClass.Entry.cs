@@ -34,7 +34,7 @@ public partial class UiEventNumberCallClass
     protected override void OnUpdate()
     {
         var panel = _coreEventKeypadListenerClass;
-        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState != -1 && !enterDown && EntryKeys.ReturnOrEnterPressed())
+        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState != -1 && !enterDown && EntryKeys.Pressed())
         {
             enterDown = true;
             textField.text = PhoneNumberEntry.WithoutLineFeeds(textField.text);

@@ -62,7 +62,7 @@ public partial class UiEventPinCodeClass
     {
         var panel = _coreEventKeypadListenerClass;
         if (panel != null && panel.keypadVisibleCurrent && panel.keypadState is 2 or 3 && !enterDown
-            && EntryKeys.ReturnOrEnterPressed() && Time.Now - lastSubmitTime > SubmitLockSeconds)
+            && EntryKeys.Pressed() && Time.Now - lastSubmitTime > SubmitLockSeconds)
         {
             enterDown = true;
             lastSubmitTime = Time.Now;

@@ -42,7 +42,7 @@ public partial class UiEventRegisterClass
     protected override void OnUpdate()
     {
         var panel = _coreEventKeypadListenerClass;
-        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState == 0 && !enterDown && EntryKeys.ReturnOrEnterPressed())
+        if (panel != null && panel.keypadVisibleCurrent && panel.keypadState == 0 && !enterDown && EntryKeys.Pressed())
         {
             numberTextField.text = PhoneNumberEntry.WithoutLineFeeds(numberTextField.text);
             countryCode.text = PhoneNumberEntry.WithoutLineFeeds(countryCode.text);

@@ -132,7 +132,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         }
         initManager ??= GetComponent<InitializationManager>() ?? Scene.FindObjectOfType<InitializationManager>(true);
         lmsManager ??= Scene.FindObjectOfType<LmsSubmissionManager>(true);
-        PdfGeneratorHelper.WorkFolder = () => Path.Combine(TemporaryRoot, "pdf");
+        PdfGeneratorHelper.WorkFolder = Path.Combine(TemporaryRoot, "pdf");
     }
 
     private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(FieldnoteExporter) + "." + nameof(clientNoteDB));

@@ -12,7 +12,7 @@ public static class PdfGeneratorHelper
     public static readonly string pageBreak = "<!-- Page Break -->";
 
     /// <summary>Where pieces are laid out for printing; the exporter points it into its temporary tree.</summary>
-    public static Func<string> WorkFolder = () => Path.Combine(Path.GetTempPath(), "selvio-pdf");
+    public static string WorkFolder = Path.Combine(Path.GetTempPath(), "selvio-pdf");
 
     /// <summary>At most this many browsers print the pieces of one document side by side.</summary>
     public static int Browsers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
@@ -34,7 +34,7 @@ public static class PdfGeneratorHelper
         _ = styleSheetLoad; // the pieces carry their style sheet inline; the printer loads no outside sheet
         string[] pieces = Pieces(html);
         var printed = new byte[pieces.Length][];
-        string run = Path.Combine(WorkFolder(), Guid.NewGuid().ToString("N"));
+        string run = Path.Combine(WorkFolder, Guid.NewGuid().ToString("N"));
         try
         {
             // A few browsers share the pieces, each printing its own ones in turn, each piece loaded as a

@@ -5,8 +5,9 @@
 /// </summary>
 public static class LocalStateMembership
 {
-    /// <summary>Answers from the session's user and device map; nothing is a member until it is set.</summary>
-    public static Func<WorkspaceSession, long, bool> IsSessionDevice { get; set; } = (session, deviceId) => session.GetUserWithDeviceId(deviceId) != null;
+    /// <summary>Whether a device belongs to a session (the session's user and device map, through the wiring).</summary>
+    public static Func<WorkspaceSession, long, bool> IsSessionDevice { get => Hook.Wired(_isSessionDevice, nameof(LocalStateMembership)); set => _isSessionDevice = value; }
+    private static Func<WorkspaceSession, long, bool>? _isSessionDevice;
 
     public static bool IsMember(WorkspaceSession? session, long deviceId)
     {

@@ -17,7 +17,8 @@ public abstract class GetSetBase : Behaviour
     private static long lastCleanupTime;
 
     /// <summary>Whether heartbeats are being received; the login's heartbeat answers it.</summary>
-    public static Func<bool> IsReceivingHeartBeat = Heartbeat.IsReceivingHeartBeat;
+    public static Func<bool> IsReceivingHeartBeat { get => Hook.Wired(_isReceivingHeartBeat, nameof(GetSetBase)); set => _isReceivingHeartBeat = value; }
+    private static Func<bool>? _isReceivingHeartBeat;
 
     public WorkspaceSession? mySession;
     public HTTPStreamerBase? streamer;

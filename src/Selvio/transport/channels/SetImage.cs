@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using QOV;
 using Workspace;
 
@@ -25,10 +24,9 @@ public sealed class SetImage : GetSetBase
     public const double MeanIntervalAllowance = 0.95;
     public const string RecomposeViewText = "Unable to share image, recompose view!";
 
-    private static readonly Stopwatch CaptureClock = Stopwatch.StartNew();
-
-    /// <summary>The capture clock in ms; the camera's own clock replaces it when the capture lands.</summary>
-    public static Func<double> CameraMillis = () => CaptureClock.Elapsed.TotalMilliseconds;
+    /// <summary>The camera clock in ms (the host's clock the capture stamps its frames with); the capture wiring connects it.</summary>
+    public static Func<double> CameraMillis { get => Hook.Wired(_cameraMillis, nameof(SetImage)); set => _cameraMillis = value; }
+    private static Func<double>? _cameraMillis;
 
     private static Func<float>? _renderingMedianFPS;
 

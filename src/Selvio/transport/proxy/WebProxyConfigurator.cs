@@ -9,9 +9,11 @@ public class WebProxyConfigurator
     public const string ProxyTemplateResource = "Proxy";
 
     /// <summary>Reads the application's proxy inputs (the settings holder's advanced network page and debug switch).</summary>
-    public static Func<ProxyApplicationSettings> ApplicationSettings { get; set; } = FromSettingsHolder;
+    public static Func<ProxyApplicationSettings> ApplicationSettings { get => Hook.Wired(_applicationSettings, nameof(WebProxyConfigurator)); set => _applicationSettings = value; }
+    private static Func<ProxyApplicationSettings>? _applicationSettings;
 
-    private static ProxyApplicationSettings FromSettingsHolder()
+    /// <summary>The proxy inputs of the settings holder's advanced network page and debug switch.</summary>
+    public static ProxyApplicationSettings FromSettingsHolder()
     {
         var settings = Settings.instance;
         var network = settings?.networkSettings?.advancedNetworkSettings;
@@ -22,11 +24,11 @@ public class WebProxyConfigurator
     }
 
     /// <summary>Shows a proxy notice as an error toast (text, seconds, sound).</summary>
-    public static Action<string, float, bool> ShowErrorToast { get; set; } = (text, seconds, sound) =>
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText(text), seconds, sound);
+    public static Action<string, float, bool> ShowErrorToast { get => Hook.Wired(_showErrorToast, nameof(WebProxyConfigurator)); set => _showErrorToast = value; }
+    private static Action<string, float, bool>? _showErrorToast;
 
-    /// <summary>The folder holding "Proxy.txt"; the persistent data folder unless a test points elsewhere.</summary>
-    public static Func<string> DataFolder { get; set; } = () => Engine.Application.PersistentDataPath;
+    /// <summary>The folder holding "Proxy.txt": the persistent data folder.</summary>
+    private static string DataFolder() => Engine.Application.PersistentDataPath;
 
     /// <summary>The application settings when they are switched on and name a proxy; else the text file's.</summary>
     public static ProxyServerSettings? GetProxyServerSettings()
@@ -91,8 +93,8 @@ public class WebProxyConfigurator
             ApplicationSettings().proxyDebug);
     }
 
-    /// <summary>The entry server address the system source resolves proxies for; wired at start-up.</summary>
-    public static Func<string> InitializationEntryServer { get; set; } = () => InitializationManager._entryOperationalUnit ?? "";
+    /// <summary>The entry server address the system source resolves proxies for.</summary>
+    private static string InitializationEntryServer() => InitializationManager._entryOperationalUnit ?? "";
 
     /// <summary>
     /// Installs a proxy that names an address and port as the HTTP client's proxy, with Basic credentials

@@ -1,8 +1,10 @@
 /// <summary>
-/// Whether Return or the keypad's Enter went down in this frame. The host's keyboard input sets the query;
+/// Whether Return or the keypad's Enter went down in this frame. The wiring connects it to the entry view;
 /// without one no key is ever pressed.
 /// </summary>
 public static class EntryKeys
 {
-    public static Func<bool> ReturnOrEnterPressed = () => false;
+    public static Func<bool>? ReturnOrEnterPressed;
+
+    public static bool Pressed() => ReturnOrEnterPressed?.Invoke() == true;
 }

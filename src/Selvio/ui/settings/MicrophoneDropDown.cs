@@ -17,7 +17,8 @@ public class MicrophoneDropDown : DeviceDropDown
     public QOV.AudioSettings? audioSettings;
 
     /// <summary>The sound server's sources; the desktop's list (tests give their own).</summary>
-    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSources = () => PulseDevices.Sources();
+    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSources { get => Hook.Wired(_desktopSources, nameof(MicrophoneDropDown)); set => _desktopSources = value; }
+    private static Func<IReadOnlyList<AudioDeviceInfo>>? _desktopSources;
 
     /// <summary>What each option stores: the option's text on the phone, the source's name on the desktop.</summary>
     private readonly List<string> _stored = new();

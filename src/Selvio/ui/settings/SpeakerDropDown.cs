@@ -13,7 +13,8 @@ public class SpeakerDropDown : Behaviour
     public Dropdown? dropDown;
 
     /// <summary>The sound server's outputs; the desktop's list (tests give their own).</summary>
-    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSinks = () => PulseDevices.Sinks();
+    public static Func<IReadOnlyList<AudioDeviceInfo>> desktopSinks { get => Hook.Wired(_desktopSinks, nameof(SpeakerDropDown)); set => _desktopSinks = value; }
+    private static Func<IReadOnlyList<AudioDeviceInfo>>? _desktopSinks;
 
     private readonly List<string?> _devices = new();
 

@@ -40,10 +40,11 @@ public sealed partial class CameraClassQOV_DesktopCamera : CameraClassQOV
     public static string? DisplayName;
 
     /// <summary>Milliseconds of the host clock (the manual clock in tests).</summary>
-    public static Func<long> Now = () => (long)CameraCapture.CameraMillis();
+    internal static long Now() => (long)CameraCapture.CameraMillis();
 
     /// <summary>Whether the focused context is paused (also when nothing is focused).</summary>
-    public static Func<bool> FocusedContextPaused = () => Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext is not { paused: false };
+    public static Func<bool> FocusedContextPaused { get => Hook.Wired(_focusedContextPaused, nameof(CameraClassQOV_DesktopCamera)); set => _focusedContextPaused = value; }
+    private static Func<bool>? _focusedContextPaused;
 
     public CameraClassQOV_DesktopCamera(string name, int width, int height, int fps, bool initialTorchState)
     {

@@ -26,7 +26,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
     private bool closeFileDesc;
 
     /// <summary>Wall-clock milliseconds (the watchdog's clock).</summary>
-    public static Func<long> Now = UnixTime.Milliseconds;
+    private static long Now() => UnixTime.Milliseconds();
 
     public CameraClassQOV_USBWebcam(string name, int width, int height, int fps, bool initialTorchState)
     {

@@ -56,16 +56,13 @@ public static unsafe partial class LibUVC
     }
 
     /// <summary>The names ("/dev/bus/usb/BBB/DDD") of the attached video-class devices; none on a failure.</summary>
-    public static string[] GetCameraDevices() => DeviceList();
+    public static string[] GetCameraDevices() => Access.DeviceNames();
 
     /// <summary>How devices are listed and opened; the wiring sets the phone's on Android.</summary>
     public static IUsbCameraAccess Access = new EnumeratedUsbCameras();
 
     /// <summary>How an opened device's stream is run: through libuvc, or a scripted device in a test.</summary>
     public static IUvcStreaming Streaming = new LibuvcStreaming();
-
-    /// <summary>The USB layer's device list.</summary>
-    public static Func<string[]> DeviceList = () => Access.DeviceNames();
 
     /// <summary>libuvc's enumeration of the USB buses: every video-class device by bus and address.</summary>
     public static string[] EnumerateDevices()

@@ -82,7 +82,7 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     protected void SampleArrived()
     {
         localDidUpdateThisFrame = true;
-        FrameArrived();
+        FrameArrived?.Invoke();
     }
 
     /// <summary>Closes the device and drops the frame; called on the poller, or by disposal when there is none.</summary>

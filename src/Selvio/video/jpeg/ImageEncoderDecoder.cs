@@ -328,7 +328,7 @@ public sealed class ImageEncoderDecoder : Behaviour
     /// Told when a video slot has finished its decode: the frame loop, asleep between frames, shows the picture
     /// at once instead of at its next poll.
     /// </summary>
-    public static Action VideoSlotDecoded = () => { };
+    public static Action? VideoSlotDecoded;
 
     /// <summary>Queues the slot's RGBA decode of the first <paramref name="length"/> bytes on the thread pool.</summary>
     public void StartDecodeThread(byte[] compressedData, int length, byte[]? rawImageBuffer, int decoderIndex)
@@ -341,7 +341,7 @@ public sealed class ImageEncoderDecoder : Behaviour
         ThreadPool.UnsafeQueueUserWorkItem(static d =>
         {
             d.LibjpegDecode();
-            VideoSlotDecoded();
+            VideoSlotDecoded?.Invoke();
         }, slot, preferLocal: false);
     }
 

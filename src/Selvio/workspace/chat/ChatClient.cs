@@ -43,8 +43,6 @@ public sealed class ChatClient : Behaviour
     /// <summary>The shown tab's text.</summary>
     public string text = "";
 
-    /// <summary>Where the application's debug log is read for the log tab.</summary>
-    public static Func<string> DebugLogText = () => "";
 
     public long chatUserID => InitializationManager._deviceId;
     public ChatUser me => User(chatUserID);
@@ -302,15 +300,7 @@ public sealed class ChatClient : Behaviour
 
     protected override void OnUpdate()
     {
-        if (tab == CurrentTab.Log && PanelOpen)
-        {
-            var log = DebugLogText();
-            if (log.Length != oldLog)
-            {
-                oldLog = log.Length;
-                tabs[1] = log;
-            }
-        }
+        // The desktop's debug log goes to the standard output and keeps no text in memory: the log tab shows what was put into it.
         text = tabs[(int)tab];
     }
 

@@ -21,10 +21,10 @@ public class PointingMagnifyingGlass : Behaviour
     public RenderTexture? rt;
 
     /// <summary>The stamp being placed, on the main screen, when the tool is a stamp; connected by the main scene.</summary>
-    public static Func<Vector2?> StampOnScreen = () => null;
+    public static Func<Vector2?>? StampOnScreen;
 
     /// <summary>The tool's turning handle is being dragged; connected by the main scene.</summary>
-    public static Func<bool> HandleDragged = () => false;
+    public static Func<bool>? HandleDragged;
 
     public bool active
     {
@@ -64,10 +64,10 @@ public class PointingMagnifyingGlass : Behaviour
         if (rt == null || rt.Width != Screen.Width || rt.Height != Screen.Height) CreateTarget();
         if (zoomCamera != null && mainCamera != null) zoomCamera.FieldOfView = mainCamera.FieldOfView;
         var down = UiEventTapDetectionClass.mouseDown;
-        var pointer = StampOnScreen() ?? new Vector2(UiEventTapDetectionClass.mousePosition.X, UiEventTapDetectionClass.mousePosition.Y);
+        var pointer = StampOnScreen?.Invoke() ?? new Vector2(UiEventTapDetectionClass.mousePosition.X, UiEventTapDetectionClass.mousePosition.Y);
         var now = (float)Time.Now;
-        var scene = UiEventTapDetectionClass.FocusedScene();
-        var show = ShouldShow(down, pointer, now, scene?.Active ?? false, UiEventTapDetectionClass.VirtualCursorActive(), HandleDragged());
+        var scene = UiEventTapDetectionClass.FocusedScene?.Invoke();
+        var show = ShouldShow(down, pointer, now, scene?.Active ?? false, UiEventTapDetectionClass.VirtualCursorActive?.Invoke() == true, HandleDragged?.Invoke() == true);
         if (show != active && zoomTransform != null) zoomTransform.Owner.Transform.LocalRotation = Quaternion.Identity;
         active = show;
         if (!show) return;

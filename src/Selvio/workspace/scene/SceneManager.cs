@@ -54,7 +54,7 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
     public int stampsPlayed;
 
     /// <summary>The stamp sound; the main scene plays it through the interface sounds.</summary>
-    public static Action PlayStampSound = () => { };
+    public static Action? PlayStampSound;
     public readonly Dictionary<Symbol, ARAnchorUpdateData> anchorUpdates = new();
     private Symbol[]? symbols;
 
@@ -185,7 +185,7 @@ public sealed partial class SceneManager : Behaviour, IDrawAreaScene
         Scene!.localParticipant.AddSymbol(current.symbolId);
         symbolBeforeCursor = curActiveSymbol;
         stampsPlayed++;
-        PlayStampSound();
+        PlayStampSound?.Invoke();
         UiEventTapDetectionClass.AfterTap();
         if (FirstPen() is int pen) uISymbol(pen);
     }

@@ -20,13 +20,13 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
     public static TapDetectionEventOnEndDrag? dragEndTarget;
 
     /// <summary>The focused context's scene, or null when a link of the chain is missing; connected by the main scene.</summary>
-    public static Func<IDrawAreaScene?> FocusedScene = () => null;
+    public static Func<IDrawAreaScene?>? FocusedScene;
 
     /// <summary>The virtual cursor exists and is active; connected by the main scene.</summary>
-    public static Func<bool> VirtualCursorActive = () => false;
+    public static Func<bool>? VirtualCursorActive;
 
     /// <summary>The advanced user setting for touch pads whose positions are not screen positions.</summary>
-    public static Func<bool> AbsolutePositionTrackpad = () => false;
+    public static Func<bool>? AbsolutePositionTrackpad;
 
     public float tapWaitTime = 0.3f;
     public int? id;
@@ -50,12 +50,12 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     /// <summary>A press is under way (or happened last frame) and the pointer is held or the virtual cursor shows.</summary>
     public static bool mouseDown =>
-        (m_mouseDown || mouseDownframe == Time.FrameCount - 1) && (VirtualCursorActive() || Input.GetMouseButton(0) || Input.TouchCount > 0);
+        (m_mouseDown || mouseDownframe == Time.FrameCount - 1) && (VirtualCursorActive?.Invoke() == true || Input.GetMouseButton(0) || Input.TouchCount > 0);
 
     public static bool mouseUp => Input.GetMouseButtonUp(0);
 
     /// <summary>Screen pixels, origin bottom-left; z is kept apart from the virtual cursor's centring.</summary>
-    public static Vector3 MousePosition => !mouseDown && !VirtualCursorActive() ? new Vector3(Input.MousePosition, mousePosition.Z) : mousePosition;
+    public static Vector3 MousePosition => !mouseDown && VirtualCursorActive?.Invoke() != true ? new Vector3(Input.MousePosition, mousePosition.Z) : mousePosition;
 
     public static void AfterTap()
     {
@@ -73,7 +73,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     protected override void OnUpdate()
     {
-        var trackpad = AbsolutePositionTrackpad();
+        var trackpad = AbsolutePositionTrackpad?.Invoke() == true;
         foreach (var touch in Input.Touches)
         {
             if (trackpad && _lastTouch.TryGetValue(touch.FingerId, out var last)) mousePosition += new Vector3(touch.Position - last, 0);
@@ -99,7 +99,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
             uiEventTapDetection?.Invoke(1);
             clickTime = now;
         }
-        var scene = FocusedScene();
+        var scene = FocusedScene?.Invoke();
         if (scene == null) return;
         var rt = scene.ScreenPosToRenderTextureScreenPos(mousePosition, out var outside);
         if (outside) return;
@@ -127,7 +127,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     protected override void BeginDrag()
     {
-        var scene = FocusedScene();
+        var scene = FocusedScene?.Invoke();
         if (scene == null) return;
         var rt = scene.ScreenPosToRenderTextureScreenPos(mousePosition, out var outside);
         if (outside) return;
@@ -141,7 +141,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
     {
         if (id != data.PointerId) return;
         Move(data);
-        var scene = FocusedScene();
+        var scene = FocusedScene?.Invoke();
         if (scene == null) return;
         var rt = scene.ScreenPosToRenderTextureScreenPos(mousePosition, out var outside);
         if (!outside && dragTarget == null)
@@ -157,7 +157,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     public void OnEndDrag(PointerEventData data)
     {
-        var scene = FocusedScene();
+        var scene = FocusedScene?.Invoke();
         if (scene == null) return;
         var p = scene.MousePosInRenderTextureWorldspace(mousePosition, out var outOfBounds);
         if (outOfBounds) return;
@@ -188,7 +188,7 @@ public class UiEventTapDetectionClass : OverrideDragThreshold, IPointerDownHandl
 
     private void Move(PointerEventData data)
     {
-        if (!AbsolutePositionTrackpad()) mousePosition = new Vector3(data.Position, 0);
+        if (AbsolutePositionTrackpad?.Invoke() != true) mousePosition = new Vector3(data.Position, 0);
     }
 
     /// <summary>The receiver of a kind under the pointer: children before parents, later children first.</summary>

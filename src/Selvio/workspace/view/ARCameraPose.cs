@@ -8,16 +8,13 @@ public sealed class ARCameraPose
 {
     public Vector3 latestFramePosition;
     public Quaternion latestFrameRotation = Quaternion.Identity;
+    /// <summary>The platform's tracked devices; a desktop has none, so the list stays empty there.</summary>
     public readonly List<TrackedInputDevice> inputDevices = new();
     public bool skipFirst;
-
-    /// <summary>The platform's tracked devices; a desktop has none.</summary>
-    public static Action<List<TrackedInputDevice>> RefreshTrackedDevices = list => list.Clear();
 
     /// <summary>Reads the pose from the tracked devices: the colour camera where one reports it, else the centre eye.</summary>
     public void CaptureTrackingPos()
     {
-        RefreshTrackedDevices(inputDevices);
         if (!skipFirst)
         {
             foreach (var device in inputDevices)

@@ -28,7 +28,7 @@ public sealed class ArHelper : Behaviour
     /// The AR platform of this build: a phone's AR package, or the simulated session where the development
     /// switch asks for it; null where there is none (the desktop by default).
     /// </summary>
-    public static Func<IArSession?> Platform = () => null;
+    public static Func<IArSession?>? Platform;
 
     // Template.
     public SceneObject? arSessionGO;
@@ -58,7 +58,7 @@ public sealed class ArHelper : Behaviour
     public static bool InitialTestAndStart()
     {
         if (IsAndroid && GetAndroidVersion() < 24) return false;
-        if (!IsAndroid && Application.Platform != RuntimePlatform.IPhonePlayer && Platform() == null) return false;
+        if (!IsAndroid && Application.Platform != RuntimePlatform.IPhonePlayer && Platform?.Invoke() == null) return false;
         var helper = instance is { IsDestroyed: false } live ? live : Scene.FindObjectOfType<ArHelper>(true);
         if (helper == null) return false;
         helper.Owner.SetActive(true);
@@ -81,7 +81,7 @@ public sealed class ArHelper : Behaviour
     {
         instance = this;
         arInited = false;
-        arSession ??= Platform();
+        arSession ??= Platform?.Invoke();
         arAnchorHelper = anchorHelper;
         if (anchorHelper != null) anchorHelper.arAnchorManager = arSession;
     }

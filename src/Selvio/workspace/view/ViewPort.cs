@@ -29,9 +29,9 @@ public class ViewPort : Behaviour
     public int customScreenWidth = 1, customScreenHeight = 1;
 
     /// <summary>The scene's main camera; taken at the start step.</summary>
-    public static Func<Camera?> FindMainCamera = () => null;
+    public static Func<Camera?>? FindMainCamera;
 
-    protected override void OnStart() => mainCamera ??= FindMainCamera();
+    protected override void OnStart() => mainCamera ??= FindMainCamera?.Invoke();
 
     protected override void OnDestroyed() => editedBackgroundMaterial?.Destroy();
 
@@ -66,7 +66,7 @@ public class ViewPort : Behaviour
     {
         var renderer = workspaceRenderer;
         if (renderer == null) return;
-        var camera = mainRenderCamera ? mainCamera ??= FindMainCamera() : renderCamera;
+        var camera = mainRenderCamera ? mainCamera ??= FindMainCamera?.Invoke() : renderCamera;
         if (camera == null) return;
         int width, height;
         if (mainRenderCamera)
@@ -120,7 +120,7 @@ public class ViewPort : Behaviour
         corner = toCentre = Vector3.Zero;
         zoom = 1;
         var renderer = workspaceRenderer;
-        var camera = mainCamera ??= FindMainCamera();
+        var camera = mainCamera ??= FindMainCamera?.Invoke();
         if (renderer == null || camera == null) return false;
         var h = frustumHeight;
         var a = renderer.toBeViewedInAspect;

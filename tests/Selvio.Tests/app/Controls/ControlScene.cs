@@ -25,6 +25,8 @@ public sealed class ControlScene : IDisposable
         Settings.instance = null;
         Screen.SetSize(400, 200);
         Engine.Input.SetSource(Input);
+        // Without the main scene's permission manager: the camera may be used where no permission is asked at run time.
+        CameraClassQOV.HasCameraPermission = () => Application.Platform != RuntimePlatform.Android;
         new SceneObject("Event system").AddComponent<EventSystem>();
         Canvas = new SceneObject("Canvas");
         Canvas.AddComponent<Canvas>();
@@ -83,6 +85,7 @@ public sealed class ControlScene : IDisposable
         ActivityManager.PlayMutableAudioEffect.RemoveAllListeners();
         ContextInteractionActivity.ContextInteractionModelProposal.RemoveAllListeners();
         Engine.Input.Reset();
+        SpineHarness.ResetStatics();
     }
 
     private static void ClearControlEvents()

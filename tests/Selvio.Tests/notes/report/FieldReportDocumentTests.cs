@@ -15,11 +15,11 @@ public sealed class FieldReportDocumentTests : IDisposable
     private readonly string _assets = Directory.CreateTempSubdirectory("selvio-report-assets-").FullName;
     private readonly string _folder = Directory.CreateTempSubdirectory("selvio-report-out-").FullName;
     private readonly string _assetsBefore = ReportAssets.Folder;
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
     public FieldReportDocumentTests()
     {
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         File.WriteAllText(Path.Combine(_assets, ReportAssets.HtmlStyleSheet), "h{}");
         File.WriteAllText(Path.Combine(_assets, ReportAssets.PdfStyleSheet), "p{}");
         File.WriteAllBytes(Path.Combine(_assets, ReportAssets.PdfBackground), new byte[] { 0xFF, 0xD8, 0xFF, 0xD9 });
@@ -31,7 +31,7 @@ public sealed class FieldReportDocumentTests : IDisposable
     {
         ReportAssets.Folder = _assetsBefore;
         _h.S.Notes.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
         Directory.Delete(_assets, true);
         Directory.Delete(_folder, true);

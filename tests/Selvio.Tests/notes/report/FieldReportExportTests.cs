@@ -11,13 +11,13 @@ public sealed class FieldReportExportTests : IDisposable
 {
     private readonly SpineHarness _h = new();
     private readonly string _exports = Directory.CreateTempSubdirectory("selvio-report-exports-").FullName;
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly string _printer = ChromiumPrinter.Executable;
     private FieldnoteExporter Exporter => _h.S.FieldReport.Exporter;
 
     public FieldReportExportTests()
     {
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         // The export folder belongs to the workspace's current session.
         _h.S.WorkspaceObject.SetActive(true);
     }
@@ -26,7 +26,7 @@ public sealed class FieldReportExportTests : IDisposable
     {
         ChromiumPrinter.Executable = _printer;
         _h.S.Notes.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
         Directory.Delete(_exports, true);
     }

@@ -17,14 +17,20 @@ public sealed class FieldReportSceneTests : IDisposable
     private const string NotebookName = "Pump <7> & \"B\"";
     private const string NoteName = "Valve <A> & \"x\"";
     private readonly string _dir = Directory.CreateTempSubdirectory("selvio-report-").FullName;
-    private readonly UserMessages _shown = new();
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly UserMessages _shown;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private List<string> _messages => _shown.Texts;
+
+    public FieldReportSceneTests()
+    {
+        SpineHarness.ResetStatics();
+        _shown = new();
+    }
 
     public void Dispose()
     {
         _shown.Dispose();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         Engine.Input.Reset();
         Engine.Input.SetSource(null);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -53,7 +59,6 @@ public sealed class FieldReportSceneTests : IDisposable
     [Fact]
     public void A_notebook_of_notes_taken_from_the_view_exports_to_an_escaped_html_report_and_a_pdf_with_the_pictures_as_encoded()
     {
-        SpineHarness.ResetStatics();
         var input = new ManualInputSource();
         var desktop = new RecordingDesktop();
         string? failure = null;
@@ -119,7 +124,7 @@ public sealed class FieldReportSceneTests : IDisposable
         var exit = DesktopHost.Run(loop =>
         {
             var s = scene = MainScene.Build(SpineHarness.Configuration(), desktop);
-            NotesServices.NotePassword = () => NotesDbHarness.Key;
+            InitializationManager._clientNotePassword = NotesDbHarness.Key;
             s.Settings.userSettings!.mediaExportRootFolder = _dir;
             Engine.Input.SetSource(input);
             s.WorkspaceObject.SetActive(true);

@@ -10,13 +10,13 @@ namespace SelvioTests.notes.report;
 public sealed class NoteCreationTests : IDisposable
 {
     private readonly SpineHarness _h = new();
-    private readonly Func<byte[]?> _notePassword = NotesServices.NotePassword;
+    private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly WorkspaceContext _context;
     private static readonly byte[] Live = { 0xFF, 0xD8, 1, 1 }, Paused = { 0xFF, 0xD8, 2, 2 }, Depth = { 9, 9, 9 };
 
     public NoteCreationTests()
     {
-        NotesServices.NotePassword = () => NotesDbHarness.Key;
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
         _h.S.WorkspaceObject.SetActive(true);
         var contexts = _h.S.Workspace.currentSession!.contextManager!;
         _context = contexts.FindOrCreateContext(4242, 0, ContextType.Camera, 0, ContextMode.Sharing)!;
@@ -27,7 +27,7 @@ public sealed class NoteCreationTests : IDisposable
     public void Dispose()
     {
         _h.S.Notes.CloseDB();
-        NotesServices.NotePassword = _notePassword;
+        InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
     }
 

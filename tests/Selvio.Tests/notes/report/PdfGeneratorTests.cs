@@ -12,12 +12,12 @@ namespace SelvioTests.notes.report;
 public sealed class PdfGeneratorTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("selvio-pdf-").FullName;
-    private readonly Func<string> _workBefore = PdfGeneratorHelper.WorkFolder;
+    private readonly string _workBefore = PdfGeneratorHelper.WorkFolder;
     private readonly MyFontLoader? _fontBefore = PdfGeneratorHelper.fontLoader;
 
     public PdfGeneratorTests()
     {
-        PdfGeneratorHelper.WorkFolder = () => Path.Combine(_dir, "work");
+        PdfGeneratorHelper.WorkFolder = Path.Combine(_dir, "work");
         PdfGeneratorHelper.fontLoader = new MyFontLoader(File.ReadAllBytes(FieldReportWiring.FontPath));
     }
 

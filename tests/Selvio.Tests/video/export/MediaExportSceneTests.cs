@@ -14,8 +14,14 @@ namespace SelvioTests.video.export;
 public sealed class MediaExportSceneTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("selvio-exports-").FullName;
-    readonly UserMessages _shown = new();
+    readonly UserMessages _shown;
     List<string> _messages => _shown.Texts;
+
+    public MediaExportSceneTests()
+    {
+        SpineHarness.ResetStatics();
+        _shown = new();
+    }
 
     public void Dispose()
     {
@@ -81,7 +87,6 @@ public sealed class MediaExportSceneTests : IDisposable
     [Fact]
     public void The_screenshot_key_and_the_record_toggle_export_the_focused_view()
     {
-        SpineHarness.ResetStatics();
         using var jpeg = new JpegServiceFixture();
         var encoded = jpeg.Encode(Quadrants(640, 480), 640, 480, 95, 95)!;
         byte[]? shown = null;

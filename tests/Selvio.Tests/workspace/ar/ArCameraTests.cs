@@ -35,7 +35,7 @@ public class ArCameraTests
         var configuration = SpineHarness.Configuration();
         configuration.SimulatedAR = true;
         MainScene.Build(configuration, new RecordingDesktop());
-        Assert.IsType<SimulatedArSession>(ArHelper.Platform());
+        Assert.IsType<SimulatedArSession>(ArHelper.Platform!());
         ArHelper.Platform = () => null;
         Scene.Clear();
     }

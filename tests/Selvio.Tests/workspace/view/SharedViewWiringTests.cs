@@ -76,7 +76,7 @@ public sealed class SharedViewWiringTests : IDisposable
 
         // The magnifier shows the stamp being placed, at its place on the screen.
         _f.H.Frames(15);
-        var onScreen = PointingMagnifyingGlass.StampOnScreen()!.Value;
+        var onScreen = PointingMagnifyingGlass.StampOnScreen!()!.Value;
         Assert.Equal(880, onScreen.X, 0);
         Assert.Equal(480, onScreen.Y, 0);
 
@@ -99,9 +99,9 @@ public sealed class SharedViewWiringTests : IDisposable
         _v.MoveTo(new Vector2(741, 362), 10);
         _v.Release();
         Assert.Equal(100, tool.actualPos.X, 0);
-        Assert.False(PointingMagnifyingGlass.HandleDragged());
+        Assert.False(PointingMagnifyingGlass.HandleDragged!());
         tool.symbolRotator!.dragging = true;
-        Assert.True(PointingMagnifyingGlass.HandleDragged());
+        Assert.True(PointingMagnifyingGlass.HandleDragged!());
     }
 
     [Fact]

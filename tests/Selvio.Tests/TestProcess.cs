@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+using SelvioTests.app;
+
+/// <summary>
+/// What every test of this process starts from: silent array devices, so no test reaches a sound server
+/// unless it opens a private one itself, and a device identity of its own instead of the machine's. The
+/// static state is taken right after, so putting it back (<see cref="StaticState.Restore"/>) keeps both.
+/// </summary>
+static class TestProcess
+{
+    [ModuleInitializer]
+    internal static void Start()
+    {
+        TestAudioDevices.UseSilence();
+        InitializationManager.DeviceIdentifierOverride = "test-device";
+        StaticState.Capture();
+    }
+}
