@@ -14,7 +14,8 @@ public static class Waiting
 
     /// <summary>
     /// Polls <paramref name="condition"/> (every <paramref name="every"/>, 2 ms unless given) until it holds or
-    /// <paramref name="failAfter"/> passed; says whether it held. A condition may pump the code it waits on.
+    /// <paramref name="failAfter"/> passed (<see cref="Timeout.InfiniteTimeSpan"/>: never); says whether it held.
+    /// A condition may pump the code it waits on.
     /// </summary>
     public static bool Until(Func<bool> condition, TimeSpan? failAfter = null, TimeSpan? every = null)
     {
@@ -23,7 +24,7 @@ public static class Waiting
         var pause = every ?? TimeSpan.FromMilliseconds(2);
         while (!condition())
         {
-            if (watch.Elapsed > limit) return false;
+            if (limit != Timeout.InfiniteTimeSpan && watch.Elapsed > limit) return false;
             Thread.Sleep(pause);
         }
         return true;
@@ -35,6 +36,24 @@ public static class Waiting
         if (!Until(condition, failAfter, every)) throw new TimeoutException("gave up waiting for " + what);
     }
 
+    /// <summary>
+    /// The time-out of a wait that cannot be a condition handed to <see cref="Until"/> (a routine yielding
+    /// frames, a loop reading a child's output): it only says when a failing run should give up.
+    /// </summary>
+    public static FailureBound FailAfter(TimeSpan failAfter) => new(failAfter);
+
+    /// <inheritdoc cref="FailAfter"/>
+    public sealed class FailureBound(TimeSpan limit)
+    {
+        private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+        /// <summary>Whether the wait has lasted past its bound: the test gives up and fails.</summary>
+        public bool Passed => _watch.Elapsed > limit;
+
+        /// <summary>What is left of the bound, never below zero.</summary>
+        public TimeSpan Left => limit - _watch.Elapsed is { Ticks: > 0 } left ? left : TimeSpan.Zero;
+    }
+
     /// <summary>Asynchronous <see cref="Until"/>, for waits inside a test's own async code.</summary>
     public static async Task<bool> UntilAsync(Func<bool> condition, TimeSpan? failAfter = null, TimeSpan? every = null)
     {
@@ -43,7 +62,7 @@ public static class Waiting
         var pause = every ?? TimeSpan.FromMilliseconds(2);
         while (!condition())
         {
-            if (watch.Elapsed > limit) return false;
+            if (limit != Timeout.InfiniteTimeSpan && watch.Elapsed > limit) return false;
             await Task.Delay(pause);
         }
         return true;
