@@ -107,7 +107,7 @@ public sealed class DevServerAccessTests : IAsyncLifetime
     [Fact]
     public async Task Guessing_registration_codes_stops_at_the_limits_per_registration_and_per_phone_number()
     {
-        var now = DateTimeOffset.UtcNow;
+        var now = RealTime.UtcNowOffset;
         _server.State.Clock = () => now;
         using var guesser = new DevServerClient(_server);
         const string phone = "+4915100000021";
