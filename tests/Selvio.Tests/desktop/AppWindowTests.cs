@@ -71,12 +71,12 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     /// <summary>Waits until the window shows every colour at its place; fails with what it showed last.</summary>
     private static (int Width, int Height, byte[] Rgb) Shows(string display, string window, string what, params ((int R, int G, int B) Color, int X, int Y)[] spots)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var patience = Waiting.FailAfter(Patience);
         while (true)
         {
             var frame = Grab(display, window);
             if (spots.All(s => Near(frame, s.Color, s.X, s.Y))) return frame;
-            if (DateTime.UtcNow > deadline)
+            if (patience.Passed)
             {
                 var seen = string.Join(", ", spots.Select(s =>
                 {
@@ -86,20 +86,15 @@ public sealed partial class AppWindowTests : IAsyncLifetime
                 }));
                 throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
             }
-            Thread.Sleep(200);
+            RealTime.Pass(200, "the window is grabbed again a few frames later");
         }
     }
 
     private static T WaitUntil<T>(Func<T?> probe, string what)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("no " + what);
-            Thread.Sleep(100);
-        }
+        T? value = default;
+        if (Waiting.Until(() => (value = probe()) != null && !Equals(value, false), Patience, TimeSpan.FromMilliseconds(100))) return value!;
+        throw new Xunit.Sdk.XunitException("no " + what);
     }
 
     // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.
