@@ -40,10 +40,27 @@ public class ActivityChannelTests
     }
 
     [Fact]
-    public void Raise_without_handlers_does_nothing()
+    public void A_raise_before_the_first_handler_or_after_the_last_left_calls_nothing()
     {
-        new ActivityEvent<int, int, int, int>().Invoke(1, 2, 3, 4);
-        new Announce().Invoke();
+        var calls = new List<string>();
+        var four = new ActivityEvent<int, int, int, int>();
+        ActivityAction<int, int, int, int> sum = (a, b, c, d) => calls.Add("sum" + (a + b + c + d));
+        four.Invoke(1, 2, 3, 4);
+        four += sum;
+        four.Invoke(1, 2, 3, 4);
+        four -= sum;
+        four.Invoke(1, 2, 3, 4);
+
+        var none = new Announce();
+        ActivityAction tick = () => calls.Add("tick");
+        none.Invoke();
+        none += tick;
+        none.Invoke();
+        none -= tick;
+        none.Invoke();
+
+        Assert.Equal(new[] { "sum10", "tick" }, calls);
+        Assert.Equal((0, 0), (four.ListenerCount, none.ListenerCount));
     }
 
     [Fact]
