@@ -47,16 +47,18 @@ public sealed partial class AppWindowTests
         RealTime.Pass(800, "the window takes the input on its next frames");
     }
 
-    /// <summary>The settings file of a data folder, deciphered with the key the application derives for that folder.</summary>
-    private static UserSettingsContainer ReadSettingsAsTheApplication(string data)
+    /// <summary>
+    /// The settings file of a data folder, deciphered with the key the application derives for that folder; null
+    /// while it does not load.
+    /// </summary>
+    private static UserSettingsContainer? ReadSettingsAsTheApplication(string data)
     {
         var (overridden, folder) = (InitializationManager.DeviceIdentifierOverride, Engine.Application.PersistentDataPath);
         try
         {
             (InitializationManager.DeviceIdentifierOverride, Engine.Application.PersistentDataPath) = (null, data);
             var status = UserSettingsFile.Load<UserSettingsContainer>(UserSettingsFile.PathIn(data), InitializationManager.GetUniqueIdentifier(false), out var container);
-            Assert.Equal(UserSettingsLoadStatus.Loaded, status);
-            return container!;
+            return status == UserSettingsLoadStatus.Loaded ? container : null;
         }
         finally
         {
@@ -98,9 +100,8 @@ public sealed partial class AppWindowTests
 
             // Closing the page wrote the file: read it as the application does, once it has been replaced.
             var settingsFile = UserSettingsFile.PathIn(data);
-            WaitUntil(() => File.Exists(settingsFile) && File.GetLastWriteTimeUtc(settingsFile) > closed ? "written" : null, "the settings file written on closing");
-            RealTime.Pass(500, "the settings file is read once the application has let go of it");
-            var stored = ReadSettingsAsTheApplication(data);
+            var stored = WaitUntil(() => File.Exists(settingsFile) && File.GetLastWriteTimeUtc(settingsFile) > closed ? ReadSettingsAsTheApplication(data) : null,
+                "the settings file written on closing");
             Assert.True(stored.settings!.boolDictionary["/userSettingslaunchOnBoot"]);
             Assert.Equal(folder, stored.settings!.stringDictionary["/userSettingsmediaExportRootFolder"]);
 
