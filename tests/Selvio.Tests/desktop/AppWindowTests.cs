@@ -71,23 +71,20 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     /// <summary>Waits until the window shows every colour at its place; fails with what it showed last.</summary>
     private static (int Width, int Height, byte[] Rgb) Shows(string display, string window, string what, params ((int R, int G, int B) Color, int X, int Y)[] spots)
     {
-        var patience = Waiting.FailAfter(Patience);
-        while (true)
+        (int Width, int Height, byte[] Rgb) frame = default;
+        bool shown = Waiting.Until(() =>
         {
-            var frame = Grab(display, window);
-            if (spots.All(s => Near(frame, s.Color, s.X, s.Y))) return frame;
-            if (patience.Passed)
-            {
-                var seen = string.Join(", ", spots.Select(s =>
-                {
-                    if (s.X >= frame.Width || s.Y >= frame.Height) return $"({s.X}, {s.Y}) outside a {frame.Width}x{frame.Height} image";
-                    var i = (s.Y * frame.Width + s.X) * 3;
-                    return $"({s.X}, {s.Y}) = ({frame.Rgb[i]}, {frame.Rgb[i + 1]}, {frame.Rgb[i + 2]}) for {s.Color}";
-                }));
-                throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
-            }
-            RealTime.Pass(200, "the window is grabbed again a few frames later");
-        }
+            frame = Grab(display, window);
+            return spots.All(s => Near(frame, s.Color, s.X, s.Y));
+        }, Patience, TimeSpan.FromMilliseconds(200));
+        if (shown) return frame;
+        var seen = string.Join(", ", spots.Select(s =>
+        {
+            if (s.X >= frame.Width || s.Y >= frame.Height) return $"({s.X}, {s.Y}) outside a {frame.Width}x{frame.Height} image";
+            var i = (s.Y * frame.Width + s.X) * 3;
+            return $"({s.X}, {s.Y}) = ({frame.Rgb![i]}, {frame.Rgb[i + 1]}, {frame.Rgb[i + 2]}) for {s.Color}";
+        }));
+        throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
     }
 
     private static T WaitUntil<T>(Func<T?> probe, string what)
