@@ -81,7 +81,8 @@ public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFram
     {
         var folder = Environment.GetEnvironmentVariable(ClaimsVariable);
         if (string.IsNullOrEmpty(folder)) return await run();
-        while (File.Exists(Path.Combine(folder, AloneFile))) await Task.Delay(100);
+        // Another process's collection may run alone for as long as it takes: no time-out here.
+        await Waiting.UntilAsync(() => !File.Exists(Path.Combine(folder, AloneFile)), Timeout.InfiniteTimeSpan, TimeSpan.FromMilliseconds(100));
         var busy = Path.Combine(folder, BusyFile);
         await File.WriteAllTextAsync(busy, "");
         try
@@ -113,13 +114,12 @@ public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFram
             }
             catch (IOException) when (File.Exists(alone))
             {
-                await Task.Delay(100);
+                await Waiting.UntilAsync(() => !File.Exists(alone), Timeout.InfiniteTimeSpan, TimeSpan.FromMilliseconds(100));
             }
         }
         try
         {
-            var patience = DateTime.UtcNow.AddMinutes(5);
-            while (Directory.EnumerateFiles(folder, "busy-*").Any() && DateTime.UtcNow < patience) await Task.Delay(100);
+            await Waiting.UntilAsync(() => !Directory.EnumerateFiles(folder, "busy-*").Any(), TimeSpan.FromMinutes(5), TimeSpan.FromMilliseconds(100));
             return await run();
         }
         finally

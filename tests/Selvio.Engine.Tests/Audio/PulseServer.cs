@@ -55,15 +55,11 @@ public sealed class PulseServer : IDisposable
         server.BeginOutputReadLine();
 
         // The server is ready once it answers; a server that exits or never answers cannot start here.
-        var deadline = Stopwatch.StartNew();
-        while (Pactl("info").exitCode != 0)
+        var answers = Waiting.Until(() => Pactl("info").exitCode == 0 || server.HasExited, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50));
+        if (!answers || server.HasExited)
         {
-            if (server.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                lock (log) Unavailable = "pulseaudio did not start: " + log.ToString().Trim();
-                return;
-            }
-            Thread.Sleep(50);
+            lock (log) Unavailable = "pulseaudio did not start: " + log.ToString().Trim();
+            return;
         }
         var (code, text) = Pactl("load-module", "module-null-sink", $"sink_name={SinkName}", "rate=48000", "channels=2");
         if (code != 0) throw new InvalidOperationException("pactl could not load the null sink: " + text);

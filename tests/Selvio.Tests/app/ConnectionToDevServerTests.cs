@@ -37,12 +37,12 @@ public class ConnectionToDevServerTests : IAsyncLifetime
         var loop = new EngineLoop(new ManualClock());
         Application.PersistentDataPath = Path.Combine(_root, "client");
         var scene = MainScene.Build(SpineHarness.Configuration());
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!InitializationManager._isConnected && DateTime.UtcNow < deadline)
+        Waiting.Until(() =>
         {
+            if (InitializationManager._isConnected) return true;
             loop.RunFrames(1, 0.02);
-            Thread.Sleep(2);
-        }
+            return false;
+        });
         Assert.True(InitializationManager._isConnected);
         Assert.Equal(_server.EntryUrl, InitializationManager._entryOperationalUnit);
         var ping = _server.Recorder.Last("/pages/serverping.jsp");

@@ -122,7 +122,7 @@ public class LaunchParametersTests : IDisposable
         Application.Platform = RuntimePlatform.WindowsPlayer;
         var file = Path.Combine(_data, "zuruvidez.launch");
         var link = Link(NewForm) + "_with_underscores";
-        File.WriteAllText(file, (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - ageMillis) + "_" + link);
+        File.WriteAllText(file, (RealTime.UtcNowOffset.ToUnixTimeMilliseconds() - ageMillis) + "_" + link);
         var manager = new InitializationManager();
         var args = manager.GetArgs();
         Assert.False(File.Exists(file));

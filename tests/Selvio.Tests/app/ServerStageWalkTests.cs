@@ -53,7 +53,7 @@ public sealed class ServerStageWalkTests : IClassFixture<DevServerFixture>, IDis
         {
             c.Clock.Advance(1.0 / 30);
             c.Loop.Step();
-            Thread.Sleep(1);
+            RealTime.Pass(1, "the loopback server's dropped pings come back in real time between the frames");
         }
     }
 

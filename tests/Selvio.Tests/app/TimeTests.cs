@@ -27,7 +27,7 @@ public class TimeTests
         InitializationManager._userSettings.individual = null; // being replaced: no drift, no failure
         Assert.Equal(0, UnixTime.ClockDriftMilliseconds());
         InitializationManager._userSettings = new UserSettingsContainer(1);
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using QOV;
 
 namespace SelvioTests.app;
@@ -105,12 +104,7 @@ public sealed class UserSettingsFileTests : IDisposable
     {
         var outcomes = new List<Exception?>();
         IEnumerator routine = UserSettingsFile.SaveRoutine(SettingsPath, ThisDevice, Sample(), outcomes.Add);
-        var watch = Stopwatch.StartNew();
-        while (routine.MoveNext())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30));
-            Thread.Yield();
-        }
+        Assert.True(Waiting.Until(() => !routine.MoveNext(), every: TimeSpan.Zero));
 
         Assert.Equal([null], outcomes);
         Assert.Equal(UserSettingsLoadStatus.Loaded, UserSettingsFile.Load(SettingsPath, ThisDevice, out SettingsFixture? loaded));

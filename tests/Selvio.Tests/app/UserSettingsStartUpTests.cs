@@ -35,12 +35,12 @@ public class UserSettingsStartUpTests : IDisposable
         first.Settings.userSettings!.ContactsChecksum = "12345";
         first.Initialization.RequestSaveUserSettings(false, false);
         // The encryption runs on the thread pool: give it real time, frame by frame.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (InitializationManager._createUserSettings && DateTime.UtcNow < deadline)
+        Waiting.Until(() =>
         {
+            if (!InitializationManager._createUserSettings) return true;
             _loop!.RunFrames(1);
-            Thread.Sleep(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(1));
         Assert.False(InitializationManager._createUserSettings);
         Assert.True(File.Exists(InitializationManager.UserSettingsPath));
 

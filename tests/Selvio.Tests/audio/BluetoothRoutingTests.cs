@@ -27,7 +27,7 @@ public sealed class BluetoothRoutingTests : IDisposable
     AndroidBluetoothManager Start(bool onPhone = true)
     {
         if (onPhone) installed = phone.Install();
-        var origin = DateTime.UtcNow;
+        var origin = RealTime.UtcNow;
         UnixTime.UtcNow = () => origin.AddSeconds(h?.Clock.Seconds ?? 0);
         h = new SpineHarness();
         return h.S.SharedResources.androidBluetoothManager!;

@@ -18,7 +18,7 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
         TestAudioDevices.UseSilence();
         Scene.Clear();
         LoginManager._loginServerTimeStamp = 0;
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
         MicrophoneCapture.HasMicrophonePermission = null!;
         pulse.Dispose();
     }
@@ -98,7 +98,7 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
         var packets = ReceiveHarness.Encode(fixture.FarEnd);
         var sent = new List<float>();
         var block = new float[160];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = RealTime.StartWatch();
         int next = 0;
         double started = -1;
         while (clock.Elapsed.TotalSeconds < 15)
@@ -117,7 +117,7 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
                 encoder.GetMixerBlock(block, 160);
                 sent.AddRange(block);
             }
-            Thread.Sleep(3);
+            RealTime.Pass(3, "the room and the far end play in real time");
         }
         microphoneObject.SetActive(false);
         Assert.NotNull(room);

@@ -5,7 +5,7 @@ public sealed class JitterAnalyzerTests : IDisposable
 
     public JitterAnalyzerTests() => UnixTime.UtcNow = () => now;
 
-    public void Dispose() => UnixTime.UtcNow = () => DateTime.UtcNow;
+    public void Dispose() => UnixTime.UtcNow = () => RealTime.UtcNow;
 
     static JitterAnalyzer Arrivals(int count, Func<int, long> lateBy)
     {

@@ -17,7 +17,7 @@ public sealed class OutputMixTests : IDisposable
     public void Dispose()
     {
         foreach (var root in roots) SceneObject.DestroyImmediate(root);
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
         LoginManager._loginServerTimeStamp = 0;
     }
 

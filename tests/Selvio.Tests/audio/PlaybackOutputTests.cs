@@ -18,7 +18,7 @@ public sealed class PlaybackOutputTests : IDisposable
     public void Dispose()
     {
         (settings.muteSpeakerIndex, settings.speakerVolumeBoost, settings.playbackPostNoiseFilterHP, settings.aecReverseVadEnabled) = saved;
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
     }
 
     static PlaybackRingbufferResampler RingWithTone(bool speakerphone)

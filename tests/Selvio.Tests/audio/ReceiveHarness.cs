@@ -118,7 +118,7 @@ sealed class ReceiveHarness : IDisposable
     public void Dispose()
     {
         SceneObject.DestroyImmediate(root);
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
         LoginManager._loginServerTimeStamp = 0;
     }
 }

@@ -19,7 +19,7 @@ public sealed class SpeakerOutputTests
         public int Write(short[] data, int offset, int count)
         {
             lock (Written) Written.AddRange(data.AsSpan(offset, count).ToArray());
-            Thread.Sleep(1);
+            RealTime.Pass(1, "a track's write blocks while the device plays, as a real one's does");
             return count;
         }
     }
@@ -88,12 +88,10 @@ public sealed class SpeakerOutputTests
         while (routine.MoveNext()) { }
         Assert.True(output.playerCreated);
         output.Play();
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < deadline)
+        Waiting.Until(() =>
         {
-            lock (platform.Track!.Written) if (platform.Track.Written.Count > 2000) break;
-            Thread.Sleep(5);
-        }
+            lock (platform.Track!.Written) return platform.Track.Written.Count > 2000;
+        }, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(5));
         output.Stop();
         lock (platform.Track!.Written) Assert.All(platform.Track.Written, v => Assert.Equal(8192, v));
         Assert.False(output.needReset);

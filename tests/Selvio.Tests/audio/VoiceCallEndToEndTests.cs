@@ -77,7 +77,7 @@ public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifeti
         microphoneObject.SetActive(true);
 
         // Real time: the loop runs, B's output asks for a 10 ms block whenever 10 ms have passed.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = RealTime.StartWatch();
         long rendered = 0;
         double seconds = speech.Length / 16000.0 + 2;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -85,7 +85,7 @@ public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifeti
             loop.Step();
             long due = (long)(clock.Elapsed.TotalMilliseconds / 10);
             if (output != null) for (; rendered < due; rendered++) output.Render(1);
-            Thread.Sleep(2);
+            RealTime.Pass(2, "the microphone captures and the output renders in real time");
         }
         microphoneObject.SetActive(false);
 

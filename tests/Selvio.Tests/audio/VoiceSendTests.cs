@@ -18,7 +18,7 @@ public sealed class VoiceSendTests : IDisposable
     {
         (settings.micBoostEnabled, settings.microphoneBoost, settings.postnoisehpfilterPre, settings.dynamicGain,
             settings.postnoisehpfilterPost, settings.voiceActivation, InitializationManager._microphoneEnabled) = saved;
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
     }
 
     // 48 kHz gives one output per three inputs, 16 kHz one per input; slower microphones are brought up to 16 kHz.
@@ -71,7 +71,7 @@ public sealed class VoiceSendTests : IDisposable
     {
         Assert.Equal(1540, MicrophoneCapture.AlignmentTarget(500, 50));
 
-        var now = DateTime.UtcNow;
+        var now = RealTime.UtcNow;
         UnixTime.UtcNow = () => now;
         var ring = new PlaybackRingbufferResampler { aecaudiofilterhead = 3000, aectail = 0, lastAecReadTime = UnixTime.Milliseconds() - 100 };
         var playback = new AudioPlayback { playbackRingBuffer = ring };

@@ -105,8 +105,7 @@ public sealed class VoiceWiringTests : IDisposable
         w.Run(call, call.ExecuteCall());
         var microphone = w.Shared.microphone!;
         // The microphone thread finds no recorder and ends.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (microphone.androidAudioManager?.MicrophoneThreadRunning != false && DateTime.UtcNow < deadline) Thread.Yield();
+        Waiting.Until(() => microphone.androidAudioManager?.MicrophoneThreadRunning == false, TimeSpan.FromSeconds(10), TimeSpan.Zero);
         Assert.False(microphone.androidAudioManager?.MicrophoneThreadRunning != false, "the microphone thread did not end");
         int opened;
         lock (outputs) opened = outputs.Count;

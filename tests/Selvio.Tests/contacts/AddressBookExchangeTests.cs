@@ -61,7 +61,7 @@ public sealed class AddressBookExchangeTests : IClassFixture<DevServerFixture>, 
         {
             // At least a microsecond a frame: the clock counts 100 ns ticks, so a smaller step would not move it.
             _o.H.Loop.RunFrames(1, Math.Clamp(seconds - _o.H.Clock.Seconds, 1e-6, 0.05));
-            Thread.Sleep(1);
+            RealTime.Pass(1, "the manual clock runs on while the loopback server answers in real time");
         }
     }
 

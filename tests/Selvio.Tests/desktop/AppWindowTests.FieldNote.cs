@@ -42,13 +42,13 @@ public sealed partial class AppWindowTests
             {
                 Click(display, window, Swap);
                 X(display, "xdotool", "mousemove", "--window", window, "700", "400");
-                var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-                while (DateTime.UtcNow < until && playing.Width == 0)
+                Waiting.Until(() =>
                 {
                     var frame = Grab(display, window);
-                    if (RingPixels(frame, Pause) > 40) playing = frame;
-                    else Thread.Sleep(200);
-                }
+                    if (RingPixels(frame, Pause) <= 40) return false;
+                    playing = frame;
+                    return true;
+                }, TimeSpan.FromSeconds(15), TimeSpan.FromMilliseconds(200));
             }
             Assert.True(playing.Width > 0, "the shared camera view did not play");
             X(display, "xdotool", "mousemove", "--window", window, "520", "330", "mousedown", "1");
@@ -63,16 +63,16 @@ public sealed partial class AppWindowTests
             var prompt = FrameWhere(display, window, f => Near(f, Accent, SaveNote.X, SaveNote.Y), "the target-notebook prompt");
             Save(prompt, "note-prompt");
             Click(display, window, NewNotebookField);
-            Thread.Sleep(500); // the field takes the keyboard on the frame after the click
+            RealTime.Pass(500, "the field takes the keyboard on the frame after the click");
             X(display, "xdotool", "type", "--delay", "60", WindowNotebook);
-            Thread.Sleep(500);
+            RealTime.Pass(500, "the window takes the input on its next frames");
             Click(display, window, SaveNote);
             WaitUntil(() => NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientNote")[0][0] == "1" ? "stored" : null, "the note in A's database");
             var medias = NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientContentMedia")[0][0];
             Assert.Equal("3", medias); // thumbnail, scene and picture; the camera has no depth
             // The notebook became the default one: the next "+" stores the note without asking.
             X(display, "xdotool", "mousemove", "--window", window, "700", "300");
-            Thread.Sleep(500);
+            RealTime.Pass(500, "the window draws the new state before the picture is taken");
             Save(Grab(display, window), "note-taken");
             Click(display, window, AddNote);
             WaitUntil(() => NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientNote")[0][0] == "2" ? "stored" : null, "the second note in A's database");
@@ -129,9 +129,9 @@ public sealed partial class AppWindowTests
                     // After the start-up read the window's user settings.
                     s.Settings.userSettings!.mediaExportRootFolder = exports;
                     s.FieldReport.Exporter.StartNotebookExport(notebook.notebookId);
-                    var start = DateTime.UtcNow;
+                    var patience = Waiting.FailAfter(TimeSpan.FromSeconds(120));
                     yield return null;
-                    while (s.FieldReport.Exporter.exporting && DateTime.UtcNow - start < TimeSpan.FromSeconds(120)) yield return null;
+                    while (s.FieldReport.Exporter.exporting && !patience.Passed) yield return null;
                     s.Notes.CloseDB();
                     Application.Quit(5);
                 }

@@ -44,7 +44,7 @@ public sealed partial class AppWindowTests
     private static void Retype(string display, string window, (int X, int Y) edit, string text)
     {
         Click(display, window, edit);
-        Thread.Sleep(500);
+        RealTime.Pass(500, "the window takes the input on its next frames");
         X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
         X(display, "xdotool", "type", "--delay", "30", text);
     }
@@ -57,7 +57,7 @@ public sealed partial class AppWindowTests
         Retype(display, window, NameChange, name);
         KeepNotesScreen(Grab(display, window), screen);
         Click(display, window, FieldOk);
-        Thread.Sleep(500);
+        RealTime.Pass(500, "the window takes the input on its next frames");
         Click(display, window, EditorBack);
     }
 
@@ -107,7 +107,7 @@ public sealed partial class AppWindowTests
             }
 
             // The notebook opened: its notes with their thumbnails, the newest first, and "Loading Finished".
-            Thread.Sleep(3000);
+            RealTime.Pass(3000, "the notebooks list loads before one is opened");
             Click(display, window, FirstNotebook);
             var listed = FrameWhere(display, window, f => Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the first note's red thumbnail");
             KeepNotesScreen(listed, "4-notes");
@@ -125,7 +125,7 @@ public sealed partial class AppWindowTests
             Click(display, window, SecondNotebook);
             FrameWhere(display, window, f => Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the pump station's notes again");
             Click(display, window, FirstNoteMove);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window draws the new state before the picture is taken");
             KeepNotesScreen(Grab(display, window), "6-move");
             Click(display, window, MoveTarget);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE NotebookId={archive} AND Metadata LIKE '%Valve 7%';")[0][0] == "1" ? "moved" : null, "the moved note on the service");
@@ -133,19 +133,19 @@ public sealed partial class AppWindowTests
 
             // The next note deleted after the prompt, answered with Enter.
             Click(display, window, FirstNoteDelete);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window draws the new state before the picture is taken");
             KeepNotesScreen(Grab(display, window), "8-delete-prompt");
             X(display, "xdotool", "key", "Return");
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE OwnerUserId={user};")[0][0] == "2" ? "deleted" : null, "the deletion on the service");
 
             // The notebook's export: the field report's progress, then its files in the export folder.
             Click(display, window, ExportNotebookButton);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window draws the new state before the picture is taken");
             KeepNotesScreen(Grab(display, window), "9-export");
 
             // The pump station as the default notebook, then a call: the note taken from the shared view goes there.
             Click(display, window, SecondNotebookDefault);
-            Thread.Sleep(500);
+            RealTime.Pass(500, "the window takes the input on its next frames");
             Click(display, window, CloseNotes);
             Shows(display, window, "the idle card", (Card, 40, 500));
             CallBeaBeta(display, window, b, phoneB);
@@ -167,7 +167,7 @@ public sealed partial class AppWindowTests
             Click(display, window, FirstNoteOpen);
             // The sheet gone: the status bar's call state shows again where its Close button was.
             FrameWhere(display, window, f => Near(f, CallStateGreen, 1178, 50), "the notes screen closed on the opened note");
-            Thread.Sleep(1000);
+            RealTime.Pass(1000, "the window draws the new state before the picture is taken");
             KeepNotesScreen(Grab(display, window), "12-opened");
 
             // Both sides hold the same notebooks and notes, nothing waits to be sent.

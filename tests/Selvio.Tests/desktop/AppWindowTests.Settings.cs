@@ -16,7 +16,7 @@ public sealed partial class AppWindowTests
         X(display, "xdotool", "type", "--delay", "30", phone);
         X(display, "xdotool", "key", "Return");
         var code = WaitUntil(() => _server.State.LastCodeFor(phone), "code texted to " + phone);
-        Thread.Sleep(5000); // the keypad turns to the code a second or two later, and takes Enter 1.5 s after
+        RealTime.Pass(5000, "the keypad turns to the code a second or two later, and takes Enter 1.5 s after");
         X(display, "xdotool", "type", "--delay", "30", code);
         X(display, "xdotool", "key", "Return");
         Shows(display, window, "the name form", (Card, 640, 300), (Accent, 600, 520));
@@ -42,21 +42,23 @@ public sealed partial class AppWindowTests
     {
         Click(display, window, SettingsWorkflow);
         Shows(display, window, "the settings page", (Card, 300, 700));
-        Thread.Sleep(500);
+        RealTime.Pass(500, "the window takes the input on its next frames");
         Click(display, window, UserSettingsRow);
-        Thread.Sleep(800);
+        RealTime.Pass(800, "the window takes the input on its next frames");
     }
 
-    /// <summary>The settings file of a data folder, deciphered with the key the application derives for that folder.</summary>
-    private static UserSettingsContainer ReadSettingsAsTheApplication(string data)
+    /// <summary>
+    /// The settings file of a data folder, deciphered with the key the application derives for that folder; null
+    /// while it does not load.
+    /// </summary>
+    private static UserSettingsContainer? ReadSettingsAsTheApplication(string data)
     {
         var (overridden, folder) = (InitializationManager.DeviceIdentifierOverride, Engine.Application.PersistentDataPath);
         try
         {
             (InitializationManager.DeviceIdentifierOverride, Engine.Application.PersistentDataPath) = (null, data);
             var status = UserSettingsFile.Load<UserSettingsContainer>(UserSettingsFile.PathIn(data), InitializationManager.GetUniqueIdentifier(false), out var container);
-            Assert.Equal(UserSettingsLoadStatus.Loaded, status);
-            return container!;
+            return status == UserSettingsLoadStatus.Loaded ? container : null;
         }
         finally
         {
@@ -82,25 +84,24 @@ public sealed partial class AppWindowTests
 
             // Keys: the export folder typed over the old one, Enter ends the edit.
             Click(display, window, TargetFolder);
-            Thread.Sleep(300); // the field has the focus from the next frame on
+            RealTime.Pass(300, "the field has the focus from the next frame on");
             X(display, "xdotool", "key", "--delay", "100", "ctrl+a");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             X(display, "xdotool", "type", "--delay", "30", folder);
             X(display, "xdotool", "key", "Return");
             // Mouse: down the page with the wheel to the switch, which turns on.
             Wheel(display, window, "5", 15);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window draws the new state before the picture is taken");
             var before = AccentPixels(Grab(display, window), LaunchOnBootSwitch);
             Click(display, window, LaunchOnBootSwitch);
             Save(FrameWhere(display, window, f => AccentPixels(f, LaunchOnBootSwitch) > before + 200, "the switch on"), "settings-changed");
-            var closed = DateTime.UtcNow.AddSeconds(-0.2);
+            var closed = RealTime.UtcNow.AddSeconds(-0.2);
             Click(display, window, CloseSettings);
 
             // Closing the page wrote the file: read it as the application does, once it has been replaced.
             var settingsFile = UserSettingsFile.PathIn(data);
-            WaitUntil(() => File.Exists(settingsFile) && File.GetLastWriteTimeUtc(settingsFile) > closed ? "written" : null, "the settings file written on closing");
-            Thread.Sleep(500);
-            var stored = ReadSettingsAsTheApplication(data);
+            var stored = WaitUntil(() => File.Exists(settingsFile) && File.GetLastWriteTimeUtc(settingsFile) > closed ? ReadSettingsAsTheApplication(data) : null,
+                "the settings file written on closing");
             Assert.True(stored.settings!.boolDictionary["/userSettingslaunchOnBoot"]);
             Assert.Equal(folder, stored.settings!.stringDictionary["/userSettingsmediaExportRootFolder"]);
 

@@ -74,7 +74,7 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "type", "--delay", "30", phoneA);
             X(display, "xdotool", "key", "Return");
             var code = WaitUntil(() => _server.State.LastCodeFor(phoneA), "code texted to A");
-            Thread.Sleep(5000);
+            RealTime.Pass(5000, "the keypad turns to the code a second or two later, and takes Enter 1.5 s after");
             X(display, "xdotool", "type", "--delay", "30", code);
             X(display, "xdotool", "key", "Return");
             Shows(display, window, "the name form", (Card, 640, 300), (Accent, 600, 520));
@@ -98,7 +98,7 @@ public sealed partial class AppWindowTests
             X(display, "xdotool", "key", "Return");
             b.WaitFor("session ongoing", markB);
             var empty = Shows(display, window, "the call view", (SharedView, 700, 400), (Bar, 1060, 146));
-            Thread.Sleep(1500);
+            RealTime.Pass(1500, "the window draws the new state before the picture is taken");
             Keep(Grab(display, window), "walk-4-empty-view");
 
             // B presses View beside A: A's camera is the call's picture.
@@ -110,26 +110,26 @@ public sealed partial class AppWindowTests
                 return answer.StartsWith("view-participant ", StringComparison.Ordinal) ? answer : null;
             }, "Cem's row in B's participant list");
             var deviceA = WaitUntil(() => Said(b, "context") is var f && f["provider"] != "0" && f["provider"] != f["me"] && f["type"] == "Camera" ? f["provider"] : null, "B viewing A's camera");
-            Thread.Sleep(2000);
+            RealTime.Pass(2000, "the window draws the new state before the picture is taken");
             Keep(Grab(display, window), "walk-5-viewed");
 
             // A: a colour, the stamp put on the picture with one click, the pen again: the stamp stays at B.
             Click(display, window, BlueSwatch);
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             Click(display, window, StampTool);
-            Thread.Sleep(500);
+            RealTime.Pass(500, "the window takes the input on its next frames");
             Click(display, window, Picture);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window takes the input on its next frames");
             Click(display, window, PenTool);
             WaitUntil(() => PlacedBy(b, deviceA).Contains("7") ? "placed" : null, "A's stamp left at B after the pen came back");
-            Thread.Sleep(400);
+            RealTime.Pass(400, "the window takes the input on its next frames");
             Drag(display, window, (600, 330), (800, 360));
             WaitUntil(() => PlacedBy(b, deviceA).Contains("16") ? "drawn" : null, "A's stroke at B");
             Keep(Grab(display, window), "walk-6-drawn");
 
             // Paused, an undo takes the stroke away on both sides, the stamp stays.
             Click(display, window, Pause);
-            Thread.Sleep(1500);
+            RealTime.Pass(1500, "the window takes the input on its next frames");
             Click(display, window, Erase);
             WaitUntil(() => PlacedBy(b, deviceA) is var placed && !placed.Contains("16") && placed.Contains("7") ? "undone" : null, "the stroke gone at B, the stamp kept");
             Keep(Grab(display, window), "walk-7-undone-paused");
@@ -137,11 +137,11 @@ public sealed partial class AppWindowTests
 
             // The picture controls: a quality step; B's view takes it.
             Click(display, window, PictureControls);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window takes the input on its next frames");
             var quality = Said(b, "context")["quality"];
             Click(display, window, QualityButton);
             WaitUntil(() => Said(b, "context")["quality"] != quality ? "changed" : null, "the quality changed at B");
-            Thread.Sleep(2500);
+            RealTime.Pass(2500, "the window draws the new state before the picture is taken");
             Keep(Grab(display, window), "walk-8-quality");
             Click(display, window, PictureControls);
 
@@ -149,7 +149,7 @@ public sealed partial class AppWindowTests
             markB = b.Mark;
             X(display, "xdotool", "key", "ctrl+r");
             b.WaitFor("notification Cem Gamma is recording this call", markB);
-            Thread.Sleep(1000);
+            RealTime.Pass(1000, "the window draws the new state before the picture is taken");
             Keep(Grab(display, window), "walk-9-recording");
             X(display, "xdotool", "key", "ctrl+r");
             b.WaitFor("notification Cem Gamma stopped recording", markB);
@@ -159,14 +159,14 @@ public sealed partial class AppWindowTests
             {
                 X(display, "xdotool", "windowsize", window, w.ToString(), h.ToString());
                 WaitUntil(() => Grab(display, window) is { Width: var gw } f && gw == w ? "resized" : null, $"the window at {w}x{h}");
-                Thread.Sleep(2500);
+                RealTime.Pass(2500, "the window draws the new state before the picture is taken");
                 Keep(Grab(display, window), $"walk-10-call-{w}x{h}");
             }
 
             var markEnd = b.Mark;
             b.Send("end");
             b.WaitFor("session idling", markEnd);
-            Thread.Sleep(2500);
+            RealTime.Pass(2500, "the window draws the new state before the picture is taken");
             Keep(Grab(display, window), "walk-11-after-hang-up");
         }
         finally

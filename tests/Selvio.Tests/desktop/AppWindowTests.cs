@@ -71,35 +71,27 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     /// <summary>Waits until the window shows every colour at its place; fails with what it showed last.</summary>
     private static (int Width, int Height, byte[] Rgb) Shows(string display, string window, string what, params ((int R, int G, int B) Color, int X, int Y)[] spots)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
+        (int Width, int Height, byte[] Rgb) frame = default;
+        bool shown = Waiting.Until(() =>
         {
-            var frame = Grab(display, window);
-            if (spots.All(s => Near(frame, s.Color, s.X, s.Y))) return frame;
-            if (DateTime.UtcNow > deadline)
-            {
-                var seen = string.Join(", ", spots.Select(s =>
-                {
-                    if (s.X >= frame.Width || s.Y >= frame.Height) return $"({s.X}, {s.Y}) outside a {frame.Width}x{frame.Height} image";
-                    var i = (s.Y * frame.Width + s.X) * 3;
-                    return $"({s.X}, {s.Y}) = ({frame.Rgb[i]}, {frame.Rgb[i + 1]}, {frame.Rgb[i + 2]}) for {s.Color}";
-                }));
-                throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
-            }
-            Thread.Sleep(200);
-        }
+            frame = Grab(display, window);
+            return spots.All(s => Near(frame, s.Color, s.X, s.Y));
+        }, Patience, TimeSpan.FromMilliseconds(200));
+        if (shown) return frame;
+        var seen = string.Join(", ", spots.Select(s =>
+        {
+            if (s.X >= frame.Width || s.Y >= frame.Height) return $"({s.X}, {s.Y}) outside a {frame.Width}x{frame.Height} image";
+            var i = (s.Y * frame.Width + s.X) * 3;
+            return $"({s.X}, {s.Y}) = ({frame.Rgb![i]}, {frame.Rgb[i + 1]}, {frame.Rgb[i + 2]}) for {s.Color}";
+        }));
+        throw new Xunit.Sdk.XunitException($"the window did not show {what}: {seen}");
     }
 
     private static T WaitUntil<T>(Func<T?> probe, string what)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("no " + what);
-            Thread.Sleep(100);
-        }
+        T? value = default;
+        if (Waiting.Until(() => (value = probe()) != null && !Equals(value, false), Patience, TimeSpan.FromMilliseconds(100))) return value!;
+        throw new Xunit.Sdk.XunitException("no " + what);
     }
 
     // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.

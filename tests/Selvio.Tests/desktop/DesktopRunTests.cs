@@ -39,17 +39,14 @@ public class DesktopRunTests
         try
         {
             // The application is up once the start-up manager has run; then ask it to quit as the desktop would.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!File.Exists(Path.Combine(data, "Proxy.txt")) && DateTime.UtcNow < deadline && !process.HasExited)
-                Thread.Sleep(100);
-            Thread.Sleep(1500);
+            Waiting.Until(() => File.Exists(Path.Combine(data, "Proxy.txt")) || process.HasExited, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(100));
+            RealTime.Pass(1500, "the application runs on a while before it is asked to quit");
             Assert.False(process.HasExited, "the application ended on its own:\n" + output);
             Process.Start("kill", ["-TERM", process.Id.ToString()])!.WaitForExit();
             Assert.True(process.WaitForExit(30000), "the application did not end after SIGTERM");
             Assert.Equal(0, process.ExitCode);
             // The output readers finish at the end of the pipes, a moment after the exit.
-            var readers = DateTime.UtcNow.AddSeconds(10);
-            while (!Said(output, "notification: See you later!") && DateTime.UtcNow < readers) Thread.Sleep(50);
+            Waiting.Until(() => Said(output, "notification: See you later!"), TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50));
             lock (output) Assert.Contains("notification: See you later!", output.ToString());
         }
         finally

@@ -18,15 +18,15 @@ public class ListsPageWindowTests
             void Do(params string[] args) => XDisplay.Run(display, "xdotool", args);
             // Three notches over the rows: 120 units down.
             Do("mousemove", "--window", window, "200", "400", "click", "5", "click", "5", "click", "5");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             // The handle (45 of the 600-pixel track) dragged 111 pixels: a fifth of its 555-pixel travel, 1480 units more.
             Do("mousemove", "--window", window, "433", "100", "mousedown", "1");
             Do("mousemove", "--window", window, "433", "150");
             Do("mousemove", "--window", window, "433", "211");
             Do("mouseup", "1");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             Do("mousemove", "--window", window, "730", "102", "click", "1");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             XDisplay.Run(display, "xdotool", "type", "--delay", "60", "49");
         }, "lists");
 

@@ -27,9 +27,9 @@ public class UiDemoWindowTests
             demo = XDisplay.Start("dotnet", [UiDemoRunTests.FindDesktopBuild(), "--ui-demo", "--page", page, "--capture", capture], display, said);
             var window = XDisplay.Window(display, "Selvio interface toolkit", demo, said);
             Run(display, "windowmove", window, "0", "0");
-            Thread.Sleep(1500); // the scene's first frames: the list scrolls itself three rows down
+            RealTime.Pass(1500, "the scene's first frames: the list scrolls itself three rows down");
             drive(display, window);
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the last input reaches the scene before it is asked to end");
             Process.Start("kill", ["-TERM", demo.Id.ToString()])!.WaitForExit();
             Assert.True(demo.WaitForExit(30000), "the demo did not end after SIGTERM");
             return UiDemoRunTests.ReadPpm(capture);
@@ -61,7 +61,7 @@ public class UiDemoWindowTests
             Run(display, "mousemove", "--window", window, "420", "68", "click", "1");
             Run(display, "mousemove", "--window", window, "990", "200", "click", "5");
             Run(display, "mousemove", "--window", window, "700", "444", "click", "1");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             Run(display, "type", "--delay", "40", "WWWWWWWW");
         });
         Near(frame, (89, 89, 97), 590, 50, "the toggle clicked off: its off look");
@@ -84,12 +84,12 @@ public class UiDemoWindowTests
         var frame = InWindow((display, window) =>
         {
             Run(display, "mousemove", "--window", window, $"{name.X + 200}", $"{name.Y + name.Height / 2}", "click", "1");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             Run(display, "type", "--delay", "30", "Pasted");
             // Quick chords, as xdotool sends them: Ctrl is let go before the next frame.
             Run(display, "key", "ctrl+a", "ctrl+c");
             Run(display, "mousemove", "--window", window, $"{notes.X + 200}", $"{notes.Y + 40}", "click", "1");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             foreach (var line in new[] { "One", "Two", "Three", "Four", "Five" })
             {
                 Run(display, "type", "--delay", "30", line);
@@ -131,7 +131,7 @@ public class UiDemoWindowTests
     private static void ClickAt(string display, string window, (int X, int Y) at)
     {
         Run(display, "mousemove", "--window", window, at.X.ToString(), at.Y.ToString(), "click", "1");
-        Thread.Sleep(300);
+        RealTime.Pass(300, "the window takes the input on its next frames");
     }
 
     /// <summary>The dialogs page's places as UiDemo.DialogsLayout sets them (reference pixels from the top-left).</summary>
@@ -152,7 +152,7 @@ public class UiDemoWindowTests
             // The dialog's backdrop lies over the button behind: this click is the backdrop's.
             ClickAt(display, window, At(Dialogs.Behind.X, Dialogs.Behind.Y));
             Run(display, "key", "--window", window, "Return");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes the input on its next frames");
             ClickAt(display, window, At(Dialogs.Behind.X, Dialogs.Behind.Y));
         }, page: "dialogs");
         var (ax, ay) = At(Dialogs.Answer.X, Dialogs.Answer.Y);

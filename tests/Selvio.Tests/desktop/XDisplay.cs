@@ -66,13 +66,10 @@ internal static class XDisplay
     /// </summary>
     public static string Window(string display, string name, Process program, System.Text.StringBuilder? said = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (DateTime.UtcNow < deadline && !program.HasExited)
-        {
-            var found = Run(display, "xdotool", "search", "--onlyvisible", "--name", name);
-            if (found.Length > 0) return found.Split('\n')[0];
-            Thread.Sleep(200);
-        }
+        string found = "";
+        Waiting.Until(() => (found = Run(display, "xdotool", "search", "--onlyvisible", "--name", name)).Length > 0 || program.HasExited,
+            TimeSpan.FromSeconds(90), TimeSpan.FromMilliseconds(200));
+        if (found.Length > 0) return found.Split('\n')[0];
         var output = said == null ? "" : ":\n" + Locked(said);
         throw new Xunit.Sdk.XunitException((program.HasExited ? $"the program ended with {program.ExitCode}" : "no window named " + name + " within 90 s") + output);
     }

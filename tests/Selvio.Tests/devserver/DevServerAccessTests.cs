@@ -80,7 +80,7 @@ public sealed class DevServerAccessTests : DevServerAccounts
     [Fact]
     public async Task Guessing_registration_codes_stops_at_the_limits_per_registration_and_per_phone_number()
     {
-        var now = DateTimeOffset.UtcNow;
+        var now = RealTime.UtcNowOffset;
         Server.State.Clock = () => now;
         using var guesser = new DevServerClient(Server);
         const string phone = "+4915100000021";

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Http.Headers;
@@ -71,7 +70,7 @@ public sealed class ShapedRelayTests : IAsyncLifetime
                 long frame = BinaryPrimitives.ReadInt64BigEndian(message.AsSpan(16));
                 if (frame == 0) continue; // keep-alive
                 Assert.Equal(Sender, BinaryPrimitives.ReadInt64BigEndian(message));
-                lock (arrived) arrived[frame] = Stopwatch.GetTimestamp();
+                lock (arrived) arrived[frame] = RealTime.Timestamp();
             }
         }
         catch (OperationCanceledException)
@@ -118,14 +117,14 @@ public sealed class ShapedRelayTests : IAsyncLifetime
         for (long frame = 1; frame <= items; frame++)
         {
             foreach (var upload in uploads) await upload.Pipe.Writer.WriteAsync(Item(frame));
-            if (frame % 5 == 0) await Task.Delay(10);
+            if (frame % 5 == 0) await RealTime.Delay(TimeSpan.FromMilliseconds(10), "the items go out at a live stream's pace");
         }
         foreach (var upload in uploads)
         {
             await upload.Pipe.Writer.CompleteAsync();
             (await upload.Sent).Dispose(); // an upload ends once its items have been relayed on their delay
         }
-        await Task.Delay(500);
+        await RealTime.Delay(TimeSpan.FromMilliseconds(500), "the last shaped items arrive their delay after they were relayed");
         stopReading.Cancel();
         await Task.WhenAll(readers);
         responses.ForEach(r => r.Dispose());
@@ -136,7 +135,7 @@ public sealed class ShapedRelayTests : IAsyncLifetime
         double lost = 1 - shaped.Count / (double)items;
         Assert.True(Math.Abs(lost - drop) <= 0.1 * drop, $"loss {lost:F3}, set {drop}");
         // The connections warm up over the first items; the rest show the delay the shaper adds.
-        var added = shaped.Where(a => a.Key > 100).Select(a => (a.Value - reference[a.Key]) * 1000.0 / Stopwatch.Frequency).Order().ToList();
+        var added = shaped.Where(a => a.Key > 100).Select(a => (a.Value - reference[a.Key]) * 1000.0 / RealTime.TimestampFrequency).Order().ToList();
         double median = added[added.Count / 2];
         Assert.True(Math.Abs(median - delay) <= 0.1 * delay, $"added delay {median:F1} ms, set {delay}");
     }

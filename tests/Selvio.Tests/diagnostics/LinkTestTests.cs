@@ -36,17 +36,17 @@ public sealed class LinkTestTests : IClassFixture<DevServerFixture>, IDisposable
     /// <summary>Frames on the client's clock as fast as the wall clock goes.</summary>
     private static void RunInRealTime(SignallingClient client, Func<bool> condition, double seconds, string what)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = RealTime.StartWatch();
         double last = 0;
-        while (!condition())
+        Waiting.For(() =>
         {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("timed out waiting for " + what);
-            Thread.Sleep(10);
+            if (condition()) return true;
             double now = clock.Elapsed.TotalSeconds;
             client.Clock.Advance(now - last);
             last = now;
             client.Loop.Step();
-        }
+            return false;
+        }, what, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(10));
     }
 
     private static StatisticsWindow OpenNetworkSettings(SignallingClient client)

@@ -76,17 +76,15 @@ public abstract class CallHarness : IAsyncLifetime
         return (a, b, userA, userB, markA, markB);
     }
 
-    protected static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children)
+    protected static T WaitUntil<T>(Func<T?> probe, string what, params ChildRun[] children) =>
+        WaitUntil(probe, what, TimeSpan.FromMilliseconds(50), children);
+
+    /// <summary>The probe's first value that is neither null nor false, asked <paramref name="every"/> so often.</summary>
+    protected static T WaitUntil<T>(Func<T?> probe, string what, TimeSpan every, params ChildRun[] children)
     {
-        var deadline = DateTime.UtcNow + ChildRun.Patience;
-        while (true)
-        {
-            var value = probe();
-            if (value != null && !Equals(value, false)) return value;
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
-            Thread.Sleep(50);
-        }
+        T? value = default;
+        if (Waiting.Until(() => (value = probe()) != null && !Equals(value, false), ChildRun.Patience, every)) return value!;
+        throw new Xunit.Sdk.XunitException("no " + what + "\n" + string.Join("\n", children.Select(c => c.Output())));
     }
 
     protected SelvioDevServer.Sessions.DevCallSession? SessionOf(long caller, long callee) =>
@@ -138,10 +136,8 @@ public abstract class CallHarness : IAsyncLifetime
             int mark = c.Mark;
             c.Send(command);
             var fields = Fields(c.WaitForStart(command + " ", mark));
-            if (ok(fields)) return fields;
-            Thread.Sleep(200);
-            return null;
-        }, what, c)!;
+            return ok(fields) ? fields : null;
+        }, what, TimeSpan.FromMilliseconds(200), c)!;
 
     /// <summary>
     /// B presses the view button of A's row in its participant list, so that both focus A's camera; answers the
@@ -154,10 +150,8 @@ public abstract class CallHarness : IAsyncLifetime
             int mark = b.Mark;
             b.Send("view-participant " + firstNameOfA);
             var answer = b.WaitFor(l => l.StartsWith("no-row ", StringComparison.Ordinal) || l.StartsWith("view-participant ", StringComparison.Ordinal), "an answer", mark);
-            if (answer.StartsWith("view-participant ", StringComparison.Ordinal)) return answer;
-            Thread.Sleep(300);
-            return null;
-        }, firstNameOfA + "'s row in B's participant list", b);
+            return answer.StartsWith("view-participant ", StringComparison.Ordinal) ? answer : null;
+        }, firstNameOfA + "'s row in B's participant list", TimeSpan.FromMilliseconds(300), b);
         var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera", "A providing its camera");
         Poll(b, "context", f => f["provider"] == shared["me"] && f["focused"] == shared["focused"], "B viewing A's camera");
         return shared["focused"];

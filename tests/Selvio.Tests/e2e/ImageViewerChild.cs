@@ -57,7 +57,9 @@ public static class ImageViewerChild
         MediaCallHarness.UseCookies(viewer.Cookie);
 
         bool announced = false;
-        var nextReport = DateTime.UtcNow;
+        // The viewer reports twice a second of real time: the test reads its last report.
+        var clock = RealTime.StartWatch();
+        var nextReport = TimeSpan.Zero;
         while (!Volatile.Read(ref quit))
         {
             loop.Step();
@@ -66,9 +68,9 @@ public static class ImageViewerChild
                 announced = true;
                 output.WriteLine("streams " + MediaCallHarness.ReadyDownloads(HttpStreamPayloadTypes.Image));
             }
-            if (DateTime.UtcNow >= nextReport)
+            if (clock.Elapsed >= nextReport)
             {
-                nextReport = DateTime.UtcNow.AddMilliseconds(500);
+                nextReport = clock.Elapsed + TimeSpan.FromMilliseconds(500);
                 var context = viewer.Context;
                 var texture = context.backgroundDisplayManager.shownTexture;
                 var meta = context.backgroundDisplayManager.currentlyVisibleImageMetadata;
@@ -76,7 +78,7 @@ public static class ImageViewerChild
                     context.currentFrameNumber, context.backgroundDisplayManager.pauseAndViewContextImage.image.Length,
                     meta?.deviceOrientation ?? -1, meta?.verticalFlip ?? false, meta?.cameraPose.setupId ?? -1, meta?.captureTime ?? -1));
             }
-            Thread.Sleep(2);
+            RealTime.Pass(2, "the viewer's streams arrive in real time");
         }
         MediaCallHarness.StopAllStreams();
         output.WriteLine("exit 0");

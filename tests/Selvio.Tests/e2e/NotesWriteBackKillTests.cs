@@ -110,7 +110,7 @@ public sealed class NotesWriteBackKillTests : IAsyncLifetime
         {
             using var run = ChildRun.Client("run " + kill, folder);
             run.WaitFor("stage session");
-            Thread.Sleep(200 + random.Next(3000));
+            RealTime.Pass(200 + random.Next(3000), "the child is killed at a random moment of its write-back");
         }
 
         using (var last = ChildRun.Client("last", folder))
@@ -174,12 +174,8 @@ public sealed class NotesWriteBackKillTests : IAsyncLifetime
 
     private static T WaitFor<T>(Func<T?> probe, TimeSpan? patience = null) where T : class
     {
-        var deadline = DateTime.UtcNow + (patience ?? ChildRun.Patience);
-        while (true)
-        {
-            if (probe() is { } value) return value;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("gave up waiting");
-            Thread.Sleep(100);
-        }
+        T? value = null;
+        Waiting.For(() => (value = probe()) != null, "the children's notes", patience ?? ChildRun.Patience, TimeSpan.FromMilliseconds(100));
+        return value!;
     }
 }

@@ -17,9 +17,8 @@ public sealed class SceneExchangeCallTests : CallHarness
             seenByB = Participants(Ask(b, "symbols"));
             bool same = seenByA.GetValueOrDefault(deviceA) == seenByB.GetValueOrDefault(deviceA)
                 && seenByA.GetValueOrDefault(deviceB) == seenByB.GetValueOrDefault(deviceB);
-            if (!same) Thread.Sleep(100);
             return same ? "agreed" : null;
-        }, "both sides holding the same symbols", a, b);
+        }, "both sides holding the same symbols", TimeSpan.FromMilliseconds(100), a, b);
         return (seenByA, seenByB);
     }
 

@@ -95,10 +95,8 @@ public sealed class TwoClientCallTests : CallHarness
         {
             int idle = a.Mark;
             a.Send("screen");
-            if (a.WaitForStart("screen ", idle) == "screen title=Ada Alpha - Selvio | status=Online | call=") return "idle";
-            Thread.Sleep(200);
-            return null;
-        }, "A's idle card online after the cancelled call", a);
+            return a.WaitForStart("screen ", idle) == "screen title=Ada Alpha - Selvio | status=Online | call=" ? "idle" : null;
+        }, "A's idle card online after the cancelled call", TimeSpan.FromMilliseconds(200), a);
     });
 
 
@@ -164,10 +162,8 @@ public sealed class TwoClientCallTests : CallHarness
             int mark = b.Mark;
             b.Send("view-participant Ada");
             var answer = b.WaitFor(l => l.StartsWith("no-row ", StringComparison.Ordinal) || l.StartsWith("view-participant ", StringComparison.Ordinal), "an answer", mark);
-            if (answer.StartsWith("view-participant ", StringComparison.Ordinal)) return answer;
-            Thread.Sleep(300);
-            return null;
-        }, "Ada's row in B's participant list", b);
+            return answer.StartsWith("view-participant ", StringComparison.Ordinal) ? answer : null;
+        }, "Ada's row in B's participant list", TimeSpan.FromMilliseconds(300), b);
         // The provider, its mode and its privacy pause are set in separate frames of A's loop: a busy machine
         // may answer between them, so the poll waits for the whole state rather than reading it half made.
         var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera" && f["mode"] == "Sharing" && f["paused"] == "True",
@@ -238,7 +234,7 @@ public sealed class TwoClientCallTests : CallHarness
         var screen = b.Mark;
         b.Send("screen");
         Assert.EndsWith("recorded by Ada Alpha", b.WaitForStart("screen ", screen));
-        Thread.Sleep(3000);
+        RealTime.Pass(3000, "the recording takes three seconds of the call");
         Assert.Equal("record False ", Record("off")[..13]);
         a.WaitFor("notification Video saved to Selvio Media Exports! File: " + file, markA);
         b.WaitFor("notification Ada Alpha stopped recording", markB);
@@ -259,7 +255,7 @@ public sealed class TwoClientCallTests : CallHarness
         video.export.MediaTools.DecodesCleanly(file);
 
         var second = Record("on").Split(' ', 3)[2];
-        Thread.Sleep(2500);
+        RealTime.Pass(2500, "the second recording runs a while before its writer is killed");
         System.Diagnostics.Process.GetProcessById(a.Id).Kill(); // SIGKILL: nothing of the recorder runs after it
         a.WaitForExit();
         Assert.True(File.Exists(second), "the killed recording's file");
@@ -295,7 +291,7 @@ public sealed class TwoClientCallTests : CallHarness
         int markA = a.Mark, markB = b.Mark;
         a.Send("call-user " + userB);
         AnswerAndCheckCall(a, b, userA, userB, markA, markB);
-        Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
+        RealTime.Pass(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1), "A's speech goes over the call in real time");
         int markVoice = a.Mark;
         a.Send("voice");
         var sending = a.WaitForStart("voice ", markVoice);
@@ -398,7 +394,7 @@ public sealed class TwoClientCallTests : CallHarness
 
         int logoutsBefore = _server.Recorder.Requests.Count(r => r.Path.EndsWith("/logout.jsp", StringComparison.Ordinal));
         markB = b.Mark;
-        var killed = System.Diagnostics.Stopwatch.StartNew();
+        var killed = RealTime.StartWatch();
         Process("kill", "-" + signal, caller.Id.ToString());
         b.WaitFor("prompt 0 ", markB); // the prompt goes away
         var gone = killed.Elapsed;

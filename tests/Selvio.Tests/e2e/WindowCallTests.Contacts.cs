@@ -75,16 +75,11 @@ public sealed partial class WindowCallTests
             b.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
             var card = WaitForIdleCard(b);
             b.Click(card.x, card.y);
-            for (int i = 0; i < 15; i++)
-            {
-                if (Form(b.Screenshot()) == "number") return "number";
-                Thread.Sleep(200);
-            }
-            return null;
+            return Waiting.Until(() => Form(b.Screenshot()) == "number", TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(200)) ? "number" : null;
         }, "the number form in B's window after the card's call button", b.App);
         b.Key("Tab");
         b.Type("4");
-        Thread.Sleep(1500);
+        RealTime.Pass(1500, "the window draws the picker before the picture is taken");
         File.Copy(Save(b.Screenshot(), "picker"), Path.Combine(Path.GetTempPath(), "i43-picker-window.ppm"), overwrite: true);
     });
 }

@@ -49,14 +49,14 @@ public sealed partial class WindowCallTests
         Shot(b.Screenshot(), "1-registered");
 
         CallFromTheCard(b, "Bea Beta", a, "Ada Alpha", "+4915170000011");
-        Thread.Sleep(3000);
+        RealTime.Pass(3000, "the call runs a few seconds before the picture is taken");
         Shot(b.Screenshot(), "2-in-call");
 
         // B opens the network settings from the main menu while the call goes on.
         b.Click(48, 50);
-        Thread.Sleep(1500);
+        RealTime.Pass(1500, "the window takes the input on its next frames");
         b.Click(65, 138);
-        Thread.Sleep(1500);
+        RealTime.Pass(1500, "the window takes the input on its next frames");
         b.Click(640, 394);
         // The ping graph: bars in the grade's green (pings of about 120 ms), the newest at the right.
         var graph = WaitUntil(() =>
@@ -74,14 +74,14 @@ public sealed partial class WindowCallTests
             // The grade in its colour where the quality reads "-" before: "Good" in green.
             return GreenPixels(p, 452, 308, 620, 330) > 20 ? p : null;
         }, "the link test's grade in B's window", b.App);
-        Thread.Sleep(1000);
+        RealTime.Pass(1000, "the window draws the new state before the picture is taken");
         Shot(b.Screenshot(), "5-checked");
 
         // Back in the call view, the status bar's network icon shows the grade; on a slower link it loses a bar.
         b.Click(964, 80);
-        Thread.Sleep(1000);
+        RealTime.Pass(1000, "the window takes the input on its next frames");
         b.Click(48, 50);
-        Thread.Sleep(1500);
+        RealTime.Pass(1500, "the window draws the new state before the picture is taken");
         var good = b.Screenshot();
         Shot(good, "6-call-view");
         int litBefore = LitPixels(good, NetworkIconArea);

@@ -129,7 +129,7 @@ public sealed partial class WindowCallTests : CallHarness
         WaitUntil(() =>
         {
             first = b.Screenshot();
-            Thread.Sleep(500);
+            RealTime.Pass(500, "a live picture moves between two screenshots half a second apart");
             second = b.Screenshot();
             return BarShare(view, second) > 0.5 && Changed(view, first, second) > 0.02 ? "live" : null;
         }, "A's moving picture in B's window " + when, b.App);
@@ -188,12 +188,7 @@ public sealed partial class WindowCallTests : CallHarness
             caller.MoveTo(WindowClient.Width - 5, WindowClient.Height / 2);
             var callButton = WaitForIdleCard(caller);
             caller.Click(callButton.x, callButton.y);
-            for (int i = 0; i < 15; i++)
-            {
-                if (Form(caller.Screenshot()) == "number") return "number";
-                Thread.Sleep(200);
-            }
-            return null;
+            return Waiting.Until(() => Form(caller.Screenshot()) == "number", TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(200)) ? "number" : null;
         }, "the number form in " + caller.App.Name + "'s window after the card's call button", caller.App);
         caller.Type(calleePhone);
         caller.Key("Return");
@@ -250,7 +245,7 @@ public sealed partial class WindowCallTests : CallHarness
         Picture? after = null;
         WaitUntil(() =>
         {
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the change is compared with the one a few frames before");
             after = w.Screenshot();
             var changed = ChangedPixels(view, before, after);
             bool settled = changed.Count > 200 && last.Count > 200 && Math.Abs(changed.Count - last.Count) <= changed.Count / 100
@@ -357,7 +352,7 @@ public sealed partial class WindowCallTests : CallHarness
         drawer.MoveTo(at.x, at.y);
         WaitUntil(() => Lit(drawer, stamp) && !Lit(drawer, pen) ? "stamp" : null, "the stamp tool lit in B's window", drawer.App);
         drawer.Click(at.x, at.y);
-        Thread.Sleep(700);
+        RealTime.Pass(700, "the stamp's click and the double click stay two separate gestures");
         drawer.DoubleClick(at.x, at.y);
         WaitUntil(() => Lit(drawer, pen) && !Lit(drawer, stamp) ? "pen" : null, "the pen lit again in B's window after the stamp was placed", drawer.App);
         var (changed, _) = WaitForSettledChange(view, viewer, before, "B's stamp in A's window", drawer.App, viewer.App);
@@ -371,7 +366,7 @@ public sealed partial class WindowCallTests : CallHarness
         WaitUntil(() =>
         {
             var before = b.Screenshot();
-            Thread.Sleep(700);
+            RealTime.Pass(700, "a frozen picture stays the same over two screenshots apart");
             var after = b.Screenshot();
             return BarShare(view, after) > 0.5 && Changed(view, before, after) < 0.002 ? "frozen" : null;
         }, "B's view frozen by A's pause", a.App, b.App);
@@ -412,17 +407,12 @@ public sealed partial class WindowCallTests : CallHarness
         WaitUntil(() =>
         {
             b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
-            for (int i = 0; i < 20; i++)
-            {
-                if (_server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0) return "viewing";
-                Thread.Sleep(200);
-            }
-            return null;
+            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
         }, "B's picture downloads of A's view", a.App, b.App);
         AssertLivePicture(view, b, "after B chose A's view");
 
         // A's speech reaches B while the picture plays.
-        Thread.Sleep(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1));
+        RealTime.Pass(TimeSpan.FromSeconds(2 * speech.Length / 16000.0 + 1), "A's speech goes over the call in real time");
         AssertLivePicture(view, b, "while A talks");
 
         // A pauses its view: B's picture stops where it was.

@@ -111,8 +111,7 @@ internal sealed class MediaCallHarness : IDisposable
     /// <summary>Steps every channel's stream maintenance, each device under its own cookies, until the condition holds.</summary>
     public bool OpenStreams(IReadOnlyList<GetSetBase> ofA, IReadOnlyList<GetSetBase> ofB, Func<bool> until, double seconds = 15)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
+        return Waiting.Until(() =>
         {
             UseCookies(A.Cookie);
             foreach (var c in ofA) c.MaintainStreamerCount();
@@ -121,21 +120,13 @@ internal sealed class MediaCallHarness : IDisposable
                 UseCookies(B.Cookie);
                 foreach (var c in ofB) c.MaintainStreamerCount();
             }
-            if (until()) return true;
-            Thread.Sleep(5);
-        }
-        return false;
+            return until();
+        }, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(5));
     }
 
     public static bool WaitFor(Func<bool> condition, double seconds = 15)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return condition();
+        return Waiting.Until(condition, TimeSpan.FromSeconds(seconds)) || condition();
     }
 
     public static int ReadyUploads(HttpStreamPayloadTypes type)

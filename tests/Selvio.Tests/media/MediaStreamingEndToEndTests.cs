@@ -204,7 +204,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         getScene.MaintainStreamerCount();
         var kept = getScene.streamer!;
         Assert.True(MediaCallHarness.WaitFor(() => kept.StreamState == HttpStreamStates.Open && kept.streamReadyForData));
-        Thread.Sleep(1200);
+        RealTime.Pass(1200, "a span longer than the stream's read time-out, which only the keep-alives bridge");
         Assert.Equal(HttpStreamStates.Open, kept.StreamState);
         kept.Stop();
         Assert.True(MediaCallHarness.WaitFor(() => kept.StreamState == HttpStreamStates.Closed));
@@ -270,7 +270,7 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
                     _ = Task.Run(async () =>
                     {
                         using var near = client;
-                        await Task.Delay(delay, _stop.Token);
+                        await RealTime.Delay(delay, "the relay holds the connection back as a slow network would", _stop.Token);
                         _delayed = true;
                         using var far = new System.Net.Sockets.TcpClient();
                         await far.ConnectAsync(System.Net.IPAddress.Loopback, target, _stop.Token);

@@ -26,8 +26,7 @@ public class NotesCrashTests : IDisposable
         {
             // The rollback journal exists while a write is under way; the table changes of the opening write
             // small ones, the migration's one transaction a large one (the original pages of the pictures).
-            var watch = Stopwatch.StartNew();
-            while (JournalLength(journal) < 1_000_000 && !child.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
+            Waiting.Until(() => JournalLength(journal) >= 1_000_000 || child.HasExited, TimeSpan.FromSeconds(60), TimeSpan.FromMilliseconds(1));
             var caughtMidWrite = JournalLength(journal) >= 1_000_000 && !child.HasExited;
             child.Kill();
             child.WaitForExit();

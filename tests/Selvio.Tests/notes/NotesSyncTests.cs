@@ -20,7 +20,7 @@ public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixtu
     private SignallingClient Run(string name, string device)
     {
         var c = new SignallingClient(Server, Path.Combine(Root, name), device);
-        var start = DateTime.UtcNow;
+        var start = RealTime.UtcNow;
         UnixTime.UtcNow = () => start + TimeSpan.FromSeconds(c.Clock.Seconds) + _jump;
         return c;
     }

@@ -138,7 +138,7 @@ public class CallControlTests : IClassFixture<DevServerFixture>, IDisposable
         {
             Application.RaiseDeepLink(Link(i));
             H.Loop.RunFrames(1, 1.0 / 30);
-            Thread.Sleep(2); // the loopback server answers in real time
+            RealTime.Pass(2, "the links come in frame by frame while the loopback server answers in real time");
         }
         _o.RunUntil(() => _o.Count("/sessionmanager/sessioncreate") >= 1);
         _o.RunUntil(() => H.Clock.Seconds > 10);

@@ -55,14 +55,13 @@ public sealed class CallStateCall : IDisposable
     /// <summary>Frames of 1/30 s until the condition holds; the network runs in real time meanwhile.</summary>
     public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
+        Waiting.For(() =>
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
+            if (condition()) return true;
             Clock.Advance(1.0 / 30);
             Loop.Step();
-            Thread.Sleep(1);
-        }
+            return false;
+        }, what, TimeSpan.FromSeconds(realSeconds), TimeSpan.FromMilliseconds(1));
     }
 
     /// <summary>Runs until the sender's update has ended.</summary>

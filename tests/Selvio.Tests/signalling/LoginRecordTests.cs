@@ -49,12 +49,12 @@ public sealed class LoginRecordTests : IDisposable
         InitializationManager._deviceUniqueIdentifier = "test-device";
         bool? result = null;
         _host.StartRoutine(_h.S.Registration.LoadLoginInfo(r => result = r));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (result == null && DateTime.UtcNow < deadline)
+        Waiting.Until(() =>
         {
+            if (result != null) return true;
             _h.Loop.RunFrames(1);
-            Thread.Sleep(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(1));
         return result ?? throw new TimeoutException("record not loaded");
     }
 
@@ -189,13 +189,12 @@ public sealed class LoginRecordTests : IDisposable
         for (int attempt = 1; attempt <= 10; attempt++)
         {
             var r = _host.StartRoutine(_h.S.Login.ExecuteLoginManager(null));
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!r.IsDone && DateTime.UtcNow < deadline)
+            Assert.True(Waiting.Until(() =>
             {
+                if (r.IsDone) return true;
                 _h.Loop.RunFrames(1, 0.1);
-                Thread.Sleep(1);
-            }
-            Assert.True(r.IsDone);
+                return false;
+            }, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(1)));
             Assert.Equal(QuitType.normal, SelvioQuit._quitType);
         }
         Assert.Equal(3, _h.Notifications.Count(n => n.Text == "Trying to login..."));

@@ -29,7 +29,7 @@ public sealed class OnlineSessionsHarness : IDisposable
         LoginManager._currentOperationalUnit = model.Unit;
         H.Init._toLoggedin = true;
         // Wall-clock stamps follow the manual clock, so waits measured in milliseconds run on it too.
-        var origin = DateTime.UtcNow;
+        var origin = RealTime.UtcNow;
         UnixTime.UtcNow = () => origin.AddSeconds(H.Clock.Seconds);
     }
 
@@ -39,12 +39,12 @@ public sealed class OnlineSessionsHarness : IDisposable
     /// </summary>
     public void RunUntil(Func<bool> condition, double maxRealSeconds = 30, double frameSeconds = 0.02)
     {
-        var until = DateTime.UtcNow.AddSeconds(maxRealSeconds);
-        while (!condition() && DateTime.UtcNow < until)
+        Waiting.Until(() =>
         {
+            if (condition()) return true;
             H.Loop.RunFrames(1, frameSeconds);
-            Thread.Sleep(2);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(maxRealSeconds));
         Assert.True(condition(), "condition not reached");
     }
 

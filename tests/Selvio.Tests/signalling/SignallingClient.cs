@@ -49,16 +49,16 @@ public sealed class SignallingClient : IDisposable
     /// <summary>Runs frames of 1/30 s until the condition holds; fails after the given real seconds.</summary>
     public void RunUntil(Func<bool> condition, double realSeconds = 20, string what = "condition")
     {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
+        bool reached = Waiting.Until(() =>
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("timed out waiting for " + what + "; errors: " + string.Join(" | ", Errors.TakeLast(5))
-                    + "; notifications: " + string.Join(" | ", Notifications.TakeLast(5)));
+            if (condition()) return true;
             Clock.Advance(1.0 / 30);
             Loop.Step();
-            Thread.Sleep(1);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(realSeconds), TimeSpan.FromMilliseconds(1));
+        if (!reached)
+            throw new TimeoutException("timed out waiting for " + what + "; errors: " + string.Join(" | ", Errors.TakeLast(5))
+                + "; notifications: " + string.Join(" | ", Notifications.TakeLast(5)));
     }
 
     public bool KeypadShown(int state) => S.Entry.Keypad.keypadVisibleCurrent && S.Entry.Keypad.keypadState == state;
@@ -86,7 +86,7 @@ public sealed class SignallingClient : IDisposable
         CoreEventErrorClass.coreEventError -= OnError;
         CoreEventKeypadClass.coreEventKeypad -= OnKeypad;
         ComponentController.CoreEventStateTransition -= OnTransition;
-        UnixTime.UtcNow = () => DateTime.UtcNow;
+        UnixTime.UtcNow = () => RealTime.UtcNow;
         SpineHarness.ResetStatics();
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;

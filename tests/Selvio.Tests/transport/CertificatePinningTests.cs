@@ -14,7 +14,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
 
     public void Dispose()
     {
-        QOVHTTPCertificate.UtcNow = () => DateTime.UtcNow;
+        QOVHTTPCertificate.UtcNow = () => RealTime.UtcNow;
         _fixture.TrustDevServer();
     }
 
@@ -40,7 +40,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void A_certificate_outside_the_pins_fails_the_handshake()
     {
-        var other = TestCertificates.SelfSigned("Selvio DevServer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var other = TestCertificates.SelfSigned("Selvio DevServer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(other, "Selvio DevServer"));
         QOVHTTPClient.ResetConnections();
 
@@ -54,7 +54,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void Same_SHA1_but_other_SHA256_is_rejected()
     {
-        var cert = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var cert = TestCertificates.SelfSigned("Pinned Issuer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(cert, "Pinned Issuer", sha256Override: string.Join("-", Enumerable.Repeat("00", 32))));
 
         Assert.False(QOVHTTPCertificate.CheckValidity(cert));
@@ -63,7 +63,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void The_issuer_must_be_trusted_even_when_the_fingerprints_match()
     {
-        var cert = TestCertificates.SelfSigned("Unknown Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var cert = TestCertificates.SelfSigned("Unknown Issuer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(cert, "Some Other Authority"));
 
         Assert.False(QOVHTTPCertificate.CheckValidity(cert));
@@ -72,11 +72,11 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void An_expired_or_not_yet_valid_pinned_certificate_is_rejected()
     {
-        var expired = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-30), DateTimeOffset.UtcNow.AddDays(-1));
+        var expired = TestCertificates.SelfSigned("Pinned Issuer", RealTime.UtcNowOffset.AddDays(-30), RealTime.UtcNowOffset.AddDays(-1));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(expired, "Pinned Issuer"));
         Assert.False(QOVHTTPCertificate.CheckValidity(expired));
 
-        var future = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(1), DateTimeOffset.UtcNow.AddDays(30));
+        var future = TestCertificates.SelfSigned("Pinned Issuer", RealTime.UtcNowOffset.AddDays(1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(future, "Pinned Issuer"));
         Assert.False(QOVHTTPCertificate.CheckValidity(future));
     }
@@ -84,7 +84,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void A_cached_acceptance_holds_until_the_certificate_expires_and_not_after()
     {
-        var now = DateTime.UtcNow;
+        var now = RealTime.UtcNow;
         var cert = TestCertificates.SelfSigned("Pinned Issuer", now.AddDays(-1), now.AddDays(2));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(cert, "Pinned Issuer"));
         Assert.True(QOVHTTPCertificate.CheckValidity(cert));
@@ -103,9 +103,9 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void The_alarm_names_the_issuer_and_a_reset_clears_it_with_the_accepted_certificates()
     {
-        var cert = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var cert = TestCertificates.SelfSigned("Pinned Issuer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         Assert.Equal("No validated certificates", QOVHTTPCertificate.GetValidatedCertificatesInfo());
-        QOVHTTPCertificate.UpdateValidatedCertificate(QOVHTTPCertificate.Region.GLOBAL, cert, DateTime.UtcNow);
+        QOVHTTPCertificate.UpdateValidatedCertificate(QOVHTTPCertificate.Region.GLOBAL, cert, RealTime.UtcNow);
         Assert.Equal(new[] { QOVHTTPCertificate.Region.GLOBAL }, QOVHTTPCertificate.ValidatedRegions);
         Assert.Equal($"Region: GLOBAL, Certificate Size: {cert.RawData.Length} bytes", QOVHTTPCertificate.GetValidatedCertificatesInfo());
         // A self-signed certificate builds no chain to a trusted root.
@@ -125,7 +125,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void A_host_name_the_certificate_does_not_name_is_rejected_even_from_the_cache()
     {
-        var cert = TestCertificates.SelfSigned("Pinned Issuer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), dnsName: "service.example");
+        var cert = TestCertificates.SelfSigned("Pinned Issuer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30), dnsName: "service.example");
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(cert, "Pinned Issuer"));
 
         Assert.True(QOVHTTPCertificate.CheckValidity(cert, "service.example"));
@@ -136,7 +136,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
     [Fact]
     public void Fingerprint_texts_have_the_pinned_forms()
     {
-        var cert = TestCertificates.SelfSigned("Any", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var cert = TestCertificates.SelfSigned("Any", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(1));
         var (sha1, sha256) = QOVHTTPCertificate.ComputeCertificateHashes(cert);
 
         Assert.Matches("^[0-9A-F]{40}$", sha1);

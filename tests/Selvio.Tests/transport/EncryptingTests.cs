@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Org.BouncyCastle.Crypto.Digests;
@@ -180,12 +179,7 @@ public sealed class EncryptingTests
 
     private static void Pump(IEnumerator routine)
     {
-        var watch = Stopwatch.StartNew();
-        while (routine.MoveNext())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "routine did not end");
-            Thread.Yield();
-        }
+        Assert.True(Waiting.Until(() => !routine.MoveNext(), every: TimeSpan.Zero), "routine did not end");
     }
 
     [Fact]

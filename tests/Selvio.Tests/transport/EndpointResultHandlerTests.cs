@@ -159,7 +159,7 @@ public sealed class EndpointResultHandlerTests : IClassFixture<DevServerFixture>
     [Fact]
     public void A_rejected_certificate_starts_the_certificate_alarm()
     {
-        var other = TestCertificates.SelfSigned("Selvio DevServer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var other = TestCertificates.SelfSigned("Selvio DevServer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(other, "Selvio DevServer"));
         QOVHTTPClient.ResetConnections();
 

@@ -242,7 +242,7 @@ public sealed class ProtocolErrorTests : IDisposable
     [Fact]
     public void A_relogin_while_a_young_login_attempt_runs_does_nothing()
     {
-        LoginManager.loginStartTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        LoginManager.loginStartTime = RealTime.UtcNowOffset.ToUnixTimeMilliseconds();
 
         var resolve = Resolve(ErrorContext.login, 1006);
         _loop.Step();

@@ -122,7 +122,7 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
         Assert.Equal(1001, request.ReceivedError!.errorcode);
         // The ping the constructor sent still runs: left alone, it would reach the server in the next test
         // and take the fault that test set up for its own request.
-        Assert.True(SpinWait.SpinUntil(() => sent.State > HTTPRequestStates.Processing, TimeSpan.FromSeconds(10)), "the ping never ended");
+        Assert.True(Waiting.Until(() => sent.State > HTTPRequestStates.Processing, TimeSpan.FromSeconds(10)), "the ping never ended");
 
         // A scheme the client cannot speak fails on its threads and ends the same way.
         var ftp = new QOVHTTPRequest(new Uri("ftp://127.0.0.1/pelmoric/pages/serverping.jsp"), false, false).Finish();
@@ -141,7 +141,7 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
         Assert.True(request.KeepWaiting);
         // The server holds the request before the watchdog runs out. Aborted before it arrived, the request
         // would still arrive later, in the next test, and take that test's fault in place of its own.
-        Assert.True(SpinWait.SpinUntil(() => _fixture.Server.Faults.Waiting("serverping.jsp") == 0, TimeSpan.FromSeconds(10)),
+        Assert.True(Waiting.Until(() => _fixture.Server.Faults.Waiting("serverping.jsp") == 0, TimeSpan.FromSeconds(10)),
             "the stalled request never reached the server");
         clock.Advance(36.0);
         Assert.True(request.KeepWaiting); // 36000 ms is not more than 3 x 12000 ms
@@ -168,7 +168,7 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     [Fact]
     public void A_certificate_outside_the_pins_reads_as_1022_on_both_paths()
     {
-        var other = TestCertificates.SelfSigned("Selvio DevServer", DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        var other = TestCertificates.SelfSigned("Selvio DevServer", RealTime.UtcNowOffset.AddDays(-1), RealTime.UtcNowOffset.AddDays(30));
         QOVHTTPCertificate.Configure(TestCertificates.Pinning(other, "Selvio DevServer"));
         QOVHTTPClient.ResetConnections();
 

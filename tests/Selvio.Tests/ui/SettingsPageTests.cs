@@ -134,12 +134,12 @@ public sealed class SettingsPageTests : IDisposable
         string file = InitializationManager.UserSettingsPath;
         // The file is sealed on the thread pool in real time, however fast the frames go: frames run until it
         // is written (the deadline only stops a test that would otherwise never end).
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!File.Exists(file) && DateTime.UtcNow < deadline)
+        Waiting.Until(() =>
         {
+            if (File.Exists(file)) return true;
             _h.Loop.RunFrames(1, 0.02);
-            Thread.Yield();
-        }
+            return false;
+        }, every: TimeSpan.Zero);
         Assert.True(File.Exists(file), "closing the page wrote no settings file");
         _h.Loop.RunSeconds(0.5);
         var stored = File.ReadAllBytes(file);
@@ -363,12 +363,12 @@ public sealed class SettingsPageTests : IDisposable
         _h.Loop.Step();
         _h.Loop.RunSeconds(3);
         // The rewrite enciphers on a worker: wait for the save routine itself, however slow the machine.
-        var stopwatch = System.Diagnostics.Stopwatch.StartNew();
-        while (_h.S.Initialization.Routines.Any(r => r.Name == nameof(InitializationManager.SaveUserSettings) && !r.IsDone) && stopwatch.Elapsed < TimeSpan.FromSeconds(60))
+        Waiting.Until(() =>
         {
+            if (!_h.S.Initialization.Routines.Any(r => r.Name == nameof(InitializationManager.SaveUserSettings) && !r.IsDone)) return true;
             _h.Loop.Step();
-            Thread.Yield();
-        }
+            return false;
+        }, TimeSpan.FromSeconds(60), TimeSpan.Zero);
         Assert.Equal("old-pw", _h.S.Settings.networkSettings!.advancedNetworkSettings!.proxyPassword);
         Assert.Equal(UserSettingsLoadStatus.Loaded, UserSettingsFile.Load<UserSettingsContainer>(InitializationManager.UserSettingsPath, InitializationManager.GetUniqueIdentifier(false), out var rewritten));
         Assert.False(rewritten!.settings!.stringDictionary.ContainsKey(ProxyPasswordMigration.Key));

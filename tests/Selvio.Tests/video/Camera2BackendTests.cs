@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Platform;
@@ -52,13 +51,8 @@ public sealed class Camera2BackendTests : IDisposable
     /// <summary>Asks for one frame as the capture loop does and waits (bounded) until the backend has it.</summary>
     private static void NextFrame(CameraClassQOV backend)
     {
-        var watch = Stopwatch.StartNew();
         backend.CallFrame();
-        while (!backend.didUpdateThisFrame)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 5000, "no frame within 5 s");
-            Thread.Sleep(1);
-        }
+        Assert.True(Waiting.Until(() => backend.didUpdateThisFrame, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1)), "no frame within 5 s");
     }
 
     private static byte[] CopyOut(CameraClassQOV backend, out int width, out int height)
@@ -177,12 +171,7 @@ public sealed class Camera2BackendTests : IDisposable
 
         // No image comes: the poller waits in the helper until the helper reports its camera lost.
         backend.Play();
-        var watch = Stopwatch.StartNew();
-        while (_cameras.PollWaits < 2)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 5000, "the poller does not wait for images");
-            Thread.Sleep(1);
-        }
+        Assert.True(Waiting.Until(() => _cameras.PollWaits >= 2, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1)), "the poller does not wait for images");
         _cameras.FailWhilePolling("CAMERA_DISCONNECTED");
         NextFrame(backend);
         Assert.Equal((640, 480), (backend.width, backend.height));
@@ -235,12 +224,7 @@ public sealed class Camera2BackendTests : IDisposable
         Assert.True(backend.cameraInitialized);
 
         backend.CallFrame();
-        var watch = Stopwatch.StartNew();
-        while (_phone.Bridge.AttachedThreads > 0)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 5000, "the poller did not end");
-            Thread.Sleep(1);
-        }
+        Assert.True(Waiting.Until(() => _phone.Bridge.AttachedThreads == 0, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1)), "the poller did not end");
         Assert.False(backend.cameraInitialized);
         // Opened again by Play, as after the application came back.
         backend.Play();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using QOV;
 
@@ -59,12 +58,8 @@ public sealed class CameraPipelineBackendTests : IDisposable
 
     private static void Until(Func<bool> done, string what, CameraClassQOV camera)
     {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("no " + what + ": " + camera.errorMessage);
-            Thread.Sleep(5);
-        }
+        if (!Waiting.Until(done, TimeSpan.FromSeconds(15), TimeSpan.FromMilliseconds(5)))
+            throw new TimeoutException("no " + what + ": " + camera.errorMessage);
     }
 
     [Theory]

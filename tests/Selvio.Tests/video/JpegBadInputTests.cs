@@ -125,7 +125,7 @@ public sealed class JpegBadInputTests(JpegServiceFixture fixture) : IClassFixtur
 
         int slot = service.TryAllocateDecodeSlot(77);
         service.StartDecodeThread(jpeg, jpeg.Length, mine, slot);
-        Assert.True(SpinWait.SpinUntil(() => service.DecoderReady(slot), 10_000));
+        Assert.True(Waiting.Until(() => service.DecoderReady(slot), TimeSpan.FromSeconds(10), TimeSpan.Zero));
         byte[]? back = null;
         service.ApplyResult(ref target, slot, ref back);
 

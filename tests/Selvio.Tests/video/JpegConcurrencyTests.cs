@@ -53,7 +53,7 @@ public sealed class JpegConcurrencyTests : IDisposable
             byte[]? pixels = null;
             return Service.BlockingDecode(jpeg, ref pixels, 2);
         });
-        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref reads) > 20, 10_000));
+        Assert.True(Waiting.Until(() => Volatile.Read(ref reads) > 20, TimeSpan.FromSeconds(10), TimeSpan.Zero));
         Assert.False(waiter.IsCompleted);
         Assert.Equal(1, decoder.lockedNumber);
 
@@ -132,7 +132,7 @@ public sealed class JpegConcurrencyTests : IDisposable
 
         byte[] jpeg = _fixture.Encode(JpegTestImages.CameraFrame(W, H), W, H)!;
         Service.StartDecodeThread(jpeg, jpeg.Length, null, 1);
-        Assert.True(SpinWait.SpinUntil(() => Service.DecoderReady(1), 10_000));
+        Assert.True(Waiting.Until(() => Service.DecoderReady(1), TimeSpan.FromSeconds(10), TimeSpan.Zero));
         Texture2D? texture = null;
         Service.ApplyResult(ref texture, 1, ref back);
         Assert.Equal((W, H), (texture!.Width, texture.Height));
@@ -174,8 +174,8 @@ public sealed class JpegConcurrencyTests : IDisposable
         var textures = new Texture2D?[2];
         byte[]?[] arrays = new byte[2][];
         int shown = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (shown < frames && DateTime.UtcNow < deadline)
+        var patience = Waiting.FailAfter(Waiting.Patience);
+        while (shown < frames && !patience.Passed)
         {
             if (!started.TryPeek(out var next) || !Service.DecoderReady(next.slot)) { Thread.Yield(); continue; }
             started.TryDequeue(out _);

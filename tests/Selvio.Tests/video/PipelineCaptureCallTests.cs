@@ -177,13 +177,14 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
 
     private static void Run(EngineLoop loop, double seconds, NetworkControl control, Action? each = null)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
+        // The camera pipeline captures in real time: the call runs for so many seconds of it.
+        var clock = RealTime.StartWatch();
+        while (clock.Elapsed.TotalSeconds < seconds)
         {
             control.lastNetworkParameterReceiveTime = UnixTime.Milliseconds();
             loop.Step();
             each?.Invoke();
-            Thread.Sleep(2);
+            RealTime.Pass(2, "the pipeline delivers its frames in real time");
         }
     }
 }

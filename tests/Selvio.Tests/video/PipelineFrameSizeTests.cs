@@ -41,15 +41,15 @@ public sealed class PipelineFrameSizeTests : IDisposable
         };
         set(profile);
         using var camera = new CameraClassQOV_GStreamer("Camera pipeline", profile.desiredCameraWidth, profile.desiredCameraHeight, 30, false);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (camera.waitCameraOpen && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        var patience = Waiting.FailAfter(TimeSpan.FromSeconds(20));
+        Waiting.Until(() => !camera.waitCameraOpen, patience.Left, TimeSpan.FromMilliseconds(10));
         Assert.True(camera.cameraInitialized, camera.errorMessage);
         camera.Play();
         var frames = 0;
-        while (frames < 3 && DateTime.UtcNow < deadline)
+        while (frames < 3 && !patience.Passed)
         {
             camera.CallFrame();
-            while (!camera.didUpdateThisFrame && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            Waiting.Until(() => camera.didUpdateThisFrame, patience.Left, TimeSpan.FromMilliseconds(5));
             var data = new EncodeThreadData(0, 0, 0, 0, false);
             try
             {

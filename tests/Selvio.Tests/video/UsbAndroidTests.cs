@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Engine.Platform;
 using SelvioTests.app;
@@ -63,12 +62,7 @@ public sealed class UsbAndroidTests : IDisposable
         LibUVC.Access = new AndroidUsbCameras();
 
         var backend = new CameraClassQOV_USBWebcam("/dev/bus/usb/001/002", 640, 480, 30, false);
-        var watch = Stopwatch.StartNew();
-        while (backend.waitCameraOpen)
-        {
-            Assert.True(watch.ElapsedMilliseconds < 5000, "the stream open did not end");
-            Thread.Sleep(1);
-        }
+        Assert.True(Waiting.Until(() => !backend.waitCameraOpen, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(1)), "the stream open did not end");
 
         Assert.Equal(1, _usb.CallCount("GetAndroidPermission"));
         Assert.True(device.Permitted);

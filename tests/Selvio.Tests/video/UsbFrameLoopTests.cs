@@ -129,15 +129,8 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         return (_copy.rawWidth, _copy.rawHeight, pixels);
     }
 
-    private static void Until(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("no " + what);
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(Func<bool> done, string what) =>
+        Waiting.For(done, what, TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(1));
 
     private byte[] Mjpeg(int width, int height) => _jpeg.Encode(JpegTestImages.CameraFrame(width, height), width, height)!;
 

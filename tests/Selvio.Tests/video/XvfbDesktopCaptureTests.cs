@@ -32,12 +32,9 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
     public XvfbDesktopCaptureTests()
     {
         (_xvfb, _display) = SelvioTests.desktop.XDisplay.Server($"{Width}x{Height}x24", "-br", "-noreset");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!X11ScreenGrabber.DisplayAvailable(_display))
-        {
-            if (_xvfb.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException("Xvfb " + _display + " did not start");
-            Thread.Sleep(20);
-        }
+        if (!Waiting.Until(() => X11ScreenGrabber.DisplayAvailable(_display) || _xvfb.HasExited, TimeSpan.FromSeconds(15), TimeSpan.FromMilliseconds(20))
+            || !X11ScreenGrabber.DisplayAvailable(_display))
+            throw new InvalidOperationException("Xvfb " + _display + " did not start");
     }
 
     [XvfbFact]
@@ -90,8 +87,7 @@ public sealed partial class XvfbDesktopCaptureTests : IDisposable
     {
         // Without a reset between clients the display stays open to us once it answered; a short retry covers
         // the server still settling.
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while ((_x = XOpenDisplay(_display)) == 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Waiting.Until(() => (_x = XOpenDisplay(_display)) != 0, TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(20));
         Assert.NotEqual(0, _x);
         var window = XCreateSimpleWindow(_x, XDefaultRootWindow(_x), WinX, WinY, WinW, WinH, 0, 0, WindowColour);
         XMapWindow(_x, window);

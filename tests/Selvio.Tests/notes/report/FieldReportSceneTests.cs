@@ -115,8 +115,8 @@ public sealed class FieldReportSceneTests : IDisposable
             s.FieldReport.Exporter.StartNoteExport(note, true, false);
             refusal = _messages.LastOrDefault();
             var exporter = s.FieldReport.Exporter;
-            var start = DateTime.UtcNow;
-            while (exporter.exporting && DateTime.UtcNow - start < TimeSpan.FromSeconds(120)) yield return null;
+            var patience = Waiting.FailAfter(TimeSpan.FromSeconds(120));
+            while (exporter.exporting && !patience.Passed) yield return null;
             if (exporter.exporting) failure = "the export did not end";
             Application.Quit(5);
         }

@@ -84,7 +84,7 @@ public sealed class VideoRecorderTests : IDisposable
         Assert.True(Recorder.ToggleRecordingState(true));
         var frame = ByteBufferPool.GetByteArray(4);
         Recorder.QueueVideo(frame, UnixTime.Milliseconds(), 0, 10); // a frame the writer refuses
-        Assert.True(SpinWait.SpinUntil(() => Recorder.WriteFailure != null, 10_000), "the write thread did not report the refused frame");
+        Assert.True(Waiting.Until(() => Recorder.WriteFailure != null, TimeSpan.FromSeconds(10), TimeSpan.Zero), "the write thread did not report the refused frame");
         Recorder.QueueNearEndAudio(ByteBufferPool.GetByteArray(10), UnixTime.Milliseconds());
         lock (Recorder.nearendAudioBuffer) Assert.Empty(Recorder.nearendAudioBuffer);
         _h.Loop.Step();
@@ -132,7 +132,7 @@ public sealed class VideoRecorderTests : IDisposable
                     Recorder.QueueNearEndAudio(frame, start + voiceAt);
                 }
                 _h.Loop.Step();
-                Assert.True(SpinWait.SpinUntil(() => !Recorder.encoderBusy, 10_000), "the frame was not encoded");
+                Assert.True(Waiting.Until(() => !Recorder.encoderBusy, TimeSpan.FromSeconds(10), TimeSpan.Zero), "the frame was not encoded");
             }
             // The stop comes as soon as the last frame is queued, often while the write thread is in a pass: the
             // thread still writes it before it lets go.

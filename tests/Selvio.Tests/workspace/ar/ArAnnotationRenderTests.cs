@@ -65,10 +65,10 @@ public class ArAnnotationRenderTests
             int shownAt = -1;
             var probe = s.Root.AddComponent<FrameProbe>();
             // The session makes 30 pictures a second whatever the host's frame rate: the bound is real time.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
+            var patience = Waiting.FailAfter(TimeSpan.FromSeconds(60));
             probe.OnFrame = n =>
             {
-                if (DateTime.UtcNow > deadline)
+                if (patience.Passed)
                 {
                     // Bounded: a run that never gets its pictures ends instead of hanging the suite.
                     stuck = $"frame {n}: step {step}, session frames {session.FrameCount}, state {session.State}, camera {camera?.didUpdateThisFrame}";

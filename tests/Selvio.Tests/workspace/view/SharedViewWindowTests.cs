@@ -51,13 +51,10 @@ public class SharedViewWindowTests
     /// <summary>The window once it is mapped, within a bound.</summary>
     private static string FindWindow(string display, Process child, System.Text.StringBuilder said)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !child.HasExited)
-        {
-            var found = XdoOutput(display, "search", "--onlyvisible", "--name", "Selvio");
-            if (found.Length > 0) return found.Split('\n')[0];
-            Thread.Sleep(200);
-        }
+        string found = "";
+        Waiting.Until(() => (found = XdoOutput(display, "search", "--onlyvisible", "--name", "Selvio")).Length > 0 || child.HasExited,
+            TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(200));
+        if (found.Length > 0) return found.Split('\n')[0];
         lock (said) Assert.Fail((child.HasExited ? "the window's process ended" : "no window within 30 s") + ":\n" + said);
         return "";
     }
@@ -65,7 +62,7 @@ public class SharedViewWindowTests
     private static void Click(string display)
     {
         Xdo(display, "mousedown", "1");
-        Thread.Sleep(60);
+        RealTime.Pass(60, "a press of a person's length");
         Xdo(display, "mouseup", "1");
     }
 
@@ -96,7 +93,7 @@ public class SharedViewWindowTests
             int screenWidth = int.Parse(f[5], CultureInfo.InvariantCulture), screenHeight = int.Parse(f[6], CultureInfo.InvariantCulture);
             var window = FindWindow(display, child, said);
             Xdo(display, "windowmove", window, "0", "0");
-            Thread.Sleep(300);
+            RealTime.Pass(300, "the window takes its new place on its next frames");
             string X(Vector2 uv) => ((int)MathF.Round(picture.X + uv.X * picture.Width)).ToString(CultureInfo.InvariantCulture);
             string Y(Vector2 uv) => ((int)MathF.Round(screenHeight - (picture.Y + uv.Y * picture.Height))).ToString(CultureInfo.InvariantCulture);
 
@@ -104,20 +101,20 @@ public class SharedViewWindowTests
             // Presses of a person's length: 60 ms down, the double click's second press 120 ms after its first.
             Xdo(display, "mousemove", "--window", window, X(StampAt), Y(StampAt));
             Click(display);
-            Thread.Sleep(700);
+            RealTime.Pass(700, "the stamp's click and the double click stay two separate gestures");
             Click(display);
-            Thread.Sleep(60);
+            RealTime.Pass(60, "the double click's second press follows its first as a person's does");
             Click(display);
-            Thread.Sleep(700);
+            RealTime.Pass(700, "the double click ends before the pen stroke starts");
             Xdo(display, "mousemove", "--window", window, X(PenFrom), Y(PenFrom), "mousedown", "1");
             for (var i = 1; i <= 30; i++)
             {
                 var p = Vector2.Lerp(PenFrom, PenTo, i / 30f);
                 Xdo(display, "mousemove", "--window", window, X(p), Y(p));
-                Thread.Sleep(25);
+                RealTime.Pass(25, "the stroke moves at a hand's pace");
             }
             Xdo(display, "mouseup", "1");
-            Thread.Sleep(800);
+            RealTime.Pass(800, "the window takes the stroke on its next frames before it is asked to quit");
             child.StandardInput.WriteLine("quit");
             child.StandardInput.Flush();
             if (!child.WaitForExit(60000)) lock (said) Assert.Fail("the window did not end after quit:\n" + said);
