@@ -214,7 +214,9 @@ public sealed partial class FieldnoteExporter
             encodeBusy = true;
             Interlocked.MemoryBarrier();
             ThreadPool.QueueUserWorkItem(_ => FrameSave(job));
-            while (encodeBusy)
+            // The wait is for this picture's own job: a job of a pass that died before it can still be running,
+            // and its end clears the busy flag while this one encodes.
+            while (!job.Done)
             {
                 FocusNullIfPossible();
                 yield return null;
@@ -244,6 +246,7 @@ public sealed partial class FieldnoteExporter
         public readonly string Name = name, Folder = folder;
         public byte[]? Jpeg;
         public string? Path;
+        public volatile bool Done;
     }
 
     /// <summary>Worker: encodes the picture and writes it into the Content folder; failures cost only this picture.</summary>
@@ -268,6 +271,7 @@ public sealed partial class FieldnoteExporter
             Interlocked.MemoryBarrier();
             encodeBusy = false;
             Interlocked.MemoryBarrier();
+            job.Done = true;
         }
     }
 
