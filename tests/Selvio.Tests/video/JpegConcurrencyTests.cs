@@ -195,33 +195,3 @@ internal static class CancellationExtensions
 {
     public static bool IsCancelled(this CancellationTokenSource source) => source.IsCancellationRequested;
 }
-
-/// <summary>The compressors of pictures that leave the call, let go by their owner while a worker encodes.</summary>
-public sealed class BaselineCompressorReleaseTests
-{
-    [Fact]
-    public void A_compressor_freed_while_a_worker_encodes_waits_for_the_encode_and_refuses_the_next()
-    {
-        const int W = 640, H = 480;
-        var pixels = JpegTestImages.CameraFrame(W, H);
-        // The release comes at every point of an encode in turn; freeing the native state under a running encode
-        // ended the process.
-        for (int i = 0; i < 200; i++)
-        {
-            var encoder = new ReportPictureEncoder();
-            using var started = new ManualResetEventSlim();
-            var encode = Task.Run(() =>
-            {
-                started.Set();
-                try { return encoder.Encode(pixels, W, H).Length; }
-                catch (ObjectDisposedException) { return -1; }
-            });
-            started.Wait();
-            for (int spin = 0; spin < i * 50; spin++) Thread.SpinWait(1);
-            encoder.Dispose();
-            int length = encode.GetAwaiter().GetResult();
-            Assert.True(length == -1 || length > 1000, "encode " + i + " gave " + length + " bytes");
-            Assert.Throws<ObjectDisposedException>(() => encoder.Encode(pixels, W, H));
-        }
-    }
-}

@@ -58,10 +58,19 @@ public sealed class VideoRecorder : Behaviour
         }
     }
 
+    /// <summary>
+    /// One frame's encode: the pixels and the compressor are the ones of its own recording, taken when it was
+    /// captured. An item the thread pool runs late, after its recording stopped without waiting for it, would
+    /// otherwise read the next recording's compressor and pixels (another size) and encode on that compressor
+    /// beside the next recording's own item.
+    /// </summary>
     public struct EncodeThreadParams
     {
         public long frameTimeStamp;
         public int width, height;
+        public byte[] image;
+        public RecordingJpegCompressor encoder;
+        public int recordingNumber;
     }
 
     public static volatile bool recording;
@@ -78,6 +87,15 @@ public sealed class VideoRecorder : Behaviour
     public readonly List<BufferedItemAudio> nearendAudioBuffer = new();
     volatile bool _encoderBusy;
     public bool encoderBusy { get => _encoderBusy; set => _encoderBusy = value; }
+    // Counts the stops: an encode item of a recording that has since stopped neither queues its frame nor clears
+    // the busy flag, which belongs to the next recording's item then.
+    int _recordingNumber;
+
+    /// <summary>How long a stop waits for the frame being encoded; tests shorten it.</summary>
+    internal int encodeWaitMilliseconds = JoinMilliseconds;
+
+    /// <summary>Hands a captured frame's encode to the thread pool; tests hold items back as a busy pool would.</summary>
+    internal Action<EncodeThreadParams>? queueEncode;
 
     /// <summary>The off-screen view port and its camera through which the focused context is recorded (set in the scene).</summary>
     public ViewPort? viewPort;
@@ -244,7 +262,7 @@ public sealed class VideoRecorder : Behaviour
             }
         }
         var until = Stopwatch.StartNew();
-        while (encoderBusy && until.ElapsedMilliseconds < JoinMilliseconds) Thread.Sleep(2);
+        while (encoderBusy && until.ElapsedMilliseconds < encodeWaitMilliseconds) Thread.Sleep(2);
         if (wasRecording)
         {
             if (_writeFailure != null)
@@ -267,6 +285,8 @@ public sealed class VideoRecorder : Behaviour
         _target = null;
         if (viewPort != null && viewPort.HasOwner) viewPort.Owner.SetActive(false);
         DropQueues();
+        // An encode still out after the wait belongs to this recording alone from here on.
+        Interlocked.Increment(ref _recordingNumber);
         encoderBusy = false;
         inputImage = null;
         lastFarEndTimestamp = 0;
@@ -405,12 +425,19 @@ public sealed class VideoRecorder : Behaviour
             viewPort.SetCustomScreenSize(exportWidth, exportHeight);
             if (!Capture(renderer)) return;
         }
+        var encoder = jpegEncoder;
+        if (encoder == null) return;
         var pixels = captureTex!.Pixels;
         if (inputImage == null || inputImage.Length != pixels.Length) inputImage = new byte[pixels.Length];
         Buffer.BlockCopy(pixels, 0, inputImage, 0, pixels.Length);
         encoderBusy = true;
-        var p = new EncodeThreadParams { frameTimeStamp = frameTime, width = captureTex.Width, height = captureTex.Height };
-        ThreadPool.UnsafeQueueUserWorkItem(VideoEncodeThreadFunc, p, false);
+        var p = new EncodeThreadParams
+        {
+            frameTimeStamp = frameTime, width = captureTex.Width, height = captureTex.Height, image = inputImage, encoder = encoder,
+            recordingNumber = Volatile.Read(ref _recordingNumber),
+        };
+        if (queueEncode != null) queueEncode(p);
+        else ThreadPool.UnsafeQueueUserWorkItem(VideoEncodeThreadFunc, p, false);
     }
 
     /// <summary>The recording size when it starts on a view without a picture.</summary>
@@ -472,15 +499,14 @@ public sealed class VideoRecorder : Behaviour
         return true;
     }
 
-    void VideoEncodeThreadFunc(EncodeThreadParams p)
+    internal void VideoEncodeThreadFunc(EncodeThreadParams p)
     {
         try
         {
-            var encoder = jpegEncoder;
-            var image = inputImage;
-            if (encoder == null || image == null) return;
-            var jpeg = encoder.Compress(image, p.width, p.height);
-            QueueVideo(jpeg, p.frameTimeStamp, p.width, p.height);
+            // A compressor its recording has disposed since refuses the encode.
+            var jpeg = p.encoder.Compress(p.image, p.width, p.height);
+            if (p.recordingNumber == Volatile.Read(ref _recordingNumber)) QueueVideo(jpeg, p.frameTimeStamp, p.width, p.height);
+            else jpeg.ReleaseToReuse();
         }
         catch (Exception)
         {
@@ -488,7 +514,7 @@ public sealed class VideoRecorder : Behaviour
         }
         finally
         {
-            encoderBusy = false;
+            if (p.recordingNumber == Volatile.Read(ref _recordingNumber)) encoderBusy = false;
         }
     }
 

@@ -6,13 +6,10 @@
 public class BaselineJpegCompressor : LibJPEG, IDisposable
 {
     private readonly int _quality, _subsampling;
-
-    /// <summary>
-    /// Guards the native compressor and its buffer (<see cref="jpegEncoder"/>, <see cref="compressedImage"/>,
-    /// <see cref="compressBufLen"/>): an encode runs on a worker while its owner may let the compressor go on the
-    /// main thread, and freeing it under a running encode would pull the native state from under it.
-    /// </summary>
-    private readonly Lock _native = new();
+    // Guards the handle and the output buffer: an encode runs on a work item while its owner may stop and
+    // dispose, or a late item of an earlier run may still encode. libjpeg keeps its state in the handle, so a
+    // second thread in it, or a disposal under it, sends the running encode through freed function pointers.
+    private readonly Lock _nativeLock = new();
     nint jpegEncoder;
     nint compressedImage;
     uint compressBufLen;
@@ -45,7 +42,7 @@ public class BaselineJpegCompressor : LibJPEG, IDisposable
     protected unsafe T Compress<T>(ReadOnlySpan<byte> rgba, int width, int height, Func<nint, int, T> take)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes hold no {width}x{height} picture");
-        lock (_native)
+        lock (_nativeLock)
         {
             ObjectDisposedException.ThrowIf(jpegEncoder == 0, this);
             uint size = compressBufLen;
@@ -60,14 +57,15 @@ public class BaselineJpegCompressor : LibJPEG, IDisposable
             // The coder may have grown its buffer; the next encode starts from the larger size.
             if (size > compressBufLen) compressBufLen = size;
             if (rc != 0) throw new InvalidOperationException("JPEG encode failed: " + ErrorText());
+            // The JPEG lies in the native buffer, which a disposal frees: it is taken before the lock is let go.
             return take(compressedImage, (int)size);
         }
     }
 
-    /// <summary>Frees the native compressor once no encode runs on it; an encode after it throws.</summary>
+    /// <summary>Frees the compressor once a running encode has ended; a later encode throws <see cref="ObjectDisposedException"/>.</summary>
     public void Dispose()
     {
-        lock (_native)
+        lock (_nativeLock)
         {
             if (jpegEncoder != 0) tjDestroy_QOV(jpegEncoder);
             jpegEncoder = 0;

@@ -172,12 +172,16 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
                 return Fail(refused);
             }
 
+            // The array is read once: the service's threads hand a slot a new array or take its array back
+            // without this lock (a slot forced free while its decode still runs), and the decode must write into
+            // the array whose size it checked.
             int byteCount = width * height * 4;
-            if (_rawImage == null || _rawImage.Length != byteCount) _rawImage = new byte[byteCount];
+            byte[]? target = _rawImage;
+            if (target == null || target.Length != byteCount) _rawImage = target = new byte[byteCount];
             _jpgwidth = width;
             _jpgheight = height;
             int rc;
-            fixed (byte* pixels = _rawImage)
+            fixed (byte* pixels = target)
             {
                 if (DecodeBands(new ReadOnlySpan<byte>(data, length), pixels, width * 4))
                     rc = 0;

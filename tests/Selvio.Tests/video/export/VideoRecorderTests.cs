@@ -156,6 +156,51 @@ public sealed class VideoRecorderTests : IDisposable
     }
 
     [Fact]
+    public void An_encode_left_out_by_a_stop_keeps_away_from_the_next_recording()
+    {
+        Focus(9, ContextType.Camera);
+        var saved = UnixTime.UtcNow;
+        var now = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
+        UnixTime.UtcNow = () => now;
+        // A busy thread pool: the items wait until the test runs them.
+        var held = new List<VideoRecorder.EncodeThreadParams>();
+        Recorder.queueEncode = held.Add;
+        Recorder.encodeWaitMilliseconds = 0;
+        try
+        {
+            void Frame()
+            {
+                now = now.AddMilliseconds(VideoRecorder.MINPERIOD);
+                _h.Loop.Step();
+            }
+            Assert.True(Recorder.ToggleRecordingState(true));
+            Frame();
+            var late = Assert.Single(held);
+            // The stop gives up waiting for it; the next recording starts with a compressor and frames of its own.
+            Assert.False(Recorder.ToggleRecordingState(false));
+            Assert.True(Recorder.ToggleRecordingState(true));
+            Frame();
+            Assert.Equal(2, held.Count);
+            Assert.NotSame(late.encoder, held[1].encoder);
+            Assert.NotSame(late.image, held[1].image);
+
+            // The late item runs now, beside the new recording's own frame in flight.
+            Recorder.VideoEncodeThreadFunc(late);
+            Assert.True(Recorder.encoderBusy, "the late item freed the new recording's encoder for a second frame");
+            Recorder.VideoEncodeThreadFunc(held[1]);
+            Assert.False(Recorder.encoderBusy);
+            Assert.False(Recorder.ToggleRecordingState(false));
+        }
+        finally
+        {
+            UnixTime.UtcNow = saved;
+        }
+        // Only the new recording's frame is in its file; the first recording had none and left no file.
+        var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
+        Assert.Single(MediaTools.PacketTimes(file)[3]);
+    }
+
+    [Fact]
     public void A_focused_context_that_goes_away_stops_the_recording()
     {
         Focus(9, ContextType.Camera);
