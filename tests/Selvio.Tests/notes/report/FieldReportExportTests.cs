@@ -124,7 +124,10 @@ public sealed class FieldReportExportTests : IDisposable
         var left = Path.Combine(FieldnoteExporter.TemporaryRoot, "notes", "Content");
         Directory.CreateDirectory(left);
         File.WriteAllText(Path.Combine(left, "picture.jpg"), "x");
+        var data = Engine.Application.PersistentDataPath;
         SpineHarness.ResetStatics();
+        // A new start of the application on the same data folder.
+        Engine.Application.PersistentDataPath = data;
         var again = MainScene.Build(SpineHarness.Configuration());
         Assert.False(Directory.Exists(FieldnoteExporter.TemporaryRoot));
         again.Notes.CloseDB();
