@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            UiChanges.Mark();
             if (HasOwner && Created) Scene.UpdateActivation(this);
         }
     }

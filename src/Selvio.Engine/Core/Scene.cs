@@ -22,6 +22,13 @@ public static class Scene
 
     // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
     private static int _membership;
+
+    // Components joining or leaving change what may be drawn as well.
+    private static void Joined()
+    {
+        _membership++;
+        UiChanges.Mark();
+    }
     private static readonly Dictionary<Type, (int Membership, object List)> ByType = new();
 
     /// <summary>
@@ -55,7 +62,7 @@ public static class Scene
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         ComponentList.Clear();
-        _membership++;
+        Joined();
         RoutineList.Clear();
         PendingObjects.Clear();
         PendingComponents.Clear();
@@ -73,7 +80,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
-        _membership++;
+        Joined();
         if (component.Owner.ActiveInHierarchy) Create(component);
     }
 
@@ -110,6 +117,7 @@ public static class Scene
         obj.ActiveInHierarchy = now;
         if (changed)
         {
+            UiChanges.Mark();
             foreach (var c in obj.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
@@ -164,7 +172,7 @@ public static class Scene
         component.IsDestroyed = true;
         if (component.Created) Guard(component, static c => c.OnDestroyed(), "destruction");
         ComponentList.Remove(component);
-        _membership++;
+        Joined();
         if (component.HasOwner) component.Owner.RemoveComponentInternal(component);
     }
 
@@ -213,7 +221,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
-        _membership++;
+        Joined();
     }
 
     private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,

@@ -9,9 +9,27 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => UiChanges.Set(ref _localPosition, value);
+    }
+
+    private Vector3 _localPosition;
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => UiChanges.Set(ref _localRotation, value);
+    }
+
+    private Quaternion _localRotation = Quaternion.Identity;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => UiChanges.Set(ref _localScale, value);
+    }
+
+    private Vector3 _localScale = Vector3.One;
 
     public SceneObject SceneObject => _owner;
 

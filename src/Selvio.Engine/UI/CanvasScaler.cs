@@ -9,13 +9,37 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => UiChanges.Set(ref _referenceResolution, value);
+    }
 
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    private Vector2 _referenceResolution = new(1280, 720);
+
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => UiChanges.Set(ref _matchWidthOrHeight, value);
+    }
+
+    private float _matchWidthOrHeight = 0.5f;
 
     /// <summary>Bounds on the resulting factor, so a tiny or huge window stays usable.</summary>
-    public float MinScale { get; set; } = 0.25f;
-    public float MaxScale { get; set; } = 4f;
+    public float MinScale
+    {
+        get => _minScale;
+        set => UiChanges.Set(ref _minScale, value);
+    }
+
+    private float _minScale = 0.25f;
+    public float MaxScale
+    {
+        get => _maxScale;
+        set => UiChanges.Set(ref _maxScale, value);
+    }
+
+    private float _maxScale = 4f;
 
     public float ScaleFor(int width, int height)
     {

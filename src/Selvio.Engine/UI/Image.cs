@@ -19,18 +19,36 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => UiChanges.Set(ref _sprite, value);
+    }
+
+    private Sprite? _sprite;
 
     /// <summary>Drawn instead of <see cref="Sprite"/> while set: a control's state sprite (<see cref="SelectableTransition.SpriteSwap"/>).</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite;
+        set => UiChanges.Set(ref _overrideSprite, value);
+    }
 
-    public ImageType Type { get; set; }
+    private Sprite? _overrideSprite;
+
+    public ImageType Type
+    {
+        get => _type;
+        set => UiChanges.Set(ref _type, value);
+    }
+
+    private ImageType _type;
 
     /// <summary>Part shown, filled from the left edge (0 none, 1 all): progress bars and long-press timers.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+        set => UiChanges.Set(ref _fillAmount, Math.Clamp(value, 0f, 1f));
     }
 
     protected internal override void Populate(UiDrawContext context)

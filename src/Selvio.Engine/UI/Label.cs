@@ -25,29 +25,77 @@ public sealed class Label : Graphic
 
     public Label() => Color = Color.Black;
 
-    public string Text { get; set; } = "";
+    public string Text
+    {
+        get => _text;
+        set => UiChanges.Set(ref _text, value);
+    }
+
+    private string _text = "";
 
     /// <summary>Size in canvas units; the canvas scale turns it into pixels.</summary>
-    public float FontSize { get; set; } = 14f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => UiChanges.Set(ref _fontSize, value);
+    }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    private float _fontSize = 14f;
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => UiChanges.Set(ref _alignment, value);
+    }
+
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
 
     /// <summary>Break lines at the rectangle's width; without it only line breaks in the text start new lines.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set => UiChanges.Set(ref _wrap, value);
+    }
+
+    private bool _wrap = true;
 
     /// <summary>Line height as a multiple of the font's own line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => UiChanges.Set(ref _lineSpacing, value);
+    }
 
-    public TextOverflow Overflow { get; set; }
+    private float _lineSpacing = 1f;
+
+    public TextOverflow Overflow
+    {
+        get => _overflow;
+        set => UiChanges.Set(ref _overflow, value);
+    }
+
+    private TextOverflow _overflow;
 
     /// <summary>Inner margins in canvas units (left, bottom, right, top); negative values let the text run outside.</summary>
-    public Vector4 Margin { get; set; }
+    public Vector4 Margin
+    {
+        get => _margin;
+        set => UiChanges.Set(ref _margin, value);
+    }
+
+    private Vector4 _margin;
 
     /// <summary>
     /// Canvas units the text is moved by inside its rectangle, which then cuts it at its edges: a text field
     /// scrolls its text so to keep the caret in view.
     /// </summary>
-    public Vector2 Scroll { get; set; }
+    public Vector2 Scroll
+    {
+        get => _scroll;
+        set => UiChanges.Set(ref _scroll, value);
+    }
+
+    private Vector2 _scroll;
 
     /// <summary>The lines as last drawn (pixel sizes).</summary>
     public TextBlock Block => _block;

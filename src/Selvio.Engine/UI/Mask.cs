@@ -6,5 +6,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set => UiChanges.Set(ref _showMaskGraphic, value);
+    }
+
+    private bool _showMaskGraphic = true;
 }

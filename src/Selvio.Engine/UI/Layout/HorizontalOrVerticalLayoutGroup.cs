@@ -8,15 +8,45 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected HorizontalOrVerticalLayoutGroup(bool vertical) => _along = vertical ? 1 : 0;
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set => UiChanges.Set(ref _spacing, value);
+    }
+
+    private float _spacing;
 
     /// <summary>Size the children by their preferred size on that axis instead of keeping their own.</summary>
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => UiChanges.Set(ref _childControlWidth, value);
+    }
+
+    private bool _childControlWidth;
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => UiChanges.Set(ref _childControlHeight, value);
+    }
+
+    private bool _childControlHeight;
 
     /// <summary>Stretch controlled children to fill the group on that axis.</summary>
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => UiChanges.Set(ref _childForceExpandWidth, value);
+    }
+
+    private bool _childForceExpandWidth;
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => UiChanges.Set(ref _childForceExpandHeight, value);
+    }
+
+    private bool _childForceExpandHeight;
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
 

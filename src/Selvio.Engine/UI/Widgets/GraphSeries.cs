@@ -28,10 +28,22 @@ public sealed class GraphSeries
 
     public GraphKind Kind { get; }
 
-    public Color Color { get; set; }
+    public Color Color
+    {
+        get => _color;
+        set => UiChanges.Set(ref _color, value);
+    }
+
+    private Color _color;
 
     /// <summary>A line's width in canvas units.</summary>
-    public float Thickness { get; set; } = 2f;
+    public float Thickness
+    {
+        get => _thickness;
+        set => UiChanges.Set(ref _thickness, value);
+    }
+
+    private float _thickness = 2f;
 
     public int Capacity => _values.Length;
 
@@ -71,6 +83,7 @@ public sealed class GraphSeries
             _start = (_start + 1) % _values.Length;
         }
         _values[slot] = value;
+        UiChanges.Mark();
         if (color is { } c) (_colors ??= CreateColors())[slot] = c;
         else if (_colors != null) _colors[slot] = Color;
     }
@@ -89,7 +102,11 @@ public sealed class GraphSeries
         foreach (var value in values) Add(value);
     }
 
-    public void Clear() => _start = _count = 0;
+    public void Clear()
+    {
+        _start = _count = 0;
+        UiChanges.Mark();
+    }
 
     /// <summary>A series of the same kind, colour and values that changes on its own.</summary>
     public GraphSeries Copy()
