@@ -9,27 +9,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
-    public Vector3 LocalPosition
-    {
-        get => _localPosition;
-        set => UiChanges.Set(ref _localPosition, value);
-    }
-
-    private Vector3 _localPosition;
-    public Quaternion LocalRotation
-    {
-        get => _localRotation;
-        set => UiChanges.Set(ref _localRotation, value);
-    }
-
-    private Quaternion _localRotation = Quaternion.Identity;
-    public Vector3 LocalScale
-    {
-        get => _localScale;
-        set => UiChanges.Set(ref _localScale, value);
-    }
-
-    private Vector3 _localScale = Vector3.One;
+    public Vector3 LocalPosition { get; set => UiChanges.Set(ref field, value); }
+    public Quaternion LocalRotation { get; set => UiChanges.Set(ref field, value); } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set => UiChanges.Set(ref field, value); } = Vector3.One;
 
     public SceneObject SceneObject => _owner;
 

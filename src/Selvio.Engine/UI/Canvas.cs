@@ -10,34 +10,16 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortOrder
-    {
-        get => _sortOrder;
-        set => UiChanges.Set(ref _sortOrder, value);
-    }
-
-    private int _sortOrder;
+    public int SortOrder { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>
     /// For a canvas inside another: drawn at its own <see cref="SortOrder"/> rather than in its outer
     /// canvas's tree order. A menu or a dialog laid out with its panel still draws above every panel.
     /// </summary>
-    public bool OverrideSorting
-    {
-        get => _overrideSorting;
-        set => UiChanges.Set(ref _overrideSorting, value);
-    }
-
-    private bool _overrideSorting;
+    public bool OverrideSorting { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor
-    {
-        get => _scaleFactor;
-        set => UiChanges.Set(ref _scaleFactor, value);
-    }
-
-    private float _scaleFactor = 1f;
+    public float ScaleFactor { get; set => UiChanges.Set(ref field, value); } = 1f;
 
     /// <summary>True when no parent carries a canvas.</summary>
     public bool IsRootCanvas

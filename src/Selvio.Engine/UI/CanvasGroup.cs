@@ -6,13 +6,7 @@ public sealed class CanvasGroup : Behaviour
     private float _alpha = 1f;
 
     /// <summary>Off: the controls under this group ignore pointers (they still draw and still block).</summary>
-    public bool Interactable
-    {
-        get => _interactable;
-        set => UiChanges.Set(ref _interactable, value);
-    }
-
-    private bool _interactable = true;
+    public bool Interactable { get; set => UiChanges.Set(ref field, value); } = true;
 
     public float Alpha
     {

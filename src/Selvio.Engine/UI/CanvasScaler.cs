@@ -9,37 +9,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public Vector2 ReferenceResolution
-    {
-        get => _referenceResolution;
-        set => UiChanges.Set(ref _referenceResolution, value);
-    }
+    public Vector2 ReferenceResolution { get; set => UiChanges.Set(ref field, value); } = new(1280, 720);
 
-    private Vector2 _referenceResolution = new(1280, 720);
-
-    public float MatchWidthOrHeight
-    {
-        get => _matchWidthOrHeight;
-        set => UiChanges.Set(ref _matchWidthOrHeight, value);
-    }
-
-    private float _matchWidthOrHeight = 0.5f;
+    public float MatchWidthOrHeight { get; set => UiChanges.Set(ref field, value); } = 0.5f;
 
     /// <summary>Bounds on the resulting factor, so a tiny or huge window stays usable.</summary>
-    public float MinScale
-    {
-        get => _minScale;
-        set => UiChanges.Set(ref _minScale, value);
-    }
-
-    private float _minScale = 0.25f;
-    public float MaxScale
-    {
-        get => _maxScale;
-        set => UiChanges.Set(ref _maxScale, value);
-    }
-
-    private float _maxScale = 4f;
+    public float MinScale { get; set => UiChanges.Set(ref field, value); } = 0.25f;
+    public float MaxScale { get; set => UiChanges.Set(ref field, value); } = 4f;
 
     public float ScaleFor(int width, int height)
     {

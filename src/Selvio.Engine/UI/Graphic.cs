@@ -3,26 +3,14 @@ namespace Engine.UI;
 /// <summary>Something a canvas draws in its object's rectangle, tinted by <see cref="Color"/>.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color Color
-    {
-        get => _color;
-        set => UiChanges.Set(ref _color, value);
-    }
-
-    private Color _color = Color.White;
+    public Color Color { get; set => UiChanges.Set(ref field, value); } = Color.White;
 
     /// <summary>
     /// The tint of the state of the control this graphic shows (<see cref="Selectable"/>): applied as this
     /// graphic and everything under its object are drawn, over their own colours (see <see cref="ColorBlock.Apply"/>).
     /// White while no control tints it.
     /// </summary>
-    public Color StateTint
-    {
-        get => _stateTint;
-        internal set => UiChanges.Set(ref _stateTint, value);
-    }
-
-    private Color _stateTint = Color.White;
+    public Color StateTint { get; internal set => UiChanges.Set(ref field, value); } = Color.White;
 
     /// <summary>A copy starts untinted: its own control, if any, gives it its look.</summary>
     internal override void ResetCloneState()
@@ -32,13 +20,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointers hit this graphic; a fully transparent colour still counts as a hit area.</summary>
-    public bool RaycastTarget
-    {
-        get => _raycastTarget;
-        set => UiChanges.Set(ref _raycastTarget, value);
-    }
-
-    private bool _raycastTarget = true;
+    public bool RaycastTarget { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>
     /// Whether a pointer at <paramref name="screenPoint"/> (pixels, origin bottom-left) hits this graphic laid

@@ -19,30 +19,12 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        set => UiChanges.Set(ref _sprite, value);
-    }
-
-    private Sprite? _sprite;
+    public Sprite? Sprite { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Drawn instead of <see cref="Sprite"/> while set: a control's state sprite (<see cref="SelectableTransition.SpriteSwap"/>).</summary>
-    public Sprite? OverrideSprite
-    {
-        get => _overrideSprite;
-        set => UiChanges.Set(ref _overrideSprite, value);
-    }
+    public Sprite? OverrideSprite { get; set => UiChanges.Set(ref field, value); }
 
-    private Sprite? _overrideSprite;
-
-    public ImageType Type
-    {
-        get => _type;
-        set => UiChanges.Set(ref _type, value);
-    }
-
-    private ImageType _type;
+    public ImageType Type { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Part shown, filled from the left edge (0 none, 1 all): progress bars and long-press timers.</summary>
     public float FillAmount

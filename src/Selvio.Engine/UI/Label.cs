@@ -25,77 +25,29 @@ public sealed class Label : Graphic
 
     public Label() => Color = Color.Black;
 
-    public string Text
-    {
-        get => _text;
-        set => UiChanges.Set(ref _text, value);
-    }
-
-    private string _text = "";
+    public string Text { get; set => UiChanges.Set(ref field, value); } = "";
 
     /// <summary>Size in canvas units; the canvas scale turns it into pixels.</summary>
-    public float FontSize
-    {
-        get => _fontSize;
-        set => UiChanges.Set(ref _fontSize, value);
-    }
+    public float FontSize { get; set => UiChanges.Set(ref field, value); } = 14f;
 
-    private float _fontSize = 14f;
-
-    public TextAnchor Alignment
-    {
-        get => _alignment;
-        set => UiChanges.Set(ref _alignment, value);
-    }
-
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get; set => UiChanges.Set(ref field, value); } = TextAnchor.UpperLeft;
 
     /// <summary>Break lines at the rectangle's width; without it only line breaks in the text start new lines.</summary>
-    public bool Wrap
-    {
-        get => _wrap;
-        set => UiChanges.Set(ref _wrap, value);
-    }
-
-    private bool _wrap = true;
+    public bool Wrap { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Line height as a multiple of the font's own line height.</summary>
-    public float LineSpacing
-    {
-        get => _lineSpacing;
-        set => UiChanges.Set(ref _lineSpacing, value);
-    }
+    public float LineSpacing { get; set => UiChanges.Set(ref field, value); } = 1f;
 
-    private float _lineSpacing = 1f;
-
-    public TextOverflow Overflow
-    {
-        get => _overflow;
-        set => UiChanges.Set(ref _overflow, value);
-    }
-
-    private TextOverflow _overflow;
+    public TextOverflow Overflow { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Inner margins in canvas units (left, bottom, right, top); negative values let the text run outside.</summary>
-    public Vector4 Margin
-    {
-        get => _margin;
-        set => UiChanges.Set(ref _margin, value);
-    }
-
-    private Vector4 _margin;
+    public Vector4 Margin { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>
     /// Canvas units the text is moved by inside its rectangle, which then cuts it at its edges: a text field
     /// scrolls its text so to keep the caret in view.
     /// </summary>
-    public Vector2 Scroll
-    {
-        get => _scroll;
-        set => UiChanges.Set(ref _scroll, value);
-    }
-
-    private Vector2 _scroll;
+    public Vector2 Scroll { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>The lines as last drawn (pixel sizes).</summary>
     public TextBlock Block => _block;

@@ -6,11 +6,5 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour
 {
-    public bool ShowMaskGraphic
-    {
-        get => _showMaskGraphic;
-        set => UiChanges.Set(ref _showMaskGraphic, value);
-    }
-
-    private bool _showMaskGraphic = true;
+    public bool ShowMaskGraphic { get; set => UiChanges.Set(ref field, value); } = true;
 }

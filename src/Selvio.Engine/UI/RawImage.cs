@@ -9,21 +9,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? Texture
-    {
-        get => _texture;
-        set => UiChanges.Set(ref _texture, value);
-    }
+    public Texture2D? Texture { get; set => UiChanges.Set(ref field, value); }
 
-    private Texture2D? _texture;
-
-    public Rect UvRect
-    {
-        get => _uvRect;
-        set => UiChanges.Set(ref _uvRect, value);
-    }
-
-    private Rect _uvRect = new(0, 0, 1, 1);
+    public Rect UvRect { get; set => UiChanges.Set(ref field, value); } = new(0, 0, 1, 1);
 
     protected internal override void Populate(UiDrawContext context)
     {

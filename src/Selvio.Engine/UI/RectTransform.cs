@@ -11,41 +11,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin
-    {
-        get => _anchorMin;
-        set => UiChanges.Set(ref _anchorMin, value);
-    }
-
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax
-    {
-        get => _anchorMax;
-        set => UiChanges.Set(ref _anchorMax, value);
-    }
-
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set => UiChanges.Set(ref _pivot, value);
-    }
-
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition
-    {
-        get => _anchoredPosition;
-        set => UiChanges.Set(ref _anchoredPosition, value);
-    }
-
-    private Vector2 _anchoredPosition;
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set => UiChanges.Set(ref _sizeDelta, value);
-    }
-
-    private Vector2 _sizeDelta = new(100f, 100f);
+    public Vector2 AnchorMin { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set => UiChanges.Set(ref field, value); }
+    public Vector2 SizeDelta { get; set => UiChanges.Set(ref field, value); } = new(100f, 100f);
 
     /// <summary>
     /// The object's transform position, in canvas units on top of the anchored placement (tweens move menus

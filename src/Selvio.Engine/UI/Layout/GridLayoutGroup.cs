@@ -13,34 +13,10 @@ public enum GridConstraint
 /// <summary>Children in cells of one size, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize
-    {
-        get => _cellSize;
-        set => UiChanges.Set(ref _cellSize, value);
-    }
-
-    private Vector2 _cellSize = new(100f, 100f);
-    public Vector2 Spacing
-    {
-        get => _spacing;
-        set => UiChanges.Set(ref _spacing, value);
-    }
-
-    private Vector2 _spacing;
-    public GridConstraint Constraint
-    {
-        get => _constraint;
-        set => UiChanges.Set(ref _constraint, value);
-    }
-
-    private GridConstraint _constraint;
-    public int ConstraintCount
-    {
-        get => _constraintCount;
-        set => UiChanges.Set(ref _constraintCount, value);
-    }
-
-    private int _constraintCount = 2;
+    public Vector2 CellSize { get; set => UiChanges.Set(ref field, value); } = new(100f, 100f);
+    public Vector2 Spacing { get; set => UiChanges.Set(ref field, value); }
+    public GridConstraint Constraint { get; set => UiChanges.Set(ref field, value); }
+    public int ConstraintCount { get; set => UiChanges.Set(ref field, value); } = 2;
 
     private int _columns = 1;
 

@@ -8,45 +8,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected HorizontalOrVerticalLayoutGroup(bool vertical) => _along = vertical ? 1 : 0;
 
-    public float Spacing
-    {
-        get => _spacing;
-        set => UiChanges.Set(ref _spacing, value);
-    }
-
-    private float _spacing;
+    public float Spacing { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Size the children by their preferred size on that axis instead of keeping their own.</summary>
-    public bool ChildControlWidth
-    {
-        get => _childControlWidth;
-        set => UiChanges.Set(ref _childControlWidth, value);
-    }
-
-    private bool _childControlWidth;
-    public bool ChildControlHeight
-    {
-        get => _childControlHeight;
-        set => UiChanges.Set(ref _childControlHeight, value);
-    }
-
-    private bool _childControlHeight;
+    public bool ChildControlWidth { get; set => UiChanges.Set(ref field, value); }
+    public bool ChildControlHeight { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Stretch controlled children to fill the group on that axis.</summary>
-    public bool ChildForceExpandWidth
-    {
-        get => _childForceExpandWidth;
-        set => UiChanges.Set(ref _childForceExpandWidth, value);
-    }
-
-    private bool _childForceExpandWidth;
-    public bool ChildForceExpandHeight
-    {
-        get => _childForceExpandHeight;
-        set => UiChanges.Set(ref _childForceExpandHeight, value);
-    }
-
-    private bool _childForceExpandHeight;
+    public bool ChildForceExpandWidth { get; set => UiChanges.Set(ref field, value); }
+    public bool ChildForceExpandHeight { get; set => UiChanges.Set(ref field, value); }
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
 

@@ -13,21 +13,9 @@ public abstract class LayoutGroup : Behaviour
 {
     private readonly List<RectTransform> _children = new();
 
-    public RectOffset Padding
-    {
-        get => _padding;
-        set => UiChanges.Set(ref _padding, value);
-    }
+    public RectOffset Padding { get; set => UiChanges.Set(ref field, value); }
 
-    private RectOffset _padding;
-
-    public TextAnchor ChildAlignment
-    {
-        get => _childAlignment;
-        set => UiChanges.Set(ref _childAlignment, value);
-    }
-
-    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get; set => UiChanges.Set(ref field, value); } = TextAnchor.UpperLeft;
 
     /// <summary>The preferred size of the group's content on one axis (0: width, 1: height), padding included.</summary>
     public abstract float Preferred(int axis);

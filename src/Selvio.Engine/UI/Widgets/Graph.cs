@@ -40,110 +40,32 @@ public sealed class Graph : Graphic
         return series;
     }
 
-    public float? MinValue
-    {
-        get => _minValue;
-        set => UiChanges.Set(ref _minValue, value);
-    }
-
-    private float? _minValue;
-    public float? MaxValue
-    {
-        get => _maxValue;
-        set => UiChanges.Set(ref _maxValue, value);
-    }
-
-    private float? _maxValue;
+    public float? MinValue { get; set => UiChanges.Set(ref field, value); }
+    public float? MaxValue { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Without a set minimum, the axis starts at 0 unless the data go below it.</summary>
-    public bool FromZero
-    {
-        get => _fromZero;
-        set => UiChanges.Set(ref _fromZero, value);
-    }
-
-    private bool _fromZero = true;
+    public bool FromZero { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Slots across the plot; 0: the largest capacity among the series.</summary>
-    public int Slots
-    {
-        get => _slots;
-        set => UiChanges.Set(ref _slots, value);
-    }
-
-    private int _slots;
+    public int Slots { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Labels under the plot, the first at its left edge and the last at its right.</summary>
-    public string[] XLabels
-    {
-        get => _xLabels;
-        set => UiChanges.Set(ref _xLabels, value);
-    }
-
-    private string[] _xLabels = [];
+    public string[] XLabels { get; set => UiChanges.Set(ref field, value); } = [];
 
     /// <summary>How the axis's ends are written (a .NET number format) and the unit after them.</summary>
-    public string ValueFormat
-    {
-        get => _valueFormat;
-        set => UiChanges.Set(ref _valueFormat, value);
-    }
+    public string ValueFormat { get; set => UiChanges.Set(ref field, value); } = "0";
+    public string Unit { get; set => UiChanges.Set(ref field, value); } = "";
 
-    private string _valueFormat = "0";
-    public string Unit
-    {
-        get => _unit;
-        set => UiChanges.Set(ref _unit, value);
-    }
-
-    private string _unit = "";
-
-    public Color AxisColor
-    {
-        get => _axisColor;
-        set => UiChanges.Set(ref _axisColor, value);
-    }
-
-    private Color _axisColor = new(1, 1, 1, 0.45f);
-    public Color LabelColor
-    {
-        get => _labelColor;
-        set => UiChanges.Set(ref _labelColor, value);
-    }
-
-    private Color _labelColor = new(0.8f, 0.82f, 0.86f);
-    public float LabelSize
-    {
-        get => _labelSize;
-        set => UiChanges.Set(ref _labelSize, value);
-    }
-
-    private float _labelSize = 13f;
+    public Color AxisColor { get; set => UiChanges.Set(ref field, value); } = new(1, 1, 1, 0.45f);
+    public Color LabelColor { get; set => UiChanges.Set(ref field, value); } = new(0.8f, 0.82f, 0.86f);
+    public float LabelSize { get; set => UiChanges.Set(ref field, value); } = 13f;
 
     /// <summary>The column left of the plot that holds the value labels, and the row under it for the x labels, in canvas units.</summary>
-    public float LabelWidth
-    {
-        get => _labelWidth;
-        set => UiChanges.Set(ref _labelWidth, value);
-    }
-
-    private float _labelWidth = 56f;
-    public float LabelHeight
-    {
-        get => _labelHeight;
-        set => UiChanges.Set(ref _labelHeight, value);
-    }
-
-    private float _labelHeight = 20f;
+    public float LabelWidth { get; set => UiChanges.Set(ref field, value); } = 56f;
+    public float LabelHeight { get; set => UiChanges.Set(ref field, value); } = 20f;
 
     /// <summary>A bar's share of its slot (the bar series of a slot share it side by side).</summary>
-    public float BarFraction
-    {
-        get => _barFraction;
-        set => UiChanges.Set(ref _barFraction, value);
-    }
-
-    private float _barFraction = 0.7f;
+    public float BarFraction { get; set => UiChanges.Set(ref field, value); } = 0.7f;
 
     /// <summary>The labels at the axis's ends as last drawn.</summary>
     public string MinLabel => _minLabel;

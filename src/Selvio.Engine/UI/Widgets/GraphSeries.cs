@@ -28,22 +28,10 @@ public sealed class GraphSeries
 
     public GraphKind Kind { get; }
 
-    public Color Color
-    {
-        get => _color;
-        set => UiChanges.Set(ref _color, value);
-    }
-
-    private Color _color;
+    public Color Color { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>A line's width in canvas units.</summary>
-    public float Thickness
-    {
-        get => _thickness;
-        set => UiChanges.Set(ref _thickness, value);
-    }
-
-    private float _thickness = 2f;
+    public float Thickness { get; set => UiChanges.Set(ref field, value); } = 2f;
 
     public int Capacity => _values.Length;
 

@@ -95,35 +95,11 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// </summary>
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
-    public Color CaretColor
-    {
-        get => _caretColor;
-        set => UiChanges.Set(ref _caretColor, value);
-    }
-
-    private Color _caretColor = new(0.1f, 0.1f, 0.1f);
+    public Color CaretColor { get; set => UiChanges.Set(ref field, value); } = new(0.1f, 0.1f, 0.1f);
     /// <summary>Drawn over the text, so light enough to read the selected text through.</summary>
-    public Color SelectionColor
-    {
-        get => _selectionColor;
-        set => UiChanges.Set(ref _selectionColor, value);
-    }
-
-    private Color _selectionColor = new(0.4f, 0.65f, 1f, 0.4f);
-    public float CaretBlinkRate
-    {
-        get => _caretBlinkRate;
-        set => UiChanges.Set(ref _caretBlinkRate, value);
-    }
-
-    private float _caretBlinkRate = 0.85f;
-    public float CaretWidth
-    {
-        get => _caretWidth;
-        set => UiChanges.Set(ref _caretWidth, value);
-    }
-
-    private float _caretWidth = 2f;
+    public Color SelectionColor { get; set => UiChanges.Set(ref field, value); } = new(0.4f, 0.65f, 1f, 0.4f);
+    public float CaretBlinkRate { get; set => UiChanges.Set(ref field, value); } = 0.85f;
+    public float CaretWidth { get; set => UiChanges.Set(ref field, value); } = 2f;
 
     public UiEvent<string> OnValueChanged { get; set; } = new();
     public UiEvent<string> OnEndEdit { get; set; } = new();

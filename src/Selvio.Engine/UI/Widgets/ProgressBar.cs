@@ -18,38 +18,14 @@ public sealed class ProgressBar : Graphic
         set => UiChanges.Set(ref _value, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
-    public bool Indeterminate
-    {
-        get => _indeterminate;
-        set => UiChanges.Set(ref _indeterminate, value);
-    }
+    public bool Indeterminate { get; set => UiChanges.Set(ref field, value); }
 
-    private bool _indeterminate;
-
-    public Color TrackColor
-    {
-        get => _trackColor;
-        set => UiChanges.Set(ref _trackColor, value);
-    }
-
-    private Color _trackColor = new(1, 1, 1, 0.15f);
+    public Color TrackColor { get; set => UiChanges.Set(ref field, value); } = new(1, 1, 1, 0.15f);
 
     /// <summary>The indeterminate segment's width as a share of the track.</summary>
-    public float SegmentFraction
-    {
-        get => _segmentFraction;
-        set => UiChanges.Set(ref _segmentFraction, value);
-    }
+    public float SegmentFraction { get; set => UiChanges.Set(ref field, value); } = 0.3f;
 
-    private float _segmentFraction = 0.3f;
-
-    public float PeriodSeconds
-    {
-        get => _periodSeconds;
-        set => UiChanges.Set(ref _periodSeconds, value);
-    }
-
-    private float _periodSeconds = 1.5f;
+    public float PeriodSeconds { get; set => UiChanges.Set(ref field, value); } = 1.5f;
 
     /// <summary>
     /// Where the indeterminate segment is at <paramref name="time"/>: its left and right edges as shares of

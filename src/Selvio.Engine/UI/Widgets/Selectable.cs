@@ -19,43 +19,19 @@ public abstract class Selectable : Behaviour
     private int _lastLookFrame = -2;
     private int _shownFrame = -2;
 
-    public bool Interactable
-    {
-        get => _interactable;
-        set => UiChanges.Set(ref _interactable, value);
-    }
-
-    private bool _interactable = true;
+    public bool Interactable { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Whether Tab reaches this control.</summary>
     public bool Navigable { get; set; } = true;
 
     /// <summary>How the state shows; a colour tint by default.</summary>
-    public SelectableTransition Transition
-    {
-        get => _transition;
-        set => UiChanges.Set(ref _transition, value);
-    }
-
-    private SelectableTransition _transition = SelectableTransition.ColorTint;
+    public SelectableTransition Transition { get; set => UiChanges.Set(ref field, value); } = SelectableTransition.ColorTint;
 
     /// <summary>The tints of the states, for <see cref="SelectableTransition.ColorTint"/>.</summary>
-    public ColorBlock Colors
-    {
-        get => _colors;
-        set => UiChanges.Set(ref _colors, value);
-    }
-
-    private ColorBlock _colors = ColorBlock.Default;
+    public ColorBlock Colors { get; set => UiChanges.Set(ref field, value); } = ColorBlock.Default;
 
     /// <summary>The sprites of the states, for <see cref="SelectableTransition.SpriteSwap"/> (the target must be an image).</summary>
-    public SpriteState SpriteState
-    {
-        get => _spriteState;
-        set => UiChanges.Set(ref _spriteState, value);
-    }
-
-    private SpriteState _spriteState;
+    public SpriteState SpriteState { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>The state as the control was last drawn.</summary>
     public SelectionState CurrentSelectionState => _state;
