@@ -26,8 +26,6 @@ public static class Program
             }, new DesktopHostOptions
             {
                 Pacer = SelvioApp.Pace,
-                // The screens' backdrop, shown from the first frame on, while the scene is still being built.
-                ClearColor = ScreenKit.Backdrop,
                 // The benchmark of the window's response reads these lines (bench/window/measure.sh).
                 TracePressToScreen = Environment.GetEnvironmentVariable("SELVIO_TRACE_PRESS") == "1",
             });

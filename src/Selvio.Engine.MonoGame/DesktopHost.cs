@@ -202,25 +202,7 @@ public sealed class DesktopHost
         _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
-        // Building a large scene takes a while: the window shows its clear colour meanwhile, not black.
-        if (!IsOffscreen) PresentClearFrame(game.GraphicsDevice);
         _buildScene(_loop);
-    }
-
-    private void PresentClearFrame(GraphicsDevice device)
-    {
-        try
-        {
-            device.SetRenderTarget(null);
-            var clear = _options.ClearColor;
-            device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
-            device.Present();
-        }
-        catch (Exception e)
-        {
-            // Only a head start: the first real frame follows anyway.
-            Debug.LogException(e, "showing the window's first frame");
-        }
     }
 
     internal void OnFrame()
