@@ -3,7 +3,7 @@
 # outside: start-up to the first frame (the window mapped and drawn) and to the entry form on screen, then
 # the idle processor use at the entry form and logged in (registered through the window with xdotool), beside
 # the same in a headless run, and the time from a click's arrival to the end of presenting the frame that shows
-# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate of 4 frames a second.
+# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate (8 frames a second: the device provides its own idle session's view).
 #   bash bench/window/measure.sh [seconds] [desktop-dll]
 # SELVIO_BENCH_SETTLE=N waits N more seconds before each idle figure: the JIT's tiering still runs for about half
 # a minute after the start and after the login, and counts in the process's time.
@@ -83,7 +83,7 @@ until DISPLAY=$display xdotool search --name "Ada Bench - Selvio" > /dev/null 2>
 sleep $((8 + settle))
 idle_cpu "$app" "window, logged in"
 # Clicks on "Call with phone number" (its keypad opens; Escape closes it again), each after the loop has
-# fallen back to its idle rate of 4 frames a second.
+# fallen back to its idle rate of 8 frames a second.
 for _ in 1 2 3 4 5; do
   X mousemove --window "$window" 900 700
   sleep 5
