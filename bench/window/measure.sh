@@ -3,12 +3,15 @@
 # outside: start-up to the first frame (the window mapped and drawn) and to the entry form on screen, then
 # the idle processor use at the entry form and logged in (registered through the window with xdotool), beside
 # the same in a headless run, and the time from a click's arrival to the end of presenting the frame that shows
-# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate of 4 frames a second.
+# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate (8 frames a second: the device provides its own idle session's view).
 #   bash bench/window/measure.sh [seconds] [desktop-dll]
+# SELVIO_BENCH_SETTLE=N waits N more seconds before each idle figure: the JIT's tiering still runs for about half
+# a minute after the start and after the login, and counts in the process's time.
 # Prints one line per figure. The machine's load average is printed too: the figures depend on it.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
 seconds=${1:-20}
+settle=${SELVIO_BENCH_SETTLE:-0}
 app_dll=${2:-$root/src/Selvio.Desktop/bin/Release/net10.0/Selvio.Desktop.dll}
 devserver_dll=$root/src/Selvio.DevServer/bin/Release/net10.0/Selvio.DevServer.dll
 work=$(mktemp -d)
@@ -61,7 +64,7 @@ near() { # "r g b" r g b -> within 6 on every channel
 until near "$(pixel "$window" 640 200)" 32 37 49; do sleep 0.02; done
 form=$(date +%s.%N)
 python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s after start' % ($mapped - $start, $first - $start, $form - $start))"
-sleep 5
+sleep $((5 + settle))
 idle_cpu "$app" "window, entry form"
 
 # Registration as a new user does it: the number, the texted code (the DevServer logs it), the name.
@@ -77,10 +80,10 @@ sleep 4
 X type --delay 30 Ada; X key Tab; X type --delay 30 Bench
 X mousemove --window "$window" 640 520 click 1
 until DISPLAY=$display xdotool search --name "Ada Bench - Selvio" > /dev/null 2>&1; do sleep 0.2; done
-sleep 8
+sleep $((8 + settle))
 idle_cpu "$app" "window, logged in"
 # Clicks on "Call with phone number" (its keypad opens; Escape closes it again), each after the loop has
-# fallen back to its idle rate of 4 frames a second.
+# fallen back to its idle rate of 8 frames a second.
 for _ in 1 2 3 4 5; do
   X mousemove --window "$window" 900 700
   sleep 5
@@ -95,7 +98,7 @@ kill -TERM "$app"; wait "$app" 2>/dev/null || true
 dotnet "$app_dll" --headless --data "$work/headless" > "$work/headless.log" 2>&1 &
 app=$!
 pids+=($app)
-sleep 10
+sleep $((10 + settle))
 idle_cpu "$app" "headless, entry form"
 kill -TERM "$app"; wait "$app" 2>/dev/null || true
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"

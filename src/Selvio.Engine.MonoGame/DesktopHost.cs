@@ -18,7 +18,9 @@ public sealed class DesktopHost
     private const string VideoDriverVariable = "SDL_VIDEODRIVER";
     private readonly DesktopHostOptions _options;
     private readonly Action<EngineLoop> _buildScene;
-    private readonly UiDrawList _drawList = new();
+    // With SELVIO_CHECK_LEFT_OUT_BUILDS=1 (the window tests set it) every build the list leaves out is checked
+    // against a full one, and a change to the screen that forgot to mark itself ends the run.
+    private readonly UiDrawList _drawList = new() { CheckLeftOutBuilds = Environment.GetEnvironmentVariable("SELVIO_CHECK_LEFT_OUT_BUILDS") == "1" };
     // The frame's commands as drawn (the list is built again in the next frame, while a capture may still
     // draw this one).
     private readonly List<UiDrawCommand> _commands = new();
@@ -222,12 +224,16 @@ public sealed class DesktopHost
         // the frame even where the canvases are unchanged.
         RenderTextureCameras();
         // Software GL makes every presented frame cost real time: a frame that would look exactly like the
-        // last one is not drawn again, only paced.
-        _drawList.Build(_fonts!);
-        _commands.Clear();
-        _commands.AddRange(_drawList.Commands);
+        // last one is not drawn again, only paced. Nor is its list built again when nothing it is made from
+        // changed: at the fast rate an idle form would otherwise be laid out and measured fifty times a second.
+        var rebuilt = _drawList.BuildIfChanged(_fonts!);
+        if (rebuilt)
+        {
+            _commands.Clear();
+            _commands.AddRange(_drawList.Commands);
+        }
         if (_options.TracePressToScreen && _pressReadAt == 0) _pressReadAt = SdlEventWatch.TakePressedAt();
-        _frameDrawn = !FrameUnchanged();
+        _frameDrawn = !FrameUnchanged(rebuilt);
         if (!_frameDrawn)
         {
             _game!.SuppressDraw();
@@ -235,7 +241,8 @@ public sealed class DesktopHost
         }
     }
 
-    private bool FrameUnchanged()
+    /// <summary>Whether the frame would look like the last one drawn; <paramref name="rebuilt"/>: its commands were built again.</summary>
+    private bool FrameUnchanged(bool rebuilt)
     {
         var commands = _commands;
         var now = _loop!.Clock.Seconds;
@@ -243,8 +250,9 @@ public sealed class DesktopHost
             && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
             && Rendering.SceneRenderer.Version == _lastSceneVersion;
         _lastSceneVersion = Rendering.SceneRenderer.Version;
+        // Commands not built again are the ones drawn; only their textures' contents can have moved on.
         for (var i = 0; same && i < commands.Count; i++)
-            same = commands[i].Equals(_lastDrawn[i]) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];
+            same = (!rebuilt || commands[i].Equals(_lastDrawn[i])) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];
         if (same) return true;
         _lastDrawn.Clear();
         _lastTextureVersions.Clear();

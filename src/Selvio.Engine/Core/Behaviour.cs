@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
             if (HasOwner && !Owner.IsTemplate) Scene.AssertMainThread("enable");
             if (_enabled == value) return;
             _enabled = value;
+            UiChanges.Mark();
             if (HasOwner && Created) Scene.UpdateActivation(this);
         }
     }

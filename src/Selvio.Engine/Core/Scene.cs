@@ -24,6 +24,13 @@ public static class Scene
 
     // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
     private static int _membership;
+
+    // Components joining or leaving change what may be drawn as well.
+    private static void Joined()
+    {
+        _membership++;
+        UiChanges.Mark();
+    }
     private static readonly Dictionary<Type, (int Membership, object List)> ByType = new();
 
     /// <summary>
@@ -81,10 +88,11 @@ public static class Scene
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         ComponentList.Clear();
-        _membership++;
+        Joined();
         RoutineList.Clear();
         PendingObjects.Clear();
         PendingComponents.Clear();
+        Startable.Clear();
     }
 
     internal static void AddRoot(SceneObject obj) => RootList.Add(obj);
@@ -98,7 +106,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
-        _membership++;
+        Joined();
         if (component.Owner.ActiveInHierarchy) Create(component);
     }
 
@@ -117,6 +125,7 @@ public static class Scene
         if (want && !component.Activated)
         {
             component.Activated = true;
+            if (!component.Started) Startable.Add(component);
             Guard(component, static c => c.OnActivate(), "activation");
         }
         else if (!want && component.Activated)
@@ -134,6 +143,7 @@ public static class Scene
         obj.ActiveInHierarchy = now;
         if (changed)
         {
+            UiChanges.Mark();
             foreach (var c in obj.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
@@ -192,7 +202,7 @@ public static class Scene
         component.IsDestroyed = true;
         if (component.Created) Guard(component, static c => c.OnDestroyed(), "destruction");
         ComponentList.Remove(component);
-        _membership++;
+        Joined();
         if (component.HasOwner) component.Owner.RemoveComponentInternal(component);
     }
 
@@ -242,7 +252,7 @@ public static class Scene
         var index = ComponentList.Count;
         while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
         ComponentList.Insert(index, component);
-        _membership++;
+        Joined();
     }
 
     private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,
@@ -271,39 +281,85 @@ public static class Scene
 
     // ---- frame phases, driven by EngineLoop ----
 
-    // The frame phases walk a copy of the component list (hooks may add and destroy components). The copy is
-    // kept between frames so that a steady frame allocates nothing; the phases never run inside each other.
+    // The frame phases walk a copy of the components they call (hooks may add and destroy components). The copy
+    // is kept between frames so that a steady frame allocates nothing; the phases never run inside each other.
+    // Only the components that can have something to do are walked: those activated and not yet started for the
+    // start phase, those whose type has the hook for the per-frame phases. A scene of thousands of components, of
+    // which a few dozen step every frame, would otherwise be walked whole three times a frame.
     private static Component[] _phase = Array.Empty<Component>();
     private static Routine[] _routines = Array.Empty<Routine>();
 
-    private static int CopyComponents()
+    // Activated components not started yet, in activation order (the start phase puts them in hook order).
+    private static readonly List<Component> Startable = new();
+
+    // The components with a per-frame or late hook, in hook order, as of the membership they were made at.
+    private static int _hookListsMembership = -1;
+    private static List<Component> _updating = new(), _lateUpdating = new();
+
+    private static readonly Comparer<Component> HookOrder = Comparer<Component>.Create(static (a, b) =>
+        a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+
+    private static int CopyComponents(List<Component> from)
     {
-        var n = ComponentList.Count;
+        var n = from.Count;
         if (_phase.Length < n) _phase = new Component[Math.Max(n, _phase.Length * 2)];
-        ComponentList.CopyTo(_phase);
+        from.CopyTo(_phase);
         return n;
+    }
+
+    private static void UpdateHookLists()
+    {
+        if (_hookListsMembership == _membership) return;
+        // New lists rather than cleared ones: a phase never walks these directly, but the rule stays simple.
+        _updating = new List<Component>();
+        _lateUpdating = new List<Component>();
+        foreach (var c in ComponentList)
+        {
+            if (c.Hooks.Update) _updating.Add(c);
+            if (c.Hooks.LateUpdate) _lateUpdating.Add(c);
+        }
+        _hookListsMembership = _membership;
     }
 
     internal static void RunStarts()
     {
-        var n = CopyComponents();
-        for (var i = 0; i < n; i++)
+        // A start may activate another waiting component: as with a walk of the whole list in hook order, it starts
+        // in this phase when it comes after the one running, else in the next frame's.
+        Component? last = null;
+        while (Startable.Count > 0)
         {
-            var c = _phase[i];
-            if (c.Started || !c.Activated || c.IsDestroyed) continue;
-            c.Started = true;
-            Guard(c, static x => x.OnStart(), "start");
+            var n = 0;
+            var kept = 0;
+            if (_phase.Length < Startable.Count) _phase = new Component[Math.Max(Startable.Count, _phase.Length * 2)];
+            for (var i = 0; i < Startable.Count; i++)
+            {
+                var c = Startable[i];
+                if (last == null || HookOrder.Compare(c, last) > 0) _phase[n++] = c;
+                else Startable[kept++] = c;
+            }
+            Startable.RemoveRange(kept, Startable.Count - kept);
+            if (n == 0) break;
+            Array.Sort(_phase, 0, n, HookOrder);
+            for (var i = 0; i < n; i++)
+            {
+                var c = _phase[i];
+                last = c;
+                if (c.Started || !c.Activated || c.IsDestroyed) continue;
+                c.Started = true;
+                Guard(c, static x => x.OnStart(), "start");
+            }
+            Array.Clear(_phase, 0, n);
         }
-        Array.Clear(_phase, 0, n);
     }
 
     internal static void RunUpdates()
     {
-        var n = CopyComponents();
+        UpdateHookLists();
+        var n = CopyComponents(_updating);
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
-            if (c.Started && c.Activated && !c.IsDestroyed && c.Hooks.Update) Guard(c, static x => x.OnUpdate(), "update");
+            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnUpdate(), "update");
         }
         Array.Clear(_phase, 0, n);
     }
@@ -320,11 +376,12 @@ public static class Scene
 
     internal static void RunLateUpdates()
     {
-        var n = CopyComponents();
+        UpdateHookLists();
+        var n = CopyComponents(_lateUpdating);
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
-            if (c.Started && c.Activated && !c.IsDestroyed && c.Hooks.LateUpdate) Guard(c, static x => x.OnLateUpdate(), "late update");
+            if (c.Started && c.Activated && !c.IsDestroyed) Guard(c, static x => x.OnLateUpdate(), "late update");
         }
         Array.Clear(_phase, 0, n);
     }

@@ -65,6 +65,7 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else if (!IsTemplate) Scene.RemoveRoot(this);
         Parent = parent;
+        UiChanges.Mark();
         if (parent != null) parent._children.Add(this);
         else if (!IsTemplate) Scene.AddRoot(this);
         Scene.PropagateActivation(this);
@@ -75,8 +76,11 @@ public sealed class SceneObject
     {
         if (!IsTemplate) Scene.AssertMainThread();
         if (Parent == null) return;
+        var at = Math.Clamp(index, 0, Parent._children.Count - 1);
+        if (Parent._children[at] == this) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        UiChanges.Mark();
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;

@@ -9,9 +9,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition { get; set => UiChanges.Set(ref field, value); }
+    public Quaternion LocalRotation { get; set => UiChanges.Set(ref field, value); } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set => UiChanges.Set(ref field, value); } = Vector3.One;
 
     public SceneObject SceneObject => _owner;
 

@@ -90,6 +90,17 @@ public static class Input
     /// <summary>Any key (not a mouse button) is held.</summary>
     public static bool AnyKeyHeld => _current.KeysHeld.Count > 0;
 
+    /// <summary>
+    /// Nothing held, pressed, released, typed, scrolled or touched in this frame or the one before, and the
+    /// pointer where it was: a frame whose input can have changed nothing on screen.
+    /// </summary>
+    public static bool Steady => Still(_current) && Still(_previous) && _current.MousePresent == _previous.MousePresent
+                                 && _current.MousePosition == _previous.MousePosition;
+
+    private static bool Still(InputSnapshot s) =>
+        s.KeysHeld.Count == 0 && !s.MouseButtons[0] && !s.MouseButtons[1] && !s.MouseButtons[2] && s.ScrollDelta == Vector2.Zero
+        && s.TypedText.Length == 0 && s.TypedKeys.Length == 0 && s.Touches.Count == 0 && s.LeftPressPosition == null && s.LeftReleasePosition == null;
+
     public static bool GetMouseButton(int button) => Button(_current, button);
 
     public static bool GetMouseButtonDown(int button) => Button(_current, button) && !Button(_previous, button);

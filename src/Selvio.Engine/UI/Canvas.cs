@@ -10,16 +10,16 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortOrder { get; set; }
+    public int SortOrder { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>
     /// For a canvas inside another: drawn at its own <see cref="SortOrder"/> rather than in its outer
     /// canvas's tree order. A menu or a dialog laid out with its panel still draws above every panel.
     /// </summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get; set => UiChanges.Set(ref field, value); } = 1f;
 
     /// <summary>True when no parent carries a canvas.</summary>
     public bool IsRootCanvas

@@ -9,13 +9,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution { get; set => UiChanges.Set(ref field, value); } = new(1280, 720);
 
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get; set => UiChanges.Set(ref field, value); } = 0.5f;
 
     /// <summary>Bounds on the resulting factor, so a tiny or huge window stays usable.</summary>
-    public float MinScale { get; set; } = 0.25f;
-    public float MaxScale { get; set; } = 4f;
+    public float MinScale { get; set => UiChanges.Set(ref field, value); } = 0.25f;
+    public float MaxScale { get; set => UiChanges.Set(ref field, value); } = 4f;
 
     public float ScaleFor(int width, int height)
     {

@@ -3,14 +3,14 @@ namespace Engine.UI;
 /// <summary>Something a canvas draws in its object's rectangle, tinted by <see cref="Color"/>.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get; set => UiChanges.Set(ref field, value); } = Color.White;
 
     /// <summary>
     /// The tint of the state of the control this graphic shows (<see cref="Selectable"/>): applied as this
     /// graphic and everything under its object are drawn, over their own colours (see <see cref="ColorBlock.Apply"/>).
     /// White while no control tints it.
     /// </summary>
-    public Color StateTint { get; internal set; } = Color.White;
+    public Color StateTint { get; internal set => UiChanges.Set(ref field, value); } = Color.White;
 
     /// <summary>A copy starts untinted: its own control, if any, gives it its look.</summary>
     internal override void ResetCloneState()
@@ -20,7 +20,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointers hit this graphic; a fully transparent colour still counts as a hit area.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>
     /// Whether a pointer at <paramref name="screenPoint"/> (pixels, origin bottom-left) hits this graphic laid

@@ -19,18 +19,18 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Drawn instead of <see cref="Sprite"/> while set: a control's state sprite (<see cref="SelectableTransition.SpriteSwap"/>).</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite { get; set => UiChanges.Set(ref field, value); }
 
-    public ImageType Type { get; set; }
+    public ImageType Type { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Part shown, filled from the left edge (0 none, 1 all): progress bars and long-press timers.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+        set => UiChanges.Set(ref _fillAmount, Math.Clamp(value, 0f, 1f));
     }
 
     protected internal override void Populate(UiDrawContext context)

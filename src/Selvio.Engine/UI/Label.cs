@@ -25,7 +25,7 @@ public sealed class Label : Graphic, ITextLabel
 
     public Label() => Color = Color.Black;
 
-    public string Text { get; set; } = "";
+    public string Text { get; set => UiChanges.Set(ref field, value); } = "";
 
     string ITextLabel.text
     {
@@ -34,26 +34,26 @@ public sealed class Label : Graphic, ITextLabel
     }
 
     /// <summary>Size in canvas units; the canvas scale turns it into pixels.</summary>
-    public float FontSize { get; set; } = 14f;
+    public float FontSize { get; set => UiChanges.Set(ref field, value); } = 14f;
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment { get; set => UiChanges.Set(ref field, value); } = TextAnchor.UpperLeft;
 
     /// <summary>Break lines at the rectangle's width; without it only line breaks in the text start new lines.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Line height as a multiple of the font's own line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get; set => UiChanges.Set(ref field, value); } = 1f;
 
-    public TextOverflow Overflow { get; set; }
+    public TextOverflow Overflow { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Inner margins in canvas units (left, bottom, right, top); negative values let the text run outside.</summary>
-    public Vector4 Margin { get; set; }
+    public Vector4 Margin { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>
     /// Canvas units the text is moved by inside its rectangle, which then cuts it at its edges: a text field
     /// scrolls its text so to keep the caret in view.
     /// </summary>
-    public Vector2 Scroll { get; set; }
+    public Vector2 Scroll { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>The lines as last drawn (pixel sizes).</summary>
     public TextBlock Block => _block;

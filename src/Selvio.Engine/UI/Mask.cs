@@ -6,5 +6,5 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic { get; set => UiChanges.Set(ref field, value); } = true;
 }

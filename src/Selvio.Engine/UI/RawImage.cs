@@ -9,9 +9,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? Texture { get; set; }
+    public Texture2D? Texture { get; set => UiChanges.Set(ref field, value); }
 
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    public Rect UvRect { get; set => UiChanges.Set(ref field, value); } = new(0, 0, 1, 1);
 
     protected internal override void Populate(UiDrawContext context)
     {

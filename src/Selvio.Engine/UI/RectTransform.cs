@@ -11,11 +11,11 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 AnchorMin { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => UiChanges.Set(ref field, value); } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set => UiChanges.Set(ref field, value); }
+    public Vector2 SizeDelta { get; set => UiChanges.Set(ref field, value); } = new(100f, 100f);
 
     /// <summary>
     /// The object's transform position, in canvas units on top of the anchored placement (tweens move menus

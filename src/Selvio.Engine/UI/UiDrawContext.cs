@@ -38,6 +38,19 @@ public sealed class UiDrawContext
 
     internal void ResetClips() => _clips.Clear();
 
+    /// <summary>The earliest engine time a graphic of this build asked to be drawn again at; infinity when none did.</summary>
+    internal double RedrawAt { get; set; } = double.PositiveInfinity;
+
+    /// <summary>
+    /// What the graphic draws changes by itself at engine time <paramref name="time"/> (a caret's blink, a
+    /// sweeping bar), with nothing else changing: the list is built again then. A time already past asks for
+    /// the next frame.
+    /// </summary>
+    public void RedrawBy(double time)
+    {
+        if (time < RedrawAt) RedrawAt = time;
+    }
+
     /// <summary>Narrows the clip to <paramref name="rect"/> (intersected with the one in force) until <see cref="PopClip"/>.</summary>
     public void PushClip(Rect rect)
     {

@@ -42,22 +42,86 @@ public sealed class UiDrawList
     /// </summary>
     public bool DrivesControlStates { get; init; } = true;
 
+    /// <summary>A list that does not drive the looks still shows them as they stand, focus ring included (the check of a left-out build).</summary>
+    private bool ShowsLooks { get; init; }
+
     /// <summary>The control under the mouse as this build saw it: the nearest control above the front-most graphic that takes pointers.</summary>
     public SceneObject? HoveredControl { get; private set; }
 
     /// <summary>The graphics drawn, back-most first, with their rectangles: what pointer raycasts walk.</summary>
     public IReadOnlyList<UiDrawnGraphic> Graphics => _graphics;
 
+    /// <summary>
+    /// Builds of the lists that drive the controls' looks, counted over every list: a control's look and whether
+    /// it was in sight are told by build, since a frame that changed nothing keeps the build before.
+    /// </summary>
+    internal static int LookBuild { get; private set; }
+
+    // What the last build was made from.
+    private bool _built;
+    private int _builtVersion, _builtLookBuild;
+    private (int Width, int Height) _builtSize;
+    private ITextMeasurer? _builtMeasurer;
+    private UiDrawList? _shadow;
+
+    /// <summary>
+    /// Checks every build left out: the list is built anyway beside this one and a difference throws. For tests
+    /// of the UI toolkit and the screens, so a change that forgets to mark itself (<see cref="UiChanges"/>) shows.
+    /// </summary>
+    public bool CheckLeftOutBuilds { get; init; }
+
+    /// <summary>
+    /// Rebuilds the commands unless nothing they are made from changed since the last build: no change marked
+    /// (<see cref="UiChanges"/>), the same screen size and text measurer, no input in this frame or the one
+    /// before, the pointer where it was, and no graphic's own time to change (<see cref="UiDrawContext.RedrawBy"/>)
+    /// come. Answers whether it rebuilt. An idle UI of hundreds of objects is then not walked, laid out and
+    /// measured fifty times a second.
+    /// </summary>
+    public bool BuildIfChanged(ITextMeasurer measurer)
+    {
+        if (!_built || UiChanges.Version != _builtVersion || _builtSize != (Screen.Width, Screen.Height)
+            || !ReferenceEquals(measurer, _builtMeasurer) || Time.Now >= _context.RedrawAt || !Input.Steady)
+        {
+            Build(measurer);
+            return true;
+        }
+        if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount, _builtLookBuild);
+        if (CheckLeftOutBuilds) CheckUnchanged(measurer);
+        return false;
+    }
+
+    private void CheckUnchanged(ITextMeasurer measurer)
+    {
+        // The looks are not moved on by the check: what it compares is the frame as it stands.
+        _shadow ??= new UiDrawList { DrivesControlStates = false, ShowsLooks = true };
+        var version = UiChanges.Version;
+        _shadow.Build(measurer);
+        var now = _shadow.Commands;
+        for (var i = 0; i < Math.Max(now.Count, _commands.Count); i++)
+        {
+            var was = i < _commands.Count ? _commands[i] : (UiDrawCommand?)null;
+            var is_ = i < now.Count ? now[i] : (UiDrawCommand?)null;
+            if (!Equals(was, is_))
+                throw new InvalidOperationException($"a build was left out though command {i} changed from {was} to {is_} with no change marked");
+        }
+        // A layout settling in the check's build may mark; that is the check's doing, not the scene's.
+        if (UiChanges.Version != version) _builtVersion = UiChanges.Version;
+    }
+
     /// <summary>Rebuilds the commands for the current scene at the current <see cref="Screen"/> size.</summary>
     public void Build(ITextMeasurer measurer)
     {
+        // Changes marked while building (a layout settling, a fade moving on) ask for the next build.
+        (_built, _builtVersion, _builtSize, _builtMeasurer) = (true, UiChanges.Version, (Screen.Width, Screen.Height), measurer);
+        _context.RedrawAt = double.PositiveInfinity;
+        if (DrivesControlStates) _builtLookBuild = ++LookBuild;
         // The pointer is found among the graphics of the frame before: the event system may skip its own
         // raycast in frames where only the mouse moved, and the look must follow the pointer all the same.
         // Under a modal dialog only its own controls light up, as only they take the pointer.
         HoveredControl = DrivesControlStates && Input.MousePresent
             ? EventSystem.FindSelectable(FrontMostAt(Input.MousePosition, EventSystem.Current?.Modal)?.Owner)
             : null;
-        if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount);
+        if (DrivesControlStates) EventSystem.Current?.NoteControlsDrawn(Time.FrameCount, _builtLookBuild);
         _commands.Clear();
         _graphics.Clear();
         _context.Measurer = measurer;
@@ -205,8 +269,8 @@ public sealed class UiDrawList
             if (components[i] is not Selectable control || control.IsDestroyed) continue;
             // A control inside another shows its own state only.
             tint = Color.White;
-            if (!DrivesControlStates) continue;
-            control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
+            if (DrivesControlStates) control.UpdateLook(HoveredControl, rect, _context.Clip ?? Screen.Bounds);
+            else if (!ShowsLooks) continue;
             if (control.ShowsFocusRing) focused = control;
         }
         for (var i = 0; i < components.Count; i++)

@@ -204,10 +204,19 @@ public sealed class DynamicFps : Behaviour
     }
 
     /// <summary>
-    /// Whether something finishes without signalling the wake and must be polled while sleeping: a camera or
-    /// screen being sent, or, in a call, pictures being decoded.
+    /// Whether something finishes without signalling the wake and must be polled while sleeping: a running camera
+    /// or screen capture being sent, or pictures coming in to be decoded (a call, or any session with others in
+    /// it). Neither is under way logged in and idle: this device then provides its own idle session's view, with
+    /// no capture running and nobody to send it pictures, and sleeps in one piece.
     /// </summary>
-    private bool PolledWork() => (!paused && ProvidesContext()) || InitializationManager._isCall;
+    private bool PolledWork()
+    {
+        var shared = SharedResourceManager.instance;
+        var capturing = shared?.cameraCapture is { IsActiveAndEnabled: true } || shared?.screenCapture is { IsActiveAndEnabled: true };
+        var session = Selvio.wsSesMngr?.currentSession;
+        return (capturing && !paused && ProvidesContext()) || InitializationManager._isCall
+               || (session is { sessionid: not 0 } && session.onlineResources?.getImage != null);
+    }
 
     private void GCSleep(int millis)
     {

@@ -82,6 +82,8 @@ public class SphericalLayout : Graphic, IBeginDragHandler, IDragHandler, IEndDra
 
     public void UpdateLayout()
     {
+        // The ring drawn under the items follows the public settings a caller may have changed before asking.
+        UiChanges.Mark();
         for (var i = 0; i < m_RectChildren.Count; i++)
         {
             var child = m_RectChildren[i];

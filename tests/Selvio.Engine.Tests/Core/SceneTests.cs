@@ -33,6 +33,44 @@ public class SceneTests
         }, log);
     }
 
+    private sealed class Activating : Behaviour
+    {
+        public SceneObject? Target;
+        public override int ExecutionOrder => 5;
+        protected override void OnStart() => Target?.SetActive(true);
+    }
+
+    [Fact]
+    public void A_component_starts_once_in_the_first_frame_it_is_active_in_hook_order_as_a_whole_list_walk_would()
+    {
+        var log = new List<string>();
+        // Activated by a start earlier in hook order: starts in the same frame; by a later one: in the next.
+        var after = new SceneObject("after");
+        after.SetActive(false);
+        Add(after, log, "after", order: 10);
+        var before = new SceneObject("before");
+        before.SetActive(false);
+        Add(before, log, "before", order: 0);
+        new SceneObject("switch").AddComponent(new Activating { Target = after });
+        new SceneObject("switch2").AddComponent(new Activating { Target = before });
+        // Active for a moment before the first frame, then off: it waits for its next activation.
+        var flicker = new SceneObject("flicker");
+        Add(flicker, log, "flicker");
+        flicker.SetActive(false);
+        log.Clear();
+        _loop.Step();
+        Assert.Equal(new[] { "after.start", "after.update", "after.late" },
+            log.Where(e => !e.EndsWith(".create") && !e.EndsWith("activate")));
+        log.Clear();
+        _loop.Step();
+        Assert.Equal(new[] { "before.start", "before.update", "after.update", "before.late", "after.late" }, log);
+        log.Clear();
+        flicker.SetActive(true);
+        _loop.Step();
+        _loop.Step();
+        Assert.Single(log, "flicker.start");
+    }
+
     [Fact]
     public void Effective_activity_follows_parents_and_fires_hooks_only_on_change()
     {

@@ -14,7 +14,7 @@ public sealed class SelectableStateTests : IDisposable
     private static readonly Color Grey = new(0.4f, 0.4f, 0.4f);
     private readonly EngineLoop _loop = new(new ManualClock());
     private readonly ManualInputSource _source = new();
-    private readonly UiDrawList _list = new();
+    private readonly UiDrawList _list = new() { CheckLeftOutBuilds = true };
     private readonly SceneObject _canvas;
 
     public SelectableStateTests()
@@ -25,7 +25,7 @@ public sealed class SelectableStateTests : IDisposable
         _canvas = new SceneObject("Canvas");
         _canvas.AddComponent<Canvas>();
         _source.MousePosition = new Vector2(399, 199);
-        _loop.FrameEnded += () => _list.Build(ApproximateTextMeasurer.Instance);
+        _loop.FrameEnded += () => _list.BuildIfChanged(ApproximateTextMeasurer.Instance);
     }
 
     public void Dispose()

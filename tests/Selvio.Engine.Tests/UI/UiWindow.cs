@@ -6,7 +6,7 @@ namespace EngineTests.UI;
 
 /// <summary>
 /// A screen with an event system and one canvas, driven through the manual input source, whose canvases
-/// are laid out and drawn after every frame as the host does (so a control shown in a frame has its place
+/// are laid out and drawn after every frame as the host does (built again only when something changed) (so a control shown in a frame has its place
 /// when the next one's pointers come).
 /// </summary>
 public sealed class UiWindow
@@ -16,7 +16,8 @@ public sealed class UiWindow
     public readonly ManualInputSource Input = new();
     public readonly EventSystem Events;
     public readonly SceneObject Canvas;
-    public readonly UiDrawList Drawn = new();
+    // Built as the host builds: only when something changed, every left-out build checked against a full one.
+    public readonly UiDrawList Drawn = new() { CheckLeftOutBuilds = true };
 
     public UiWindow(int width, int height)
     {
@@ -26,7 +27,7 @@ public sealed class UiWindow
         Events = new SceneObject("events").AddComponent<EventSystem>();
         Canvas = new SceneObject("canvas");
         Canvas.AddComponent<Canvas>();
-        Loop.FrameEnded += () => Drawn.Build(ApproximateTextMeasurer.Instance);
+        Loop.FrameEnded += () => Drawn.BuildIfChanged(ApproximateTextMeasurer.Instance);
         Loop.Step();
     }
 

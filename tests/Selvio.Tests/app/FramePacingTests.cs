@@ -248,11 +248,24 @@ public class FramePacingTests : IDisposable
         for (var i = 0; i < 20; i++) loop.Step();
         // 4 frames a second: one long sleep and the last few milliseconds in 1 ms steps.
         Assert.True(clock.sleeps / 20.0 is >= 1 and <= 6, $"{clock.sleeps / 20.0} sleeps a frame while idle");
+        double SleepsAFrame()
+        {
+            for (var i = 0; i < 20; i++) loop.Step();
+            clock.sleeps = 0;
+            for (var i = 0; i < 20; i++) loop.Step();
+            return clock.sleeps / 20.0;
+        }
+        // Logged in and idle, this device provides its own session's view (8 frames a second) with no capture
+        // running: nothing is polled, and the sleep stays in one piece.
         sessions.currentSession.contextManager.m_contextProviderDeviceid = MyDevice;
-        for (var i = 0; i < 20; i++) loop.Step();
-        clock.sleeps = 0;
-        for (var i = 0; i < 20; i++) loop.Step();
-        Assert.True(clock.sleeps / 20.0 > 20, $"{clock.sleeps / 20.0} sleeps a frame while a camera is polled");
+        Assert.InRange(SleepsAFrame(), 1, 6);
+        SharedResourceManager.instance!.cameraCapture = new SceneObject("Camera").AddComponent<NeverReadyCamera>();
+        Assert.True(SleepsAFrame() > 20, "a running camera is polled in short steps");
+    }
+
+    private sealed class NeverReadyCamera : CameraCapture
+    {
+        public override bool AllowPeekForFrameInBuffer() => false;
     }
 
     private sealed class SleepCountingClock : IClock

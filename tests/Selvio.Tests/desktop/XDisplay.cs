@@ -11,6 +11,8 @@ internal static class XDisplay
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display != null) start.Environment["DISPLAY"] = display;
+        // A window that leaves out the build of an unchanged frame checks that it was unchanged indeed.
+        start.Environment["SELVIO_CHECK_LEFT_OUT_BUILDS"] = "1";
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (said != null && e.Data != null) lock (said) said.AppendLine(e.Data); };

@@ -168,8 +168,12 @@ public sealed class TwoClientCallTests : CallHarness
         // may answer between them, so the poll waits for the whole state rather than reading it half made.
         var shared = Poll(a, "context", f => f["provider"] == f["me"] && f["type"] == "Camera" && f["mode"] == "Sharing" && f["paused"] == "True",
             "A providing its camera, paused for privacy");
+        // B's pause button asks A only once B holds a picture of A's (frame number 1 or -1: none yet); before that
+        // it pauses B's own view alone. The paused state comes with the call's state, the picture after it, later
+        // on a busy machine: so the wait is for the picture too.
         Poll(b, "context", f => f["provider"] == shared["me"] && f["focused"] == shared["focused"] && f["paused"] == "True"
-            && f["mode"] == "Viewing" && f["sharing"] == "Viewing:_Ada_Alpha", "B viewing A's paused camera");
+            && f["mode"] == "Viewing" && f["sharing"] == "Viewing:_Ada_Alpha" && f["frame"] is not ("1" or "-1" or ""),
+            "B viewing A's paused camera, with its picture");
 
         // B asks to resume: the privacy setting on A refuses, and B is told it stays paused.
         markA = a.Mark;

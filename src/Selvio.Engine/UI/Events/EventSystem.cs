@@ -27,7 +27,7 @@ public class EventSystem : Behaviour
     private Vector2 _lastMousePosition = new(float.NaN, float.NaN);
     private SceneObject? _selected;
     private bool _focusVisible;
-    private int _controlsDrawnFrame = -2;
+    private int _controlsDrawnFrame = -2, _controlsDrawnBuild = -2;
     private Dialog? _modal;
 
     public static EventSystem? Current { get; private set; }
@@ -62,8 +62,10 @@ public class EventSystem : Behaviour
     /// </summary>
     public void SetSelected(SceneObject? obj, bool showFocus)
     {
+        if (_focusVisible != showFocus) UiChanges.Mark();
         _focusVisible = showFocus;
         if (obj == _selected) return;
+        UiChanges.Mark();
         var old = _selected;
         _selected = obj;
         if (old != null) Execute<IDeselectHandler>(old, h => h.OnDeselect());
@@ -218,8 +220,12 @@ public class EventSystem : Behaviour
         return tookKeys;
     }
 
-    /// <summary>A draw list that shows the controls' looks built frame <paramref name="frame"/>: from then on Tab reaches only controls in sight.</summary>
-    internal void NoteControlsDrawn(int frame) => _controlsDrawnFrame = frame;
+    /// <summary>
+    /// A draw list that shows the controls' looks is on screen in frame <paramref name="frame"/>, as built by its
+    /// build <paramref name="build"/> (a frame that changed nothing keeps the list of an earlier one): from then
+    /// on Tab reaches only controls in sight.
+    /// </summary>
+    internal void NoteControlsDrawn(int frame, int build) => (_controlsDrawnFrame, _controlsDrawnBuild) = (frame, build);
 
     /// <summary>
     /// Selects the next (or previous) interactable control in scene order, wrapping around. While the frames
@@ -229,7 +235,7 @@ public class EventSystem : Behaviour
     public void Navigate(int step)
     {
         _selectables.Clear();
-        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnFrame : -1;
+        var drawn = Time.FrameCount - _controlsDrawnFrame <= 1 ? _controlsDrawnBuild : -1;
         var modal = Modal;
         var components = Scene.Components;
         for (var i = 0; i < components.Count; i++)

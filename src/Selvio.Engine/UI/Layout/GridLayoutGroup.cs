@@ -13,10 +13,10 @@ public enum GridConstraint
 /// <summary>Children in cells of one size, row by row from the top-left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
-    public Vector2 Spacing { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    public Vector2 CellSize { get; set => UiChanges.Set(ref field, value); } = new(100f, 100f);
+    public Vector2 Spacing { get; set => UiChanges.Set(ref field, value); }
+    public GridConstraint Constraint { get; set => UiChanges.Set(ref field, value); }
+    public int ConstraintCount { get; set => UiChanges.Set(ref field, value); } = 2;
 
     private int _columns = 1;
 

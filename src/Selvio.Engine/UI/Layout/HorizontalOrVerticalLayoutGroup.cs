@@ -8,15 +8,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected HorizontalOrVerticalLayoutGroup(bool vertical) => _along = vertical ? 1 : 0;
 
-    public float Spacing { get; set; }
+    public float Spacing { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Size the children by their preferred size on that axis instead of keeping their own.</summary>
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlWidth { get; set => UiChanges.Set(ref field, value); }
+    public bool ChildControlHeight { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Stretch controlled children to fill the group on that axis.</summary>
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandWidth { get; set => UiChanges.Set(ref field, value); }
+    public bool ChildForceExpandHeight { get; set => UiChanges.Set(ref field, value); }
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
 

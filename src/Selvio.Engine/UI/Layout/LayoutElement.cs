@@ -6,9 +6,9 @@ namespace Engine.UI;
 /// </summary>
 public sealed class LayoutElement : Behaviour
 {
-    public bool IgnoreLayout { get; set; }
-    public float PreferredWidth { get; set; } = -1f;
-    public float PreferredHeight { get; set; } = -1f;
-    public float MinWidth { get; set; } = -1f;
-    public float MinHeight { get; set; } = -1f;
+    public bool IgnoreLayout { get; set => UiChanges.Set(ref field, value); }
+    public float PreferredWidth { get; set => UiChanges.Set(ref field, value); } = -1f;
+    public float PreferredHeight { get; set => UiChanges.Set(ref field, value); } = -1f;
+    public float MinWidth { get; set => UiChanges.Set(ref field, value); } = -1f;
+    public float MinHeight { get; set => UiChanges.Set(ref field, value); } = -1f;
 }

@@ -13,9 +13,9 @@ public abstract class LayoutGroup : Behaviour
 {
     private readonly List<RectTransform> _children = new();
 
-    public RectOffset Padding;
+    public RectOffset Padding { get; set => UiChanges.Set(ref field, value); }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get; set => UiChanges.Set(ref field, value); } = TextAnchor.UpperLeft;
 
     /// <summary>The preferred size of the group's content on one axis (0: width, 1: height), padding included.</summary>
     public abstract float Preferred(int axis);

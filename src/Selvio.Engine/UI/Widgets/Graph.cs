@@ -40,32 +40,32 @@ public sealed class Graph : Graphic
         return series;
     }
 
-    public float? MinValue { get; set; }
-    public float? MaxValue { get; set; }
+    public float? MinValue { get; set => UiChanges.Set(ref field, value); }
+    public float? MaxValue { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Without a set minimum, the axis starts at 0 unless the data go below it.</summary>
-    public bool FromZero { get; set; } = true;
+    public bool FromZero { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Slots across the plot; 0: the largest capacity among the series.</summary>
-    public int Slots { get; set; }
+    public int Slots { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>Labels under the plot, the first at its left edge and the last at its right.</summary>
-    public string[] XLabels { get; set; } = [];
+    public string[] XLabels { get; set => UiChanges.Set(ref field, value); } = [];
 
     /// <summary>How the axis's ends are written (a .NET number format) and the unit after them.</summary>
-    public string ValueFormat { get; set; } = "0";
-    public string Unit { get; set; } = "";
+    public string ValueFormat { get; set => UiChanges.Set(ref field, value); } = "0";
+    public string Unit { get; set => UiChanges.Set(ref field, value); } = "";
 
-    public Color AxisColor { get; set; } = new(1, 1, 1, 0.45f);
-    public Color LabelColor { get; set; } = new(0.8f, 0.82f, 0.86f);
-    public float LabelSize { get; set; } = 13f;
+    public Color AxisColor { get; set => UiChanges.Set(ref field, value); } = new(1, 1, 1, 0.45f);
+    public Color LabelColor { get; set => UiChanges.Set(ref field, value); } = new(0.8f, 0.82f, 0.86f);
+    public float LabelSize { get; set => UiChanges.Set(ref field, value); } = 13f;
 
     /// <summary>The column left of the plot that holds the value labels, and the row under it for the x labels, in canvas units.</summary>
-    public float LabelWidth { get; set; } = 56f;
-    public float LabelHeight { get; set; } = 20f;
+    public float LabelWidth { get; set => UiChanges.Set(ref field, value); } = 56f;
+    public float LabelHeight { get; set => UiChanges.Set(ref field, value); } = 20f;
 
     /// <summary>A bar's share of its slot (the bar series of a slot share it side by side).</summary>
-    public float BarFraction { get; set; } = 0.7f;
+    public float BarFraction { get; set => UiChanges.Set(ref field, value); } = 0.7f;
 
     /// <summary>The labels at the axis's ends as last drawn.</summary>
     public string MinLabel => _minLabel;

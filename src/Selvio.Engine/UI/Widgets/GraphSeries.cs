@@ -28,10 +28,10 @@ public sealed class GraphSeries
 
     public GraphKind Kind { get; }
 
-    public Color Color { get; set; }
+    public Color Color { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>A line's width in canvas units.</summary>
-    public float Thickness { get; set; } = 2f;
+    public float Thickness { get; set => UiChanges.Set(ref field, value); } = 2f;
 
     public int Capacity => _values.Length;
 
@@ -71,6 +71,7 @@ public sealed class GraphSeries
             _start = (_start + 1) % _values.Length;
         }
         _values[slot] = value;
+        UiChanges.Mark();
         if (color is { } c) (_colors ??= CreateColors())[slot] = c;
         else if (_colors != null) _colors[slot] = Color;
     }
@@ -89,7 +90,11 @@ public sealed class GraphSeries
         foreach (var value in values) Add(value);
     }
 
-    public void Clear() => _start = _count = 0;
+    public void Clear()
+    {
+        _start = _count = 0;
+        UiChanges.Mark();
+    }
 
     /// <summary>A series of the same kind, colour and values that changes on its own.</summary>
     public GraphSeries Copy()

@@ -95,11 +95,11 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// </summary>
     public Func<string, int, char, char>? ValidateInput { get; set; }
 
-    public Color CaretColor { get; set; } = new(0.1f, 0.1f, 0.1f);
+    public Color CaretColor { get; set => UiChanges.Set(ref field, value); } = new(0.1f, 0.1f, 0.1f);
     /// <summary>Drawn over the text, so light enough to read the selected text through.</summary>
-    public Color SelectionColor { get; set; } = new(0.4f, 0.65f, 1f, 0.4f);
-    public float CaretBlinkRate { get; set; } = 0.85f;
-    public float CaretWidth { get; set; } = 2f;
+    public Color SelectionColor { get; set => UiChanges.Set(ref field, value); } = new(0.4f, 0.65f, 1f, 0.4f);
+    public float CaretBlinkRate { get; set => UiChanges.Set(ref field, value); } = 0.85f;
+    public float CaretWidth { get; set => UiChanges.Set(ref field, value); } = 2f;
 
     public UiEvent<string> OnValueChanged { get; set; } = new();
     public UiEvent<string> OnEndEdit { get; set; } = new();
@@ -156,6 +156,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     public void OnSelect()
     {
         _blinkFrom = Time.Now;
+        UiChanges.Mark();
         EnsureCaret();
     }
 
@@ -171,6 +172,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         _caret = IndexAt(eventData.Position);
         if (!Input.GetKey(KeyCode.LeftShift) && !Input.GetKey(KeyCode.RightShift)) _anchor = _caret;
         (_blinkFrom, _wantX) = (Time.Now, null);
+        UiChanges.Mark();
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -224,6 +226,15 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
     /// <summary>The caret is shown: focused, and in the lit half of the blink.</summary>
     internal bool CaretVisible => IsFocused && (CaretBlinkRate <= 0 || (Time.Now - _blinkFrom) % CaretBlinkRate < CaretBlinkRate / 2);
 
+    /// <summary>When the blinking caret next shows or hides; infinity while it does not blink.</summary>
+    internal double NextCaretBlink()
+    {
+        if (!IsFocused || CaretBlinkRate <= 0) return double.PositiveInfinity;
+        var half = CaretBlinkRate / 2.0;
+        var into = (Time.Now - _blinkFrom) % half;
+        return Time.Now + (half - into);
+    }
+
     /// <summary>A held key acts when it goes down, and repeats after a short delay.</summary>
     private bool Pressed(KeyCode key)
     {
@@ -244,6 +255,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!select) _anchor = _caret;
         (_blinkFrom, _wantX) = (Time.Now, null);
+        UiChanges.Mark();
     }
 
     /// <summary>Left or Right: one character on, or to that end of the selection when one is dropped.</summary>
@@ -362,6 +374,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         _caret = Math.Min(_caret, _text.Length);
         _anchor = Math.Min(_anchor, _text.Length);
         (_blinkFrom, _wantX) = (Time.Now, null);
+        UiChanges.Mark();
         Refresh();
         if (changed && notify) OnValueChanged.Invoke(_text);
     }
@@ -549,6 +562,7 @@ public sealed class InputCaret : Graphic
     {
         var field = Field;
         if (field?.TextComponent == null || !field.IsFocused) return;
+        context.RedrawBy(field.NextCaretBlink());
         var measurer = context.Measurer;
         var view = field.ViewIn(context.Rect, context.Scale, measurer);
         var lineHeight = view.LineHeight;

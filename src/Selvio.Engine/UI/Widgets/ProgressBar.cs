@@ -15,17 +15,17 @@ public sealed class ProgressBar : Graphic
     public float Value
     {
         get => _value;
-        set => _value = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => UiChanges.Set(ref _value, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
-    public bool Indeterminate { get; set; }
+    public bool Indeterminate { get; set => UiChanges.Set(ref field, value); }
 
-    public Color TrackColor { get; set; } = new(1, 1, 1, 0.15f);
+    public Color TrackColor { get; set => UiChanges.Set(ref field, value); } = new(1, 1, 1, 0.15f);
 
     /// <summary>The indeterminate segment's width as a share of the track.</summary>
-    public float SegmentFraction { get; set; } = 0.3f;
+    public float SegmentFraction { get; set => UiChanges.Set(ref field, value); } = 0.3f;
 
-    public float PeriodSeconds { get; set; } = 1.5f;
+    public float PeriodSeconds { get; set => UiChanges.Set(ref field, value); } = 1.5f;
 
     /// <summary>
     /// Where the indeterminate segment is at <paramref name="time"/>: its left and right edges as shares of
@@ -46,6 +46,8 @@ public sealed class ProgressBar : Graphic
         var track = context.Rect;
         var uv = new Rect(0, 0, 1, 1);
         context.AddQuad(track, TrackColor, null, uv);
+        // The sweep moves with the clock alone: the next frame draws it further on.
+        if (Indeterminate) context.RedrawBy(Time.Now);
         var (left, right) = Indeterminate ? SegmentAt(Time.Now) : (0f, _value);
         if (right <= left) return;
         context.AddQuad(new Rect(track.X + track.Width * left, track.Y, track.Width * (right - left), track.Height), Color, null, uv);

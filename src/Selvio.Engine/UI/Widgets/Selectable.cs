@@ -19,19 +19,19 @@ public abstract class Selectable : Behaviour
     private int _lastLookFrame = -2;
     private int _shownFrame = -2;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get; set => UiChanges.Set(ref field, value); } = true;
 
     /// <summary>Whether Tab reaches this control.</summary>
     public bool Navigable { get; set; } = true;
 
     /// <summary>How the state shows; a colour tint by default.</summary>
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public SelectableTransition Transition { get; set => UiChanges.Set(ref field, value); } = SelectableTransition.ColorTint;
 
     /// <summary>The tints of the states, for <see cref="SelectableTransition.ColorTint"/>.</summary>
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public ColorBlock Colors { get; set => UiChanges.Set(ref field, value); } = ColorBlock.Default;
 
     /// <summary>The sprites of the states, for <see cref="SelectableTransition.SpriteSwap"/> (the target must be an image).</summary>
-    public SpriteState SpriteState { get; set; }
+    public SpriteState SpriteState { get; set => UiChanges.Set(ref field, value); }
 
     /// <summary>The state as the control was last drawn.</summary>
     public SelectionState CurrentSelectionState => _state;
@@ -80,14 +80,16 @@ public abstract class Selectable : Behaviour
     internal void UpdateLook(SceneObject? hovered, Rect rect, Rect visible)
     {
         if (rect.XMax > visible.XMin && rect.XMin < visible.XMax && rect.YMax > visible.YMin && rect.YMin < visible.YMax)
-            _shownFrame = Time.FrameCount;
+            _shownFrame = UiDrawList.LookBuild;
         var target = IsActiveAndEnabled ? TargetGraphic : null;
         if (target != _tinted) ClearLook();
         if (target == null) return;
         _tinted = target;
-        var frame = Time.FrameCount;
+        // Counted in builds of the looks, not frames: a host leaves the list of an unchanged frame as it is, and
+        // a control shown in every build since is still on screen.
+        var frame = UiDrawList.LookBuild;
         var now = Time.Now;
-        // Not drawn in the frame before (just shown, or its first frame): the state shows without a fade.
+        // Not drawn in the build before (just shown, or its first frame): the state shows without a fade.
         var fresh = frame - _lastLookFrame > 1 || frame < _lastLookFrame;
         _lastLookFrame = frame;
         _state = StateFor(hovered);
@@ -107,6 +109,8 @@ public abstract class Selectable : Behaviour
         if (fresh) (_fadeFrom, _fadeTo, _fadeStart) = (wanted, wanted, now);
         else if (wanted != _fadeTo) (_fadeFrom, _fadeTo, _fadeStart) = (TintAt(now), wanted, now);
         target.StateTint = TintAt(now);
+        // A fade under way moves on with the clock alone: the next frame's build shows it further on.
+        if (_fadeFrom != _fadeTo && now - _fadeStart < Colors.FadeDuration) UiChanges.Mark();
     }
 
     private Color TintAt(double now)
