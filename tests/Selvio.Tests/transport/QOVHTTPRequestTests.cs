@@ -135,6 +135,9 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
     {
         var clock = new ManualClock();
         _ = new EngineLoop(clock);
+        // A new loop clears the scene; a start-up manager left in it by an earlier test says "not connected" as
+        // it goes.
+        InitializationManager._isConnected = true;
         _fixture.Server.Faults.Add("serverping.jsp", DevServerFault.Stall());
 
         var request = new QOVHTTPRequest(Ping, true, useLongTimeOut: false);

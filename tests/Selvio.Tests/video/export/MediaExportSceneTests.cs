@@ -28,6 +28,9 @@ public sealed class MediaExportSceneTests : IDisposable
         _shown.Dispose();
         VideoRecorder.recording = false;
         Input.SetSource(null);
+        // The scene goes with the test: left standing, its start-up manager said "not connected" in the next
+        // test's first clearing of the scene.
+        SpineHarness.ResetStatics();
         Directory.Delete(_dir, true);
     }
 
