@@ -20,19 +20,38 @@ public class WaterMarkLogo : Behaviour, IOverlayGui
     public float timer;
     public Rect logoRect;
 
-    protected override void OnStart() => show = autoShow;
+    protected override void OnStart()
+    {
+        show = autoShow;
+        UiChanges.Mark();
+    }
 
+    // The logo is drawn by the overlay each frame the list is built: every change of it, and each step of its
+    // fade, marks a change, or a kept draw list would hold its last look.
     public void ShowWaterMark()
     {
         show = true;
         timer = (float)Time.Now;
+        UiChanges.Mark();
     }
 
-    public void HideWaterMark() => show = false;
+    public void HideWaterMark()
+    {
+        show = false;
+        UiChanges.Mark();
+    }
 
-    public void ChangePosition(int newPosition) => position = (LogoPosition)newPosition;
+    public void ChangePosition(int newPosition)
+    {
+        position = (LogoPosition)newPosition;
+        UiChanges.Mark();
+    }
 
-    public void ChangeLogo(Texture2D newLogo) => logo = newLogo;
+    public void ChangeLogo(Texture2D newLogo)
+    {
+        logo = newLogo;
+        UiChanges.Mark();
+    }
 
     /// <summary>The drawing alpha now: the tint's, faded in from <see cref="timer"/>.</summary>
     public float CurrentAlpha() =>
@@ -42,7 +61,10 @@ public class WaterMarkLogo : Behaviour, IOverlayGui
     {
         gui.Depth = -1;
         if (!show) return;
-        gui.Color = tintColor.WithAlpha(CurrentAlpha());
+        var alpha = CurrentAlpha();
+        // Still fading in: the next frame draws it brighter.
+        if (alpha < tintColor.A) UiChanges.Mark();
+        gui.Color = tintColor.WithAlpha(alpha);
         if (logo == null) return;
         logoRect = LogoRect(Screen.Width, Screen.Height, logo.Width, logo.Height, position, normalizedLogoScale, offset, logoRect);
         gui.DrawTexture(logoRect, logo);

@@ -69,6 +69,30 @@ public sealed class SceneBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_watermark_fading_in_is_built_frame_by_frame_and_an_idle_one_leaves_the_list_kept()
+    {
+        var mark = new SceneObject("watermark").AddComponent<WaterMarkLogo>();
+        mark.logo = new Texture2D(200, 100, TextureFormat.RGBA32);
+        mark.tintColor = new Color(1, 1, 1, 0.8f);
+        // The check builds every kept list anyway and throws where the two differ.
+        var list = new UiDrawList { CheckLeftOutBuilds = true };
+        _loop.Step();
+        mark.ShowWaterMark();
+        var alphas = new List<float>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            _clock.Advance(0.1);
+            _loop.Step();
+            if (list.BuildIfChanged(ApproximateTextMeasurer.Instance) && list.Commands.Count > 0) alphas.Add(list.Commands[^1].Color.A);
+        }
+        // Every step of the half-second fade was built, up to the tint's own alpha.
+        Assert.Equal(new[] { 0.16f, 0.32f, 0.48f, 0.64f, 0.8f }, alphas.Take(5).Select(a => MathF.Round(a, 2)));
+        _clock.Advance(0.1);
+        _loop.Step();
+        Assert.False(list.BuildIfChanged(ApproximateTextMeasurer.Instance));
+    }
+
+    [Fact]
     public void The_capture_outline_traces_the_view_and_follows_a_new_screen_size_in_the_same_frame()
     {
         var camera = new SceneObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
