@@ -39,16 +39,17 @@ public sealed class FieldReportExportTests : IDisposable
         return (notebook, _h.S.Notes.GetNotesForScreenView(notebook.clientNotebookId).Single());
     }
 
-    /// <summary>Frames until the export is over; while the PDF prints, the frame waits for it.</summary>
-    private void UntilDone()
+    /// <summary>
+    /// Frames until the export is over; while the PDF prints, the frame waits for it. The note pictures are
+    /// encoded on the thread pool, which a busy machine can hold up for a while: the frames go on until the
+    /// export ends, not for a count of frames.
+    /// </summary>
+    private void UntilDone() => Waiting.For(() =>
     {
-        for (var i = 0; i < 2000 && Exporter.exporting; i++)
-        {
-            ((IAsyncResult?)Exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
-            _h.Loop.RunFrames(1, 0.1);
-        }
-        Assert.False(Exporter.exporting, "the export ended");
-    }
+        ((IAsyncResult?)Exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+        _h.Loop.RunFrames(1, 0.1);
+        return !Exporter.exporting;
+    }, "the export ended");
 
     private List<string?> Errors => _h.Errors.Select(e => e.Text).ToList();
     private List<string?> Notices => _h.Notifications.Select(n => n.Text).ToList();
