@@ -52,7 +52,7 @@ public static class VoiceCpuMeasurement
         double elapsed = wall.Elapsed.TotalSeconds;
         var after = ThreadTimes();
         Console.WriteLine($"{elapsed:F1} s of call, {(microphone.blocksDistributed - blocksBefore) / elapsed:F0} blocks/s to the encoder, "
-            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s at Opus complexity {voice.mixerEncoder.opusCurrentComplexity}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ns - (before.TryGetValue(t.Key, out var b) ? b.ns : 0))
             / 1e9 / elapsed * 100;
         double Wakes(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.runs - (before.TryGetValue(t.Key, out var b) ? b.runs : 0)) / elapsed;
