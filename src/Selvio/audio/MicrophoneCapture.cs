@@ -162,8 +162,8 @@ public sealed partial class MicrophoneCapture : Behaviour
         needFarEndSync = true;
     }
 
-    // The worker loops run for the whole call and pass their loop only 100 times a second: left to the tiered
-    // compiler they would stay in their first, unoptimised code for minutes.
+    // The worker loops run for the whole call but pass their loop only 100 times a second: left to the tiered
+    // compiler, a profile still found them in their first, unoptimised code 25 s into a call.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AndroidMicrophoneThread()
     {

@@ -6,8 +6,8 @@ using System.Runtime.InteropServices;
 /// resampler thread is woken a hundred times a second and the encoder about seventeen, so the cost of a
 /// wake-up is paid all through a call. On Linux the event is one word that the waiter sleeps on in the
 /// kernel (a futex): a set is an exchange and, only when the waiter sleeps, one wake call. The runtime's
-/// own events take a monitor and the runtime's wait machinery on both sides, which cost the microphone and
-/// resampler threads about twice as much per block. Elsewhere the runtime's slim event is used.
+/// slim event takes a monitor and the runtime's wait machinery on both sides, and on a busy machine woke the
+/// resampler about one and a half times per block. Elsewhere the slim event is used.
 /// </summary>
 public sealed unsafe partial class WorkerWake
 {
