@@ -40,8 +40,13 @@ public static class VoiceCpuMeasurement
         var microphone = scene.SharedResources.microphone!;
         var playback = scene.SharedResources.audioPlayback!;
 
+        // The encoder starts at complexity 5 and rises one step per 103 frames (6.2 s) while frames are quick:
+        // a call settles at the top after about 31 s, and that is the cost measured. A machine too slow for the
+        // top settles lower; the limit ends the wait then.
+        var encoder = voice.mixerEncoder!;
         var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed.TotalSeconds < 3) Step(loop);
+        while (warmUp.Elapsed.TotalSeconds < 3 || (encoder.opusCurrentComplexity < StreamOutputMixerEncoder.opusMaxComplexity && warmUp.Elapsed.TotalSeconds < 45)) Step(loop);
+        int complexityBefore = encoder.opusCurrentComplexity;
         var manager = microphone.androidAudioManager;
         Console.WriteLine($"microphone: {manager?.GetMicSampleRate()} Hz, {manager?.GetChannelCount()} channel(s), reads of {manager?.GetReadSizeInMS()} ms; "
             + $"output: {playback.GetPlaybackSamplerate()} Hz in {playback.dspBufferSize}-frame buffers");
@@ -52,7 +57,7 @@ public static class VoiceCpuMeasurement
         double elapsed = wall.Elapsed.TotalSeconds;
         var after = ThreadTimes();
         Console.WriteLine($"{elapsed:F1} s of call, {(microphone.blocksDistributed - blocksBefore) / elapsed:F0} blocks/s to the encoder, "
-            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s at Opus complexity {voice.mixerEncoder.opusCurrentComplexity}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s at Opus complexity {complexityBefore} to {encoder.opusCurrentComplexity}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ns - (before.TryGetValue(t.Key, out var b) ? b.ns : 0))
             / 1e9 / elapsed * 100;
         double Wakes(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.runs - (before.TryGetValue(t.Key, out var b) ? b.runs : 0)) / elapsed;
