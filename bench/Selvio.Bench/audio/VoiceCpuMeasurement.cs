@@ -2,10 +2,12 @@ using System.Diagnostics;
 using Engine;
 using Engine.Audio;
 using Engine.Audio.Pulse;
+using QOV.Activities;
 
 /// <summary>
 /// Processor time of the voice threads in a call, each on its own: dotnet run -c Release --project bench/Selvio.Bench -- --voice-cpu [seconds]
-/// The application's microphone, echo canceller, encoder and output run as in a call on a private PulseAudio
+/// The main scene is built with all its wiring and a call is set up in it by the call stage's own routine, so
+/// the microphone, echo canceller, encoder and output run as in the application, on a private PulseAudio
 /// server: a mono 48 kHz source (the monitor of a mono null sink: silence, which the canceller and suppressor
 /// process as they do speech) and a null sink for the output. Each thread's
 /// time comes from the kernel's per-thread counters over the run; the sound server's client threads (one per
@@ -33,25 +35,18 @@ public static class VoiceCpuMeasurement
         DebugLog.WriteToStandardOutput = false;
 
         var loop = new EngineLoop(new RealClock());
-        var root = new SceneObject("voice");
-        root.SetActive(false);
-        var session = root.AddComponent<WorkspaceSession>();
-        session.sessionid = 5;
-        var resources = new SceneObject("online", root);
-        var voice = SessionVoice.Assemble(session, resources.AddComponent<SessionOnlineResources>());
-        AudioLinks.InputSessions = () => [session];
-        AudioLinks.OutputSessions = () => [session];
-        var output = new SceneObject("Playback", root);
-        var playback = output.AddComponent<AudioPlayback>();
-        playback.playbackRingBuffer = output.AddComponent<PlaybackRingbufferResampler>();
-        playback.dspBufferSize = VoiceWiring.OutputBufferFrames;
-        voice.audioDecoder!.audioPlayback = playback;
-        var microphone = new SceneObject("Microphone", root).AddComponent<MicrophoneCapture>();
-        microphone.audioPlayback = playback;
-        root.SetActive(true);
+        var (scene, call) = StartCall(loop);
+        var voice = SessionVoice.Of(call) ?? throw new InvalidOperationException("the call has no voice");
+        var microphone = scene.SharedResources.microphone!;
+        var playback = scene.SharedResources.audioPlayback!;
 
+        // The encoder starts at complexity 5 and rises one step per 103 frames (6.2 s) while frames are quick:
+        // a call settles at the top after about 31 s, and that is the cost measured. A machine too slow for the
+        // top settles lower; the limit ends the wait then.
+        var encoder = voice.mixerEncoder!;
         var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed.TotalSeconds < 3) Step(loop);
+        while (warmUp.Elapsed.TotalSeconds < 3 || (encoder.opusCurrentComplexity < StreamOutputMixerEncoder.opusMaxComplexity && warmUp.Elapsed.TotalSeconds < 45)) Step(loop);
+        int complexityBefore = encoder.opusCurrentComplexity;
         var manager = microphone.androidAudioManager;
         Console.WriteLine($"microphone: {manager?.GetMicSampleRate()} Hz, {manager?.GetChannelCount()} channel(s), reads of {manager?.GetReadSizeInMS()} ms; "
             + $"output: {playback.GetPlaybackSamplerate()} Hz in {playback.dspBufferSize}-frame buffers");
@@ -62,7 +57,7 @@ public static class VoiceCpuMeasurement
         double elapsed = wall.Elapsed.TotalSeconds;
         var after = ThreadTimes();
         Console.WriteLine($"{elapsed:F1} s of call, {(microphone.blocksDistributed - blocksBefore) / elapsed:F0} blocks/s to the encoder, "
-            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            + $"{(voice.mixerEncoder.packetsSent - packetsBefore) / elapsed:F1} packets/s at Opus complexity {complexityBefore} to {encoder.opusCurrentComplexity}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         double Share(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.ns - (before.TryGetValue(t.Key, out var b) ? b.ns : 0))
             / 1e9 / elapsed * 100;
         double Wakes(string name) => after.Where(t => t.Value.name == name).Sum(t => t.Value.runs - (before.TryGetValue(t.Key, out var b) ? b.runs : 0)) / elapsed;
@@ -75,10 +70,45 @@ public static class VoiceCpuMeasurement
         double client = names.Where(n => n.Contains("threaded-ml", StringComparison.Ordinal)).Sum(Share);
         Console.WriteLine($"send chain (microphone, resampler with canceller and suppressor, encoder) {send:F2} %; output {receive:F2} %; "
             + $"the sound server's client threads {client:F2} %; voice in all {send + receive + client:F2} %");
-        root.SetActive(false);
+        scene.Root.SetActive(false);
         Scene.Clear();
         AudioDevices.UseDefaults();
+        UnixTime.UtcNow = () => DateTime.UtcNow;
         return 0;
+    }
+
+    /// <summary>
+    /// The application as a user in a call has it: the main scene built with all its wiring, the workspace as the
+    /// login leaves it, and an ongoing call made current and set up by the call stage's own routine, which links
+    /// the session to the microphone and the output. No server answers: the packets go to the session's voice
+    /// upload, which holds them, as with a slow network.
+    /// </summary>
+    static (MainScene scene, WorkspaceSession call) StartCall(EngineLoop loop)
+    {
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "selvio-voice-cpu-" + Guid.NewGuid().ToString("N"));
+        var scene = MainScene.Build(new BuildConfiguration
+        {
+            EntryServer = "development",
+            EntryServers = new EntryServerUrls { development = "https://127.0.0.1:1" },
+        });
+        loop.Step();
+        InitializationManager._userId = "100";
+        InitializationManager._deviceId = 500;
+        LoginManager._loginServerTimeStamp = UnixTime.Milliseconds();
+        scene.WorkspaceObject.SetActive(true);
+        scene.Settings.userSettings!.advancedUserSettings!.saveCallStatistics = false;
+        scene.Workspace.UpdateSessionState(new SessionState
+        {
+            sessionStateValid = true,
+            session = [new Session { sessionid = 5, sessiontype = SessionType.ongoing, user = [] }],
+        });
+        var call = scene.Workspace.GetSession(5) ?? throw new InvalidOperationException("the workspace made no session for the call");
+        scene.Workspace.ActivateSession(call);
+        var setUp = call.StartRoutine(call.ExecuteCall());
+        var limit = Stopwatch.StartNew();
+        while (!setUp.IsDone && limit.Elapsed.TotalSeconds < 30) Step(loop);
+        if (!setUp.IsDone) throw new InvalidOperationException("the call was not set up within 30 s");
+        return (scene, call);
     }
 
     static void Step(EngineLoop loop)

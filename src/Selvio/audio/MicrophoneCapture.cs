@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -29,14 +30,7 @@ public sealed partial class MicrophoneCapture : Behaviour
     public volatile int lastResampledPosition, currentMicHeadPosition, previousMicHeadPositionRead, resampleWorkPosition;
     public int hickupLimitSamples, hickupKeepSamples;
     Thread? resampleThread;
-    ManualResetEventSlim resampleWaitHandle = WorkerEvent();
-
-    /// <summary>
-    /// The unsignalled manual-reset event a voice worker sleeps on. It does not spin before sleeping: the next
-    /// block is 10 ms away or more, so a spin never catches it, and on a busy machine the spin's yields took
-    /// about a tenth of the resampler thread's processor time.
-    /// </summary>
-    internal static ManualResetEventSlim WorkerEvent() => new(false, spinCount: 0);
+    WorkerWake resampleWaitHandle = new();
     volatile bool exitThreads;
     public volatile bool audioSystemReady;
     public bool lastHSState;
@@ -163,11 +157,14 @@ public sealed partial class MicrophoneCapture : Behaviour
         hickupLimitSamples = (int)(HICKUPLIMITMS * micFrequency);
         hickupKeepSamples = (int)(HICKUPKEEPMS * micFrequency);
         currentMicHeadPosition = lastResampledPosition = previousMicHeadPositionRead = resampleWorkPosition = 0;
-        resampleWaitHandle = WorkerEvent();
+        resampleWaitHandle = new WorkerWake();
         resampler = new Resampler(micFrequency, PROCESSINGFREQUENCY, 32000);
         needFarEndSync = true;
     }
 
+    // The worker loops run for the whole call but pass their loop only 100 times a second: left to the tiered
+    // compiler, a profile still found them in their first, unoptimised code 25 s into a call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AndroidMicrophoneThread()
     {
         var manager = androidAudioManager!;
@@ -225,6 +222,7 @@ public sealed partial class MicrophoneCapture : Behaviour
 
     static void RequestAudioReset() => SharedResourceManager.resetAudioSystem = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ResampleThreadFun()
     {
         try

@@ -35,37 +35,55 @@ public sealed class Resampler
         sampleratio = (float)inFS / outFS;
     }
 
+    /// <summary>The filtered input of the running call; grown to the longest stretch met.</summary>
+    float[] filtered = new float[480];
+
     public void ResampleBlock(float[] block, int start, int len)
     {
+        if (len <= 0) return;
         int length = block.Length;
         int ring = resampledbufAEC.Length;
-        int pos = start % length;
-        for (int left = len; left > 0; left--)
+        if (filtered.Length < len) filtered = new float[len];
+        // The stretch, unwrapped, through the anti-alias filter in one pass.
+        var input = filtered.AsSpan(0, len);
+        for (int done = 0, pos = start % length; done < len; pos = 0)
         {
-            nonresampledcount = left;
-            float y = resamplefilter.fasterFilter(block[pos]);
-            if (++pos == length) pos = 0;
-            lastsamples[0] = lastsamples[1];
-            lastsamples[1] = lastsamples[2];
-            lastsamples[2] = lastsamples[3];
-            lastsamples[3] = y;
+            int run = Math.Min(len - done, length - pos);
+            block.AsSpan(pos, run).CopyTo(input[done..]);
+            done += run;
+        }
+        resamplefilter.fasterFilterSpan(input);
+
+        float y0 = lastsamples[0], y1 = lastsamples[1], y2 = lastsamples[2], y3 = lastsamples[3];
+        float next = nextpos;
+        var output = resampledbufAEC;
+        var markers = saturationBuf;
+        int head = aechead;
+        for (int k = 0; k < len; k++)
+        {
+            nonresampledcount = len - k;
+            y0 = y1;
+            y1 = y2;
+            y2 = y3;
+            y3 = input[k];
             // At 16 kHz and above at most one output per input; below, as many as fall between this input
             // and the next, so slower microphones are brought up to 16 kHz too.
-            int head = aechead;
-            while (nextpos < 1)
+            while (next < 1)
             {
-                float v = b_spline4p3o(lastsamples, nextpos);
+                float v = Spline(y0, y1, y2, y3, next);
                 float marker = 0;
                 if (v > 1) { v = 1; marker = 1.1f; }
                 else if (v < -1) { v = -1; marker = 1.1f; }
-                resampledbufAEC[head] = v;
-                saturationBuf[head] = marker;
+                output[head] = v;
+                markers[head] = marker;
                 if (++head == ring) head = 0;
-                nextpos += sampleratio;
+                next += sampleratio;
             }
             aechead = head;
-            nextpos -= 1;
+            next -= 1;
         }
+        (lastsamples[0], lastsamples[1], lastsamples[2], lastsamples[3]) = (y0, y1, y2, y3);
+        nextpos = next;
         nonresampledcount = 0;
     }
 
@@ -99,13 +117,15 @@ public sealed class Resampler
     public int GetNonresampledCount() => (int)(nonresampledcount / sampleratio);
 
     /// <summary>4-point, 3rd-order B-spline between y[1] (t = 0) and y[2] (t = 1).</summary>
-    public static float b_spline4p3o(float[] y, float t)
+    public static float b_spline4p3o(float[] y, float t) => Spline(y[0], y[1], y[2], y[3], t);
+
+    static float Spline(float y0, float y1, float y2, float y3, float t)
     {
-        float ym1py1 = y[0] + y[2];
-        float c0 = 1f / 6f * ym1py1 + 2f / 3f * y[1];
-        float c1 = 0.5f * (y[2] - y[0]);
-        float c2 = 0.5f * ym1py1 - y[1];
-        float c3 = 0.5f * (y[1] - y[2]) + 1f / 6f * (y[3] - y[0]);
+        float ym1py1 = y0 + y2;
+        float c0 = 1f / 6f * ym1py1 + 2f / 3f * y1;
+        float c1 = 0.5f * (y2 - y0);
+        float c2 = 0.5f * ym1py1 - y1;
+        float c3 = 0.5f * (y1 - y2) + 1f / 6f * (y3 - y0);
         return ((c3 * t + c2) * t + c1) * t + c0;
     }
 }

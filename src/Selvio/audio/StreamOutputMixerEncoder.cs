@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using FilterDesign;
@@ -42,7 +43,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
     public int opusComplexityTimesCounter;
     public float opusComplexityTimeSum;
     volatile bool exitThreads;
-    public ManualResetEventSlim opusWaitHandle = MicrophoneCapture.WorkerEvent();
+    public WorkerWake opusWaitHandle = new();
     DynamicGain dynGain = new();
     readonly float[] mixerRingBuffer = new float[MIXERBUFLEN];
     volatile int mixertail, mixerhead;
@@ -70,7 +71,7 @@ public sealed class StreamOutputMixerEncoder : Behaviour
             opusAvailable = false;
             return;
         }
-        opusWaitHandle = MicrophoneCapture.WorkerEvent();
+        opusWaitHandle = new WorkerWake();
         PrepareShaping();
         if (!opusAvailable) return;
         // One worker per encoder: the previous one has seen its exit flag and ends within a frame.
@@ -178,6 +179,8 @@ public sealed class StreamOutputMixerEncoder : Behaviour
         mixertail = tail;
     }
 
+    // Runs for the whole call at 17 passes a second: compiled optimised at once (see the microphone's workers).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OpusThreadFun()
     {
         try

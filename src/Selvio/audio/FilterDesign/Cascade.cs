@@ -71,12 +71,30 @@ namespace FilterDesign
         public void fasterFilterArray(float[] data)
         {
             ArgumentNullException.ThrowIfNull(data);
-            for (int n = 0; n < data.Length; n++)
+            fasterFilterSpan(data);
+        }
+
+        /// <summary>
+        /// The float fast path over a run of samples in place. Each section runs over the whole run before the
+        /// next, its coefficients and state held in locals: a section's output depends only on its own input
+        /// and state, so the values are those of sample-by-sample filtering, without its loads and stores of
+        /// every section's state for every sample.
+        /// </summary>
+        public void fasterFilterSpan(Span<float> data)
+        {
+            for (int i = 0; i < bcount; i++)
             {
-                float y = data[n];
-                for (int i = 0; i < bcount; i++)
-                    y = Section(states[i], y);
-                data[n] = y;
+                float[] s = states[i];
+                float a1 = s[A1], a2 = s[A2], b0 = s[B0], b1 = s[B1], b2 = s[B2], s1 = s[S1], s2 = s[S2];
+                for (int n = 0; n < data.Length; n++)
+                {
+                    float w = data[n] - a1 * s1 - a2 * s2;
+                    data[n] = b0 * w + b1 * s1 + b2 * s2;
+                    s2 = s1;
+                    s1 = w;
+                }
+                s[S1] = s1;
+                s[S2] = s2;
             }
         }
 
