@@ -38,6 +38,8 @@ public sealed class MonoGameTexture : Rendering.ITextureBackend
 
     public void Dispose()
     {
+        // A render texture's picture not drawn yet that shows this texture is drawn while it still can be.
+        if (Native != null) MonoGameRenderTarget.ResolveAllUsing(t => t is EngineTexture e && ReferenceEquals(e.BackendHandle, this));
         Native?.Dispose();
         Native = null;
         _converted = null;

@@ -21,6 +21,10 @@ namespace SelvioBenchvideo;
 /// in the same frame. With --window the clients draw in windows on the X display instead (to look at them).
 /// The server's network control answers for a fast link (30 frames/s of 72 kB frames; its default refers the
 /// rate to 30 kB frames, which holds 720p frames of about 50 kB to 17 frames/s).
+/// With a context's picture drawn straight into its place on screen (not into its render texture and then
+/// sampled from it), three runs each side taken in turn on the shared machine (load average 14-18): the software
+/// renderer 108-130 % at A and 109-137 % at B before, 61-63 % and 67-70 % after; whole clients A 195-230 % to
+/// 160-166 %, B 153-189 % to 117-121 %; capture-to-display median 27-32 ms (p95 82-138) before, 20-27 (p95 26-109) after.
 /// Frames in eight bands (each decoder taking every n-th band), the send and the show woken as soon as the
 /// frame is ready, the camera's newest sample copied straight into the encode buffer; on the shared machine,
 /// load average 25-42 during the runs (other sessions' builds and tests): 2 participants median 85-103 ms

@@ -118,4 +118,116 @@ public class OffscreenSceneRenderingTests
         await Task.Run(uploaded.Apply).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(9, uploaded.Pixels[0]);
     }
+    private static SceneObject Quad(string name, int layer, Vector3 at, Vector3 size, Material material)
+    {
+        var quad = new SceneObject(name) { Layer = layer };
+        quad.Transform.LocalPosition = at;
+        quad.Transform.LocalScale = size;
+        quad.AddComponent<MeshRenderer>().Mesh = Mesh.CreateQuad();
+        quad.GetComponent<MeshRenderer>()!.Material = material;
+        return quad;
+    }
+
+    private static Camera OrthographicCamera(string name, int layer)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = H / 2f;
+        camera.CullingMask = 1 << layer;
+        return camera;
+    }
+
+    [Fact]
+    public void A_picture_shown_whole_on_screen_is_drawn_in_its_place_and_its_texture_holds_it_for_every_reader()
+    {
+        var checks = new List<(string What, (byte, byte, byte) Want, (byte, byte, byte) Got)>();
+        var exit = DesktopHost.Run(loop =>
+        {
+            var frame = new Texture2D(1, 2);
+            frame.LoadRawTextureData(new byte[] { 0, 0, 255, 255, 255, 0, 0, 255 });
+            frame.Apply();
+            var target = new RenderTexture(W, H);
+            // The picture: its green clear, the frame on its left half, a yellow band running far past both its edges.
+            var camera = OrthographicCamera("view camera", 3);
+            camera.TargetTexture = target;
+            camera.BackgroundColor = Color.Green;
+            camera.Enabled = false;
+            var framed = Quad("frame", 3, new Vector3(-W / 2f, -H / 2f, 10), new Vector3(W / 2f, H, 1), new Material { MainTexture = frame, AlphaBlend = false });
+            var band = new SceneObject("band") { Layer = 3 }.AddComponent<LineRenderer>();
+            band.Material = new Material(RenderPass.UnlitColor);
+            band.SortingOrder = 1;
+            band.StartColor = band.EndColor = new Color(1, 1, 0);
+            band.StartWidth = band.EndWidth = 10;
+            band.SetPositionCount(2);
+            band.SetPosition(0, new Vector3(-4 * W, 0, 5));
+            band.SetPosition(1, new Vector3(4 * W, 0, 5));
+            // A second camera adds a white square on top of whatever the picture holds.
+            var overlay = OrthographicCamera("overlay camera", 6);
+            overlay.TargetTexture = target;
+            overlay.ClearFlags = CameraClearFlags.Nothing;
+            overlay.Enabled = false;
+            Quad("square", 6, new Vector3(W / 4f, -10, 5), new Vector3(20, 20, 1), new Material(RenderPass.UnlitColor) { Color = Color.White });
+            // The screen shows the picture whole on the window's left half; the right half is the window's black.
+            OrthographicCamera("main camera", 5);
+            Quad("view port", 5, new Vector3(-W, -H / 2f, 10), new Vector3(W, H, 1), new Material { MainTexture = target, AlphaBlend = false });
+
+            (byte, byte, byte) Pixel(byte[] rgba, int width, int x, int y)
+            {
+                var i = (y * width + x) * 4;
+                return (rgba[i], rgba[i + 1], rgba[i + 2]);
+            }
+            void Check(string what, (byte, byte, byte) want, byte[] rgba, int width, int x, int y) => checks.Add((what, want, Pixel(rgba, width, x, y)));
+            (byte, byte, byte) blue = (0, 0, 255), red = (255, 0, 0), green = (0, 255, 0), yellow = (255, 255, 0), white = (255, 255, 255), black = (0, 0, 0), magenta = (255, 0, 255);
+
+            camera.Owner.AddComponent<Probe>().OnFrame = n =>
+            {
+                switch (n)
+                {
+                    case 1:
+                        camera.Render();
+                        break;
+                    case 3:
+                        var screen = DesktopHost.Current!.CaptureFrame(out var sw, out _);
+                        Check("screen, frame's top", blue, screen, sw, W / 4, 5);
+                        Check("screen, frame's bottom", red, screen, sw, W / 4, H - 5);
+                        Check("screen, picture's clear", green, screen, sw, 3 * W / 4, 5);
+                        Check("screen, band", yellow, screen, sw, W / 2, H / 2);
+                        Check("screen, band held to the picture", black, screen, sw, 3 * W / 2, H / 2);
+                        var picture = MonoGameSceneBackend.ReadPixels(target);
+                        Check("read, frame's top", blue, picture, W, W / 4, 5);
+                        Check("read, picture's clear", green, picture, W, 3 * W / 4, 5);
+                        Check("read, band", yellow, picture, W, W / 2, H / 2);
+                        // The next picture (the band moved up), and at once the square on top of it.
+                        band.SetPosition(0, new Vector3(-4 * W, 30, 5));
+                        band.SetPosition(1, new Vector3(4 * W, 30, 5));
+                        camera.Render();
+                        overlay.Render();
+                        break;
+                    case 5:
+                        var both = MonoGameSceneBackend.ReadPixels(target);
+                        Check("on top, square", white, both, W, 3 * W / 4 + 10, H / 2);
+                        Check("on top, moved band", yellow, both, W, W / 2, H / 2 - 30);
+                        Check("on top, band's old place", green, both, W, 3 * W / 4 - 10, H / 2);
+                        Check("on top, frame", blue, both, W, W / 4, 5);
+                        // A picture whose texture goes away before anything read it.
+                        var gone = new Texture2D(1, 1);
+                        gone.LoadRawTextureData(new byte[] { 255, 0, 255, 255 });
+                        gone.Apply();
+                        framed.GetComponent<MeshRenderer>()!.Material = new Material { MainTexture = gone, AlphaBlend = false };
+                        camera.Render();
+                        gone.Dispose();
+                        break;
+                    case 7:
+                        var kept = MonoGameSceneBackend.ReadPixels(target);
+                        Check("texture gone, its colour kept", magenta, kept, W, W / 4, 5);
+                        Application.Quit(7);
+                        break;
+                }
+            };
+        }, new DesktopHostOptions { Offscreen = true, Width = 2 * W, Height = H });
+
+        Assert.Equal(7, exit);
+        Assert.Equal(13, checks.Count);
+        foreach (var (what, want, got) in checks) Assert.True(want == got, $"{what}: expected {want}, got {got}");
+    }
 }
