@@ -47,8 +47,12 @@ public static partial class ScreensWiring
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
     public const float ShareCameraAt = 140, ShareWhiteboardAt = 178, ShareScreenAt = 216, ScreenshotAt = 258, TorchAt = 298, AirDrawAt = 336;
 
-    /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
-    public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
+    /// <summary>
+    /// The call bar's top row, in units below the bar's top: the call's state at its left, and the camera bar
+    /// from just right of the bar's middle to its right end, over the sharing toggles. Inside the bar, the camera
+    /// buttons never stand over the shared picture.
+    /// </summary>
+    public const float TitleRowTop = 4, TitleRowHeight = 26, CameraBarFrom = 8, CameraBarWidth = 356;
 
     /// <summary>The names of the offered colours, left to right, for their tooltips.</summary>
     private static readonly string[] ColourNames = ["Red", "Yellow", "Green", "Blue", "White", "Black"];

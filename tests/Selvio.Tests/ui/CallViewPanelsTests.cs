@@ -518,6 +518,9 @@ public sealed class CallViewPanelsTests : IDisposable
     public void In_a_call_no_panel_covers_another_and_all_stay_inside_the_window(int width, int height)
     {
         Screen.SetSize(width, height);
+        // A machine with two webcams, its settings loaded: a full camera bar.
+        Engine.Video.WebCams.Provider = new video.VideoPathSceneTests.Webcams(new Engine.Video.WebCamDevice("Desk camera", false), new Engine.Video.WebCamDevice("Document camera with a long name", false));
+        _h.S.Settings.initialized = true;
         InCall();
         var c = _h.S.Screens.Controls;
         c.ImageControlsToggle.IsOn = true;
@@ -568,6 +571,26 @@ public sealed class CallViewPanelsTests : IDisposable
             for (var j = i + 1; j < panels.Length; j++)
                 Assert.False(Overlap(panels[i].Rect, panels[j].Rect), $"{panels[i].Name} {panels[i].Rect} covers {panels[j].Name} {panels[j].Rect} at {width}x{height}");
         Assert.True(screen.Contains(Of(c.StatusBar.Owner).Center));
+
+        // The camera bar's buttons stand inside the call bar: over the picture, its gaps showed the picture as coloured bars. Each lit face
+        // is its own button's shape, and no button covers another control of the bar.
+        var bar = _h.S.Screens.Status.callBar!;
+        var cameras = _h.S.CameraBar.cameraButtons;
+        Assert.True(cameras.Count >= 3, $"{cameras.Count} camera buttons: " + string.Join(",", cameras.Select(b => b.Owner.Name)) + " " + string.Join(",", CameraClassQOV.GetCameraIdentifiers().Select(i => i.name)));
+        var inBar = Of(bar);
+        var others = bar.Children.Where(o => o.ActiveSelf && o != _h.S.CameraBar.Owner && o.GetComponent<RectTransform>() != null).Select(o => (o.Name, Rect: Of(o))).ToList();
+        foreach (var camera in cameras)
+        {
+            var (name, rect) = (camera.Owner.Name, Of(camera.Owner));
+            Assert.True(rect.Width > 20 && rect.XMin >= inBar.XMin && rect.XMax <= inBar.XMax && rect.YMin >= inBar.YMin && rect.YMax <= inBar.YMax,
+                $"the camera button {name} {rect} is not inside the call bar {inBar} at {width}x{height}");
+            Assert.False(Overlap(rect, view), $"the camera button {name} {rect} covers the shared view {view} at {width}x{height}");
+            var lit = Of(camera.toggleToVisualize!.Graphic!.Owner);
+            Assert.True(MathF.Abs(lit.XMin - rect.XMin) < 0.5f && MathF.Abs(lit.XMax - rect.XMax) < 0.5f && MathF.Abs(lit.YMin - rect.YMin) < 0.5f && MathF.Abs(lit.YMax - rect.YMax) < 0.5f,
+                $"the camera button {name} {rect} lights {lit} at {width}x{height}");
+            foreach (var (other, at) in others.Concat(cameras.Where(b => b != camera).Select(b => (b.Owner.Name, Rect: Of(b.Owner)))))
+                Assert.False(Overlap(rect, at), $"the camera button {name} {rect} covers {other} {at} at {width}x{height}");
+        }
     }
 
     [Fact]
