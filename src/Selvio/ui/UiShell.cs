@@ -78,7 +78,9 @@ public sealed class UiShell
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
         menuObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        s.MainMenu = Menu(menuObject, UiMenuModelState.Closed, 3, "FirstLevel");
+        // In the settings page's group too: the page opening from the menu's own item closes the menu, which
+        // would otherwise stay open over the page's corner.
+        s.MainMenu = Menu(menuObject, UiMenuModelState.Closed, 3, "FirstLevel", SettingsRenderer.SecondLevelGroup);
         var settingsItem = MenuItem(menuObject, "Settings");
         settingsItem.Clicked += () => QOV.Activities.ActivityManager.ShowSettingsUi.Invoke(!settings.shown);
         var workflowsItem = MenuItem(menuObject, "Workflows");
