@@ -250,7 +250,7 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
-    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_closes_it()
+    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_or_Escape_closes_it()
     {
         var page = _h.S.NotesScreen.Page;
         InCall();
@@ -268,6 +268,25 @@ public sealed class CallViewPanelsTests : IDisposable
         P.NotesToggle.OnPointerClick(new PointerEventData());
         Frames(10);
         Assert.False(page.ActiveSelf);
+
+        // Escape closes the sheet as it closes the call bar's other panels.
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        var keys = new ManualInputSource();
+        Input.SetSource(keys);
+        try
+        {
+            keys.Press(KeyCode.Escape);
+            Frames(1);
+            keys.Release(KeyCode.Escape);
+            Frames(10);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.False(page.ActiveSelf);
+        Assert.False(P.NotesToggle.IsOn);
     }
 
     [Fact]
@@ -558,7 +577,7 @@ public sealed class CallViewPanelsTests : IDisposable
         foreach (var (name, rect) in toasts)
         {
             Assert.True(rect.XMin >= view.XMin && rect.XMax <= view.XMax && rect.YMin >= view.YMin && rect.YMax <= view.YMax, $"{name} {rect} leaves the shared view {view} at {width}x{height}");
-            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))))
+            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))).Append(("browse notes", Of(P.BrowseNotes.Owner))))
                 Assert.False(Overlap(rect, at), $"{name} {rect} covers {other} {at} at {width}x{height}");
         }
         var screen = new Rect(0, 0, width, height);
