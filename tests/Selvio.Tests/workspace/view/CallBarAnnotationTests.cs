@@ -194,6 +194,16 @@ public sealed class CallBarAnnotationTests : IDisposable
         _f.H.Frames(2);
         Assert.False(whiteboard.Shown);
 
+        // Under the notes screen's sheet the call bar is out of reach: its tips stay hidden, not over the sheet.
+        _f.H.S.Screens.Panels.NotesToggle.OnPointerClick(new Engine.UI.PointerEventData());
+        _f.H.Frames(10);
+        Assert.True(_f.H.S.NotesScreen.Page.ActiveInHierarchy);
+        _v.Input.MousePosition = Middle(Tools.ShareWhiteboard.Owner);
+        _f.H.Seconds(0.6);
+        Assert.False(whiteboard.Shown);
+        _f.H.S.Screens.Panels.NotesToggle.OnPointerClick(new Engine.UI.PointerEventData());
+        _f.H.Frames(10);
+
         // A screenshot is a button too, not only Ctrl+C: it saves the view as the keys do.
         Click(Middle(Tools.Screenshot.Owner));
         _f.H.Seconds(1);
