@@ -35,8 +35,28 @@ public sealed class HoverTip : Behaviour
         var waited = over && _rested >= ShowAfterSeconds;
         if (waited) _reachable ??= InFront(events);
         var show = focused || waited && _reachable == true;
-        if (tip != null && tip.ActiveSelf != show) tip.SetActive(show);
+        if (tip == null || tip.ActiveSelf == show) return;
+        tip.SetActive(show);
+        if (show) KeepInWindow(tip);
     }
+
+    /// <summary>
+    /// A tip centred on a control near the window's edge would be cut there: it moves sideways, just enough to
+    /// be whole, from where it was placed (measured afresh each time it shows: the window may have changed).
+    /// </summary>
+    private void KeepInWindow(SceneObject panel)
+    {
+        if (panel.GetComponent<RectTransform>() is not { } rect) return;
+        _placed ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = _placed.Value;
+        var (onScreen, scale) = UiLayout.ScreenRectOf(panel);
+        var window = Screen.Bounds;
+        var shift = onScreen.XMin < window.XMin ? window.XMin - onScreen.XMin : onScreen.XMax > window.XMax ? window.XMax - onScreen.XMax : 0;
+        if (shift != 0 && scale.X > 0) rect.AnchoredPosition = _placed.Value + new System.Numerics.Vector2(shift / scale.X, 0);
+    }
+
+    /// <summary>The tip's own place beside the control, before any move to keep it in the window.</summary>
+    private System.Numerics.Vector2? _placed;
 
     /// <summary>The front-most pointer target under the pointer is the control, a part of it, or what it stands on.</summary>
     private bool InFront(EventSystem? events)
