@@ -200,6 +200,7 @@ public static partial class ScreensWiring
         s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
         s.Status.workflows = s.ShowWorkflows;
+        s.Status.menuWorkflows = scene.Shell.WorkflowsItem;
     }
 
     private static Label AnswerLabel(SceneObject card, string name, float x)

@@ -20,6 +20,8 @@ public sealed class UiShell
     public UiActivitiesForwarder Forwarder = null!;
     public UiMenu MainUi = null!, BottomRow = null!, MainMenu = null!, WorkflowUi = null!, HideUiPanel = null!;
     public UiMenuButton MenuButton = null!;
+    /// <summary>The main menu's "Workflows" item.</summary>
+    public SceneObject WorkflowsItem = null!;
     public ToggleGraphics MenuButtonGraphics = null!;
     public Toggle RecordToggle = null!;
     public RecordingHighlight Recording = null!;
@@ -84,6 +86,7 @@ public sealed class UiShell
         var settingsItem = MenuItem(menuObject, "Settings");
         settingsItem.Clicked += () => QOV.Activities.ActivityManager.ShowSettingsUi.Invoke(!settings.shown);
         var workflowsItem = MenuItem(menuObject, "Workflows");
+        s.WorkflowsItem = workflowsItem.Owner;
         var goToWorkflows = workflowsItem.Owner.AddComponent<UiMenuButton>();
         workflowsItem.Clicked += goToWorkflows.OnClick_GoToWorkflows;
 
@@ -93,6 +96,8 @@ public sealed class UiShell
         (s.MenuButtonGraphics.buttonON, s.MenuButtonGraphics.buttonOFF) = (on, off);
         s.MenuButton.toggleGraphics = s.MenuButtonGraphics;
         button.GetComponent<Button>()!.Clicked += s.MenuButton.OnClick_ChangeMenuStatus;
+        // The menu goes with its choice, as it does for Settings.
+        workflowsItem.Clicked += s.MenuButton.Close;
         s.MenuButtonGraphics.UpdateModelVisualization();
 
         // The bottom row comes back with the main interface: a child that hides with it.

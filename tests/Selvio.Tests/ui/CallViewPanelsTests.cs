@@ -628,6 +628,8 @@ public sealed class CallViewPanelsTests : IDisposable
         var menu = _h.S.Shell.MainMenu.Owner;
         var items = drawn.Graphics.Where(g => g.Graphic.Owner.Parent == menu).ToList();
         Assert.NotEmpty(items);
+        // A call closes the workflow panel and keeps it under its screens: the menu offers the settings only.
+        Assert.Equal(["Settings"], items.Select(i => i.Graphic.Owner.Name));
         var participants = Scene.FindObjectOfType<CurrentSharingParticipantModelViewer>()!.Owner;
         foreach (var (name, panel) in new[] { ("status bar", _h.S.Screens.Controls.StatusBar.Owner), ("participant list", participants) })
         {

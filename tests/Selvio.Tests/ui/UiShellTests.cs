@@ -60,6 +60,7 @@ public sealed class UiShellTests : IDisposable
         _h.Loop.RunSeconds(0.5);
         Assert.True(Shell.WorkflowUi.Owner.ActiveSelf);
         Assert.Equal(UiMenuModelState.Hidden, Shell.HideUiPanel.State);
+        Assert.Equal(UiMenuModelState.Closed, Shell.MainMenu.State); // gone with its choice
 
         ActivityManager.ShowRegistrationUi.Invoke();
         _h.Loop.RunSeconds(0.5);
