@@ -66,7 +66,7 @@ public static class CaptureWiring
     }
 
     /// <summary>The widest a camera button gets: three of them fill the bar, more share it.</summary>
-    const float CameraButtonWidth = 140;
+    const float CameraButtonWidth = 120;
 
     /// <summary>A camera button of the bar: the camera's name on a pill, lit while that camera is the one shared.</summary>
     private static SceneObject CameraButton(SceneObject parent, string name, Color lit)
@@ -80,7 +80,7 @@ public static class CaptureWiring
         // Lit only while on: a new button starts off.
         on.Owner.GetComponent<Image>()!.Enabled = false;
         var label = ScreenKit.SingleLine(obj, "Text", name, TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
-        label.Margin = new Vector4(8, 0, 8, 0);
+        label.Margin = new Vector4(4, 0, 4, 0);
         var toggle = obj.AddComponent<Toggle>();
         toggle.Graphic = on.Owner.GetComponent<Image>();
         var look = obj.AddComponent<ToggleGraphics>();

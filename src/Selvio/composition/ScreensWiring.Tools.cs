@@ -49,10 +49,11 @@ public static partial class ScreensWiring
 
     /// <summary>
     /// The call bar's top row, in units below the bar's top: the call's state at its left, and the camera bar
-    /// from just right of the bar's middle to its right end, over the sharing toggles. Inside the bar, the camera
-    /// buttons never stand over the shared picture.
+    /// from right of the bar's middle to its right end, over the sharing toggles. Inside the bar, the camera
+    /// buttons never stand over the shared picture. The state line keeps the larger part (410 units, some 60
+    /// characters: "In a call with ... - muted - recorded by you" whole); three camera names fit the rest.
     /// </summary>
-    public const float TitleRowTop = 4, TitleRowHeight = 26, CameraBarFrom = 8, CameraBarWidth = 356;
+    public const float TitleRowTop = 4, TitleRowHeight = 26, CameraBarFrom = 54, CameraBarWidth = 310;
 
     /// <summary>The names of the offered colours, left to right, for their tooltips.</summary>
     private static readonly string[] ColourNames = ["Red", "Yellow", "Green", "Blue", "White", "Black"];

@@ -612,6 +612,42 @@ public sealed class CallViewPanelsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_call_bars_top_row_shows_a_muted_recorded_calls_state_and_three_camera_names_whole(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        InitializationManager._microphoneEnabled = false;
+        // Measured with the window's own font: the stand-in measurer's letters are wider than the real ones.
+        var measurer = UiLayout.Measurer;
+        using var font = new Engine.MonoGameHost.FontCache(Engine.MonoGameHost.DesktopHostOptions.DefaultFontPath);
+        try
+        {
+            // One webcam: the pipeline, the webcam and "Disable camera".
+            Engine.Video.WebCams.Provider = new video.VideoPathSceneTests.Webcams(new Engine.Video.WebCamDevice("Desk camera", false));
+            _h.S.Settings.initialized = true;
+            InCall();
+            // As the other side's record leaves it once it started recording.
+            _h.S.Chat.recordingPeers[700] = "Bea Beta";
+            UiLayout.Measurer = font;
+            Frames(2);
+            new UiDrawList().Build(font);
+            var state = _h.S.Screens.Status.callState!;
+            Assert.Equal("In a call with Bea Beta  -  muted  -  recorded by Bea Beta", state.Text);
+            var labels = _h.S.CameraBar.cameraButtons.Select(b => b.tmpText!).Append(state).ToList();
+            Assert.Equal(3, labels.Count - 1);
+            foreach (var label in labels)
+                Assert.True(label.Block.Lines is [var line] && line == label.Text, $"\"{label.Text}\" shows as \"{string.Join("|", label.Block.Lines)}\" at {width}x{height}");
+        }
+        finally
+        {
+            _h.S.Chat.recordingPeers.Clear();
+            UiLayout.Measurer = measurer;
+        }
+    }
+
     [Fact]
     public void The_opened_main_menu_in_a_call_is_drawn_and_hit_above_the_status_bar_and_the_participant_list()
     {
