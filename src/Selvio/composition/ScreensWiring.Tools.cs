@@ -87,9 +87,9 @@ public static partial class ScreensWiring
             (c.QualityButton.Owner, "Picture quality: LQ, SQ, MQ, HQ"),
             (c.ZoomButton.Owner, "Zoom"),
             (c.RotationButton.Owner, "Turn the picture"),
-            (c.PenSizePlus.Owner, "Pen size: one step"),
+            (c.PenSizePlus.Owner, "Pen size: larger"),
             (c.PenSizeSlider.Owner, "Pen size"),
-            (c.PenSizeMinus.Owner, "Pen size: one step back"),
+            (c.PenSizeMinus.Owner, "Pen size: smaller"),
             (scene.Shell.RecordToggle.Owner, "Record the call (Ctrl+R): everyone in it sees that it is recorded"),
         ];
         foreach (var (control, text) in tips) ScreenKit.Tip(control, text);
