@@ -20,8 +20,15 @@ public enum TextOverflow
 /// <summary>Text drawn in its object's rectangle. The lines are measured again only when something about them changed.</summary>
 public sealed class Label : Graphic, ITextLabel
 {
-    private readonly TextBlock _block = new();
-    private readonly TextBlock _measure = new();
+    // Each label's own: a copy of a template gets new ones (a field-by-field copy would share them).
+    private TextBlock _block = new();
+    private TextBlock _measure = new();
+
+    internal override void ResetCloneState()
+    {
+        base.ResetCloneState();
+        (_block, _measure) = (new TextBlock(), new TextBlock());
+    }
 
     public Label() => Color = Color.Black;
 

@@ -26,8 +26,8 @@ public static class CaptureWiring
         s.SharedResources.torchManager = torch;
         s.SharedResources.Owner.AddComponent<AndroidCameraCallbacks>();
 
-        // The camera bar stands on the call bar above the camera share, one button a camera: it is there
-        // while the call bar is.
+        // The camera bar stands in the call bar's top row, over the sharing toggles, one button a camera: it is
+        // there while the call bar is.
         var tools = s.Screens.Tools;
         var callBar = tools.ShareCamera.Owner.Parent ?? throw new InvalidOperationException("the camera share has no call bar");
         var bar = new SceneObject("CameraBar", callBar);
@@ -35,10 +35,13 @@ public static class CaptureWiring
         // must not do.
         bar.SetActive(false);
         callBar.AddComponent<CameraBarFollowsTheCallBar>().cameraBar = bar;
-        ScreenKit.Place(bar, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(ScreensWiring.ShareCameraAt, ScreensWiring.CameraBarAt), new Vector2(CameraButtonWidth, 4 * (CameraButtonHeight + 4)));
-        var column = bar.AddComponent<VerticalLayoutGroup>();
-        (column.Spacing, column.ChildControlWidth, column.ChildControlHeight, column.ChildForceExpandWidth, column.ChildForceExpandHeight) = (4, true, true, true, false);
-        column.ChildAlignment = TextAnchor.LowerCenter;
+        ScreenKit.Place(bar, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(ScreensWiring.CameraBarFrom, -ScreensWiring.TitleRowTop),
+            new Vector2(ScreensWiring.CameraBarWidth, ScreensWiring.TitleRowHeight));
+        var row = bar.AddComponent<HorizontalLayoutGroup>();
+        (row.Spacing, row.ChildControlWidth, row.ChildControlHeight, row.ChildForceExpandWidth, row.ChildForceExpandHeight) = (6, true, true, false, true);
+        row.ChildAlignment = TextAnchor.MiddleRight;
+        var share = bar.AddComponent<CameraButtonsShareTheRow>();
+        (share.row, share.widest) = (row, CameraButtonWidth);
         s.CameraBar = bar.AddComponent<CameraSelect>();
         // One camera at a time, and none at all once the bar turns its buttons off for another context.
         s.CameraBar.toggleGroup = bar.AddComponent<Engine.UI.ToggleGroup>();
@@ -62,20 +65,22 @@ public static class CaptureWiring
         ConnectPermissions(s.SettingsPage.Permissions);
     }
 
-    const float CameraButtonWidth = 190, CameraButtonHeight = 28;
+    /// <summary>The widest a camera button gets: three of them fill the bar, more share it.</summary>
+    const float CameraButtonWidth = 120;
 
     /// <summary>A camera button of the bar: the camera's name on a pill, lit while that camera is the one shared.</summary>
     private static SceneObject CameraButton(SceneObject parent, string name, Color lit)
     {
-        var rect = ScreenKit.Panel(parent, name, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CameraButtonWidth, CameraButtonHeight), new Color(0.3f, 0.33f, 0.4f));
+        var rect = ScreenKit.Panel(parent, name, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(CameraButtonWidth, ScreensWiring.TitleRowHeight), new Color(0.3f, 0.33f, 0.4f));
         var obj = rect.Owner;
-        var element = obj.AddComponent<LayoutElement>();
-        (element.PreferredHeight, element.MinHeight) = (CameraButtonHeight, CameraButtonHeight);
-        var on = ScreenKit.Panel(obj, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CameraButtonWidth, CameraButtonHeight), lit);
+        obj.AddComponent<LayoutElement>().PreferredWidth = CameraButtonWidth;
+        var on = ScreenKit.Panel(obj, "On", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, lit);
+        // The lit face is the button's own shape at whatever width the bar gives it.
+        on.Stretch();
         // Lit only while on: a new button starts off.
         on.Owner.GetComponent<Image>()!.Enabled = false;
         var label = ScreenKit.SingleLine(obj, "Text", name, TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
-        label.Margin = new Vector4(8, 0, 8, 0);
+        label.Margin = new Vector4(4, 0, 4, 0);
         var toggle = obj.AddComponent<Toggle>();
         toggle.Graphic = on.Owner.GetComponent<Image>();
         var look = obj.AddComponent<ToggleGraphics>();

@@ -79,7 +79,7 @@ public sealed class FieldReportWiring
         backdrop.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         backdrop.SetActive(false);
         var card = ScreenKit.Panel(backdrop, "Prompt", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 380), ScreenKit.Card).Owner;
-        ScreenKit.Line(card, "Header", "Save note to notebook", TypeScale.Title, 16, 40);
+        var header = ScreenKit.Line(card, "Header", "Save note to notebook", TypeScale.Title, 16, 40);
 
         var dropBox = ScreenKit.Panel(card, "Notebook", new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(456, 44), UiShell.Bar).Owner;
         var dropdown = dropBox.AddComponent<Dropdown>();
@@ -114,6 +114,13 @@ public sealed class FieldReportWiring
         prompt.loggedIn = () => s.Initialization._isLoggedin;
         w.PromptOk.Clicked += prompt.OkEdit;
         w.PromptCancel.Clicked += prompt.CancelEdit;
+        // A prompt as the others are: it takes every pointer and key while shown, Enter saves and Escape cancels;
+        // the controller decides when it goes.
+        var dialog = backdrop.AddComponent<Dialog>();
+        (dialog.Title, dialog.Content, dialog.CloseOnButton) = (header, card, false);
+        dialog.AddButton(w.PromptCancel);
+        dialog.AddButton(w.PromptOk);
+        (dialog.DefaultButton, dialog.CancelButton) = (w.PromptOk, w.PromptCancel);
         return prompt;
     }
 

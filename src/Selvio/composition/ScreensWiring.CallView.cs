@@ -128,15 +128,16 @@ public static partial class ScreensWiring
         c.Rotation = c.RotationButton.Owner.AddComponent<RotationButton>();
         c.RotationButton.Clicked += c.Rotation.OnRotationButtonClick;
 
-        // The pen size: the knob turns with the value, "-" grows the pen by a step and "+" shrinks it.
-        (c.PenSizePlus, _) = ScreenKit.RoundButton(column.Owner, "Pen size +", new Vector2(0.5f, 1), new Vector2(0, -270), 36, ControlColor, ScreenKit.Sprite(UiArt.Check));
+        // The pen size: the knob turns with the value, "+" draws larger by a step (the slider's value goes down)
+        // and "-" smaller. A plus and a minus, not a check and a cross, which read as "apply" and "close".
+        (c.PenSizePlus, _) = ScreenKit.RoundButton(column.Owner, "Pen size +", new Vector2(0.5f, 1), new Vector2(0, -270), 36, ControlColor, ScreenKit.Sprite(UiArt.Plus));
         var sliderObject = new SceneObject("Pen size", column.Owner);
         ScreenKit.Place(sliderObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -322), new Vector2(56, 56));
         sliderObject.AddComponent<Image>().Sprite = UiArt.Circle;
         sliderObject.GetComponent<Image>()!.Color = new Color(0.22f, 0.24f, 0.3f);
         c.PenSizeSlider = sliderObject.AddComponent<Slider>();
         (c.PenSizeSlider.MinValue, c.PenSizeSlider.MaxValue, c.PenSizeSlider.WholeNumbers) = (-15, 15, true);
-        var knob = ScreenKit.Icon(sliderObject, "Knob", ScreenKit.Sprite(UiArt.PauseIcon), new Vector2(30, 30), Color.White);
+        var knob = ScreenKit.Icon(sliderObject, "Knob", ScreenKit.Sprite(UiArt.Knob), new Vector2(30, 30), Color.White);
         c.PenSize = sliderObject.AddComponent<MenuSymbolScaleClass>();
         (c.PenSize.scaleSlider, c.PenSize.sliderButton) = (c.PenSizeSlider, knob.Owner.GetComponent<RectTransform>());
         var scale = sliderObject.AddComponent<UiEventScaleClass>();
@@ -146,7 +147,7 @@ public static partial class ScreensWiring
             c.PenSize.AnimateScaleButtonFunction();
             scale.triggerScaleChangedFunction();
         };
-        (c.PenSizeMinus, _) = ScreenKit.RoundButton(column.Owner, "Pen size -", new Vector2(0.5f, 1), new Vector2(0, -374), 36, ControlColor, ScreenKit.Sprite(UiArt.Cross));
+        (c.PenSizeMinus, _) = ScreenKit.RoundButton(column.Owner, "Pen size -", new Vector2(0.5f, 1), new Vector2(0, -374), 36, ControlColor, ScreenKit.Sprite(UiArt.Minus));
         c.PenSizeMinus.Clicked += c.PenSize.scaleSliderMinusFunction;
         c.PenSizePlus.Clicked += c.PenSize.scaleSliderPlusFunction;
 

@@ -47,8 +47,13 @@ public static partial class ScreensWiring
     public const float FirstColourAt = -350, ColourStep = 36, EraseAt = -112, SpeakerAt = -60, PushToTalkAt = -20, TalkAt = 50;
     public const float ShareCameraAt = 140, ShareWhiteboardAt = 178, ShareScreenAt = 216, ScreenshotAt = 258, TorchAt = 298, AirDrawAt = 336;
 
-    /// <summary>The camera bar's foot, from the call bar's bottom: just above the call bar, over the camera share.</summary>
-    public const float CameraBarAt = CallBarTop - CallBarBottom + 8;
+    /// <summary>
+    /// The call bar's top row, in units below the bar's top: the call's state at its left, and the camera bar
+    /// from right of the bar's middle to its right end, over the sharing toggles. Inside the bar, the camera
+    /// buttons never stand over the shared picture. The state line keeps the larger part (410 units, some 60
+    /// characters: "In a call with ... - muted - recorded by you" whole); three camera names fit the rest.
+    /// </summary>
+    public const float TitleRowTop = 4, TitleRowHeight = 26, CameraBarFrom = 54, CameraBarWidth = 310;
 
     /// <summary>The names of the offered colours, left to right, for their tooltips.</summary>
     private static readonly string[] ColourNames = ["Red", "Yellow", "Green", "Blue", "White", "Black"];
@@ -82,9 +87,9 @@ public static partial class ScreensWiring
             (c.QualityButton.Owner, "Picture quality: LQ, SQ, MQ, HQ"),
             (c.ZoomButton.Owner, "Zoom"),
             (c.RotationButton.Owner, "Turn the picture"),
-            (c.PenSizePlus.Owner, "Pen size: one step"),
+            (c.PenSizePlus.Owner, "Pen size: larger"),
             (c.PenSizeSlider.Owner, "Pen size"),
-            (c.PenSizeMinus.Owner, "Pen size: one step back"),
+            (c.PenSizeMinus.Owner, "Pen size: smaller"),
             (scene.Shell.RecordToggle.Owner, "Record the call (Ctrl+R): everyone in it sees that it is recorded"),
         ];
         foreach (var (control, text) in tips) ScreenKit.Tip(control, text);

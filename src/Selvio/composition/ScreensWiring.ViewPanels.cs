@@ -153,6 +153,8 @@ public static partial class ScreensWiring
         ScreenKit.Place(caption.Owner, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(80, 18));
         p.FieldnoteEvents.notesToggle = p.NotesToggle;
         p.NotesToggle.ValueChanged += _ => p.FieldnoteEvents.ToggleFieldnotesUi();
+        // Escape closes the notes screen as it closes the call bar's other panels.
+        p.NotesToggle.Owner.AddComponent<UntoggleOnBackButton>();
         p.BrowseNotes = ScreenKit.TextButton(sharedView, "Browse notes", "Browse notes", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(150, 36), ControlColor);
         p.BrowseNotes.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         p.BrowseNotes.Clicked += UiEventFieldnote.OpenFieldnotes;

@@ -169,7 +169,10 @@ public static partial class ScreensWiring
         bar.Pivot = new Vector2(0.5f, 0);
         // On the canvas, which stays active: the call bar itself shows only once the call state says so.
         s.CallPanel = canvas.AddComponent<CoreEventCallListenerClass>();
-        var call = ScreenKit.Line(bar.Owner, "Call state", "", TypeScale.Body, 4, 26);
+        // The top row from 16 units in from the bar's edge to just short of the camera bar, which has the rest.
+        var call = ScreenKit.SingleLine(bar.Owner, "Call state", "", TypeScale.Body, TextAnchor.MiddleLeft);
+        var callRect = ScreenKit.Place(call.Owner, new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        (callRect.OffsetMin, callRect.OffsetMax) = (new Vector2(16, -TitleRowTop - TitleRowHeight), new Vector2(CameraBarFrom - 8, -TitleRowTop));
         var mic = ScreenKit.Sprite(UiArt.Microphone);
         (s.Mute, var muteIcon) = ScreenKit.RoundButton(bar.Owner, "Mute", new Vector2(0.5f, 0), new Vector2(-165, ButtonRow), 52, new Color(0.3f, 0.33f, 0.4f), mic);
         // The microphone itself: muted, it sends silence whether push-to-talk is on or off.
@@ -197,6 +200,7 @@ public static partial class ScreensWiring
         s.Status.viewHint = hint;
         s.Status.callPanel = s.CallPanel;
         s.Status.workflows = s.ShowWorkflows;
+        s.Status.menuWorkflows = scene.Shell.WorkflowsItem;
     }
 
     private static Label AnswerLabel(SceneObject card, string name, float x)

@@ -14,11 +14,15 @@ public sealed class HoverTip : Behaviour
     public Label? text;
     private float _rested;
 
+    /// <summary>Whether the control is in front where the pointer rests: asked once a rest, when the wait is over.</summary>
+    private bool? _reachable;
+
     public bool Shown => tip is { ActiveSelf: true };
 
     /// <summary>
     /// The pointer over the control's own rectangle: the application's raycaster tests only in frames of a
-    /// click (a moving mouse costs none), so the rest is told from where the pointer is.
+    /// click (a moving mouse costs none), so the rest is told from where the pointer is. Once the wait is over,
+    /// one raycast tells whether the control is in front there: under a sheet or a panel it shows no tip.
     /// </summary>
     protected override void OnUpdate()
     {
@@ -27,13 +31,63 @@ public sealed class HoverTip : Behaviour
                    && rect.GetScreenRect().Contains(Input.MousePosition);
         var focused = events is { FocusVisible: true } && events.CurrentSelected == Owner;
         _rested = over ? _rested + Time.DeltaTime : 0;
-        var show = focused || over && _rested >= ShowAfterSeconds;
-        if (tip != null && tip.ActiveSelf != show) tip.SetActive(show);
+        if (!over) _reachable = null;
+        var waited = over && _rested >= ShowAfterSeconds;
+        if (waited) _reachable ??= InFront(events);
+        var show = focused || waited && _reachable == true;
+        if (tip == null || tip.ActiveSelf == show) return;
+        tip.SetActive(show);
+        if (show) KeepInWindow(tip);
+    }
+
+    /// <summary>
+    /// A tip centred on a control near the window's edge would be cut there: it moves sideways, just enough to
+    /// be whole, from where it was placed (measured afresh each time it shows: the window may have changed).
+    /// </summary>
+    private void KeepInWindow(SceneObject panel)
+    {
+        if (panel.GetComponent<RectTransform>() is not { } rect) return;
+        _placed ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = _placed.Value;
+        var (onScreen, scale) = UiLayout.ScreenRectOf(panel);
+        var window = Screen.Bounds;
+        var shift = onScreen.XMin < window.XMin ? window.XMin - onScreen.XMin : onScreen.XMax > window.XMax ? window.XMax - onScreen.XMax : 0;
+        if (shift != 0 && scale.X > 0) rect.AnchoredPosition = _placed.Value + new System.Numerics.Vector2(shift / scale.X, 0);
+    }
+
+    /// <summary>The tip's own place beside the control, before any move to keep it in the window.</summary>
+    private System.Numerics.Vector2? _placed;
+
+    /// <summary>The front-most pointer target under the pointer is the control, a part of it, or what it stands on.</summary>
+    private bool InFront(EventSystem? events)
+    {
+        if (events == null) return true;
+        // A raycast of its own outside the frames of a click, as the virtual cursor's presses do.
+        var forced = GraphicRaycasterOptimization.forceRaycast;
+        GraphicRaycasterOptimization.forceRaycast = true;
+        try
+        {
+            var hits = events.RaycastAll(Input.MousePosition);
+            if (hits.Count == 0) return true;
+            var front = hits[0].Owner;
+            return IsUnder(front, Owner) || IsUnder(Owner, front);
+        }
+        finally
+        {
+            GraphicRaycasterOptimization.forceRaycast = forced;
+        }
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var node = obj; node != null; node = node.Parent)
+            if (node == root) return true;
+        return false;
     }
 
     protected override void OnDeactivate()
     {
-        _rested = 0;
+        (_rested, _reachable) = (0, null);
         tip?.SetActive(false);
     }
 }

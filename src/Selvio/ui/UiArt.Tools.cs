@@ -4,7 +4,18 @@ using Engine.Rendering;
 // The icons of the annotation tools on the call bar.
 public static partial class UiArt
 {
-    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen, _screenshot;
+    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen, _screenshot, _plus, _minus, _knob;
+
+    /// <summary>A plus: the pen one size larger.</summary>
+    public static Texture2D Plus => _plus is { IsDisposed: false } ? _plus : _plus = Draw(32, 32, (x, y) =>
+        MathF.Max(Segment(x, y, new Vector2(8, 16), new Vector2(24, 16), 3.5f), Segment(x, y, new Vector2(16, 8), new Vector2(16, 24), 3.5f)));
+
+    /// <summary>A minus: the pen one size smaller.</summary>
+    public static Texture2D Minus => _minus is { IsDisposed: false } ? _minus : _minus = Draw(32, 32, (x, y) => Segment(x, y, new Vector2(8, 16), new Vector2(24, 16), 3.5f));
+
+    /// <summary>A dial's knob: a disc with a notch cut from its edge, which turns with the pen's size (a ring with a notch read as "power").</summary>
+    public static Texture2D Knob => _knob is { IsDisposed: false } ? _knob : _knob = Draw(32, 32, (x, y) =>
+        Disc(x, y, 16, 16, 10) * (1 - Segment(x, y, new Vector2(16, 5), new Vector2(16, 13), 3)));
 
     /// <summary>A pen held aslant: a thick shaft ending in a point, with the short stroke it draws.</summary>
     public static Texture2D Pen => _pen is { IsDisposed: false } ? _pen : _pen = Draw(32, 32, (x, y) =>

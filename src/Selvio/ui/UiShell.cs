@@ -20,6 +20,8 @@ public sealed class UiShell
     public UiActivitiesForwarder Forwarder = null!;
     public UiMenu MainUi = null!, BottomRow = null!, MainMenu = null!, WorkflowUi = null!, HideUiPanel = null!;
     public UiMenuButton MenuButton = null!;
+    /// <summary>The main menu's "Workflows" item.</summary>
+    public SceneObject WorkflowsItem = null!;
     public ToggleGraphics MenuButtonGraphics = null!;
     public Toggle RecordToggle = null!;
     public RecordingHighlight Recording = null!;
@@ -78,10 +80,13 @@ public sealed class UiShell
         var column = menuObject.AddComponent<VerticalLayoutGroup>();
         column.ChildControlWidth = column.ChildForceExpandWidth = true;
         menuObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        s.MainMenu = Menu(menuObject, UiMenuModelState.Closed, 3, "FirstLevel");
+        // In the settings page's group too: the page opening from the menu's own item closes the menu, which
+        // would otherwise stay open over the page's corner.
+        s.MainMenu = Menu(menuObject, UiMenuModelState.Closed, 3, "FirstLevel", SettingsRenderer.SecondLevelGroup);
         var settingsItem = MenuItem(menuObject, "Settings");
         settingsItem.Clicked += () => QOV.Activities.ActivityManager.ShowSettingsUi.Invoke(!settings.shown);
         var workflowsItem = MenuItem(menuObject, "Workflows");
+        s.WorkflowsItem = workflowsItem.Owner;
         var goToWorkflows = workflowsItem.Owner.AddComponent<UiMenuButton>();
         workflowsItem.Clicked += goToWorkflows.OnClick_GoToWorkflows;
 
@@ -91,6 +96,8 @@ public sealed class UiShell
         (s.MenuButtonGraphics.buttonON, s.MenuButtonGraphics.buttonOFF) = (on, off);
         s.MenuButton.toggleGraphics = s.MenuButtonGraphics;
         button.GetComponent<Button>()!.Clicked += s.MenuButton.OnClick_ChangeMenuStatus;
+        // The menu goes with its choice, as it does for Settings.
+        workflowsItem.Clicked += s.MenuButton.Close;
         s.MenuButtonGraphics.UpdateModelVisualization();
 
         // The bottom row comes back with the main interface: a child that hides with it.

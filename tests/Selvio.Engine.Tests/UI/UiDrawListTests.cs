@@ -157,4 +157,22 @@ public class UiDrawListTests
         Assert.Equal(expectedTop + 24f, lines[1].Rect.Y, 3);
         Assert.Equal(20f, lines[0].FontSize);
     }
+
+    [Fact]
+    public void Labels_cloned_from_one_template_keep_their_own_lines()
+    {
+        var template = SceneObject.CreateTemplate("button");
+        template.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 30);
+        template.AddComponent<Label>().Text = "template";
+        var canvas = NewCanvas("c", 0);
+        var labels = new[] { "one", "two" }.Select(text =>
+        {
+            var label = SceneObject.Instantiate(template, canvas).GetComponent<Label>()!;
+            label.Text = text;
+            return label;
+        }).ToList();
+        Build();
+        // Each copy measures its own text; a shared layout held the last drawn copy's lines for all of them.
+        Assert.Equal(new[] { "one", "two" }, labels.Select(l => string.Join("|", l.Block.Lines)));
+    }
 }

@@ -250,7 +250,7 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     [Fact]
-    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_closes_it()
+    public void In_a_call_the_notes_toggle_and_the_views_browse_notes_button_open_the_notes_screen_and_its_close_button_or_Escape_closes_it()
     {
         var page = _h.S.NotesScreen.Page;
         InCall();
@@ -268,6 +268,25 @@ public sealed class CallViewPanelsTests : IDisposable
         P.NotesToggle.OnPointerClick(new PointerEventData());
         Frames(10);
         Assert.False(page.ActiveSelf);
+
+        // Escape closes the sheet as it closes the call bar's other panels.
+        P.NotesToggle.OnPointerClick(new PointerEventData());
+        Frames(10);
+        var keys = new ManualInputSource();
+        Input.SetSource(keys);
+        try
+        {
+            keys.Press(KeyCode.Escape);
+            Frames(1);
+            keys.Release(KeyCode.Escape);
+            Frames(10);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+        Assert.False(page.ActiveSelf);
+        Assert.False(P.NotesToggle.IsOn);
     }
 
     [Fact]
@@ -518,6 +537,9 @@ public sealed class CallViewPanelsTests : IDisposable
     public void In_a_call_no_panel_covers_another_and_all_stay_inside_the_window(int width, int height)
     {
         Screen.SetSize(width, height);
+        // A machine with two webcams, its settings loaded: a full camera bar.
+        Engine.Video.WebCams.Provider = new video.VideoPathSceneTests.Webcams(new Engine.Video.WebCamDevice("Desk camera", false), new Engine.Video.WebCamDevice("Document camera with a long name", false));
+        _h.S.Settings.initialized = true;
         InCall();
         var c = _h.S.Screens.Controls;
         c.ImageControlsToggle.IsOn = true;
@@ -555,7 +577,7 @@ public sealed class CallViewPanelsTests : IDisposable
         foreach (var (name, rect) in toasts)
         {
             Assert.True(rect.XMin >= view.XMin && rect.XMax <= view.XMax && rect.YMin >= view.YMin && rect.YMax <= view.YMax, $"{name} {rect} leaves the shared view {view} at {width}x{height}");
-            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))))
+            foreach (var (other, at) in panels.Where(p => p.Name != "shared view").Append(("status bar", Of(c.StatusBar.Owner))).Append(("browse notes", Of(P.BrowseNotes.Owner))))
                 Assert.False(Overlap(rect, at), $"{name} {rect} covers {other} {at} at {width}x{height}");
         }
         var screen = new Rect(0, 0, width, height);
@@ -568,6 +590,62 @@ public sealed class CallViewPanelsTests : IDisposable
             for (var j = i + 1; j < panels.Length; j++)
                 Assert.False(Overlap(panels[i].Rect, panels[j].Rect), $"{panels[i].Name} {panels[i].Rect} covers {panels[j].Name} {panels[j].Rect} at {width}x{height}");
         Assert.True(screen.Contains(Of(c.StatusBar.Owner).Center));
+
+        // The camera bar's buttons stand inside the call bar: over the picture, its gaps showed the picture as coloured bars. Each lit face
+        // is its own button's shape, and no button covers another control of the bar.
+        var bar = _h.S.Screens.Status.callBar!;
+        var cameras = _h.S.CameraBar.cameraButtons;
+        Assert.True(cameras.Count >= 3, $"{cameras.Count} camera buttons: " + string.Join(",", cameras.Select(b => b.Owner.Name)) + " " + string.Join(",", CameraClassQOV.GetCameraIdentifiers().Select(i => i.name)));
+        var inBar = Of(bar);
+        var others = bar.Children.Where(o => o.ActiveSelf && o != _h.S.CameraBar.Owner && o.GetComponent<RectTransform>() != null).Select(o => (o.Name, Rect: Of(o))).ToList();
+        foreach (var camera in cameras)
+        {
+            var (name, rect) = (camera.Owner.Name, Of(camera.Owner));
+            Assert.True(rect.Width > 20 && rect.XMin >= inBar.XMin && rect.XMax <= inBar.XMax && rect.YMin >= inBar.YMin && rect.YMax <= inBar.YMax,
+                $"the camera button {name} {rect} is not inside the call bar {inBar} at {width}x{height}");
+            Assert.False(Overlap(rect, view), $"the camera button {name} {rect} covers the shared view {view} at {width}x{height}");
+            var lit = Of(camera.toggleToVisualize!.Graphic!.Owner);
+            Assert.True(MathF.Abs(lit.XMin - rect.XMin) < 0.5f && MathF.Abs(lit.XMax - rect.XMax) < 0.5f && MathF.Abs(lit.YMin - rect.YMin) < 0.5f && MathF.Abs(lit.YMax - rect.YMax) < 0.5f,
+                $"the camera button {name} {rect} lights {lit} at {width}x{height}");
+            foreach (var (other, at) in others.Concat(cameras.Where(b => b != camera).Select(b => (b.Owner.Name, Rect: Of(b.Owner)))))
+                Assert.False(Overlap(rect, at), $"the camera button {name} {rect} covers {other} {at} at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void The_call_bars_top_row_shows_a_muted_recorded_calls_state_and_three_camera_names_whole(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        InitializationManager._microphoneEnabled = false;
+        // Measured with the window's own font: the stand-in measurer's letters are wider than the real ones.
+        var measurer = UiLayout.Measurer;
+        using var font = new Engine.MonoGameHost.FontCache(Engine.MonoGameHost.DesktopHostOptions.DefaultFontPath);
+        try
+        {
+            // One webcam: the pipeline, the webcam and "Disable camera".
+            Engine.Video.WebCams.Provider = new video.VideoPathSceneTests.Webcams(new Engine.Video.WebCamDevice("Desk camera", false));
+            _h.S.Settings.initialized = true;
+            InCall();
+            // As the other side's record leaves it once it started recording.
+            _h.S.Chat.recordingPeers[700] = "Bea Beta";
+            UiLayout.Measurer = font;
+            Frames(2);
+            new UiDrawList().Build(font);
+            var state = _h.S.Screens.Status.callState!;
+            Assert.Equal("In a call with Bea Beta  -  muted  -  recorded by Bea Beta", state.Text);
+            var labels = _h.S.CameraBar.cameraButtons.Select(b => b.tmpText!).Append(state).ToList();
+            Assert.Equal(3, labels.Count - 1);
+            foreach (var label in labels)
+                Assert.True(label.Block.Lines is [var line] && line == label.Text, $"\"{label.Text}\" shows as \"{string.Join("|", label.Block.Lines)}\" at {width}x{height}");
+        }
+        finally
+        {
+            _h.S.Chat.recordingPeers.Clear();
+            UiLayout.Measurer = measurer;
+        }
     }
 
     [Fact]
@@ -586,6 +664,8 @@ public sealed class CallViewPanelsTests : IDisposable
         var menu = _h.S.Shell.MainMenu.Owner;
         var items = drawn.Graphics.Where(g => g.Graphic.Owner.Parent == menu).ToList();
         Assert.NotEmpty(items);
+        // A call closes the workflow panel and keeps it under its screens: the menu offers the settings only.
+        Assert.Equal(["Settings"], items.Select(i => i.Graphic.Owner.Name));
         var participants = Scene.FindObjectOfType<CurrentSharingParticipantModelViewer>()!.Owner;
         foreach (var (name, panel) in new[] { ("status bar", _h.S.Screens.Controls.StatusBar.Owner), ("participant list", participants) })
         {

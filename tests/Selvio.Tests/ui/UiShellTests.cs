@@ -60,6 +60,7 @@ public sealed class UiShellTests : IDisposable
         _h.Loop.RunSeconds(0.5);
         Assert.True(Shell.WorkflowUi.Owner.ActiveSelf);
         Assert.Equal(UiMenuModelState.Hidden, Shell.HideUiPanel.State);
+        Assert.Equal(UiMenuModelState.Closed, Shell.MainMenu.State); // gone with its choice
 
         ActivityManager.ShowRegistrationUi.Invoke();
         _h.Loop.RunSeconds(0.5);
@@ -84,6 +85,9 @@ public sealed class UiShellTests : IDisposable
         var list = new UiDrawList();
         list.Build(ApproximateTextMeasurer.Instance);
         Assert.Same(UiArt.Logo, list.Commands[^1].Texture);
+        // The menu goes with its choice: left open, it lay over the sheet's corner.
+        Assert.Equal(UiMenuModelState.Closed, Shell.MainMenu.State);
+        Assert.DoesNotContain(list.Graphics, g => IsUnder(g.Graphic.Owner, Shell.MainMenu.Owner));
         Assert.Equal(LogoPosition.RIGHT_BOTTOM, Shell.Watermark.position);
         Assert.Equal(21, Shell.CaptureOutline.line!.PositionCount);
     }
@@ -111,6 +115,13 @@ public sealed class UiShellTests : IDisposable
     }
 
     /// <summary>The main interface shown and its menu dropped by a click on its button.</summary>
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var node = obj; node != null; node = node.Parent)
+            if (node == root) return true;
+        return false;
+    }
+
     private void OpenMainMenu()
     {
         ActivityManager.ShowMainUi.Invoke(true);

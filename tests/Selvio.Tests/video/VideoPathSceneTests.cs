@@ -35,7 +35,7 @@ public sealed class VideoPathSceneTests : IDisposable
         WebCams.Provider = _webcams;
     }
 
-    private sealed class Webcams(params WebCamDevice[] devices) : IWebCamProvider
+    internal sealed class Webcams(params WebCamDevice[] devices) : IWebCamProvider
     {
         public WebCamDevice[] Devices() => devices;
         public IWebCamTexture? Open(string? deviceName, int width, int height, int fps) => null;

@@ -25,6 +25,11 @@ public sealed class ScreenStatus : Behaviour
     public SceneObject? home, callBar, sharedView;
     public Label? name, id, number, status, callState;
     public Button? workflows;
+    /// <summary>
+    /// The main menu's "Workflows" item: not offered in a call, which closes the workflow panel (the panel lies
+    /// under the call's screens and showed only in pieces between them).
+    /// </summary>
+    public SceneObject? menuWorkflows;
     /// <summary>What the shared view's place says while it shows no picture.</summary>
     public Label? viewHint;
 
@@ -58,6 +63,7 @@ public sealed class ScreenStatus : Behaviour
         var inCall = CallUnderWay(workspace) || callPanel is { inCall: true } && type is SessionType.outgoing or SessionType.ongoing or SessionType.incoming;
         var formOpen = entryOpen();
         home?.SetActive(loggedIn && !inCall && !formOpen);
+        menuWorkflows?.SetActive(!(loggedIn && inCall));
         callBar?.SetActive(loggedIn && inCall);
         sharedView?.SetActive(loggedIn && inCall);
         if (statusBar != null && imageControls != null && imageControlsToggle != null && backButton != null)

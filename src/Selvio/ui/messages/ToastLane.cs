@@ -22,8 +22,9 @@ public sealed class ToastLane : Behaviour
         _laidOutForCall = call;
         if (call)
         {
-            // The shared view: from viewLeft to 116 short of the right, 152 below the top, above the call bar.
-            Stretch(notification, new Vector2(0, 1), new Vector2(viewLeft + 16, -212), new Vector2(-132, -160));
+            // The shared view: from viewLeft to 116 short of the right, 152 below the top, above the call bar. The
+            // notification stands under the view's "Browse notes" button (12 to 48 below the view's top), not over it.
+            Stretch(notification, new Vector2(0, 1), new Vector2(viewLeft + 16, -260), new Vector2(-132, -208));
             Stretch(error, new Vector2(0, 0), new Vector2(viewLeft + 16, callBarTop + 16), new Vector2(-132, callBarTop + 76));
         }
         else

@@ -95,10 +95,23 @@ public sealed class NoteCreationTests : IDisposable
         _context.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(Live), ByteBufferPool.GetByteArray(0), new BackgroundMetadata(), "test");
         var prompt = Add.selectTargetNotebookController!;
         TakeNote();
-        // The prompt opens on the empty list; cancelling it leaves no notebook, so a first one is made.
+        // The prompt opens on the empty list; cancelling it (Escape, as in every prompt) leaves no notebook, so a
+        // first one is made.
         Assert.True(prompt.Owner.ActiveSelf);
-        prompt.CancelEdit();
-        _h.Loop.RunFrames(2);
+        var keys = new Engine.ManualInputSource();
+        Engine.Input.SetSource(keys);
+        try
+        {
+            keys.Press(Engine.KeyCode.Escape);
+            _h.Loop.RunFrames(1);
+            keys.Release(Engine.KeyCode.Escape);
+            _h.Loop.RunFrames(2);
+        }
+        finally
+        {
+            Engine.Input.Reset();
+        }
+        Assert.False(prompt.Owner.ActiveSelf);
         Assert.Contains(AddFieldNoteController.DefaultNotebookAddedText, _h.Errors.Select(e => e.Text));
         var first = Assert.Single(_h.S.Notes.GetNotebooks());
         Assert.Equal(FieldReportWiring.NewNotebookName, MetadataJson.TryDeserialize<NotebookMetadata>(first.metadata)!.name);

@@ -194,6 +194,26 @@ public sealed class CallBarAnnotationTests : IDisposable
         _f.H.Frames(2);
         Assert.False(whiteboard.Shown);
 
+        // The microphone's tip, centred under an icon at the window's left edge, moves in to be read whole.
+        var microphone = c.Microphone.Owner.GetComponent<HoverTip>()!;
+        _v.Input.MousePosition = Middle(c.Microphone.Owner);
+        _f.H.Seconds(0.6);
+        Assert.True(microphone.Shown);
+        var shown = microphone.tip!.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect();
+        Assert.True(shown.XMin >= 0 && shown.XMax <= Screen.Width, $"the microphone's tip {shown} leaves the {Screen.Width} wide window");
+        _v.Input.MousePosition = OnPicture(0.5f, 0.5f);
+        _f.H.Frames(2);
+
+        // Under the notes screen's sheet the call bar is out of reach: its tips stay hidden, not over the sheet.
+        _f.H.S.Screens.Panels.NotesToggle.OnPointerClick(new Engine.UI.PointerEventData());
+        _f.H.Frames(10);
+        Assert.True(_f.H.S.NotesScreen.Page.ActiveInHierarchy);
+        _v.Input.MousePosition = Middle(Tools.ShareWhiteboard.Owner);
+        _f.H.Seconds(0.6);
+        Assert.False(whiteboard.Shown);
+        _f.H.S.Screens.Panels.NotesToggle.OnPointerClick(new Engine.UI.PointerEventData());
+        _f.H.Frames(10);
+
         // A screenshot is a button too, not only Ctrl+C: it saves the view as the keys do.
         Click(Middle(Tools.Screenshot.Owner));
         _f.H.Seconds(1);
