@@ -131,9 +131,7 @@ public sealed class SharedRunFramework(IMessageSink diagnostics) : XunitTestFram
     /// <summary>Whether this process takes part in a shared run.</summary>
     public static bool Shared => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ClaimsVariable));
 
-    /// <summary>True when this process runs the collection: no shared run, or its claim was the first.</summary>
-    public static bool Claim(string assemblyName, string collection) => Claim(assemblyName + "\n" + collection);
-
+    /// <summary>True when this process runs the unit: no shared run, or its claim was the first.</summary>
     private static bool Claim(string key)
     {
         if (ClaimPath(key) is not { } path) return true;
