@@ -1,6 +1,8 @@
 using Engine.Audio;
 using Engine.Audio.Pulse;
 
+// The tone comes back whole only while the sound server and the output's callback get the processors in time.
+[TestOrdering.RunsAlone]
 public class PulseAudioDeviceTests(PulseServer pulse) : IClassFixture<PulseServer>
 {
     [SkippableFact]

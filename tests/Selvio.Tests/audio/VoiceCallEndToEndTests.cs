@@ -10,7 +10,6 @@ using Xunit.Abstractions;
 /// resampling, noise suppression and encoder, the DevServer's voice relay over loopback HTTPS, and B's
 /// decoder, jitter buffer, playback ring and output.
 /// </summary>
-[Collection("media streaming")]
 public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifetime
 {
     readonly DevServerFixture server = new();

@@ -11,7 +11,6 @@ namespace SelvioTests.media;
 /// over the DevServer relay: A anchors B's stamp, the session refines the anchor, A's scene packets carry the
 /// anchor record until B's stamp comes back moved with the record's time, and then A stops sending it.
 /// </summary>
-[Collection("media streaming")]
 public class AnchorExchangeTests : SceneCallTests
 {
     private readonly SimulatedArSession _session = new();

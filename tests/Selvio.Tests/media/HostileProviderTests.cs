@@ -14,7 +14,6 @@ namespace SelvioTests.media;
 /// the DevServer relay. Each damaged JPEG reaches the viewer's decoder and is refused there, within the
 /// decoder's limits of size and scans; nothing damaged is shown or kept, and the provider's next good frame is.
 /// </summary>
-[Collection("media streaming")]
 public sealed class HostileProviderTests : IAsyncLifetime
 {
     private const long Provider = 11, Viewer = 22, View = 500;

@@ -6,7 +6,6 @@ using Workspace;
 namespace SelvioTests.media;
 
 /// <summary>A call's media over loopback HTTPS through the DevServer relay, from device A to device B.</summary>
-[Collection("media streaming")]
 public class MediaStreamingEndToEndTests : IAsyncLifetime
 {
     private readonly DevServerFixture _server = new();

@@ -10,7 +10,6 @@ namespace SelvioTests.media;
 /// with its own scene upload and download channel: what each draws, undoes and clears is held alike on the other
 /// side, field by field; a scene naming a third device is refused by the receiver.
 /// </summary>
-[Collection("media streaming")]
 public class SceneExchangeTests : SceneCallTests
 {
     private const long DeviceC = 303;

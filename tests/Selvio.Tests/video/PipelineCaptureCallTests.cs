@@ -13,7 +13,6 @@ namespace SelvioTests.video;
 /// by B's image download into its view in a second process: the camera pipeline on a live test source, and a
 /// phone's Camera2 camera through the Java-bridge stand-in with our fake camera helper.
 /// </summary>
-[Collection("media streaming")]
 [TestOrdering.RunsAlone]
 public sealed class PipelineCaptureCallTests : IAsyncLifetime
 {

@@ -7,7 +7,6 @@ namespace SelvioTests.video;
 /// capture reopens it when the quality changes: its frames have that size, never a strip of the source's own
 /// default height (which showed a changed picture at half its height on both sides).
 /// </summary>
-[Collection("media streaming")]
 public sealed class PipelineFrameSizeTests : IDisposable
 {
     private readonly Settings _settings;
