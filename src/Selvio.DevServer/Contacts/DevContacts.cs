@@ -41,8 +41,11 @@ public sealed class DevContacts
         };
         sessions.Answered += (sid, user) =>
         {
+            bool changed = false;
             lock (_lock)
-                foreach (var call in _calls.Where(c => c.SessionId == sid && c.Callee == user)) call.Answered = true;
+                foreach (var call in _calls.Where(c => c.SessionId == sid && c.Callee == user && !c.Answered)) call.Answered = changed = true;
+            // The callee's clients fetched the book when the call rang, with the call as missed: they fetch it again.
+            if (changed) sessions.RaiseFor(user, "updatecontacts", "");
         };
     }
 
