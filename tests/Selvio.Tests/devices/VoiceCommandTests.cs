@@ -61,9 +61,9 @@ public sealed class VoiceCommandTests : IDisposable
         VoiceCommand.CallBack("Settings");
         h.Loop.RunSeconds(0.5);
         Assert.True(h.S.SettingsPage.Page.ActiveInHierarchy);
-        // Each word has its badge on the control.
+        // Each word has its badge on the control (the menu went with its choice, so the badge is hidden with it).
         var item = VoiceCommand.commandsDict["Settings"].Single();
-        Assert.Equal("Settings", item.tooltip!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("Settings", item.tooltip!.GetComponentInChildren<Label>(includeInactive: true)!.Text);
     }
 
     [Fact]
