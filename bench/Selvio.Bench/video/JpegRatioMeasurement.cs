@@ -67,10 +67,12 @@ public static unsafe class JpegRatioMeasurement
                 }
             }
             var managedTarget = new byte[W * H * 4];
-            double Shim(byte[] jpeg, bool managed)
+            // Two managed arrays that differ only in where their data starts against a cache line.
+            byte[] misaligned = PinnedArrayAt(W * H * 4, 16), aligned = PinnedArrayAt(W * H * 4, 0);
+            double Shim(byte[] jpeg, bool managed, byte[]? into = null)
             {
                 fixed (byte* p = jpeg)
-                fixed (byte* m = managedTarget)
+                fixed (byte* m = into ?? managedTarget)
                 {
                     long start = Stopwatch.GetTimestamp();
                     if (OurJpegShim.tjDecompress2_QOV(shim, (nint)p, (uint)jpeg.Length, managed ? (nint)m : target, W, 0, H, LibJPEG.TJPF_RGBA, LibJPEG.TJFLAG_BOTTOMUP) != 0)
@@ -91,6 +93,8 @@ public static unsafe class JpegRatioMeasurement
                 ("reference: Huffman, one piece (again)", () => Reference(huffman), new()),
                 ("our shim alone into a managed array: Huffman, one piece", () => Shim(huffman, true), new()),
                 ("our shim alone into native memory", () => Shim(huffman, false), new()),
+                ("our shim alone into a managed array 16 bytes off a cache line", () => Shim(huffman, true, misaligned), new()),
+                ("into one on a cache line", () => Shim(huffman, true, aligned), new()),
             };
             for (int warm = 0; warm < 20; warm++) foreach (var side in sides) side.run();
             var order = Enumerable.Range(0, sides.Length).ToArray();
@@ -101,6 +105,8 @@ public static unsafe class JpegRatioMeasurement
                 foreach (int i in order) sides[i].times.Add(sides[i].run());
             }
             Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0, {bands} bands; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
+            fixed (byte* plain = managedTarget)
+                Console.WriteLine(FormattableString.Invariant($"the service's kind of managed array starts {(nint)plain % 64} bytes into a cache line here"));
             Console.WriteLine(FormattableString.Invariant($"sizes: striped {striped.Length} B, arithmetic {arithmetic.Length} B, Huffman {huffman.Length} B"));
             double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
             double P95(List<double> t) => t.Order().ElementAt(Math.Min(t.Count - 1, (int)(t.Count * 0.95)));
@@ -120,5 +126,20 @@ public static unsafe class JpegRatioMeasurement
             NativeMemory.AlignedFree((void*)frame);
             NativeMemory.AlignedFree((void*)target);
         }
+    }
+
+    /// <summary>
+    /// A pinned array whose data starts <paramref name="offset"/> bytes into a 64-byte line. The heap decides
+    /// where an array goes; successive large arrays fall at different offsets, so a few tries find one.
+    /// </summary>
+    private static byte[] PinnedArrayAt(int length, int offset)
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            var array = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+            fixed (byte* data = array)
+                if ((nint)data % 64 == offset) return array;
+        }
+        throw new InvalidOperationException($"no array at offset {offset} in 64 tries");
     }
 }
