@@ -23,8 +23,9 @@ using SelvioDevServer;
 /// turns in windows of 2 s at 30 frames/s; each window's process time (both clients and the relay run in this
 /// process, the other side idle) per frame and its upload-to-download latencies are kept. Prints the medians
 /// of both sides and their ratios.
-/// On the shared 15-core build machine (load average 30-45), 250 KB frames: ours/bare process time 1.07-1.12,
-/// latency 1.21-1.36 (3.7-4.3 ms against 2.7-3.6); with a flush after every piece of an image, 1.20 and 1.41.
+/// On the shared 15-core build machine, 250 KB frames: ours/bare process time 0.80-0.97, latency 0.93-1.14 (11 runs,
+/// load average 5-31). Before an upload's message reached the encryption as one write and the relay took a picture in
+/// as it arrived: 1.23-1.39 and 1.17-1.38 (load 10-19); before one flush a message, 1.20 and 1.41 (load 30-45).
 /// </summary>
 public static class RelayRatioMeasurement
 {

@@ -12,12 +12,13 @@ namespace SelvioBenchvideo;
 /// picture arithmetic-coded in one piece, and Huffman-coded in one piece; and our shim called alone on the
 /// Huffman frame, into the reference's 64-byte aligned native memory and into a managed array as the service
 /// decodes. Prints each side's median and p95 wall time and the ratio of the medians of each pair.
-/// On the shared 15-core build machine (load average 13-40), 100-250 rounds: striped arithmetic in 8 bands
-/// 4.9-5.5 ms (p95 7.2-9.2) against 24-31 ms, the bands taken by whichever worker is free (handed out in
-/// turn: 5.0-9.4, p95 8.7-16.8; 4 bands: 9.4-13.1 ms), arithmetic in one piece 1.04-1.06x, Huffman 1.04-1.06x;
-/// our shim alone into native memory 0.99-1.01x of the reference, into a managed array 1.04-1.06x slower than
-/// into native memory (native memory 8 bytes off its 64-byte alignment, as a managed array's data is, is
-/// 1.04x slower too): the service's gap is where it decodes to, the managed pixel arrays its callers hand it.
+/// On the shared 15-core build machine, 150-300 rounds: striped arithmetic in the 12 bands that 14 cores give
+/// 3.47-3.54 ms (p95 4.6-7.0) at load average 3-6, 3.9-6.4 ms at load 12-36, against 22-31 ms for the reference;
+/// in 8 bands 4.65-5.55 ms at load 3-5. Arithmetic in one piece 0.95-1.06x, Huffman 1.04-1.08x; our shim alone
+/// 0.96-0.99x of the reference. Into a managed array our shim is 1.04-1.08x slower than into aligned native
+/// memory, and a managed array whose data starts on a cache line is as fast as that memory (3.77-3.96 against
+/// 3.74-3.95 ms) while one 16 bytes off is 1.04-1.05x slower: the service's gap is where its callers' pixel
+/// arrays happen to start, which the heap decides.
 /// </summary>
 public static unsafe class JpegRatioMeasurement
 {
@@ -67,10 +68,12 @@ public static unsafe class JpegRatioMeasurement
                 }
             }
             var managedTarget = new byte[W * H * 4];
-            double Shim(byte[] jpeg, bool managed)
+            // Two managed arrays that differ only in where their data starts against a cache line.
+            byte[] misaligned = PinnedArrayAt(W * H * 4, 16), aligned = PinnedArrayAt(W * H * 4, 0);
+            double Shim(byte[] jpeg, bool managed, byte[]? into = null)
             {
                 fixed (byte* p = jpeg)
-                fixed (byte* m = managedTarget)
+                fixed (byte* m = into ?? managedTarget)
                 {
                     long start = Stopwatch.GetTimestamp();
                     if (OurJpegShim.tjDecompress2_QOV(shim, (nint)p, (uint)jpeg.Length, managed ? (nint)m : target, W, 0, H, LibJPEG.TJPF_RGBA, LibJPEG.TJFLAG_BOTTOMUP) != 0)
@@ -91,6 +94,8 @@ public static unsafe class JpegRatioMeasurement
                 ("reference: Huffman, one piece (again)", () => Reference(huffman), new()),
                 ("our shim alone into a managed array: Huffman, one piece", () => Shim(huffman, true), new()),
                 ("our shim alone into native memory", () => Shim(huffman, false), new()),
+                ("our shim alone into a managed array 16 bytes off a cache line", () => Shim(huffman, true, misaligned), new()),
+                ("into one on a cache line", () => Shim(huffman, true, aligned), new()),
             };
             for (int warm = 0; warm < 20; warm++) foreach (var side in sides) side.run();
             var order = Enumerable.Range(0, sides.Length).ToArray();
@@ -101,6 +106,8 @@ public static unsafe class JpegRatioMeasurement
                 foreach (int i in order) sides[i].times.Add(sides[i].run());
             }
             Console.WriteLine(FormattableString.Invariant($"1280 x 720, quality {Quality}/{Quality - 10}, 4:2:0, {bands} bands; {rounds} rounds, sides in a new order each round; {Environment.ProcessorCount} cores, machine shared with other work"));
+            fixed (byte* plain = managedTarget)
+                Console.WriteLine(FormattableString.Invariant($"the service's kind of managed array starts {(nint)plain % 64} bytes into a cache line here"));
             Console.WriteLine(FormattableString.Invariant($"sizes: striped {striped.Length} B, arithmetic {arithmetic.Length} B, Huffman {huffman.Length} B"));
             double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
             double P95(List<double> t) => t.Order().ElementAt(Math.Min(t.Count - 1, (int)(t.Count * 0.95)));
@@ -120,5 +127,20 @@ public static unsafe class JpegRatioMeasurement
             NativeMemory.AlignedFree((void*)frame);
             NativeMemory.AlignedFree((void*)target);
         }
+    }
+
+    /// <summary>
+    /// A pinned array whose data starts <paramref name="offset"/> bytes into a 64-byte line. The heap decides
+    /// where an array goes; successive large arrays fall at different offsets, so a few tries find one.
+    /// </summary>
+    private static byte[] PinnedArrayAt(int length, int offset)
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            var array = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+            fixed (byte* data = array)
+                if ((nint)data % 64 == offset) return array;
+        }
+        throw new InvalidOperationException($"no array at offset {offset} in 64 tries");
     }
 }

@@ -53,8 +53,7 @@ public static class StreamMessages
             return length;
         }
         if (buffer.Length < UploadHeader) return 0;
-        reader.Advance(25);
-        reader.TryReadBigEndian(out int payloadSize);
+        int payloadSize = PayloadSize(buffer);
         if (payloadSize < 1 || payloadSize > maxPayloadSize) return -1;
         long total = UploadHeader + (long)payloadSize;
         return buffer.Length >= total ? total : 0;
@@ -67,6 +66,15 @@ public static class StreamMessages
         reader.Advance(2);
         reader.TryRead(out itemLength);
         return true;
+    }
+
+    /// <summary>The payload size field of a context-format upload message whose 29-byte header is in <paramref name="buffer"/>.</summary>
+    public static int PayloadSize(ReadOnlySequence<byte> buffer)
+    {
+        var reader = new SequenceReader<byte>(buffer);
+        reader.Advance(25);
+        reader.TryReadBigEndian(out int payloadSize);
+        return payloadSize;
     }
 
     /// <summary>Frame number 0 with a one-byte payload: a keep-alive, which the relay does not forward.</summary>
@@ -86,5 +94,55 @@ public static class StreamMessages
         if (offset == 8) BinaryPrimitives.WriteInt64BigEndian(result, senderDeviceId);
         message.CopyTo(result.AsSpan(offset));
         return result;
+    }
+}
+
+/// <summary>
+/// Builds an upload's messages, as the download streams carry them, from its body's bytes as they arrive. A
+/// context-format message is copied piece by piece straight into its download array, so the body is taken in
+/// as it comes: a reader that waits for a whole 250 KB picture before taking any of it holds the body's pump
+/// back at every read, and copies the picture again once it is complete. Compact messages are small and are
+/// taken whole.
+/// </summary>
+public sealed class UploadAssembler(int payloadFormat, long senderDeviceId, int maxPayloadSize)
+{
+    private byte[]? _message;
+    private int _filled;
+
+    public enum Result { NeedMore, Complete, Refused }
+
+    /// <summary>
+    /// Takes from the front of <paramref name="buffer"/> what the message being built needs (and slices it
+    /// off); <see cref="Result.Complete"/> with the finished message, <see cref="Result.Refused"/> for a
+    /// payload size out of range.
+    /// </summary>
+    public Result Take(ref ReadOnlySequence<byte> buffer, out byte[]? message)
+    {
+        message = null;
+        if (payloadFormat == 1)
+        {
+            long length = StreamMessages.CompleteLength(buffer, 1, maxPayloadSize);
+            if (length == 0) return Result.NeedMore;
+            message = StreamMessages.ForDownload(buffer.Slice(0, length), 1, senderDeviceId);
+            buffer = buffer.Slice(length);
+            return Result.Complete;
+        }
+        if (_message == null)
+        {
+            if (buffer.Length < StreamMessages.UploadHeader) return Result.NeedMore;
+            int payloadSize = StreamMessages.PayloadSize(buffer);
+            if (payloadSize < 1 || payloadSize > maxPayloadSize) return Result.Refused;
+            _message = new byte[StreamMessages.DownloadHeader + payloadSize];
+            BinaryPrimitives.WriteInt64BigEndian(_message, senderDeviceId);
+            _filled = StreamMessages.DownloadHeader - StreamMessages.UploadHeader;
+        }
+        int take = (int)Math.Min(buffer.Length, _message.Length - _filled);
+        buffer.Slice(0, take).CopyTo(_message.AsSpan(_filled));
+        buffer = buffer.Slice(take);
+        _filled += take;
+        if (_filled < _message.Length) return Result.NeedMore;
+        message = _message;
+        _message = null;
+        return Result.Complete;
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -125,6 +124,7 @@ public sealed class StreamingService : IDevServerEndpoints
     {
         var body = context.Request.BodyReader;
         var aborted = context.RequestAborted;
+        var assembler = new UploadAssembler(admitted.PayloadFormat, admitted.DeviceId, MaxPayloadSize);
         try
         {
             while (true)
@@ -133,17 +133,15 @@ public sealed class StreamingService : IDevServerEndpoints
                 var buffer = read.Buffer;
                 while (true)
                 {
-                    long length = StreamMessages.CompleteLength(buffer, admitted.PayloadFormat, MaxPayloadSize);
-                    if (length < 0)
+                    var taken = assembler.Take(ref buffer, out var message);
+                    if (taken == UploadAssembler.Result.Refused)
                     {
                         context.Response.StatusCode = StatusCodes.Status400BadRequest;
                         body.AdvanceTo(buffer.End);
                         return;
                     }
-                    if (length == 0) break;
-                    var message = buffer.Slice(0, length);
-                    RelayMessage(admitted, message, leg, line);
-                    buffer = buffer.Slice(length);
+                    if (taken == UploadAssembler.Result.NeedMore) break;
+                    RelayMessage(admitted, message!, leg, line);
                 }
                 body.AdvanceTo(buffer.Start, buffer.End);
                 if (read.IsCompleted) return;
@@ -155,12 +153,11 @@ public sealed class StreamingService : IDevServerEndpoints
         }
     }
 
-    private void RelayMessage(StreamRequest from, ReadOnlySequence<byte> message, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
+    /// <summary>Hands on a message as the download streams carry it; keep-alives stay here.</summary>
+    private void RelayMessage(StreamRequest from, byte[] forwarded, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
     {
-        if (message.IsSingleSegment ? StreamMessages.IsKeepAlive(message.FirstSpan, from.PayloadFormat)
-                                    : StreamMessages.IsKeepAlive(message.ToArray(), from.PayloadFormat))
-            return;
-        var forwarded = StreamMessages.ForDownload(message, from.PayloadFormat, from.DeviceId);
+        int offset = from.PayloadFormat == 1 ? 0 : StreamMessages.DownloadHeader - StreamMessages.UploadHeader;
+        if (StreamMessages.IsKeepAlive(forwarded.AsSpan(offset), from.PayloadFormat)) return;
         if (leg == null || line == null) Forward(from, forwarded);
         else if (leg.TryPass(DelayLine<byte[]>.NowMs, out var due)) line.Post(due, forwarded);
     }

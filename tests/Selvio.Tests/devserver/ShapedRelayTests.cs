@@ -8,7 +8,10 @@ using SelvioDevServer.Streaming;
 
 namespace SelvioTests.devserver;
 
-/// <summary>The relay applies the scripted link shape to items on their way from one device's upload to another's download.</summary>
+/// <summary>
+/// Items on their way from one device's upload to another's download: passed on whole however the body is cut,
+/// and shaped as the scripted link says.
+/// </summary>
 public sealed class ShapedRelayTests : IAsyncLifetime
 {
     private const long Sid = 901, Sender = 11, Receiver = 22;
@@ -138,5 +141,81 @@ public sealed class ShapedRelayTests : IAsyncLifetime
         var added = shaped.Where(a => a.Key > 100).Select(a => (a.Value - reference[a.Key]) * 1000.0 / RealTime.TimestampFrequency).Order().ToList();
         double median = added[added.Count / 2];
         Assert.True(Math.Abs(median - delay) <= 0.1 * delay, $"added delay {median:F1} ms, set {delay}");
+    }
+
+    /// <summary>A context-format upload message of <paramref name="payloadSize"/> bytes (frame 0 and one byte: a keep-alive).</summary>
+    private static byte[] Message(long frame, int payloadSize, Random random)
+    {
+        var message = new byte[StreamMessages.UploadHeader + payloadSize];
+        random.NextBytes(message);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(8), frame);
+        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(25), payloadSize);
+        return message;
+    }
+
+    /// <summary>A compact-format message of voice packets of the given lengths.</summary>
+    private static byte[] Compact(long frame, Random random, params int[] lengths)
+    {
+        var message = new List<byte>(new byte[StreamMessages.CompactHeader]);
+        BinaryPrimitives.WriteInt64BigEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(message), frame);
+        message[16] = (byte)lengths.Length;
+        foreach (int length in lengths)
+        {
+            message.AddRange(new byte[] { 1, 20, (byte)length });
+            var packet = new byte[length];
+            random.NextBytes(packet);
+            message.AddRange(packet);
+        }
+        return message.ToArray();
+    }
+
+    public static TheoryData<int> Formats => new() { 0, 1 };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public async Task Messages_arrive_whole_however_the_upload_is_cut_keep_alives_stay_and_an_oversized_payload_is_refused(int format)
+    {
+        var random = new Random(45 + format);
+        var sent = format == 0
+            ? new[] { Message(1, 1, random), Message(2, 3000, random), Message(0, 1, random), Message(3, 70_000, random), Message(4, StreamingService.MaxPayloadSize, random) }
+            : new[] { Compact(1, random, 40), Compact(2, random, 255, 0, 17), Compact(3, random) };
+        if (format == 0) sent[2].AsSpan(0, 8).Clear(); // the keep-alive: frame 0, one byte
+        var expected = format == 0
+            ? sent.Where((_, i) => i != 2).Select(m => BitConverter.GetBytes(Sender).Reverse().Concat(m).ToArray()).ToList()
+            : sent.ToList();
+        string type = format == 0 ? "image" : "voice";
+        using var receiver = Client("receiver");
+        using var sender = Client("sender");
+        using var download = await receiver.GetAsync($"downstream?streamtype={type}&sid={Sid}&streamid=1&payloadformat={format}", HttpCompletionOption.ResponseHeadersRead);
+        var downBody = await download.Content.ReadAsStreamAsync();
+        var content = new QOV.StreamingBodyContent();
+        var request = new HttpRequestMessage(HttpMethod.Post, $"upstream?streamtype={type}&sid={Sid}&streamid=2&payloadformat={format}") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        var answered = sender.SendAsync(request);
+        var upBody = await content.BodyStream;
+
+        // The whole body in chunks of 1 to 5000 bytes, each sent at once, cut anywhere: inside headers, inside
+        // payloads, between messages.
+        var whole = sent.SelectMany(m => m).ToArray();
+        for (int at = 0; at < whole.Length;)
+        {
+            int piece = Math.Min(whole.Length - at, random.Next(1, 5001));
+            await upBody.WriteAsync(whole.AsMemory(at, piece));
+            await upBody.FlushAsync();
+            at += piece;
+        }
+        foreach (var message in expected)
+        {
+            var arrived = new byte[message.Length];
+            await downBody.ReadExactlyAsync(arrived).AsTask().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(message, arrived);
+        }
+
+        // A payload one byte over the limit is refused, with 400, and nothing of it is passed on.
+        if (format == 0) await upBody.WriteAsync(Message(5, StreamingService.MaxPayloadSize + 1, random).AsMemory(0, StreamMessages.UploadHeader + 100));
+        content.Complete();
+        using var answer = await answered.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(format == 0 ? HttpStatusCode.BadRequest : HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(expected.Count, _server.Streaming.MessagesRelayed);
     }
 }

@@ -124,6 +124,127 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_large_picture_reaches_the_relay_in_full_sized_encrypted_records_and_arrives_whole()
+    {
+        // Every stream goes through a forwarder that counts the TLS records the clients send.
+        var server = new Uri(InitializationManager._binaryPath!);
+        using var records = new RecordCountingForwarder(server.Port);
+        InitializationManager._binaryPath = new UriBuilder(server) { Port = records.Port }.Uri.ToString().TrimEnd('/');
+        var setImage = _call.A.Add<SetImage>();
+        var getImage = _call.B.Add<GetImage>();
+        var utilities = new SceneObject("utilities").AddComponent<Utilities>();
+        utilities.encoderDecoder = utilities.Owner.AddComponent<ImageEncoderDecoder>();
+        var relay = _server.Server.Streaming.Relay;
+        Assert.True(_call.OpenStreams(new GetSetBase[] { setImage }, new GetSetBase[] { getImage }, () =>
+            relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) > 0 && MediaCallHarness.ReadyUploads(HttpStreamPayloadTypes.Image) > 0));
+
+        // Noise, so the picture stays large, above a red band that is coded last: a byte lost or moved on
+        // the way spoils the band.
+        const int width = 560, height = 400, band = 16;
+        var rgba = new byte[width * height * 4];
+        new Random(45).NextBytes(rgba);
+        for (int i = (height - band) * width * 4; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 30, 40, 255);
+        var jpeg = TurboJpeg.EncodeRgba(rgba, width, height, 90);
+        Assert.InRange(jpeg.Length, 150_000, 250_000);
+        var before = records.Counts();
+
+        setImage.SetImageData(Pooled(jpeg), default, 2, new BackgroundMetadata(0, false, new CameraPose(0), 2));
+        Assert.True(MediaCallHarness.WaitFor(() => { getImage.CheckVideoDecoderFinished(); return getImage.framesShown > 0; }));
+        var texture = (Engine.Rendering.Texture2D)_call.B.Context.backgroundDisplayManager.shownTexture!;
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        Assert.InRange(texture.Pixels[((height - band / 2) * width + width / 2) * 4], 185, 215); // amid the band
+        Assert.InRange(texture.Pixels[^3], 15, 45);                                             // its last pixel
+
+        // The upload writes the picture as 1300 bytes and then 4000-byte chunks, some 60 writes; the
+        // encryption takes them as one and cuts records of up to 16 KB (the request head rides along).
+        var carried = records.Counts().Select(c => before.TryGetValue(c.Key, out var b) ? (c.Value.Bytes - b.Bytes, c.Value.Records - b.Records) : c.Value)
+            .MaxBy(c => c.Item1);
+        Assert.True(carried.Item1 >= jpeg.Length, "no connection carried the picture");
+        Assert.InRange(carried.Item2, 1, jpeg.Length / 16384 + 3);
+    }
+
+    /// <summary>
+    /// Forwards loopback connections to a port and counts, connection by connection, the bytes and the TLS
+    /// application-data records sent to it.
+    /// </summary>
+    private sealed class RecordCountingForwarder : IDisposable
+    {
+        public sealed class Connection
+        {
+            public long Bytes, Records;
+        }
+
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<Connection> _connections = new();
+
+        public RecordCountingForwarder(int target)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    var counted = new Connection();
+                    lock (_connections) _connections.Add(counted);
+                    _ = Task.Run(async () =>
+                    {
+                        using var near = client;
+                        using var far = new System.Net.Sockets.TcpClient();
+                        await far.ConnectAsync(System.Net.IPAddress.Loopback, target, _stop.Token);
+                        var up = CountAndCopy(near.GetStream(), far.GetStream(), counted);
+                        var down = far.GetStream().CopyToAsync(near.GetStream(), _stop.Token);
+                        await Task.WhenAny(up, down);
+                    });
+                }
+            });
+        }
+
+        public int Port => ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port;
+
+        /// <summary>Each connection's bytes and records so far.</summary>
+        public Dictionary<Connection, (long Bytes, long Records)> Counts()
+        {
+            lock (_connections) return _connections.ToDictionary(c => c, c => (Interlocked.Read(ref c.Bytes), Interlocked.Read(ref c.Records)));
+        }
+
+        private async Task CountAndCopy(Stream from, Stream to, Connection counted)
+        {
+            var buffer = new byte[65536];
+            var head = new byte[5];
+            int headFill = 0, bodyLeft = 0;
+            int read;
+            while ((read = await from.ReadAsync(buffer, _stop.Token)) > 0)
+            {
+                for (int i = 0; i < read;)
+                {
+                    if (bodyLeft > 0)
+                    {
+                        int take = Math.Min(bodyLeft, read - i);
+                        bodyLeft -= take;
+                        i += take;
+                        continue;
+                    }
+                    head[headFill++] = buffer[i++];
+                    if (headFill < head.Length) continue;
+                    headFill = 0;
+                    bodyLeft = (head[3] << 8) | head[4];
+                    if (head[0] == 0x17) Interlocked.Increment(ref counted.Records);
+                }
+                Interlocked.Add(ref counted.Bytes, read);
+                await to.WriteAsync(buffer.AsMemory(0, read), _stop.Token);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+
+    [Fact]
     public void A_frame_is_shown_only_when_its_sender_provides_the_context()
     {
         var setImage = _call.B.Add<SetImage>();

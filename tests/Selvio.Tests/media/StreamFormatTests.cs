@@ -90,20 +90,50 @@ public class StreamFormatTests
     }
 
     [Theory]
-    [InlineData(HttpStreamPayloadTypes.Image, 1300, new[] { 1300 }, "1300 F")]
-    [InlineData(HttpStreamPayloadTypes.Image, 1301, new[] { 1300, 1 }, "1300 1 F")]
-    [InlineData(HttpStreamPayloadTypes.Image, 9300, new[] { 1300, 4000, 4000 }, "1300 4000 4000 F")]
-    [InlineData(HttpStreamPayloadTypes.Test, 1000, new[] { 1000 }, "1000 F")]
-    [InlineData(HttpStreamPayloadTypes.Test, 1001, new[] { 29, 972 }, "29 F 972 F")]
-    [InlineData(HttpStreamPayloadTypes.Scene, 9300, new[] { 9300 }, "9300 F")]
+    [InlineData(HttpStreamPayloadTypes.Image, 1300, new[] { 1300 }, "1300 F", "1300 F")]
+    [InlineData(HttpStreamPayloadTypes.Image, 1301, new[] { 1300, 1 }, "1300 1 F", "1301 F")]
+    [InlineData(HttpStreamPayloadTypes.Image, 9300, new[] { 1300, 4000, 4000 }, "1300 4000 4000 F", "9300 F")]
+    [InlineData(HttpStreamPayloadTypes.Test, 1000, new[] { 1000 }, "1000 F", "1000 F")]
+    [InlineData(HttpStreamPayloadTypes.Test, 1001, new[] { 29, 972 }, "29 F 972 F", "29 F 972 F")]
+    [InlineData(HttpStreamPayloadTypes.Scene, 9300, new[] { 9300 }, "9300 F", "9300 F")]
     public void Writes_are_split_into_their_pieces_and_an_image_is_flushed_once_whole(HttpStreamPayloadTypes type, int size, int[] writes,
-        string sequence)
+        string sequence, string belowTheJoin)
     {
+        var payload = new byte[size];
+        new Random(size).NextBytes(payload);
         var stream = new RecordingStream();
-        HTTPUploadStreamer.WriteSplit(stream, new byte[size], size, type);
+        HTTPUploadStreamer.WriteSplit(stream, payload, size, type);
         Assert.Equal(writes, stream.Writes);
         Assert.Equal(sequence, string.Join(' ', stream.Sequence));
-        Assert.Equal(size, stream.Writes.Sum());
+        Assert.Equal(payload, stream.ToArray());
+
+        // Joined for the encryption, the pieces of a flush reach it as one write, the bytes as they were.
+        var below = new RecordingStream();
+        using var joining = new MessageJoiningStream(below);
+        HTTPUploadStreamer.WriteSplit(joining, payload, size, type, new MessageJoin(16384));
+        Assert.Equal(belowTheJoin, string.Join(' ', below.Sequence));
+        Assert.Equal(payload, below.ToArray());
+    }
+
+    [Fact]
+    public void A_joined_message_larger_than_its_room_goes_on_in_order_and_other_threads_writes_pass_at_once()
+    {
+        var below = new RecordingStream();
+        using var joining = new MessageJoiningStream(below);
+        var join = new MessageJoin(5000);
+        var payload = new byte[12_000];
+        new Random(3).NextBytes(payload);
+        join.Begin();
+        joining.Write(payload, 0, 4000);
+        joining.Write(payload, 4000, 4000); // no room: the first 4000 go
+        var other = new Thread(() => joining.Write(new byte[7], 0, 7)); // another thread's write is not part of the message
+        other.Start();
+        other.Join();
+        joining.Write(payload, 8000, 4000);
+        join.End();
+        joining.Write(payload, 0, 10); // after the message: at once
+        Assert.Equal("4000 7 4000 4000 10", string.Join(' ', below.Sequence));
+        Assert.Equal(payload, below.ToArray()[..4000].Concat(below.ToArray()[4007..12007]));
     }
 
     private sealed class RecordingStream : MemoryStream
@@ -111,10 +141,13 @@ public class StreamFormatTests
         public readonly List<int> Writes = new();
         public readonly List<string> Sequence = new();
 
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
         public override void Write(byte[] buffer, int offset, int count)
         {
             Writes.Add(count);
             Sequence.Add(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            base.Write(buffer, offset, count);
         }
 
         public override void Flush() => Sequence.Add("F");

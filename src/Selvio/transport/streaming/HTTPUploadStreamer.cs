@@ -13,6 +13,9 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
 {
     private const int Header = PayloadMedia.STREAMER_PROTOCOL_MSG_METADATA_SIZE;
 
+    /// <summary>Beyond the message: its chunks' framing and what the HTTP layer still buffers (the request head, first).</summary>
+    private const int JoinSlack = 8192;
+
     private readonly byte[] outboundMsg;
     private readonly byte[] mediaPacket;
     private readonly int outboundPayloadRedundancyCount;
@@ -21,6 +24,8 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     private readonly MediaPool<PayloadMedia> mediaPool;
     private readonly List<int> validatedIndices = new(10);
     private readonly PayloadMedia?[] outboundMediaBag;
+    /// <summary>Joins a message's writes into one for the encryption; room for a whole message and its chunk framing.</summary>
+    private readonly MessageJoin messageJoin;
     private StreamingBodyContent? body;
     private volatile bool serverAnswered;
     private int disposedOnce;
@@ -54,6 +59,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         outboundMsg = new byte[MaxPayloadSize + Header];
         mediaPacket = new byte[(this.outboundPayloadRedundancyCount + 1) * (MaxPayloadSize + Header)];
         outboundMediaBag = new PayloadMedia?[this.outboundPayloadRedundancyCount + 1];
+        messageJoin = new MessageJoin(mediaPacket.Length + JoinSlack);
         try
         {
             ExtractAndLoadSessionCookies();
@@ -407,7 +413,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         BeginTimedWait();
         try
         {
-            WriteSplit(stream, payload, size, PayloadType);
+            WriteSplit(stream, payload, size, PayloadType, messageJoin);
         }
         finally
         {
@@ -420,27 +426,38 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     /// Images go out as 1300 bytes, then pieces of at most 4000, each its own chunk of the body; test messages
     /// over 1000 bytes as their 29-byte header, flushed, and then the rest; everything else in one write. An
     /// image is flushed once, whole: the chunks on the wire stay as they are, but a flush a piece cost a
-    /// round through the encryption and the socket each, some 60 a frame.
+    /// round through the encryption and the socket each, some 60 a frame. With <paramref name="join"/> the
+    /// writes up to each flush reach the encryption as one.
     /// </summary>
-    internal static void WriteSplit(Stream stream, byte[] payload, int size, HttpStreamPayloadTypes payloadType)
+    internal static void WriteSplit(Stream stream, byte[] payload, int size, HttpStreamPayloadTypes payloadType, MessageJoin? join = null)
     {
-        if (payloadType == HttpStreamPayloadTypes.Image && size > InitializationManager._mtuSplitSize)
+        join?.Begin();
+        try
         {
-            stream.Write(payload, 0, InitializationManager._mtuSplitSize);
-            for (int offset = InitializationManager._mtuSplitSize; offset < size; offset += InitializationManager._TLSSplitSize)
-                stream.Write(payload, offset, Math.Min(InitializationManager._TLSSplitSize, size - offset));
-        }
-        else if (payloadType == HttpStreamPayloadTypes.Test && size > 1000)
-        {
-            stream.Write(payload, 0, Header);
+            if (payloadType == HttpStreamPayloadTypes.Image && size > InitializationManager._mtuSplitSize)
+            {
+                stream.Write(payload, 0, InitializationManager._mtuSplitSize);
+                for (int offset = InitializationManager._mtuSplitSize; offset < size; offset += InitializationManager._TLSSplitSize)
+                    stream.Write(payload, offset, Math.Min(InitializationManager._TLSSplitSize, size - offset));
+            }
+            else if (payloadType == HttpStreamPayloadTypes.Test && size > 1000)
+            {
+                stream.Write(payload, 0, Header);
+                stream.Flush();
+                // The link test times the header on its own: it leaves before the rest is written.
+                join?.Send();
+                stream.Write(payload, Header, size - Header);
+            }
+            else
+            {
+                stream.Write(payload, 0, size);
+            }
             stream.Flush();
-            stream.Write(payload, Header, size - Header);
         }
-        else
+        finally
         {
-            stream.Write(payload, 0, size);
+            join?.End();
         }
-        stream.Flush();
     }
 
     private void UploadKeepAliveMessageToStreamingChannel()

@@ -55,6 +55,8 @@ public static class StreamingHttp
             Expect100ContinueTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
             ConnectCallback = ConnectAsync,
+            // Above the TLS: an upload joins its message there into one write (see MessageJoin).
+            PlaintextStreamFilter = (context, _) => new ValueTask<Stream>(new MessageJoiningStream(context.PlaintextStream)),
         };
         handler.SslOptions.EnabledSslProtocols = HttpStackSettings.TlsOnly12 ? SslProtocols.Tls12 : SslProtocols.Tls12 | SslProtocols.Tls13;
         handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>

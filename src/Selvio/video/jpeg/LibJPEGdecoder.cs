@@ -183,7 +183,7 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
             int rc;
             fixed (byte* pixels = target)
             {
-                if (DecodeBands(new ReadOnlySpan<byte>(data, length), pixels, width * 4))
+                if (DecodeBands(data, length, pixels, width * 4))
                     rc = 0;
                 else if (_bandsTried)
                     rc = tjDecompress2_QOV(_libjpegDecompressor, data, (uint)length, pixels, width, 0, height, _pixelFormat, TJFLAG_BOTTOMUP);
@@ -210,11 +210,11 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
     /// the frame is not striped (the header read stands, <see cref="_bandsTried"/> clear) or a band failed (the
     /// handle must read the frame again, <see cref="_bandsTried"/> set). Under the native lock.
     /// </summary>
-    private unsafe bool DecodeBands(ReadOnlySpan<byte> jpeg, byte* pixels, int pitch)
+    private unsafe bool DecodeBands(byte* jpeg, int length, byte* pixels, int pitch)
     {
         _bandsTried = false;
         // Bands are written straight into the frame's rows, 4 bytes a pixel.
-        if (_pixelFormat is TJPF_GRAY or 0 or 1 || !StripedJpegDecoder.HasRestartInterval(jpeg)) return false;
+        if (_pixelFormat is TJPF_GRAY or 0 or 1 || !StripedJpegDecoder.HasRestartInterval(new ReadOnlySpan<byte>(jpeg, length))) return false;
         if (_striped == null)
         {
             if (ParallelBands < 2) return false;
@@ -222,7 +222,7 @@ public sealed class LibJPEGdecoder : LibJPEG, IDisposable
         }
         qovDecompressAbort_QOV(_libjpegDecompressor);
         _bandsTried = true;
-        return _striped.TryDecode(jpeg, this, pixels, pitch, _pixelFormat);
+        return _striped.TryDecode(jpeg, length, this, pixels, pitch, _pixelFormat);
     }
 
     /// <summary>Decodes one band (a JPEG of its own, <paramref name="rows"/> high) into its rows of a frame.</summary>

@@ -33,6 +33,10 @@ internal sealed class StripedJpegDecoder : IDisposable
     private readonly Action<int, int> _decodeBand;
     private LibJPEGdecoder? _first;
     private unsafe byte* _pixels;
+    /// <summary>The frame being decoded (pinned by the caller), for the workers to cut their bands from, while <see cref="TryDecode"/> runs.</summary>
+    private unsafe byte* _frame;
+    private int _frameLength;
+    private Layout _layout;
     private int _pitch, _height, _pixelFormat;
 
     /// <param name="decoders">How many bands are decoded at once, each on a decoder and a core of its own.</param>
@@ -129,7 +133,10 @@ internal sealed class StripedJpegDecoder : IDisposable
         int start = layout.DataStart;
         for (int i = start; i + 1 < jpeg.Length; i++)
         {
-            if (jpeg[i] != 0xFF) continue;
+            int marker = jpeg[i..].IndexOf((byte)0xFF);
+            if (marker < 0) break;
+            i += marker;
+            if (i + 1 >= jpeg.Length) break;
             byte next = jpeg[i + 1];
             if (next == 0x00 || next == 0xFF) continue;
             bool restart = next is >= RST0 and <= RST0 + 7;
@@ -145,14 +152,17 @@ internal sealed class StripedJpegDecoder : IDisposable
     }
 
     /// <summary>
-    /// Decodes the frame band by band into <paramref name="pixels"/> (width x height, <paramref name="pitch"/>
+    /// Decodes the frame (<paramref name="length"/> bytes at <paramref name="jpeg"/>, which stay put until it
+    /// returns) band by band into <paramref name="pixels"/> (width x height, <paramref name="pitch"/>
     /// bytes a row, bottom row first); band 0 on <paramref name="first"/>, which the caller holds. False when
     /// the frame is not striped or a band failed: the caller then decodes it whole.
     /// </summary>
-    public unsafe bool TryDecode(ReadOnlySpan<byte> jpeg, LibJPEGdecoder first, byte* pixels, int pitch, int pixelFormat)
+    public unsafe bool TryDecode(byte* jpeg, int length, LibJPEGdecoder first, byte* pixels, int pitch, int pixelFormat)
     {
-        if (!TryPlan(jpeg, _bands, out int count, out var layout)) return false;
-        for (int i = 0; i < count; i++) Assemble(jpeg, layout, _bands[i], i);
+        if (!TryPlan(new ReadOnlySpan<byte>(jpeg, length), _bands, out int count, out var layout)) return false;
+        _frame = jpeg;
+        _frameLength = length;
+        _layout = layout;
         _first = first;
         _pixels = pixels;
         _pitch = pitch;
@@ -166,6 +176,7 @@ internal sealed class StripedJpegDecoder : IDisposable
         {
             _first = null;
             _pixels = null;
+            _frame = null;
         }
         for (int i = 0; i < count; i++)
             if (_bandFailed[i]) return false;
@@ -208,6 +219,8 @@ internal sealed class StripedJpegDecoder : IDisposable
     {
         _bandFailed[i] = true;
         var band = _bands[i];
+        // Each worker cuts its own band out of the frame: the copies run side by side, not before the bands start.
+        Assemble(new ReadOnlySpan<byte>(_frame, _frameLength), _layout, band, i);
         // Rows are stored bottom row first: the band's lowest row in memory is the frame's row Top + Rows - 1.
         byte* target = _pixels + (long)(_height - band.Top - band.Rows) * _pitch;
         fixed (byte* data = _bandJpeg[i])

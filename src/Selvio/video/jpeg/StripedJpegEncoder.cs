@@ -40,11 +40,13 @@ public sealed class StripedJpegEncoder : IDisposable
     }
 
     /// <summary>
-    /// Bands for this machine: one core is left to the rest of the application, at most eight are used. A 720p
-    /// arithmetic-coded frame takes about 26 ms to decode in one piece; in eight bands a receiver with the cores
-    /// has it in about 5, and the bands cost the stream under half a percent.
+    /// Bands for this machine: one core is left to the rest of the application, at most sixteen are used. A 720p
+    /// arithmetic-coded frame takes 25-30 ms to decode in one piece, nearly all of it the entropy decoding, which
+    /// only more bands make shorter: eight bands of 96 rows take 4-4.5 ms each, the twelve of 64 rows that 14
+    /// cores give take 2.7-3 ms. Below that the bands' set-up still costs little (the frame's bands together
+    /// take as long in twelve as in eight), and the twelve restarts cost the stream 0.8 % (eight: 0.55 %).
     /// </summary>
-    public static int DefaultBandCount => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    public static int DefaultBandCount => Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
 
     public int BandCount => _bands.Length;
 
