@@ -78,9 +78,8 @@ public sealed partial class WindowCallTests
         Shot(b.Screenshot(), "5-checked");
 
         // Back in the call view, the status bar's network icon shows the grade; on a slower link it loses a bar.
+        // The main menu went with its Settings choice: closing the settings is all it takes.
         b.Click(964, 80);
-        RealTime.Pass(1000, "the window takes the input on its next frames");
-        b.Click(48, 50);
         RealTime.Pass(1500, "the window draws the new state before the picture is taken");
         var good = b.Screenshot();
         Shot(good, "6-call-view");
