@@ -34,6 +34,7 @@ public static class SelvioApp
             error = handOver;
             return null;
         }
+        TrustStoreWarmUp.Start();
         try
         {
             return BuildConfiguration.Load(configPath);
@@ -68,6 +69,14 @@ public static class SelvioApp
             error = e.Message;
             return null;
         }
+    }
+
+    /// <summary>What the window shows while the main scene is built: the backdrop and the product's name.</summary>
+    public static IDisposable StartScreen() => new Removed(WaitingBackdrop.StartScreen());
+
+    private sealed class Removed(SceneObject screen) : IDisposable
+    {
+        public void Dispose() => SceneObject.DestroyImmediate(screen);
     }
 
     /// <summary>The loop's pacing between frames: the system's frame pacer when it runs, else a modest fixed rate.</summary>

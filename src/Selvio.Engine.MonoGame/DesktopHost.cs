@@ -137,8 +137,10 @@ public sealed class DesktopHost
         Current = this;
         try
         {
+            StartTrace.Mark("host entered");
             using (_game = new HostGame(this, _options))
             {
+                StartTrace.Mark("window created");
                 VideoDriver = NativeMethods.VideoDriver();
                 _game.Run();
                 _loop?.NotifyQuit();
@@ -190,6 +192,7 @@ public sealed class DesktopHost
     internal void OnDeviceReady()
     {
         var game = _game!;
+        StartTrace.Mark("graphics device ready");
         EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
         _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
         Rendering.SceneRenderer.Backend = _sceneBackend = new MonoGameSceneBackend(game.GraphicsDevice);
@@ -205,7 +208,40 @@ public sealed class DesktopHost
         _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
-        _buildScene(_loop);
+        using (PresentStartScreen(game))
+            _buildScene(_loop);
+        StartTrace.Mark("scene built");
+    }
+
+    /// <summary>
+    /// Building the scene takes a few hundred milliseconds, and MonoGame maps the window only after it: the
+    /// window is mapped here instead, with one frame of the start screen, so something is seen at once.
+    /// </summary>
+    private IDisposable? PresentStartScreen(HostGame game)
+    {
+        if (IsOffscreen || _options.StartScreen == null) return null;
+        var screen = _options.StartScreen();
+        try
+        {
+            // Software GL still holds the drawable at the size the window was created with (MonoGame resizes it
+            // once made): a frame presented while the window is not mapped yet makes it take the new size.
+            game.GraphicsDevice.Present();
+            NativeMethods.ShowWindow(game.Window.Handle);
+            _drawList.BuildIfChanged(_fonts!);
+            _commands.Clear();
+            _commands.AddRange(_drawList.Commands);
+            DrawFrame(game.GraphicsDevice, null);
+            game.GraphicsDevice.Present();
+            _commands.Clear();
+            StartTrace.Mark("start screen presented");
+        }
+        catch (Exception e)
+        {
+            // Only a first look: the scene's own first frame follows anyway.
+            game.GraphicsDevice.SetRenderTarget(null);
+            Debug.LogException(e, "drawing the start screen");
+        }
+        return screen;
     }
 
     internal void OnFrame()
@@ -332,6 +368,7 @@ public sealed class DesktopHost
     internal void OnPresented()
     {
         if (_loop == null) return;
+        if (_frameDrawn) StartTrace.Presented();
         TracePress();
         if (_options.Pacer != null)
         {

@@ -40,6 +40,13 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool TracePressToScreen { get; set; }
 
+    /// <summary>
+    /// Builds what a window shows while the scene is still being built (the objects of a canvas or two); the
+    /// host shows the window with one frame of it, then builds the scene and disposes of what this returned.
+    /// Null: the window opens with the scene's first frame. Offscreen nobody sees it, and it is not built.
+    /// </summary>
+    public Func<IDisposable>? StartScreen { get; set; }
+
     /// <summary>What shows where no canvas draws.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 }
