@@ -27,7 +27,7 @@ public static class Program
             }, new DesktopHostOptions
             {
                 Pacer = SelvioApp.Pace,
-                StartScreen = SelvioApp.StartScreen,
+                StartScreen = WaitingBackdrop.StartScreen,
                 // The benchmark of the window's response reads these lines (bench/window/measure.sh).
                 TracePressToScreen = Environment.GetEnvironmentVariable("SELVIO_TRACE_PRESS") == "1",
             });

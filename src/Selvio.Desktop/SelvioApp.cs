@@ -71,14 +71,6 @@ public static class SelvioApp
         }
     }
 
-    /// <summary>What the window shows while the main scene is built: the backdrop and the product's name.</summary>
-    public static IDisposable StartScreen() => new Removed(WaitingBackdrop.StartScreen());
-
-    private sealed class Removed(SceneObject screen) : IDisposable
-    {
-        public void Dispose() => SceneObject.DestroyImmediate(screen);
-    }
-
     /// <summary>The loop's pacing between frames: the system's frame pacer when it runs, else a modest fixed rate.</summary>
     public static void Pace(EngineLoop loop)
     {

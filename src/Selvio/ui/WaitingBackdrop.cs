@@ -28,13 +28,19 @@ public sealed class WaitingBackdrop : Behaviour
 
     /// <summary>
     /// The backdrop with the product's name on its own, for the window to show while the main scene is still
-    /// being built: the same look the scene's first frame has, a few hundred milliseconds sooner.
+    /// being built: the same look the scene's first frame has, a few hundred milliseconds sooner. Disposing of
+    /// it takes it away again.
     /// </summary>
-    public static SceneObject StartScreen()
+    public static IDisposable StartScreen()
     {
         var root = new SceneObject("StartScreen");
         Face(ScreenKit.Canvas(root, "WaitingBackdrop", SortOrder));
-        return root;
+        return new Removal(root);
+    }
+
+    private sealed class Removal(SceneObject root) : IDisposable
+    {
+        public void Dispose() => SceneObject.DestroyImmediate(root);
     }
 
     private static (SceneObject Face, SceneObject Name) Face(SceneObject canvas)
