@@ -208,40 +208,43 @@ public sealed class DesktopHost
         _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
-        using (PresentStartScreen(game))
-            _buildScene(_loop);
+        // Building the scene takes a few hundred milliseconds, and MonoGame maps the window only once its loop
+        // runs: with a start screen, that screen is the loop's first frame and the scene is built in the next.
+        if (!IsOffscreen && _options.StartScreen != null)
+        {
+            _startScreen = _options.StartScreen();
+            // Software GL still holds the drawable at the size the window was created with (MonoGame resizes the
+            // window once it is made), and the first frame would fill only that much of it for as long as the
+            // scene takes to build. A frame presented before the window is shown makes it take the new size.
+            game.GraphicsDevice.Present();
+        }
+        else BuildScene();
+    }
+
+    // What the window shows until the scene is built (the first frame of the loop); null once it is.
+    private IDisposable? _startScreen;
+    private bool _startScreenListed, _startScreenPresented;
+
+    private void BuildScene()
+    {
+        _buildScene(_loop!);
         StartTrace.Mark("scene built");
     }
 
     /// <summary>
-    /// Building the scene takes a few hundred milliseconds, and MonoGame maps the window only after it: the
-    /// window is mapped here instead, with one frame of the start screen, so something is seen at once.
+    /// The start screen's commands, for <see cref="OnDraw"/> to draw until one frame of it has been presented
+    /// (MonoGame runs one update before its loop shows the window, and that one draws nothing).
     /// </summary>
-    private IDisposable? PresentStartScreen(HostGame game)
+    private void ShowStartScreen()
     {
-        if (IsOffscreen || _options.StartScreen == null) return null;
-        var screen = _options.StartScreen();
-        try
+        if (!_startScreenListed)
         {
-            // Software GL still holds the drawable at the size the window was created with (MonoGame resizes it
-            // once made): a frame presented while the window is not mapped yet makes it take the new size.
-            game.GraphicsDevice.Present();
-            NativeMethods.ShowWindow(game.Window.Handle);
             _drawList.BuildIfChanged(_fonts!);
             _commands.Clear();
             _commands.AddRange(_drawList.Commands);
-            DrawFrame(game.GraphicsDevice, null);
-            game.GraphicsDevice.Present();
-            _commands.Clear();
-            StartTrace.Mark("start screen presented");
+            _startScreenListed = true;
         }
-        catch (Exception e)
-        {
-            // Only a first look: the scene's own first frame follows anyway.
-            game.GraphicsDevice.SetRenderTarget(null);
-            Debug.LogException(e, "drawing the start screen");
-        }
-        return screen;
+        _frameDrawn = true;
     }
 
     internal void OnFrame()
@@ -249,6 +252,16 @@ public sealed class DesktopHost
         if (_loop == null) return;
         if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) AskToQuit();
         UpdateScreenSize();
+        if (_startScreen != null)
+        {
+            if (!_startScreenPresented)
+            {
+                ShowStartScreen();
+                return;
+            }
+            using (_startScreen) BuildScene();
+            _startScreen = null;
+        }
         _loop.Step();
         if (Application.QuitRequested)
         {
@@ -312,6 +325,7 @@ public sealed class DesktopHost
             // target is what is read back.
             var target = IsOffscreen ? FrameTarget(device) : null;
             DrawFrame(device, target);
+            if (_startScreen != null) return;
             _drawnSize = (Screen.Width, Screen.Height);
             FramesDrawn++;
         }
@@ -368,6 +382,13 @@ public sealed class DesktopHost
     internal void OnPresented()
     {
         if (_loop == null) return;
+        if (_startScreen != null)
+        {
+            // The scene is built straight after: no pacing.
+            _startScreenPresented = _frameDrawn;
+            StartTrace.Mark("start screen presented");
+            return;
+        }
         if (_frameDrawn) StartTrace.Presented();
         TracePress();
         if (_options.Pacer != null)

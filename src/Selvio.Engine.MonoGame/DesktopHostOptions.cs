@@ -41,9 +41,10 @@ public sealed class DesktopHostOptions
     public bool TracePressToScreen { get; set; }
 
     /// <summary>
-    /// Builds what a window shows while the scene is still being built (the objects of a canvas or two); the
-    /// host shows the window with one frame of it, then builds the scene and disposes of what this returned.
-    /// Null: the window opens with the scene's first frame. Offscreen nobody sees it, and it is not built.
+    /// Builds what a window shows while the scene is still being built (the objects of a canvas or two): the
+    /// window opens with one frame of it, then the host builds the scene and disposes of what this returned.
+    /// Null: the scene is built first and the window opens with its first frame. Offscreen nobody would see
+    /// it, and it is not built.
     /// </summary>
     public Func<IDisposable>? StartScreen { get; set; }
 

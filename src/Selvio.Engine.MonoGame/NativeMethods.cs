@@ -55,21 +55,6 @@ internal static partial class NativeMethods
         }
     }
 
-    [LibraryImport(Sdl, EntryPoint = "SDL_ShowWindow")]
-    private static partial void SdlShowWindow(IntPtr window);
-
-    /// <summary>Maps the window now; MonoGame would only once its loop starts, after the scene is built.</summary>
-    public static void ShowWindow(IntPtr window)
-    {
-        try
-        {
-            SdlShowWindow(window);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
     [LibraryImport(Sdl, EntryPoint = "SDL_GetCurrentVideoDriver")]
     private static partial IntPtr SdlGetCurrentVideoDriver();
 
