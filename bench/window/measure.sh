@@ -13,25 +13,8 @@ root=$(cd "$(dirname "$0")/../.." && pwd)
 seconds=${1:-20}
 settle=${SELVIO_BENCH_SETTLE:-0}
 app_dll=${2:-$root/src/Selvio.Desktop/bin/Release/net10.0/Selvio.Desktop.dll}
-devserver_dll=$root/src/Selvio.DevServer/bin/Release/net10.0/Selvio.DevServer.dll
-work=$(mktemp -d)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
-trap cleanup EXIT
-
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-dotnet "$devserver_dll" --port "$port" --data "$work/server" --client-data "$work/client" > "$work/server.log" 2>&1 &
-pids+=($!)
-for _ in $(seq 1 200); do
-  dotnet "$devserver_dll" --join --port "$port" --client-data "$work/client" > /dev/null 2>&1 && break
-  sleep 0.1
-done
+source "$root/bench/window/common.sh"
 cp -r "$work/client" "$work/headless"
-
-exec 3< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null)
-read -r number <&3
-display=":$number"
-pids+=($(pgrep -n Xvfb))
 
 cpu_of() { # pid -> utime+stime in clock ticks
   awk '{print $14 + $15}' "/proc/$1/stat"
@@ -41,9 +24,6 @@ idle_cpu() { # pid label
   before=$(cpu_of "$1"); sleep "$seconds"; after=$(cpu_of "$1")
   ticks=$(getconf CLK_TCK)
   python3 -c "print('$2: %.2f %% of one core over $seconds s' % (100.0 * ($after - $before) / $ticks / $seconds))"
-}
-pixel() { # window x y -> "r g b"
-  DISPLAY=$display xwd -silent -id "$1" | convert xwd:- -crop "1x1+$2+$3" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p'
 }
 
 start=$(date +%s.%N)
@@ -57,10 +37,6 @@ mapped=$(date +%s.%N)
 while [ "$(pixel "$window" 100 100)" = "0 0 0" ]; do :; done
 first=$(date +%s.%N)
 # The entry form: the registration keypad's card (about 32, 37, 49) in the middle.
-near() { # "r g b" r g b -> within 6 on every channel
-  read -r r g b <<<"$1"
-  [ -n "$r" ] && [ $(( (r - $2) * (r - $2) <= 36 && (g - $3) * (g - $3) <= 36 && (b - $4) * (b - $4) <= 36 )) = 1 ]
-}
 until near "$(pixel "$window" 640 200)" 32 37 49; do sleep 0.02; done
 form=$(date +%s.%N)
 python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s after start' % ($mapped - $start, $first - $start, $form - $start))"

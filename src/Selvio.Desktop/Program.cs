@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main entered");
         if (args.Contains("--host-demo")) return HostDemo.Run(args);
         if (args.Contains("--ui-demo")) return UiDemo.Run(args);
         var configuration = SelvioApp.Prepare(args, out var error);
@@ -26,6 +27,7 @@ public static class Program
             }, new DesktopHostOptions
             {
                 Pacer = SelvioApp.Pace,
+                StartScreen = WaitingBackdrop.StartScreen,
                 // The benchmark of the window's response reads these lines (bench/window/measure.sh).
                 TracePressToScreen = Environment.GetEnvironmentVariable("SELVIO_TRACE_PRESS") == "1",
             });

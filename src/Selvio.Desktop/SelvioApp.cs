@@ -34,6 +34,7 @@ public static class SelvioApp
             error = handOver;
             return null;
         }
+        TrustStoreWarmUp.Start();
         try
         {
             return BuildConfiguration.Load(configPath);

@@ -137,8 +137,10 @@ public sealed class DesktopHost
         Current = this;
         try
         {
+            StartTrace.Mark("host entered");
             using (_game = new HostGame(this, _options))
             {
+                StartTrace.Mark("window created");
                 VideoDriver = NativeMethods.VideoDriver();
                 _game.Run();
                 _loop?.NotifyQuit();
@@ -190,6 +192,7 @@ public sealed class DesktopHost
     internal void OnDeviceReady()
     {
         var game = _game!;
+        StartTrace.Mark("graphics device ready");
         EngineTexture.Backend = new MonoGameRenderBackend(game.GraphicsDevice);
         _renderer = new UiRenderer(game.GraphicsDevice, _fonts!);
         Rendering.SceneRenderer.Backend = _sceneBackend = new MonoGameSceneBackend(game.GraphicsDevice);
@@ -205,7 +208,43 @@ public sealed class DesktopHost
         _loop = new EngineLoop(IsOffscreen ? new RealClock() : new WindowEventClock());
         SdlEventWatch.Install();
         Input.SetSource(new MonoGameInputSource(() => game.IsActive, game.Window));
-        _buildScene(_loop);
+        // Building the scene takes a few hundred milliseconds, and MonoGame maps the window only once its loop
+        // runs: with a start screen, that screen is the loop's first frame and the scene is built in the next.
+        if (!IsOffscreen && _options.StartScreen != null)
+        {
+            _startScreen = _options.StartScreen();
+            // Software GL still holds the drawable at the size the window was created with (MonoGame resizes the
+            // window once it is made), and the first frame would fill only that much of it for as long as the
+            // scene takes to build. A frame presented before the window is shown makes it take the new size.
+            game.GraphicsDevice.Present();
+        }
+        else BuildScene();
+    }
+
+    // What the window shows until the scene is built (the first frame of the loop); null once it is.
+    private IDisposable? _startScreen;
+    private bool _startScreenListed, _startScreenPresented;
+
+    private void BuildScene()
+    {
+        _buildScene(_loop!);
+        StartTrace.Mark("scene built");
+    }
+
+    /// <summary>
+    /// The start screen's commands, for <see cref="OnDraw"/> to draw until one frame of it has been presented
+    /// (MonoGame runs one update before its loop shows the window, and that one draws nothing).
+    /// </summary>
+    private void ShowStartScreen()
+    {
+        if (!_startScreenListed)
+        {
+            _drawList.BuildIfChanged(_fonts!);
+            _commands.Clear();
+            _commands.AddRange(_drawList.Commands);
+            _startScreenListed = true;
+        }
+        _frameDrawn = true;
     }
 
     internal void OnFrame()
@@ -213,6 +252,16 @@ public sealed class DesktopHost
         if (_loop == null) return;
         if (Interlocked.Exchange(ref _signalled, 0) == 1 && !Application.QuitRequested) AskToQuit();
         UpdateScreenSize();
+        if (_startScreen != null)
+        {
+            if (!_startScreenPresented)
+            {
+                ShowStartScreen();
+                return;
+            }
+            using (_startScreen) BuildScene();
+            _startScreen = null;
+        }
         _loop.Step();
         if (Application.QuitRequested)
         {
@@ -276,6 +325,7 @@ public sealed class DesktopHost
             // target is what is read back.
             var target = IsOffscreen ? FrameTarget(device) : null;
             DrawFrame(device, target);
+            if (_startScreen != null) return;
             _drawnSize = (Screen.Width, Screen.Height);
             FramesDrawn++;
         }
@@ -332,6 +382,14 @@ public sealed class DesktopHost
     internal void OnPresented()
     {
         if (_loop == null) return;
+        if (_startScreen != null)
+        {
+            // The scene is built straight after: no pacing.
+            _startScreenPresented = _frameDrawn;
+            StartTrace.Mark("start screen presented");
+            return;
+        }
+        if (_frameDrawn) StartTrace.Presented();
         TracePress();
         if (_options.Pacer != null)
         {

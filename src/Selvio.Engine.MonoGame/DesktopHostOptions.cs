@@ -40,6 +40,14 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool TracePressToScreen { get; set; }
 
+    /// <summary>
+    /// Builds what a window shows while the scene is still being built (the objects of a canvas or two): the
+    /// window opens with one frame of it, then the host builds the scene and disposes of what this returned.
+    /// Null: the scene is built first and the window opens with its first frame. Offscreen nobody would see
+    /// it, and it is not built.
+    /// </summary>
+    public Func<IDisposable>? StartScreen { get; set; }
+
     /// <summary>What shows where no canvas draws.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 }

@@ -12,6 +12,7 @@ public static class TestHelperProgram
         ["client"] = e2e.ClientChild.Run,
         ["image-viewer"] = e2e.ImageViewerChild.Run,
         ["shared-view-window"] = workspace.view.SharedViewWindowChild.Run,
+        ["start-screen-window"] = desktop.StartScreenWindowTests.Child,
     };
 
     public static int Main(string[] args)

@@ -35,14 +35,14 @@ public sealed class BuildConfiguration
     /// <summary>The learning platform this build reports training results to; off unless a build enables it.</summary>
     [JsonPropertyName("learningPlatform")] public LearningPlatformConfiguration LearningPlatform { get; set; } = new();
 
-    public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip };
-
     public static BuildConfiguration Load(string path)
     {
         BuildConfiguration configuration;
         try
         {
-            configuration = JsonSerializer.Deserialize<BuildConfiguration>(File.ReadAllText(path), JsonOptions)
+            // Read with generated code: this is read before the window opens, and reflection's first use alone took
+            // longer than the rest of the read.
+            configuration = JsonSerializer.Deserialize(File.ReadAllText(path), BuildConfigurationJson.Default.BuildConfiguration)
                 ?? throw new EntryServerConfigurationException($"{path} is empty");
         }
         catch (JsonException e)
@@ -73,3 +73,7 @@ public sealed class LearningPlatformConfiguration
     /// <summary>This application's sender identifier as agreed with the platform.</summary>
     [JsonPropertyName("senderId")] public string SenderId { get; set; } = "7a2c5e19-3d4b-4e8a-9c71-2b5f8e6d1a34";
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+[JsonSerializable(typeof(BuildConfiguration))]
+internal sealed partial class BuildConfigurationJson : JsonSerializerContext;

@@ -123,6 +123,7 @@ public sealed class MainScene
         (s.Entry, s.EntryView) = EntryWiring.Build(ui, s.Workspace);
         s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
         s.EntryView.registration = s.Registration;
+        s.Registration.keypad = s.Entry.Keypad;
         s.Backdrop = WaitingBackdrop.Create(ui, s.Initialization, s.EntryView);
         s.SettingsPage = SettingsPage.Build(ui, s.Settings, configuration.SupportEmailAddress);
         s.SettingsRenderer = s.SettingsPage.Renderer;

@@ -16,6 +16,8 @@ public sealed class RegistrationManager : Behaviour
     public ComponentController? _componentController;
     public ClientNoteDB? _clientNoteDB;
     public WorkspaceSessionManager? workspaceSessionManager;
+    /// <summary>The number keypad the conversation opens (set in the scene).</summary>
+    public CoreEventKeypadListenerClass? keypad;
     public InitializationManager? _initializationManager;
     public RegistrationSettings settings = new();
 
@@ -192,7 +194,7 @@ public sealed class RegistrationManager : Behaviour
         while (true)
         {
             CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
-            yield return new WaitSeconds(1);
+            yield return KeypadAwayForASecond();
             CoreEventKeypadClass.CallCoreEventKeypad(true, 0);
 
             while (!_readyForStep2)
@@ -234,6 +236,16 @@ public sealed class RegistrationManager : Behaviour
         }
         yield return FinalizeRegistration("", "");
     }
+
+    /// <summary>
+    /// The second between hiding the keypad and showing it for the number, so that its going and coming are
+    /// seen. A keypad that has been off the screen since the window opened, as at the start, has had that
+    /// second (or part of it) already: the start-up before this point counts, and the form is not held back
+    /// a whole second behind it.
+    /// </summary>
+    private IWaitable KeypadAwayForASecond() => keypad == null
+        ? new WaitSeconds(1)
+        : new WaitUntil(() => keypad.SecondsOffScreen >= 1);
 
     public IEnumerator PhoneNumberEntry(string phoneNumberSubmitted)
     {

@@ -20,14 +20,37 @@ public sealed class WaitingBackdrop : Behaviour
     public static WaitingBackdrop Create(SceneObject parent, InitializationManager initialization, EntryPanelsView entryView)
     {
         var canvas = ScreenKit.Canvas(parent, "WaitingBackdrop", SortOrder);
+        var (face, name) = Face(canvas);
+        var backdrop = canvas.AddComponent<WaitingBackdrop>();
+        (backdrop.initialization, backdrop.entryView, backdrop.face, backdrop.productName) = (initialization, entryView, face, name);
+        return backdrop;
+    }
+
+    /// <summary>
+    /// The backdrop with the product's name on its own, for the window to show while the main scene is still
+    /// being built: the same look the scene's first frame has, a few hundred milliseconds sooner. Disposing of
+    /// it takes it away again.
+    /// </summary>
+    public static IDisposable StartScreen()
+    {
+        var root = new SceneObject("StartScreen");
+        Face(ScreenKit.Canvas(root, "WaitingBackdrop", SortOrder));
+        return new Removal(root);
+    }
+
+    private sealed class Removal(SceneObject root) : IDisposable
+    {
+        public void Dispose() => SceneObject.DestroyImmediate(root);
+    }
+
+    private static (SceneObject Face, SceneObject Name) Face(SceneObject canvas)
+    {
         var face = new SceneObject("Face", canvas);
         face.AddComponent<RectTransform>().Stretch();
         var fill = face.AddComponent<Image>();
         (fill.Color, fill.RaycastTarget) = (ScreenKit.Backdrop, false);
         var name = ScreenKit.Text(face, "ProductName", "Selvio", TypeScale.Title, TextAnchor.MiddleCenter, ScreenKit.Muted);
-        var backdrop = canvas.AddComponent<WaitingBackdrop>();
-        (backdrop.initialization, backdrop.entryView, backdrop.face, backdrop.productName) = (initialization, entryView, face, name.Owner);
-        return backdrop;
+        return (face, name.Owner);
     }
 
     /// <summary>Whether the backdrop shows: until the login.</summary>

@@ -20,6 +20,42 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void The_build_file_is_read_with_its_comments_fields_and_defaults_and_a_broken_one_is_refused_clearly()
+    {
+        var shipped = BuildConfiguration.Load(BuildConfiguration.DefaultPath);
+        Assert.Equal(("development", true, 524288), (shipped.EntryServer, shipped.DevelopmentBuild, shipped.MaxReplyBodyBytes));
+
+        var path = Path.Combine(Path.GetTempPath(), "selvio-build-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(path, """
+                {
+                  // comments are allowed
+                  "entryServer": "integration",
+                  "entryServers": { "integration": "https://int.example", "regional": "https://sg.example" },
+                  "maxReplyBodyBytes": 4096,
+                  "learningPlatform": { "enabled": true },
+                  "somethingNewer": [1, 2]
+                }
+                """);
+            var read = BuildConfiguration.Load(path);
+            Assert.Equal(("integration", "https://int.example", "https://sg.example", 4096, true),
+                (read.EntryServer, read.EntryServers.integration, read.EntryServers.regional, read.MaxReplyBodyBytes, read.LearningPlatform.Enabled));
+            // What the file leaves out keeps its default.
+            Assert.Equal(("https://lms.selvio.example", "support@selvio.example", false),
+                (read.LearningPlatform.Server, read.SupportEmailAddress, read.DevelopmentBuild));
+
+            File.WriteAllText(path, "{ \"entryServer\": ");
+            var e = Assert.Throws<EntryServerConfigurationException>(() => BuildConfiguration.Load(path));
+            Assert.Contains("is not valid JSON", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void Two_integration_servers_at_once_are_refused_instead_of_hanging()
     {
         var manager = new InitializationManager { _useDevelopmentServer = true, _useBackendIntegrationServer = true, _useBackendIntegrationServer2 = true };

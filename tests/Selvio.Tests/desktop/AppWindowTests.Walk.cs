@@ -157,6 +157,9 @@ public sealed partial class AppWindowTests
             // The call view at the smallest and a large window.
             foreach (var (w, h) in new[] { (800, 600), (1920, 1080) })
             {
+                // At the screen's origin, so that the whole window is on the screen (there is no window manager to
+                // place it, and where MonoGame leaves a resized window depends on the order of its move events).
+                X(display, "xdotool", "windowmove", window, "0", "0");
                 X(display, "xdotool", "windowsize", window, w.ToString(), h.ToString());
                 WaitUntil(() => Grab(display, window) is { Width: var gw } f && gw == w ? "resized" : null, $"the window at {w}x{h}");
                 RealTime.Pass(2500, "the window draws the new state before the picture is taken");

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 
 namespace SelvioTests.desktop;
@@ -36,6 +37,37 @@ internal static class XDisplay
             throw new Xunit.Sdk.XunitException(tool + " " + string.Join(' ', args) + " did not end");
         }
         return output.Wait(5000) ? output.Result.Trim() : "";
+    }
+
+    /// <summary>The window's pixels as the X server holds them (xwd's Z pixmap of 32-bit pixels), as RGB.</summary>
+    public static (int Width, int Height, byte[] Rgb) Grab(string display, string window)
+    {
+        var start = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-silent", "-id", window }) start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        using var buffer = new MemoryStream();
+        var copy = process.StandardOutput.BaseStream.CopyToAsync(buffer);
+        if (!process.WaitForExit(30000)) process.Kill();
+        copy.Wait(30000);
+        var xwd = buffer.ToArray();
+        // A window not mapped yet gives no image.
+        if (xwd.Length < 100) return (0, 0, []);
+        uint Field(int index) => BinaryPrimitives.ReadUInt32BigEndian(xwd.AsSpan(index * 4));
+        int header = (int)Field(0), width = (int)Field(4), height = (int)Field(5), bitsPerPixel = (int)Field(11), stride = (int)Field(12), colors = (int)Field(19);
+        var littleEndian = Field(7) == 0;
+        if (bitsPerPixel != 32 || xwd.Length < header + colors * 12 + stride * height) return (0, 0, []);
+        var at = header + colors * 12;
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = xwd.AsSpan(at + y * stride + x * 4, 4);
+                var v = littleEndian ? BinaryPrimitives.ReadUInt32LittleEndian(p) : BinaryPrimitives.ReadUInt32BigEndian(p);
+                var i = (y * width + x) * 3;
+                (rgb[i], rgb[i + 1], rgb[i + 2]) = ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            }
+        return (width, height, rgb);
     }
 
     /// <summary>

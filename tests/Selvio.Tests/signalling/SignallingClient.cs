@@ -46,13 +46,13 @@ public sealed class SignallingClient : IDisposable
     private void OnKeypad(bool visible, int state) => Keypad.Add((visible, state));
     private void OnTransition(ComponentControllerNamespace.TransitionContext c, ComponentControllerNamespace.TransitionType t) => Bus.Add((c, t));
 
-    /// <summary>Runs frames of 1/30 s until the condition holds; fails after the given real seconds.</summary>
-    public void RunUntil(Func<bool> condition, double realSeconds = 20, string what = "condition")
+    /// <summary>Runs frames (of 1/30 s unless given) until the condition holds; fails after the given real seconds.</summary>
+    public void RunUntil(Func<bool> condition, double realSeconds = 20, string what = "condition", double frameSeconds = 1.0 / 30)
     {
         bool reached = Waiting.Until(() =>
         {
             if (condition()) return true;
-            Clock.Advance(1.0 / 30);
+            Clock.Advance(frameSeconds);
             Loop.Step();
             return false;
         }, TimeSpan.FromSeconds(realSeconds), TimeSpan.FromMilliseconds(1));

@@ -98,6 +98,47 @@ public sealed class SignallingTests : IClassFixture<DevServerFixture>, IDisposab
     }
 
     [Fact]
+    public void The_number_keypad_shows_once_it_has_been_off_the_screen_a_second_and_the_start_up_counts_towards_it()
+    {
+        using var c = Client();
+        var events = new List<(bool Visible, int State, double At)>();
+        void Note(bool visible, int state) => events.Add((visible, state, Engine.Time.Now));
+        CoreEventKeypadClass.coreEventKeypad += Note;
+        try
+        {
+            // The start-up takes half a second to reach the registration: frames of a tenth of a millisecond (no
+            // pacer sleeping on the clock between them), and one of half a second once the stage begins.
+            c.S.Pacer.Enabled = false;
+            const double tiny = 0.0001;
+            var registration = (ComponentControllerNamespace.TransitionContext.registration, ComponentControllerNamespace.TransitionType.execute);
+            c.RunUntil(() => c.Bus.Contains(registration), what: "the registration stage", frameSeconds: tiny);
+            c.Clock.Advance(0.5);
+            c.RunUntil(() => events.Count > 0, what: "the registration's first hide", frameSeconds: tiny);
+            var hide = events[0];
+            Assert.True(hide is { Visible: false, At: > 0.5 and < 0.6 }, $"the keypad was hidden at {hide.At:F3} s");
+            c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad");
+            var shown = events.Last();
+            // Off the screen since the loop started: shown at one second, not one second after the hide.
+            Assert.InRange(shown.At, 1, 1 + 2.0 / 30);
+
+            c.S.Entry.Register.numberTextField.text = "+49160555444";
+            c.S.Entry.Register.triggerRegisterFunction();
+            c.RunUntil(() => c.KeypadShown(2) && c.S.EntryView.ShownButtons.Contains("Change number"), what: "the code keypad");
+            events.Clear();
+            c.S.EntryView.ChangeNumber.OnPointerClick(new Engine.UI.PointerEventData());
+            c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad again");
+            // A keypad that was on the screen is away for the whole second before the next one shows.
+            var (hidden, again) = (events.First(e => !e.Visible), events.Last());
+            Assert.Equal((true, 0), (again.Visible, again.State));
+            Assert.InRange(again.At - hidden.At, 1, 1 + 2.0 / 30);
+        }
+        finally
+        {
+            CoreEventKeypadClass.coreEventKeypad -= Note;
+        }
+    }
+
+    [Fact]
     public void The_code_keypad_changes_the_number_and_asks_for_a_new_code_by_its_buttons()
     {
         using var c = Client();

@@ -38,6 +38,12 @@ public class CoreEventKeypadListenerClass : Behaviour
 
     private Routine? _operating;
 
+    // Frame time at which the keypad last left the screen; it starts off the screen, as the loop starts.
+    private double _offScreenSince;
+
+    /// <summary>Seconds of frame time since the keypad left the screen; 0 while it is shown.</summary>
+    public double SecondsOffScreen => keypadVisibleCurrent ? 0 : Time.Now - _offScreenSince;
+
     protected override void OnActivate()
     {
         CoreEventKeypadClass.coreEventKeypad += OnKeypad;
@@ -91,6 +97,7 @@ public class CoreEventKeypadListenerClass : Behaviour
         // Laid out as it appears, not a frame later.
         keypadState = state;
         ApplyLayout(state);
+        if (state == 0) StartTrace.MarkShown("entry form");
         if (keypadpanelCanvasGroup != null) keypadpanelCanvasGroup.interactable = true;
         keypadInputFieldFor(state)?.ActivateInputField();
         swooshAudio?.Play();
@@ -107,6 +114,7 @@ public class CoreEventKeypadListenerClass : Behaviour
         if (countryCodeTextField != null) countryCodeTextField.text = "";
         if (keypadpanelCanvasGroup != null) keypadpanelCanvasGroup.interactable = false;
         keypadVisibleCurrent = false;
+        _offScreenSince = Time.Now;
         ApplyLayout(-1);
         swooshAudio?.Play();
         yield return null;
