@@ -199,7 +199,9 @@ public sealed class DynamicFps : Behaviour
         while (SinceFrameStart() < a && !FastWake() && !PacingInput.InputWaiting())
         {
             var elapsed = SinceFrameStart();
-            if (!polled && elapsed < c) GCSleep(c + 0.0005 - elapsed);
+            // Whole milliseconds, at least one: a clock that waits in whole milliseconds would otherwise be
+            // asked for less than one near c and spin until it.
+            if (!polled && elapsed < c) GCSleep(Math.Max(1, Math.Round((c + 0.0005 - elapsed) * 1000)) / 1000);
             else if (elapsed < b) GCSleep(0.004);
             else if (elapsed < c) GCSleep(0.001);
             else break;
