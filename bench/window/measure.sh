@@ -3,7 +3,8 @@
 # outside: start-up to the first frame (the window mapped and drawn) and to the entry form on screen, then
 # the idle processor use at the entry form and logged in (registered through the window with xdotool), beside
 # the same in a headless run, and the time from a click's arrival to the end of presenting the frame that shows
-# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate (8 frames a second: the device provides its own idle session's view).
+# it (the window's own log, SELVIO_TRACE_PRESS=1), at the logged-in idle rate (8 frames a second: the device provides its own idle session's view)
+# and in a call with a second client in a window of its own (10 frames a second; SELVIO_BENCH_CALL=0 leaves the call out).
 #   bash bench/window/measure.sh [seconds] [desktop-dll]
 # SELVIO_BENCH_SETTLE=N waits N more seconds before each idle figure: the JIT's tiering still runs for about half
 # a minute after the start and after the login, and counts in the process's time.
@@ -15,6 +16,7 @@ settle=${SELVIO_BENCH_SETTLE:-0}
 app_dll=${2:-$root/src/Selvio.Desktop/bin/Release/net10.0/Selvio.Desktop.dll}
 source "$root/bench/window/common.sh"
 cp -r "$work/client" "$work/headless"
+cp -r "$work/client" "$work/second"
 
 cpu_of() { # pid -> utime+stime in clock ticks
   awk '{print $14 + $15}' "/proc/$1/stat"
@@ -68,7 +70,86 @@ for _ in 1 2 3 4 5; do
   X key Escape
 done
 sleep 1
-grep -o 'press to screen [0-9.]* ms' "$work/app.log" | awk '{ v[NR] = $4; s += $4 } END { if (NR) { printf "press to screen at the idle rate: %d clicks, mean %.1f ms, each:", NR, s / NR; for (i = 1; i <= NR; i++) printf " %s", v[i]; print "" } }'
+presses() { # log first-line label -> the press-to-screen lines from the given line on, summed up
+  tail -n +"$2" "$1" | grep -o 'press to screen [0-9.]* ms' | awk -v label="$3" '{ v[NR] = $4; s += $4 } END { if (NR) { printf "press to screen %s: %d clicks, mean %.1f ms, each:", label, NR, s / NR; for (i = 1; i <= NR; i++) printf " %s", v[i]; print "" } }'
+}
+presses "$work/app.log" 1 "at the idle rate"
+
+# In a call: a second client (B) in a window on a display of its own registers, A calls B's number from its
+# card and B answers with Enter. Then A's microphone button in the call bar is clicked (muted, then back on),
+# each click after the pointer has rested for 5 s: the loop runs at the call's rate, 10 frames a second.
+if [ "${SELVIO_BENCH_CALL:-1}" = 1 ]; then
+  exec 4< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null)
+  read -r number2 <&4
+  second_display=":$number2"
+  pids+=($(pgrep -n Xvfb))
+  DISPLAY=$second_display dotnet "$app_dll" --data "$work/second" > "$work/second.log" 2>&1 &
+  second=$!
+  pids+=($second)
+  Y() { DISPLAY=$second_display xdotool "$@"; }
+  second_window=""
+  while [ -z "$second_window" ]; do second_window=$(Y search --onlyvisible --name Selvio 2>/dev/null | head -n 1 || true); done
+  until near "$(DISPLAY=$second_display xwd -silent -id "$second_window" | convert xwd:- -crop "1x1+640+200" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p')" 32 37 49; do sleep 0.2; done
+  callee=+4915170000098
+  Y mousemove --window "$second_window" 700 258 click 1
+  Y type --delay 30 "$callee"; Y key Return
+  code=""
+  while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $callee: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
+  sleep 5
+  Y type --delay 30 "$code"; Y key Return
+  sleep 4
+  Y type --delay 30 Bea; Y key Tab; Y type --delay 30 Second
+  Y mousemove --window "$second_window" 640 520 click 1
+  until Y search --name "Bea Second - Selvio" > /dev/null 2>&1; do sleep 0.2; done
+  sleep 3
+  X mousemove --window "$window" 236 448 click 1
+  sleep 2
+  X type --delay 30 "$callee"; X key Return
+  until grep -q "Incoming call from" "$work/second.log"; do sleep 0.2; done
+  sleep 1
+  Y key Return
+  until grep -q "Joined call with Bea Second" "$work/app.log"; do sleep 0.2; done
+  sleep 3
+  # The microphone button: the round grey button 220 window pixels left of the red hang-up button.
+  shot=$work/call.ppm
+  DISPLAY=$display xwd -silent -id "$window" | convert xwd:- "$shot"
+  read -r mx my < <(python3 - "$shot" <<'PY'
+import sys
+data = open(sys.argv[1], 'rb').read()
+fields, at = [], 0
+while len(fields) < 4:  # P6, width, height, maximum; lines of comment skipped
+    while data[at:at + 1].isspace(): at += 1
+    if data[at:at + 1] == b'#':
+        at = data.index(b'\n', at) + 1
+        continue
+    end = at
+    while not data[end:end + 1].isspace(): end += 1
+    fields.append(data[at:end]); at = end
+w, h = int(fields[1]), int(fields[2])
+px = data[at + 1:]
+xs = ys = n = 0
+for y in range(h // 2, h, 2):
+    for x in range(0, w, 2):
+        i = 3 * (y * w + x)
+        r, g, b = px[i], px[i + 1], px[i + 2]
+        if abs(r - 219) <= 10 and abs(g - 51) <= 10 and abs(b - 51) <= 10:
+            xs += x; ys += y; n += 1
+print(xs // n - 220 if n else 0, ys // n if n else 0)
+PY
+)
+  from=$(( $(wc -l < "$work/app.log") + 1 ))
+  for _ in 1 2 3; do
+    for _ in 1 2; do
+      X mousemove --window "$window" "$((mx + 40))" "$((my - 60))"
+      sleep 5
+      X mousemove --window "$window" "$mx" "$my" click 1
+      sleep 1
+    done
+  done
+  sleep 1
+  presses "$work/app.log" "$from" "in a call"
+  kill -TERM "$second"; wait "$second" 2>/dev/null || true
+fi
 kill -TERM "$app"; wait "$app" 2>/dev/null || true
 
 dotnet "$app_dll" --headless --data "$work/headless" > "$work/headless.log" 2>&1 &

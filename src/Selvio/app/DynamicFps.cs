@@ -191,14 +191,19 @@ public sealed class DynamicFps : Behaviour
         var b = a - 0.006;
         var c = a - 0.002;
         // Sleeps end early on the wake signal; only work that is polled (a camera or screen being sent, a
-        // picture being decoded) needs short steps. An idle loop sleeps in one piece.
+        // picture being decoded) needs short steps. An idle loop sleeps in one piece, to half a millisecond
+        // past c, where the 1 ms steps would end on average: in a window every sleep also pumps the display
+        // connection, and at the fast rate the steps were most of the idle loop's cost.
         var polled = PolledWork();
         // Input that arrived while sleeping is handled now: a press shows in the next frame, not a paced one later.
         while (SinceFrameStart() < a && !FastWake() && !PacingInput.InputWaiting())
         {
             var elapsed = SinceFrameStart();
-            if (elapsed < b) GCSleep(polled ? 4 : Math.Max(4, (int)((b - elapsed) * 1000)));
-            else if (elapsed < c) GCSleep(1);
+            // Whole milliseconds, at least one: a clock that waits in whole milliseconds would otherwise be
+            // asked for less than one near c and spin until it.
+            if (!polled && elapsed < c) GCSleep(Math.Max(1, Math.Round((c + 0.0005 - elapsed) * 1000)) / 1000);
+            else if (elapsed < b) GCSleep(0.004);
+            else if (elapsed < c) GCSleep(0.001);
             else break;
         }
     }
@@ -218,15 +223,15 @@ public sealed class DynamicFps : Behaviour
                || (session is { sessionid: not 0 } && session.onlineResources?.getImage != null);
     }
 
-    private void GCSleep(int millis)
+    private void GCSleep(double seconds)
     {
-        if (IncrementalCollection.isIncremental && GCworkLeft && !audioRecordNoGCtime && !audioPlaybackNoGCtime && millis > 1)
+        if (IncrementalCollection.isIncremental && GCworkLeft && !audioRecordNoGCtime && !audioPlaybackNoGCtime && seconds > 0.001)
         {
-            IncrementalCollection.runSlice(Math.Min(millis, 4));
+            IncrementalCollection.runSlice(Math.Min((int)(seconds * 1000), 4));
             GCworkLeft = false;
             return;
         }
-        Time.Clock.Sleep(millis / 1000.0, WakeSignal);
+        Time.Clock.Sleep(seconds, WakeSignal);
     }
 
     /// <summary>Whether to stop sleeping. Polling here is also how finished work reaches the main thread.</summary>

@@ -12,23 +12,27 @@ public sealed class EntryForm
     public Action? Cancel { get; init; }
     public Func<bool> Interactive { get; init; } = () => true;
 
-    /// <summary>The open panel's form, or null when no keypad task or form is shown.</summary>
+    /// <summary>
+    /// The open panel's form, or null when no keypad task or form is shown. A panel that stays open gets the
+    /// same form back each frame (a new one only when its instruction changed), so the view can tell "nothing
+    /// changed" by reference and an open form costs no allocation per frame.
+    /// </summary>
     public static EntryForm? For(EntryPanels panels, bool callUnderWay)
     {
         if (panels.Keypad.keypadVisibleCurrent)
         {
             return panels.Keypad.keypadState switch
             {
-                0 => Phone(panels, panels.Register.numberTextField, panels.Register.countryCode),
-                1 => Phone(panels, panels.NumberCall.textField, panels.NumberCall.countryCode),
-                2 => Code(panels, null),
-                3 => Code(panels, panels.PinCode.CancelPinCodeSubmission),
+                0 => Phone(panels, 0, panels.Register.numberTextField, panels.Register.countryCode),
+                1 => Phone(panels, 1, panels.NumberCall.textField, panels.NumberCall.countryCode),
+                2 => Code(panels, 2, cancellable: false),
+                3 => Code(panels, 3, cancellable: true),
                 _ => null,
             };
         }
         if (panels.EmailPanel.currentEmailPanelState)
         {
-            return new EntryForm
+            return panels.Forms[EmailSlot] ??= new EntryForm
             {
                 Kind = EntryFormKind.Email, Title = "Email", Fields = [panels.EmailEntry.emailInputField], Captions = ["Email"],
                 Cancel = panels.EmailEntry.CancelEmailSubmission,
@@ -37,7 +41,7 @@ public sealed class EntryForm
         if (panels.NamePanel.nameEntryVisible)
         {
             var name = panels.NameEntry;
-            return new EntryForm
+            return panels.Forms[NameSlot] ??= new EntryForm
             {
                 Kind = EntryFormKind.Name, Title = "Name", Fields = [name.firstNameInputField, name.lastNameInputField],
                 Captions = ["First name", "Last name"], Interactive = () => name.nameEntryCanvasGroup.interactable,
@@ -46,16 +50,34 @@ public sealed class EntryForm
         return null;
     }
 
-    // The keypad's own layout of its state gives the instruction and the example.
-    private static EntryForm Phone(EntryPanels panels, EntryInputField number, EntryInputField countryCode) => new()
-    {
-        Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
-        Fields = [number, countryCode], Captions = ["Phone number", "Country code"], Interactive = () => panels.KeypadGroup.interactable,
-    };
+    /// <summary>The forms kept by <see cref="EntryPanels.Forms"/>: the four keypad states, then the e-mail and the name form.</summary>
+    internal const int FormSlots = 6;
+    private const int EmailSlot = 4, NameSlot = 5;
 
-    private static EntryForm Code(EntryPanels panels, Action? cancel) => new()
+    // The keypad's own layout of its state gives the instruction and the example.
+    private static EntryForm Phone(EntryPanels panels, int state, EntryInputField number, EntryInputField countryCode)
     {
-        Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
-        Fields = [panels.PinCode.numberField], Captions = ["Code"], Cancel = cancel, Interactive = () => panels.KeypadGroup.interactable,
-    };
+        if (Kept(panels, state, number) is { } kept) return kept;
+        return panels.Forms[state] = new()
+        {
+            Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
+            Fields = [number, countryCode], Captions = ["Phone number", "Country code"], Interactive = () => panels.KeypadGroup.interactable,
+        };
+    }
+
+    private static EntryForm Code(EntryPanels panels, int state, bool cancellable)
+    {
+        if (Kept(panels, state, panels.PinCode.numberField) is { } kept) return kept;
+        return panels.Forms[state] = new()
+        {
+            Kind = EntryFormKind.Keypad, Title = panels.Keypad.tooltip1, Hint = panels.Keypad.tooltip2,
+            Fields = [panels.PinCode.numberField], Captions = ["Code"],
+            Cancel = cancellable ? panels.PinCode.CancelPinCodeSubmission : null, Interactive = () => panels.KeypadGroup.interactable,
+        };
+    }
+
+    /// <summary>The keypad state's form as last made, while its instruction, example and first field are the same.</summary>
+    private static EntryForm? Kept(EntryPanels panels, int state, EntryInputField first) =>
+        panels.Forms[state] is { } form && form.Title == panels.Keypad.tooltip1 && form.Hint == panels.Keypad.tooltip2
+        && ReferenceEquals(form.Fields[0], first) ? form : null;
 }

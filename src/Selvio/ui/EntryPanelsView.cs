@@ -32,6 +32,8 @@ public sealed class EntryPanelsView : Behaviour
     private readonly SceneObject[] _fieldBoxes = new SceneObject[MaximumFields];
     private EntryForm? _shown;
     private int _focusRequest = -1;
+    private Canvas _canvas = null!;
+    private Shows? _refreshed;
 
     /// <summary>The buttons of the panel's states; each shows only where its state has it.</summary>
     public Button Next = null!, Back = null!, Cancel = null!, ResendCode = null!, ChangeNumber = null!;
@@ -66,6 +68,7 @@ public sealed class EntryPanelsView : Behaviour
     {
         var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
         var view = canvasObject.AddComponent<EntryPanelsView>();
+        view._canvas = canvasObject.GetComponent<Canvas>()!;
         view.panels = panels;
         view.workspace = workspace;
         panels.Keypad.callUnderWay = view.CallUnderWay;
@@ -199,14 +202,59 @@ public sealed class EntryPanelsView : Behaviour
         if (!SameForm(form, _shown)) Open(form);
         _shown = form;
         if (form != null && form.Interactive()) TakeKeys(form);
+        // The screen is set again only when what it shows changed: an open form at the fast rate would
+        // otherwise set every text, rectangle and button and measure its fields fifty times a second.
+        var state = Capture(form);
+        if (_refreshed is { } last && last.Equals(state)) return;
+        _refreshed = state;
         Refresh();
     }
 
     private bool CallUnderWay() =>
         workspace?.currentSession?.sessiontype is SessionType.ongoing or SessionType.outgoing;
 
-    private static bool SameForm(EntryForm? a, EntryForm? b) => a?.Kind == b?.Kind && a?.Fields.Length == b?.Fields.Length
-        && (a == null || a.Fields.Select((f, i) => ReferenceEquals(f, b!.Fields[i])).All(same => same));
+    private static bool SameForm(EntryForm? a, EntryForm? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a == null || b == null || a.Kind != b.Kind || a.Fields.Length != b.Fields.Length) return false;
+        for (var i = 0; i < a.Fields.Length; i++)
+            if (!ReferenceEquals(a.Fields[i], b.Fields[i])) return false;
+        return true;
+    }
+
+    /// <summary>Everything <see cref="Refresh"/> reads, taken without allocating: equal twice, the screen is still right.</summary>
+    private readonly record struct Shows(
+        EntryForm? Form, bool OverCall, string Title, string Hint, string Text0, string Text1, int FocusedFields, bool Acting,
+        int KeypadState, string Message, Color MessageColor, bool Plus, bool Registering, bool Next, string CallCaption,
+        string Language, int ScreenWidth, int ScreenHeight, float Scale, ITextMeasurer Measurer);
+
+    private Shows Capture(EntryForm? form)
+    {
+        var acting = form != null && form.Interactive();
+        var focused = 0;
+        for (var i = 0; form != null && i < form.Fields.Length; i++)
+            if (form.Fields[i].isFocused) focused |= 1 << i;
+        var keypad = panels?.Keypad;
+        var (message, color) = form == null ? ("", default) : MessageOf(form);
+        return new Shows(form, CallUnderWay(), form?.Title ?? "", form?.Hint ?? "",
+            form is { Fields.Length: > 0 } ? form.Fields[0].text : "", form is { Fields.Length: > 1 } ? form.Fields[1].text : "",
+            focused, acting, keypad?.keypadState ?? -1, message, color, keypad?.plusButtonEnabled == true,
+            registration != null && registration.IsActiveAndEnabled,
+            keypad != null && (keypad.buttonRegister || keypad.buttonNumberCall || keypad.buttonPinCode), keypad?.callButtonTooltip ?? "",
+            Localizer.CurrentLanguageCode, Screen.Width, Screen.Height, _canvas.ScaleFactor, UiLayout.Measurer);
+    }
+
+    /// <summary>The message line: the submission's feedback, else the last refusal while it lasts, else nothing.</summary>
+    private (string Text, Color Color) MessageOf(EntryForm form)
+    {
+        var feedback = form.Kind == EntryFormKind.Keypad ? panels!.FeedbackFor(panels.Keypad.keypadState) : null;
+        if (feedback != null && !panels!.NumberDisplay.numberVisible && feedback.feedbackText.Length > 0)
+            return (feedback.feedbackText, feedback.feedbackColor);
+        if (panels!.RefusalText.Length > 0 && Time.Now < panels.RefusalUntil) return (panels.RefusalText, RefusalColor);
+        return ("", _message.Color);
+    }
+
+    private static readonly Color RefusalColor = new(1f, 0.45f, 0.42f);
 
     private void Open(EntryForm? form)
     {
@@ -338,12 +386,7 @@ public sealed class EntryPanelsView : Behaviour
         }
         var y = 92 + form.Fields.Length * 56f;
         _messageRect.AnchoredPosition = new Vector2(20, -y);
-        var feedback = keypad ? panels.FeedbackFor(panels.Keypad.keypadState) : null;
-        if (feedback != null && !panels.NumberDisplay.numberVisible && feedback.feedbackText.Length > 0)
-            (_message.Text, _message.Color) = (feedback.feedbackText, feedback.feedbackColor);
-        else if (panels.RefusalText.Length > 0 && Time.Now < panels.RefusalUntil)
-            (_message.Text, _message.Color) = (panels.RefusalText, new Color(1f, 0.45f, 0.42f));
-        else _message.Text = "";
+        (_message.Text, _message.Color) = MessageOf(form);
 
         _keysRect.Owner.SetActive(keypad);
         _keysRect.AnchoredPosition = new Vector2(0, -(y + 34));

@@ -27,8 +27,7 @@ public sealed class HoverTip : Behaviour
     protected override void OnUpdate()
     {
         var events = EventSystem.Current;
-        var over = Input.MousePresent && !EventSystem.ModalShown && Owner.GetComponent<RectTransform>() is { } rect
-                   && rect.GetScreenRect().Contains(Input.MousePosition);
+        var over = Input.MousePresent && !EventSystem.ModalShown && PointerOverRect();
         var focused = events is { FocusVisible: true } && events.CurrentSelected == Owner;
         _rested = over ? _rested + Time.DeltaTime : 0;
         if (!over) _reachable = null;
@@ -84,6 +83,21 @@ public sealed class HoverTip : Behaviour
             if (node == root) return true;
         return false;
     }
+
+    /// <summary>
+    /// The pointer over the control's rectangle, placed again only when the pointer moved or something in the UI
+    /// changed: an idle screen at the fast rate would otherwise place every tipped control each frame.
+    /// </summary>
+    private bool PointerOverRect()
+    {
+        var seen = (UiChanges.Version, Input.MousePosition, Screen.Width, Screen.Height);
+        if (seen == _placedFor) return _overRect;
+        _placedFor = seen;
+        return _overRect = Owner.GetComponent<RectTransform>() is { } rect && rect.GetScreenRect().Contains(Input.MousePosition);
+    }
+
+    private (int, System.Numerics.Vector2, int, int)? _placedFor;
+    private bool _overRect;
 
     protected override void OnDeactivate()
     {

@@ -67,6 +67,23 @@ public class ScrollbarTests : UiScene
     }
 
     [Fact]
+    public void The_bar_follows_a_new_content_and_a_turned_axis_though_neither_is_a_change_of_the_drawing()
+    {
+        var (scroll, _, bar) = View(2);
+        var longer = new SceneObject("longer", scroll.Owner).AddComponent<RectTransform>();
+        (longer.AnchorMin, longer.AnchorMax, longer.Pivot, longer.SizeDelta) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(100, 300));
+        Frame();
+        Frame();
+        Assert.False(bar.Owner.ActiveSelf);
+        scroll.Content = longer;
+        Frame();
+        Assert.True(bar.Owner.ActiveSelf);
+        scroll.Vertical = false;
+        Frame();
+        Assert.False(bar.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Dragging_the_handle_scrolls_the_content_under_the_pointer_s_grip()
     {
         var (_, content, bar) = View(10);

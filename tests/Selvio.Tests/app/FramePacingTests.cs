@@ -259,6 +259,11 @@ public class FramePacingTests : IDisposable
         // running: nothing is polled, and the sleep stays in one piece.
         sessions.currentSession.contextManager.m_contextProviderDeviceid = MyDevice;
         Assert.InRange(SleepsAFrame(), 1, 6);
+        // Work that ends a fraction of a millisecond off leaves the end of the budget between two whole milliseconds.
+        var work = new SceneObject("Work").AddComponent<SimulatedWork>();
+        (work.clock, work.seconds) = (clock.time, 0.0503);
+        Assert.InRange(SleepsAFrame(), 1, 6);
+        Component.Destroy(work);
         SharedResourceManager.instance!.cameraCapture = new SceneObject("Camera").AddComponent<NeverReadyCamera>();
         Assert.True(SleepsAFrame() > 20, "a running camera is polled in short steps");
     }
@@ -270,24 +275,26 @@ public class FramePacingTests : IDisposable
 
     private sealed class SleepCountingClock : IClock
     {
-        private readonly ManualClock _time = new();
+        public readonly ManualClock time = new();
         public int sleeps;
 
-        public double Seconds => _time.Seconds;
+        public double Seconds => time.Seconds;
 
+        /// <summary>In whole milliseconds, the rest dropped, as the runtime's timed waits do.</summary>
         public void Sleep(double seconds, WaitHandle? wake = null)
         {
-            sleeps++;
-            _time.Sleep(seconds, wake);
+            if (++sleeps > 100000) throw new InvalidOperationException("the pacer spins on sleeps shorter than a millisecond");
+            time.Sleep(Math.Floor(seconds * 1000) / 1000, wake);
         }
     }
 
-    /// <summary>Fifty milliseconds of work in every frame.</summary>
+    /// <summary>Fifty milliseconds of work in every frame, unless told otherwise.</summary>
     private sealed class SimulatedWork : Behaviour
     {
         public ManualClock? clock;
+        public double seconds = 0.05;
 
-        protected override void OnUpdate() => clock!.Advance(0.05);
+        protected override void OnUpdate() => clock!.Advance(seconds);
     }
 
     /// <summary>A camera that has a frame due every 1/30 s and counts how late each was taken.</summary>

@@ -176,6 +176,49 @@ public sealed class EntryPanelsViewTests : IDisposable
         Assert.Equal(leftBox.X, left.Rect.X, 2);
     }
 
+    [Fact]
+    public void An_open_form_left_alone_sets_and_measures_nothing_yet_shows_each_key_and_the_end_of_a_refusal()
+    {
+        var measurer = new CountingMeasurer();
+        var measurerBefore = Engine.UI.UiLayout.Measurer;
+        Engine.UI.UiLayout.Measurer = measurer;
+        try
+        {
+            CoreEventKeypadClass.CallCoreEventKeypad(true, 2);
+            Frame("12");
+            var (changes, measured) = (UiChanges.Version, measurer.Calls);
+            for (var i = 0; i < 50; i++) _h.Loop.Step();
+            Assert.Equal((changes, measured), (UiChanges.Version, measurer.Calls));
+
+            Frame("a");
+            Assert.Equal("The code has digits only", _h.View.MessageText);
+            Assert.NotEqual(measured, measurer.Calls);
+            // Nothing but time ends the refusal's line.
+            _h.Clock.Advance(EntryPanels.RefusalSeconds);
+            _h.Loop.Step();
+            Assert.Equal("", _h.View.MessageText);
+            Frame("3");
+            Row("123" + EntryPanelsView.Caret);
+        }
+        finally
+        {
+            Engine.UI.UiLayout.Measurer = measurerBefore;
+        }
+    }
+
+    private sealed class CountingMeasurer : Engine.UI.ITextMeasurer
+    {
+        public int Calls;
+
+        public float Width(string text, float fontSize)
+        {
+            Calls++;
+            return Engine.UI.ApproximateTextMeasurer.Instance.Width(text, fontSize);
+        }
+
+        public float LineHeight(float fontSize) => Engine.UI.ApproximateTextMeasurer.Instance.LineHeight(fontSize);
+    }
+
     /// <summary>The drawn line of a field's text and the box that cuts it (the draw list's pixels).</summary>
     private static (Engine.UI.UiDrawCommand Line, Rect Box) Row(string text)
     {

@@ -112,6 +112,30 @@ public sealed class TooltipTests : IDisposable
     }
 
     [Fact]
+    public void A_hover_tip_shows_once_its_control_slides_under_a_resting_pointer_and_goes_when_it_slides_away()
+    {
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var control = new SceneObject("control", canvas);
+        var rect = control.AddComponent<RectTransform>();
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200, 50));
+        var tip = new SceneObject("tip", canvas);
+        tip.SetActive(false);
+        var hover = control.AddComponent<HoverTip>();
+        hover.tip = tip;
+        PointerAt(500, 20);
+        _loop.RunSeconds(1, 60);
+        Assert.False(hover.Shown);
+        // The pointer stays where it is: only the control's place changes.
+        rect.AnchoredPosition = new Vector2(400, 0);
+        _loop.RunSeconds(HoverTip.ShowAfterSeconds + 0.1, 60);
+        Assert.True(hover.Shown);
+        rect.AnchoredPosition = Vector2.Zero;
+        _loop.RunFrames(1, Frame);
+        Assert.False(hover.Shown);
+    }
+
+    [Fact]
     public void A_text_that_fits_never_scrolls()
     {
         var tip = Tooltip("short");

@@ -113,8 +113,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     /// <summary>
     /// Sets the bars' size and value from the content's place now, and shows each only while there is
-    /// something to scroll on its axis. Runs every frame; content changed in the middle of a frame can be
-    /// shown at once by calling it.
+    /// something to scroll on its axis. Runs in each frame in which the UI changed; content changed in the
+    /// middle of a frame can be shown at once by calling it.
     /// </summary>
     public void RefreshScrollbars()
     {
@@ -198,8 +198,22 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     protected internal override void OnLateUpdate()
     {
         Coast();
+        // The bars follow the content's and the viewport's rectangles: while nothing in the UI changed, the
+        // screen kept its size, the view's own settings are the same and no handle is held (nor was at the last
+        // placing), they are where the last frame put them.
+        var held = HandleHeld();
+        if (!held && !_heldWhenPlaced && BarsPlacedFor() == _barsPlacedFor) return;
         RefreshScrollbars();
+        (_barsPlacedFor, _heldWhenPlaced) = (BarsPlacedFor(), held);
     }
+
+    private (int, int, int, RectTransform?, RectTransform?, bool, bool)? _barsPlacedFor;
+    private bool _heldWhenPlaced;
+
+    private (int, int, int, RectTransform?, RectTransform?, bool, bool) BarsPlacedFor() =>
+        (UiChanges.Version, Screen.Width, Screen.Height, Content, Viewport, Horizontal, Vertical);
+
+    private bool HandleHeld() => _verticalBar is { DraggingHandle: true } || _horizontalBar is { DraggingHandle: true };
 
     private void Coast()
     {

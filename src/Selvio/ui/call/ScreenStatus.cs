@@ -55,34 +55,29 @@ public sealed class ScreenStatus : Behaviour
         if (initialization == null || connection == null || sessions == null || workspace == null || speak == null) return;
         var init = initialization;
         var loggedIn = init._isLoggedin;
-        var fullName = $"{InitializationManager._userFirstName} {InitializationManager._userLastName}".Trim();
-        Screen.SetTitle(loggedIn && fullName.Length > 0 ? $"{fullName} - {ProductName}" : ProductName);
+        var fullName = FullName();
+        Screen.SetTitle(loggedIn && fullName.Length > 0 ? _title ??= $"{fullName} - {ProductName}" : ProductName);
 
         var session = (Selvio.wsSesMngr ?? workspace).currentSession;
         var type = session?.sessiontype ?? SessionType.idling;
         var inCall = CallUnderWay(workspace) || callPanel is { inCall: true } && type is SessionType.outgoing or SessionType.ongoing or SessionType.incoming;
         var formOpen = entryOpen();
-        home?.SetActive(loggedIn && !inCall && !formOpen);
+        var homeShown = loggedIn && !inCall && !formOpen;
+        home?.SetActive(homeShown);
         menuWorkflows?.SetActive(!(loggedIn && inCall));
         callBar?.SetActive(loggedIn && inCall);
         sharedView?.SetActive(loggedIn && inCall);
         if (statusBar != null && imageControls != null && imageControlsToggle != null && backButton != null)
             ShowCallControls(loggedIn && inCall, session, statusBar, imageControls, imageControlsToggle, backButton);
-        if (number != null) number.Text = InitializationManager._userPhoneNumber;
         if (workflows != null && workflowMenu != null)
         {
             var closed = workflowMenu.State != UiMenuModelState.Opened;
             if (workflows.Owner.ActiveSelf != closed) workflows.Owner.SetActive(closed);
         }
-        if (name != null) name.Text = fullName;
-        if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
-        // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.
-        if (status != null)
-            (status.Text, status.Color) = init._isLoggedinHold || !connection.IsActiveAndEnabled && !loggedIn
-                ? (Translated("Connecting..."), ScreenKit.Muted)
-                : !InitializationManager._isConnected
-                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
-                    : (Translated("Online"), ScreenKit.Good);
+        // The texts of a card or bar that is hidden are not drawn, so they are not made: the frame that shows
+        // it sets them before it is drawn. At the entry form none of them shows.
+        if (home == null || homeShown) ShowHomeCard(init, loggedIn, fullName);
+        if (callBar is { ActiveSelf: false }) return;
         var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
         if (callState != null && session != null)
         {
@@ -110,6 +105,31 @@ public sealed class ScreenStatus : Behaviour
                 : picture || session == null ? "" : ringingOut ? callState?.Text ?? "" : Translated(NoPictureHint);
         }
     }
+
+    private void ShowHomeCard(InitializationManager init, bool loggedIn, string fullName)
+    {
+        if (number != null) number.Text = InitializationManager._userPhoneNumber;
+        if (name != null) name.Text = fullName;
+        if (id != null) id.Text = InitializationManager._userId.Length > 0 ? Translated("User id {0}", InitializationManager._userId) : "";
+        // "Online" only while the server answers: a lost connection shows here too, not only in its toasts.
+        if (status != null)
+            (status.Text, status.Color) = init._isLoggedinHold || !connection!.IsActiveAndEnabled && !loggedIn
+                ? (Translated("Connecting..."), ScreenKit.Muted)
+                : !InitializationManager._isConnected
+                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
+                    : (Translated("Online"), ScreenKit.Good);
+    }
+
+    /// <summary>The own name as the title and the home card show it, made again only when a part of it changed.</summary>
+    private string FullName()
+    {
+        var (first, last) = (InitializationManager._userFirstName, InitializationManager._userLastName);
+        if (_fullName != null && ReferenceEquals(first, _first) && ReferenceEquals(last, _last)) return _fullName;
+        (_first, _last, _title) = (first, last, null);
+        return _fullName = $"{first} {last}".Trim();
+    }
+
+    private string? _first, _last, _fullName, _title;
 
     /// <summary>While anyone records the call, its line says so: this device's own recording and the peers' announced ones.</summary>
     private static string RecordedBy()

@@ -26,6 +26,8 @@ public sealed class EntryPanels
     public string RefusalText = "";
     public double RefusalUntil;
     public const double RefusalSeconds = 6;
+    /// <summary>The forms of the panels as last shown (<see cref="EntryForm.For"/>), one for each keypad state and form.</summary>
+    internal readonly EntryForm?[] Forms = new EntryForm?[EntryForm.FormSlots];
 
     public void Refuse(string reason)
     {
