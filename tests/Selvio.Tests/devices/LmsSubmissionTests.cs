@@ -108,13 +108,15 @@ public sealed class LmsSubmissionTests : IDisposable
         _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
         var exporter = _h.S.FieldReport.Exporter;
         exporter.StartNoteExport(_h.S.Notes.GetNotesForScreenView(notebook.clientNotebookId)[0], true, false);
-        for (var i = 0; i < 3000 && exporter.exporting; i++)
+        // The note's picture is encoded on the thread pool: frame on until the export has ended, however long a
+        // busy machine holds the pool up (a count of frames ran out in a few real milliseconds).
+        Waiting.For(() =>
         {
             ((IAsyncResult?)exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
             ((IAsyncResult?)Manager.lastSubmission)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30));
             _h.Loop.RunFrames(1, 0.1);
-        }
-        Assert.False(exporter.exporting);
+            return !exporter.exporting;
+        }, "the export ended");
 
         var (method, path, type, body) = Assert.Single(_received);
         Assert.Equal(("POST", "/edu/app/simulator_api/", "application/json"), (method, path, type));
