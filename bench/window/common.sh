@@ -11,7 +11,7 @@ port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); pr
 dotnet "$devserver_dll" --port "$port" --data "$work/server" --client-data "$work/client" > "$work/server.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 1 200); do
-  dotnet "$devserver_dll" --join --port "$port" --client-data "$work/client" > /dev/null 2>&1 && break
+  dotnet "$devserver_dll" --join --port "$port" --data "$work/server" --client-data "$work/client" > /dev/null 2>&1 && break
   sleep 0.1
 done
 
