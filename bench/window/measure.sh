@@ -46,18 +46,24 @@ sleep $((5 + settle))
 idle_cpu "$app" "window, entry form"
 
 # Registration as a new user does it: the number, the texted code (the DevServer logs it), the name.
+register() { # display window phone first-name last-name
+  local d=$1 w=$2 phone=$3 code=""
+  DISPLAY=$d xdotool mousemove --window "$w" 700 258 click 1
+  DISPLAY=$d xdotool type --delay 30 "$phone"
+  DISPLAY=$d xdotool key Return
+  while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $phone: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
+  sleep 5
+  DISPLAY=$d xdotool type --delay 30 "$code"
+  DISPLAY=$d xdotool key Return
+  sleep 4
+  DISPLAY=$d xdotool type --delay 30 "$4"
+  DISPLAY=$d xdotool key Tab
+  DISPLAY=$d xdotool type --delay 30 "$5"
+  DISPLAY=$d xdotool mousemove --window "$w" 640 520 click 1
+  until DISPLAY=$d xdotool search --name "$4 $5 - Selvio" > /dev/null 2>&1; do sleep 0.2; done
+}
 X() { DISPLAY=$display xdotool "$@"; }
-phone=+4915170000099
-X mousemove --window "$window" 700 258 click 1
-X type --delay 30 "$phone"; X key Return
-code=""
-while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $phone: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
-sleep 5
-X type --delay 30 "$code"; X key Return
-sleep 4
-X type --delay 30 Ada; X key Tab; X type --delay 30 Bench
-X mousemove --window "$window" 640 520 click 1
-until DISPLAY=$display xdotool search --name "Ada Bench - Selvio" > /dev/null 2>&1; do sleep 0.2; done
+register "$display" "$window" +4915170000099 Ada Bench
 sleep $((8 + settle))
 idle_cpu "$app" "window, logged in"
 # Clicks on "Call with phone number" (its keypad opens; Escape closes it again), each after the loop has
@@ -80,9 +86,9 @@ presses "$work/app.log" 1 "at the idle rate"
 # each click after the pointer has rested for 5 s: the loop runs at the call's rate, 10 frames a second.
 if [ "${SELVIO_BENCH_CALL:-1}" = 1 ]; then
   exec 4< <(Xvfb -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp 2>/dev/null)
+  pids+=($!)
   read -r number2 <&4
   second_display=":$number2"
-  pids+=($(pgrep -n Xvfb))
   DISPLAY=$second_display dotnet "$app_dll" --data "$work/second" > "$work/second.log" 2>&1 &
   second=$!
   pids+=($second)
@@ -91,16 +97,7 @@ if [ "${SELVIO_BENCH_CALL:-1}" = 1 ]; then
   while [ -z "$second_window" ]; do second_window=$(Y search --onlyvisible --name Selvio 2>/dev/null | head -n 1 || true); done
   until near "$(DISPLAY=$second_display xwd -silent -id "$second_window" | convert xwd:- -crop "1x1+640+200" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p')" 32 37 49; do sleep 0.2; done
   callee=+4915170000098
-  Y mousemove --window "$second_window" 700 258 click 1
-  Y type --delay 30 "$callee"; Y key Return
-  code=""
-  while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $callee: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
-  sleep 5
-  Y type --delay 30 "$code"; Y key Return
-  sleep 4
-  Y type --delay 30 Bea; Y key Tab; Y type --delay 30 Second
-  Y mousemove --window "$second_window" 640 520 click 1
-  until Y search --name "Bea Second - Selvio" > /dev/null 2>&1; do sleep 0.2; done
+  register "$second_display" "$second_window" "$callee" Bea Second
   sleep 3
   X mousemove --window "$window" 236 448 click 1
   sleep 2
