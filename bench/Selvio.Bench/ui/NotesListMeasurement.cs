@@ -102,7 +102,7 @@ public static class NotesListMeasurement
     /// <summary>One notebook of 200 notes, each a 320 x 180 thumbnail of its own colour, a 100 KB picture and a scene.</summary>
     private static ClientNotebook Fill(ClientNoteDB db)
     {
-        var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg($"rgb({40 + i * 25},{200 - i * 20},{90 + i * 15})")).ToArray();
+        var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg(40 + i * 25, 200 - i * 20, 90 + i * 15)).ToArray();
         var picture = new byte[100 * 1024];
         new Random(1).NextBytes(picture);
         const long t = 1_700_000_000_000;
@@ -131,11 +131,21 @@ public static class NotesListMeasurement
         return notebook;
     }
 
-    private static byte[] Jpeg(string colour)
+    // A thumbnail with a gradient to white (a flat one would compress to nothing), from the application's own encoder.
+    private static unsafe byte[] Jpeg(int r, int g, int b)
     {
-        var path = Path.Combine(Path.GetTempPath(), "selvio-bench-thumb-" + Guid.NewGuid().ToString("N") + ".jpg");
-        using (var convert = Process.Start("convert", ["-size", "320x180", "plasma:" + colour + "-white", "-quality", "90", path])) convert.WaitForExit();
-        try { return File.ReadAllBytes(path); }
-        finally { File.Delete(path); }
+        const int width = 320, height = 180;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                var w = (x + y) / (float)(width + height);
+                rgba[i] = (byte)(r + (255 - r) * w); rgba[i + 1] = (byte)(g + (255 - g) * w); rgba[i + 2] = (byte)(b + (255 - b) * w); rgba[i + 3] = 255;
+            }
+        using var encoder = new LibJPEGencoder();
+        fixed (byte* p = rgba)
+            return encoder.EncodeToArray((nint)p, width, height, 90, 90, 1, LibJPEG.TJSAMP_420, LibJPEG.TJPF_RGBA, false)
+                ?? throw new InvalidOperationException("the thumbnail did not encode");
     }
 }

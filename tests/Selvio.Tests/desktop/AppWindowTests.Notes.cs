@@ -32,12 +32,17 @@ public sealed partial class AppWindowTests
     private static readonly (int, int, int) ThumbnailRed = (200, 40, 40), ThumbnailBlue = (40, 40, 200);
     private static readonly (int X, int Y) FirstThumbnail = (528, 270);
 
-    private static byte[] Jpeg(string colour)
+    // A thumbnail of one colour, made with the application's own encoder (no outside tool needed).
+    private static unsafe byte[] Jpeg(string colour)
     {
-        var path = Path.Combine(Path.GetTempPath(), "selvio-thumb-" + Guid.NewGuid().ToString("N") + ".jpg");
-        X(":0", "convert", "-size", "320x180", "xc:" + colour, "-quality", "92", path);
-        try { return File.ReadAllBytes(path); }
-        finally { File.Delete(path); }
+        byte r = Convert.ToByte(colour.Substring(1, 2), 16), g = Convert.ToByte(colour.Substring(3, 2), 16), b = Convert.ToByte(colour.Substring(5, 2), 16);
+        const int width = 320, height = 180;
+        var rgba = new byte[width * height * 4];
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        using var encoder = new LibJPEGencoder();
+        fixed (byte* p = rgba)
+            return encoder.EncodeToArray((nint)p, width, height, 92, 92, 1, LibJPEG.TJSAMP_420, LibJPEG.TJPF_RGBA, false)
+                ?? throw new InvalidOperationException("the thumbnail did not encode");
     }
 
     /// <summary>Opens a field's editor with a click and types over what it holds.</summary>
