@@ -102,9 +102,9 @@ public class SharedViewWindowTests
             Xdo(display, "mousemove", "--window", window, X(StampAt), Y(StampAt));
             Click(display);
             RealTime.Pass(700, "the stamp's click and the double click stay two separate gestures");
-            Click(display);
-            RealTime.Pass(60, "the double click's second press follows its first as a person's does");
-            Click(display);
+            // The double click is one xdotool call: its second press must follow the first within the tap wait, and
+            // on a busy machine starting another xdotool process can take longer than that.
+            Xdo(display, "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.06", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
             RealTime.Pass(700, "the double click ends before the pen stroke starts");
             Xdo(display, "mousemove", "--window", window, X(PenFrom), Y(PenFrom), "mousedown", "1");
             for (var i = 1; i <= 30; i++)
