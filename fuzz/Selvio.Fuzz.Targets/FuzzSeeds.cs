@@ -37,6 +37,29 @@ public static class FuzzSeeds
         "call-state" => BothForms(CallState()),
         "scene-packet" => [[8, .. WrittenScene()], [3, .. SceneContent(4)], [1, .. SceneContent(2)], [2, .. SceneContent(3)]],
         "notes-reply" => [.. NotesReplies()],
+        "address-book" => [.. AddressBooks().Select(Utf8)],
+        "link-test-result" =>
+        [
+            Utf8("{\"testSize\":1000,\"testInterval\":100,\"testCount\":20,\"testId\":\"StatTestWindowUP_1\",\"bandwidthLow\":7600000,\"bandwidthMedian\":8000000,\"bandwidthHigh\":8400000,\"jitter\":-1}"),
+            Utf8("{\"testSize\":20,\"testInterval\":60,\"testCount\":50,\"testId\":\"StatTestWindowJitterUP_1\",\"bandwidthLow\":-1,\"bandwidthMedian\":-1,\"bandwidthHigh\":-1,\"jitter\":3.5}"),
+        ],
+        "network-control" =>
+        [
+            Utf8("{\"ping\":0,\"bandwidthup\":8000000,\"bandwidthdown\":0,\"setjpgfpsreferencesize\":0,\"jitterup\":0,\"setjpgoptimalfps\":30}"),
+            Utf8("{\"ping\":40,\"bandwidthup\":2000000,\"bandwidthdown\":6000000,\"getjpgfpsreferencesize\":0,\"setjpgfpsreferencesize\":240000,\"jpgfpsup\":2.5," +
+                 "\"jpgfpsdown\":3,\"outoforderup\":0,\"outoforderdown\":1,\"jitterup\":12,\"jitterdown\":9,\"setjpgoptimalfps\":0.05,\"getjpgoptimalfps\":1," +
+                 "\"setsceneoptimalfps\":1,\"getsceneoptimalfps\":1,\"binaries\":[]}"),
+        ],
+        "build-file" => [Utf8(BuildFileText)],
+        "push-reply" =>
+        [
+            [0, .. Utf8("{\"binaries\":[]}")],
+            [0, .. Utf8("{\"error\":{\"errorstate\":true,\"errorgroup\":9,\"errorcode\":3,\"errormessage\":\"unknown cloud type\"},\"binaries\":[]}")],
+            [0, .. Utf8("{\"error\":{\"errorstate\":true,\"errorgroup\":1,\"errorcode\":401,\"errormessage\":\"not logged in\"},\"binaries\":[]}")],
+            [2, .. Utf8("{\"error\":{\"errorstate\":true,\"errorgroup\":2,\"errorcode\":1,\"errormessage\":\"system\"},\"binaries\":[]}")],
+            [3, 0],
+        ],
+        "recording" => [.. Recordings()],
         _ => throw new ArgumentException("no seeds for " + target, nameof(target)),
     };
 
@@ -46,6 +69,7 @@ public static class FuzzSeeds
     /// </summary>
     public static IReadOnlyList<string> Tokens(string target)
     {
+        if (target == "address-book") return AddressBookTokens;
         Type[] roots = target switch
         {
             "binaryjson" or "binaryjson-stream" => [typeof(FuzzMessage)],
@@ -56,6 +80,10 @@ public static class FuzzSeeds
             "session-poll" => [typeof(SessionState)],
             "call-state" => [typeof(LocalStateContainer), typeof(ContextContainer)],
             "notes-reply" => [typeof(CatalogPayload), typeof(NotebookPayload), typeof(NotePayload)],
+            "link-test-result" => [typeof(NetworkLinkTest.TestResult)],
+            "network-control" => [typeof(Workspace.NetworkParameters)],
+            "build-file" => [typeof(BuildConfiguration)],
+            "push-reply" => [typeof(BinaryJsonBase)],
             _ => [],
         };
         var names = new SortedSet<string>(StringComparer.Ordinal) { "binaries", "binaryname", "binarylength", "error" };
@@ -353,5 +381,85 @@ public static class FuzzSeeds
         state.individual[1] = new LocalStateIndividual { deviceid = 6, timestamp = 999 };
         state.SetPayload("pausestill", false, ContextContainerBytes());
         return Framed(state);
+    }
+
+    /// <summary>The names the address book's reader looks for, and values of the kinds it converts.</summary>
+    private static readonly string[] AddressBookTokens =
+    [
+        "<addressbook>", "<privateGroups>", "</privateGroups>", "<sharedGroups>", "</sharedGroups>", "<simContacts>", "<group ", "</group>", "<user ",
+        "groupName=\"", "groupType=\"", "groupDescription=\"", "userId=\"", "firstName=\"", "lastName=\"", "description=\"", "status=\"", "time=\"",
+        "event=\"", "autoanswer=\"", "history", "me", "mycontacts", "emptysimcard", "corporate", "missed", "inbound", "outbound", "True", "-1",
+        "9223372036854775807", "&amp;", "&#x0;", "<![CDATA[", "]]>", "<!DOCTYPE a [<!ENTITY e \"x\">]>",
+    ];
+
+    /// <summary>
+    /// Address books as the server gives them: the development server's book (the user's history and contacts,
+    /// the shared "Everyone" group) and one with every group type, events and automatic answers.
+    /// </summary>
+    private static IEnumerable<string> AddressBooks()
+    {
+        static string User(string id, string first, string last, long time, string evt, string status, string description, bool auto) =>
+            $"<user userId=\"{id}\" firstName=\"{first}\" lastName=\"{last}\" description=\"{description}\" status=\"{status}\" time=\"{time}\" event=\"{evt}\" autoanswer=\"{(auto ? "True" : "False")}\" />";
+        static string Group(string name, string type, params string[] users) =>
+            $"<group groupName=\"{name}\" groupType=\"{type}\">{string.Concat(users)}</group>";
+        yield return "<?xml version=\"1.0\" encoding=\"utf-8\"?><addressbook><privateGroups>"
+            + Group("Me", "me", User("1", "Ana", "Field", 0, "none", "call", "+4915112345678", false))
+            + Group("History", "history", User("2", "Ben", "Remote", 1767000000000, "outbound", "call", "+4915112345679", false))
+            + Group("Contacts", "mycontacts", User("2", "Ben", "Remote", 0, "none", "call", "+4915112345679", true))
+            + "</privateGroups><sharedGroups>"
+            + Group("Everyone", "corporate", User("2", "Ben", "Remote", 0, "none", "call", "+4915112345679", false), User("3", "Cy", "Gamma", 0, "none", "call", "+4915112345670", false))
+            + "</sharedGroups></addressbook>";
+        yield return "<?xml version=\"1.0\" encoding=\"utf-8\"?><addressbook><privateGroups>"
+            + Group("Recent", "history", User("20", "Bea", "Beta", 100, "outbound", "call", "first call", false),
+                User("20", "Bea", "Beta", 300, "missed", "call", "missed call", false), User("30", "Cy", "Gamma", 200, "inbound", "call", "", false))
+            + Group("Me", "me", User("10", "Ada", "Alpha", 0, "none", "call", "", false))
+            + Group("Mine", "mycontacts", User("30", "Cy", "Gamma", 0, "none", "call", "", false), User("40", "Dee", " ", 0, "none", "invite", "", true))
+            + Group("SIM", "emptysimcard")
+            + "</privateGroups><sharedGroups>" + Group("Works", "3", User("50", "Eve", "Zeta", 0, "none", "call", "", false)) + "</sharedGroups></addressbook>";
+    }
+
+    /// <summary>The build file as the application ships it.</summary>
+    private const string BuildFileText = """
+        {
+          // The one entry server this build uses.
+          "entryServer": "development",
+          "developmentBuild": true,
+          "entryServers": {
+            "production": "",
+            "development": "https://127.0.0.1:8443",
+            "integration": "",
+            "integration2": "",
+            "regional": ""
+          },
+          "productWebSite": "https://www.selvio.example",
+          "productBetaWebSite": "https://beta.selvio.example",
+          "invitationLink": "https://www.selvio.example/invite",
+          "supportEmailAddress": "support@selvio.example",
+          "maxReplyBodyBytes": 524288,
+          "learningPlatform": {
+            "enabled": false,
+            "server": "https://lms.selvio.example",
+            "senderId": "7a2c5e19-3d4b-4e8a-9c71-2b5f8e6d1a34"
+          }
+        }
+        """;
+
+    /// <summary>
+    /// Recordings as calls give them: pictures every 50 ms with voice every 60 ms in step, voice that jitters
+    /// by tens of milliseconds, remote voice that stops and starts, and passes between bursts.
+    /// </summary>
+    private static IEnumerable<byte[]> Recordings()
+    {
+        var steady = new List<byte> { 0 };
+        for (int i = 0; i < 40; i++) steady.AddRange(i % 6 == 5 ? [3, 0] : i % 3 == 0 ? [0, 0] : i % 3 == 1 ? [1, 0] : [2, 0]);
+        yield return steady.ToArray();
+        var jitter = new List<byte> { 0xFE };
+        var random = new Random(7);
+        for (int i = 0; i < 60; i++) jitter.AddRange([(byte)random.Next(4), (byte)random.Next(-30, 31)]);
+        yield return jitter.ToArray();
+        var gap = new List<byte> { 4 };
+        for (int i = 0; i < 20; i++) gap.AddRange([1, 5, 0, 1]);
+        for (int i = 0; i < 10; i++) gap.AddRange([2, 0, 3, 0]);
+        yield return gap.ToArray();
     }
 }

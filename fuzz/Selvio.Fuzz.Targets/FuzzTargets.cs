@@ -10,7 +10,7 @@ namespace SelvioFuzz;
 /// code the application runs on them. A reader may refuse input only with one of the refusal exceptions below;
 /// any other exception, a run past the time limit or an allocation past the target's bound is a finding.
 /// </summary>
-public static class FuzzTargets
+public static partial class FuzzTargets
 {
     private const long MiB = 1024 * 1024;
 
@@ -32,6 +32,12 @@ public static class FuzzTargets
         ["call-state"] = new(CallState, 16 * MiB),
         ["scene-packet"] = new(ScenePacketRead, 64 * MiB),
         ["notes-reply"] = new(NotesReply, 64 * MiB),
+        ["address-book"] = new(AddressBookReply, 64 * MiB),
+        ["link-test-result"] = new(LinkTestResult, 16 * MiB),
+        ["network-control"] = new(NetworkControlAnswer, 16 * MiB),
+        ["build-file"] = new(BuildFile, 16 * MiB),
+        ["push-reply"] = new(PushRegistrationReply, 16 * MiB),
+        ["recording"] = new(RecordingTimes, 64 * MiB),
     };
 
     public static IReadOnlyCollection<string> Names => targets.Keys;
@@ -39,7 +45,7 @@ public static class FuzzTargets
     /// <summary>The clean ways for a reader to refuse bad input; callers catch these and report them.</summary>
     public static bool IsRefusal(Exception e) =>
         e is InvalidDataException or JsonException or FormatException or EndOfStreamException or LaunchParameterException
-            or System.Xml.XmlException;
+            or System.Xml.XmlException or EntryServerConfigurationException;
 
     /// <summary>Runs one input; throws <see cref="FuzzFindingException"/> for a finding.</summary>
     public static void Run(string name, byte[] input)

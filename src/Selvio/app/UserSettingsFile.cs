@@ -11,6 +11,9 @@ public static class UserSettingsFile
     public const string UnreadableSuffix = ".unreadable";
     internal const string TemporarySuffix = ".tmp";
 
+    /// <summary>The largest settings file read: far beyond any real one (a few kilobytes).</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     public static string PathIn(string persistentDataPath) => Path.Combine(persistentDataPath, FileName);
 
     /// <summary>Reads the file; never throws. <paramref name="container"/> is set only when loaded.</summary>
@@ -21,9 +24,12 @@ public static class UserSettingsFile
         byte[] plain;
         try
         {
+            // A folder standing where the file goes would stop every save from replacing it: it goes aside too.
+            if (Directory.Exists(path))
+                throw new IOException(FileName + " is a folder");
             if (!File.Exists(path))
                 return UserSettingsLoadStatus.Missing;
-            plain = new Encrypting().DecryptAES(File.ReadAllBytes(path), passphrase);
+            plain = new Encrypting().DecryptAES(StoredFile.ReadAllBytes(path, MaxFileBytes), passphrase);
         }
         catch (Exception)
         {
@@ -121,12 +127,13 @@ public static class UserSettingsFile
     {
         try
         {
-            if (!File.Exists(path))
-                return;
             string target = path + UnreadableSuffix;
-            if (File.Exists(target))
+            if (File.Exists(target) || Directory.Exists(target))
                 target += "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, target);
+            if (Directory.Exists(path))
+                Directory.Move(path, target);
+            else if (File.Exists(path))
+                File.Move(path, target);
         }
         catch (Exception)
         {

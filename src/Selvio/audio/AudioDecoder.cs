@@ -112,6 +112,12 @@ public sealed class AudioDecoder : Behaviour
         opusDecoder = null;
     }
 
+    /// <summary>The frames held for playback and the store's slots (live and reusable); for diagnostics.</summary>
+    internal (int Frames, int Slots) StoreSize()
+    {
+        lock (lockobj) return (encodedPackets.FrameCount(), encodedPackets.Count);
+    }
+
     /// <summary>Checks and stores one received frame, taking its pooled buffer over; voice download thread.</summary>
     public void ReceiveAudioData(ByteBufferItem receivedAudioData, long receivedAudioFramenumber, long timestamp)
     {

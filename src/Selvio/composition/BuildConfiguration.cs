@@ -53,8 +53,19 @@ public sealed class BuildConfiguration
         {
             throw new EntryServerConfigurationException($"cannot read {path}: {e.Message}");
         }
+        // A member written as null would fail its first use long after the start; the file is refused instead.
+        string? missing = configuration.EntryServers == null ? "entryServers"
+            : configuration.LearningPlatform == null ? "learningPlatform"
+            : configuration.ProductWebSite == null ? "productWebSite"
+            : configuration.ProductBetaWebSite == null ? "productBetaWebSite"
+            : configuration.InvitationLink == null ? "invitationLink"
+            : configuration.SupportEmailAddress == null ? "supportEmailAddress"
+            : configuration.LearningPlatform.Server == null ? "learningPlatform.server"
+            : configuration.LearningPlatform.SenderId == null ? "learningPlatform.senderId"
+            : null;
+        if (missing != null) throw new EntryServerConfigurationException($"{path} gives {missing} as null");
         var devOverride = Environment.GetEnvironmentVariable("SELVIO_DEV_ENTRY_SERVER");
-        if (!string.IsNullOrWhiteSpace(devOverride)) configuration.EntryServers.development = devOverride;
+        if (!string.IsNullOrWhiteSpace(devOverride)) configuration.EntryServers!.development = devOverride;
         if (Environment.GetEnvironmentVariable("SELVIO_SIMULATED_AR") == "1") configuration.SimulatedAR = true;
         return configuration;
     }

@@ -110,29 +110,54 @@ public sealed class LmsSubmissionManager : Behaviour
         return PngWriter.Encode(texture.Pixels, texture.Width, texture.Height);
     }
 
+    /// <summary>How much of the platform's reply is read: only its status and length are used.</summary>
+    public const int ReplyReadLimit = 64 * 1024;
+
+    /// <summary>How long one exchange may take, reply included.</summary>
+    public static readonly TimeSpan ExchangeTimeout = TimeSpan.FromSeconds(30);
+
     // The platform's answers can carry the trainee's data: only the status and the body's length are logged.
+    // A redirect is not followed: it would post the trainee's report again to an address the https-or-loopback
+    // rule never saw; the platform's own address answers or the submission fails.
     private async Task<LmsSubmissionResult> Post(Uri endpoint, byte[] body)
     {
         try
         {
-            using var client = new HttpClient(new SocketsHttpHandler(), disposeHandler: true) { Timeout = TimeSpan.FromSeconds(30) };
+            using var timeout = new CancellationTokenSource(ExchangeTimeout);
+            using var client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
             using var content = new ByteArrayContent(body);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            using var response = await client.PostAsync(endpoint, content).ConfigureAwait(false);
-            byte[] reply = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             lastStatus = (int)response.StatusCode;
+            var (read, whole) = await ReadBounded(response.Content, timeout.Token).ConfigureAwait(false);
             DebugLog.Log($"Response status: {lastStatus}");
-            DebugLog.Log($"Response data: {reply.Length} bytes");
+            DebugLog.Log(whole ? $"Response data: {read} bytes" : $"Response data: the first {read} bytes read, the rest left unread");
             if (response.IsSuccessStatusCode) return LmsSubmissionResult.Submitted;
             DebugLog.LogError($"Failed to submit training data. Status: {lastStatus}.");
             return LmsSubmissionResult.Failed;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
             lastStatus = 0;
             DebugLog.LogError("Failed to submit training data. Status: 0.");
             DebugLog.LogError("Error: " + e.Message);
             return LmsSubmissionResult.Failed;
         }
+    }
+
+    /// <summary>Reads at most <see cref="ReplyReadLimit"/> bytes of the reply; whether that was all of it.</summary>
+    private static async Task<(int Read, bool Whole)> ReadBounded(HttpContent reply, CancellationToken cancel)
+    {
+        await using var stream = await reply.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var buffer = new byte[16 * 1024];
+        int read = 0;
+        while (read <= ReplyReadLimit)
+        {
+            int n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false);
+            if (n == 0) return (read, true);
+            read += n;
+        }
+        return (ReplyReadLimit, false);
     }
 }

@@ -209,10 +209,15 @@ public static class NetworkLinkTest
     private static TestResult? FetchResult(string testId)
     {
         var request = Get(ResultAddress(testId));
-        if (request.RequestError()) return null;
+        return request.RequestError() ? null : ReadResult(request.Response?.DataAsText ?? "");
+    }
+
+    /// <summary>The server's log of an upload test as its reply gives it, or null when the text is not one.</summary>
+    internal static TestResult? ReadResult(string reply)
+    {
         try
         {
-            return JsonSerializer.Deserialize<TestResult>((request.Response?.DataAsText ?? "").Trim());
+            return JsonSerializer.Deserialize<TestResult>(reply.Trim());
         }
         catch (JsonException)
         {

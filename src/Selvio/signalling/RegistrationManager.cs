@@ -469,7 +469,7 @@ public sealed class RegistrationManager : Behaviour
         string fileText;
         try
         {
-            fileText = File.ReadAllText(_encryptedLoginInfoFile);
+            fileText = StoredFile.ReadAllText(_encryptedLoginInfoFile, MaxRecordBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -558,6 +558,9 @@ public sealed class RegistrationManager : Behaviour
     }
 
     public const string UnreadableRecordSuffix = ".unreadable";
+
+    /// <summary>The largest login record read: a real one is well under a kilobyte.</summary>
+    public const long MaxRecordBytes = 1024 * 1024;
 
     /// <summary>
     /// Deletes the plain and encrypted record, and sets the notes database keyed by it aside under a time-stamped

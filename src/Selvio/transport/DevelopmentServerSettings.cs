@@ -24,13 +24,16 @@ public sealed class DevelopmentServerSettings
     [JsonPropertyName("trustedIssuers")] public List<string>? TrustedIssuers { get; set; }
     [JsonPropertyName("pins")] public List<Pin>? Pins { get; set; }
 
+    /// <summary>The largest settings file read: a real one holds an address and a few pins.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static DevelopmentServerSettings? Load(string dataFolder)
     {
         try
         {
             var path = Path.Combine(dataFolder, FileName);
             if (!File.Exists(path)) return null;
-            var settings = JsonSerializer.Deserialize<DevelopmentServerSettings>(File.ReadAllText(path));
+            var settings = JsonSerializer.Deserialize<DevelopmentServerSettings>(StoredFile.ReadAllText(path, MaxFileBytes));
             if (settings?.EntryServer == null || !Uri.TryCreate(settings.EntryServer, UriKind.Absolute, out var entry) ||
                 entry.Scheme != Uri.UriSchemeHttps)
                 return null;

@@ -259,6 +259,9 @@ public sealed class QOVHTTPRequest : IWaitable
     public float GetRequestRunTime() => Request == null ? 0 : Request.ReceiveEndTicks / (float)QOVHTTPClientRequest.ClockFrequency;
     public long GetFinishTimeStamp() => Request?.FinishTimeStamp ?? 0;
     public bool GetNewConnectionOpenedStatus() => Request?.NewConnectionOpened ?? false;
+
+    /// <summary>True once the server's answer began (its status and headers came), whatever became of its body.</summary>
+    public bool AnswerBegan() => Request is { ReceiveStartTicks: > 0 };
     public HTTPRequestStates GetState() => Request?.State ?? HTTPRequestStates.Initial;
 
     // ---- reading the outcome (text and JSON replies) ----

@@ -78,6 +78,29 @@ public sealed class UserSettingsFileTests : IDisposable
         Assert.Equal("damaged", File.ReadAllText(setAside));
     }
 
+    [Theory]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    public void A_file_too_large_or_a_folder_in_its_place_is_set_aside_unread_and_the_next_save_takes_its_place(string what)
+    {
+        if (what == "folder") Directory.CreateDirectory(Path.Combine(SettingsPath, "inside"));
+        else
+            using (var f = File.Create(SettingsPath))
+                f.SetLength(200L << 20); // sparse: 200 MB that take no disk
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(UserSettingsLoadStatus.SetAside, UserSettingsFile.Load(SettingsPath, ThisDevice, out SettingsFixture? loaded));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < UserSettingsFile.MaxFileBytes, "the file was read");
+        Assert.Null(loaded);
+
+        string aside = SettingsPath + UserSettingsFile.UnreadableSuffix;
+        Assert.Equal(what == "folder", Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.Equal(what == "oversized", File.Exists(aside) && new FileInfo(aside).Length == 200L << 20);
+        UserSettingsFile.Save(SettingsPath, ThisDevice, Sample());
+        Assert.Equal(UserSettingsLoadStatus.Loaded, UserSettingsFile.Load(SettingsPath, ThisDevice, out SettingsFixture? saved));
+        Assert.Equal("de", saved!.language);
+    }
+
     [Fact]
     public void Decrypted_bytes_that_are_no_settings_keep_the_file()
     {

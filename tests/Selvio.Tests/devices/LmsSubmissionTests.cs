@@ -19,6 +19,9 @@ public sealed class LmsSubmissionTests : IDisposable
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly SpineHarness _h;
     private int _status = 200;
+    private string? _redirectTo;
+    private bool _endless;
+    private long _served;
 
     public LmsSubmissionTests()
     {
@@ -57,9 +60,34 @@ public sealed class LmsSubmissionTests : IDisposable
             lock (_received) _received.Add((context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType, body));
             context.Response.StatusCode = _status;
             context.Response.Headers["X-Trainee-Secret"] = "header-secret-7";
+            if (_redirectTo != null && context.Request.Url.AbsolutePath == LmsSubmissionManager.SimulatorPath) context.Response.Headers["Location"] = _redirectTo;
             var reply = Encoding.UTF8.GetBytes("{\"trainee\":\"reply-secret-9\"}");
-            await context.Response.OutputStream.WriteAsync(reply);
-            context.Response.Close();
+            if (_endless) _ = Endless(context.Response);
+            else
+            {
+                await context.Response.OutputStream.WriteAsync(reply);
+                context.Response.Close();
+            }
+        }
+    }
+
+    /// <summary>A reply that never ends, until the client stops reading it.</summary>
+    private async Task Endless(HttpListenerResponse response)
+    {
+        var chunk = new byte[64 * 1024];
+        response.SendChunked = true;
+        try
+        {
+            while (Interlocked.Read(ref _served) < 1L << 30)
+            {
+                await response.OutputStream.WriteAsync(chunk);
+                Interlocked.Add(ref _served, chunk.Length);
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
+        finally
+        {
+            response.Abort();
         }
     }
 
@@ -157,4 +185,26 @@ public sealed class LmsSubmissionTests : IDisposable
     [InlineData("not an address")]
     public void The_platform_is_reached_over_https_or_on_this_machine_only(string server) =>
         Assert.Throws<ArgumentException>(() => LmsSubmissionManager.Endpoint(server));
+
+    [Fact]
+    public void An_endless_reply_is_read_only_up_to_its_bound_and_a_redirect_is_not_followed()
+    {
+        _h.S.Initialization.lastLaunchParameters = Launch();
+        _h.Loop.RunFrames(2);
+        _endless = true;
+        var submitted = Manager.SubmitTrainingToLMS("report");
+        Wait(submitted);
+        Assert.Equal((LmsSubmissionResult.Submitted, 200), (submitted.Result, Manager.lastStatus));
+        // What the server could push before the client stopped reading: the bound and the sockets' buffers.
+        Assert.True(Interlocked.Read(ref _served) < 64L << 20, Interlocked.Read(ref _served) + " bytes served");
+
+        _endless = false;
+        _status = 307;
+        _redirectTo = "/elsewhere";
+        lock (_received) _received.Clear();
+        var redirected = Manager.SubmitTrainingToLMS("report");
+        Wait(redirected);
+        Assert.Equal((LmsSubmissionResult.Failed, 307), (redirected.Result, Manager.lastStatus));
+        Assert.Equal(["/edu/app/simulator_api/"], _received.Select(r => r.Path));
+    }
 }

@@ -58,6 +58,15 @@ public sealed class DebugLogTests
     [InlineData("phone=01701234567", "phone=***")]
     [InlineData("errorcode 1002, streamid=77 at 09:15:30.123", "errorcode 1002, streamid=77 at 09:15:30.123")]
     [InlineData("FS 48000, Speakerphone: True", "FS 48000, Speakerphone: True")]
+    [InlineData("calling 4915112345678 now", "calling *** now")]
+    [InlineData("calling 0049 170 1234567 now", "calling *** now")]
+    [InlineData("dialled 01701234567", "dialled ***")]
+    [InlineData("GET /call.jsp?to=%2B4915112345678&x=1", "GET /call.jsp?to=***&x=1")]
+    [InlineData("proxy http://ann:hunter2@proxy.example:3128/ up", "proxy http://ann:***@proxy.example:3128/ up")]
+    [InlineData("Authorization: Basic dXNlcjpodW50ZXIy", "Authorization: ***")]
+    [InlineData("Proxy-Authorization: basic dXNlcjpodW50ZXIy", "Proxy-Authorization: ***")]
+    [InlineData("frame 1767000000000 of device 9000000001, 4194304 bytes", "frame 1767000000000 of device 9000000001, 4194304 bytes")]
+    [InlineData("mail ann@example.com at 10:15:30 on 2026-12-28", "mail ann@example.com at 10:15:30 on 2026-12-28")]
     public void Secrets_never_reach_the_console(string message, string kept)
     {
         ConsoleToGui.Clear();

@@ -154,4 +154,50 @@ public sealed class HostileProviderTests : IAsyncLifetime
         // The 65000 x 65000 frame would need 16 GB of pixels and the scans 200 passes: neither was attempted.
         Assert.InRange(allocated, 0, 256L * 1024 * 1024);
     }
+
+    [Fact]
+    public void A_provider_flooding_good_frames_starts_at_most_the_two_decode_slots_a_pass_and_its_next_frame_is_shown()
+    {
+        // Ten frames a pass of the viewer's loop (30 a second): ten times the fastest rate a provider is given.
+        const int W = 64, H = 48, PerPass = 10, Passes = 60;
+        var good = TurboJpeg.EncodeRgba(JpegTestImages.CameraFrame(W, H), W, H, 85);
+        var container = Container(good);
+        Send(container);
+        _call.RunUntil(() => _getImage.framesShown == 1, "the provider's first frame");
+
+        long arrivedBefore = Interlocked.Read(ref _getImage.framesArrived);
+        int decodes = 0;
+        var wired = ImageEncoderDecoder.VideoSlotDecoded;
+        ImageEncoderDecoder.VideoSlotDecoded = () => Interlocked.Increment(ref decodes);
+        try
+        {
+            // Decodes run on the thread pool, but a slot is free again only once the frame loop has shown or
+            // dropped its picture: each pass starts at most as many decodes as there are slots, however many
+            // frames arrive.
+            int passes = 0;
+            _call.RunUntil(() =>
+            {
+                if (passes++ == Passes) return true;
+                for (int i = 0; i < PerPass; i++) Send(container);
+                return false;
+            }, "the flood");
+            long newest = _frame;
+            Assert.True(Interlocked.Read(ref _getImage.framesArrived) - arrivedBefore > Passes, "the flood reached the viewer");
+            Assert.InRange(Volatile.Read(ref decodes), 1, (passes + 1) * ImageEncoderDecoder.NUM_THREADED_DECODERS);
+
+            // What was dropped while both slots were busy cost nothing; a frame after the flood is shown.
+            _call.RunUntil(() =>
+            {
+                if (Seen.currentFrameNumber > newest) return true;
+                Send(container);
+                return false;
+            }, "a frame after the flood");
+            var texture = (Engine.Rendering.Texture2D)Seen.backgroundDisplayManager.shownTexture!;
+            Assert.Equal((W, H), (texture.Width, texture.Height));
+        }
+        finally
+        {
+            ImageEncoderDecoder.VideoSlotDecoded = wired;
+        }
+    }
 }

@@ -2,6 +2,7 @@ using Engine;
 using QOV;
 using SelvioTests.transport;
 using Workspace;
+using SelvioDevServer.Faults;
 
 namespace SelvioTests.media;
 
@@ -434,5 +435,20 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         setImage.firstFrame = false;
         setImage.UploadAvailable(120000 / 8);
         Assert.Equal(7.5f, NetworkStatistics.setImageClientFPS);
+    }
+
+    [Fact]
+    public void Network_control_answered_with_an_endless_body_asks_once_per_round()
+    {
+        var loop = new EngineLoop(new ManualClock(), clearScene: false);
+        const int scripted = 100;
+        _server.Server.Faults.Add(NetworkControl.ServicePath, DevServerFault.EndlessBody(), scripted);
+        MediaCallHarness.UseCookies("A-session");
+        var control = _call.A.Resources.Owner.AddComponent<NetworkControl>();
+        _call.A.Resources.networkControl = control;
+
+        Assert.True(MediaCallHarness.WaitFor(() => { loop.RunFrames(1, 0.25); return control.roundsFailed == 2; }, 30));
+        Assert.Equal(2, scripted - _server.Server.Faults.Waiting(NetworkControl.ServicePath));
+        Assert.Equal(0, control.answersApplied);
     }
 }

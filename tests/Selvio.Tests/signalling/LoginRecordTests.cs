@@ -121,6 +121,21 @@ public sealed class LoginRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_record_far_larger_than_any_login_record_is_set_aside_unread()
+    {
+        var record = Path.Combine(Application.PersistentDataPath, "dev_dump.enc");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        using (var f = File.Create(record))
+            f.SetLength(200L << 20); // sparse: 200 MB that take no disk
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(Load(null));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16L << 20, "the record was read");
+        Assert.False(File.Exists(record));
+        Assert.Equal(200L << 20, new FileInfo(record + RegistrationManager.UnreadableRecordSuffix).Length);
+    }
+
+    [Fact]
     public void An_obsolete_plain_record_is_deleted_and_a_missing_record_reports_false()
     {
         Directory.CreateDirectory(Application.PersistentDataPath);

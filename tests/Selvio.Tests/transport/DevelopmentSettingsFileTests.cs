@@ -40,4 +40,15 @@ public sealed class DevelopmentSettingsFileTests : IClassFixture<DevServerFixtur
         c.RunUntil(() => c.KeypadShown(0), what: "the phone keypad after connecting");
         Assert.Contains("Connected", c.Notifications);
     }
+
+    [Fact]
+    public void A_file_far_larger_than_any_settings_is_refused_unread()
+    {
+        using (var f = File.Create(Path.Combine(_data, DevelopmentServerSettings.FileName)))
+            f.SetLength(200L << 20); // sparse: 200 MB that take no disk
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(DevelopmentServerSettings.Load(_data));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16L << 20, "the file was read");
+    }
 }

@@ -185,6 +185,31 @@ public sealed class QOVHTTPRequestTests : IClassFixture<DevServerFixture>, IDisp
         Assert.Equal(1022, infrastructure.errorcode);
     }
 
+    [Fact]
+    public void A_connection_cut_before_its_handshake_reads_as_no_answer_and_the_next_one_is_served()
+    {
+        using var front = new HandshakeCuttingFront(new Uri(_fixture.Server.EntryUrl).Port) { Cutting = true };
+        var ping = new UriBuilder(Ping) { Port = front.Port }.Uri;
+        QOVHTTPClient.ResetConnections();
+
+        // A server going down or a proxy dropping the connection: a lost connection, retried as one, never the
+        // certificate alarm.
+        for (int i = 0; i < 3; i++)
+        {
+            var cut = new QOVHTTPRequest(ping, true, false).Finish();
+            Assert.True(cut.RequestError());
+            Assert.Equal(1001, cut.ReceivedError!.errorcode);
+            cut.ReceivedError = null;
+            Assert.Equal((int)InfrastructureErrorcodes.NULL_RESPONSE, cut.GetRequestProcessingLevelInfrastructureError().errorcode);
+        }
+        Assert.True(front.Cut >= 3, "the front cut " + front.Cut + " connections");
+
+        front.Cutting = false;
+        var served = new QOVHTTPRequest(ping, true, false).Finish();
+        Assert.False(served.RequestError(), served.ReceivedError?.errormessage);
+        Assert.Equal(200, served.Response!.StatusCode);
+    }
+
     [Theory]
     [InlineData(204, 1009)]
     [InlineData(401, 1005)]

@@ -21,6 +21,9 @@ public sealed class GetImage : GetSetBase
     /// <summary>Frames shown by this channel; for diagnostics.</summary>
     public int framesShown;
 
+    /// <summary>Frames that arrived from the download streams, shown or not; for diagnostics.</summary>
+    public long framesArrived;
+
     /// <summary>Frames whose decode failed or was refused (damaged, too large, too many scans): none was shown or kept.</summary>
     public int framesRefused;
 
@@ -70,6 +73,7 @@ public sealed class GetImage : GetSetBase
     public void OnImageMedia(ByteBufferItem payload, long deviceId, long contextProviderId, long frameNumber, long timestamp, byte frameflags)
     {
         ByteBufferItem image = default, depth = default;
+        Interlocked.Increment(ref framesArrived);
         OverlayFeed.Interval(FpsScreenDebug._getImageTimeQueue, ref FpsScreenDebug.lastGetImage);
         FpsScreenDebug._getImageDataLength = payload.Length;
         try

@@ -68,7 +68,9 @@ public class NetworkControl : Behaviour
                 var request = new QOVHTTPRequest(uri, body, requireIsConnected: true, useLongTimeOut: false);
                 yield return request;
                 int attempts = 1;
-                while (request.RequestError() && request.ReceivedError?.errorcode == (int)ErrorType.legacy_nullresponse && attempts < 6)
+                // Sent again only while nothing answers: an answer that came but could not be read (an endless or
+                // oversized body) is a failed round, which waits the interval like any other.
+                while (request.RequestError() && request.ReceivedError?.errorcode == (int)ErrorType.legacy_nullresponse && !request.AnswerBegan() && attempts < 6)
                 {
                     yield return new WaitSeconds(RetryDelaySeconds);
                     request = new QOVHTTPRequest(uri, body, requireIsConnected: true, useLongTimeOut: false);
