@@ -224,7 +224,8 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
                 outputTex?.Dispose();
                 outputTex = new Texture2D(data.width, data.height, TextureFormat.RGBA32) { Name = "screen capture" };
             }
-            outputTex.LoadRawTextureData(data.outbuf);
+            // The decoder gives rows bottom first, as every decoded frame; a texture holds them top first.
+            ImageEncoderDecoder.LoadBottomUp(outputTex, data.outbuf);
             outputTex.Apply();
             var target = myTargetctx;
             var session = Selvio.wsSesMngr?.currentSession;
