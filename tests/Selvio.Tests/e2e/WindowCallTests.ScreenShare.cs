@@ -4,8 +4,8 @@ namespace SelvioTests.e2e;
 
 /// <summary>
 /// Sharing the screen in two real windows: a window of a colour no screen of the application uses is put on A's
-/// display, A presses the call bar's "Share screen", B presses View on A's row, and B's shared view shows A's
-/// screen with that window in it, as A's own view does.
+/// display, A presses the call bar's "Share screen" (or picks the desktop as its camera), B presses View on A's
+/// row, and B's shared view shows A's screen with that window in it, as A's own view does.
 /// </summary>
 public sealed partial class WindowCallTests
 {
@@ -26,8 +26,41 @@ public sealed partial class WindowCallTests
         return ((int)Math.Round(middle + ScreensWiring.ShareScreenAt * unit), (int)Math.Round(pause.y - (ScreensWiring.ToolRow - ScreensWiring.ButtonRow) * unit));
     }
 
-    [Fact]
-    public void A_shares_its_screen_and_a_window_on_As_display_shows_in_Bs_view_and_in_As_own() => WithServerLog(() =>
+    /// <summary>
+    /// The camera bar's "desktop" button: the camera bar's buttons are pills of the controls' grey on the call
+    /// bar's top row, the camera list's order with "Disable camera" last and the desktop just before it.
+    /// </summary>
+    private static (int x, int y) DesktopCameraButton(WindowClient w)
+    {
+        var (pause, hangUp) = CallBarButtons(w);
+        double unit = (hangUp.x - pause.x) / 110.0, middle = (pause.x + hangUp.x) / 2.0;
+        int y = (int)Math.Round(pause.y - (ScreensWiring.CallBarTop - ScreensWiring.CallBarBottom - ScreensWiring.ButtonRow
+            - ScreensWiring.TitleRowTop - ScreensWiring.TitleRowHeight / 2) * unit);
+        var p = w.Screenshot();
+        List<(int from, int to)> pills = [];
+        bool inPill = false;
+        for (int x = (int)middle; x < WindowClient.Width; x++)
+        {
+            var c = p.At(x, y);
+            // A pill runs from its grey over its label (lighter) to the bar's dark background between pills.
+            if (Near(c, RoundGrey, 10))
+            {
+                if (inPill) pills[^1] = (pills[^1].from, x);
+                else pills.Add((x, x));
+                inPill = true;
+            }
+            else if (c.r + c.g + c.b < 76 + 84 + 102 - 60) inPill = false;
+        }
+        pills.RemoveAll(q => q.to - q.from < 40);
+        Assert.True(pills.Count >= 2, $"the camera bar's buttons at y {y}: {pills.Count} found");
+        var desktop = pills[^2];
+        return ((desktop.from + desktop.to) / 2, y);
+    }
+
+    [Theory]
+    [InlineData("Share screen")]
+    [InlineData("desktop camera")]
+    public void A_shares_its_screen_and_a_window_on_As_display_shows_in_Bs_view_and_in_As_own(string how) => WithServerLog(() =>
     {
         var a = Window("A", "a");
         var b = Window("B", "b");
@@ -41,8 +74,8 @@ public sealed partial class WindowCallTests
         WaitUntil(() => Near(a.Screenshot().At(PinkX + PinkW / 2, PinkY + PinkH / 2), SharedWindowColour, 4) ? "shown" : null, "the pink window on A's display", a.App);
         Assert.True(SharedWindowPoints(viewB, b.Screenshot()) == 0, "B's view shows the pink before anything was shared");
 
-        // A offers its screen; B views A: A provides the call's view, its screen.
-        var share = ShareScreenToggle(a);
+        // A offers its screen, shared or as its camera; B views A: A provides the call's view, its screen.
+        var share = how == "Share screen" ? ShareScreenToggle(a) : DesktopCameraButton(a);
         a.Click(share.x, share.y);
         var sid = SessionOf(userB, userA)!.SessionId;
         var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
@@ -56,8 +89,8 @@ public sealed partial class WindowCallTests
         Picture? seenByB = null, seenByA = null;
         WaitUntil(() => SharedWindowPoints(viewB, seenByB = b.Screenshot()) >= 150 ? "pink" : null, "A's pink window in B's view", a.App, b.App);
         WaitUntil(() => SharedWindowPoints(viewA, seenByA = a.Screenshot()) >= 150 ? "pink" : null, "the pink window in A's own view", a.App, b.App);
-        Save(seenByB!, "screen-share-viewer");
-        Save(seenByA!, "screen-share-sharer");
+        Save(seenByB!, "viewer " + how);
+        Save(seenByA!, "sharer " + how);
         // Scaled down, the pink covers less of the view than the window covers of the screen; and it stands where the
         // window stands on A's screen, in the picture's left part (the view shows A's screen whole, upright).
         var pinkInB = viewB.Points.Where(q => Near(seenByB!.At(q.x, q.y), SharedWindowColour, 40)).ToList();
