@@ -18,6 +18,17 @@ public sealed partial class WindowCallTests
     /// <summary>The points of a screenshot's view (every 4th pixel) that show the shared window's colour.</summary>
     private static int SharedWindowPoints(SharedView view, Picture p) => view.Points.Count(q => Near(p.At(q.x, q.y), SharedWindowColour, 40));
 
+    private static readonly (int r, int g, int b) NoticeCard = (33, 38, 51);
+
+    /// <summary>The line over the view's top shows: the band under its text is the card's colour.</summary>
+    private static bool NoticeShown(SharedView view, Picture p)
+    {
+        int y = view.Top + 15, hits = 0, all = 0;
+        for (int x = view.Left + 30; x < view.Left + 300; x += 3, all++)
+            if (Near(p.At(x, y), NoticeCard, 6) && Near(p.At(x, y + 2), NoticeCard, 6)) hits++;
+        return hits > all * 0.8;
+    }
+
     /// <summary>The call bar's "Share screen" toggle, on the row above the buttons (see <see cref="ToolButtons"/>).</summary>
     private static (int x, int y) ShareScreenToggle(WindowClient w)
     {
@@ -77,6 +88,14 @@ public sealed partial class WindowCallTests
         // A offers its screen, shared or as its camera; B views A: A provides the call's view, its screen.
         var share = how == "Share screen" ? ShareScreenToggle(a) : DesktopCameraButton(a);
         a.Click(share.x, share.y);
+        if (how == "Share screen")
+        {
+            // Until B views A, A's line over the view says how to show the screen and B's what to press to see it.
+            WaitUntil(() => NoticeShown(viewA, a.Screenshot()) ? "shown" : null, "the notice over A's view", a.App, b.App);
+            WaitUntil(() => NoticeShown(viewB, b.Screenshot()) ? "shown" : null, "the notice over B's view", a.App, b.App);
+            Save(a.Screenshot(), "sharer before B views");
+            Save(b.Screenshot(), "viewer before B views");
+        }
         var sid = SessionOf(userB, userA)!.SessionId;
         var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
         WaitUntil(() =>
