@@ -70,6 +70,7 @@ public sealed partial class WindowCallTests
 
     [Theory]
     [InlineData("Share screen")]
+    [InlineData("Share screen while viewed")]
     [InlineData("desktop camera")]
     public void A_shares_its_screen_and_a_window_on_As_display_shows_in_Bs_view_and_in_As_own(string how) => WithServerLog(() =>
     {
@@ -85,8 +86,17 @@ public sealed partial class WindowCallTests
         WaitUntil(() => Near(a.Screenshot().At(PinkX + PinkW / 2, PinkY + PinkH / 2), SharedWindowColour, 4) ? "shown" : null, "the pink window on A's display", a.App);
         Assert.True(SharedWindowPoints(viewB, b.Screenshot()) == 0, "B's view shows the pink before anything was shared");
 
-        // A offers its screen, shared or as its camera; B views A: A provides the call's view, its screen.
-        var share = how == "Share screen" ? ShareScreenToggle(a) : DesktopCameraButton(a);
+        // A offers its screen, shared or as its camera; B views A: A provides the call's view, its screen. Shared
+        // while B views A's camera already, the screen takes the camera's place at once.
+        var sid = SessionOf(userB, userA)!.SessionId;
+        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
+        void BViewsA() => WaitUntil(() =>
+        {
+            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
+            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
+        }, "B's picture downloads of A's view", a.App, b.App);
+        if (how == "Share screen while viewed") BViewsA();
+        var share = how == "desktop camera" ? DesktopCameraButton(a) : ShareScreenToggle(a);
         a.Click(share.x, share.y);
         if (how == "Share screen")
         {
@@ -96,13 +106,7 @@ public sealed partial class WindowCallTests
             Save(a.Screenshot(), "sharer before B views");
             Save(b.Screenshot(), "viewer before B views");
         }
-        var sid = SessionOf(userB, userA)!.SessionId;
-        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
-        WaitUntil(() =>
-        {
-            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
-            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
-        }, "B's picture downloads of A's view", a.App, b.App);
+        if (how != "Share screen while viewed") BViewsA();
 
         // The window's pink reaches B's view, in A's picture of its screen: the copy scaled down into the view.
         Picture? seenByB = null, seenByA = null;
