@@ -54,6 +54,11 @@ public sealed class SharedViewNoticeTests : IDisposable
         Assert.Equal(SharedViewNotice.PausedText, Notice());
         _m.isFocusedContextPaused = false;
         Assert.Null(Notice());
+        // A disabled camera is held paused on its own picture, which says so.
+        var camera = Assert.IsType<CameraContextShare>(_m.focusedContext);
+        (camera.disabledCamera, camera.paused) = (true, true);
+        Assert.Null(Notice());
+        (camera.disabledCamera, camera.paused) = (false, false);
 
         // The peer provides its camera: this device views it, paused by the peer.
         var id = ContextTypeMethods.ContextTypeToHash(ContextType.Camera, Peer, 0);

@@ -40,7 +40,9 @@ public sealed class SharedViewNotice : Behaviour
         var contexts = session?.contextManager;
         if (session == null || contexts == null) return null;
         var focused = contexts.focusedContext;
-        if (focused is { contextType: ContextType.Camera or ContextType.ScreenCapture, paused: true } && focused.contextId != 0)
+        // A disabled camera shows its own picture saying so, and is held paused for that.
+        if (focused is { contextType: ContextType.Camera or ContextType.ScreenCapture, paused: true } && focused.contextId != 0
+            && focused is not CameraContextShare { disabledCamera: true })
             return new UserFacingText(PausedText);
         if (!InitializationManager._isCall) return null;
         long me = InitializationManager._deviceId, provider = contexts.contextProviderDeviceId;
