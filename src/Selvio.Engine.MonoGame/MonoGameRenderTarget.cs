@@ -10,7 +10,8 @@ namespace Engine.MonoGameHost;
 /// (<see cref="MonoGameSceneBackend"/>), and the target itself is drawn only when something reads it, samples
 /// it any other way, draws on top of it, or a texture the picture uses goes away. Under software GL every pass
 /// over a target costs real time, and a picture shown on screen would otherwise be drawn twice each frame.
-/// A picture drawn late shows its textures as they are then. Main thread only.
+/// A picture drawn late shows the pixels its textures had when it was rendered: each texture's GPU copy is held
+/// for it, and an upload in between goes into another copy (<see cref="MonoGameTexture.Pin"/>). Main thread only.
 /// </summary>
 internal sealed class MonoGameRenderTarget : IRenderTargetBackend
 {
@@ -21,6 +22,8 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
     private readonly List<DrawItem> _pendingItems = new();
     // The pending items' own copies of their vertices and indices: a renderer's arrays change with its next build.
     private readonly List<(RenderVertex[] Vertices, int[] Indices)> _copies = new();
+    // The GPU copies of the pending items' textures as they were rendered, held until the picture goes.
+    private readonly List<HeldTexture> _held = new();
     private bool _resolving;
 
     public MonoGameRenderTarget(MonoGameSceneBackend backend, GraphicsDevice device, int width, int height)
@@ -37,6 +40,9 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
 
     public IReadOnlyList<DrawItem> PendingItems => _pendingItems;
 
+    /// <summary>What each pending item samples: the copy held for it, or (not held) whatever its texture has then.</summary>
+    public IReadOnlyList<HeldTexture> PendingTextures => _held;
+
     /// <summary>The target with its pending picture drawn: what sampling or reading it must see.</summary>
     public RenderTarget2D Resolved()
     {
@@ -47,6 +53,8 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
     /// <summary>Keeps <paramref name="items"/> (copied) as the picture of the whole target, in place of whatever it held.</summary>
     public void Defer(in CameraFrame frame, IReadOnlyList<DrawItem> items)
     {
+        var released = _held.ToArray();
+        _held.Clear();
         _pendingItems.Clear();
         for (var i = 0; i < items.Count; i++)
         {
@@ -59,7 +67,9 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
             Array.Copy(item.Vertices, vertices, item.VertexCount);
             Array.Copy(item.Indices, indices, item.IndexCount);
             _pendingItems.Add(new DrawItem(item.Source, item.Texture, item.Wrap, item.AlphaBlend, vertices, item.VertexCount, indices, item.IndexCount, item.Depth));
+            _held.Add(item.Texture is Rendering.Texture2D { BackendHandle: MonoGameTexture copy } ? new HeldTexture(copy, copy.Pin()) : default);
         }
+        Release(released);
         if (PendingFrame == null) WithPending.Add(this);
         PendingFrame = frame;
     }
@@ -78,7 +88,7 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
         _resolving = true;
         try
         {
-            _backend.DrawNow(frame, _pendingItems);
+            _backend.DrawNow(frame, _pendingItems, _held);
         }
         finally
         {
@@ -92,7 +102,16 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
         if (PendingFrame == null) return;
         PendingFrame = null;
         _pendingItems.Clear();
+        var released = _held.ToArray();
+        _held.Clear();
+        Release(released);
         WithPending.Remove(this);
+    }
+
+    private static void Release(HeldTexture[] held)
+    {
+        foreach (var h in held)
+            if (h is { Owner: { } owner, Texture: { } texture }) owner.Unpin(texture);
     }
 
     /// <summary>Draws every pending picture that samples <paramref name="uses"/> (a GPU texture about to go away).</summary>
@@ -145,3 +164,6 @@ internal sealed class MonoGameRenderTarget : IRenderTargetBackend
         return null;
     }
 }
+
+/// <summary>The GPU copy a pending picture's item samples, held for it by its texture's <see cref="Owner"/>; default when not held.</summary>
+internal readonly record struct HeldTexture(MonoGameTexture? Owner, Microsoft.Xna.Framework.Graphics.Texture2D? Texture);

@@ -72,7 +72,7 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
     }
 
     /// <summary>Draws a camera's items into its target (or the screen target) at once.</summary>
-    internal void DrawNow(in CameraFrame frame, IReadOnlyList<DrawItem> items)
+    internal void DrawNow(in CameraFrame frame, IReadOnlyList<DrawItem> items, IReadOnlyList<HeldTexture>? held = null)
     {
         SwitchedTarget = true;
         var target = frame.Target != null ? ((MonoGameRenderTarget)frame.Target.Handle).Target : ScreenTarget;
@@ -103,7 +103,7 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
             _device.DepthStencilState = DepthStencilState.None;
             _device.RasterizerState = RasterizerState.CullNone;
             SetViewProjection(frame.View.ViewProjection);
-            for (var i = 0; i < items.Count; i++) Draw(items[i]);
+            for (var i = 0; i < items.Count; i++) Draw(items[i], held != null && i < held.Count ? held[i] : default);
         }
         finally
         {
@@ -127,11 +127,12 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
             vp.M31, vp.M32, vp.M33, vp.M34, vp.M41, vp.M42, vp.M43, vp.M44);
     }
 
-    private void Draw(in DrawItem item)
+    private void Draw(in DrawItem item, HeldTexture held = default)
     {
         if (item.IndexCount < 3) return;
         if (TryDrawInPlace(item)) return;
-        var native = NativeOf(item.Texture);
+        // An item of a picture drawn late samples the copy its texture had when the picture was rendered.
+        var native = held.Owner != null ? held.Texture : NativeOf(item.Texture);
         // A texture that was never uploaded has nothing to show yet.
         if (item.Texture != null && native == null) return;
         if (_vertices.Length < item.VertexCount) _vertices = new VertexPositionColorTexture[Math.Max(item.VertexCount, _vertices.Length * 2)];
@@ -206,7 +207,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
             }
             SetViewProjection(picture.View.ViewProjection * onQuad);
             var items = target.PendingItems;
-            for (var i = 0; i < items.Count; i++) Draw(items[i]);
+            var textures = target.PendingTextures;
+            for (var i = 0; i < items.Count; i++) Draw(items[i], i < textures.Count ? textures[i] : default);
         }
         finally
         {

@@ -23,6 +23,7 @@ public sealed class ViewPanels
     public Button Swap = null!, AddNote = null!, EndCall = null!;
     public EntrySound Swoosh = null!;
     public LineRenderer FrameLine = null!;
+    public SharedViewNotice Notice = null!;
 }
 
 public static partial class ScreensWiring
@@ -118,6 +119,7 @@ public static partial class ScreensWiring
         p.AddNote.Clicked += p.FieldnoteEvents.AddNewNoteEvent;
         BuildNotesEntries(bar, sharedView, p);
 
+        p.Notice = BuildNotice(sharedView);
         var status = BuildProviderStatus(sharedView);
         p.Provider = canvas.AddComponent<CoreEventImageProviderListenerClass>();
         (p.Provider.pausePanel, p.Provider.swapPanel, p.Provider.addNotePanel) = (p.PausePanel, p.SwapPanel, p.AddNotePanel);
@@ -175,6 +177,24 @@ public static partial class ScreensWiring
         p.Frame = scene.Shell.MainCamera.Owner.AddComponent<CoreEventContextListener>();
         (p.Frame.screenCaptureBorder, p.Frame.borderLineRenderer) = (border, p.FrameLine);
         p.Frame.ScreenBorderColor(false);
+    }
+
+    /// <summary>
+    /// The line over the top of the shared view that says when its picture is paused and who sees a shared
+    /// screen; it lets the pointer through to the view.
+    /// </summary>
+    private static SharedViewNotice BuildNotice(SceneObject sharedView)
+    {
+        var panel = ScreenKit.Panel(sharedView, "View notice", new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero, ScreenKit.Card);
+        // Across the view's top, left of the "Browse notes" button (150 wide, 12 in from the corner).
+        ScreenKit.Place(panel.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-81, -12), new Vector2(-186, 40));
+        var label = ScreenKit.SingleLine(panel.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter, Color.White);
+        ScreenKit.Place(label.Owner, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-24, 0));
+        foreach (var graphic in panel.Owner.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
+        panel.Owner.SetActive(false);
+        var notice = sharedView.AddComponent<SharedViewNotice>();
+        (notice.panel, notice.label) = (panel.Owner, label);
+        return notice;
     }
 
     /// <summary>

@@ -224,7 +224,8 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
                 outputTex?.Dispose();
                 outputTex = new Texture2D(data.width, data.height, TextureFormat.RGBA32) { Name = "screen capture" };
             }
-            outputTex.LoadRawTextureData(data.outbuf);
+            // The decoder gives rows bottom first, as every decoded frame; a texture holds them top first.
+            ImageEncoderDecoder.LoadBottomUp(outputTex, data.outbuf);
             outputTex.Apply();
             var target = myTargetctx;
             var session = Selvio.wsSesMngr?.currentSession;
@@ -249,11 +250,17 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
         return true;
     }
 
+    /// <summary>The pose sent with screen frames (see <see cref="DesktopPose"/>).</summary>
+    public CameraPose GetImageTrackingPose(int width, int height) => DesktopPose(width, height);
+
     /// <summary>
-    /// The pose sent with screen frames: the selected context's desktop shift, identity rotation, a perspective
-    /// of the frame's aspect from its view camera (the main camera and no shift when either is missing).
+    /// The pose of a desktop picture (a shared screen, the desktop camera): the selected context's desktop
+    /// shift, identity rotation and display matrix, and a perspective of the picture's aspect from that
+    /// context's view camera (the main camera and no shift when either is missing). The projection is the
+    /// engine's own kind, looking along +z as every camera here does: a picture placed in front of the camera
+    /// by a projection that looks the other way would stand behind it and nothing would show.
     /// </summary>
-    public CameraPose GetImageTrackingPose(int width, int height)
+    public static CameraPose DesktopPose(int width, int height)
     {
         var selected = Selvio.wsSesMngr?.currentSession?.contextManager?.SelectedContext;
         var shift = selected?.scene?.sceneManager?.GetDesktopShift() ?? Vector2.Zero;
@@ -264,7 +271,7 @@ public class ScreenCapture : Behaviour, IModelReceiver<ContextInteractionModel, 
             shift = Vector2.Zero;
         }
         float fov = camera?.FieldOfView ?? 60, near = camera?.NearClipPlane ?? 0.3f, far = camera?.FarClipPlane ?? 1000;
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180, height == 0 ? 1 : width / (float)height, near, far);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov * MathF.PI / 180, height <= 0 || width <= 0 ? 1 : width / (float)height, near, far);
         return new CameraPose(new Vector3(shift.X, shift.Y, 0), Quaternion.Identity, Matrix4x4.Identity, projection, "Desktop", 2, 0, 0, null);
     }
 }

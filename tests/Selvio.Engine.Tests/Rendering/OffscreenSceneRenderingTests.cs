@@ -220,6 +220,25 @@ public class OffscreenSceneRenderingTests
                     case 7:
                         var kept = MonoGameSceneBackend.ReadPixels(target);
                         Check("texture gone, its colour kept", magenta, kept, W, W / 4, 5);
+                        // A picture whose texture gets the next frame's pixels before anything read it, as a
+                        // camera's texture does every frame.
+                        framed.GetComponent<MeshRenderer>()!.Material = new Material { MainTexture = frame, AlphaBlend = false };
+                        camera.Render();
+                        frame.LoadRawTextureData(new byte[] { 255, 0, 255, 255, 255, 0, 255, 255 });
+                        frame.Apply();
+                        var rendered = MonoGameSceneBackend.ReadPixels(target);
+                        Check("uploaded after the render, read: the frame as rendered", blue, rendered, W, W / 4, 5);
+                        Check("uploaded after the render, read: its bottom as rendered", red, rendered, W, W / 4, H - 5);
+                        // Uploaded again, the next render shows the new pixels.
+                        camera.Render();
+                        frame.Apply();
+                        camera.Render();
+                        break;
+                    case 9:
+                        var next = MonoGameSceneBackend.ReadPixels(target);
+                        Check("the next render, the new pixels", magenta, next, W, W / 4, 5);
+                        var shown = DesktopHost.Current!.CaptureFrame(out var width, out _);
+                        Check("the next render on screen", magenta, shown, width, W / 4, 5);
                         Application.Quit(7);
                         break;
                 }
@@ -227,7 +246,7 @@ public class OffscreenSceneRenderingTests
         }, new DesktopHostOptions { Offscreen = true, Width = 2 * W, Height = H });
 
         Assert.Equal(7, exit);
-        Assert.Equal(13, checks.Count);
+        Assert.Equal(17, checks.Count);
         foreach (var (what, want, got) in checks) Assert.True(want == got, $"{what}: expected {want}, got {got}");
     }
 }

@@ -127,6 +127,61 @@ public sealed class VideoPathSceneTests : IDisposable
         Assert.Equal(tool, manager.curActiveSymbol!.symbolId);
     }
 
+    public static TheoryData<ContextInteractionState, string, bool, bool?> CursorRule => new()
+    {
+        // state, where the mouse is, context paused, shared cursor after the step (null: left as it was)
+        { ContextInteractionState.Controlling, "screen", false, true },
+        { ContextInteractionState.Controlling, "left of the screen", false, false },
+        { ContextInteractionState.Controlling, "below the screen", false, false },
+        { ContextInteractionState.Controlling, "control", false, false },
+        { ContextInteractionState.Controlling, "screen", true, false },
+        { ContextInteractionState.Guiding, "screen", false, false },
+        { ContextInteractionState.Hidden, "screen", false, null },
+        { ContextInteractionState.Inactive, "left of the screen", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CursorRule))]
+    public void While_the_screen_is_shared_the_cursor_follows_the_mouse_only_on_the_screen_off_the_controls_and_not_paused(
+        ContextInteractionState state, string where, bool paused, bool? cursor)
+    {
+        ShowCallBar();
+        DesktopScreenFeed.Available = () => true;
+        _h.S.Screens.Tools.ShareScreen.IsOn = true;
+        var share = Assert.IsType<ScreenCaptureContextShare>(_m.SelectedContext);
+        var manager = share.scene!.sceneManager!;
+        var screen = _h.Shared.screenCapture!;
+        // A control the screen shows now (the call bar shows only in a call).
+        var control = Scene.FindObjectsOfType<Button>().First(b => b.Owner.ActiveInHierarchy && b.Interactable).Owner.GetComponent<RectTransform>()!.GetScreenRect();
+        var mouse = new ManualInputSource
+        {
+            MousePosition = where switch
+            {
+                "screen" => new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f),
+                "left of the screen" => new System.Numerics.Vector2(-3, Screen.Height / 2f),
+                "below the screen" => new System.Numerics.Vector2(Screen.Width / 2f, -3),
+                _ => new System.Numerics.Vector2(control.X + control.Width / 2, control.Y + control.Height / 2),
+            },
+        };
+        Input.SetSource(mouse);
+        try
+        {
+            _h.Frames(1);
+            Assert.Equal(where == "control", ScreenCapture.IsPointerOverUIElement());
+            // Set as it stands (a pause through the pause button also proposes guiding).
+            share.paused = paused;
+            screen.currentContextInteractionModel.state = state;
+            var before = !(cursor ?? false);
+            manager.showCursor = before;
+            _h.Frames(1);
+            Assert.Equal(cursor ?? before, manager.showCursor);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+    }
+
     [Fact]
     public void A_cameras_sample_a_frame_ready_to_send_and_a_received_picture_decoded_wake_the_frame_loop()
     {

@@ -91,13 +91,8 @@ public sealed partial class CameraClassQOV_DesktopCamera : CameraClassQOV
         return true;
     }
 
-    /// <summary>The desktop pose: no shift, identity rotation and display matrix, a perspective of the picture's aspect.</summary>
-    public override CameraPose GetImageTrackingPose()
-    {
-        float aspect = localHeight == 0 ? 1 : localWidth / (float)localHeight;
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, aspect, 0.3f, 1000f);
-        return new CameraPose(Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, projection, "Desktop", 2, 0, 0, null);
-    }
+    /// <summary>The desktop pose, as a shared screen's, of the picture's aspect.</summary>
+    public override CameraPose GetImageTrackingPose() => ScreenCapture.DesktopPose(localWidth, localHeight);
 
     public override void Pause() { }
     public override void Play() { }

@@ -108,7 +108,6 @@ public sealed class VideoRecorder : Behaviour
     public bool frameGeneratorInited;
     public int exportWidth = -1, exportHeight = -1;
     public RecordingJpegCompressor? jpegEncoder;
-    public long lastNearEndTimestamp, lastFarEndTimestamp;
     readonly byte[] opusWorkBuffer = new byte[2048];
     readonly float[] nearSig = new float[OpusFrame];
     readonly float[] farSig = new float[OpusFrame];
@@ -116,6 +115,8 @@ public sealed class VideoRecorder : Behaviour
     public OpusEncoderHandle? opusEncoder, opusFarEncoder;
     BufferedItemAudio near, far;
     long lastMixTimestamp;
+    // The local frames' and the played blocks' places on the recording's time line, each kept by its producer.
+    readonly AudioTimeline _nearLine = new(), _farLine = new();
 
     // Guards matroskaContainer's use and _abandonedWriter: the writer is used by the write thread between start
     // and stop and closed by the main thread once that thread has let go of it.
@@ -220,6 +221,8 @@ public sealed class VideoRecorder : Behaviour
         _writeFailure = null;
         near = far = default;
         lastMixTimestamp = 0;
+        _nearLine.Reset();
+        _farLine.Reset();
         writeThread = new Thread(VideoWriteThread) { Name = "VideoWriteThread", IsBackground = true };
         lastCaptureTime = UnixTime.Milliseconds();
         threadRunning = true;
@@ -289,7 +292,6 @@ public sealed class VideoRecorder : Behaviour
         Interlocked.Increment(ref _recordingNumber);
         encoderBusy = false;
         inputImage = null;
-        lastFarEndTimestamp = 0;
         lastCaptureTime = 0;
     }
 
@@ -531,9 +533,11 @@ public sealed class VideoRecorder : Behaviour
     /// <summary>One encoded local 60 ms frame (voice encoder's thread); the recorder owns the buffer.</summary>
     public void QueueNearEndAudio(ByteBufferItem frame, long timestamp)
     {
-        timestamp = Snap(timestamp, ref lastNearEndTimestamp);
         if (matroskaContainer != null && writeThread != null && threadRunning)
+        {
+            timestamp = _nearLine.Place(timestamp);
             lock (nearendAudioBuffer) nearendAudioBuffer.Add(new BufferedItemAudio(frame, timestamp, false));
+        }
         else frame.ReleaseToReuse();
         waitHandle.Set();
     }
@@ -541,19 +545,13 @@ public sealed class VideoRecorder : Behaviour
     /// <summary>One played block of 960 remote samples (audio output's thread); the recorder owns the array.</summary>
     public void QueueFarEndAudio(FloatBufferItem samples, long timestamp)
     {
-        timestamp = Snap(timestamp, ref lastFarEndTimestamp);
         if (matroskaContainer != null && writeThread != null && threadRunning)
+        {
+            // The output hands over every block it played since its last pass with one stamp.
+            timestamp = _farLine.Place(timestamp);
             lock (farendAudioBuffer) farendAudioBuffer.Add(new BufferedItemAudio(samples, timestamp, false));
+        }
         waitHandle.Set();
-    }
-
-    /// <summary>A timestamp within 40 ms of the 60 ms step after the last one becomes exactly that step.</summary>
-    public static long Snap(long timestamp, ref long last)
-    {
-        long expected = last + OPUSTIMEINMS;
-        if (Math.Abs(timestamp - expected) < 40) timestamp = expected;
-        last = timestamp;
-        return timestamp;
     }
 
     // ------------------------------------------------------------------ write thread
@@ -675,6 +673,12 @@ public sealed class VideoRecorder : Behaviour
                             // would wait for ever once the remote audio stopped within 201 ms of it.
                             long newest = Math.Max(near.timestamp, nearendAudioBuffer[^1].timestamp);
                             if (newest - far.timestamp < 201) return;
+                        }
+                        else if (farendAudioBuffer[0].timestamp - near.timestamp >= 131)
+                        {
+                            // The played audio begins well after this frame (it started late, or the write thread
+                            // ran late and sees both queues long): the frame goes with silence, as the nearest
+                            // block would pair it with sound played that much later.
                         }
                         else
                         {

@@ -250,7 +250,10 @@ public class WorkspaceRenderer : Behaviour
             if (backgroundQuadMeshRenderer != null) backgroundQuadMeshRenderer.Material = editedMaterial;
             arMaterialIniatialized = true;
         }
-        editedMaterial!.SetMatrix("_DisplayTransform", Matrix4x4.Transpose(ImageRowsTopFirst(pose.GetDisplayMatrix())));
+        // A desktop picture (a shared screen, the desktop camera) is decoded upright like every received frame,
+        // and its identity display matrix shows it as it is; only an AR camera's matrix counts rows from the bottom.
+        var display = pose.GetDisplayMatrix();
+        editedMaterial!.SetMatrix("_DisplayTransform", Matrix4x4.Transpose(pose.setupId == (int)ARSetupCodes.Desktop ? display : ImageRowsTopFirst(display)));
         if (backgroundQuadTransform != null)
         {
             backgroundQuadTransform.LocalPosition = new Vector3(0, 0, 10);

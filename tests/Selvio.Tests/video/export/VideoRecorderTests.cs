@@ -25,18 +25,6 @@ public sealed class VideoRecorderTests : IDisposable
         _h.S.Workspace.currentSession!.contextManager!.focusedContext = new WorkspaceContext { contextId = contextId, contextType = type };
     }
 
-    [Theory]
-    [InlineData(25, 60)]
-    [InlineData(95, 60)]
-    [InlineData(100, 100)]
-    [InlineData(19, 19)]
-    public void Audio_stamps_near_the_next_60_ms_step_snap_onto_it(long after, long expected)
-    {
-        long last = 1000;
-        Assert.Equal(1000 + expected, VideoRecorder.Snap(1000 + after, ref last));
-        Assert.Equal(1000 + expected, last);
-    }
-
     [Fact]
     public void Without_a_session_or_content_the_toggle_says_so_and_stays_off()
     {
