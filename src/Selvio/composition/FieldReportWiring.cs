@@ -59,6 +59,8 @@ public sealed class FieldReportWiring
         w.TargetPrompt = BuildTargetPrompt(s, w, canvas);
         add.selectTargetNotebookController = w.TargetPrompt;
         // "Create note" takes the note of the view as "+" does; without a view the note routine says to open one.
+        // Outside a call the view comes up for it, so the note is of a picture the user sees.
+        s.Screens.Controls.CreateNote.Clicked += s.Screens.ViewAlone.CameraOpened;
         s.Screens.Controls.CreateNote.Clicked += s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent;
     }
 

@@ -16,6 +16,9 @@ public class AddFieldNoteController : Behaviour
     public const string DefaultNotebookAddedText = "There was no notebook in fieldnotes, adding default notebook.";
     public const string NoTargetText = "Could not save fieldnote. Target notebook was not selected.";
 
+    /// <summary>How long a note waits for a view's first picture: a camera that has not sent one by then is not coming.</summary>
+    public const float FirstPictureSeconds = 5;
+
     public static AddFieldNoteController? instance;
 
     public SelectTargetNotebookController? selectTargetNotebookController;
@@ -56,10 +59,21 @@ public class AddFieldNoteController : Behaviour
             yield break;
         }
         var context = manager.focusedContext;
-        var display = context.backgroundDisplayManager;
-        var source = context.paused || context.contextMode == ContextMode.Viewing ? display.pauseAndViewContextImage : display.selectedContextImage;
-        // A view that shows its own live frame keeps it as the selected picture even while being viewed.
-        if (!source.HasImage() && display.selectedContextImage.HasImage()) source = display.selectedContextImage;
+        // A view just opened (the camera started for this note) shows "Updating view..." until its first frame:
+        // the note waits for that picture, and is refused when none comes.
+        var source = Source(context);
+        var patience = FirstPictureSeconds;
+        while (source.IsPlaceholder && patience > 0 && !context.IsDestroyed && manager.focusedContext == context)
+        {
+            yield return null;
+            patience -= Time.DeltaTime;
+            source = Source(context);
+        }
+        if (context.IsDestroyed || manager.focusedContext != context || source.IsPlaceholder)
+        {
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoContentText), 2.5f, true);
+            yield break;
+        }
         var image = source.GetImage();
         var depth = source.GetDepth();
         var backgroundMetadata = source.metadata ?? new BackgroundMetadata();
@@ -136,6 +150,16 @@ public class AddFieldNoteController : Behaviour
         }
         note.notebookId = target.notebookId;
         if (Notes().CreateOfflineNote(payload, target, loggedIn())) lastPayload = payload;
+    }
+
+    /// <summary>The picture a note takes: the paused or viewed picture, else the view's own live frame.</summary>
+    private static ContextBackgroundImage Source(WorkspaceContext context)
+    {
+        var display = context.backgroundDisplayManager;
+        var source = context.paused || context.contextMode == ContextMode.Viewing ? display.pauseAndViewContextImage : display.selectedContextImage;
+        // A view that shows its own live frame keeps it as the selected picture even while being viewed.
+        if (!source.HasImage() && display.selectedContextImage.HasImage()) source = display.selectedContextImage;
+        return source;
     }
 
     private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
