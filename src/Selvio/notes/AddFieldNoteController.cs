@@ -170,7 +170,14 @@ public class AddFieldNoteController : Behaviour
         try
         {
             using var texture = CaptureScreenshot.CaptureCurrentContextToTexture();
-            return (texture.Pixels.ToArray(), texture.Width, texture.Height);
+            // A texture runs top row first; the thumbnail's coder, as every pixel array of the JPEG coding,
+            // bottom row first: the rows are turned over on the way, or the thumbnail stands on its head.
+            var top = texture.Pixels;
+            var pixels = new byte[top.Length];
+            int row = texture.Width * 4;
+            for (int y = 0; y < texture.Height; y++)
+                top.AsSpan(y * row, row).CopyTo(pixels.AsSpan((texture.Height - 1 - y) * row, row));
+            return (pixels, texture.Width, texture.Height);
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
         {
