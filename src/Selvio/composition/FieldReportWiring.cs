@@ -36,6 +36,7 @@ public sealed class FieldReportWiring
         w.Exporter.initManager = s.Initialization;
         w.Exporter.font = ReadFont(FontPath);
         w.Exporter.openFolder = desktop.OpenFolder;
+        w.Exporter.copyText = desktop.CopyToClipboard;
 
         // Above the notes sheet, whose export buttons start it.
         var canvas = ScreenKit.Canvas(s.Shell.Canvas.Parent!, "Field report", NotesScreen.NotesLayer + 1);

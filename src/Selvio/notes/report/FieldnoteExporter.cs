@@ -30,6 +30,8 @@ public sealed partial class FieldnoteExporter : Behaviour
     public const string ReportFailedText = "The field report could not be written.";
     public const string LmsSubmittedText = "LMS Data Submitted!";
     public const string LmsFailedText = "LMS submission failed.";
+    public const string CopiedText = "The note's text was copied to the clipboard.";
+    public const string NoClipboardText = "There is no clipboard to copy the note to.";
     public const double NotebookCooldownSeconds = 5;
 
     public static FieldnoteExporter? instance;
@@ -46,6 +48,12 @@ public sealed partial class FieldnoteExporter : Behaviour
 
     /// <summary>Shows the export folder to the user (the desktop's share step); set in the scene.</summary>
     public Action<string> openFolder = _ => { };
+
+    /// <summary>
+    /// Puts text on the desktop's clipboard (false without one); set in the scene. The desktop's clipboard takes
+    /// text, so a note goes there as its text, with the report's place when one was saved.
+    /// </summary>
+    public Func<string, bool> copyText = _ => false;
 
     public bool isInitialized;
     public volatile bool encodeBusy;
@@ -143,6 +151,12 @@ public sealed partial class FieldnoteExporter : Behaviour
     public void StartNoteExport(ClientNote note, bool exportToFile, bool exportToClipboard)
     {
         Initialize();
+        // Only the clipboard asked for: its text needs no report, and nothing is written into the export folder.
+        if (!exportToFile)
+        {
+            if (exportToClipboard) CopyNoteText(note, null);
+            return;
+        }
         RecoverFromFailedExport();
         if (exporting)
         {
@@ -271,7 +285,7 @@ public sealed partial class FieldnoteExporter : Behaviour
             yield return SubmitToLms(document);
             yield break;
         }
-        yield return FinishExport(folder, note: true);
+        yield return FinishExport(folder, note);
     }
 
     public IEnumerator ExportNotebookRoutine(long notebookId, string folder, bool pdf)
@@ -292,7 +306,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         string document = Path.Combine(folder, pdf ? "notebookpdf.html" : "notebook.html");
         yield return RunPass(folder, document, pdf, writer => ExportNotebook(writer, notebook, pdf), metadata);
         if (!exporting || !pdf) yield break;
-        yield return FinishExport(folder, note: false);
+        yield return FinishExport(folder, null);
     }
 
     /// <summary>
@@ -413,18 +427,20 @@ public sealed partial class FieldnoteExporter : Behaviour
         var task = lmsManager.SubmitTrainingToLMS(report);
         while (!task.IsCompleted) yield return null;
         if (task.IsCompletedSuccessfully && task.Result == LmsSubmissionResult.Submitted)
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText(LmsSubmittedText), 5, false);
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(LmsSubmittedText), 5, true);
         else if (task.IsFaulted || task.Result == LmsSubmissionResult.Failed)
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(LmsFailedText), 5, false);
     }
 
-    private IEnumerator FinishExport(string folder, bool note)
+    private IEnumerator FinishExport(string folder, ClientNote? note)
     {
         if (!deleteTemporaryPath)
         {
-            if (lastPdfWritten) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(note ? NoteSavedText : NotebookSavedText), 5, false);
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, folder), 2, false);
+            if (lastPdfWritten) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(note != null ? NoteSavedText : NotebookSavedText), 5, false);
+            // Where the report went is news, not an error: it shows as a notice.
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(FileText, folder), 2, true);
         }
+        if (note != null && exportClipboard) CopyNoteText(note, deleteTemporaryPath || !lastPdfWritten ? null : exportedPdfFilename);
         ShareExport(folder);
         // The deciphered pictures are not kept in memory past their export.
         ClearImageCache();
@@ -460,6 +476,22 @@ public sealed partial class FieldnoteExporter : Behaviour
     }
 
     public void ClearImageCache() => imageCache.Clear();
+
+    /// <summary>The note as a user pastes it: its name, date, place and description, and the saved report's path.</summary>
+    public void CopyNoteText(ClientNote note, string? report)
+    {
+        var metadata = MetadataJson.TryDeserialize<NoteMetadata>(note.metadata) ?? new NoteMetadata();
+        var date = metadata.timeZone is { } zone
+            ? UnixTime.GetLocalTimeFromUtcSelvioFormat(note.createdAt, zone)
+            : UnixTime.GetDateTimeStringLegacySelvioFormat(note.createdAt);
+        var text = new StringBuilder(string.IsNullOrWhiteSpace(metadata.name) ? "Unnamed" : metadata.name).Append('\n');
+        text.Append("Date: ").Append(date).Append('\n');
+        if (!string.IsNullOrWhiteSpace(metadata.location)) text.Append("Location: ").Append(metadata.location).Append('\n');
+        if (!string.IsNullOrWhiteSpace(metadata.description)) text.Append("Description: ").Append(metadata.description).Append('\n');
+        if (report != null) text.Append("Report: ").Append(report).Append('\n');
+        if (copyText(text.ToString())) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(CopiedText), 3, true);
+        else CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoClipboardText), 3, false);
+    }
 
     /// <summary>The PDF's pictures come from the cache by bare file name; anything else is not served.</summary>
     public void OnPdfImageLoad(object? sender, PdfImageLoadEventArgs e)

@@ -459,7 +459,7 @@ public sealed class NotesScreen
         n.Export.dialog = export;
         n.Export.noteName = ScreenKit.Line(export.Content!, "Note", "", TypeScale.Body, 0, 28, TextAnchor.MiddleLeft, ScreenKit.Muted);
         n.Export.toFile = Check(export.Content!, "Save the report in the export folder", 40, true);
-        n.Export.toClipboard = Check(export.Content!, "Copy the report to the clipboard", 84, false);
+        n.Export.toClipboard = Check(export.Content!, "Copy the note's text to the clipboard", 84, false);
     }
 
     private static Toggle Check(SceneObject parent, string caption, float top, bool on)

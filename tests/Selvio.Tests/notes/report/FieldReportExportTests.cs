@@ -9,7 +9,8 @@ namespace SelvioTests.notes.report;
 /// </summary>
 public sealed class FieldReportExportTests : IDisposable
 {
-    private readonly SpineHarness _h = new();
+    private readonly RecordingDesktop _desktop = new();
+    private readonly SpineHarness _h;
     private readonly string _exports = Directory.CreateTempSubdirectory("selvio-report-exports-").FullName;
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly string _printer = ChromiumPrinter.Executable;
@@ -17,6 +18,7 @@ public sealed class FieldReportExportTests : IDisposable
 
     public FieldReportExportTests()
     {
+        _h = new SpineHarness(desktop: _desktop);
         InitializationManager._clientNotePassword = NotesDbHarness.Key;
         // The export folder belongs to the workspace's current session.
         _h.S.WorkspaceObject.SetActive(true);
@@ -53,6 +55,45 @@ public sealed class FieldReportExportTests : IDisposable
 
     private List<string?> Errors => _h.Errors.Select(e => e.Text).ToList();
     private List<string?> Notices => _h.Notifications.Select(n => n.Text).ToList();
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_export_dialogs_choices_do_what_they_say(bool toFile, bool toClipboard)
+    {
+        var (_, note) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        UiEventFieldnote.OpenFieldnotes();
+        _h.Loop.RunFrames(3, 0.1);
+        var dialog = _h.S.NotesScreen.Export;
+        dialog.ShowDialog(note);
+        _h.Loop.RunFrames(1, 0.1);
+        dialog.toFile!.IsOn = toFile;
+        dialog.toClipboard!.IsOn = toClipboard;
+        dialog.dialog!.Buttons[^1].OnPointerClick(new Engine.UI.PointerEventData());
+        _h.Loop.RunFrames(1, 0.1);
+        if (toFile) UntilDone();
+        var folders = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories);
+        Assert.Equal(toFile ? 1 : 0, folders.Length);
+        if (toFile)
+        {
+            Assert.True(File.Exists(Path.Combine(folders[0], "notepdf.pdf")));
+            // A report saved is news, told in the notice style; nothing of it is an error.
+            Assert.Contains(string.Format(FieldnoteExporter.FileText, folders[0]), Notices);
+            Assert.Empty(Errors);
+        }
+        if (!toClipboard)
+        {
+            Assert.Empty(_desktop.Copied);
+            return;
+        }
+        // What a user pastes: the note's name and date, and where its report went when one was saved.
+        var pasted = Assert.Single(_desktop.Copied);
+        Assert.StartsWith("pump\nDate: ", pasted, StringComparison.Ordinal);
+        Assert.Equal(toFile, pasted.Contains("Report: " + Path.Combine(folders.FirstOrDefault() ?? "-", "notepdf.pdf"), StringComparison.Ordinal));
+        Assert.Contains(FieldnoteExporter.CopiedText, Notices);
+    }
 
     [Fact]
     public void A_pdf_that_cannot_be_made_is_reported_as_failed_and_not_as_saved()
