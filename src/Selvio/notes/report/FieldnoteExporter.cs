@@ -186,7 +186,8 @@ public sealed partial class FieldnoteExporter : Behaviour
         // A request held for its cool-down does not replace the running export's routine. (The routine's first
         // step runs at once and may already set exporting.)
         bool held = exporting;
-        var run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId));
+        Routine? run = null;
+        run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId, () => run));
         if (!held) _exportRun = run;
     }
 
@@ -217,7 +218,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         progress.End();
     }
 
-    public IEnumerator ExportNotebookHtmlAndPdfSequentically(long notebookId)
+    public IEnumerator ExportNotebookHtmlAndPdfSequentically(long notebookId, Func<Routine?>? self = null)
     {
         if (exporting)
         {
@@ -225,6 +226,9 @@ public sealed partial class FieldnoteExporter : Behaviour
             yield return new WaitSeconds(NotebookCooldownSeconds);
             cooldown = false;
             if (exporting) yield break;
+            // The held request is the running export now: a later request must see it running, not the
+            // first export's finished routine, or it would take this export for a dead one.
+            if (self?.Invoke() is { } running) _exportRun = running;
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();

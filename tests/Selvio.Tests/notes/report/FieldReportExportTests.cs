@@ -95,6 +95,47 @@ public sealed class FieldReportExportTests : IDisposable
         Assert.Contains(FieldnoteExporter.CopiedText, Notices);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_export_leaves_the_call_state_reader_the_channels_and_the_views_provider_as_it_found_them(bool inCall)
+    {
+        var (_, note) = StoredNote();
+        var provider = _h.S.Screens.Panels.Provider;
+        var session = _h.S.Workspace.currentSession!;
+        if (inCall)
+        {
+            InitializationManager._deviceId = SelvioTests.signalling.SessionFixtures.ThisDevice;
+            session = _h.S.Workspace.CreateSession(new Session
+            {
+                sessionid = 41,
+                sessiontype = SessionType.ongoing,
+                user =
+                [
+                    new User { userid = SelvioTests.signalling.SessionFixtures.Me, firstdescription = "Ada", device = [new Device { deviceid = SelvioTests.signalling.SessionFixtures.ThisDevice }] },
+                    new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
+                ],
+            });
+            _h.S.Workspace.ActivateSession(session);
+            session.onlineResources!.Owner.SetActive(true);
+            session.contextManager!.contextProviderDeviceId = 700;
+            _h.Loop.RunFrames(2, 0.1);
+            Assert.Equal(("Sharing", "Bea"), (provider.statusText!.Text, provider.userFirstDescriptionText!.Text));
+        }
+        var online = session.onlineResources!;
+        var before = (online.Owner.ActiveSelf, online.getLocalState!.IsActiveAndEnabled, provider.statusPanel!.ActiveSelf);
+        Exporter.StartNoteExport(note, true, false);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(Exporter.inExportMode);
+        // The call goes on during the export: its channels keep running.
+        Assert.Equal(before.Item1, online.setScene!.IsActiveAndEnabled);
+        UntilDone();
+        _h.Loop.RunFrames(2, 0.1);
+        Assert.Equal(before, (online.Owner.ActiveSelf, online.getLocalState.IsActiveAndEnabled, provider.statusPanel.ActiveSelf));
+        if (inCall) Assert.Equal(("Sharing", "Bea"), (provider.statusText!.Text, provider.userFirstDescriptionText!.Text));
+        Assert.Same(session, _h.S.Workspace.currentSession);
+    }
+
     [Fact]
     public void A_pdf_that_cannot_be_made_is_reported_as_failed_and_not_as_saved()
     {
@@ -129,6 +170,35 @@ public sealed class FieldReportExportTests : IDisposable
         if (exports) UntilDone();
         Assert.Equal(exports ? 2 : 0, Notices.Count(n => n == FieldnoteExporter.ExportingNotebookText));
         Exporter.exporting = false;
+    }
+
+    [Fact]
+    public void A_notebook_request_held_by_the_cool_down_and_then_exporting_is_seen_running_by_the_next_request()
+    {
+        var (notebook, _) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        Exporter.StartNotebookExport(notebook.notebookId); // the first export
+        _h.Loop.RunFrames(1, 0.01);
+        Exporter.StartNotebookExport(notebook.notebookId); // held for its cool-down
+        Assert.True(Exporter.cooldown);
+        // The first export ends within the cool-down (small frames: its five seconds are far off).
+        Waiting.For(() =>
+        {
+            ((IAsyncResult?)Exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+            _h.Loop.RunFrames(1, 0.01);
+            return !Exporter.exporting;
+        }, "the first export ended");
+        Assert.True(Exporter.cooldown, "the first export ended before the cool-down did");
+        Waiting.For(() =>
+        {
+            _h.Loop.RunFrames(1, 0.1);
+            return Exporter.exporting && !Exporter.cooldown;
+        }, "the held request exporting");
+        var refused = Errors.Count(e => e == FieldnoteExporter.NotebookBusyText);
+        Exporter.StartNotebookExport(notebook.notebookId);
+        Assert.Equal(refused + 1, Errors.Count(e => e == FieldnoteExporter.NotebookBusyText));
+        Assert.True(Exporter.cooldown, "the third request waits out its own cool-down beside the running export");
+        UntilDone();
     }
 
     [Fact]
