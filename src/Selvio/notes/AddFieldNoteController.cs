@@ -33,6 +33,9 @@ public class AddFieldNoteController : Behaviour
     /// <summary>Makes a notebook the default one; set in the scene.</summary>
     public Action<ClientNotebook> setDefaultNotebook = _ => { };
 
+    /// <summary>A note was stored in this notebook: the user is told so; set in the scene.</summary>
+    public Action<ClientNotebook> noteSaved = _ => { };
+
     /// <summary>Whether the user is logged in, so the note is flagged for upload; set in the scene.</summary>
     public Func<bool> loggedIn = () => false;
 
@@ -149,7 +152,11 @@ public class AddFieldNoteController : Behaviour
             }
         }
         note.notebookId = target.notebookId;
-        if (Notes().CreateOfflineNote(payload, target, loggedIn())) lastPayload = payload;
+        if (Notes().CreateOfflineNote(payload, target, loggedIn()))
+        {
+            lastPayload = payload;
+            noteSaved(target);
+        }
     }
 
     /// <summary>The picture a note takes: the paused or viewed picture, else the view's own live frame.</summary>

@@ -103,6 +103,9 @@ public sealed class NotesScreenTests : IDisposable
         rows.Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
         Frames(3);
         Assert.False(N.Staging.noNoteFoundPanel.ActiveSelf);
+        // The finished load is told for a moment, then its line goes.
+        Frames(50);
+        Assert.False(N.Staging.networkStatusPanel!.ActiveInHierarchy, N.Staging.networkStatusText!.Text);
         Assert.Equal(new[] { "two contents", "two contents", "one" },
             N.Content.noteContainerCollection.Select(r => r.metadata.name));
 

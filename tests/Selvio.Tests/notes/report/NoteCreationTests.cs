@@ -51,6 +51,17 @@ public sealed class NoteCreationTests : IDisposable
         return notebook;
     }
 
+    [Fact]
+    public void A_stored_note_is_confirmed_with_its_notebooks_name_and_the_capture_sound()
+    {
+        DefaultNotebook();
+        _context.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(Live), ByteBufferPool.GetByteArray(0), new BackgroundMetadata(), "test");
+        TakeNote();
+        Assert.NotNull(Add.lastPayload);
+        Assert.Contains(_h.Notifications, n => n.Text == "Note saved to book");
+        Assert.Equal(1, _h.S.FieldReport.AddNoteLook.captureAudio!.PlayCount);
+    }
+
     [Theory]
     [InlineData(false)] // the camera sends nothing: refused, nothing stored
     [InlineData(true)] // its first frame comes: that is the note's picture
