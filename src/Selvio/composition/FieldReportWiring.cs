@@ -142,6 +142,8 @@ public sealed class FieldReportWiring
         prompt.serverReachable = () => InitializationManager._isConnected;
         prompt.loggedIn = () => s.Initialization._isLoggedin;
         w.PromptOk.Clicked += prompt.OkEdit;
+        // Enter in the new notebook's name saves, as Enter does elsewhere in the prompt.
+        field.OnSubmit.AddListener(_ => w.PromptOk.OnSubmit());
         w.PromptCancel.Clicked += prompt.CancelEdit;
         // A prompt as the others are: it takes every pointer and key while shown, Enter saves and Escape cancels;
         // the controller decides when it goes.

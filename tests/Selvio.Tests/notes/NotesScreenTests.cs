@@ -14,10 +14,18 @@ public sealed class NotesScreenTests : IDisposable
     private readonly SpineHarness _h = new();
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
-    public NotesScreenTests() => InitializationManager._clientNotePassword = NotesDbHarness.Key;
+    private readonly Engine.ManualInputSource _keys = new();
+
+    public NotesScreenTests()
+    {
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
+        Engine.Input.SetSource(_keys);
+    }
 
     public void Dispose()
     {
+        Engine.Input.Reset();
+        Engine.Input.SetSource(null);
         _h.S.Notes.CloseDB();
         InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
@@ -147,5 +155,48 @@ public sealed class NotesScreenTests : IDisposable
         Assert.False(N.Staging.Owner.ActiveSelf);
         Assert.Empty(db.GetNotebooks());
         Assert.True(N.Notebooks.notebookBrowserPanel!.ActiveSelf);
+    }
+
+    /// <summary>Types into the focused field, then Enter in a frame of its own.</summary>
+    private void TypeAndEnter(string text)
+    {
+        _keys.Type(text);
+        Frames(1);
+        _keys.Press(Engine.KeyCode.Return);
+        Frames(1);
+        _keys.Release(Engine.KeyCode.Return);
+        Frames(2);
+    }
+
+    [Fact]
+    public void Enter_in_a_one_line_field_of_the_notes_dialogs_presses_ok()
+    {
+        var db = _h.S.Notes;
+        var notebook = NoteFixtures.Notebook("Site", 1000);
+        db.CreateOfflineNotebook(notebook);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_100, "one"), notebook, false);
+        Open();
+        var notebookRow = N.Browser.Get_NotebookContainerCollection().Single();
+        notebookRow.OnClick_NotebookContainer();
+        Frames(3);
+
+        // A note's title.
+        var row = N.Content.noteContainerCollection.Single();
+        row.ShowTitleEditor();
+        Frames(1);
+        row.noteEditPanelInputfield!.SetTextWithoutNotify("");
+        TypeAndEnter("Valve 7");
+        Assert.Equal(NoteContainer.EditingField.None, row.editingField);
+        Assert.Equal("Valve 7", MetadataJson.TryDeserialize<NoteMetadata>(db.GetClientNoteWithCreatedAt(1_700_000_000_100)!.metadata)!.name);
+
+        // A notebook's name in its editor.
+        N.Browser.OnClick_EditButton(notebookRow);
+        Frames(2);
+        N.Editor.ShowNameEditor();
+        Frames(1);
+        N.Editor.notebookEditPanelInputfield!.SetTextWithoutNotify("");
+        TypeAndEnter("Pump station");
+        Assert.False(N.Editor.notebookEditPanel!.ActiveSelf, "OK closed the field's panel");
+        Assert.Equal("Pump station", N.Editor.name_Text!.Text);
     }
 }

@@ -230,6 +230,8 @@ public sealed class NotesScreen
         var ok = ScreenKit.TextButton(edit, "OK", "OK", new Vector2(1, 1), new Vector2(-16, -216), new Vector2(112, 40), UiShell.Accent);
         ok.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         ok.Clicked += e.OkEdit;
+        // Enter in the one-line field is OK, as in every dialog.
+        e.notebookEditPanelInputfield.OnSubmit.AddListener(_ => ok.OnSubmit());
         var cancel = ScreenKit.TextButton(edit, "Cancel", "Cancel", new Vector2(1, 1), new Vector2(-136, -216), new Vector2(112, 40), Secondary);
         cancel.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         cancel.Clicked += e.CancelEdit;
@@ -432,6 +434,8 @@ public sealed class NotesScreen
         (parts.title, parts.cancel, parts.ok) = (dialog.Title!, dialog.Buttons[0], dialog.Buttons[1]);
         parts.single = Input(dialog.Content!, "Single line", 8, 40, multiLine: false);
         parts.multi = Input(dialog.Content!, "Multi line", 8, 120, multiLine: true);
+        // Enter in the one-line field is OK, as in every dialog; the multi-line one takes it as a new line.
+        parts.single.OnSubmit.AddListener(_ => parts.ok.OnSubmit());
         return dialog.Owner;
     }
 
