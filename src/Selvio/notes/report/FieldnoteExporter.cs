@@ -97,6 +97,52 @@ public sealed partial class FieldnoteExporter : Behaviour
     {
         instance = this;
         RemoveTemporaryTree();
+        RemoveUnfinishedExports();
+    }
+
+    /// <summary>The export folders whose export has not ended, one a line: what a killed export leaves is found there.</summary>
+    public static string UnfinishedList => Path.Combine(Application.PersistentDataPath, "unfinished-exports.txt");
+
+    /// <summary>
+    /// An export killed on its way left a dated folder with a half-made report that nothing says is half made:
+    /// at the next start it goes. Only folders an export made (their dated name) are taken, whatever the list holds.
+    /// </summary>
+    public static void RemoveUnfinishedExports()
+    {
+        try
+        {
+            if (!File.Exists(UnfinishedList)) return;
+            foreach (var line in File.ReadAllLines(UnfinishedList).Distinct())
+            {
+                var folder = line.Trim();
+                if (folder.Length == 0 || !Path.IsPathFullyQualified(folder) || !Path.GetFileName(folder).StartsWith("FIELDNOTES-", StringComparison.Ordinal)
+                    || !Directory.Exists(folder)) continue;
+                Directory.Delete(folder, true);
+                Debug.LogWarning("an unfinished field report was removed: " + folder);
+            }
+            File.Delete(UnfinishedList);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning("unfinished field reports not removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Notes the export folder as unfinished (true) or takes it off the list again (false).</summary>
+    private static void MarkUnfinished(string folder, bool unfinished)
+    {
+        try
+        {
+            var lines = File.Exists(UnfinishedList) ? File.ReadAllLines(UnfinishedList).ToList() : new List<string>();
+            lines.RemoveAll(l => l == folder);
+            if (unfinished) lines.Add(folder);
+            if (lines.Count == 0) File.Delete(UnfinishedList);
+            else File.WriteAllLines(UnfinishedList, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the unfinished exports' list not written: " + e.Message);
+        }
     }
 
     protected override void OnDestroyed()
@@ -211,11 +257,13 @@ public sealed partial class FieldnoteExporter : Behaviour
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Fieldnote);
         if (folder == null) yield break;
+        if (!deleteTemporaryPath) MarkUnfinished(folder, true);
         (notesToExport, exportedNotes) = (1, 0);
         progress.Begin("Exporting note");
         yield return ExportNoteRoutine(note, folder, false);
         yield return ExportNoteRoutine(note, folder, true);
         progress.End();
+        MarkUnfinished(folder, false);
     }
 
     public IEnumerator ExportNotebookHtmlAndPdfSequentically(long notebookId, Func<Routine?>? self = null)
@@ -237,10 +285,12 @@ public sealed partial class FieldnoteExporter : Behaviour
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Notebook);
         if (folder == null) yield break;
+        if (!deleteTemporaryPath) MarkUnfinished(folder, true);
         progress.Begin("Exporting notebook");
         yield return StartRoutine(ExportNotebookRoutine(notebookId, folder, false));
         yield return StartRoutine(ExportNotebookRoutine(notebookId, folder, true));
         progress.End();
+        MarkUnfinished(folder, false);
     }
 
     /// <summary>The desktop grants file access by the folder's own rights; only Android asks.</summary>

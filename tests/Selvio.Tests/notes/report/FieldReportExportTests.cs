@@ -231,6 +231,32 @@ public sealed class FieldReportExportTests : IDisposable
     }
 
     [Fact]
+    public void A_killed_exports_half_made_folder_goes_at_the_next_start_and_a_finished_one_stays()
+    {
+        var (notebook, note) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        Exporter.StartNoteExport(note, true, false);
+        UntilDone();
+        var finished = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single();
+        Exporter.StartNotebookExport(notebook.notebookId);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(Exporter.exporting);
+        var killed = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single(d => d != finished);
+        Assert.True(File.Exists(Path.Combine(killed, "notebook.html")), "the half-made report is there");
+
+        // The process ends here; the application starts again on the same data folder.
+        _h.S.Notes.CloseDB();
+        var data = Engine.Application.PersistentDataPath;
+        SpineHarness.ResetStatics();
+        Engine.Application.PersistentDataPath = data;
+        var again = MainScene.Build(SpineHarness.Configuration());
+        Assert.False(Directory.Exists(killed));
+        Assert.True(File.Exists(Path.Combine(finished, "notepdf.pdf")), "a finished report stays");
+        again.Notes.CloseDB();
+        Engine.Scene.Clear();
+    }
+
+    [Fact]
     public void A_temporary_tree_left_by_an_earlier_run_is_removed_at_start_up()
     {
         var left = Path.Combine(FieldnoteExporter.TemporaryRoot, "notes", "Content");
