@@ -141,6 +141,9 @@ public sealed class FieldReportWiring
         (prompt.clientNoteDB, prompt.noteDBSync) = (s.Notes, s.Notes.GetComponent<NoteDBSync>());
         prompt.serverReachable = () => InitializationManager._isConnected;
         prompt.loggedIn = () => s.Initialization._isLoggedin;
+        (prompt.header, prompt.okCaption) = (header, w.PromptOk.Owner.GetComponentInChildren<Label>(true));
+        // The note list's move asks with this prompt too.
+        s.NotesScreen.Content.selectTargetNotebookController = prompt;
         w.PromptOk.Clicked += prompt.OkEdit;
         // Enter in the new notebook's name saves, as Enter does elsewhere in the prompt.
         field.OnSubmit.AddListener(_ => w.PromptOk.OnSubmit());

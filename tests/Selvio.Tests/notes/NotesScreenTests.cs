@@ -199,4 +199,33 @@ public sealed class NotesScreenTests : IDisposable
         Assert.False(N.Editor.notebookEditPanel!.ActiveSelf, "OK closed the field's panel");
         Assert.Equal("Pump station", N.Editor.name_Text!.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_note_moves_to_the_notebook_chosen_in_the_notes_prompt_and_a_cancel_leaves_it(bool ok)
+    {
+        var db = _h.S.Notes;
+        var site = NoteFixtures.Notebook("Site", 1000);
+        var archive = NoteFixtures.Notebook("Archive", 2000);
+        db.CreateOfflineNotebook(site);
+        db.CreateOfflineNotebook(archive);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(site, 1_700_000_000_100, "one"), site, false);
+        Open();
+        N.Browser.Get_NotebookContainerCollection().Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
+        Frames(3);
+        N.Content.OnClick_Move(N.Content.noteContainerCollection.Single());
+        Frames(2);
+        var prompt = _h.S.FieldReport.TargetPrompt;
+        Assert.True(prompt.selectNotebookPanel!.ActiveInHierarchy, "the note's notebook prompt asks");
+        Assert.Equal(("Move note to notebook", "Move"), (prompt.header!.Text, prompt.okCaption!.Text));
+        Assert.False(prompt.quickNotebookText!.Owner.ActiveSelf, "a move names no new notebook");
+        prompt.notebookNameDropdown!.Value = prompt.bookList!.FindIndex(b => b.clientNotebookId == archive.clientNotebookId);
+        Press(ok ? _h.S.FieldReport.PromptOk : _h.S.FieldReport.PromptCancel);
+        Frames(2);
+        Assert.False(prompt.selectNotebookPanel.ActiveInHierarchy);
+        var moved = db.GetClientNoteWithCreatedAt(1_700_000_000_100)!;
+        Assert.Equal(ok ? archive.clientNotebookId : site.clientNotebookId, moved.clientNotebookId);
+        Assert.Equal(ok ? 0 : 1, N.Content.noteContainerCollection.Count);
+    }
 }

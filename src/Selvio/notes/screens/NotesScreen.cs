@@ -32,7 +32,6 @@ public sealed class NotesScreen
     public ContentController Content = null!;
     public NoteStagingController Staging = null!;
     public DeleteNoteContainerDialogController DeleteNote = null!;
-    public NoteMoveDialog Move = null!;
     public NoteExportDialog Export = null!;
     public Button Close = null!, AddNotebook = null!, ExportNotebook = null!, EditorBack = null!;
     public ScrollRect NotebookScroll = null!, NoteScroll = null!;
@@ -84,7 +83,8 @@ public sealed class NotesScreen
         (n.Editor.fieldnotesMainContentController, n.Editor.notebookBrowserContentController) = (nb, n.Browser);
         (n.DeleteNotebook.fieldnotesNotebookController, n.DeleteNotebook.fieldNotesController) = (nb, n.Root);
         (n.Content.fieldNotesController, n.Content.deleteNoteContainerDialogController, n.Content.clientNoteDB) = (n.Root, n.DeleteNote, notes);
-        (n.Content.selectTargetNotebookController, n.Content.noteExportDialog) = (n.Move, n.Export);
+        // The move asks for its notebook with the note's own prompt, which the field report builds above this screen.
+        n.Content.noteExportDialog = n.Export;
         n.DeleteNote.contentController = n.Content;
 
         n.AddNotebook.Clicked += nb.OnClick_AddNotebookButton;
@@ -447,16 +447,6 @@ public sealed class NotesScreen
         holder.AddComponent<RectTransform>().Stretch();
         n.DeleteNotebook = holder.AddComponent<DeleteNotebookContainerDialogController>();
         n.DeleteNote = holder.AddComponent<DeleteNoteContainerDialogController>();
-
-        var move = Dialog.Create(holder, "Move the note to", Look(new Vector2(480, 440)), "Cancel");
-        n.Move = move.Owner.AddComponent<NoteMoveDialog>();
-        var (_, rows, _) = List(move.Content!, "Targets", Vector2.Zero, Vector2.Zero);
-        var target = ScreenKit.TextButton(rows, "Target template", "", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 44), Row);
-        target.Owner.AddComponent<LayoutElement>().PreferredHeight = 44;
-        target.Owner.GetComponentInChildren<Label>(true)!.Alignment = TextAnchor.MiddleLeft;
-        target.Owner.GetComponentInChildren<Label>(true)!.Margin = new Vector4(12, 0, 12, 0);
-        target.Owner.SetActive(false);
-        (n.Move.dialog, n.Move.rowParent, n.Move.rowTemplate) = (move, rows, target);
 
         var export = Dialog.Create(holder, "Export note", Look(new Vector2(480, 300)), "Cancel", "Export");
         n.Export = export.Owner.AddComponent<NoteExportDialog>();
