@@ -213,7 +213,7 @@ public static partial class ScreensWiring
     /// </summary>
     private static void BuildViewAlone(SceneObject view, MainScene scene, Screens s)
     {
-        var banner = ScreenKit.Panel(view, "Note shown", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(420, 36), ScreenKit.Card);
+        var banner = ScreenKit.Panel(view, "Note shown", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(340, 36), ScreenKit.Card);
         banner.Pivot = new Vector2(0.5f, 1);
         var label = ScreenKit.SingleLine(banner.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
         label.Owner.GetComponent<RectTransform>()!.Stretch();
@@ -223,7 +223,7 @@ public static partial class ScreensWiring
         s.ViewBack.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         s.ViewBack.Owner.SetActive(false);
         var alone = s.ViewAlone = view.Parent!.AddComponent<SharedViewOutsideCall>();
-        (alone.noteBanner, alone.noteLabel, alone.backButton) = (banner.Owner, label, s.ViewBack.Owner);
+        (alone.noteBanner, alone.noteLabel, alone.backButton, alone.providerStatus) = (banner.Owner, label, s.ViewBack.Owner, s.Panels.Provider.statusPanel);
         alone.inCall = () => ScreenStatus.CallUnderWay(scene.Workspace) || s.CallPanel.inCall;
         alone.reopenNotes = UiEventFieldnote.OpenFieldnotes;
         s.ViewBack.Clicked += alone.Back;

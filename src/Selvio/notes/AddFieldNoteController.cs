@@ -65,6 +65,7 @@ public class AddFieldNoteController : Behaviour
         // A view just opened (the camera started for this note) shows "Updating view..." until its first frame:
         // the note waits for that picture, and is refused when none comes.
         var source = Source(context);
+        var placeholder = source.IsPlaceholder ? source.metadata : null;
         var patience = FirstPictureSeconds;
         while (source.IsPlaceholder && patience > 0 && !context.IsDestroyed && manager.focusedContext == context)
         {
@@ -76,6 +77,14 @@ public class AddFieldNoteController : Behaviour
         {
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoContentText), 2.5f, true);
             yield break;
+        }
+        // The thumbnail is of the rendered view: it waits until the view draws the first picture, not the stand-in.
+        for (var drawn = 0f; placeholder != null && drawn < 1 && ReferenceEquals(context.workspaceRenderer?.meta, placeholder); drawn += Time.DeltaTime)
+            yield return null;
+        if (placeholder != null)
+        {
+            context.workspaceRenderer?.RenderContext();
+            yield return null;
         }
         var image = source.GetImage();
         var depth = source.GetDepth();

@@ -12,6 +12,9 @@ public sealed class SharedViewOutsideCall : Behaviour
     public const string NoteShownText = "Note: {0}", UnnamedNote = "Unnamed", AnotherNoteText = "A note is shown";
 
     public SceneObject? noteBanner, backButton;
+
+    /// <summary>Who provides the view: a call's matter, so it does not show beside the view outside a call.</summary>
+    public SceneObject? providerStatus;
     public Label? noteLabel;
 
     /// <summary>A call is set up or under way: its own screens own the view then.</summary>
@@ -72,6 +75,8 @@ public sealed class SharedViewOutsideCall : Behaviour
             if (noteLabel != null) noteLabel.Text = text;
         }
         noteBanner?.SetActive(text.Length > 0);
-        backButton?.SetActive(Shown);
+        var alone = Shown;
+        backButton?.SetActive(alone);
+        if (alone && providerStatus is { ActiveSelf: true }) providerStatus.SetActive(false);
     }
 }
