@@ -221,9 +221,17 @@ public sealed class NotesScreenTests : IDisposable
         Assert.Equal(("Move note to notebook", "Move"), (prompt.header!.Text, prompt.okCaption!.Text));
         Assert.False(prompt.quickNotebookText!.Owner.ActiveSelf, "a move names no new notebook");
         prompt.notebookNameDropdown!.Value = prompt.bookList!.FindIndex(b => b.clientNotebookId == archive.clientNotebookId);
-        Press(ok ? _h.S.FieldReport.PromptOk : _h.S.FieldReport.PromptCancel);
+        if (ok) Press(_h.S.FieldReport.PromptOk);
+        else
+        {
+            // Escape answers the prompt alone: the notes screen under it stays.
+            _keys.Press(Engine.KeyCode.Escape);
+            Frames(1);
+            _keys.Release(Engine.KeyCode.Escape);
+        }
         Frames(2);
         Assert.False(prompt.selectNotebookPanel.ActiveInHierarchy);
+        Assert.True(N.Page.ActiveInHierarchy, "the notes screen stays open");
         var moved = db.GetClientNoteWithCreatedAt(1_700_000_000_100)!;
         Assert.Equal(ok ? archive.clientNotebookId : site.clientNotebookId, moved.clientNotebookId);
         Assert.Equal(ok ? 0 : 1, N.Content.noteContainerCollection.Count);
