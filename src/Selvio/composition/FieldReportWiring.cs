@@ -17,8 +17,12 @@ public sealed class FieldReportWiring
     /// <summary>The name a notebook made without one gets.</summary>
     public const string NewNotebookName = "New notebook";
 
+    /// <summary>What a stored note is confirmed with, the notebook's name in place of {0}.</summary>
+    public const string NoteSavedText = "Note saved to {0}";
+
     public FieldnoteExporter Exporter = null!;
     public AddFieldNoteController AddNote = null!;
+    public AnimateAddNote AddNoteLook = null!;
     public SelectTargetNotebookController TargetPrompt = null!;
     public ExportProgressView Progress = null!;
     public LmsTestPanel LmsPanel = null!;
@@ -36,6 +40,7 @@ public sealed class FieldReportWiring
         w.Exporter.initManager = s.Initialization;
         w.Exporter.font = ReadFont(FontPath);
         w.Exporter.openFolder = desktop.OpenFolder;
+        w.Exporter.copyText = desktop.CopyToClipboard;
 
         // Above the notes sheet, whose export buttons start it.
         var canvas = ScreenKit.Canvas(s.Shell.Canvas.Parent!, "Field report", NotesScreen.NotesLayer + 1);
@@ -58,8 +63,32 @@ public sealed class FieldReportWiring
         add.addNotebook = name => AddNotebook(s.Notes, name);
         w.TargetPrompt = BuildTargetPrompt(s, w, canvas);
         add.selectTargetNotebookController = w.TargetPrompt;
+        BuildSavedNote(s, w);
         // "Create note" takes the note of the view as "+" does; without a view the note routine says to open one.
+        // Outside a call the view comes up for it, so the note is of a picture the user sees.
+        s.Screens.Controls.CreateNote.Clicked += s.Screens.ViewAlone.CameraOpened;
         s.Screens.Controls.CreateNote.Clicked += s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent;
+    }
+
+    /// <summary>
+    /// A stored note is confirmed: a notice naming its notebook and, on the call bar's add-note button, the
+    /// capture's ring filling round the button, its impulse and the capture sound, the button held until then.
+    /// </summary>
+    private static void BuildSavedNote(MainScene s, FieldReportWiring w)
+    {
+        var button = s.Screens.Panels.AddNote;
+        var ring = ScreenKit.Icon(button.Owner, "Saved", UiArt.Circle, new Vector2(60, 60), new Color(0.36f, 0.84f, 0.45f, 0.45f));
+        (ring.RaycastTarget, ring.FillAmount) = (false, 0);
+        var look = w.AddNoteLook = button.Owner.AddComponent<AnimateAddNote>();
+        (look.addNoteButton, look.timerImage, look.selectTarget) = (button, ring, w.TargetPrompt);
+        look.captureAudio = new EntrySound(SoundEffects.Capture);
+        w.AddNote.noteSaved = notebook =>
+        {
+            var name = NotebookMetadata.ConvertFromJsonToNotebookMetadata(notebook.metadata).name;
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(NoteSavedText, string.IsNullOrEmpty(name) ? NewNotebookName : name), 3, false);
+            if (look.Owner.ActiveInHierarchy) look.triggerAddNoteAnimation();
+            else look.captureAudio.Play();
+        };
     }
 
     private static ClientNotebook? AddNotebook(ClientNoteDB notes, string name)
@@ -112,7 +141,12 @@ public sealed class FieldReportWiring
         (prompt.clientNoteDB, prompt.noteDBSync) = (s.Notes, s.Notes.GetComponent<NoteDBSync>());
         prompt.serverReachable = () => InitializationManager._isConnected;
         prompt.loggedIn = () => s.Initialization._isLoggedin;
+        (prompt.header, prompt.okCaption) = (header, w.PromptOk.Owner.GetComponentInChildren<Label>(true));
+        // The note list's move asks with this prompt too.
+        s.NotesScreen.Content.selectTargetNotebookController = prompt;
         w.PromptOk.Clicked += prompt.OkEdit;
+        // Enter in the new notebook's name saves, as Enter does elsewhere in the prompt.
+        field.OnSubmit.AddListener(_ => w.PromptOk.OnSubmit());
         w.PromptCancel.Clicked += prompt.CancelEdit;
         // A prompt as the others are: it takes every pointer and key while shown, Enter saves and Escape cancels;
         // the controller decides when it goes.

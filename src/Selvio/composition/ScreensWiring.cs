@@ -16,6 +16,9 @@ public sealed class Screens
     public Dialog PrompterDialog = null!;
     public Button Accept = null!, Reject = null!;
     public ScreenStatus Status = null!;
+    /// <summary>The shared view away from a call (an opened note, a new note's camera) and the name of a note on show.</summary>
+    public SharedViewOutsideCall ViewAlone = null!;
+    public Button ViewBack = null!;
     public Button CallByNumber = null!, HangUp = null!, Mute = null!, Pause = null!, Feedback = null!, Quit = null!;
     /// <summary>On the home card while the workflow panel is closed: opens it again.</summary>
     public Button ShowWorkflows = null!;
@@ -201,6 +204,31 @@ public static partial class ScreensWiring
         s.Status.callPanel = s.CallPanel;
         s.Status.workflows = s.ShowWorkflows;
         s.Status.menuWorkflows = scene.Shell.WorkflowsItem;
+        BuildViewAlone(view, scene, s);
+    }
+
+    /// <summary>
+    /// A note's name at the top of the shared view while one is on show, and outside a call the Back button in
+    /// the view's top left corner (the "Browse notes" button holds the right one).
+    /// </summary>
+    private static void BuildViewAlone(SceneObject view, MainScene scene, Screens s)
+    {
+        var banner = ScreenKit.Panel(view, "Note shown", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(340, 36), ScreenKit.Card);
+        banner.Pivot = new Vector2(0.5f, 1);
+        var label = ScreenKit.SingleLine(banner.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleCenter);
+        label.Owner.GetComponent<RectTransform>()!.Stretch();
+        (label.Overflow, label.Margin) = (TextOverflow.Ellipsis, new Vector4(12, 0, 12, 0));
+        banner.Owner.SetActive(false);
+        s.ViewBack = ScreenKit.TextButton(view, "Back", "Back", new Vector2(0, 1), new Vector2(12, -12), new Vector2(110, 36), ControlColor);
+        s.ViewBack.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
+        s.ViewBack.Owner.SetActive(false);
+        var alone = s.ViewAlone = view.Parent!.AddComponent<SharedViewOutsideCall>();
+        (alone.noteBanner, alone.noteLabel, alone.backButton, alone.providerStatus) = (banner.Owner, label, s.ViewBack.Owner, s.Panels.Provider.statusPanel);
+        alone.inCall = () => ScreenStatus.CallUnderWay(scene.Workspace) || s.CallPanel.inCall;
+        alone.reopenNotes = UiEventFieldnote.OpenFieldnotes;
+        s.ViewBack.Clicked += alone.Back;
+        s.Status.viewOutsideCall = () => alone.Shown;
+        NoteContainer.Opened += alone.NoteOpened;
     }
 
     private static Label AnswerLabel(SceneObject card, string name, float x)

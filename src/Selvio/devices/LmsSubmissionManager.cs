@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -37,9 +38,19 @@ public sealed class LmsSubmissionManager : Behaviour
             Enabled = false;
             return;
         }
-        string? organization = initManager.lastLaunchParameters?.lms?.organization_id;
-        string text = string.IsNullOrEmpty(organization) ? NotFoundText : OrganizationText + organization;
-        CoreEventErrorClass.CallCoreEventError(new UserFacingText(text), 5, false);
+        StartRoutine(TellLaunchParameters(initManager));
+    }
+
+    /// <summary>
+    /// Says at start whether the platform's launch values came: once the start-up has read the link the
+    /// application was started with, which happens after this component starts.
+    /// </summary>
+    private IEnumerator TellLaunchParameters(InitializationManager init)
+    {
+        while (!init._isInitialized) yield return null;
+        string? organization = init.lastLaunchParameters?.lms?.organization_id;
+        if (string.IsNullOrEmpty(organization)) CoreEventErrorClass.CallCoreEventError(new UserFacingText(NotFoundText), 5, false);
+        else CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(OrganizationText + organization), 5, false);
     }
 
     public void SetTrainingData(string report, string comment)

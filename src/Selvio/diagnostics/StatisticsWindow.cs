@@ -279,7 +279,8 @@ public class StatisticsWindow : Behaviour
             analyticsExportFilePath = file;
             PrivateFiles.WriteAllText(file, networkProbeResultsToShare);
             CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("Network statistics saved to Selvio Media Exports!"), 5, false);
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText("File: {0}", Path.GetFileName(file)), 2, false);
+            // Where the report went is news, not an error: it follows the saved notice as a notice.
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText("File: {0}", Path.GetFileName(file)), 2, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -16,6 +16,9 @@ public class AddFieldNoteController : Behaviour
     public const string DefaultNotebookAddedText = "There was no notebook in fieldnotes, adding default notebook.";
     public const string NoTargetText = "Could not save fieldnote. Target notebook was not selected.";
 
+    /// <summary>How long a note waits for a view's first picture: a camera that has not sent one by then is not coming.</summary>
+    public const float FirstPictureSeconds = 5;
+
     public static AddFieldNoteController? instance;
 
     public SelectTargetNotebookController? selectTargetNotebookController;
@@ -29,6 +32,9 @@ public class AddFieldNoteController : Behaviour
 
     /// <summary>Makes a notebook the default one; set in the scene.</summary>
     public Action<ClientNotebook> setDefaultNotebook = _ => { };
+
+    /// <summary>A note was stored in this notebook: the user is told so; set in the scene.</summary>
+    public Action<ClientNotebook> noteSaved = _ => { };
 
     /// <summary>Whether the user is logged in, so the note is flagged for upload; set in the scene.</summary>
     public Func<bool> loggedIn = () => false;
@@ -56,10 +62,30 @@ public class AddFieldNoteController : Behaviour
             yield break;
         }
         var context = manager.focusedContext;
-        var display = context.backgroundDisplayManager;
-        var source = context.paused || context.contextMode == ContextMode.Viewing ? display.pauseAndViewContextImage : display.selectedContextImage;
-        // A view that shows its own live frame keeps it as the selected picture even while being viewed.
-        if (!source.HasImage() && display.selectedContextImage.HasImage()) source = display.selectedContextImage;
+        // A view just opened (the camera started for this note) shows "Updating view..." until its first frame:
+        // the note waits for that picture, and is refused when none comes.
+        var source = Source(context);
+        var placeholder = source.IsPlaceholder ? source.metadata : null;
+        var patience = FirstPictureSeconds;
+        while (source.IsPlaceholder && patience > 0 && !context.IsDestroyed && manager.focusedContext == context)
+        {
+            yield return null;
+            patience -= Time.DeltaTime;
+            source = Source(context);
+        }
+        if (context.IsDestroyed || manager.focusedContext != context || source.IsPlaceholder)
+        {
+            CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoContentText), 2.5f, true);
+            yield break;
+        }
+        // The thumbnail is of the rendered view: it waits until the view draws the first picture, not the stand-in.
+        for (var drawn = 0f; placeholder != null && drawn < 1 && ReferenceEquals(context.workspaceRenderer?.meta, placeholder); drawn += Time.DeltaTime)
+            yield return null;
+        if (placeholder != null)
+        {
+            context.workspaceRenderer?.RenderContext();
+            yield return null;
+        }
         var image = source.GetImage();
         var depth = source.GetDepth();
         var backgroundMetadata = source.metadata ?? new BackgroundMetadata();
@@ -135,7 +161,21 @@ public class AddFieldNoteController : Behaviour
             }
         }
         note.notebookId = target.notebookId;
-        if (Notes().CreateOfflineNote(payload, target, loggedIn())) lastPayload = payload;
+        if (Notes().CreateOfflineNote(payload, target, loggedIn()))
+        {
+            lastPayload = payload;
+            noteSaved(target);
+        }
+    }
+
+    /// <summary>The picture a note takes: the paused or viewed picture, else the view's own live frame.</summary>
+    private static ContextBackgroundImage Source(WorkspaceContext context)
+    {
+        var display = context.backgroundDisplayManager;
+        var source = context.paused || context.contextMode == ContextMode.Viewing ? display.pauseAndViewContextImage : display.selectedContextImage;
+        // A view that shows its own live frame keeps it as the selected picture even while being viewed.
+        if (!source.HasImage() && display.selectedContextImage.HasImage()) source = display.selectedContextImage;
+        return source;
     }
 
     private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
@@ -146,7 +186,14 @@ public class AddFieldNoteController : Behaviour
         try
         {
             using var texture = CaptureScreenshot.CaptureCurrentContextToTexture();
-            return (texture.Pixels.ToArray(), texture.Width, texture.Height);
+            // A texture runs top row first; the thumbnail's coder, as every pixel array of the JPEG coding,
+            // bottom row first: the rows are turned over on the way, or the thumbnail stands on its head.
+            var top = texture.Pixels;
+            var pixels = new byte[top.Length];
+            int row = texture.Width * 4;
+            for (int y = 0; y < texture.Height; y++)
+                top.AsSpan(y * row, row).CopyTo(pixels.AsSpan((texture.Height - 1 - y) * row, row));
+            return (pixels, texture.Width, texture.Height);
         }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
         {

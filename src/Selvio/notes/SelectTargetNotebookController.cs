@@ -11,6 +11,10 @@ public class SelectTargetNotebookController : Behaviour
 {
     public const double WaitMilliseconds = 5000;
     public const string NoNotebookText = "No notebook yet: type a name below";
+    public const string SaveHeader = "Save note to notebook", MoveHeader = "Move note to notebook", SaveCaption = "Save", MoveCaption = "Move";
+
+    /// <summary>The prompt's header and its OK button's caption: a new note is saved, a note of the list moved.</summary>
+    public Label? header, okCaption;
 
     public Dropdown? notebookNameDropdown;
     public Toggle? selectAsDefaultToggle;
@@ -38,6 +42,8 @@ public class SelectTargetNotebookController : Behaviour
         selectAsDefaultToggle?.Owner.SetActive(showExtraControls);
         quickNotebookText?.Owner.SetActive(showExtraControls);
         selectAsDefaultToggle?.SetIsOnWithoutNotify(true);
+        if (header != null) header.Text = new UserFacingText(showExtraControls ? SaveHeader : MoveHeader).TextForDisplay();
+        if (okCaption != null) okCaption.Text = new UserFacingText(showExtraControls ? SaveCaption : MoveCaption).TextForDisplay();
 
         double start = Time.Now * 1000;
         if (serverReachable())

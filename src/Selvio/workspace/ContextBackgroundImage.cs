@@ -39,6 +39,9 @@ public sealed class ContextBackgroundImage
 
     public bool HasImage() => image.buffer != null && image.Length > 0;
 
+    /// <summary>The picture is the stand-in a view shows before its first frame, not a picture of anything.</summary>
+    public bool IsPlaceholder => sourceHint.StartsWith(WorkspaceContext.PlaceholderHint, StringComparison.Ordinal);
+
     /// <summary>A pooled copy of the JPEG bytes; the caller owns it.</summary>
     public ByteBufferItem GetImage() => image.buffer == null ? default : image.Clone();
 

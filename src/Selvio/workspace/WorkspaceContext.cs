@@ -15,6 +15,12 @@ public class WorkspaceContext : Behaviour
     public const string WhiteboardPicture = "selvio-virtual-whiteboard-bg.jpg";
     public const int BlankWidth = 640, BlankHeight = 480, BlankQuality = 50;
 
+    /// <summary>
+    /// The hint of the "Updating view..." picture a new context shows until its first frame: it says the view
+    /// has no picture yet, so nothing takes it for the view's content.
+    /// </summary>
+    public const string PlaceholderHint = "placeholder";
+
     public long contextId;
     public ContextType contextType;
     public long contextMetaValue;
@@ -112,12 +118,12 @@ public class WorkspaceContext : Behaviour
     {
         try
         {
-            SetBothPictures(ReadPicture(imagename), "LoadBackground");
+            SetBothPictures(ReadPicture(imagename), imagename == UpdatingViewPicture ? PlaceholderHint : "LoadBackground");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogWarning("background " + imagename + " not loaded: " + e.Message);
-            SetBothPictures(BlankJpeg(), "LoadBackground failed");
+            SetBothPictures(BlankJpeg(), imagename == UpdatingViewPicture ? PlaceholderHint : "LoadBackground failed");
         }
     }
 

@@ -186,14 +186,24 @@ public sealed class WorkspaceContextManager : Behaviour
         set
         {
             if (Interlocked.Exchange(ref m_contextProviderDeviceid, value) == value) return;
-            var user = mySession?.GetUserWithDeviceId(value);
-            if (user != null)
-                CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.sharing, value,
-                    new UserFacingText("{0}", user.firstname), new UserFacingText("{0}", user.lastname), new UserFacingText("{0}", user.description));
-            else
-                CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.none, 0,
-                    new UserFacingText("{0}", ""), new UserFacingText("{0}", ""), new UserFacingText("{0}", ""));
+            AnnounceProvider();
         }
+    }
+
+    /// <summary>
+    /// Tells the screens who provides this session's view; also again after another session's manager told them
+    /// of its own (the field report's export switches the offline session on and off beside a call's).
+    /// </summary>
+    public void AnnounceProvider()
+    {
+        var value = contextProviderDeviceId;
+        var user = mySession?.GetUserWithDeviceId(value);
+        if (user != null)
+            CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.sharing, value,
+                new UserFacingText("{0}", user.firstname), new UserFacingText("{0}", user.lastname), new UserFacingText("{0}", user.description));
+        else
+            CoreEvent_ContextProvider.CallCoreEventContextProvider(ContextStatus.none, 0,
+                new UserFacingText("{0}", ""), new UserFacingText("{0}", ""), new UserFacingText("{0}", ""));
     }
 
     /// <summary>Safe from any thread: one read of a 64-bit field. Before the login both ids are 0: no provider is not "this device".</summary>

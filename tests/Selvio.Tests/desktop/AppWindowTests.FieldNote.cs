@@ -72,7 +72,7 @@ public sealed partial class AppWindowTests
             Assert.Equal("3", medias); // thumbnail, scene and picture; the camera has no depth
             // The notebook became the default one: the next "+" stores the note without asking.
             X(display, "xdotool", "mousemove", "--window", window, "700", "300");
-            RealTime.Pass(500, "the window draws the new state before the picture is taken");
+            RealTime.Pass(1500, "the saved note's ring runs its second on the add-note button, which takes no press meanwhile");
             Save(Grab(display, window), "note-taken");
             Click(display, window, AddNote);
             WaitUntil(() => NotesDbHarness.Sqlite3(Path.Combine(DataFolder("a"), "clientnotes.db"), "SELECT COUNT(*) FROM ClientNote")[0][0] == "2" ? "stored" : null, "the second note in A's database");

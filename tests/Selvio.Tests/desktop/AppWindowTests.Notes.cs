@@ -26,7 +26,7 @@ public sealed partial class AppWindowTests
     private static readonly (int X, int Y) BrowseNotesWorkflow = (870, 381), NewNotebook = (236, 178), FirstNotebook = (100, 250),
         SecondNotebook = (100, 350), EditorBack = (96, 176), NameChange = (384, 234), FieldOk = (379, 413), ExportNotebookButton = (1152, 178),
         FirstNoteRename = (970, 225), SecondNotebookDefault = (194, 405), CloseNotes = (1178, 59),
-        AddNoteInCall = (396, 641), NotesInCall = (1004, 641), FirstNoteOpen = (1031, 245), FirstNoteMove = (1158, 232), FirstNoteDelete = (1158, 268), MoveTarget = (640, 274), NoteEditOk = (836, 516);
+        AddNoteInCall = (396, 641), NotesInCall = (1004, 641), FirstNoteOpen = (1031, 245), FirstNoteMove = (1158, 232), FirstNoteDelete = (1158, 268), MoveTarget = (734, 530), NoteEditOk = (836, 516);
 
     // The colours the seeded thumbnails are filled with, and where the first row shows its thumbnail.
     private static readonly (int, int, int) ThumbnailRed = (200, 40, 40), ThumbnailBlue = (40, 40, 200);
@@ -132,6 +132,7 @@ public sealed partial class AppWindowTests
             Click(display, window, FirstNoteMove);
             RealTime.Pass(800, "the window draws the new state before the picture is taken");
             KeepNotesScreen(Grab(display, window), "6-move");
+            // The note's notebook prompt, the newest notebook (the archive) chosen first: its Move button.
             Click(display, window, MoveTarget);
             WaitUntil(() => ServiceRows($"SELECT COUNT(*) FROM ServiceNote WHERE NotebookId={archive} AND Metadata LIKE '%Valve 7%';")[0][0] == "1" ? "moved" : null, "the moved note on the service");
             KeepNotesScreen(FrameWhere(display, window, f => !Near(f, ThumbnailRed, FirstThumbnail.X, FirstThumbnail.Y), "the moved note gone from the list"), "7-moved");

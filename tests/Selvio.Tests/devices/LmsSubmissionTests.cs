@@ -122,6 +122,31 @@ public sealed class LmsSubmissionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_start_the_toast_says_whether_the_start_link_brought_the_launch_values(bool launchedWithThem)
+    {
+        var configuration = SpineHarness.Configuration();
+        configuration.LearningPlatform = new LearningPlatformConfiguration { Enabled = true, Server = "http://127.0.0.1:9", SenderId = "s" };
+        var json = "{\"lms\":{\"organization_id\":\"org-7\",\"trainee_id\":\"tr\"}}";
+        _h.S.Notes.CloseDB();
+        _h.Dispose();
+        using var h = new SpineHarness(start: false, configuration: configuration, device: () => Engine.Application.Platform = Engine.RuntimePlatform.LinuxPlayer);
+        // As the desktop starts: the engine's loop is new, then the command line's link goes in.
+        Engine.Application.AbsoluteUrl = launchedWithThem ? InitializationManager.launchScheme + Uri.EscapeDataString(json) : "";
+        Waiting.For(() =>
+        {
+            h.Loop.RunFrames(1, 0.1);
+            return h.S.Initialization._isInitialized;
+        }, "the start-up");
+        h.Loop.RunFrames(2, 0.1);
+        Assert.Equal(launchedWithThem ? "org-7" : null, h.S.Initialization.lastLaunchParameters?.lms?.organization_id);
+        Assert.Equal(!launchedWithThem, h.Errors.Any(e => e.Text == LmsSubmissionManager.NotFoundText));
+        Assert.Equal(launchedWithThem, h.Notifications.Any(n => n.Text == LmsSubmissionManager.OrganizationText + "org-7"));
+        Engine.Application.AbsoluteUrl = "";
+    }
+
+    [Theory]
     [InlineData(200, LmsSubmissionResult.Submitted)]
     [InlineData(500, LmsSubmissionResult.Failed)]
     public void An_exported_note_goes_to_the_platform_and_an_error_status_is_reported_as_a_failure(int status, LmsSubmissionResult result)
@@ -129,7 +154,6 @@ public sealed class LmsSubmissionTests : IDisposable
         _status = status;
         _h.S.Initialization.lastLaunchParameters = Launch();
         _h.Loop.RunFrames(2);
-        Assert.Contains(LmsSubmissionManager.OrganizationText + "org-1", _h.Errors.Select(e => e.Text));
         var notebook = NoteFixtures.Notebook("book");
         _h.S.Notes.CreateOfflineNotebook(notebook);
         _h.S.Notes.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_000), notebook, false);
@@ -152,7 +176,9 @@ public sealed class LmsSubmissionTests : IDisposable
         var report = Convert.ToBase64String(File.ReadAllBytes(Path.Combine(folder, "note.html")));
         Assert.Equal(LmsSubmissionManager.Message(Launch().lms!, "0b6f4f9e-1c2d-4e3f-8a9b-0c1d2e3f4a5b", 51, "Note Export", report, true), body);
         var errors = _h.Errors.Select(e => e.Text).ToList();
-        Assert.Equal(result == LmsSubmissionResult.Submitted, errors.Contains(FieldnoteExporter.LmsSubmittedText));
+        // A submission taken is a notice; only its failure is an error.
+        Assert.Equal(result == LmsSubmissionResult.Submitted, _h.Notifications.Any(n => n.Text == FieldnoteExporter.LmsSubmittedText));
+        Assert.DoesNotContain(FieldnoteExporter.LmsSubmittedText, errors);
         Assert.Equal(result == LmsSubmissionResult.Failed, errors.Contains(FieldnoteExporter.LmsFailedText));
         Assert.Equal(status, Manager.lastStatus);
         var log = ConsoleToGui.myLog.ToString();

@@ -16,7 +16,7 @@ internal static class NoteFixtures
         new(MetadataJson.Serialize(new NotebookMetadata { name = name }), createdAt, createdAt, 1);
 
     /// <summary>A note of the view taken at <paramref name="t"/>; picture bytes of the given size.</summary>
-    public static NotePayload ViewNote(ClientNotebook notebook, long t, string name = "pump", int pictureSize = 4000, bool thumbnail = true)
+    public static NotePayload ViewNote(ClientNotebook notebook, long t, string name = "pump", int pictureSize = 4000, bool thumbnail = true, byte[]? scene = null, byte[]? picture = null)
     {
         var payload = new NotePayload();
         var content = new NoteContent { metadata = "{\"name\":\"view\"}", medias = new List<ContentMedia>() };
@@ -31,8 +31,8 @@ internal static class NoteFixtures
             content.medias.Add(media);
         }
         if (thumbnail) Add(MediaTypes.image_summary, MediaFormats.jpg, Bytes(900, (int)(t % 1000)), "{}");
-        Add(MediaTypes.scene_raw, MediaFormats.binary, Bytes(300, 2), "{\"scene\":1}");
-        Add(MediaTypes.image_raw, MediaFormats.jpg, Bytes(pictureSize, 3), "{\"frame\":7}");
+        Add(MediaTypes.scene_raw, MediaFormats.binary, scene ?? Bytes(300, 2), "{\"scene\":1}");
+        Add(MediaTypes.image_raw, MediaFormats.jpg, picture ?? Bytes(pictureSize, 3), "{\"frame\":7}");
         payload.notes!.Add(new Note
         {
             notebookId = notebook.notebookId, createdAt = t, updatedAt = t,

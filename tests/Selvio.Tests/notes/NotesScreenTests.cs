@@ -14,10 +14,18 @@ public sealed class NotesScreenTests : IDisposable
     private readonly SpineHarness _h = new();
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
 
-    public NotesScreenTests() => InitializationManager._clientNotePassword = NotesDbHarness.Key;
+    private readonly Engine.ManualInputSource _keys = new();
+
+    public NotesScreenTests()
+    {
+        InitializationManager._clientNotePassword = NotesDbHarness.Key;
+        Engine.Input.SetSource(_keys);
+    }
 
     public void Dispose()
     {
+        Engine.Input.Reset();
+        Engine.Input.SetSource(null);
         _h.S.Notes.CloseDB();
         InitializationManager._clientNotePassword = _notePassword;
         _h.Dispose();
@@ -103,6 +111,9 @@ public sealed class NotesScreenTests : IDisposable
         rows.Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
         Frames(3);
         Assert.False(N.Staging.noNoteFoundPanel.ActiveSelf);
+        // The finished load is told for a moment, then its line goes.
+        Frames(50);
+        Assert.False(N.Staging.networkStatusPanel!.ActiveInHierarchy, N.Staging.networkStatusText!.Text);
         Assert.Equal(new[] { "two contents", "two contents", "one" },
             N.Content.noteContainerCollection.Select(r => r.metadata.name));
 
@@ -144,5 +155,85 @@ public sealed class NotesScreenTests : IDisposable
         Assert.False(N.Staging.Owner.ActiveSelf);
         Assert.Empty(db.GetNotebooks());
         Assert.True(N.Notebooks.notebookBrowserPanel!.ActiveSelf);
+    }
+
+    /// <summary>Types into the focused field, then Enter in a frame of its own.</summary>
+    private void TypeAndEnter(string text)
+    {
+        _keys.Type(text);
+        Frames(1);
+        _keys.Press(Engine.KeyCode.Return);
+        Frames(1);
+        _keys.Release(Engine.KeyCode.Return);
+        Frames(2);
+    }
+
+    [Fact]
+    public void Enter_in_a_one_line_field_of_the_notes_dialogs_presses_ok()
+    {
+        var db = _h.S.Notes;
+        var notebook = NoteFixtures.Notebook("Site", 1000);
+        db.CreateOfflineNotebook(notebook);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_100, "one"), notebook, false);
+        Open();
+        var notebookRow = N.Browser.Get_NotebookContainerCollection().Single();
+        notebookRow.OnClick_NotebookContainer();
+        Frames(3);
+
+        // A note's title.
+        var row = N.Content.noteContainerCollection.Single();
+        row.ShowTitleEditor();
+        Frames(1);
+        row.noteEditPanelInputfield!.SetTextWithoutNotify("");
+        TypeAndEnter("Valve 7");
+        Assert.Equal(NoteContainer.EditingField.None, row.editingField);
+        Assert.Equal("Valve 7", MetadataJson.TryDeserialize<NoteMetadata>(db.GetClientNoteWithCreatedAt(1_700_000_000_100)!.metadata)!.name);
+
+        // A notebook's name in its editor.
+        N.Browser.OnClick_EditButton(notebookRow);
+        Frames(2);
+        N.Editor.ShowNameEditor();
+        Frames(1);
+        N.Editor.notebookEditPanelInputfield!.SetTextWithoutNotify("");
+        TypeAndEnter("Pump station");
+        Assert.False(N.Editor.notebookEditPanel!.ActiveSelf, "OK closed the field's panel");
+        Assert.Equal("Pump station", N.Editor.name_Text!.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_note_moves_to_the_notebook_chosen_in_the_notes_prompt_and_a_cancel_leaves_it(bool ok)
+    {
+        var db = _h.S.Notes;
+        var site = NoteFixtures.Notebook("Site", 1000);
+        var archive = NoteFixtures.Notebook("Archive", 2000);
+        db.CreateOfflineNotebook(site);
+        db.CreateOfflineNotebook(archive);
+        db.CreateOfflineNote(NoteFixtures.ViewNote(site, 1_700_000_000_100, "one"), site, false);
+        Open();
+        N.Browser.Get_NotebookContainerCollection().Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
+        Frames(3);
+        N.Content.OnClick_Move(N.Content.noteContainerCollection.Single());
+        Frames(2);
+        var prompt = _h.S.FieldReport.TargetPrompt;
+        Assert.True(prompt.selectNotebookPanel!.ActiveInHierarchy, "the note's notebook prompt asks");
+        Assert.Equal(("Move note to notebook", "Move"), (prompt.header!.Text, prompt.okCaption!.Text));
+        Assert.False(prompt.quickNotebookText!.Owner.ActiveSelf, "a move names no new notebook");
+        prompt.notebookNameDropdown!.Value = prompt.bookList!.FindIndex(b => b.clientNotebookId == archive.clientNotebookId);
+        if (ok) Press(_h.S.FieldReport.PromptOk);
+        else
+        {
+            // Escape answers the prompt alone: the notes screen under it stays.
+            _keys.Press(Engine.KeyCode.Escape);
+            Frames(1);
+            _keys.Release(Engine.KeyCode.Escape);
+        }
+        Frames(2);
+        Assert.False(prompt.selectNotebookPanel.ActiveInHierarchy);
+        Assert.True(N.Page.ActiveInHierarchy, "the notes screen stays open");
+        var moved = db.GetClientNoteWithCreatedAt(1_700_000_000_100)!;
+        Assert.Equal(ok ? archive.clientNotebookId : site.clientNotebookId, moved.clientNotebookId);
+        Assert.Equal(ok ? 0 : 1, N.Content.noteContainerCollection.Count);
     }
 }

@@ -78,14 +78,21 @@ public sealed class NotesServiceLossTests(DevServerFixture fixture) : NotesServi
             }, []);
             Server.Faults.Add("/fieldnotes/getcatalog", DevServerFault.Status(200, hostile, "application/octet-stream"), 10_000);
             Server.Recorder.Clear();
-            Sync(c).SynchronizeAgain();
-            var until = c.Clock.Seconds + 20;
-            c.RunUntil(() => c.Clock.Seconds > until, 60);
-
-            Assert.InRange(Requests("getcatalog"), 1, 2);
-            Assert.InRange(Requests("getnotebook"), 0, 1);
-            Assert.Empty(c.S.Notes.GetNotebooks());
-            Assert.Equal("0", NotesDbHarness.Sqlite3(c.S.Notes.databasefile, "SELECT COUNT(*) FROM ClientNotebook;")[0][0]);
+            // Two catalog rounds: the second finds the absent id remembered.
+            for (var round = 1; round <= 2; round++)
+            {
+                Sync(c).SynchronizeAgain();
+                var until = c.Clock.Seconds + 20;
+                c.RunUntil(() => c.Clock.Seconds > until, 60);
+                // Only the full catalogs: the absent notebook's notes are never asked for.
+                Assert.Equal(round, Requests("getcatalog"));
+                Assert.Empty(c.S.Notes.GetNotebooks());
+                Assert.Equal("0", NotesDbHarness.Sqlite3(c.S.Notes.databasefile, "SELECT COUNT(*) FROM ClientNotebook;")[0][0]);
+            }
+            // The one id that could name a notebook there is asked for once; the ids no service gives are never asked for.
+            var asked = Server.Recorder.Requests.Where(r => r.Path.EndsWith("/fieldnotes/getnotebook", StringComparison.Ordinal))
+                .Select(r => NotesWire.Read(r.Body).message.IdList ?? []).ToList();
+            Assert.Equal(new[] { long.MaxValue }, Assert.Single(asked));
             Server.Faults.Clear();
         }
     }

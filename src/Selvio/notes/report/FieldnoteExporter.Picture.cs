@@ -14,6 +14,7 @@ public sealed partial class FieldnoteExporter
     public ReportPictureEncoder? jpegEncoder;
     private bool _noteShown;
     private ReportPictureEncoder? _orphanEncoder;
+    private GetLocalState? _pausedReader;
 
     public const string NoteSourceHint = "NoteContainer";
 
@@ -43,8 +44,15 @@ public sealed partial class FieldnoteExporter
             }
             FocusNullIfPossible();
             sessions.ActivateDefaultSession();
-            // The call-state exchange would send the export's own selections to the other participants.
-            lastSession?.onlineResources?.getLocalState?.Owner.SetActive(false);
+            // The call-state reader would take the export's own selections for the call's: it pauses, and only
+            // it (the session's other channels go on). One that did not run, as outside a call, stays so.
+            _pausedReader = lastSession?.onlineResources?.getLocalState is { IsActiveAndEnabled: true } reader ? reader : null;
+            if (_pausedReader != null)
+            {
+                // Its read loop would go on with the component off; switched on again, it starts a new one.
+                _pausedReader.StopAllRoutines();
+                _pausedReader.Enabled = false;
+            }
         }
         yield return null;
     }
@@ -64,7 +72,11 @@ public sealed partial class FieldnoteExporter
             yield break;
         }
         if (lastSession is { IsDestroyed: false }) sessions.ActivateSession(lastSession);
-        lastSession?.onlineResources?.getLocalState?.Owner.SetActive(true);
+        if (_pausedReader is { IsDestroyed: false }) _pausedReader.Enabled = true;
+        _pausedReader = null;
+        // The offline session's manager told the screens of its own provider while it was on: the call's is
+        // told again, so its "Viewing" or "Sharing" stands as before.
+        if (sessions.currentSession != sessions.defaultSession) sessions.currentSession?.contextManager?.AnnounceProvider();
         var manager = sessions.currentSession?.contextManager;
         if (manager != null && (manager.focusedContext == null || manager.focusedContext.contextId == 0) && currentFocusedId != 0)
             manager.FocusContext(currentFocusedId);

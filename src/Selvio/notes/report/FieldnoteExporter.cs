@@ -30,6 +30,8 @@ public sealed partial class FieldnoteExporter : Behaviour
     public const string ReportFailedText = "The field report could not be written.";
     public const string LmsSubmittedText = "LMS Data Submitted!";
     public const string LmsFailedText = "LMS submission failed.";
+    public const string CopiedText = "The note's text was copied to the clipboard.";
+    public const string NoClipboardText = "There is no clipboard to copy the note to.";
     public const double NotebookCooldownSeconds = 5;
 
     public static FieldnoteExporter? instance;
@@ -46,6 +48,12 @@ public sealed partial class FieldnoteExporter : Behaviour
 
     /// <summary>Shows the export folder to the user (the desktop's share step); set in the scene.</summary>
     public Action<string> openFolder = _ => { };
+
+    /// <summary>
+    /// Puts text on the desktop's clipboard (false without one); set in the scene. The desktop's clipboard takes
+    /// text, so a note goes there as its text, with the report's place when one was saved.
+    /// </summary>
+    public Func<string, bool> copyText = _ => false;
 
     public bool isInitialized;
     public volatile bool encodeBusy;
@@ -89,6 +97,52 @@ public sealed partial class FieldnoteExporter : Behaviour
     {
         instance = this;
         RemoveTemporaryTree();
+        RemoveUnfinishedExports();
+    }
+
+    /// <summary>The export folders whose export has not ended, one a line: what a killed export leaves is found there.</summary>
+    public static string UnfinishedList => Path.Combine(Application.PersistentDataPath, "unfinished-exports.txt");
+
+    /// <summary>
+    /// An export killed on its way left a dated folder with a half-made report that nothing says is half made:
+    /// at the next start it goes. Only folders an export made (their dated name) are taken, whatever the list holds.
+    /// </summary>
+    public static void RemoveUnfinishedExports()
+    {
+        try
+        {
+            if (!File.Exists(UnfinishedList)) return;
+            foreach (var line in File.ReadAllLines(UnfinishedList).Distinct())
+            {
+                var folder = line.Trim();
+                if (folder.Length == 0 || !Path.IsPathFullyQualified(folder) || !Path.GetFileName(folder).StartsWith("FIELDNOTES-", StringComparison.Ordinal)
+                    || !Directory.Exists(folder)) continue;
+                Directory.Delete(folder, true);
+                Debug.LogWarning("an unfinished field report was removed: " + folder);
+            }
+            File.Delete(UnfinishedList);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogWarning("unfinished field reports not removed: " + e.Message);
+        }
+    }
+
+    /// <summary>Notes the export folder as unfinished (true) or takes it off the list again (false).</summary>
+    private static void MarkUnfinished(string folder, bool unfinished)
+    {
+        try
+        {
+            var lines = File.Exists(UnfinishedList) ? File.ReadAllLines(UnfinishedList).ToList() : new List<string>();
+            lines.RemoveAll(l => l == folder);
+            if (unfinished) lines.Add(folder);
+            if (lines.Count == 0) File.Delete(UnfinishedList);
+            else File.WriteAllLines(UnfinishedList, lines);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("the unfinished exports' list not written: " + e.Message);
+        }
     }
 
     protected override void OnDestroyed()
@@ -143,6 +197,12 @@ public sealed partial class FieldnoteExporter : Behaviour
     public void StartNoteExport(ClientNote note, bool exportToFile, bool exportToClipboard)
     {
         Initialize();
+        // Only the clipboard asked for: its text needs no report, and nothing is written into the export folder.
+        if (!exportToFile)
+        {
+            if (exportToClipboard) CopyNoteText(note, null);
+            return;
+        }
         RecoverFromFailedExport();
         if (exporting)
         {
@@ -172,7 +232,8 @@ public sealed partial class FieldnoteExporter : Behaviour
         // A request held for its cool-down does not replace the running export's routine. (The routine's first
         // step runs at once and may already set exporting.)
         bool held = exporting;
-        var run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId));
+        Routine? run = null;
+        run = StartRoutine(ExportNotebookHtmlAndPdfSequentically(notebookId, () => run));
         if (!held) _exportRun = run;
     }
 
@@ -196,14 +257,16 @@ public sealed partial class FieldnoteExporter : Behaviour
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Fieldnote);
         if (folder == null) yield break;
+        if (!deleteTemporaryPath) MarkUnfinished(folder, true);
         (notesToExport, exportedNotes) = (1, 0);
         progress.Begin("Exporting note");
         yield return ExportNoteRoutine(note, folder, false);
         yield return ExportNoteRoutine(note, folder, true);
         progress.End();
+        MarkUnfinished(folder, false);
     }
 
-    public IEnumerator ExportNotebookHtmlAndPdfSequentically(long notebookId)
+    public IEnumerator ExportNotebookHtmlAndPdfSequentically(long notebookId, Func<Routine?>? self = null)
     {
         if (exporting)
         {
@@ -211,6 +274,9 @@ public sealed partial class FieldnoteExporter : Behaviour
             yield return new WaitSeconds(NotebookCooldownSeconds);
             cooldown = false;
             if (exporting) yield break;
+            // The held request is the running export now: a later request must see it running, not the
+            // first export's finished routine, or it would take this export for a dead one.
+            if (self?.Invoke() is { } running) _exportRun = running;
         }
         deleteTemporaryPath = false;
         exportImageList.Clear();
@@ -219,10 +285,12 @@ public sealed partial class FieldnoteExporter : Behaviour
         yield return CheckAndroidPermission();
         string? folder = ChooseExportFolder(MediaType.Notebook);
         if (folder == null) yield break;
+        if (!deleteTemporaryPath) MarkUnfinished(folder, true);
         progress.Begin("Exporting notebook");
         yield return StartRoutine(ExportNotebookRoutine(notebookId, folder, false));
         yield return StartRoutine(ExportNotebookRoutine(notebookId, folder, true));
         progress.End();
+        MarkUnfinished(folder, false);
     }
 
     /// <summary>The desktop grants file access by the folder's own rights; only Android asks.</summary>
@@ -271,7 +339,7 @@ public sealed partial class FieldnoteExporter : Behaviour
             yield return SubmitToLms(document);
             yield break;
         }
-        yield return FinishExport(folder, note: true);
+        yield return FinishExport(folder, note);
     }
 
     public IEnumerator ExportNotebookRoutine(long notebookId, string folder, bool pdf)
@@ -292,7 +360,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         string document = Path.Combine(folder, pdf ? "notebookpdf.html" : "notebook.html");
         yield return RunPass(folder, document, pdf, writer => ExportNotebook(writer, notebook, pdf), metadata);
         if (!exporting || !pdf) yield break;
-        yield return FinishExport(folder, note: false);
+        yield return FinishExport(folder, null);
     }
 
     /// <summary>
@@ -413,18 +481,20 @@ public sealed partial class FieldnoteExporter : Behaviour
         var task = lmsManager.SubmitTrainingToLMS(report);
         while (!task.IsCompleted) yield return null;
         if (task.IsCompletedSuccessfully && task.Result == LmsSubmissionResult.Submitted)
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText(LmsSubmittedText), 5, false);
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(LmsSubmittedText), 5, true);
         else if (task.IsFaulted || task.Result == LmsSubmissionResult.Failed)
             CoreEventErrorClass.CallCoreEventError(new UserFacingText(LmsFailedText), 5, false);
     }
 
-    private IEnumerator FinishExport(string folder, bool note)
+    private IEnumerator FinishExport(string folder, ClientNote? note)
     {
         if (!deleteTemporaryPath)
         {
-            if (lastPdfWritten) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(note ? NoteSavedText : NotebookSavedText), 5, false);
-            CoreEventErrorClass.CallCoreEventError(new UserFacingText(FileText, folder), 2, false);
+            if (lastPdfWritten) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(note != null ? NoteSavedText : NotebookSavedText), 5, false);
+            // Where the report went is news, not an error: it shows as a notice.
+            CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(FileText, folder), 2, true);
         }
+        if (note != null && exportClipboard) CopyNoteText(note, deleteTemporaryPath || !lastPdfWritten ? null : exportedPdfFilename);
         ShareExport(folder);
         // The deciphered pictures are not kept in memory past their export.
         ClearImageCache();
@@ -460,6 +530,22 @@ public sealed partial class FieldnoteExporter : Behaviour
     }
 
     public void ClearImageCache() => imageCache.Clear();
+
+    /// <summary>The note as a user pastes it: its name, date, place and description, and the saved report's path.</summary>
+    public void CopyNoteText(ClientNote note, string? report)
+    {
+        var metadata = MetadataJson.TryDeserialize<NoteMetadata>(note.metadata) ?? new NoteMetadata();
+        var date = metadata.timeZone is { } zone
+            ? UnixTime.GetLocalTimeFromUtcSelvioFormat(note.createdAt, zone)
+            : UnixTime.GetDateTimeStringLegacySelvioFormat(note.createdAt);
+        var text = new StringBuilder(string.IsNullOrWhiteSpace(metadata.name) ? "Unnamed" : metadata.name).Append('\n');
+        text.Append("Date: ").Append(date).Append('\n');
+        if (!string.IsNullOrWhiteSpace(metadata.location)) text.Append("Location: ").Append(metadata.location).Append('\n');
+        if (!string.IsNullOrWhiteSpace(metadata.description)) text.Append("Description: ").Append(metadata.description).Append('\n');
+        if (report != null) text.Append("Report: ").Append(report).Append('\n');
+        if (copyText(text.ToString())) CoreEventNotificationClass.CallCoreEventNotification(new UserFacingText(CopiedText), 3, true);
+        else CoreEventErrorClass.CallCoreEventError(new UserFacingText(NoClipboardText), 3, false);
+    }
 
     /// <summary>The PDF's pictures come from the cache by bare file name; anything else is not served.</summary>
     public void OnPdfImageLoad(object? sender, PdfImageLoadEventArgs e)

@@ -16,7 +16,7 @@ public sealed class ContentController : Behaviour
     public SceneObject? noteContainerButton_Simple_Template;
     public DeleteNoteContainerDialogController? deleteNoteContainerDialogController;
     public FieldNotesController? fieldNotesController;
-    public NoteMoveDialog? selectTargetNotebookController;
+    public SelectTargetNotebookController? selectTargetNotebookController;
     public NoteExportDialog? noteExportDialog;
     public ScrollRect? scroll;
     public ClientNoteDB? clientNoteDB;
@@ -235,7 +235,7 @@ public sealed class ContentController : Behaviour
     {
         if (selectTargetNotebookController == null || row.GetNote() is not { } note) yield break;
         yield return selectTargetNotebookController.ShowTargetSelect(false);
-        var target = selectTargetNotebookController.chosen;
+        var target = selectTargetNotebookController.canceled ? null : selectTargetNotebookController.GetClientNotebook();
         if (target == null) yield break;
         if (target.clientNotebookId == note.clientNotebookId)
         {

@@ -238,6 +238,9 @@ public sealed class NoteContainer : Behaviour
     /// <summary>Set in the scene: the notes service client and the database that open the note.</summary>
     public FieldnotesRestAPI? api;
 
+    /// <summary>A row put its note into the current session's view; the view names it and, outside a call, comes up.</summary>
+    public static event Action<ClientNote>? Opened;
+
     public void OnClick_NoteContainer()
     {
         if (note == null) return;
@@ -308,6 +311,11 @@ public sealed class NoteContainer : Behaviour
         context.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(picture),
             depth is { Length: > 0 } ? ByteBufferPool.CreateCopyOf(depth) : ByteBufferPool.GetByteArray(0), pictureMetadata, nameof(NoteContainer));
         contexts.SetLocalSelectedContextType(ContextType.Note, false, note.noteId);
+        // The row's spinner and "Loading..." were for the opening, which is over.
+        HideLoadingSpinner();
+        HideImageLoadingMessage();
+        if (thumbnailLoaded) networkStatusPanel?.SetActive(false);
+        Opened?.Invoke(note);
     }
 
     // ---- inline editing ----

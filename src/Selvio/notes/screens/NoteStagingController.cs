@@ -33,10 +33,24 @@ public sealed class NoteStagingController : Behaviour
         if (spinner != null) spinner.Enabled = true;
     }
 
+    /// <summary>How long the finished load is told before its line goes: a status that never changes is not read.</summary>
+    public const float DoneSeconds = 2;
+
+    private Routine? _doneFading;
+
     public void ShowNetworkStatusPanel_LoadingDone(string text)
     {
         Status(text);
         notesLoadingSpinnerImage?.SetActive(false);
+        if (Owner.ActiveInHierarchy) _doneFading = StartRoutine(HideDone());
+        else HideNetworkStatusPanel();
+    }
+
+    private System.Collections.IEnumerator HideDone()
+    {
+        yield return new WaitSeconds(DoneSeconds);
+        _doneFading = null;
+        HideNetworkStatusPanel();
     }
 
     public void ShowNetworkStatusPanel_LoadingFailure(string text)
@@ -47,6 +61,8 @@ public sealed class NoteStagingController : Behaviour
 
     private void Status(string text)
     {
+        StopRoutine(_doneFading);
+        _doneFading = null;
         networkStatusPanel?.SetActive(true);
         if (networkStatusText != null) networkStatusText.Text = new UserFacingText(text).TextForDisplay();
     }

@@ -32,7 +32,6 @@ public sealed class NotesScreen
     public ContentController Content = null!;
     public NoteStagingController Staging = null!;
     public DeleteNoteContainerDialogController DeleteNote = null!;
-    public NoteMoveDialog Move = null!;
     public NoteExportDialog Export = null!;
     public Button Close = null!, AddNotebook = null!, ExportNotebook = null!, EditorBack = null!;
     public ScrollRect NotebookScroll = null!, NoteScroll = null!;
@@ -84,7 +83,8 @@ public sealed class NotesScreen
         (n.Editor.fieldnotesMainContentController, n.Editor.notebookBrowserContentController) = (nb, n.Browser);
         (n.DeleteNotebook.fieldnotesNotebookController, n.DeleteNotebook.fieldNotesController) = (nb, n.Root);
         (n.Content.fieldNotesController, n.Content.deleteNoteContainerDialogController, n.Content.clientNoteDB) = (n.Root, n.DeleteNote, notes);
-        (n.Content.selectTargetNotebookController, n.Content.noteExportDialog) = (n.Move, n.Export);
+        // The move asks for its notebook with the note's own prompt, which the field report builds above this screen.
+        n.Content.noteExportDialog = n.Export;
         n.DeleteNote.contentController = n.Content;
 
         n.AddNotebook.Clicked += nb.OnClick_AddNotebookButton;
@@ -230,6 +230,8 @@ public sealed class NotesScreen
         var ok = ScreenKit.TextButton(edit, "OK", "OK", new Vector2(1, 1), new Vector2(-16, -216), new Vector2(112, 40), UiShell.Accent);
         ok.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         ok.Clicked += e.OkEdit;
+        // Enter in the one-line field is OK, as in every dialog.
+        e.notebookEditPanelInputfield.OnSubmit.AddListener(_ => ok.OnSubmit());
         var cancel = ScreenKit.TextButton(edit, "Cancel", "Cancel", new Vector2(1, 1), new Vector2(-136, -216), new Vector2(112, 40), Secondary);
         cancel.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         cancel.Clicked += e.CancelEdit;
@@ -432,6 +434,8 @@ public sealed class NotesScreen
         (parts.title, parts.cancel, parts.ok) = (dialog.Title!, dialog.Buttons[0], dialog.Buttons[1]);
         parts.single = Input(dialog.Content!, "Single line", 8, 40, multiLine: false);
         parts.multi = Input(dialog.Content!, "Multi line", 8, 120, multiLine: true);
+        // Enter in the one-line field is OK, as in every dialog; the multi-line one takes it as a new line.
+        parts.single.OnSubmit.AddListener(_ => parts.ok.OnSubmit());
         return dialog.Owner;
     }
 
@@ -444,22 +448,12 @@ public sealed class NotesScreen
         n.DeleteNotebook = holder.AddComponent<DeleteNotebookContainerDialogController>();
         n.DeleteNote = holder.AddComponent<DeleteNoteContainerDialogController>();
 
-        var move = Dialog.Create(holder, "Move the note to", Look(new Vector2(480, 440)), "Cancel");
-        n.Move = move.Owner.AddComponent<NoteMoveDialog>();
-        var (_, rows, _) = List(move.Content!, "Targets", Vector2.Zero, Vector2.Zero);
-        var target = ScreenKit.TextButton(rows, "Target template", "", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 44), Row);
-        target.Owner.AddComponent<LayoutElement>().PreferredHeight = 44;
-        target.Owner.GetComponentInChildren<Label>(true)!.Alignment = TextAnchor.MiddleLeft;
-        target.Owner.GetComponentInChildren<Label>(true)!.Margin = new Vector4(12, 0, 12, 0);
-        target.Owner.SetActive(false);
-        (n.Move.dialog, n.Move.rowParent, n.Move.rowTemplate) = (move, rows, target);
-
         var export = Dialog.Create(holder, "Export note", Look(new Vector2(480, 300)), "Cancel", "Export");
         n.Export = export.Owner.AddComponent<NoteExportDialog>();
         n.Export.dialog = export;
         n.Export.noteName = ScreenKit.Line(export.Content!, "Note", "", TypeScale.Body, 0, 28, TextAnchor.MiddleLeft, ScreenKit.Muted);
         n.Export.toFile = Check(export.Content!, "Save the report in the export folder", 40, true);
-        n.Export.toClipboard = Check(export.Content!, "Copy the report to the clipboard", 84, false);
+        n.Export.toClipboard = Check(export.Content!, "Copy the note's text to the clipboard", 84, false);
     }
 
     private static Toggle Check(SceneObject parent, string caption, float top, bool on)

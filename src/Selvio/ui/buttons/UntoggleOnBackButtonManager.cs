@@ -21,10 +21,15 @@ public sealed class UntoggleOnBackButtonManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>A prompt was up when the last frame ended: this frame's Escape is its answer, even once the event system closed it.</summary>
+    private bool _modalAtFrameEnd;
+
+    protected override void OnLateUpdate() => _modalAtFrameEnd = EventSystem.ModalShown;
+
     protected override void OnUpdate()
     {
         // Escape while a prompt is shown answers the prompt; the menus under it stay as they are.
-        if (EventSystem.ModalShown) return;
+        if (EventSystem.ModalShown || _modalAtFrameEnd) return;
         var now = (float)Time.Now;
         var tapped = UiEventTapDetectionClass.clickTime == now && now > 0;
         var back = BackButton.backButtonClickTime == now || Input.GetKeyDown(KeyCode.Escape);

@@ -20,6 +20,8 @@ public sealed class ScreenStatus : Behaviour
     public UiMenu? workflowMenu;
     /// <summary>A keypad or an entry form is open: the home card makes way for it.</summary>
     public Func<bool> entryOpen = () => false;
+    /// <summary>The shared view is on show outside a call (an opened note, the camera of a new note).</summary>
+    public Func<bool> viewOutsideCall = () => false;
     /// <summary>The shared view shows a picture of the call.</summary>
     public Func<bool> pictureShown = () => false;
     public SceneObject? home, callBar, sharedView;
@@ -62,11 +64,12 @@ public sealed class ScreenStatus : Behaviour
         var type = session?.sessiontype ?? SessionType.idling;
         var inCall = CallUnderWay(workspace) || callPanel is { inCall: true } && type is SessionType.outgoing or SessionType.ongoing or SessionType.incoming;
         var formOpen = entryOpen();
-        var homeShown = loggedIn && !inCall && !formOpen;
+        var viewAlone = loggedIn && !inCall && viewOutsideCall();
+        var homeShown = loggedIn && !inCall && !formOpen && !viewAlone;
         home?.SetActive(homeShown);
         menuWorkflows?.SetActive(!(loggedIn && inCall));
         callBar?.SetActive(loggedIn && inCall);
-        sharedView?.SetActive(loggedIn && inCall);
+        sharedView?.SetActive(loggedIn && inCall || viewAlone);
         if (statusBar != null && imageControls != null && imageControlsToggle != null && backButton != null)
             ShowCallControls(loggedIn && inCall, session, statusBar, imageControls, imageControlsToggle, backButton);
         if (workflows != null && workflowMenu != null)

@@ -16,7 +16,12 @@ public sealed partial class SceneManager
         writer.Flush();
     }
 
-    /// <summary>A stored scene (a note): every participant's symbols go to the local participant, placed.</summary>
+    /// <summary>
+    /// A stored scene (a note): every participant's symbols go to the local participant, placed. Its chat record
+    /// is the chat of the call the note was taken in and stays there: merged into the live chat it would be sent
+    /// to this call's participants as this device's own lines, and an old "is recording" line in it would tell
+    /// them, and this device, that someone records now.
+    /// </summary>
     public void ReadInboundSceneData(Stream stream, bool loadAllParticipants, ContextScene scene, bool cleanUpScene)
     {
         if (loadAllParticipants)
@@ -43,7 +48,7 @@ public sealed partial class SceneManager
                 using var chat = reader.ReadPacket();
                 try
                 {
-                    if (reader.BaseStream.Position < chat.end) ChatClient.instance?.Load(reader, sender);
+                    if (sender != null && reader.BaseStream.Position < chat.end) ChatClient.instance?.Load(reader, sender);
                 }
                 catch (Exception) when (!chatErrorsToCaller)
                 {

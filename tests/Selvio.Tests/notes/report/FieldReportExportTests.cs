@@ -9,7 +9,8 @@ namespace SelvioTests.notes.report;
 /// </summary>
 public sealed class FieldReportExportTests : IDisposable
 {
-    private readonly SpineHarness _h = new();
+    private readonly RecordingDesktop _desktop = new();
+    private readonly SpineHarness _h;
     private readonly string _exports = Directory.CreateTempSubdirectory("selvio-report-exports-").FullName;
     private readonly byte[]? _notePassword = InitializationManager._clientNotePassword;
     private readonly string _printer = ChromiumPrinter.Executable;
@@ -17,6 +18,7 @@ public sealed class FieldReportExportTests : IDisposable
 
     public FieldReportExportTests()
     {
+        _h = new SpineHarness(desktop: _desktop);
         InitializationManager._clientNotePassword = NotesDbHarness.Key;
         // The export folder belongs to the workspace's current session.
         _h.S.WorkspaceObject.SetActive(true);
@@ -53,6 +55,86 @@ public sealed class FieldReportExportTests : IDisposable
 
     private List<string?> Errors => _h.Errors.Select(e => e.Text).ToList();
     private List<string?> Notices => _h.Notifications.Select(n => n.Text).ToList();
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_export_dialogs_choices_do_what_they_say(bool toFile, bool toClipboard)
+    {
+        var (_, note) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        UiEventFieldnote.OpenFieldnotes();
+        _h.Loop.RunFrames(3, 0.1);
+        var dialog = _h.S.NotesScreen.Export;
+        dialog.ShowDialog(note);
+        _h.Loop.RunFrames(1, 0.1);
+        dialog.toFile!.IsOn = toFile;
+        dialog.toClipboard!.IsOn = toClipboard;
+        dialog.dialog!.Buttons[^1].OnPointerClick(new Engine.UI.PointerEventData());
+        _h.Loop.RunFrames(1, 0.1);
+        if (toFile) UntilDone();
+        var folders = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories);
+        Assert.Equal(toFile ? 1 : 0, folders.Length);
+        if (toFile)
+        {
+            Assert.True(File.Exists(Path.Combine(folders[0], "notepdf.pdf")));
+            // A report saved is news, told in the notice style; nothing of it is an error.
+            Assert.Contains(string.Format(FieldnoteExporter.FileText, folders[0]), Notices);
+            Assert.Empty(Errors);
+        }
+        if (!toClipboard)
+        {
+            Assert.Empty(_desktop.Copied);
+            return;
+        }
+        // What a user pastes: the note's name and date, and where its report went when one was saved.
+        var pasted = Assert.Single(_desktop.Copied);
+        Assert.StartsWith("pump\nDate: ", pasted, StringComparison.Ordinal);
+        Assert.Equal(toFile, pasted.Contains("Report: " + Path.Combine(folders.FirstOrDefault() ?? "-", "notepdf.pdf"), StringComparison.Ordinal));
+        Assert.Contains(FieldnoteExporter.CopiedText, Notices);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_export_leaves_the_call_state_reader_the_channels_and_the_views_provider_as_it_found_them(bool inCall)
+    {
+        var (_, note) = StoredNote();
+        var provider = _h.S.Screens.Panels.Provider;
+        var session = _h.S.Workspace.currentSession!;
+        if (inCall)
+        {
+            InitializationManager._deviceId = SelvioTests.signalling.SessionFixtures.ThisDevice;
+            session = _h.S.Workspace.CreateSession(new Session
+            {
+                sessionid = 41,
+                sessiontype = SessionType.ongoing,
+                user =
+                [
+                    new User { userid = SelvioTests.signalling.SessionFixtures.Me, firstdescription = "Ada", device = [new Device { deviceid = SelvioTests.signalling.SessionFixtures.ThisDevice }] },
+                    new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
+                ],
+            });
+            _h.S.Workspace.ActivateSession(session);
+            session.onlineResources!.Owner.SetActive(true);
+            session.contextManager!.contextProviderDeviceId = 700;
+            _h.Loop.RunFrames(2, 0.1);
+            Assert.Equal(("Sharing", "Bea"), (provider.statusText!.Text, provider.userFirstDescriptionText!.Text));
+        }
+        var online = session.onlineResources!;
+        var before = (online.Owner.ActiveSelf, online.getLocalState!.IsActiveAndEnabled, provider.statusPanel!.ActiveSelf);
+        Exporter.StartNoteExport(note, true, false);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(Exporter.inExportMode);
+        // The call goes on during the export: its channels keep running.
+        Assert.Equal(before.Item1, online.setScene!.IsActiveAndEnabled);
+        UntilDone();
+        _h.Loop.RunFrames(2, 0.1);
+        Assert.Equal(before, (online.Owner.ActiveSelf, online.getLocalState.IsActiveAndEnabled, provider.statusPanel.ActiveSelf));
+        if (inCall) Assert.Equal(("Sharing", "Bea"), (provider.statusText!.Text, provider.userFirstDescriptionText!.Text));
+        Assert.Same(session, _h.S.Workspace.currentSession);
+    }
 
     [Fact]
     public void A_pdf_that_cannot_be_made_is_reported_as_failed_and_not_as_saved()
@@ -91,6 +173,35 @@ public sealed class FieldReportExportTests : IDisposable
     }
 
     [Fact]
+    public void A_notebook_request_held_by_the_cool_down_and_then_exporting_is_seen_running_by_the_next_request()
+    {
+        var (notebook, _) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        Exporter.StartNotebookExport(notebook.notebookId); // the first export
+        _h.Loop.RunFrames(1, 0.01);
+        Exporter.StartNotebookExport(notebook.notebookId); // held for its cool-down
+        Assert.True(Exporter.cooldown);
+        // The first export ends within the cool-down (small frames: its five seconds are far off).
+        Waiting.For(() =>
+        {
+            ((IAsyncResult?)Exporter.pdfPrinting)?.AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(60));
+            _h.Loop.RunFrames(1, 0.01);
+            return !Exporter.exporting;
+        }, "the first export ended");
+        Assert.True(Exporter.cooldown, "the first export ended before the cool-down did");
+        Waiting.For(() =>
+        {
+            _h.Loop.RunFrames(1, 0.1);
+            return Exporter.exporting && !Exporter.cooldown;
+        }, "the held request exporting");
+        var refused = Errors.Count(e => e == FieldnoteExporter.NotebookBusyText);
+        Exporter.StartNotebookExport(notebook.notebookId);
+        Assert.Equal(refused + 1, Errors.Count(e => e == FieldnoteExporter.NotebookBusyText));
+        Assert.True(Exporter.cooldown, "the third request waits out its own cool-down beside the running export");
+        UntilDone();
+    }
+
+    [Fact]
     public void Without_an_export_folder_the_report_goes_through_the_temporary_folder_which_is_removed_whole()
     {
         var (notebook, _) = StoredNote();
@@ -117,6 +228,32 @@ public sealed class FieldReportExportTests : IDisposable
         UntilDone();
         Assert.False(Exporter.inExportMode);
         Assert.Same(_h.S.Workspace.defaultSession, _h.S.Workspace.currentSession);
+    }
+
+    [Fact]
+    public void A_killed_exports_half_made_folder_goes_at_the_next_start_and_a_finished_one_stays()
+    {
+        var (notebook, note) = StoredNote();
+        _h.S.Settings.userSettings!.mediaExportRootFolder = _exports;
+        Exporter.StartNoteExport(note, true, false);
+        UntilDone();
+        var finished = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single();
+        Exporter.StartNotebookExport(notebook.notebookId);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(Exporter.exporting);
+        var killed = Directory.GetDirectories(_exports, "FIELDNOTES-*", SearchOption.AllDirectories).Single(d => d != finished);
+        Assert.True(File.Exists(Path.Combine(killed, "notebook.html")), "the half-made report is there");
+
+        // The process ends here; the application starts again on the same data folder.
+        _h.S.Notes.CloseDB();
+        var data = Engine.Application.PersistentDataPath;
+        SpineHarness.ResetStatics();
+        Engine.Application.PersistentDataPath = data;
+        var again = MainScene.Build(SpineHarness.Configuration());
+        Assert.False(Directory.Exists(killed));
+        Assert.True(File.Exists(Path.Combine(finished, "notepdf.pdf")), "a finished report stays");
+        again.Notes.CloseDB();
+        Engine.Scene.Clear();
     }
 
     [Fact]

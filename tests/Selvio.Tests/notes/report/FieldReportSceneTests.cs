@@ -193,6 +193,51 @@ public sealed class FieldReportSceneTests : IDisposable
         Assert.False(Directory.Exists(FieldnoteExporter.TemporaryRoot) && Directory.EnumerateFiles(FieldnoteExporter.TemporaryRoot, "*", SearchOption.AllDirectories).Any());
     }
 
+    [Fact]
+    public void A_notes_thumbnail_stands_as_the_view_shows_its_picture()
+    {
+        // Bright above, dark below: a picture turned upside down shows the dark half on top.
+        var pixels = Grey(640, 480);
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var value = (byte)(i / 4 / 640 < 240 ? 230 : 20);
+            (pixels[i], pixels[i + 1], pixels[i + 2]) = (value, value, value);
+        }
+        byte[] picture;
+        using (var encoder = new ReportPictureEncoder()) picture = encoder.Encode(pixels, 640, 480);
+        NotePayload? note = null;
+        IEnumerator Body(MainScene s)
+        {
+            var contexts = s.Workspace.currentSession!.contextManager!;
+            var context = contexts.FindOrCreateContext(4242, 0, ContextType.Camera, 0, ContextMode.Sharing)!;
+            contexts.FocusContext(4242);
+            var display = context.backgroundDisplayManager;
+            display.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(picture), ByteBufferPool.GetByteArray(0), new BackgroundMetadata(), "camera");
+            display.selectedContextImage.View(display);
+            for (var i = 0; i < 4; i++) yield return null;
+            var add = s.FieldReport.AddNote;
+            add.setDefaultNotebook(add.addNotebook("Site")!);
+            s.Screens.Panels.FieldnoteEvents.AddNewNoteEvent();
+            for (var i = 0; i < 600 && add.lastPayload == null; i++) yield return null;
+            note = add.lastPayload;
+            Application.Quit(5);
+        }
+        MainScene? scene = null;
+        var exit = DesktopHost.Run(loop =>
+        {
+            var s = scene = MainScene.Build(SpineHarness.Configuration(), new RecordingDesktop());
+            InitializationManager._clientNotePassword = NotesDbHarness.Key;
+            s.WorkspaceObject.SetActive(true);
+            s.Root.AddComponent<Script>().Body = () => Body(s);
+        }, new DesktopHostOptions { Offscreen = true, Width = 1280, Height = 720 });
+        scene?.Notes.CloseDB();
+        Assert.Equal(5, exit);
+
+        var thumbnail = Decode(note!.GetPayload(note.notes![0].contents![0].medias!.Single(m => m.mediaType == QOV.MediaTypes.image_summary).binaryName)!, out var w);
+        int Brightness(int y) => thumbnail[(y * w + w / 2) * 3];
+        Assert.True(Brightness(20) > 180 && Brightness(160) < 70, $"the thumbnail's top is {Brightness(20)} and its bottom {Brightness(160)}");
+    }
+
     private static byte[] Decode(byte[] jpeg, out int width)
     {
         var info = new System.Diagnostics.ProcessStartInfo("djpeg") { RedirectStandardInput = true, RedirectStandardOutput = true };

@@ -51,6 +51,45 @@ public sealed class NoteCreationTests : IDisposable
         return notebook;
     }
 
+    [Fact]
+    public void A_stored_note_is_confirmed_with_its_notebooks_name_and_the_capture_sound()
+    {
+        DefaultNotebook();
+        _context.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(Live), ByteBufferPool.GetByteArray(0), new BackgroundMetadata(), "test");
+        TakeNote();
+        Assert.NotNull(Add.lastPayload);
+        Assert.Contains(_h.Notifications, n => n.Text == "Note saved to book");
+        Assert.Equal(1, _h.S.FieldReport.AddNoteLook.captureAudio!.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(false)] // the camera sends nothing: refused, nothing stored
+    [InlineData(true)] // its first frame comes: that is the note's picture
+    public void Create_note_outside_a_call_shows_the_view_and_takes_the_cameras_first_picture_never_the_placeholder(bool frameComes)
+    {
+        var notebook = DefaultNotebook();
+        _h.S.Initialization._isLoggedin = true;
+        Assert.True(_context.backgroundDisplayManager.selectedContextImage.IsPlaceholder, "a new view shows \"Updating view...\"");
+        QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(_h.S.Screens.Controls.CreateNote.Owner.ActiveInHierarchy, "the Workflows panel offers \"Create note\"");
+        _h.S.Screens.Controls.CreateNote.OnPointerClick(new Engine.UI.PointerEventData());
+        _h.Loop.RunFrames(3, 0.1);
+        Assert.True(_h.S.Screens.Status.sharedView!.ActiveInHierarchy, "the view comes up for the note");
+        Assert.Null(Add.lastPayload);
+        var focused = _h.S.Workspace.currentSession!.contextManager!.focusedContext!;
+        if (frameComes)
+            focused.backgroundDisplayManager.SetSelectedContextBinary(ByteBufferPool.CreateCopyOf(Live), ByteBufferPool.GetByteArray(0), new BackgroundMetadata(), "camera");
+        for (var i = 0; i < 60; i++)
+        {
+            _h.Loop.RunFrames(1, 0.1);
+            Add.pendingThumbnail?.Wait(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal(frameComes ? 1 : 0, _h.S.Notes.GetNotesForScreenView(notebook.clientNotebookId).Count);
+        if (frameComes) Assert.Equal(Live, Add.lastPayload!.GetPayload("image_raw1"));
+        else Assert.Contains(_h.Errors, e => e.Text == AddFieldNoteController.NoContentText);
+    }
+
     [Theory]
     [InlineData(false, false, "live", "image_raw1 scene_raw2 image_summary3")]
     [InlineData(true, false, "paused", "image_raw1 scene_raw2 image_summary3")]
