@@ -4,6 +4,7 @@ using QOV.Activities;
 using SelvioTests.app;
 using SelvioTests.ui;
 using static SelvioTests.contacts.AddressBookFixtures;
+using static SelvioTests.signalling.SessionFixtures;
 
 namespace SelvioTests.contacts;
 
@@ -122,5 +123,57 @@ public sealed class ContactsScreenTests : IDisposable
         var button = row.Children.Single(o => o.Name == "Action");
         Click(button);
         Assert.Equal(["call 30"], _calls);
+    }
+
+    private static ContactListButton RowOf(SceneObject row) => row.GetComponent<ContactListButton>()!;
+
+    private static string[] Descriptions(SceneObject list) => list.Children.Select(r => RowOf(r).descriptionLabel!.Text).ToArray();
+
+    private static string[] Actions(SceneObject list) => list.Children.Select(r => RowOf(r).eventIconToolipText!.Text.Split(' ')[0]).Distinct().ToArray();
+
+    /// <summary>One session poll's reply as this device (user 100, device 500) receives it, acted on to its end.</summary>
+    private void Poll(SessionState reply)
+    {
+        (InitializationManager._userId, InitializationManager._deviceId, LoginManager._currentOperationalUnit) = (Me.ToString(), ThisDevice, Unit);
+        _h.S.WorkspaceObject.SetActive(true);
+        for (var stage = _h.S.SessionObject; stage != null; stage = stage.Parent) stage.SetActive(true);
+        var routine = _h.S.Session.StartRoutine(_h.S.Session.ParseSessionState(reply));
+        for (int i = 0; i < 100 && !routine.IsDone; i++) _h.Loop.Step();
+        Assert.True(routine.IsDone, "the poll did not end");
+        _h.Loop.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_rows_add_to_a_call_while_one_is_set_up_or_runs_and_call_the_person_once_it_ended()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Call"], Actions(C.ContactRows));
+
+        Poll(State(Sess(7, "100:500:active", "20:600:added")));
+        Assert.Equal(["Add"], Actions(C.ContactRows));
+        Assert.Equal(["Add"], Actions(C.RecentRows));
+        Poll(State(Sess(7, "100:500:active", "20:600:active")));
+        Assert.Equal(["Add"], Actions(C.ContactRows));
+
+        // The hang-up: the rows call again, and a click calls that person rather than adding to a call.
+        Poll(State());
+        Assert.Equal(["Call"], Actions(C.ContactRows));
+        Assert.Equal(["Call"], Actions(C.RecentRows));
+        Click(C.ContactRows.Children.Single(r => r.Name == "Gamma Cy").Children.Single(o => o.Name == "Action"));
+        Assert.Equal(["call 30"], _calls);
+    }
+
+    [Fact]
+    public void A_click_on_one_recent_call_selects_that_entry_and_leaves_the_persons_other_calls_as_they_were()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        var before = Descriptions(C.RecentRows);
+        Assert.Equal(["missed call", "answered", "Call to this user", "first call"], before);
+
+        Click(C.RecentRows.Children[0]);
+        Assert.Equal(before, Descriptions(C.RecentRows));
+        Assert.Equal([true, false, false, false], C.RecentRows.Children.Select(r => RowOf(r).selectionObject!.ActiveSelf));
     }
 }

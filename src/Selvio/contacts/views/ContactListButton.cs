@@ -81,9 +81,12 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         RefreshActionIcon();
     }
 
+    // One person stands in several rows (each recent call, and the groups): only the rows of the announced entry
+    // itself, the same user at the same time, take it, so a click on one call does not rewrite the others.
     private void OnContactChange(ContactModel contact)
     {
-        if (contactStoredModel == null || !Equals(contact.GetModelIdentifier(), contactStoredModel.GetModelIdentifier())) return;
+        if (contactStoredModel == null || !Equals(contact.GetModelIdentifier(), contactStoredModel.GetModelIdentifier())
+            || contact.timestamp != contactStoredModel.timestamp) return;
         contactStoredModel = (ContactModel)contact.CloneModel();
         ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
         RefreshActionIcon();

@@ -8,6 +8,7 @@ public sealed partial class SessionManager
     /// <summary>Carries out one call transition, then brings the workspace sessions and the participant list in line.</summary>
     public IEnumerator ExecuteSessionTransition(Session deviceNewSession, CallTransition callTransition)
     {
+        _callStateToAnnounce = null;
         var init = Init;
         var current = CurrentSession;
         var currentType = CurrentType;
@@ -25,7 +26,7 @@ public sealed partial class SessionManager
                     if (currentType == SessionType.outgoing) _notifRinger?.StopRing();
                     if (InitializationManager._isCall) yield return current.EndCall();
                 }
-                ActivityManager.CallStateChanged.Invoke(false);
+                AnnounceCallState(false);
                 if (init != null) init._isSession = false;
                 HideIncomingPrompt();
                 break;
@@ -42,7 +43,7 @@ public sealed partial class SessionManager
                 if (currentType == SessionType.ongoing)
                 {
                     if (init != null) init._toCall = init._isSession = true;
-                    ActivityManager.CallStateChanged.Invoke(true);
+                    AnnounceCallState(true);
                 }
                 break;
             case CallTransition.create:
@@ -53,7 +54,7 @@ public sealed partial class SessionManager
                     _notifRinger?.StartRing(deviceNewSession.sessionid);
                 }
                 if (init != null) init._isSession = true;
-                ActivityManager.CallStateChanged.Invoke(true);
+                AnnounceCallState(true);
                 break;
             case CallTransition.receive:
                 Receive(deviceNewSession, current);
@@ -65,7 +66,7 @@ public sealed partial class SessionManager
             case CallTransition.answer:
             case CallTransition.join:
                 if (init != null) init._toCall = init._isSession = true;
-                ActivityManager.CallStateChanged.Invoke(true);
+                AnnounceCallState(true);
                 break;
             case CallTransition.reject:
                 Toast("{0} is busy, call discarded!", 5, true, CurrentNames());
@@ -73,7 +74,7 @@ public sealed partial class SessionManager
                 StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
                 _notifRinger?.StopRing();
                 if (init != null) init._isSession = false;
-                ActivityManager.CallStateChanged.Invoke(false);
+                AnnounceCallState(false);
                 break;
             case CallTransition.close:
                 if (currentIsDefault)
@@ -117,7 +118,7 @@ public sealed partial class SessionManager
                 Toast("Call with {0} on hold...", 5, false, NewNames());
                 HideIncomingPrompt();
                 if (init != null) init._isSession = false;
-                ActivityManager.CallStateChanged.Invoke(true);
+                AnnounceCallState(true);
                 break;
             case CallTransition.unhold:
                 Toast("Call with {0} unholded...", 5, false, NewNames());
@@ -128,7 +129,7 @@ public sealed partial class SessionManager
                     if (!init._isSession)
                     {
                         init._isSession = true;
-                        ActivityManager.CallStateChanged.Invoke(true);
+                        AnnounceCallState(true);
                     }
                 }
                 break;
@@ -143,8 +144,20 @@ public sealed partial class SessionManager
         }
 
         CommonTail(deviceNewSession, callTransition);
+        // Announced once the workspace follows the transition: the listeners (the contact rows' call or add
+        // button among them) read the current session, which only the common tail brings in line.
+        if (_callStateToAnnounce is { } callState)
+        {
+            _callStateToAnnounce = null;
+            ActivityManager.CallStateChanged.Invoke(callState);
+        }
         yield return null;
     }
+
+    /// <summary>The call state the running transition announces after its common tail, when it announces one.</summary>
+    private bool? _callStateToAnnounce;
+
+    private void AnnounceCallState(bool inCall) => _callStateToAnnounce = inCall;
 
     private void CommonTail(Session deviceNewSession, CallTransition callTransition)
     {
@@ -268,7 +281,7 @@ public sealed partial class SessionManager
     {
         var init = Init;
         if (init != null) init._toCall = init._isSession = callDue;
-        ActivityManager.CallStateChanged.Invoke(announce);
+        AnnounceCallState(announce);
     }
 
     public void updateContextProvider(ContextStatus contextProvider, long contextProviderDeviceId,
