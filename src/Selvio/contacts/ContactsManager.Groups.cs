@@ -42,23 +42,29 @@ public partial class ContactsManager :
 
         SessionManager._autoAnswerUserIds.Clear();
         var all = new List<ContactModel>();
+        // The first entry of "All" per user id, found without walking the list: a directory holds tens of thousands.
+        var firstById = new Dictionary<string, ContactModel>(StringComparer.Ordinal);
+        ContactModel? firstWithoutId = null;
+        var autoAnswer = new HashSet<string>(StringComparer.Ordinal);
         ContactGroupModel? importGroup = null;
         foreach (var group in gathered)
         {
             var model = new ContactGroupModel { contactGroupName = group.GroupName ?? "", groupType = group.groupType };
             foreach (var user in group.User)
             {
-                var known = all.FirstOrDefault(e => e.id == user.id);
-                if (group.groupType == GroupType.history)
+                var known = user.id == null ? firstWithoutId : firstById.GetValueOrDefault(user.id);
+                if (known == null)
                 {
-                    if (known == null) all.Add((ContactModel)user.CloneModel());
-                    else if (known.timestamp < user.timestamp)
-                        (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
+                    var entry = (ContactModel)user.CloneModel();
+                    all.Add(entry);
+                    if (user.id == null) firstWithoutId = entry;
+                    else firstById[user.id] = entry;
                 }
-                else if (known == null) all.Add((ContactModel)user.CloneModel());
+                else if (group.groupType == GroupType.history && known.timestamp < user.timestamp)
+                    (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
                 model.contacts.Add(user);
                 // Honoured only where the user allowed automatic answers on this device (the session manager asks).
-                if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
+                if (user.autoanswer && user.id != null && autoAnswer.Add(user.id))
                     SessionManager._autoAnswerUserIds.Add(user.id);
             }
             model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts);
