@@ -176,4 +176,37 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.Equal(before, Descriptions(C.RecentRows));
         Assert.Equal([true, false, false, false], C.RecentRows.Children.Select(r => RowOf(r).selectionObject!.ActiveSelf));
     }
+
+    private string[] SelectedTabs() => C.Tabs.Children.Where(t => t.GetComponent<ContactGroupButton>()!.storedModel!.state == ContactGroupModelState.Selected)
+        .Select(t => t.Name).ToArray();
+
+    [Fact]
+    public void One_tab_stays_selected_while_its_group_is_listed_also_after_a_second_click_on_it()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Group All"], SelectedTabs());
+        Click(Tab("Works"));
+        Assert.Equal(["Group Works"], SelectedTabs());
+        Click(Tab("Works"));
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Group Works"], SelectedTabs());
+        Assert.Equal(["Beta Bea", "Zeta Eve"], Rows(C.ContactRows));
+        Click(Tab("Mine"));
+        Assert.Equal(["Group Mine"], SelectedTabs());
+    }
+
+    [Fact]
+    public void The_workflows_entry_named_Contacts_opens_the_contacts_screen()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        var entry = _h.S.Screens.Controls.ContactsWorkflow;
+        Assert.Equal("Contacts", entry.Owner.Children.Single(o => o.Name == "Text").GetComponent<Engine.UI.Label>()!.Text);
+        QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
+        _h.Loop.RunFrames(30);
+        Assert.False(C.Panel.ActiveInHierarchy);
+        Click(entry.Owner);
+        _h.Loop.RunFrames(30);
+        Assert.True(C.Panel.ActiveInHierarchy);
+    }
 }
