@@ -42,29 +42,28 @@ public partial class ContactsManager :
 
         SessionManager._autoAnswerUserIds.Clear();
         var all = new List<ContactModel>();
-        // The first entry of "All" per user id, found without walking the list: a directory holds tens of thousands.
-        var firstById = new Dictionary<string, ContactModel>(StringComparer.Ordinal);
-        ContactModel? firstWithoutId = null;
-        var autoAnswer = new HashSet<string>(StringComparer.Ordinal);
+        // "All" holds each user once: found by id in constant time, so a directory's reply is read in time linear in its users.
+        var allById = new Dictionary<string, ContactModel>();
+        ContactModel? allWithoutId = null;
         ContactGroupModel? importGroup = null;
         foreach (var group in gathered)
         {
             var model = new ContactGroupModel { contactGroupName = group.GroupName ?? "", groupType = group.groupType };
             foreach (var user in group.User)
             {
-                var known = user.id == null ? firstWithoutId : firstById.GetValueOrDefault(user.id);
+                var known = user.id == null ? allWithoutId : allById.GetValueOrDefault(user.id);
                 if (known == null)
                 {
-                    var entry = (ContactModel)user.CloneModel();
-                    all.Add(entry);
-                    if (user.id == null) firstWithoutId = entry;
-                    else firstById[user.id] = entry;
+                    var copy = (ContactModel)user.CloneModel();
+                    all.Add(copy);
+                    if (user.id == null) allWithoutId = copy;
+                    else allById[user.id] = copy;
                 }
                 else if (group.groupType == GroupType.history && known.timestamp < user.timestamp)
                     (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
                 model.contacts.Add(user);
                 // Honoured only where the user allowed automatic answers on this device (the session manager asks).
-                if (user.autoanswer && user.id != null && autoAnswer.Add(user.id))
+                if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
                     SessionManager._autoAnswerUserIds.Add(user.id);
             }
             model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts);
