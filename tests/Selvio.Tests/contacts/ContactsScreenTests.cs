@@ -109,17 +109,22 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.True(C.Panel.ActiveInHierarchy);
         Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
         Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
-        // No group was selected: the screen shows All, its first contact selected.
-        Assert.Equal(["Alpha Ada", "Beta Bea", "Dee", "Gamma Cy", "Zeta Eve"], Rows(C.ContactRows));
+        // No group was selected: the screen shows All, its first contact selected, under letter rows shaded on
+        // with the contacts; the recent calls keep their time order without letters.
+        Assert.Equal(["Letter A", "Alpha Ada", "Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0), C.ContactRows.Children.Select(Shaded));
         Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
 
         Click(Tab("Mine"));
-        Assert.Equal(["Beta Bea", "Dee", "Gamma Cy"], Rows(C.ContactRows));
+        Assert.Equal(["Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy"], Rows(C.ContactRows));
+        // A letter row takes no click.
+        Click(C.ContactRows.Children[0]);
+        Assert.Equal(["Beta Bea"], Contacts(C.ContactRows).Where(r => RowOf(r).selectionObject!.ActiveSelf).Select(r => r.Name));
         Click(C.Search.Owner);
         Type("g");
-        Assert.Equal(["Gamma Cy"], Rows(C.ContactRows));
+        Assert.Equal(["Letter G", "Gamma Cy"], Rows(C.ContactRows));
 
-        var row = C.ContactRows.Children.Single();
+        var row = Contacts(C.ContactRows).Single();
         var button = row.Children.Single(o => o.Name == "Action");
         Click(button);
         Assert.Equal(["call 30"], _calls);
@@ -127,9 +132,14 @@ public sealed class ContactsScreenTests : IDisposable
 
     private static ContactListButton RowOf(SceneObject row) => row.GetComponent<ContactListButton>()!;
 
-    private static string[] Descriptions(SceneObject list) => list.Children.Select(r => RowOf(r).descriptionLabel!.Text).ToArray();
+    private static IEnumerable<SceneObject> Contacts(SceneObject list) => list.Children.Where(r => !RowOf(r).IsLetter);
 
-    private static string[] Actions(SceneObject list) => list.Children.Select(r => RowOf(r).eventIconToolipText!.Text.Split(' ')[0]).Distinct().ToArray();
+    /// <summary>Whether a row's stripe shows: the contact's background, or the letter row's.</summary>
+    private static bool Shaded(SceneObject row) => RowOf(row) is var r && (r.IsLetter ? r.letterRow!.background! : r.background!).Enabled;
+
+    private static string[] Descriptions(SceneObject list) => Contacts(list).Select(r => RowOf(r).descriptionLabel!.Text).ToArray();
+
+    private static string[] Actions(SceneObject list) => Contacts(list).Select(r => RowOf(r).eventIconToolipText!.Text.Split(' ')[0]).Distinct().ToArray();
 
     /// <summary>One session poll's reply as this device (user 100, device 500) receives it, acted on to its end.</summary>
     private void Poll(SessionState reply)
@@ -160,8 +170,8 @@ public sealed class ContactsScreenTests : IDisposable
         Poll(State());
         Assert.Equal(["Call"], Actions(C.ContactRows));
         Assert.Equal(["Call"], Actions(C.RecentRows));
-        Click(C.ContactRows.Children.Single(r => r.Name == "Gamma Cy").Children.Single(o => o.Name == "Action"));
-        Assert.Equal(["call 30"], _calls);
+        Click(C.ContactRows.Children.Single(r => r.Name == "Alpha Ada").Children.Single(o => o.Name == "Action"));
+        Assert.Equal(["call 10"], _calls);
     }
 
     [Fact]
@@ -191,7 +201,7 @@ public sealed class ContactsScreenTests : IDisposable
         Click(Tab("Works"));
         _h.Loop.RunFrames(2);
         Assert.Equal(["Group Works"], SelectedTabs());
-        Assert.Equal(["Beta Bea", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(["Letter B", "Beta Bea", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
         Click(Tab("Mine"));
         Assert.Equal(["Group Mine"], SelectedTabs());
     }

@@ -66,7 +66,7 @@ public sealed class ContactsScreen : Behaviour
         c.RecentsEmpty = EmptyNote(c.RecentScroll.Owner, "No calls yet");
 
         c.Browser = c.Panel.AddComponent<ContactGroupModelBrowser>();
-        (c.Browser.searchField, c.Browser.destinationListObject, c.Browser.scroll) = (c.Search, c.ContactRows, c.ContactScroll);
+        (c.Browser.searchField, c.Browser.destinationListObject, c.Browser.scroll, c.Browser.withLetters) = (c.Search, c.ContactRows, c.ContactScroll, true);
         c.Recents = c.Panel.AddComponent<ContactGroupRecentsModelBrowser>();
         c.Recents.destinationListObject = c.RecentRows;
         return c;
@@ -155,6 +155,17 @@ public sealed class ContactsScreen : Behaviour
         tip.Owner.SetActive(false);
         action.Owner.AddComponent<ContactActionTip>().Connect(action, tip.Owner);
         (r.actionButton, r.selectionButton) = (action, select);
+
+        // The letter row the row becomes for a letter entry: the letter in the accent colour, on the row's stripe.
+        var letter = new SceneObject("Letter", row);
+        letter.AddComponent<RectTransform>().Stretch();
+        var letterRow = letter.AddComponent<ContactTextLetter>();
+        letterRow.background = letter.AddComponent<Image>();
+        (letterRow.background.Sprite, letterRow.background.Type, letterRow.background.Color, letterRow.background.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, Stripe, false);
+        letterRow.textfield = ScreenKit.SingleLine(letter, "Text", "", TypeScale.Title, TextAnchor.MiddleLeft, UiShell.Accent);
+        letterRow.textfield.Margin = new Vector4(16, 0, 16, 0);
+        letter.SetActive(false);
+        r.letterRow = letterRow;
 
         foreach (var (status, color) in new[] { (EventStatus.inbound, ScreenKit.Good), (EventStatus.outbound, UiShell.Accent), (EventStatus.missed, new Color(0.95f, 0.7f, 0.2f)) })
             r.contactEventButtonGraphicsList.Add(new ContactButtonEventGraphics { contactEventStatus = status, color = color, icon = UiArt.Circle });
