@@ -98,7 +98,8 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     {
         if (letterRow == null) return;
         foreach (var part in Owner.Children) part.SetActive(part == letterRow.Owner ? letter : !letter);
-        if (selectionButton != null) selectionButton.Interactable = !letter;
+        // Not made non-interactable, which would draw the letter greyed as a disabled control: it takes no pointer.
+        if (selectionButton?.Owner.GetComponent<Image>() is { } hit) hit.RaycastTarget = !letter;
     }
 
     private void Load(int position)
