@@ -121,6 +121,10 @@ public sealed class DevContacts
     public string BookFor(long userId)
     {
         var users = _sessions.Users;
+        // Looked up by id and by number: a company directory holds tens of thousands of users.
+        var byId = users.ToDictionary(u => u.UserId);
+        var byPhone = new Dictionary<string, DevParticipant>(StringComparer.Ordinal);
+        foreach (var u in users) byPhone.TryAdd(u.PhoneNumber, u);
         List<StoredCall> calls;
         List<string>? uploaded;
         HashSet<(long, long)> auto;
@@ -141,7 +145,7 @@ public sealed class DevContacts
                 foreach (var call in calls.OrderByDescending(c => c.Time))
                 {
                     var outgoing = call.Caller == userId;
-                    var other = users.FirstOrDefault(u => u.UserId == (outgoing ? call.Callee : call.Caller));
+                    var other = byId.GetValueOrDefault(outgoing ? call.Callee : call.Caller);
                     if (other == null) continue;
                     // A call that still rings is not missed yet.
                     var (evt, description) = outgoing ? ("outbound", "Outgoing call")
@@ -155,7 +159,7 @@ public sealed class DevContacts
                 {
                     foreach (var number in uploaded)
                     {
-                        var known = users.FirstOrDefault(u => u.PhoneNumber == number && u.UserId != userId);
+                        var known = byPhone.GetValueOrDefault(number) is { } found && found.UserId != userId ? found : null;
                         if (known != null) User(w, known, "call", 0, "none", known.PhoneNumber, auto.Contains((userId, known.UserId)));
                         else Invitee(w, number);
                     }

@@ -98,13 +98,20 @@ public sealed class ChildRun : IDisposable
     /// <summary>The first line from <paramref name="from"/> on that the test accepts, waiting up to the patience.</summary>
     public string WaitFor(Func<string, bool> accept, string what, int from = 0)
     {
+        var at = WaitForIndex(accept, what, from);
+        lock (_gate) return _lines[at];
+    }
+
+    /// <summary>Where the first line from <paramref name="from"/> on that the test accepts stands, waiting up to the patience.</summary>
+    public int WaitForIndex(Func<string, bool> accept, string what, int from = 0)
+    {
         var patience = Waiting.FailAfter(Patience);
         lock (_gate)
         {
             while (true)
             {
                 for (var i = from; i < _lines.Count; i++)
-                    if (accept(_lines[i])) return _lines[i];
+                    if (accept(_lines[i])) return i;
                 var left = patience.Left;
                 if (left <= TimeSpan.Zero || (_process.HasExited && !Monitor.Wait(_gate, 200)))
                     throw new Xunit.Sdk.XunitException($"{Name}: no {what} within {Patience.TotalSeconds} s" + (_process.HasExited ? " (it ended)" : "") + "\n" + Output());

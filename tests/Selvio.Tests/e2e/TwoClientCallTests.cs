@@ -427,10 +427,12 @@ public sealed class TwoClientCallTests : CallHarness
         var logins = _server.State.LoginCount;
         RestartServer(TimeSpan.FromSeconds(5));
         Assert.Equal(0, _server.State.LoginCount);
-        foreach (var (c, mark) in new[] { (a, markA), (b, markB) })
+        // Each is refused, logs in again, ends the dead call, and (as every ended call does) logs in once more.
+        foreach (var (c, mark, other) in new[] { (a, markA, "Bea Beta"), (b, markB, "Ada Alpha") })
         {
             c.WaitFor("session idling", mark);
-            c.WaitFor("stage session", mark);
+            var ended = c.WaitForIndex(l => l == "notification Call with " + other + " ended...", "the end of the dead call", mark);
+            c.WaitFor("stage session", ended);
         }
         WaitUntil(() => _server.State.LoginCount >= logins ? "logged in" : null, "both clients logged in again", a, b);
 
