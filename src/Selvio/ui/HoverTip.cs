@@ -55,24 +55,30 @@ public sealed class HoverTip : Behaviour
         var (onScreen, scale) = UiLayout.ScreenRectOf(panel);
         if (scale.X <= 0 || scale.Y <= 0) return;
         var window = Screen.Bounds;
-        if (text != null) (onScreen, scale) = FitText(panel, rect, window.Width / scale.X);
+        if (text != null) (onScreen, scale) = FitText(panel, rect, scale, window.Width / scale.X);
         float Shift(float min, float max, float from, float to) => min < from ? from - min : max > to ? to - max : 0;
         var shift = new System.Numerics.Vector2(Shift(onScreen.XMin, onScreen.XMax, window.XMin, window.XMax), Shift(onScreen.YMin, onScreen.YMax, window.YMin, window.YMax));
         if (shift != System.Numerics.Vector2.Zero) rect.AnchoredPosition = _placed.Value + shift / scale;
     }
 
-    /// <summary>Sizes the box to the text on one line, or wrapped at the widest the window allows; returns where it lies then.</summary>
-    private (Rect, System.Numerics.Vector2) FitText(SceneObject panel, RectTransform rect, float windowWidth)
+    /// <summary>
+    /// Sizes the box to the text on one line, or wrapped at the widest the window allows; returns where it lies
+    /// then. Measured at the pixel size the text is drawn at: a font's widths do not scale exactly with its size.
+    /// </summary>
+    private (Rect, System.Numerics.Vector2) FitText(SceneObject panel, RectTransform rect, System.Numerics.Vector2 scale, float windowWidth)
     {
         var label = text!;
+        var measurer = UiLayout.Measurer;
         var margin = label.Margin;
         var (across, down) = (margin.X + margin.Z, margin.Y + margin.W);
-        // A glyph's rounding at the window's scale must not push the last letter out of the box.
+        // A glyph's rounding must not push the last letter out of the box.
         const float slack = 4;
+        var pixels = label.FontSize * scale.Y;
         var widest = MathF.Max(MinimumWidth, MathF.Min(MaximumWidth, windowWidth - 16));
-        var size = label.PreferredSize(UiLayout.Measurer, 0);
-        if (size.X + across + slack > widest) size = label.PreferredSize(UiLayout.Measurer, widest - across - slack);
-        rect.SizeDelta = new System.Numerics.Vector2(Math.Clamp(size.X + across + slack, MinimumWidth, widest), size.Y + down + 8);
+        var lines = TextLayout.BreakLines(label.Text, pixels, (widest - across - slack) * scale.X, label.Wrap, measurer);
+        var width = lines.Count == 0 ? 0 : lines.Max(l => measurer.Width(l, pixels)) / scale.X;
+        var height = measurer.LineHeight(pixels) * label.LineSpacing * Math.Max(1, lines.Count) / scale.Y;
+        rect.SizeDelta = new System.Numerics.Vector2(Math.Clamp(width + across + slack, MinimumWidth, widest), height + down + 8);
         return UiLayout.ScreenRectOf(panel);
     }
 
