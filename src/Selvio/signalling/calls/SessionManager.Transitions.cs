@@ -8,7 +8,8 @@ public sealed partial class SessionManager
     /// <summary>Carries out one call transition, then brings the workspace sessions and the participant list in line.</summary>
     public IEnumerator ExecuteSessionTransition(Session deviceNewSession, CallTransition callTransition)
     {
-        _callStateToAnnounce = null;
+        // Announced once the workspace follows the transition (below): kept per run, as runs may overlap at their waits.
+        bool? announce = null;
         var init = Init;
         var current = CurrentSession;
         var currentType = CurrentType;
@@ -26,7 +27,7 @@ public sealed partial class SessionManager
                     if (currentType == SessionType.outgoing) _notifRinger?.StopRing();
                     if (InitializationManager._isCall) yield return current.EndCall();
                 }
-                AnnounceCallState(false);
+                announce = false;
                 if (init != null) init._isSession = false;
                 HideIncomingPrompt();
                 break;
@@ -43,7 +44,7 @@ public sealed partial class SessionManager
                 if (currentType == SessionType.ongoing)
                 {
                     if (init != null) init._toCall = init._isSession = true;
-                    AnnounceCallState(true);
+                    announce = true;
                 }
                 break;
             case CallTransition.create:
@@ -54,19 +55,19 @@ public sealed partial class SessionManager
                     _notifRinger?.StartRing(deviceNewSession.sessionid);
                 }
                 if (init != null) init._isSession = true;
-                AnnounceCallState(true);
+                announce = true;
                 break;
             case CallTransition.receive:
                 Receive(deviceNewSession, current);
                 break;
             case CallTransition.proceed:
                 _notifRinger?.StopRing();
-                SetCallFlags(true, true);
+                announce = SetCallFlags(true, true);
                 break;
             case CallTransition.answer:
             case CallTransition.join:
                 if (init != null) init._toCall = init._isSession = true;
-                AnnounceCallState(true);
+                announce = true;
                 break;
             case CallTransition.reject:
                 Toast("{0} is busy, call discarded!", 5, true, CurrentNames());
@@ -74,7 +75,7 @@ public sealed partial class SessionManager
                 StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
                 _notifRinger?.StopRing();
                 if (init != null) init._isSession = false;
-                AnnounceCallState(false);
+                announce = false;
                 break;
             case CallTransition.close:
                 if (currentIsDefault)
@@ -96,7 +97,7 @@ public sealed partial class SessionManager
             case CallTransition.block:
                 Notify("Other device in a call...", 0);
                 HideIncomingPrompt();
-                SetCallFlags(false, true);
+                announce = SetCallFlags(false, true);
                 break;
             case CallTransition.end:
                 if (currentIsDefault && sessionIdToAcceptOrReject == 0)
@@ -111,14 +112,14 @@ public sealed partial class SessionManager
                     _notifRinger?.StopRing();
                 }
                 if (InitializationManager._isCall && current != null) StartRoutine(current.EndCall(), nameof(WorkspaceSession.EndCall));
-                SetCallFlags(false, false);
+                announce = SetCallFlags(false, false);
                 HideIncomingPrompt();
                 break;
             case CallTransition.hold:
                 Toast("Call with {0} on hold...", 5, false, NewNames());
                 HideIncomingPrompt();
                 if (init != null) init._isSession = false;
-                AnnounceCallState(true);
+                announce = true;
                 break;
             case CallTransition.unhold:
                 Toast("Call with {0} unholded...", 5, false, NewNames());
@@ -129,7 +130,7 @@ public sealed partial class SessionManager
                     if (!init._isSession)
                     {
                         init._isSession = true;
-                        AnnounceCallState(true);
+                        announce = true;
                     }
                 }
                 break;
@@ -144,20 +145,11 @@ public sealed partial class SessionManager
         }
 
         CommonTail(deviceNewSession, callTransition);
-        // Announced once the workspace follows the transition: the listeners (the contact rows' call or add
-        // button among them) read the current session, which only the common tail brings in line.
-        if (_callStateToAnnounce is { } callState)
-        {
-            _callStateToAnnounce = null;
-            ActivityManager.CallStateChanged.Invoke(callState);
-        }
+        // The listeners (the contact rows' call or add button among them) read the current session, which only
+        // the common tail brings in line.
+        if (announce is { } callState) ActivityManager.CallStateChanged.Invoke(callState);
         yield return null;
     }
-
-    /// <summary>The call state the running transition announces after its common tail, when it announces one.</summary>
-    private bool? _callStateToAnnounce;
-
-    private void AnnounceCallState(bool inCall) => _callStateToAnnounce = inCall;
 
     private void CommonTail(Session deviceNewSession, CallTransition callTransition)
     {
@@ -277,11 +269,12 @@ public sealed partial class SessionManager
         CoreEventPrompterClass.CallCoreEventPrompter(0, null, null);
     }
 
-    private void SetCallFlags(bool callDue, bool announce)
+    /// <summary>Sets the call flags; answers the call state the transition is to announce.</summary>
+    private bool SetCallFlags(bool callDue, bool announce)
     {
         var init = Init;
         if (init != null) init._toCall = init._isSession = callDue;
-        AnnounceCallState(announce);
+        return announce;
     }
 
     public void updateContextProvider(ContextStatus contextProvider, long contextProviderDeviceId,
