@@ -101,35 +101,6 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.True(search.XMax <= panel.XMax && lastTab.XMax <= search.XMax + 0.5f, $"the last tab {lastTab} or the search field {search} leave the panel {panel}");
     }
 
-    [Fact]
-    public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
-    {
-        _h.S.Contacts.FillContacts(Full, null);
-        _h.Loop.RunFrames(2);
-        Assert.True(C.Panel.ActiveInHierarchy);
-        Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
-        Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
-        // No group was selected: the screen shows All, its first contact selected, under letter rows shaded on
-        // with the contacts; the recent calls keep their time order without letters.
-        Assert.Equal(["Letter A", "Alpha Ada", "Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0), C.ContactRows.Children.Select(Shaded));
-        Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
-
-        Click(Tab("Mine"));
-        Assert.Equal(["Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy"], Rows(C.ContactRows));
-        // A letter row takes no click.
-        Click(C.ContactRows.Children[0]);
-        Assert.Equal(["Beta Bea"], Contacts(C.ContactRows).Where(r => RowOf(r).selectionObject!.ActiveSelf).Select(r => r.Name));
-        Click(C.Search.Owner);
-        Type("g");
-        Assert.Equal(["Letter G", "Gamma Cy"], Rows(C.ContactRows));
-
-        var row = Contacts(C.ContactRows).Single();
-        var button = row.Children.Single(o => o.Name == "Action");
-        Click(button);
-        Assert.Equal(["call 30"], _calls);
-    }
-
     private static ContactListButton RowOf(SceneObject row) => row.GetComponent<ContactListButton>()!;
 
     private static IEnumerable<SceneObject> Contacts(SceneObject list) => list.Children.Where(r => !RowOf(r).IsLetter);
@@ -218,5 +189,34 @@ public sealed class ContactsScreenTests : IDisposable
         Click(entry.Owner);
         _h.Loop.RunFrames(30);
         Assert.True(C.Panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.True(C.Panel.ActiveInHierarchy);
+        Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
+        Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
+        // No group was selected: the screen shows All, its first contact selected, under letter rows shaded on
+        // with the contacts; the recent calls keep their time order without letters.
+        Assert.Equal(["Letter A", "Alpha Ada", "Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0), C.ContactRows.Children.Select(Shaded));
+        Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
+
+        Click(Tab("Mine"));
+        Assert.Equal(["Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy"], Rows(C.ContactRows));
+        // A letter row takes no click.
+        Click(C.ContactRows.Children[0]);
+        Assert.Equal(["Beta Bea"], Contacts(C.ContactRows).Where(r => RowOf(r).selectionObject!.ActiveSelf).Select(r => r.Name));
+        Click(C.Search.Owner);
+        Type("g");
+        Assert.Equal(["Letter G", "Gamma Cy"], Rows(C.ContactRows));
+
+        var row = Contacts(C.ContactRows).Single();
+        var button = row.Children.Single(o => o.Name == "Action");
+        Click(button);
+        Assert.Equal(["call 30"], _calls);
     }
 }
