@@ -16,28 +16,12 @@ public abstract class CallHarness : IAsyncLifetime
 
     public virtual async Task InitializeAsync()
     {
-        _server = NewServer(0);
-        await _server.StartAsync();
-    }
-
-    private DevServerHost NewServer(int port)
-    {
-        var server = new DevServerHost(new DevServerOptions { Port = port, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
+        _server = new DevServerHost(new DevServerOptions { Port = 0, DataFolder = Path.Combine(_root, "server"), ClientDataFolder = null });
         // As the standalone server: who takes part in a call's media and call state comes from its sessions.
-        long? DeviceOfCookie(string? cookie) => server.State.Login(cookie)?.DeviceId;
-        server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(server.Sessions, DeviceOfCookie);
-        server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(server.Sessions, DeviceOfCookie);
-        return server;
-    }
-
-    /// <summary>Stops the server, leaves its port unanswered for <paramref name="down"/>, and starts it again on its folder and port.</summary>
-    protected void RestartServer(TimeSpan down)
-    {
-        var port = _server.Port;
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        RealTime.Pass((int)down.TotalMilliseconds, "the clients meet a server that is away, as while it restarts");
-        _server = NewServer(port);
-        _server.StartAsync().GetAwaiter().GetResult();
+        long? DeviceOfCookie(string? cookie) => _server.State.Login(cookie)?.DeviceId;
+        _server.Streaming.Participants = new SelvioDevServer.Sessions.SessionBackedParticipants(_server.Sessions, DeviceOfCookie);
+        _server.LocalState.Directory = new SelvioDevServer.Sessions.SessionBackedLocalStateDirectory(_server.Sessions, DeviceOfCookie);
+        await _server.StartAsync();
     }
 
     public virtual async Task DisposeAsync()

@@ -61,6 +61,21 @@ public sealed class ChildRun : IDisposable
         return new ChildRun(name, start);
     }
 
+    /// <summary>The DevServer on its own, as the README starts it, from its build (<paramref name="dll"/>).</summary>
+    public static ChildRun DevServer(string name, string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var a in args.Prepend(dll)) start.ArgumentList.Add(a);
+        return new ChildRun(name, start);
+    }
+
+    /// <summary>Ends the child at once (SIGKILL), as a crash or a kill would, without any of its own ending.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10000);
+    }
+
     /// <summary>The newest line so far that starts with the prefix, or null.</summary>
     public string? Latest(string prefix)
     {

@@ -416,28 +416,4 @@ public sealed class TwoClientCallTests : CallHarness
     });
 
     private static void Process(string file, params string[] args) => System.Diagnostics.Process.Start(file, args)!.WaitForExit();
-
-    [Fact]
-    public void After_the_server_restarts_during_a_call_both_clients_log_in_again_leave_the_dead_call_and_the_next_call_rings() => WithServerLog(() =>
-    {
-        var (a, b, userA, userB, markA, markB) = AdaCallsBea();
-        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
-
-        (markA, markB) = (a.Mark, b.Mark);
-        var logins = _server.State.LoginCount;
-        RestartServer(TimeSpan.FromSeconds(5));
-        Assert.Equal(0, _server.State.LoginCount);
-        // Each is refused, logs in again, ends the dead call, and (as every ended call does) logs in once more.
-        foreach (var (c, mark, other) in new[] { (a, markA, "Bea Beta"), (b, markB, "Ada Alpha") })
-        {
-            c.WaitFor("session idling", mark);
-            var ended = c.WaitForIndex(l => l == "notification Call with " + other + " ended...", "the end of the dead call", mark);
-            c.WaitFor("stage session", ended);
-        }
-        WaitUntil(() => _server.State.LoginCount >= logins ? "logged in" : null, "both clients logged in again", a, b);
-
-        (markA, markB) = (a.Mark, b.Mark);
-        a.Send("call-user " + userB);
-        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
-    });
 }
