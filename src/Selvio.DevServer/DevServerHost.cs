@@ -33,8 +33,8 @@ public sealed class DevServerHost : IAsyncDisposable
         // Before anything opens a file: the folder and what an older build left in it become owner-only.
         DataFolderModes.PrepareFolder(_options.DataFolder);
         State = new Accounts.DevServerState(_options.DataFolder);
+        Contacts = new Contacts.DevContacts(Sessions, State);
         ConnectAccountsToSessions();
-        Contacts = new Contacts.DevContacts(Sessions);
         Notes = new Notes.NotesService(_options.DataFolder);
         Notes.Changed += (user, source) => SelvioDevServer.Notes.NotesEvents.TellOtherDevices(State, Sessions, user, source);
         // The session service knows the users and devices that logged in here, by their session cookie.
@@ -48,12 +48,21 @@ public sealed class DevServerHost : IAsyncDisposable
     // The session service knows every stored user, hears a device that logs in, and lets one that logged out go.
     private void ConnectAccountsToSessions()
     {
-        void Know(Accounts.DevUser user) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
+        bool Know(Accounts.DevUser user) => Sessions.AddUser(user.UserId, user.FirstName, user.LastName, user.PhoneNumber,
             State.Devices.Where(d => d.UserId == user.UserId).Select(d => d.DeviceId).ToArray());
         foreach (var user in State.Users) Know(user);
+        // A new user stands in everyone else's book, and a renamed one changes it: the clients logged in now fetch theirs again.
+        void Tell(Accounts.DevUser user, bool joined) =>
+            Contacts.ListingChanged(user.UserId, joined ? (user.FirstName + " " + user.LastName).Trim() : "", State.LoggedInDevices);
+        State.Registered += (user, _) =>
+        {
+            bool joined = Sessions.User(user.UserId) == null;
+            if (Know(user)) Tell(user, joined);
+        };
         State.LoggedIn += (user, device) =>
         {
-            Know(user);
+            bool joined = Sessions.User(user.UserId) == null;
+            if (Know(user)) Tell(user, joined);
             Sessions.Heard(device.DeviceId);
         };
         State.LoggedOut += login => Sessions.LoggedOut(login.DeviceId);

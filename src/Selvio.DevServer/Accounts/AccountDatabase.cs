@@ -4,8 +4,9 @@ namespace SelvioDevServer.Accounts;
 
 /// <summary>
 /// The DevServer's accounts on disk ("devserver-accounts.db" in its data folder): users with their phone
-/// numbers, devices, logins and the id counters, so a restarted server still knows every registered client.
-/// Calls are not stored: they end with the server. Callers serialise access (the state's lock).
+/// numbers, devices and the id counters, so a restarted server still knows every registered client, and the
+/// address-book service's uploaded books and recent calls. Calls in progress are not stored: they end with
+/// the server. Callers serialise access (the state's lock).
 /// </summary>
 public sealed class AccountDatabase : IDisposable
 {
@@ -37,6 +38,8 @@ public sealed class AccountDatabase : IDisposable
             db.CreateTable<DevDevice>();
             db.CreateTable<LoginSession>();
             db.CreateTable<Counter>();
+            db.CreateTable<Contacts.StoredCall>();
+            db.CreateTable<Contacts.StoredBook>();
         }
         catch
         {
@@ -50,7 +53,8 @@ public sealed class AccountDatabase : IDisposable
 
     public List<DevDevice> Devices() => _db.Table<DevDevice>().ToList();
 
-    public List<LoginSession> Logins() => _db.Table<LoginSession>().ToList();
+    /// <summary>Drops the logins an older build kept: a restarted server knows no login of its last run.</summary>
+    public void ForgetLogins() => _db.DeleteAll<LoginSession>();
 
     public long CounterOr(string name, long fallback) => _db.Find<Counter>(name)?.Value ?? fallback;
 
@@ -60,11 +64,20 @@ public sealed class AccountDatabase : IDisposable
 
     public void Save(DevDevice device) => _db.InsertOrReplace(device);
 
-    public void Save(LoginSession login) => _db.InsertOrReplace(login);
+    public List<Contacts.StoredCall> Calls() => _db.Table<Contacts.StoredCall>().ToList();
+
+    public List<Contacts.StoredBook> Books() => _db.Table<Contacts.StoredBook>().ToList();
+
+    /// <summary>Stores a new call (its id is given here) or a change of one.</summary>
+    public void Save(Contacts.StoredCall call)
+    {
+        if (call.Id == 0) _db.Insert(call);
+        else _db.Update(call);
+    }
+
+    public void Save(Contacts.StoredBook book) => _db.InsertOrReplace(book);
 
     public void DeleteDevice(long deviceId) => _db.Delete<DevDevice>(deviceId);
-
-    public void DeleteLogin(string cookieHash) => _db.Delete<LoginSession>(cookieHash);
 
     /// <summary>Writes every user and device again in one transaction (after a change of their fields).</summary>
     public void SaveAll(IEnumerable<DevUser> users, IEnumerable<DevDevice> devices) => _db.RunInTransaction(() =>

@@ -5,7 +5,9 @@ namespace SelvioDevServer.Accounts;
 /// <summary>
 /// The development back-end's memory: users, their devices, phone numbers, registrations and logins in
 /// progress, and the codes it "sent". Thread-safe: every member takes the one lock. With a database the
-/// users, devices, logins and id counters outlive the server; registrations in progress do not.
+/// users, devices and id counters outlive the server (and the address books' uploads and calls kept through
+/// it); logins and registrations in progress do not: like the back-end's own sessions they end with the
+/// server, so every client logs in again after a restart, which also ends the calls it was in.
 /// </summary>
 public sealed class DevServerState : IDisposable
 {
@@ -48,7 +50,7 @@ public sealed class DevServerState : IDisposable
             _userByPhone[user.PhoneNumber] = user.UserId;
         }
         foreach (var device in _db.Devices().Where(d => _users.ContainsKey(d.UserId))) _devices[device.DeviceId] = device;
-        foreach (var login in _db.Logins().Where(l => _devices.ContainsKey(l.DeviceId))) _logins[login.CookieHash] = login;
+        _db.ForgetLogins();
         _nextUserId = Math.Max(_db.CounterOr("nextuserid", _nextUserId), _users.Keys.DefaultIfEmpty(999).Max() + 1);
         _nextDeviceId = Math.Max(_db.CounterOr("nextdeviceid", _nextDeviceId), _devices.Keys.DefaultIfEmpty(4999).Max() + 1);
     }
@@ -209,6 +211,8 @@ public sealed class DevServerState : IDisposable
     public DevDevice CompleteRegistration(RegistrationSession session, string uniqueDeviceId, string description,
         string platform, string name, string? firstName, string? lastName)
     {
+        DevDevice device;
+        DevUser user;
         lock (_lock)
         {
             if (!_userByPhone.TryGetValue(session.PhoneNumber, out var userId))
@@ -221,17 +225,21 @@ public sealed class DevServerState : IDisposable
                 _userByPhone[session.PhoneNumber] = userId;
                 _db?.Save(_users[userId]);
             }
+            else if (!string.IsNullOrEmpty(firstName) && !string.IsNullOrEmpty(lastName) &&
+                (_users[userId].FirstName != firstName || _users[userId].LastName != lastName))
+            {
+                // Registering again under new names renames the user for everyone.
+                (_users[userId].FirstName, _users[userId].LastName) = (firstName, lastName);
+                _db?.Save(_users[userId]);
+            }
+            user = _users[userId];
             foreach (var old in _devices.Values.Where(d => d.UserId == userId && d.UniqueDeviceId == uniqueDeviceId).ToList())
             {
                 _devices.Remove(old.DeviceId);
                 _db?.DeleteDevice(old.DeviceId);
-                foreach (var login in _logins.Where(l => l.Value.DeviceId == old.DeviceId).ToList())
-                {
-                    _logins.Remove(login.Key);
-                    _db?.DeleteLogin(login.Key);
-                }
+                foreach (var login in _logins.Where(l => l.Value.DeviceId == old.DeviceId).ToList()) _logins.Remove(login.Key);
             }
-            var device = new DevDevice
+            device = new DevDevice
             {
                 DeviceId = _nextDeviceId++, UserId = userId, Password = RandomPassword(), UniqueDeviceId = uniqueDeviceId,
                 Description = description, Platform = platform, Name = name,
@@ -240,8 +248,18 @@ public sealed class DevServerState : IDisposable
             _db?.Save(device);
             _db?.SetCounter("nextuserid", _nextUserId);
             _db?.SetCounter("nextdeviceid", _nextDeviceId);
-            return device;
         }
+        Registered?.Invoke(user, device);
+        return device;
+    }
+
+    /// <summary>Run after every finished registration with the user (new, or renamed) and its new device (outside the lock).</summary>
+    public event Action<DevUser, DevDevice>? Registered;
+
+    /// <summary>The devices logged in now, with their users.</summary>
+    public IReadOnlyList<(long UserId, long DeviceId)> LoggedInDevices
+    {
+        get { lock (_lock) return _logins.Values.Select(l => (l.UserId, l.DeviceId)).Distinct().ToArray(); }
     }
 
     // ---- logins ----
@@ -257,7 +275,6 @@ public sealed class DevServerState : IDisposable
         {
             var login = new LoginSession { CookieHash = CookieKey(sessionId), UserId = device.UserId, DeviceId = device.DeviceId };
             _logins[login.CookieHash] = login;
-            _db?.Save(login);
             user = _users.GetValueOrDefault(device.UserId);
         }
         if (user != null) LoggedIn?.Invoke(user, device);
@@ -281,7 +298,6 @@ public sealed class DevServerState : IDisposable
         {
             var key = CookieKey(sessionId);
             if (!_logins.Remove(key, out ended)) return false;
-            _db?.DeleteLogin(key);
         }
         LoggedOut?.Invoke(ended);
         return true;
@@ -318,6 +334,24 @@ public sealed class DevServerState : IDisposable
             change();
             _db?.SaveAll(_users.Values, _devices.Values);
         }
+    }
+
+    // ---- the address-book service's records ----
+
+    /// <summary>The calls and uploaded books stored so far (none for an in-memory state).</summary>
+    public (List<Contacts.StoredCall> Calls, List<Contacts.StoredBook> Books) ContactRecords()
+    {
+        lock (_lock) return _db == null ? (new(), new()) : (_db.Calls(), _db.Books());
+    }
+
+    public void Store(Contacts.StoredCall call)
+    {
+        lock (_lock) _db?.Save(call);
+    }
+
+    public void Store(Contacts.StoredBook book)
+    {
+        lock (_lock) _db?.Save(book);
     }
 
     public void Dispose()

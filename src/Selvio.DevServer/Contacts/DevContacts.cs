@@ -9,7 +9,7 @@ namespace SelvioDevServer.Contacts;
 /// The address-book service of the development back-end, built from its own accounts: each user's call
 /// history, the registered users whose numbers the user's uploaded address book holds (the others offered for
 /// an invitation), and everyone else registered here as one shared group. Uploaded books and the history are
-/// kept in memory; a restart forgets them.
+/// kept in the account database when there is one, so a restart keeps them.
 /// </summary>
 public sealed class DevContacts
 {
@@ -20,33 +20,62 @@ public sealed class DevContacts
     /// <summary>Guards <see cref="_uploaded"/>, <see cref="_calls"/> and <see cref="_autoAnswer"/>.</summary>
     private readonly Lock _lock = new();
     private readonly DevSessions _sessions;
+    private readonly Accounts.DevServerState? _store;
     private readonly Dictionary<long, List<string>> _uploaded = new();
-    private readonly List<Call> _calls = new();
+    private readonly List<StoredCall> _calls = new();
     private readonly HashSet<(long Owner, long Contact)> _autoAnswer = new();
 
-    private sealed class Call
-    {
-        public long SessionId, Caller, Callee, Time;
-        public bool Answered;
-    }
-
-    public DevContacts(DevSessions sessions)
+    /// <summary>The address books over the session service; with a state, its database keeps the uploads and calls.</summary>
+    public DevContacts(DevSessions sessions, Accounts.DevServerState? store = null)
     {
         _sessions = sessions;
+        _store = store;
+        if (store != null)
+        {
+            var (calls, books) = store.ContactRecords();
+            _calls.AddRange(calls.OrderBy(c => c.Id));
+            foreach (var book in books) _uploaded[book.UserId] = book.Numbers.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        }
         sessions.Called += (sid, caller, callee, time) =>
         {
-            lock (_lock) _calls.Add(new Call { SessionId = sid, Caller = caller, Callee = callee, Time = time });
+            var call = new StoredCall { SessionId = sid, Caller = caller, Callee = callee, Time = time };
+            // Stored under the lock, so an answer cannot store the call before its first row exists.
+            lock (_lock)
+            {
+                _calls.Add(call);
+                _store?.Store(call);
+            }
             // Both histories changed: their clients fetch the book again.
             foreach (var user in new[] { caller, callee }) sessions.RaiseFor(user, "updatecontacts", "");
         };
         sessions.Answered += (sid, user) =>
         {
-            bool changed = false;
+            // An answered call reads as the ringing one did ("Incoming call"): the book is kept, nobody is told.
             lock (_lock)
-                foreach (var call in _calls.Where(c => c.SessionId == sid && c.Callee == user && !c.Answered)) call.Answered = changed = true;
-            // The callee's clients fetched the book when the call rang, with the call as missed: they fetch it again.
-            if (changed) sessions.RaiseFor(user, "updatecontacts", "");
+                foreach (var call in _calls.Where(c => c.SessionId == sid && c.Callee == user && !c.Answered))
+                {
+                    call.Answered = true;
+                    _store?.Store(call);
+                }
         };
+        sessions.InvitationEnded += (sid, user) =>
+        {
+            bool missed;
+            lock (_lock) missed = _calls.Any(c => c.SessionId == sid && c.Callee == user && !c.Answered);
+            // It stopped ringing unanswered: now it is a missed call in the callee's book.
+            if (missed) sessions.RaiseFor(user, "updatecontacts", "");
+        };
+    }
+
+    /// <summary>
+    /// A user joined (with its name) or was renamed (no name): it stands in every other user's book, so each of
+    /// their devices logged in now is told to fetch its book again.
+    /// </summary>
+    public void ListingChanged(long userId, string joinedName, IEnumerable<(long UserId, long DeviceId)> loggedIn)
+    {
+        var source = userId.ToString(CultureInfo.InvariantCulture);
+        foreach (var (user, device) in loggedIn)
+            if (user != userId) _sessions.RaiseForDevice(device, new DevGlobalEvent(source, "updatecontacts", joinedName, _sessions.Clock()));
     }
 
     /// <summary>Uploads received so far (tests count them).</summary>
@@ -84,6 +113,7 @@ public sealed class DevContacts
         {
             _uploaded[userId] = numbers;
             Uploads++;
+            _store?.Store(new StoredBook { UserId = userId, Numbers = string.Join('\n', numbers) });
         }
     }
 
@@ -91,12 +121,17 @@ public sealed class DevContacts
     public string BookFor(long userId)
     {
         var users = _sessions.Users;
-        List<Call> calls;
+        // Looked up by id and by number: a company directory holds tens of thousands of users.
+        var byId = users.ToDictionary(u => u.UserId);
+        var byPhone = new Dictionary<string, DevParticipant>(StringComparer.Ordinal);
+        foreach (var u in users) byPhone.TryAdd(u.PhoneNumber, u);
+        List<StoredCall> calls;
         List<string>? uploaded;
         HashSet<(long, long)> auto;
         lock (_lock)
         {
-            calls = _calls.Where(c => c.Caller == userId || c.Callee == userId).ToList();
+            calls = _calls.Where(c => c.Caller == userId || c.Callee == userId)
+                .Select(c => new StoredCall { SessionId = c.SessionId, Caller = c.Caller, Callee = c.Callee, Time = c.Time, Answered = c.Answered }).ToList();
             uploaded = _uploaded.TryGetValue(userId, out var n) ? n.ToList() : null;
             auto = _autoAnswer.ToHashSet();
         }
@@ -110,9 +145,11 @@ public sealed class DevContacts
                 foreach (var call in calls.OrderByDescending(c => c.Time))
                 {
                     var outgoing = call.Caller == userId;
-                    var other = users.FirstOrDefault(u => u.UserId == (outgoing ? call.Callee : call.Caller));
+                    var other = byId.GetValueOrDefault(outgoing ? call.Callee : call.Caller);
                     if (other == null) continue;
-                    var (evt, description) = outgoing ? ("outbound", "Outgoing call") : call.Answered ? ("inbound", "Incoming call") : ("missed", "Missed call");
+                    // A call that still rings is not missed yet.
+                    var (evt, description) = outgoing ? ("outbound", "Outgoing call")
+                        : call.Answered || _sessions.IsInvited(call.SessionId, userId) ? ("inbound", "Incoming call") : ("missed", "Missed call");
                     User(w, other, "call", call.Time, evt, description, auto.Contains((userId, other.UserId)));
                 }
             });
@@ -122,7 +159,7 @@ public sealed class DevContacts
                 {
                     foreach (var number in uploaded)
                     {
-                        var known = users.FirstOrDefault(u => u.PhoneNumber == number && u.UserId != userId);
+                        var known = byPhone.GetValueOrDefault(number) is { } found && found.UserId != userId ? found : null;
                         if (known != null) User(w, known, "call", 0, "none", known.PhoneNumber, auto.Contains((userId, known.UserId)));
                         else Invitee(w, number);
                     }

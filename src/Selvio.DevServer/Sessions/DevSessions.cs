@@ -96,13 +96,16 @@ public sealed class DevSessions
         lock (_lock) _logins.Remove(cookie);
     }
 
-    public void AddUser(long userId, string firstName, string lastName, string phoneNumber, params long[] devices)
+    /// <summary>Adds or refreshes a user; true when it is new or its names or number changed, which changes other users' books.</summary>
+    public bool AddUser(long userId, string firstName, string lastName, string phoneNumber, params long[] devices)
     {
         lock (_lock)
         {
+            var before = _users.GetValueOrDefault(userId);
             var user = new DevParticipant { UserId = userId, FirstName = firstName, LastName = lastName, PhoneNumber = phoneNumber };
             user.Devices.AddRange(devices);
             _users[userId] = user;
+            return before == null || (before.FirstName, before.LastName, before.PhoneNumber) != (firstName, lastName, phoneNumber);
         }
     }
 
@@ -117,6 +120,34 @@ public sealed class DevSessions
 
     /// <summary>A user answered a call (session, user); raised outside the lock.</summary>
     public event Action<long, long>? Answered;
+
+    /// <summary>
+    /// A user's invitation to a call ended unanswered (session, user): declined, withdrawn, or the call ended
+    /// while it rang; raised outside the lock.
+    /// </summary>
+    public event Action<long, long>? InvitationEnded;
+
+    /// <summary>Whether the user's devices are still being rung for the session.</summary>
+    public bool IsInvited(long sessionId, long userId)
+    {
+        lock (_lock) return _sessions.GetValueOrDefault(sessionId)?.Members.Any(m => m.UserId == userId && m.Status == "added") == true;
+    }
+
+    // Inside the lock: the users the session rings now.
+    private static HashSet<long> Invitees(DevCallSession session) =>
+        session.Members.Where(m => m.Status == "added").Select(m => m.UserId).ToHashSet();
+
+    // Inside the lock: the users of `before` that the session neither rings nor holds as joined any more.
+    private static IEnumerable<long> NoLongerInvited(DevCallSession session, HashSet<long> before)
+    {
+        var ringing = Invitees(session);
+        return before.Where(u => !ringing.Contains(u) && !HasJoined(session, u)).ToList();
+    }
+
+    private void TellInvitationsEnded(IEnumerable<(long Session, long User)> ended)
+    {
+        foreach (var (session, user) in ended) InvitationEnded?.Invoke(session, user);
+    }
 
     public DevParticipant? User(long userId)
     {
@@ -290,6 +321,7 @@ public sealed class DevSessions
     public SessionAnswer Quit(long sessionId, long userId, long deviceId, long uninviteUserId, bool quitMyDevices, long quitDeviceId)
     {
         List<long> concerned;
+        List<(long, long)> unanswered;
         lock (_lock)
         {
             var session = SessionOfMember(sessionId, userId);
@@ -302,12 +334,15 @@ public sealed class DevSessions
             bool othersConcerned = session.Members.Any(m => leaving(m) && m.UserId != userId);
             if (othersConcerned && !HasJoined(session, userId)) return SessionAnswer.NotJoined;
             concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
+            var invited = Invitees(session);
             foreach (var m in session.Members.Where(m => leaving(m) && m.Status == "added" && m.AnswerToken != "" && uninviteUserId == 0))
                 session.Declined.Add(m.AnswerToken);
             session.Members.RemoveAll(leaving);
             EndWithoutJoinedMembers(session);
+            unanswered = NoLongerInvited(session, invited).Select(u => (sessionId, u)).ToList();
         }
         foreach (var user in concerned) RaiseFor(user, "updatesession", sessionId.ToString());
+        TellInvitationsEnded(unanswered);
         return SessionAnswer.Done;
     }
 
@@ -326,6 +361,7 @@ public sealed class DevSessions
     public bool EndAbsent()
     {
         var concerned = new List<(long Session, long User)>();
+        var unanswered = new List<(long Session, long User)>();
         lock (_lock)
         {
             long oldest = Now() - (long)PresenceTimeout.TotalMilliseconds;
@@ -334,11 +370,14 @@ public sealed class DevSessions
                 var gone = session.Members.Where(m => Joined(m) && _lastHeard.GetValueOrDefault(m.DeviceId) < oldest).ToList();
                 if (gone.Count == 0) continue;
                 concerned.AddRange(session.Members.Select(m => m.UserId).Distinct().Select(u => (session.SessionId, u)));
+                var invited = Invitees(session);
                 session.Members.RemoveAll(gone.Contains);
                 EndWithoutJoinedMembers(session);
+                unanswered.AddRange(NoLongerInvited(session, invited).Select(u => (session.SessionId, u)));
             }
         }
         foreach (var (session, user) in concerned) RaiseFor(user, "updatesession", session.ToString());
+        TellInvitationsEnded(unanswered);
         return concerned.Count > 0;
     }
 
@@ -449,7 +488,6 @@ public sealed class DevSessions
         lock (_lock) return _lastHeard.GetValueOrDefault(deviceId);
     }
 
-    /// <summary>Records a ring request; only a session's joined members ring its invitees. Null when refused.</summary>
     /// <summary>
     /// A ring of a joined member. Its "hangup" ends the ringing: the invitations still unanswered are withdrawn
     /// (their prompts go), and a call that nobody but the caller joined ends with them.
@@ -458,6 +496,7 @@ public sealed class DevSessions
     {
         List<string> declined;
         List<long> concerned = new();
+        List<(long, long)> unanswered = new();
         lock (_lock)
         {
             _rings.Add(ring);
@@ -466,6 +505,7 @@ public sealed class DevSessions
             if (ring.Action == "hangup" && session.Members.Any(m => m.Status == "added"))
             {
                 concerned = session.Members.Select(m => m.UserId).Distinct().ToList();
+                unanswered = Invitees(session).Where(u => !HasJoined(session, u)).Select(u => (ring.SessionId, u)).ToList();
                 session.Members.RemoveAll(m => m.Status == "added");
                 if (session.Members.All(m => m.UserId == userId))
                 {
@@ -475,6 +515,7 @@ public sealed class DevSessions
             }
         }
         foreach (var user in concerned) RaiseFor(user, "updatesession", ring.SessionId.ToString(CultureInfo.InvariantCulture));
+        TellInvitationsEnded(unanswered);
         return declined;
     }
 

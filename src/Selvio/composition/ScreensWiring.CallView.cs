@@ -24,7 +24,7 @@ public sealed class CallControls
     public Slider PenSizeSlider = null!;
     public Button PenSizeMinus = null!, PenSizePlus = null!;
     public WorkflowButton Workflows = null!;
-    public Button CallWorkflow = null!, BrowseNotes = null!, CreateNote = null!, SettingsWorkflow = null!, UseSelvio = null!;
+    public Button CallWorkflow = null!, BrowseNotes = null!, CreateNote = null!, SettingsWorkflow = null!, ContactsWorkflow = null!;
     public Button Back = null!;
     public UntoggleOnBackButtonManager BackManager = null!;
 }
@@ -182,7 +182,8 @@ public static partial class ScreensWiring
         c.BrowseNotes = Entry(list, "Browse notes", c.Workflows.OnBrowseNotesClick);
         c.CreateNote = Entry(list, "Create note", c.Workflows.OnCreateNoteClick);
         c.SettingsWorkflow = Entry(list, "Settings", c.Workflows.OnSettingsClick);
-        c.UseSelvio = Entry(list, "Use Selvio", c.Workflows.OnUseSelvioClick);
+        // It closes the panel, which brings the contacts screen beside the idle card: named for what it opens.
+        c.ContactsWorkflow = Entry(list, "Contacts", c.Workflows.OnUseSelvioClick);
 
         c.Back = ScreenKit.TextButton(panel, "Back", "Back", new Vector2(0, 1), new Vector2(16, -12), new Vector2(100, 38), ControlColor);
         c.Back.Owner.AddComponent<BackButton>().backButton = c.Back;

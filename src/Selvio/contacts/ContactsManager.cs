@@ -18,6 +18,12 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
     public const double RetryWait = 0.25;
     public const int MaximumRequests = 6;
 
+    /// <summary>
+    /// The largest address-book reply read (bytes): a company directory of 50,000 people comes to about 8 MB,
+    /// which leaves room for long names and the user's own contacts; a reply over this is refused with a message.
+    /// </summary>
+    public const int DefaultMaximumReplyBytes = 32 * 1024 * 1024;
+
     public static ContactsManager? instance;
 
     public byte[]? _contactsData;
@@ -39,6 +45,8 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
     public string contactsTemplate = "";
     /// <summary>The device's address book as the platform gives it; none where the platform has none (the desktop).</summary>
     public IDeviceAddressBook? deviceAddressBook;
+    /// <summary>The cap on an address-book reply (bytes).</summary>
+    public int maximumReplyBytes = DefaultMaximumReplyBytes;
 
     private InitializationManager? Init => _initializationManager ?? global::Selvio.initializationManager;
 
@@ -188,14 +196,18 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
         for (var sent = 1; ; sent++)
         {
             request = updateServer
-                ? new QOVHTTPRequest(url, UploadFieldName, _contactsData ?? [], UploadFileName, UploadContentType, true, true)
-                : new QOVHTTPRequest(url, true, true);
+                ? new QOVHTTPRequest(url, UploadFieldName, _contactsData ?? [], UploadFileName, UploadContentType, true, true, maximumReplyBytes)
+                : new QOVHTTPRequest(url, true, true, maximumReplyBytes);
             yield return request;
-            if (!request.RequestError() || request.ReceivedError!.errorcode != (int)ErrorType.legacy_nullresponse || sent >= MaximumRequests) break;
+            // A reply over the cap would come back as large again: it counts as an answer, not as none.
+            if (!request.RequestError() || request.ReplyTooLarge || request.ReceivedError!.errorcode != (int)ErrorType.legacy_nullresponse || sent >= MaximumRequests) break;
             yield return new WaitSeconds(RetryWait);
         }
         if (request.RequestError())
         {
+            // The non-critical recovery below shows nothing; a book too large to read would stay missing without a word.
+            if (request.ReplyTooLarge)
+                CoreEventErrorClass.CallCoreEventError(new UserFacingText("The address book is too large to show: the contacts shown stay as they were"), 8, false);
             if (global::Selvio.protocolError is ProtocolError recovery)
                 yield return recovery.StartResolve(ErrorContext.getcontacts, ErrorType.legacy_noncritical);
             yield break;

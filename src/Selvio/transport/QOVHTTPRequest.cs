@@ -56,28 +56,40 @@ public sealed class QOVHTTPRequest : IWaitable
     public bool requestFinished => _requestFinished;
     public bool sendSizeProcessed => _sendSizeProcessed;
 
-    /// <summary>GET.</summary>
-    public QOVHTTPRequest(string url, bool requireIsConnected, bool useLongTimeOut)
-        : this(new Uri(url), requireIsConnected, useLongTimeOut) { }
+    /// <summary>GET. <paramref name="maxReplyBodyBytes"/> is the cap on this reply's body; 0 keeps the cap of a short reply.</summary>
+    public QOVHTTPRequest(string url, bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
+        : this(new Uri(url), requireIsConnected, useLongTimeOut, maxReplyBodyBytes) { }
 
-    public QOVHTTPRequest(Uri uri, bool requireIsConnected, bool useLongTimeOut)
+    public QOVHTTPRequest(Uri uri, bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
     {
-        Build(uri, requireIsConnected, useLongTimeOut, null);
+        Build(uri, requireIsConnected, useLongTimeOut, request => request.MaxBodyBytes = maxReplyBodyBytes);
     }
 
     /// <summary>GET carrying a multipart form with one binary field; the method stays GET.</summary>
     public QOVHTTPRequest(string url, string fieldName, byte[] content, string fileName, string mimeType,
-        bool requireIsConnected, bool useLongTimeOut)
-        : this(new Uri(url), fieldName, content, fileName, mimeType, requireIsConnected, useLongTimeOut) { }
+        bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
+        : this(new Uri(url), fieldName, content, fileName, mimeType, requireIsConnected, useLongTimeOut, maxReplyBodyBytes) { }
 
     public QOVHTTPRequest(Uri uri, string fieldName, byte[] content, string fileName, string mimeType,
-        bool requireIsConnected, bool useLongTimeOut)
+        bool requireIsConnected, bool useLongTimeOut, int maxReplyBodyBytes = 0)
     {
         Build(uri, requireIsConnected, useLongTimeOut, request =>
         {
+            request.MaxBodyBytes = maxReplyBodyBytes;
             request.AddBinaryData(fieldName, content, fileName, mimeType);
             sendPayloadSize = content.Length;
         });
+    }
+
+    /// <summary>Whether the request failed because its reply was longer than its cap.</summary>
+    public bool ReplyTooLarge
+    {
+        get
+        {
+            for (var e = Exception; e != null; e = e.InnerException)
+                if (e is ReplyBodyTooLargeException) return true;
+            return Exception is AggregateException all && all.Flatten().InnerExceptions.Any(e => e is ReplyBodyTooLargeException);
+        }
     }
 
     /// <summary>POST of an in-memory body, rewound and sent chunked without a declared length; not disposed.</summary>

@@ -39,9 +39,13 @@ public sealed class HoverTip : Behaviour
         if (show) KeepInWindow(tip);
     }
 
+    /// <summary>The widest a tip grows (canvas units) before its text wraps onto more lines.</summary>
+    public const float MaximumWidth = 320, MinimumWidth = 60;
+
     /// <summary>
-    /// A tip centred on a control near the window's edge would be cut there: it moves sideways, just enough to
-    /// be whole, from where it was placed (measured afresh each time it shows: the window may have changed).
+    /// A tip centred on a control near the window's edge would be cut there: it moves, just enough to be
+    /// whole, from where it was placed (measured afresh each time it shows: the window may have changed). Its
+    /// box first takes the size of its whole text, which may have grown since it was built (a hotkey's keys).
     /// </summary>
     private void KeepInWindow(SceneObject panel)
     {
@@ -49,9 +53,33 @@ public sealed class HoverTip : Behaviour
         _placed ??= rect.AnchoredPosition;
         rect.AnchoredPosition = _placed.Value;
         var (onScreen, scale) = UiLayout.ScreenRectOf(panel);
+        if (scale.X <= 0 || scale.Y <= 0) return;
         var window = Screen.Bounds;
-        var shift = onScreen.XMin < window.XMin ? window.XMin - onScreen.XMin : onScreen.XMax > window.XMax ? window.XMax - onScreen.XMax : 0;
-        if (shift != 0 && scale.X > 0) rect.AnchoredPosition = _placed.Value + new System.Numerics.Vector2(shift / scale.X, 0);
+        if (text != null) (onScreen, scale) = FitText(panel, rect, scale, window.Width / scale.X);
+        float Shift(float min, float max, float from, float to) => min < from ? from - min : max > to ? to - max : 0;
+        var shift = new System.Numerics.Vector2(Shift(onScreen.XMin, onScreen.XMax, window.XMin, window.XMax), Shift(onScreen.YMin, onScreen.YMax, window.YMin, window.YMax));
+        if (shift != System.Numerics.Vector2.Zero) rect.AnchoredPosition = _placed.Value + shift / scale;
+    }
+
+    /// <summary>
+    /// Sizes the box to the text on one line, or wrapped at the widest the window allows; returns where it lies
+    /// then. Measured at the pixel size the text is drawn at: a font's widths do not scale exactly with its size.
+    /// </summary>
+    private (Rect, System.Numerics.Vector2) FitText(SceneObject panel, RectTransform rect, System.Numerics.Vector2 scale, float windowWidth)
+    {
+        var label = text!;
+        var measurer = UiLayout.Measurer;
+        var margin = label.Margin;
+        var (across, down) = (margin.X + margin.Z, margin.Y + margin.W);
+        // A glyph's rounding must not push the last letter out of the box.
+        const float slack = 4;
+        var pixels = label.FontSize * scale.Y;
+        var widest = MathF.Max(MinimumWidth, MathF.Min(MaximumWidth, windowWidth - 16));
+        var lines = TextLayout.BreakLines(label.Text, pixels, (widest - across - slack) * scale.X, label.Wrap, measurer);
+        var width = lines.Count == 0 ? 0 : lines.Max(l => measurer.Width(l, pixels)) / scale.X;
+        var height = measurer.LineHeight(pixels) * label.LineSpacing * Math.Max(1, lines.Count) / scale.Y;
+        rect.SizeDelta = new System.Numerics.Vector2(Math.Clamp(width + across + slack, MinimumWidth, widest), height + down + 8);
+        return UiLayout.ScreenRectOf(panel);
     }
 
     /// <summary>The tip's own place beside the control, before any move to keep it in the window.</summary>

@@ -158,4 +158,34 @@ public sealed class AddressBookExchangeTests : IClassFixture<DevServerFixture>, 
         RunTo(26);
         Settle(() => Requests == 6);
     }
+
+    [Fact]
+    public void A_book_over_the_cap_is_refused_once_with_a_message_and_the_groups_shown_stay()
+    {
+        _m.deviceAddressBook = null;
+        _m.Owner.SetActive(true);
+        _m.maximumReplyBytes = 64;
+        var exchange = _m.StartRoutine(_m.GetContacts(false));
+        Settle(() => exchange.IsDone);
+        Assert.Empty(_published);
+        Assert.Equal(1, Requests);
+        Assert.Equal([("The address book is too large to show: the contacts shown stay as they were", false)], _o.H.Errors);
+    }
+
+    [Fact]
+    public void A_company_directory_of_fifty_thousand_people_fits_under_the_cap_and_builds_its_groups()
+    {
+        var sessions = new SelvioDevServer.Sessions.DevSessions();
+        var server = new SelvioDevServer.Contacts.DevContacts(sessions);
+        sessions.AddUser(1, "Ada", "Alpha", "+4915100000000", 10);
+        for (int i = 2; i <= 50_001; i++)
+            sessions.AddUser(i, "Firstname" + i, "Lastname-Doubled" + i, "+49151" + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture), 10 + i);
+        var reply = server.BookFor(1);
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(reply);
+        Assert.True(bytes > ReplyBodyLimit.DefaultBytes && bytes < ContactsManager.DefaultMaximumReplyBytes / 2, $"{bytes} bytes");
+
+        _m.FillContacts(reply, null);
+        var groups = _m.contactGroupModelList.ToDictionary(g => g.contactGroupName, g => g.contacts.Count);
+        Assert.Equal((50_000, 50_000), (groups["Everyone"], groups[ContactsManager.AllGroupName]));
+    }
 }

@@ -84,12 +84,23 @@ public sealed class ContactGroupsTests : IDisposable
         Assert.Equal(order, Order());
     }
 
-    [Fact]
-    public void A_user_without_a_required_attribute_is_left_out_and_the_others_stay()
+    [Theory]
+    [InlineData("status=\"call\" time=\"x\" event=\"none\"")]
+    [InlineData("status=\"call\" time=\"1\" event=\"9\"")]
+    [InlineData("status=\"-1\" time=\"1\" event=\"none\"")]
+    [InlineData("status=\"call\" time=\"1\" event=\"Missed\"")]
+    public void A_user_without_a_readable_required_attribute_is_left_out_and_the_others_stay(string attributes)
     {
         _m.FillContacts("<addressbook><privateGroups>" + Group("Mine", "mycontacts", User("1", "A", "A"),
-            "<user userId=\"2\" firstName=\"B\" lastName=\"B\" status=\"call\" time=\"x\" event=\"none\" autoanswer=\"false\"/>") + "</privateGroups></addressbook>", null);
+            $"<user userId=\"2\" firstName=\"B\" lastName=\"B\" {attributes} autoanswer=\"false\"/>") + "</privateGroups></addressbook>", null);
         Assert.Equal(["1"], G("Mine").contacts.Select(c => c.id));
+    }
+
+    [Fact]
+    public void A_group_of_a_type_outside_the_known_ones_is_left_out()
+    {
+        _m.FillContacts("<addressbook><privateGroups>" + Group("Mine", "2", User("1", "A", "A")) + Group("Odd", "42", User("2", "B", "B")) + "</privateGroups></addressbook>", null);
+        Assert.Equal(["All", "Mine"], _m.contactGroupModelList.Select(g => g.contactGroupName));
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using QOV.Activities;
 using SelvioTests.app;
 using SelvioTests.ui;
 using static SelvioTests.contacts.AddressBookFixtures;
+using static SelvioTests.signalling.SessionFixtures;
 
 namespace SelvioTests.contacts;
 
@@ -100,6 +101,96 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.True(search.XMax <= panel.XMax && lastTab.XMax <= search.XMax + 0.5f, $"the last tab {lastTab} or the search field {search} leave the panel {panel}");
     }
 
+    private static ContactListButton RowOf(SceneObject row) => row.GetComponent<ContactListButton>()!;
+
+    private static IEnumerable<SceneObject> Contacts(SceneObject list) => list.Children.Where(r => !RowOf(r).IsLetter);
+
+    /// <summary>Whether a row's stripe shows: the contact's background, or the letter row's.</summary>
+    private static bool Shaded(SceneObject row) => RowOf(row) is var r && (r.IsLetter ? r.letterRow!.background! : r.background!).Enabled;
+
+    private static string[] Descriptions(SceneObject list) => Contacts(list).Select(r => RowOf(r).descriptionLabel!.Text).ToArray();
+
+    private static string[] Actions(SceneObject list) => Contacts(list).Select(r => RowOf(r).eventIconToolipText!.Text.Split(' ')[0]).Distinct().ToArray();
+
+    /// <summary>One session poll's reply as this device (user 100, device 500) receives it, acted on to its end.</summary>
+    private void Poll(SessionState reply)
+    {
+        (InitializationManager._userId, InitializationManager._deviceId, LoginManager._currentOperationalUnit) = (Me.ToString(), ThisDevice, Unit);
+        _h.S.WorkspaceObject.SetActive(true);
+        for (var stage = _h.S.SessionObject; stage != null; stage = stage.Parent) stage.SetActive(true);
+        var routine = _h.S.Session.StartRoutine(_h.S.Session.ParseSessionState(reply));
+        for (int i = 0; i < 100 && !routine.IsDone; i++) _h.Loop.Step();
+        Assert.True(routine.IsDone, "the poll did not end");
+        _h.Loop.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_rows_add_to_a_call_while_one_is_set_up_or_runs_and_call_the_person_once_it_ended()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Call"], Actions(C.ContactRows));
+
+        Poll(State(Sess(7, "100:500:active", "20:600:added")));
+        Assert.Equal(["Add"], Actions(C.ContactRows));
+        Assert.Equal(["Add"], Actions(C.RecentRows));
+        Poll(State(Sess(7, "100:500:active", "20:600:active")));
+        Assert.Equal(["Add"], Actions(C.ContactRows));
+
+        // The hang-up: the rows call again, and a click calls that person rather than adding to a call.
+        Poll(State());
+        Assert.Equal(["Call"], Actions(C.ContactRows));
+        Assert.Equal(["Call"], Actions(C.RecentRows));
+        Click(C.ContactRows.Children.Single(r => r.Name == "Alpha Ada").Children.Single(o => o.Name == "Action"));
+        Assert.Equal(["call 10"], _calls);
+    }
+
+    [Fact]
+    public void A_click_on_one_recent_call_selects_that_entry_and_leaves_the_persons_other_calls_as_they_were()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        var before = Descriptions(C.RecentRows);
+        Assert.Equal(["missed call", "answered", "Call to this user", "first call"], before);
+
+        Click(C.RecentRows.Children[0]);
+        Assert.Equal(before, Descriptions(C.RecentRows));
+        Assert.Equal([true, false, false, false], C.RecentRows.Children.Select(r => RowOf(r).selectionObject!.ActiveSelf));
+    }
+
+    private string[] SelectedTabs() => C.Tabs.Children.Where(t => t.GetComponent<ContactGroupButton>()!.storedModel!.state == ContactGroupModelState.Selected)
+        .Select(t => t.Name).ToArray();
+
+    [Fact]
+    public void One_tab_stays_selected_while_its_group_is_listed_also_after_a_second_click_on_it()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Group All"], SelectedTabs());
+        Click(Tab("Works"));
+        Assert.Equal(["Group Works"], SelectedTabs());
+        Click(Tab("Works"));
+        _h.Loop.RunFrames(2);
+        Assert.Equal(["Group Works"], SelectedTabs());
+        Assert.Equal(["Letter B", "Beta Bea", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
+        Click(Tab("Mine"));
+        Assert.Equal(["Group Mine"], SelectedTabs());
+    }
+
+    [Fact]
+    public void The_workflows_entry_named_Contacts_opens_the_contacts_screen()
+    {
+        _h.S.Contacts.FillContacts(Full, null);
+        var entry = _h.S.Screens.Controls.ContactsWorkflow;
+        Assert.Equal("Contacts", entry.Owner.Children.Single(o => o.Name == "Text").GetComponent<Engine.UI.Label>()!.Text);
+        QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
+        _h.Loop.RunFrames(30);
+        Assert.False(C.Panel.ActiveInHierarchy);
+        Click(entry.Owner);
+        _h.Loop.RunFrames(30);
+        Assert.True(C.Panel.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_screen_shows_All_first_then_a_tab_search_and_the_call_button_of_a_row()
     {
@@ -108,17 +199,22 @@ public sealed class ContactsScreenTests : IDisposable
         Assert.True(C.Panel.ActiveInHierarchy);
         Assert.Equal(["Group Me", "Group Recent", "Group All", "Group Mine", "Group Works", "Group SIM"], Rows(C.Tabs));
         Assert.Equal("Import", Tab("SIM").GetComponentInChildren<Engine.UI.Label>()!.Text);
-        // No group was selected: the screen shows All, its first contact selected.
-        Assert.Equal(["Alpha Ada", "Beta Bea", "Dee", "Gamma Cy", "Zeta Eve"], Rows(C.ContactRows));
+        // No group was selected: the screen shows All, its first contact selected, under letter rows shaded on
+        // with the contacts; the recent calls keep their time order without letters.
+        Assert.Equal(["Letter A", "Alpha Ada", "Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy", "Letter Z", "Zeta Eve"], Rows(C.ContactRows));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i % 2 == 0), C.ContactRows.Children.Select(Shaded));
         Assert.Equal(["Beta Bea", "Beta Bea", "Gamma Cy", "Beta Bea"], Rows(C.RecentRows));
 
         Click(Tab("Mine"));
-        Assert.Equal(["Beta Bea", "Dee", "Gamma Cy"], Rows(C.ContactRows));
+        Assert.Equal(["Letter B", "Beta Bea", "Letter D", "Dee", "Letter G", "Gamma Cy"], Rows(C.ContactRows));
+        // A letter row takes no click.
+        Click(C.ContactRows.Children[0]);
+        Assert.Equal(["Beta Bea"], Contacts(C.ContactRows).Where(r => RowOf(r).selectionObject!.ActiveSelf).Select(r => r.Name));
         Click(C.Search.Owner);
         Type("g");
-        Assert.Equal(["Gamma Cy"], Rows(C.ContactRows));
+        Assert.Equal(["Letter G", "Gamma Cy"], Rows(C.ContactRows));
 
-        var row = C.ContactRows.Children.Single();
+        var row = Contacts(C.ContactRows).Single();
         var button = row.Children.Single(o => o.Name == "Action");
         Click(button);
         Assert.Equal(["call 30"], _calls);

@@ -80,10 +80,9 @@ public sealed class DevServerClient : IDisposable
         return status;
     }
 
-    public void UseLoginOf(DevServerClient other)
-    {
-        (UserId, DeviceId, Password) = (other.UserId, other.DeviceId, other.Password);
-    }
+    public void UseLoginOf(DevServerClient other) => UseLogin(other.UserId, other.DeviceId, other.Password);
+
+    public void UseLogin(long userId, long deviceId, string password) => (UserId, DeviceId, Password) = (userId, deviceId, password);
 
     public void Dispose() => _http.Dispose();
 }

@@ -47,13 +47,41 @@ public sealed class DevServerContactsTests : DevServerAccounts
         Assert.Equal(HttpStatusCode.BadRequest, (await ada.PostFile("pages/getcontacts.jsp?localtime=1", "file", hostile, "contacts", "data/contacts")).Status);
         Assert.Equal(["+4915100000032", "+4915199999999"], Server.Contacts.UploadedNumbers(ada.UserId)!);
 
-        // Ada calls Bea: outgoing for Ada, missed for Bea until she answers.
+        // Ada calls Bea: outgoing for Ada, incoming for Bea while it rings and once she answers.
         Server.Contacts.SetAutoAnswer(bea.UserId, ada.UserId, true);
         await ada.Get("sessionmanager/sessioncreate?userid=" + bea.UserId);
         Assert.Equal(["Bea call outbound"], Groups((await ada.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
-        Assert.Equal(["Ada call missed auto"], Groups((await bea.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
+        Assert.Equal(["Ada call inbound auto"], Groups((await bea.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
         var sid = Server.Sessions.Sessions.Single().SessionId;
         await bea.Get($"sessionmanager/sessionaccept?sid={sid}");
         Assert.Equal(["Ada call inbound auto"], Groups((await bea.Get("pages/getcontacts.jsp?localtime=1")).Text)["Recent calls/history"]);
+    }
+
+    private async Task<string[]> ContactEvents(DevServerClient client) =>
+        (await Server.Sessions.WaitForEvents(client.DeviceId, true, CancellationToken.None))
+        .Where(e => e.Type == "updatecontacts").Select(e => e.Content).ToArray();
+
+    [Fact]
+    public async Task A_registration_and_a_new_name_tell_every_other_logged_in_client_to_fetch_its_book()
+    {
+        var ada = await LoggedIn("+4915100000041", "Ada", "Alpha");
+        var cy = Client();
+        await cy.Register("+4915100000043", "Cy", "Gamma"); // registered, never logged in
+        await ContactEvents(ada);
+
+        var bea = await LoggedIn("+4915100000042", "Bea", "Beta");
+        Assert.Equal(["Bea Beta"], await ContactEvents(ada));
+        Assert.Empty(await ContactEvents(bea)); // her own registration changes nothing in her book
+        Assert.Empty(await Server.Sessions.WaitForEvents(cy.DeviceId, true, CancellationToken.None));
+        Assert.Contains("Bea call none", Groups((await ada.Get("pages/getcontacts.jsp?localtime=1")).Text)["Everyone/corporate"]);
+
+        // Bea registers a second device under new names: Ada is told (without a name to greet), and her book has it.
+        var again = Client();
+        await again.Register("+4915100000042", "Beatrice", "Beta");
+        Assert.Equal([""], await ContactEvents(ada));
+        Assert.Contains("Beatrice call none", Groups((await ada.Get("pages/getcontacts.jsp?localtime=1")).Text)["Everyone/corporate"]);
+        // Logging in changes nothing more.
+        Assert.Equal(HttpStatusCode.OK, await again.Login());
+        Assert.Empty(await ContactEvents(ada));
     }
 }

@@ -61,6 +61,21 @@ public sealed class ChildRun : IDisposable
         return new ChildRun(name, start);
     }
 
+    /// <summary>The DevServer on its own, as the README starts it, from its build (<paramref name="dll"/>).</summary>
+    public static ChildRun DevServer(string name, string dll, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var a in args.Prepend(dll)) start.ArgumentList.Add(a);
+        return new ChildRun(name, start);
+    }
+
+    /// <summary>Ends the child at once (SIGKILL), as a crash or a kill would, without any of its own ending.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10000);
+    }
+
     /// <summary>The newest line so far that starts with the prefix, or null.</summary>
     public string? Latest(string prefix)
     {
@@ -98,13 +113,20 @@ public sealed class ChildRun : IDisposable
     /// <summary>The first line from <paramref name="from"/> on that the test accepts, waiting up to the patience.</summary>
     public string WaitFor(Func<string, bool> accept, string what, int from = 0)
     {
+        var at = WaitForIndex(accept, what, from);
+        lock (_gate) return _lines[at];
+    }
+
+    /// <summary>Where the first line from <paramref name="from"/> on that the test accepts stands, waiting up to the patience.</summary>
+    public int WaitForIndex(Func<string, bool> accept, string what, int from = 0)
+    {
         var patience = Waiting.FailAfter(Patience);
         lock (_gate)
         {
             while (true)
             {
                 for (var i = from; i < _lines.Count; i++)
-                    if (accept(_lines[i])) return _lines[i];
+                    if (accept(_lines[i])) return i;
                 var left = patience.Left;
                 if (left <= TimeSpan.Zero || (_process.HasExited && !Monitor.Wait(_gate, 200)))
                     throw new Xunit.Sdk.XunitException($"{Name}: no {what} within {Patience.TotalSeconds} s" + (_process.HasExited ? " (it ended)" : "") + "\n" + Output());

@@ -1,7 +1,8 @@
 namespace SelvioTests.e2e;
 
 /// <summary>
-/// Calls placed from the contacts screen in the real window: B finds A in its contacts and presses the call
+/// Calls placed from the contacts screen in the real window: A, registered first, finds B in its contacts once
+/// B registered; B finds A in its contacts and presses the call
 /// button of A's row, A's window rings and A answers with Enter; after the hang-up A stands in B's recent
 /// calls, and the call button of that row rings A again.
 /// </summary>
@@ -51,6 +52,12 @@ public sealed partial class WindowCallTests
         var b = Window("B", "b");
         var userA = Register(a, "+4915170000011", "Ada", "Alpha");
         var userB = Register(b, "+4915170000012", "Bea", "Beta");
+
+        // A registered first: the server tells A of B's registration, and A's contacts list B without a restart.
+        CloseWorkflows(a);
+        a.MoveTo(5, 5);
+        WaitForRowButton(a, recent: false, "B's row in A's contacts");
+        File.Copy(Save(a.Screenshot(), "contacts-of-the-first"), Path.Combine(Path.GetTempPath(), "s54-contacts-of-a.ppm"), overwrite: true);
 
         // B's contacts screen lists A (every other user of the server stands in its address book).
         CloseWorkflows(b);

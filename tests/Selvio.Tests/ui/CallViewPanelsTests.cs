@@ -734,4 +734,39 @@ public sealed class CallViewPanelsTests : IDisposable
         var yMin = header.YMin - (4 + 5 * 32) * scale;
         return new Rect(header.XMin, yMin, header.Width, header.YMax - yMin);
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    public void The_call_bar_tips_hold_their_whole_text_with_the_hotkeys_inside_the_window(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        InCall();
+        var input = new ManualInputSource();
+        Engine.Input.SetSource(input);
+        try
+        {
+            foreach (var button in new[] { _h.S.Screens.HangUp, _h.S.Screens.Mute })
+            {
+                var hover = button.Owner.GetComponent<HoverTip>()!;
+                input.MousePosition = ScreenPointer.OnScreen(button.Owner).Center;
+                Frames(12);
+                Assert.True(hover.Shown, button.Owner.Name);
+                var label = hover.text!;
+                Assert.EndsWith(")", label.Text); // the hotkey's keys
+                var box = ScreenPointer.OnScreen(hover.tip!);
+                var scale = box.Width / hover.tip!.GetComponent<RectTransform>()!.SizeDelta.X;
+                var inner = box.Width / scale - label.Margin.X - label.Margin.Z;
+                var needed = label.PreferredSize(UiLayout.Measurer, inner);
+                Assert.True(needed.X <= inner && needed.Y <= box.Height / scale - label.Margin.Y - label.Margin.W, $"'{label.Text}' needs {needed} in {box}");
+                Assert.True(box.XMin >= 0 && box.YMin >= 0 && box.XMax <= width && box.YMax <= height, $"the tip {box} leaves the {width}x{height} window");
+                input.MousePosition = new Vector2(1, 1);
+                Frames(2);
+            }
+        }
+        finally
+        {
+            Engine.Input.Reset();
+        }
+    }
 }

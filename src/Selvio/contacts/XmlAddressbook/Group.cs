@@ -34,7 +34,7 @@ public class Group
         return group;
     }
 
-    /// <summary>An enumeration value from its name (exact) or from its decimal value.</summary>
+    /// <summary>An enumeration value from its name (exact) or from its decimal value; a number outside the enumeration is none.</summary>
     internal static bool TryEnum<T>(string? text, out T value) where T : struct, Enum
     {
         value = default;
@@ -46,7 +46,9 @@ public class Group
                 return true;
             }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return false;
-        value = (T)Enum.ToObject(typeof(T), number);
+        var read = (T)Enum.ToObject(typeof(T), number);
+        if (!Enum.IsDefined(read)) return false;
+        value = read;
         return true;
     }
 }

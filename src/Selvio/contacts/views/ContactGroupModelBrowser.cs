@@ -78,8 +78,14 @@ public class ContactGroupModelBrowser : ChannelFollower, ActivityManager.IInitia
             filteredContactList[0].state = ContactModelState.Selected;
             ActivityManager.ContactProposedModelChange.Invoke(filteredContactList[0]);
         }
-        ActivityManager.NewModelList.Invoke(filteredContactList.Cast<Model>().ToList(), destinationListObject);
+        // Contacts sorted by name stand under letter rows; the calls of a history stay in their time order.
+        var shown = withLetters && contactGroupVisualized.groupType != XmlAddressbook.GroupType.history
+            ? ContactTextLetter.WithLetters(filteredContactList) : filteredContactList;
+        ActivityManager.NewModelList.Invoke(shown.Cast<Model>().ToList(), destinationListObject);
     }
+
+    /// <summary>Whether the destination list shows letter rows between the contacts (its rows can show one).</summary>
+    public bool withLetters;
 
     private static bool Begins(string? name, string search) =>
         name != null && name.ToLowerInvariant().StartsWith(search.ToLowerInvariant(), StringComparison.Ordinal);

@@ -21,6 +21,14 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     public Image? background;
     /// <summary>The action button and the row's own button (a click on the row selects it); bound when the row is made.</summary>
     public Button? actionButton, selectionButton;
+    /// <summary>
+    /// The letter row this row turns into for a letter entry of the list (a model that carries only its
+    /// beginning letter); the contact's own parts are hidden then.
+    /// </summary>
+    public ContactTextLetter? letterRow;
+
+    /// <summary>Whether the row stands for a letter between the contacts, not for a contact.</summary>
+    public bool IsLetter => contactStoredModel is { beginningLetter: not '\0' };
     public Color invitePendingButtonColor = Color8(0, 255, 0);
     public Color inviteButtonColor = Color8(128, 128, 128), inviteTextColor = Color8(128, 128, 128);
     public Color removeButtonColor = Color8(255, 0, 0), removeTextColor = Color8(255, 0, 0);
@@ -61,8 +69,13 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         if (model?.GetType() == typeof(ContactModel) && item == Owner)
         {
             contactStoredModel = (ContactModel)model.CloneModel();
-            Load(position);
-            ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
+            if (IsLetter) LoadLetter(position);
+            else
+            {
+                ShowParts(letter: false);
+                Load(position);
+                ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
+            }
         }
         if (Owner.ActiveInHierarchy) ActivityManager.ListElementEnabled.Invoke(Owner);
     }
@@ -70,6 +83,24 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     /// <summary>The name shown for a contact: last name and first name, or the first name alone.</summary>
     public static string DisplayName(ContactModel contact) =>
         string.IsNullOrWhiteSpace(contact.lastName) ? contact.firstName ?? "" : contact.lastName + " " + contact.firstName;
+
+    /// <summary>The row as a letter row: only the letter shows, and the row takes no clicks.</summary>
+    private void LoadLetter(int position)
+    {
+        contactIndex = position;
+        ShowParts(letter: true);
+        Owner.Name = "Letter " + contactStoredModel!.beginningLetter;
+        letterRow!.Show(contactStoredModel.beginningLetter);
+        letterRow.SetIndex(position - 1);
+    }
+
+    private void ShowParts(bool letter)
+    {
+        if (letterRow == null) return;
+        foreach (var part in Owner.Children) part.SetActive(part == letterRow.Owner ? letter : !letter);
+        // Not made non-interactable, which would draw the letter greyed as a disabled control: it takes no pointer.
+        if (selectionButton?.Owner.GetComponent<Image>() is { } hit) hit.RaycastTarget = !letter;
+    }
 
     private void Load(int position)
     {
@@ -81,9 +112,12 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         RefreshActionIcon();
     }
 
+    // One person stands in several rows (each recent call, and the groups): only the rows of the announced entry
+    // itself, the same user at the same time, take it, so a click on one call does not rewrite the others.
     private void OnContactChange(ContactModel contact)
     {
-        if (contactStoredModel == null || !Equals(contact.GetModelIdentifier(), contactStoredModel.GetModelIdentifier())) return;
+        if (contactStoredModel == null || IsLetter || !Equals(contact.GetModelIdentifier(), contactStoredModel.GetModelIdentifier())
+            || contact.timestamp != contactStoredModel.timestamp) return;
         contactStoredModel = (ContactModel)contact.CloneModel();
         ActivityManager.ModelStored.Invoke(contactStoredModel, Owner);
         RefreshActionIcon();
@@ -95,7 +129,7 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     public void RefreshActionIcon()
     {
         var c = contactStoredModel;
-        if (c == null) return;
+        if (c == null || IsLetter) return;
         selectionObject?.SetActive(c.state == ContactModelState.Selected);
         var described = !string.IsNullOrEmpty(c.description);
         Sprite? off, on;
@@ -140,6 +174,7 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     /// <summary>The action button: calls or adds the contact (and closes the menus), or invites it.</summary>
     public void OnActionClick()
     {
+        if (IsLetter) return;
         ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Click);
         var c = contactStoredModel;
         if (c == null) return;
@@ -160,7 +195,7 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     public void OnSelectionClick()
     {
         var c = contactStoredModel;
-        if (c == null) return;
+        if (c == null || IsLetter) return;
         c.state = c.state == ContactModelState.Selected ? ContactModelState.Unselected : ContactModelState.Selected;
         ActivityManager.ContactProposedModelChange.Invoke(c);
     }

@@ -66,7 +66,7 @@ public sealed class ContactsScreen : Behaviour
         c.RecentsEmpty = EmptyNote(c.RecentScroll.Owner, "No calls yet");
 
         c.Browser = c.Panel.AddComponent<ContactGroupModelBrowser>();
-        (c.Browser.searchField, c.Browser.destinationListObject, c.Browser.scroll) = (c.Search, c.ContactRows, c.ContactScroll);
+        (c.Browser.searchField, c.Browser.destinationListObject, c.Browser.scroll, c.Browser.withLetters) = (c.Search, c.ContactRows, c.ContactScroll, true);
         c.Recents = c.Panel.AddComponent<ContactGroupRecentsModelBrowser>();
         c.Recents.destinationListObject = c.RecentRows;
         return c;
@@ -156,6 +156,17 @@ public sealed class ContactsScreen : Behaviour
         action.Owner.AddComponent<ContactActionTip>().Connect(action, tip.Owner);
         (r.actionButton, r.selectionButton) = (action, select);
 
+        // The letter row the row becomes for a letter entry: the letter in the accent colour, on the row's stripe.
+        var letter = new SceneObject("Letter", row);
+        letter.AddComponent<RectTransform>().Stretch();
+        var letterRow = letter.AddComponent<ContactTextLetter>();
+        letterRow.background = letter.AddComponent<Image>();
+        (letterRow.background.Sprite, letterRow.background.Type, letterRow.background.Color, letterRow.background.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, Stripe, false);
+        letterRow.textfield = ScreenKit.SingleLine(letter, "Text", "", TypeScale.Title, TextAnchor.MiddleLeft, UiShell.Accent);
+        letterRow.textfield.Margin = new Vector4(16, 0, 16, 0);
+        letter.SetActive(false);
+        r.letterRow = letterRow;
+
         foreach (var (status, color) in new[] { (EventStatus.inbound, ScreenKit.Good), (EventStatus.outbound, UiShell.Accent), (EventStatus.missed, new Color(0.95f, 0.7f, 0.2f)) })
             r.contactEventButtonGraphicsList.Add(new ContactButtonEventGraphics { contactEventStatus = status, color = color, icon = UiArt.Circle });
         return row;
@@ -169,11 +180,39 @@ public sealed class ContactsScreen : Behaviour
         if (_listening) return;
         _listening = true;
         QOV.Activities.ActivityManager.NewModelList.AddListener(OnGroups);
+        QOV.Activities.ActivityManager.ContactGroupModelChange.AddListener(OnGroupChange);
     }
 
     protected override void OnDestroyed()
     {
-        if (_listening) QOV.Activities.ActivityManager.NewModelList.RemoveListener(OnGroups);
+        if (!_listening) return;
+        QOV.Activities.ActivityManager.NewModelList.RemoveListener(OnGroups);
+        QOV.Activities.ActivityManager.ContactGroupModelChange.RemoveListener(OnGroupChange);
+    }
+
+    /// <summary>The published groups (the live models, which the selection changes in place).</summary>
+    private List<ContactGroupModel> _groups = new();
+
+    /// <summary>The group whose tab was clicked again: it was deselected, while its contacts stay listed.</summary>
+    private ContactGroupModel? _deselected;
+
+    private void OnGroupChange(ContactGroupModel group)
+    {
+        if (group.state == ContactGroupModelState.Unselected) _deselected = group;
+    }
+
+    /// <summary>
+    /// A click on the selected tab deselects its group, and the list keeps showing it: the tab is selected again
+    /// (a frame later, once every listener has heard the change), so one tab always says what is listed.
+    /// </summary>
+    private void KeepOneTabSelected()
+    {
+        var deselected = _deselected;
+        _deselected = null;
+        if (deselected == null || _groups.Count == 0 || _groups.Any(g => g.state == ContactGroupModelState.Selected)) return;
+        if (!_groups.Contains(deselected) || deselected.CloneModel() is not ContactGroupModel again) return;
+        again.state = ContactGroupModelState.Selected;
+        QOV.Activities.ActivityManager.ContactGroupProposedModelChange.Invoke(again);
     }
 
     /// <summary>A reply with no group selected shows "All": the screen never opens on an empty list when there are contacts.</summary>
@@ -181,6 +220,7 @@ public sealed class ContactsScreen : Behaviour
     {
         if (target != null || models is not { Count: > 0 } || models[0].GetType() != typeof(ContactGroupModel)) return;
         var groups = models.OfType<ContactGroupModel>().ToList();
+        _groups = groups;
         if (groups.Any(g => g.state == ContactGroupModelState.Selected)) return;
         if (groups.FirstOrDefault(g => g.contactGroupName == ContactsManager.AllGroupName)?.CloneModel() is not ContactGroupModel all) return;
         all.state = ContactGroupModelState.Selected;
@@ -206,6 +246,7 @@ public sealed class ContactsScreen : Behaviour
     /// <summary>Shown with the idle card, unless the workflow panel or a form stands where it would.</summary>
     protected override void OnLateUpdate()
     {
+        KeepOneTabSelected();
         if (workflowPanel == null) return;
         var show = homeCard is { ActiveSelf: true } && !workflowPanel.ActiveSelf;
         if (Panel.ActiveSelf != show) Panel.SetActive(show);

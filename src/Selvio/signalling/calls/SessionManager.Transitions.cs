@@ -8,6 +8,8 @@ public sealed partial class SessionManager
     /// <summary>Carries out one call transition, then brings the workspace sessions and the participant list in line.</summary>
     public IEnumerator ExecuteSessionTransition(Session deviceNewSession, CallTransition callTransition)
     {
+        // Announced once the workspace follows the transition (below): kept per run, as runs may overlap at their waits.
+        bool? announce = null;
         var init = Init;
         var current = CurrentSession;
         var currentType = CurrentType;
@@ -25,7 +27,7 @@ public sealed partial class SessionManager
                     if (currentType == SessionType.outgoing) _notifRinger?.StopRing();
                     if (InitializationManager._isCall) yield return current.EndCall();
                 }
-                ActivityManager.CallStateChanged.Invoke(false);
+                announce = false;
                 if (init != null) init._isSession = false;
                 HideIncomingPrompt();
                 break;
@@ -42,7 +44,7 @@ public sealed partial class SessionManager
                 if (currentType == SessionType.ongoing)
                 {
                     if (init != null) init._toCall = init._isSession = true;
-                    ActivityManager.CallStateChanged.Invoke(true);
+                    announce = true;
                 }
                 break;
             case CallTransition.create:
@@ -53,19 +55,19 @@ public sealed partial class SessionManager
                     _notifRinger?.StartRing(deviceNewSession.sessionid);
                 }
                 if (init != null) init._isSession = true;
-                ActivityManager.CallStateChanged.Invoke(true);
+                announce = true;
                 break;
             case CallTransition.receive:
                 Receive(deviceNewSession, current);
                 break;
             case CallTransition.proceed:
                 _notifRinger?.StopRing();
-                SetCallFlags(true, true);
+                announce = SetCallFlags(true, true);
                 break;
             case CallTransition.answer:
             case CallTransition.join:
                 if (init != null) init._toCall = init._isSession = true;
-                ActivityManager.CallStateChanged.Invoke(true);
+                announce = true;
                 break;
             case CallTransition.reject:
                 Toast("{0} is busy, call discarded!", 5, true, CurrentNames());
@@ -73,7 +75,7 @@ public sealed partial class SessionManager
                 StartRoutine(QuitCallForMyThisDevice(currentId), nameof(QuitCallForMyThisDevice));
                 _notifRinger?.StopRing();
                 if (init != null) init._isSession = false;
-                ActivityManager.CallStateChanged.Invoke(false);
+                announce = false;
                 break;
             case CallTransition.close:
                 if (currentIsDefault)
@@ -95,7 +97,7 @@ public sealed partial class SessionManager
             case CallTransition.block:
                 Notify("Other device in a call...", 0);
                 HideIncomingPrompt();
-                SetCallFlags(false, true);
+                announce = SetCallFlags(false, true);
                 break;
             case CallTransition.end:
                 if (currentIsDefault && sessionIdToAcceptOrReject == 0)
@@ -110,14 +112,14 @@ public sealed partial class SessionManager
                     _notifRinger?.StopRing();
                 }
                 if (InitializationManager._isCall && current != null) StartRoutine(current.EndCall(), nameof(WorkspaceSession.EndCall));
-                SetCallFlags(false, false);
+                announce = SetCallFlags(false, false);
                 HideIncomingPrompt();
                 break;
             case CallTransition.hold:
                 Toast("Call with {0} on hold...", 5, false, NewNames());
                 HideIncomingPrompt();
                 if (init != null) init._isSession = false;
-                ActivityManager.CallStateChanged.Invoke(true);
+                announce = true;
                 break;
             case CallTransition.unhold:
                 Toast("Call with {0} unholded...", 5, false, NewNames());
@@ -128,7 +130,7 @@ public sealed partial class SessionManager
                     if (!init._isSession)
                     {
                         init._isSession = true;
-                        ActivityManager.CallStateChanged.Invoke(true);
+                        announce = true;
                     }
                 }
                 break;
@@ -143,6 +145,9 @@ public sealed partial class SessionManager
         }
 
         CommonTail(deviceNewSession, callTransition);
+        // The listeners (the contact rows' call or add button among them) read the current session, which only
+        // the common tail brings in line.
+        if (announce is { } callState) ActivityManager.CallStateChanged.Invoke(callState);
         yield return null;
     }
 
@@ -264,11 +269,12 @@ public sealed partial class SessionManager
         CoreEventPrompterClass.CallCoreEventPrompter(0, null, null);
     }
 
-    private void SetCallFlags(bool callDue, bool announce)
+    /// <summary>Sets the call flags; answers the call state the transition is to announce.</summary>
+    private bool SetCallFlags(bool callDue, bool announce)
     {
         var init = Init;
         if (init != null) init._toCall = init._isSession = callDue;
-        ActivityManager.CallStateChanged.Invoke(announce);
+        return announce;
     }
 
     public void updateContextProvider(ContextStatus contextProvider, long contextProviderDeviceId,
