@@ -695,6 +695,16 @@ public sealed class CallViewPanelsTests : IDisposable
                 Assert.False(Overlap(rect, at), $"the camera button {name} {rect} covers {other} {at} at {width}x{height}");
         }
 
+        // The stamps, opened from the stamp tool, lie over the picture inside the shared view and over no other panel.
+        var tools = _h.S.Screens.Tools;
+        tools.Picker.Pressed();
+        new UiDrawList().Build(UiLayout.Measurer);
+        var stamps = Of(tools.Picker.panel!);
+        Assert.True(stamps.XMin >= view.XMin && stamps.XMax <= view.XMax && stamps.YMin >= view.YMin && stamps.YMax <= view.YMax, $"the stamps {stamps} leave the shared view {view} at {width}x{height}");
+        foreach (var (name, rect) in panels.Where(p => p.Name != "shared view"))
+            Assert.False(Overlap(stamps, rect), $"the stamps {stamps} cover {name} {rect} at {width}x{height}");
+        tools.Picker.Close();
+
         // The chat toggle and its badge stand clear of the bar's other controls; the open chat panel takes the
         // participant list's lane, which stands back, and covers nothing else.
         var chat = _h.S.ChatPanel;
