@@ -64,6 +64,10 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>Whether the "+" key can be pressed now.</summary>
     public bool PlusKeyEnabled => _keys[9].Owner.ActiveInHierarchy && _keys[9].Interactable;
 
+    /// <summary>The card every form shows in, and the dimming behind it.</summary>
+    public SceneObject Panel => _panel;
+    public SceneObject Backdrop => _backdrop;
+
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
         var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
