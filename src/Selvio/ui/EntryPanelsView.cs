@@ -70,7 +70,9 @@ public sealed class EntryPanelsView : Behaviour
 
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
+        // A form asks for input: it lies over the sheets it can open from (the settings page's "Verify email"),
+        // under the toasts and prompts.
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", NotesScreen.NotesLayer + 2);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view._canvas = canvasObject.GetComponent<Canvas>()!;
         view.panels = panels;
