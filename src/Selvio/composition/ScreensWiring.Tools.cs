@@ -72,7 +72,7 @@ public static partial class ScreensWiring
         (SceneObject Control, string Text)[] tips =
         [
             (t.Pen.Owner, "Pen: draw on the picture"),
-            (t.Stamp.Owner, "Stamps: choose one, click the picture to put it there, double-click to leave it"),
+            (t.Stamp.Owner, "Stamp: click the picture to put it there, double-click to leave it; press again for the other stamps"),
             (t.Erase.Owner, "Click: undo the last annotation. Hold: clear all"),
             (t.MuteSpeaker.Owner, "Mute the sound of the call"),
             (t.PushToTalk.Owner, "Push to talk: the others hear you only while Talk (V) is held"),
@@ -180,8 +180,15 @@ public static partial class ScreensWiring
             ScreenKit.Tip(button.Owner, names[i]);
             (t.StampButtons[i], t.StampIds[i]) = (button, id);
         }
+        // The first press takes the stamp last chosen, at once and without covering the picture; a press while the
+        // stamp is the tool already opens the others.
         var press = t.Stamp.Owner.AddComponent<EventTrigger>();
-        press.Click += _ => t.Picker.Pressed();
+        var wasTool = false;
+        press.PointerDown += _ => wasTool = t.Stamp.IsOn;
+        press.Click += _ =>
+        {
+            if (wasTool) t.Picker.Pressed();
+        };
         // Choosing the pen puts the stamps away.
         t.Pen.ValueChanged += on =>
         {

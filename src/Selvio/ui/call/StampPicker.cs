@@ -4,9 +4,9 @@ using Engine.UI;
 using Workspace;
 
 /// <summary>
-/// The call bar's stamp picker: pressing the stamp tool opens the stamps on offer above it, and the one chosen
-/// becomes the stamp tool (its picture on the tool's button) and the tool in use. It closes with a choice, a
-/// second press on the stamp tool, or Escape.
+/// The call bar's stamp picker: pressing the stamp tool while it is the tool opens the stamps on offer, and the one
+/// chosen becomes the stamp tool (its picture on the tool's button) and the tool in use. It closes with a choice,
+/// another press on the stamp tool, the pen, or Escape.
 /// </summary>
 public sealed class StampPicker : Behaviour
 {
@@ -19,7 +19,7 @@ public sealed class StampPicker : Behaviour
 
     public bool Open => panel is { ActiveSelf: true };
 
-    /// <summary>The stamp tool was pressed: the picker opens, or closes when it was open.</summary>
+    /// <summary>The stamp tool was pressed while it was the tool: the picker opens, or closes when it was open.</summary>
     public void Pressed() => panel?.SetActive(!Open);
 
     public void Close() => panel?.SetActive(false);

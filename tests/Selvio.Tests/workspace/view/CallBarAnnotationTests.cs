@@ -69,6 +69,10 @@ public sealed class CallBarAnnotationTests : IDisposable
     [Fact]
     public void The_stamp_tool_offers_every_stamp_with_its_picture_and_the_one_chosen_is_placed_and_stays_the_stamp_tool()
     {
+        // The first press takes the stamp last chosen without covering the picture; the next opens the others.
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.False(Tools.Picker.Open);
+        Assert.Equal(AnnotationTools.StampSymbol, _f.Scene.localParticipant.curSymbol!.symbolId);
         Click(Middle(Tools.Stamp.Owner));
         Assert.True(Tools.Picker.Open);
         // Every stamp on offer is a kind of its own, drawn with its own picture; the cursor and the lines are not offered.
@@ -91,9 +95,12 @@ public sealed class CallBarAnnotationTests : IDisposable
         Click(Middle(Tools.Pen.Owner));
         Assert.Equal(8, Assert.Single(Placed()).symbolId);
 
-        // The stamp tool keeps the star: picked again, the next stamp is a star; a second press puts the picker away.
+        // The stamp tool keeps the star: picked again, the next stamp is a star; the picker opens and closes on the
+        // presses that follow.
         Click(Middle(Tools.Stamp.Owner));
         Assert.Equal(8, _f.Scene.localParticipant.curSymbol!.symbolId);
+        Assert.False(Tools.Picker.Open);
+        Click(Middle(Tools.Stamp.Owner));
         Assert.True(Tools.Picker.Open);
         Click(Middle(Tools.Stamp.Owner));
         Assert.False(Tools.Picker.Open);
