@@ -72,7 +72,7 @@ public static partial class ScreensWiring
         (SceneObject Control, string Text)[] tips =
         [
             (t.Pen.Owner, "Pen: draw on the picture"),
-            (t.Stamp.Owner, "Stamp: click the picture to put it there, double-click to leave it; press again for the other stamps"),
+            (t.Stamp.Owner, "Stamp: click to place, double-click to leave; again for others"),
             (t.Erase.Owner, "Click: undo the last annotation. Hold: clear all"),
             (t.MuteSpeaker.Owner, "Mute the sound of the call"),
             (t.PushToTalk.Owner, "Push to talk: the others hear you only while Talk (V) is held"),
