@@ -9,15 +9,14 @@ public sealed class ParticipantsShownInCall : Behaviour
     /// <summary>A call is set up or runs.</summary>
     public Func<bool> inCall = () => false;
     /// <summary>Another panel (the open chat) has the list's lane.</summary>
-    public Func<bool>? laneTaken;
+    public Func<bool> laneTaken = () => throw new HookNotWiredException(nameof(ParticipantsShownInCall) + "." + nameof(laneTaken));
 
     protected override void OnUpdate() => Apply();
 
     public void Apply()
     {
         if (group == null) return;
-        var taken = laneTaken ?? throw new HookNotWiredException(nameof(ParticipantsShownInCall) + "." + nameof(laneTaken));
-        var show = participants > 0 && inCall() && !taken();
+        var show = participants > 0 && inCall() && !laneTaken();
         group.Alpha = show ? 1 : 0;
     }
 }
