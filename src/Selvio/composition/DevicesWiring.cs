@@ -16,6 +16,8 @@ public sealed class Devices
     public SmartglassScreenDimming Dimming = null!;
     public PushNotification Push = null!;
     public Hotkey MuteHotkey = null!, HangUpHotkey = null!;
+    public QuickContactsView QuickContacts = null!;
+    public Button Help = null!;
     public readonly List<VoiceCommand> VoiceCommands = new();
 }
 
@@ -56,9 +58,13 @@ public static class DevicesWiring
         d.Vuzix.virtualCursor = cursor;
 
         d.Dimming = Dimming(ui, s);
+        d.QuickContacts = QuickContacts(ui, s, d);
 
         foreach (var control in Controls(ui).ToList())
             if (Words(control) is { } command) d.VoiceCommands.Add(command);
+        // "Help" shows the badge of every word that can be said.
+        var help = d.Help.Owner.GetComponent<VoiceCommand>()!;
+        d.Help.Clicked += help.Help;
 
         d.MuteHotkey = HotkeyOn(s.Screens.Mute, MuteKeys);
         d.HangUpHotkey = HotkeyOn(s.Screens.HangUp, HangUpKeys);
@@ -84,6 +90,35 @@ public static class DevicesWiring
         dimming.mainCamera = s.Shell.MainCamera;
         dimming.defaultColor = s.Shell.MainCamera.BackgroundColor;
         return dimming;
+    }
+
+    /// <summary>
+    /// The quick contacts: a strip under the home card, shown while the RealWear behaviour runs, with a button for
+    /// each of the first contacts of the address book it collected and "Help" at its end.
+    /// </summary>
+    private static QuickContactsView QuickContacts(SceneObject ui, MainScene s, Devices d)
+    {
+        const int Places = 3;
+        const float Width = 96, Gap = 8, HelpWidth = 72;
+        var canvas = ScreenKit.Canvas(ui, "Quick contacts canvas", ScreenKit.Layers.Screens + 1);
+        var strip = ScreenKit.Panel(canvas, "Quick contacts", Vector2.Zero, new Vector2(24, 111), new Vector2(400, 56), ScreenKit.Card);
+        var view = canvas.AddComponent<QuickContactsView>();
+        (view.realWear, view.strip, view.home) = (d.RealWear, strip.Owner, s.Screens.Status.home);
+        (view.buttons, view.names) = (new Button[Places], new Label[Places]);
+        for (var i = 0; i < Places; i++)
+        {
+            var place = i;
+            var button = ScreenKit.TextButton(strip.Owner, "Quick contact " + (i + 1), "", new Vector2(0, 0.5f), new Vector2(Gap + i * (Width + Gap), 0), new Vector2(Width, 40), UiShell.Accent);
+            button.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+            button.Clicked += () => view.Call(place);
+            (view.buttons[i], view.names[i]) = (button, button.Owner.GetComponentInChildren<Label>(true)!);
+            view.names[i].FontSize = TypeScale.Caption;
+            button.Owner.SetActive(false);
+        }
+        d.Help = ScreenKit.TextButton(strip.Owner, "Help", "Help", new Vector2(1, 0.5f), new Vector2(-Gap, 0), new Vector2(HelpWidth, 40), new Color(0.3f, 0.33f, 0.4f));
+        d.Help.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+        strip.Owner.SetActive(false);
+        return view;
     }
 
     /// <summary>Every button, toggle and dropdown of the interface, in tree order.</summary>

@@ -11,6 +11,15 @@ public static class EntryWiring
         var panels = EntryPanels.Create(ui);
         var view = EntryPanelsView.Create(ui, panels, workspace);
         EntryKeys.ReturnOrEnterPressed = view.ReturnOrEnterPressed;
+        // The screen dims behind the keypad as it opens, the keypad itself taking keys at once; the animator sits
+        // on the canvas, which stays active, as its triggers switch their animator's object on. Hidden, the view
+        // takes the keypad and the dimming away at once.
+        var dim = view.Backdrop.GetComponent<Engine.UI.Image>()!;
+        var dimmed = dim.Color;
+        var animator = panels.Keypad.keypadPanelAnimator = view.Owner.AddComponent<Engine.UI.Animator>();
+        animator.AddTrigger(CoreEventKeypadListenerClass.ShowTrigger, new Engine.UI.AnimationClip("Keypad show", 0.2f)
+            .Track(t => dim.Color = dimmed with { A = dimmed.A * Math.Min(1, t / 0.2f) }, () => dim.Color = dimmed));
+        animator.Enabled = false;
         return (panels, view);
     }
 }

@@ -31,6 +31,7 @@ public sealed class MainScene
     public ClientNoteDB Notes = null!;
     public NotesScreen NotesScreen = null!;
     public ChatClient Chat = null!;
+    public ChatPanel ChatPanel = null!;
     public ProtocolError ProtocolError = null!;
     public WorkspaceSessionManager Workspace = null!;
     public EntryPanels Entry = null!;
@@ -121,7 +122,8 @@ public sealed class MainScene
         ui.AddComponent<EventSystemOptimization>();
         s.Speak = PushToTalkView.Create(ui);
         (s.Entry, s.EntryView) = EntryWiring.Build(ui, s.Workspace);
-        s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen;
+        // A "v" typed into a text field (the chat's input among them) is a letter, not the talk key.
+        s.Speak.keyboardTakenByTextEntry = () => s.Entry.AnyOpen || Engine.UI.EventSystem.Current?.CurrentSelected?.GetComponent<Engine.UI.InputField>() != null;
         s.EntryView.registration = s.Registration;
         s.Registration.keypad = s.Entry.Keypad;
         s.Backdrop = WaitingBackdrop.Create(ui, s.Initialization, s.EntryView);
@@ -144,6 +146,7 @@ public sealed class MainScene
         s.SharedResources = WorkspaceWiring.Build(shared);
         VoiceWiring.Build(s.Root, s.SharedResources, s.Entry);
         s.Chat = SceneWiring.Build(s);
+        s.ChatPanel = ChatWiring.Build(ui, s);
         s.Render = RenderWiring.Build(s, configuration, desktop ?? NoDesktopServices.Instance);
 
         // Scene references.

@@ -67,6 +67,8 @@ public static class SceneWiring
                 "Pen" or "FlatPen" or "AirPen" or "Eraser" => SymbolTemplates.Pen(obj, SymbolNames[id] == "Eraser"),
                 "Line" or "EraseLine" => SymbolTemplates.Line(obj, SymbolNames[id] == "EraseLine"),
                 "FrameLine" => SymbolTemplates.FrameLine(obj),
+                // The square keeps its plain quad; the stamps with a picture of their own show it.
+                var name when name != "Square" && UiArt.StampNames.Contains(name) => SymbolTemplates.Stamp(obj, UiArt.StampPicture(name)),
                 _ => SymbolTemplates.Stamp(obj),
             };
             symbol.symbolId = id;

@@ -21,6 +21,10 @@ public sealed class AnnotationTools
 
     public Toggle Pen = null!, Stamp = null!;
     public UiEventSymbolClass PenTool = null!, StampTool = null!;
+    /// <summary>The stamps on offer, opened from the stamp tool; each button chooses the stamp of the same place in <see cref="StampIds"/>.</summary>
+    public StampPicker Picker = null!;
+    public Button[] StampButtons = [];
+    public int[] StampIds = [];
     public Toggle[] ColourToggles = [];
     public UiEventColorClass[] ColourPickers = [];
     public UiEventFlushClass Erase = null!;
@@ -68,7 +72,7 @@ public static partial class ScreensWiring
         (SceneObject Control, string Text)[] tips =
         [
             (t.Pen.Owner, "Pen: draw on the picture"),
-            (t.Stamp.Owner, "Stamp: click the picture to put it there, double-click to leave it"),
+            (t.Stamp.Owner, "Stamp: click to place, double-click to leave; again for others"),
             (t.Erase.Owner, "Click: undo the last annotation. Hold: clear all"),
             (t.MuteSpeaker.Owner, "Mute the sound of the call"),
             (t.PushToTalk.Owner, "Push to talk: the others hear you only while Talk (V) is held"),
@@ -112,6 +116,7 @@ public static partial class ScreensWiring
         (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol]);
         (follow.symbolTable, follow.focusedScene) = (() => SceneWiring.symbolTable, RenderWiring.FocusedSceneManager);
 
+        BuildStampPicker(callBar, t);
         BuildColours(callBar, t);
         BuildErase(callBar, t);
         BuildAudioSwitches(callBar, scene, s);
@@ -147,6 +152,49 @@ public static partial class ScreensWiring
         t.AirDrawSwitch = t.AirDraw.Owner.AddComponent<UiEventAirDrawMode>();
         t.AirDrawSwitch.toggle = t.AirDraw;
         t.AirDraw.ValueChanged += _ => t.AirDrawSwitch.CycleAirDrawMode();
+    }
+
+    /// <summary>
+    /// The stamps on offer, in two rows in the shared view's lower left corner above the call bar, on the menus'
+    /// layer: over the picture while open, until a stamp is chosen, never over the panels beside the view.
+    /// </summary>
+    private static void BuildStampPicker(SceneObject bar, AnnotationTools t)
+    {
+        var names = UiArt.StampNames;
+        const float Button = 44, Step = 48, Columns = 6;
+        var panel = ScreenKit.Panel(bar.Parent!, "Stamps", Vector2.Zero, new Vector2(ViewLeft + 8, CallBarTop + 16), new Vector2(Columns * Step + 12, 2 * Step + 12), ScreenKit.Card);
+        ScreenKit.Layer(panel.Owner, ScreenKit.Layers.Menus);
+        t.Picker = bar.AddComponent<StampPicker>();
+        (t.Picker.stampTool, t.Picker.stampToggle, t.Picker.panel) = (t.StampTool, t.Stamp, panel.Owner);
+        t.Picker.stampIcon = t.Stamp.Owner.Children.First(c => c.Name == "Icon").GetComponent<Image>();
+        t.Picker.symbolTable = () => SceneWiring.symbolTable;
+        (t.StampButtons, t.StampIds) = (new Button[names.Length], new int[names.Length]);
+        for (var i = 0; i < names.Length; i++)
+        {
+            var at = new Vector2(8 + Button / 2 + i % Columns * Step, -8 - Button / 2 - i / (int)Columns * Step);
+            var picture = ScreenKit.Sprite(UiArt.StampPicture(names[i]));
+            var (button, icon) = ScreenKit.RoundButton(panel.Owner, names[i], new Vector2(0, 1), at, Button, ControlColor, picture);
+            icon.Owner.GetComponent<RectTransform>()!.SizeDelta = new Vector2(30, 30);
+            var id = Array.IndexOf(SceneWiring.SymbolNames, names[i]);
+            button.Clicked += () => t.Picker.Choose(id, picture);
+            ScreenKit.Tip(button.Owner, names[i]);
+            (t.StampButtons[i], t.StampIds[i]) = (button, id);
+        }
+        // The first press takes the stamp last chosen, at once and without covering the picture; a press while the
+        // stamp is the tool already opens the others.
+        var press = t.Stamp.Owner.AddComponent<EventTrigger>();
+        var wasTool = false;
+        press.PointerDown += _ => wasTool = t.Stamp.IsOn;
+        press.Click += _ =>
+        {
+            if (wasTool) t.Picker.Pressed();
+        };
+        // Choosing the pen puts the stamps away.
+        t.Pen.ValueChanged += on =>
+        {
+            if (on) t.Picker.Close();
+        };
+        panel.Owner.SetActive(false);
     }
 
     /// <summary>One swatch for each colour offered, one of them lit: the colour the next annotation takes.</summary>

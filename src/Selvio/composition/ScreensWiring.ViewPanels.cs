@@ -45,6 +45,9 @@ public static partial class ScreensWiring
     /// <summary>Where the shared view begins: right of the participant list's column.</summary>
     public const float ViewLeft = 356;
 
+    /// <summary>The height of the panel that says whose view shows, at the bottom of the column left of the view.</summary>
+    public const float ProviderStatusHeight = 84;
+
     /// <summary>The audio switches the call's controls flip: they start as the audio does, with the speaker on.</summary>
     private static UiEventAudioSystem NewAudioSystem(SceneObject ui)
     {
@@ -203,7 +206,7 @@ public static partial class ScreensWiring
     /// </summary>
     private static (SceneObject Panel, Label Status, Label First, Label Second, Label Third) BuildProviderStatus(SceneObject sharedView)
     {
-        var panel = ScreenKit.Panel(sharedView, "Provider status", new Vector2(0, 0), new Vector2(-12, 0), new Vector2(ViewLeft - 36, 84), ScreenKit.Card);
+        var panel = ScreenKit.Panel(sharedView, "Provider status", new Vector2(0, 0), new Vector2(-12, 0), new Vector2(ViewLeft - 36, ProviderStatusHeight), ScreenKit.Card);
         panel.Pivot = new Vector2(1, 0);
         var status = ScreenKit.Line(panel.Owner, "Status", "", TypeScale.Body, 6, 26, TextAnchor.MiddleLeft, UiShell.Accent);
         var first = ScreenKit.Line(panel.Owner, "First description", "", TypeScale.Body, 32, 22, TextAnchor.MiddleRight);

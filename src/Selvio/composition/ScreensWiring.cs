@@ -150,6 +150,10 @@ public static partial class ScreensWiring
         var id = ScreenKit.Line(home.Owner, "Id", "", TypeScale.Body, 62, 26, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var number = ScreenKit.Line(home.Owner, "Phone number", "", TypeScale.Body, 86, 24, TextAnchor.MiddleCenter, ScreenKit.Muted);
         var status = ScreenKit.Line(home.Owner, "Status", "", TypeScale.Body, 114, 28);
+        // Lit around the call button while the keypad shows, however it was opened.
+        var keypadOpen = ScreenKit.Panel(home.Owner, "Keypad open", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(308, 58), UiShell.Accent with { A = 0.45f });
+        keypadOpen.Owner.GetComponent<Image>()!.RaycastTarget = false;
+        keypadOpen.Owner.SetActive(false);
         s.CallByNumber = ScreenKit.TextButton(home.Owner, "Call with phone number", "Call with phone number", new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(300, 50), UiShell.Accent);
         s.Feedback = ScreenKit.TextButton(home.Owner, "Feedback", "Feedback", new Vector2(0.5f, 0), new Vector2(-124, 40), new Vector2(112, 40), ControlColor);
         var feedback = s.Feedback.Owner.AddComponent<UiEventFeedback>();
@@ -162,6 +166,8 @@ public static partial class ScreensWiring
         s.ShowWorkflows.Clicked += () => QOV.Activities.ActivityManager.ShowWorkflowUi.Invoke(true);
         s.KeypadButton = home.Owner.AddComponent<CoreEventKeypadClass>();
         scene.Entry.Keypad.keypadToggle = s.KeypadButton.keypadUiToggle;
+        var keypadLook = scene.Entry.Keypad.keypadToggleGraphics = home.Owner.AddComponent<ToggleGraphics>();
+        keypadLook.buttonON = keypadOpen.Owner;
         s.CallByNumber.Clicked += () =>
         {
             s.KeypadButton.keypadUiToggle.isOn = !scene.Entry.Keypad.keypadVisibleCurrent;

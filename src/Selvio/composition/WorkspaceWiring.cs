@@ -100,6 +100,8 @@ public static class WorkspaceWiring
         var shown = panel.AddComponent<ParticipantsShownInCall>();
         shown.group = group;
         shown.inCall = () => Selvio.wsSesMngr?.currentSession?.sessiontype is SessionType.ongoing or SessionType.outgoing;
+        // The lane is the list's own until the chat panel, built with the main scene's screens, shares it (ChatWiring).
+        shown.laneTaken = () => false;
         QOV.Activities.ActivityManager.SessionParticipantListModelChange.AddListener(models =>
         {
             shown.participants = models.Count;

@@ -82,6 +82,8 @@ public partial class ContactsManager :
         var reselected = selectedName == null ? null : contactGroupModelList.FirstOrDefault(g => g.contactGroupName == selectedName);
         foreach (var g in contactGroupModelList) g.state = g == reselected ? ContactGroupModelState.Selected : ContactGroupModelState.Unselected;
         ActivityManager.NewModelList.Invoke(contactGroupModelList.Cast<Model>().ToList(), null);
+        // The address book as received, for those who keep their own pick of it (the quick contacts).
+        CoreEventUpdateContactsClass.CallCoreEventUpdateContacts(book);
     }
 
     /// <summary>Stable, in the culture-aware order of the sort keys (a missing key sorts first).</summary>

@@ -23,6 +23,7 @@ public static class ConsoleToGui
         {
             myLog.Append(safe).Append('\n');
             if (myLog.Length > MaxLength) myLog.Remove(0, myLog.Length - MaxLength);
+            _version++;
         }
     }
 
@@ -37,6 +38,17 @@ public static class ConsoleToGui
         }
     }
 
+    /// <summary>Counts the messages kept so far: a reader sees new text by it even once the length stays at its cap.</summary>
+    public static long Version
+    {
+        get
+        {
+            lock (lockobj) return _version;
+        }
+    }
+
+    private static long _version;
+
     public static int Length
     {
         get
@@ -47,6 +59,10 @@ public static class ConsoleToGui
 
     internal static void Clear()
     {
-        lock (lockobj) myLog.Clear();
+        lock (lockobj)
+        {
+            myLog.Clear();
+            _version++;
+        }
     }
 }

@@ -64,9 +64,15 @@ public sealed class EntryPanelsView : Behaviour
     /// <summary>Whether the "+" key can be pressed now.</summary>
     public bool PlusKeyEnabled => _keys[9].Owner.ActiveInHierarchy && _keys[9].Interactable;
 
+    /// <summary>The card every form shows in, and the dimming behind it.</summary>
+    public SceneObject Panel => _panel;
+    public SceneObject Backdrop => _backdrop;
+
     public static EntryPanelsView Create(SceneObject parent, EntryPanels panels, WorkspaceSessionManager? workspace = null)
     {
-        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", ScreenKit.Layers.Panels);
+        // A form asks for input: it lies over the sheets it can open from (the settings page's "Verify email"),
+        // under the toasts and prompts.
+        var canvasObject = ScreenKit.Canvas(parent, "Entry canvas", NotesScreen.NotesLayer + 2);
         var view = canvasObject.AddComponent<EntryPanelsView>();
         view._canvas = canvasObject.GetComponent<Canvas>()!;
         view.panels = panels;

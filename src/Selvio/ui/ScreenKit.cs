@@ -169,6 +169,28 @@ public static class ScreenKit
         return scaler;
     }
 
+    /// <summary>
+    /// Makes a placed <paramref name="view"/> a masked scrolling column: rows stacked from its top, as wide as the
+    /// view less <paramref name="rightPadding"/> (the scroll bar's lane), the column as tall as its rows.
+    /// </summary>
+    public static (ScrollRect Scroll, RectTransform Rows) ScrollColumn(SceneObject view, float spacing, float rightPadding, float barThickness)
+    {
+        view.AddComponent<Image>().Color = Color.Clear;
+        view.AddComponent<Mask>().ShowMaskGraphic = false;
+        var scroll = view.AddComponent<ScrollRect>();
+        var rows = new SceneObject("Rows", view);
+        var rowsRect = rows.AddComponent<RectTransform>();
+        (rowsRect.AnchorMin, rowsRect.AnchorMax, rowsRect.Pivot, rowsRect.AnchoredPosition, rowsRect.SizeDelta) =
+            (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var column = rows.AddComponent<VerticalLayoutGroup>();
+        (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, spacing);
+        column.Padding = new RectOffset(0, rightPadding, 0, 0);
+        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = rowsRect;
+        Scrollbar(scroll, barThickness);
+        return (scroll, rowsRect);
+    }
+
     public static readonly Color ScrollTrack = new(1f, 1f, 1f, 0.08f);
     public static readonly Color ScrollHandle = new(0.65f, 0.68f, 0.74f, 0.9f);
 

@@ -1,20 +1,22 @@
 using Engine;
 using Engine.UI;
 
-/// <summary>The participant list shows only while it has rows and a call is set up or runs.</summary>
+/// <summary>The participant list shows only while it has rows, a call is set up or runs and no other panel has its lane.</summary>
 public sealed class ParticipantsShownInCall : Behaviour
 {
     public CanvasGroup? group;
     public int participants;
     /// <summary>A call is set up or runs.</summary>
     public Func<bool> inCall = () => false;
+    /// <summary>Another panel (the open chat) has the list's lane.</summary>
+    public Func<bool> laneTaken = () => throw new HookNotWiredException(nameof(ParticipantsShownInCall) + "." + nameof(laneTaken));
 
     protected override void OnUpdate() => Apply();
 
     public void Apply()
     {
         if (group == null) return;
-        var show = participants > 0 && inCall();
+        var show = participants > 0 && inCall() && !laneTaken();
         group.Alpha = show ? 1 : 0;
     }
 }

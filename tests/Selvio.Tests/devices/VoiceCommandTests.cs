@@ -168,6 +168,54 @@ public sealed class VoiceCommandTests : IDisposable
     }
 
     [Fact]
+    public void On_realwear_the_downloaded_address_book_fills_the_quick_contacts_under_the_home_card_whose_press_calls_after_a_yes_and_Help_shows_the_words()
+    {
+        var h = Device(RuntimePlatform.Android, "RealWear HMT-1");
+        h.S.Initialization._isLoggedin = true;
+        var strip = h.S.Devices.QuickContacts;
+        h.Loop.RunSeconds(0.5);
+        Assert.True(strip.strip!.ActiveInHierarchy);
+        Assert.DoesNotContain(strip.buttons, b => b.Owner.ActiveSelf);
+
+        // The contacts download's reply, as the server sends it: its shared group first, each contact once.
+        h.S.Contacts.FillContacts(contacts.AddressBookFixtures.Full, null);
+        h.Loop.RunSeconds(0.5);
+        Assert.Equal(["Eve Zeta", "Bea Beta"], strip.names.Take(2).Select(n => n.Text));
+        Assert.All(strip.buttons, b => Assert.True(b.Owner.ActiveSelf));
+        Assert.Contains("Eve Zeta", VoiceCommand.commandsDict.Keys);
+
+        ContactModel? called = null;
+        UiEventCallClass.uiEventCallDelegate call = c => called = c;
+        UiEventCallClass.uiEventCall += call;
+        var pointer = new ScreenPointer(_input, h.Loop);
+        try
+        {
+            Drawn();
+            pointer.Click(ScreenPointer.OnScreen(strip.buttons[1].Owner).Center);
+            h.Loop.RunSeconds(0.5);
+            Assert.Equal("Call to Bea Beta", h.S.Screens.Prompter.prompterMessage!.Text);
+            Drawn();
+            pointer.Click(ScreenPointer.OnScreen(h.S.Screens.Accept.Owner).Center);
+            h.Loop.RunSeconds(0.5);
+            Assert.Equal("20", called?.id);
+        }
+        finally
+        {
+            UiEventCallClass.uiEventCall -= call;
+        }
+
+        // "Help": every badge of a word on screen plays its highlight.
+        Drawn();
+        var badges = VoiceCommand.commandsDict.Values.SelectMany(l => l).Where(c => c.tooltip is { ActiveInHierarchy: true }).Distinct().ToList();
+        Assert.Contains(badges, c => c.Owner == strip.buttons[0].Owner);
+        Assert.DoesNotContain(badges, c => c.animator?.IsPlaying == true);
+        pointer.Click(ScreenPointer.OnScreen(h.S.Devices.Help.Owner).Center);
+        h.Loop.RunFrames(2);
+        Assert.NotEmpty(badges);
+        Assert.All(badges, c => Assert.True(c.animator?.IsPlaying, c.Owner.Name + "'s badge did not play"));
+    }
+
+    [Fact]
     public void Quick_contacts_come_from_the_address_book_once_each_and_a_yes_to_the_prompt_calls_the_contact()
     {
         var h = Device(RuntimePlatform.Android, "RealWear HMT-1");

@@ -22,11 +22,13 @@ namespace SelvioTests.e2e;
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
 /// sync (whether the catalog synchronisation has handled a catalog and every batch it queued),
-/// voice (the voice path as one line), record on|off (the record toggle), quit.
+/// voice (the voice path as one line), record on|off (the record toggle), chat-toggle (the call bar's chat toggle),
+/// chat-send TEXT and chat-return TEXT (typed into the chat's input line, sent by its button or by Return), chat (the
+/// chat panel as one line), quit.
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, sync done B, stamped, no-scene, symbols ..., record RECORDING FILE, unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, sync done B, stamped, no-scene, symbols ..., record RECORDING FILE, chat ..., unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
@@ -261,6 +263,22 @@ public static class ClientChild
                 break;
             case "symbols":
                 SaySymbols(scene);
+                break;
+            case "chat-toggle":
+                // The call bar's chat toggle, as a click on it.
+                scene.ChatPanel.Toggle.OnPointerClick(new Engine.UI.PointerEventData());
+                break;
+            case "chat-send":
+            case "chat-return":
+                // Typed into the panel's input line, then its Send button clicked or Return pressed at its end.
+                scene.ChatPanel.Input.Text = rest;
+                if (words[0] == "chat-send") scene.ChatPanel.Send.OnPointerClick(new Engine.UI.PointerEventData());
+                else scene.ChatPanel.Input.OnSubmit.Invoke(scene.ChatPanel.Input.Text);
+                break;
+            case "chat":
+                var chatPanel = scene.ChatPanel;
+                Say($"chat open={chatPanel.View.Open} shown={chatPanel.Panel.ActiveInHierarchy} badge={(chatPanel.Badge.ActiveSelf ? scene.Chat.unreadMessagesText!.Text : "-")} "
+                    + $"input={chatPanel.Input.Text.Replace(' ', '_')} lines={string.Join("|", chatPanel.View.Lines.Select(l => (l.Peer ? "peer:" : "own:") + l.Text.Replace(' ', '_')))}");
                 break;
             case "record":
                 // The bottom row's record toggle, as a click on it.

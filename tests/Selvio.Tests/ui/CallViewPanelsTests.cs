@@ -530,6 +530,90 @@ public sealed class CallViewPanelsTests : IDisposable
         Assert.Equal(0f, Alpha(list));
     }
 
+    [Fact]
+    public void The_chat_opens_from_the_call_bar_sends_on_Return_keeps_the_keys_for_typing_shows_the_console_and_closes_by_Escape_or_its_button()
+    {
+        InitializationManager._userFirstName = "Ada";
+        InCall();
+        var chat = _h.S.ChatPanel;
+        var participants = Scene.FindObjectOfType<ParticipantsShownInCall>()!.group!;
+        ActivityManager.SessionParticipantListModelChange.Invoke([new SessionParticipantModel { userId = 7, deviceId = 700, firstName = "Bea" }]);
+        var keys = new ManualInputSource();
+        Input.SetSource(keys);
+        void Key(KeyCode key)
+        {
+            keys.Press(key);
+            Frames(1);
+            keys.Release(key);
+            Frames(2);
+        }
+        try
+        {
+            chat.Toggle.OnPointerClick(new PointerEventData());
+            Frames(6);
+            Assert.True(chat.Panel.ActiveInHierarchy && chat.View.Open);
+            Assert.Equal(0f, participants.Alpha);
+            Assert.Equal("No messages yet: type one below and press Send", chat.View.empty!.Text);
+
+            // Typing: a "v" is a letter, not the talk key; Return sends and the line keeps the keyboard.
+            var talked = new List<bool>();
+            UiEventSpeakClass.uiEventSpeakDelegate talk = talked.Add;
+            UiEventSpeakClass.uiEventSpeak += talk;
+            chat.Input.ActivateInputField();
+            keys.Type("Open the valve");
+            keys.Press(KeyCode.V);
+            Frames(2);
+            Assert.Empty(talked);
+            keys.Release(KeyCode.V);
+            Key(KeyCode.Return);
+            var line = Assert.Single(chat.View.Lines);
+            Assert.Matches(@"^\[\d\d.\d\d.\d\d\] Ada: Open the valve$", line.Text);
+            Assert.False(line.Peer);
+            Assert.Equal("", chat.Input.Text);
+            Assert.True(chat.Input.IsFocused);
+
+            // The log tab shows the console, and goes on following it once the console is full.
+            chat.LogTab.OnPointerClick(new PointerEventData());
+            for (var i = 0; i < 400; i++) ConsoleToGui.Append("console line " + i);
+            Frames(2);
+            Assert.Equal(("console line 399", UiShell.Accent), (chat.View.Lines.Last().Text, chat.View.tabFaces[1].Color));
+            ConsoleToGui.Append("console line 400");
+            Frames(2);
+            Assert.Equal("console line 400", chat.View.Lines.Last().Text);
+            // The event log has the chat's line as its notification said it, without its marks.
+            chat.EventsTab.OnPointerClick(new PointerEventData());
+            Frames(2);
+            Assert.Equal(line.Text, chat.View.Lines.Last().Text);
+            chat.ChatTab.OnPointerClick(new PointerEventData());
+            Frames(2);
+            Assert.Equal([line], chat.View.Lines);
+
+            // Escape closes it as the call bar's other panels, the toggle goes off and the list comes back.
+            chat.Input.DeactivateInputField();
+            Key(KeyCode.Escape);
+            Frames(6);
+            Assert.False(chat.Panel.ActiveSelf || chat.Toggle.IsOn || chat.View.Open);
+            Assert.Equal(1f, participants.Alpha);
+            // Without a text field in focus the "v" is the talk key again.
+            keys.Press(KeyCode.V);
+            Frames(2);
+            keys.Release(KeyCode.V);
+            Frames(2);
+            UiEventSpeakClass.uiEventSpeak -= talk;
+            Assert.Equal([true, false], talked);
+
+            chat.Toggle.OnPointerClick(new PointerEventData());
+            Frames(6);
+            chat.Close.OnPointerClick(new PointerEventData());
+            Frames(6);
+            Assert.False(chat.Panel.ActiveSelf || chat.Toggle.IsOn);
+        }
+        finally
+        {
+            Input.Reset();
+        }
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 800)]
@@ -609,6 +693,44 @@ public sealed class CallViewPanelsTests : IDisposable
                 $"the camera button {name} {rect} lights {lit} at {width}x{height}");
             foreach (var (other, at) in others.Concat(cameras.Where(b => b != camera).Select(b => (b.Owner.Name, Rect: Of(b.Owner)))))
                 Assert.False(Overlap(rect, at), $"the camera button {name} {rect} covers {other} {at} at {width}x{height}");
+        }
+
+        // The stamps, opened from the stamp tool, lie over the picture inside the shared view and over no other panel.
+        var tools = _h.S.Screens.Tools;
+        tools.Picker.Pressed();
+        new UiDrawList().Build(UiLayout.Measurer);
+        var stamps = Of(tools.Picker.panel!);
+        Assert.True(stamps.XMin >= view.XMin && stamps.XMax <= view.XMax && stamps.YMin >= view.YMin && stamps.YMax <= view.YMax, $"the stamps {stamps} leave the shared view {view} at {width}x{height}");
+        foreach (var (name, rect) in panels.Where(p => p.Name != "shared view"))
+            Assert.False(Overlap(stamps, rect), $"the stamps {stamps} cover {name} {rect} at {width}x{height}");
+        tools.Picker.Close();
+
+        // The chat toggle and its badge stand clear of the bar's other controls; the open chat panel takes the
+        // participant list's lane, which stands back, and covers nothing else.
+        var chat = _h.S.ChatPanel;
+        _h.S.Chat.SetUnreadMessages(12);
+        new UiDrawList().Build(UiLayout.Measurer);
+        foreach (var part in new[] { chat.Toggle.Owner, chat.Badge })
+            foreach (var (other, at) in others.Where(o => o.Name != chat.Toggle.Owner.Name))
+                Assert.False(Overlap(Of(part), at), $"the chat toggle's {part.Name} {Of(part)} covers {other} {at} at {width}x{height}");
+        chat.Toggle.OnPointerClick(new PointerEventData());
+        Frames(8);
+        new UiDrawList().Build(UiLayout.Measurer);
+        var lane = Of(chat.Panel);
+        // Room for some five lines of the conversation at the smallest window.
+        var conversation = Of(chat.View.scroll!.Owner).Height / chat.Canvas.GetComponent<Canvas>()!.ScaleFactor;
+        Assert.True(conversation >= 100, $"the conversation is {conversation} units tall at {width}x{height}");
+        Assert.True(chat.Panel.ActiveInHierarchy && lane.XMin >= 0 && lane.YMin >= 0 && lane.XMax <= width && lane.YMax <= height, $"the chat panel {lane} at {width}x{height}");
+        Assert.Equal(0f, participants.GetComponent<CanvasGroup>()!.Alpha);
+        foreach (var (name, rect) in panels.Where(p => p.Name != "participant list").Append(("status bar", Of(c.StatusBar.Owner))))
+            Assert.False(Overlap(lane, rect), $"the chat panel {lane} covers {name} {rect} at {width}x{height}");
+        var inside = new[] { chat.ChatTab.Owner, chat.LogTab.Owner, chat.EventsTab.Owner, chat.Close.Owner, chat.Input.Owner, chat.Send.Owner, chat.View.scroll!.Owner };
+        foreach (var control in inside)
+        {
+            var at = Of(control);
+            Assert.True(at.XMin >= lane.XMin && at.XMax <= lane.XMax && at.YMin >= lane.YMin && at.YMax <= lane.YMax, $"{control.Name} {at} leaves the chat panel {lane} at {width}x{height}");
+            foreach (var other in inside.Where(o => o != control))
+                Assert.False(Overlap(at, Of(other)), $"{control.Name} {at} covers {other.Name} {Of(other)} at {width}x{height}");
         }
     }
 

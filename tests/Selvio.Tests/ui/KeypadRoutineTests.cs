@@ -63,4 +63,31 @@ public sealed class KeypadRoutineTests : IDisposable
         KeypadController.CloseOtherKeypadsEvent("numberkeypad_forceclose");
         Assert.False(Keypad.keypadVisibleCurrent);
     }
+
+    [Fact]
+    public void The_keypad_opened_from_elsewhere_switches_its_toggle_on_silently_lights_its_look_and_plays_its_show_and_hide()
+    {
+        var toggle = _h.S.Screens.KeypadButton.keypadUiToggle;
+        var notices = 0;
+        toggle.onValueChanged += _ => notices++;
+        var triggers = new List<string>();
+        Keypad.keypadPanelAnimator!.TriggerSet += triggers.Add;
+        var lit = Keypad.keypadToggleGraphics!.buttonON!;
+        var dim = _h.S.EntryView.Backdrop.GetComponent<Engine.UI.Image>()!;
+        var dimmed = dim.Color.A;
+
+        // The workflow panel's "Call" opens it, not its toggle.
+        CoreEventKeypadClass.CallCoreEventKeypad(true, 1);
+        _h.Loop.RunFrames(1);
+        Assert.Equal((true, 0, true), (toggle.isOn, notices, lit.ActiveSelf));
+        Assert.Equal([CoreEventKeypadListenerClass.ShowTrigger], triggers);
+        Assert.True(dim.Color.A < dimmed, "the screen behind the keypad darkens at once instead of dimming");
+        _h.Loop.RunSeconds(0.3);
+        Assert.Equal(dimmed, dim.Color.A);
+
+        CoreEventKeypadClass.CallCoreEventKeypad(false, -1);
+        _h.Loop.RunFrames(1);
+        Assert.Equal((false, false), (toggle.isOn, lit.ActiveSelf));
+        Assert.Equal([CoreEventKeypadListenerClass.ShowTrigger, CoreEventKeypadListenerClass.HideTrigger], triggers);
+    }
 }

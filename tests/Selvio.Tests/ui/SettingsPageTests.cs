@@ -34,6 +34,13 @@ public sealed class SettingsPageTests : IDisposable
 
     private void Click(SceneObject obj) => Click(OnScreen(obj).Center);
 
+    private static bool Under(SceneObject? obj, SceneObject root)
+    {
+        for (; obj != null; obj = obj.Parent)
+            if (obj == root) return true;
+        return false;
+    }
+
     private string[] Rows() => Page.Rows.Children.Select(r => r.Name).ToArray();
 
     /// <summary>The row of that name; a section header of the same name comes before it.</summary>
@@ -67,6 +74,38 @@ public sealed class SettingsPageTests : IDisposable
         ScrollTo(name);
         Click(Row(name).FindChild("Button")!);
         _h.Loop.RunFrames(1);
+    }
+
+    [Fact]
+    public void Verify_email_on_the_user_page_opens_the_email_entry_over_the_page_where_it_is_typed_into()
+    {
+        InitializationManager._userEmailAddress = "ada@example.org";
+        try
+        {
+            OpenFromWorkflows();
+            OpenSubPage("User Settings");
+            ScrollTo("Verify email");
+            // What the row's button does.
+            Row("Verify email").GetComponent<UiEventEmailVerification>()!.TriggerEmailVerification();
+            _h.Loop.RunSeconds(0.5);
+            Assert.True(_h.S.Entry.EmailPanel.currentEmailPanelState);
+            Assert.True(Page.Page.ActiveInHierarchy);
+            new UiDrawList().Build(UiLayout.Measurer);
+            // The form lies over the page: a press on its field lands on the form, and the address is there to edit.
+            var field = _h.S.EntryView.Panel.GetComponentsInChildren<RectTransform>().First(r => r.Owner.Name == "Box" && r.Owner.ActiveInHierarchy).Owner;
+            _input.MousePosition = OnScreen(field).Center;
+            _input.PressMouse();
+            _h.Loop.RunFrames(1);
+            var hit = EventSystem.Current!.PressedPointers[PointerEventData.MousePointerId].PressRaycast!.Owner;
+            _input.ReleaseMouse();
+            _h.Loop.RunFrames(1);
+            Assert.True(Under(hit, _h.S.EntryView.Panel), "the press went to " + hit.Name);
+            Assert.Equal("ada@example.org", _h.S.Entry.EmailEntry.emailInputField.text);
+        }
+        finally
+        {
+            InitializationManager._userEmailAddress = "";
+        }
     }
 
     [Fact]

@@ -78,19 +78,8 @@ public sealed class ContactsScreen : Behaviour
         var view = new SceneObject(name, panel);
         var rect = view.AddComponent<RectTransform>();
         (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax) = (new Vector2(left, 0), new Vector2(right, 1), offsetMin, offsetMax);
-        view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = view.AddComponent<ScrollRect>();
-        var rows = new SceneObject("Rows", view);
-        var rowsRect = rows.AddComponent<RectTransform>();
-        (rowsRect.AnchorMin, rowsRect.AnchorMax, rowsRect.Pivot, rowsRect.AnchoredPosition, rowsRect.SizeDelta) = (new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = rows.AddComponent<VerticalLayoutGroup>();
-        (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, 2);
-        column.Padding = new RectOffset(0, 14, 0, 0);
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = rowsRect;
-        ScreenKit.Scrollbar(scroll, 8);
-        return (scroll, rows);
+        var (scroll, rows) = ScreenKit.ScrollColumn(view, 2, 14, 8);
+        return (scroll, rows.Owner);
     }
 
     private static Label EmptyNote(SceneObject view, string text)

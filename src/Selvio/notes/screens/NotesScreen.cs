@@ -503,20 +503,8 @@ public sealed class NotesScreen
         var view = new SceneObject(name, parent);
         var viewRect = view.AddComponent<RectTransform>();
         (viewRect.AnchorMin, viewRect.AnchorMax, viewRect.OffsetMin, viewRect.OffsetMax) = (Vector2.Zero, Vector2.One, offsetMin, offsetMax);
-        view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = view.AddComponent<ScrollRect>();
-        var rows = new SceneObject("Rows", view);
-        var rowsRect = rows.AddComponent<RectTransform>();
-        (rowsRect.AnchorMin, rowsRect.AnchorMax, rowsRect.Pivot, rowsRect.AnchoredPosition, rowsRect.SizeDelta) =
-            (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = rows.AddComponent<VerticalLayoutGroup>();
-        (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, Gap);
-        column.Padding = new RectOffset(0, SettingsPage.ScrollLaneWidth, 0, 0);
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = rowsRect;
-        ScreenKit.Scrollbar(scroll, 10);
-        return (view, rows, scroll);
+        var (scroll, rows) = ScreenKit.ScrollColumn(view, Gap, SettingsPage.ScrollLaneWidth, 10);
+        return (view, rows.Owner, scroll);
     }
 
     private static Button SmallButton(SceneObject parent, string name, string caption, Vector2 fromRight, float width)

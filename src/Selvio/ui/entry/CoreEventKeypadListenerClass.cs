@@ -30,6 +30,11 @@ public class CoreEventKeypadListenerClass : Behaviour
 
     /// <summary>The control that opens the number keypad; switched off when the keypad closes from elsewhere.</summary>
     public EntryToggle? keypadToggle;
+    /// <summary>The keypad toggle's look, lit while the keypad shows however it was opened.</summary>
+    public ToggleGraphics? keypadToggleGraphics;
+    /// <summary>Plays the keypad's show and hide animations.</summary>
+    public Engine.UI.Animator? keypadPanelAnimator;
+    public const string ShowTrigger = "KeypadShow", HideTrigger = "KeypadHide";
 
     /// <summary>The number field of each state (set in the scene) and the country code they share.</summary>
     public Func<int, EntryInputField?> keypadInputFieldFor = _ => null;
@@ -93,6 +98,9 @@ public class CoreEventKeypadListenerClass : Behaviour
     {
         DynamicFps.forceFastMode = true;
         KeypadController.CloseOtherKeypadsEvent(PanelName);
+        if (!keypadVisibleCurrent) SceneObjectHelper.SetTriggerAndEnable(keypadPanelAnimator, ShowTrigger);
+        keypadToggle?.SetIsOnWithoutNotify(true);
+        ShowToggle(true);
         keypadVisibleCurrent = true;
         // Laid out as it appears, not a frame later.
         keypadState = state;
@@ -113,11 +121,20 @@ public class CoreEventKeypadListenerClass : Behaviour
         if (field != null) field.text = "";
         if (countryCodeTextField != null) countryCodeTextField.text = "";
         if (keypadpanelCanvasGroup != null) keypadpanelCanvasGroup.interactable = false;
+        if (keypadVisibleCurrent) SceneObjectHelper.SetTriggerAndEnable(keypadPanelAnimator, HideTrigger);
+        ShowToggle(false);
         keypadVisibleCurrent = false;
         _offScreenSince = Time.Now;
         ApplyLayout(-1);
         swooshAudio?.Play();
         yield return null;
+    }
+
+    private void ShowToggle(bool on)
+    {
+        if (keypadToggleGraphics == null) return;
+        keypadToggleGraphics.modelStatusToVisualize = on;
+        keypadToggleGraphics.UpdateModelVisualization();
     }
 
     private void OnCloseKeypads(string requestingKeypad) => CloseThisKeypad(requestingKeypad);

@@ -15,4 +15,7 @@ public sealed class EntryToggle
             onValueChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Sets the state without the change notice: the control shows what happened elsewhere.</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
 }

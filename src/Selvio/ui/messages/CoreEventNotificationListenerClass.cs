@@ -62,7 +62,7 @@ public class CoreEventNotificationListenerClass : Behaviour
             }
             return;
         }
-        var text = messageContent.TextForDisplay();
+        var text = ChatClient.Unmarked(messageContent.TextForDisplay());
         StopRoutine(waitForNotificationDisplay);
         // An empty message clears the toast: it shows nothing, so it must not stay as an empty strip.
         if (text.Length == 0)
@@ -95,7 +95,8 @@ public class CoreEventNotificationListenerClass : Behaviour
                 yield break;
             }
             var next = messages.Dequeue();
-            var text = Shorten(next.message.TextForDisplay());
+            // A chat line comes with its colour marks, which a label here would print.
+            var text = Shorten(ChatClient.Unmarked(next.message.TextForDisplay()));
             MessagePanel.Show(notificationTextField, notificationCanvasGroup, text, 1);
             DebugLog.Log($"notification: {text}");
             messageAudio?.Play();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.UI;
 using QOV.Activities;
 
 /// <summary>
@@ -42,6 +43,16 @@ public sealed class ChatClient : Behaviour
     public string inputText = "";
     /// <summary>The shown tab's text.</summary>
     public string text = "";
+    /// <summary>The console's count of appended messages when the log tab last took its text.</summary>
+    public long oldLogVersion = -1;
+    /// <summary>The input line takes the keyboard again on the next frame: the next line can be typed at once.</summary>
+    public bool refocus;
+
+    /// <summary>The panel's input line and send button, and the badge with its count; set with the panel.</summary>
+    public InputField? inputField;
+    public Button? sendButton;
+    public SceneObject? messageCountBG;
+    public Label? unreadMessagesText;
 
 
     public long chatUserID => InitializationManager._deviceId;
@@ -73,7 +84,22 @@ public sealed class ChatClient : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void OnStart() => fontSize = tab == CurrentTab.Log ? logFontSize : chatFontSize;
+    protected override void OnStart()
+    {
+        fontSize = tab == CurrentTab.Log ? logFontSize : chatFontSize;
+        if (sendButton != null) sendButton.Clicked += Send;
+        if (inputField == null) return;
+        inputField.OnValueChanged.AddListener(typed =>
+        {
+            SetInput(typed);
+            if (typed != inputText) inputField.SetTextWithoutNotify(inputText);
+        });
+        // On a phone the keyboard's own key sends; elsewhere Return (or the keypad's Enter) at the end of the line.
+        if (!Mobile) inputField.OnSubmit.AddListener(_ => Send());
+        SetUnreadMessages(unreadMessages);
+    }
+
+    private static bool Mobile => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     private void OnCallState(bool calling) => savedCallState = calling;
 
@@ -94,11 +120,19 @@ public sealed class ChatClient : Behaviour
             string line = "[" + now.ToString("HH'" + sep + "'mm'" + sep + "'ss", CultureInfo.InvariantCulture) + "] " + first + ": " + inputText;
             int id = users.Values.Sum(u => u.messages.Count);
             me.messages.Add(new ChatMessage { message = line, messageId = id, user = first });
-            inputText = "";
+            ClearInput();
+            // The field lets go of the keyboard when it submits, after this: it takes it back on the next frame.
+            refocus = !Mobile && inputField != null;
             UpdateChatMessages();
             Store();
         }
-        else if (string.IsNullOrWhiteSpace(inputText)) inputText = "";
+        else if (string.IsNullOrWhiteSpace(inputText)) ClearInput();
+    }
+
+    private void ClearInput()
+    {
+        inputText = "";
+        inputField?.SetTextWithoutNotify("");
     }
 
     /// <summary>
@@ -232,6 +266,18 @@ public sealed class ChatClient : Behaviour
     public static string PlainText(string line) => line.Replace("<", "<\u200B");
 
     /// <summary>
+    /// A line as the screens show it, whose labels read no markup: the peer's colour marks and the breaks that
+    /// kept a typed tag from being read are taken out; <paramref name="peer"/> says whether it was a peer's line.
+    /// </summary>
+    public static string Unmarked(string line, out bool peer)
+    {
+        peer = line.StartsWith(PeerLineStart, StringComparison.Ordinal);
+        return line.Replace(PeerLineStart, "").Replace(PeerLineEnd, "").Replace("<\u200B", "<");
+    }
+
+    public static string Unmarked(string line) => Unmarked(line, out _);
+
+    /// <summary>
     /// Orders by the time of day in each line, counting a day on whenever the time goes backwards in messageId
     /// order; keeps messageId order when a line has no readable time or two stamps are equal.
     /// </summary>
@@ -300,7 +346,19 @@ public sealed class ChatClient : Behaviour
 
     protected override void OnUpdate()
     {
-        // The desktop's debug log goes to the standard output and keeps no text in memory: the log tab shows what was put into it.
+        if (refocus && inputField != null && PanelOpen)
+        {
+            refocus = false;
+            inputField.ActivateInputField();
+        }
+        // The console keeps only its newest characters, so once full its length stays put while its text moves
+        // on: the log follows the count of messages appended instead.
+        if (tab == CurrentTab.Log && PanelOpen && ConsoleToGui.Version != oldLogVersion)
+        {
+            oldLogVersion = ConsoleToGui.Version;
+            tabs[1] = ConsoleToGui.Text.TrimEnd('\n');
+            oldLog = tabs[1].Length;
+        }
         text = tabs[(int)tab];
     }
 
@@ -325,6 +383,8 @@ public sealed class ChatClient : Behaviour
     {
         unreadMessages = value;
         badgeVisible = value > 0;
+        messageCountBG?.SetActive(badgeVisible);
+        if (unreadMessagesText != null) unreadMessagesText.Text = value > 99 ? "99+" : value.ToString(CultureInfo.InvariantCulture);
     }
 
     public void EndCallChatCleanup(bool isCall)

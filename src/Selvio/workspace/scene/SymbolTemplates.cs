@@ -13,10 +13,12 @@ public static class SymbolTemplates
 
     private static readonly Vector3[] CentredQuad = { new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0) };
 
-    public static SymbolIcon Stamp(SceneObject obj)
+    /// <summary>A stamp: its picture (white where it shows, taking the stamp's colour), or a square of its colour without one.</summary>
+    public static SymbolIcon Stamp(SceneObject obj, Texture2D? picture = null)
     {
         var icon = obj.AddComponent<SymbolIcon>();
         icon.visual = Quad(obj, StampSize, icon.color);
+        if (picture != null) (icon.visual.Material!.Pass, icon.visual.Material.MainTexture) = (RenderPass.UnlitTextured, picture);
         icon.visual.Owner.AddComponent<StampPulse>();
         return icon;
     }

@@ -134,7 +134,7 @@ public class ArAnnotationRenderTests
     private static void PlaceAnnotation(ContextScene scene)
     {
         var participant = scene.localParticipant;
-        var stamp = participant.CreateSymbol(0)!;
+        var stamp = participant.CreateSymbol(AnnotationTools.StampSymbol)!;
         stamp.id = participant.symbols.Count;
         participant.symbols.Add(stamp);
         stamp.SetPosition(Mark - new Vector3(0, 0, 0.01f), false, true);

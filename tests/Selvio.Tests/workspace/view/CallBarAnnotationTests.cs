@@ -67,6 +67,46 @@ public sealed class CallBarAnnotationTests : IDisposable
     }
 
     [Fact]
+    public void The_stamp_tool_offers_every_stamp_with_its_picture_and_the_one_chosen_is_placed_and_stays_the_stamp_tool()
+    {
+        // The first press takes the stamp last chosen without covering the picture; the next opens the others.
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.False(Tools.Picker.Open);
+        Assert.Equal(AnnotationTools.StampSymbol, _f.Scene.localParticipant.curSymbol!.symbolId);
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.True(Tools.Picker.Open);
+        // Every stamp on offer is a kind of its own, drawn with its own picture; the cursor and the lines are not offered.
+        var offered = Tools.StampIds.Select(id => SceneWiring.symbolTable!.Children[id].GetComponent<Symbol>()!).ToArray();
+        Assert.Equal(12, offered.Select(s => s.symbolId).Distinct().Count());
+        Assert.All(offered, s => Assert.IsType<SymbolIcon>(s));
+        var pictures = offered.Where(s => s.symbolId != AnnotationTools.StampSymbol).Select(s => ((SymbolIcon)s).visual!.Material!.MainTexture).ToArray();
+        Assert.Equal(11, pictures.Distinct().Count());
+        Assert.DoesNotContain(null, pictures);
+
+        // The star: chosen in the picker, it is the tool at once and is left on the picture with a click.
+        var star = Array.IndexOf(UiArt.StampNames, "Star");
+        Click(Middle(Tools.StampButtons[star].Owner));
+        Assert.False(Tools.Picker.Open);
+        var stamp = Assert.IsType<SymbolIcon>(_f.Scene.localParticipant.curSymbol);
+        Assert.Equal(8, stamp.symbolId);
+        Assert.Same(UiArt.StampPicture("Star"), stamp.visual!.Material!.MainTexture);
+        Assert.True(Tools.Stamp.IsOn);
+        Click(OnPicture(0.6f, 0.5f));
+        Click(Middle(Tools.Pen.Owner));
+        Assert.Equal(8, Assert.Single(Placed()).symbolId);
+
+        // The stamp tool keeps the star: picked again, the next stamp is a star; the picker opens and closes on the
+        // presses that follow.
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.Equal(8, _f.Scene.localParticipant.curSymbol!.symbolId);
+        Assert.False(Tools.Picker.Open);
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.True(Tools.Picker.Open);
+        Click(Middle(Tools.Stamp.Owner));
+        Assert.False(Tools.Picker.Open);
+    }
+
+    [Fact]
     public void The_colour_chosen_for_the_pen_stays_lit_and_colours_the_next_stroke_after_a_stamp_and_an_undo()
     {
         Click(Middle(Tools.ColourToggles[3].Owner));

@@ -59,7 +59,7 @@ public static class SharedViewWindowChild
             var s = SharedViewScene.Build(out var context);
             var manager = context.scene!.sceneManager!;
             manager.ReadInboundSceneData(SharedViewScene.PeerLinePacket(), false, context.scene, SharedViewScene.Peer);
-            manager.uISymbol(0);
+            manager.uISymbol(AnnotationTools.StampSymbol); // the square: it covers its place whole
             var driver = s.Root.AddComponent<Driver>();
             (driver.scene, driver.context, driver.output, driver.outDir) = (s, context, output, outDir);
         }, new DesktopHostOptions { Offscreen = false, Width = 1280, Height = 720 });
