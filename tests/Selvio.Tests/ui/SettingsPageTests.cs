@@ -110,6 +110,34 @@ public sealed class SettingsPageTests : IDisposable
     }
 
     [Fact]
+    public void The_prepared_action_rows_keep_their_handlers_on_the_page_copy()
+    {
+        int verifications = 0, feedbacks = 0;
+        UiEventEmailVerification.uiEventEmailVerificationDelegate verified = (_, _) => verifications++;
+        Action feedback = () => feedbacks++;
+        UiEventEmailVerification.uiEventEmailVerification += verified;
+        UiEventFeedback.uiEventFeedback += feedback;
+        try
+        {
+            OpenFromWorkflows();
+            ScrollTo("Feedback");
+            Click(Row("Feedback").GetComponentInChildren<Button>()!.Owner);
+            Assert.Equal(1, feedbacks);
+            // The copy locks its own button against a second send, not the template's.
+            Assert.False(Row("Feedback").GetComponentInChildren<Button>()!.Interactable);
+            OpenSubPage("User Settings");
+            ScrollTo("Verify email");
+            Click(Row("Verify email").GetComponentInChildren<Button>()!.Owner);
+            Assert.Equal(1, verifications);
+        }
+        finally
+        {
+            UiEventEmailVerification.uiEventEmailVerification -= verified;
+            UiEventFeedback.uiEventFeedback -= feedback;
+        }
+    }
+
+    [Fact]
     public void Edits_made_with_the_pointer_are_saved_when_the_page_closes_and_loaded_after_a_restart()
     {
         var user = _h.S.Settings.userSettings!;
