@@ -178,4 +178,26 @@ public static class ScreenKit
     /// </summary>
     public static Scrollbar Scrollbar(ScrollRect view, float thickness = 10) =>
         Engine.UI.Scrollbar.Create(view, ScrollbarAxis.Vertical, thickness, ScrollTrack, ScrollHandle);
+
+    /// <summary>A scrolling column of rows filling <paramref name="parent"/> by offsets, with the screens' scroll bar in a lane of its own.</summary>
+    public static (SceneObject View, SceneObject Rows, ScrollRect Scroll) ScrollList(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax, float gap)
+    {
+        var view = new SceneObject(name, parent);
+        var viewRect = view.AddComponent<RectTransform>();
+        (viewRect.AnchorMin, viewRect.AnchorMax, viewRect.OffsetMin, viewRect.OffsetMax) = (Vector2.Zero, Vector2.One, offsetMin, offsetMax);
+        view.AddComponent<Image>().Color = Color.Clear;
+        view.AddComponent<Mask>().ShowMaskGraphic = false;
+        var scroll = view.AddComponent<ScrollRect>();
+        var rows = new SceneObject("Rows", view);
+        var rowsRect = rows.AddComponent<RectTransform>();
+        (rowsRect.AnchorMin, rowsRect.AnchorMax, rowsRect.Pivot, rowsRect.AnchoredPosition, rowsRect.SizeDelta) =
+            (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var column = rows.AddComponent<VerticalLayoutGroup>();
+        (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, gap);
+        column.Padding = new RectOffset(0, SettingsPage.ScrollLaneWidth, 0, 0);
+        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = rowsRect;
+        Scrollbar(scroll, 10);
+        return (view, rows, scroll);
+    }
 }

@@ -504,26 +504,8 @@ public sealed class NotesScreen
     }
 
     /// <summary>A masked scrolling column between <paramref name="offsetMin"/> and <paramref name="offsetMax"/> of its parent, with its scroll bar.</summary>
-    private static (SceneObject View, SceneObject Rows, ScrollRect Scroll) List(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var view = new SceneObject(name, parent);
-        var viewRect = view.AddComponent<RectTransform>();
-        (viewRect.AnchorMin, viewRect.AnchorMax, viewRect.OffsetMin, viewRect.OffsetMax) = (Vector2.Zero, Vector2.One, offsetMin, offsetMax);
-        view.AddComponent<Image>().Color = Color.Clear;
-        view.AddComponent<Mask>().ShowMaskGraphic = false;
-        var scroll = view.AddComponent<ScrollRect>();
-        var rows = new SceneObject("Rows", view);
-        var rowsRect = rows.AddComponent<RectTransform>();
-        (rowsRect.AnchorMin, rowsRect.AnchorMax, rowsRect.Pivot, rowsRect.AnchoredPosition, rowsRect.SizeDelta) =
-            (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
-        var column = rows.AddComponent<VerticalLayoutGroup>();
-        (column.ChildControlWidth, column.ChildForceExpandWidth, column.ChildControlHeight, column.Spacing) = (true, true, true, Gap);
-        column.Padding = new RectOffset(0, SettingsPage.ScrollLaneWidth, 0, 0);
-        rows.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = rowsRect;
-        ScreenKit.Scrollbar(scroll, 10);
-        return (view, rows, scroll);
-    }
+    private static (SceneObject View, SceneObject Rows, ScrollRect Scroll) List(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
+        ScreenKit.ScrollList(parent, name, offsetMin, offsetMax, Gap);
 
     private static Button SmallButton(SceneObject parent, string name, string caption, Vector2 fromRight, float width)
     {
