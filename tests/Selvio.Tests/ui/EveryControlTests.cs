@@ -20,7 +20,9 @@ public sealed class EveryControlTests : IDisposable
         ["Keys/Key < \"<\""] = "takes the last character back, and the field is still empty when the form opens",
         ["Field 0/Box \"|\""] = "the first field has the focus and the caret as the form opens: a click there keeps them",
         ["Status bar/Call button \"End call\""] = "the walk's call is set up in the workspace alone, with no call of the session manager to end (ending a call is tested against the DevServer)",
-        ["Call bar/Pen tool"] = "the pen is the tool in hand as the call opens: pressing it keeps it",
+        ["Call bar/Hang up"] = "as the status bar's End call",
+        ["Call bar/Pen tool"] = "the tool toggles follow the tool of the focused shared view, and the walk's call has none in focus",
+        ["Call bar/Stamp tool"] = "as the pen",
         ["Entry panel/Cancel"] = "the e-mail code form's cancel is sent by the login manager, which listens from the login on; the walk runs without one (pressed below with it listening)",
         ["Feedback/Button \"Feedback\""] = "the feedback is sent by the logged-in session, and the walk runs without a login (the settings page's own test presses it with a listener)",
     };
@@ -155,6 +157,9 @@ public sealed class EveryControlTests : IDisposable
                     control = Reachable().FirstOrDefault(c => Key(c) == key);
                 }
                 if (control == null) continue;
+                // The pointer rests on the control first: what hovering shows (a tooltip, a highlight) is not the press's.
+                _input.MousePosition = ScreenPointer.OnScreen(control.Owner).Center;
+                _h.Loop.RunSeconds(1, 20);
                 var before = Fingerprint();
                 Press(control.Owner);
                 _h.Loop.RunSeconds(0.3, 20);
@@ -209,7 +214,8 @@ public sealed class EveryControlTests : IDisposable
     private string Fingerprint()
     {
         var b = new StringBuilder();
-        foreach (var root in Scene.Roots) Describe(root, b);
+        var tips = Scene.FindObjectsOfType<HoverTip>().Select(t => t.tip).OfType<SceneObject>().ToHashSet();
+        foreach (var root in Scene.Roots) Describe(root, b, tips);
         b.Append("|toasts ").Append(_h.Errors.Count).Append(' ').Append(_h.Notifications.Count);
         b.Append("|stages ").Append(_h.Bus.Count).Append("|requests ").Append(Volatile.Read(ref _requests));
         b.Append("|desktop ").Append(_desktop.Opened.Count).Append(' ').Append(_desktop.Copied.Count).Append(' ').Append(_desktop.OpenedFolders.Count);
@@ -223,9 +229,9 @@ public sealed class EveryControlTests : IDisposable
         return b.ToString();
     }
 
-    private static void Describe(SceneObject obj, StringBuilder b)
+    private static void Describe(SceneObject obj, StringBuilder b, HashSet<SceneObject> tips)
     {
-        if (!obj.ActiveInHierarchy) return;
+        if (!obj.ActiveInHierarchy || tips.Contains(obj)) return;
         b.Append('<').Append(obj.Name);
         foreach (var c in obj.Components)
         {
@@ -241,7 +247,7 @@ public sealed class EveryControlTests : IDisposable
                 case Selectable selectable: b.Append(" x=").Append(selectable.Interactable); break;
             }
         }
-        foreach (var child in obj.Children) Describe(child, b);
+        foreach (var child in obj.Children) Describe(child, b, tips);
         b.Append('>');
     }
 
