@@ -255,6 +255,15 @@ public static class Scene
         Joined();
     }
 
+    private static object? Counterpart(object original, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) =>
+        original switch
+        {
+            SceneObject o => objects.GetValueOrDefault(o),
+            Transform t => objects.TryGetValue(t.SceneObject, out var owner) ? owner.Transform : null,
+            Component c => components.GetValueOrDefault(c),
+            _ => null,
+        };
+
     private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components)
     {
@@ -273,6 +282,9 @@ public static class Scene
                         break;
                     case Transform t when objects.TryGetValue(t.SceneObject, out var mappedOwner):
                         field.SetValue(copy, mappedOwner.Transform);
+                        break;
+                    case Engine.UI.ICopiedWithTree carried:
+                        field.SetValue(copy, carried.CopyWithTree(o => Counterpart(o, objects, components)));
                         break;
                 }
             }

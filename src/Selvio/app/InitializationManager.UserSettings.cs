@@ -20,6 +20,7 @@ public sealed partial class InitializationManager
             case UserSettingsLoadStatus.Loaded when container != null:
                 _userSettings = container;
                 Selvio.settingsRenderer?.LoadSettings(container);
+                Settings.instance?.ClearRunSwitches();
                 if (container.settings != null && ProxyPasswordMigration.Migrate(container.settings, Settings.instance?.networkSettings?.advancedNetworkSettings))
                     RequestSaveUserSettings(false, false);
                 if (container.error != null && container.error.errorstate)

@@ -115,7 +115,13 @@ public sealed partial class MicrophoneCapture : Behaviour
 
     IEnumerator StartMicrophone_AEC()
     {
-        if (!HasMicrophonePermission()) StartMicrophonePermissionNotifier?.Invoke();
+        if (!HasMicrophonePermission())
+        {
+            // The microphone stays closed: the permission routine resets the audio once it has run, and that
+            // start opens it.
+            StartMicrophonePermissionNotifier?.Invoke();
+            yield break;
+        }
         microphoneName = VoiceSettings.Audio.selectedMicrophoneName ?? "";
         audioPlayback?.SetSpeakerphoneMode(false);
         if (androidAudioManager == null)

@@ -32,6 +32,8 @@ public sealed class DiagnosticsWiring
         var output = ScreenKit.Text(panel, "Output", "", TypeScale.Caption, TextAnchor.UpperLeft, UiShell.TextColor);
         var rect = output.Owner.GetComponent<RectTransform>()!;
         (rect.OffsetMin, rect.OffsetMax) = (new Vector2(12, 12), new Vector2(-12, -12));
+        // The panel only shows figures: the pointer goes through it to the keypad, the call bar and whatever lies under it.
+        foreach (var graphic in panel.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
         panel.SetActive(false);
         d.Panel = canvas.AddComponent<DebugScreenRender>();
         (d.Panel.output, d.Panel.debugUIPanel, d.Panel.debugSettings) = (output, panel, s.Settings.debugSettings);

@@ -40,7 +40,7 @@ public static class ServiceWiring
         SessionManager.AutomaticAnswersAllowed = () => s.Settings.userSettings?.automaticAnswersFromContacts == true;
         SignallingServices.RequestPushNotificationId = PushNotification.RequestPushNotificationId;
         SignallingServices.CalculateStatistics = _ => NetworkStatistics.CalculateStatistics();
-        SignallingServices.BackButtonPressed = NotBuilt.Action("menus that close on a back press");
+        SignallingServices.BackButtonPressed = BackButton.Stamp;
         SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
 
         SignallingServices.OpenUrl = url => OpenWebAddress(desktop, url);
@@ -48,12 +48,7 @@ public static class ServiceWiring
         InitializationManager.OpenUrl = url => OpenWebAddress(desktop, url);
         SessionManager.CopyToClipboard = desktop.CopyToClipboard;
         ConnectClipboard(desktop);
-        // The settings page with its export-folder chooser is not built; the platform picker comes with it.
-        QOV.UserSettings.folderPicker = _ =>
-        {
-            NotBuilt.Action("folder picker of the settings page")();
-            return null;
-        };
+        QOV.UserSettings.folderPicker = s.SettingsPage.FolderChooser.Open;
         Application.Quitting -= ShutDownHttpClients;
         Application.Quitting += ShutDownHttpClients;
 

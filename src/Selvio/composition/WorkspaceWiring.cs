@@ -49,7 +49,7 @@ public static class WorkspaceWiring
     private static void Connect()
     {
         // The desktop has no earpiece to route away from.
-        SharedResourceManager.ForceToSpeaker = NotBuilt.Action("loudspeaker routing");
+        SharedResourceManager.ForceToSpeaker = iPhoneSpeaker.ForceToSpeaker;
         UserSettings.DefaultExportRootFolder = () => ExportRootFolder.Default(Application.PersistentDataPath);
     }
 

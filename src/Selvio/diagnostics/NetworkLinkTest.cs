@@ -242,11 +242,18 @@ public static class NetworkLinkTest
         return TakeUploadBandwidth(id);
     }
 
+    // The largest figures a server's record can mean: beyond them (a number too large for a float reads as
+    // infinity) the record is wrong, and the phase failed rather than measured.
+    private const float MaxBandwidthBitsPerSecond = 1e12f, MaxJitterMs = 600_000f;
+
+    /// <summary>A figure of the server's record that counts as a measurement: finite, not negative, not past <paramref name="max"/>.</summary>
+    private static bool Measured(float value, float max) => float.IsFinite(value) && value >= 0 && value <= max;
+
     /// <summary>The server's median upload bandwidth; a missing or unreadable figure is a failure, not a value.</summary>
     private static bool TakeUploadBandwidth(string id)
     {
         var result = FetchResult(id);
-        if (result == null || !(result.bandwidthMedian > 0)) return false;
+        if (result == null || !Measured(result.bandwidthMedian, MaxBandwidthBitsPerSecond) || result.bandwidthMedian <= 0) return false;
         float bytesPerSecond = result.bandwidthMedian * 0.125f;
         NetworkStatistics.UpdateBandwidth("Video", NETWORKSTAT_DIRECTION.SEND, bytesPerSecond);
         StatisticsWindow.bwUpload = bytesPerSecond;
@@ -278,7 +285,7 @@ public static class NetworkLinkTest
         if (checks > 1200) streamer.Stop();
         if (streamer.StatusCode_HttpResponse != 200) return false;
         var result = FetchResult(id);
-        if (result == null || result.jitter < 0) return false;
+        if (result == null || !Measured(result.jitter, MaxJitterMs)) return false;
         float jitter = MathF.Ceiling(result.jitter);
         NetworkStatistics.UpdateJitter("Audio", NETWORKSTAT_DIRECTION.SEND, jitter);
         StatisticsWindow.jitterUp = jitter;

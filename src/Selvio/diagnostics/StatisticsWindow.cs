@@ -160,14 +160,24 @@ public class StatisticsWindow : Behaviour
             _bars = pingGraph.Series.Count > 0 ? pingGraph.Series[0] : pingGraph.AddSeries(GraphKind.Bars, NetworkStatistics.HISTORYSAMPLES, grey);
         }
         FlushQualityValues();
-        Show(qualityText, "-", grey, translate: false);
-        StartRoutine(RefreshRoutine());
-        UpdateGraphs();
+        // Through the label's translator, which would otherwise put its last text back when the window reopens.
+        Show(qualityText, "-", grey);
+        Resume();
     }
 
     protected override void OnActivate()
     {
-        if (_started) UpdateGraphs();
+        if (_started) Resume();
+    }
+
+    /// <summary>
+    /// The window's routines end whenever it is hidden (the settings page closing): each showing starts the
+    /// refresh again, and a check that was under way is seen to its end.
+    /// </summary>
+    private void Resume()
+    {
+        StartRoutine(RefreshRoutine());
+        if (Checking) StartRoutine(FinishCheck());
     }
 
     protected override void OnUpdate()
@@ -256,10 +266,16 @@ public class StatisticsWindow : Behaviour
 
     private IEnumerator CheckRoutine()
     {
+        if (Checking) return Enumerable.Empty<object>().GetEnumerator();
         Checking = true;
         SetButtons(false);
         FlushQualityValues();
         if (!NetworkLinkTest.BWtestRunning) NetworkLinkTest.RunTestInThread();
+        return FinishCheck();
+    }
+
+    private IEnumerator FinishCheck()
+    {
         while (NetworkLinkTest.BWtestRunning) yield return null;
         CalculateQualityValues();
         SaveReport();

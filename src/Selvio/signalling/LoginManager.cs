@@ -450,7 +450,8 @@ public sealed class LoginManager : Behaviour
 
     public void TriggerSubmitEmailPIN(string userSubmittedEmailPIN, int pinContext, bool cancelSubmission)
     {
-        if (pinContext != 3 || userSubmittedEmailPIN == null) return;
+        // The form's cancel button is the e-mail code form's alone and names no context of its own.
+        if (userSubmittedEmailPIN == null || (pinContext != 3 && !cancelSubmission)) return;
         submitEmailPINURL = cancelSubmission
             ? InitializationManager._binaryPath + "/emailmanager?emailpincancel=true"
             : InitializationManager._binaryPath + "/emailmanager?pin=" + SignallingRequest.Escape(userSubmittedEmailPIN);

@@ -200,4 +200,14 @@ public static class ScreenKit
     /// </summary>
     public static Scrollbar Scrollbar(ScrollRect view, float thickness = 10) =>
         Engine.UI.Scrollbar.Create(view, ScrollbarAxis.Vertical, thickness, ScrollTrack, ScrollHandle);
+
+    /// <summary>A scrolling column of rows filling <paramref name="parent"/> by offsets, with the screens' scroll bar in a lane of its own.</summary>
+    public static (SceneObject View, SceneObject Rows, ScrollRect Scroll) ScrollList(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax, float gap)
+    {
+        var view = new SceneObject(name, parent);
+        var viewRect = view.AddComponent<RectTransform>();
+        (viewRect.AnchorMin, viewRect.AnchorMax, viewRect.OffsetMin, viewRect.OffsetMax) = (Vector2.Zero, Vector2.One, offsetMin, offsetMax);
+        var (scroll, rows) = ScrollColumn(view, gap, SettingsPage.ScrollLaneWidth, 10);
+        return (view, rows.Owner, scroll);
+    }
 }

@@ -160,6 +160,29 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_copy_keeps_the_listeners_of_its_own_tree_bound_to_its_counterparts_and_no_others()
+    {
+        var template = SceneObject.CreateTemplate("row");
+        var button = template.AddComponent<Engine.UI.Button>();
+        var holder = template.AddComponent<Holder>();
+        int outside = 0;
+        button.Clicked += holder.Bump;                    // a row's own component
+        button.Clicked += () => holder.Value += 10;       // a closure over it
+        button.Clicked += () => outside++;                // whoever connected the template alone
+
+        var copy = SceneObject.Instantiate(template, new SceneObject("list"));
+        var copied = copy.GetComponent<Holder>()!;
+        copy.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal((11, 0, 0), (copied.Value, holder.Value, outside));
+        // Connecting the same handler again on the copy does not make it run twice.
+        copy.GetComponent<Engine.UI.Button>()!.Clicked += copied.Bump;
+        copy.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(22, copied.Value);
+        button.OnClick.Invoke();
+        Assert.Equal((11, 1), (holder.Value, outside));
+    }
+
+    [Fact]
     public void Pause_and_quit_reach_every_created_component()
     {
         var log = new List<string>();
@@ -189,6 +212,7 @@ public class SceneTests
         public int Value;
         public int Created;
         protected override void OnCreate() => Created++;
+        public void Bump() => Value++;
     }
 
 #if DEBUG

@@ -338,6 +338,15 @@ public sealed class MainSceneWiringTests : IDisposable
     }
 
     [Fact]
+    public void Regaining_the_focus_routes_the_sound_through_the_loudspeaker_service_not_a_stand_in()
+    {
+        _h.Loop.RunSeconds(1);
+        _h.Loop.NotifyFocus(false);
+        _h.Loop.NotifyFocus(true);
+        Assert.DoesNotContain("loudspeaker routing", NotBuilt.Named);
+    }
+
+    [Fact]
     public void The_network_control_request_carries_an_empty_attachment_list()
     {
         var control = new SceneObject("control").AddComponent<Workspace.NetworkControl>();

@@ -64,6 +64,23 @@ public sealed class DevicePermissionTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_microphone_permission_the_capture_asks_and_opens_only_after_the_routine_reset_the_audio()
+    {
+        var microphone = _h.S.SharedResources.microphone!;
+        microphone.Owner.SetActive(true);
+        _h.Loop.RunSeconds(3);
+        Assert.Equal(new[] { DevicePermissionManager.MicrophonePermission }, _phone.Requested);
+        Assert.Null(microphone.androidAudioManager);
+        Assert.False(microphone.audioSystemReady);
+
+        _phone.Granted.Add(DevicePermissionManager.MicrophonePermission);
+        _h.Loop.RunSeconds(7);
+        Assert.False(_h.S.SettingsPage.Permissions.permissionRequestOpen);
+        Assert.NotNull(microphone.androidAudioManager);
+        Assert.Single(_phone.Requested);
+    }
+
+    [Fact]
     public void The_camera_start_up_and_the_camera_list_ask_the_manager()
     {
         Assert.False(CameraClassQOV.HasCameraPermission());

@@ -111,8 +111,11 @@ public sealed class LinkTestTests : IClassFixture<DevServerFixture>, IDisposable
         Assert.Same(bar.networkStatus!.icons[(int)statusBarGrade + 1], bar.networkStatus.imageToModify!.Sprite);
     }
 
-    [Fact]
-    public void A_result_the_server_cannot_give_is_a_failed_phase_not_a_bandwidth()
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"bandwidthMedian\":1e39,\"jitter\":1e39}")] // past a float's range: infinity
+    [InlineData("{\"bandwidthMedian\":-5,\"jitter\":-1}")]
+    public void A_result_the_server_cannot_give_is_a_failed_phase_not_a_bandwidth(string record)
     {
         using var client = new SignallingClient(_fixture.Server, Path.Combine(_root, "failed"), "device-lf-" + Guid.NewGuid().ToString("N")[..8]);
         client.Register(_fixture.Server, "0151" + Random.Shared.Next(1000000, 9999999), "Fay", "Led");
@@ -120,8 +123,8 @@ public sealed class LinkTestTests : IClassFixture<DevServerFixture>, IDisposable
         var window = OpenNetworkSettings(client);
         RunInRealTime(client, () => !NetworkLinkTest.callParameterTestRunning, 30, "a call probe to end");
         StatisticsWindow.bwUpload = 12345;
-        // An empty record for the upload test and for the upload jitter test.
-        _fixture.Server.Faults.Add("/networkcontrol/fetchtestuploadlog", DevServerFault.Status(200, "{}"), times: 2);
+        // The record for the upload test and for the upload jitter test.
+        _fixture.Server.Faults.Add("/networkcontrol/fetchtestuploadlog", DevServerFault.Status(200, record), times: 2);
         window.networkCheckButton!.OnClick.Invoke();
         RunInRealTime(client, () => window.Checking, 5, "the check to start");
         RunInRealTime(client, () => !window.Checking, 90, "the link test");

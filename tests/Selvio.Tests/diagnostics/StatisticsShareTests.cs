@@ -14,6 +14,36 @@ public sealed class StatisticsShareTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    private StatisticsWindow OpenStatistics()
+    {
+        ActivityManager.ShowSettingsUi.Invoke(true);
+        _h.Loop.RunFrames(3);
+        if (_h.S.SettingsPage.Rows.GetComponentInChildren<StatisticsWindow>() is { } shown) return shown;
+        var networkRow = _h.S.SettingsPage.Rows.Children.Last(r => r.Name == "Network Settings");
+        networkRow.FindChild("Button")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        _h.Loop.RunFrames(3);
+        return _h.S.SettingsPage.Rows.GetComponentInChildren<StatisticsWindow>()!;
+    }
+
+    [Fact]
+    public void After_the_settings_close_and_reopen_the_graph_follows_the_pings_and_the_quality_waits_for_a_check()
+    {
+        using var clock = new StatisticsClock();
+        var window = OpenStatistics();
+        Assert.Equal("-", window.qualityText!.Text);
+        _h.S.SettingsPage.Close.OnClick.Invoke();
+        _h.Loop.RunSeconds(1);
+        Assert.False(window.Owner.ActiveInHierarchy);
+
+        Assert.Same(window, OpenStatistics());
+        Assert.Equal("-", window.qualityText.Text);
+        Assert.Equal(StatisticsWindow.grey, window.BarAt(119).Color);
+        NetworkStatistics.UpdatePing("Other", 50, NETWORKSTAT_DIRECTION.SEND, 100);
+        clock.Period();
+        _h.Loop.RunSeconds(1.1);
+        Assert.Equal(window.selvioCyan, window.BarAt(119).Color);
+    }
+
     [Fact]
     public void The_share_button_opens_a_mail_draft_to_support_with_the_report_and_then_has_nothing_left_to_share()
     {

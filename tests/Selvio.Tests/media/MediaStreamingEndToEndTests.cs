@@ -348,21 +348,23 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.Contains("streamidtoreplace=" + quiet.StreamId + "&", getScene.streamer!.EndpointURI);
     }
 
-    [Fact]
-    public void An_upload_that_takes_longer_to_open_than_the_read_and_write_time_out_opens_within_its_request_time_out()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(13)] // past the 12 s a download's set-up may take: the upload's own time-out holds
+    public void An_upload_that_takes_longer_to_open_than_the_read_and_write_time_out_opens_within_its_request_time_out(int delaySeconds)
     {
         HTTPStreamerBase.DefaultReadWriteTimeoutMs = 300;
         StreamWatchdog.PeriodMs = 50;
         MediaCallHarness.UseCookies("A-session");
         var server = new Uri(InitializationManager._binaryPath!);
         // A way to the server that lets the connection wait a second before it carries anything.
-        using var slow = new SlowForwarder(server.Port, TimeSpan.FromSeconds(1));
+        using var slow = new SlowForwarder(server.Port, TimeSpan.FromSeconds(delaySeconds));
         var address = new UriBuilder(server) { Port = slow.Port } + "/upstream?streamtype=image&sid=" + MediaCallHarness.Sid;
         var upload = new HTTPUploadStreamer(new MediaPool<PayloadMedia>(4, "slow"), address, HttpStreamPayloadTypes.Image);
         try
         {
             upload.Start();
-            Assert.True(MediaCallHarness.WaitFor(() => upload.streamReadyForData || upload.StreamState is HttpStreamStates.Error or HttpStreamStates.Closed));
+            Assert.True(MediaCallHarness.WaitFor(() => upload.streamReadyForData || upload.StreamState is HttpStreamStates.Error or HttpStreamStates.Closed, delaySeconds + 15));
             Assert.True(upload.streamReadyForData, "the opening was cut at " + upload.StreamState);
             Assert.True(slow.Delayed);
         }

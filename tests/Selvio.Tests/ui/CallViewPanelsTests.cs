@@ -38,13 +38,16 @@ public sealed class CallViewPanelsTests : IDisposable
     }
 
     /// <summary>A call with one other user, current and announced, logged in.</summary>
-    private WorkspaceSession InCall()
+    private WorkspaceSession InCall() => InCall(_h);
+
+    /// <summary>The same on any main scene.</summary>
+    internal static WorkspaceSession InCall(SpineHarness h)
     {
         InitializationManager._userId = SessionFixtures.Me.ToString();
         InitializationManager._deviceId = SessionFixtures.ThisDevice;
-        _h.S.WorkspaceObject.SetActive(true);
-        _h.S.Initialization._isLoggedin = true;
-        var session = _h.S.Workspace.CreateSession(new Session
+        h.S.WorkspaceObject.SetActive(true);
+        h.S.Initialization._isLoggedin = true;
+        var session = h.S.Workspace.CreateSession(new Session
         {
             sessionid = 41,
             sessiontype = SessionType.ongoing,
@@ -54,9 +57,13 @@ public sealed class CallViewPanelsTests : IDisposable
                 new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
             ],
         });
-        _h.S.Workspace.ActivateSession(session);
+        h.S.Workspace.ActivateSession(session);
         ActivityManager.CallStateChanged.Invoke(true);
-        Frames(6);
+        for (var i = 0; i < 6; i++)
+        {
+            h.Clock.Advance(0.05);
+            h.Loop.Step();
+        }
         return session;
     }
 

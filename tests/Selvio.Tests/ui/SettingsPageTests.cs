@@ -149,6 +149,105 @@ public sealed class SettingsPageTests : IDisposable
     }
 
     [Fact]
+    public void The_prepared_action_rows_keep_their_handlers_on_the_page_copy()
+    {
+        int verifications = 0, feedbacks = 0;
+        UiEventEmailVerification.uiEventEmailVerificationDelegate verified = (_, _) => verifications++;
+        Action feedback = () => feedbacks++;
+        UiEventEmailVerification.uiEventEmailVerification += verified;
+        UiEventFeedback.uiEventFeedback += feedback;
+        try
+        {
+            OpenFromWorkflows();
+            ScrollTo("Feedback");
+            Click(Row("Feedback").GetComponentInChildren<Button>()!.Owner);
+            Assert.Equal(1, feedbacks);
+            // The copy locks its own button against a second send, not the template's.
+            Assert.False(Row("Feedback").GetComponentInChildren<Button>()!.Interactable);
+            OpenSubPage("User Settings");
+            ScrollTo("Verify email");
+            Click(Row("Verify email").GetComponentInChildren<Button>()!.Owner);
+            Assert.Equal(1, verifications);
+        }
+        finally
+        {
+            UiEventEmailVerification.uiEventEmailVerification -= verified;
+            UiEventFeedback.uiEventFeedback -= feedback;
+        }
+    }
+
+    [Fact]
+    public void Reset_user_settings_closes_the_menus_that_close_on_a_back_press()
+    {
+        var c = _h.S.Screens.Controls;
+        c.ImageControlsToggle.IsOn = true;
+        OpenFromWorkflows();
+        OpenSubPage("User Settings");
+        OpenSubPage("Advanced User Settings");
+        ScrollTo("Reset user settings");
+        Click(Row("Reset user settings").GetComponentInChildren<Button>()!.Owner);
+        _h.Loop.RunFrames(1);
+        Assert.False(c.ImageControlsToggle.IsOn);
+    }
+
+    [Fact]
+    public void Select_Folder_opens_the_chooser_at_the_export_root_and_its_choice_becomes_the_target_folder()
+    {
+        var root = Directory.CreateTempSubdirectory("selvio-export-").FullName;
+        try
+        {
+            foreach (var folder in new[] { "Reports/2026", "Archive", ".cache" }) Directory.CreateDirectory(Path.Combine(root, folder));
+            File.WriteAllText(Path.Combine(root, "note.html"), "");
+            QOV.UserSettings.DefaultExportRootFolder = () => root;
+            var user = _h.S.Settings.userSettings!;
+            user.mediaExportRootFolder = "/somewhere/else";
+            var chooser = _h.S.SettingsPage.FolderChooser;
+            string[] Folders() => chooser.rowParent!.Children.Where(r => r.ActiveSelf && !r.IsDestroyed).Select(r => r.Name).ToArray();
+            void Press(string name)
+            {
+                Click(chooser.rowParent!.Children.Single(r => r.Name == name && r.ActiveSelf && !r.IsDestroyed));
+                _h.Loop.RunFrames(1);
+            }
+
+            OpenFromWorkflows();
+            OpenSubPage("User Settings");
+            OpenSubPage("Select Folder");
+            _h.Loop.RunFrames(2);
+            Assert.True(chooser.dialog!.IsShown);
+            Assert.Equal(("Select", "Select"), (chooser.dialog.Title!.Text, chooser.dialog.Buttons[1].Owner.GetComponentInChildren<Label>()!.Text));
+            Assert.Equal(root, chooser.Current);
+            Assert.Equal(new[] { "Archive", "Reports" }, Folders()); // folders only, hidden ones left out
+            Press("Reports");
+            Assert.Equal(Path.Combine(root, "Reports"), chooser.Current);
+            Assert.Equal(new[] { "2026" }, Folders());
+            Press("2026");
+            Assert.Equal("No folders inside", chooser.status!.Text);
+            Click(chooser.up!.Owner);
+            _h.Loop.RunFrames(1);
+            Click(chooser.dialog.Buttons[1].Owner);
+            _h.Loop.RunFrames(2);
+            Assert.False(chooser.dialog.IsShown);
+            Assert.Equal(Path.Combine(root, "Reports"), user.mediaExportRootFolder);
+            Assert.Equal(Path.Combine(root, "Reports"), Row("Target Folder").GetComponent<CustomField>()!.settingsInputField!.Text);
+
+            // Escape cancels: the folder stays.
+            OpenSubPage("Select Folder");
+            _h.Loop.RunFrames(2);
+            Press("Archive");
+            _input.Press(KeyCode.Escape);
+            _h.Loop.Step();
+            _input.Release(KeyCode.Escape);
+            _h.Loop.RunFrames(2);
+            Assert.False(chooser.dialog.IsShown);
+            Assert.Equal(Path.Combine(root, "Reports"), user.mediaExportRootFolder);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Edits_made_with_the_pointer_are_saved_when_the_page_closes_and_loaded_after_a_restart()
     {
         var user = _h.S.Settings.userSettings!;

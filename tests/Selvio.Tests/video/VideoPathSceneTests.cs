@@ -69,6 +69,64 @@ public sealed class VideoPathSceneTests : IDisposable
         Assert.False(bar.cameraButtons[0].toggleToVisualize!.IsOn);
     }
 
+    [Theory]
+    [InlineData("Camera disabled", CameraFacing.Rear, "disabled")]
+    [InlineData("AR Camera", CameraFacing.Rear, "ar")]
+    [InlineData("Back ultra wide", CameraFacing.Rear, "wide")]
+    [InlineData("USB Zoom 4x", CameraFacing.External, "telephoto")]
+    [InlineData("Wide AR", CameraFacing.Rear, "wide")] // wide is asked first
+    [InlineData("Wide selfie", CameraFacing.Front, "front")] // front whatever its name
+    [InlineData("zoomed", CameraFacing.Rear, "telephoto")]
+    [InlineData("Desk camera", CameraFacing.External, "plain")]
+    public void Each_camera_kind_gets_its_button_template(string name, CameraFacing facing, string expected)
+    {
+        var holder = SceneObject.CreateTemplate("templates");
+        var bar = holder.AddComponent<CameraSelect>();
+        SceneObject T(string kind) => new(kind, holder);
+        (bar.cameraButtonTemplate, bar.frontCameraButtonTemplate, bar.wideCameraButtonTemplate) = (T("plain"), T("front"), T("wide"));
+        (bar.telephotoCameraButtonTemplate, bar.disabledCameraButtonTemplate, bar.arCameraButtonTemplate) = (T("telephoto"), T("disabled"), T("ar"));
+        Assert.Equal(expected, bar.TemplateFor(new CameraIdentifier { name = name, facing = facing })!.Name);
+        SceneObject.DestroyImmediate(holder);
+    }
+
+    [Fact]
+    public void A_stored_camera_that_is_gone_starts_the_first_and_turning_the_chosen_off_while_another_is_on_keeps_the_choice()
+    {
+        ShowCallBar();
+        var bar = _h.S.CameraBar;
+        var video = _h.Settings.videoSettings!;
+        video.selectedCameraName = "CAM9 Unplugged camera";
+        bar.StartDefaultCamera();
+        Assert.Equal(bar.cameraIdentifiers![0].description, video.selectedCameraName);
+        Assert.IsType<CameraContextShare>(_m.SelectedContext);
+
+        bar.cameraButtons[1].toggleToVisualize!.IsOn = true;
+        Assert.Equal("Document camera", bar.currentCameraSelectedName);
+        // The group turns the chosen one off as the other comes on: the choice moves, it is never cleared.
+        bar.cameraButtons[0].toggleToVisualize!.IsOn = true;
+        Assert.Equal(("Desk camera", bar.cameraIdentifiers[0].description), (bar.currentCameraSelectedName, video.selectedCameraName));
+        Assert.IsType<CameraContextShare>(_m.SelectedContext);
+        // The last one off ends the camera context.
+        bar.cameraButtons[0].toggleToVisualize!.IsOn = false;
+        Assert.Equal("", bar.currentCameraSelectedName);
+        Assert.False(_m.SelectedContext is CameraContextShare);
+    }
+
+    [Fact]
+    public void A_half_torch_announced_leaves_the_torch_off_and_the_label_as_it_was_and_the_toast_repeats_it()
+    {
+        var controls = _h.S.Screens.Controls;
+        ImageFlashlightActivity.ImageFlashlightModelAnnouncement.Invoke(new ImageFlashlightModel { state = ImageFlashlightState.flashlightFull });
+        Assert.True(TorchManager.GetTorchState());
+        Assert.Equal("ON", controls.Flashlight.flashlightLevelText!.Text);
+        _h.Errors.Clear();
+        _h.Notifications.Clear();
+        ImageFlashlightActivity.ImageFlashlightModelAnnouncement.Invoke(new ImageFlashlightModel { state = ImageFlashlightState.flashlightHalf });
+        Assert.False(TorchManager.GetTorchState());
+        Assert.Equal("ON", controls.Flashlight.flashlightLevelText.Text);
+        Assert.Contains(_h.Errors.Concat(_h.Notifications), n => n.Item1 == "Flashlight ON Selected");
+    }
+
     [Fact]
     public void The_flashlight_of_the_image_controls_proposes_the_torch_and_shows_the_announced_state()
     {

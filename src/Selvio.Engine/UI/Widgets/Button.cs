@@ -12,13 +12,6 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         remove => OnClick.RemoveListener(value);
     }
 
-    /// <summary>A copy listens on its own: what is connected to one button of a template is not every row's.</summary>
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        OnClick = new UiEvent();
-    }
-
     public void OnPointerClick(PointerEventData eventData) => Press();
 
     public void OnSubmit() => Press();

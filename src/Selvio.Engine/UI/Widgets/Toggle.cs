@@ -13,13 +13,6 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public UiEvent<bool> OnValueChanged { get; set; } = new();
 
-    /// <summary>A copy listens on its own, as a button's does: what is connected to one toggle of a template is not every copy's.</summary>
-    protected internal override void OnCloned()
-    {
-        base.OnCloned();
-        OnValueChanged = new UiEvent<bool>();
-    }
-
     /// <summary>Shorthand for listening on <see cref="OnValueChanged"/> (whichever event is in place now).</summary>
     public event Action<bool> ValueChanged
     {

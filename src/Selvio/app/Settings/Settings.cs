@@ -128,7 +128,16 @@ public partial class Settings : Behaviour
         {
             virtualCursor?.SetActive(true);
         }
-        // Development switches stored in the scene never reach a running build.
+        ClearRunSwitches();
+        Enabled = false;
+    }
+
+    /// <summary>
+    /// Development switches stored in the scene or in the settings file never reach a running build: cleared
+    /// when the holder is made and again once the saved settings are loaded.
+    /// </summary>
+    public void ClearRunSwitches()
+    {
         audioPipelineLogs = false;
         videoPipelineLogs = false;
         networkLogs = false;
@@ -144,6 +153,5 @@ public partial class Settings : Behaviour
         }
         proxyDebug = false;
         sceneDebug = false;
-        Enabled = false;
     }
 }

@@ -498,14 +498,8 @@ public sealed class NotesScreen
     }
 
     /// <summary>A masked scrolling column between <paramref name="offsetMin"/> and <paramref name="offsetMax"/> of its parent, with its scroll bar.</summary>
-    private static (SceneObject View, SceneObject Rows, ScrollRect Scroll) List(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var view = new SceneObject(name, parent);
-        var viewRect = view.AddComponent<RectTransform>();
-        (viewRect.AnchorMin, viewRect.AnchorMax, viewRect.OffsetMin, viewRect.OffsetMax) = (Vector2.Zero, Vector2.One, offsetMin, offsetMax);
-        var (scroll, rows) = ScreenKit.ScrollColumn(view, Gap, SettingsPage.ScrollLaneWidth, 10);
-        return (view, rows.Owner, scroll);
-    }
+    private static (SceneObject View, SceneObject Rows, ScrollRect Scroll) List(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
+        ScreenKit.ScrollList(parent, name, offsetMin, offsetMax, Gap);
 
     private static Button SmallButton(SceneObject parent, string name, string caption, Vector2 fromRight, float width)
     {

@@ -51,7 +51,9 @@ public static class StreamingHttp
             // The platform web stack's tuning from start-up: connection limit, idle time of a connection.
             MaxConnectionsPerServer = HttpStackSettings.MaxConnectionsPerServer,
             PooledConnectionIdleTimeout = HttpStackSettings.ServicePointIdleTime,
-            ConnectTimeout = TimeSpan.FromMilliseconds(HTTPStreamerBase.HTTP_REQ_RES_TIMEOUT),
+            // Each direction bounds its own opening (a download 12 s, an upload its 900 s request time-out):
+            // a limit on the shared client would cut an upload's slow connection set-up at the download's.
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
             Expect100ContinueTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
             ConnectCallback = ConnectAsync,

@@ -91,7 +91,8 @@ public class CustomField : Behaviour, ISetIndex
                 ShowInput(name, value is int ? Convert.ToString((int)value, CultureInfo.InvariantCulture) : ((float)value).ToString(CultureInfo.InvariantCulture), false, text =>
                 {
                     if (!double.TryParse(text, NumberStyles.Any, CultureInfo.InvariantCulture, out var number)) return;
-                    if (field?.FieldType == typeof(int)) field.SetValue(target, (int)Math.Truncate(number));
+                    if (field?.GetCustomAttribute<RangeAttribute>(true) is { } range) number = range.Clamp(number);
+                    if (field?.FieldType == typeof(int)) field.SetValue(target, (int)Math.Clamp(Math.Truncate(number), int.MinValue, int.MaxValue));
                     else field?.SetValue(target, (float)number);
                 });
                 break;

@@ -37,6 +37,8 @@ public sealed class SettingsPage
     public SettingsLabel LabelTemplate = null!;
     public SettingsInputField InputTemplate = null!;
     public DevicePermissionManager Permissions = null!;
+    /// <summary>Chooses the export folder for the Select Folder row.</summary>
+    public FolderChooser FolderChooser = null!;
 
     public static SettingsPage Build(SceneObject ui, Settings settings, string supportEmailAddress)
     {
@@ -96,6 +98,12 @@ public sealed class SettingsPage
         (r.target, r.fieldTemplate, r.rowParent, r.scroll, r.pageTitle, r.pagePath) = (settings, p.RowTemplate, p.Rows, p.Scroll, p.Title, p.Path);
         r.animator = PageAnimator(p.Page, group, r);
         p.Close.Clicked += () => r.Toggle(false);
+        p.FolderChooser = FolderChooser.Build(p.Canvas, new DialogLook
+        {
+            SortOrder = ScreenKit.Layers.Prompts, CardColor = ScreenKit.Card.WithAlpha(1f), CardSprite = UiArt.RoundedPanel,
+            ButtonSprite = UiArt.RoundedPanel, ButtonColor = Track, DefaultButtonColor = UiShell.Accent, ButtonSize = new Vector2(120, 40),
+            TitleSize = TypeScale.Title, ButtonTextSize = TypeScale.Body, TitleColor = UiShell.TextColor, ButtonTextColor = UiShell.TextColor,
+        });
 
         ConnectRecords(settings, p, supportEmailAddress);
         // On the canvas, which stays active: the address and its state are written while the page is closed too.

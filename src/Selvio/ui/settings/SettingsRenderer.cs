@@ -231,9 +231,11 @@ public class SettingsRenderer : SelvioBehaviour
         string key = prefix + field.Name;
         if (load && settings != null)
         {
+            // A number outside its field's range (a file edited by hand, an older version) is moved into it.
+            var range = field.GetCustomAttribute<RangeAttribute>(true);
             if (field.FieldType == typeof(bool) && settings.boolDictionary.TryGetValue(key, out var b)) field.SetValue(target, b);
-            else if (field.FieldType == typeof(float) && settings.floatDictionary.TryGetValue(key, out var f)) field.SetValue(target, f);
-            else if (field.FieldType == typeof(int) && settings.intDictionary.TryGetValue(key, out var i)) field.SetValue(target, i);
+            else if (field.FieldType == typeof(float) && settings.floatDictionary.TryGetValue(key, out var f)) field.SetValue(target, range == null ? f : (float)range.Clamp(f));
+            else if (field.FieldType == typeof(int) && settings.intDictionary.TryGetValue(key, out var i)) field.SetValue(target, range == null ? i : (int)range.Clamp(i));
             else if (field.FieldType == typeof(string) && settings.stringDictionary.TryGetValue(key, out var s) && s != null) field.SetValue(target, s);
             else if (field.FieldType == typeof(CustomFieldData) && settings.customFieldDataDictionary.TryGetValue(key, out var c) && c != null)
             {

@@ -46,8 +46,8 @@ public class UserSettings : Behaviour, ISettingsChanged
     /// <summary>Asks for the overlay permission that starting on boot needs (the package's boot-start helper on Android).</summary>
     public static Action? askOverlayPermissionForAutostart;
 
-    /// <summary>The platform's folder picker: start folder in, chosen folder (or none) out.</summary>
-    public static Func<string, string?>? folderPicker;
+    /// <summary>The platform's folder picker: opens at the start folder and later hands the chosen folder (or none) to the callback.</summary>
+    public static Action<string, Action<string?>>? folderPicker;
 
     public string ContactsChecksum
     {
@@ -117,7 +117,12 @@ public class UserSettings : Behaviour, ISettingsChanged
         // Storage permission: the desktop grants it; wait the frame the permission dialog would take.
         yield return null;
         var picker = folderPicker;
-        string? chosen = picker?.Invoke(mediaExportRootFolder);
+        if (picker == null) yield break;
+        string? chosen = null;
+        var answered = false;
+        var root = GetExportRootFolder();
+        picker(string.IsNullOrEmpty(root) ? mediaExportRootFolder : root, folder => (chosen, answered) = (folder, true));
+        while (!answered) yield return null;
         if (!string.IsNullOrEmpty(chosen))
         {
             mediaExportRootFolder = chosen;

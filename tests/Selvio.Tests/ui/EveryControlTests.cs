@@ -1,0 +1,265 @@
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.UI;
+using QOV.Activities;
+using SelvioTests.app;
+
+namespace SelvioTests.ui;
+
+/// <summary>
+/// Every control a user can reach on the main scene's screens, pressed through the event system with the
+/// mouse: each press must change something a user or a peer could see or hear (what is shown, a value, a
+/// request, a stage, a file, a toast, the desktop's browser, folder or clipboard).
+/// </summary>
+public sealed class EveryControlTests : IDisposable
+{
+    /// <summary>The few that rightly change nothing where the walk presses them, and why.</summary>
+    private static readonly Dictionary<string, string> RightlyNothing = new()
+    {
+        ["Keys/Key < \"<\""] = "takes the last character back, and the field is still empty when the form opens",
+        ["Field 0/Box \"|\""] = "the first field has the focus and the caret as the form opens: a click there keeps them",
+        ["Status bar/Call button \"End call\""] = "the walk's call is set up in the workspace alone, with no call of the session manager to end (ending a call is tested against the DevServer)",
+        ["Call bar/Hang up"] = "as the status bar's End call",
+        ["Call bar/Pen tool"] = "the tool toggles follow the tool of the focused shared view, and the walk's call has none in focus",
+        ["Call bar/Stamp tool"] = "as the pen",
+        ["Entry panel/Cancel"] = "the e-mail code form's cancel is sent by the login manager, which listens from the login on; the walk runs without one (pressed below with it listening)",
+        ["Feedback/Button \"Feedback\""] = "the feedback is sent by the logged-in session, and the walk runs without a login (the settings page's own test presses it with a listener)",
+    };
+
+    private readonly ManualInputSource _input = new();
+    private readonly RecordingDesktop _desktop = new();
+    private SpineHarness _h = null!;
+    private int _requests;
+
+    public EveryControlTests()
+    {
+        Screen.SetSize(1280, 720);
+        DebugLog.MessageLogged += CountRequest;
+    }
+
+    public void Dispose()
+    {
+        DebugLog.MessageLogged -= CountRequest;
+        HttpStackSettings.ClientLogLevel = HttpStackSettings.ClientLogOff;
+        _h?.Dispose();
+        Engine.Input.Reset();
+        Application.ResetForNewRun();
+    }
+
+    private void CountRequest(LogLevel _, string message)
+    {
+        if (message.StartsWith("HTTP ", StringComparison.Ordinal)) Interlocked.Increment(ref _requests);
+    }
+
+    private void Fresh()
+    {
+        _h?.Dispose();
+        _h = new SpineHarness(desktop: _desktop);
+        Engine.Input.SetSource(_input);
+        // Requests are seen as they leave.
+        HttpStackSettings.ClientLogLevel = 0;
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    // ---- the screens, each opened from a fresh start ----
+
+    private void Keypad(int state)
+    {
+        CoreEventKeypadClass.CallCoreEventKeypad(true, state);
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    private void Home()
+    {
+        ActivityManager.ShowWorkflowUi.Invoke(true);
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    private void Settings(params string[] path)
+    {
+        ActivityManager.ShowSettingsUi.Invoke(true);
+        _h.Loop.RunSeconds(0.5, 20);
+        // From the first page, whichever page was shown last.
+        var renderer = _h.S.SettingsRenderer;
+        renderer.prev.Clear();
+        renderer.Refresh(renderer.target);
+        _h.Loop.RunFrames(2);
+        foreach (var page in path)
+        {
+            var row = _h.S.SettingsPage.Rows.Children.Last(r => r.Name == page && !r.IsDestroyed && r.FindChild("Button/Opens") is { ActiveSelf: true });
+            row.FindChild("Button")!.GetComponent<Button>()!.OnClick.Invoke();
+            _h.Loop.RunSeconds(0.3, 20);
+        }
+    }
+
+    private void CallBar()
+    {
+        CallViewPanelsTests.InCall(_h);
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    private void Notes()
+    {
+        Home();
+        Press(_h.S.Screens.Controls.BrowseNotes.Owner);
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    /// <summary>The settings pages, found by walking their rows that lead to a page of their own.</summary>
+    private IEnumerable<string[]> SettingsPages()
+    {
+        var pages = new List<string[]>();
+        var queue = new Queue<string[]>([[]]);
+        var seen = new HashSet<string>();
+        while (queue.Count > 0)
+        {
+            var path = queue.Dequeue();
+            Fresh();
+            Settings(path);
+            // A page is walked once, whichever way leads to it.
+            if (!seen.Add(_h.S.SettingsPage.Title.Text)) continue;
+            pages.Add(path);
+            foreach (var row in _h.S.SettingsPage.Rows.Children.Where(r => r.ActiveSelf && !r.IsDestroyed && r.Name != "Back").ToList())
+                if (row.FindChild("Button/Opens") is { ActiveSelf: true })
+                    queue.Enqueue([.. path, row.Name]);
+        }
+        return pages;
+    }
+
+    [Fact]
+    public void Every_control_on_every_screen_does_something_when_pressed()
+    {
+        var screens = new List<(string Name, Action Open)>
+        {
+            ("phone form", () => Keypad(0)), ("number call form", () => Keypad(1)), ("SMS code form", () => Keypad(2)),
+            ("e-mail code form", () => Keypad(3)), ("home", Home), ("call bar", CallBar), ("notes", Notes),
+        };
+        foreach (var path in SettingsPages())
+            screens.Add(("settings " + string.Join(" > ", path), () => Settings(path)));
+
+        var silent = new List<string>();
+        var pressed = 0;
+        foreach (var (name, open) in screens)
+        {
+            Fresh();
+            open();
+            var keys = Reachable().Select(Key).Distinct().ToList();
+            foreach (var key in keys)
+            {
+                // The screen as it opens; a press that left it elsewhere (another stage, a closed menu) starts afresh.
+                open();
+                var control = Reachable().FirstOrDefault(c => Key(c) == key);
+                if (control == null)
+                {
+                    Fresh();
+                    open();
+                    control = Reachable().FirstOrDefault(c => Key(c) == key);
+                }
+                if (control == null) continue;
+                // The pointer rests on the control first: what hovering shows (a tooltip, a highlight) is not the press's.
+                _input.MousePosition = ScreenPointer.OnScreen(control.Owner).Center;
+                _h.Loop.RunSeconds(1, 20);
+                var before = Fingerprint();
+                Press(control.Owner);
+                _h.Loop.RunSeconds(0.3, 20);
+                pressed++;
+                if (Fingerprint() == before && !RightlyNothing.ContainsKey(key)) silent.Add(name + ": " + key);
+            }
+        }
+        Assert.True(pressed > 100, "only " + pressed + " controls were reached");
+        Assert.True(silent.Count == 0, "pressing these changed nothing:\n" + string.Join("\n", silent));
+    }
+
+    // ---- what a user can press ----
+
+    /// <summary>The interactable controls drawn on top at their centre: what a click there would reach.</summary>
+    private List<Selectable> Reachable()
+    {
+        new UiDrawList().Build(ApproximateTextMeasurer.Instance);
+        var result = new List<Selectable>();
+        GraphicRaycasterOptimization.forceRaycast = true;
+        try
+        {
+            foreach (var selectable in Scene.FindObjectsOfType<Selectable>())
+            {
+                if (!selectable.IsActiveAndEnabled || !selectable.IsInteractable()) continue;
+                if (selectable.Owner.GetComponent<RectTransform>() is not { } rect) continue;
+                var at = rect.GetScreenRect().Center;
+                if (at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height) continue;
+                var hits = EventSystem.Current!.RaycastAll(at);
+                if (hits.Count == 0) continue;
+                var handler = EventSystem.FindHandler<IPointerClickHandler>(hits[0].Owner) ?? EventSystem.FindHandler<IPointerDownHandler>(hits[0].Owner);
+                if (handler == selectable.Owner) result.Add(selectable);
+            }
+        }
+        finally
+        {
+            GraphicRaycasterOptimization.forceRaycast = false;
+        }
+        return result;
+    }
+
+    private static string Key(Selectable control)
+    {
+        var label = control.Owner.GetComponentInChildren<Label>()?.Text;
+        var parent = control.Owner.Parent?.Name ?? "";
+        return parent + "/" + control.Owner.Name + (string.IsNullOrEmpty(label) || label == control.Owner.Name ? "" : " \"" + label + "\"");
+    }
+
+    private void Press(SceneObject control) => new ScreenPointer(_input, _h.Loop).Click(ScreenPointer.OnScreen(control).Center);
+
+    // ---- what a user or a peer could notice ----
+
+    private string Fingerprint()
+    {
+        var b = new StringBuilder();
+        var tips = Scene.FindObjectsOfType<HoverTip>().Select(t => t.tip).OfType<SceneObject>().ToHashSet();
+        foreach (var root in Scene.Roots) Describe(root, b, tips);
+        b.Append("|toasts ").Append(_h.Errors.Count).Append(' ').Append(_h.Notifications.Count);
+        b.Append("|stages ").Append(_h.Bus.Count).Append("|requests ").Append(Volatile.Read(ref _requests));
+        b.Append("|desktop ").Append(_desktop.Opened.Count).Append(' ').Append(_desktop.Copied.Count).Append(' ').Append(_desktop.OpenedFolders.Count);
+        b.Append("|quit ").Append(Application.QuitRequested);
+        var container = new UserSettingsContainer();
+        _h.S.SettingsRenderer.SaveSettings(container, fromUI: false, reset: false);
+        b.Append("|settings ").Append(System.Text.Json.JsonSerializer.Serialize(container.settings));
+        if (Directory.Exists(Application.PersistentDataPath))
+            foreach (var file in Directory.EnumerateFiles(Application.PersistentDataPath, "*", SearchOption.AllDirectories).Order())
+                b.Append("|file ").Append(file).Append(' ').Append(new FileInfo(file).Length);
+        return b.ToString();
+    }
+
+    private static void Describe(SceneObject obj, StringBuilder b, HashSet<SceneObject> tips)
+    {
+        if (!obj.ActiveInHierarchy || tips.Contains(obj)) return;
+        b.Append('<').Append(obj.Name);
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case Label { Enabled: true } label: b.Append(" t=").Append(label.Text).Append(' ').Append(label.Color); break;
+                case Toggle toggle: b.Append(" on=").Append(toggle.IsOn); break;
+                case Slider slider: b.Append(" v=").Append(slider.Value); break;
+                case Dropdown dropdown: b.Append(" d=").Append(dropdown.Value); break;
+                case InputField field: b.Append(" i=").Append(field.Text).Append(field.IsFocused); break;
+                case Image { Enabled: true } image: b.Append(" s=").Append(image.Sprite?.GetHashCode()); break;
+                case CanvasGroup group: b.Append(" a=").Append(group.Alpha > 0.5f); break;
+                case Selectable selectable: b.Append(" x=").Append(selectable.Interactable); break;
+            }
+        }
+        foreach (var child in obj.Children) Describe(child, b, tips);
+        b.Append('>');
+    }
+
+    [Fact]
+    public void The_e_mail_code_forms_cancel_reaches_the_login_manager()
+    {
+        Fresh();
+        _h.S.Login.Owner.SetActive(true);
+        _h.S.Login.Enabled = true;
+        Keypad(3);
+        var cancel = Reachable().Single(c => Key(c) == "Entry panel/Cancel");
+        Press(cancel.Owner);
+        Assert.EndsWith("/emailmanager?emailpincancel=true", _h.S.Login.submitEmailPINURL);
+    }
+}
