@@ -556,7 +556,8 @@ public sealed class CallViewPanelsTests : IDisposable
         }
         try
         {
-            chat.Toggle.OnPointerClick(new PointerEventData());
+            // Opened as a user opens it: a click through the event system on the call bar's toggle.
+            new ScreenPointer(keys, _h.Loop).Click(ScreenPointer.OnScreen(chat.Toggle.Owner).Center);
             Frames(6);
             Assert.True(chat.Panel.ActiveInHierarchy && chat.View.Open);
             Assert.Equal(0f, participants.Alpha);

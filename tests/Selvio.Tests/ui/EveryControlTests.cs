@@ -96,6 +96,8 @@ public sealed class EveryControlTests : IDisposable
     private void CallBar()
     {
         CallViewPanelsTests.InCall(_h);
+        // The call's other participant, as the session's participant list announces it.
+        ActivityManager.SessionParticipantListModelChange.Invoke([new SessionParticipantModel { userId = 7, deviceId = 700, firstName = "Bea" }]);
         _h.Loop.RunSeconds(0.5, 20);
     }
 
