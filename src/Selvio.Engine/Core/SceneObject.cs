@@ -163,7 +163,19 @@ public sealed class SceneObject
 
     internal void AddComponentInternalNoRegister(Component c) => _components.Add(c);
 
-    internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
+    /// <summary>
+    /// Takes a child out by reference, looking first where a list's rows go, at either end: clearing a list
+    /// of thousands of rows does not compare each of them with all the others.
+    /// </summary>
+    internal void RemoveChildInternal(SceneObject child)
+    {
+        var n = _children.Count;
+        for (int front = 0, back = n - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(_children[front], child)) { _children.RemoveAt(front); return; }
+            if (ReferenceEquals(_children[back], child)) { _children.RemoveAt(back); return; }
+        }
+    }
 
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
 

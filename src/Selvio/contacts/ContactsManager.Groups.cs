@@ -42,20 +42,25 @@ public partial class ContactsManager :
 
         SessionManager._autoAnswerUserIds.Clear();
         var all = new List<ContactModel>();
+        // "All" holds each user once: found by id in constant time, so a directory's reply is read in time linear in its users.
+        var allById = new Dictionary<string, ContactModel>();
+        ContactModel? allWithoutId = null;
         ContactGroupModel? importGroup = null;
         foreach (var group in gathered)
         {
             var model = new ContactGroupModel { contactGroupName = group.GroupName ?? "", groupType = group.groupType };
             foreach (var user in group.User)
             {
-                var known = all.FirstOrDefault(e => e.id == user.id);
-                if (group.groupType == GroupType.history)
+                var known = user.id == null ? allWithoutId : allById.GetValueOrDefault(user.id);
+                if (known == null)
                 {
-                    if (known == null) all.Add((ContactModel)user.CloneModel());
-                    else if (known.timestamp < user.timestamp)
-                        (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
+                    var copy = (ContactModel)user.CloneModel();
+                    all.Add(copy);
+                    if (user.id == null) allWithoutId = copy;
+                    else allById[user.id] = copy;
                 }
-                else if (known == null) all.Add((ContactModel)user.CloneModel());
+                else if (group.groupType == GroupType.history && known.timestamp < user.timestamp)
+                    (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
                 model.contacts.Add(user);
                 // Honoured only where the user allowed automatic answers on this device (the session manager asks).
                 if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
