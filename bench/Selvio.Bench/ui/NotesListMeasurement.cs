@@ -7,19 +7,21 @@ using QOV;
 /// Opening a notebook of 200 notes with JPEG thumbnails on the notes screen of the main scene, and scrolling
 /// its list, each frame timed as the window host spends it on the main thread (the engine's step, then the
 /// layout and draw-list build; the GPU's drawing is not part of it):
-/// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds]
+/// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds] [notes]
 /// Reports the time from the click on the notebook row to the frame whose rows on screen show their
-/// thumbnails, to the frame that holds all 200 rows laid out, and the frame times while the list scrolls from
-/// top to bottom with the wheel's steps. Aims: under 200 ms, under 1 s, and every frame under 16.7 ms.
-/// Needs ImageMagick's convert for the thumbnails.
+/// thumbnails, to the frame that holds every row, and the frame times while the list scrolls from top to
+/// bottom with the wheel's steps (at most 1,200 steps, spread over the whole list). Aims at 200, 1,000, 5,000
+/// and 20,000 notes: first rows under 200 ms, no scroll frame over 16.7 ms at the 99th percentile, and the
+/// whole list in time that grows no faster than the notes. Needs ImageMagick's convert for the thumbnails.
 /// </summary>
 public static class NotesListMeasurement
 {
-    private const int Notes = 200;
+    private static int Notes = 200;
 
     public static int Run(string[] args)
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        if (args.Length > 2 && int.TryParse(args[2], out var notes)) Notes = notes;
         DebugLog.WriteToStandardOutput = false;
         var loop = new EngineLoop(new ManualClock());
         Screen.SetSize(1280, 800);
@@ -59,11 +61,11 @@ public static class NotesListMeasurement
             var watch = Stopwatch.StartNew();
             row.OnClick_NotebookContainer();
             double? first = null, whole = null;
-            for (var i = 0; i < 120 && (first == null || whole == null); i++)
+            for (var i = 0; i < 120 + Notes / 5 && (first == null || whole == null); i++)
             {
                 Frame();
                 var rows = content.noteContainerCollection;
-                var visible = rows.Where(c => c.CountCornersVisibleFrom() > 0).ToList();
+                var visible = first != null ? [] : InSight(s.NotesScreen.NoteRows, rows).Where(c => c.CountCornersVisibleFrom() > 0).ToList();
                 if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) first = watch.Elapsed.TotalMilliseconds;
                 if (whole == null && content.Loaded && rows.Count == Notes) whole = watch.Elapsed.TotalMilliseconds;
             }
@@ -74,10 +76,12 @@ public static class NotesListMeasurement
             var scroll = s.NotesScreen.NoteScroll;
             scroll.VerticalNormalizedPosition = 1;
             Frame();
-            for (var i = 0; i < 600 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+            // Wheel steps of the list's whole height over at most 1,200 frames: a long list is crossed in large steps.
+            var stepSize = MathF.Max(scroll.ScrollSensitivity, Notes * (NotesScreen.NoteRowHeight + NotesScreen.Gap) / 1200f);
+            for (var i = 0; i < 1300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
             {
                 var frame = Stopwatch.StartNew();
-                scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity));
+                scroll.MoveContent(new System.Numerics.Vector2(0, stepSize));
                 content.OnScrollMove();
                 Frame();
                 frames.Add(frame.Elapsed.TotalMilliseconds);
@@ -85,12 +89,20 @@ public static class NotesListMeasurement
         }
         var decoded = content.noteContainerCollection.Count(c => c.thumbnailLoaded);
         frames.Sort();
+        Console.WriteLine($"{Notes} notes, memory {GC.GetTotalMemory(true) / 1048576.0:F0} MB managed, {Environment.WorkingSet / 1048576.0:F0} MB working set");
         Console.WriteLine($"first rows with thumbnails: median {Median(firstRows):F1} ms (aim < 200 ms), rounds {string.Join(", ", firstRows.Select(x => x.ToString("F1")))}");
-        Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms (aim < 1000 ms)");
+        Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms ({Median(wholeList) / Notes * 1000:F0} us a row; aim: no faster growth than the notes)");
         Console.WriteLine($"scrolling: {frames.Count} frames, median {frames[frames.Count / 2]:F2} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:F2} ms, " +
                           $"worst {frames[^1]:F2} ms, {frames.Count(f => f > 1000.0 / 60)} over 16.7 ms (aim: none); gen2 collections {GC.CollectionCount(2)}; {decoded} of {Notes} thumbnails decoded at the end");
         Scene.Clear();
         return 0;
+    }
+
+    /// <summary>The rows the list's column placed in and near its view (all rows when it places them all).</summary>
+    private static IEnumerable<NoteContainer> InSight(SceneObject column, List<NoteContainer> rows)
+    {
+        if (column.GetComponent<VerticalLayoutGroup>() is not { } group || !group.PlacedRows(out var placed, out var first, out var end)) return rows;
+        return Enumerable.Range(first, end - first).Select(i => placed[i].GetComponent<NoteContainer>()!).Where(c => c != null);
     }
 
     private static double Median(List<double> values)
@@ -103,7 +115,8 @@ public static class NotesListMeasurement
     private static ClientNotebook Fill(ClientNoteDB db)
     {
         var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg($"rgb({40 + i * 25},{200 - i * 20},{90 + i * 15})")).ToArray();
-        var picture = new byte[100 * 1024];
+        // The full picture is not read by the list; a small one keeps a notebook of 20,000 notes on a shared disk.
+        var picture = new byte[Notes > 1000 ? 4 * 1024 : 100 * 1024];
         new Random(1).NextBytes(picture);
         const long t = 1_700_000_000_000;
         var notebook = new ClientNotebook(MetadataJson.Serialize(new NotebookMetadata { name = "Pump station" }), t, t, 1);

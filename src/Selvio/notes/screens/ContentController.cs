@@ -188,7 +188,7 @@ public sealed class ContentController : Behaviour
     public void OnScrollMove()
     {
         var decoded = 0;
-        foreach (var row in noteContainerCollection)
+        foreach (var row in RowsNearView())
         {
             if (decoded >= DecodesPerFrame)
             {
@@ -198,6 +198,18 @@ public sealed class ContentController : Behaviour
             }
             if (row.CheckIsVisibleAndLoad()) decoded++;
         }
+    }
+
+    /// <summary>The rows the column placed in and near its view, or every row of a column that places them all.</summary>
+    private IEnumerable<NoteContainer> RowsNearView()
+    {
+        if (GetComponent<VerticalLayoutGroup>() is not { } column || !column.PlacedRows(out var rows, out var first, out var end))
+        {
+            foreach (var row in noteContainerCollection) yield return row;
+            yield break;
+        }
+        for (var i = first; i < end && i < rows.Count; i++)
+            if (rows[i].GetComponent<NoteContainer>() is { IsDestroyed: false } row) yield return row;
     }
 
     private IEnumerator DecodeNextFrame()
