@@ -12,7 +12,7 @@ using QOV;
 /// thumbnails, to the frame that holds every row, and the frame times while the list scrolls from top to
 /// bottom with the wheel's steps (at most 1,200 steps, spread over the whole list). Aims at 200, 1,000, 5,000
 /// and 20,000 notes: first rows under 200 ms, no scroll frame over 16.7 ms at the 99th percentile, and the
-/// whole list in time that grows no faster than the notes. Needs ImageMagick's convert for the thumbnails.
+/// whole list in time that grows no faster than the notes.
 /// </summary>
 public static class NotesListMeasurement
 {
@@ -61,15 +61,18 @@ public static class NotesListMeasurement
             var watch = Stopwatch.StartNew();
             row.OnClick_NotebookContainer();
             double? first = null, whole = null;
+            var firstFrames = 0;
             for (var i = 0; i < 120 + Notes / 5 && (first == null || whole == null); i++)
             {
                 Frame();
                 var rows = content.noteContainerCollection;
                 var visible = first != null ? [] : InSight(s.NotesScreen.NoteRows, rows).Where(c => c.CountCornersVisibleFrom() > 0).ToList();
-                if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) first = watch.Elapsed.TotalMilliseconds;
+                if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "2" && first == null) Console.WriteLine($"frame {i}: {rows.Count} rows, {visible.Count} in sight, {visible.Count(c => c.thumbnailLoaded)} with thumbnails: " + string.Join(" ", visible.Select(c => rows.IndexOf(c))));
+                if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) (first, firstFrames) = (watch.Elapsed.TotalMilliseconds, i + 1);
                 if (whole == null && content.Loaded && rows.Count == Notes) whole = watch.Elapsed.TotalMilliseconds;
             }
             firstRows.Add(first ?? double.NaN);
+            if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1") Console.WriteLine($"round {round}: first rows after {firstFrames} frames");
             wholeList.Add(whole ?? double.NaN);
 
             // Down the list with the wheel's steps, one a frame, to its end.
@@ -114,7 +117,7 @@ public static class NotesListMeasurement
     /// <summary>One notebook of 200 notes, each a 320 x 180 thumbnail of its own colour, a 100 KB picture and a scene.</summary>
     private static ClientNotebook Fill(ClientNoteDB db)
     {
-        var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg($"rgb({40 + i * 25},{200 - i * 20},{90 + i * 15})")).ToArray();
+        var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg(40 + i * 25, 200 - i * 20, 90 + i * 15)).ToArray();
         // The full picture is not read by the list; a small one keeps a notebook of 20,000 notes on a shared disk.
         var picture = new byte[Notes > 1000 ? 4 * 1024 : 100 * 1024];
         new Random(1).NextBytes(picture);
@@ -144,11 +147,21 @@ public static class NotesListMeasurement
         return notebook;
     }
 
-    private static byte[] Jpeg(string colour)
+    /// <summary>A 320 x 180 thumbnail in a gradient of its own colour, encoded by the application's own JPEG coder.</summary>
+    private static unsafe byte[] Jpeg(int r, int g, int b)
     {
-        var path = Path.Combine(Path.GetTempPath(), "selvio-bench-thumb-" + Guid.NewGuid().ToString("N") + ".jpg");
-        using (var convert = Process.Start("convert", ["-size", "320x180", "plasma:" + colour + "-white", "-quality", "90", path])) convert.WaitForExit();
-        try { return File.ReadAllBytes(path); }
-        finally { File.Delete(path); }
+        const int w = 320, h = 180;
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var shade = (x + y) * 100 / (w + h);
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)Math.Min(255, r + shade), (byte)Math.Min(255, g + shade), (byte)Math.Min(255, b + shade), 255);
+            }
+        byte[]? jpeg;
+        fixed (byte* pixels = rgba)
+            ImageEncoderDecoder.instance!.BlockingEncodeWithCustomTables((nint)pixels, w, h, 90, 90, 1, LibJPEG.TJSAMP_420, out jpeg);
+        return jpeg ?? throw new InvalidOperationException("the JPEG coder is missing: " + ImageEncoderDecoder.Problem);
     }
 }

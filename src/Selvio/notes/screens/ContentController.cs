@@ -98,11 +98,19 @@ public sealed class ContentController : Behaviour
         OnScrollMove();
         while (Selected?.clientNotebookId == notebook.clientNotebookId && Db != null)
         {
+            // The rows in sight get their thumbnails before more rows are read.
+            if (_decoding is { IsDone: false })
+            {
+                yield return null;
+                continue;
+            }
             var page = Db.GetNotesForScreenView(notebook.clientNotebookId, offset, NextPages);
             if (page.Count == 0) break;
             AddRows(page);
             offset += page.Count;
             yield return null;
+            // The rows in sight load their thumbnails while the later pages come: only the rows near the view are looked at.
+            OnScrollMove();
         }
         Loaded = true;
         OnScrollMove();
