@@ -37,6 +37,13 @@ public static class NotesListMeasurement
         loop.Step();
 
         var notebook = Fill(s.Notes);
+        if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1")
+            foreach (var at in new[] { 0, Notes / 2, Notes - 25 })
+            {
+                var page = Stopwatch.StartNew();
+                s.Notes.GetNotesForScreenView(notebook.clientNotebookId, at, 25);
+                Console.WriteLine($"a page of 25 notes read at {at}: {page.Elapsed.TotalMilliseconds:F1} ms");
+            }
         var list = new UiDrawList();
         void Frame()
         {

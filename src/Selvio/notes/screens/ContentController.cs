@@ -193,8 +193,12 @@ public sealed class ContentController : Behaviour
         noteContainerCollection.Clear();
     }
 
+    // The rows holding a decoded thumbnail, and the rows near the view at the last look.
+    private readonly HashSet<NoteContainer> _withThumbnail = new(), _near = new();
+
     public void OnScrollMove()
     {
+        ReleaseFarThumbnails();
         var decoded = 0;
         foreach (var row in RowsNearView())
         {
@@ -205,7 +209,17 @@ public sealed class ContentController : Behaviour
                 return;
             }
             if (row.CheckIsVisibleAndLoad()) decoded++;
+            if (row.thumbnailLoaded) _withThumbnail.Add(row);
         }
+    }
+
+    /// <summary>Rows that left the span near the view give their decoded thumbnails back (a long list only).</summary>
+    private void ReleaseFarThumbnails()
+    {
+        if (GetComponent<VerticalLayoutGroup>() is not { } column || !column.PlacedRows(out _, out _, out _)) return;
+        _near.Clear();
+        foreach (var row in RowsNearView()) _near.Add(row);
+        _withThumbnail.RemoveWhere(row => row.IsDestroyed || (!_near.Contains(row) && row.ReleaseThumbnailOutOfSight()) || !row.thumbnailLoaded);
     }
 
     /// <summary>The rows the column placed in and near its view, or every row of a column that places them all.</summary>
