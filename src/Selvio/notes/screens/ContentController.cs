@@ -196,7 +196,24 @@ public sealed class ContentController : Behaviour
     // The rows holding a decoded thumbnail, and the rows near the view at the last look.
     private readonly HashSet<NoteContainer> _withThumbnail = new(), _near = new();
 
+    private Routine? _afterLayout;
+
     public void OnScrollMove()
+    {
+        LoadRowsInSight();
+        // A column that places only the rows near its view placed them where the view stood at the last layout:
+        // after a jump (the bar dragged to the end) the rows in sight are known only after the next one.
+        if (GetComponent<VerticalLayoutGroup>() is { } column && column.PlacedRows(out _, out _, out _) && _afterLayout is not { IsDone: false } && IsActiveAndEnabled)
+            _afterLayout = StartRoutine(AfterLayout());
+    }
+
+    private IEnumerator AfterLayout()
+    {
+        yield return null;
+        LoadRowsInSight();
+    }
+
+    private void LoadRowsInSight()
     {
         ReleaseFarThumbnails();
         var decoded = 0;
@@ -237,7 +254,7 @@ public sealed class ContentController : Behaviour
     private IEnumerator DecodeNextFrame()
     {
         yield return null;
-        OnScrollMove();
+        LoadRowsInSight();
     }
 
     public void OnClick_Export(NoteContainer row)
