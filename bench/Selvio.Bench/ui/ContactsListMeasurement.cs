@@ -71,12 +71,17 @@ public static class ContactsListMeasurement
             }
             var shown = screen.ContactList.storedModelList.Count;
 
-            // Down the list with the wheel: at most 1,200 steps over the whole height.
+            // The wheel's steps down the list: 300 from the top and 300 from each of three places further down
+            // (reached by the bar, not timed).
             var scroll = screen.ContactScroll;
-            var step = MathF.Max(scroll.ScrollSensitivity, n * (ContactsScreen.RowHeight + 2) / 1200f);
             var frames = new List<double>();
-            for (var i = 0; i < 1300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
-                frames.Add(Timed(() => scroll.MoveContent(new System.Numerics.Vector2(0, step))));
+            foreach (var from in new[] { 1f, 0.66f, 0.33f, 0.05f })
+            {
+                scroll.VerticalNormalizedPosition = from;
+                for (var settle = 0; settle < 3; settle++) Frame();
+                for (var i = 0; i < 300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+                    frames.Add(Timed(() => scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity))));
+            }
             frames.Sort();
             var last = screen.ContactList.listItems.LastOrDefault()?.GetComponent<ContactListButton>()?.contactIndex;
             var memory = (GC.GetTotalMemory(true) - before) / 1048576.0;

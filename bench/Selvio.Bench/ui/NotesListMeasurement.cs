@@ -9,8 +9,8 @@ using QOV;
 /// layout and draw-list build; the GPU's drawing is not part of it):
 /// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds] [notes]
 /// Reports the time from the click on the notebook row to the frame whose rows on screen show their
-/// thumbnails, to the frame that holds every row, and the frame times while the list scrolls from top to
-/// bottom with the wheel's steps (at most 1,200 steps, spread over the whole list). Aims at 200, 1,000, 5,000
+/// thumbnails, to the frame that holds every row, and the frame times while the list scrolls with the wheel's
+/// steps (300 from the top and 300 from each of three places further down). Aims at 200, 1,000, 5,000
 /// and 20,000 notes: first rows under 200 ms, no scroll frame over 16.7 ms at the 99th percentile, and the
 /// whole list in time that grows no faster than the notes.
 /// </summary>
@@ -82,19 +82,22 @@ public static class NotesListMeasurement
             if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1") Console.WriteLine($"round {round}: first rows after {firstFrames} frames");
             wholeList.Add(whole ?? double.NaN);
 
-            // Down the list with the wheel's steps, one a frame, to its end.
+            // Down the list with the wheel's steps, one a frame: 300 steps from the top, and 300 from each of three
+            // places further down (reached by the bar, not timed), so a long list is scrolled where it is long.
             var scroll = s.NotesScreen.NoteScroll;
-            scroll.VerticalNormalizedPosition = 1;
-            Frame();
-            // Wheel steps of the list's whole height over at most 1,200 frames: a long list is crossed in large steps.
-            var stepSize = MathF.Max(scroll.ScrollSensitivity, Notes * (NotesScreen.NoteRowHeight + NotesScreen.Gap) / 1200f);
-            for (var i = 0; i < 1300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+            foreach (var from in new[] { 1f, 0.66f, 0.33f, 0.05f })
             {
-                var frame = Stopwatch.StartNew();
-                scroll.MoveContent(new System.Numerics.Vector2(0, stepSize));
+                scroll.VerticalNormalizedPosition = from;
                 content.OnScrollMove();
-                Frame();
-                frames.Add(frame.Elapsed.TotalMilliseconds);
+                for (var settle = 0; settle < 5; settle++) Frame();
+                for (var i = 0; i < 300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+                {
+                    var frame = Stopwatch.StartNew();
+                    scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity));
+                    content.OnScrollMove();
+                    Frame();
+                    frames.Add(frame.Elapsed.TotalMilliseconds);
+                }
             }
         }
         var decoded = content.noteContainerCollection.Count(c => c.thumbnailLoaded);
