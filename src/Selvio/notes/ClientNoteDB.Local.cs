@@ -391,8 +391,7 @@ public partial class ClientNoteDB
         if (count < 0)
             return db.Query<ClientNote>("SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order + " LIMIT ? OFFSET ?", clientNotebookId, count, offset);
         if (offset == 0)
-            _screenViewOrder = (clientNotebookId, db.Query<ClientNote>("SELECT clientNoteId from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order, clientNotebookId)
-                .Select(n => n.clientNoteId).ToList(), 0, 0);
+            _screenViewOrder = (clientNotebookId, db.QueryScalars<int>("SELECT clientNoteId from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order, clientNotebookId), 0, 0);
         if (_screenViewOrder is not { } order || order.Notebook != clientNotebookId || order.NextOffset != offset)
         {
             _screenViewOrder = null;
