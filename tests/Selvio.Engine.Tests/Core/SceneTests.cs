@@ -63,6 +63,34 @@ public class SceneTests
         Assert.DoesNotContain(Scene.ComponentsOf<Recorder>(), r => expected.Contains(r));
     }
 
+    private sealed class TakesAlong : Behaviour
+    {
+        public Component? Other;
+        public SceneObject? OtherObject;
+        protected override void OnDestroyed()
+        {
+            if (Other != null) Destroy(Other);
+            if (OtherObject != null) SceneObject.Destroy(OtherObject);
+        }
+    }
+
+    [Fact]
+    public void A_destruction_asked_for_while_the_end_of_frame_destroys_happens_in_the_same_frame()
+    {
+        var log = new List<string>();
+        var keeper = new SceneObject("keeper");
+        var other = Add(keeper, log, "other");
+        var otherObject = new SceneObject("other object");
+        Add(otherObject, log, "object");
+        var first = new SceneObject("first").AddComponent(new TakesAlong { Other = other, OtherObject = otherObject });
+        Component.Destroy(first);
+        _loop.Step();
+        Assert.True(other.IsDestroyed);
+        Assert.True(otherObject.IsDestroyed);
+        Assert.Contains("other.destroy", log);
+        Assert.Contains("object.destroy", log);
+    }
+
     private sealed class Activating : Behaviour
     {
         public SceneObject? Target;
