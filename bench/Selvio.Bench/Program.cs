@@ -21,6 +21,8 @@ if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRa
 if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);
 // Opening a notebook of 200 notes on the notes screen and scrolling it: -- --notes-list [rounds]
 if (args.Length > 0 && args[0] == "--notes-list") return NotesListMeasurement.Run(args);
+// The contacts screen with a company directory: -- --contacts-list [sizes...]
+if (args.Length > 0 && args[0] == "--contacts-list") return ContactsListMeasurement.Run(args);
 // The field report: note creation from the view and a notebook's export: -- --report-export [notes]
 if (args.Length > 0 && args[0] == "--report-export") return SelvioBenchnotes.ReportExportMeasurement.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

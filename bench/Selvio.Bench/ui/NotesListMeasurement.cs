@@ -7,19 +7,21 @@ using QOV;
 /// Opening a notebook of 200 notes with JPEG thumbnails on the notes screen of the main scene, and scrolling
 /// its list, each frame timed as the window host spends it on the main thread (the engine's step, then the
 /// layout and draw-list build; the GPU's drawing is not part of it):
-/// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds]
+/// dotnet run -c Release --project bench/Selvio.Bench -- --notes-list [rounds] [notes]
 /// Reports the time from the click on the notebook row to the frame whose rows on screen show their
-/// thumbnails, to the frame that holds all 200 rows laid out, and the frame times while the list scrolls from
-/// top to bottom with the wheel's steps. Aims: under 200 ms, under 1 s, and every frame under 16.7 ms.
-/// Needs ImageMagick's convert for the thumbnails.
+/// thumbnails, to the frame that holds every row, and the frame times while the list scrolls with the wheel's
+/// steps (300 from the top and 300 from each of three places further down). Aims at 200, 1,000, 5,000
+/// and 20,000 notes: first rows under 200 ms, no scroll frame over 16.7 ms at the 99th percentile, and the
+/// whole list in time that grows no faster than the notes.
 /// </summary>
 public static class NotesListMeasurement
 {
-    private const int Notes = 200;
+    private static int Notes = 200;
 
     public static int Run(string[] args)
     {
         var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        if (args.Length > 2 && int.TryParse(args[2], out var notes)) Notes = notes;
         DebugLog.WriteToStandardOutput = false;
         var loop = new EngineLoop(new ManualClock());
         Screen.SetSize(1280, 800);
@@ -35,6 +37,13 @@ public static class NotesListMeasurement
         loop.Step();
 
         var notebook = Fill(s.Notes);
+        if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1")
+            foreach (var at in new[] { 0, Notes / 2, Notes - 25 })
+            {
+                var page = Stopwatch.StartNew();
+                s.Notes.GetNotesForScreenView(notebook.clientNotebookId, at, 25);
+                Console.WriteLine($"a page of 25 notes read at {at}: {page.Elapsed.TotalMilliseconds:F1} ms");
+            }
         var list = new UiDrawList();
         void Frame()
         {
@@ -59,38 +68,54 @@ public static class NotesListMeasurement
             var watch = Stopwatch.StartNew();
             row.OnClick_NotebookContainer();
             double? first = null, whole = null;
-            for (var i = 0; i < 120 && (first == null || whole == null); i++)
+            var firstFrames = 0;
+            for (var i = 0; i < 120 + Notes / 5 && (first == null || whole == null); i++)
             {
                 Frame();
                 var rows = content.noteContainerCollection;
-                var visible = rows.Where(c => c.CountCornersVisibleFrom() > 0).ToList();
-                if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) first = watch.Elapsed.TotalMilliseconds;
+                var visible = first != null ? [] : InSight(s.NotesScreen.NoteRows, rows).Where(c => c.CountCornersVisibleFrom() > 0).ToList();
+                if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "2" && first == null) Console.WriteLine($"frame {i}: {rows.Count} rows, {visible.Count} in sight, {visible.Count(c => c.thumbnailLoaded)} with thumbnails: " + string.Join(" ", visible.Select(c => rows.IndexOf(c))));
+                if (first == null && visible.Count > 0 && visible.All(c => c.thumbnailLoaded)) (first, firstFrames) = (watch.Elapsed.TotalMilliseconds, i + 1);
                 if (whole == null && content.Loaded && rows.Count == Notes) whole = watch.Elapsed.TotalMilliseconds;
             }
             firstRows.Add(first ?? double.NaN);
+            if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1") Console.WriteLine($"round {round}: first rows after {firstFrames} frames");
             wholeList.Add(whole ?? double.NaN);
 
-            // Down the list with the wheel's steps, one a frame, to its end.
+            // Down the list with the wheel's steps, one a frame: 300 steps from the top, and 300 from each of three
+            // places further down (reached by the bar, not timed), so a long list is scrolled where it is long.
             var scroll = s.NotesScreen.NoteScroll;
-            scroll.VerticalNormalizedPosition = 1;
-            Frame();
-            for (var i = 0; i < 600 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+            foreach (var from in new[] { 1f, 0.66f, 0.33f, 0.05f })
             {
-                var frame = Stopwatch.StartNew();
-                scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity));
+                scroll.VerticalNormalizedPosition = from;
                 content.OnScrollMove();
-                Frame();
-                frames.Add(frame.Elapsed.TotalMilliseconds);
+                for (var settle = 0; settle < 5; settle++) Frame();
+                for (var i = 0; i < 300 && scroll.VerticalNormalizedPosition > 0.0001f; i++)
+                {
+                    var frame = Stopwatch.StartNew();
+                    scroll.MoveContent(new System.Numerics.Vector2(0, scroll.ScrollSensitivity));
+                    content.OnScrollMove();
+                    Frame();
+                    frames.Add(frame.Elapsed.TotalMilliseconds);
+                }
             }
         }
         var decoded = content.noteContainerCollection.Count(c => c.thumbnailLoaded);
         frames.Sort();
+        Console.WriteLine($"{Notes} notes, memory {GC.GetTotalMemory(true) / 1048576.0:F0} MB managed, {Environment.WorkingSet / 1048576.0:F0} MB working set");
         Console.WriteLine($"first rows with thumbnails: median {Median(firstRows):F1} ms (aim < 200 ms), rounds {string.Join(", ", firstRows.Select(x => x.ToString("F1")))}");
-        Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms (aim < 1000 ms)");
+        Console.WriteLine($"whole list of {Notes} rows: median {Median(wholeList):F1} ms ({Median(wholeList) / Notes * 1000:F0} us a row; aim: no faster growth than the notes)");
         Console.WriteLine($"scrolling: {frames.Count} frames, median {frames[frames.Count / 2]:F2} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:F2} ms, " +
                           $"worst {frames[^1]:F2} ms, {frames.Count(f => f > 1000.0 / 60)} over 16.7 ms (aim: none); gen2 collections {GC.CollectionCount(2)}; {decoded} of {Notes} thumbnails decoded at the end");
         Scene.Clear();
         return 0;
+    }
+
+    /// <summary>The rows the list's column placed in and near its view (all rows when it places them all).</summary>
+    private static IEnumerable<NoteContainer> InSight(SceneObject column, List<NoteContainer> rows)
+    {
+        if (column.GetComponent<VerticalLayoutGroup>() is not { } group || !group.PlacedRows(out var placed, out var first, out var end)) return rows;
+        return Enumerable.Range(first, end - first).Select(i => placed[i].GetComponent<NoteContainer>()!).Where(c => c != null);
     }
 
     private static double Median(List<double> values)
@@ -103,7 +128,8 @@ public static class NotesListMeasurement
     private static ClientNotebook Fill(ClientNoteDB db)
     {
         var thumbnails = Enumerable.Range(0, 8).Select(i => Jpeg(40 + i * 25, 200 - i * 20, 90 + i * 15)).ToArray();
-        var picture = new byte[100 * 1024];
+        // The full picture is not read by the list; a small one keeps a notebook of 20,000 notes on a shared disk.
+        var picture = new byte[Notes > 1000 ? 4 * 1024 : 100 * 1024];
         new Random(1).NextBytes(picture);
         const long t = 1_700_000_000_000;
         var notebook = new ClientNotebook(MetadataJson.Serialize(new NotebookMetadata { name = "Pump station" }), t, t, 1);
@@ -131,21 +157,21 @@ public static class NotesListMeasurement
         return notebook;
     }
 
-    // A thumbnail with a gradient to white (a flat one would compress to nothing), from the application's own encoder.
+    /// <summary>A 320 x 180 thumbnail in a gradient of its own colour, encoded by the application's own JPEG coder.</summary>
     private static unsafe byte[] Jpeg(int r, int g, int b)
     {
-        const int width = 320, height = 180;
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
+        const int w = 320, h = 180;
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
             {
-                var i = (y * width + x) * 4;
-                var w = (x + y) / (float)(width + height);
-                rgba[i] = (byte)(r + (255 - r) * w); rgba[i + 1] = (byte)(g + (255 - g) * w); rgba[i + 2] = (byte)(b + (255 - b) * w); rgba[i + 3] = 255;
+                var i = (y * w + x) * 4;
+                var shade = (x + y) * 100 / (w + h);
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)Math.Min(255, r + shade), (byte)Math.Min(255, g + shade), (byte)Math.Min(255, b + shade), 255);
             }
-        using var encoder = new LibJPEGencoder();
-        fixed (byte* p = rgba)
-            return encoder.EncodeToArray((nint)p, width, height, 90, 90, 1, LibJPEG.TJSAMP_420, LibJPEG.TJPF_RGBA, false)
-                ?? throw new InvalidOperationException("the thumbnail did not encode");
+        byte[]? jpeg;
+        fixed (byte* pixels = rgba)
+            ImageEncoderDecoder.instance!.BlockingEncodeWithCustomTables((nint)pixels, w, h, 90, 90, 1, LibJPEG.TJSAMP_420, out jpeg);
+        return jpeg ?? throw new InvalidOperationException("the JPEG coder is missing: " + ImageEncoderDecoder.Problem);
     }
 }

@@ -11,16 +11,21 @@ namespace Engine;
 public static class Scene
 {
     private static readonly List<SceneObject> RootList = new();
-    private static readonly List<Component> ComponentList = new();
+    private static readonly HookOrderedSet<Component> ComponentList = new();
     private static readonly List<Routine> RoutineList = new();
     private static readonly List<SceneObject> PendingObjects = new();
+    private static readonly HashSet<SceneObject> PendingObjectSet = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Component> PendingComponents = new();
+    private static readonly HashSet<Component> PendingComponentSet = new(ReferenceEqualityComparer.Instance);
     private static long _creationCounter;
 
     public static IReadOnlyList<SceneObject> Roots => RootList;
 
-    /// <summary>Live components in hook order (execution order, then creation).</summary>
-    public static IReadOnlyList<Component> Components => ComponentList;
+    /// <summary>
+    /// Live components in hook order (execution order, then creation), as a list that is never changed
+    /// afterwards: it is made again only after components joined or left.
+    /// </summary>
+    public static IReadOnlyList<Component> Components => ComponentList.Snapshot();
 
     // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
     private static int _membership;
@@ -31,27 +36,67 @@ public static class Scene
         _membership++;
         UiChanges.Mark();
     }
-    private static readonly Dictionary<Type, (int Membership, object List)> ByType = new();
+
+    /// <summary>
+    /// The kinds asked for by <see cref="ComponentsOf{T}"/>, each followed from its first question on as
+    /// components join and leave: a list row of a kind nobody asks for costs no more than its joining.
+    /// </summary>
+    private static readonly List<(Type Type, HookOrderedSet<Component> Members, object? List, int Version)> Kinds = new();
 
     /// <summary>
     /// The live components that are a <typeparamref name="T"/>, in hook order, destroyed-pending ones
-    /// included as in <see cref="Components"/>. The list is made again only after components joined or
-    /// left, so the per-frame walks for a few kinds (canvases, dialogs, overlays) do not visit every
-    /// component. A list handed out is never changed afterwards: a walk may add components as it goes.
+    /// included as in <see cref="Components"/>. The kind's members are kept as components join and leave,
+    /// so the per-frame walks for a few kinds (canvases, dialogs, overlays) neither visit every component
+    /// nor sort out a scene of thousands again after each change. A list handed out is never changed
+    /// afterwards: a walk may add components as it goes.
     /// </summary>
     public static IReadOnlyList<T> ComponentsOf<T>() where T : class
     {
-        if (ByType.TryGetValue(typeof(T), out var entry) && entry.Membership == _membership) return (List<T>)entry.List;
-        var list = new List<T>();
-        for (var i = 0; i < ComponentList.Count; i++)
-            if (ComponentList[i] is T t) list.Add(t);
-        ByType[typeof(T)] = (_membership, list);
-        return list;
+        var kind = KindIndex(typeof(T));
+        var (type, members, list, version) = Kinds[kind];
+        if (list != null && version == members.Version) return (List<T>)list;
+        var snapshot = members.Snapshot();
+        var typed = new List<T>(snapshot.Count);
+        foreach (var c in snapshot) typed.Add((T)(object)c);
+        Kinds[kind] = (type, members, typed, members.Version);
+        return typed;
+    }
+
+    private static int KindIndex(Type type)
+    {
+        for (var i = 0; i < Kinds.Count; i++)
+            if (Kinds[i].Type == type) return i;
+        var members = new HookOrderedSet<Component>();
+        // Built once in hook order from the whole scene; from then on kept as components join and leave.
+        foreach (var c in ComponentList.Snapshot())
+            if (type.IsInstanceOfType(c)) members.Add(c, c.ExecutionOrder);
+        Kinds.Add((type, members, null, -1));
+        return Kinds.Count - 1;
+    }
+
+    private static void Enlist(Component component)
+    {
+        var order = component.ExecutionOrder;
+        ComponentList.Add(component, order);
+        if (component.Hooks.Update) Updating.Add(component, order);
+        if (component.Hooks.LateUpdate) LateUpdating.Add(component, order);
+        for (var i = 0; i < Kinds.Count; i++)
+            if (Kinds[i].Type.IsInstanceOfType(component)) Kinds[i].Members.Add(component, order);
+        Joined();
+    }
+
+    private static void Delist(Component component)
+    {
+        if (!ComponentList.Remove(component)) return;
+        Updating.Remove(component);
+        LateUpdating.Remove(component);
+        for (var i = 0; i < Kinds.Count; i++) Kinds[i].Members.Remove(component);
+        Joined();
     }
 
     public static IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in ComponentList.ToArray())
+        foreach (var c in ComponentList.Snapshot())
             if (c is T t && !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)) yield return t;
     }
 
@@ -88,10 +133,15 @@ public static class Scene
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         ComponentList.Clear();
+        Updating.Clear();
+        LateUpdating.Clear();
+        Kinds.Clear();
         Joined();
         RoutineList.Clear();
         PendingObjects.Clear();
+        PendingObjectSet.Clear();
         PendingComponents.Clear();
+        PendingComponentSet.Clear();
         Startable.Clear();
     }
 
@@ -102,11 +152,7 @@ public static class Scene
     internal static void RegisterComponent(Component component)
     {
         component.CreationIndex = ++_creationCounter;
-        // Insert after every component that runs no later, so equal orders keep creation order.
-        var index = ComponentList.Count;
-        while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
-        ComponentList.Insert(index, component);
-        Joined();
+        Enlist(component);
         if (component.Owner.ActiveInHierarchy) Create(component);
     }
 
@@ -160,13 +206,13 @@ public static class Scene
     internal static void DestroyLater(SceneObject obj)
     {
         AssertMainThread();
-        if (!PendingObjects.Contains(obj)) PendingObjects.Add(obj);
+        if (PendingObjectSet.Add(obj)) PendingObjects.Add(obj);
     }
 
     internal static void DestroyComponentLater(Component component)
     {
         AssertMainThread();
-        if (!PendingComponents.Contains(component)) PendingComponents.Add(component);
+        if (PendingComponentSet.Add(component)) PendingComponents.Add(component);
     }
 
     internal static void DestroyNow(SceneObject obj)
@@ -201,8 +247,7 @@ public static class Scene
         if (component is Behaviour b) b.StopAllRoutines();
         component.IsDestroyed = true;
         if (component.Created) Guard(component, static c => c.OnDestroyed(), "destruction");
-        ComponentList.Remove(component);
-        Joined();
+        Delist(component);
         if (component.HasOwner) component.Owner.RemoveComponentInternal(component);
     }
 
@@ -249,10 +294,7 @@ public static class Scene
     private static void RegisterComponentInactive(Component component)
     {
         component.CreationIndex = ++_creationCounter;
-        var index = ComponentList.Count;
-        while (index > 0 && ComponentList[index - 1].ExecutionOrder > component.ExecutionOrder) index--;
-        ComponentList.Insert(index, component);
-        Joined();
+        Enlist(component);
     }
 
     private static object? Counterpart(object original, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components) =>
@@ -267,9 +309,8 @@ public static class Scene
     private static void RemapReferences(Component copy, Dictionary<SceneObject, SceneObject> objects,
         Dictionary<Component, Component> components)
     {
-        for (var type = copy.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        foreach (var field in ReferenceFields(copy.GetType()))
         {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var value = field.GetValue(copy);
                 switch (value)
@@ -291,6 +332,26 @@ public static class Scene
         }
     }
 
+    private static readonly Dictionary<Type, FieldInfo[]> ReferenceFieldsByType = new();
+
+    /// <summary>
+    /// The fields of a component type that can hold an object, a component or a transform of the tree being
+    /// cloned, found once per type: a list of thousands of rows clones the same few types again and again.
+    /// </summary>
+    private static FieldInfo[] ReferenceFields(Type componentType)
+    {
+        if (ReferenceFieldsByType.TryGetValue(componentType, out var known)) return known;
+        var fields = new List<FieldInfo>();
+        for (var type = componentType; type != null && type != typeof(Component); type = type.BaseType)
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var t = field.FieldType;
+                if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface)
+                    fields.Add(field);
+            }
+        return ReferenceFieldsByType[componentType] = fields.ToArray();
+    }
+
     // ---- frame phases, driven by EngineLoop ----
 
     // The frame phases walk a copy of the components they call (hooks may add and destroy components). The copy
@@ -304,34 +365,13 @@ public static class Scene
     // Activated components not started yet, in activation order (the start phase puts them in hook order).
     private static readonly List<Component> Startable = new();
 
-    // The components with a per-frame or late hook, in hook order, as of the membership they were made at.
-    private static int _hookListsMembership = -1;
-    private static List<Component> _updating = new(), _lateUpdating = new();
+    // The components with a per-frame or late hook, in hook order, kept as components join and leave.
+    private static readonly HookOrderedSet<Component> Updating = new(), LateUpdating = new();
 
     private static readonly Comparer<Component> HookOrder = Comparer<Component>.Create(static (a, b) =>
         a.ExecutionOrder != b.ExecutionOrder ? a.ExecutionOrder.CompareTo(b.ExecutionOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
 
-    private static int CopyComponents(List<Component> from)
-    {
-        var n = from.Count;
-        if (_phase.Length < n) _phase = new Component[Math.Max(n, _phase.Length * 2)];
-        from.CopyTo(_phase);
-        return n;
-    }
-
-    private static void UpdateHookLists()
-    {
-        if (_hookListsMembership == _membership) return;
-        // New lists rather than cleared ones: a phase never walks these directly, but the rule stays simple.
-        _updating = new List<Component>();
-        _lateUpdating = new List<Component>();
-        foreach (var c in ComponentList)
-        {
-            if (c.Hooks.Update) _updating.Add(c);
-            if (c.Hooks.LateUpdate) _lateUpdating.Add(c);
-        }
-        _hookListsMembership = _membership;
-    }
+    private static int CopyComponents(HookOrderedSet<Component> from) => from.CopyTo(ref _phase);
 
     internal static void RunStarts()
     {
@@ -366,8 +406,7 @@ public static class Scene
 
     internal static void RunUpdates()
     {
-        UpdateHookLists();
-        var n = CopyComponents(_updating);
+        var n = CopyComponents(Updating);
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
@@ -388,8 +427,7 @@ public static class Scene
 
     internal static void RunLateUpdates()
     {
-        UpdateHookLists();
-        var n = CopyComponents(_lateUpdating);
+        var n = CopyComponents(LateUpdating);
         for (var i = 0; i < n; i++)
         {
             var c = _phase[i];
@@ -402,16 +440,20 @@ public static class Scene
     {
         while (PendingComponents.Count > 0 || PendingObjects.Count > 0)
         {
-            foreach (var c in PendingComponents.ToArray()) DestroyComponentNow(c);
+            var components = PendingComponents.ToArray();
             PendingComponents.Clear();
-            foreach (var o in PendingObjects.ToArray()) DestroyNow(o);
+            PendingComponentSet.Clear();
+            foreach (var c in components) DestroyComponentNow(c);
+            var objects = PendingObjects.ToArray();
             PendingObjects.Clear();
+            PendingObjectSet.Clear();
+            foreach (var o in objects) DestroyNow(o);
         }
     }
 
     internal static void Broadcast(Action<Component> hook, string what)
     {
-        foreach (var c in ComponentList.ToArray())
+        foreach (var c in ComponentList.Snapshot())
             if (c.Created && !c.IsDestroyed) Guard(c, hook, what);
     }
 

@@ -22,6 +22,7 @@ public sealed class SceneObject
         {
             Parent = parent;
             parent._children.Add(this);
+            parent.ChildrenVersion++;
         }
         else if (!template) Scene.AddRoot(this);
         ActiveInHierarchy = ComputeActive();
@@ -41,6 +42,9 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Bumped whenever a child joins, leaves, moves among its siblings or switches itself on or off.</summary>
+    public int ChildrenVersion { get; private set; }
+
     /// <summary>Own switch and every parent's switch on, and part of the scene.</summary>
     public bool ActiveInHierarchy { get; internal set; }
 
@@ -51,6 +55,7 @@ public sealed class SceneObject
         if (!IsTemplate) Scene.AssertMainThread();
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
+        if (Parent != null) Parent.ChildrenVersion++;
         Scene.PropagateActivation(this);
     }
 
@@ -62,11 +67,15 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"{Name} cannot become a child of its own descendant");
         if (parent != null && parent.IsTemplate != IsTemplate)
             throw new InvalidOperationException("templates and scene objects cannot be mixed in one tree");
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent.RemoveChildInternal(this);
         else if (!IsTemplate) Scene.RemoveRoot(this);
         Parent = parent;
         UiChanges.Mark();
-        if (parent != null) parent._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.ChildrenVersion++;
+        }
         else if (!IsTemplate) Scene.AddRoot(this);
         Scene.PropagateActivation(this);
     }
@@ -80,6 +89,7 @@ public sealed class SceneObject
         if (Parent._children[at] == this) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenVersion++;
         UiChanges.Mark();
     }
 
@@ -163,9 +173,25 @@ public sealed class SceneObject
 
     internal void AddComponentInternalNoRegister(Component c) => _components.Add(c);
 
-    internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
+    /// <summary>
+    /// Takes a child out by reference, looking first where a list's rows go, at either end: clearing a list
+    /// of thousands of rows does not compare each of them with all the others.
+    /// </summary>
+    internal void RemoveChildInternal(SceneObject child)
+    {
+        var n = _children.Count;
+        for (int front = 0, back = n - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(_children[front], child)) { _children.RemoveAt(front); ChildrenVersion++; return; }
+            if (ReferenceEquals(_children[back], child)) { _children.RemoveAt(back); ChildrenVersion++; return; }
+        }
+    }
 
-    internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
+    internal void SetActiveSelfSilently(bool active)
+    {
+        _activeSelf = active;
+        if (Parent != null) Parent.ChildrenVersion++;
+    }
 
     internal void DetachFromParent() => Parent = null;
 

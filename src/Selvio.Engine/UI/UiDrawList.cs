@@ -293,8 +293,17 @@ public sealed class UiDrawList
         }
         _context.RotationDegrees = 0f;
         if (masking) _context.PushClip(rect);
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, tint);
+        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } column && column.VisitsInPart(out var rows, out var first, out var end, out var others))
+        {
+            // A long column draws the rows its layout placed this frame, those in and near the view.
+            for (var i = 0; i < others.Count; i++) Visit(others[i], rect, scale, alpha, tint);
+            for (var i = first; i < end; i++) Visit(rows[i].Owner, rect, scale, alpha, tint);
+        }
+        else
+        {
+            var children = obj.Children;
+            for (var i = 0; i < children.Count; i++) Visit(children[i], rect, scale, alpha, tint);
+        }
         if (masking) _context.PopClip();
         if (focused == null) return;
         (_context.Scale, _context.Alpha, _context.Tint) = (scale, alpha, Color.White);

@@ -376,15 +376,43 @@ public partial class ClientNoteDB
     /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
     /// marks the notebook as opened.
     /// </summary>
+    /// <summary>
+    /// The order of the notebook whose pages are being read (its notes' keys, newest first), taken with the
+    /// first page, how far the pages have read in it, and the offset the next page will ask for. A later page
+    /// then reads its notes by key, not by sorting the whole notebook again and skipping the pages before it:
+    /// a notebook of thousands of notes is read in time that grows with its notes, not with their square.
+    /// </summary>
+    private (long Notebook, List<int> Keys, int NextKey, int NextOffset)? _screenViewOrder;
+
+    private IEnumerable<ClientNote> ScreenViewPage(SQLiteConnection db, long clientNotebookId, int offset, int count)
+    {
+        const string Order = " ORDER BY createdAt DESC, clientNoteId DESC";
+        // A whole list read meanwhile (the export) leaves the pages being read alone.
+        if (count < 0)
+            return db.Query<ClientNote>("SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order + " LIMIT ? OFFSET ?", clientNotebookId, count, offset);
+        if (offset == 0)
+            _screenViewOrder = (clientNotebookId, db.QueryScalars<int>("SELECT clientNoteId from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order, clientNotebookId), 0, 0);
+        if (_screenViewOrder is not { } order || order.Notebook != clientNotebookId || order.NextOffset != offset)
+        {
+            _screenViewOrder = null;
+            return db.Query<ClientNote>("SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0" + Order + " LIMIT ? OFFSET ?", clientNotebookId, count, offset);
+        }
+        var keys = order.Keys.Skip(order.NextKey).Take(count).ToList();
+        _screenViewOrder = order with { NextKey = order.NextKey + keys.Count };
+        if (keys.Count == 0) return [];
+        // The keys are the table's own integers, read just now: the list is no outside input.
+        var found = db.Query<ClientNote>("SELECT * from ClientNote WHERE deleteWhenOnline=0 AND clientNotebookId=? AND clientNoteId IN (" + string.Join(",", keys) + ")", clientNotebookId)
+            .ToDictionary(n => n.clientNoteId);
+        return keys.Where(found.ContainsKey).Select(k => found[k]).ToList();
+    }
+
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId, int offset, int count)
     {
         if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();
         var db = Open();
         if (offset == 0) db.Execute("UPDATE ClientNotebook SET lastOpenTime = ? WHERE clientNotebookId=?", UnixTime.Milliseconds(), clientNotebookId);
         var list = new List<ClientNote>();
-        foreach (var note in db.Query<ClientNote>(
-                     "SELECT * from ClientNote WHERE clientNotebookId=? AND deleteWhenOnline=0 ORDER BY createdAt DESC, clientNoteId DESC LIMIT ? OFFSET ?",
-                     clientNotebookId, count, offset))
+        foreach (var note in ScreenViewPage(db, clientNotebookId, offset, count))
         {
             try
             {
@@ -409,6 +437,7 @@ public partial class ClientNoteDB
                 DeleteNote(note.noteId, true);
             }
         }
+        if (count >= 0 && _screenViewOrder is { } order && order.Notebook == clientNotebookId) _screenViewOrder = order with { NextOffset = offset + list.Count };
         return list;
     }
 

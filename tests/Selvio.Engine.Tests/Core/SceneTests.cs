@@ -33,6 +33,64 @@ public class SceneTests
         }, log);
     }
 
+    [Fact]
+    public void After_many_removals_hooks_and_the_lists_by_kind_keep_execution_order_then_creation_order()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("many");
+        var orders = new[] { 3, 0, -1 };
+        var made = new List<(int Order, int Index, Recorder R)>();
+        for (var i = 0; i < 300; i++) made.Add((orders[i % 3], i, Add(new SceneObject("c" + i, obj), log, "r" + i, orders[i % 3])));
+        _ = Scene.ComponentsOf<Recorder>(); // followed from here on as components come and go
+        // Two of every three go, some at once and some at the end of the frame, from both ends and the middle.
+        var random = new Random(7);
+        var gone = made.Where(_ => random.Next(3) != 0).ToList();
+        foreach (var (_, index, r) in gone)
+        {
+            if (index % 2 == 0) SceneObject.DestroyImmediate(r.Owner);
+            else Component.Destroy(r);
+        }
+        _loop.Step();
+        for (var i = 300; i < 350; i++) made.Add((orders[i % 3], i, Add(new SceneObject("c" + i, obj), log, "r" + i, orders[i % 3])));
+        var expected = made.Except(gone).OrderBy(m => m.Order).ThenBy(m => m.Index).Select(m => m.R).ToList();
+
+        log.Clear();
+        _loop.Step();
+        Assert.Equal(expected.Select(r => r.Tag + ".update"), log.Where(l => l.EndsWith(".update")));
+        Assert.Equal(expected, Scene.ComponentsOf<Recorder>().Where(r => r.Owner.Parent == obj));
+        Assert.Equal(expected, Scene.Components.OfType<Recorder>().Where(r => r.Owner.Parent == obj));
+        SceneObject.DestroyImmediate(obj);
+        Assert.DoesNotContain(Scene.ComponentsOf<Recorder>(), r => expected.Contains(r));
+    }
+
+    private sealed class TakesAlong : Behaviour
+    {
+        public Component? Other;
+        public SceneObject? OtherObject;
+        protected override void OnDestroyed()
+        {
+            if (Other != null) Destroy(Other);
+            if (OtherObject != null) SceneObject.Destroy(OtherObject);
+        }
+    }
+
+    [Fact]
+    public void A_destruction_asked_for_while_the_end_of_frame_destroys_happens_in_the_same_frame()
+    {
+        var log = new List<string>();
+        var keeper = new SceneObject("keeper");
+        var other = Add(keeper, log, "other");
+        var otherObject = new SceneObject("other object");
+        Add(otherObject, log, "object");
+        var first = new SceneObject("first").AddComponent(new TakesAlong { Other = other, OtherObject = otherObject });
+        Component.Destroy(first);
+        _loop.Step();
+        Assert.True(other.IsDestroyed);
+        Assert.True(otherObject.IsDestroyed);
+        Assert.Contains("other.destroy", log);
+        Assert.Contains("object.destroy", log);
+    }
+
     private sealed class Activating : Behaviour
     {
         public SceneObject? Target;

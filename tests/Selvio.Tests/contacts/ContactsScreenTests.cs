@@ -219,4 +219,90 @@ public sealed class ContactsScreenTests : IDisposable
         Click(button);
         Assert.Equal(["call 30"], _calls);
     }
+
+    private static string Directory(int n, string extra = "") => "<addressbook><sharedGroups>" + Group("Company", "corporate",
+        Enumerable.Range(0, n).Select(i => User((5000 + i).ToString(), "F" + i, "L" + i.ToString("D5"))).Prepend(extra).ToArray()) + "</sharedGroups></addressbook>";
+
+    /// <summary>The rows drawn in the contact list's view, top first, with their positions in the whole list.</summary>
+    private List<(string Name, int Position, Rect Rect)> RowsInView()
+    {
+        var view = ScreenPointer.OnScreen(C.ContactScroll.Owner);
+        return C.ContactRows.Children.Where(r => r.ActiveSelf).Select(r => (r.Name, r.GetComponent<ContactListButton>()!.contactIndex, r.GetComponent<Engine.UI.RectTransform>()!.GetScreenRect()))
+            .Where(r => r.Item3.YMin < view.YMax && r.Item3.YMax > view.YMin).OrderByDescending(r => r.Item3.YMax).ToList();
+    }
+
+    /// <summary>Every row in view shows the contact at its own position, in the group's order, one row height apart, and the view is full.</summary>
+    private void AssertRowsShowTheirContacts(int count)
+    {
+        // The list holds the contacts and a letter entry before each run of one initial.
+        var models = C.ContactList.storedModelList.Cast<ContactModel>().ToList();
+        Assert.Equal(count, models.Count(m => m.beginningLetter == '\0'));
+        var rows = RowsInView();
+        var view = ScreenPointer.OnScreen(C.ContactScroll.Owner);
+        Assert.True(rows.Count >= 5, $"only {rows.Count} rows in view");
+        Assert.True(rows[0].Rect.YMax >= view.YMax - 0.5f && rows[^1].Rect.YMin <= view.YMin + 0.5f || rows[^1].Position == count, "the rows leave part of the view empty");
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var model = models[rows[i].Position - 1];
+            Assert.Equal(model.beginningLetter != '\0' ? "Letter " + model.beginningLetter : ContactListButton.DisplayName(model), rows[i].Name);
+            if (i > 0) Assert.Equal((rows[i - 1].Position + 1, rows[i - 1].Rect.YMin - 2), (rows[i].Position, rows[i].Rect.YMax));
+        }
+        // A screenful is made, not the directory.
+        Assert.InRange(C.ContactRows.Children.Count, rows.Count, rows.Count + 12);
+    }
+
+    [Fact]
+    public void A_directory_of_thousands_shows_the_right_rows_where_the_wheel_goes_and_a_row_far_down_selects_and_calls_its_contact()
+    {
+        _h.S.Contacts.FillContacts(Directory(3000), null);
+        _h.Loop.RunFrames(2);
+        Click(Tab("Company"));
+        AssertRowsShowTheirContacts(3000);
+        Assert.Equal(1, RowsInView()[0].Position);
+
+        // Half-way down, as a drag of the bar leaves it, then three notches of the wheel over the list.
+        C.ContactScroll.VerticalNormalizedPosition = 0.5f;
+        _h.Loop.RunFrames(1);
+        _input.MousePosition = ScreenPointer.OnScreen(C.ContactScroll.Owner).Center;
+        for (var i = 0; i < 3; i++)
+        {
+            _input.Scroll(new Vector2(0, -1));
+            _h.Loop.RunFrames(1);
+        }
+        AssertRowsShowTheirContacts(3000);
+        var top = RowsInView()[0].Position;
+        Assert.InRange(top, 1400, 1600);
+
+        // A click on a row there selects its contact; its call button calls that contact.
+        var row = C.ContactRows.Children.Single(r => r.GetComponent<ContactListButton>()!.contactIndex == top + 3);
+        var id = row.GetComponent<ContactListButton>()!.contactStoredModel!.id;
+        Click(row.FindChild("Name")!);
+        Assert.True(row.GetComponent<ContactListButton>()!.selectionObject!.ActiveSelf);
+        Assert.Equal(id, _h.S.Contacts.contactGroupModelList.Single(g => g.contactGroupName == "Company").contacts.Single(c => c.state == ContactModelState.Selected).id);
+        Click(row.FindChild("Action")!);
+        Assert.Equal(["call " + id], _calls);
+    }
+
+    [Fact]
+    public void A_new_reply_while_the_list_is_scrolled_far_down_shows_the_rows_of_the_new_list_there()
+    {
+        _h.S.Contacts.FillContacts(Directory(3000), null);
+        _h.Loop.RunFrames(2);
+        Click(Tab("Company"));
+        C.ContactScroll.VerticalNormalizedPosition = 0.4f;
+        _h.Loop.RunFrames(2);
+        var top = RowsInView()[0].Position;
+
+        // A colleague who sorts first joins: the rows in view move on by the colleague and a letter row, and show the right contacts.
+        _h.S.Contacts.FillContacts(Directory(3000, User("1", "Aaron", "Aab")), null);
+        _h.Loop.RunFrames(2);
+        AssertRowsShowTheirContacts(3001);
+        Assert.InRange(RowsInView()[0].Position, top - 1, top + 2);
+
+        // The directory shrinks below where the view stood: it shows the end of the shorter list.
+        _h.S.Contacts.FillContacts(Directory(500), null);
+        _h.Loop.RunFrames(2);
+        AssertRowsShowTheirContacts(500);
+        Assert.Equal(C.ContactList.storedModelList.Count, RowsInView()[^1].Position);
+    }
 }

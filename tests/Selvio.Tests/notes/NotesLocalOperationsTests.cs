@@ -265,4 +265,31 @@ public class NotesLocalOperationsTests : IDisposable
         Assert.Equal(new[] { "2", "1", "1" }, _h.Cli("SELECT (SELECT COUNT(*) FROM ClientNotebook), (SELECT COUNT(*) FROM ClientNote), (SELECT COUNT(*) FROM ClientContentMedia);").Single());
         Assert.Equal("image_summary' OR '1'='1", _h.Cli("SELECT mediaType FROM ClientContentMedia;")[0][0]);
     }
+
+    [Fact]
+    public void Pages_of_a_notebook_read_in_turn_give_the_whole_list_once_though_notes_go_between_them()
+    {
+        var notebook = NoteFixtures.Notebook("Paged", 1000);
+        Db.CreateOfflineNotebook(notebook);
+        // Equal creation times in pairs: the order falls back on the row's key, newest first.
+        for (var i = 0; i < 23; i++) Db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_000 + i / 2, "n" + i, pictureSize: 16), notebook, false);
+        string Name(ClientNote n) => MetadataJson.TryDeserialize<NoteMetadata>(n.metadata)!.name!;
+        var whole = Db.GetNotesForScreenView(notebook.clientNotebookId).Select(Name).ToList();
+        Assert.Equal(23, whole.Count);
+
+        var read = new List<string>();
+        for (var offset = 0; ;)
+        {
+            var page = Db.GetNotesForScreenView(notebook.clientNotebookId, offset, 5);
+            if (page.Count == 0) break;
+            read.AddRange(page.Select(Name));
+            offset += page.Count;
+            // A note of a later page is deleted while the list is being read: it is not shown, and nothing twice.
+            if (offset == 10) Db.DeleteNote(Db.GetNotesForScreenView(notebook.clientNotebookId).Single(n => Name(n) == "n2").noteId, true);
+        }
+        Assert.Equal(whole.Where(n => n != "n2"), read);
+
+        // A page asked for out of turn is read by its offset.
+        Assert.Equal(whole.Where(n => n != "n2").Skip(4).Take(3), Db.GetNotesForScreenView(notebook.clientNotebookId, 4, 3).Select(Name));
+    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 using QOV;
 using SelvioTests.app;
@@ -235,5 +236,59 @@ public sealed class NotesScreenTests : IDisposable
         var moved = db.GetClientNoteWithCreatedAt(1_700_000_000_100)!;
         Assert.Equal(ok ? archive.clientNotebookId : site.clientNotebookId, moved.clientNotebookId);
         Assert.Equal(ok ? 0 : 1, N.Content.noteContainerCollection.Count);
+    }
+
+    /// <summary>The note rows the frame draws now, top first: those with a graphic in the list's view.</summary>
+    private List<NoteContainer> DrawnRows()
+    {
+        var frame = new UiDrawList();
+        frame.Build(ApproximateTextMeasurer.Instance);
+        var view = N.NoteScroll.Owner.GetComponent<RectTransform>()!.GetScreenRect();
+        return frame.Graphics.Where(g => g.Rect.YMax > view.YMin && g.Rect.YMin < view.YMax)
+            .Select(g => RowOf(g.Graphic.Owner)).OfType<NoteContainer>().Distinct().OrderByDescending(r => r.Owner.GetComponent<RectTransform>()!.GetScreenRect().YMax).ToList();
+    }
+
+    private static NoteContainer? RowOf(SceneObject? obj)
+    {
+        for (; obj != null; obj = obj.Parent)
+            if (obj.GetComponent<NoteContainer>() is { } row) return row;
+        return null;
+    }
+
+    [Fact]
+    public void A_long_notebook_draws_the_rows_near_its_view_in_order_and_a_row_at_its_end_deletes_its_own_note()
+    {
+        var db = _h.S.Notes;
+        var notebook = NoteFixtures.Notebook("Long", 1000);
+        db.CreateOfflineNotebook(notebook);
+        const int count = 160;
+        for (var i = 0; i < count; i++) db.CreateOfflineNote(NoteFixtures.ViewNote(notebook, 1_700_000_000_000 + i, "n" + i, pictureSize: 16), notebook, false);
+        Open();
+        N.Browser.Get_NotebookContainerCollection().Single().OnClick_NotebookContainer();
+        for (var i = 0; i < 50 && !N.Content.Loaded; i++) Frames(1);
+        var rows = N.Content.noteContainerCollection;
+        Assert.Equal(Enumerable.Range(0, count).Reverse().Select(i => "n" + i), rows.Select(r => r.metadata.name));
+
+        // Newest first at the top; a screenful drawn, in the list's order.
+        var drawn = DrawnRows();
+        Assert.Equal(rows.Take(drawn.Count), drawn);
+        Assert.InRange(drawn.Count, 3, 12);
+
+        // At the end of the list the oldest notes are drawn, in order, and nothing of the top.
+        N.NoteScroll.VerticalNormalizedPosition = 0;
+        Frames(2);
+        drawn = DrawnRows();
+        Assert.Equal(rows.Skip(count - drawn.Count), drawn);
+        Assert.Equal("n0", drawn[^1].metadata.name);
+
+        // The last row's own delete button asks about that row, and yes deletes its note.
+        var last = drawn[^1];
+        Press(last.Owner.FindChild("Buttons/Delete")!.GetComponent<Button>()!);
+        Assert.Same(last, N.Content.deleteNoteContainerDialogController!.notecontainerToDelete);
+        Press(_h.S.Screens.Accept);
+        Frames(2);
+        Assert.Equal(count - 1, N.Content.noteContainerCollection.Count);
+        Assert.Null(db.GetClientNoteWithCreatedAt(1_700_000_000_000));
+        Assert.Equal("n1", DrawnRows()[^1].metadata.name);
     }
 }

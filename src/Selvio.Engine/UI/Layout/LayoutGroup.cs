@@ -52,6 +52,19 @@ public abstract class LayoutGroup : Behaviour
     }
 
     /// <summary>
+    /// For a column of rows that the layout and the drawing visit only in part (a long list in a scroll
+    /// view): the laid-out rows, the span of them in sight, and the other active children, which are always
+    /// visited. False for a group whose children are all visited.
+    /// </summary>
+    internal virtual bool VisitsInPart(out List<RectTransform> rows, out int first, out int end, out List<SceneObject> others)
+    {
+        (rows, first, end, others) = (_children, 0, 0, NoOthers);
+        return false;
+    }
+
+    private static readonly List<SceneObject> NoOthers = new();
+
+    /// <summary>
     /// Puts a child's edge at <paramref name="position"/> from the group's left (axis 0) or top (axis 1),
     /// <paramref name="size"/> long on that axis; the other axis is left as it is.
     /// </summary>

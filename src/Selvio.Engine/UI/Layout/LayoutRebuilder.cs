@@ -17,8 +17,7 @@ public static class LayoutRebuilder
         {
             var size = axis == 0 ? canvasSize.X : canvasSize.Y;
             Arrange(canvasRoot, axis, size);
-            var children = canvasRoot.Children;
-            for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
+            VisitChildren(canvasRoot, axis, size);
         }
     }
 
@@ -43,8 +42,7 @@ public static class LayoutRebuilder
                 rect.LastSize = last;
             }
             Arrange(rect.Owner, axis, size);
-            var children = rect.Owner.Children;
-            for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
+            VisitChildren(rect.Owner, axis, size);
         }
     }
 
@@ -62,6 +60,18 @@ public static class LayoutRebuilder
             rect.LastSize = last;
         }
         Arrange(obj, axis, size);
+        VisitChildren(obj, axis, size);
+    }
+
+    /// <summary>Every child, or of a long column only the rows in its window and the children outside its layout.</summary>
+    private static void VisitChildren(SceneObject obj, int axis, float size)
+    {
+        if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group && group.VisitsInPart(out var rows, out var first, out var end, out var others))
+        {
+            for (var i = 0; i < others.Count; i++) Visit(others[i], axis, size);
+            for (var i = first; i < end; i++) Visit(rows[i].Owner, axis, size);
+            return;
+        }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Visit(children[i], axis, size);
     }

@@ -17,13 +17,20 @@ public static class LayoutSizes
     {
         var rect = obj.GetComponent<RectTransform>();
         var own = rect?.SizeDelta ?? Vector2.Zero;
+        var element = obj.GetComponent<LayoutElement>();
+        // A preferred size set on the element replaces the content's: the content is not measured for nothing.
+        if (element is { Enabled: true })
+        {
+            var (set, least) = axis == 0 ? (element.PreferredWidth, element.MinWidth) : (element.PreferredHeight, element.MinHeight);
+            if (set >= 0) return least >= 0 ? MathF.Max(set, least) : set;
+        }
         float content;
         if (obj.GetComponent<LayoutGroup>() is { Enabled: true } group) content = group.Preferred(axis);
         else if (obj.GetComponent<Label>() is { Enabled: true } label)
             content = axis == 0 ? label.PreferredWidth(UiLayout.Measurer) : label.PreferredSize(UiLayout.Measurer, rect?.LastSize.X ?? own.X).Y;
         else if (obj.GetComponent<Image>() is { Enabled: true, Sprite: { } sprite }) content = axis == 0 ? sprite.Rect.Width : sprite.Rect.Height;
         else content = axis == 0 ? own.X : own.Y;
-        if (obj.GetComponent<LayoutElement>() is { Enabled: true } element)
+        if (element is { Enabled: true })
         {
             var (preferred, min) = axis == 0 ? (element.PreferredWidth, element.MinWidth) : (element.PreferredHeight, element.MinHeight);
             if (preferred >= 0) content = preferred;

@@ -55,14 +55,14 @@ public sealed class ContactsScreen : Behaviour
         (c.ContactScroll, c.ContactRows) = List(c.Panel, "Contact list", 0, ListSplit, new Vector2(16, 16), new Vector2(-8, -108));
         var rowTemplate = RowTemplate();
         c.ContactList = c.ContactRows.AddComponent<UiList>();
-        (c.ContactList.listItemTemplate, c.ContactList.modelSelectionName) = (rowTemplate, nameof(ContactModel));
+        (c.ContactList.listItemTemplate, c.ContactList.modelSelectionName, c.ContactList.inView) = (rowTemplate, nameof(ContactModel), c.ContactScroll);
         c.ContactsEmpty = EmptyNote(c.ContactScroll.Owner, "No contacts here yet: choose another group, or call with a phone number");
 
         var recentCaption = ScreenKit.SingleLine(c.Panel, "Recent calls", "Recent calls", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted);
         ScreenKit.Place(recentCaption.Owner, new Vector2(ListSplit, 1), Vector2.One, new Vector2(0, 1), new Vector2(8, -108), new Vector2(-24, 24));
         (c.RecentScroll, c.RecentRows) = List(c.Panel, "Recent list", ListSplit, 1, new Vector2(8, 16), new Vector2(-16, -136));
         c.RecentList = c.RecentRows.AddComponent<UiList>();
-        (c.RecentList.listItemTemplate, c.RecentList.modelSelectionName) = (rowTemplate, nameof(ContactModel));
+        (c.RecentList.listItemTemplate, c.RecentList.modelSelectionName, c.RecentList.inView) = (rowTemplate, nameof(ContactModel), c.RecentScroll);
         c.RecentsEmpty = EmptyNote(c.RecentScroll.Owner, "No calls yet");
 
         c.Browser = c.Panel.AddComponent<ContactGroupModelBrowser>();

@@ -21,6 +21,44 @@ public class VoiceCommand : VoiceCommandTooltip
     public Dropdown? dropDown;
     public RectTransform? elementRect;
     public static List<VoiceCommand> voiceCommands = new();
+
+    // Where each live element stands in voiceCommands: every button of every list row is one, and a list of
+    // thousands of rows is made and cleared without searching the whole list for each.
+    private static readonly Dictionary<VoiceCommand, int> Slots = new(ReferenceEqualityComparer.Instance);
+
+    private static void Enlist(VoiceCommand command)
+    {
+        if (Slots.Count != voiceCommands.Count) Reindex();
+        if (Slots.ContainsKey(command)) return;
+        Slots[command] = voiceCommands.Count;
+        voiceCommands.Add(command);
+    }
+
+    /// <summary>Takes the element out in constant time: the last one takes its place (the order means nothing).</summary>
+    private static void Delist(VoiceCommand command)
+    {
+        if (Slots.Count != voiceCommands.Count) Reindex();
+        if (!Slots.Remove(command, out var at)) return;
+        var last = voiceCommands.Count - 1;
+        if (at != last)
+        {
+            voiceCommands[at] = voiceCommands[last];
+            Slots[voiceCommands[at]] = at;
+        }
+        voiceCommands.RemoveAt(last);
+    }
+
+    // The list is public: after a change made to it from outside, the places are read from it again.
+    private static void Reindex()
+    {
+        Slots.Clear();
+        for (var i = 0; i < voiceCommands.Count; i++) Slots.TryAdd(voiceCommands[i], i);
+        if (Slots.Count == voiceCommands.Count) return;
+        var distinct = voiceCommands.Distinct().ToList();
+        voiceCommands.Clear();
+        voiceCommands.AddRange(distinct);
+        Reindex();
+    }
     public bool alwaysEnable;
     public UiEvent action = new();
     public VoiceCommandSelectableRoot? selectable;
@@ -31,7 +69,7 @@ public class VoiceCommand : VoiceCommandTooltip
 
     protected override void OnCreate()
     {
-        if (!voiceCommands.Contains(this)) voiceCommands.Add(this);
+        Enlist(this);
     }
 
     protected override void OnStart()
@@ -43,12 +81,12 @@ public class VoiceCommand : VoiceCommandTooltip
     protected override void OnDestroyed()
     {
         commands?.Remove(this);
-        voiceCommands.Remove(this);
+        Delist(this);
     }
 
     public virtual void InitializeVoiceCommand()
     {
-        if (!voiceCommands.Contains(this)) voiceCommands.Add(this);
+        Enlist(this);
         if (Settings.instance?.userSettings?.showTooltips == true) ShowTooltip();
         else HideTooltip();
         if (commandName != null) voiceCommand = commandName.Text;
@@ -104,6 +142,7 @@ public class VoiceCommand : VoiceCommandTooltip
     {
         var copy = voiceCommands.ToArray();
         voiceCommands.Clear();
+        Slots.Clear();
         commandsDict.Clear();
         foreach (var command in copy)
             if (command != null && !command.IsDestroyed) command.InitializeVoiceCommand();

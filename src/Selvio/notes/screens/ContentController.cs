@@ -98,11 +98,19 @@ public sealed class ContentController : Behaviour
         OnScrollMove();
         while (Selected?.clientNotebookId == notebook.clientNotebookId && Db != null)
         {
+            // The rows in sight get their thumbnails before more rows are read.
+            if (_decoding is { IsDone: false })
+            {
+                yield return null;
+                continue;
+            }
             var page = Db.GetNotesForScreenView(notebook.clientNotebookId, offset, NextPages);
             if (page.Count == 0) break;
             AddRows(page);
             offset += page.Count;
             yield return null;
+            // The rows in sight load their thumbnails while the later pages come: only the rows near the view are looked at.
+            OnScrollMove();
         }
         Loaded = true;
         OnScrollMove();
@@ -185,10 +193,31 @@ public sealed class ContentController : Behaviour
         noteContainerCollection.Clear();
     }
 
+    // The rows holding a decoded thumbnail, and the rows near the view at the last look.
+    private readonly HashSet<NoteContainer> _withThumbnail = new(), _near = new();
+
+    private Routine? _afterLayout;
+
     public void OnScrollMove()
     {
+        LoadRowsInSight();
+        // A column that places only the rows near its view placed them where the view stood at the last layout:
+        // after a jump (the bar dragged to the end) the rows in sight are known only after the next one.
+        if (GetComponent<VerticalLayoutGroup>() is { } column && column.PlacedRows(out _, out _, out _) && _afterLayout is not { IsDone: false } && IsActiveAndEnabled)
+            _afterLayout = StartRoutine(AfterLayout());
+    }
+
+    private IEnumerator AfterLayout()
+    {
+        yield return null;
+        LoadRowsInSight();
+    }
+
+    private void LoadRowsInSight()
+    {
+        ReleaseFarThumbnails();
         var decoded = 0;
-        foreach (var row in noteContainerCollection)
+        foreach (var row in RowsNearView())
         {
             if (decoded >= DecodesPerFrame)
             {
@@ -197,13 +226,35 @@ public sealed class ContentController : Behaviour
                 return;
             }
             if (row.CheckIsVisibleAndLoad()) decoded++;
+            if (row.thumbnailLoaded) _withThumbnail.Add(row);
         }
+    }
+
+    /// <summary>Rows that left the span near the view give their decoded thumbnails back (a long list only).</summary>
+    private void ReleaseFarThumbnails()
+    {
+        if (GetComponent<VerticalLayoutGroup>() is not { } column || !column.PlacedRows(out _, out _, out _)) return;
+        _near.Clear();
+        foreach (var row in RowsNearView()) _near.Add(row);
+        _withThumbnail.RemoveWhere(row => row.IsDestroyed || (!_near.Contains(row) && row.ReleaseThumbnailOutOfSight()) || !row.thumbnailLoaded);
+    }
+
+    /// <summary>The rows the column placed in and near its view, or every row of a column that places them all.</summary>
+    private IEnumerable<NoteContainer> RowsNearView()
+    {
+        if (GetComponent<VerticalLayoutGroup>() is not { } column || !column.PlacedRows(out var rows, out var first, out var end))
+        {
+            foreach (var row in noteContainerCollection) yield return row;
+            yield break;
+        }
+        for (var i = first; i < end && i < rows.Count; i++)
+            if (rows[i].GetComponent<NoteContainer>() is { IsDestroyed: false } row) yield return row;
     }
 
     private IEnumerator DecodeNextFrame()
     {
         yield return null;
-        OnScrollMove();
+        LoadRowsInSight();
     }
 
     public void OnClick_Export(NoteContainer row)

@@ -158,6 +158,21 @@ public sealed class NoteContainer : Behaviour
         return count;
     }
 
+    /// <summary>
+    /// Lets go of a thumbnail decoded from the note's own bytes, for a row far out of sight: it is decoded again
+    /// when the row comes back into view. A notebook of thousands of notes then holds the pictures of a few
+    /// screenfuls, not one picture a note. Answers whether it let one go.
+    /// </summary>
+    public bool ReleaseThumbnailOutOfSight()
+    {
+        if (!thumbnailLoaded || thumbnailTexture == null || content?.medias.Any(m => m.notemedia_data is { Length: > 0 }) != true) return false;
+        ReleaseThumbnailTexture(thumbnailTexture);
+        thumbnailTexture = null;
+        thumbnailLoaded = false;
+        if (thumbnailImage != null) (thumbnailImage.Texture, thumbnailImage.Enabled) = (null, false);
+        return true;
+    }
+
     public void SetImageThumbnail(Texture2D texture)
     {
         ReleaseThumbnailTexture(thumbnailTexture);

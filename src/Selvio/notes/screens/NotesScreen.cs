@@ -298,6 +298,8 @@ public sealed class NotesScreen
         n.Staging.networkStatusPanel = status;
 
         var (view, rows, scroll) = List(right, "Note list", new Vector2(0, 0), new Vector2(0, -52));
+        // The note rows are all of one height: a notebook of thousands of notes lays out and draws only the rows in sight.
+        rows.GetComponent<VerticalLayoutGroup>()!.UniformChildren = true;
         n.NoteRows = rows;
         n.NoteScroll = scroll;
         n.Root.noteScrollerPanel = view;
