@@ -120,6 +120,23 @@ public sealed class DesktopHost
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
         if (IsOffscreen) NativeMethods.SetNativeEnvironment(VideoDriverVariable, "offscreen");
+        try
+        {
+            return RunWithDriver();
+        }
+        finally
+        {
+            // Also when the start itself failed: a later child on a display would otherwise run offscreen.
+            if (IsOffscreen)
+            {
+                if (driverBefore == null) NativeMethods.ClearNativeEnvironment(VideoDriverVariable);
+                else NativeMethods.SetNativeEnvironment(VideoDriverVariable, driverBefore);
+            }
+        }
+    }
+
+    private int RunWithDriver()
+    {
         // No game controllers are read: SDL would otherwise look for new ones in every pump of the window's
         // events, a system call or two a frame.
         NativeMethods.SetNativeEnvironment("SDL_AUTO_UPDATE_JOYSTICKS", "0");
@@ -157,15 +174,10 @@ public sealed class DesktopHost
             EngineTexture.Backend = Rendering.NullRenderBackend.Instance;
             Rendering.SceneRenderer.Backend = new Rendering.NullSceneBackend();
             UiLayout.Measurer = ApproximateTextMeasurer.Instance;
-            _fonts.Dispose();
+            _fonts?.Dispose();
             _game = null;
             Current = null;
             Engine.Scene.ReleaseMainThread();
-            if (IsOffscreen)
-            {
-                if (driverBefore == null) NativeMethods.ClearNativeEnvironment(VideoDriverVariable);
-                else NativeMethods.SetNativeEnvironment(VideoDriverVariable, driverBefore);
-            }
         }
         return Application.ExitCode;
     }

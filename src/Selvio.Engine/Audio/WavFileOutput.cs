@@ -6,7 +6,7 @@ namespace Engine.Audio;
 /// <summary>
 /// An output that plays into a 16-bit PCM WAV file: a thread of its own ("Engine audio output") runs the
 /// callback once per buffer at the pace a sound card would and appends what it produced, limited to full
-/// scale. The sizes in the header are brought up to date after every buffer, so the file is whole at any
+/// scale; time the thread lost while held up is not made up. The sizes in the header are brought up to date after every buffer, so the file is whole at any
 /// moment (a process that is killed leaves a readable file).
 /// </summary>
 public sealed class WavFileOutput : IAudioOutputDevice
@@ -59,6 +59,7 @@ public sealed class WavFileOutput : IAudioOutputDevice
         var bytes = new byte[buffer.Length * 2];
         var clock = Stopwatch.StartNew();
         long buffers = 0;
+        double bufferMs = BufferFrames * 1000.0 / SampleRate, origin = 0;
         while (!stopRequested)
         {
             runner.Fill(buffer);
@@ -72,8 +73,13 @@ public sealed class WavFileOutput : IAudioOutputDevice
                 UpdateSizes();
             }
             buffers++;
-            double wait = buffers * BufferFrames * 1000.0 / SampleRate - clock.Elapsed.TotalMilliseconds;
+            double wait = origin + buffers * bufferMs - clock.Elapsed.TotalMilliseconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            // A thread held up for longer than two buffers does not make up the time it missed in a burst of
+            // callbacks: the voice for that time has not arrived yet, so the decoder would conceal it and
+            // then drop it as too late when it came. As a device that starts again after running dry, the
+            // file goes on from now; what it holds is all the callback gave.
+            else if (-wait > 2 * bufferMs) origin -= wait;
         }
     }
 

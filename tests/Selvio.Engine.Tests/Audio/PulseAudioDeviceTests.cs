@@ -5,8 +5,12 @@ using Engine.Audio.Pulse;
 [TestOrdering.RunsAlone]
 public class PulseAudioDeviceTests(PulseServer pulse) : IClassFixture<PulseServer>
 {
-    [SkippableFact]
-    public void AToneThroughTheOutputComesBackThroughTheCapture()
+    // Late: every so many callbacks the output's thread is held up this long, as by a busy machine. The
+    // queue runs dry the first times, and then holds enough that the tone comes through whole.
+    [SkippableTheory]
+    [InlineData(0, 0)]
+    [InlineData(20, 25)]
+    public void AToneThroughTheOutputComesBackThroughTheCapture(int lateEvery, int lateMs)
     {
         Skip.If(pulse.Unavailable != null, pulse.Unavailable);
         const int outputRate = 48000, captureRate = 16000;
@@ -20,10 +24,11 @@ public class PulseAudioDeviceTests(PulseServer pulse) : IClassFixture<PulseServe
         capture.Start();
 
         long frame = 0;
-        int callbackThread = 0;
+        int callbackThread = 0, calls = 0;
         output.Start((buffer, channels) =>
         {
             callbackThread = Environment.CurrentManagedThreadId;
+            if (lateEvery > 0 && ++calls % lateEvery == 0) RealTime.Pass(lateMs, "the output's thread comes late");
             for (int i = 0; i < buffer.Length / channels; i++, frame++)
             {
                 float v = (float)(amplitude * Math.Sin(2 * Math.PI * toneHz * frame / outputRate));
@@ -40,12 +45,14 @@ public class PulseAudioDeviceTests(PulseServer pulse) : IClassFixture<PulseServe
             Assert.Equal(160, n);
             recorded.AddRange(block);
         }
-        int latency = output.LatencyMs;
+        int latency = output.LatencyMs, underruns = output.Underruns;
         output.Stop();
         Assert.False(output.IsRunning);
         Assert.Null(output.Fault);
         Assert.NotEqual(Environment.CurrentManagedThreadId, callbackThread);
         Assert.InRange(latency, 0, 500);
+        // The gaps it heard are those of the first late turns; the tail below has none.
+        if (lateEvery > 0) Assert.True(underruns >= 1, "the late thread never let the queue run dry");
 
         // The last half second is well past the start-up.
         float[] tail = recorded.Skip(captureRate).Select(s => s / 32768f).ToArray();

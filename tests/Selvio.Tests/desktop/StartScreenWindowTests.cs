@@ -17,6 +17,7 @@ public sealed class StartScreenWindowTests
         var start = TestHelperProgram.StartInfo("start-screen-window");
         start.RedirectStandardInput = true;
         start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("SDL_VIDEODRIVER");
         using var child = System.Diagnostics.Process.Start(start)!;
         var said = new System.Text.StringBuilder();
         child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };

@@ -11,7 +11,13 @@ internal static class XDisplay
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (display != null) start.Environment["DISPLAY"] = display;
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display;
+            // A window on that display, not the offscreen driver that a host in this process may have chosen:
+            // a child started while one runs inherits its choice, starts, and never maps a window.
+            start.Environment.Remove("SDL_VIDEODRIVER");
+        }
         // A window that leaves out the build of an unchanged frame checks that it was unchanged indeed.
         start.Environment["SELVIO_CHECK_LEFT_OUT_BUILDS"] = "1";
         var process = Process.Start(start)!;

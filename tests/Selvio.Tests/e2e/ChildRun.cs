@@ -96,6 +96,8 @@ public sealed class ChildRun : IDisposable
         var start = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { dll, "--data", dataFolder }.Concat(more)) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
+        // Its window goes on that display, whatever driver a host in this process chose for itself.
+        start.Environment.Remove("SDL_VIDEODRIVER");
         return new ChildRun(name, start);
     }
 

@@ -110,14 +110,22 @@ public sealed class PipelineCaptureCallTests : IAsyncLifetime
         Assert.IsType(camera == "pipeline" ? typeof(CameraClassQOV_GStreamer) : typeof(CameraClassQOV_AndroidCamera2), capture._wct);
         long before = Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed);
         long framesBefore = capture.viewedFrameNumber;
+        var device = Assert.IsAssignableFrom<PolledRgbaCamera>(capture._wct);
+        long takenBefore = device.FramesTaken;
         var sizes = new List<int>();
         int mark = viewer.Mark;
         long windowStart = UnixTime.GenerateCorrectedTimestamp();
         Run(loop, 4, control);
         double rate = (Interlocked.Read(ref _server.Server.Streaming.MessagesRelayed) - before) / 4.0;
         double captured = (capture.viewedFrameNumber - framesBefore) / 4.0;
-        Assert.InRange(rate, 27, 33);
-        Assert.InRange(captured, 27, 33);
+        double offered = (device.FramesTaken - takenBefore) / 4.0;
+        // On a quiet machine the device delivers 30 frames a second or more; with every core taken it may
+        // deliver fewer, which no capture can send. Measured is our path: it captures and sends each frame the
+        // device delivered up to the requested rate (a tenth for the frames in flight at the window's two
+        // ends), and never more than that rate.
+        string counts = $"device {offered:F2}/s, captured {captured:F2}/s, relayed {rate:F2}/s";
+        Assert.True(captured >= 0.9 * Math.Min(30, offered) && captured <= 33, counts);
+        Assert.True(rate >= 0.9 * Math.Min(30, captured) && rate <= 33, counts);
 
         // B decoded what A sent: the profile's width, the camera's orientation (the pipeline's half turn, the
         // Camera2 sensor's 0 plus its quarter turn, both mirrored), A's frame numbers.

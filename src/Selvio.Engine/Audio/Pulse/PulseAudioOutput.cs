@@ -4,8 +4,10 @@ namespace Engine.Audio.Pulse;
 
 /// <summary>
 /// Output through PulseAudio: a thread of its own ("Engine audio output") fills one buffer through the
-/// callback and writes it; the write blocks while the server's buffer is full, which paces the callback.
-/// The server keeps about two buffers queued.
+/// callback and writes it shortly before the server's queue runs dry. The queue it keeps starts at half a
+/// buffer ahead of the one playing and grows by a buffer each time the thread came too late and the server
+/// ran out, up to <see cref="MaxLeadBuffers"/>: on a busy machine the sound gets a little later instead of
+/// breaking up.
 /// </summary>
 public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
 {
@@ -16,6 +18,10 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
     volatile bool stopRequested;
     volatile AudioDeviceException? fault;
     volatile int latencyMs = -1;
+    volatile int underruns;
+
+    /// <summary>The most buffers the thread keeps queued ahead of the one playing, however late it has been.</summary>
+    public const int MaxLeadBuffers = 6;
 
     /// <summary>Opens the stream at once; throws <see cref="NoAudioHardwareException"/> without a sound server.</summary>
     public PulseAudioOutput(int sampleRate, int channels, int bufferFrames, PulseAudioSettings? settings = null)
@@ -28,8 +34,9 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         var attr = new PulseSimple.BufferAttr
         {
             maxlength = PulseSimple.Default,
-            tlength = bufferBytes * 2,
-            prebuf = PulseSimple.Default,
+            // Room for the longest lead; playback starts (and restarts after running dry) at two buffers.
+            tlength = bufferBytes * (MaxLeadBuffers + 2),
+            prebuf = bufferBytes * 2,
             minreq = bufferBytes,
             fragsize = PulseSimple.Default,
         };
@@ -50,6 +57,9 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
     /// <summary>Measured by the audio thread after the first write and about every half second; -1 before the first.</summary>
     public int LatencyMs => latencyMs;
 
+    /// <summary>How often the server ran out of sound because the thread came late, since the last start.</summary>
+    public int Underruns => underruns;
+
     public void Start(AudioOutputCallback callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -58,6 +68,7 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         stopRequested = false;
         fault = null;
         latencyMs = -1;
+        underruns = 0;
         var runner = new AudioCallbackRunner(callback, Channels);
         thread = new Thread(() => Run(runner))
         {
@@ -75,19 +86,22 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
         // The latency is a question to the server and back: asked after the first write and then about every
         // half second, it costs the client and the server a wake-up that a write alone does not.
         int askEvery = Math.Max(1, SampleRate / 2 / BufferFrames), written = 0;
-        // A write returns when the server has taken the buffer, and the server asks for the next one a buffer's
-        // time later. The next buffer is filled half a buffer before that, not at once: filled at once, it would
-        // wait a whole buffer in this thread with the sound it carries, and every sound would be heard that much
-        // later. What the server holds is the same. Half a buffer leaves the callback and a busy scheduler their
-        // time: filled a quarter buffer ahead, the echo canceller lost its hold now and then on a loaded machine.
+        // The next buffer is filled when the queue holds just the lead, not as soon as there is room: a
+        // buffer filled early would wait in the queue with the sound it carries, and every sound would be
+        // heard that much later. Half a buffer leaves the callback and the scheduler their time on a quiet
+        // machine; when the thread still comes after the queue ran dry, the server played a gap (and waits
+        // for two buffers to start again), so the lead grows by a buffer and stays so until the output stops.
         double bufferMs = BufferFrames * 1000.0 / SampleRate;
-        double fillAheadMs = bufferMs / 2;
-        long lastWrite = 0;
+        double leadMs = bufferMs / 2, maxLeadMs = bufferMs * MaxLeadBuffers;
+        // When the server's queue runs dry, on this thread's clock (0: not playing yet).
+        double dryAt = 0;
+        var clock = Stopwatch.StartNew();
+        int skipUnderrunCheck = 2;
         while (!stopRequested)
         {
             if (written > 0)
             {
-                int waitMs = (int)(bufferMs - fillAheadMs - Stopwatch.GetElapsedTime(lastWrite).TotalMilliseconds);
+                int waitMs = (int)(dryAt - leadMs - clock.Elapsed.TotalMilliseconds);
                 if (waitMs > 0) Thread.Sleep(waitMs);
                 if (stopRequested) break;
             }
@@ -96,7 +110,16 @@ public sealed unsafe class PulseAudioOutput : IAudioOutputDevice
             lock (streamLock)
             {
                 fixed (float* data = buffer) result = PulseSimple.pa_simple_write(stream, data, bytes, out error);
-                lastWrite = Stopwatch.GetTimestamp();
+                double now = clock.Elapsed.TotalMilliseconds;
+                // The first two buffers only start the playback.
+                if (skipUnderrunCheck > 0) skipUnderrunCheck--;
+                else if (now > dryAt)
+                {
+                    underruns++;
+                    leadMs = Math.Min(maxLeadMs, leadMs + bufferMs);
+                    skipUnderrunCheck = 1;
+                }
+                dryAt = Math.Max(dryAt, now) + bufferMs;
                 if (result >= 0 && written++ % askEvery == 0)
                 {
                     // The buffer just written counts too: its first frame is heard only after it.

@@ -20,12 +20,25 @@ public abstract class PolledRgbaCamera : CameraClassQOV
 
     /// <summary>When the frame in <see cref="rgbabuf"/> was taken (corrected wall-clock ms), 0 before the first; under <see cref="buflockobj"/>.</summary>
     private long _frameTime;
+    private long _framesTaken;
     protected bool _disposed;
 
     public override bool didUpdateThisFrame => localDidUpdateThisFrame;
     public override bool isPlaying => localIsPlaying;
     public override int width => localWidth;
     public override int height => localHeight;
+
+    /// <summary>
+    /// Frames taken from the device since it opened: what the capture could have used. Against the frames
+    /// captured and sent, it tells the frames lost on our side from those the device never delivered.
+    /// </summary>
+    public long FramesTaken
+    {
+        get
+        {
+            lock (buflockobj) return _framesTaken;
+        }
+    }
 
     /// <summary>Kept for the pipeline; the device is opened at the rate given at construction.</summary>
     public override float requestedFPS
@@ -67,6 +80,7 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     protected void StampFrame(int frameWidth, int frameHeight)
     {
         _frameTime = UnixTime.GenerateCorrectedTimestamp();
+        _framesTaken++;
         localWidth = frameWidth;
         localHeight = frameHeight;
     }
