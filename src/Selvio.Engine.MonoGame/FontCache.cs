@@ -9,10 +9,19 @@ namespace Engine.MonoGameHost;
 public sealed class FontCache : UI.ITextMeasurer, IDisposable
 {
     private readonly FontSystem _system;
-    private readonly StbTrueTypeSharp.StbTrueType.stbtt_fontinfo? _glyphs;
+    private readonly List<StbTrueTypeSharp.StbTrueType.stbtt_fontinfo> _glyphs = new();
     private readonly Dictionary<int, bool> _hasGlyph = new();
 
-    public FontCache(string fontPath)
+    /// <summary>
+    /// Fonts that draw what the UI font lacks (Chinese ideographs: Debian package fonts-droid-fallback), tried in
+    /// order after it; one that is not installed is left out.
+    /// </summary>
+    public static readonly string[] DefaultFallbackPaths =
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    };
+
+    public FontCache(string fontPath, IEnumerable<string>? fallbackPaths = null)
     {
         if (!File.Exists(fontPath))
             throw new FileNotFoundException(
@@ -20,10 +29,19 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
                 fontPath);
         // Straight alpha, so text blends the same way as every other UI quad.
         _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
-        var bytes = File.ReadAllBytes(fontPath);
+        AddFont(File.ReadAllBytes(fontPath));
+        foreach (var path in fallbackPaths ?? DefaultFallbackPaths)
+        {
+            if (File.Exists(path)) AddFont(File.ReadAllBytes(path));
+        }
+    }
+
+    private void AddFont(byte[] bytes)
+    {
         _system.AddFont(bytes);
-        // The font system draws a missing glyph as a space: its own table says which ones the font really has.
-        _glyphs = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
+        // The font system draws a glyph no font has as a space: the fonts' own tables say which ones they have.
+        var glyphs = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
+        if (glyphs != null) _glyphs.Add(glyphs);
     }
 
     public SpriteFontBase Get(float pixelSize) => _system.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
@@ -34,15 +52,14 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
 
     public bool HasGlyph(int codepoint)
     {
-        if (_glyphs == null) return false;
         if (!_hasGlyph.TryGetValue(codepoint, out var has))
-            _hasGlyph[codepoint] = has = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(_glyphs, codepoint) != 0;
+            _hasGlyph[codepoint] = has = _glyphs.Exists(font => StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, codepoint) != 0);
         return has;
     }
 
     public void Dispose()
     {
-        _glyphs?.Dispose();
+        foreach (var font in _glyphs) font.Dispose();
         _system.Dispose();
     }
 }

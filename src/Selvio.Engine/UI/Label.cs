@@ -32,7 +32,70 @@ public sealed class Label : Graphic, ITextLabel
 
     public Label() => Color = Color.Black;
 
-    public string Text { get; set => UiChanges.Set(ref field, value); } = "";
+    /// <summary>
+    /// Turns a label's text and its values into the text shown in the selected language. Empty: every text shows as
+    /// it stands, its values filled in. Labels look it up when they are drawn, so one that is set once, or set again
+    /// by code that knows nothing of languages, still shows the language chosen later.
+    /// </summary>
+    public static Func<string, string[]?, string>? Translator;
+
+    private static int _languageVersion;
+
+    /// <summary>The language changed: every label looks its text up again when it is next drawn.</summary>
+    public static void LanguageChanged()
+    {
+        Interlocked.Increment(ref _languageVersion);
+        UiChanges.Mark();
+    }
+
+    /// <summary>Setting the text clears <see cref="Arguments"/>: values belong to the text they were given with.</summary>
+    public string Text
+    {
+        get;
+        set
+        {
+            UiChanges.Set(ref field, value);
+            Arguments = null;
+        }
+    } = "";
+
+    /// <summary>The values of the text's placeholders ("{0}" is the first), filled in after the text is translated.</summary>
+    public string[]? Arguments { get; set => UiChanges.Set(ref field, value); }
+
+    /// <summary>Shows <paramref name="text"/> with the values of its placeholders.</summary>
+    public void SetText(string text, string[]? arguments)
+    {
+        Text = text;
+        Arguments = arguments;
+    }
+
+    /// <summary>
+    /// The text is the system's own and goes through <see cref="Translator"/>; off for what a person wrote or
+    /// named (a contact's name, a note, what is typed into a field), which shows as it stands.
+    /// </summary>
+    public bool Translated { get; set => UiChanges.Set(ref field, value); } = true;
+
+    private string? _shownFor;
+    private string[]? _shownArguments;
+    private string _shown = "";
+    private int _shownVersion = -1;
+
+    /// <summary>The text as it is drawn: <see cref="Text"/> in the selected language.</summary>
+    public string ShownText
+    {
+        get
+        {
+            if (Text.Length == 0 || (Arguments == null && (!Translated || Translator == null))) return Text;
+            int version = Volatile.Read(ref _languageVersion);
+            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownArguments, Arguments) || _shownVersion != version)
+            {
+                var translator = Translated ? Translator : null;
+                _shown = translator != null ? translator(Text, Arguments) : Filled(Text, Arguments);
+                (_shownFor, _shownArguments, _shownVersion) = (Text, Arguments, version);
+            }
+            return _shown;
+        }
+    }
 
     string ITextLabel.text
     {
@@ -68,10 +131,24 @@ public sealed class Label : Graphic, ITextLabel
     /// <summary>Width of the text as last drawn, in canvas units (the longest line).</summary>
     public float RenderedWidth { get; private set; }
 
+    /// <summary>The text with its values; as it stands when it does not format (a placeholder without a value).</summary>
+    public static string Filled(string text, string[]? arguments)
+    {
+        if (arguments == null) return text;
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.CurrentCulture, text, arguments);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
     /// <summary>Preferred size in canvas units: the longest line's width and the lines' height, wrapped at <paramref name="width"/>.</summary>
     public Vector2 PreferredSize(ITextMeasurer measurer, float width)
     {
-        _measure.Update(Text, FontSize, width, Wrap && width > 0, measurer);
+        _measure.Update(ShownText, FontSize, width, Wrap && width > 0, measurer);
         return new Vector2(_measure.MaxWidth(), measurer.LineHeight(FontSize) * LineSpacing * Math.Max(1, _measure.Lines.Count));
     }
 
@@ -80,7 +157,8 @@ public sealed class Label : Graphic, ITextLabel
 
     protected internal override void Populate(UiDrawContext context)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var shown = ShownText;
+        if (string.IsNullOrEmpty(shown)) return;
         var full = context.Rect;
         var margin = Margin * new Vector4(context.Scale.X, context.Scale.Y, context.Scale.X, context.Scale.Y);
         if (margin != Vector4.Zero)
@@ -92,7 +170,7 @@ public sealed class Label : Graphic, ITextLabel
             var inner = context.Rect;
             context.Rect = new Rect(inner.X + Scroll.X * context.Scale.X, inner.Y + Scroll.Y * context.Scale.Y, inner.Width, inner.Height);
         }
-        context.AddText(_block, Text, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
+        context.AddText(_block, shown, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
         if (clip) context.PopClip();
         RenderedWidth = context.Scale.X > 0 ? _block.MaxWidth() / context.Scale.X : 0f;
         context.Rect = full;

@@ -397,7 +397,7 @@ public sealed class EntryPanelsView : Behaviour
 
         var state = keypad ? panels.Keypad.keypadState : -1;
         var registering = registration != null && registration.IsActiveAndEnabled;
-        _nextCaption.Text = state == 1 ? panels.Keypad.callButtonTooltip : new UserFacingText("Next").TextForDisplay();
+        _nextCaption.Text = state == 1 ? panels.Keypad.callButtonTooltip : "Next";
         var shown = new List<Button>();
         void Show(Button button, bool visible)
         {

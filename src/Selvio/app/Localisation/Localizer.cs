@@ -65,12 +65,29 @@ public class Localizer : Behaviour
         }
         LoadTables(documents);
         SettingsRenderer.onLoadSettings += InitialLanguageLoad;
+        Engine.UI.Label.Translator = ForDisplay;
+        Engine.UI.Label.LanguageChanged();
     }
 
     protected override void OnDestroyed()
     {
         SettingsRenderer.onLoadSettings -= InitialLanguageLoad;
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        Engine.UI.Label.Translator = null;
+        Engine.UI.Label.LanguageChanged();
+    }
+
+    /// <summary>
+    /// A label's English text as the selected language shows it (looked up by its identifier, shaped when it is
+    /// written right to left); a text without a translation, such as a name or a number, stands as it is.
+    /// </summary>
+    public static string ForDisplay(string text, string[]? values = null)
+    {
+        var translated = TranslateIdForContext(UserFacingText.IdentifierOf(text), UserFacingText.TranslationContext.client, text) ?? text;
+        // The values go in before shaping: shaping puts the line in display order, placeholders and all.
+        var shown = Engine.UI.Label.Filled(translated, values);
+        return ReferenceEquals(translated, text) || !ArabicShaper.ContainsRightToLeft(shown) ? shown : ArabicShaper.ShapeForDisplay(shown);
     }
 
     /// <summary>Parses the documents in order; a damaged document is reported and skipped, the others load.</summary>
@@ -123,6 +140,9 @@ public class Localizer : Behaviour
             isSelectedLanguageHighDensityScript = table.highDensityOrSmallScript;
         }
         foreach (var translate in translateComponents.ToArray()) translate.TranslateText(translate.currentFormattingStrings);
+        Engine.UI.Label.LanguageChanged();
+        // The settings page's path is made of translated page names: a reset or a load that sets the language sets it too.
+        Selvio.settingsRenderer?.RefreshPath();
     }
 
     /// <summary>The translation in the selected language, or <paramref name="originalText"/>.</summary>

@@ -60,7 +60,7 @@ public class ContactGroupButton : Behaviour, ActivityManager.IInitialize
     {
         if (storedModel == null) return;
         var name = storedModel.groupType == GroupType.emptysimcard ? "Import" : storedModel.contactGroupName;
-        if (groupNameText != null) groupNameText.Text = new UserFacingText(name).TextForDisplay();
+        if (groupNameText != null) new UserFacingText(name).DisplayText(groupNameText);
         Owner.Name = "Group " + storedModel.contactGroupName;
         if (background != null) background.Color = storedModel.state == ContactGroupModelState.Selected ? onColor : offColor;
     }

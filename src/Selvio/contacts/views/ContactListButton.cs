@@ -76,7 +76,7 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         contactIndex = position;
         if (background != null) background.Enabled = position % 2 != 0;
         var name = DisplayName(contactStoredModel!);
-        if (displayedNameLabel != null) displayedNameLabel.Text = new UserFacingText("{0}", name).TextForDisplay();
+        if (displayedNameLabel != null) new UserFacingText("{0}", name).DisplayText(displayedNameLabel);
         Owner.Name = name;
         RefreshActionIcon();
     }
@@ -125,10 +125,10 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         }
         if (buttonIconOFF != null) (buttonIconOFF.Sprite, buttonIconOFF.Color) = (off ?? buttonIconOFF.Sprite, icon);
         if (buttonIconON != null) buttonIconON.Sprite = on ?? buttonIconON.Sprite;
-        if (eventIconToolipText != null) eventIconToolipText.Text = new UserFacingText(tooltip, contactIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)).TextForDisplay();
+        if (eventIconToolipText != null) new UserFacingText(tooltip, contactIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)).DisplayText(eventIconToolipText);
         if (displayedNameLabel != null) displayedNameLabel.Color = text;
         if (descriptionLabel != null)
-            descriptionLabel.Text = described ? new UserFacingText("{0}", c.description!).TextForDisplay() : new UserFacingText(fallback).TextForDisplay();
+            (described ? new UserFacingText("{0}", c.description!) : new UserFacingText(fallback)).DisplayText(descriptionLabel);
         var look = contactEventButtonGraphicsList.FirstOrDefault(g => g.contactEventStatus == c.contactEventStatus);
         if (look != null && eventIcon != null)
         {

@@ -48,6 +48,6 @@ public sealed class NoteStagingController : Behaviour
     private void Status(string text)
     {
         networkStatusPanel?.SetActive(true);
-        if (networkStatusText != null) networkStatusText.Text = new UserFacingText(text).TextForDisplay();
+        if (networkStatusText != null) new UserFacingText(text).DisplayText(networkStatusText);
     }
 }
