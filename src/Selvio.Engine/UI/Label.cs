@@ -48,25 +48,33 @@ public sealed class Label : Graphic, ITextLabel
         UiChanges.Mark();
     }
 
-    /// <summary>Setting the text clears <see cref="Arguments"/>: values belong to the text they were given with.</summary>
+    /// <summary>The English text as shown, its values filled in. Setting it drops the values <see cref="SetText"/> gave.</summary>
     public string Text
     {
         get;
         set
         {
             UiChanges.Set(ref field, value);
-            Arguments = null;
+            (Source, Arguments) = (value, null);
         }
     } = "";
 
-    /// <summary>The values of the text's placeholders ("{0}" is the first), filled in after the text is translated.</summary>
-    public string[]? Arguments { get; set => UiChanges.Set(ref field, value); }
+    /// <summary>The text as written, before its values: what <see cref="Translator"/> looks up.</summary>
+    public string Source { get; private set; } = "";
 
-    /// <summary>Shows <paramref name="text"/> with the values of its placeholders.</summary>
+    /// <summary>The values of the placeholders of <see cref="Source"/> ("{0}" is the first).</summary>
+    public string[]? Arguments { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> with the values of its placeholders. The label keeps both, so a later change
+    /// of language translates the text and fills the values in again.
+    /// </summary>
     public void SetText(string text, string[]? arguments)
     {
-        Text = text;
-        Arguments = arguments;
+        Text = Filled(text, arguments);
+        if (arguments == null) return;
+        (Source, Arguments) = (text, arguments);
+        UiChanges.Mark();
     }
 
     /// <summary>
@@ -75,8 +83,7 @@ public sealed class Label : Graphic, ITextLabel
     /// </summary>
     public bool Translated { get; set => UiChanges.Set(ref field, value); } = true;
 
-    private string? _shownFor;
-    private string[]? _shownArguments;
+    private string? _shownFor, _shownSource;
     private string _shown = "";
     private int _shownVersion = -1;
 
@@ -85,13 +92,13 @@ public sealed class Label : Graphic, ITextLabel
     {
         get
         {
-            if (Text.Length == 0 || (Arguments == null && (!Translated || Translator == null))) return Text;
+            var translator = Translator;
+            if (Text.Length == 0 || !Translated || translator == null) return Text;
             int version = Volatile.Read(ref _languageVersion);
-            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownArguments, Arguments) || _shownVersion != version)
+            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownSource, Source) || _shownVersion != version)
             {
-                var translator = Translated ? Translator : null;
-                _shown = translator != null ? translator(Text, Arguments) : Filled(Text, Arguments);
-                (_shownFor, _shownArguments, _shownVersion) = (Text, Arguments, version);
+                _shown = translator(Source, Arguments);
+                (_shownFor, _shownSource, _shownVersion) = (Text, Source, version);
             }
             return _shown;
         }

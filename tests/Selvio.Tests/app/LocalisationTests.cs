@@ -52,15 +52,16 @@ public class LocalisationTests
     public void Context_and_file_order_decide_the_match()
     {
         var localizer = MakeLocalizer();
-        uint id = new Checksums.FletcherChecksum().GetChecksum32("Incoming call:");
+        uint id = new Checksums.FletcherChecksum().GetChecksum32("Rings once");
         localizer.LoadTables(new[]
         {
+            $$"""{"languageCode":"fra","translationContext":1,"translationItems":[{"translationId":{{id}},"translatedText":"Sonne une fois"}]}""",
             $$"""{"languageCode":"fra","translationContext":1,"translationItems":[{"translationId":{{id}},"translatedText":"later table"}]}""",
             "{ not json",
         });
         localizer.SetLanguage("fra");
-        Assert.Equal("Appel entrant :", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.notification, "Incoming call:"));
-        Assert.Equal("Incoming call:", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.client, "Incoming call:"));
+        Assert.Equal("Sonne une fois", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.notification, "Rings once"));
+        Assert.Equal("Rings once", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.client, "Rings once"));
         Assert.Equal(" \u200B ", Localizer.TranslateIdForContext(0, UserFacingText.TranslationContext.client, " \u200B "));
     }
 
@@ -102,7 +103,7 @@ public class LocalisationTests
         // Right-to-left language: shaped and in display order.
         localizer.SetLanguage("ara");
         UserFacingText.DisplayText(label, "Hello");
-        Assert.Equal(ArabicShaper.ShapeForDisplay("مرحبا"), label.text);
+        Assert.Equal(ArabicShaper.ShapeForDisplay("مرحبًا"), label.text);
     }
 
     [Fact]

@@ -132,8 +132,8 @@ public sealed class LanguageScreensTests : IDisposable
         {
             Assert.NotEmpty(labels);
             // A text made of values only shows data (a name, a description the server gave, a camera's name).
-            foreach (var label in labels.Where(l => !(l.Arguments != null && l.Text.Trim() == "{0}") && IsEnglish(l.ShownText, ownWords)))
-                left.Add($"{screen}: {UserFacingText.IdentifierOf(label.Text)} \"{label.Text}\" ({label.Owner.Parent?.Name}/{label.Owner.Name})");
+            foreach (var label in labels.Where(l => !(l.Arguments != null && l.Source.Trim() == "{0}") && IsEnglish(l.ShownText, ownWords)))
+                left.Add($"{screen}: {UserFacingText.IdentifierOf(label.Source)} \"{label.Source}\" ({label.Owner.Parent?.Name}/{label.Owner.Name})");
         }
         Assert.True(left.Count == 0, $"English left in {code}:\n" + string.Join("\n", left.Distinct()));
     }

@@ -79,15 +79,25 @@ public class Localizer : Behaviour
     }
 
     /// <summary>
-    /// A label's English text as the selected language shows it (looked up by its identifier, shaped when it is
-    /// written right to left); a text without a translation, such as a name or a number, stands as it is.
+    /// A label's English text as the selected language shows it (looked up by its identifier, its values filled in,
+    /// Arabic shaped and in display order); a text without a translation, such as a name or a number, stands as it
+    /// is, an Arabic name shaped.
     /// </summary>
     public static string ForDisplay(string text, string[]? values = null)
     {
         var translated = TranslateIdForContext(UserFacingText.IdentifierOf(text), UserFacingText.TranslationContext.client, text) ?? text;
         // The values go in before shaping: shaping puts the line in display order, placeholders and all.
         var shown = Engine.UI.Label.Filled(translated, values);
-        return ReferenceEquals(translated, text) || !ArabicShaper.ContainsRightToLeft(shown) ? shown : ArabicShaper.ShapeForDisplay(shown);
+        return NeedsShaping(shown) ? ArabicShaper.ShapeForDisplay(shown) : shown;
+    }
+
+    // Arabic letters still in their plain forms: a text shaped once (by a Translate component) holds only
+    // presentation forms and is in display order already, so shaping it again would turn it back.
+    private static bool NeedsShaping(string text)
+    {
+        foreach (char c in text)
+            if (c is >= '\u0621' and <= '\u063A' or >= '\u0641' and <= '\u064A') return true;
+        return false;
     }
 
     /// <summary>Parses the documents in order; a damaged document is reported and skipped, the others load.</summary>
