@@ -95,6 +95,19 @@ public sealed class LanguageScreensTests : IDisposable
         ActivityManager.ShowSettingsUi.Invoke(true);
         Frames(20);
         yield return ("settings", DrawnLabels());
+        // Every page of the user's settings, each row of it whether scrolled into view or not.
+        var settings = _h.S.Settings;
+        object?[] pages =
+        [
+            settings.userSettings, settings.userSettings?.advancedUserSettings, settings.videoSettings, settings.videoSettings?.advancedVideoSettings,
+            settings.audioSettings, settings.audioSettings?.advancedAudioSettings, settings.networkSettings, settings.networkSettings?.advancedNetworkSettings,
+        ];
+        foreach (var page in pages)
+        {
+            Selvio.settingsRenderer!.Refresh(page);
+            Frames(4);
+            yield return ("settings page " + page?.GetType().Name, Scene.FindObjectsOfType<Label>().Where(l => !string.IsNullOrWhiteSpace(l.ShownText)).ToList());
+        }
         ActivityManager.ShowSettingsUi.Invoke(false);
         Frames(4);
         UiEventFieldnote.OpenFieldnotes();
@@ -117,6 +130,10 @@ public sealed class LanguageScreensTests : IDisposable
         shown.Split(Breaks, StringSplitOptions.RemoveEmptyEntries)
             .Any(w => w.All(char.IsAsciiLetter) && w.Any(char.IsAsciiLetterLower) && !Kept.Contains(w) && !ownWords.Contains(w));
 
+    // A text made of values only shows data (a name, a description the server gave, a camera's or a device's name).
+    private static bool ShowsData(Label label) =>
+        (label.Arguments != null ? label.Source : label.GetComponent<Translate>()?.originalText)?.Trim() == "{0}";
+
     [Theory]
     [InlineData("fra")]
     [InlineData("cmn")]
@@ -131,8 +148,8 @@ public sealed class LanguageScreensTests : IDisposable
         foreach (var (screen, labels) in Screens())
         {
             Assert.NotEmpty(labels);
-            // A text made of values only shows data (a name, a description the server gave, a camera's name).
-            foreach (var label in labels.Where(l => !(l.Arguments != null && l.Source.Trim() == "{0}") && IsEnglish(l.ShownText, ownWords)))
+            // What was typed into a field stands as it is.
+            foreach (var label in labels.Where(l => l.Translated && !ShowsData(l) && IsEnglish(l.ShownText, ownWords)))
                 left.Add($"{screen}: {UserFacingText.IdentifierOf(label.Source)} \"{label.Source}\" ({label.Owner.Parent?.Name}/{label.Owner.Name})");
         }
         Assert.True(left.Count == 0, $"English left in {code}:\n" + string.Join("\n", left.Distinct()));
