@@ -115,7 +115,7 @@ public sealed class DesktopHost
 
     private int RunInternal()
     {
-        _fonts = new FontCache(_options.FontPath);
+        _fonts = new FontCache(_options.FontPath, minimumEmPixels: _options.MinimumTextPixels);
         // SDL reads its driver choice when MonoGame initialises it, in the Game constructor. The choice is
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);

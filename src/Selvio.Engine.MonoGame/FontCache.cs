@@ -21,8 +21,9 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
     };
 
-    public FontCache(string fontPath, IEnumerable<string>? fallbackPaths = null)
+    public FontCache(string fontPath, IEnumerable<string>? fallbackPaths = null, float minimumEmPixels = 0)
     {
+        _minimumEmPixels = minimumEmPixels;
         if (!File.Exists(fontPath))
             throw new FileNotFoundException(
                 $"The UI font {fontPath} is missing; install the Debian package fonts-dejavu-core (apt-get install fonts-dejavu-core).",
@@ -30,6 +31,12 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
         // Straight alpha, so text blends the same way as every other UI quad.
         _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
         AddFont(File.ReadAllBytes(fontPath));
+        if (_glyphs.Count > 0)
+        {
+            var font = _glyphs[0];
+            var height = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(font, 1f);
+            if (height > 0) _emToSystem = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(font, 1f) / height;
+        }
         foreach (var path in fallbackPaths ?? DefaultFallbackPaths)
         {
             if (File.Exists(path)) AddFont(File.ReadAllBytes(path));
@@ -44,7 +51,17 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
         if (glyphs != null) _glyphs.Add(glyphs);
     }
 
-    public SpriteFontBase Get(float pixelSize) => _system.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
+    // The font system sizes a font by the height from its highest to its lowest point, 1.16 em for DejaVu Sans:
+    // a text asked for at 11 px has the letters of a 9.5 px font. The layouts are drawn at the sizes they ask
+    // for; only the floor is kept in ems, so no text has smaller letters than a font of that many pixels.
+    private float _emToSystem = 1f;
+    private readonly float _minimumEmPixels;
+
+    public SpriteFontBase Get(float pixelSize) =>
+        _system.GetFont(MathF.Max(1f, MathF.Round(MathF.Max(pixelSize, _minimumEmPixels * _emToSystem))));
+
+    /// <summary>The em, in pixels, of the letters drawn for a text asked for at <paramref name="pixelSize"/>.</summary>
+    public float EmPixels(float pixelSize) => MathF.Round(MathF.Max(pixelSize, _minimumEmPixels * _emToSystem)) / _emToSystem;
 
     public float Width(string text, float fontSize) => text.Length == 0 ? 0f : Get(fontSize).MeasureString(text).X;
 
