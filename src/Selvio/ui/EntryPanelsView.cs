@@ -335,7 +335,9 @@ public sealed class EntryPanelsView : Behaviour
         if (form.Kind == EntryFormKind.Name && EntryKeys.Pressed()) panels!.NameEntry.triggerNameEntryFunction();
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            if (form.Cancel != null) form.Cancel();
+            // An open country list is what Escape closes first; the form stays.
+            if (CountryPicker.dropDownMenu is { ActiveSelf: true }) CountryPicker.CloseDropDown();
+            else if (form.Cancel != null) form.Cancel();
             else if (Back.Owner.ActiveSelf) KeypadController.CloseOtherKeypadsEvent(CoreEventKeypadListenerClass.ForceCloseName);
         }
     }
