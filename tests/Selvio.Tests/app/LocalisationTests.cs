@@ -20,7 +20,7 @@ public class LocalisationTests
 
     [Theory]
     [InlineData("eng", "See you later!")]
-    [InlineData("fra", "À bientôt !")]
+    [InlineData("fra", "À bientôt\u00A0!")] // French keeps a non-breaking space before "!"
     [InlineData("cmn", "再见！")]
     [InlineData("ara", "إلى اللقاء!")]
     public void Shipped_languages_resolve_by_identifier(string code, string expected)
@@ -91,7 +91,7 @@ public class LocalisationTests
         var label = obj.AddComponent<TestLabel>();
         obj.AddComponent<Translate>();
         new UserFacingText("Invalid phone number: {0}", "+41").DisplayText(label);
-        Assert.Equal("Numéro de téléphone invalide : +41", label.text);
+        Assert.Equal("Numéro de téléphone invalide\u00A0: +41", label.text);
         localizer.SetLanguage("eng");
         Assert.Equal("Invalid phone number: +41", label.text);
 
