@@ -155,6 +155,10 @@ public class Localizer : Behaviour
         Selvio.settingsRenderer?.RefreshPath();
     }
 
+    /// <summary>Some table, of any language, translates the text of this identifier: it is one of the system's texts.</summary>
+    public bool Knows(uint translationIdentifier) =>
+        translationsForContexts.Any(t => t.translationItems.Any(i => i != null && i.translationId == translationIdentifier));
+
     /// <summary>The translation in the selected language, or <paramref name="originalText"/>.</summary>
     public static string? TranslateIdForContext(uint translationIdentifier, UserFacingText.TranslationContext context, string? originalText)
     {
