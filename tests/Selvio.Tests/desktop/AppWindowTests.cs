@@ -65,7 +65,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     }
 
     // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.
-    private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (51, 140, 242), SharedView = (15, 17, 22);
+    private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (31, 107, 204), SharedView = (15, 17, 22);
 
     // The call bar's round buttons in a 1280 x 800 window.
     private static readonly (int X, int Y) Mute = (466, 641), Pause = (582, 641), HangUp = (698, 641), Swap = (814, 641);

@@ -19,8 +19,11 @@ public sealed class LanguageScreensTests : IDisposable
     private readonly (string First, string Last, string Id, long Device) _saved =
         (InitializationManager._userFirstName, InitializationManager._userLastName, InitializationManager._userId, InitializationManager._deviceId);
 
-    public LanguageScreensTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public LanguageScreensTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         Screen.SetSize(800, 600);
         InitializationManager._clientNotePassword = NotesDbHarness.Key;
         _h = new SpineHarness();
@@ -44,10 +47,13 @@ public sealed class LanguageScreensTests : IDisposable
         }
     }
 
-    private static List<Label> DrawnLabels()
+    private UiDrawList? _lastDrawn;
+
+    private List<Label> DrawnLabels()
     {
         var list = new UiDrawList();
         list.Build(UiLayout.Measurer);
+        _lastDrawn = list;
         return list.Graphics.Select(g => g.Graphic).OfType<Label>().Where(l => !string.IsNullOrWhiteSpace(l.ShownText)).ToList();
     }
 
@@ -153,5 +159,72 @@ public sealed class LanguageScreensTests : IDisposable
                 left.Add($"{screen}: {UserFacingText.IdentifierOf(label.Source)} \"{label.Source}\" ({label.Owner.Parent?.Name}/{label.Owner.Name})");
         }
         Assert.True(left.Count == 0, $"English left in {code}:\n" + string.Join("\n", left.Distinct()));
+    }
+
+    /// <summary>Relative luminance of a colour (WCAG 2.1).</summary>
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    /// <summary>
+    /// Each text drawn against what is drawn under its middle before it (the quads there blended in order over
+    /// the window's black), as a contrast ratio.
+    /// </summary>
+    private static IEnumerable<(string Text, float Size, double Ratio)> Contrasts(UiDrawList list)
+    {
+        var commands = list.Commands;
+        // A control that cannot act now is drawn faint on purpose (no contrast is asked of it).
+        var disabled = list.Graphics.Select(g => g.Graphic).OfType<Label>()
+            .Where(l => InDisabledControl(l.Owner)).Select(l => l.ShownText).ToHashSet();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var text = commands[i];
+            if (text.Kind != UiDrawKind.Text || string.IsNullOrWhiteSpace(text.Text) || text.Color.A < 0.05f) continue;
+            var middle = new System.Numerics.Vector2(text.Rect.X + text.Rect.Width / 2, text.Rect.Y + text.Rect.Height / 2);
+            Color under = Color.Black;
+            for (var j = 0; j < i; j++)
+            {
+                var q = commands[j];
+                if (q.Kind != UiDrawKind.Quad || !q.Rect.Contains(middle) || (q.Clipped && !q.Clip.Contains(middle))) continue;
+                under = Color.Lerp(under, q.Color with { A = 1 }, q.Color.A);
+            }
+            // A text behind a prompt's backdrop or a page drawn over it is not there to be read.
+            var covered = false;
+            for (var j = i + 1; j < commands.Count && !covered; j++)
+                covered = commands[j] is { Kind: UiDrawKind.Quad } q && q.Color.A >= 0.5f && q.Rect.Contains(middle) && !(q.Clipped && !q.Clip.Contains(middle))
+                    && q.Rect.Width * q.Rect.Height > text.Rect.Width * text.Rect.Height * 4;
+            if (covered || disabled.Contains(text.Text!)) continue;
+            var ink = Color.Lerp(under, text.Color with { A = 1 }, text.Color.A);
+            double a = Luminance(ink) + 0.05, b = Luminance(under) + 0.05;
+            yield return (text.Text!, text.FontSize, Math.Max(a, b) / Math.Min(a, b));
+        }
+    }
+
+    private static bool InDisabledControl(SceneObject? obj)
+    {
+        for (; obj != null; obj = obj.Parent)
+            if (obj.GetComponent<Selectable>() is { } control) return !control.Interactable;
+        return false;
+    }
+
+    [Fact]
+    public void Every_text_reads_against_what_is_drawn_under_it_on_each_screen()
+    {
+        LogIn();
+        var report = new List<string>();
+        var faults = new List<string>();
+        foreach (var (screen, _) in Screens())
+        {
+            if (_lastDrawn == null || screen.StartsWith("settings page", StringComparison.Ordinal)) continue;
+            var texts = Contrasts(_lastDrawn).ToList();
+            var lowest = texts.MinBy(t => t.Ratio);
+            report.Add($"{screen}: lowest {lowest.Ratio:0.0}:1 \"{lowest.Text}\", smallest {texts.Min(t => t.Size):0.0} px");
+            // Large text (24 px and up) needs 3:1, the rest 4.5:1.
+            faults.AddRange(texts.Where(t => t.Ratio < (t.Size >= 24 ? 3 : 4.5)).Select(t => $"{screen}: \"{t.Text}\" at {t.Size:0.0} px, {t.Ratio:0.00}:1"));
+        }
+        foreach (var line in report) _output.WriteLine(line);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()) + "\n--\n" + string.Join("\n", report));
     }
 }
