@@ -129,7 +129,7 @@ for y in range(h // 2, h, 2):
     for x in range(0, w, 2):
         i = 3 * (y * w + x)
         r, g, b = px[i], px[i + 1], px[i + 2]
-        if abs(r - 219) <= 10 and abs(g - 51) <= 10 and abs(b - 51) <= 10:
+        if abs(r - 191) <= 10 and abs(g - 38) <= 10 and abs(b - 38) <= 10:
             xs += x; ys += y; n += 1
 print(xs // n - 220 if n else 0, ys // n if n else 0)
 PY

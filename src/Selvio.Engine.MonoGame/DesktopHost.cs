@@ -115,7 +115,7 @@ public sealed class DesktopHost
 
     private int RunInternal()
     {
-        _fonts = new FontCache(_options.FontPath);
+        _fonts = new FontCache(_options.FontPath, minimumEmPixels: _options.MinimumTextPixels);
         // SDL reads its driver choice when MonoGame initialises it, in the Game constructor. The choice is
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
@@ -468,6 +468,10 @@ public sealed class DesktopHost
             _game.Graphics.PreferredBackBufferHeight = height;
             _game.Graphics.IsFullScreen = fullScreen;
             _game.Graphics.ApplyChanges();
+            // The window was placed for its first size: centre it again, its top-left corner on the screen.
+            var mode = _game.GraphicsDevice.Adapter.CurrentDisplayMode;
+            if (!fullScreen && mode.Width > 0 && mode.Height > 0)
+                _game.Window.Position = new Microsoft.Xna.Framework.Point(Math.Max(0, (mode.Width - width) / 2), Math.Max(0, (mode.Height - height) / 2));
         }
         finally
         {

@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>The TrueType font every label is drawn with (Debian package fonts-dejavu-core).</summary>
     public string FontPath { get; set; } = DefaultFontPath;
 
+    /// <summary>No text is drawn with letters smaller than a font of this many pixels (its em), however small the window.</summary>
+    public float MinimumTextPixels { get; set; } = 11;
+
     /// <summary>
     /// Runs after each presented frame and may sleep until the next one is due. Null caps the loop at
     /// <see cref="Application.TargetFrameRate"/> (60 when that is unset). A system that paces itself

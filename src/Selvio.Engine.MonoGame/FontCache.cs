@@ -9,24 +9,59 @@ namespace Engine.MonoGameHost;
 public sealed class FontCache : UI.ITextMeasurer, IDisposable
 {
     private readonly FontSystem _system;
-    private readonly StbTrueTypeSharp.StbTrueType.stbtt_fontinfo? _glyphs;
+    private readonly List<StbTrueTypeSharp.StbTrueType.stbtt_fontinfo> _glyphs = new();
     private readonly Dictionary<int, bool> _hasGlyph = new();
 
-    public FontCache(string fontPath)
+    /// <summary>
+    /// Fonts that draw what the UI font lacks (Chinese ideographs: Debian package fonts-droid-fallback), tried in
+    /// order after it; one that is not installed is left out.
+    /// </summary>
+    public static readonly string[] DefaultFallbackPaths =
     {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    };
+
+    public FontCache(string fontPath, IEnumerable<string>? fallbackPaths = null, float minimumEmPixels = 0)
+    {
+        _minimumEmPixels = minimumEmPixels;
         if (!File.Exists(fontPath))
             throw new FileNotFoundException(
                 $"The UI font {fontPath} is missing; install the Debian package fonts-dejavu-core (apt-get install fonts-dejavu-core).",
                 fontPath);
         // Straight alpha, so text blends the same way as every other UI quad.
         _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
-        var bytes = File.ReadAllBytes(fontPath);
-        _system.AddFont(bytes);
-        // The font system draws a missing glyph as a space: its own table says which ones the font really has.
-        _glyphs = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
+        AddFont(File.ReadAllBytes(fontPath));
+        if (_glyphs.Count > 0)
+        {
+            var font = _glyphs[0];
+            var height = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForPixelHeight(font, 1f);
+            if (height > 0) _emToSystem = StbTrueTypeSharp.StbTrueType.stbtt_ScaleForMappingEmToPixels(font, 1f) / height;
+        }
+        foreach (var path in fallbackPaths ?? DefaultFallbackPaths)
+        {
+            if (File.Exists(path)) AddFont(File.ReadAllBytes(path));
+        }
     }
 
-    public SpriteFontBase Get(float pixelSize) => _system.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
+    private void AddFont(byte[] bytes)
+    {
+        _system.AddFont(bytes);
+        // The font system draws a glyph no font has as a space: the fonts' own tables say which ones they have.
+        var glyphs = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
+        if (glyphs != null) _glyphs.Add(glyphs);
+    }
+
+    // The font system sizes a font by the height from its highest to its lowest point, 1.16 em for DejaVu Sans:
+    // a text asked for at 11 px has the letters of a 9.5 px font. The layouts are drawn at the sizes they ask
+    // for; only the floor is kept in ems, so no text has smaller letters than a font of that many pixels.
+    private float _emToSystem = 1f;
+    private readonly float _minimumEmPixels;
+
+    public SpriteFontBase Get(float pixelSize) =>
+        _system.GetFont(MathF.Max(1f, MathF.Round(MathF.Max(pixelSize, _minimumEmPixels * _emToSystem))));
+
+    /// <summary>The em, in pixels, of the letters drawn for a text asked for at <paramref name="pixelSize"/>.</summary>
+    public float EmPixels(float pixelSize) => MathF.Round(MathF.Max(pixelSize, _minimumEmPixels * _emToSystem)) / _emToSystem;
 
     public float Width(string text, float fontSize) => text.Length == 0 ? 0f : Get(fontSize).MeasureString(text).X;
 
@@ -34,15 +69,14 @@ public sealed class FontCache : UI.ITextMeasurer, IDisposable
 
     public bool HasGlyph(int codepoint)
     {
-        if (_glyphs == null) return false;
         if (!_hasGlyph.TryGetValue(codepoint, out var has))
-            _hasGlyph[codepoint] = has = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(_glyphs, codepoint) != 0;
+            _hasGlyph[codepoint] = has = _glyphs.Exists(font => StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(font, codepoint) != 0);
         return has;
     }
 
     public void Dispose()
     {
-        _glyphs?.Dispose();
+        foreach (var font in _glyphs) font.Dispose();
         _system.Dispose();
     }
 }

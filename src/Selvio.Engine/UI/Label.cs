@@ -32,7 +32,77 @@ public sealed class Label : Graphic, ITextLabel
 
     public Label() => Color = Color.Black;
 
-    public string Text { get; set => UiChanges.Set(ref field, value); } = "";
+    /// <summary>
+    /// Turns a label's text and its values into the text shown in the selected language. Empty: every text shows as
+    /// it stands, its values filled in. Labels look it up when they are drawn, so one that is set once, or set again
+    /// by code that knows nothing of languages, still shows the language chosen later.
+    /// </summary>
+    public static Func<string, string[]?, string>? Translator;
+
+    private static int _languageVersion;
+
+    /// <summary>The language changed: every label looks its text up again when it is next drawn.</summary>
+    public static void LanguageChanged()
+    {
+        Interlocked.Increment(ref _languageVersion);
+        UiChanges.Mark();
+    }
+
+    /// <summary>The English text as shown, its values filled in. Setting it drops the values <see cref="SetText"/> gave.</summary>
+    public string Text
+    {
+        get;
+        set
+        {
+            UiChanges.Set(ref field, value);
+            (Source, Arguments) = (value, null);
+        }
+    } = "";
+
+    /// <summary>The text as written, before its values: what <see cref="Translator"/> looks up.</summary>
+    public string Source { get; private set; } = "";
+
+    /// <summary>The values of the placeholders of <see cref="Source"/> ("{0}" is the first).</summary>
+    public string[]? Arguments { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> with the values of its placeholders. The label keeps both, so a later change
+    /// of language translates the text and fills the values in again.
+    /// </summary>
+    public void SetText(string text, string[]? arguments)
+    {
+        Text = Filled(text, arguments);
+        if (arguments == null) return;
+        (Source, Arguments) = (text, arguments);
+        UiChanges.Mark();
+    }
+
+    /// <summary>
+    /// The text is the system's own and goes through <see cref="Translator"/>; off for what a person wrote or
+    /// named (a contact's name, a note, what is typed into a field), which shows as it stands.
+    /// </summary>
+    public bool Translated { get; set => UiChanges.Set(ref field, value); } = true;
+
+    private string? _shownFor, _shownSource;
+    private string _shown = "";
+    private int _shownVersion = -1;
+
+    /// <summary>The text as it is drawn: <see cref="Text"/> in the selected language.</summary>
+    public string ShownText
+    {
+        get
+        {
+            var translator = Translator;
+            if (Text.Length == 0 || !Translated || translator == null) return Text;
+            int version = Volatile.Read(ref _languageVersion);
+            if (!ReferenceEquals(_shownFor, Text) || !ReferenceEquals(_shownSource, Source) || _shownVersion != version)
+            {
+                _shown = translator(Source, Arguments);
+                (_shownFor, _shownSource, _shownVersion) = (Text, Source, version);
+            }
+            return _shown;
+        }
+    }
 
     string ITextLabel.text
     {
@@ -68,10 +138,24 @@ public sealed class Label : Graphic, ITextLabel
     /// <summary>Width of the text as last drawn, in canvas units (the longest line).</summary>
     public float RenderedWidth { get; private set; }
 
+    /// <summary>The text with its values; as it stands when it does not format (a placeholder without a value).</summary>
+    public static string Filled(string text, string[]? arguments)
+    {
+        if (arguments == null) return text;
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.CurrentCulture, text, arguments);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
     /// <summary>Preferred size in canvas units: the longest line's width and the lines' height, wrapped at <paramref name="width"/>.</summary>
     public Vector2 PreferredSize(ITextMeasurer measurer, float width)
     {
-        _measure.Update(Text, FontSize, width, Wrap && width > 0, measurer);
+        _measure.Update(ShownText, FontSize, width, Wrap && width > 0, measurer);
         return new Vector2(_measure.MaxWidth(), measurer.LineHeight(FontSize) * LineSpacing * Math.Max(1, _measure.Lines.Count));
     }
 
@@ -80,7 +164,8 @@ public sealed class Label : Graphic, ITextLabel
 
     protected internal override void Populate(UiDrawContext context)
     {
-        if (string.IsNullOrEmpty(Text)) return;
+        var shown = ShownText;
+        if (string.IsNullOrEmpty(shown)) return;
         var full = context.Rect;
         var margin = Margin * new Vector4(context.Scale.X, context.Scale.Y, context.Scale.X, context.Scale.Y);
         if (margin != Vector4.Zero)
@@ -92,7 +177,7 @@ public sealed class Label : Graphic, ITextLabel
             var inner = context.Rect;
             context.Rect = new Rect(inner.X + Scroll.X * context.Scale.X, inner.Y + Scroll.Y * context.Scale.Y, inner.Width, inner.Height);
         }
-        context.AddText(_block, Text, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
+        context.AddText(_block, shown, FontSize, Alignment, Wrap, LineSpacing, Color, Overflow == TextOverflow.Ellipsis);
         if (clip) context.PopClip();
         RenderedWidth = context.Scale.X > 0 ? _block.MaxWidth() / context.Scale.X : 0f;
         context.Rect = full;

@@ -11,6 +11,7 @@ using Engine.UI;
 public class CountryCodeSelector : Behaviour
 {
     public const string DefaultFlag = "selviodefault", DividerFlag = "selviodivider";
+    public const float DividerHeight = 9;
 
     public SceneObject? container;
     public CountryCodeButton? countryCodeButtonTemplate;
@@ -25,6 +26,8 @@ public class CountryCodeSelector : Behaviour
     public Button? iconButton;
     /// <summary>The look without a chosen country.</summary>
     public Image? defaultIcon;
+    /// <summary>The chosen country's ISO code on the flag, where there is no image of its flag.</summary>
+    public Label? chosenCode;
     public IEnumerator<string[]>? enumerator;
     public string search = "";
     public static EntryInputField? lastActiveInputField;
@@ -51,14 +54,51 @@ public class CountryCodeSelector : Behaviour
             _boundCode.onValueChanged -= SearchChanged;
             _boundCode.onSelect -= OnCountryCodeInputFieldSelect;
         }
-        if (_boundNumber != null) _boundNumber.onSelect -= OnNumberInputFieldSelect;
+        if (_boundNumber != null)
+        {
+            _boundNumber.onSelect -= OnNumberInputFieldSelect;
+            _boundNumber.onValueChanged -= NumberChanged;
+        }
         (countryCodeInputField, numberInputField, _boundCode, _boundNumber) = (code, number, code, number);
         if (code != null)
         {
             code.onValueChanged += SearchChanged;
             code.onSelect += OnCountryCodeInputFieldSelect;
         }
-        if (number != null) number.onSelect += OnNumberInputFieldSelect;
+        if (number != null)
+        {
+            number.onSelect += OnNumberInputFieldSelect;
+            number.onValueChanged += NumberChanged;
+        }
+    }
+
+    /// <summary>
+    /// A number typed with its country code (+49 or 0049) chooses that country: the longest calling code it
+    /// begins with, the favourite where two countries share one (+1 is the USA).
+    /// </summary>
+    public void NumberChanged(string number)
+    {
+        var digits = PhoneNumberEntry.WithoutSpacing(number ?? "");
+        if (digits.StartsWith("00", StringComparison.Ordinal)) digits = "+" + digits[2..];
+        if (!digits.StartsWith('+') || countryCodeInputField == null) return;
+        var line = CountryOf(contryCodes, digits[1..]);
+        if (line == null || countryCodeInputField.text == "+" + line[0]) return;
+        countryCodeInputField.text = "+" + line[0];
+        SearchChanged(countryCodeInputField.text);
+        ShowChosen(Field(line, 1));
+    }
+
+    /// <summary>The table's line whose calling code begins <paramref name="digits"/>: the longest such code, then by the list's order.</summary>
+    public static string[]? CountryOf(string table, string digits) => CountryCodeTable.Lines(table)
+        .Where(f => Field(f, 0).Length > 0 && digits.StartsWith(Field(f, 0), StringComparison.Ordinal))
+        .OrderByDescending(f => Field(f, 0).Length).ThenBy(f => Rank(Field(f, 1)))
+        .FirstOrDefault();
+
+    /// <summary>The flag beside the code field: the country's own image, else its ISO code on the plain badge.</summary>
+    private void ShowChosen(string iso)
+    {
+        if (icon != null) icon.Sprite = flags.FirstOrDefault(f => iso.Length > 0 && f.Name.ToUpperInvariant() == iso) ?? flags.FirstOrDefault(f => f.Name == DefaultFlag);
+        if (chosenCode != null) chosenCode.Text = iso;
     }
 
     protected override void OnDestroyed()
@@ -118,7 +158,16 @@ public class CountryCodeSelector : Behaviour
         var flag = flags.FirstOrDefault(f => f.Name.ToUpperInvariant() == iso && iso.Length > 0);
         var divider = flag == null && name.Length == 0;
         flag ??= flags.FirstOrDefault(f => f.Name == (divider ? DividerFlag : DefaultFlag));
-        if (row.flag != null) row.flag.Sprite = flag;
+        if (row.flag != null)
+        {
+            row.flag.Sprite = flag;
+            // Without a flag image of its own the ISO code beside it says which country it is: no disc.
+            row.flag.Enabled = divider || flag?.Name != DefaultFlag;
+        }
+        // The divider is a thin line between the favourites and the rest, not a row of its own height.
+        if (divider && row.Owner.GetComponent<LayoutElement>() is { } height) height.PreferredHeight = DividerHeight;
+        if (divider && row.flag?.Owner.GetComponent<RectTransform>() is { } rule)
+            (rule.AnchorMin, rule.AnchorMax, rule.OffsetMin, rule.OffsetMax) = (new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(12, -1), new System.Numerics.Vector2(-12, 1));
         if (row.button != null)
         {
             row.button.Interactable = !divider;
@@ -139,7 +188,11 @@ public class CountryCodeSelector : Behaviour
     {
         search = (searchString ?? "").TrimStart('+').TrimStart('0');
         Populate();
-        if (string.IsNullOrEmpty(searchString) && icon != null && defaultIcon != null) icon.Sprite = defaultIcon.Sprite;
+        if (string.IsNullOrEmpty(searchString) && icon != null && defaultIcon != null)
+        {
+            icon.Sprite = defaultIcon.Sprite;
+            if (chosenCode != null) chosenCode.Text = "";
+        }
     }
 
     public void OnCountryCodeInputFieldSelect(string currentString)
@@ -159,6 +212,7 @@ public class CountryCodeSelector : Behaviour
     public void OnClick(CountryCodeButton countryCodeButton)
     {
         if (icon != null) icon.Sprite = countryCodeButton.flag?.Sprite;
+        if (chosenCode != null) chosenCode.Text = countryCodeButton.countryName?.Text ?? "";
         if (countryCodeButton.phoneCode.Length > 0 && countryCodeInputField != null)
         {
             countryCodeInputField.text = "+" + countryCodeButton.phoneCode;

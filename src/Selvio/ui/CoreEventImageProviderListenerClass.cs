@@ -85,7 +85,9 @@ public sealed class CoreEventImageProviderListenerClass : Behaviour
 
     private static void Show(Label? label, UserFacingText? text)
     {
-        if (label != null) label.Text = text?.TextForDisplay() ?? "";
+        if (label == null) return;
+        if (text != null) text.DisplayText(label);
+        else label.Text = "";
     }
 
     public void showPausePanel() => ShowPanel(animatorPausePanel, ref pausePanelVisible);

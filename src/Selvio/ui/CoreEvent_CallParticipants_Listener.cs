@@ -28,7 +28,7 @@ public sealed class CoreEvent_CallParticipants_Listener : Behaviour
     private static void Show(Label? label, UserFacingText text, Color color)
     {
         if (label == null) return;
-        label.Text = text.TextForDisplay();
+        text.DisplayText(label);
         label.Color = color;
     }
 }

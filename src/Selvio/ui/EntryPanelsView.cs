@@ -341,7 +341,9 @@ public sealed class EntryPanelsView : Behaviour
         if (form.Kind == EntryFormKind.Name && EntryKeys.Pressed()) panels!.NameEntry.triggerNameEntryFunction();
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            if (form.Cancel != null) form.Cancel();
+            // An open country list is what Escape closes first; the form stays.
+            if (CountryPicker.dropDownMenu is { ActiveSelf: true }) CountryPicker.CloseDropDown();
+            else if (form.Cancel != null) form.Cancel();
             else if (Back.Owner.ActiveSelf) KeypadController.CloseOtherKeypadsEvent(CoreEventKeypadListenerClass.ForceCloseName);
         }
     }
@@ -403,7 +405,7 @@ public sealed class EntryPanelsView : Behaviour
 
         var state = keypad ? panels.Keypad.keypadState : -1;
         var registering = registration != null && registration.IsActiveAndEnabled;
-        _nextCaption.Text = state == 1 ? panels.Keypad.callButtonTooltip : new UserFacingText("Next").TextForDisplay();
+        _nextCaption.Text = state == 1 ? panels.Keypad.callButtonTooltip : "Next";
         var shown = new List<Button>();
         void Show(Button button, bool visible)
         {

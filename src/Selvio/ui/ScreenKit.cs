@@ -7,8 +7,11 @@ using Engine.UI;
 public static class ScreenKit
 {
     public static readonly Color Card = new(0.13f, 0.15f, 0.2f, 0.97f);
-    public static readonly Color Good = new(0.16f, 0.68f, 0.32f);
-    public static readonly Color Bad = new(0.86f, 0.2f, 0.2f);
+    // Filled buttons carry light text: their colours are deep enough for 4.5:1.
+    public static readonly Color Good = new(0.1f, 0.5f, 0.22f);
+    public static readonly Color Bad = new(0.75f, 0.15f, 0.15f);
+    // The same meanings as text on the dark cards: light enough for 4.5:1.
+    public static readonly Color GoodText = new(0.4f, 0.82f, 0.5f), BadText = new(1f, 0.55f, 0.55f);
     public static readonly Color Muted = new(0.65f, 0.68f, 0.74f);
 
     /// <summary>What the window shows while no screen is up (the waits between screens), behind the product's name.</summary>

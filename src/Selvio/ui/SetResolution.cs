@@ -1,6 +1,9 @@
 using Engine;
 
-/// <summary>Sizes the desktop window at start: 1280 x 800, or half the monitor on a large one, at the wanted aspect.</summary>
+/// <summary>
+/// Sizes the desktop window at start: 1280 x 800, or half the monitor on a large one, at the wanted aspect; never
+/// larger than the monitor, so a small screen shows the whole window and its buttons.
+/// </summary>
 public class SetResolution : Behaviour
 {
     public float wantedAspectRatio = 1.6f;
@@ -14,9 +17,14 @@ public class SetResolution : Behaviour
         Screen.SetResolution(minimumWidth, minimumHeight, false);
     }
 
-    /// <summary>The window for a monitor: the minimum, or half the monitor when that is more than twice the minimum.</summary>
+    /// <summary>
+    /// The window for a monitor: the minimum, or half the monitor when that is more than twice the minimum, and
+    /// at most the monitor itself.
+    /// </summary>
     public static (int Width, int Height) WindowSize(int monitorWidth, int monitorHeight, int width, int height, float aspect)
     {
+        if (monitorWidth > 0 && monitorHeight > 0 && (width > monitorWidth || height > monitorHeight))
+            return (Math.Min(width, monitorWidth), Math.Min(height, monitorHeight));
         if (2 * width >= monitorWidth && 2 * height >= monitorHeight) return (width, height);
         width = monitorWidth / 2;
         height = (int)MathF.Ceiling(width / aspect);

@@ -13,7 +13,8 @@ using Engine.UI;
 public sealed class UiShell
 {
     public static readonly Color Bar = new(0.1f, 0.12f, 0.16f, 0.94f);
-    public static readonly Color Accent = new(0.2f, 0.55f, 0.95f);
+    // Deep enough that the light text on it reads at 4.5:1.
+    public static readonly Color Accent = new(0.12f, 0.42f, 0.8f);
     public static readonly Color TextColor = new(0.92f, 0.94f, 0.97f);
 
     public SceneObject Canvas = null!;

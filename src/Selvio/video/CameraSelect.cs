@@ -119,7 +119,7 @@ public sealed class CameraSelect : Behaviour
             var label = entry.name == CameraClassQOV.CAMERA_DISABLED
                 ? new UserFacingText("Disable camera", 428572610)
                 : new UserFacingText("{0}", 1634939128, entry.name);
-            if (graphics.tmpText != null) graphics.tmpText.Text = label.TextForDisplay();
+            if (graphics.tmpText != null) label.DisplayText(graphics.tmpText);
             obj.Name = label.TextForDisplay();
             bool on = selected is { contextType: ContextType.Camera } && Video?.selectedCameraName == entry.description;
             if (on) currentCameraSelectedName = entry.name;

@@ -71,4 +71,18 @@ public class EllipsisTests
         Assert.EndsWith("\u2026", cut);
         Assert.InRange(font.Width(cut, 16), 100, 120);
     }
+
+    [Fact]
+    public void The_desktop_fonts_draw_Chinese_and_Arabic_and_no_letters_smaller_than_the_floor_of_11_pixels()
+    {
+        using var font = new Engine.MonoGameHost.FontCache(Engine.MonoGameHost.DesktopHostOptions.DefaultFontPath, minimumEmPixels: 11);
+        // The UI font has no ideographs: the fallback font draws them. Arabic's presentation forms are the UI font's.
+        Assert.True(font.HasGlyph('\u4E2D') && font.HasGlyph('\u6587'));
+        Assert.True(font.HasGlyph('\uFE8D') && font.HasGlyph('\u0627'));
+        // Asked-for sizes are the font system's (1.16 em for this font); the floor is kept in ems.
+        foreach (var asked in new[] { 6f, 9f, 11f, 12.8f })
+            Assert.True(font.EmPixels(asked) >= 11, $"asked {asked}: letters of a {font.EmPixels(asked):0.0} px font");
+        Assert.InRange(font.EmPixels(24), 20, 21); // above the floor a size stands as the layout asked
+        Assert.True(font.Width("Notes", 9) >= font.Width("Notes", 12.8f) - 0.01f);
+    }
 }

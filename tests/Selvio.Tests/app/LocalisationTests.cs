@@ -20,7 +20,7 @@ public class LocalisationTests
 
     [Theory]
     [InlineData("eng", "See you later!")]
-    [InlineData("fra", "À bientôt !")]
+    [InlineData("fra", "À bientôt\u00A0!")] // French keeps a non-breaking space before "!"
     [InlineData("cmn", "再见！")]
     [InlineData("ara", "إلى اللقاء!")]
     public void Shipped_languages_resolve_by_identifier(string code, string expected)
@@ -52,15 +52,16 @@ public class LocalisationTests
     public void Context_and_file_order_decide_the_match()
     {
         var localizer = MakeLocalizer();
-        uint id = new Checksums.FletcherChecksum().GetChecksum32("Incoming call:");
+        uint id = new Checksums.FletcherChecksum().GetChecksum32("Rings once");
         localizer.LoadTables(new[]
         {
+            $$"""{"languageCode":"fra","translationContext":1,"translationItems":[{"translationId":{{id}},"translatedText":"Sonne une fois"}]}""",
             $$"""{"languageCode":"fra","translationContext":1,"translationItems":[{"translationId":{{id}},"translatedText":"later table"}]}""",
             "{ not json",
         });
         localizer.SetLanguage("fra");
-        Assert.Equal("Appel entrant :", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.notification, "Incoming call:"));
-        Assert.Equal("Incoming call:", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.client, "Incoming call:"));
+        Assert.Equal("Sonne une fois", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.notification, "Rings once"));
+        Assert.Equal("Rings once", Localizer.TranslateIdForContext(id, UserFacingText.TranslationContext.client, "Rings once"));
         Assert.Equal(" \u200B ", Localizer.TranslateIdForContext(0, UserFacingText.TranslationContext.client, " \u200B "));
     }
 
@@ -90,7 +91,7 @@ public class LocalisationTests
         var label = obj.AddComponent<TestLabel>();
         obj.AddComponent<Translate>();
         new UserFacingText("Invalid phone number: {0}", "+41").DisplayText(label);
-        Assert.Equal("Numéro de téléphone invalide : +41", label.text);
+        Assert.Equal("Numéro de téléphone invalide\u00A0: +41", label.text);
         localizer.SetLanguage("eng");
         Assert.Equal("Invalid phone number: +41", label.text);
 
@@ -102,7 +103,7 @@ public class LocalisationTests
         // Right-to-left language: shaped and in display order.
         localizer.SetLanguage("ara");
         UserFacingText.DisplayText(label, "Hello");
-        Assert.Equal(ArabicShaper.ShapeForDisplay("مرحبا"), label.text);
+        Assert.Equal(ArabicShaper.ShapeForDisplay("مرحبًا"), label.text);
     }
 
     [Fact]

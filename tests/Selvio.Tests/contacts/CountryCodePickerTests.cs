@@ -92,4 +92,34 @@ public sealed class CountryCodePickerTests : IDisposable
         Assert.Equal(237, Rows().Length);
         Assert.Equal("+44", _h.Panels.NumberCall.countryCode.text);
     }
+
+    [Theory]
+    [InlineData("+4915170000073", "+49", "DE")]
+    [InlineData("004915170000073", "+49", "DE")]
+    [InlineData("+12125550100", "+1", "US")] // two countries share +1: the favourite
+    [InlineData("+35840123456", "+358", "FI")] // the longest code that begins the number, not +3
+    [InlineData("15170000073", "", "")] // no country code typed: nothing chosen
+    public void A_number_typed_with_its_country_code_chooses_the_country(string typed, string code, string iso)
+    {
+        Frame(typed);
+        Assert.Equal((code, iso), (_h.Panels.NumberCall.countryCode.text, Picker.chosenCode!.Text));
+        Assert.Equal(typed, _h.Panels.NumberCall.textField.text);
+    }
+
+    [Fact]
+    public void The_list_shows_each_country_by_its_code_a_thin_divider_and_Escape_closes_it_leaving_the_form()
+    {
+        Frame(keys: KeyCode.Tab);
+        Rows();
+        // No flag images: no disc of the same grey on every row, the ISO code says which country it is.
+        Assert.All(Picker.CountryCodeButtons.Where(r => r.phoneCode.Length > 0), r => Assert.False(r.flag!.Enabled));
+        var divider = Picker.CountryCodeButtons[4];
+        Assert.Equal(CountryCodeSelector.DividerHeight, divider.Owner.GetComponent<Engine.UI.LayoutElement>()!.PreferredHeight);
+        Assert.True(divider.flag!.Enabled);
+        var form = _h.View.Shown;
+        Frame(keys: KeyCode.Escape);
+        Assert.False(Picker.dropDownMenu!.ActiveSelf);
+        Assert.NotNull(form);
+        Assert.Same(form, _h.View.Shown);
+    }
 }

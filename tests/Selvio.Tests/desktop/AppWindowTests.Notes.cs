@@ -196,5 +196,5 @@ public sealed partial class AppWindowTests
         }
     }
 
-    private static readonly (int, int, int) Secondary = (77, 84, 102), Row = (43, 48, 61), CallStateGreen = (41, 166, 79);
+    private static readonly (int, int, int) Secondary = (77, 84, 102), Row = (43, 48, 61), CallStateGreen = (26, 124, 55);
 }

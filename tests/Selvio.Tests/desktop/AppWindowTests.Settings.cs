@@ -33,7 +33,7 @@ public sealed partial class AppWindowTests
 
     /// <summary>Pixels of the accent in the box around a switch: many while it is on.</summary>
     private static int AccentPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
-        Count(frame, at, 26, (r, g, b) => b > 200 && r < 100 && g > 110 && g < 170);
+        Count(frame, at, 26, (r, g, b) => b > 180 && r < 100 && g > 90 && g < 170);
 
     private static void Wheel(string display, string window, string button, int notches) =>
         X(display, "xdotool", "mousemove", "--window", window, "640", "500", "click", "--repeat", notches.ToString(), button);

@@ -93,7 +93,7 @@ public sealed partial class AppWindowTests
             var markB = b.Mark;
             b.Send("call-user " + userA);
             b.WaitFor("session outgoing", markB);
-            var prompt = FrameWhere(display, window, f => Count(f, (640, 400), 200, (r, g, bl) => g > 150 && r < 80 && bl < 120) > 500, "the incoming-call prompt with its green answer button");
+            var prompt = FrameWhere(display, window, f => Count(f, (640, 400), 200, (r, g, bl) => g > 110 && r < 60 && bl < 90 && g > 2 * r) > 500, "the incoming-call prompt with its green answer button");
             Keep(prompt, "walk-3-prompt");
             X(display, "xdotool", "key", "Return");
             b.WaitFor("session ongoing", markB);

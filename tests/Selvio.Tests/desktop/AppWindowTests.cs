@@ -65,7 +65,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
     }
 
     // Colours of the screens as drawn: the card and bar backgrounds, the accent of the buttons.
-    private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (51, 140, 242), SharedView = (15, 17, 22);
+    private static readonly (int, int, int) Card = (32, 37, 49), Bar = (23, 28, 37), Accent = (31, 107, 204), SharedView = (15, 17, 22);
 
     // The call bar's round buttons in a 1280 x 800 window.
     private static readonly (int X, int Y) Mute = (466, 641), Pause = (582, 641), HangUp = (698, 641), Swap = (814, 641);
@@ -96,11 +96,11 @@ public sealed partial class AppWindowTests : IAsyncLifetime
 
     /// <summary>Clearly red pixels in the 40 x 40 box around a button's middle.</summary>
     private static int RedPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
-        Count(frame, at, 20, (r, g, b) => r > 200 && g < 150 && b < 150);
+        Count(frame, at, 20, (r, g, b) => r > 170 && g < 150 && b < 150 && r > 2 * g);
 
     /// <summary>Green of the ring that stands around the pause button while the shared view plays.</summary>
     private static int RingPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
-        Count(frame, at, 34, (r, g, b) => g > 140 && r < 110 && b < 130);
+        Count(frame, at, 34, (r, g, b) => g > 110 && r < 110 && b < 130 && g > 2 * r);
 
     private static int Count((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at, int half, Func<byte, byte, byte, bool> colour)
     {

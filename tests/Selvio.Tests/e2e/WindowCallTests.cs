@@ -16,7 +16,7 @@ public sealed partial class WindowCallTests : CallHarness
 {
     // The controls are found by their colours where the screens draw them in a 1280 x 800 window; the
     // participant list's rows stand at fixed places in its panel.
-    private static readonly (int r, int g, int b) CallBlue = (51, 140, 242), HangUpRed = (219, 51, 51), RoundGrey = (76, 84, 102);
+    private static readonly (int r, int g, int b) CallBlue = (31, 107, 204), HangUpRed = (191, 38, 38), RoundGrey = (76, 84, 102);
     private static readonly (int x, int y) ViewOfSecondRow = (315, 259);
     /// <summary>The shared view's place in the call view before a picture shows in it.</summary>
     private static readonly (int r, int g, int b) EmptyView = (15, 17, 22);

@@ -271,7 +271,8 @@ public sealed class EntryPanelsViewTests : IDisposable
         Frame();
         foreach (var key in new[] { "+", "4", "9", "1", "5", "1", "9", "<", "2" })
             Click("Key " + key);
-        Assert.Equal(new[] { "+491512", "" }, Screen().Texts);
+        // The number's own country code chose Germany.
+        Assert.Equal(new[] { "+491512", "+49" }, Screen().Texts);
         Click("Next");
         Assert.Equal(new[] { "call +491512" }, _raised);
         Assert.Equal("Calling...", _h.View.MessageText);
@@ -295,13 +296,14 @@ public sealed class EntryPanelsViewTests : IDisposable
     [InlineData(0, "", "", "Type your phone number")]
     // Letters are refused here, and the typed text stays to be corrected.
     [InlineData(0, "151abc", "+49", "A phone number has digits only, with a + before the country code")]
-    [InlineData(1, "+49 151 x", "", "A phone number has digits only, with a + before the country code")]
-    public void Refused_keypad_input_says_why_until_the_next_key(int state, string number, string countryCode, string message)
+    [InlineData(1, "+49 151 x", "+49", "A phone number has digits only, with a + before the country code", false)]
+    public void Refused_keypad_input_says_why_until_the_next_key(int state, string number, string countryCode, string message, bool typeCode = true)
     {
         CoreEventKeypadClass.CallCoreEventKeypad(true, state);
         Frame();
         Frame(number);
-        if (countryCode.Length > 0) { Frame(keys: KeyCode.Tab); Frame(countryCode); }
+        // A number that begins with its country code fills the code field itself.
+        if (countryCode.Length > 0 && typeCode) { Frame(keys: KeyCode.Tab); Frame(countryCode); }
         Click("Next");
         Assert.Empty(_raised);
         Assert.Equal(message, _h.View.MessageText);

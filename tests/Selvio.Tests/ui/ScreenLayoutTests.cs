@@ -71,7 +71,9 @@ public sealed class ScreenLayoutTests : IDisposable
     [InlineData(1280, 800, 1280, 800)]
     [InlineData(3840, 2160, 1920, 1200)]
     [InlineData(5120, 1440, 1152, 720)]
-    public void The_window_opens_at_the_minimum_or_at_half_a_large_monitor(int monitorWidth, int monitorHeight, int width, int height)
+    [InlineData(800, 600, 800, 600)] // a screen smaller than the minimum: the window fills it and no more
+    [InlineData(1024, 768, 1024, 768)]
+    public void The_window_opens_at_the_minimum_or_at_half_a_large_monitor_and_never_larger_than_the_monitor(int monitorWidth, int monitorHeight, int width, int height)
     {
         Assert.Equal((width, height), SetResolution.WindowSize(monitorWidth, monitorHeight, 1280, 800, 1.6f));
     }

@@ -291,6 +291,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, IUpdat
         if (_filterLabel != null)
         {
             _filterLabel.Text = _filter.Length == 0 ? FilterPlaceholder : _filter;
+            _filterLabel.Translated = _filter.Length == 0;
             _filterLabel.Color = _filter.Length == 0 ? PlaceholderColor : ItemTextColor;
         }
     }

@@ -388,6 +388,7 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         if (TextComponent != null)
         {
             TextComponent.Text = DisplayText;
+            TextComponent.Translated = false; // what was typed stands as it is
             TextComponent.Wrap = MultiLine;
             TextComponent.Overflow = TextOverflow.Masking;
         }

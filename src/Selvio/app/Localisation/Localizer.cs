@@ -65,12 +65,39 @@ public class Localizer : Behaviour
         }
         LoadTables(documents);
         SettingsRenderer.onLoadSettings += InitialLanguageLoad;
+        Engine.UI.Label.Translator = ForDisplay;
+        Engine.UI.Label.LanguageChanged();
     }
 
     protected override void OnDestroyed()
     {
         SettingsRenderer.onLoadSettings -= InitialLanguageLoad;
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        Engine.UI.Label.Translator = null;
+        Engine.UI.Label.LanguageChanged();
+    }
+
+    /// <summary>
+    /// A label's English text as the selected language shows it (looked up by its identifier, its values filled in,
+    /// Arabic shaped and in display order); a text without a translation, such as a name or a number, stands as it
+    /// is, an Arabic name shaped.
+    /// </summary>
+    public static string ForDisplay(string text, string[]? values = null)
+    {
+        var translated = TranslateIdForContext(UserFacingText.IdentifierOf(text), UserFacingText.TranslationContext.client, text) ?? text;
+        // The values go in before shaping: shaping puts the line in display order, placeholders and all.
+        var shown = Engine.UI.Label.Filled(translated, values);
+        return NeedsShaping(shown) ? ArabicShaper.ShapeForDisplay(shown) : shown;
+    }
+
+    // Arabic letters still in their plain forms: a text shaped once (by a Translate component) holds only
+    // presentation forms and is in display order already, so shaping it again would turn it back.
+    private static bool NeedsShaping(string text)
+    {
+        foreach (char c in text)
+            if (c is >= '\u0621' and <= '\u063A' or >= '\u0641' and <= '\u064A') return true;
+        return false;
     }
 
     /// <summary>Parses the documents in order; a damaged document is reported and skipped, the others load.</summary>
@@ -123,7 +150,14 @@ public class Localizer : Behaviour
             isSelectedLanguageHighDensityScript = table.highDensityOrSmallScript;
         }
         foreach (var translate in translateComponents.ToArray()) translate.TranslateText(translate.currentFormattingStrings);
+        Engine.UI.Label.LanguageChanged();
+        // The settings page's path is made of translated page names: a reset or a load that sets the language sets it too.
+        Selvio.settingsRenderer?.RefreshPath();
     }
+
+    /// <summary>Some table, of any language, translates the text of this identifier: it is one of the system's texts.</summary>
+    public bool Knows(uint translationIdentifier) =>
+        translationsForContexts.Any(t => t.translationItems.Any(i => i != null && i.translationId == translationIdentifier));
 
     /// <summary>The translation in the selected language, or <paramref name="originalText"/>.</summary>
     public static string? TranslateIdForContext(uint translationIdentifier, UserFacingText.TranslationContext context, string? originalText)

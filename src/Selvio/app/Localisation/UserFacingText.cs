@@ -51,7 +51,7 @@ public partial class UserFacingText
         var translate = (label as Component)?.GetComponent<Translate>();
         if (translate == null)
         {
-            label.text = Formatted(originalText, formattingStrings);
+            ShowOn(label, originalText, formattingStrings);
             return;
         }
         // The copy carries identifier and context, so a later language change translates it again.
@@ -69,7 +69,7 @@ public partial class UserFacingText
         var translate = (label as Component)?.GetComponent<Translate>();
         if (translate == null)
         {
-            label.text = Formatted(text, formattingStrings);
+            ShowOn(label, text, formattingStrings);
             return;
         }
         translate.context = context;
@@ -86,6 +86,16 @@ public partial class UserFacingText
 
     public static void DisplayText(ITextLabel label, string? text, params string[]? formattingStrings) =>
         DisplayText(label, text, TranslationContext.client, 0, formattingStrings);
+
+    /// <summary>
+    /// A label of the toolkit keeps the English text and its values and translates them as it is drawn, so it
+    /// follows a later change of language; any other label gets the English text with its values.
+    /// </summary>
+    private static void ShowOn(ITextLabel label, string? text, string[]? values)
+    {
+        if (label is Label drawn) drawn.SetText(text ?? "", values is { Length: > 0 } ? values : null);
+        else label.text = Formatted(text, values);
+    }
 
     /// <summary>The English text with its values filled in; the text as it stands when it does not format.</summary>
     private static string Formatted(string? text, string[]? values) => TryFormat(text, values, out var formatted) ? formatted : text ?? "";

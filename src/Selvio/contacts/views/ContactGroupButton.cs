@@ -13,7 +13,7 @@ public class ContactGroupButton : Behaviour, ActivityManager.IInitialize
     public Label? groupNameText;
     /// <summary>The tab's face, in the selected colour while its group is selected.</summary>
     public Image? background;
-    public Color onColor = new(0.2f, 0.55f, 0.95f), offColor = new(0.22f, 0.25f, 0.31f);
+    public Color onColor = UiShell.Accent, offColor = new(0.22f, 0.25f, 0.31f);
     public ContactGroupModel? storedModel;
     /// <summary>The tab's button and its press trigger; bound when the tab is made.</summary>
     public Button? button;
@@ -60,7 +60,7 @@ public class ContactGroupButton : Behaviour, ActivityManager.IInitialize
     {
         if (storedModel == null) return;
         var name = storedModel.groupType == GroupType.emptysimcard ? "Import" : storedModel.contactGroupName;
-        if (groupNameText != null) groupNameText.Text = new UserFacingText(name).TextForDisplay();
+        if (groupNameText != null) new UserFacingText(name).DisplayText(groupNameText);
         Owner.Name = "Group " + storedModel.contactGroupName;
         if (background != null) background.Color = storedModel.state == ContactGroupModelState.Selected ? onColor : offColor;
     }

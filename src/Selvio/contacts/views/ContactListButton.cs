@@ -30,10 +30,11 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     /// <summary>Whether the row stands for a letter between the contacts, not for a contact.</summary>
     public bool IsLetter => contactStoredModel is { beginningLetter: not '\0' };
     public Color invitePendingButtonColor = Color8(0, 255, 0);
-    public Color inviteButtonColor = Color8(128, 128, 128), inviteTextColor = Color8(128, 128, 128);
-    public Color removeButtonColor = Color8(255, 0, 0), removeTextColor = Color8(255, 0, 0);
+    // The names' colours are light enough to read on the rows' dark stripes (4.5:1 and more on the plain row).
+    public Color inviteButtonColor = Color8(128, 128, 128), inviteTextColor = Color8(200, 200, 200);
+    public Color removeButtonColor = Color8(255, 0, 0), removeTextColor = Color8(255, 168, 168);
     public Color callButtonColor = Color8(0, 168, 237);
-    public Color callTextColor = Color8(0, 143, 199);
+    public Color callTextColor = Color8(168, 226, 255);
     public ContactModel? contactStoredModel;
     public int contactIndex;
     public List<ContactButtonEventGraphics> contactEventButtonGraphicsList = new();
@@ -107,7 +108,7 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         contactIndex = position;
         if (background != null) background.Enabled = position % 2 != 0;
         var name = DisplayName(contactStoredModel!);
-        if (displayedNameLabel != null) displayedNameLabel.Text = new UserFacingText("{0}", name).TextForDisplay();
+        if (displayedNameLabel != null) new UserFacingText("{0}", name).DisplayText(displayedNameLabel);
         Owner.Name = name;
         RefreshActionIcon();
     }
@@ -124,6 +125,8 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     }
 
     private void OnCallStateChanged(bool _) => RefreshActionIcon();
+
+    private static bool IsServiceText(string text) => Localizer.instance?.Knows(UserFacingText.IdentifierOf(text)) == true;
 
     /// <summary>The action button, tooltip, colours and description for the contact's action.</summary>
     public void RefreshActionIcon()
@@ -159,10 +162,12 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
         }
         if (buttonIconOFF != null) (buttonIconOFF.Sprite, buttonIconOFF.Color) = (off ?? buttonIconOFF.Sprite, icon);
         if (buttonIconON != null) buttonIconON.Sprite = on ?? buttonIconON.Sprite;
-        if (eventIconToolipText != null) eventIconToolipText.Text = new UserFacingText(tooltip, contactIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)).TextForDisplay();
+        if (eventIconToolipText != null) new UserFacingText(tooltip, contactIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)).DisplayText(eventIconToolipText);
         if (displayedNameLabel != null) displayedNameLabel.Color = text;
         if (descriptionLabel != null)
-            descriptionLabel.Text = described ? new UserFacingText("{0}", c.description!).TextForDisplay() : new UserFacingText(fallback).TextForDisplay();
+            // The history's descriptions ("Missed call") are the service's own texts: translated where the table has them.
+            // Any other description is the person's own and stands as it is.
+            (!described ? new UserFacingText(fallback) : IsServiceText(c.description!) ? new UserFacingText(c.description!) : new UserFacingText("{0}", c.description!)).DisplayText(descriptionLabel);
         var look = contactEventButtonGraphicsList.FirstOrDefault(g => g.contactEventStatus == c.contactEventStatus);
         if (look != null && eventIcon != null)
         {

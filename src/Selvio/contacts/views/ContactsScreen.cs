@@ -40,7 +40,7 @@ public sealed class ContactsScreen : Behaviour
         c.Search = search.AddComponent<InputField>();
         c.Search.TextComponent = ScreenKit.SingleLine(search.Owner, "Text", "", TypeScale.Body, TextAnchor.MiddleLeft, SettingsPage.FieldText);
         c.Search.TextComponent.Margin = new Vector4(12, 0, 12, 0);
-        var placeholder = ScreenKit.SingleLine(search.Owner, "Placeholder", "Search by name", TypeScale.Body, TextAnchor.MiddleLeft, new Color(0.45f, 0.47f, 0.52f));
+        var placeholder = ScreenKit.SingleLine(search.Owner, "Placeholder", "Search by name", TypeScale.Body, TextAnchor.MiddleLeft, new Color(0.36f, 0.38f, 0.43f));
         placeholder.Margin = new Vector4(12, 0, 12, 0);
         c.Search.Placeholder = placeholder;
 

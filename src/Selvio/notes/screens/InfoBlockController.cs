@@ -10,15 +10,7 @@ public sealed class InfoBlockController : Behaviour
 
     public void SetLocalNotesText(int count) => Set(localNotesText, "Local notes {0}", count);
 
-    private static void Set(Label? label, string text, int count)
-    {
-        try
-        {
-            if (label != null) label.Text = new UserFacingText(text, count.ToString(System.Globalization.CultureInfo.InvariantCulture)).TextForDisplay();
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException)
-        {
-            Debug.LogWarning("[InfoBlockController] counter not shown: " + e.Message);
-        }
-    }
+    // The label keeps the text and the count apart, so a change of language translates it again.
+    private static void Set(Label? label, string text, int count) =>
+        label?.SetText(text, [count.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 }

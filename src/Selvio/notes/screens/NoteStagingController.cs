@@ -64,6 +64,6 @@ public sealed class NoteStagingController : Behaviour
         StopRoutine(_doneFading);
         _doneFading = null;
         networkStatusPanel?.SetActive(true);
-        if (networkStatusText != null) networkStatusText.Text = new UserFacingText(text).TextForDisplay();
+        if (networkStatusText != null) new UserFacingText(text).DisplayText(networkStatusText);
     }
 }

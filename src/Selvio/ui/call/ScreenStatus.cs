@@ -119,8 +119,8 @@ public sealed class ScreenStatus : Behaviour
             (status.Text, status.Color) = init._isLoggedinHold || !connection!.IsActiveAndEnabled && !loggedIn
                 ? (Translated("Connecting..."), ScreenKit.Muted)
                 : !InitializationManager._isConnected
-                    ? (Translated("Offline: reconnecting..."), ScreenKit.Bad)
-                    : (Translated("Online"), ScreenKit.Good);
+                    ? (Translated("Offline: reconnecting..."), ScreenKit.BadText)
+                    : (Translated("Online"), ScreenKit.GoodText);
     }
 
     /// <summary>The own name as the title and the home card show it, made again only when a part of it changed.</summary>

@@ -35,6 +35,9 @@ public static class CountryPicker
         ScreenKit.Layer(tip.Owner, ScreenKit.Layers.Menus);
         tip.Owner.SetActive(false);
         iconObject.AddComponent<ContactActionTip>().Connect(selector.iconButton, tip.Owner);
+        // There are no flag images: the chosen country's ISO code stands on the disc.
+        selector.chosenCode = ScreenKit.Text(iconObject, "Code", "", TypeScale.Caption, TextAnchor.MiddleCenter, Color.White);
+        (selector.chosenCode.Translated, selector.chosenCode.Wrap) = (false, false);
         var defaultIcon = new SceneObject("Default flag", codeBox);
         selector.defaultIcon = defaultIcon.AddComponent<Image>();
         selector.defaultIcon.Sprite = disc;

@@ -134,8 +134,8 @@ public class CoreEventPrompterListenerClass : Behaviour
 
     private void WriteTexts(UserFacingText? header, UserFacingText? message)
     {
-        if (header != null && prompterHeader != null) prompterHeader.Text = header.TextForDisplay();
-        if (message != null && prompterMessage != null) prompterMessage.Text = message.TextForDisplay();
+        if (header != null && prompterHeader != null) header.DisplayText(prompterHeader);
+        if (message != null && prompterMessage != null) message.DisplayText(prompterMessage);
     }
 
     private void SetIcons(int state)
@@ -147,9 +147,9 @@ public class CoreEventPrompterListenerClass : Behaviour
         Set(rejectIconON, callReject ? rejectCallON : rejectDefaultON);
         Set(rejectIconOFF, callReject ? rejectCallOFF : rejectDefaultOFF);
         var (yes, no) = callAccept ? ("Answer", "Decline") : ("Yes", "No");
-        if (acceptLabel != null) acceptLabel.Text = new UserFacingText(yes).TextForDisplay();
-        if (rejectLabel != null) rejectLabel.Text = new UserFacingText(no).TextForDisplay();
-        if (keysHint != null) keysHint.Text = new UserFacingText("Enter: {0}    Esc: {1}", yes.ToLowerInvariant(), no.ToLowerInvariant()).TextForDisplay();
+        if (acceptLabel != null) new UserFacingText(yes).DisplayText(acceptLabel);
+        if (rejectLabel != null) new UserFacingText(no).DisplayText(rejectLabel);
+        if (keysHint != null) new UserFacingText("Enter: {0}    Esc: {1}", yes.ToLowerInvariant(), no.ToLowerInvariant()).DisplayText(keysHint);
     }
 
     private static void Set(Image? image, Sprite? sprite)

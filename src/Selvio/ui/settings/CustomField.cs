@@ -151,7 +151,8 @@ public class CustomField : Behaviour, ISetIndex
         var slider = settingsSlider!;
         Show(slider);
         (slider.MinValue, slider.MaxValue, slider.WholeNumbers) = (atr.sliderMin, atr.sliderMax, value is int);
-        string caption = name + ": {0}";
+        // The row's name in the selected language, then its value: the caption as a whole is in no table.
+        string caption = (new UserFacingText(name).translatedText ?? name).Replace("{", "{{").Replace("}", "}}") + ": {0}";
         if (value is float f)
         {
             slider.SetValueWithoutNotify(f);
@@ -221,7 +222,7 @@ public class CustomField : Behaviour, ISetIndex
         if (label == null) return;
         if (label.Owner.GetComponent<Translate>() == null)
         {
-            label.Text = args.Length == 0 ? text : string.Format(CultureInfo.InvariantCulture, text, args);
+            label.SetText(text, args.Length == 0 ? null : args);
             return;
         }
         UserFacingText.DisplayText(label, text, args.Length == 0 ? null : args);
