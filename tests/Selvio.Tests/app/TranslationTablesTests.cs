@@ -55,6 +55,8 @@ public sealed partial class TranslationTablesTests
             var text = Regex.Unescape(raw);
             // A text without a letter (a number, a symbol, a format of values only) reads the same in every language.
             if (!text.Any(char.IsLetter) || Regex.IsMatch(text, @"^(\{\d+\}|\W)*$")) return;
+            // Nor does an interpolation of values only (a person's first and last name).
+            if (!Regex.Replace(text, @"\{[^{}]*\}", "").Any(char.IsLetter)) return;
             // An identifier (a scene object's or a field's name) is no text for the screen.
             if (Regex.IsMatch(text, @"^([A-Z][a-z]+[A-Z]\w*|[a-z]{1,3})$")) return; // nor is a code ("eng")
             found.TryAdd(text, file);

@@ -145,13 +145,13 @@ public sealed class ContactsScreen : Behaviour
         action.Owner.AddComponent<ContactActionTip>().Connect(action, tip.Owner);
         (r.actionButton, r.selectionButton) = (action, select);
 
-        // The letter row the row becomes for a letter entry: the letter in the accent colour, on the row's stripe.
+        // The letter row the row becomes for a letter entry: the letter in the names' light blue, on the row's stripe.
         var letter = new SceneObject("Letter", row);
         letter.AddComponent<RectTransform>().Stretch();
         var letterRow = letter.AddComponent<ContactTextLetter>();
         letterRow.background = letter.AddComponent<Image>();
         (letterRow.background.Sprite, letterRow.background.Type, letterRow.background.Color, letterRow.background.RaycastTarget) = (UiArt.RoundedPanel, ImageType.Sliced, Stripe, false);
-        letterRow.textfield = ScreenKit.SingleLine(letter, "Text", "", TypeScale.Title, TextAnchor.MiddleLeft, UiShell.Accent);
+        letterRow.textfield = ScreenKit.SingleLine(letter, "Text", "", TypeScale.Title, TextAnchor.MiddleLeft, r.callTextColor);
         letterRow.textfield.Margin = new Vector4(16, 0, 16, 0);
         letter.SetActive(false);
         r.letterRow = letterRow;
