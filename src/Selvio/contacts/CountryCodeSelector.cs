@@ -109,15 +109,25 @@ public class CountryCodeSelector : Behaviour
 
     /// <summary>
     /// The table's lines as fields, narrowed by <see cref="search"/>: with a search, a line whose fields one
-    /// begins with it, or with "+" and it, ignoring letter case (the divider never matches).
+    /// begins with it, or with "+" and it, ignoring letter case (the divider never matches), or whose name in
+    /// the chosen language begins with it, ignoring case and accents ("egy" finds "Égypte").
     /// </summary>
     public IEnumerable<string[]> GetCountryCodeLIst()
     {
         foreach (var line in CountryCodeTable.Lines(contryCodes))
         {
-            if (search.Length == 0 || line.Any(f => f.StartsWith(search, StringComparison.OrdinalIgnoreCase) || f.StartsWith("+" + search, StringComparison.OrdinalIgnoreCase)))
+            if (search.Length == 0 || line.Any(f => f.StartsWith(search, StringComparison.OrdinalIgnoreCase) || f.StartsWith("+" + search, StringComparison.OrdinalIgnoreCase))
+                || ShownNameBegins(Field(line, 2), search))
                 yield return line;
         }
+    }
+
+    private static bool ShownNameBegins(string name, string search)
+    {
+        if (name.Length == 0) return false;
+        var shown = Localizer.TranslateIdForContext(UserFacingText.IdentifierOf(name), UserFacingText.TranslationContext.client, name) ?? name;
+        return System.Globalization.CultureInfo.InvariantCulture.CompareInfo.IsPrefix(shown, search,
+            System.Globalization.CompareOptions.IgnoreCase | System.Globalization.CompareOptions.IgnoreNonSpace);
     }
 
     /// <summary>The favourites' ranks; the divider (no ISO code) after them, every other country after it.</summary>

@@ -5,9 +5,9 @@ using System.Text.RegularExpressions;
 namespace SelvioTests.app;
 
 /// <summary>
-/// Every text the code can show, found in the sources (messages, labels, buttons, tooltips) and in the settings
-/// records (the rows' names and headers), stands in each offered language's table; a failure lists the missing
-/// texts with their identifiers, ready to be added. The tables themselves are sound: each item's identifier is
+/// Every text the code can show, found in the sources (messages, labels, buttons, tooltips), in the settings
+/// records (the rows' names and headers) and in the calling-code list (the countries' names), stands in each
+/// offered language's table; a failure lists the missing texts with their identifiers, ready to be added. The tables themselves are sound: each item's identifier is
 /// the checksum of its English text, and a translation keeps the placeholders of its English text.
 /// </summary>
 public sealed partial class TranslationTablesTests
@@ -76,6 +76,10 @@ public sealed partial class TranslationTablesTests
                     Add(literal.Groups[1].Value, file);
         }
         foreach (var text in SettingsTexts()) found.TryAdd(text, "settings records");
+        // The calling-code list shows each country by its English name from the table, translated as drawn.
+        var countries = File.ReadAllText(Path.Combine(sources, "resources", CountryCodeTable.ResourceFile));
+        foreach (var line in CountryCodeTable.Lines(countries))
+            if (line.Length > 2 && line[2].Length > 0) found.TryAdd(line[2], CountryCodeTable.ResourceFile);
         return found;
     }
 
@@ -112,6 +116,7 @@ public sealed partial class TranslationTablesTests
         Assert.Contains("Call with phone number", shown.Keys); // a button's caption
         Assert.Contains("Invalid phone number: {0}", shown.Keys); // a message
         Assert.Contains("Target Folder", shown.Keys); // a settings row
+        Assert.Contains("Cote d'Ivoire", shown.Keys); // a country of the calling-code list
         var tables = LoadTables();
         var missing = new List<string>();
         foreach (var language in tables.Select(t => t.languageCode!).Distinct().Where(c => c != "eng"))

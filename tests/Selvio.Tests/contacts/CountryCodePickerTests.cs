@@ -94,6 +94,35 @@ public sealed class CountryCodePickerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("allem", "DE +49")]
+    [InlineData("egy", "EG +20")] // "Égypte": accents need not be typed
+    [InlineData("Royaume", "GB +44")]
+    [InlineData("germ", "DE +49")] // the English name, as in the table, still finds it
+    public void After_French_is_chosen_the_list_shows_and_finds_the_countries_by_their_French_names(string typed, string shown)
+    {
+        // The tables the main scene loads, read as the component is created.
+        var template = SceneObject.CreateTemplate("Languages");
+        template.AddComponent<Localizer>().localTranslationJsonFiles.AddRange(["translations/eng_client.json", "translations/fra_client.json"]);
+        var localizer = SceneObject.Instantiate(template).GetComponent<Localizer>()!;
+        try
+        {
+            localizer.SetLanguage("fra");
+            Frame(keys: KeyCode.Tab);
+            Rows();
+            string Name(string iso) => Picker.CountryCodeButtons.First(r => r.countryName!.Text == iso).nameLabel!.ShownText;
+            Assert.Equal(("Allemagne", "États-Unis", "Côte d'Ivoire"), (Name("DE"), Name("US"), Name("CI")));
+            // The code beside the name is no word to translate, whatever it spells.
+            Assert.Equal("NO", Picker.CountryCodeButtons.First(r => r.phoneCode == "47").countryName!.ShownText);
+            Frame(typed);
+            Assert.Equal(shown.Length == 0 ? [] : [shown], Rows());
+        }
+        finally
+        {
+            localizer.SetLanguage("eng");
+        }
+    }
+
+    [Theory]
     [InlineData("+4915170000073", "+49", "DE")]
     [InlineData("004915170000073", "+49", "DE")]
     [InlineData("+12125550100", "+1", "US")] // two countries share +1: the favourite

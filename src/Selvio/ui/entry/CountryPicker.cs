@@ -81,6 +81,8 @@ public static class CountryPicker
         r.flag = flag.AddComponent<Image>();
         (r.flag.Color, r.flag.RaycastTarget) = (Muted, false);
         r.countryName = Cell(row, "ISO", 38, 40, RowText);
+        // A country's code ("NO", "IT") reads the same in every language; only its name is translated.
+        r.countryName.Translated = false;
         r.countryCode = Cell(row, "Code", 80, 64, RowText);
         r.nameLabel = Cell(row, "Name", 148, -1, Muted);
         return r;
