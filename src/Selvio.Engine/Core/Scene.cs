@@ -336,7 +336,7 @@ public static class Scene
 
     /// <summary>
     /// The fields of a component type that can hold an object, a component or a transform of the tree being
-    /// cloned, found once per type: a list of thousands of rows clones the same few types again and again.
+    /// cloned, or a value copied with it, found once per type: a list of thousands of rows clones the same few types again and again.
     /// </summary>
     private static FieldInfo[] ReferenceFields(Type componentType)
     {
@@ -346,7 +346,10 @@ public static class Scene
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var t = field.FieldType;
-                if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface)
+                // A listener list (or other value copied with the tree) must be among them: left out, every copy
+                // would share the original's, and a click on one row would run the handlers of all of them.
+                if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface
+                    || typeof(Engine.UI.ICopiedWithTree).IsAssignableFrom(t))
                     fields.Add(field);
             }
         return ReferenceFieldsByType[componentType] = fields.ToArray();
