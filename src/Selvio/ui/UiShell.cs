@@ -62,7 +62,7 @@ public sealed class UiShell
         var off = Icon(button, "Off", UiArt.MenuIcon, TextColor);
 
         s.CallInProgress = Panel(top, "Call in progress", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(160, 40)).Owner;
-        s.CallInProgress.GetComponent<Image>()!.Color = new Color(0.15f, 0.65f, 0.3f);
+        s.CallInProgress.GetComponent<Image>()!.Color = ScreenKit.Good;
         ScreenKit.SingleLine(s.CallInProgress, "Text", "In a call", TypeScale.Body, TextAnchor.MiddleCenter);
         s.CallInProgress.SetActive(false);
 
