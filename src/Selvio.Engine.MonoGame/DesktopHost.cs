@@ -45,6 +45,12 @@ public sealed class DesktopHost
     // the whole frame). Software GL fills every pixel it is given, and in a call only the picture changes.
     private XnaRectangle? _redrawPart;
     private bool _frameKept;
+    private bool _redrawable;
+    // Whether the window's swap keeps the back buffer's pixels (null: not known yet). Nothing promises it: the
+    // software GL here offers no extension that says so, so the window checks once, with a frame drawn in the
+    // frame target and copied to the back buffer, read back before the next frame is drawn.
+    private bool? _backBufferKept;
+    private bool _checkBackBuffer;
     // Where the screen cameras drew in the last drawn frame, and where they draw in this one (top-down pixels).
     private readonly List<XnaRectangle> _drawnCameraAreas = new();
     private readonly List<XnaRectangle> _cameraAreas = new();
@@ -121,7 +127,7 @@ public sealed class DesktopHost
     {
         // A window's frames go to its back buffer, which is not kept after they are shown: the last frame's
         // cameras and commands are drawn once more into a target that is.
-        if (!IsOffscreen && FramesDrawn > 0 && _game != null && !_frameKept) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice), null);
+        if (!IsOffscreen && FramesDrawn > 0 && _game != null) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice), null);
         var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
         width = frame.Width;
         height = frame.Height;
@@ -338,7 +344,8 @@ public sealed class DesktopHost
                 Include(ref part, area);
         var screen = new XnaRectangle(0, 0, Screen.Width, Screen.Height);
         part = XnaRectangle.Intersect(part, screen);
-        _redrawPart = bounded && (double)part.Width * part.Height <= LargestPart * screen.Width * screen.Height ? part : null;
+        _redrawable = bounded && (double)part.Width * part.Height <= LargestPart * screen.Width * screen.Height;
+        _redrawPart = _redrawable ? part : null;
         _lastDrawn.Clear();
         _lastTextureVersions.Clear();
         foreach (var c in commands)
@@ -361,11 +368,20 @@ public sealed class DesktopHost
             // target is what is read back.
             var part = _redrawPart;
             _redrawPart = null;
+            if (!IsOffscreen && _checkBackBuffer) CheckBackBufferKept(device);
+            if (!IsOffscreen && _backBufferKept != true) part = null;
             _frameKept = false;
-            var target = FrameTarget(device);
-            DrawFrame(device, target, part);
-            // A window's back buffer is not kept across the swap: the kept frame is shown by one opaque copy.
-            if (!IsOffscreen) _renderer.Copy(target);
+            if (IsOffscreen) DrawFrame(device, FrameTarget(device), part);
+            else if (part == null && _backBufferKept == null && _redrawable)
+            {
+                // The first frame that could be redrawn in part: drawn whole into the frame target and copied,
+                // so that the next frame can tell whether the swap kept the back buffer.
+                var target = FrameTarget(device);
+                DrawFrame(device, target, null);
+                _renderer.Copy(target);
+                _checkBackBuffer = true;
+            }
+            else DrawFrame(device, null, part);
             _frameKept = true;
             _drawnCameraAreas.Clear();
             _drawnCameraAreas.AddRange(_cameraAreas);
@@ -382,6 +398,28 @@ public sealed class DesktopHost
             if (message != _lastDrawError) Debug.LogException(e, "drawing the frame");
             _lastDrawError = message;
         }
+    }
+
+    private void CheckBackBufferKept(GraphicsDevice device)
+    {
+        _checkBackBuffer = false;
+        var width = Screen.Width;
+        var height = Screen.Height;
+        if (_frame == null || _frame.Width != width || _frame.Height != height || _drawnSize != (width, height))
+            return;
+        var shown = new XnaColor[width * height];
+        device.GetBackBufferData(shown);
+        var drawn = MonoGameRenderTarget.Read(_frame);
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var c = shown[i];
+            if (c.R != drawn[i * 4] || c.G != drawn[i * 4 + 1] || c.B != drawn[i * 4 + 2])
+            {
+                _backBufferKept = false;
+                return;
+            }
+        }
+        _backBufferKept = true;
     }
 
     private RenderTarget2D FrameTarget(GraphicsDevice device)
@@ -415,7 +453,7 @@ public sealed class DesktopHost
     /// The screen's cameras, then the canvases' commands, into <paramref name="target"/>: all of it, or only
     /// <paramref name="part"/> of it (the rest keeps what it shows).
     /// </summary>
-    private void DrawFrame(GraphicsDevice device, RenderTarget2D target, XnaRectangle? part)
+    private void DrawFrame(GraphicsDevice device, RenderTarget2D? target, XnaRectangle? part)
     {
         device.SetRenderTarget(target);
         var clear = _options.ClearColor;

@@ -55,7 +55,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
     private Matrix4x4 _viewProjection;
     private Rectangle? _clip;
 
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // One per device: a state object stays bound to the first device that used it.
+    private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     public void Render(in CameraFrame frame, IReadOnlyList<DrawItem> items)
     {

@@ -26,7 +26,8 @@ internal sealed class UiRenderer : IDisposable
 
     public SpriteBatch Batch => _batch;
 
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // One per device: a state object stays bound to the first device that used it.
+    private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <summary>
     /// Draws <paramref name="commands"/> in order; with <paramref name="within"/> each is held to that part of the

@@ -10,7 +10,7 @@ namespace EngineTests.Host;
 /// A frame where only a picture changed redraws only that part of the kept frame; what it shows must be
 /// exactly what drawing the whole frame again shows.
 /// </summary>
-public class PartialFrameTests
+public class PartialFrameTests : IDisposable
 {
     private const int Width = 320;
     private const int Height = 240;
@@ -51,6 +51,12 @@ public class PartialFrameTests
         }
         return bytes;
     }
+
+    // Objects another run left in the scene would draw into this one's frames (and its probes end it), and
+    // this run's cameras and canvas would draw into the next one's.
+    public PartialFrameTests() => Scene.Clear();
+
+    public void Dispose() => Scene.Clear();
 
     [Fact]
     public void A_call_like_frame_redrawn_where_its_pictures_changed_equals_the_whole_frame_drawn_again()
