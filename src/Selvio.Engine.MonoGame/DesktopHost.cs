@@ -40,9 +40,10 @@ public sealed class DesktopHost
     private readonly List<UiDrawCommand> _lastDrawn = new();
     private readonly List<int> _lastTextureVersions = new();
     private double _lastDrawnAt = double.NegativeInfinity;
-    // Every frame is drawn into the kept frame target; a frame whose commands are those of the last one, where
-    // only some textures' pixels and the screen cameras' pictures moved on, redraws just their part of it (null:
-    // the whole frame). Software GL fills every pixel it is given, and in a call only the picture changes.
+    // A frame whose commands are those of the last one, where only some textures' pixels and the screen cameras'
+    // pictures moved on, redraws just their part of what holds the last frame (null: the whole frame): the frame
+    // target offscreen, the back buffer in a window whose swap keeps it. Software GL fills every pixel it is
+    // given, and in a call only the picture changes.
     private XnaRectangle? _redrawPart;
     private bool _frameKept;
     private bool _redrawable;
