@@ -3,6 +3,7 @@ using Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EngineTexture = Engine.Rendering.Texture2D;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Engine.MonoGameHost;
 
@@ -39,6 +40,24 @@ public sealed class DesktopHost
     private readonly List<UiDrawCommand> _lastDrawn = new();
     private readonly List<int> _lastTextureVersions = new();
     private double _lastDrawnAt = double.NegativeInfinity;
+    // A frame whose commands are those of the last one, where only some textures' pixels and the screen cameras'
+    // pictures moved on, redraws just their part of what holds the last frame (null: the whole frame): the frame
+    // target offscreen, the back buffer in a window whose swap keeps it. Software GL fills every pixel it is
+    // given, and in a call only the picture changes.
+    private XnaRectangle? _redrawPart;
+    private bool _frameKept;
+    private bool _redrawable;
+    // Whether the window's swap keeps the back buffer's pixels (null: not known yet). Nothing promises it: the
+    // software GL here offers no extension that says so, so the window checks once, with a frame drawn in the
+    // frame target and copied to the back buffer, read back before the next frame is drawn.
+    private bool? _backBufferKept;
+    private bool _checkBackBuffer;
+    // Where the screen cameras drew in the last drawn frame, and where they draw in this one (top-down pixels).
+    private readonly List<XnaRectangle> _drawnCameraAreas = new();
+    private readonly List<XnaRectangle> _cameraAreas = new();
+
+    /// <summary>A part redrawn that covers more than this share of the frame is drawn whole instead.</summary>
+    private const double LargestPart = 0.6;
 
     /// <summary>
     /// An unchanged frame is still drawn at least this often. Window damage is redrawn when SDL reports it;
@@ -87,6 +106,9 @@ public sealed class DesktopHost
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Of those, the frames that redrew only the part of the kept frame that changed.</summary>
+    internal int FramesDrawnInPart { get; private set; }
+
     /// <summary>
     /// Opens the window, creates the engine loop on a real clock, lets <paramref name="buildScene"/> build the
     /// scene (textures created there already reach the GPU), and runs until the application quits.
@@ -106,7 +128,7 @@ public sealed class DesktopHost
     {
         // A window's frames go to its back buffer, which is not kept after they are shown: the last frame's
         // cameras and commands are drawn once more into a target that is.
-        if (!IsOffscreen && FramesDrawn > 0 && _game != null) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice));
+        if (!IsOffscreen && FramesDrawn > 0 && _game != null) DrawFrame(_game.GraphicsDevice, FrameTarget(_game.GraphicsDevice), null);
         var frame = _frame ?? throw new InvalidOperationException("no frame has been drawn yet");
         width = frame.Width;
         height = frame.Height;
@@ -302,19 +324,41 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Whether the frame would look like the last one drawn; <paramref name="rebuilt"/>: its commands were built again.</summary>
+    /// <summary>
+    /// Whether the frame would look like the last one drawn; <paramref name="rebuilt"/>: its commands were built
+    /// again. When it would not, <see cref="_redrawPart"/> says what of the kept frame must be drawn again.
+    /// </summary>
     private bool FrameUnchanged(bool rebuilt)
     {
         var commands = _commands;
         var now = _loop!.Clock.Seconds;
-        var same = !SdlEventWatch.TakeDamaged() && FramesDrawn > 0 && _drawnSize == (Screen.Width, Screen.Height)
-            && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count
-            && Rendering.SceneRenderer.Version == _lastSceneVersion;
+        // A damaged window, a new size, or the periodic redraw that covers a missed damage report: all of it.
+        var comparable = !SdlEventWatch.TakeDamaged() && FramesDrawn > 0 && _drawnSize == (Screen.Width, Screen.Height)
+            && now - _lastDrawnAt < RedrawAtLeastEvery && commands.Count == _lastDrawn.Count;
+        var same = comparable && Rendering.SceneRenderer.Version == _lastSceneVersion;
         _lastSceneVersion = Rendering.SceneRenderer.Version;
+        var bounded = CollectCameraAreas() && comparable && _frameKept;
+        var part = XnaRectangle.Empty;
         // Commands not built again are the ones drawn; only their textures' contents can have moved on.
-        for (var i = 0; same && i < commands.Count; i++)
-            same = (!rebuilt || commands[i].Equals(_lastDrawn[i])) && (commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i];
+        for (var i = 0; (same || bounded) && i < commands.Count; i++)
+        {
+            if (rebuilt && !commands[i].Equals(_lastDrawn[i]))
+            {
+                same = bounded = false;
+                break;
+            }
+            if ((commands[i].Texture?.Version ?? 0) == _lastTextureVersions[i]) continue;
+            same = false;
+            bounded = bounded && commands[i].Rotation == 0f && Include(ref part, Bounds(commands[i].Rect));
+        }
         if (same) return true;
+        if (bounded)
+            foreach (var area in _drawnCameraAreas.Concat(_cameraAreas))
+                Include(ref part, area);
+        var screen = new XnaRectangle(0, 0, Screen.Width, Screen.Height);
+        part = XnaRectangle.Intersect(part, screen);
+        _redrawable = bounded && (double)part.Width * part.Height <= LargestPart * screen.Width * screen.Height;
+        _redrawPart = _redrawable ? part : null;
         _lastDrawn.Clear();
         _lastTextureVersions.Clear();
         foreach (var c in commands)
@@ -335,9 +379,27 @@ public sealed class DesktopHost
             // In a window the frame is drawn straight into the back buffer: one full-frame pass under software
             // GL instead of a frame target and a copy. Offscreen there is no window to show it in; the frame
             // target is what is read back.
-            var target = IsOffscreen ? FrameTarget(device) : null;
-            DrawFrame(device, target);
+            var part = _redrawPart;
+            _redrawPart = null;
+            if (!IsOffscreen && _checkBackBuffer) CheckBackBufferKept(device);
+            if (!IsOffscreen && _backBufferKept != true) part = null;
+            _frameKept = false;
+            if (IsOffscreen) DrawFrame(device, FrameTarget(device), part);
+            else if (part == null && _backBufferKept == null && _redrawable)
+            {
+                // The first frame that could be redrawn in part: drawn whole into the frame target and copied,
+                // so that the next frame can tell whether the swap kept the back buffer.
+                var target = FrameTarget(device);
+                DrawFrame(device, target, null);
+                _renderer.Copy(target);
+                _checkBackBuffer = true;
+            }
+            else DrawFrame(device, null, part);
+            _frameKept = true;
+            _drawnCameraAreas.Clear();
+            _drawnCameraAreas.AddRange(_cameraAreas);
             if (_startScreen != null) return;
+            if (part != null) FramesDrawnInPart++;
             _drawnSize = (Screen.Width, Screen.Height);
             FramesDrawn++;
         }
@@ -351,11 +413,34 @@ public sealed class DesktopHost
         }
     }
 
+    private void CheckBackBufferKept(GraphicsDevice device)
+    {
+        _checkBackBuffer = false;
+        var width = Screen.Width;
+        var height = Screen.Height;
+        if (_frame == null || _frame.Width != width || _frame.Height != height || _drawnSize != (width, height))
+            return;
+        var shown = new XnaColor[width * height];
+        device.GetBackBufferData(shown);
+        var drawn = MonoGameRenderTarget.Read(_frame);
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var c = shown[i];
+            if (c.R != drawn[i * 4] || c.G != drawn[i * 4 + 1] || c.B != drawn[i * 4 + 2])
+            {
+                _backBufferKept = false;
+                return;
+            }
+        }
+        _backBufferKept = true;
+    }
+
     private RenderTarget2D FrameTarget(GraphicsDevice device)
     {
         if (_frame == null || _frame.Width != Screen.Width || _frame.Height != Screen.Height)
         {
             _frame?.Dispose();
+            _frameKept = false;
             _frame = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
                 RenderTargetUsage.PreserveContents);
         }
@@ -377,18 +462,85 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>The screen's cameras, then the canvases' commands, into <paramref name="target"/> (null: the back buffer).</summary>
-    private void DrawFrame(GraphicsDevice device, RenderTarget2D? target)
+    /// <summary>
+    /// The screen's cameras, then the canvases' commands, into <paramref name="target"/>: all of it, or only
+    /// <paramref name="part"/> of it (the rest keeps what it shows).
+    /// </summary>
+    private void DrawFrame(GraphicsDevice device, RenderTarget2D? target, XnaRectangle? part)
     {
         device.SetRenderTarget(target);
         var clear = _options.ClearColor;
-        device.Clear(new XnaColor(clear.R, clear.G, clear.B, clear.A));
+        var clearColour = new XnaColor(clear.R, clear.G, clear.B, clear.A);
+        if (part is { } p) _renderer!.Fill(p, clearColour);
+        else device.Clear(clearColour);
         _sceneBackend!.ScreenTarget = target;
         _sceneBackend.SwitchedTarget = false;
-        Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Screen);
+        _sceneBackend.ScreenPart = part;
+        try
+        {
+            Rendering.SceneRenderer.RenderEnabledCameras(Rendering.CameraTargets.Screen);
+        }
+        finally
+        {
+            _sceneBackend.ScreenPart = null;
+        }
         if (_sceneBackend.SwitchedTarget) device.SetRenderTarget(target);
-        _renderer!.Draw(_commands);
+        _renderer!.Draw(_commands, part);
         device.SetRenderTarget(null);
+    }
+
+    /// <summary>
+    /// Where the enabled screen cameras draw, into <see cref="_cameraAreas"/>; false when one draws on the whole
+    /// screen (nothing smaller than the frame can be redrawn then).
+    /// </summary>
+    private bool CollectCameraAreas()
+    {
+        _cameraAreas.Clear();
+        var whole = false;
+        var cameras = Engine.Scene.ComponentsOf<Rendering.Camera>();
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
+            if (camera.PixelRect is not { } r)
+            {
+                whole = true;
+                continue;
+            }
+            // The viewport the backend sets (y from the bottom there), a pixel wider each way for its rounding.
+            var x = (int)MathF.Round(r.X);
+            var h = camera.PixelHeight;
+            var y = Screen.Height - (int)MathF.Round(r.Y) - h;
+            _cameraAreas.Add(new XnaRectangle(x - 1, y - 1, camera.PixelWidth + 2, h + 2));
+        }
+        return !whole;
+    }
+
+    /// <summary>The pixels a rectangle touches, a pixel wider each way.</summary>
+    private static XnaRectangle Bounds(Engine.Rect r)
+    {
+        var x = (int)MathF.Floor(r.X) - 1;
+        var y = (int)MathF.Floor(r.Y) - 1;
+        return new XnaRectangle(x, y, (int)MathF.Ceiling(r.XMax) + 1 - x, (int)MathF.Ceiling(r.YMax) + 1 - y);
+    }
+
+    private static bool Include(ref XnaRectangle part, XnaRectangle area)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return true;
+        part = part.IsEmpty ? area : XnaRectangle.Union(part, area);
+        return true;
+    }
+
+    /// <summary>The last drawn frame drawn again whole, as RGBA bytes (what a frame redrawn in part must equal).</summary>
+    internal byte[] CaptureWholeRedraw(out int width, out int height)
+    {
+        var device = _game!.GraphicsDevice;
+        using var target = new RenderTarget2D(device, Screen.Width, Screen.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        DrawFrame(device, target, null);
+        width = target.Width;
+        height = target.Height;
+        return MonoGameRenderTarget.Read(target);
     }
 
     internal void OnPresented()

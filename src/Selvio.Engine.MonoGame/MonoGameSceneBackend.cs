@@ -41,6 +41,12 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
         _ => null,
     };
 
+    /// <summary>
+    /// Set while the host redraws only this part of the screen target: a screen camera's clear, which covers the
+    /// whole target, then covers this part alone (the rest keeps the same clear from the frame it was drawn in).
+    /// </summary>
+    public Rectangle? ScreenPart { get; set; }
+
     /// <summary>Set when a render switched the device's target; the host then sets its own again.</summary>
     public bool SwitchedTarget { get; set; }
 
@@ -49,7 +55,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
     private Matrix4x4 _viewProjection;
     private Rectangle? _clip;
 
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // One per device: a state object stays bound to the first device that used it.
+    private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     public void Render(in CameraFrame frame, IReadOnlyList<DrawItem> items)
     {
@@ -98,7 +105,8 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
             if (frame.ClearFlags == CameraClearFlags.SolidColor && !(frame.Target != null && PaintsWhole(items, frame.View.ViewProjection)))
             {
                 var c = frame.BackgroundColor;
-                _device.Clear(new XnaColor(c.R, c.G, c.B, c.A));
+                if (frame.Target == null && ScreenPart is { } part) Fill(part, new XnaColor(c.R, c.G, c.B, c.A));
+                else _device.Clear(new XnaColor(c.R, c.G, c.B, c.A));
             }
             _device.DepthStencilState = DepthStencilState.None;
             _device.RasterizerState = RasterizerState.CullNone;
@@ -116,6 +124,38 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
             _clip = previousClip;
             SetViewProjection(previousViewProjection);
         }
+    }
+
+    /// <summary>Sets <paramref name="area"/> of the target to <paramref name="colour"/> as a clear would (alpha written as it is).</summary>
+    private void Fill(Rectangle area, XnaColor colour)
+    {
+        var viewport = _device.Viewport;
+        var rasterizer = _device.RasterizerState;
+        var viewProjection = _viewProjection;
+        try
+        {
+            _device.Viewport = new Viewport(area);
+            _device.DepthStencilState = DepthStencilState.None;
+            _device.RasterizerState = RasterizerState.CullNone;
+            SetViewProjection(Matrix4x4.Identity);
+            DrawClipSquare(colour);
+        }
+        finally
+        {
+            _device.Viewport = viewport;
+            _device.RasterizerState = rasterizer;
+            SetViewProjection(viewProjection);
+        }
+    }
+
+    /// <summary>The whole clip-space square in one colour, opaque: what it covers is set to that colour.</summary>
+    private void DrawClipSquare(XnaColor colour)
+    {
+        _vertices[0] = new VertexPositionColorTexture(new XnaVector3(-1, -1, 0.5f), colour, default);
+        _vertices[1] = new VertexPositionColorTexture(new XnaVector3(-1, 1, 0.5f), colour, default);
+        _vertices[2] = new VertexPositionColorTexture(new XnaVector3(1, 1, 0.5f), colour, default);
+        _vertices[3] = new VertexPositionColorTexture(new XnaVector3(1, -1, 0.5f), colour, default);
+        DrawPrepared(null, false, TextureWrapMode.Clamp, 4, QuadIndices, 6);
     }
 
     private void SetViewProjection(in Matrix4x4 vp)
@@ -199,11 +239,7 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
                 SetViewProjection(onQuad);
                 var c = picture.BackgroundColor;
                 var colour = new XnaColor(c.R, c.G, c.B, c.A);
-                _vertices[0] = new VertexPositionColorTexture(new XnaVector3(-1, -1, 0.5f), colour, default);
-                _vertices[1] = new VertexPositionColorTexture(new XnaVector3(-1, 1, 0.5f), colour, default);
-                _vertices[2] = new VertexPositionColorTexture(new XnaVector3(1, 1, 0.5f), colour, default);
-                _vertices[3] = new VertexPositionColorTexture(new XnaVector3(1, -1, 0.5f), colour, default);
-                DrawPrepared(null, false, TextureWrapMode.Clamp, 4, QuadIndices, 6);
+                DrawClipSquare(colour);
             }
             SetViewProjection(picture.View.ViewProjection * onQuad);
             var items = target.PendingItems;

@@ -26,13 +26,19 @@ internal sealed class UiRenderer : IDisposable
 
     public SpriteBatch Batch => _batch;
 
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // One per device: a state object stays bound to the first device that used it.
+    private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    public void Draw(IReadOnlyList<UiDrawCommand> commands)
+    /// <summary>
+    /// Draws <paramref name="commands"/> in order; with <paramref name="within"/> each is held to that part of the
+    /// target as well as to its own clip (a frame redrawn in part).
+    /// </summary>
+    public void Draw(IReadOnlyList<UiDrawCommand> commands, XnaRectangle? within = null)
     {
         var clipped = false;
         var clip = default(Engine.Rect);
-        Begin(false);
+        if (within is { } whole) _device.ScissorRectangle = whole;
+        Begin(within != null);
         for (var index = 0; index < commands.Count; index++)
         {
             var command = commands[index];
@@ -42,8 +48,9 @@ internal sealed class UiRenderer : IDisposable
                 _batch.End();
                 clipped = command.Clipped;
                 clip = command.Clip;
-                if (clipped) _device.ScissorRectangle = Scissor(clip);
-                Begin(clipped);
+                if (clipped) _device.ScissorRectangle = within is { } part ? XnaRectangle.Intersect(Scissor(clip), part) : Scissor(clip);
+                else if (within is { } part) _device.ScissorRectangle = part;
+                Begin(clipped || within != null);
             }
             var tint = new XnaColor(command.Color.R, command.Color.G, command.Color.B, command.Color.A);
             if (command.Kind == UiDrawKind.Text)
@@ -94,6 +101,23 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         _batch.Draw(native, new Vector2(command.Rect.X, command.Rect.Y), source, tint, 0f, Vector2.Zero, scale, effects, 0f);
+    }
+
+    /// <summary>Sets <paramref name="area"/> of the target to <paramref name="colour"/> as a clear would (alpha written as it is).</summary>
+    public void Fill(XnaRectangle area, XnaColor colour)
+    {
+        _device.ScissorRectangle = area;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+        _batch.Draw(_white, area, colour);
+        _batch.End();
+    }
+
+    /// <summary>Copies <paramref name="frame"/> pixel for pixel onto the current target's top-left corner.</summary>
+    public void Copy(XnaTexture frame)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(frame, Vector2.Zero, XnaColor.White);
+        _batch.End();
     }
 
     private void Begin(bool scissored) =>
