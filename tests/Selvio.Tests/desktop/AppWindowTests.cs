@@ -96,7 +96,7 @@ public sealed partial class AppWindowTests : IAsyncLifetime
 
     /// <summary>Clearly red pixels in the 40 x 40 box around a button's middle.</summary>
     private static int RedPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>
-        Count(frame, at, 20, (r, g, b) => r > 170 && g < 150 && b < 150 && r > 2 * g);
+        Count(frame, at, 20, (r, g, b) => r > 170 && r > g + 80 && r > b + 80); // the muted icon's light red as well as a deep one
 
     /// <summary>Green of the ring that stands around the pause button while the shared view plays.</summary>
     private static int RingPixels((int Width, int Height, byte[] Rgb) frame, (int X, int Y) at) =>

@@ -51,7 +51,8 @@ public sealed class WindowClient : IDisposable
     /// <summary>A press at the first point, the pointer moved through the others a step at a time, and the release.</summary>
     public void Drag(params (int x, int y)[] points)
     {
-        XDoTool("mousemove", points[0].x.ToString(), points[0].y.ToString(), "mousedown", "1");
+        // Pressed, then held a moment before moving, as a person does: the stroke starts where the press was.
+        XDoTool("mousemove", points[0].x.ToString(), points[0].y.ToString(), "mousedown", "1", "sleep", "0.15");
         for (int i = 1; i < points.Length; i++)
         {
             var (x0, y0) = points[i - 1];
