@@ -60,5 +60,15 @@ public sealed class ArrayAudioOutput : IAudioOutputDevice
         }
     }
 
+    /// <summary>
+    /// What a device plays for <paramref name="buffers"/> it could not be fed in time: silence, without asking the
+    /// callback (a device that ran dry does not make up the missed time in a burst afterwards).
+    /// </summary>
+    public void RanDry(int buffers)
+    {
+        if (runner == null || buffers <= 0) return;
+        played.AddRange(new float[buffers * buffer.Length]);
+    }
+
     public void Dispose() => Stop();
 }

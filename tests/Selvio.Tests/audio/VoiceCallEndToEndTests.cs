@@ -83,7 +83,17 @@ public sealed class VoiceCallEndToEndTests(ITestOutputHelper log) : IAsyncLifeti
         {
             loop.Step();
             long due = (long)(clock.Elapsed.TotalMilliseconds / 10);
-            if (output != null) for (; rendered < due; rendered++) output.Render(1);
+            if (output != null)
+            {
+                // A loop held up for more than two blocks is a device that ran dry: silence for the time missed, as
+                // a listener would hear it, not a burst of callbacks asking for voice that has not arrived yet.
+                if (due - rendered > 2)
+                {
+                    output.RanDry((int)(due - rendered - 1));
+                    rendered = due - 1;
+                }
+                for (; rendered < due; rendered++) output.Render(1);
+            }
             RealTime.Pass(2, "the microphone captures and the output renders in real time");
         }
         microphoneObject.SetActive(false);
