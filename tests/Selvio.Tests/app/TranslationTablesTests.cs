@@ -29,7 +29,7 @@ public sealed partial class TranslationTablesTests
     [GeneratedRegex(@"new UserFacingText\(\s*" + Literal)]
     private static partial Regex MessageText();
 
-    [GeneratedRegex(@"\b(?:DisplayText|Show|SetText|Caption|Tip|Notify|Toast|Error|RowToggle|RowButton|ToolToggle|ActionButton|FootButton|EmptyNote|Ask|Begin|Refuse|LocalRefusal|AnswerFailure|Check|Entry|Marker|Placeholder|Title|Hint|Figure|DropdownRow)\(\s*(?:[\w.!?\[\]]+\s*,\s*){0,2}" + Literal)]
+    [GeneratedRegex(@"\b(?:DisplayText|Show|SetText|Caption|Tip|Notify|Toast|Error|RowToggle|RowButton|ToolToggle|ActionButton|FootButton|EmptyNote|Ask|Begin|Refuse|LocalRefusal|AnswerFailure|Check|Entry|Marker|Placeholder|Title|Hint|Figure|DropdownRow|Translated)\(\s*(?:[\w.!?\[\]]+\s*,\s*){0,2}" + Literal)]
     private static partial Regex CallText();
 
     [GeneratedRegex(@"ScreenKit\.(?:Text|SingleLine|Line|TextButton)\([^,""]+,\s*" + Literal + @"\s*,\s*" + Literal)]

@@ -497,6 +497,8 @@ public sealed class CallViewPanelsTests : IDisposable
         Assert.StartsWith("In a call with Bea Beta", _h.S.Screens.Status.CallStateText);
         var c = _h.S.Screens.Controls;
         Assert.Same(c.Microphone.icons[microphone ? 1 : 0], c.Microphone.imageToModify!.Sprite);
+        // The button's tip says what a press does now, its hotkey's keys still after it.
+        Assert.StartsWith(microphone ? "Mute your microphone" : "Unmute your microphone", _h.S.Screens.Mute.Owner.GetComponent<HoverTip>()!.text!.Text);
         if (talking) _h.S.Speak.speakFalseFunction();
     }
 

@@ -45,6 +45,9 @@ public sealed class ScreenStatus : Behaviour
     public Toggle? imageControlsToggle;
     private string _participants = "";
     public Image? muteIcon;
+
+    /// <summary>The mute button's tooltip: it says what a press does now, to mute or to unmute.</summary>
+    public Label? muteTip;
     public CoreEventCallListenerClass? callPanel;
 
     /// <summary>The text of the call bar and the home card's status as now shown.</summary>
@@ -97,6 +100,7 @@ public sealed class ScreenStatus : Behaviour
                 callState.Text += "  -  " + Translated("answered automatically");
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(speak) ? Color.White : new Color(1f, 0.45f, 0.42f);
+        if (muteTip != null) SayWhatTheMuteButtonDoes(muteTip);
         if (viewHint != null)
         {
             var picture = pictureShown();
@@ -176,6 +180,17 @@ public sealed class ScreenStatus : Behaviour
         if (key == _participants) return;
         _participants = key;
         CoreEvent_CallParticipants.CallCoreEvent_CallParticipants(names.Length, names);
+    }
+
+    /// <summary>
+    /// The button switches the microphone itself (push-to-talk aside), so its tip follows that switch. Only the
+    /// words change: the hotkey's keys appended after them stay.
+    /// </summary>
+    private static void SayWhatTheMuteButtonDoes(Label tip)
+    {
+        var (mute, unmute) = (Translated("Mute your microphone"), Translated("Unmute your microphone"));
+        var (from, to) = InitializationManager._microphoneEnabled ? (unmute, mute) : (mute, unmute);
+        if (tip.Text.StartsWith(from, StringComparison.Ordinal)) tip.Text = to + tip.Text[from.Length..];
     }
 
     private static string Translated(string text, params string[] values) => new UserFacingText(text, values).TextForDisplay();
