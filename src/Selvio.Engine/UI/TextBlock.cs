@@ -47,7 +47,9 @@ public sealed class TextBlock
             if (_lines.Count > maxLines)
             {
                 // The last line that fits takes the start of the next, so a long name after a short word still shows its beginning.
-                var last = _lines[maxLines - 1] + " " + _lines[maxLines];
+                // (A right-to-left line continues at its left end.)
+                var (kept, next) = (_lines[maxLines - 1], _lines[maxLines]);
+                var last = TextLayout.RightToLeftInDisplayOrder(kept) ? next + " " + kept : kept + " " + next;
                 _lines.RemoveRange(maxLines - 1, _lines.Count - maxLines + 1);
                 _lines.Add(TextLayout.Ellipsize(last, pixelSize, maxWidth, measurer, cut: true));
             }

@@ -18,6 +18,17 @@ public class TextLayoutTests
     {
         Assert.Equal(expected, TextLayout.BreakLines(text, 2f, width, wrap, ApproximateTextMeasurer.Instance));
     }
+
+    // Right-to-left text arrives in display order (its first word at the right end): the first line holds the
+    // words from the right, each line still in display order. (Arabic presentation forms: \uFE8D alef, \uFE91 beh.)
+    [Theory]
+    [InlineData("\uFE8D\uFE8D\uFE8D \uFE91\uFE91\uFE91 \uFE8E\uFE8E\uFE8E", 7f, new[] { "\uFE91\uFE91\uFE91 \uFE8E\uFE8E\uFE8E", "\uFE8D\uFE8D\uFE8D" })]
+    [InlineData("\uFE8D\uFE8D\uFE8D\uFE91\uFE91\uFE91", 4f, new[] { "\uFE8D\uFE91\uFE91\uFE91", "\uFE8D\uFE8D" })]
+    [InlineData("OK 12 \uFE8D\uFE8D", 5f, new[] { "12 \uFE8D\uFE8D", "OK" })]
+    public void Right_to_left_lines_break_from_their_right_end(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, TextLayout.BreakLines(text, 2f, width, true, ApproximateTextMeasurer.Instance));
+    }
 }
 
 /// <summary>Text cut to its box: single lines at the width, wrapped text at the lines the height holds.</summary>
@@ -38,6 +49,10 @@ public class EllipsisTests
     [InlineData("ab cdefg", 4f, "ab\u2026")] // no space left before the ellipsis
     [InlineData("ab\U0001F600cd", 4f, "ab\u2026")] // the emoji's two halves stay together
     [InlineData("abcdef", 0.5f, "\u2026")]
+    // A right-to-left line keeps its start, at its right end; the ellipsis stands on its left.
+    [InlineData("\uFE8D\uFE8D \uFE91\uFE91\uFE91\uFE91", 5f, "\u2026\uFE91\uFE91\uFE91\uFE91")]
+    [InlineData("\uFE8D\uFE8D \uFE91\uFE91\uFE91", 5f, "\u2026\uFE91\uFE91\uFE91")] // no space beside the ellipsis
+    [InlineData("Selvio \uFE91\uFE91\uFE91", 5f, "\u2026\uFE91\uFE91\uFE91")]
     public void A_line_too_wide_ends_in_an_ellipsis_where_it_stops_fitting(string line, float width, string expected)
     {
         Assert.Equal(expected, TextLayout.Ellipsize(line, 2f, width, ApproximateTextMeasurer.Instance));
@@ -54,6 +69,7 @@ public class EllipsisTests
     [InlineData("aaa bbb ccc ddd", 7f, 2, new[] { "aaa bbb", "ccc ddd" })]
     [InlineData("In AAAAAAAAAAAA", 8f, 1, new[] { "In AAAA\u2026" })] // a long name after a short word still shows its start
     [InlineData("one\ntwo\nthree", 20f, 2, new[] { "one", "two three\u2026" })]
+    [InlineData("\uFE8D\uFE8D\uFE8D \uFE91\uFE91\uFE91 \uFE8E\uFE8E\uFE8E", 5f, 1, new[] { "\u2026\uFE8E\uFE8E\uFE8E" })] // right to left: its start, at the right
     public void Wrapped_text_keeps_the_lines_its_box_holds_and_the_last_ends_in_an_ellipsis(string text, float width, int lines, string[] expected)
     {
         var block = new TextBlock();
