@@ -10,7 +10,8 @@ namespace SelvioTests.ui;
 /// <summary>
 /// Every control a user can reach on the main scene's screens, pressed through the event system with the
 /// mouse: each press must change something a user or a peer could see or hear (what is shown, a value, a
-/// request, a stage, a file, a toast, the desktop's browser, folder or clipboard).
+/// request, a stage, a file, a toast, the desktop's browser, folder or clipboard). Screens longer than their
+/// view are walked again scrolled half way and to their end, so the controls below the first view count too.
 /// </summary>
 public sealed class EveryControlTests : IDisposable
 {
@@ -25,6 +26,11 @@ public sealed class EveryControlTests : IDisposable
         ["Call bar/Stamp tool"] = "as the pen",
         ["Entry panel/Cancel"] = "the e-mail code form's cancel is sent by the login manager, which listens from the login on; the walk runs without one (pressed below with it listening)",
         ["Feedback/Button \"Feedback\""] = "the feedback is sent by the logged-in session, and the walk runs without a login (the settings page's own test presses it with a listener)",
+        ["Alpha Ada/Action"] = "a contact row's call goes to the session manager, which listens from the login on; the walk has no login (calling from a row is tested against the DevServer in two windows)",
+        ["Beta Bea/Action"] = "as Alpha Ada's",
+        ["Gamma Cy/Action"] = "as Alpha Ada's",
+        ["*/Vertical scrollbar"] = "the press lands on a scroll bar's handle, which moves its list or page when dragged, not when clicked",
+        ["Rows/NotebookContainer(-1) \"Site\""] = "the notebook shown is chosen again: its notes are read again and look as they did",
     };
 
     private readonly ManualInputSource _input = new();
@@ -45,6 +51,7 @@ public sealed class EveryControlTests : IDisposable
         _h?.Dispose();
         Engine.Input.Reset();
         Application.ResetForNewRun();
+        if (_exportRoot != null) Directory.Delete(_exportRoot, recursive: true);
     }
 
     private void CountRequest(LogLevel _, string message)
@@ -101,6 +108,66 @@ public sealed class EveryControlTests : IDisposable
         _h.Loop.RunSeconds(0.5, 20);
     }
 
+    private void Contacts()
+    {
+        Home();
+        Press(_h.S.Screens.Controls.ContactsWorkflow.Owner);
+        _h.S.Contacts.FillContacts(contacts.AddressBookFixtures.Full, null);
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
+    /// <summary>The export folder's chooser, opened from the user settings at an export root with folders in it.</summary>
+    private void FolderChooser()
+    {
+        _exportRoot ??= Directory.CreateTempSubdirectory("selvio-walk-export-").FullName;
+        foreach (var folder in new[] { "Reports/2026", "Archive" }) Directory.CreateDirectory(Path.Combine(_exportRoot, folder));
+        var root = _exportRoot;
+        QOV.UserSettings.DefaultExportRootFolder = () => root;
+        Settings("User Settings");
+        var select = _h.S.SettingsPage.Rows.Children.Last(r => r.Name == "Select Folder" && !r.IsDestroyed);
+        select.FindChild("Button")!.GetComponent<Button>()!.OnClick.Invoke();
+        _h.Loop.RunSeconds(0.3, 20);
+        Assert.True(_h.S.SettingsPage.FolderChooser.dialog!.IsShown);
+    }
+
+    private string? _exportRoot;
+
+    /// <summary>
+    /// Scrolls every list and page that is longer than its view by <paramref name="share"/> of its length (0 the
+    /// top, 1 the end), so the controls below the first view are reached too; false when nothing scrolls.
+    /// </summary>
+    private bool ScrollDown(float share)
+    {
+        // Laid out as a frame draws it: the harness draws nothing of its own.
+        new UiDrawList().Build(ApproximateTextMeasurer.Instance);
+        var moved = false;
+        foreach (var scroll in Scene.FindObjectsOfType<ScrollRect>().Where(r => r.IsActiveAndEnabled && r.Vertical))
+        {
+            var before = scroll.VerticalNormalizedPosition;
+            scroll.VerticalNormalizedPosition = 1 - share;
+            moved |= scroll.VerticalNormalizedPosition != before;
+        }
+        _h.Loop.RunSeconds(0.3, 20);
+        return moved;
+    }
+
+    /// <summary>The notes screen with a notebook of two notes, opened on that notebook.</summary>
+    private void Notebook()
+    {
+        InitializationManager._clientNotePassword = notes.NotesDbHarness.Key;
+        var db = _h.S.Notes;
+        if (!db.GetNotebooks().Any(n => NotebookMetadata.ConvertFromJsonToNotebookMetadata(n.metadata).name == "Site"))
+        {
+            var site = notes.NoteFixtures.Notebook("Site", 1000);
+            db.CreateOfflineNotebook(site);
+            db.CreateOfflineNote(notes.NoteFixtures.ViewNote(site, 1_700_000_000_100, "pump"), site, false);
+            db.CreateOfflineNote(notes.NoteFixtures.ViewNote(site, 1_700_000_000_200, "valve"), site, false);
+        }
+        Notes();
+        _h.S.NotesScreen.Browser.Get_NotebookContainerCollection().First(r => r.GetNotebookMetadata()?.name == "Site").OnClick_NotebookContainer();
+        _h.Loop.RunSeconds(0.5, 20);
+    }
+
     private void Notes()
     {
         Home();
@@ -136,9 +203,19 @@ public sealed class EveryControlTests : IDisposable
         {
             ("phone form", () => Keypad(0)), ("number call form", () => Keypad(1)), ("SMS code form", () => Keypad(2)),
             ("e-mail code form", () => Keypad(3)), ("home", Home), ("call bar", CallBar), ("notes", Notes),
+            ("contacts", Contacts), ("folder chooser", FolderChooser), ("a notebook", Notebook),
         };
         foreach (var path in SettingsPages())
             screens.Add(("settings " + string.Join(" > ", path), () => Settings(path)));
+        // A screen longer than its view is walked again scrolled half way and to its end.
+        foreach (var (name, open) in screens.ToList())
+        {
+            Fresh();
+            open();
+            if (!ScrollDown(0.5f)) continue;
+            screens.Add((name + ", half way down", () => { open(); ScrollDown(0.5f); }));
+            screens.Add((name + ", at its end", () => { open(); ScrollDown(1); }));
+        }
 
         var silent = new List<string>();
         var pressed = 0;
@@ -166,7 +243,7 @@ public sealed class EveryControlTests : IDisposable
                 Press(control.Owner);
                 _h.Loop.RunSeconds(0.3, 20);
                 pressed++;
-                if (Fingerprint() == before && !RightlyNothing.ContainsKey(key)) silent.Add(name + ": " + key);
+                if (Fingerprint() == before && !RightlyNothing.ContainsKey(key) && !RightlyNothing.ContainsKey("*/" + key.Split('/', 2)[1])) silent.Add(name + ": " + key);
             }
         }
         Assert.True(pressed > 100, "only " + pressed + " controls were reached");
