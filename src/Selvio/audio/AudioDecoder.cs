@@ -17,7 +17,14 @@ public sealed class AudioDecoder : Behaviour
     public const int BLOCK = 960;
 
     public volatile AudioPlayback? audioPlayback;
-    /// <summary>Guards <see cref="encodedPackets"/> and <see cref="lastFrameSentToPlayback"/> between the stream's thread and the output's.</summary>
+    /// <summary>
+    /// Guards what the voice download thread and the audio output thread both change: the store
+    /// (<see cref="encodedPackets"/>), the playback position (<see cref="lastFrameSentToPlayback"/>,
+    /// <see cref="lastRealFrameSentToPlayback"/>) and the resynchronisation flags (<see cref="needWarmup"/>,
+    /// <see cref="forceResync"/>). A fill holds it throughout, so the decode state it alone uses
+    /// (<see cref="emptyState"/>, <see cref="decodedAudioBuffer"/>, <see cref="opusDecoder"/>) is also changed
+    /// under it when the component is activated or destroyed.
+    /// </summary>
     readonly Lock lockobj = new();
     EncodedFrames encodedPackets = new(24);
     public long lastFrameSentToPlayback;

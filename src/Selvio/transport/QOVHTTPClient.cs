@@ -16,12 +16,6 @@ public static class QOVHTTPClient
     private static HttpMessageInvoker? _pinned;
     private static HttpMessageInvoker? _plain;
 
-    /// <summary>Guards every request's header table (<see cref="QOVHTTPClientRequest.Headers"/>): added to by its caller, read when it is sent and when its size is estimated.</summary>
-    private static readonly Lock HeaderLock = new();
-
-    /// <summary>Holds the lock of the requests' header tables until the scope is disposed.</summary>
-    internal static Lock.Scope LockHeaders() => HeaderLock.EnterScope();
-
     public static QOVHTTPProxy Proxy { get; } = new();
 
     /// <summary>Cookies the server set; memory only, never stored on disk.</summary>

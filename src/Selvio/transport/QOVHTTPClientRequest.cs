@@ -38,8 +38,15 @@ public sealed class QOVHTTPClientRequest
     public Uri Uri { get; }
     public HttpMethod MethodType { get; set; }
 
-    /// <summary>Request headers as name to values; read under <see cref="QOVHTTPClient.LockHeaders"/> by the size estimate.</summary>
-    public Dictionary<string, List<string>> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>
+    /// Guards every request's header table (<see cref="_headers"/>): one lock for all of them, since a table is
+    /// added to by its caller on the main thread, read when it is sent on a client thread and read again by the
+    /// main thread's size estimate while the request runs.
+    /// </summary>
+    private static readonly Lock HeaderTables = new();
+
+    /// <summary>Request headers as name to values.</summary>
+    private readonly Dictionary<string, List<string>> _headers = new(StringComparer.OrdinalIgnoreCase);
 
     public List<Cookie> Cookies { get; } = new();
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
@@ -69,10 +76,25 @@ public sealed class QOVHTTPClientRequest
 
     public void AddHeader(string name, string value)
     {
-        using (QOVHTTPClient.LockHeaders())
+        lock (HeaderTables)
         {
-            if (!Headers.TryGetValue(name, out var values)) Headers[name] = values = new List<string>();
+            if (!_headers.TryGetValue(name, out var values)) _headers[name] = values = new List<string>();
             values.Add(value);
+        }
+    }
+
+    /// <summary>The characters the header table adds to the request: each name once, each value with 4 for its framing.</summary>
+    internal long HeaderCharacters()
+    {
+        lock (HeaderTables)
+        {
+            long s = 0;
+            foreach (var (name, values) in _headers)
+            {
+                s += name.Length;
+                foreach (var value in values) s += value.Length + 4;
+            }
+            return s;
         }
     }
 
@@ -148,9 +170,9 @@ public sealed class QOVHTTPClientRequest
         HttpStackSettings.LogRequest(MethodType, Uri);
         if (_multipart != null) message.Content = _multipart;
         else if (_uploadStream != null) message.Content = new NonDisposingStreamContent(_uploadStream);
-        using (QOVHTTPClient.LockHeaders())
+        lock (HeaderTables)
         {
-            foreach (var (name, values) in Headers)
+            foreach (var (name, values) in _headers)
             {
                 if (!message.Headers.TryAddWithoutValidation(name, values)) message.Content?.Headers.TryAddWithoutValidation(name, values);
             }

@@ -222,17 +222,7 @@ public sealed class QOVHTTPRequest : IWaitable
     {
         var request = Request;
         if (request == null) return 0;
-        long s;
-        using (QOVHTTPClient.LockHeaders())
-        {
-            s = 0;
-            foreach (var (name, values) in request.Headers)
-            {
-                s += name.Length;
-                foreach (var value in values) s += value.Length + 4;
-            }
-        }
-        s += request.Uri.AbsolutePath.Length + request.Uri.Query.Length + sendPayloadSize;
+        long s = request.HeaderCharacters() + request.Uri.AbsolutePath.Length + request.Uri.Query.Length + sendPayloadSize;
         var framed = s + 14;
         return (int)(framed + HTTPS_TLS1_2_OVERHEAD_ESTIMATE * ((framed + 1299) / 1300));
     }

@@ -72,6 +72,48 @@ public class MediaPoolTests
         Assert.True(only.WaitOne(0));
     }
 
+    private sealed record Frame(long Number);
+
+    [Fact]
+    public void Streams_with_repeats_share_the_pools_list_of_the_last_two_R_items_and_release_what_it_pushes_out()
+    {
+        // Two streams of one pool with R = 2, taking turns: frame 5 never arrives. A message is its item and the
+        // listed items of the R frames before it, whichever stream sent them.
+        var pool = new MediaPool<Frame>(10, "voice");
+        var released = new List<long>();
+        var bags = new[] { new Frame?[3], new Frame?[3] };
+        var messages = new List<long[]>();
+        foreach (var number in new[] { 1, 2, 3, 4, 6, 7 }) pool.Enqueue(new Frame(number));
+        for (int round = 0; ; round++)
+        {
+            var bag = bags[round % 2];
+            Array.Clear(bag);
+            int built = pool.TakeWithRepeats(2, bag, static f => f.Number, f => released.Add(f.Number),
+                filled => { messages.Add(bag[..filled].Select(f => f!.Number).ToArray()); return filled * 10; });
+            if (built < 0) break;
+            Assert.Equal(messages[^1].Length * 10, built);
+        }
+        Assert.Equal(new long[][] { [1], [2, 1], [3, 1, 2], [4, 2, 3], [6, 4], [7, 6] }, messages);
+        // The list holds 2R = 4 items: 6 and 7 took the slots of 1 and 2, whose payloads went back then and not before.
+        Assert.Equal(new long[] { 1, 2 }, released);
+        Assert.Equal(0, pool.Count);
+    }
+
+    [Fact]
+    public void Only_the_oldest_items_stamped_before_the_cutoff_are_dropped()
+    {
+        var pool = new MediaPool<Frame>(10, "image");
+        foreach (var stamp in new[] { 100, 250, 120, 400 }) pool.Enqueue(new Frame(stamp));
+        var dropped = new List<long>();
+        pool.DropOldestBefore(200, static f => f.Number, f => dropped.Add(f.Number));
+        // 120 is older than the cutoff but waits behind 250: the sweep stops at the first item still fresh.
+        Assert.Equal(new long[] { 100 }, dropped);
+        Assert.Equal(new long[] { 250, 120, 400 }, pool.SafeGetEnumerator().ToEnumerable().Select(f => f.Number));
+        pool.DropOldestBefore(1000, static f => f.Number, f => dropped.Add(f.Number));
+        Assert.Equal(new long[] { 100, 250, 120, 400 }, dropped);
+        Assert.Null(pool.Dequeue());
+    }
+
     [Fact]
     public void Consumers_woken_one_at_a_time_under_threads_take_every_item_exactly_once()
     {

@@ -24,6 +24,11 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     private readonly MediaPool<PayloadMedia> mediaPool;
     private readonly List<int> validatedIndices = new(10);
     private readonly PayloadMedia?[] outboundMediaBag;
+    /// <summary>Builds the message of the bag's first slots, made once so that a round with repeats allocates nothing.</summary>
+    private readonly Func<int, int> buildFromBag;
+    private static readonly Func<PayloadMedia, long> FrameNumberOf = static m => m.FrameNumber;
+    private static readonly Func<PayloadMedia, long> TimestampOf = static m => m.Timestamp;
+    private static readonly Action<PayloadMedia> ReleasePayload = static m => m.Payload.ReleaseToReuse();
     /// <summary>Joins a message's writes into one for the encryption; room for a whole message and its chunk framing.</summary>
     private readonly MessageJoin messageJoin;
     private StreamingBodyContent? body;
@@ -59,6 +64,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         outboundMsg = new byte[MaxPayloadSize + Header];
         mediaPacket = new byte[(this.outboundPayloadRedundancyCount + 1) * (MaxPayloadSize + Header)];
         outboundMediaBag = new PayloadMedia?[this.outboundPayloadRedundancyCount + 1];
+        buildFromBag = filled => BuildOutboundMediaPacket(outboundMediaBag, filled);
         messageJoin = new MessageJoin(mediaPacket.Length + JoinSlack);
         try
         {
@@ -261,37 +267,8 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         }
         else
         {
-            using (mediaPool.LockUploadRedundancy())
-            {
-                var item = mediaPool.Dequeue();
-                if (item == null) return;
-                outboundMediaBag[0] = item;
-                int r = outboundPayloadRedundancyCount;
-                var list = mediaPool.uploadRedundancyList;
-                if (list.Count < 2 * r)
-                {
-                    list.Add(item);
-                }
-                else
-                {
-                    list[mediaPool.redundancyListIndex].Payload.ReleaseToReuse();
-                    list[mediaPool.redundancyListIndex] = item;
-                }
-                mediaPool.redundancyListIndex = mediaPool.redundancyListIndex + 1 >= 2 * r ? 0 : mediaPool.redundancyListIndex + 1;
-                int filled = 1;
-                foreach (var earlier in list)
-                {
-                    for (int i = 1; i <= r && filled < outboundMediaBag.Length; i++)
-                    {
-                        if (earlier.FrameNumber == item.FrameNumber - i)
-                        {
-                            outboundMediaBag[filled++] = earlier;
-                            break;
-                        }
-                    }
-                }
-                size = BuildOutboundMediaPacket(outboundMediaBag, filled);
-            }
+            size = mediaPool.TakeWithRepeats(outboundPayloadRedundancyCount, outboundMediaBag, FrameNumberOf, ReleasePayload, buildFromBag);
+            if (size < 0) return;
         }
         if (size > 0)
         {
@@ -317,12 +294,7 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     private void CleanUpMediaPool()
     {
         if (obsoleteDataAfterMS <= 0) return;
-        using (mediaPool.LockItems())
-        {
-            long now = UnixTime.Milliseconds();
-            while (mediaPool.Peek() is { } oldest && now - oldest.Timestamp > obsoleteDataAfterMS)
-                mediaPool.Dequeue()?.Payload.ReleaseToReuse();
-        }
+        mediaPool.DropOldestBefore(UnixTime.Milliseconds() - obsoleteDataAfterMS, TimestampOf, ReleasePayload);
     }
 
     private int BuildOutboundMediaPacket(PayloadMedia?[] bag, int itemCount)

@@ -10,7 +10,7 @@ namespace QOV;
 public sealed class MediaPool<T> : IEnumerable<T>
 {
     private readonly int size;
-    /// <summary>Guards <see cref="count"/>, <see cref="head"/>, <see cref="rear"/> and <see cref="values"/>; re-entrant, so a holder may call the pool's own methods.</summary>
+    /// <summary>Guards <see cref="count"/>, <see cref="head"/>, <see cref="rear"/> and <see cref="values"/>.</summary>
     private readonly Lock locker = new();
     private int count;
     private int head;
@@ -21,10 +21,16 @@ public sealed class MediaPool<T> : IEnumerable<T>
     private readonly ManualResetEvent downloadHandle = new(false);
     public readonly string mediaPoolName;
 
-    /// <summary>Guards the upload streamers' redundancy state, <see cref="uploadRedundancyList"/> and <see cref="redundancyListIndex"/>.</summary>
+    /// <summary>
+    /// Guards the upload streams' repeat state, <see cref="uploadRedundancyList"/> and
+    /// <see cref="redundancyListIndex"/>, and is held while a message is built from it, so that every item goes
+    /// to one stream and a message's repeats are not released by another stream while it is built.
+    /// </summary>
     private readonly Lock uploadMediaPoolLock = new();
-    public readonly List<T> uploadRedundancyList = new();
-    public int redundancyListIndex;
+    /// <summary>The last 2R items sent from this pool, by any of its streams; each payload is released when its slot is overwritten.</summary>
+    private readonly List<T> uploadRedundancyList = new();
+    /// <summary>The slot of <see cref="uploadRedundancyList"/> the next item overwrites once the list is full.</summary>
+    private int redundancyListIndex;
 
     // Told of each item a full pool overwrites; the pool was its only holder (set for download pools only:
     // an upload pool's items may still be held by its streamers' redundancy lists).
@@ -42,11 +48,67 @@ public sealed class MediaPool<T> : IEnumerable<T>
     public int Size => size;
     public int Count => count;
     public int UnsafeCount => count;
-    /// <summary>Holds the item lock until the scope is disposed, for a caller that takes several steps as one.</summary>
-    internal Lock.Scope LockItems() => locker.EnterScope();
+    /// <summary>
+    /// Drops the oldest items whose stamp (<paramref name="stampOf"/>) lies before <paramref name="cutoff"/>, as one
+    /// step: no other taker sees an item between the look and the drop. Each dropped item goes to
+    /// <paramref name="dropped"/>.
+    /// </summary>
+    internal void DropOldestBefore(long cutoff, Func<T, long> stampOf, Action<T> dropped)
+    {
+        lock (locker)
+        {
+            while (count > 0 && values[head] is { } oldest && stampOf(oldest) < cutoff)
+            {
+                values[head] = default;
+                count--;
+                head = Incr(head, size);
+                dropped(oldest);
+            }
+        }
+    }
 
-    /// <summary>Holds the lock of the upload redundancy state until the scope is disposed.</summary>
-    internal Lock.Scope LockUploadRedundancy() => uploadMediaPoolLock.EnterScope();
+    /// <summary>
+    /// Takes the next item for an upload stream that sends each item with repeats of the
+    /// <paramref name="redundancy"/> frames before it, and builds its message, as one step. The item joins the
+    /// list of the last 2R items sent from this pool (while the list holds fewer it is appended, else it
+    /// overwrites the oldest slot, whose item goes to <paramref name="released"/>); it is put into slot 0 of
+    /// <paramref name="bag"/>, followed by each listed item, in list order, whose frame number is 1 to R below
+    /// its own; <paramref name="build"/> makes the message from the filled slots while the list still holds
+    /// them. The items stay listed until they are overwritten. Returns the built size, or -1 when the pool
+    /// was empty.
+    /// </summary>
+    internal int TakeWithRepeats(int redundancy, T?[] bag, Func<T, long> frameNumber, Action<T> released, Func<int, int> build)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(redundancy, 1);
+        lock (uploadMediaPoolLock)
+        {
+            var item = Dequeue();
+            if (item == null) return -1;
+            bag[0] = item;
+            var list = uploadRedundancyList;
+            if (list.Count < 2 * redundancy) list.Add(item);
+            else
+            {
+                released(list[redundancyListIndex]);
+                list[redundancyListIndex] = item;
+            }
+            redundancyListIndex = redundancyListIndex + 1 >= 2 * redundancy ? 0 : redundancyListIndex + 1;
+            long number = frameNumber(item);
+            int filled = 1;
+            foreach (var earlier in list)
+            {
+                for (int i = 1; i <= redundancy && filled < bag.Length; i++)
+                {
+                    if (frameNumber(earlier) == number - i)
+                    {
+                        bag[filled++] = earlier;
+                        break;
+                    }
+                }
+            }
+            return build(filled);
+        }
+    }
 
     public int SafeCount
     {
