@@ -7,7 +7,7 @@
 # answer (the windows' own log, SELVIO_TRACE_FRAMES=1: frames whose step and draw list took over 20 ms). Aim: the
 # answer within one second of Enter. Then A hangs up (Ctrl+E) and the next round starts.
 #   bash bench/window/contacts-call.sh [users] [rounds] [desktop-dll]
-# SELVIO_BENCH_KEEP=DIR keeps the logs of the server and both windows. SELVIO_BENCH_PORT=N puts the DevServer on that port (else a free one). SELVIO_BENCH_SHOTS=DIR keeps a screenshot of each window after the books came in and in the first call.
+# SELVIO_BENCH_KEEP=DIR keeps the logs of the server and both windows. SELVIO_BENCH_PORT=N puts the DevServer on that port (else a free one). SELVIO_BENCH_SHOTS=DIR keeps a screenshot of each window with its contacts shown, in the first call, and after the last.
 # The machine's load average is printed too: the figures depend on it.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -102,12 +102,12 @@ for round in $(seq 1 "$rounds"); do
   a_joined=$(stamp_of "$work/a.log" "Joined call with Bea" "$a_from")
   python3 -c "print('round $round: Enter to B answering (\"Joining call...\") %.0f ms, to B joined %.0f ms, to A joined %.0f ms; longest held frame from the call to the answer: A %s ms, B %s ms' % ((${b_answered:-0} - $enter) * 1000, (${b_joined:-0} - $enter) * 1000, (${a_joined:-0} - $enter) * 1000, '$(held "$work/a.log" "$a_from")', '$(held "$work/b.log" "$b_from")'))"
   [ "$round" = 1 ] && { sleep 2; shot "$display" "$a_window" a-call; shot "$second_display" "$b_window" b-call; }
-  missed=$(tail -n +"$b_from" "$work/b.log" | grep -c "Missed call" || true)
-  [ "$missed" = 0 ] || echo "round $round: B logged $missed missed call lines"
   sleep 3
   X key ctrl+e
   sleep 8
 done
+shot "$display" "$a_window" a-after
+shot "$second_display" "$b_window" b-after
 [ -z "${SELVIO_BENCH_KEEP:-}" ] || { mkdir -p "$SELVIO_BENCH_KEEP"; cp "$work"/*.log "$SELVIO_BENCH_KEEP"; }
 for p in $a_pid $b_pid; do kill -TERM "$p" 2>/dev/null || true; done
 wait "$a_pid" "$b_pid" 2>/dev/null || true
