@@ -3,11 +3,14 @@
 # DevServer starts with N users already in its database (default 5000), two clients register through their
 # windows (each then lists the N users and the other), A calls B's number from its keypad, and B answers with
 # Enter while both clients read the book that the ringing call changed. For each round it prints the time from
-# B's Enter to B's answer ("Joining call..."), to B's "Joined call with ..." and to A's, and each window's longest held frame from A's call to the
-# answer (the windows' own log, SELVIO_TRACE_FRAMES=1: frames whose step and draw list took over 20 ms). Aim: the
-# answer within one second of Enter. Then A hangs up (Ctrl+E) and the next round starts.
+# B's Enter to B's answer ("Joining call..."), to B's "Joined call with ..." and to A's (which waits for the
+# other's presence to move on by a second, also with no directory), and each window's longest held frame from
+# A's call to the answer (the windows' own log, SELVIO_TRACE_FRAMES=1: frames whose step and draw list took
+# over 20 ms). Aim: the answer within one second of Enter. Then A hangs up (Ctrl+E) and the next round starts.
 #   bash bench/window/contacts-call.sh [users] [rounds] [desktop-dll]
-# SELVIO_BENCH_KEEP=DIR keeps the logs of the server and both windows. SELVIO_BENCH_PORT=N puts the DevServer on that port (else a free one). SELVIO_BENCH_SHOTS=DIR keeps a screenshot of each window with its contacts shown, in the first call, and after the last.
+# SELVIO_BENCH_KEEP=DIR keeps the logs of the server and both windows; SELVIO_BENCH_PORT=N puts the DevServer
+# on that port (else a free one); SELVIO_BENCH_SHOTS=DIR keeps a screenshot of each window with its contacts
+# shown, in the first call, and after the last.
 # The machine's load average is printed too: the figures depend on it.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/../.." && pwd)

@@ -10,9 +10,9 @@ using QOV.Activities;
 /// window host spends it on the main thread (the engine's step, then the layout and draw-list build):
 /// dotnet run -c Release --project bench/Selvio.Bench -- --contacts-list [sizes...]   (default 100 1000 5000 50000)
 /// Reports for each size the longest frame while the reply is read (on a worker) and shown, the time from the
-/// reply to its groups shown, the time from the tab click to the frame whose
-/// draw list shows the first rows, the longest frame from the click until the list stands still, the scroll
-/// frames, and the memory the directory holds. Aims: under 100 ms to the rows and no frame over 50 ms at
+/// reply to its groups shown, the time from the tab click to the frame whose draw list shows the first rows,
+/// the longest frame from the click until the list stands still, the scroll frames, and the memory the
+/// directory holds. Aims: under 100 ms to the rows and no frame over 50 ms at
 /// every size, growing no faster than the rows. Last, with 5,000 contacts shown, the longest frame while the
 /// same book is read again (what a call's ringing or answering starts): a key such as Enter waits at most
 /// that long.
