@@ -7,7 +7,11 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+# A script that defines seed_devserver has it run on the server's empty data folder before the server starts.
+mkdir -p "$work/server"
+if declare -F seed_devserver > /dev/null; then seed_devserver "$work/server"; fi
+port=${SELVIO_BENCH_PORT:-}
+[ -n "$port" ] || port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 dotnet "$devserver_dll" --port "$port" --data "$work/server" --client-data "$work/client" > "$work/server.log" 2>&1 &
 pids+=($!)
 for _ in $(seq 1 200); do
@@ -20,11 +24,29 @@ pids+=($!)
 read -r number <&3
 display=":$number"
 
-pixel() { # window x y -> "r g b"
-  DISPLAY=$display xwd -silent -id "$1" 2>/dev/null | convert xwd:- -crop "1x1+$2+$3" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p'
+pixel() { # window x y -> "r g b" (on $display; a fourth argument names another display)
+  DISPLAY=${4:-$display} xwd -silent -id "$1" 2>/dev/null | python3 "$root/bench/window/xwd.py" pixel "$2" "$3"
 }
 near() { # "r g b" r g b -> within 6 on every channel
   local r g b
   read -r r g b <<<"$1"
   [ -n "$r" ] && [ $(( (r - $2) * (r - $2) <= 36 && (g - $3) * (g - $3) <= 36 && (b - $4) * (b - $4) <= 36 )) = 1 ]
+}
+
+# Registration as a new user does it: the number, the texted code (the DevServer logs it), the name.
+register() { # display window phone first-name last-name
+  local d=$1 w=$2 phone=$3 code=""
+  DISPLAY=$d xdotool mousemove --window "$w" 700 258 click 1
+  DISPLAY=$d xdotool type --delay 30 "$phone"
+  DISPLAY=$d xdotool key Return
+  while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $phone: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
+  sleep 5
+  DISPLAY=$d xdotool type --delay 30 "$code"
+  DISPLAY=$d xdotool key Return
+  sleep 4
+  DISPLAY=$d xdotool type --delay 30 "$4"
+  DISPLAY=$d xdotool key Tab
+  DISPLAY=$d xdotool type --delay 30 "$5"
+  DISPLAY=$d xdotool mousemove --window "$w" 640 520 click 1
+  until DISPLAY=$d xdotool search --name "$4 $5 - Selvio" > /dev/null 2>&1; do sleep 0.2; done
 }

@@ -45,23 +45,6 @@ python3 -c "print('window: mapped %.2f s, first frame %.2f s, entry form %.2f s 
 sleep $((5 + settle))
 idle_cpu "$app" "window, entry form"
 
-# Registration as a new user does it: the number, the texted code (the DevServer logs it), the name.
-register() { # display window phone first-name last-name
-  local d=$1 w=$2 phone=$3 code=""
-  DISPLAY=$d xdotool mousemove --window "$w" 700 258 click 1
-  DISPLAY=$d xdotool type --delay 30 "$phone"
-  DISPLAY=$d xdotool key Return
-  while [ -z "$code" ]; do code=$(sed -n "s/.*SMS code for $phone: *\([0-9]*\).*/\1/p" "$work/server.log" | tail -n 1); sleep 0.2; done
-  sleep 5
-  DISPLAY=$d xdotool type --delay 30 "$code"
-  DISPLAY=$d xdotool key Return
-  sleep 4
-  DISPLAY=$d xdotool type --delay 30 "$4"
-  DISPLAY=$d xdotool key Tab
-  DISPLAY=$d xdotool type --delay 30 "$5"
-  DISPLAY=$d xdotool mousemove --window "$w" 640 520 click 1
-  until DISPLAY=$d xdotool search --name "$4 $5 - Selvio" > /dev/null 2>&1; do sleep 0.2; done
-}
 X() { DISPLAY=$display xdotool "$@"; }
 register "$display" "$window" +4915170000099 Ada Bench
 sleep $((8 + settle))
@@ -95,7 +78,7 @@ if [ "${SELVIO_BENCH_CALL:-1}" = 1 ]; then
   Y() { DISPLAY=$second_display xdotool "$@"; }
   second_window=""
   while [ -z "$second_window" ]; do second_window=$(Y search --onlyvisible --name Selvio 2>/dev/null | head -n 1 || true); done
-  until near "$(DISPLAY=$second_display xwd -silent -id "$second_window" | convert xwd:- -crop "1x1+640+200" -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -n 's/.*(\([0-9]*\),\([0-9]*\),\([0-9]*\).*/\1 \2 \3/p')" 32 37 49; do sleep 0.2; done
+  until near "$(pixel "$second_window" 640 200 "$second_display")" 32 37 49; do sleep 0.2; done
   callee=+4915170000098
   register "$second_display" "$second_window" "$callee" Bea Second
   sleep 3
@@ -109,7 +92,7 @@ if [ "${SELVIO_BENCH_CALL:-1}" = 1 ]; then
   sleep 3
   # The microphone button: the round grey button 220 window pixels left of the red hang-up button.
   shot=$work/call.ppm
-  DISPLAY=$display xwd -silent -id "$window" | convert xwd:- "$shot"
+  DISPLAY=$display xwd -silent -id "$window" | python3 "$root/bench/window/xwd.py" ppm > "$shot"
   read -r mx my < <(python3 - "$shot" <<'PY'
 import sys
 data = open(sys.argv[1], 'rb').read()

@@ -30,6 +30,8 @@ public static class Program
                 StartScreen = WaitingBackdrop.StartScreen,
                 // The benchmark of the window's response reads these lines (bench/window/measure.sh).
                 TracePressToScreen = Environment.GetEnvironmentVariable("SELVIO_TRACE_PRESS") == "1",
+                // And the benchmark of a call answered with a directory on both sides (bench/window/contacts-call.sh).
+                TraceLongFrames = Environment.GetEnvironmentVariable("SELVIO_TRACE_FRAMES") == "1",
             });
         }
         finally

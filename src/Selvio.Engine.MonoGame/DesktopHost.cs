@@ -296,6 +296,7 @@ public sealed class DesktopHost
             using (_startScreen) BuildScene();
             _startScreen = null;
         }
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _loop.Step();
         if (Application.QuitRequested)
         {
@@ -316,6 +317,8 @@ public sealed class DesktopHost
             _commands.AddRange(_drawList.Commands);
         }
         if (_options.TracePressToScreen && _pressReadAt == 0) _pressReadAt = SdlEventWatch.TakePressedAt();
+        if (_options.TraceLongFrames && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds is var held and > LongFrameMilliseconds)
+            Debug.Log($"frame held {held:F1} ms");
         _frameDrawn = !FrameUnchanged(rebuilt);
         if (!_frameDrawn)
         {
@@ -573,6 +576,9 @@ public sealed class DesktopHost
     // A press read by a frame, waiting for a drawn frame to show what it did (stopwatch ticks of its arrival).
     private long _pressReadAt;
     private bool _frameDrawn;
+
+    /// <summary>A frame whose step and draw list take longer than this is logged when <see cref="DesktopHostOptions.TraceLongFrames"/> is on.</summary>
+    public const double LongFrameMilliseconds = 20;
 
     private void TracePress()
     {

@@ -44,6 +44,12 @@ public sealed class DesktopHostOptions
     public bool TracePressToScreen { get; set; }
 
     /// <summary>
+    /// Log each frame whose step and draw-list build (the main thread's work before drawing) took longer than
+    /// <see cref="DesktopHost.LongFrameMilliseconds"/> ("frame held N ms"); for measuring, off by default.
+    /// </summary>
+    public bool TraceLongFrames { get; set; }
+
+    /// <summary>
     /// Builds what a window shows while the scene is still being built (the objects of a canvas or two): the
     /// window opens with one frame of it, then the host builds the scene and disposes of what this returned.
     /// Null: the scene is built first and the window opens with its first frame. Offscreen nobody would see

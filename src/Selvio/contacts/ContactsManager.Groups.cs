@@ -21,26 +21,55 @@ public partial class ContactsManager :
 
     /// <summary>
     /// Stores the checksum of what was uploaded (the stored half of the upload gate), then, with a reply,
-    /// rebuilds the groups: me first, the history second, "All" third, the others in reply order, the import
-    /// group last; the group selected before stays selected by name. Publishes them on the model-list channel.
+    /// rebuilds the groups and publishes them (<see cref="ReadGroups"/>, <see cref="PublishGroups"/>), all in
+    /// this call. The exchange does the same with the reading on a worker.
     /// </summary>
     public void FillContacts(string? reply, byte[]? uploaded)
     {
-        if (uploaded is { Length: > 0 } && userSettings != null)
-        {
-            var sum = Checksum(uploaded);
-            if (sum != userSettings.ContactsChecksum) userSettings.ContactsChecksum = sum;
-        }
+        StoreUploadChecksum(uploaded);
         if (string.IsNullOrEmpty(reply)) return;
-        var book = AddressBook.Deserialize(reply);
-        var selectedName = contactGroupModelList.FirstOrDefault(g => g.state == ContactGroupModelState.Selected)?.contactGroupName;
+        var read = ReadGroups(reply, NameOrder());
+        _shownReply = ++_repliesReceived;
+        PublishGroups(read);
+    }
 
-        contactGroupModelList.Clear();
+    /// <summary>A reply read into the groups to publish, with no state of the manager touched: it may be made on any thread.</summary>
+    public sealed class ReadReply
+    {
+        public AddressBook book = new();
+        /// <summary>In their published order, none selected yet.</summary>
+        public List<ContactGroupModel> groups = new();
+        /// <summary>The users whose calls may be answered automatically, each once, in reply order.</summary>
+        public List<string> autoAnswerUserIds = new();
+    }
+
+    /// <summary>The order of names in the groups: the culture of the frame loop's thread, taken there for a reading on a worker.</summary>
+    public static StringComparer NameOrder() => StringComparer.Create(System.Globalization.CultureInfo.CurrentCulture, false);
+
+    /// <summary>Replies counted as they arrive, and the count of the one shown: a reply read more slowly than a later one is not shown after it.</summary>
+    private long _repliesReceived, _shownReply;
+
+    private void StoreUploadChecksum(byte[]? uploaded)
+    {
+        if (uploaded is not { Length: > 0 } || userSettings == null) return;
+        var sum = Checksum(uploaded);
+        if (sum != userSettings.ContactsChecksum) userSettings.ContactsChecksum = sum;
+    }
+
+    /// <summary>
+    /// Reads the reply and builds its groups: me first, the history second, "All" third, the others in reply
+    /// order, the import group last. A text that is not an address book throws <see cref="System.Xml.XmlException"/>.
+    /// </summary>
+    public static ReadReply ReadGroups(string reply, StringComparer nameOrder)
+    {
+        var read = new ReadReply { book = AddressBook.Deserialize(reply) };
+        var book = read.book;
+        var groups = read.groups;
         var gathered = new List<Group>();
         foreach (var list in new[] { book.Groups.PrivateGroups, book.Groups.SharedGroups, book.Groups.simContacts })
             if (list != null) gathered.AddRange(list.Group);
 
-        SessionManager._autoAnswerUserIds.Clear();
+        var autoAnswer = new HashSet<string>();
         var all = new List<ContactModel>();
         // "All" holds each user once: found by id in constant time, so a directory's reply is read in time linear in its users.
         var allById = new Dictionary<string, ContactModel>();
@@ -63,32 +92,45 @@ public partial class ContactsManager :
                     (known.timestamp, known.description, known.contactEventStatus) = (user.timestamp, user.description, user.contactEventStatus);
                 model.contacts.Add(user);
                 // Honoured only where the user allowed automatic answers on this device (the session manager asks).
-                if (user.autoanswer && user.id != null && !SessionManager._autoAnswerUserIds.Contains(user.id))
-                    SessionManager._autoAnswerUserIds.Add(user.id);
+                if (user.autoanswer && user.id != null && autoAnswer.Add(user.id)) read.autoAnswerUserIds.Add(user.id);
             }
-            model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts);
+            model.contacts = group.groupType == GroupType.history ? NewestFirst(model.contacts) : ByName(model.contacts, nameOrder);
             switch (group.groupType)
             {
-                case GroupType.me: contactGroupModelList.Insert(0, model); break;
-                case GroupType.history: contactGroupModelList.Insert(contactGroupModelList.Count == 0 ? 0 : 1, model); break;
+                case GroupType.me: groups.Insert(0, model); break;
+                case GroupType.history: groups.Insert(groups.Count == 0 ? 0 : 1, model); break;
                 case GroupType.emptysimcard: importGroup = model; break;
-                default: contactGroupModelList.Add(model); break;
+                default: groups.Add(model); break;
             }
         }
-        var allGroup = new ContactGroupModel { contactGroupName = AllGroupName, groupType = GroupType.mycontacts, contacts = ByName(all) };
-        contactGroupModelList.Insert(contactGroupModelList.Count < 2 ? 0 : 2, allGroup);
-        if (importGroup != null) contactGroupModelList.Add(importGroup);
+        var allGroup = new ContactGroupModel { contactGroupName = AllGroupName, groupType = GroupType.mycontacts, contacts = ByName(all, nameOrder) };
+        groups.Insert(groups.Count < 2 ? 0 : 2, allGroup);
+        if (importGroup != null) groups.Add(importGroup);
+        return read;
+    }
+
+    /// <summary>
+    /// Shows the groups read from a reply (on the frame loop's thread): the group selected before stays selected
+    /// by name, the automatic-answer list is the reply's, and the groups go out on the model-list channel.
+    /// </summary>
+    public void PublishGroups(ReadReply read)
+    {
+        var selectedName = contactGroupModelList.FirstOrDefault(g => g.state == ContactGroupModelState.Selected)?.contactGroupName;
+        contactGroupModelList.Clear();
+        contactGroupModelList.AddRange(read.groups);
+        SessionManager._autoAnswerUserIds.Clear();
+        SessionManager._autoAnswerUserIds.AddRange(read.autoAnswerUserIds);
 
         var reselected = selectedName == null ? null : contactGroupModelList.FirstOrDefault(g => g.contactGroupName == selectedName);
         foreach (var g in contactGroupModelList) g.state = g == reselected ? ContactGroupModelState.Selected : ContactGroupModelState.Unselected;
         ActivityManager.NewModelList.Invoke(contactGroupModelList.Cast<Model>().ToList(), null);
         // The address book as received, for those who keep their own pick of it (the quick contacts).
-        CoreEventUpdateContactsClass.CallCoreEventUpdateContacts(book);
+        CoreEventUpdateContactsClass.CallCoreEventUpdateContacts(read.book);
     }
 
     /// <summary>Stable, in the culture-aware order of the sort keys (a missing key sorts first).</summary>
-    public static List<ContactModel> ByName(IEnumerable<ContactModel> contacts) =>
-        contacts.OrderBy(c => c.orderingString, StringComparer.CurrentCulture).ToList();
+    public static List<ContactModel> ByName(IEnumerable<ContactModel> contacts, StringComparer nameOrder) =>
+        contacts.OrderBy(c => c.orderingString, nameOrder).ToList();
 
     private static List<ContactModel> NewestFirst(IEnumerable<ContactModel> contacts) => contacts.OrderByDescending(c => c.timestamp).ToList();
 

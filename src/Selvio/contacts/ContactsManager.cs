@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Checksums;
 using Engine;
 using ProtocolErrorNamespace;
@@ -9,7 +10,8 @@ using QOV.Activities;
 /// Keeps the server's address book in step with the device: reads the device's address book where the
 /// platform has one, uploads it when its checksum changed (or when the user forces an import), downloads the
 /// server's address book after the login and on an "updatecontacts" event, and publishes the contact groups
-/// built from every reply. All of it runs on the main thread as routines that wait on delays and requests.
+/// built from every reply. It runs on the main thread as routines that wait on delays and requests; only the
+/// reading of a reply into its groups runs on a worker, since a company directory's takes a large part of a second.
 /// </summary>
 public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
 {
@@ -212,22 +214,48 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
                 yield return recovery.StartResolve(ErrorContext.getcontacts, ErrorType.legacy_noncritical);
             yield break;
         }
-        try
+        yield return TakeReply(request.Response?.Data ?? [], updateServer);
+    }
+
+    /// <summary>
+    /// The reply of a successful exchange becomes the published groups (<see cref="FillContacts"/>'s work): a
+    /// directory's reply takes a large part of a second to read, so it is read on a worker while the frame loop
+    /// goes on (the window, the heartbeat, a call), and only what it built is shown here on the main thread.
+    /// </summary>
+    public IEnumerator TakeReply(byte[] data, bool updateServer)
+    {
+        // What was uploaded is kept as uploaded even when the reply cannot be read.
+        StoreUploadChecksum(updateServer ? _contactsData : null);
+        if (data.Length > 0)
         {
-            var reply = request.Response?.DataAsText ?? "";
-            if (updateServer) FillContacts(reply, _contactsData);
-            else
+            var arrival = ++_repliesReceived;
+            var order = NameOrder();
+            var reading = replyReader(() => ReadGroups(Encoding.UTF8.GetString(data), order));
+            while (!reading.IsCompleted) yield return null;
+            if (reading.Exception != null)
             {
-                FillContacts(reply, null);
-                if (Init is { } init) init.addressbookTimestamp = addressbookTimestampToProcess;
+                // A reply that cannot be read leaves the groups shown as they were, and the event's timestamp unapplied.
+                DebugLog.LogWarning("address book reply not used: " + (reading.Exception.InnerException ?? reading.Exception).Message);
+                yield break;
+            }
+            // A reply that came later has been shown meanwhile: this older one would take its contacts back.
+            if (arrival < _shownReply) yield break;
+            _shownReply = arrival;
+            try
+            {
+                PublishGroups(reading.Result);
+            }
+            catch (Exception e)
+            {
+                DebugLog.LogWarning("address book reply not used: " + e.Message);
+                yield break;
             }
         }
-        catch (Exception e)
-        {
-            // A reply that cannot be read leaves the groups shown as they were.
-            DebugLog.LogWarning("address book reply not used: " + e.Message);
-        }
+        if (!updateServer && Init is { } init) init.addressbookTimestamp = addressbookTimestampToProcess;
     }
+
+    /// <summary>Where a reply is read and its groups built: a worker of the thread pool (tests hold it to order replies).</summary>
+    public Func<Func<ReadReply>, Task<ReadReply>> replyReader = work => Task.Run(work);
 
     /// <summary>One cool-down period: 5 s for the first, and 5 s more for each period that overlaps it.</summary>
     public IEnumerator ContactsCooldown()

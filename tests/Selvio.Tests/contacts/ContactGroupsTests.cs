@@ -142,4 +142,16 @@ public sealed class ContactGroupsTests : IDisposable
         ActivityManager.ContactProposedModelChange.Invoke(new ContactModel { id = "30", timestamp = 200, state = ContactModelState.Selected });
         Assert.Equal(["20@250=Selected", "20@250=Unselected", "30@200=Selected"], _contactChanges);
     }
+
+    [Theory]
+    [InlineData("Zeta", 'Z')]
+    [InlineData("  östlich", 'O')]
+    [InlineData("Ängström", 'A')]
+    [InlineData("E\u0301mile", 'E')]
+    [InlineData("łukasz", 'Ł')]
+    [InlineData("한국", 'ᄒ')]
+    [InlineData("+4930123", '#')]
+    [InlineData("", '#')]
+    public void A_contact_is_filed_under_its_first_letter_without_accents(string key, char letter) =>
+        Assert.Equal(letter, ContactTextLetter.LetterOf(new ContactModel { orderingString = key }));
 }

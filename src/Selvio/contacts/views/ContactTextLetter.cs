@@ -28,7 +28,9 @@ public class ContactTextLetter : Engine.Behaviour, ISetIndex
     {
         var key = (contact.orderingString ?? "").TrimStart();
         if (key.Length == 0) return '#';
-        var first = key.Normalize(System.Text.NormalizationForm.FormD)[0];
+        // Only the first character decides (its decomposition begins with its base letter): a directory's
+        // tens of thousands of keys are not decomposed whole, and plain letters not at all.
+        var first = char.IsAscii(key[0]) ? key[0] : key[0].ToString().Normalize(System.Text.NormalizationForm.FormD)[0];
         return char.IsLetter(first) ? char.ToUpperInvariant(first) : '#';
     }
 
