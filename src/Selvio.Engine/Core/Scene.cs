@@ -27,13 +27,9 @@ public static class Scene
     /// </summary>
     public static IReadOnlyList<Component> Components => ComponentList.Snapshot();
 
-    // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
-    private static int _membership;
-
     // Components joining or leaving change what may be drawn as well.
     private static void Joined()
     {
-        _membership++;
         UiChanges.Mark();
     }
 
