@@ -15,6 +15,8 @@ static class TestProcess
     internal static void Start()
     {
         TestAudioDevices.UseSilence();
+        // The tests build for release: the scene's main-thread check runs here as in a debug build.
+        Engine.Scene.ChecksMainThread = true;
         // A data folder of this process's own: a reset puts this one back, never the user's data folder, which
         // every test process would share.
         Engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "selvio-tests", "process-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
