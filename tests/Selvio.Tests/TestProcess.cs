@@ -22,6 +22,8 @@ static class TestProcess
         Engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "selvio-tests", "process-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         if (System.Reflection.Assembly.GetEntryAssembly() != typeof(TestProcess).Assembly)
             InitializationManager.DeviceIdentifierOverride = "test-device";
+        // The log's listener is part of the start state, so that every reset keeps it.
+        SelvioTests.diagnostics.LoggedErrors.Install();
         StaticState.Capture();
     }
 }
