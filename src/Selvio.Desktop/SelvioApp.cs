@@ -85,7 +85,10 @@ public static class SelvioApp
             context.Cancel = true;
             quitRequest();
         });
+        // The registrations go to the caller, which holds them for the run.
+#pragma warning disable CA2000
         return [Register(PosixSignal.SIGINT), Register(PosixSignal.SIGTERM)];
+#pragma warning restore CA2000
     }
 
     /// <summary>Runs the scene with no window: a real clock paced at a modest rate until the application quits.</summary>

@@ -23,7 +23,7 @@ public static class DataFolderModes
         if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(folder, OwnerFolder);
         foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions
-                 { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+        { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
         {
             if (entry.LinkTarget != null) continue;
             var wanted = entry is DirectoryInfo ? OwnerFolder : OwnerFile;
@@ -49,7 +49,7 @@ public static class DataFolderModes
         try
         {
             using var _ = new FileStream(path, new FileStreamOptions
-                { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFile });
+            { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerFile });
         }
         catch (IOException) when (File.Exists(path))
         {

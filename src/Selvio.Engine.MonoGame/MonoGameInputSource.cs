@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Microsoft.Xna.Framework.Input;
 using GameWindow = Microsoft.Xna.Framework.GameWindow;
 using InputKeyEventArgs = Microsoft.Xna.Framework.InputKeyEventArgs;
 using TextInputEventArgs = Microsoft.Xna.Framework.TextInputEventArgs;
-using Microsoft.Xna.Framework.Input;
 
 namespace Engine.MonoGameHost;
 

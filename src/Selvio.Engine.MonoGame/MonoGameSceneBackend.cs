@@ -4,8 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
-using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Engine.MonoGameHost;
@@ -56,7 +56,10 @@ public sealed class MonoGameSceneBackend : ISceneRenderBackend, IDisposable
     private Rectangle? _clip;
 
     // One per device: a state object stays bound to the first device that used it.
+    // A state object of the graphics device, which releases it with the device.
+#pragma warning disable CA2213
     private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+#pragma warning restore CA2213
 
     public void Render(in CameraFrame frame, IReadOnlyList<DrawItem> items)
     {

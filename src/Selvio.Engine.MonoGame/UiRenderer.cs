@@ -27,7 +27,10 @@ internal sealed class UiRenderer : IDisposable
     public SpriteBatch Batch => _batch;
 
     // One per device: a state object stays bound to the first device that used it.
+    // A state object of the graphics device, which releases it with the device.
+#pragma warning disable CA2213
     private readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+#pragma warning restore CA2213
 
     /// <summary>
     /// Draws <paramref name="commands"/> in order; with <paramref name="within"/> each is held to that part of the

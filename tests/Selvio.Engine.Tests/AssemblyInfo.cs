@@ -7,3 +7,10 @@
 // SELVIO_TEST_SHUFFLE=<seed> runs the classes and their tests in a seeded random order (see ShuffledOrder).
 [assembly: TestCollectionOrderer("TestOrdering.ShuffledCollectionOrderer", "Selvio.Engine.Tests")]
 [assembly: TestCaseOrderer("TestOrdering.ShuffledCaseOrderer", "Selvio.Engine.Tests")]
+
+/// <summary>The tests build for release, where the scene's main-thread check is off unless a process turns it on: this one does.</summary>
+static class EngineTestProcess
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Start() => Engine.Scene.ChecksMainThread = true;
+}

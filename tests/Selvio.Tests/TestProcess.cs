@@ -15,11 +15,15 @@ static class TestProcess
     internal static void Start()
     {
         TestAudioDevices.UseSilence();
+        // The tests build for release: the scene's main-thread check runs here as in a debug build.
+        Engine.Scene.ChecksMainThread = true;
         // A data folder of this process's own: a reset puts this one back, never the user's data folder, which
         // every test process would share.
         Engine.Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "selvio-tests", "process-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         if (System.Reflection.Assembly.GetEntryAssembly() != typeof(TestProcess).Assembly)
             InitializationManager.DeviceIdentifierOverride = "test-device";
+        // The log's listener is part of the start state, so that every reset keeps it.
+        SelvioTests.diagnostics.LoggedErrors.Install();
         StaticState.Capture();
     }
 }

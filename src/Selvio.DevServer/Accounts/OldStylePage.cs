@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using SelvioDevServer.Faults;
 
 namespace SelvioDevServer.Accounts;

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace SelvioDevServer.Accounts;
 
 /// <summary>The two cookies of the back-end: the page server's session and the load balancer's stickiness.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Routing;
-
 namespace SelvioDevServer.Endpoints;
 
 /// <summary>One group of back-end endpoints; each service gets its own small file.</summary>

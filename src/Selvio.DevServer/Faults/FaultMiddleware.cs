@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Connections.Features;
 
 namespace SelvioDevServer.Faults;

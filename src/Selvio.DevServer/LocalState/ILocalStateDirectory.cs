@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace SelvioDevServer.LocalState;
 
 /// <summary>Who is asking, and which call session that device takes part in.</summary>

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using SelvioDevServer.LocalState;
 using SelvioDevServer.Streaming;
 

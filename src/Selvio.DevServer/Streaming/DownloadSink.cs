@@ -1,5 +1,4 @@
 using System.Threading.Channels;
-using Microsoft.AspNetCore.Http;
 
 namespace SelvioDevServer.Streaming;
 

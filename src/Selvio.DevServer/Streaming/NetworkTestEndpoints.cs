@@ -2,9 +2,6 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace SelvioDevServer.Streaming;
 
@@ -43,8 +40,10 @@ public sealed class NetworkTestEndpoints
     }
 
     /// <summary>The figures the client reads back; the field names are the JSON keys it expects.</summary>
+#pragma warning disable IDE1006
     public sealed record TestUploadLog(int testSize, int testInterval, int testCount, string testId, float bandwidthLow, float bandwidthMedian,
         float bandwidthHigh, float jitter);
+#pragma warning restore IDE1006
 
     private sealed record TestRequest(long Device, int Size, int Interval, int Count, string TestId);
 

@@ -30,12 +30,20 @@ public sealed class EngineLoop
         Time.Now = now;
         Time.FrameCount++;
         Input.BeginFrame();
-        Scene.RunStarts();
-        Scene.RunUpdates();
-        Scene.RunRoutines();
-        Scene.RunLateUpdates();
-        Scene.RunPendingDestroys();
-        FrameEnded?.Invoke();
+        bool claimed = Scene.ClaimForFrame();
+        try
+        {
+            Scene.RunStarts();
+            Scene.RunUpdates();
+            Scene.RunRoutines();
+            Scene.RunLateUpdates();
+            Scene.RunPendingDestroys();
+            FrameEnded?.Invoke();
+        }
+        finally
+        {
+            if (claimed) Scene.ReleaseMainThread();
+        }
     }
 
     /// <summary>Runs frames, moving a manual clock by <paramref name="frameSeconds"/> before each.</summary>

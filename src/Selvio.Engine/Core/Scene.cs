@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -27,13 +26,9 @@ public static class Scene
     /// </summary>
     public static IReadOnlyList<Component> Components => ComponentList.Snapshot();
 
-    // Bumped whenever a component joins or leaves the list: the lists by type below are good until it moves.
-    private static int _membership;
-
     // Components joining or leaving change what may be drawn as well.
     private static void Joined()
     {
-        _membership++;
         UiChanges.Mark();
     }
 
@@ -114,15 +109,38 @@ public static class Scene
     public static void ReleaseMainThread() => _mainThread = 0;
 
     /// <summary>
-    /// In debug builds, refuses a change of the scene from any thread but the one that claimed it, the host's
-    /// frame thread. The scene has no lock: an object made or destroyed on an audio, network or coder thread
-    /// would race the frame's walk. Called first by every change (making, parenting, activating, adding,
-    /// enabling, routines, destroying, cloning), before it touches anything.
+    /// Whether changes of the scene are checked against its main thread: always in debug builds, and in others
+    /// where a test process turns it on, so that the tests, which build for release, run the check too.
     /// </summary>
-    [Conditional("DEBUG")]
+    public static bool ChecksMainThread { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>
+    /// Claims the calling thread for one frame when the check is on and no host claimed a thread for its run
+    /// (a test stepping the loop itself): a worker that changes the scene during the frame is refused, as in the
+    /// window. True when it claimed, and the caller lets go after the frame.
+    /// </summary>
+    internal static bool ClaimForFrame()
+    {
+        if (!ChecksMainThread || Volatile.Read(ref _mainThread) != 0) return false;
+        ClaimMainThread();
+        return true;
+    }
+
+    /// <summary>
+    /// Where <see cref="ChecksMainThread"/> is on, refuses a change of the scene from any thread but the one that
+    /// claimed it, the host's frame thread. The scene has no lock: an object made or destroyed on an audio,
+    /// network or coder thread would race the frame's walk. Called first by every change (making, parenting,
+    /// activating, adding, enabling, routines, destroying, cloning), before it touches anything.
+    /// </summary>
     internal static void AssertMainThread([CallerMemberName] string change = "")
     {
-        int main = _mainThread;
+        if (!ChecksMainThread) return;
+        int main = Volatile.Read(ref _mainThread);
         if (main != 0 && main != Environment.CurrentManagedThreadId)
             throw new InvalidOperationException("The scene was changed (" + change + ") off its main thread, on thread " + Environment.CurrentManagedThreadId + ".");
     }

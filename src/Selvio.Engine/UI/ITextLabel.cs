@@ -1,3 +1,5 @@
+// The engine surface keeps the member names the system's code calls it by, as the engine it stands in for spells them.
+#pragma warning disable IDE1006
 namespace Engine.UI;
 
 /// <summary>

@@ -15,7 +15,10 @@ public static class WebCams
     public static IWebCamProvider Provider { get; set; } =
         OperatingSystem.IsLinux() ? new V4L2WebCamProvider() : new NoWebCams();
 
+    // Named as the engine it stands in for spells it; the system's code calls it so.
+#pragma warning disable IDE1006
     public static WebCamDevice[] devices => Provider.Devices();
+#pragma warning restore IDE1006
 
     private sealed class NoWebCams : IWebCamProvider
     {

@@ -1,5 +1,3 @@
-using Engine;
-
 /// <summary>
 /// Which sessions hold the microphone and the audio output. The voice threads read these lists on every
 /// block, so each is an array published whole on every change; the scene connects them to the shared

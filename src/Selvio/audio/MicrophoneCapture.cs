@@ -39,7 +39,6 @@ public sealed partial class MicrophoneCapture : Behaviour
     public bool uISpeakOn;
     bool uISpeakIncoming;
     readonly WaitSeconds pushToTalkWait = new(0.6);
-    Routine? startRoutine;
 
     public volatile bool needFarEndSync = true;
 
@@ -55,7 +54,7 @@ public sealed partial class MicrophoneCapture : Behaviour
         UiEventAudioSystem.uiEventPushToTalk += SyncWhenPushToTalkDisabled;
         currentMicHeadPosition = lastResampledPosition = previousMicHeadPositionRead = 0;
         exitThreads = false;
-        startRoutine = StartRoutine(StartMicrophone_AEC());
+        StartRoutine(StartMicrophone_AEC());
     }
 
     protected override void OnDeactivate()

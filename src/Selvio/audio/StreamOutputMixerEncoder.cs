@@ -1,8 +1,8 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using FilterDesign;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 /// <summary>
 /// One session's voice encoder. The resampler thread appends echo-cancelled 160-sample blocks to its ring;

@@ -8,9 +8,9 @@ using Workspace;
 public static class SceneWiring
 {
     /// <summary>
-/// The annotation kinds by type id; the system relies on 3 (cursor), 16 (pen), 17 (flat only) and 18 (AR only).
-/// 19 and 20 are received 2D lines (drawn and erasing), 21 the older frame-stamped line.
-/// </summary>
+    /// The annotation kinds by type id; the system relies on 3 (cursor), 16 (pen), 17 (flat only) and 18 (AR only).
+    /// 19 and 20 are received 2D lines (drawn and erasing), 21 the older frame-stamped line.
+    /// </summary>
     public static readonly string[] SymbolNames =
     {
         "Arrow", "Circle", "Check", "Cursor", "Cross", "Exclamation", "Question", "Square", "Star", "Number",

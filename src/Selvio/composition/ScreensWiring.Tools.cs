@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Workspace;
 
 /// <summary>
 /// The call bar's drawing and sharing controls: one toggle for each annotation tool, lit while it is the tool in

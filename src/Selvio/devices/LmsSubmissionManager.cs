@@ -160,7 +160,8 @@ public sealed class LmsSubmissionManager : Behaviour
     /// <summary>Reads at most <see cref="ReplyReadLimit"/> bytes of the reply; whether that was all of it.</summary>
     private static async Task<(int Read, bool Whole)> ReadBounded(HttpContent reply, CancellationToken cancel)
     {
-        await using var stream = await reply.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var stream = await reply.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using var streamDisposal = stream.ConfigureAwait(false);
         var buffer = new byte[16 * 1024];
         int read = 0;
         while (read <= ReplyReadLimit)

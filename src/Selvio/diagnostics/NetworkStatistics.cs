@@ -85,25 +85,25 @@ public static partial class NetworkStatistics
     internal static void ResetForTesting()
     {
         lock (SummaryGate)
-        lock (CountersLock)
-        {
-            Configure();
-            lastReceiveTime = 0;
-            packetsSentPerSec = packetsReceivedPerSec = totalBytesSentPerSec = totalBytesReceivedPerSec = 0;
-            totalBytesSent = totalBytesReceived = 0;
-            currentPing = currentPingBWcalc = videoPing = scenePing = 0;
-            historyPingSmoother = pingUninitializedValue;
-            Array.Clear(receiveJitterHistory);
-            Array.Clear(connectedHistory);
-            Array.Clear(qualityHistory);
-            outOfOrderTriggerLimitDownload = 15;
-            outOfOrderCounterDownload = 0;
-            lastVideoFramenumber = 0;
-            _operationMode = 0;
-            jitterUpServer = 0;
-            setImageServerFPS = setImageClientFPS = setImageClientBWinBytes = 0;
-            getImageServerFPS = getImageClientFPS = getImageClientBWinBytes = downloadBwFailSafeValue = 0;
-        }
+            lock (CountersLock)
+            {
+                Configure();
+                lastReceiveTime = 0;
+                packetsSentPerSec = packetsReceivedPerSec = totalBytesSentPerSec = totalBytesReceivedPerSec = 0;
+                totalBytesSent = totalBytesReceived = 0;
+                currentPing = currentPingBWcalc = videoPing = scenePing = 0;
+                historyPingSmoother = pingUninitializedValue;
+                Array.Clear(receiveJitterHistory);
+                Array.Clear(connectedHistory);
+                Array.Clear(qualityHistory);
+                outOfOrderTriggerLimitDownload = 15;
+                outOfOrderCounterDownload = 0;
+                lastVideoFramenumber = 0;
+                _operationMode = 0;
+                jitterUpServer = 0;
+                setImageServerFPS = setImageClientFPS = setImageClientBWinBytes = 0;
+                getImageServerFPS = getImageClientFPS = getImageClientBWinBytes = downloadBwFailSafeValue = 0;
+            }
     }
 
     // ---- operation mode ----

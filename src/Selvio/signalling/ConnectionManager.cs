@@ -85,8 +85,8 @@ public sealed class ConnectionManager : Behaviour
             init._retryCountForCheckingInternetConnection++;
             int attempt = init._retryCountForCheckingInternetConnection;
             bool failed;
-            bool proxyError = false;
-            ErrorType code = ErrorType.legacy_nullresponse;
+            bool proxyError;
+            ErrorType code;
             {
                 string url = string.IsNullOrEmpty(InitializationManager._jspPath)
                     ? InitializationManager._entryOperationalUnit + "/pages/serverping.jsp"

@@ -1,7 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Net;
-using System.Net.Security;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Authentication;
 
 /// <summary>
@@ -117,7 +116,7 @@ public static class QOVHTTPClient
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = HttpStackSettings.NoDelay };
         try
         {
-            await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+            await socket.ConnectAsync(context.DnsEndPoint, cancellation).ConfigureAwait(false);
             if (context.InitialRequestMessage.Options.TryGetValue(NewConnectionKey, out var flag)) flag.Value = true;
             return new NetworkStream(socket, ownsSocket: true);
         }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Runtime.CompilerServices;
-using System.Security.Authentication;
 
 /// <summary>
 /// One request of the HTTP client: built on the main thread, sent and answered on the client's own threads.
@@ -246,7 +245,8 @@ public sealed class QOVHTTPClientRequest
         var limit = MaxBodyBytes > 0 ? MaxBodyBytes : MaxReplyBodyBytes;
         var total = response.Content.Headers.ContentLength;
         if (total > limit) throw new ReplyBodyTooLargeException(limit);
-        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        await using var bodyDisposal = body.ConfigureAwait(false);
         using var buffer = new MemoryStream(total is > 0 ? (int)total.Value : 4096);
         var chunk = new byte[16 * 1024];
         int read;
@@ -281,7 +281,10 @@ public sealed class QOVHTTPClientRequest
     /// <summary>A stream body that leaves the caller's stream open and declares no length (chunked).</summary>
     private sealed class NonDisposingStreamContent : HttpContent
     {
+        // The caller owns the stream; this content only reads it.
+#pragma warning disable CA2213
         private readonly Stream _stream;
+#pragma warning restore CA2213
 
         public NonDisposingStreamContent(Stream stream) => _stream = stream;
 

@@ -273,7 +273,6 @@ public class SceneTests
         public void Bump() => Value++;
     }
 
-#if DEBUG
     /// <summary>What the action threw on a thread of its own (not a pool thread a wait could run it on inline).</summary>
     private static Exception? OnAnotherThread(Action action)
     {
@@ -285,7 +284,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void Debug_builds_refuse_a_change_of_the_scene_off_the_thread_that_claimed_it_until_it_lets_go()
+    public void A_change_of_the_scene_off_the_thread_that_claimed_it_is_refused_until_it_lets_go()
     {
         var obj = new SceneObject("main");
         var changes = new (string What, Action Change)[]
@@ -316,7 +315,25 @@ public class SceneTests
         }
         Assert.Null(OnAnotherThread(() => obj.SetActive(true)));
     }
-#endif
+
+    [Fact]
+    public void A_frame_the_test_steps_itself_refuses_a_worker_that_changes_the_scene_meanwhile()
+    {
+        var obj = new SceneObject("main");
+        Exception? during = null;
+        obj.AddComponent<Stepping>().OnStep = () => during = OnAnotherThread(() => obj.SetActive(false));
+        _loop.Step();
+        Assert.True(during is InvalidOperationException && during.Message.Contains("off its main thread"), "during the frame: " + during);
+        Assert.True(obj.ActiveSelf);
+        // Between frames nothing walks the scene, and no thread is claimed.
+        Assert.Null(OnAnotherThread(() => obj.SetActive(false)));
+    }
+
+    private sealed class Stepping : Behaviour
+    {
+        public Action? OnStep;
+        protected override void OnUpdate() => OnStep?.Invoke();
+    }
 
     private sealed class Throwing : Behaviour
     {

@@ -16,6 +16,8 @@ public class FramePacingTests : IDisposable
     {
         SpineHarness.ResetStatics();
         ResetPacerStatics();
+        // What the main scene's capture wiring connects: the cameras here may open.
+        CameraClassQOV.HasCameraPermission = () => true;
         // The pacer on its own, without the main scene that connects the collection slices.
         IncrementalCollection.runSlice = IncrementalCollection.DefaultSlice;
         _loop = new EngineLoop(_clock);

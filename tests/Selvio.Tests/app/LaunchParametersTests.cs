@@ -1,4 +1,5 @@
 using Engine;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.app;
 
@@ -64,6 +65,7 @@ public class LaunchParametersTests : IDisposable
         string number, string ticket, string email, string source, string token)
     {
         _ = name;
+        if (!result) LoggedErrors.Expect("Launch parameters length corrupted!");
         var manager = new InitializationManager { _autoCallTicketId = "stale", _autoAnswerToken = "stale" };
         Assert.Equal(result, manager.ParseLaunchParameters(arguments));
         Assert.Equal(autoCall, manager._autoCall);
@@ -73,6 +75,7 @@ public class LaunchParametersTests : IDisposable
     }
 
     [Fact]
+    [LogsError("Launch parameters length corrupted!")]
     public void A_corrupt_link_is_reported_with_its_message()
     {
         ConsoleToGui.Clear();
@@ -144,7 +147,9 @@ public class LaunchParametersTests : IDisposable
         Assert.False(File.Exists(file));
     }
 
+    // Nobody is logged in here, so the call's page address has no server part and the request refuses it.
     [Fact]
+    [LogsError("routine PhoneNumberCall of SessionManager on Session: System.UriFormatException")]
     public void A_deep_link_asks_the_session_manager_each_frame_until_it_starts_the_call_and_a_resume_does_not_parse_it_twice()
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;

@@ -49,6 +49,7 @@ public class LocalisationTests
     }
 
     [Fact]
+    [SelvioTests.diagnostics.LogsError("Translation table is not valid JSON")]
     public void Context_and_file_order_decide_the_match()
     {
         var localizer = MakeLocalizer();

@@ -1,5 +1,6 @@
 using Engine;
 using QuitNamespace;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.app;
 
@@ -174,9 +175,11 @@ public sealed class MainSceneWiringTests : IDisposable
         Assert.True(Application.QuitRequested);
     }
 
+    // Nobody is logged in here, so the call's page address has no server part and the request refuses it.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    [LogsError("routine PhoneNumberCall of SessionManager on Session: System.UriFormatException")]
     public void A_placed_call_puts_the_invitation_link_on_the_clipboard_and_says_so_only_when_it_did(bool clipboard)
     {
         _desktop.HasClipboard = clipboard;

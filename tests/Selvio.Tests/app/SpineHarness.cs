@@ -21,6 +21,7 @@ public sealed class SpineHarness : IDisposable
     {
         // Every test puts the statics back when it ends (this harness in its disposal); what a test set up
         // before building its scene (its input, listeners, platform) stays.
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         Scene.Clear();
         ComponentController.ResetBus();
         Selvio.Reset();

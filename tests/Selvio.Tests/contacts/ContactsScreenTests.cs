@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using QOV.Activities;
 using SelvioTests.app;
+using SelvioTests.diagnostics;
 using SelvioTests.ui;
 using static SelvioTests.contacts.AddressBookFixtures;
 using static SelvioTests.signalling.SessionFixtures;
@@ -51,7 +52,9 @@ public sealed class ContactsScreenTests : IDisposable
         }
     }
 
+    // Nobody is logged in here, so the contacts page address has no server part and the request refuses it.
     [Fact]
+    [LogsError("routine GetContacts(false) of ContactsManager on Contacts: System.UriFormatException")]
     public void The_login_and_the_global_events_start_the_exchanges_and_automatic_answers_follow_the_setting()
     {
         var contacts = _h.S.Contacts;

@@ -4,6 +4,7 @@ using Engine.Platform;
 using Engine.UI;
 using SelvioTests.app;
 using SelvioTests.ui;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.devices;
 
@@ -12,6 +13,9 @@ namespace SelvioTests.devices;
 /// the platform at load or first frame, changes the settings in memory and names the device; the screen
 /// dimming follows the glasses' button.
 /// </summary>
+// These tests play an Android device without the phone stand-in behind the Java bridge: the contacts manager's
+// address-book read finds no activity there and its routine ends with the bridge's error.
+[LogsError("java.lang.NoClassDefFoundError: engine.android.Player")]
 public sealed class GlassesPluginTests : IDisposable
 {
     private readonly ManualInputSource _input = new();

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using SelvioTests.app;
 using SelvioTests.notes;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.devices;
 
@@ -152,6 +153,7 @@ public sealed class LmsSubmissionTests : IDisposable
     public void An_exported_note_goes_to_the_platform_and_an_error_status_is_reported_as_a_failure(int status, LmsSubmissionResult result)
     {
         _status = status;
+        if (result == LmsSubmissionResult.Failed) LoggedErrors.Expect("Failed to submit training data. Status: " + status + ".");
         _h.S.Initialization.lastLaunchParameters = Launch();
         _h.Loop.RunFrames(2);
         var notebook = NoteFixtures.Notebook("book");
@@ -213,6 +215,7 @@ public sealed class LmsSubmissionTests : IDisposable
         Assert.Throws<ArgumentException>(() => LmsSubmissionManager.Endpoint(server));
 
     [Fact]
+    [LogsError("Failed to submit training data. Status: 307.")]
     public void An_endless_reply_is_read_only_up_to_its_bound_and_a_redirect_is_not_followed()
     {
         _h.S.Initialization.lastLaunchParameters = Launch();

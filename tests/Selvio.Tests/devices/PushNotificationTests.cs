@@ -6,10 +6,14 @@ using SelvioDevServer.Push;
 using SelvioTests.app;
 using SelvioTests.signalling;
 using SelvioTests.transport;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.devices;
 
 /// <summary>The push bridge of a phone client against the DevServer: the registration after login, its retries, and the keep-alive.</summary>
+// These tests play an Android device without the phone stand-in behind the Java bridge: the contacts manager's
+// address-book read finds no activity there and its routine ends with the bridge's error.
+[LogsError("java.lang.NoClassDefFoundError: engine.android.Player")]
 public sealed class PushNotificationTests : IClassFixture<DevServerFixture>, IDisposable
 {
     // Its Base64 form holds "+", "/" and "=", which a query reads as other characters unless escaped.

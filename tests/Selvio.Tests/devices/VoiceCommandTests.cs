@@ -5,10 +5,14 @@ using QOV.Activities;
 using SelvioTests.app;
 using SelvioTests.ui;
 using XmlAddressbook;
+using SelvioTests.diagnostics;
 
 namespace SelvioTests.devices;
 
 /// <summary>Spoken words and hotkeys: the words the main scene's labelled controls register, what a word does, and the quick contacts.</summary>
+// These tests play an Android device without the phone stand-in behind the Java bridge: the contacts manager's
+// address-book read finds no activity there and its routine ends with the bridge's error.
+[LogsError("java.lang.NoClassDefFoundError: engine.android.Player")]
 public sealed class VoiceCommandTests : IDisposable
 {
     private readonly ManualInputSource _input = new();

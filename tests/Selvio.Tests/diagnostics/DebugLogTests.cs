@@ -108,6 +108,7 @@ public sealed class DebugLogTests
     [InlineData((DebugLevel)7, "INCORRECT DEBUG LEVEL! message: sent")]
     public void Levelled_printing_writes_what_its_level_asks(DebugLevel level, string? logged)
     {
+        if (level == (DebugLevel)7) SelvioTests.diagnostics.LoggedErrors.Expect("INCORRECT DEBUG LEVEL");
         var seen = new List<(LogLevel, string)>();
         void Listen(LogLevel l, string m) => seen.Add((l, m));
         DebugLog.MessageLogged += Listen;

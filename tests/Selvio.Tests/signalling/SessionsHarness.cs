@@ -28,6 +28,8 @@ public sealed class SessionsHarness : IDisposable
     public SessionsHarness()
     {
         SpineHarness.ResetStatics();
+        // As the main scene's service wiring connects it: a heartbeat reports its round trip to the statistics.
+        SignallingServices.UpdatePing = NetworkStatistics.UpdatePing;
         _dataFolder = Path.Combine(Path.GetTempPath(), "selvio-tests", Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = _dataFolder;
         Loop = new EngineLoop(Clock);

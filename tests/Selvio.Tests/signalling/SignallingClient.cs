@@ -21,6 +21,7 @@ public sealed class SignallingClient : IDisposable
     /// <param name="device">Run after the reset and before the build: the platform and device the client runs as.</param>
     public SignallingClient(DevServerHost server, string dataFolder, string deviceIdentifier, Action? device = null)
     {
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         device?.Invoke();
         InitializationManager.DeviceIdentifierOverride = deviceIdentifier;

@@ -15,6 +15,7 @@ public sealed class ReplyBodyLimitTests : IClassFixture<DevServerFixture>, IDisp
     {
         _fixture = fixture;
         fixture.TrustDevServer();
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         Application.PersistentDataPath = _data;
         _ = new EngineLoop(new ManualClock());

@@ -31,6 +31,8 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         Streaming = _device;
         UnixTime.UtcNow = () => UnixTime.start.AddMilliseconds(Interlocked.Read(ref _clock));
         ImageEncoderDecoder.instance = jpeg.Service;
+        // What the main scene's capture wiring connects: the camera may open.
+        CameraClassQOV.HasCameraPermission = () => true;
         CoreEventErrorClass.coreEventError += OnError;
     }
 
@@ -41,6 +43,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         Streaming = _streaming;
         UnixTime.UtcNow = _now;
         ImageEncoderDecoder.instance = _coder;
+        CameraClassQOV.HasCameraPermission = null!;
         CameraCapture.FreeWorkBuffers(_copy);
         _device.Dispose();
     }

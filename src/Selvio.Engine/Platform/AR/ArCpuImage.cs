@@ -55,14 +55,14 @@ public sealed class ArCpuImage : IDisposable
         for (int row = 0; row < Height; row++)
             for (int col = 0; col < Width; col++)
             {
-                int Y = ((byte*)y.Address)[row * y.RowStride + col];
+                int luma = ((byte*)y.Address)[row * y.RowStride + col];
                 int ci = (row / 2) * u.RowStride + (col / 2) * u.PixelStride;
-                int U = ((byte*)u.Address)[ci] - 128, V = ((byte*)v.Address)[ci] - 128;
-                float c = 1.164f * (Y - 16);
+                int cb = ((byte*)u.Address)[ci] - 128, cr = ((byte*)v.Address)[ci] - 128;
+                float c = 1.164f * (luma - 16);
                 byte* p = d + (row * Width + col) * 4;
-                p[0] = Clamp(c + 1.596f * V);
-                p[1] = Clamp(c - 0.392f * U - 0.813f * V);
-                p[2] = Clamp(c + 2.017f * U);
+                p[0] = Clamp(c + 1.596f * cr);
+                p[1] = Clamp(c - 0.392f * cb - 0.813f * cr);
+                p[2] = Clamp(c + 2.017f * cb);
                 p[3] = 255;
             }
     }

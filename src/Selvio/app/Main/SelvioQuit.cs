@@ -1,7 +1,7 @@
-using ProtocolErrorNamespace;
 using System.Collections;
 using ComponentControllerNamespace;
 using Engine;
+using ProtocolErrorNamespace;
 using QuitNamespace;
 
 /// <summary>

@@ -27,7 +27,10 @@ public sealed class DeepLinkChannel : IDisposable
     public const int SendAttempts = 3;
     private static readonly TimeSpan SendRetryPause = TimeSpan.FromMilliseconds(250);
 
+    // Its wait handle is never asked for, so the semaphore holds nothing to release; disposing it under a waiting peer would throw there.
+#pragma warning disable CA2213
     private readonly SemaphoreSlim _peerSlots = new(ConcurrentPeers);
+#pragma warning restore CA2213
 
     private readonly FileStream _lock;
     private readonly Socket _listener;
@@ -58,7 +61,10 @@ public sealed class DeepLinkChannel : IDisposable
         try
         {
             // Exclusive sharing takes an advisory lock that the system drops when the process ends, crash included.
+            // The lock file goes to the channel, or is closed on the way out when the socket cannot be set up.
+#pragma warning disable CA2000
             lockFile = PrivateFiles.Open(Path.Combine(dataFolder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+#pragma warning restore CA2000
         }
         catch (IOException)
         {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;

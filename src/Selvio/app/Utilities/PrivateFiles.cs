@@ -76,7 +76,7 @@ public static class PrivateFiles
             if (!Unix) return;
             TightenFolder(folder);
             foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions
-                     { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
+            { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
             {
                 if (entry is DirectoryInfo) TightenFolder(entry.FullName);
                 else if (entry is FileInfo) Tighten(entry.FullName);

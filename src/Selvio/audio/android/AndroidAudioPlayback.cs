@@ -1,7 +1,7 @@
 using System.Collections;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Engine;
 using Engine.Platform;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 /// <summary>
 /// The phone's speaker output: a platform track fed by its own thread ("PlaybackThread"), which pulls float

@@ -31,7 +31,10 @@ public sealed class AndroidBluetoothManager : Behaviour
     long lastBTCheckTime, bluetoothSCOEnableTime;
     public int bluetoothStartupCounter;
     bool scoAvailable, scoAvailableChecked;
+    // getConnectionState is looked up with the others when the bridge is made but never called.
+#pragma warning disable IDE0052
     JavaMethodId? listGet, listSize, getConnectedDevices, isAudioConnected, getConnectionState, adapterIsEnabled;
+#pragma warning restore IDE0052
     readonly object?[] indexValue = new object?[1], deviceValue = new object?[1];
     JavaObject? cachedActivity, cachedBtAdapter, cachedAudioManager;
 

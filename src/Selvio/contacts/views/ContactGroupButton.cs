@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Rendering;
 using Engine.UI;
 using QOV.Activities;
 using XmlAddressbook;

@@ -100,7 +100,7 @@ public partial class ClientNoteDB
     public bool CreateOfflineNote(NotePayload payload, ClientNotebook notebook, bool upload)
     {
         var db = Open();
-        ClientNote? row = null;
+        ClientNote? row;
         try
         {
             var note = payload.notes![0];
@@ -372,11 +372,6 @@ public partial class ClientNoteDB
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId) => GetNotesForScreenView(clientNotebookId, 0, -1);
 
     /// <summary>
-    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
-    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
-    /// marks the notebook as opened.
-    /// </summary>
-    /// <summary>
     /// The order of the notebook whose pages are being read (its notes' keys, newest first), taken with the
     /// first page, how far the pages have read in it, and the offset the next page will ask for. A later page
     /// then reads its notes by key, not by sorting the whole notebook again and skipping the pages before it:
@@ -406,6 +401,11 @@ public partial class ClientNoteDB
         return keys.Where(found.ContainsKey).Select(k => found[k]).ToList();
     }
 
+    /// <summary>
+    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
+    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
+    /// marks the notebook as opened.
+    /// </summary>
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId, int offset, int count)
     {
         if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();

@@ -39,7 +39,10 @@ public sealed partial class ChromiumPrinter : IDisposable
 
     private readonly Process _browser;
     private readonly Stream _commands;
+    // The reader thread may still add to it while the printer closes; it holds no handle until a wait asks for one.
+#pragma warning disable CA2213
     private readonly BlockingCollection<JsonObject> _answers = new();
+#pragma warning restore CA2213
     private readonly Task<string> _stderr;
     private readonly string _session;
     private int _nextId;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine;
 
 // The two documents of a field report, line by line: the self-contained HTML report (pdf false) and the
 // print document that is cut into pages for the PDF (pdf true). Every text that comes from a note or a

@@ -1,7 +1,7 @@
-using QOV;
 using System.Collections;
 using Engine;
 using Engine.Rendering;
+using QOV;
 
 // A note's picture is the note as the workspace shows it: its image, depth and annotation scene are put
 // into a Note context of the default session, that view is rendered off screen, and the result is encoded

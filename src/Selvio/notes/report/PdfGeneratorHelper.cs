@@ -71,7 +71,10 @@ public static class PdfGeneratorHelper
         foreach (var bytes in printed)
         {
             using var stream = new MemoryStream(bytes, writable: false);
+            // The piece is disposed by its using; the analyzer loses it in the by-reference call.
+#pragma warning disable CA2000
             using var piece = PdfReader.Open(stream, PdfDocumentOpenMode.Modify);
+#pragma warning restore CA2000
             addPagesToPdf(ref result, piece);
         }
         return result;

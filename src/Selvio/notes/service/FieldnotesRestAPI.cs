@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using QOV;
 
 /// <summary>
 /// The client of the notes service: one resumable routine per operation, each posting one binary JSON

@@ -1,8 +1,8 @@
-using XmlAddressbook;
 using System.Collections;
 using System.Globalization;
 using Engine;
 using ProtocolErrorNamespace;
+using XmlAddressbook;
 
 public sealed partial class SessionManager
 {

@@ -29,11 +29,11 @@ public static class OpusPacketShape
             case 1:
                 return rest.Length % 2 == 0 && rest.Length / 2 <= MaxFrameBytes;
             case 2:
-            {
-                if (!TryFrameLength(rest, out int first, out int used)) return false;
-                int second = rest.Length - used - first;
-                return second >= 0 && first <= MaxFrameBytes && second <= MaxFrameBytes;
-            }
+                {
+                    if (!TryFrameLength(rest, out int first, out int used)) return false;
+                    int second = rest.Length - used - first;
+                    return second >= 0 && first <= MaxFrameBytes && second <= MaxFrameBytes;
+                }
             default:
                 return IsWellFormedCode3(rest, frameTenths);
         }

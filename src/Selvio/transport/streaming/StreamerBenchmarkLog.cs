@@ -1,6 +1,6 @@
 using System.Globalization;
-using QOV;
 using System.Text;
+using QOV;
 
 /// <summary>
 /// The benchmark lines of the media streams: one line per qualifying message, written by the stream's worker

@@ -426,15 +426,5 @@ public sealed class SettingsPage
         return row;
     }
 
-    private static SceneObject InfoRow(string name, string text)
-    {
-        var (row, height) = NewRow(name, RowHeight, stripe: false);
-        var label = Text(row, "Text", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted, Vector2.Zero, Vector2.One, new Vector2(16, 0), new Vector2(-16, 0), wrap: true);
-        CustomField.Display(label, text);
-        var fit = row.AddComponent<SettingsRowLook>();
-        (fit.wrappingText, fit.row) = (label, height);
-        return row;
-    }
-
     private static SceneObject Spacer(string name) => NewRow(name, SpacerHeight, stripe: false).Row;
 }

@@ -1,5 +1,5 @@
-using Engine.Rendering;
 using System.Numerics;
+using Engine.Rendering;
 
 public static partial class UiArt
 {

@@ -167,8 +167,7 @@ public sealed class CameraClassQOV_ARCamera : CameraClassQOV
         var api = session.Native;
         var sessionPtr = Marshal.PtrToStructure<ArNativeSession>(session.NativeSessionPtr).sessionPtr;
         var nativeFrame = Marshal.PtrToStructure<ArNativeFrame>(framePtr).framePtr;
-        nint arPose = 0;
-        api.ArPose_create(sessionPtr, null, out arPose);
+        api.ArPose_create(sessionPtr, null, out nint arPose);
         api.ArFrame_acquireCamera(sessionPtr, nativeFrame, out var arCamera);
         api.ArCameraIntrinsics_create(sessionPtr, out var intrinsics);
         api.ArCamera_getImageIntrinsics(sessionPtr, arCamera, intrinsics);

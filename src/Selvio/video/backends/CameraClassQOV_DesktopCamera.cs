@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine;
-
 /// <summary>
 /// Shares the desktop: on Windows the monitor area under the application's client area through the
 /// magnification API (the application's own windows left out), on Linux the X11 display's screen. A picture

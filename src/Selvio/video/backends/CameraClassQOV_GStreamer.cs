@@ -27,7 +27,10 @@ public sealed unsafe class CameraClassQOV_GStreamer : PolledRgbaCamera
     /// </summary>
     private nint heldSample;
 
+    // Kept as the camera's record of a failed load beside libLoaded, though nothing here reads it.
+#pragma warning disable IDE0052
     private static bool libLoaded, loadLibraryFail;
+#pragma warning restore IDE0052
     private static int _initTried;
 
     /// <summary>The element whose pad carried raw video.</summary>

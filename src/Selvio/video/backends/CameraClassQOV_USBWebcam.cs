@@ -4,7 +4,7 @@ using static LibUVC;
 /// <summary>
 /// A USB video-class camera through libuvc: opened by enumeration, frames pulled on the "USB camera poller"
 /// thread in polling mode, MJPEG decoded by the shared JPEG service and every other format converted, then
-/// copied out by <see cref="GetPixels32"/>. A watchdog resets the capture after 5 s without a good frame.
+/// copied out by <see cref="PolledRgbaCamera.GetPixels32"/>. A watchdog resets the capture after 5 s without a good frame.
 /// </summary>
 public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
 {

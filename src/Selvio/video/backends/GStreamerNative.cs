@@ -57,18 +57,18 @@ internal static unsafe partial class GStreamerNative
         public nint message;
     }
 
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_init_check(nint argc, nint argv, out nint error);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_init_check(nint argc, nint argv, out nint error);
     [LibraryImport(Gst, StringMarshalling = StringMarshalling.Utf8)] public static partial nint gst_element_factory_make(string factoryname, string? name);
     [LibraryImport(Gst)] public static partial nint gst_pipeline_new([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_bin_add(nint bin, nint element);
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_bin_remove(nint bin, nint element);
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_element_link(nint src, nint dest);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_bin_add(nint bin, nint element);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_bin_remove(nint bin, nint element);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_element_link(nint src, nint dest);
     [LibraryImport(Gst)] public static partial nint gst_element_get_static_pad(nint element, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [LibraryImport(Gst)] public static partial nint gst_pad_get_current_caps(nint pad);
     [LibraryImport(Gst)] public static partial int gst_pad_link(nint srcpad, nint sinkpad);
     [LibraryImport(Gst)] public static partial nint gst_caps_get_structure(nint caps, uint index);
     [LibraryImport(Gst)] public static partial nint gst_structure_get_name(nint structure);
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_structure_get_int(nint structure, [MarshalAs(UnmanagedType.LPUTF8Str)] string fieldname, out int value);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_structure_get_int(nint structure, [MarshalAs(UnmanagedType.LPUTF8Str)] string fieldname, out int value);
     [LibraryImport(Gst, StringMarshalling = StringMarshalling.Utf8)] public static partial void gst_util_set_object_arg(nint obj, string name, string value);
     [LibraryImport(Gst)] public static partial int gst_element_set_state(nint element, int state);
     [LibraryImport(Gst)] public static partial nint gst_element_get_bus(nint element);
@@ -78,7 +78,7 @@ internal static unsafe partial class GStreamerNative
     [LibraryImport(Gst)] public static partial nint gst_sample_get_caps(nint sample);
     [LibraryImport(Gst)] public static partial nint gst_sample_get_buffer(nint sample);
     [LibraryImport(Gst)] public static partial nuint gst_buffer_get_size(nint buffer);
-    [LibraryImport(Gst)] [return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_buffer_map(nint buffer, GstMapInfo* info, int flags);
+    [LibraryImport(Gst)][return: MarshalAs(UnmanagedType.I4)] public static partial bool gst_buffer_map(nint buffer, GstMapInfo* info, int flags);
     [LibraryImport(Gst)] public static partial void gst_buffer_unmap(nint buffer, GstMapInfo* info);
     [LibraryImport(Gst)] public static partial void gst_object_unref(nint obj);
     [LibraryImport(Gst)] public static partial void gst_mini_object_unref(nint obj);
@@ -104,7 +104,8 @@ internal static unsafe partial class GStreamerNative
     [LibraryImport(GObject)] public static partial void g_value_set_float(GValue* value, float v);
     [LibraryImport(GObject)] public static partial void g_value_set_double(GValue* value, double v);
     [LibraryImport(GObject)] public static partial void g_value_set_string(GValue* value, [MarshalAs(UnmanagedType.LPUTF8Str)] string v);
-    [LibraryImport(GObject)] public static partial nuint g_signal_connect_data(nint instance, [MarshalAs(UnmanagedType.LPUTF8Str)] string detailed_signal,
+    [LibraryImport(GObject)]
+    public static partial nuint g_signal_connect_data(nint instance, [MarshalAs(UnmanagedType.LPUTF8Str)] string detailed_signal,
         delegate* unmanaged<nint, nint, nint, void> handler, nint data, nint destroy_data, int connect_flags);
 
     [LibraryImport(GLib)] public static partial void g_error_free(nint error);

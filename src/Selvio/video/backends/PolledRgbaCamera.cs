@@ -15,7 +15,10 @@ public abstract class PolledRgbaCamera : CameraClassQOV
     protected volatile int localWidth, localHeight, localFps;
     protected volatile bool localIsPlaying;
     protected Thread? cameraThread;
+    // The poller thread may still set it while the camera closes; it holds no handle until a wait asks for one.
+#pragma warning disable CA2213
     protected readonly ManualResetEventSlim cameraWaitHandle = new(false);
+#pragma warning restore CA2213
     protected readonly CameraThreadState cts = new();
 
     /// <summary>When the frame in <see cref="rgbabuf"/> was taken (corrected wall-clock ms), 0 before the first; under <see cref="buflockobj"/>.</summary>

@@ -10,7 +10,7 @@ internal sealed class BandCrew : IDisposable
     private readonly Helper[] _helpers;
     private readonly string _name;
     private readonly ManualResetEventSlim _allDone = new(false, 0);
-    /// <summary>One run at a time: guards <see cref="_band"/>, <see cref="_pending"/>, <see cref="_failure"/> as a run sets them up, and the disposal.</summary>
+    /// <summary>One run at a time: guards <see cref="_job"/> as a run sets it up, and the disposal.</summary>
     private readonly Lock _runLock = new();
     private Job? _job;
     private volatile bool _disposed;

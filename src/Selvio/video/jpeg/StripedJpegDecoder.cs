@@ -73,7 +73,7 @@ internal sealed class StripedJpegDecoder : IDisposable
     }
 
     /// <summary>
-    /// The bands of a striped frame, at most <paramref name="maxBands"/>; false (nothing to do in parallel) for
+    /// The bands of a striped frame, at most as many as <paramref name="bands"/> holds; false (nothing to do in parallel) for
     /// anything else: one band, no restart interval, one that is not whole MCU rows, a progressive or
     /// multi-scan frame, restart markers out of order or not one per band.
     /// </summary>

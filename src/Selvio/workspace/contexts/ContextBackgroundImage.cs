@@ -56,7 +56,10 @@ public sealed class ContextBackgroundImage
         Engine.Rendering.Texture2D texture;
         try
         {
+            // The texture goes to the display, which owns and releases it as a temporary background.
+#pragma warning disable CA2000
             texture = decoder.DecodeBytesToTexture2D(image.SafeCopy(), LibJPEG.TJPF_RGBA);
+#pragma warning restore CA2000
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException)
         {

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.UI;
 
 /// <summary>Writes a user text with its arguments on a label, which shows it in the selected language.</summary>

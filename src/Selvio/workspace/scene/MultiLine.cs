@@ -1,6 +1,4 @@
 using System.Numerics;
-using Engine;
-using Engine.Rendering;
 
 /// <summary>
 /// Feeds a 2D line's points to its line renderer: cuts corners in two passes, gives sharp corners to the

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Engine;
-using Engine.Rendering;
 
 /// <summary>
 /// Feeds a 3D line's points to its line renderer: one corner-cutting pass in x, y and z, sharp corners

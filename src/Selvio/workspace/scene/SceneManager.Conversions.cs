@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Workspace;
 
 /// <summary>
 /// Pointer and scene positions between the main screen, the session's view port, the context's render

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Rendering;
 
 // The pointer in AR: onto the surface the depth image shows, or a point in the air in front of the camera.
 public sealed partial class SceneManager

@@ -1,5 +1,3 @@
-using Workspace;
-
 public sealed partial class SceneManager
 {
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Threading;
 using Engine;
 using Engine.UI;
 using Color = Engine.Color;

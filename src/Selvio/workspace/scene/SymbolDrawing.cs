@@ -1,5 +1,4 @@
 using System.Numerics;
-using Workspace;
 
 /// <summary>
 /// A 2D line received from a peer or a stored scene: its points in the canvas plane, revealed a part at a

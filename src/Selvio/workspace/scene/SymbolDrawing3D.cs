@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Workspace;
 
 /// <summary>
 /// The freehand stroke participants draw: while the pointer is down each new pointer position is added,

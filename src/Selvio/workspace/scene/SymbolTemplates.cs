@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Workspace;
 
 /// <summary>
 /// How the annotation kinds look in a context's picture. A flat context's scene is 1000 units across the

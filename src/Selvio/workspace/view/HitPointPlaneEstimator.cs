@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering;
 
 /// <summary>
 /// The orientation of the surface under a render-texture pixel, estimated from the depth image: normals of

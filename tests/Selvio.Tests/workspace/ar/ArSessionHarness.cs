@@ -22,6 +22,7 @@ public sealed class ArSessionHarness : IDisposable
 
     public ArSessionHarness(Action<SimulatedArSession>? script = null, bool nullBackend = true)
     {
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         ArHelper.arInited = false;
         CameraCapture.arZoom = 1;

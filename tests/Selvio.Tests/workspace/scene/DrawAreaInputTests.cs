@@ -57,6 +57,7 @@ public class DrawAreaInputTests : IDisposable
 
     public DrawAreaInputTests()
     {
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         UiEventTapDetectionClass.ResetStatics();
         Screen.SetSize(1280, 720);

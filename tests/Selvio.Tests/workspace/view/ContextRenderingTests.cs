@@ -15,6 +15,7 @@ public class ContextRenderingTests : IDisposable
 
     public ContextRenderingTests()
     {
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         WorkspaceRenderer.ARSelvioUpdateRequested = false;
         SceneRenderer.Backend = new NullSceneBackend();

@@ -36,6 +36,7 @@ internal static class SharedViewScene
     /// <summary>The call (a helper process's own: it sets <see cref="InitializationManager._isCall"/>).</summary>
     public static MainScene Build(out WorkspaceContext context)
     {
+        SelvioTests.diagnostics.LoggedErrors.Begin();
         SpineHarness.ResetStatics();
         InitializationManager._userId = SessionFixtures.Me.ToString();
         InitializationManager._deviceId = Me;

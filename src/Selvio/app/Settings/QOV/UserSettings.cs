@@ -24,8 +24,8 @@ public class UserSettings : Behaviour, ISettingsChanged
     [AddToSettings(prod = true, name = "Email")] public CustomFieldData emailRegistered = new() { stringValue = "No email" };
     [AddToSettings(prod = true, name = "Status")] public CustomFieldData verificationStatus = new() { stringValue = "Unverified" };
 
-    [Header("Contacts")]
     /// <summary>Calls from the users the address book marks for it are answered without a prompt; off unless the user turns it on.</summary>
+    [Header("Contacts")]
     [AddToSettingsSave(prod = true, name = "Answer Automatically When Contacts Ask")] public bool automaticAnswersFromContacts;
 
     [Header("User Interface")]

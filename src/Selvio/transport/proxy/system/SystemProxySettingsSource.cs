@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using QOV.SystemProxySettingsProvider.Utility;
 
 namespace QOV.SystemProxySettingsProvider;
 

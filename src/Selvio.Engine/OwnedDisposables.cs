@@ -1,0 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+
+// Types that own disposable fields without being disposable themselves, each with why its owner never disposes it.
+// New code is held to the rule; these stand as they are.
+
+[assembly: SuppressMessage("Reliability", "CA1001", Scope = "type", Target = "~T:Engine.Platform.JavaBridge", Justification = "Made once and held for the process's run; what it owns ends with the process.")]
