@@ -63,7 +63,8 @@ public static class SceneWiring
             var obj = new SceneObject(SymbolNames[id], table);
             Symbol symbol = SymbolNames[id] switch
             {
-                "Text" => obj.AddComponent<SymbolText>(),
+                "Text" => SymbolTemplates.Text(obj),
+                "Number" => SymbolTemplates.Number(obj, UiArt.StampPicture("Circle")),
                 "Pen" or "FlatPen" or "AirPen" or "Eraser" => SymbolTemplates.Pen(obj, SymbolNames[id] == "Eraser"),
                 "Line" or "EraseLine" => SymbolTemplates.Line(obj, SymbolNames[id] == "EraseLine"),
                 "FrameLine" => SymbolTemplates.FrameLine(obj),
