@@ -24,7 +24,7 @@ public sealed class AnnotationTools
 
     public Toggle Pen = null!, Stamp = null!, Text = null!;
     public UiEventSymbolClass PenTool = null!, StampTool = null!, TextTool = null!;
-    /// <summary>Where the keyboard types while a text is the tool (never shown: the text shows in the picture).</summary>
+    /// <summary>Where the keyboard types while a text is the tool (never shown: the text shows in the picture); built with the scene.</summary>
     public InputField TextKeyboard = null!;
     /// <summary>The stamps on offer, opened from the stamp tool; each button chooses the stamp of the same place in <see cref="StampIds"/>.</summary>
     public StampPicker Picker = null!;
@@ -122,7 +122,6 @@ public static partial class ScreensWiring
         (t.Pen, t.PenTool) = ToolToggle(callBar, "Pen tool", UiArt.Pen, PenToolAt);
         (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, StampToolAt);
         (t.Text, t.TextTool) = ToolToggle(callBar, "Text tool", UiArt.TextTool, TextToolAt);
-        BuildTextKeyboard(callBar, t);
         var follow = callBar.AddComponent<ToolTogglesFollowTheTool>();
         (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool, t.TextTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol, AnnotationTools.TextSymbol]);
         (follow.symbolTable, follow.focusedScene) = (() => SceneWiring.symbolTable, RenderWiring.FocusedSceneManager);
@@ -207,21 +206,6 @@ public static partial class ScreensWiring
             if (on) t.Picker.Close();
         };
         panel.Owner.SetActive(false);
-    }
-
-    /// <summary>
-    /// The field the keyboard types into while a text of this device is the tool: it holds the keyboard as the
-    /// chat's line does (so keys are not shortcuts meanwhile), draws nothing and takes no pointer.
-    /// </summary>
-    private static void BuildTextKeyboard(SceneObject bar, AnnotationTools t)
-    {
-        var obj = new SceneObject("Text keyboard", bar);
-        ScreenKit.Place(obj, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), TextToolAt, Vector2.Zero);
-        t.TextKeyboard = obj.AddComponent<InputField>();
-        (t.TextKeyboard.CharacterLimit, t.TextKeyboard.LineType) = (SymbolText.MaxLength, InputLineType.SingleLine);
-        t.TextKeyboard.OnValueChanged.AddListener(SymbolText.Typed);
-        SymbolText.keyboardField = t.TextKeyboard;
-        obj.AddComponent<TextKeyboardFollowsTheTool>();
     }
 
     /// <summary>One swatch for each colour offered, one of them lit: the colour the next annotation takes.</summary>
