@@ -26,29 +26,44 @@ public static class TextPictures
     /// <summary>Width of a character and height of a line, in ems, when no font draws.</summary>
     private const float ApproximateAdvance = 0.6f, ApproximateLine = 1.2f;
 
+    /// <summary>The widest picture drawn: within what every GPU takes as a texture's side.</summary>
+    public const int MaxWidth = 4096;
+
     /// <summary>
     /// Draws <paramref name="text"/> into <paramref name="reuse"/> (resized as needed) or a new texture, and
-    /// applies it. The result's size in pixels is the line's.
+    /// applies it. The result's size in pixels is the line's; a line wider than <see cref="MaxWidth"/> is drawn
+    /// with smaller letters to fit, and <paramref name="drawnEm"/> says the em it was drawn at.
     /// </summary>
-    public static Texture2D Draw(string text, float emPixels, Texture2D? reuse = null)
+    public static Texture2D Draw(string text, float emPixels, Texture2D? reuse, out float drawnEm)
     {
-        var coverage = Rasterizer?.Rasterize(text, emPixels) ?? Approximate(text, emPixels);
-        var (w, h) = (Math.Max(1, coverage.Width), Math.Max(1, coverage.Height));
-        var texture = reuse is { IsDisposed: false } ? reuse : new Texture2D(w, h) { Name = "text" };
-        if (!texture.Reinitialize(w, h, TextureFormat.RGBA32)) Array.Clear(texture.Pixels);
-        var pixels = texture.Pixels;
-        var alpha = coverage.Alpha;
-        var n = Math.Min(alpha.Length, w * h);
-        for (var i = 0; i < n; i++)
+        drawnEm = emPixels;
+        var coverage = Rasterize(text, emPixels);
+        if (coverage.Width > MaxWidth)
         {
-            var p = i * 4;
-            (pixels[p], pixels[p + 1], pixels[p + 2], pixels[p + 3]) = ((byte)255, (byte)255, (byte)255, alpha[i]);
+            drawnEm = emPixels * MaxWidth / coverage.Width * 0.98f;
+            coverage = Rasterize(text, drawnEm);
         }
-        // Clear pixels are white too, so that sampling between a letter and its surroundings does not darken it.
-        for (var i = n; i < w * h; i++) (pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2]) = ((byte)255, (byte)255, (byte)255);
+        var (w, h) = (Math.Clamp(coverage.Width, 1, MaxWidth), Math.Max(1, coverage.Height));
+        var texture = reuse is { IsDisposed: false } ? reuse : new Texture2D(w, h) { Name = "text" };
+        texture.Reinitialize(w, h, TextureFormat.RGBA32);
+        var pixels = texture.Pixels;
+        var (alpha, stride) = (coverage.Alpha, coverage.Width);
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+            {
+                var i = row * stride + col;
+                var p = (row * w + col) * 4;
+                // Clear pixels are white too, so that sampling between a letter and its surroundings does not darken it.
+                (pixels[p], pixels[p + 1], pixels[p + 2], pixels[p + 3]) = ((byte)255, (byte)255, (byte)255, i < alpha.Length ? alpha[i] : (byte)0);
+            }
         texture.Apply();
         return texture;
     }
+
+    /// <summary>Draws <paramref name="text"/> at <paramref name="emPixels"/> (see the other overload).</summary>
+    public static Texture2D Draw(string text, float emPixels, Texture2D? reuse = null) => Draw(text, emPixels, reuse, out _);
+
+    private static TextCoverage Rasterize(string text, float emPixels) => Rasterizer?.Rasterize(text, emPixels) ?? Approximate(text, emPixels);
 
     private static TextCoverage Approximate(string text, float emPixels)
     {

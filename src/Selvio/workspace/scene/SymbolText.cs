@@ -182,10 +182,13 @@ public class SymbolText : SymbolIcon
         var shown = Shown;
         if (shown == _drawn && _picture != null) return;
         _drawn = shown;
-        _picture = TextPictures.Draw(shown, EmPixels, _picture);
+        // Arabic letters take their joined forms and a right-to-left run is laid out as it reads, as in the UI.
+        if (ArabicShaper.ContainsRightToLeft(shown)) shown = ArabicShaper.ShapeForDisplay(shown);
+        _picture = TextPictures.Draw(shown, EmPixels, _picture, out var em);
         if (visual.Material is { } material) material.MainTexture = _picture;
-        // The text starts at the symbol's place and runs to its right, one em high per unit of the symbol's scale.
-        var unitsPerPixel = EmUnits / EmPixels;
+        // The text starts at the symbol's place and runs to its right, one em high per unit of the symbol's scale
+        // (a line too long for one picture is drawn with fewer pixels to the em, at the same size).
+        var unitsPerPixel = EmUnits / em;
         var (w, h) = (_picture.Width * unitsPerPixel, _picture.Height * unitsPerPixel);
         visual.Transform.LocalScale = new Vector3(w, h, 1);
         visual.Transform.LocalPosition = new Vector3(w / 2, 0, 0);
