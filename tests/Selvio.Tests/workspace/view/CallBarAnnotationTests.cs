@@ -133,6 +133,8 @@ public sealed class CallBarAnnotationTests : IDisposable
         Assert.True(visual.LocalScale.X > 2 * visual.LocalScale.Y, "the text's quad is " + visual.LocalScale);
         Assert.Equal(visual.LocalScale.X / 2, visual.LocalPosition.X, 3);
         Assert.True(text.symbolRotator!.Transform.LocalPosition.X > visual.LocalScale.X);
+        // The magnifier follows stamps being placed, not texts.
+        Assert.Null(PointingMagnifyingGlass.StampOnScreen!());
 
         // A double click on the text leaves it where it was clicked; the pen comes back and the keys with it.
         _f.H.Seconds(1);
@@ -146,6 +148,35 @@ public sealed class CallBarAnnotationTests : IDisposable
         _v.Input.Type("x");
         _f.H.Frames(2);
         Assert.Equal("Valve 3", placed.text);
+    }
+
+    [Fact]
+    public void Numbered_stamps_count_up_from_one_and_the_number_of_one_taken_back_is_given_again()
+    {
+        Click(Middle(Tools.Stamp.Owner));
+        Click(Middle(Tools.Stamp.Owner));
+        var number = Array.IndexOf(UiArt.StampNames, "Number");
+        Click(Middle(Tools.StampButtons[number].Owner));
+        Assert.Equal(1, Assert.IsType<SymbolNumber>(_f.Scene.localParticipant.curSymbol).number);
+        void Leave(float u)
+        {
+            Click(OnPicture(u, 0.5f));
+            _f.H.Seconds(1);
+            _v.Tap(OnPicture(u, 0.5f));
+            _v.Tap(OnPicture(u, 0.5f));
+            Click(Middle(Tools.Stamp.Owner)); // the stamp tool keeps the numbered stamp
+        }
+        Leave(0.3f);
+        Leave(0.6f);
+        var placed = Placed().Cast<SymbolNumber>().ToArray();
+        Assert.Equal([1, 2], placed.Select(n => n.number));
+        // The tool in hand shows the next number, drawn in its own picture.
+        var tool = Assert.IsType<SymbolNumber>(_f.Scene.localParticipant.curSymbol);
+        Assert.Equal(3, tool.number);
+        Assert.NotSame(placed[1].digits!.Material!.MainTexture, tool.digits!.Material!.MainTexture);
+        Click(Middle(Tools.Erase.Owner));
+        _f.H.Frames(2);
+        Assert.Equal(2, tool.number);
     }
 
     [Fact]
