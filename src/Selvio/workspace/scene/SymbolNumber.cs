@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Engine.Rendering;
 using Color = Engine.Color;
 
@@ -24,13 +25,32 @@ public sealed class SymbolNumber : SymbolIcon
     {
         get
         {
-            var slots = participant?.symbols;
-            if (slots == null) return 1;
-            var n = 1;
-            for (var i = 0; i < slots.Count && i < id; i++)
-                if (slots[i] is SymbolNumber other && SceneParticipant.Alive(other) && !ReferenceEquals(other, this)) n++;
-            return n;
+            if (participant is not { } author) return 1;
+            CountAll(author);
+            return _number;
         }
+    }
+
+    private int _number = 1;
+
+    // The author's numbers are counted in one pass over its slots, at most once a frame while the slots stay as
+    // many: a peer's scene of thousands of numbered stamps costs one walk a frame, not one per stamp.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneParticipant, CountMark> Counted = new();
+
+    private sealed class CountMark
+    {
+        public int frame = -1, slots = -1;
+    }
+
+    private static void CountAll(SceneParticipant author)
+    {
+        var slots = author.symbols;
+        var mark = Counted.GetOrCreateValue(author);
+        if (mark.frame == Time.FrameCount && mark.slots == slots.Count && Time.FrameCount != 0) return;
+        (mark.frame, mark.slots) = (Time.FrameCount, slots.Count);
+        var n = 1;
+        foreach (var slot in slots)
+            if (slot is SymbolNumber stamp && SceneParticipant.Alive(stamp)) stamp._number = n++;
     }
 
     protected override void OnCloned()
