@@ -54,9 +54,12 @@ public class SymbolText : SymbolIcon
     private static string Bounded(string? value)
     {
         value ??= "";
-        // One line: a line break typed or received is a space.
-        value = value.ReplaceLineEndings(" ");
-        return value.Length > MaxLength ? value[..MaxLength] : value;
+        if (value.Length > MaxLength) value = value[..MaxLength];
+        // One line of letters: a line break, tab or other control character typed or received is a space.
+        return string.Create(value.Length, value, (span, v) =>
+        {
+            for (var i = 0; i < v.Length; i++) span[i] = char.IsControl(v[i]) ? ' ' : v[i];
+        });
     }
 
     protected override void OnCloned()
@@ -130,8 +133,8 @@ public class SymbolText : SymbolIcon
                               && ReferenceEquals(participant.curSymbol, this);
 
     /// <summary>
-    /// The keyboard field types into this text, and takes the keyboard when no other text field has it: a click
-    /// into the chat's line keeps it there, a click on the picture brings it back here.
+    /// The keyboard field types into this text, and takes the keyboard when no other text field or prompt has it: a
+    /// click into the chat's line keeps it there, a click on the picture brings it back here.
     /// </summary>
     private void TakeKeyboard()
     {
@@ -143,7 +146,8 @@ public class SymbolText : SymbolIcon
             field.SetTextWithoutNotify(_text);
             field.MoveCaretToEnd();
         }
-        if (!field.IsFocused && EventSystem.Current is { } events && events.CurrentSelected?.GetComponent<InputField>() == null)
+        // A prompt on screen keeps the keyboard for itself.
+        if (!field.IsFocused && !EventSystem.ModalShown && EventSystem.Current is { } events && events.CurrentSelected?.GetComponent<InputField>() == null)
         {
             field.ActivateInputField();
             field.MoveCaretToEnd();
