@@ -151,6 +151,30 @@ public sealed class CallBarAnnotationTests : IDisposable
     }
 
     [Fact]
+    public void While_a_text_is_the_tool_a_click_into_the_chats_line_types_there_and_a_click_on_the_picture_types_into_the_text_again()
+    {
+        Click(Middle(Tools.Text.Owner));
+        var text = Assert.IsType<SymbolText>(_f.Scene.localParticipant.curSymbol);
+        Click(OnPicture(0.3f, 0.4f));
+        _v.Input.Type("ab");
+        _f.H.Frames(1);
+        var chat = _f.H.S.ChatPanel;
+        // The chat opens once the call has another participant.
+        QOV.Activities.ActivityManager.SessionParticipantListModelChange.Invoke([new SessionParticipantModel { userId = 7, deviceId = 700, firstName = "Bea" }]);
+        Click(Middle(chat.Toggle.Owner));
+        _f.H.Frames(3);
+        Assert.True(chat.Panel.ActiveInHierarchy, "the chat did not open");
+        Click(Middle(chat.Input.Owner));
+        _v.Input.Type("hi");
+        _f.H.Frames(2);
+        Assert.Equal(("hi", "ab"), (chat.Input.Text, text.text));
+        Click(OnPicture(0.3f, 0.4f));
+        _v.Input.Type("c");
+        _f.H.Frames(2);
+        Assert.Equal(("hi", "abc"), (chat.Input.Text, text.text));
+    }
+
+    [Fact]
     public void Numbered_stamps_count_up_from_one_and_the_number_of_one_taken_back_is_given_again()
     {
         Click(Middle(Tools.Stamp.Owner));
