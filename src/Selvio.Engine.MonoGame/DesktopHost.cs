@@ -138,6 +138,8 @@ public sealed class DesktopHost
     private int RunInternal()
     {
         _fonts = new FontCache(_options.FontPath, minimumEmPixels: _options.MinimumTextPixels);
+        // Text in the scene's pictures is drawn with the same fonts as the UI.
+        Rendering.TextPictures.Rasterizer = _fonts;
         // SDL reads its driver choice when MonoGame initialises it, in the Game constructor. The choice is
         // put back when the run ends: processes started later inherit this environment and must get windows.
         var driverBefore = Environment.GetEnvironmentVariable(VideoDriverVariable);
@@ -148,6 +150,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            Rendering.TextPictures.Rasterizer = null;
             // Also when the start itself failed: a later child on a display would otherwise run offscreen.
             if (IsOffscreen)
             {

@@ -70,11 +70,11 @@ public sealed class RenderWiring
     public static SceneManager? FocusedSceneManager() =>
         Selvio.wsSesMngr?.currentSession?.contextManager?.focusedContext?.scene?.sceneManager;
 
-    /// <summary>The stamp being placed on the main screen, when the tool is exactly a stamp (not a text).</summary>
+    /// <summary>The stamp being placed on the main screen, when the tool is a stamp (a numbered one too, not a text).</summary>
     private static Vector2? StampOnScreen()
     {
         var manager = FocusedSceneManager();
-        if (manager?.curActiveSymbol is not { } tool || tool.GetType() != typeof(SymbolIcon) || !tool.HasOwner) return null;
+        if (manager?.curActiveSymbol is not { } tool || tool is not SymbolIcon || tool is SymbolText || !tool.HasOwner) return null;
         return manager.SceneWorldCoordinatesToMainScreen(tool.Transform.Position);
     }
 

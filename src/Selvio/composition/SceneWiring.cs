@@ -26,9 +26,27 @@ public static class SceneWiring
         SceneManager.PlayStampSound = () => QOV.Activities.ActivityManager.PlayMutableAudioEffect.Invoke(SoundEffects.Stamp);
         var annotations = new SceneObject("Annotations", s.Root);
         annotations.AddComponent<ContextSceneAttacher>();
+        s.Screens.Tools.TextKeyboard = BuildTextKeyboard(annotations);
         var chat = new SceneObject("Chat", annotations).AddComponent<ChatClient>();
         WorkspaceSession.RestoreChat = json => ChatClient.instance?.RestoreChat(json);
         return chat;
+    }
+
+    /// <summary>
+    /// The field the keyboard types into while a text of this device is the tool: it holds the keyboard as the
+    /// chat's line does (so keys are not shortcuts meanwhile). It stays off the screens: it draws nothing, takes
+    /// no pointer and is no stop of Tab; the text shows in the picture.
+    /// </summary>
+    private static Engine.UI.InputField BuildTextKeyboard(SceneObject parent)
+    {
+        var obj = new SceneObject("Text keyboard", parent);
+        obj.AddComponent<Engine.UI.RectTransform>();
+        var field = obj.AddComponent<Engine.UI.InputField>();
+        (field.CharacterLimit, field.LineType) = (SymbolText.MaxLength, Engine.UI.InputLineType.SingleLine);
+        field.OnValueChanged.AddListener(SymbolText.Typed);
+        SymbolText.keyboardField = field;
+        obj.AddComponent<TextKeyboardFollowsTheTool>();
+        return field;
     }
 
     /// <summary>Each context gets its annotation scene and scene manager, on an object under its context manager.</summary>
@@ -63,7 +81,8 @@ public static class SceneWiring
             var obj = new SceneObject(SymbolNames[id], table);
             Symbol symbol = SymbolNames[id] switch
             {
-                "Text" => obj.AddComponent<SymbolText>(),
+                "Text" => SymbolTemplates.Text(obj),
+                "Number" => SymbolTemplates.Number(obj, UiArt.StampPicture("Circle")),
                 "Pen" or "FlatPen" or "AirPen" or "Eraser" => SymbolTemplates.Pen(obj, SymbolNames[id] == "Eraser"),
                 "Line" or "EraseLine" => SymbolTemplates.Line(obj, SymbolNames[id] == "EraseLine"),
                 "FrameLine" => SymbolTemplates.FrameLine(obj),

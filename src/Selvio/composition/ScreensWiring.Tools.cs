@@ -18,8 +18,13 @@ public sealed class AnnotationTools
         new(40, 110, 240, 255), new(255, 255, 255, 255), new(20, 20, 20, 255),
     ];
 
-    public Toggle Pen = null!, Stamp = null!;
-    public UiEventSymbolClass PenTool = null!, StampTool = null!;
+    /// <summary>The text: its type id in the symbol table.</summary>
+    public const int TextSymbol = 10;
+
+    public Toggle Pen = null!, Stamp = null!, Text = null!;
+    public UiEventSymbolClass PenTool = null!, StampTool = null!, TextTool = null!;
+    /// <summary>Where the keyboard types while a text is the tool (never shown: the text shows in the picture); built with the scene.</summary>
+    public InputField TextKeyboard = null!;
     /// <summary>The stamps on offer, opened from the stamp tool; each button chooses the stamp of the same place in <see cref="StampIds"/>.</summary>
     public StampPicker Picker = null!;
     public Button[] StampButtons = [];
@@ -41,9 +46,12 @@ public static partial class ScreensWiring
 {
     /// <summary>
     /// Where the tools stand on the call bar, from its middle on the row of its round buttons: at its left end, the
-    /// pen beside the stamp.
+    /// pen, the stamp and the text, left of the add-note button.
     /// </summary>
-    public static readonly Vector2 PenToolAt = new(-350, 0), StampToolAt = new(-304, 0);
+    public static readonly Vector2 PenToolAt = new(-358, 0), StampToolAt = new(-318, 0), TextToolAt = new(-278, 0);
+
+    /// <summary>The tools' diameter: three of them fit between the bar's left end and the add-note button.</summary>
+    public const float ToolDiameter = 36;
 
     /// <summary>The row above the call's buttons, from the call bar's bottom, and where its controls stand on it.</summary>
     public const float ToolRow = ButtonRow + 50;
@@ -72,6 +80,7 @@ public static partial class ScreensWiring
         [
             (t.Pen.Owner, "Pen: draw on the picture"),
             (t.Stamp.Owner, "Stamp: click to place, double-click to leave; again for others"),
+            (t.Text.Owner, "Text: click to place, type, double-click to leave"),
             (t.Erase.Owner, "Click: undo the last annotation. Hold: clear all"),
             (t.MuteSpeaker.Owner, "Mute the sound of the call"),
             (t.PushToTalk.Owner, "Push to talk: the others hear you only while Talk (V) is held"),
@@ -111,8 +120,9 @@ public static partial class ScreensWiring
         var t = s.Tools;
         (t.Pen, t.PenTool) = ToolToggle(callBar, "Pen tool", UiArt.Pen, PenToolAt);
         (t.Stamp, t.StampTool) = ToolToggle(callBar, "Stamp tool", UiArt.Stamp, StampToolAt);
+        (t.Text, t.TextTool) = ToolToggle(callBar, "Text tool", UiArt.TextTool, TextToolAt);
         var follow = callBar.AddComponent<ToolTogglesFollowTheTool>();
-        (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol]);
+        (follow.tools, follow.symbolIds) = ([t.PenTool, t.StampTool, t.TextTool], [SceneManager.startingSymbol, AnnotationTools.StampSymbol, AnnotationTools.TextSymbol]);
         (follow.symbolTable, follow.focusedScene) = (() => SceneWiring.symbolTable, RenderWiring.FocusedSceneManager);
 
         BuildStampPicker(callBar, t);
@@ -160,8 +170,9 @@ public static partial class ScreensWiring
     private static void BuildStampPicker(SceneObject bar, AnnotationTools t)
     {
         var names = UiArt.StampNames;
-        const float Button = 44, Step = 48, Columns = 6;
-        var panel = ScreenKit.Panel(bar.Parent!, "Stamps", Vector2.Zero, new Vector2(ViewLeft + 8, CallBarTop + 16), new Vector2(Columns * Step + 12, 2 * Step + 12), ScreenKit.Card);
+        const float Button = 44, Step = 48, Columns = 7;
+        var rows = MathF.Ceiling(names.Length / Columns);
+        var panel = ScreenKit.Panel(bar.Parent!, "Stamps", Vector2.Zero, new Vector2(ViewLeft + 8, CallBarTop + 16), new Vector2(Columns * Step + 12, rows * Step + 12), ScreenKit.Card);
         ScreenKit.Layer(panel.Owner, ScreenKit.Layers.Menus);
         t.Picker = bar.AddComponent<StampPicker>();
         (t.Picker.stampTool, t.Picker.stampToggle, t.Picker.panel) = (t.StampTool, t.Stamp, panel.Owner);
@@ -276,7 +287,7 @@ public static partial class ScreensWiring
 
     private static (Toggle, UiEventSymbolClass) ToolToggle(SceneObject bar, string name, Engine.Rendering.Texture2D icon, Vector2 at)
     {
-        var toggle = RoundToggle(bar, name, icon, at + new Vector2(0, ButtonRow), 42);
+        var toggle = RoundToggle(bar, name, icon, at + new Vector2(0, ButtonRow), ToolDiameter);
         var tool = toggle.Owner.AddComponent<UiEventSymbolClass>();
         tool.toggle = toggle;
         toggle.ValueChanged += tool.triggerSymbolChangedFunction;

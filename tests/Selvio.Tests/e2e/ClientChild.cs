@@ -18,7 +18,8 @@ namespace SelvioTests.e2e;
 /// Commands: register PHONE, code CODE, name FIRST LAST, call-user USERID, call-number PHONE, accept, reject,
 /// end, push-answer TOKEN (a call answered from a push notification), flags (the stage flags, for diagnosis), export-stats DIR (export root and call statistics on), workspace (the
 /// call model as one line), tool N, stamp TYPE X Y (in scene units), undo, clear, symbols (the
-/// focused context's annotations as one line), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
+/// focused context's annotations as one line), text X Y WORDS (the text tool, a click there, the words typed;
+/// answers typed), place (a double click), privacy on|off, view-participant FIRSTNAME (that row's view button), pause (the pause
 /// button), quality N, zoom N (the quality and zoom buttons), context (the focused context as one line),
 /// note-create N (N notes made on the device, queued for the service), notes (the write-back's pending count),
 /// sync (whether the catalog synchronisation has handled a catalog and every batch it queued),
@@ -28,12 +29,13 @@ namespace SelvioTests.e2e;
 /// Output: ready, stage NAME, session TYPE, prompt STATE HEADER, keypad VISIBLE STATE, name-form VISIBLE,
 /// user USERID, notification TEXT, error TEXT, flags ..., export-stats DIR, workspace ..., privacy on|off, no-row NAME,
 /// view-participant NAME (pressed), context ..., announce quality N SOURCE, announce zoom N, notes created N,
-/// notes pending N busy B, sync done B, stamped, no-scene, symbols ..., record RECORDING FILE, chat ..., unknown COMMAND, exit CODE. The stage bus goes to
+/// notes pending N busy B, sync done B, stamped, typed, placed, no-scene, symbols ..., record RECORDING FILE, chat ..., unknown COMMAND, exit CODE. The stage bus goes to
 /// standard error with the log.
 /// </remarks>
 public static class ClientChild
 {
     private static TextWriter _out = TextWriter.Null;
+    private static string? _toType;
 
     public static int Run(string[] args)
     {
@@ -93,6 +95,13 @@ public static class ClientChild
         {
             while (commands.TryDequeue(out var command)) Execute(scene, callButton, command);
             loop.Step();
+            if (_toType != null && SymbolText.typing != null && scene.Screens.Tools.TextKeyboard.IsFocused)
+            {
+                // Typed into the field that has the keyboard, as the keys would.
+                scene.Screens.Tools.TextKeyboard.Text = _toType;
+                _toType = null;
+                Say("typed");
+            }
             var nowStage = scene.Controller.DeepestActiveStage();
             if (nowStage != stage) Say("stage " + (stage = nowStage));
             var nowSession = Selvio.wsSesMngr?.currentSession?.sessiontype ?? SessionType.idling;
@@ -255,6 +264,20 @@ public static class ClientChild
             case "stamp":
                 Stamp(scene, Numbers(rest));
                 break;
+            case "text":
+                // The call bar's text tool, a click where the text goes; the typing follows once it has the keyboard.
+                var textAt = Numbers(string.Join(' ', rest.Split(' ').Take(2)));
+                var manager = FocusedSceneManager(scene);
+                if (manager == null || textAt.Length < 2) { Say("no-scene"); break; }
+                scene.Screens.Tools.Text.OnPointerClick(new Engine.UI.PointerEventData());
+                manager.curActiveSymbol?.TapDetectionEventOnClickInDrawArea(new System.Numerics.Vector3(textAt[0], textAt[1], 0));
+                _toType = string.Join(' ', rest.Split(' ').Skip(2));
+                break;
+            case "place":
+                // A double click leaves the tool where it stands.
+                if (FocusedSceneManager(scene) is { } placing) placing.OnTapDown(2);
+                Say("placed");
+                break;
             case "undo":
                 UiEventFlushClass.Raise_uiEventFlushSingle();
                 break;
@@ -331,8 +354,10 @@ public static class ClientChild
         var c = Workspace.Symbol.ToBytes(s.color);
         var p = s.actualPos;
         var q = s.GetRotation();
+        // What the kind shows besides its picture: a text's words, a numbered stamp's number.
+        var shows = s switch { SymbolText t => "/" + t.text.Replace(' ', '_'), SymbolNumber n => "/" + n.number, _ => "" };
         return FormattableString.Invariant($"{s.symbolId}/{s.symbolStatus}/{p.X:R},{p.Y:R},{p.Z:R}/{q.X:R},{q.Y:R},{q.Z:R},{q.W:R}/{c.r},{c.g},{c.b},{c.a}/{s.scale:R}/{s.order}/{s.frameNumber}/{s.updateTime}/")
-            + Convert.ToHexString(record.ToArray());
+            + Convert.ToHexString(record.ToArray()) + shows;
     }
 
     /// <summary>Notes as the note creation makes them, in a notebook of this device, queued for the service.</summary>

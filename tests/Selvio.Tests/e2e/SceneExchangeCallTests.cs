@@ -88,4 +88,43 @@ public sealed class SceneExchangeCallTests : CallHarness
         a.Send("end");
         a.WaitFor("stage session", markA);
     });
+
+    [Fact]
+    public void A_types_a_text_and_leaves_two_numbered_stamps_and_B_holds_the_same_words_and_numbers() => WithServerLog(() =>
+    {
+        var (a, b, userA, userB, markA, markB) = AdaCallsBea();
+        AnswerAndCheckCall(a, b, userA, userB, markA, markB);
+        a.WaitFor("notification Joined call with Bea Beta", markA);
+        b.WaitFor("notification Joined call with Ada Alpha", markB);
+        ViewCameraOf(a, "Ada", b);
+        var deviceA = Fields(Ask(a, "context"))["me"];
+        var deviceB = Fields(Ask(b, "context"))["me"];
+
+        // A picks the text tool, clicks where the text goes, types and leaves it with a double click.
+        int mark = a.Mark;
+        a.Send("text 120 -80 Valve 3");
+        a.WaitFor("typed", mark);
+        mark = a.Mark;
+        a.Send("place");
+        a.WaitFor("placed", mark);
+        // Then two numbered stamps.
+        foreach (var at in new[] { "-200 100", "200 150" })
+        {
+            mark = a.Mark;
+            a.Send("stamp 9 " + at);
+            a.WaitFor("stamped", mark);
+        }
+        var (_, byB) = Agreed(a, deviceA, b, deviceB);
+        var placed = Slots(byB[deviceA]).Where(x => x != "-" && !x.Contains("/Active/", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["10", "9", "9"], placed.Select(x => x.Split('/')[0]));
+        // B's text is A's words where A left it, its record the base record and the words with their length.
+        Assert.StartsWith("10/Deactived/120,-80,0/", placed[0], StringComparison.Ordinal);
+        Assert.EndsWith("07" + Convert.ToHexString("Valve 3"u8) + "/Valve_3", placed[0], StringComparison.Ordinal);
+        // The numbered stamps count A's: 1, then 2.
+        Assert.Equal(["1", "2"], placed.Skip(1).Select(x => x.Split('/')[^1]));
+
+        markA = a.Mark;
+        a.Send("end");
+        a.WaitFor("stage session", markA);
+    });
 }

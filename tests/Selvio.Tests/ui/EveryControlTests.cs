@@ -24,6 +24,7 @@ public sealed class EveryControlTests : IDisposable
         ["Call bar/Hang up"] = "as the status bar's End call",
         ["Call bar/Pen tool"] = "the tool toggles follow the tool of the focused shared view, and the walk's call has none in focus",
         ["Call bar/Stamp tool"] = "as the pen",
+        ["Call bar/Text tool"] = "as the pen",
         ["Entry panel/Cancel"] = "the e-mail code form's cancel is sent by the login manager, which listens from the login on; the walk runs without one (pressed below with it listening)",
         ["Feedback/Button \"Feedback\""] = "the feedback is sent by the logged-in session, and the walk runs without a login (the settings page's own test presses it with a listener)",
         ["Alpha Ada/Action"] = "a contact row's call goes to the session manager, which listens from the login on; the walk has no login (calling from a row is tested against the DevServer in two windows)",

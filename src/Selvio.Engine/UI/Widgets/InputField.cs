@@ -130,6 +130,9 @@ public class InputField : Selectable, IPointerDownHandler, IDragHandler, IUpdate
         if (IsSelected) EventSystem.Current?.SetSelected(null);
     }
 
+    /// <summary>The caret at the end of the text, nothing selected.</summary>
+    public void MoveCaretToEnd() => MoveCaret(_text.Length, select: false);
+
     /// <summary>Selects the whole text, the caret at its end.</summary>
     public void SelectAll()
     {

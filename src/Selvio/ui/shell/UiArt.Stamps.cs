@@ -11,7 +11,7 @@ public static partial class UiArt
     private static readonly Dictionary<string, Texture2D> _stamps = new();
 
     /// <summary>The stamps with a picture of their own, by the symbol table's name; the order they are offered in.</summary>
-    public static readonly string[] StampNames = ["Arrow", "Circle", "Check", "Cross", "Exclamation", "Question", "Square", "Star", "Warning", "Stop", "Heart", "Flag"];
+    public static readonly string[] StampNames = ["Arrow", "Circle", "Check", "Cross", "Exclamation", "Question", "Square", "Star", "Warning", "Stop", "Heart", "Flag", "Number"];
 
     /// <summary>The picture of the stamp named <paramref name="name"/> (one of <see cref="StampNames"/>).</summary>
     public static Texture2D StampPicture(string name)
@@ -32,6 +32,9 @@ public static partial class UiArt
             "Stop" => (x, y) => Polygon(x, y, Octagon(48, 48, 44)) * (1 - RoundedRectCoverage(x - 22, y - 41, 52, 14, 3)),
             "Heart" => (x, y) => MathF.Max(MathF.Max(Disc(x, y, 31, 34, 20), Disc(x, y, 65, 34, 20)), Polygon(x, y, [new(13, 42), new(83, 42), new(48, 84)])),
             "Flag" => (x, y) => MathF.Max(Segment(x, y, new(20, 8), new(20, 90), 8), Polygon(x, y, [new(22, 10), new(82, 28), new(22, 48)])),
+            // On the picker: the ring with a 1 in it; in the picture the ring holds the stamp's own number.
+            "Number" => (x, y) => MathF.Max(Ring(x, y, 48, 48, 38, 11), MathF.Max(Segment(x, y, new(50, 30), new(50, 66), 9),
+                MathF.Max(Segment(x, y, new(50, 30), new(40, 38), 8), Segment(x, y, new(40, 66), new(60, 66), 8)))),
             _ => throw new ArgumentException("no picture for the stamp " + name, nameof(name)),
         };
         return _stamps[name] = Draw(StampPixels, StampPixels, shape);

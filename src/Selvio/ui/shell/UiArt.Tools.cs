@@ -4,7 +4,7 @@ using Engine.Rendering;
 // The icons of the annotation tools on the call bar.
 public static partial class UiArt
 {
-    private static Texture2D? _pen, _stamp, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen, _screenshot, _plus, _minus, _knob;
+    private static Texture2D? _pen, _stamp, _textTool, _eraser, _camera, _whiteboard, _torch, _airDraw, _screen, _screenshot, _plus, _minus, _knob;
 
     /// <summary>A plus: the pen one size larger.</summary>
     public static Texture2D Plus => _plus is { IsDisposed: false } ? _plus : _plus = Draw(32, 32, (x, y) =>
@@ -24,6 +24,11 @@ public static partial class UiArt
 
     /// <summary>A square: a stamp as the picture shows it.</summary>
     public static Texture2D Stamp => _stamp is { IsDisposed: false } ? _stamp : _stamp = Draw(32, 32, (x, y) => RoundedRectCoverage(x - 7, y - 7, 18, 18, 3));
+
+    /// <summary>A capital T with a caret beside it: text typed onto the picture.</summary>
+    public static Texture2D TextTool => _textTool is { IsDisposed: false } ? _textTool : _textTool = Draw(32, 32, (x, y) =>
+        MathF.Max(MathF.Max(Segment(x, y, new Vector2(5, 7), new Vector2(21, 7), 3.5f), Segment(x, y, new Vector2(13, 7), new Vector2(13, 26), 3.5f)),
+            Segment(x, y, new Vector2(26, 12), new Vector2(26, 26), 2)));
 
     /// <summary>An arrow bending back to the left: take back the last step (held: all of them).</summary>
     public static Texture2D Eraser => _eraser is { IsDisposed: false } ? _eraser : _eraser = Draw(32, 32, (x, y) =>

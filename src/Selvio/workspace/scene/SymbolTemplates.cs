@@ -22,6 +22,28 @@ public static class SymbolTemplates
         return icon;
     }
 
+    /// <summary>A text: its line drawn into a picture of its own (white where the letters are, taking its colour), left-aligned at its place.</summary>
+    public static SymbolText Text(SceneObject obj)
+    {
+        var text = obj.AddComponent<SymbolText>();
+        text.visual = Quad(obj, 1, text.color);
+        text.visual.Material!.Pass = RenderPass.UnlitTextured;
+        return text;
+    }
+
+    /// <summary>A numbered stamp: the ring's picture with the number's picture inside it, both taking its colour.</summary>
+    public static SymbolNumber Number(SceneObject obj, Texture2D ring)
+    {
+        var number = obj.AddComponent<SymbolNumber>();
+        number.visual = Quad(obj, StampSize, number.color);
+        (number.visual.Material!.Pass, number.visual.Material.MainTexture) = (RenderPass.UnlitTextured, ring);
+        number.visual.Owner.AddComponent<StampPulse>();
+        // Inside the ring's quad, so the number swells with it; sized in parts of the stamp.
+        number.digits = Quad(number.visual.Owner, 0.5f, number.color);
+        number.digits.Material!.Pass = RenderPass.UnlitTextured;
+        return number;
+    }
+
     /// <summary>The turning handle beside a stamp.</summary>
     public static SymbolRotator Handle(SceneObject stamp)
     {

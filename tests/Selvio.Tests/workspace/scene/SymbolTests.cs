@@ -166,4 +166,27 @@ public sealed class SymbolTests : IDisposable
         Assert.Equal(4 + 12 + 16 + 4 + 4 + 4 + 8 + 1, bytes.Length);
         Assert.Equal(0, bytes[^1]);
     }
+
+    [Fact]
+    public void A_peers_text_is_kept_as_one_line_of_at_most_the_longest_text_and_its_record_is_read_whole()
+    {
+        const long Peer = 600;
+        var words = "Valve\t3\r\nopen\0" + new string('x', 300);
+        var record = new Bytes().Bool(false).I32(10).I64(1000).I32(2).F32(10, 20, 0).F32(0, 0, 0, 1).U8(255, 0, 0, 255).F32(1).I32(1).I64(0);
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(words);
+        // The length as the platform writer puts it: 7 bits a byte, low bits first.
+        record.U8((byte)(utf8.Length | 0x80), (byte)(utf8.Length >> 7)).Raw(utf8);
+        var stamp = new Bytes().Bool(false).I32(0).I64(1001).I32(2).F32(30, 40, 0).F32(0, 0, 0, 1).U8(255, 0, 0, 255).F32(1).I32(2).I64(0);
+        _f.Read(Bytes.Packet(PacketType.SceneManager,
+            Bytes.Packet(PacketType.Scene, Bytes.Packet(PacketType.Version, new Bytes().I32(5)),
+                Bytes.Packet(PacketType.Participant, new Bytes().I64(Peer).F32(0).I32(2),
+                    Bytes.Packet(PacketType.Symbol, record).Concat(Bytes.Packet(PacketType.Symbol, stamp)).ToArray(), new Bytes().I32(0))),
+            Bytes.Packet(PacketType.Chat)), Peer);
+        var slots = _f.Scene.GetParticipant(Peer)!.symbols;
+        var text = Assert.IsType<SymbolText>(slots[0]);
+        Assert.Equal(SymbolText.MaxLength, text.text.Length);
+        Assert.StartsWith("Valve 3  open x", text.text, StringComparison.Ordinal);
+        // The record after it was read from its own start.
+        Assert.Equal(new Vector3(30, 40, 0), Assert.IsType<SymbolIcon>(slots[1]).actualPos);
+    }
 }

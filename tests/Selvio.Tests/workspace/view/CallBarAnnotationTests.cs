@@ -77,10 +77,12 @@ public sealed class CallBarAnnotationTests : IDisposable
         Assert.True(Tools.Picker.Open);
         // Every stamp on offer is a kind of its own, drawn with its own picture; the cursor and the lines are not offered.
         var offered = Tools.StampIds.Select(id => SceneWiring.symbolTable!.Children[id].GetComponent<Symbol>()!).ToArray();
-        Assert.Equal(12, offered.Select(s => s.symbolId).Distinct().Count());
-        Assert.All(offered, s => Assert.IsType<SymbolIcon>(s));
+        Assert.Equal(13, offered.Select(s => s.symbolId).Distinct().Count());
+        Assert.All(offered, s => Assert.IsAssignableFrom<SymbolIcon>(s));
         var pictures = offered.Where(s => s.symbolId != AnnotationTools.StampSymbol).Select(s => ((SymbolIcon)s).visual!.Material!.MainTexture).ToArray();
+        // The numbered stamp's ring is the circle's: its number is its own.
         Assert.Equal(11, pictures.Distinct().Count());
+        Assert.IsType<SymbolNumber>(offered.Single(s => s.symbolId == Array.IndexOf(SceneWiring.SymbolNames, "Number")));
         Assert.DoesNotContain(null, pictures);
 
         // The star: chosen in the picker, it is the tool at once and is left on the picture with a click.
@@ -104,6 +106,101 @@ public sealed class CallBarAnnotationTests : IDisposable
         Assert.True(Tools.Picker.Open);
         Click(Middle(Tools.Stamp.Owner));
         Assert.False(Tools.Picker.Open);
+    }
+
+    [Fact]
+    public void A_text_is_typed_where_it_was_clicked_and_left_with_a_double_click_and_the_keys_are_shortcuts_again_after()
+    {
+        Click(Middle(Tools.Text.Owner));
+        var text = Assert.IsType<SymbolText>(_f.Scene.localParticipant.curSymbol);
+        Assert.True(Tools.Text.IsOn);
+        Click(OnPicture(0.3f, 0.4f));
+        var at = text.actualPos;
+        // The keyboard types into the text: "V" is a letter now, not the talk key; Backspace takes one back.
+        Assert.True(Tools.TextKeyboard.IsFocused);
+        _v.Input.Type("Valve 33");
+        _v.Input.Press(KeyCode.V);
+        _f.H.Frames(1);
+        Assert.False(_f.H.S.Speak.hotkeyStatus);
+        _v.Input.Release(KeyCode.V);
+        _v.Input.Press(KeyCode.Backspace);
+        _f.H.Frames(1);
+        _v.Input.Release(KeyCode.Backspace);
+        _f.H.Frames(1);
+        Assert.Equal("Valve 3", text.text);
+        // Its picture runs right from the click, with the handle after its end.
+        var visual = text.visual!.Transform;
+        Assert.True(visual.LocalScale.X > 2 * visual.LocalScale.Y, "the text's quad is " + visual.LocalScale);
+        Assert.Equal(visual.LocalScale.X / 2, visual.LocalPosition.X, 3);
+        Assert.True(text.symbolRotator!.Transform.LocalPosition.X > visual.LocalScale.X);
+        // The magnifier follows stamps being placed, not texts.
+        Assert.Null(PointingMagnifyingGlass.StampOnScreen!());
+
+        // A double click on the text leaves it where it was clicked; the pen comes back and the keys with it.
+        _f.H.Seconds(1);
+        _v.Tap(OnPicture(0.31f, 0.4f));
+        _v.Tap(OnPicture(0.31f, 0.4f));
+        Assert.IsType<SymbolDrawing3D>(_f.Scene.localParticipant.curSymbol);
+        var placed = Assert.IsType<SymbolText>(Assert.Single(Placed()));
+        Assert.Same(text, placed);
+        Assert.Equal(("Valve 3", at), (placed.text, placed.actualPos));
+        Assert.False(Tools.TextKeyboard.IsFocused);
+        _v.Input.Type("x");
+        _f.H.Frames(2);
+        Assert.Equal("Valve 3", placed.text);
+    }
+
+    [Fact]
+    public void While_a_text_is_the_tool_a_click_into_the_chats_line_types_there_and_a_click_on_the_picture_types_into_the_text_again()
+    {
+        Click(Middle(Tools.Text.Owner));
+        var text = Assert.IsType<SymbolText>(_f.Scene.localParticipant.curSymbol);
+        Click(OnPicture(0.3f, 0.4f));
+        _v.Input.Type("ab");
+        _f.H.Frames(1);
+        var chat = _f.H.S.ChatPanel;
+        // The chat opens once the call has another participant.
+        QOV.Activities.ActivityManager.SessionParticipantListModelChange.Invoke([new SessionParticipantModel { userId = 7, deviceId = 700, firstName = "Bea" }]);
+        Click(Middle(chat.Toggle.Owner));
+        _f.H.Frames(3);
+        Assert.True(chat.Panel.ActiveInHierarchy, "the chat did not open");
+        Click(Middle(chat.Input.Owner));
+        _v.Input.Type("hi");
+        _f.H.Frames(2);
+        Assert.Equal(("hi", "ab"), (chat.Input.Text, text.text));
+        Click(OnPicture(0.3f, 0.4f));
+        _v.Input.Type("c");
+        _f.H.Frames(2);
+        Assert.Equal(("hi", "abc"), (chat.Input.Text, text.text));
+    }
+
+    [Fact]
+    public void Numbered_stamps_count_up_from_one_and_the_number_of_one_taken_back_is_given_again()
+    {
+        Click(Middle(Tools.Stamp.Owner));
+        Click(Middle(Tools.Stamp.Owner));
+        var number = Array.IndexOf(UiArt.StampNames, "Number");
+        Click(Middle(Tools.StampButtons[number].Owner));
+        Assert.Equal(1, Assert.IsType<SymbolNumber>(_f.Scene.localParticipant.curSymbol).number);
+        void Leave(float u)
+        {
+            Click(OnPicture(u, 0.5f));
+            _f.H.Seconds(1);
+            _v.Tap(OnPicture(u, 0.5f));
+            _v.Tap(OnPicture(u, 0.5f));
+            Click(Middle(Tools.Stamp.Owner)); // the stamp tool keeps the numbered stamp
+        }
+        Leave(0.3f);
+        Leave(0.6f);
+        var placed = Placed().Cast<SymbolNumber>().ToArray();
+        Assert.Equal([1, 2], placed.Select(n => n.number));
+        // The tool in hand shows the next number, drawn in its own picture.
+        var tool = Assert.IsType<SymbolNumber>(_f.Scene.localParticipant.curSymbol);
+        Assert.Equal(3, tool.number);
+        Assert.NotSame(placed[1].digits!.Material!.MainTexture, tool.digits!.Material!.MainTexture);
+        Click(Middle(Tools.Erase.Owner));
+        _f.H.Frames(2);
+        Assert.Equal(2, tool.number);
     }
 
     [Fact]

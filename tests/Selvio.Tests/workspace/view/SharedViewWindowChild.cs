@@ -15,7 +15,7 @@ namespace SelvioTests.workspace.view;
 /// (the scene packet of every participant) and DIR/picture.rgba (the context's render texture, same layout) once
 /// the peer's line shows whole, and ends with exit code 0.
 /// With --offscreen SCENE WIDTH HEIGHT instead: the same call drawn offscreen at that size with the scene
-/// packet SCENE read in as a stored scene; after a few frames DIR/frame.rgba and DIR/picture.rgba are
+/// packet SCENE read in as a stored scene (with --from-peer: as the peer's packet arriving in the call); after a few frames DIR/frame.rgba and DIR/picture.rgba are
 /// written and it ends with exit code 0. (A process of its own: the graphics library keeps to the thread
 /// that first used it.)
 /// </remarks>
@@ -26,6 +26,7 @@ public static class SharedViewWindowChild
     public static int Run(string[] args)
     {
         string? outDir = null, offscreenScene = null;
+        var fromPeer = args.Contains("--from-peer");
         int watchdogSeconds = 120, width = 0, height = 0;
         for (var i = 0; i + 1 < args.Length; i++)
         {
@@ -46,7 +47,7 @@ public static class SharedViewWindowChild
         var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         Console.SetOut(Console.Error);
         using var watchdog = new Timer(_ => Environment.Exit(3), null, TimeSpan.FromSeconds(watchdogSeconds), Timeout.InfiniteTimeSpan);
-        if (offscreenScene != null) return Offscreen(outDir, File.ReadAllBytes(offscreenScene), width, height);
+        if (offscreenScene != null) return Offscreen(outDir, File.ReadAllBytes(offscreenScene), width, height, fromPeer);
         new Thread(() =>
         {
             string? line;
@@ -65,10 +66,13 @@ public static class SharedViewWindowChild
         }, new DesktopHostOptions { Offscreen = false, Width = 1280, Height = 720 });
     }
 
-    private static int Offscreen(string outDir, byte[] scene, int width, int height) => DesktopHost.Run(_ =>
+    private static int Offscreen(string outDir, byte[] scene, int width, int height, bool fromPeer) => DesktopHost.Run(_ =>
     {
         var s = SharedViewScene.Build(out var context);
-        context.scene!.sceneManager!.ReadInboundSceneData(new MemoryStream(scene), true, context.scene, true);
+        var manager = context.scene!.sceneManager!;
+        // The peer's packet as the call receives it, or a stored scene.
+        if (fromPeer) manager.ReadInboundSceneData(scene, false, context.scene, SharedViewScene.Peer);
+        else manager.ReadInboundSceneData(new MemoryStream(scene), true, context.scene, true);
         var capture = s.Root.AddComponent<Capture>();
         (capture.context, capture.outDir) = (context, outDir);
     }, new DesktopHostOptions { Offscreen = true, Width = width, Height = height });

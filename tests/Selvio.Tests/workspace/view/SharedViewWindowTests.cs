@@ -145,7 +145,7 @@ public class SharedViewWindowTests
     }
 
     /// <summary>The same call drawn offscreen (in a process of its own) with the scene the window left: frame and picture.</summary>
-    private static ((int Width, int Height, byte[] Rgba) Frame, (int Width, int Height, byte[] Rgba) Picture) RunOffscreen(int width, int height, byte[] scene)
+    internal static ((int Width, int Height, byte[] Rgba) Frame, (int Width, int Height, byte[] Rgba) Picture) RunOffscreen(int width, int height, byte[] scene, bool fromPeer = false)
     {
         var outDir = Path.Combine(Path.GetTempPath(), "selvio-shared-view-off-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(outDir);
@@ -155,6 +155,7 @@ public class SharedViewWindowTests
             File.WriteAllBytes(scenePath, scene);
             var start = TestHelperProgram.StartInfo("shared-view-window", "--out", outDir, "--watchdog", "60", "--offscreen", scenePath,
                 width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+            if (fromPeer) start.ArgumentList.Add("--from-peer");
             start.Environment.Remove("DISPLAY");
             var said = new System.Text.StringBuilder();
             using var child = Process.Start(start)!;
