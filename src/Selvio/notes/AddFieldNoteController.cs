@@ -178,7 +178,7 @@ public class AddFieldNoteController : Behaviour
         return source;
     }
 
-    private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
+    private ClientNoteDB Notes() => Hook.Handed(clientNoteDB, nameof(AddFieldNoteController), nameof(clientNoteDB));
 
     /// <summary>The rendered view's pixels, width and height; none when the view has no picture to read.</summary>
     private static (byte[] Pixels, int Width, int Height)? ReadView()

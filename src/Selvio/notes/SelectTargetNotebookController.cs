@@ -57,7 +57,7 @@ public class SelectTargetNotebookController : Behaviour
             while (!noteDBSync.notebookMetadataSynced && Time.Now * 1000 - start < WaitMilliseconds) yield return null;
         }
 
-        bookList = (clientNoteDB ?? ClientNoteDB.instance)?.GetNotebooks() ?? new List<ClientNotebook>();
+        bookList = Hook.Handed(clientNoteDB, nameof(SelectTargetNotebookController), nameof(clientNoteDB)).GetNotebooks();
         int preselected = 0;
         for (int i = 0; i < bookList.Count; i++)
         {

@@ -18,7 +18,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
     private readonly IUsbCameraAccess _access = Access;
     private readonly IUvcStreaming _streaming = Streaming;
     private readonly Func<DateTime> _now = UnixTime.UtcNow;
-    private readonly ImageEncoderDecoder? _coder = ImageEncoderDecoder.instance;
+    private readonly Utilities? _utilities = Utilities.instance;
     private readonly ScriptedDevice _device = new();
     private readonly EncodeThreadData _copy = new(0, 0, 0, 0, false);
     private readonly List<string?> _errors = [];
@@ -30,7 +30,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         Access = new OneDevice();
         Streaming = _device;
         UnixTime.UtcNow = () => UnixTime.start.AddMilliseconds(Interlocked.Read(ref _clock));
-        ImageEncoderDecoder.instance = jpeg.Service;
+        Utilities.instance = new Utilities { encoderDecoder = jpeg.Service };
         CoreEventErrorClass.coreEventError += OnError;
     }
 
@@ -40,7 +40,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         Access = _access;
         Streaming = _streaming;
         UnixTime.UtcNow = _now;
-        ImageEncoderDecoder.instance = _coder;
+        Utilities.instance = _utilities;
         CameraCapture.FreeWorkBuffers(_copy);
         _device.Dispose();
     }

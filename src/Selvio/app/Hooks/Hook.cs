@@ -13,6 +13,13 @@ public static class Hook
     public static T Wired<T>(T? hook, string owner, [CallerMemberName] string name = "") where T : Delegate =>
         hook ?? throw new HookNotWiredException(owner + "." + name);
 
+    /// <summary>
+    /// A reference the main scene hands a component (another manager, the notes database): read through this,
+    /// a component built without it fails at once instead of reaching for a global one.
+    /// </summary>
+    public static T Handed<T>(T? reference, string owner, string name) where T : class =>
+        reference ?? throw new HookNotWiredException(owner + "." + name);
+
     /// <summary>The assemblies whose static hooks the main scene connects: the application's and the engine's.</summary>
     public static IReadOnlyList<Assembly> Assemblies { get; } = [typeof(Hook).Assembly, typeof(HookNotWiredException).Assembly];
 

@@ -189,7 +189,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         PdfGeneratorHelper.WorkFolder = Path.Combine(TemporaryRoot, "pdf");
     }
 
-    private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(FieldnoteExporter) + "." + nameof(clientNoteDB));
+    private ClientNoteDB Notes() => Hook.Handed(clientNoteDB, nameof(FieldnoteExporter), nameof(clientNoteDB));
 
     // ------------------------------------------------------------------ requests
 

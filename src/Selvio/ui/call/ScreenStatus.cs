@@ -182,5 +182,5 @@ public sealed class ScreenStatus : Behaviour
 
     /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
     public static bool CallUnderWay(WorkspaceSessionManager workspace) =>
-        (Selvio.wsSesMngr ?? workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
+        workspace.currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
 }

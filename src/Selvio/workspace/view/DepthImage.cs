@@ -26,8 +26,6 @@ public sealed class DepthImage
     private static byte[]? tmpBuf, resizeBuf, decodebuf;
     private static ByteBufferItem outbuf;
 
-    private static ImageEncoderDecoder? Coder => Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
-
     public DepthImage(int width, int height, ushort[] buffer)
     {
         this.width = width;
@@ -92,7 +90,7 @@ public sealed class DepthImage
             pixels = resizeBuf;
         }
 
-        var coder = Coder ?? throw new InvalidOperationException("no JPEG service for the depth image");
+        var coder = Utilities.Coder ?? throw new InvalidOperationException("no JPEG service for the depth image");
         outbuf = default;
         int length;
         byte[]? jpeg;
@@ -128,7 +126,7 @@ public sealed class DepthImage
     private static unsafe bool DecodeGrey(byte[] data, int length, out int w, out int h, ref byte[]? grey)
     {
         w = h = 0;
-        var coder = Coder;
+        var coder = Utilities.Coder;
         if (coder == null) return false;
         fixed (byte* p = data)
         {
