@@ -129,6 +129,7 @@ public static partial class ScreensWiring
         (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
         (p.Provider.statusText, p.Provider.userFirstDescriptionText) = (status.Status, status.First);
         (p.Provider.userSecondDescriptionText, p.Provider.userThirdDescriptionText) = (status.Second, status.Third);
+        p.Provider.screenSharingSupported = () => Settings.isScreenSharingSupported;
         // A call closes the idle screen's workflow panel, which would show through beside the call view, and
         // brings its own panels.
         ActivityManager.CallStateChanged.AddListener(inCall =>
