@@ -114,7 +114,7 @@ public static partial class ScreensWiring
         swapLook.buttonON = sharing.Owner;
         swapLook.ButtonUp();
         // This device's view becomes the shared one.
-        p.Swap.Clicked += () => Selvio.wsSesMngr?.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
+        p.Swap.Clicked += () => scene.Workspace.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
 
         p.AddNotePanel = ShowHidePanel(bar, "Add-note panel", new Vector2(-235, ButtonRow));
         (p.AddNote, _) = ScreenKit.RoundButton(p.AddNotePanel, "Add note", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.NoteIcon));
