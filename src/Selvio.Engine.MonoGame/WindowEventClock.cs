@@ -18,6 +18,10 @@ internal sealed partial class WindowEventClock : IClock, IDisposable
 
     public double Seconds => _watch.Elapsed.TotalSeconds;
 
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+
     [LibraryImport("libSDL2-2.0.so.0", EntryPoint = "SDL_WaitEventTimeout")]
     private static partial int SdlWaitEventTimeout(IntPtr sdlEvent, int timeoutMillis);
 

@@ -73,7 +73,6 @@ public static class VoiceCpuMeasurement
         scene.Root.SetActive(false);
         Scene.Clear();
         AudioDevices.UseDefaults();
-        UnixTime.UtcNow = () => DateTime.UtcNow;
         return 0;
     }
 

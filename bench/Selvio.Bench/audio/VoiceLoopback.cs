@@ -23,7 +23,8 @@ sealed class VoiceLoopback : IDisposable
     readonly List<(long due, byte[] packet, long frame)> inFlight = [];
     readonly int jitterMs;
     readonly int delayMs;
-    DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    // The loop's clock is the wall clock too: the send thread's time stamps move with the simulated audio.
+    readonly ManualClock clock = new();
     long frame = Login;
     long stepStart = -1;
 
@@ -53,8 +54,8 @@ sealed class VoiceLoopback : IDisposable
     {
         this.delayMs = delayMs;
         this.jitterMs = jitterMs;
-        _ = new EngineLoop(new ManualClock());
-        UnixTime.UtcNow = () => now;
+        clock.SetWallClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        _ = new EngineLoop(clock);
         LoginManager._loginServerTimeStamp = Login;
 
         root = new SceneObject("call");
@@ -155,7 +156,7 @@ sealed class VoiceLoopback : IDisposable
                 decoded.RingAheadMs = ahead;
             }
             for (int i = 0; i < frames; i++) first[done + i] = outputBlock[2 * i];
-            now = now.AddMilliseconds(frames / 48.0);
+            clock.SetWallClock(clock.UtcNow.AddMilliseconds(frames / 48.0));
         }
         return first;
     }
@@ -210,6 +211,5 @@ sealed class VoiceLoopback : IDisposable
         Microphone.DestroyWebRTC();
         Encoder.DestroyOpusEncoder();
         SceneObject.DestroyImmediate(root);
-        UnixTime.UtcNow = () => DateTime.UtcNow;
     }
 }

@@ -14,7 +14,10 @@ public static class AudioDevices
     /// <param name="deviceName">A source name, or null for the default microphone.</param>
     public delegate IAudioCaptureDevice CaptureFactory(string? deviceName, int sampleRate, int channels);
 
-    static OutputFactory output = DefaultOutput;
+    // The three factories are one device source, replaced whole: a reader never sees one half of a change.
+    sealed record Source(OutputFactory Output, CaptureFactory Capture, CaptureFormatQuery CaptureFormat);
+
+    static Source source = new(DefaultOutput, DefaultCapture, DefaultCaptureFormat);
     static string? outputDevice;
 
     /// <summary>The sink the default output opens (null: the server's default); takes effect at the next open.</summary>
@@ -23,30 +26,25 @@ public static class AudioDevices
         get => Volatile.Read(ref outputDevice);
         set => Volatile.Write(ref outputDevice, value);
     }
-    static CaptureFactory capture = DefaultCapture;
 
     /// <summary>The rate and channel count a capture source records at by itself, or null when not known.</summary>
     public delegate (int rate, int channels)? CaptureFormatQuery(string? deviceName);
 
-    static CaptureFormatQuery captureFormat = DefaultCaptureFormat;
-
     /// <summary>What the named capture source (null: the default one) gives by itself; null when not known.</summary>
-    public static (int rate, int channels)? CaptureFormat(string? deviceName) => Volatile.Read(ref captureFormat)(deviceName);
+    public static (int rate, int channels)? CaptureFormat(string? deviceName) => Volatile.Read(ref source).CaptureFormat(deviceName);
 
     public static IAudioOutputDevice OpenOutput(int sampleRate, int channels, int bufferFrames) =>
-        Volatile.Read(ref output)(sampleRate, channels, bufferFrames);
+        Volatile.Read(ref source).Output(sampleRate, channels, bufferFrames);
 
     public static IAudioCaptureDevice OpenCapture(string? deviceName, int sampleRate, int channels) =>
-        Volatile.Read(ref capture)(deviceName, sampleRate, channels);
+        Volatile.Read(ref source).Capture(deviceName, sampleRate, channels);
 
     /// <param name="captureFormatQuery">What the capture sources give by themselves; by default nothing is known of them.</param>
     public static void Use(OutputFactory outputFactory, CaptureFactory captureFactory, CaptureFormatQuery? captureFormatQuery = null)
     {
         ArgumentNullException.ThrowIfNull(outputFactory);
         ArgumentNullException.ThrowIfNull(captureFactory);
-        Volatile.Write(ref output, outputFactory);
-        Volatile.Write(ref capture, captureFactory);
-        Volatile.Write(ref captureFormat, captureFormatQuery ?? (_ => null));
+        Volatile.Write(ref source, new Source(outputFactory, captureFactory, captureFormatQuery ?? (_ => null)));
     }
 
     public static void UseDefaults() => Use(DefaultOutput, DefaultCapture, DefaultCaptureFormat);
@@ -57,17 +55,15 @@ public static class AudioDevices
     /// </summary>
     public static void UseFiles(string? captureWav, string? outputWav)
     {
-        var keptOutput = Volatile.Read(ref output);
-        var keptCapture = Volatile.Read(ref capture);
-        var keptFormat = Volatile.Read(ref captureFormat);
-        Use(outputWav == null ? keptOutput : (rate, channels, frames) => new WavFileOutput(outputWav, rate, channels, frames),
-            captureWav == null ? keptCapture : (_, _, _) =>
+        var kept = Volatile.Read(ref source);
+        Use(outputWav == null ? kept.Output : (rate, channels, frames) => new WavFileOutput(outputWav, rate, channels, frames),
+            captureWav == null ? kept.Capture : (_, _, _) =>
             {
                 var recording = ArrayAudioCapture.FromWavFile(captureWav);
                 recording.Loop = true;
                 return new PacedAudioCapture(recording);
             },
-            captureWav == null ? keptFormat : _ => null);
+            captureWav == null ? kept.CaptureFormat : _ => null);
     }
 
     static (int rate, int channels)? DefaultCaptureFormat(string? deviceName) => PulseDevices.SourceFormat(deviceName);

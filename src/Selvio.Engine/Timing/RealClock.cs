@@ -8,6 +8,10 @@ public sealed class RealClock : IClock
 
     public double Seconds => _watch.Elapsed.TotalSeconds;
 
+    public DateTime UtcNow => DateTime.UtcNow;
+
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+
     public void Sleep(double seconds, WaitHandle? wake = null)
     {
         if (seconds <= 0) return;

@@ -18,5 +18,8 @@ public static class ContactsWiring
         manager.deviceAddressBook = Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer ? new AndroidAddressBook() : null;
         s.ContactsScreen = ContactsScreen.Build(ui);
         (s.ContactsScreen.homeCard, s.ContactsScreen.workflowPanel) = (s.Screens.Status.home, s.Shell.WorkflowUi.Owner);
+        // Every row is a copy of the one template the contact and recent lists share.
+        s.ContactsScreen.ContactList.listItemTemplate!.GetComponent<ContactListButton>()!.callUnderWay = () =>
+            s.Workspace is { currentSession.sessiontype: SessionType.ongoing or SessionType.outgoing } workspace && !workspace.IsDefaultSession();
     }
 }

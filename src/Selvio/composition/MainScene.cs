@@ -210,7 +210,8 @@ public sealed class MainScene
         s.Devices = DevicesWiring.Build(ui, s);
         s.Diagnostics = DiagnosticsWiring.Build(ui, s, desktop ?? NoDesktopServices.Instance);
         ServiceWiring.Connect(s, desktop ?? NoDesktopServices.Instance);
-        var unwired = Hook.Unwired();
+        // The static hooks, then every component's own: a scene with a need left empty does not start.
+        var unwired = Hook.Unwired().Concat(Hook.UnwiredIn(s.Root)).ToList();
         if (unwired.Count > 0) throw new HookNotWiredException(string.Join("; ", unwired));
         s.Root.SetActive(true);
         return s;

@@ -58,6 +58,7 @@ public static partial class ScreensWiring
         (fillImage.Type, fillImage.Color, fillImage.FillAmount, fillImage.RaycastTarget) = (ImageType.Filled, ScreenKit.Good, 0, false);
         c.Volume = level.AddComponent<VolumeBar>();
         c.Volume.volumeBar = fillImage;
+        c.Volume.ownVoice = () => scene.Workspace.currentSession?.sessionResources?.mixerEncoder;
 
         var names = new SceneObject("Participants", status);
         // From beside the volume bar to the call button at the right end.

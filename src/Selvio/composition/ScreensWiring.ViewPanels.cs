@@ -114,7 +114,7 @@ public static partial class ScreensWiring
         swapLook.buttonON = sharing.Owner;
         swapLook.ButtonUp();
         // This device's view becomes the shared one.
-        p.Swap.Clicked += () => Selvio.wsSesMngr?.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
+        p.Swap.Clicked += () => scene.Workspace.currentSession?.contextManager?.ModifyContextProvider(InitializationManager._deviceId, true);
 
         p.AddNotePanel = ShowHidePanel(bar, "Add-note panel", new Vector2(-235, ButtonRow));
         (p.AddNote, _) = ScreenKit.RoundButton(p.AddNotePanel, "Add note", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, ControlColor, ScreenKit.Sprite(UiArt.NoteIcon));
@@ -129,6 +129,7 @@ public static partial class ScreensWiring
         (p.Provider.animateSwapButtonIcon, p.Provider.swooshAudio, p.Provider.statusPanel) = (swapLook, p.Swoosh, status.Panel);
         (p.Provider.statusText, p.Provider.userFirstDescriptionText) = (status.Status, status.First);
         (p.Provider.userSecondDescriptionText, p.Provider.userThirdDescriptionText) = (status.Second, status.Third);
+        p.Provider.screenSharingSupported = () => Settings.isScreenSharingSupported;
         // A call closes the idle screen's workflow panel, which would show through beside the call view, and
         // brings its own panels.
         ActivityManager.CallStateChanged.AddListener(inCall =>

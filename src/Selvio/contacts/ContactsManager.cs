@@ -230,7 +230,8 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
         {
             var arrival = ++_repliesReceived;
             var order = NameOrder();
-            var reading = replyReader(() => ReadGroups(Encoding.UTF8.GetString(data), order));
+            Func<ReadReply> read = () => ReadGroups(Encoding.UTF8.GetString(data), order);
+            var reading = replyReader?.Invoke(read) ?? Task.Run(read);
             while (!reading.IsCompleted) yield return null;
             if (reading.Exception != null)
             {
@@ -254,8 +255,11 @@ public partial class ContactsManager : Behaviour, ActivityManager.IInitialize
         if (!updateServer && Init is { } init) init.addressbookTimestamp = addressbookTimestampToProcess;
     }
 
-    /// <summary>Where a reply is read and its groups built: a worker of the thread pool (tests hold it to order replies).</summary>
-    public Func<Func<ReadReply>, Task<ReadReply>> replyReader = work => Task.Run(work);
+    /// <summary>
+    /// Optional: where a reply is read and its groups built. Unset, a worker of the thread pool reads it, as the
+    /// application does; a test sets it to hold replies back and so order them.
+    /// </summary>
+    public Func<Func<ReadReply>, Task<ReadReply>>? replyReader;
 
     /// <summary>One cool-down period: 5 s for the first, and 5 s more for each period that overlaps it.</summary>
     public IEnumerator ContactsCooldown()

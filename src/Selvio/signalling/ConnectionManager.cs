@@ -21,15 +21,14 @@ public sealed class ConnectionManager : Behaviour
 
     private bool _started;
 
-    private InitializationManager? Init => _initializationManager ?? Selvio.initializationManager;
+    private InitializationManager Init => Hook.Handed(_initializationManager, nameof(ConnectionManager), nameof(_initializationManager));
 
     protected override void OnStart()
     {
         if (_started) return;
         _started = true;
         StartRoutine(UpdateStatistics(), nameof(UpdateStatistics));
-        var advanced = advancedUserSettings ?? Settings.instance?.userSettings?.advancedUserSettings;
-        if (advanced == null) return;
+        var advanced = Hook.Handed(advancedUserSettings, nameof(ConnectionManager), nameof(advancedUserSettings));
         advanced.unregisterThisDevice.toggleEvent += DeleteLoginInfo;
         advanced.resetUserSettings.toggleEvent += DeleteUserSettings;
         advanced.checkSoftwareUpdate.toggleEvent += CheckSoftwareUpdate;

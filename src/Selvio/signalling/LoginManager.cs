@@ -56,7 +56,7 @@ public sealed class LoginManager : Behaviour
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
-    private InitializationManager? Init => _initializationManager ?? Selvio.initializationManager;
+    private InitializationManager Init => Hook.Handed(_initializationManager, nameof(LoginManager), nameof(_initializationManager));
 
     protected override void OnCreate()
     {

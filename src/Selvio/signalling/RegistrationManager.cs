@@ -42,9 +42,9 @@ public sealed class RegistrationManager : Behaviour
     private static readonly Regex EmailWord = new(@"\bemail\b", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
 
-    private InitializationManager? Init => _initializationManager ?? Selvio.initializationManager;
+    private InitializationManager Init => Hook.Handed(_initializationManager, nameof(RegistrationManager), nameof(_initializationManager));
 
-    private ClientNoteDB? Notes => _clientNoteDB ?? ClientNoteDB.instance;
+    private ClientNoteDB Notes => Hook.Handed(_clientNoteDB, nameof(RegistrationManager), nameof(_clientNoteDB));
 
     protected override void OnActivate()
     {
@@ -519,7 +519,7 @@ public sealed class RegistrationManager : Behaviour
         InitializationManager._clientNotePassword = LoginRecord.DeriveNoteKey(password, salt, FallbackSalt());
         try
         {
-            Notes?.CheckAndOpenIfClosed();
+            Notes.CheckAndOpenIfClosed();
         }
         catch (Exception e)
         {
@@ -574,7 +574,7 @@ public sealed class RegistrationManager : Behaviour
             if (_encryptedLoginInfoFile.Length > 0 && File.Exists(_encryptedLoginInfoFile))
             {
                 File.Delete(_encryptedLoginInfoFile);
-                var kept = Notes?.SetAsideClientNoteDB(ClientNoteDB.ReplacedMark);
+                var kept = Notes.SetAsideClientNoteDB(ClientNoteDB.ReplacedMark);
                 if (kept != null)
                     CoreEventNotificationClass.CallCoreEventNotification(
                         new UserFacingText("Your notes were kept as {0}", Path.GetFileName(kept)), 8, false);

@@ -72,9 +72,6 @@ public static class QOVHTTPCertificate
 
     public static readonly TimeSpan CertificateMaxAge = TimeSpan.FromHours(24);
 
-    /// <summary>The clock used for validity checks; tests move it.</summary>
-    internal static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
     public static CertificatePinSettings Settings => _settings;
 
     public static IReadOnlySet<string> TRUSTED_ISSUERS => _trustedIssuers;
@@ -131,7 +128,7 @@ public static class QOVHTTPCertificate
             if (certificate == null) return false;
             var cert = certificate as X509Certificate2 ?? (owned = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
             var der = cert.RawData;
-            var now = UtcNow();
+            var now = UnixTime.UtcNow();
 
             if (!ValidatedCertificates.IsEmpty && IsMatchingAnyValidatedCertificate(der, now)) return true;
 
@@ -257,7 +254,7 @@ public static class QOVHTTPCertificate
     /// <summary>Removes the acceptances made more than <see cref="CertificateMaxAge"/> ago.</summary>
     public static void CleanupOldCertificates()
     {
-        var now = UtcNow();
+        var now = UnixTime.UtcNow();
         foreach (var (region, time) in CertificateValidationTimes)
             if (now - time > CertificateMaxAge) ClearRegionCertificate(region);
     }

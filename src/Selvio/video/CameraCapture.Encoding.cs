@@ -8,8 +8,6 @@ public partial class CameraCapture
     public const int MaxReencodes = 9;
     public const int MinimumCropSide = 50;
 
-    private static ImageEncoderDecoder? Coder => Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
-
     /// <summary>
     /// Told by the work item that a frame is decoded back and waits to be sent: the frame loop, asleep between
     /// frames, sends it at once instead of at its next poll.
@@ -55,7 +53,7 @@ public partial class CameraCapture
             return;
         }
         tdata.bufferStatus = BufferStatus.BUFFER_DECODING;
-        if (tdata.jpgbuf.buffer != null && tdata.jpgbuf.Length > 0 && Coder is { } coder)
+        if (tdata.jpgbuf.buffer != null && tdata.jpgbuf.Length > 0 && Utilities.Coder is { } coder)
             coder.BlockingDecodeForCameraCapture(tdata.jpgbuf.buffer, tdata.jpgbuf.Length, ref tdata.decodeBuffer, tdata.bufferIndex);
         tdata.bufferStatus = BufferStatus.BUFFER_DECODED;
         FrameReady?.Invoke();
@@ -170,7 +168,7 @@ public partial class CameraCapture
 
     private ByteBufferItem Encode(nint pixels, int width, int height)
     {
-        var coder = Coder;
+        var coder = Utilities.Coder;
         if (coder == null) return default;
         int luma = Volatile.Read(ref jpegQuality), chroma = Volatile.Read(ref jpegQualityChroma);
         ByteBufferItem pooled = default;

@@ -49,7 +49,7 @@ public sealed class DesktopScreenFeed : Behaviour
         var desktop = _desktop;
         if (desktop == null || ScreenCapture.workerBusy || ScreenCapture.wdata != null || !ScreenCapture.captureAllowed) return;
         if (!desktop.didUpdateThisFrame || !desktop.GetPixels32(_picture)) return;
-        var coder = ImageEncoderDecoder.instance;
+        var coder = Utilities.Coder;
         if (coder == null) return;
         var data = new ScreenCapture.EncodeThreadData
         {

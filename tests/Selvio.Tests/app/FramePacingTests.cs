@@ -281,6 +281,8 @@ public class FramePacingTests : IDisposable
         public int sleeps;
 
         public double Seconds => time.Seconds;
+        public DateTime UtcNow => time.UtcNow;
+        public TimeZoneInfo LocalZone => time.LocalZone;
 
         /// <summary>In whole milliseconds, the rest dropped, as the runtime's timed waits do.</summary>
         public void Sleep(double seconds, WaitHandle? wake = null)
@@ -330,6 +332,8 @@ public class FramePacingTests : IDisposable
         public bool wokenByHandle;
 
         public double Seconds => _time.Seconds;
+        public DateTime UtcNow => _time.UtcNow;
+        public TimeZoneInfo LocalZone => _time.LocalZone;
 
         public void Sleep(double seconds, WaitHandle? wake = null)
         {

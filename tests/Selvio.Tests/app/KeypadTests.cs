@@ -23,6 +23,8 @@ public sealed class KeypadTests : IDisposable
         _loop = new EngineLoop(_clock);
         _root = new SceneObject("Panels");
         _keypad = _root.AddComponent<CoreEventKeypadListenerClass>();
+        // No call and no text fields here: the panels' own behaviour, without the entry screens the main scene connects.
+        (_keypad.callUnderWay, _keypad.keypadInputFieldFor) = (() => false, _ => null);
         _emailPanel = _root.AddComponent<CoreEventEmailEntryListenerClass>();
         _namePanel = _root.AddComponent<CoreEventNameEntryListenerClass>();
         // The shake plays on an idle controller only: disabled until a shake enables it.

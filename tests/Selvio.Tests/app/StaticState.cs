@@ -39,8 +39,10 @@ public static class StaticState
         select type;
 
     /// <summary>
-    /// Every public static delegate that is not an event, with its kind. A property counts as required when
-    /// emptying it makes its getter throw <see cref="HookNotWiredException"/>: each is emptied, read and put back.
+    /// Every static delegate that is not an event, whatever its accessibility (an internal seam with a default is
+    /// one too), with its kind. A property counts as required when emptying it makes its getter throw
+    /// <see cref="HookNotWiredException"/>: each is emptied, read and put back. An auto-property's field is seen
+    /// through its property, and a non-public read-only delegate is the class's own fixed function, not a seam.
     /// </summary>
     public static IReadOnlyList<StaticHook> Hooks()
     {
@@ -50,13 +52,14 @@ public static class StaticState
         {
             foreach (var field in type.GetFields(Statics))
             {
-                if (!field.IsPublic || !typeof(Delegate).IsAssignableFrom(field.FieldType) || type.GetEvent(field.Name, Statics) != null) continue;
+                if (!typeof(Delegate).IsAssignableFrom(field.FieldType) || type.GetEvent(field.Name, Statics) != null) continue;
+                if (field.IsDefined(typeof(CompilerGeneratedAttribute)) || (field.IsInitOnly && !field.IsPublic)) continue;
                 var optional = !field.IsInitOnly && nullability.Create(field).WriteState == NullabilityState.Nullable;
                 hooks.Add(new StaticHook(field, optional ? HookKind.Optional : HookKind.Defaulted));
             }
             foreach (var property in type.GetProperties(Statics))
             {
-                if (property.GetMethod is not { IsPublic: true } || !typeof(Delegate).IsAssignableFrom(property.PropertyType)) continue;
+                if (property.GetMethod == null || !typeof(Delegate).IsAssignableFrom(property.PropertyType)) continue;
                 var kind = nullability.Create(property).ReadState == NullabilityState.Nullable ? HookKind.Optional
                     : ThrowsWhenEmpty(property) ? HookKind.Required : HookKind.Defaulted;
                 hooks.Add(new StaticHook(property, kind));

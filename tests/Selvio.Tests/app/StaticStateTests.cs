@@ -19,6 +19,8 @@ public sealed class StaticStateTests
         Assert.Contains(hooks, x => x.Name == "PacingInput.AnyKeyHeld" && x.Kind == StaticState.HookKind.Required);
         Assert.Contains(hooks, x => x.Name == "Engine.UI.Clipboard.SetText" && x.Kind == StaticState.HookKind.Required);
         Assert.Contains(hooks, x => x.Name == "WorkspaceRenderer.OpenUpdatePage" && x.Kind == StaticState.HookKind.Optional);
+        // Non-public ones too: a required hook's own field is an optional delegate behind its property.
+        Assert.Contains(hooks, x => x.Name == "PacingInput._anyKeyHeld" && x.Kind == StaticState.HookKind.Optional);
         var defaulted = hooks.Where(x => x.Kind == StaticState.HookKind.Defaulted).Select(x => x.Name).ToList();
         Assert.True(defaulted.Count == 0, "static hooks with a default, neither required nor optional: " + string.Join(", ", defaulted));
         Assert.Empty(Hook.Unwired());

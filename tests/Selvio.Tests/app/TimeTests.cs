@@ -4,15 +4,10 @@ public class TimeTests
 {
     private static readonly DateTime Now = new(2026, 12, 18, 8, 5, 30, DateTimeKind.Utc);
 
-    private static void FixClock()
-    {
-        UnixTime.UtcNow = () => Now;
-    }
-
     [Fact]
     public void Corrected_stamps_subtract_this_devices_drift()
     {
-        FixClock();
+        using var clock = new HostClock(Now);
         InitializationManager._deviceId = 5;
         InitializationManager._userSettings = new UserSettingsContainer(1);
         Assert.Equal(UnixTime.Milliseconds(), UnixTime.GenerateCorrectedTimestamp());
@@ -27,7 +22,6 @@ public class TimeTests
         InitializationManager._userSettings.individual = null; // being replaced: no drift, no failure
         Assert.Equal(0, UnixTime.ClockDriftMilliseconds());
         InitializationManager._userSettings = new UserSettingsContainer(1);
-        UnixTime.UtcNow = () => RealTime.UtcNow;
     }
 
     [Theory]
@@ -45,26 +39,20 @@ public class TimeTests
     public void Zone_of_a_moment_comes_from_the_platform_rules()
     {
         var newfoundland = TimeZoneInfo.FindSystemTimeZoneById("America/St_Johns");
-        UnixTime.LocalZone = () => newfoundland;
-        try
-        {
-            var winter = UnixTime.GetLocalTimeZone(new DateTime(2026, 1, 10, 12, 0, 0, DateTimeKind.Utc));
-            Assert.Equal(-3, winter.hours);
-            Assert.Equal(4_294_967_266u, winter.mins);
-            Assert.Equal(newfoundland.StandardName, winter.zoneName);
-            var summer = UnixTime.GetLocalTimeZone(new DateTime(2026, 7, 10, 12, 0, 0, DateTimeKind.Utc));
-            Assert.Equal(-2, summer.hours);
-            Assert.Equal(newfoundland.DaylightName, summer.zoneName);
-            Assert.Equal(new DateTime(2026, 1, 10, 8, 30, 0), winter.ConvertTimeFromUtc(new DateTime(2026, 1, 10, 12, 0, 0)));
+        using var clock = new HostClock(Now);
+        clock.Clock.LocalZone = newfoundland;
+        var winter = UnixTime.GetLocalTimeZone(new DateTime(2026, 1, 10, 12, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(-3, winter.hours);
+        Assert.Equal(4_294_967_266u, winter.mins);
+        Assert.Equal(newfoundland.StandardName, winter.zoneName);
+        var summer = UnixTime.GetLocalTimeZone(new DateTime(2026, 7, 10, 12, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(-2, summer.hours);
+        Assert.Equal(newfoundland.DaylightName, summer.zoneName);
+        Assert.Equal(new DateTime(2026, 1, 10, 8, 30, 0), winter.ConvertTimeFromUtc(new DateTime(2026, 1, 10, 12, 0, 0)));
 
-            long stamp = (long)(new DateTime(2026, 1, 10, 12, 0, 0, DateTimeKind.Utc) - UnixTime.start).TotalMilliseconds;
-            Assert.Equal("2026-01-10 at 08:30", UnixTime.GetDateTimeStringLegacySelvioFormat(stamp));
-            Assert.Equal(new DateTime(2026, 1, 10, 8, 30, 0), UnixTime.GetLocalTimeFromUtc(stamp));
-        }
-        finally
-        {
-            UnixTime.LocalZone = () => TimeZoneInfo.Local;
-        }
+        long stamp = (long)(new DateTime(2026, 1, 10, 12, 0, 0, DateTimeKind.Utc) - UnixTime.start).TotalMilliseconds;
+        Assert.Equal("2026-01-10 at 08:30", UnixTime.GetDateTimeStringLegacySelvioFormat(stamp));
+        Assert.Equal(new DateTime(2026, 1, 10, 8, 30, 0), UnixTime.GetLocalTimeFromUtc(stamp));
     }
 
     [Fact]

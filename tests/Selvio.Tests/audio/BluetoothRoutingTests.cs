@@ -10,7 +10,6 @@ public sealed class BluetoothRoutingTests : IDisposable
     const string ProxyRequest = ScriptedPhone.Adapter + ".getProfileProxy";
 
     readonly ScriptedPhone phone = new();
-    readonly Func<DateTime> wallClock = UnixTime.UtcNow;
     IDisposable? installed;
     SpineHarness? h;
 
@@ -18,17 +17,14 @@ public sealed class BluetoothRoutingTests : IDisposable
     {
         h?.Dispose();
         installed?.Dispose();
-        UnixTime.UtcNow = wallClock;
         // A link change asks for an audio restart; no later test should inherit the request.
         SharedResourceManager.resetAudioSystem = false;
     }
 
-    /// <summary>The main scene built and started on the phone (or on the desktop's bare bridge), its wall clock following the frame clock.</summary>
+    /// <summary>The main scene built and started on the phone (or on the desktop's bare bridge), its wall clock the frame clock's.</summary>
     AndroidBluetoothManager Start(bool onPhone = true)
     {
         if (onPhone) installed = phone.Install();
-        var origin = RealTime.UtcNow;
-        UnixTime.UtcNow = () => origin.AddSeconds(h?.Clock.Seconds ?? 0);
         h = new SpineHarness();
         return h.S.SharedResources.androidBluetoothManager!;
     }

@@ -18,7 +18,6 @@ public sealed class EchoLoopTests(ITestOutputHelper log) : IDisposable
         TestAudioDevices.UseSilence();
         Scene.Clear();
         LoginManager._loginServerTimeStamp = 0;
-        UnixTime.UtcNow = () => RealTime.UtcNow;
         MicrophoneCapture.HasMicrophonePermission = null!;
         pulse.Dispose();
     }

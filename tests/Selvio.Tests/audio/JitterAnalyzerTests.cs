@@ -1,11 +1,10 @@
 /// <summary>The arrival analysis behind the jitter-buffer depth.</summary>
 public sealed class JitterAnalyzerTests : IDisposable
 {
-    DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    readonly HostClock clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    DateTime now { get => clock.Now; set => clock.Now = value; }
 
-    public JitterAnalyzerTests() => UnixTime.UtcNow = () => now;
-
-    public void Dispose() => UnixTime.UtcNow = () => RealTime.UtcNow;
+    public void Dispose() => clock.Dispose();
 
     static JitterAnalyzer Arrivals(int count, Func<int, long> lateBy)
     {

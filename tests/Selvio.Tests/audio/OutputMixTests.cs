@@ -4,20 +4,20 @@ using Engine;
 public sealed class OutputMixTests : IDisposable
 {
     readonly DateTime start = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-    DateTime now;
+    readonly HostClock clock;
+    DateTime now { get => clock.Now; set => clock.Now = value; }
     readonly List<SceneObject> roots = [];
 
     public OutputMixTests()
     {
-        now = start;
-        UnixTime.UtcNow = () => now;
+        clock = new HostClock(start);
         LoginManager._loginServerTimeStamp = ReceiveHarness.LoginTime;
     }
 
     public void Dispose()
     {
         foreach (var root in roots) SceneObject.DestroyImmediate(root);
-        UnixTime.UtcNow = () => RealTime.UtcNow;
+        clock.Dispose();
         LoginManager._loginServerTimeStamp = 0;
     }
 

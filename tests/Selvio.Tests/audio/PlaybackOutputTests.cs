@@ -7,18 +7,18 @@ public sealed class PlaybackOutputTests : IDisposable
 {
     readonly QOV.AudioSettings settings = VoiceSettings.Audio;
     readonly (int mute, int boost, bool post, bool vad) saved;
-    DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    readonly HostClock clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    DateTime now { get => clock.Now; set => clock.Now = value; }
 
     public PlaybackOutputTests()
     {
         saved = (settings.muteSpeakerIndex, settings.speakerVolumeBoost, settings.playbackPostNoiseFilterHP, settings.aecReverseVadEnabled);
-        UnixTime.UtcNow = () => now;
     }
 
     public void Dispose()
     {
         (settings.muteSpeakerIndex, settings.speakerVolumeBoost, settings.playbackPostNoiseFilterHP, settings.aecReverseVadEnabled) = saved;
-        UnixTime.UtcNow = () => RealTime.UtcNow;
+        clock.Dispose();
     }
 
     static PlaybackRingbufferResampler RingWithTone(bool speakerphone)

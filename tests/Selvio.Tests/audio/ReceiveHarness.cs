@@ -13,11 +13,11 @@ sealed class ReceiveHarness : IDisposable
     public readonly PlaybackRingbufferResampler Ring = new();
     public readonly List<float> Output = [];
     readonly SceneObject root;
-    DateTime now = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    readonly HostClock clock = new(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+    DateTime now { get => clock.Now; set => clock.Now = value; }
 
     public ReceiveHarness(bool playbackEnabled = true)
     {
-        UnixTime.UtcNow = () => now;
         LoginManager._loginServerTimeStamp = LoginTime;
         Ring.Init(false);
         Playback = new AudioPlayback { playbackRingBuffer = Ring, playbackSampleRate = 48000, dspBufferSize = 480, playbackEnabled = playbackEnabled };
@@ -118,7 +118,7 @@ sealed class ReceiveHarness : IDisposable
     public void Dispose()
     {
         SceneObject.DestroyImmediate(root);
-        UnixTime.UtcNow = () => RealTime.UtcNow;
+        clock.Dispose();
         LoginManager._loginServerTimeStamp = 0;
     }
 }

@@ -18,7 +18,6 @@ public sealed class VoiceSendTests : IDisposable
     {
         (settings.micBoostEnabled, settings.microphoneBoost, settings.postnoisehpfilterPre, settings.dynamicGain,
             settings.postnoisehpfilterPost, settings.voiceActivation, InitializationManager._microphoneEnabled) = saved;
-        UnixTime.UtcNow = () => RealTime.UtcNow;
     }
 
     // 48 kHz gives one output per three inputs, 16 kHz one per input; slower microphones are brought up to 16 kHz.
@@ -71,8 +70,7 @@ public sealed class VoiceSendTests : IDisposable
     {
         Assert.Equal(1540, MicrophoneCapture.AlignmentTarget(500, 50));
 
-        var now = RealTime.UtcNow;
-        UnixTime.UtcNow = () => now;
+        using var clock = new HostClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         var ring = new PlaybackRingbufferResampler { aecaudiofilterhead = 3000, aectail = 0, lastAecReadTime = UnixTime.Milliseconds() - 100 };
         var playback = new AudioPlayback { playbackRingBuffer = ring };
         var microphone = new MicrophoneCapture { audioPlayback = playback, startDelayEstimate = 50, resampler = new Resampler(16000, 16000, 32000) };

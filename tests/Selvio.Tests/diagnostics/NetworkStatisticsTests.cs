@@ -1,3 +1,4 @@
+using Engine;
 using Xunit;
 
 public sealed class NetworkStatisticsTests
@@ -190,9 +191,8 @@ public sealed class NetworkStatisticsTests
         using var insideFirst = new ManualResetEventSlim();
         using var releaseFirst = new ManualResetEventSlim();
         int summariesReadingTheClock = 0, mostAtOnce = 0;
-        var manual = UnixTime.UtcNow;
         var blocking = new ThreadLocal<bool>();
-        UnixTime.UtcNow = () =>
+        using var watching = HostClock.Use(new ReadWatchingClock(clock.Host, () =>
         {
             if (blocking.Value)
             {
@@ -205,8 +205,7 @@ public sealed class NetworkStatisticsTests
                 }
                 Interlocked.Decrement(ref summariesReadingTheClock);
             }
-            return manual();
-        };
+        }));
         void Summary()
         {
             blocking.Value = true;
@@ -221,6 +220,22 @@ public sealed class NetworkStatisticsTests
         releaseFirst.Set();
         Assert.True(Task.WaitAll(new[] { first, second }, TimeSpan.FromSeconds(10)));
         Assert.Equal(1, mostAtOnce);
+    }
+
+    /// <summary>The host's clock with a step before each read of its wall clock.</summary>
+    private sealed class ReadWatchingClock(IClock inner, Action beforeRead) : IClock
+    {
+        public double Seconds => inner.Seconds;
+        public DateTime UtcNow
+        {
+            get
+            {
+                beforeRead();
+                return inner.UtcNow;
+            }
+        }
+        public TimeZoneInfo LocalZone => inner.LocalZone;
+        public void Sleep(double seconds, WaitHandle? wake = null) => inner.Sleep(seconds, wake);
     }
 
     private static void InterlockedMax(ref int target, int value)

@@ -14,16 +14,11 @@ namespace SelvioTests.notes;
 /// </summary>
 public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixture(fixture, "notesync"), IClassFixture<DevServerFixture>
 {
-    private TimeSpan _jump;
+    /// <summary>A client run, whose wall clock is its frame clock's.</summary>
+    private SignallingClient Run(string name, string device) => new(Server, Path.Combine(Root, name), device);
 
-    /// <summary>A client run whose wall clock follows its frame clock, plus any jump a test makes.</summary>
-    private SignallingClient Run(string name, string device)
-    {
-        var c = new SignallingClient(Server, Path.Combine(Root, name), device);
-        var start = RealTime.UtcNow;
-        UnixTime.UtcNow = () => start + TimeSpan.FromSeconds(c.Clock.Seconds) + _jump;
-        return c;
-    }
+    /// <summary>The device's clock is set forward, as after a long pause.</summary>
+    private static void Jump(SignallingClient c, long milliseconds) => c.Clock.SetWallClock(c.Clock.UtcNow.AddMilliseconds(milliseconds));
 
     private (SignallingClient c, long user, long device, string identifier) Registered(string name, string number)
     {
@@ -128,7 +123,7 @@ public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixtu
             c.RunUntil(() => c.Clock.Seconds > until);
             Assert.Equal(sends, Server.Recorder.Requests.Count(r => r.Path.EndsWith("/addnote")));
             Assert.Equal(1, db.pendingOnlineActions);
-            _jump += TimeSpan.FromMilliseconds(ClientNoteDB.SUSPENDED_RETRY_MS + 1000);
+            Jump(c, ClientNoteDB.SUSPENDED_RETRY_MS + 1000);
             WaitWrittenBack(c);
             Assert.Equal(0, db.errorSkipNotesUpload);
 
@@ -138,7 +133,7 @@ public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixtu
             var held = db.GetClientNotebookWithCreatedAt(notebook.createdAt)!;
             db.CreateOfflineNote(NoteFixtures.ViewNote(held, 1_700_000_020_000), held, true);
             c.RunUntil(() => hold.Reached, what: "the held upload");
-            _jump += TimeSpan.FromMilliseconds(ClientNoteDB.BUSY_EXPIRY_MS + 1000);
+            Jump(c, ClientNoteDB.BUSY_EXPIRY_MS + 1000);
             var later = c.Clock.Seconds + 5;
             c.RunUntil(() => c.Clock.Seconds > later);
             Assert.Single(Server.Recorder.Requests, r => r.Path.EndsWith("/addnote"));
@@ -221,7 +216,7 @@ public sealed class NotesSyncTests(DevServerFixture fixture) : NotesServiceFixtu
             ClientRows(c, $"SELECT updatedAt FROM ClientNotebook WHERE notebookId={notebooks[0]};")[0][0]);
 
         // Once the refused kind has rested, the local edit reaches the service.
-        _jump += TimeSpan.FromMilliseconds(ClientNoteDB.SUSPENDED_RETRY_MS + 1000);
+        Jump(c, ClientNoteDB.SUSPENDED_RETRY_MS + 1000);
         WaitWrittenBack(c);
         Assert.Equal("{\"name\":\"Mine, edited here\"}", ServerRows($"SELECT Metadata FROM ServiceNotebook WHERE Id={edited};")[0][0]);
 

@@ -11,7 +11,6 @@ public sealed class OnlineSessionsHarness : IDisposable
 {
     public readonly SessionsHarness H = new();
     public readonly DevServerFixture Server;
-    private readonly Func<DateTime> _wallClock = UnixTime.UtcNow;
     private readonly string _cookie = Guid.NewGuid().ToString("N");
 
     public OnlineSessionsHarness(DevServerFixture server)
@@ -28,9 +27,6 @@ public sealed class OnlineSessionsHarness : IDisposable
         InitializationManager._isConnected = true;
         LoginManager._currentOperationalUnit = model.Unit;
         H.Init._toLoggedin = true;
-        // Wall-clock stamps follow the manual clock, so waits measured in milliseconds run on it too.
-        var origin = RealTime.UtcNow;
-        UnixTime.UtcNow = () => origin.AddSeconds(H.Clock.Seconds);
     }
 
     /// <summary>
@@ -65,7 +61,6 @@ public sealed class OnlineSessionsHarness : IDisposable
         // The server outlives the test: a global-event poll still held open there would take the events the
         // next test raises for the same device.
         Server.Server.Sessions.EndLogin(_cookie);
-        UnixTime.UtcNow = _wallClock;
         QOVHTTPRequest.JSessionCookie = null;
         InitializationManager._binaryPath = null;
         InitializationManager._jspPath = null;

@@ -87,7 +87,6 @@ public sealed class SignallingClient : IDisposable
         CoreEventErrorClass.coreEventError -= OnError;
         CoreEventKeypadClass.coreEventKeypad -= OnKeypad;
         ComponentController.CoreEventStateTransition -= OnTransition;
-        UnixTime.UtcNow = () => RealTime.UtcNow;
         SpineHarness.ResetStatics();
         QOVHTTPRequest.JSessionCookie = null;
         QOVHTTPRequest.AWSELBCookie = null;

@@ -278,8 +278,7 @@ public sealed class SignallingTests : IClassFixture<DevServerFixture>, IDisposab
         // The last heartbeat is 45001 ms old when the server answers again.
         long heartbeat = UnixTime.Milliseconds();
         c.S.Initialization._timeWhenLastSuccesfullHeartbeat = heartbeat;
-        var shifted = UnixTime.start.AddMilliseconds(heartbeat + 45001);
-        UnixTime.UtcNow = () => shifted;
+        c.Clock.SetWallClock(UnixTime.start.AddMilliseconds(heartbeat + 45001), held: true);
         InitializationManager._isConnected = false;
         InitializationManager.releaseHold = false;
         c.S.Controller.StartResolve(ComponentControllerNamespace.TransitionContext.connection, ComponentControllerNamespace.TransitionType.hold);
@@ -298,8 +297,7 @@ public sealed class SignallingTests : IClassFixture<DevServerFixture>, IDisposab
         c.RunUntil(() => c.KeypadShown(0), what: "the registration keypad");
         long heartbeat = UnixTime.Milliseconds();
         c.S.Initialization._timeWhenLastSuccesfullHeartbeat = heartbeat;
-        var shifted = UnixTime.start.AddMilliseconds(heartbeat + sinceHeartbeat);
-        UnixTime.UtcNow = () => shifted;
+        c.Clock.SetWallClock(UnixTime.start.AddMilliseconds(heartbeat + sinceHeartbeat), held: true);
         ConnectionManager._loginAfterConnectionLoss = false;
         var routine = c.S.Connection.StartRoutine(c.S.Connection.WaitForInternetConnection());
         c.RunUntil(() => routine.IsDone, what: "the ping");

@@ -14,7 +14,6 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
 
     public void Dispose()
     {
-        QOVHTTPCertificate.UtcNow = () => RealTime.UtcNow;
         _fixture.TrustDevServer();
     }
 
@@ -95,8 +94,7 @@ public sealed class CertificatePinningTests : IClassFixture<DevServerFixture>, I
         foreach (var (region, der) in cached) QOVHTTPCertificate.UpdateValidatedCertificate(region, cert, now);
         Assert.True(QOVHTTPCertificate.CheckValidity(cert));
 
-        QOVHTTPCertificate.UtcNow = () => now.AddDays(3);
-        Assert.False(QOVHTTPCertificate.CheckValidity(cert));
+        using (new HostClock(now.AddDays(3))) Assert.False(QOVHTTPCertificate.CheckValidity(cert));
         Assert.Equal(0, QOVHTTPCertificate.ValidatedCertificateCount);
     }
 

@@ -24,8 +24,7 @@ public sealed class Camera2BackendTests : IDisposable
         _installed = _phone.Install();
         _coder.CreateCoders();
         // The backend decodes on the application's JPEG service: this test's, not one another test left behind.
-        Utilities.instance = null;
-        ImageEncoderDecoder.instance = _coder;
+        Utilities.instance = new Utilities { encoderDecoder = _coder };
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         settings.videoSettings = new SceneObject("Video").AddComponent<VideoSettings>();
     }
@@ -36,7 +35,6 @@ public sealed class Camera2BackendTests : IDisposable
         _installed.Dispose();
         _cameras.Dispose();
         _coder.ReleaseCoders();
-        ImageEncoderDecoder.instance = null;
         Utilities.instance = _utilities;
         Settings.instance = null;
     }

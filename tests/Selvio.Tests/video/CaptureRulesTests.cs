@@ -72,8 +72,9 @@ public sealed class CaptureRulesTests : IDisposable
     public unsafe void A_frame_over_the_profiles_limit_is_resampled_and_one_over_the_channels_image_limit_encoded_again_lower(
         int width, int height, int expectedWidth, int expectedHeight)
     {
-        var service = ImageEncoderDecoder.instance;
+        var holder = Utilities.instance;
         var coder = new SceneObject("Coder").AddComponent<ImageEncoderDecoder>();
+        Utilities.instance = new Utilities { encoderDecoder = coder };
         var tdata = new EncodeThreadData(0, width, height, 0, false);
         try
         {
@@ -104,7 +105,7 @@ public sealed class CaptureRulesTests : IDisposable
             tdata.jpgbuf.ReleaseToReuse();
             CameraCapture.FreeWorkBuffers(tdata);
             SceneObject.DestroyImmediate(coder.Owner);
-            ImageEncoderDecoder.instance = service;
+            Utilities.instance = holder;
         }
     }
 

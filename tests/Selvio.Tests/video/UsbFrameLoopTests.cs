@@ -17,20 +17,24 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
     private readonly JpegServiceFixture _jpeg;
     private readonly IUsbCameraAccess _access = Access;
     private readonly IUvcStreaming _streaming = Streaming;
-    private readonly Func<DateTime> _now = UnixTime.UtcNow;
-    private readonly ImageEncoderDecoder? _coder = ImageEncoderDecoder.instance;
+    private readonly HostClock _wall = new(UnixTime.start.AddMilliseconds(1_000_000));
+    private readonly Utilities? _utilities = Utilities.instance;
     private readonly ScriptedDevice _device = new();
     private readonly EncodeThreadData _copy = new(0, 0, 0, 0, false);
     private readonly List<string?> _errors = [];
-    private long _clock = 1_000_000;
+    // The wall clock in milliseconds since 1970, the host's clock's.
+    private long NowMs
+    {
+        get => UnixTime.Milliseconds();
+        set => _wall.Now = UnixTime.start.AddMilliseconds(value);
+    }
 
     public UsbFrameLoopTests(JpegServiceFixture jpeg)
     {
         _jpeg = jpeg;
         Access = new OneDevice();
         Streaming = _device;
-        UnixTime.UtcNow = () => UnixTime.start.AddMilliseconds(Interlocked.Read(ref _clock));
-        ImageEncoderDecoder.instance = jpeg.Service;
+        Utilities.instance = new Utilities { encoderDecoder = jpeg.Service };
         // What the main scene's capture wiring connects: the camera may open.
         CameraClassQOV.HasCameraPermission = () => true;
         CoreEventErrorClass.coreEventError += OnError;
@@ -41,8 +45,8 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         CoreEventErrorClass.coreEventError -= OnError;
         Access = _access;
         Streaming = _streaming;
-        UnixTime.UtcNow = _now;
-        ImageEncoderDecoder.instance = _coder;
+        _wall.Dispose();
+        Utilities.instance = _utilities;
         CameraClassQOV.HasCameraPermission = null!;
         CameraCapture.FreeWorkBuffers(_copy);
         _device.Dispose();
@@ -148,19 +152,19 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         var first = Read(camera);
         Assert.Equal((64, 48), (first.width, first.height));
         Assert.Equal(decoded, first.pixels);
-        Assert.Equal(_clock, camera.goodFrameTime);
+        Assert.Equal(NowMs, camera.goodFrameTime);
 
         // Three rows of YUYV, grey of rising brightness: the copy-out is RGBA, opaque, grey, the last row first.
         byte[] yuyv = [.. Row(60), .. Row(120), .. Row(180)];
         static byte[] Row(byte luma) => Enumerable.Repeat(new[] { luma, (byte)128 }, 32).SelectMany(p => p).ToArray();
-        _clock += 100;
+        NowMs += 100;
         _device.Queue(uvc_frame_format.UVC_FRAME_FORMAT_YUYV, 32, 3, yuyv);
         var (width, height, pixels) = Read(camera);
         Assert.Equal((32, 3), (width, height));
         var rows = Enumerable.Range(0, 3).Select(row => pixels.AsSpan(row * 32 * 4, 4).ToArray()).ToList();
         Assert.All(rows, p => Assert.True(p[0] == p[1] && p[1] == p[2] && p[3] == 255, string.Join(",", p)));
         Assert.True(rows[0][0] > rows[1][0] && rows[1][0] > rows[2][0], "the brightest, last row comes first");
-        Assert.Equal(_clock, camera.goodFrameTime);
+        Assert.Equal(NowMs, camera.goodFrameTime);
 
         camera.Dispose();
         Assert.True(_device.Closed);
@@ -186,7 +190,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
         long goodTime = camera.goodFrameTime;
         int reads = _device.Reads;
 
-        _clock += 1000;
+        NowMs += 1000;
         var jpeg = Mjpeg(80, 60);
         switch (read)
         {
@@ -199,7 +203,7 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
 
         Assert.Equal((good.width, good.height), (after.width, after.height));
         Assert.Equal(good.pixels, after.pixels);
-        Assert.Equal(signOfLife ? _clock : goodTime, camera.goodFrameTime);
+        Assert.Equal(signOfLife ? NowMs : goodTime, camera.goodFrameTime);
         // A read that gets nothing is tried once more at once.
         Assert.Equal(read == "nothing, twice" ? 2 : 1, _device.Reads - reads);
     }
@@ -235,13 +239,13 @@ public sealed unsafe class UsbFrameLoopTests : IClassFixture<JpegServiceFixture>
             // The reads spread over the quiet time; the last capture step comes at its end.
             for (int i = 0; i < reads; i++)
             {
-                _clock = start + quiet * (i + 1) / (reads + 1);
+                NowMs = start + quiet * (i + 1) / (reads + 1);
                 if (what == "broken MJPEG") _device.Queue(uvc_frame_format.UVC_FRAME_FORMAT_MJPEG, 8, 8, [0xFF, 0xD8, 0, 0xFF, 0xD9, 0]);
                 Read(camera);
             }
-            Assert.Equal(what == "broken MJPEG" ? _clock : start, camera.goodFrameTime);
+            Assert.Equal(what == "broken MJPEG" ? NowMs : start, camera.goodFrameTime);
             Assert.Empty(_errors);
-            _clock = start + quiet;
+            NowMs = start + quiet;
 
             camera.CallFrame();
 

@@ -19,7 +19,7 @@ public sealed class SessionResourcesTests : IDisposable
     }
 
     private void At(int hour, int minute, int second, int day = 8) =>
-        _h.Origin = new DateTime(2024, 3, day, hour, minute, second, DateTimeKind.Utc).AddSeconds(-_h.Spine.Clock.Seconds);
+        _h.Spine.Clock.SetWallClock(new DateTime(2024, 3, day, hour, minute, second, DateTimeKind.Utc));
 
     [Fact]
     public void Offline_exports_go_to_the_days_folder_with_a_counter_per_kind()

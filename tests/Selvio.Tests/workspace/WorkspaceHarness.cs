@@ -12,14 +12,13 @@ public sealed class WorkspaceHarness : IDisposable
 {
     public readonly SpineHarness Spine = new();
     public readonly string ExportRoot = Path.Combine(Path.GetTempPath(), "selvio-tests", "exports-" + Guid.NewGuid().ToString("N"));
-    private readonly Func<DateTime> _wallClock = UnixTime.UtcNow;
-    private readonly Func<TimeZoneInfo> _zone = UnixTime.LocalZone;
-    public DateTime Origin = new(2024, 3, 8, 14, 3, 22, DateTimeKind.Utc);
+    /// <summary>The wall clock's time at the frame clock's start.</summary>
+    public static readonly DateTime Origin = new(2024, 3, 8, 14, 3, 22, DateTimeKind.Utc);
 
     public WorkspaceHarness()
     {
-        UnixTime.UtcNow = () => Origin.AddSeconds(Spine.Clock.Seconds);
-        UnixTime.LocalZone = () => TimeZoneInfo.Utc;
+        Spine.Clock.SetWallClock(Origin.AddSeconds(Spine.Clock.Seconds));
+        Spine.Clock.LocalZone = TimeZoneInfo.Utc;
         InitializationManager._userId = SessionFixtures.Me.ToString();
         InitializationManager._deviceId = SessionFixtures.ThisDevice;
         Spine.S.WorkspaceObject.SetActive(true);
@@ -51,8 +50,6 @@ public sealed class WorkspaceHarness : IDisposable
 
     public void Dispose()
     {
-        UnixTime.UtcNow = _wallClock;
-        UnixTime.LocalZone = _zone;
         InitializationManager._isCall = false;
         InitializationManager.callActive = false;
         Spine.Dispose();

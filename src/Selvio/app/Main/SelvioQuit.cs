@@ -24,6 +24,8 @@ public sealed class SelvioQuit : Behaviour
     public InitializationManager? _initializationManager;
     public SessionManager? _sessionManager;
 
+    private InitializationManager Init => Hook.Handed(_initializationManager, nameof(SelvioQuit), nameof(_initializationManager));
+
     private static readonly Dictionary<QuitType, (string Notification, string Error, float Wait)> QuitMessages = new()
     {
         [QuitType.maintenance] = ("Try again later", "Selvio is under maintenance", 60f),
@@ -130,8 +132,8 @@ public sealed class SelvioQuit : Behaviour
         GC.WaitForPendingFinalizers();
 
         resourcesReleased = true;
-        var init = _initializationManager ?? Selvio.initializationManager;
-        _quitType = init != null && init._isConnectedHold ? QuitType.offline : QuitType.normal;
+        var init = Init;
+        _quitType = init._isConnectedHold ? QuitType.offline : QuitType.normal;
         yield return null;
     }
 
@@ -144,7 +146,7 @@ public sealed class SelvioQuit : Behaviour
             var argument = quitType switch
             {
                 QuitType.internalerror or QuitType.jspemptypath => supportEmailAddress,
-                QuitType.wrongversion => (_initializationManager ?? Selvio.initializationManager)?.productWebSite ?? "",
+                QuitType.wrongversion => Init.productWebSite,
                 _ => null,
             };
             var notification = argument == null ? new UserFacingText(message.Notification) : new UserFacingText(message.Notification, argument);
@@ -158,7 +160,7 @@ public sealed class SelvioQuit : Behaviour
             var error = errorArgument == null ? new UserFacingText(message.Error) : new UserFacingText(message.Error, errorArgument);
             CoreEventErrorClass.CallCoreEventError(error, 0f, quitType != QuitType.offline);
             yield return new WaitSeconds(message.Wait);
-            if (quitType == QuitType.wrongversion) (_initializationManager ?? Selvio.initializationManager)?.OpenStorePage();
+            if (quitType == QuitType.wrongversion) Init.OpenStorePage();
         }
 
         if (quitType != QuitType.silent)

@@ -17,8 +17,7 @@ public abstract class StageInterface : Behaviour
 
     public abstract TransitionContext Stage { get; }
 
-    protected InitializationManager Init => _initializationManager ?? Selvio.initializationManager
-        ?? throw new InvalidOperationException("the initialization manager is missing from the scene");
+    protected InitializationManager Init => Hook.Handed(_initializationManager, GetType().Name, nameof(_initializationManager));
 
     protected bool ToMain => _selvioMain == null || _selvioMain._toMain;
 

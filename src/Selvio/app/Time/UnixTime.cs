@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 /// <summary>
 /// The system's clock: milliseconds since 1970-01-01 00:00 UTC, optionally corrected by this device's
@@ -8,9 +9,9 @@ public class UnixTime
 {
     public static readonly DateTime start = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    // Seams for tests: the wall clock and the device's zone rules.
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
-    internal static Func<TimeZoneInfo> LocalZone = () => TimeZoneInfo.Local;
+    // The wall clock and the zone rules are the host's clock's: the real one in the application, the manual one of a test.
+    internal static DateTime UtcNow() => Time.Clock.UtcNow;
+    internal static TimeZoneInfo LocalZone() => Time.Clock.LocalZone;
 
     public static long Milliseconds() => (UtcNow() - start).Ticks / TimeSpan.TicksPerMillisecond;
 

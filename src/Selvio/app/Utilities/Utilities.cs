@@ -12,6 +12,9 @@ public partial class Utilities : Behaviour
     /// <summary>The shared JPEG coding pool, set in the scene.</summary>
     public ImageEncoderDecoder? encoderDecoder;
 
+    /// <summary>The coding pool every picture path uses: the one the scene handed this holder; none while no holder is in the scene.</summary>
+    public static ImageEncoderDecoder? Coder => instance?.encoderDecoder;
+
     public static Random randomNumberGenerator = new(unchecked((int)(uint)UnixTime.Milliseconds()));
     public static RandomNumberGenerator rngCsp = RandomNumberGenerator.Create();
 
@@ -24,7 +27,7 @@ public partial class Utilities : Behaviour
 
     protected override void OnCreate() => instance = this;
 
-    /// <summary>A destroyed holder's coder is gone with it: later callers take the service's own instance.</summary>
+    /// <summary>A destroyed holder's coder is gone with it.</summary>
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;

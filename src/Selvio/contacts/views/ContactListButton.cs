@@ -39,8 +39,8 @@ public class ContactListButton : ChannelFollower, ActivityManager.IInitialize
     public int contactIndex;
     public List<ContactButtonEventGraphics> contactEventButtonGraphicsList = new();
     /// <summary>Whether a call is set up or runs now (the current workspace session is outgoing or ongoing).</summary>
-    public Func<bool> callUnderWay = () => Selvio.wsSesMngr is { currentSession.sessiontype: SessionType.ongoing or SessionType.outgoing } manager
-        && !manager.IsDefaultSession();
+    public Func<bool> callUnderWay { get => Hook.Wired(_callUnderWay, nameof(ContactListButton)); set => _callUnderWay = value; }
+    private Func<bool>? _callUnderWay;
 
     private static Color Color8(byte r, byte g, byte b) => new(r / 255f, g / 255f, b / 255f, 1f);
 

@@ -31,5 +31,5 @@ public abstract class GlassesPlugin : Behaviour
     protected static void Announce(string deviceName) =>
         CoreEventErrorClass.CallCoreEventError(new UserFacingText(deviceName), 5f, false);
 
-    protected static void ShowVirtualCursor(VirtualCursor? cursor) => (cursor ?? VirtualCursor.instance)?.SetActive(true);
+    protected void ShowVirtualCursor(VirtualCursor? cursor) => Hook.Handed(cursor, GetType().Name, "virtualCursor").SetActive(true);
 }

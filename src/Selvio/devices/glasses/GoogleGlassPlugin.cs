@@ -53,7 +53,7 @@ public sealed class GoogleGlassPlugin : GlassesPlugin
     {
         if (!Input.GetMouseButtonDown(0)) return;
         var now = Time.Now;
-        if (now - clickTime < DoubleTapSeconds) (virtualCursor ?? VirtualCursor.instance)?.Click();
+        if (now - clickTime < DoubleTapSeconds) Hook.Handed(virtualCursor, nameof(GoogleGlassPlugin), nameof(virtualCursor)).Click();
         clickTime = now;
     }
 

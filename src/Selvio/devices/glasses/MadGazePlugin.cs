@@ -21,8 +21,7 @@ public sealed class MadGazePlugin : GlassesPlugin
 
     protected override void OnUpdate()
     {
-        var cursor = virtualCursor ?? VirtualCursor.instance;
-        if (cursor == null) return;
+        var cursor = Hook.Handed(virtualCursor, nameof(MadGazePlugin), nameof(virtualCursor));
         if (Input.GetKeyDown(KeyCode.LeftArrow)) cursor.Click();
         if (Input.GetKeyDown(KeyCode.RightArrow)) cursor.Center();
         if (Input.GetKeyDown(KeyCode.Return)) cursor.ClickToggle();

@@ -11,7 +11,7 @@ public sealed class VuzixPlugin : GlassesPlugin
     public static bool Matches() =>
         (OnAndroid && (ModelContains("Vuzix") || ModelContains("M300") || ModelContains("M400"))) || Switches?.debugVuzix == true;
 
-    private VirtualCursor? Cursor => virtualCursor ?? VirtualCursor.instance;
+    private VirtualCursor Cursor => Hook.Handed(virtualCursor, nameof(VuzixPlugin), nameof(virtualCursor));
 
     protected override void OnStart()
     {
@@ -27,9 +27,9 @@ public sealed class VuzixPlugin : GlassesPlugin
         try
         {
             pluginActive = true;
-            vuzixCenterButtonEvent.AddListener(() => Cursor?.Center());
-            vuzixFrontButtonEvent.AddListener(() => Cursor?.Click());
-            vuzixRearButtonEvent.AddListener(() => Cursor?.ClickToggle());
+            vuzixCenterButtonEvent.AddListener(() => Cursor.Center());
+            vuzixFrontButtonEvent.AddListener(() => Cursor.Click());
+            vuzixRearButtonEvent.AddListener(() => Cursor.ClickToggle());
             Announce("Vuzix");
         }
         catch (Exception)

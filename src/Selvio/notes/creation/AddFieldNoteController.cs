@@ -25,19 +25,24 @@ public class AddFieldNoteController : Behaviour
     public ClientNoteDB? clientNoteDB;
 
     /// <summary>The notebook notes go to without asking, or none; set in the scene (the notebook screens own it).</summary>
-    public Func<ClientNotebook?> getDefaultNotebook = () => null;
+    public Func<ClientNotebook?> getDefaultNotebook { get => Hook.Wired(_getDefaultNotebook, nameof(AddFieldNoteController)); set => _getDefaultNotebook = value; }
+    private Func<ClientNotebook?>? _getDefaultNotebook;
 
     /// <summary>Makes a notebook of the given name and returns it, or none when it failed; set in the scene.</summary>
-    public Func<string, ClientNotebook?> addNotebook = _ => null;
+    public Func<string, ClientNotebook?> addNotebook { get => Hook.Wired(_addNotebook, nameof(AddFieldNoteController)); set => _addNotebook = value; }
+    private Func<string, ClientNotebook?>? _addNotebook;
 
     /// <summary>Makes a notebook the default one; set in the scene.</summary>
-    public Action<ClientNotebook> setDefaultNotebook = _ => { };
+    public Action<ClientNotebook> setDefaultNotebook { get => Hook.Wired(_setDefaultNotebook, nameof(AddFieldNoteController)); set => _setDefaultNotebook = value; }
+    private Action<ClientNotebook>? _setDefaultNotebook;
 
     /// <summary>A note was stored in this notebook: the user is told so; set in the scene.</summary>
-    public Action<ClientNotebook> noteSaved = _ => { };
+    public Action<ClientNotebook> noteSaved { get => Hook.Wired(_noteSaved, nameof(AddFieldNoteController)); set => _noteSaved = value; }
+    private Action<ClientNotebook>? _noteSaved;
 
     /// <summary>Whether the user is logged in, so the note is flagged for upload; set in the scene.</summary>
-    public Func<bool> loggedIn = () => false;
+    public Func<bool> loggedIn { get => Hook.Wired(_loggedIn, nameof(AddFieldNoteController)); set => _loggedIn = value; }
+    private Func<bool>? _loggedIn;
 
     /// <summary>The thumbnail being made for the note in hand, while one is (tests wait on it).</summary>
     public Task? pendingThumbnail { get; private set; }
@@ -178,7 +183,7 @@ public class AddFieldNoteController : Behaviour
         return source;
     }
 
-    private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(AddFieldNoteController) + "." + nameof(clientNoteDB));
+    private ClientNoteDB Notes() => Hook.Handed(clientNoteDB, nameof(AddFieldNoteController), nameof(clientNoteDB));
 
     /// <summary>The rendered view's pixels, width and height; none when the view has no picture to read.</summary>
     private static (byte[] Pixels, int Width, int Height)? ReadView()

@@ -31,7 +31,9 @@ public class SelectTargetNotebookController : Behaviour
     public NoteDBSync? noteDBSync;
 
     /// <summary>Whether the server answers and whether the user is logged in; set in the scene.</summary>
-    public Func<bool> serverReachable = () => false, loggedIn = () => false;
+    public Func<bool> serverReachable { get => Hook.Wired(_serverReachable, nameof(SelectTargetNotebookController)); set => _serverReachable = value; }
+    public Func<bool> loggedIn { get => Hook.Wired(_loggedIn, nameof(SelectTargetNotebookController)); set => _loggedIn = value; }
+    private Func<bool>? _serverReachable, _loggedIn;
 
     public IEnumerator ShowTargetSelect(bool showExtraControls)
     {
@@ -57,7 +59,7 @@ public class SelectTargetNotebookController : Behaviour
             while (!noteDBSync.notebookMetadataSynced && Time.Now * 1000 - start < WaitMilliseconds) yield return null;
         }
 
-        bookList = (clientNoteDB ?? ClientNoteDB.instance)?.GetNotebooks() ?? new List<ClientNotebook>();
+        bookList = Hook.Handed(clientNoteDB, nameof(SelectTargetNotebookController), nameof(clientNoteDB)).GetNotebooks();
         int preselected = 0;
         for (int i = 0; i < bookList.Count; i++)
         {

@@ -34,7 +34,7 @@ public static class ThumbnailGenerator
                 (w, h, resultInB) = (nw, nh, true);
             }
             nint result = resultInB ? b : a;
-            var encoder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
+            var encoder = Utilities.Coder;
             if (encoder == null) return null;
             encoder.BlockingEncodeWithCustomTables(result, tw, th, quality, quality, 1, LibJPEG.TJSAMP_420, out byte[]? jpeg);
             if (jpeg == null) thumbnailtargetwidth = thumbnailtargetheight = 0;

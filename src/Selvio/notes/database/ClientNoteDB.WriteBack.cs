@@ -31,8 +31,7 @@ public partial class ClientNoteDB
     private readonly long[] _resumeAt = new long[6];
     private readonly HashSet<int> _notebookUploadsInFlight = new(), _noteUploadsInFlight = new();
 
-    private FieldnotesRestAPI Api => _fieldnotesRestAPI ?? FieldnotesRestAPI.instance
-        ?? throw new InvalidOperationException("The notes service client is not in the scene.");
+    private FieldnotesRestAPI Api => Hook.Handed(_fieldnotesRestAPI, nameof(ClientNoteDB), nameof(_fieldnotesRestAPI));
 
     /// <summary>The time a kind of work that failed three times or more is tried again.</summary>
     public long ResumeTime(int kind) => _resumeAt[kind];

@@ -47,13 +47,15 @@ public sealed partial class FieldnoteExporter : Behaviour
     public ClientNoteDB? clientNoteDB;
 
     /// <summary>Shows the export folder to the user (the desktop's share step); set in the scene.</summary>
-    public Action<string> openFolder = _ => { };
+    public Action<string> openFolder { get => Hook.Wired(_openFolder, nameof(FieldnoteExporter)); set => _openFolder = value; }
+    private Action<string>? _openFolder;
 
     /// <summary>
     /// Puts text on the desktop's clipboard (false without one); set in the scene. The desktop's clipboard takes
     /// text, so a note goes there as its text, with the report's place when one was saved.
     /// </summary>
-    public Func<string, bool> copyText = _ => false;
+    public Func<string, bool> copyText { get => Hook.Wired(_copyText, nameof(FieldnoteExporter)); set => _copyText = value; }
+    private Func<string, bool>? _copyText;
 
     public bool isInitialized;
     public volatile bool encodeBusy;
@@ -189,7 +191,7 @@ public sealed partial class FieldnoteExporter : Behaviour
         PdfGeneratorHelper.WorkFolder = Path.Combine(TemporaryRoot, "pdf");
     }
 
-    private ClientNoteDB Notes() => clientNoteDB ?? ClientNoteDB.instance ?? throw new HookNotWiredException(nameof(FieldnoteExporter) + "." + nameof(clientNoteDB));
+    private ClientNoteDB Notes() => Hook.Handed(clientNoteDB, nameof(FieldnoteExporter), nameof(clientNoteDB));
 
     // ------------------------------------------------------------------ requests
 

@@ -23,7 +23,7 @@ public sealed class ContentController : Behaviour
 
     private bool _subscribed;
 
-    private ClientNoteDB? Db => clientNoteDB ?? ClientNoteDB.instance;
+    private ClientNoteDB Db => Hook.Handed(clientNoteDB, nameof(ContentController), nameof(clientNoteDB));
 
     protected override void OnActivate()
     {
@@ -59,7 +59,7 @@ public sealed class ContentController : Behaviour
         StopRoutine(_loading);
         Loaded = false;
         var notebook = Selected;
-        var first = notebook == null || Db == null ? [] : Db.GetNotesForScreenView(notebook.clientNotebookId, 0, FirstPage);
+        var first = notebook == null ? [] : Db.GetNotesForScreenView(notebook.clientNotebookId, 0, FirstPage);
         DestroyNotes();
         var staging = fieldNotesController?.noteStagingController;
         if (first.Count == 0)
@@ -96,7 +96,7 @@ public sealed class ContentController : Behaviour
     {
         yield return null;
         OnScrollMove();
-        while (Selected?.clientNotebookId == notebook.clientNotebookId && Db != null)
+        while (Selected?.clientNotebookId == notebook.clientNotebookId)
         {
             // The rows in sight get their thumbnails before more rows are read.
             if (_decoding is { IsDone: false })
@@ -175,7 +175,7 @@ public sealed class ContentController : Behaviour
 
     public void DeleteNote(NoteContainer row)
     {
-        if (row.GetNote() is { } note) Db?.DeleteNote(note.noteId, note.noteId < 0);
+        if (row.GetNote() is { } note) Db.DeleteNote(note.noteId, note.noteId < 0);
         DestroyNoteContainer(row);
     }
 
@@ -268,12 +268,12 @@ public sealed class ContentController : Behaviour
 
     public void OnClick_Upload(NoteContainer row)
     {
-        if (row.GetNote() is { } note) Db?.SetForUpload(note);
+        if (row.GetNote() is { } note) Db.SetForUpload(note);
     }
 
     public void OnClick_Download(NoteContainer row)
     {
-        if (row.GetNote() is { } note && Db is { } db) db.StartRoutine(db.MoveSingleNoteFromCloudToDevice(note));
+        if (row.GetNote() is { } note) Db.StartRoutine(Db.MoveSingleNoteFromCloudToDevice(note));
     }
 
     public void OnClick_ShareWithOthers(NoteContainer row) { }
@@ -304,13 +304,13 @@ public sealed class ContentController : Behaviour
             {
                 note.clientNotebookId = target.clientNotebookId;
                 note.notebookId = target.notebookId;
-                Db?.UpdateNote(note, false);
+                Db.UpdateNote(note, false);
                 DestroyNoteContainer(row);
                 yield break;
             }
         }
         note.clientNotebookId = target.clientNotebookId;
-        Db?.UpdateNote(note, true);
+        Db.UpdateNote(note, true);
         DestroyNoteContainer(row);
     }
 }

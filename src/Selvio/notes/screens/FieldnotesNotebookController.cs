@@ -26,7 +26,9 @@ public sealed class FieldnotesNotebookController : Behaviour
 
     public ClientNotebook? defaultNotebook, inSelectionNotebook;
 
-    private ClientNoteDB? Db => clientNoteDB ?? ClientNoteDB.instance;
+    private ClientNoteDB Db => Hook.Handed(clientNoteDB, nameof(FieldnotesNotebookController), nameof(clientNoteDB));
+    private NoteDBSync Sync => Hook.Handed(noteDBSync, nameof(FieldnotesNotebookController), nameof(noteDBSync));
+    private FieldnotesRestAPI Api => Hook.Handed(fieldnotesRestAPI, nameof(FieldnotesNotebookController), nameof(fieldnotesRestAPI));
 
     protected override void OnActivate()
     {
@@ -44,7 +46,7 @@ public sealed class FieldnotesNotebookController : Behaviour
     public IEnumerator GetNotebooks()
     {
         yield return TryNotebookSynchronizedEnable();
-        notebookBrowserContentController?.LoadNotebooks(Db?.GetNotebooks());
+        notebookBrowserContentController?.LoadNotebooks(Db.GetNotebooks());
         inSelectionNotebook = null;
         SwitchToParentView();
     }
@@ -52,8 +54,7 @@ public sealed class FieldnotesNotebookController : Behaviour
     private IEnumerator TryNotebookSynchronizedEnable()
     {
         SwitchToChildView_CloudStatusInfoPanel();
-        var sync = noteDBSync ?? NoteDBSync.instance;
-        if (sync == null) yield break;
+        var sync = Sync;
         var run = sync.StartRoutine(sync.TryGetCatalogAndSynchronize());
         while (!run.IsDone) yield return null;
         // Offline no names are on their way: the list shows what the device holds at once.
@@ -69,8 +70,8 @@ public sealed class FieldnotesNotebookController : Behaviour
         fieldNotesController?.contentController?.LoadNotes();
         var selected = inSelectionNotebook;
         var db = Db;
-        var api = fieldnotesRestAPI ?? FieldnotesRestAPI.instance;
-        if (selected == null || db == null || api == null) yield break;
+        var api = Api;
+        if (selected == null) yield break;
         NotePayload? reply = null;
         var missing = db.GetNotesWithNoPreview(selected.notebookId);
         // A notebook only on this device has nothing on the service to ask for.
@@ -79,7 +80,7 @@ public sealed class FieldnotesNotebookController : Behaviour
         else reply = new NotePayload();
         if (reply != null)
         {
-            (noteDBSync ?? NoteDBSync.instance)?.HandleNotesUpdate(reply);
+            Sync.HandleNotesUpdate(reply);
             staging?.ShowNetworkStatusPanel_LoadingDone(FieldNotesController.networkStatusPrompts[2]);
         }
         else staging?.ShowNetworkStatusPanel_LoadingFailure(FieldNotesController.networkStatusPrompts[3]);
@@ -89,7 +90,7 @@ public sealed class FieldnotesNotebookController : Behaviour
     public ClientNotebook? GetDefaultNotebook()
     {
         var id = advancedVideoSettings?.defaultNotebookID ?? 0;
-        if (id != 0 && Db?.GetNotebooks().FirstOrDefault(n => n.clientNotebookId == id) is { } found) defaultNotebook = found;
+        if (id != 0 && Db.GetNotebooks().FirstOrDefault(n => n.clientNotebookId == id) is { } found) defaultNotebook = found;
         return defaultNotebook;
     }
 
@@ -115,13 +116,13 @@ public sealed class FieldnotesNotebookController : Behaviour
     public ClientNotebook? AddNotebook(string name)
     {
         var notebook = GenerateNotebook(name);
-        return Db?.CreateOfflineNotebook(notebook) == true ? notebook : null;
+        return Db.CreateOfflineNotebook(notebook) ? notebook : null;
     }
 
     public void OnClick_AddNotebookButton()
     {
         var notebook = GenerateNotebook("");
-        if (Db?.CreateOfflineNotebook(notebook) != true || notebookBrowserContentController == null) return;
+        if (!Db.CreateOfflineNotebook(notebook) || notebookBrowserContentController == null) return;
         if (notebookBrowserContentController.InsertNotebookContainer(notebook) is { } row) SwitchToChildView_NotebookEditorPanel_OnNotebookCreation(row, "");
     }
 
@@ -133,7 +134,7 @@ public sealed class FieldnotesNotebookController : Behaviour
         if (notebook == null) return;
         var offlineOnly = notebook.isOfflineNotebook();
         notebookBrowserContentController?.DestroyNotebookContainer(row);
-        Db?.DeleteNotebook(notebook.notebookId, offlineOnly);
+        Db.DeleteNotebook(notebook.notebookId, offlineOnly);
     }
 
     public ClientNotebook? GetInSelectionNotebook() => inSelectionNotebook;

@@ -119,7 +119,7 @@ public sealed class NoteContainer : Behaviour
         var bytes = content.medias.LastOrDefault(m => m.notemedia_data is { Length: > 0 })?.notemedia_data;
         if (bytes != null)
         {
-            var decoder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
+            var decoder = Utilities.Coder;
             try
             {
                 if (decoder == null) throw new InvalidDataException("no JPEG decoder");
@@ -267,8 +267,7 @@ public sealed class NoteContainer : Behaviour
 
     public IEnumerator GetNotecontentsAndItsMedias(ClientNote n)
     {
-        var client = api ?? FieldnotesRestAPI.instance;
-        if (client == null) yield break;
+        var client = Hook.Handed(api, nameof(NoteContainer), nameof(api));
         yield return client.GetNotecontent(new NotecontentPayload { noteId = n.noteId }, 2, 2, HandleNoteContentPayload);
     }
 

@@ -43,7 +43,7 @@ public sealed class FieldnotesRestAPI : Behaviour
         if (instance == this) instance = null;
     }
 
-    private ClientNoteDB? Db => _clientNoteDB ?? ClientNoteDB.instance;
+    private ClientNoteDB Db => Hook.Handed(_clientNoteDB, nameof(FieldnotesRestAPI), nameof(_clientNoteDB));
 
     public IEnumerator GetNotebooks(LongIdPayload payload, int maxRetries, float retryWaitSeconds, Action<NotebookPayload?> retval) =>
         Exchange("getnotebook", payload, maxRetries, retryWaitSeconds, retval);
@@ -61,7 +61,7 @@ public sealed class FieldnotesRestAPI : Behaviour
         {
             // Only what was asked for: a reply naming other notebooks must not delete them here.
             foreach (var notebook in reply.notebooks ?? [])
-                if (notebook != null && asked.Contains(notebook.notebookId)) Db?.DeleteNotebook(notebook.notebookId, true);
+                if (notebook != null && asked.Contains(notebook.notebookId)) Db.DeleteNotebook(notebook.notebookId, true);
         });
     }
 
@@ -79,7 +79,7 @@ public sealed class FieldnotesRestAPI : Behaviour
         return Exchange<NotePayload>("deletenote", inputPayload, maxRetries, retryWaitSeconds, r => retval(r != null), reply =>
         {
             foreach (var note in reply.notes ?? [])
-                if (note != null && asked.Contains(note.noteId)) Db?.DeleteNote(note.noteId, true);
+                if (note != null && asked.Contains(note.noteId)) Db.DeleteNote(note.noteId, true);
         });
     }
 

@@ -50,10 +50,9 @@ public partial class NoteDBSync : Behaviour
         if (instance == this) instance = null;
     }
 
-    private ClientNoteDB Db => _clientNoteDB ?? ClientNoteDB.instance ?? throw new InvalidOperationException("The notes database is not in the scene.");
+    private ClientNoteDB Db => Hook.Handed(_clientNoteDB, nameof(NoteDBSync), nameof(_clientNoteDB));
 
-    private FieldnotesRestAPI Api => _fieldnotesRestAPI ?? FieldnotesRestAPI.instance
-        ?? throw new InvalidOperationException("The notes service client is not in the scene.");
+    private FieldnotesRestAPI Api => Hook.Handed(_fieldnotesRestAPI, nameof(NoteDBSync), nameof(_fieldnotesRestAPI));
 
     public bool IsSynchronized() => synchronized;
 

@@ -37,8 +37,6 @@ public sealed class GetImage : GetSetBase
     public override HttpStreamTypes getStreamType() => HttpStreamTypes.Download;
     public override HttpStreamPayloadTypes getPayloadType() => HttpStreamPayloadTypes.Image;
 
-    private static ImageEncoderDecoder? Decoder => Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
-
     public override void CreateStreamer(int replaceStream) =>
         streamer = new HTTPDownloadStreamer(OnImageMedia, Address("/downstream?streamtype=image&sid="), getPayloadType(),
             getMultiplexCount(), getMediaRedundancy(), replaceStream, getMaxPayloadSize(), 0);
@@ -50,7 +48,7 @@ public sealed class GetImage : GetSetBase
             decoders[0] = new GetImageDecoderState();
             decoders[1] = new GetImageDecoderState();
         }
-        Decoder?.ResetThreadDecoders();
+        Utilities.Coder?.ResetThreadDecoders();
         Volatile.Write(ref _arrivalOrderErrorCount, 0);
         HandleEnable();
         NetworkStatistics.SetOperationModeFlag(NETWORKSTAT_OPERATIONMODE.RECEIVE_VIDEO);
@@ -106,7 +104,7 @@ public sealed class GetImage : GetSetBase
                 return;
             }
 
-            var decoder = Decoder;
+            var decoder = Utilities.Coder;
             if (decoder == null) return;
             int slot = decoder.TryAllocateDecodeSlot(GetFrameDecodeLockNumber());
             if (slot < 0) return;
@@ -166,7 +164,7 @@ public sealed class GetImage : GetSetBase
     public bool CheckVideoDecoderFinished()
     {
         bool shown = false;
-        var decoder = Decoder;
+        var decoder = Utilities.Coder;
         if (decoder == null) return imageShownInCall;
         for (int i = 0; i < decoders.Length; i++)
         {

@@ -6,7 +6,8 @@ public sealed class ContextTogglesFollowTheContext : Behaviour
 {
     public (Toggle toggle, ContextType type)[] toggles = [];
     /// <summary>The current session's contexts; none outside a call.</summary>
-    public Func<WorkspaceContextManager?> contexts = () => null;
+    public Func<WorkspaceContextManager?> contexts { get => Hook.Wired(_contexts, nameof(ContextTogglesFollowTheContext)); set => _contexts = value; }
+    private Func<WorkspaceContextManager?>? _contexts;
 
     protected override void OnUpdate()
     {

@@ -24,7 +24,8 @@ public sealed class CoreEventImageProviderListenerClass : Behaviour
     public Label? statusText, userFirstDescriptionText, userSecondDescriptionText, userThirdDescriptionText;
 
     /// <summary>Whether this platform shares its screen; set in the scene from the platform settings.</summary>
-    public Func<bool> screenSharingSupported = () => Settings.isScreenSharingSupported;
+    public Func<bool> screenSharingSupported { get => Hook.Wired(_screenSharingSupported, nameof(CoreEventImageProviderListenerClass)); set => _screenSharingSupported = value; }
+    private Func<bool>? _screenSharingSupported;
 
     protected override void OnStart()
     {

@@ -10,7 +10,8 @@ public sealed class ScreenShareToggle : Behaviour
     public Toggle? toggle;
     public UiEventContext? context;
     /// <summary>A desktop to grab is there: asked at each press, as a display may come or go.</summary>
-    public Func<bool> desktopAvailable = () => false;
+    public Func<bool> desktopAvailable { get => Hook.Wired(_desktopAvailable, nameof(ScreenShareToggle)); set => _desktopAvailable = value; }
+    private Func<bool>? _desktopAvailable;
 
     public void Switched(bool on)
     {

@@ -19,11 +19,14 @@ public sealed class ScreenStatus : Behaviour
     /// <summary>The workflow panel: the home card's button offers it while it is closed.</summary>
     public UiMenu? workflowMenu;
     /// <summary>A keypad or an entry form is open: the home card makes way for it.</summary>
-    public Func<bool> entryOpen = () => false;
+    public Func<bool> entryOpen { get => Hook.Wired(_entryOpen, nameof(ScreenStatus)); set => _entryOpen = value; }
+    private Func<bool>? _entryOpen;
     /// <summary>The shared view is on show outside a call (an opened note, the camera of a new note).</summary>
-    public Func<bool> viewOutsideCall = () => false;
+    public Func<bool> viewOutsideCall { get => Hook.Wired(_viewOutsideCall, nameof(ScreenStatus)); set => _viewOutsideCall = value; }
+    private Func<bool>? _viewOutsideCall;
     /// <summary>The shared view shows a picture of the call.</summary>
-    public Func<bool> pictureShown = () => false;
+    public Func<bool> pictureShown { get => Hook.Wired(_pictureShown, nameof(ScreenStatus)); set => _pictureShown = value; }
+    private Func<bool>? _pictureShown;
     public SceneObject? home, callBar, sharedView;
     public Label? name, id, number, status, callState;
     public Button? workflows;
@@ -197,5 +200,5 @@ public sealed class ScreenStatus : Behaviour
 
     /// <summary>A call is set up or runs: the current session is outgoing or ongoing.</summary>
     public static bool CallUnderWay(WorkspaceSessionManager workspace) =>
-        (Selvio.wsSesMngr ?? workspace).currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
+        workspace.currentSession is { sessiontype: SessionType.outgoing or SessionType.ongoing };
 }

@@ -18,10 +18,12 @@ public sealed class SharedViewOutsideCall : Behaviour
     public Label? noteLabel;
 
     /// <summary>A call is set up or under way: its own screens own the view then.</summary>
-    public Func<bool> inCall = () => false;
+    public Func<bool> inCall { get => Hook.Wired(_inCall, nameof(SharedViewOutsideCall)); set => _inCall = value; }
+    private Func<bool>? _inCall;
 
     /// <summary>Reopens the screen a note was opened from.</summary>
-    public Action reopenNotes = () => { };
+    public Action reopenNotes { get => Hook.Wired(_reopenNotes, nameof(SharedViewOutsideCall)); set => _reopenNotes = value; }
+    private Action? _reopenNotes;
 
     /// <summary>The view was asked for outside a call and not closed since.</summary>
     public bool requested { get; private set; }

@@ -15,7 +15,8 @@ public sealed class StampPicker : Behaviour
     public Image? stampIcon;
     public SceneObject? panel;
     /// <summary>The scene's symbol table, whose templates the choices name by their type ids.</summary>
-    public Func<SceneObject?> symbolTable = () => null;
+    public Func<SceneObject?> symbolTable { get => Hook.Wired(_symbolTable, nameof(StampPicker)); set => _symbolTable = value; }
+    private Func<SceneObject?>? _symbolTable;
 
     public bool Open => panel is { ActiveSelf: true };
 

@@ -13,9 +13,11 @@ public sealed class ToolTogglesFollowTheTool : Behaviour
     public int[] symbolIds = [];
 
     /// <summary>The scene's symbol table, there once the scene is built.</summary>
-    public Func<SceneObject?> symbolTable = () => null;
+    public Func<SceneObject?> symbolTable { get => Hook.Wired(_symbolTable, nameof(ToolTogglesFollowTheTool)); set => _symbolTable = value; }
+    private Func<SceneObject?>? _symbolTable;
     /// <summary>The scene manager of the focused context, whose tool in use the toggles show.</summary>
-    public Func<SceneManager?> focusedScene = () => null;
+    public Func<SceneManager?> focusedScene { get => Hook.Wired(_focusedScene, nameof(ToolTogglesFollowTheTool)); set => _focusedScene = value; }
+    private Func<SceneManager?>? _focusedScene;
 
     protected override void OnCreate()
     {

@@ -22,7 +22,8 @@ public class CoreEventKeypadListenerClass : Behaviour
     public bool buttonRegister, buttonNumberCall, buttonPinCode, buttonCancelPinCode;
     public bool plusButtonEnabled;
     /// <summary>Whether a call is under way (ongoing or outgoing), so the number call adds to it.</summary>
-    public Func<bool> callUnderWay = () => false;
+    public Func<bool> callUnderWay { get => Hook.Wired(_callUnderWay, nameof(CoreEventKeypadListenerClass)); set => _callUnderWay = value; }
+    private Func<bool>? _callUnderWay;
     public EntrySound? swooshAudio;
 
     /// <summary>The visibility last asked for.</summary>
@@ -37,7 +38,8 @@ public class CoreEventKeypadListenerClass : Behaviour
     public const string ShowTrigger = "KeypadShow", HideTrigger = "KeypadHide";
 
     /// <summary>The number field of each state (set in the scene) and the country code they share.</summary>
-    public Func<int, EntryInputField?> keypadInputFieldFor = _ => null;
+    public Func<int, EntryInputField?> keypadInputFieldFor { get => Hook.Wired(_keypadInputFieldFor, nameof(CoreEventKeypadListenerClass)); set => _keypadInputFieldFor = value; }
+    private Func<int, EntryInputField?>? _keypadInputFieldFor;
     public EntryInputField? countryCodeTextField;
     public EntryCanvasGroup? keypadpanelCanvasGroup;
 

@@ -10,7 +10,8 @@ using Engine.UI;
 public sealed class ToastLane : Behaviour
 {
     public RectTransform? notification, error;
-    public Func<bool> inCall = () => false;
+    public Func<bool> inCall { get => Hook.Wired(_inCall, nameof(ToastLane)); set => _inCall = value; }
+    private Func<bool>? _inCall;
     /// <summary>Where the shared view begins at the left, and the call bar's top, in reference pixels.</summary>
     public float viewLeft, callBarTop;
     private bool? _laidOutForCall;

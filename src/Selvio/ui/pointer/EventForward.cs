@@ -3,10 +3,11 @@ using Engine;
 /// <summary>Calls its callbacks when its object is switched on and off.</summary>
 public class EventForward : Behaviour
 {
-    public Action enableCallback = () => { };
-    public Action disableCallback = () => { };
+    // Each edge is optional: a forwarder may stand for only the switching on, or only the switching off.
+    public Action? enableCallback;
+    public Action? disableCallback;
 
-    protected override void OnActivate() => enableCallback();
+    protected override void OnActivate() => enableCallback?.Invoke();
 
-    protected override void OnDeactivate() => disableCallback();
+    protected override void OnDeactivate() => disableCallback?.Invoke();
 }

@@ -12,7 +12,8 @@ public sealed class AudioDevicesMissingNotice : Behaviour
     public static readonly Color MissingColor = new(1f, 0.45f, 0.42f);
 
     /// <summary>The shared resources, made after the screens: asked for when needed.</summary>
-    public Func<SharedResourceManager?> shared = () => null;
+    public Func<SharedResourceManager?> shared { get => Hook.Wired(_shared, nameof(AudioDevicesMissingNotice)); set => _shared = value; }
+    private Func<SharedResourceManager?>? _shared;
     public StatusBar? statusBar;
     private bool _micTold, _outputTold;
 

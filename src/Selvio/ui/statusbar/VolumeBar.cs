@@ -17,7 +17,8 @@ public sealed class VolumeBar : Behaviour
     public float newVolumeLevel;
 
     /// <summary>The own voice's encoder of the current call, when no playback is bound.</summary>
-    public Func<StreamOutputMixerEncoder?> ownVoice = () => Selvio.wsSesMngr?.currentSession?.sessionResources?.mixerEncoder;
+    public Func<StreamOutputMixerEncoder?> ownVoice { get => Hook.Wired(_ownVoice, nameof(VolumeBar)); set => _ownVoice = value; }
+    private Func<StreamOutputMixerEncoder?>? _ownVoice;
 
     protected override void OnUpdate()
     {

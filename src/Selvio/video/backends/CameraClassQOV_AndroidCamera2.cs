@@ -540,7 +540,7 @@ public sealed unsafe class CameraClassQOV_AndroidCamera2 : PolledRgbaCamera
         var buffer = Call(planes[0], methodId_getBuffer) as JavaObject;
         nint address = QovClib.GetByteBufferAddress(JNI!, buffer);
         int length = Call(buffer, methodId_limit) is int l ? l : 0;
-        var coder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
+        var coder = Utilities.Coder;
         if (address == 0 || length <= 0 || coder == null) return;
         lock (buflockobj)
         {

@@ -182,7 +182,7 @@ public sealed unsafe class CameraClassQOV_USBWebcam : PolledRgbaCamera
                 goodFrameTime = Now();
                 return;
             }
-            var coder = ImageEncoderDecoder.instance;
+            var coder = Utilities.Coder;
             if (coder == null) return;
             lock (buflockobj)
             {

@@ -7,7 +7,8 @@ using Engine;
 public sealed class RecordingAnnouncer : Behaviour
 {
     /// <summary>The chat whose record the scene packets carry; none while the call's chat is not there.</summary>
-    public Func<ChatClient?> currentChat = () => null;
+    public Func<ChatClient?> currentChat { get => Hook.Wired(_currentChat, nameof(RecordingAnnouncer)); set => _currentChat = value; }
+    private Func<ChatClient?>? _currentChat;
     private bool _announced;
 
     protected override void OnUpdate()

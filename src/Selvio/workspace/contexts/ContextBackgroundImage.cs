@@ -51,7 +51,7 @@ public sealed class ContextBackgroundImage
     /// <summary>Decodes a copy of the picture into a new texture and shows it as temporary on the display.</summary>
     public void View(BackgroundDisplayManager display)
     {
-        var decoder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
+        var decoder = Utilities.Coder;
         if (!HasImage() || decoder == null) return;
         Engine.Rendering.Texture2D texture;
         try

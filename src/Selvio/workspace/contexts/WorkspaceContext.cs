@@ -141,7 +141,7 @@ public class WorkspaceContext : Behaviour
     {
         try
         {
-            var decoder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance
+            var decoder = Utilities.Coder
                 ?? throw new InvalidDataException("no JPEG decoder");
             return decoder.DecodeBytesToTexture2D(ReadPicture(imagename), LibJPEG.TJPF_RGBA);
         }
@@ -165,7 +165,7 @@ public class WorkspaceContext : Behaviour
     public static unsafe byte[] BlankJpeg()
     {
         if (_blank != null) return _blank;
-        var encoder = Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
+        var encoder = Utilities.Coder;
         var pixels = new byte[BlankWidth * BlankHeight * 4];
         byte[]? jpeg = null;
         fixed (byte* p = pixels)

@@ -29,7 +29,7 @@ public sealed class SessionResources : Behaviour
     private int currentAnalyticsExportId, currentStatisticsExportId;
 
     /// <summary>The local time of now: the system clock in this device's zone.</summary>
-    internal static Func<DateTime> LocalNow = () => TimeZoneInfo.ConvertTimeFromUtc(UnixTime.UtcNow(), UnixTime.LocalZone());
+    internal static DateTime LocalNow() => TimeZoneInfo.ConvertTimeFromUtc(UnixTime.UtcNow(), UnixTime.LocalZone());
 
     public MediaGroup mediaGroup
     {

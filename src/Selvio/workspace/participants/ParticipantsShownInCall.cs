@@ -7,9 +7,11 @@ public sealed class ParticipantsShownInCall : Behaviour
     public CanvasGroup? group;
     public int participants;
     /// <summary>A call is set up or runs.</summary>
-    public Func<bool> inCall = () => false;
+    public Func<bool> inCall { get => Hook.Wired(_inCall, nameof(ParticipantsShownInCall)); set => _inCall = value; }
+    private Func<bool>? _inCall;
     /// <summary>Another panel (the open chat) has the list's lane.</summary>
-    public Func<bool> laneTaken = () => throw new HookNotWiredException(nameof(ParticipantsShownInCall) + "." + nameof(laneTaken));
+    public Func<bool> laneTaken { get => Hook.Wired(_laneTaken, nameof(ParticipantsShownInCall)); set => _laneTaken = value; }
+    private Func<bool>? _laneTaken;
 
     protected override void OnUpdate() => Apply();
 

@@ -23,7 +23,7 @@ public sealed class SceneParticipant : Behaviour
     /// <summary>The participant device's call token in the session; 0 when the device is unknown.</summary>
     public int orderId => Session()?.FindDevice(participantDeviceId)?.calltoken ?? 0;
 
-    private WorkspaceSession? Session() => context?.manager?.mySession ?? Selvio.wsSesMngr?.currentSession;
+    private WorkspaceSession? Session() => context?.manager?.mySession;
 
     public static bool Alive(Symbol? s) => s != null && !s.IsDestroyed && s.HasOwner && !s.Owner.IsDestroyed;
 

@@ -25,8 +25,6 @@ public sealed class DepthImage
     private static byte[]? tmpBuf, resizeBuf, decodebuf;
     private static ByteBufferItem outbuf;
 
-    private static ImageEncoderDecoder? Coder => Utilities.instance?.encoderDecoder ?? ImageEncoderDecoder.instance;
-
     public DepthImage(int width, int height, ushort[] buffer)
     {
         this.width = width;
@@ -91,7 +89,7 @@ public sealed class DepthImage
             pixels = resizeBuf;
         }
 
-        var coder = Coder ?? throw new InvalidOperationException("no JPEG service for the depth image");
+        var coder = Utilities.Coder ?? throw new InvalidOperationException("no JPEG service for the depth image");
         outbuf = default;
         int length;
         byte[]? jpeg;
@@ -127,7 +125,7 @@ public sealed class DepthImage
     private static unsafe bool DecodeGrey(byte[] data, int length, out int w, out int h, ref byte[]? grey)
     {
         w = h = 0;
-        var coder = Coder;
+        var coder = Utilities.Coder;
         if (coder == null) return false;
         fixed (byte* p = data)
         {

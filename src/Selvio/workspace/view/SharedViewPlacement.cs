@@ -14,7 +14,8 @@ public sealed class SharedViewPlacement : Behaviour
     public Image? fill;
 
     /// <summary>The view port of the session on show, or none.</summary>
-    public Func<ViewPort?> viewPort = () => null;
+    public Func<ViewPort?> viewPort { get => Hook.Wired(_viewPort, nameof(SharedViewPlacement)); set => _viewPort = value; }
+    private Func<ViewPort?>? _viewPort;
 
     private Color _fillColor;
 

@@ -97,9 +97,7 @@ public sealed class MatroskaContainerTests : IDisposable
     /// </summary>
     static (byte[] Closed, byte[] Cut) FixedRecording(string dir)
     {
-        var saved = UnixTime.UtcNow;
-        UnixTime.UtcNow = () => new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc); // seeds the track identifiers
-        try
+        using (new HostClock(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc))) // seeds the track identifiers
         {
             var path = Path.Combine(dir, "fixed.mkv");
             var w = new MatroskaContainer(path);
@@ -118,10 +116,6 @@ public sealed class MatroskaContainerTests : IDisposable
             // The segment's identifier is random.
             foreach (var f in new[] { closed, cut }) f.AsSpan(177, 16).Clear();
             return (closed, cut);
-        }
-        finally
-        {
-            UnixTime.UtcNow = saved;
         }
     }
 

@@ -96,9 +96,8 @@ public sealed class VideoRecorderTests : IDisposable
     public void Frames_stand_on_the_50_ms_slot_the_clock_reached_so_readers_find_one_a_slot_and_the_video_keeps_pace(string loop, int[] steps)
     {
         Focus(9, ContextType.Camera);
-        var saved = UnixTime.UtcNow;
         var now = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
-        UnixTime.UtcNow = () => now;
+        _h.Clock.SetWallClock(now, held: true);
         var opus = Opus.opus_encoder_create(16000, 1, Opus.OPUS_APPLICATION_VOIP, out _)!;
         Opus.opus_encoder_ctl(opus, Opus.OPUS_SET_EXPERT_FRAME_DURATION, Opus.OPUS_FRAMESIZE_60_MS);
         try
@@ -110,7 +109,7 @@ public sealed class VideoRecorderTests : IDisposable
             var packet = new byte[1500];
             foreach (var step in steps)
             {
-                now = now.AddMilliseconds(step);
+                _h.Clock.SetWallClock(now = now.AddMilliseconds(step), held: true);
                 elapsed += step;
                 for (; voiceAt <= elapsed; voiceAt += VideoRecorder.OPUSTIMEINMS)
                 {
@@ -128,7 +127,7 @@ public sealed class VideoRecorderTests : IDisposable
         }
         finally
         {
-            UnixTime.UtcNow = saved;
+            _h.Clock.SetWallClock(now);
             Opus.opus_encoder_destroy(opus);
         }
         var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));
@@ -147,9 +146,8 @@ public sealed class VideoRecorderTests : IDisposable
     public void An_encode_left_out_by_a_stop_keeps_away_from_the_next_recording()
     {
         Focus(9, ContextType.Camera);
-        var saved = UnixTime.UtcNow;
         var now = new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc);
-        UnixTime.UtcNow = () => now;
+        _h.Clock.SetWallClock(now, held: true);
         // A busy thread pool: the items wait until the test runs them.
         var held = new List<VideoRecorder.EncodeThreadParams>();
         Recorder.queueEncode = held.Add;
@@ -158,7 +156,7 @@ public sealed class VideoRecorderTests : IDisposable
         {
             void Frame()
             {
-                now = now.AddMilliseconds(VideoRecorder.MINPERIOD);
+                _h.Clock.SetWallClock(now = now.AddMilliseconds(VideoRecorder.MINPERIOD), held: true);
                 _h.Loop.Step();
             }
             Assert.True(Recorder.ToggleRecordingState(true));
@@ -181,7 +179,7 @@ public sealed class VideoRecorderTests : IDisposable
         }
         finally
         {
-            UnixTime.UtcNow = saved;
+            _h.Clock.SetWallClock(now);
         }
         // Only the new recording's frame is in its file; the first recording had none and left no file.
         var file = Assert.Single(Directory.GetFiles(_dir, "*.mkv", SearchOption.AllDirectories));

@@ -9,20 +9,17 @@ namespace SelvioTests.workspace.ar;
 public class DepthImageTests : IDisposable
 {
     private readonly JpegServiceFixture _jpeg = new();
-    private readonly ImageEncoderDecoder? _previous = ImageEncoderDecoder.instance;
     private readonly Utilities? _utilities = Utilities.instance;
 
     public DepthImageTests()
     {
         // The coders of this fixture, not those of a main scene an earlier test left behind.
-        Utilities.instance = null;
-        ImageEncoderDecoder.instance = _jpeg.Service;
+        Utilities.instance = new Utilities { encoderDecoder = _jpeg.Service };
     }
 
     public void Dispose()
     {
         Utilities.instance = _utilities;
-        ImageEncoderDecoder.instance = _previous;
         _jpeg.Dispose();
     }
 

@@ -78,9 +78,9 @@ public sealed class SceneManagerTests : IDisposable
     {
         // A peer parses a record only when its update time differs from the one it holds: the tool's colour
         // taken right after a clear, in the millisecond the clear made the tool, was lost to the other side.
-        var frozen = new DateTime(2026, 12, 28, 1, 0, 0, DateTimeKind.Utc);
-        var clock = UnixTime.UtcNow;
-        UnixTime.UtcNow = () => frozen;
+        var clock = _f.H.Spine.Clock;
+        var before = clock.UtcNow;
+        clock.SetWallClock(new DateTime(2026, 12, 28, 1, 0, 0, DateTimeKind.Utc), held: true);
         try
         {
             var local = _f.Scene.localParticipant;
@@ -107,7 +107,7 @@ public sealed class SceneManagerTests : IDisposable
         }
         finally
         {
-            UnixTime.UtcNow = clock;
+            clock.SetWallClock(before);
         }
     }
 

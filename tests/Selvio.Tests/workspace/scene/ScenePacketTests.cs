@@ -114,9 +114,9 @@ public sealed class ScenePacketTests : IDisposable
     [Fact]
     public void A_new_symbol_takes_its_record_even_when_the_senders_time_is_the_millisecond_it_is_made_in()
     {
-        var clock = UnixTime.UtcNow;
-        var now = new DateTime(2026, 12, 28, 2, 0, 0, DateTimeKind.Utc);
-        UnixTime.UtcNow = () => now;
+        var clock = _f.H.Spine.Clock;
+        var before = clock.UtcNow;
+        clock.SetWallClock(new DateTime(2026, 12, 28, 2, 0, 0, DateTimeKind.Utc), held: true);
         try
         {
             long t = UnixTime.GenerateCorrectedTimestamp();
@@ -126,7 +126,7 @@ public sealed class ScenePacketTests : IDisposable
         }
         finally
         {
-            UnixTime.UtcNow = clock;
+            clock.SetWallClock(before);
         }
     }
 

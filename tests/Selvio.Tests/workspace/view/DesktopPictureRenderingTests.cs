@@ -70,7 +70,7 @@ public class DesktopPictureRenderingTests
                 ScreenCapture.captureAllowed = false;
                 ScreenCapture.workerBusy = true;
                 ScreenCapture.wdata = data;
-                ScreenCapture.EncodeWorker(data, ImageEncoderDecoder.instance!);
+                ScreenCapture.EncodeWorker(data, s.EncoderDecoder);
                 var probe = s.Root.AddComponent<FrameProbe>();
                 var bound = Waiting.FailAfter(Waiting.Patience);
                 var framesSinceShown = 0;
