@@ -17,6 +17,11 @@ internal sealed class HostGame : Game
             // The system paces the loop itself; waiting for the display's refresh would fight that.
             SynchronizeWithVerticalRetrace = false,
         };
+        // The back buffer keeps what was drawn when a picture is drawn into a texture and the screen is set as
+        // the target again (the default clears it then): a frame redrawn in part relies on the rest staying, and
+        // a recording draws the view into its own picture and reads it back in the middle of every frame.
+        Graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         // MonoGame would otherwise sleep every frame while the window lacks focus; a call in a background
         // window must keep its frame rate.

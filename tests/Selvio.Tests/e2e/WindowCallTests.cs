@@ -435,6 +435,23 @@ public sealed partial class WindowCallTests : CallHarness
         var target = ((view.Left + view.Right) / 2 + sx, (view.Top + view.Bottom) / 2 + sy);
         AssertStampArrives(view, b, a, afterLine, target, stampSide);
 
+        // A records the call with its hotkey. While it records (the recorder draws A's view into a picture of its
+        // own and reads it back every frame), A's window keeps the rest of what it shows: the call bar stays.
+        if (!shapedLink)
+        {
+            var exports = Path.Combine(_root, "a");
+            a.Key("ctrl+r");
+            WaitUntil(() => Directory.EnumerateFiles(exports, "*.mkv", SearchOption.AllDirectories).Any() ? "recording" : null, "A's recording", a.App, b.App);
+            for (var i = 0; i < 6; i++)
+            {
+                RealTime.Pass(TimeSpan.FromMilliseconds(400), "the recording runs while A's window is looked at");
+                var shown = a.Screenshot();
+                Assert.True(Locate(shown, HangUpRed, 0, WindowClient.Height / 2, WindowClient.Width, WindowClient.Height) != null,
+                    "A's call bar is gone while it records: " + Save(shown, "a-recording-" + i));
+            }
+            a.Key("ctrl+r");
+        }
+
         // B hangs up, by the call bar's button or its hotkey: the session ends and both windows show their idle card again.
         if (shapedLink) b.Key("ctrl+e");
         else
