@@ -83,7 +83,13 @@ public sealed class ScreenStatus : Behaviour
         // The texts of a card or bar that is hidden are not drawn, so they are not made: the frame that shows
         // it sets them before it is drawn. At the entry form none of them shows.
         if (home == null || homeShown) ShowHomeCard(init, loggedIn, fullName);
-        if (callBar is { ActiveSelf: false }) return;
+        if (callBar is { ActiveSelf: false })
+        {
+            // The view's hint speaks of the call only: what it said as the call ended would stay over a note
+            // opened afterwards.
+            if (viewHint != null) viewHint.Text = "";
+            return;
+        }
         var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
         if (callState != null && session != null)
         {
