@@ -201,6 +201,7 @@ public static partial class ScreensWiring
         GiveTips(scene, s);
         s.Status = canvas.AddComponent<ScreenStatus>();
         s.Status.muteTip = s.Mute.Owner.GetComponent<HoverTip>()!.text;
+        s.Status.recordTip = scene.Shell.RecordToggle.Owner.GetComponent<HoverTip>()!.text;
         (s.Status.initialization, s.Status.connection, s.Status.sessions, s.Status.workspace) = (scene.Initialization, scene.Connection, scene.Session, scene.Workspace);
         (s.Status.speak, s.Status.workflowMenu, s.Status.entryOpen) = (scene.Speak, scene.Shell.WorkflowUi, () => scene.Entry.AnyOpen);
         s.Status.pictureShown = () => scene.Render.SessionViewPort is { Owner.ActiveInHierarchy: true };

@@ -84,6 +84,26 @@ public sealed class OpenedNoteTests : IDisposable
         return row;
     }
 
+    /// <summary>A call with Bea under way on this device, its view not yet showing anyone's camera.</summary>
+    private WorkspaceSession StartCall()
+    {
+        var session = _h.S.Workspace.CreateSession(new Session
+        {
+            sessionid = 41,
+            sessiontype = SessionType.ongoing,
+            user =
+            [
+                new User { userid = SessionFixtures.Me, firstdescription = "Alice", seconddescription = "Fielder", device = [new Device { deviceid = SessionFixtures.ThisDevice }] },
+                new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
+            ],
+        });
+        _h.S.Workspace.ActivateSession(session);
+        ActivityManager.CallStateChanged.Invoke(true);
+        session.contextManager!.contextProviderDeviceId = SessionFixtures.ThisDevice;
+        Frames(6);
+        return session;
+    }
+
     private List<string?> Notices => _h.Notifications.Select(n => n.Text).ToList();
 
     [Fact]
@@ -109,25 +129,29 @@ public sealed class OpenedNoteTests : IDisposable
         Assert.True(N.Page.ActiveInHierarchy, "Back returns to the notes screen");
     }
 
+    [Fact]
+    public void A_note_opened_after_a_call_shows_without_the_calls_hint_to_press_view()
+    {
+        var session = StartCall();
+        var hint = _h.S.Screens.Status.viewHint!;
+        Assert.Equal(ScreenStatus.NoPictureHint, hint.Text);
+        // Hung up while nobody's camera was on show: the default session is current again.
+        _h.S.Workspace.RemoveSession(session);
+        _h.S.Workspace.ActivateSession(_h.S.Workspace.defaultSession!);
+        ActivityManager.CallStateChanged.Invoke(false);
+        Frames(3);
+
+        OpenNote("Valve 7");
+        Assert.True(_h.S.Screens.Status.sharedView!.ActiveInHierarchy, "the note is on show in the view");
+        Assert.True(hint.Text.Length == 0 || !hint.Owner.ActiveInHierarchy, "the view over the note still reads: " + hint.Text);
+    }
+
     [Theory]
     [InlineData(SessionFixtures.ThisDevice)] // taken here in an earlier, recorded call
     [InlineData(700L)] // taken by another device that recorded then
     public void In_a_call_the_view_names_the_opened_note_and_its_chat_record_tells_nobody_of_a_recording(long chatDevice)
     {
-        var session = _h.S.Workspace.CreateSession(new Session
-        {
-            sessionid = 41,
-            sessiontype = SessionType.ongoing,
-            user =
-            [
-                new User { userid = SessionFixtures.Me, firstdescription = "Alice", seconddescription = "Fielder", device = [new Device { deviceid = SessionFixtures.ThisDevice }] },
-                new User { userid = 7, firstdescription = "Bea", seconddescription = "Beta", device = [new Device { deviceid = 700, calltoken = 1 }] },
-            ],
-        });
-        _h.S.Workspace.ActivateSession(session);
-        ActivityManager.CallStateChanged.Invoke(true);
-        session.contextManager!.contextProviderDeviceId = SessionFixtures.ThisDevice;
-        Frames(6);
+        StartCall();
 
         OpenNote("Valve 7", chatDevice);
         Assert.Equal("Note: Valve 7", _h.S.Screens.ViewAlone.noteLabel!.Text);

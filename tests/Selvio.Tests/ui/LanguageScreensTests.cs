@@ -114,6 +114,18 @@ public sealed class LanguageScreensTests : IDisposable
             Frames(4);
             yield return ("settings page " + page?.GetType().Name, Scene.FindObjectsOfType<Label>().Where(l => !string.IsNullOrWhiteSpace(l.ShownText)).ToList());
         }
+        // The export folder's chooser, as its settings row opens it, at a folder whose folder has an English word
+        // for a name: a name of the file system's stands as it is.
+        var chooser = _h.S.SettingsPage.FolderChooser;
+        var folder = Directory.CreateTempSubdirectory("selvio-chooser-");
+        folder.CreateSubdirectory("Cancel");
+        QOV.UserSettings.folderPicker!(folder.FullName, _ => { });
+        Frames(4);
+        var shown = DrawnLabels();
+        Assert.Contains(shown, l => l.ShownText == "Cancel" && l.Owner.Parent?.Name == "Cancel");
+        yield return ("folder chooser", shown.Where(l => l.Owner.Parent?.Name != "Cancel").ToList());
+        chooser.dialog!.Close();
+        folder.Delete(true);
         ActivityManager.ShowSettingsUi.Invoke(false);
         Frames(4);
         UiEventFieldnote.OpenFieldnotes();
@@ -150,15 +162,27 @@ public sealed class LanguageScreensTests : IDisposable
         Pick(code);
         var ownWords = _h.S.Localizer.translationsForContexts.Where(t => t.languageCode == code)
             .SelectMany(t => t.translationItems).SelectMany(i => (i.translatedText ?? "").Split(Breaks)).ToHashSet();
-        var left = new List<string>();
+        var (left, cut) = (new List<string>(), new List<string>());
         foreach (var (screen, labels) in Screens())
         {
             Assert.NotEmpty(labels);
             // What was typed into a field stands as it is.
             foreach (var label in labels.Where(l => l.Translated && !ShowsData(l) && IsEnglish(l.ShownText, ownWords)))
                 left.Add($"{screen}: {UserFacingText.IdentifierOf(label.Source)} \"{label.Source}\" ({label.Owner.Parent?.Name}/{label.Owner.Name})");
+            // A button's caption in the language stands whole: one cut short to an ellipsis no longer says what it does.
+            foreach (var label in labels.Where(l => l.Translated && !ShowsData(l) && l.Owner.Parent?.GetComponent<Button>() != null && !InContacts(l.Owner) && l.Block.Lines.Any(x => x.EndsWith('\u2026'))))
+                cut.Add($"{screen}: \"{label.ShownText}\" shows as \"{string.Join("|", label.Block.Lines)}\" ({label.Owner.Parent?.Name})");
         }
         Assert.True(left.Count == 0, $"English left in {code}:\n" + string.Join("\n", left.Distinct()));
+        Assert.True(cut.Count == 0, $"Captions cut in {code}:\n" + string.Join("\n", cut.Distinct()));
+    }
+
+    // The contacts screen's captions are checked with its own screen.
+    private static bool InContacts(SceneObject? obj)
+    {
+        for (; obj != null; obj = obj.Parent)
+            if (obj.Name == "Contacts panel") return true;
+        return false;
     }
 
     /// <summary>Relative luminance of a colour (WCAG 2.1).</summary>

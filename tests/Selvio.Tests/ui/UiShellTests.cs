@@ -93,6 +93,20 @@ public sealed class UiShellTests : IDisposable
     }
 
     [Fact]
+    public void The_record_buttons_tip_says_what_a_press_does_now_to_record_the_call_or_to_stop_recording_it()
+    {
+        var tip = Shell.RecordToggle.Owner.GetComponent<HoverTip>()!.text!;
+        _h.Loop.RunFrames(1);
+        Assert.StartsWith("Record the call (Ctrl+R)", tip.Text);
+        VideoRecorder.recording = true;
+        _h.Loop.RunFrames(1);
+        Assert.Equal("Stop recording the call (Ctrl+R)", tip.Text);
+        VideoRecorder.recording = false;
+        _h.Loop.RunFrames(1);
+        Assert.StartsWith("Record the call (Ctrl+R)", tip.Text);
+    }
+
+    [Fact]
     public void The_scene_tracks_the_screen_size_raycasts_through_the_optimised_raycaster_and_keeps_the_cursor_off()
     {
         var seen = new List<ScreenSizeModelState>();

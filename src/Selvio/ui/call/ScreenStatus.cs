@@ -51,6 +51,9 @@ public sealed class ScreenStatus : Behaviour
 
     /// <summary>The mute button's tooltip: it says what a press does now, to mute or to unmute.</summary>
     public Label? muteTip;
+
+    /// <summary>The record button's tooltip: while this device records the call, a press stops the recording.</summary>
+    public Label? recordTip;
     public CoreEventCallListenerClass? callPanel;
 
     /// <summary>The text of the call bar and the home card's status as now shown.</summary>
@@ -86,7 +89,15 @@ public sealed class ScreenStatus : Behaviour
         // The texts of a card or bar that is hidden are not drawn, so they are not made: the frame that shows
         // it sets them before it is drawn. At the entry form none of them shows.
         if (home == null || homeShown) ShowHomeCard(init, loggedIn, fullName);
-        if (callBar is { ActiveSelf: false }) return;
+        // The record button stands in the bottom row, in a call and out of one.
+        if (recordTip != null) SayWhatTheRecordButtonDoes(recordTip);
+        if (callBar is { ActiveSelf: false })
+        {
+            // The view's hint speaks of the call only: what it said as the call ended would stay over a note
+            // opened afterwards.
+            if (viewHint != null) viewHint.Text = "";
+            return;
+        }
         var ringingOut = type == SessionType.outgoing || type == SessionType.ongoing && session != null && OthersOnlyInvited(session);
         if (callState != null && session != null)
         {
@@ -194,6 +205,14 @@ public sealed class ScreenStatus : Behaviour
         var (mute, unmute) = (Translated("Mute your microphone"), Translated("Unmute your microphone"));
         var (from, to) = InitializationManager._microphoneEnabled ? (unmute, mute) : (mute, unmute);
         if (tip.Text.StartsWith(from, StringComparison.Ordinal)) tip.Text = to + tip.Text[from.Length..];
+    }
+
+    private static void SayWhatTheRecordButtonDoes(Label tip)
+    {
+        var said = VideoRecorder.recording
+            ? Translated("Stop recording the call (Ctrl+R)")
+            : Translated("Record the call (Ctrl+R): everyone in it sees that it is recorded");
+        if (tip.Text != said) tip.Text = said;
     }
 
     private static string Translated(string text, params string[] values) => new UserFacingText(text, values).TextForDisplay();

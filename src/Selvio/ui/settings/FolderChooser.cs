@@ -11,6 +11,7 @@ public sealed class FolderChooser : Behaviour
 {
     public const string Title = "Select";
     public static readonly Vector2 Size = new(620, 520);
+    private const float UpWidth = 140;
 
     public Dialog? dialog;
     public Label? path;
@@ -44,18 +45,20 @@ public sealed class FolderChooser : Behaviour
         var chooser = dialog.Owner.AddComponent<FolderChooser>();
         chooser.dialog = dialog;
         var content = dialog.Content!;
-        chooser.up = ScreenKit.TextButton(content, "Up", "Up", new Vector2(0, 1), Vector2.Zero, new Vector2(72, 36), look.ButtonColor);
+        // Wide enough for the word in every language offered ("Dossier parent"), not only for English "Up".
+        chooser.up = ScreenKit.TextButton(content, "Up", "Up", new Vector2(0, 1), Vector2.Zero, new Vector2(UpWidth, 36), look.ButtonColor);
         chooser.up.Owner.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         chooser.path = ScreenKit.SingleLine(content, "Path", "", TypeScale.Body, TextAnchor.MiddleLeft, ScreenKit.Muted);
-        ScreenKit.Place(chooser.path.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(84, 0), new Vector2(-84, 36));
-        chooser.path.Overflow = TextOverflow.Ellipsis;
+        ScreenKit.Place(chooser.path.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(UpWidth + 12, 0), new Vector2(-UpWidth - 12, 36));
+        // A path and the folders' names are the file system's, never texts to translate.
+        (chooser.path.Overflow, chooser.path.Translated) = (TextOverflow.Ellipsis, false);
         chooser.status = ScreenKit.SingleLine(content, "Status", "", TypeScale.Body, TextAnchor.MiddleCenter, ScreenKit.Muted);
         ScreenKit.Place(chooser.status.Owner, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(0, 36));
         var (_, rows, _) = ScreenKit.ScrollList(content, "Folders", Vector2.Zero, new Vector2(0, -48), 4);
         var row = ScreenKit.TextButton(rows, "Folder template", "", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 40), SettingsPage.Row);
         row.Owner.AddComponent<LayoutElement>().PreferredHeight = 40;
         var caption = row.Owner.GetComponentInChildren<Label>(true)!;
-        (caption.Alignment, caption.Margin) = (TextAnchor.MiddleLeft, new Vector4(12, 0, 12, 0));
+        (caption.Alignment, caption.Margin, caption.Translated) = (TextAnchor.MiddleLeft, new Vector4(12, 0, 12, 0), false);
         row.Owner.SetActive(false);
         (chooser.rowParent, chooser.rowTemplate) = (rows, row);
         chooser.up.Clicked += chooser.GoUp;
