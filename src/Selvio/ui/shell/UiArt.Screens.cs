@@ -7,7 +7,17 @@ public static partial class UiArt
     private static Texture2D? _phone, _phoneDown, _cross, _microphone, _pause, _speaker, _rotate, _signal, _microphoneOff, _speakerOff;
 
     /// <summary>A telephone handset: a thick upper arc ending in two rounded ear and mouth pieces.</summary>
-    public static Texture2D Phone => _phone is { IsDisposed: false } ? _phone : _phone = Draw(32, 32, PhoneCoverage);
+    /// <summary>
+    /// The handset lifted, turned on its slant (earpiece up left, mouthpiece down right): to call or answer. Level
+    /// with its ends down it would read as the handset put down, the hang-up button's picture.
+    /// </summary>
+    public static Texture2D Phone => _phone is { IsDisposed: false } ? _phone : _phone = Draw(32, 32, (x, y) =>
+    {
+        // A three-eighths turn about the square's middle.
+        const float c = -0.70710677f, s = 0.70710677f;
+        var (dx, dy) = (x - 16, y - 16);
+        return PhoneCoverage(16 + dx * c - dy * s, 16 + dx * s + dy * c);
+    });
 
     /// <summary>The handset put down (upside down, lower in its square): to decline or end a call, unlike the one that answers.</summary>
     public static Texture2D PhoneDown => _phoneDown is { IsDisposed: false } ? _phoneDown : _phoneDown = Draw(32, 32, (x, y) => PhoneCoverage(x, 34 - y));
