@@ -17,12 +17,13 @@ using SelvioDevServer;
 
 /// <summary>
 /// The relay against a bare Kestrel HTTPS relay, both in this process and nothing else, their clients in a child:
-/// dotnet run -c Release --project bench/Selvio.Bench -- --relay-ratio [frame bytes] [windows] [calls,calls,...]
+/// dotnet run -c Release --project bench/Selvio.Bench -- --relay-ratio [frame bytes] [windows] [calls,calls,...] [spread|aligned]
 /// Ours: per two-party call, 12 upload and 12 download streams of the application's streamers through the DevServer
 /// relay, as a call sends its pictures. Bare: per call one chunked POST whose frames (a 4-byte length, then the
 /// bytes, one write and a flush) a minimal Kestrel app hands to one chunked GET, on the same loopback and
 /// certificate, reading into and writing from buffers it reuses. The sides take turns in windows of 2 s at 30
-/// frames/s a call (call i sends i / calls of a frame slot after the slot starts, as independent calls do),
+/// frames/s a call (call i sends i / calls of a frame slot after the slot starts, as independent calls do; with
+/// "aligned" every call sends at the slot's start, the worst case for the queueing between calls),
 /// with an idle window (everything open, nothing sent) in each round. This process's time in a window, less the
 /// idle windows' median rate over the window's length, is the relay's time; divided by the frames it carried,
 /// its time a frame. The child stamps each frame as it hands it over and takes the time when it arrives.
@@ -38,7 +39,8 @@ public static class RelayRatioMeasurement
         int frameSize = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var f) ? f : 250_000;
         int windows = args.Length > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out var w) ? w : 8;
         int[] calls = args.Length > 3 ? args[3].Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray() : [1, 2, 4, 8];
-        return RunAsync(frameSize, windows, calls).GetAwaiter().GetResult();
+        bool aligned = args.Length > 4 && args[4] == "aligned";
+        return RunAsync(frameSize, windows, calls, aligned).GetAwaiter().GetResult();
     }
 
     // ---------------------------------------------------------------- the relays' process
@@ -51,7 +53,7 @@ public static class RelayRatioMeasurement
         public int Lost;
     }
 
-    private static async Task<int> RunAsync(int frameSize, int windows, int[] callCounts)
+    private static async Task<int> RunAsync(int frameSize, int windows, int[] callCounts, bool aligned)
     {
         int most = callCounts.Max();
         // A measurement that hangs must not outlive its run for long.
@@ -64,13 +66,13 @@ public static class RelayRatioMeasurement
         {
             bare = await BareRelay.StartAsync(server.Certificate!, most);
             Console.WriteLine(FormattableString.Invariant(
-                $"{frameSize} B frames at 30 frames/s a call, {windows} windows of {WindowSeconds} s a side in turn with an idle one; {Environment.ProcessorCount} cores, machine shared with other work"));
+                $"{frameSize} B frames at 30 frames/s a call ({(aligned ? "all calls at the start of a frame slot" : "each call at its own phase of the slot")}), {windows} windows of {WindowSeconds} s a side in turn with an idle one; {Environment.ProcessorCount} cores, machine shared with other work"));
             Console.WriteLine("| calls | load | relay ms a frame bare / ours (ratio) | latency median bare / ours (ratio) | p95 bare / ours (ratio) | idle floor | clients ms a frame bare / ours | lost |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|");
             foreach (int calls in callCounts)
             {
                 string loadBefore = Load();
-                var (ours, bareSide, idle) = MeasureCalls(server, basePath, bare.Url, LoopbackRelay.ClientFolder(root), calls, frameSize, windows);
+                var (ours, bareSide, idle) = MeasureCalls(server, basePath, bare.Url, LoopbackRelay.ClientFolder(root), calls, frameSize, windows, aligned);
                 string load = loadBefore + "-" + Load();
                 double oc = Median(ours.CpuPerFrame), bc = Median(bareSide.CpuPerFrame);
                 double om = Median(ours.Latencies), bm = Median(bareSide.Latencies), op = P95(ours.Latencies), bp = P95(bareSide.Latencies);
@@ -89,9 +91,9 @@ public static class RelayRatioMeasurement
 
     /// <summary>One child with the clients of <paramref name="calls"/> calls; the figures of both sides and the idle rate (ms of this process a second).</summary>
     private static (SideFigures ours, SideFigures bare, double idle) MeasureCalls(DevServerHost server, string basePath, string bareUrl,
-        string clientFolder, int calls, int frameSize, int windows)
+        string clientFolder, int calls, int frameSize, int windows, bool aligned)
     {
-        using var child = new ClientsProcess(basePath, bareUrl, clientFolder, calls, frameSize);
+        using var child = new ClientsProcess(basePath, bareUrl, clientFolder, calls, frameSize, aligned);
         child.WaitFor("open");
         var deadline = Stopwatch.StartNew();
         while (Enumerable.Range(0, calls).Any(i => server.Streaming.Relay.OpenCount(LoopbackRelay.CallSid(i), "image", LoopbackRelay.ReceiverOf(i)) < Streams))
@@ -156,12 +158,12 @@ public static class RelayRatioMeasurement
         private readonly Process _process;
         private readonly BlockingCollection<string> _lines = new();
 
-        public ClientsProcess(string basePath, string bareUrl, string clientFolder, int calls, int frameSize)
+        public ClientsProcess(string basePath, string bareUrl, string clientFolder, int calls, int frameSize, bool aligned)
         {
             var self = Environment.ProcessPath!;
             var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(RelayRatioMeasurement).Assembly.Location);
-            foreach (var arg in new[] { "--relay-ratio", "--clients", basePath, bareUrl, clientFolder, calls.ToString(CultureInfo.InvariantCulture), frameSize.ToString(CultureInfo.InvariantCulture) })
+            foreach (var arg in new[] { "--relay-ratio", "--clients", basePath, bareUrl, clientFolder, calls.ToString(CultureInfo.InvariantCulture), frameSize.ToString(CultureInfo.InvariantCulture), aligned ? "aligned" : "spread" })
                 start.ArgumentList.Add(arg);
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) =>
@@ -287,6 +289,7 @@ public static class RelayRatioMeasurement
     {
         string basePath = args[2], bareUrl = args[3], clientFolder = args[4];
         int calls = int.Parse(args[5], CultureInfo.InvariantCulture), frameSize = int.Parse(args[6], CultureInfo.InvariantCulture);
+        bool aligned = args[7] == "aligned";
         LoopbackRelay.ConfigureClient(clientFolder);
         var streamers = new List<HTTPStreamerBase>();
         var ours = new Call[calls];
@@ -376,7 +379,7 @@ public static class RelayRatioMeasurement
                 Console.WriteLine("done 0 0 0");
                 continue;
             }
-            Console.WriteLine(ClientWindow(parts[0] == "ours" ? ours : bare, seconds));
+            Console.WriteLine(ClientWindow(parts[0] == "ours" ? ours : bare, seconds, aligned));
         }
         bodies.ForEach(b => b.Complete());
         streamers.ForEach(s => s.Stop());
@@ -385,9 +388,9 @@ public static class RelayRatioMeasurement
 
     /// <summary>
     /// Every call sends 30 frames a second for the window, each from a thread of its own at its own phase of the
-    /// frame slot; then waits for them. "done frames received client-ms latencies".
+    /// frame slot (or all at its start when <paramref name="aligned"/>); then waits for them. "done frames received client-ms latencies".
     /// </summary>
-    private static string ClientWindow(Call[] calls, double seconds)
+    private static string ClientWindow(Call[] calls, double seconds, bool aligned)
     {
         int frames = (int)(seconds * 30);
         var starts = calls.Select(c => Volatile.Read(ref c.Received)).ToArray();
@@ -398,7 +401,7 @@ public static class RelayRatioMeasurement
         {
             for (int i = 0; i < frames; i++)
             {
-                var due = TimeSpan.FromSeconds((i + (double)index / calls.Length) / 30.0);
+                var due = TimeSpan.FromSeconds((i + (aligned ? 0 : (double)index / calls.Length)) / 30.0);
                 while (clock.Elapsed < due) Thread.Sleep(Math.Max(1, (int)(due - clock.Elapsed).TotalMilliseconds - 1));
                 call.Send(Stopwatch.GetTimestamp());
             }
