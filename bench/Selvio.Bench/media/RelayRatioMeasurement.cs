@@ -27,12 +27,13 @@ using SelvioDevServer;
 /// with an idle window (everything open, nothing sent) in each round. This process's time in a window, less the
 /// idle windows' median rate over the window's length, is the relay's time; divided by the frames it carried,
 /// its time a frame. The child stamps each frame as it hands it over and takes the time when it arrives.
-/// On the shared 15-core build machine (load 4-31), 250 KB frames, ours / bare at 1, 2, 4 and 8 calls, two runs each:
-/// spread, relay time 0.96-1.14, latency median 0.98-1.13, p95 0.87-1.29; aligned, 0.91-1.12, 1.04-1.45 and
-/// 0.84-1.84. Before the relay's messages were pooled and an upload's buffers shared (its run interleaved with
-/// these): spread 1.05-1.37, 1.07-1.27 and 1.08-1.84; aligned 1.10-1.46, 1.10-1.46 and 0.73-1.93. Per stage (a
-/// probe run): the relay's own stages match the bare one's within 0.1 ms; an upload's worker wake-up and its
-/// copies cost some 0.2 ms, and under load the wake-up and the twelve streams' colder buffers make the tail.
+/// On the shared 15-core build machine (load 3-32), 250 KB frames, ours / bare at 1, 2, 4 and 8 calls, three runs:
+/// spread, relay time 0.96-1.14, latency median 0.98-1.16, p95 0.87-1.29 (one of 12 above 1.2); aligned, 0.91-1.12,
+/// 0.99-1.45 and 0.84-1.84 (two medians and two p95 of 12 above 1.2). Before the relay's messages were pooled and an
+/// upload's buffers shared (runs interleaved with these): spread 0.92-1.37, 1.07-1.27 and 0.90-1.84; aligned
+/// 1.10-1.46, 1.10-1.51 and 0.73-1.93. Per stage (a probe run): the relay's own stages match the bare one's
+/// within 0.1 ms; an upload's worker wake-up and its copies cost some 0.2 ms, and under load the wake-up and the
+/// twelve streams' colder buffers make the tail.
 /// </summary>
 public static class RelayRatioMeasurement
 {
