@@ -17,7 +17,7 @@ if (args.Length > 0 && args[0] == "--capture-stages") return SelvioBenchvideo.Ca
 if (args.Length > 0 && args[0] == "--call-latency") return SelvioBenchvideo.CallLatencyMeasurement.Run(args);
 // Our JPEG decodes against the platform's TurboJPEG, taking turns: -- --jpeg-ratio [rounds [bands]]
 if (args.Length > 0 && args[0] == "--jpeg-ratio") return SelvioBenchvideo.JpegRatioMeasurement.Run(args);
-// The relay against a bare Kestrel HTTPS relay, taking turns: -- --relay-ratio [frame bytes] [windows]
+// The relay against a bare Kestrel HTTPS relay at 1, 2, 4 and 8 calls, taking turns: -- --relay-ratio [frame bytes] [windows] [calls,...] [spread|aligned]
 if (args.Length > 0 && args[0] == "--relay-ratio") return RelayRatioMeasurement.Run(args);
 // Opening a notebook of 200 notes on the notes screen and scrolling it: -- --notes-list [rounds]
 if (args.Length > 0 && args[0] == "--notes-list") return NotesListMeasurement.Run(args);

@@ -11,25 +11,25 @@ public sealed class DownloadSink
     /// <summary>Messages waiting beyond this are dropped oldest first: a slow reader must not grow the server.</summary>
     public const int DefaultQueueLimit = 64;
 
-    private readonly Channel<byte[]> _queue;
+    private readonly Channel<RelayedMessage> _queue;
 
     private readonly CancellationTokenSource _ended = new();
     private readonly Faults.LinkLeg? _shaping;
     /// <summary>Guards <see cref="_shaping"/>'s loss and delay state and the order of posts to <see cref="_line"/>: several senders' uploads reach one stream.</summary>
     private readonly Lock _shapingGate = new();
-    private readonly DelayLine<byte[]>? _line;
+    private readonly DelayLine<RelayedMessage>? _line;
 
     /// <summary>A stream to a receiver; with <paramref name="shaping"/> its messages are delayed and lost as that leg says.</summary>
     public DownloadSink(long sid, string streamType, long deviceId, int streamId, int payloadFormat, Faults.LinkLeg? shaping = null,
         int queueLimit = DefaultQueueLimit)
     {
-        _queue = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLimit)
+        _queue = Channel.CreateBounded<RelayedMessage>(new BoundedChannelOptions(queueLimit)
         {
             FullMode = BoundedChannelFullMode.DropOldest,
             SingleReader = true,
-        });
+        }, dropped => dropped.Release());
         _shaping = shaping;
-        if (shaping != null) _line = new DelayLine<byte[]>(m => _queue.Writer.TryWrite(m), _ended.Token);
+        if (shaping != null) _line = new DelayLine<RelayedMessage>(Queue, _ended.Token);
         Sid = sid;
         StreamType = streamType;
         DeviceId = deviceId;
@@ -45,18 +45,25 @@ public sealed class DownloadSink
     public long MessagesWritten;
     public long KeepAlivesWritten;
 
-    public void Enqueue(byte[] message)
+    /// <summary>Takes over one hold of <paramref name="message"/>, released once it is written or dropped.</summary>
+    public void Enqueue(RelayedMessage message)
     {
         if (_shaping == null || _line == null)
         {
-            _queue.Writer.TryWrite(message);
+            Queue(message);
             return;
         }
         // Several senders' uploads reach one receiver's stream at once.
         lock (_shapingGate)
         {
-            if (_shaping.TryPass(DelayLine<byte[]>.NowMs, out var due)) _line.Post(due, message);
+            if (_shaping.TryPass(DelayLine<RelayedMessage>.NowMs, out var due)) _line.Post(due, message);
+            else message.Release();
         }
+    }
+
+    private void Queue(RelayedMessage message)
+    {
+        if (!_queue.Writer.TryWrite(message)) message.Release();
     }
 
     /// <summary>Ends the stream (its replacement has arrived, or the server stops).</summary>
@@ -67,11 +74,18 @@ public sealed class DownloadSink
         using var both = CancellationTokenSource.CreateLinkedTokenSource(aborted, _ended.Token);
         var token = both.Token;
         var keepAlive = StreamMessages.KeepAlive(PayloadFormat, download: true);
+        // One quiet timer for as long as messages keep coming: a new one for every message cost a timer's set-up
+        // and tear-down per picture on every stream.
+        var quiet = CancellationTokenSource.CreateLinkedTokenSource(token);
         try
         {
             while (!token.IsCancellationRequested)
             {
-                using var quiet = CancellationTokenSource.CreateLinkedTokenSource(token);
+                if (!quiet.TryReset())
+                {
+                    quiet.Dispose();
+                    quiet = CancellationTokenSource.CreateLinkedTokenSource(token);
+                }
                 quiet.CancelAfter(keepAliveInterval);
                 bool arrived;
                 try
@@ -88,8 +102,15 @@ public sealed class DownloadSink
                 if (!arrived) return;
                 while (_queue.Reader.TryRead(out var message))
                 {
-                    await response.Body.WriteAsync(message, token);
-                    await response.Body.FlushAsync(token);
+                    try
+                    {
+                        await response.Body.WriteAsync(message.Memory, token);
+                        await response.Body.FlushAsync(token);
+                    }
+                    finally
+                    {
+                        message.Release();
+                    }
                     Interlocked.Increment(ref MessagesWritten);
                 }
             }
@@ -101,6 +122,12 @@ public sealed class DownloadSink
         catch (IOException)
         {
             // The connection broke under a write.
+        }
+        finally
+        {
+            quiet.Dispose();
+            // What is still queued for this stream will not be written.
+            while (_queue.Reader.TryRead(out var left)) left.Release();
         }
     }
 }

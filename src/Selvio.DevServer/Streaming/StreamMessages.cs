@@ -85,16 +85,6 @@ public static class StreamMessages
                    BinaryPrimitives.ReadInt64BigEndian(message) == message[17];
         return message.Length == UploadHeader + 1 && BinaryPrimitives.ReadInt64BigEndian(message[8..]) == 0;
     }
-
-    /// <summary>The message as a download stream carries it.</summary>
-    public static byte[] ForDownload(ReadOnlySequence<byte> message, int payloadFormat, long senderDeviceId)
-    {
-        int offset = payloadFormat == 1 ? 0 : 8;
-        var result = new byte[offset + message.Length];
-        if (offset == 8) BinaryPrimitives.WriteInt64BigEndian(result, senderDeviceId);
-        message.CopyTo(result.AsSpan(offset));
-        return result;
-    }
 }
 
 /// <summary>
@@ -102,11 +92,11 @@ public static class StreamMessages
 /// context-format message is copied piece by piece straight into its download array, so the body is taken in
 /// as it comes: a reader that waits for a whole 250 KB picture before taking any of it holds the body's pump
 /// back at every read, and copies the picture again once it is complete. Compact messages are small and are
-/// taken whole.
+/// taken whole. Each message is in a pooled array (<see cref="RelayedMessage"/>).
 /// </summary>
 public sealed class UploadAssembler(int payloadFormat, long senderDeviceId, int maxPayloadSize)
 {
-    private byte[]? _message;
+    private RelayedMessage? _message;
     private int _filled;
 
     public enum Result { NeedMore, Complete, Refused }
@@ -116,14 +106,16 @@ public sealed class UploadAssembler(int payloadFormat, long senderDeviceId, int 
     /// off); <see cref="Result.Complete"/> with the finished message, <see cref="Result.Refused"/> for a
     /// payload size out of range.
     /// </summary>
-    public Result Take(ref ReadOnlySequence<byte> buffer, out byte[]? message)
+    public Result Take(ref ReadOnlySequence<byte> buffer, out RelayedMessage? message)
     {
         message = null;
         if (payloadFormat == 1)
         {
+            // Passes as it is: no device id in this format.
             long length = StreamMessages.CompleteLength(buffer, 1, maxPayloadSize);
             if (length == 0) return Result.NeedMore;
-            message = StreamMessages.ForDownload(buffer.Slice(0, length), 1, senderDeviceId);
+            message = RelayedMessage.Rent((int)length);
+            buffer.Slice(0, length).CopyTo(message.Span);
             buffer = buffer.Slice(length);
             return Result.Complete;
         }
@@ -132,12 +124,12 @@ public sealed class UploadAssembler(int payloadFormat, long senderDeviceId, int 
             if (buffer.Length < StreamMessages.UploadHeader) return Result.NeedMore;
             int payloadSize = StreamMessages.PayloadSize(buffer);
             if (payloadSize < 1 || payloadSize > maxPayloadSize) return Result.Refused;
-            _message = new byte[StreamMessages.DownloadHeader + payloadSize];
-            BinaryPrimitives.WriteInt64BigEndian(_message, senderDeviceId);
+            _message = RelayedMessage.Rent(StreamMessages.DownloadHeader + payloadSize);
+            BinaryPrimitives.WriteInt64BigEndian(_message.Span, senderDeviceId);
             _filled = StreamMessages.DownloadHeader - StreamMessages.UploadHeader;
         }
         int take = (int)Math.Min(buffer.Length, _message.Length - _filled);
-        buffer.Slice(0, take).CopyTo(_message.AsSpan(_filled));
+        buffer.Slice(0, take).CopyTo(_message.Span[_filled..]);
         buffer = buffer.Slice(take);
         _filled += take;
         if (_filled < _message.Length) return Result.NeedMore;

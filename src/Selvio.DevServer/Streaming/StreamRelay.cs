@@ -46,6 +46,23 @@ public sealed class StreamRelay
     /// <summary>Hands one message to one download stream of each receiving device; false when nobody listens.</summary>
     public bool Forward(long sid, string type, IEnumerable<long> receivers, byte[] message)
     {
+        var held = RelayedMessage.Of(message);
+        try
+        {
+            return Forward(sid, type, receivers, held);
+        }
+        finally
+        {
+            held.Release();
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Forward(long, string, IEnumerable{long}, byte[])"/>; each stream it goes to holds the message
+    /// until it has written it, the caller keeps its own hold and releases it.
+    /// </summary>
+    public bool Forward(long sid, string type, IEnumerable<long> receivers, RelayedMessage message)
+    {
         bool any = false;
         foreach (long device in receivers)
         {
@@ -60,6 +77,7 @@ public sealed class StreamRelay
                 }
             }
             if (target == null) continue;
+            message.Hold();
             target.Enqueue(message);
             any = true;
         }

@@ -105,7 +105,7 @@ public sealed class StreamingService : IDevServerEndpoints
         if (admitted == null) return;
         Interlocked.Increment(ref UploadsOpened);
         var leg = Shaper.OpenLeg(admitted.Type, Faults.LinkDirection.Up);
-        var line = leg == null ? null : new DelayLine<byte[]>(item => Forward(admitted, item), CancellationToken.None);
+        var line = leg == null ? null : new DelayLine<RelayedMessage>(item => Forward(admitted, item), CancellationToken.None);
         try
         {
             await ReadUploadAsync(context, admitted, leg, line);
@@ -117,7 +117,7 @@ public sealed class StreamingService : IDevServerEndpoints
         }
     }
 
-    private async Task ReadUploadAsync(HttpContext context, StreamRequest admitted, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
+    private async Task ReadUploadAsync(HttpContext context, StreamRequest admitted, Faults.LinkLeg? leg, DelayLine<RelayedMessage>? line)
     {
         var body = context.Request.BodyReader;
         var aborted = context.RequestAborted;
@@ -150,19 +150,28 @@ public sealed class StreamingService : IDevServerEndpoints
         }
     }
 
-    /// <summary>Hands on a message as the download streams carry it; keep-alives stay here.</summary>
-    private void RelayMessage(StreamRequest from, byte[] forwarded, Faults.LinkLeg? leg, DelayLine<byte[]>? line)
+    /// <summary>Hands on a message as the download streams carry it (taking over its hold); keep-alives stay here.</summary>
+    private void RelayMessage(StreamRequest from, RelayedMessage forwarded, Faults.LinkLeg? leg, DelayLine<RelayedMessage>? line)
     {
         int offset = from.PayloadFormat == 1 ? 0 : StreamMessages.DownloadHeader - StreamMessages.UploadHeader;
-        if (StreamMessages.IsKeepAlive(forwarded.AsSpan(offset), from.PayloadFormat)) return;
-        if (leg == null || line == null) Forward(from, forwarded);
-        else if (leg.TryPass(DelayLine<byte[]>.NowMs, out var due)) line.Post(due, forwarded);
+        if (StreamMessages.IsKeepAlive(forwarded.Span[offset..], from.PayloadFormat)) forwarded.Release();
+        else if (leg == null || line == null) Forward(from, forwarded);
+        else if (leg.TryPass(DelayLine<RelayedMessage>.NowMs, out var due)) line.Post(due, forwarded);
+        else forwarded.Release();
     }
 
-    private void Forward(StreamRequest from, byte[] forwarded)
+    /// <summary>To the other participants' streams; releases the caller's hold.</summary>
+    private void Forward(StreamRequest from, RelayedMessage forwarded)
     {
-        var receivers = Participants.ParticipantsOf(from.Sid).Where(d => d != from.DeviceId);
-        if (Relay.Forward(from.Sid, from.Type, receivers, forwarded)) Interlocked.Increment(ref MessagesRelayed);
+        try
+        {
+            var receivers = Participants.ParticipantsOf(from.Sid).Where(d => d != from.DeviceId);
+            if (Relay.Forward(from.Sid, from.Type, receivers, forwarded)) Interlocked.Increment(ref MessagesRelayed);
+        }
+        finally
+        {
+            forwarded.Release();
+        }
     }
 
     private async Task DownstreamAsync(HttpContext context)

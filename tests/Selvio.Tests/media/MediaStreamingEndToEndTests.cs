@@ -164,6 +164,82 @@ public class MediaStreamingEndToEndTests : IAsyncLifetime
         Assert.InRange(carried.Item2, 1, jpeg.Length / 16384 + 3);
     }
 
+    [Fact]
+    public void Pictures_to_two_receivers_arrive_whole_at_each_while_one_falls_behind_and_loses_the_oldest()
+    {
+        // A third participant, C, whose streams stop reading for a while: the relay's queues for C fill and drop
+        // their oldest pictures while the same pictures, in the same arrays, are still on their way to B.
+        const long deviceC = 303;
+        _call.Participants.AddDevice("C-session", deviceC);
+        _call.Participants.Join(MediaCallHarness.Sid, deviceC);
+        var streaming = _server.Server.Streaming;
+        streaming.DownloadQueueLimit = 4;
+        const int streams = 3, bursts = 8, burst = 8;
+        static byte[] Content(long frame)
+        {
+            var bytes = new byte[2_000 + (int)(frame * 26_111 % 240_000)];
+            new Random((int)frame).NextBytes(bytes);
+            return bytes;
+        }
+        var atB = new System.Collections.Concurrent.ConcurrentDictionary<long, bool>();
+        var atC = new System.Collections.Concurrent.ConcurrentDictionary<long, bool>();
+        using var cReads = new ManualResetEventSlim(false);
+        int twice = 0;
+        HTTPDownloadStreamer.PayloadMediaDelegate Receiver(System.Collections.Concurrent.ConcurrentDictionary<long, bool> arrived, ManualResetEventSlim? gate) =>
+            (payload, device, _, frame, _, _) =>
+            {
+                gate?.Wait();
+                bool whole = device == MediaCallHarness.DeviceA && payload.buffer.AsSpan(0, payload.Length).SequenceEqual(Content(frame));
+                payload.ReleaseToReuse();
+                if (!arrived.TryAdd(frame, whole)) Interlocked.Increment(ref twice);
+            };
+        string Url(string direction) => InitializationManager._binaryPath + "/" + direction + "?streamtype=image&sid=" + MediaCallHarness.Sid;
+        var pool = new MediaPool<PayloadMedia>(64, "ImageUpload");
+        var streamers = new List<HTTPStreamerBase>();
+        foreach (var (cookie, arrived, gate) in new[] { ("B-session", atB, (ManualResetEventSlim?)null), ("C-session", atC, cReads) })
+        {
+            MediaCallHarness.UseCookies(cookie);
+            for (int i = 0; i < streams; i++)
+                streamers.Add(new HTTPDownloadStreamer(Receiver(arrived, gate), Url("downstream"), HttpStreamPayloadTypes.Image, streams, 0, 0, 262144));
+        }
+        MediaCallHarness.UseCookies("A-session");
+        for (int i = 0; i < streams; i++)
+            streamers.Add(new HTTPUploadStreamer(pool, Url("upstream"), HttpStreamPayloadTypes.Image, streams, 0, 0, 100_000, 262144));
+        try
+        {
+            streamers.ForEach(s => s.Start());
+            Assert.True(MediaCallHarness.WaitFor(() => streamers.All(s => s.streamReadyForData) &&
+                streaming.Relay.OpenCount(MediaCallHarness.Sid, "image", MediaCallHarness.DeviceB) == streams &&
+                streaming.Relay.OpenCount(MediaCallHarness.Sid, "image", deviceC) == streams));
+
+            // Bursts that the upload streams write at once; B's three streams take each burst without a drop.
+            long frame = 0;
+            for (int b = 0; b < bursts; b++)
+            {
+                for (int i = 0; i < burst; i++)
+                {
+                    var payload = ByteBufferPool.CreateCopyOf(Content(++frame));
+                    pool.Enqueue(new PayloadMedia(ref payload, MediaCallHarness.DeviceA, 9, frame, UnixTime.Milliseconds(), 1));
+                }
+                long sent = frame;
+                Assert.True(MediaCallHarness.WaitFor(() => atB.Count == sent), "B has " + atB.Count + " of " + sent);
+            }
+            cReads.Set();
+            Assert.True(MediaCallHarness.WaitFor(() => streaming.Relay.OpenCount(MediaCallHarness.Sid, "image", deviceC) == streams &&
+                streaming.MessagesRelayed == frame && atC.Count > 0));
+
+            Assert.Equal(0, Volatile.Read(ref twice));
+            Assert.Equal(Enumerable.Range(1, (int)frame).Select(f => (long)f), atB.Keys.Order());
+            Assert.All(atB, a => Assert.True(a.Value, "frame " + a.Key + " reached B spoiled"));
+            Assert.All(atC, a => Assert.True(a.Value, "frame " + a.Key + " reached C spoiled"));
+        }
+        finally
+        {
+            cReads.Set();
+            streamers.ForEach(s => s.Stop());
+        }
+    }
+
     /// <summary>
     /// Forwards loopback connections to a port and counts, connection by connection, the bytes and the TLS
     /// application-data records sent to it.

@@ -16,7 +16,6 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
     /// <summary>Beyond the message: its chunks' framing and what the HTTP layer still buffers (the request head, first).</summary>
     private const int JoinSlack = 8192;
 
-    private readonly byte[] outboundMsg;
     private readonly byte[] mediaPacket;
     private readonly int outboundPayloadRedundancyCount;
     private readonly int obsoleteDataAfterMS;
@@ -61,7 +60,6 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         this.payloadFormat = payloadFormat;
         mediaPoolWaitHandle = new ManualResetEvent(false);
         RefreshWatchdog();
-        outboundMsg = new byte[MaxPayloadSize + Header];
         mediaPacket = new byte[(this.outboundPayloadRedundancyCount + 1) * (MaxPayloadSize + Header)];
         outboundMediaBag = new PayloadMedia?[this.outboundPayloadRedundancyCount + 1];
         buildFromBag = filled => BuildOutboundMediaPacket(outboundMediaBag, filled);
@@ -302,15 +300,14 @@ public sealed class HTTPUploadStreamer : HTTPStreamerBase
         if (payloadFormat == 1)
             return GetOutboundMessage_CompactFormat(mediaPacket, bag, itemCount, MaxPayloadSize, validatedIndices);
         if (payloadFormat != 0) return 0;
+        // Each message is composed in its place in the packet: composing it apart and copying it there cost a
+        // second pass over every picture through memory that the stream's other buffers had pushed out of cache.
         int size = 0;
         for (int slot = itemCount - 1; slot >= 0; slot--)
         {
             var item = bag[slot];
             if (item == null) continue;
-            int written = GetOutboundMessage_HTTPStreamerProtocolType(outboundMsg, 0, item, MaxPayloadSize);
-            if (written == 0) continue;
-            Buffer.BlockCopy(outboundMsg, 0, mediaPacket, size, written);
-            size += written;
+            size += GetOutboundMessage_HTTPStreamerProtocolType(mediaPacket, size, item, MaxPayloadSize);
         }
         return size;
     }

@@ -12,10 +12,19 @@ namespace QOV;
 /// of a request itself, and a message's writes all run synchronously on the thread that writes it, so the
 /// writes that thread makes between <see cref="Begin"/> and <see cref="End"/> are that message's. Writes of
 /// other threads, and everything outside a message (the request head, the closing chunk), pass at once.
+/// The held bytes live in a buffer of a small shared stack only while a message is written: the streams of a
+/// channel take turns, so the next message reuses the buffer that the last one left warm in the cache, where a
+/// buffer of each stream's own (twelve of a picture's size for the image streams) was cold every time.
 /// </remarks>
 public sealed class MessageJoin
 {
     [ThreadStatic] private static MessageJoin? t_open;
+
+    /// <summary>Guards <see cref="FreeBuffers"/>.</summary>
+    private static readonly Lock FreeLock = new();
+    /// <summary>Free buffers by capacity, the last given back on top.</summary>
+    private static readonly Dictionary<int, Stack<byte[]>> FreeBuffers = new();
+    private const int FreeBuffersKept = 4;
 
     private readonly int _capacity;
     private byte[]? _held;
@@ -51,6 +60,32 @@ public sealed class MessageJoin
             _length = 0;
             _target = null;
             if (t_open == this) t_open = null;
+            GiveBack();
+        }
+    }
+
+    private void TakeBuffer()
+    {
+        lock (FreeLock)
+        {
+            if (FreeBuffers.TryGetValue(_capacity, out var free) && free.TryPop(out var buffer))
+            {
+                _held = buffer;
+                return;
+            }
+        }
+        _held = new byte[_capacity];
+    }
+
+    private void GiveBack()
+    {
+        var buffer = _held;
+        if (buffer == null) return;
+        _held = null;
+        lock (FreeLock)
+        {
+            if (!FreeBuffers.TryGetValue(_capacity, out var free)) FreeBuffers[_capacity] = free = new Stack<byte[]>();
+            if (free.Count < FreeBuffersKept) free.Push(buffer);
         }
     }
 
@@ -67,7 +102,7 @@ public sealed class MessageJoin
             open.Send();
             if (data.Length > open._capacity) return false;
         }
-        open._held ??= new byte[open._capacity];
+        if (open._held == null) open.TakeBuffer();
         data.CopyTo(open._held.AsSpan(open._length));
         open._length += data.Length;
         return true;
