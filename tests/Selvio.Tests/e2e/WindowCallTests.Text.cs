@@ -48,9 +48,18 @@ public sealed partial class WindowCallTests
         a.Click(pauseX, pauseY);
         AssertFrozen(view, a, b);
 
-        // B writes in black, where the still picture (with the notices and controls over it) shows no dark colour
-        // over the words' width.
-        var still = a.Screenshot();
+        // The still picture once the notices over it have gone: the call's "Joined call" toast leaves 5 s after it
+        // came, and its going is no change of B's. Unchanged over longer than a toast shows, none comes or goes.
+        Picture still = null!;
+        WaitUntil(() =>
+        {
+            var first = a.Screenshot();
+            RealTime.Pass(5500, "a notice over A's still picture comes or goes within this time");
+            still = a.Screenshot();
+            return Changed(view, first, still) < 0.0005 ? "settled" : null;
+        }, "A's still picture without a notice coming or going", a.App, b.App);
+        // B writes in black, where the still picture (with the controls over it) shows no dark colour over the
+        // words' width.
         var at = (from y in Enumerable.Range(0, 40).Select(i => view.Top + 40 + i * 8)
                   from x in Enumerable.Range(0, 40).Select(i => view.Left + 20 + i * 12)
                   where Box(x + 100, y, 30).Concat(Box(x + 200, y, 30)).Concat(Box(x, y, 30)).All(p => !Dark(still.At(p.x, p.y)))
