@@ -372,11 +372,6 @@ public partial class ClientNoteDB
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId) => GetNotesForScreenView(clientNotebookId, 0, -1);
 
     /// <summary>
-    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
-    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
-    /// marks the notebook as opened.
-    /// </summary>
-    /// <summary>
     /// The order of the notebook whose pages are being read (its notes' keys, newest first), taken with the
     /// first page, how far the pages have read in it, and the offset the next page will ask for. A later page
     /// then reads its notes by key, not by sorting the whole notebook again and skipping the pages before it:
@@ -406,6 +401,11 @@ public partial class ClientNoteDB
         return keys.Where(found.ContainsKey).Select(k => found[k]).ToList();
     }
 
+    /// <summary>
+    /// One page of <see cref="GetNotesForScreenView(long)"/>: <paramref name="count"/> notes from <paramref name="offset"/>
+    /// on (-1: all the rest), so a long list shows its first rows before the others are read. The first page
+    /// marks the notebook as opened.
+    /// </summary>
     public List<ClientNote> GetNotesForScreenView(long clientNotebookId, int offset, int count)
     {
         if (!EncryptHelper.KeyLoaded) return new List<ClientNote>();
@@ -446,11 +446,14 @@ public partial class ClientNoteDB
     {
         var db = Open();
         var all = db.Query<NotePreviewTest>("SELECT ClientNote.noteId, 1 from ClientNote WHERE notebookId = ?", notebookId);
+        // The notebook's notes first, then each one's contents and thumbnails by index (the thumbnail index
+        // answers without reading a media row), so the cost follows the notebook, not the whole file; the
+        // conditions on the media make the joins inner ones, and they are written so the index applies.
         var withPreview = db.Query<NotePreviewTest>(
-            "SELECT ClientNote.noteId, ClientNoteContent.clientnotecontentid from ClientNote " +
-            "LEFT JOIN ClientNotecontent ON ClientNote.clientNoteId = clientnotecontent.clientNoteId " +
-            "LEFT JOIN ClientContentMedia ON ClientNotecontent.clientNoteContentId = ClientContentMedia.clientNoteContentId " +
-            "WHERE notebookId = ? AND ClientContentMedia.mediaType = 'image_summary' AND notemedia_data IS NOT NULL", notebookId);
+            "SELECT ClientNote.noteId, ClientNoteContent.clientNotecontentId from ClientNote " +
+            "CROSS JOIN ClientNoteContent ON ClientNote.clientNoteId = ClientNoteContent.clientNoteId " +
+            "CROSS JOIN ClientContentMedia ON ClientNoteContent.clientNotecontentId = ClientContentMedia.clientNotecontentId " +
+            "WHERE ClientNote.notebookId = ? AND " + HasThumbnail, notebookId);
         var seen = new HashSet<long>(withPreview.Select(r => r.noteId));
         return all.Select(r => r.noteId).Where(id => !seen.Contains(id)).ToList();
     }
