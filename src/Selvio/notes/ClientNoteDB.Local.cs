@@ -445,17 +445,17 @@ public partial class ClientNoteDB
     public List<long> GetNotesWithNoPreview(long notebookId)
     {
         var db = Open();
-        var all = db.QueryScalars<long>("SELECT ClientNote.noteId from ClientNote WHERE notebookId = ?", notebookId);
+        var all = db.Query<NotePreviewTest>("SELECT ClientNote.noteId, 1 from ClientNote WHERE notebookId = ?", notebookId);
         // The notebook's notes first, then each one's contents and thumbnails by index (the thumbnail index
         // answers without reading a media row), so the cost follows the notebook, not the whole file; the
         // conditions on the media make the joins inner ones, and they are written so the index applies.
-        var withPreview = db.QueryScalars<long>(
-            "SELECT ClientNote.noteId from ClientNote " +
+        var withPreview = db.Query<NotePreviewTest>(
+            "SELECT ClientNote.noteId, ClientNoteContent.clientNotecontentId from ClientNote " +
             "CROSS JOIN ClientNoteContent ON ClientNote.clientNoteId = ClientNoteContent.clientNoteId " +
             "CROSS JOIN ClientContentMedia ON ClientNoteContent.clientNotecontentId = ClientContentMedia.clientNotecontentId " +
             "WHERE ClientNote.notebookId = ? AND " + HasThumbnail, notebookId);
-        var seen = new HashSet<long>(withPreview);
-        return all.Where(id => !seen.Contains(id)).ToList();
+        var seen = new HashSet<long>(withPreview.Select(r => r.noteId));
+        return all.Select(r => r.noteId).Where(id => !seen.Contains(id)).ToList();
     }
 
     /// <summary>

@@ -16,18 +16,8 @@ public partial class ClientNoteDB
 
     private const string HasThumbnail = "ClientContentMedia.mediaType = 'image_summary' AND ClientContentMedia.notemedia_data IS NOT NULL";
 
-    /// <summary>
-    /// A notebook's notes in the list's order (newest first), read from the index alone: the list's order is
-    /// taken from it without reading and sorting every note row of the notebook.
-    /// </summary>
-    public const string ListOrderIndex = "ClientNote_clientNotebookId_createdAt";
-
-    /// <summary>The indexes of the notes screen's queries, made once in a file that lacks them.</summary>
-    private static void EnsureListIndexes(SQLiteConnection db)
-    {
+    private static void EnsureThumbnailIndex(SQLiteConnection db) =>
         db.Execute($"CREATE INDEX IF NOT EXISTS \"{ThumbnailIndex}\" ON ClientContentMedia(clientNotecontentId) WHERE " + HasThumbnail);
-        db.Execute($"CREATE INDEX IF NOT EXISTS \"{ListOrderIndex}\" ON ClientNote(clientNotebookId, deleteWhenOnline, createdAt)");
-    }
 
     /// <summary>The one row that says which layout the file has; an empty table marks a plain legacy file.</summary>
     public class DatabaseVersion

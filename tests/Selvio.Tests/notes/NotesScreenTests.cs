@@ -108,7 +108,7 @@ public sealed class NotesScreenTests : IDisposable
         var site = N.Notebooks.GetInSelectionNotebook()!;
         // The notes the screen asks the service to send thumbnails for: those of this notebook without stored bytes.
         Assert.Equal(new long[] { -2, -3 }, db.GetNotesWithNoPreview(site.notebookId));
-        var expected = new[] { "ClientContentMedia_clientNotecontentId", ClientNoteDB.ThumbnailIndex, "ClientNoteContent_clientNoteId", "ClientNote_clientNotebookId", ClientNoteDB.ListOrderIndex };
+        var expected = new[] { "ClientContentMedia_clientNotecontentId", ClientNoteDB.ThumbnailIndex, "ClientNoteContent_clientNoteId", "ClientNote_clientNotebookId" };
         Assert.Equal(expected, Indexes());
 
         // Opened again, the file keeps its one index and its notes; the other notebook is untouched.
