@@ -44,6 +44,16 @@ public static class NotesListMeasurement
                 s.Notes.GetNotesForScreenView(notebook.clientNotebookId, at, 25);
                 Console.WriteLine($"a page of 25 notes read at {at}: {page.Elapsed.TotalMilliseconds:F1} ms");
             }
+        if (Environment.GetEnvironmentVariable("SELVIO_BENCH_VERBOSE") == "1")
+            for (var i = 0; i < 3; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                var keys = s.Notes.GetNotesForScreenView(notebook.clientNotebookId, 0, 10);
+                var pageMs = watch.Elapsed.TotalMilliseconds;
+                watch.Restart();
+                s.Notes.GetNotesWithNoPreview(notebook.notebookId);
+                Console.WriteLine($"first page of 10: {pageMs:F1} ms; notes without a stored thumbnail: {watch.Elapsed.TotalMilliseconds:F1} ms");
+            }
         var list = new UiDrawList();
         void Frame()
         {
@@ -108,6 +118,9 @@ public static class NotesListMeasurement
         Console.WriteLine($"scrolling: {frames.Count} frames, median {frames[frames.Count / 2]:F2} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:F2} ms, " +
                           $"worst {frames[^1]:F2} ms, {frames.Count(f => f > 1000.0 / 60)} over 16.7 ms (aim: none); gen2 collections {GC.CollectionCount(2)}; {decoded} of {Notes} thumbnails decoded at the end");
         Scene.Clear();
+        // A notebook of 20,000 notes is a file of a few hundred megabytes: it goes with the run.
+        s.Notes.CloseDB();
+        try { Directory.Delete(Application.PersistentDataPath, true); } catch (IOException) { }
         return 0;
     }
 

@@ -68,7 +68,7 @@ public static class CallLatencyClient
         var cpuStart = TimeSpan.Zero;
         var wall = new Stopwatch();
         var drawnAny = false;
-        long hostFrames = 0, loopFrames = 0;
+        long hostFrames = 0, loopFrames = 0, partFrames = 0;
         var threadsAtStart = new Dictionary<int, (string name, long ticks)>();
         // The other device's frames, and apart from them the local view of one's own camera (drawn once
         // encoded and decoded back, when it is sent).
@@ -157,6 +157,7 @@ public static class CallLatencyClient
                             local.Clear();
                             threadsAtStart = ProcessThreads.Times();
                             hostFrames = DesktopHost.Current?.FramesDrawn ?? 0;
+                            partFrames = DesktopHost.Current?.FramesDrawnInPart ?? 0;
                             loopFrames = Time.FrameCount;
                             cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                             wall.Restart();
@@ -165,7 +166,7 @@ public static class CallLatencyClient
                         case "report":
                             measuring = false;
                             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuStart;
-                            Say(FormattableString.Invariant($"report cpu={cpu.TotalMilliseconds:F0} wall={wall.Elapsed.TotalMilliseconds:F0} frames={latencies.Count} picture={Picture()} drawn={(DesktopHost.Current?.FramesDrawn ?? 0) - hostFrames} steps={Time.FrameCount - loopFrames} threads={ThreadShares(threadsAtStart, wall.Elapsed)} local={string.Join(',', local)} latencies={string.Join(',', latencies)}"));
+                            Say(FormattableString.Invariant($"report cpu={cpu.TotalMilliseconds:F0} wall={wall.Elapsed.TotalMilliseconds:F0} frames={latencies.Count} picture={Picture()} drawn={(DesktopHost.Current?.FramesDrawn ?? 0) - hostFrames} inpart={(DesktopHost.Current?.FramesDrawnInPart ?? 0) - partFrames} steps={Time.FrameCount - loopFrames} threads={ThreadShares(threadsAtStart, wall.Elapsed)} local={string.Join(',', local)} latencies={string.Join(',', latencies)}"));
                             break;
                         case "quit":
                             Application.RequestQuit();

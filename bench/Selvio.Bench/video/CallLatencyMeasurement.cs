@@ -171,6 +171,7 @@ public static class CallLatencyMeasurement
                 Console.WriteLine(FormattableString.Invariant(
                     $"capture to A's own view (encoded, decoded back, drawn; when it is sent): median {Quantile(local, 0.5):F0} ms, p95 {Quantile(local, 0.95):F0} ms"));
             Console.WriteLine("processor use, % of one core: " + string.Join(", ", clients.Select((c, i) => FormattableString.Invariant($"{c.Name} {Share(reports[i]):F1}"))));
+            Console.WriteLine("frames drawn (of them only where pictures changed): " + string.Join(", ", clients.Select((c, i) => $"{c.Name} {reports[i]["drawn"]} ({reports[i]["inpart"]})")));
             foreach (var (c, i) in clients.Select((c, i) => (c, i))) Console.WriteLine("  by thread at " + c.Name + ": " + reports[i]["threads"]);
             foreach (var c in clients) c.Send("quit");
             foreach (var c in clients) c.WaitFor("exit ");

@@ -7,7 +7,8 @@ namespace Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    private List<Routine> _routines = new();
+    // Made with the first routine: most behaviours (a long list's rows hold dozens each) never run one.
+    private List<Routine>? _routines;
 
     public bool Enabled
     {
@@ -25,7 +26,7 @@ public abstract class Behaviour : Component
     public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 
     /// <summary>Routines still running, in start order.</summary>
-    public IReadOnlyList<Routine> Routines => _routines;
+    public IReadOnlyList<Routine> Routines => (IReadOnlyList<Routine>?)_routines ?? [];
 
     /// <summary>
     /// Starts a routine and runs its first step now. A behaviour whose object is inactive cannot run routines:
@@ -41,7 +42,7 @@ public abstract class Behaviour : Component
             routine.Refuse();
             return routine;
         }
-        _routines.Add(routine);
+        (_routines ??= new List<Routine>()).Add(routine);
         Scene.RoutineStarted(routine);
         routine.Begin();
         return routine;
@@ -55,13 +56,14 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
+        if (_routines == null) return;
         foreach (var routine in _routines.ToArray()) routine.Stop();
     }
 
-    internal void RoutineEnded(Routine routine) => _routines.Remove(routine);
+    internal void RoutineEnded(Routine routine) => _routines?.Remove(routine);
 
     internal override void ResetCloneState()
     {
-        _routines = new List<Routine>();
+        _routines = null;
     }
 }

@@ -11,12 +11,13 @@ public sealed class TextBlock
     private bool _wrap, _ellipsis;
     private int _maxLines;
     private ITextMeasurer? _measurer;
-    private readonly List<float> _widths = new();
-    private List<string> _lines = new();
+    // Made by the first update: a label never laid out (a row of a long list far from view) holds no lists.
+    private List<float>? _widths;
+    private List<string>? _lines;
 
-    public IReadOnlyList<string> Lines => _lines;
+    public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_lines ?? [];
 
-    public IReadOnlyList<float> Widths => _widths;
+    public IReadOnlyList<float> Widths => (IReadOnlyList<float>?)_widths ?? [];
 
     /// <summary>Times the lines were really rebuilt (for tests and benchmarks of the cache).</summary>
     public int Rebuilds { get; private set; }
@@ -41,29 +42,30 @@ public sealed class TextBlock
         _ellipsis = ellipsis;
         _maxLines = maxLines;
         _measurer = measurer;
-        _lines = TextLayout.BreakLines(text, pixelSize, maxWidth, wrap, measurer);
+        var lines = _lines = TextLayout.BreakLines(text, pixelSize, maxWidth, wrap, measurer);
         if (ellipsis && maxWidth > 0)
         {
-            if (_lines.Count > maxLines)
+            if (lines.Count > maxLines)
             {
                 // The last line that fits takes the start of the next, so a long name after a short word still shows its beginning.
                 // (A right-to-left line continues at its left end.)
-                var (kept, next) = (_lines[maxLines - 1], _lines[maxLines]);
+                var (kept, next) = (lines[maxLines - 1], lines[maxLines]);
                 var last = TextLayout.RightToLeftInDisplayOrder(kept) ? next + " " + kept : kept + " " + next;
-                _lines.RemoveRange(maxLines - 1, _lines.Count - maxLines + 1);
-                _lines.Add(TextLayout.Ellipsize(last, pixelSize, maxWidth, measurer, cut: true));
+                lines.RemoveRange(maxLines - 1, lines.Count - maxLines + 1);
+                lines.Add(TextLayout.Ellipsize(last, pixelSize, maxWidth, measurer, cut: true));
             }
-            for (var i = 0; i < _lines.Count; i++) _lines[i] = TextLayout.Ellipsize(_lines[i], pixelSize, maxWidth, measurer);
+            for (var i = 0; i < lines.Count; i++) lines[i] = TextLayout.Ellipsize(lines[i], pixelSize, maxWidth, measurer);
         }
-        _widths.Clear();
-        foreach (var line in _lines) _widths.Add(line.Length == 0 ? 0f : measurer.Width(line, pixelSize));
+        var widths = _widths ??= new List<float>();
+        widths.Clear();
+        foreach (var line in lines) widths.Add(line.Length == 0 ? 0f : measurer.Width(line, pixelSize));
         Rebuilds++;
     }
 
     public float MaxWidth()
     {
         var max = 0f;
-        foreach (var w in _widths) max = MathF.Max(max, w);
+        foreach (var w in Widths) max = MathF.Max(max, w);
         return max;
     }
 }

@@ -42,7 +42,10 @@ public class NotesDatabaseTests : IDisposable
         }
         var indexes = _h.Cli("SELECT name, tbl_name FROM sqlite_master WHERE type='index' AND name NOT LIKE 'sqlite_%' ORDER BY name;")
             .Select(r => $"{r[0]} on {r[1]}").ToArray();
-        Assert.Equal(new[] { "ClientContentMedia_clientNotecontentId on ClientContentMedia", "ClientNoteContent_clientNoteId on ClientNoteContent", "ClientNote_clientNotebookId on ClientNote" }, indexes);
+        Assert.Equal(new[] { "ClientContentMedia_clientNotecontentId on ClientContentMedia", ClientNoteDB.ThumbnailIndex + " on ClientContentMedia", "ClientNoteContent_clientNoteId on ClientNoteContent", "ClientNote_clientNotebookId on ClientNote" }, indexes);
+        // The thumbnail index holds only the media rows that are stored thumbnails.
+        Assert.EndsWith("WHERE ClientContentMedia.mediaType = 'image_summary' AND ClientContentMedia.notemedia_data IS NOT NULL",
+            _h.Cli($"SELECT sql FROM sqlite_master WHERE name='{ClientNoteDB.ThumbnailIndex}';")[0][0]);
         Assert.Equal(new[] { new[] { "3" } }, _h.Cli("SELECT version FROM DatabaseVersion;"));
         Assert.Equal("0", _h.Cli("SELECT COUNT(*) FROM ClientNotebook;")[0][0]);
     }

@@ -86,6 +86,42 @@ public sealed class NotesScreenTests : IDisposable
         Assert.Equal(0, settings.defaultNotebookID);
     }
 
+    /// <summary>
+    /// A notes file as the application wrote it before it kept an index of the stored thumbnails (two notebooks;
+    /// in "Site" a note without a thumbnail and one whose thumbnail has no bytes), note key <see cref="NotesDbHarness.Key"/>.
+    /// </summary>
+    private static readonly string EarlierFile = Path.Combine(AppContext.BaseDirectory, "notes", "fixtures", "clientnotes-before-thumbnail-index.db");
+
+    [Fact]
+    public void A_notes_file_from_before_the_thumbnail_index_opens_with_every_note_and_gains_the_index_once()
+    {
+        var db = _h.S.Notes;
+        db.CloseDB();
+        File.Copy(EarlierFile, db.databasefile, true);
+        string[] Indexes() => NotesDbHarness.Sqlite3(db.databasefile, "SELECT name FROM sqlite_master WHERE type='index' ORDER BY name;").Select(r => r[0]).ToArray();
+        Open();
+
+        N.Browser.Get_NotebookContainerCollection().Single(r => r.GetNotebookMetadata()!.name == "Site").OnClick_NotebookContainer();
+        Frames(3);
+        Assert.Equal(new[] { "four", "empty thumbnail", "no thumbnail", "one" }, N.Content.noteContainerCollection.Select(r => r.metadata.name));
+        Assert.Equal(new[] { true, true, false, true }, N.Content.noteContainerCollection.Select(r => r.content != null));
+        var site = N.Notebooks.GetInSelectionNotebook()!;
+        // The notes the screen asks the service to send thumbnails for: those of this notebook without stored bytes.
+        Assert.Equal(new long[] { -2, -3 }, db.GetNotesWithNoPreview(site.notebookId));
+        var expected = new[] { "ClientContentMedia_clientNotecontentId", ClientNoteDB.ThumbnailIndex, "ClientNoteContent_clientNoteId", "ClientNote_clientNotebookId" };
+        Assert.Equal(expected, Indexes());
+
+        // Opened again, the file keeps its one index and its notes; the other notebook is untouched.
+        db.CloseDB();
+        db.CheckAndOpenIfClosed();
+        Assert.Equal(expected, Indexes());
+        Assert.Equal(new[] { "3" }, NotesDbHarness.Sqlite3(db.databasefile, "SELECT version FROM DatabaseVersion;").Single());
+        Assert.Equal(5, db.connection!.ExecuteScalar<int>("SELECT COUNT(*) FROM ClientNote"));
+        var other = db.GetNotebooks().Single(n => NotebookMetadata.ConvertFromJsonToNotebookMetadata(n.metadata).name == "Other");
+        Assert.Equal("elsewhere", MetadataJson.TryDeserialize<NoteMetadata>(db.GetNotesForScreenView(other.clientNotebookId).Single().metadata)!.name);
+        Assert.Equal(new long[] { -5 }, db.GetNotesWithNoPreview(other.notebookId));
+    }
+
     [Fact]
     public void A_notebook_shows_a_row_per_content_and_deletes_a_note_only_after_a_yes()
     {

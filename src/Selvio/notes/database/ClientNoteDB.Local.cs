@@ -446,11 +446,14 @@ public partial class ClientNoteDB
     {
         var db = Open();
         var all = db.Query<NotePreviewTest>("SELECT ClientNote.noteId, 1 from ClientNote WHERE notebookId = ?", notebookId);
+        // The notebook's notes first, then each one's contents and thumbnails by index (the thumbnail index
+        // answers without reading a media row), so the cost follows the notebook, not the whole file; the
+        // conditions on the media make the joins inner ones, and they are written so the index applies.
         var withPreview = db.Query<NotePreviewTest>(
-            "SELECT ClientNote.noteId, ClientNoteContent.clientnotecontentid from ClientNote " +
-            "LEFT JOIN ClientNotecontent ON ClientNote.clientNoteId = clientnotecontent.clientNoteId " +
-            "LEFT JOIN ClientContentMedia ON ClientNotecontent.clientNoteContentId = ClientContentMedia.clientNoteContentId " +
-            "WHERE notebookId = ? AND ClientContentMedia.mediaType = 'image_summary' AND notemedia_data IS NOT NULL", notebookId);
+            "SELECT ClientNote.noteId, ClientNoteContent.clientNotecontentId from ClientNote " +
+            "CROSS JOIN ClientNoteContent ON ClientNote.clientNoteId = ClientNoteContent.clientNoteId " +
+            "CROSS JOIN ClientContentMedia ON ClientNoteContent.clientNotecontentId = ClientContentMedia.clientNotecontentId " +
+            "WHERE ClientNote.notebookId = ? AND " + HasThumbnail, notebookId);
         var seen = new HashSet<long>(withPreview.Select(r => r.noteId));
         return all.Select(r => r.noteId).Where(id => !seen.Contains(id)).ToList();
     }

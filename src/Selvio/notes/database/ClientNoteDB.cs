@@ -73,6 +73,7 @@ public partial class ClientNoteDB : Behaviour
             NotesSchema.EnsureTable<ClientNotebook>(connection);
             EnsureVersionTable(connection, heldNotesBefore);
             CheckVersionAndUpdate();
+            if (connection != null) EnsureThumbnailIndex(connection);
         }
         catch (Exception e)
         {
