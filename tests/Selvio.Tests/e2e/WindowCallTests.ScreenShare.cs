@@ -88,13 +88,7 @@ public sealed partial class WindowCallTests
 
         // A offers its screen, shared or as its camera; B views A: A provides the call's view, its screen. Shared
         // while B views A's camera already, the screen takes the camera's place at once.
-        var sid = SessionOf(userB, userA)!.SessionId;
-        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
-        void BViewsA() => WaitUntil(() =>
-        {
-            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
-            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
-        }, "B's picture downloads of A's view", a.App, b.App);
+        void BViewsA() => this.BViewsA(a, b, userA, userB);
         if (how == "Share screen while viewed") BViewsA();
         var share = how == "desktop camera" ? DesktopCameraButton(a) : ShareScreenToggle(a);
         a.Click(share.x, share.y);

@@ -36,13 +36,7 @@ public sealed partial class WindowCallTests
         var userB = Register(b, "+4915170000012", "Bea", "Beta");
         CallFromTheCard(b, "Bea Beta", a, "Ada Alpha", phoneA);
         var view = WaitForEmptyView(b);
-        var sid = SessionOf(userB, userA)!.SessionId;
-        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
-        WaitUntil(() =>
-        {
-            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
-            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
-        }, "B's picture downloads of A's view", a.App, b.App);
+        BViewsA(a, b, userA, userB);
         AssertLivePicture(view, b, "after B chose A's view");
         var (pauseX, pauseY) = CallBarButtons(a).pause;
         a.Click(pauseX, pauseY);

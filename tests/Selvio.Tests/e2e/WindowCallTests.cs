@@ -371,6 +371,21 @@ public sealed partial class WindowCallTests : CallHarness
             return BarShare(view, after) > 0.5 && Changed(view, before, after) < 0.002 ? "frozen" : null;
         }, "B's view frozen by A's pause", a.App, b.App);
 
+    /// <summary>
+    /// B presses View on the second row of its participant list, A's, until its picture downloads of A's view open:
+    /// the list fills once the call state names the participants, so the first press may come before the row.
+    /// </summary>
+    private void BViewsA(WindowClient a, WindowClient b, long userA, long userB)
+    {
+        var sid = SessionOf(userB, userA)!.SessionId;
+        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
+        WaitUntil(() =>
+        {
+            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
+            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
+        }, "B's picture downloads of A's view", a.App, b.App);
+    }
+
     private string Save(Picture p, string name)
     {
         var path = Path.Combine(_root, name + ".ppm");
@@ -402,13 +417,7 @@ public sealed partial class WindowCallTests : CallHarness
         // B views A's camera: the second row of its participant list is A. The list fills once the call state
         // names the participants, so B presses again while its view of A has not opened B's picture downloads.
         var view = WaitForEmptyView(b);
-        var sid = SessionOf(userB, userA)!.SessionId;
-        var deviceB = _server.State.Devices.Single(d => d.UserId == userB).DeviceId;
-        WaitUntil(() =>
-        {
-            b.Click(ViewOfSecondRow.x, ViewOfSecondRow.y);
-            return Waiting.Until(() => _server.Streaming.Relay.OpenCount(sid, "image", deviceB) > 0, TimeSpan.FromSeconds(4), TimeSpan.FromMilliseconds(200)) ? "viewing" : null;
-        }, "B's picture downloads of A's view", a.App, b.App);
+        BViewsA(a, b, userA, userB);
         AssertLivePicture(view, b, "after B chose A's view");
 
         // A's speech reaches B while the picture plays.

@@ -90,7 +90,7 @@ public sealed class ScreenStatus : Behaviour
         // it sets them before it is drawn. At the entry form none of them shows.
         if (home == null || homeShown) ShowHomeCard(init, loggedIn, fullName);
         // The record button stands in the bottom row, in a call and out of one.
-        if (recordTip != null) SayWhatTheRecordButtonDoes(recordTip);
+        if (recordTip != null && _recordTipFor != VideoRecorder.recording) SayWhatTheRecordButtonDoes(recordTip, (_recordTipFor = VideoRecorder.recording).Value);
         if (callBar is { ActiveSelf: false })
         {
             // The view's hint speaks of the call only: what it said as the call ended would stay over a note
@@ -114,7 +114,7 @@ public sealed class ScreenStatus : Behaviour
                 callState.Text += "  -  " + Translated("answered automatically");
         }
         if (muteIcon != null) muteIcon.Color = MicrophoneSends(speak) ? Color.White : new Color(1f, 0.45f, 0.42f);
-        if (muteTip != null) SayWhatTheMuteButtonDoes(muteTip);
+        if (muteTip != null && _muteTipFor != InitializationManager._microphoneEnabled) SayWhatTheMuteButtonDoes(muteTip, (_muteTipFor = InitializationManager._microphoneEnabled).Value);
         if (viewHint != null)
         {
             var picture = pictureShown();
@@ -200,16 +200,19 @@ public sealed class ScreenStatus : Behaviour
     /// The button switches the microphone itself (push-to-talk aside), so its tip follows that switch. Only the
     /// words change: the hotkey's keys appended after them stay.
     /// </summary>
-    private static void SayWhatTheMuteButtonDoes(Label tip)
+    private static void SayWhatTheMuteButtonDoes(Label tip, bool microphoneOn)
     {
         var (mute, unmute) = (Translated("Mute your microphone"), Translated("Unmute your microphone"));
-        var (from, to) = InitializationManager._microphoneEnabled ? (unmute, mute) : (mute, unmute);
+        var (from, to) = microphoneOn ? (unmute, mute) : (mute, unmute);
         if (tip.Text.StartsWith(from, StringComparison.Ordinal)) tip.Text = to + tip.Text[from.Length..];
     }
 
-    private static void SayWhatTheRecordButtonDoes(Label tip)
+    // What the tips were last made for: they are made again only when that changes, not every frame.
+    private bool? _muteTipFor, _recordTipFor;
+
+    private static void SayWhatTheRecordButtonDoes(Label tip, bool recording)
     {
-        var said = VideoRecorder.recording
+        var said = recording
             ? Translated("Stop recording the call (Ctrl+R)")
             : Translated("Record the call (Ctrl+R): everyone in it sees that it is recorded");
         if (tip.Text != said) tip.Text = said;
