@@ -62,6 +62,12 @@ internal sealed class MediaCallHarness : IDisposable
         public WorkspaceContext Context => Session.contextManager!.FindContext(ViewedContextId)!;
     }
 
+    /// <summary>
+    /// The call runs in real time on its streams' threads, and the system's wall clock is the host's clock: a
+    /// manual clock an earlier test's frame loop left in place would stand still, and with it every send gate.
+    /// </summary>
+    private readonly IDisposable _realClock = HostClock.Use(new RealClock());
+
     public MediaCallHarness(DevServerFixture server)
     {
         Server = server;
@@ -155,6 +161,7 @@ internal sealed class MediaCallHarness : IDisposable
     public void Dispose()
     {
         StopAllStreams();
+        _realClock.Dispose();
         SceneObject.DestroyImmediate(A.Session.Owner);
         SceneObject.DestroyImmediate(B.Session.Owner);
         // The hooks this harness connected in place of the main scene are empty again, as in a fresh process.

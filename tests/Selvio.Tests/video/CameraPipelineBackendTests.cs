@@ -11,6 +11,9 @@ public sealed class CameraPipelineBackendTests : IDisposable
 {
     private readonly AdvancedVideoSettings _advanced;
     private readonly EncodeThreadData _frame = new(0, 0, 0, 0, false);
+    // The pipeline paces its frames by the system's wall clock, the host's clock: not a manual clock an earlier
+    // test's frame loop left standing.
+    private readonly IDisposable _realClock = HostClock.Use(new RealClock());
 
     public CameraPipelineBackendTests()
     {
@@ -24,6 +27,7 @@ public sealed class CameraPipelineBackendTests : IDisposable
     {
         CameraCapture.FreeWorkBuffers(_frame);
         Settings.instance = null;
+        _realClock.Dispose();
     }
 
     private CameraClassQOV_GStreamer Open(string source, string custom, int width, int height)
